@@ -1,0 +1,38 @@
+namespace VexGT.Platform;
+
+/// <summary>
+/// One running game instance: clock, scenes, log sinks, random source, input and backends.
+/// The static facades (<see cref="Time"/>, <see cref="SceneManager"/>, <see cref="Physics"/>, <see cref="Input"/>)
+/// forward to the engine current on this thread, so independent headless games can run side by side in tests.
+/// </summary>
+public sealed partial class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? current;
+
+    /// <summary>The engine running on this thread; throws when none was created.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running on this thread.");
+
+    public static Engine? CurrentOrNull => current;
+
+    internal readonly TimeState Clock = new();
+    internal readonly SceneManagerState Scenes;
+    public Rng Random { get; }
+    public InputSystem Input { get; }
+
+    private readonly Engine? previous;
+
+    public Engine(int seed = 1)
+    {
+        previous = current;
+        current = this;
+        Random = new Rng(seed);
+        Input = new InputSystem();
+        Scenes = new SceneManagerState(this);
+    }
+
+    public void Dispose()
+    {
+        Scenes.UnloadAll();
+        if (current == this) current = previous;
+    }
+}

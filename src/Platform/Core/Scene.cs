@@ -1,0 +1,295 @@
+using System.Numerics;
+
+namespace VexGT.Platform;
+
+/// <summary>
+/// The objects of one loaded scene and the dispatch lists the frame loop walks. Lists keep creation order;
+/// components added mid-walk join the next walk, removed ones are compacted after it.
+/// </summary>
+public sealed partial class Scene
+{
+    private readonly List<GameObject> roots = new();
+    private readonly List<GameObject> all = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> updates = new();
+    private readonly List<Component> fixedUpdates = new();
+    private readonly List<Component> lateUpdates = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Component> pendingAwake = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> destroyComponentQueue = new();
+    private int deferDepth;
+    private int order;
+    private bool dirtyLists;
+
+    public int buildIndex { get; }
+    public string name { get; }
+    public bool isLoaded { get; internal set; } = true;
+    internal readonly CoroutineScheduler Coroutines;
+    internal readonly Engine Engine;
+
+    internal Scene(Engine engine, int index, string name)
+    {
+        Engine = engine;
+        buildIndex = index;
+        this.name = name;
+        Coroutines = new CoroutineScheduler(engine);
+    }
+
+    public IReadOnlyList<GameObject> RootObjects => roots;
+    public IReadOnlyList<GameObject> AllObjects => all;
+
+    internal void AddRoot(GameObject go)
+    {
+        roots.Add(go);
+        all.Add(go);
+    }
+
+    internal void RootChanged(GameObject go)
+    {
+        bool isRoot = go.transform.parent == null;
+        bool listed = roots.Contains(go);
+        if (isRoot && !listed) roots.Add(go);
+        else if (!isRoot && listed) roots.Remove(go);
+    }
+
+    /// <summary>While deferred (scene build, template build) Awake and OnEnable wait until the outermost build ends.</summary>
+    internal void BeginDeferred() => deferDepth++;
+
+    internal void EndDeferred()
+    {
+        if (--deferDepth > 0) return;
+        // Awake may create more components; walk by index so they are awoken too.
+        for (int i = 0; i < pendingAwake.Count; i++) TryAwake(pendingAwake[i]);
+        pendingAwake.Clear();
+    }
+
+    internal void Register(Component c)
+    {
+        c.Order = order++;
+        c.Hooks = HookCache.For(c.GetType());
+        components.Add(c);
+        if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
+        if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
+        if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
+        if (deferDepth > 0) pendingAwake.Add(c);
+        else TryAwake(c);
+    }
+
+    private void TryAwake(Component c)
+    {
+        if (c.Destroyed || !c.gameObject.activeInHierarchy) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            c.Awake();
+            pendingStart.Add(c);
+        }
+        UpdateEnabledState(c);
+    }
+
+    internal void ComponentActivityChanged(Component c)
+    {
+        if (deferDepth > 0 && !c.Awoken) return;
+        if (!c.Awoken) { TryAwake(c); return; }
+        UpdateEnabledState(c);
+    }
+
+    private void UpdateEnabledState(Component c)
+    {
+        bool active = c.isActiveAndEnabled;
+        if (active == c.WasActive) return;
+        c.WasActive = active;
+        if (active) c.OnEnable(); else c.OnDisable();
+    }
+
+    /// <summary>Runs Start for components that are active and have not started yet.</summary>
+    internal void RunPendingStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.Started || c.Destroyed) { pendingStart.RemoveAt(i--); continue; }
+            if (!c.isActiveAndEnabled) continue;
+            c.Started = true;
+            pendingStart.RemoveAt(i--);
+            c.Start();
+        }
+    }
+
+    internal void RunFixedUpdates() => Walk(fixedUpdates, 1);
+    internal void RunUpdates() => Walk(updates, 0);
+    internal void RunLateUpdates() => Walk(lateUpdates, 2);
+
+    private void Walk(List<Component> list, int kind)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.isActiveAndEnabled) continue;
+            switch (kind)
+            {
+                case 0: c.Update(); break;
+                case 1: c.FixedUpdate(); break;
+                default: c.LateUpdate(); break;
+            }
+        }
+    }
+
+    // ---- lookup ----
+
+    public GameObject? FindByName(string n)
+    {
+        foreach (var g in all) if (!g.Destroyed && g.activeInHierarchy && g.name == n) return g;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string t)
+    {
+        foreach (var g in all) if (!g.Destroyed && g.activeInHierarchy && g.tag == t) return g;
+        return null;
+    }
+
+    public GameObject[] FindAllWithTag(string t)
+    {
+        var list = new List<GameObject>();
+        foreach (var g in all) if (!g.Destroyed && g.activeInHierarchy && g.tag == t) list.Add(g);
+        return list.ToArray();
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.Destroyed && (includeInactive || c.isActiveAndEnabled)) return t;
+        return null;
+    }
+
+    public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.Destroyed && (includeInactive || c.isActiveAndEnabled)) list.Add(t);
+        return list.ToArray();
+    }
+
+    // ---- creation and destruction ----
+
+    internal GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent)
+    {
+        var previous = SceneManager.CreationOverride;
+        SceneManager.CreationOverride = this;
+        BeginDeferred();
+        GameObject go;
+        try
+        {
+            go = template.Build();
+            if (parent != null) go.transform.SetParent(parent, false);
+            go.transform.SetPositionAndRotation(position, rotation);
+        }
+        finally
+        {
+            SceneManager.CreationOverride = previous;
+            EndDeferred();
+        }
+        return go;
+    }
+
+    internal void ScheduleDestroy(GameObject go) { if (!go.Destroyed && !destroyQueue.Contains(go)) destroyQueue.Add(go); }
+    internal void ScheduleDestroy(Component c) { if (!c.Destroyed && !destroyComponentQueue.Contains(c)) destroyComponentQueue.Add(c); }
+
+    /// <summary>Carries out destructions requested during the frame.</summary>
+    internal void FlushDestroyed()
+    {
+        if (destroyQueue.Count == 0 && destroyComponentQueue.Count == 0 && !dirtyLists) return;
+        for (int i = 0; i < destroyComponentQueue.Count; i++) DestroyComponentNow(destroyComponentQueue[i]);
+        destroyComponentQueue.Clear();
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+        Compact();
+    }
+
+    private void DestroyNow(GameObject go)
+    {
+        if (go.Destroyed) return;
+        for (int i = go.transform.childCount - 1; i >= 0; i--) DestroyNow(go.transform.GetChild(i).gameObject);
+        foreach (var c in go.Components.ToArray()) DestroyComponentNow(c);
+        go.MarkDestroyed();
+        go.transform.parent?.DetachChildList(go.transform);
+        roots.Remove(go);
+        all.Remove(go);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.WasActive) { c.WasActive = false; c.OnDisable(); }
+        c.Destroyed = true;
+        if (c.Awoken) c.OnDestroy();
+        Coroutines.StopOwnedBy(c);
+        dirtyLists = true;
+    }
+
+    private void Compact()
+    {
+        if (!dirtyLists) return;
+        components.RemoveAll(static c => c.Destroyed);
+        updates.RemoveAll(static c => c.Destroyed);
+        fixedUpdates.RemoveAll(static c => c.Destroyed);
+        lateUpdates.RemoveAll(static c => c.Destroyed);
+        dirtyLists = false;
+    }
+
+    /// <summary>Destroys everything except survivors, which are handed back for the next scene.</summary>
+    internal List<GameObject> Unload()
+    {
+        var survivors = new List<GameObject>();
+        foreach (var r in roots.ToArray())
+        {
+            if (r.SurvivesLoad) survivors.Add(r);
+            else DestroyNow(r);
+        }
+        Coroutines.StopAllExceptSurvivors();
+        Compact();
+        DisposeSystems();
+        isLoaded = false;
+        return survivors;
+    }
+
+    /// <summary>Moves a surviving hierarchy into this scene, keeping its components' state.</summary>
+    internal void Adopt(GameObject root, Scene from)
+    {
+        void Move(GameObject g)
+        {
+            g.scene = this;
+            all.Add(g);
+            foreach (var c in g.Components)
+            {
+                if (c.Destroyed) continue;
+                components.Add(c);
+                if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
+                if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
+                if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
+                OnComponentAdopted(c);
+            }
+            foreach (var ch in g.transform.Children) Move(ch.gameObject);
+        }
+        roots.Add(root);
+        Move(root);
+        Coroutines.AdoptFrom(from.Coroutines, root);
+    }
+
+    partial void DisposeSystemsImpl();
+    partial void OnComponentAdoptedImpl(Component c);
+    private void DisposeSystems() => DisposeSystemsImpl();
+    private void OnComponentAdopted(Component c) => OnComponentAdoptedImpl(c);
+}
+
+public sealed partial class Scene
+{
+    partial void StepPhysicsImpl(float dt);
+
+    /// <summary>Steps this scene's physics world and delivers its contact events.</summary>
+    internal void StepPhysics(float dt) => StepPhysicsImpl(dt);
+}

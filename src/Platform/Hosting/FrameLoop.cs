@@ -1,0 +1,116 @@
+using System.Diagnostics;
+
+namespace VexGT.Platform;
+
+/// <summary>Per-phase wall time of the last frames, for benches and reports.</summary>
+public sealed class PhaseTimes
+{
+    public double Input, Fixed, Physics, Update, Coroutines, Late, Render;
+    public void Clear() => Input = Fixed = Physics = Update = Coroutines = Late = Render = 0;
+}
+
+public sealed partial class Engine
+{
+    /// <summary>Most physics steps one frame may take; a slow frame drops time rather than spiral.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    public PhaseTimes Phases { get; } = new();
+
+    /// <summary>Measure phase times (costs a few timestamps per frame).</summary>
+    public bool MeasurePhases { get; set; }
+
+    internal bool InFrame;
+    private double accumulator;
+
+    /// <summary>Drawn after the 3D view each frame by the window host; null when headless.</summary>
+    public IRenderBackend? Renderer { get; set; }
+
+    public Scene ActiveScene => Scenes.Active;
+
+    /// <summary>
+    /// Runs one frame: input, fixed steps, starts, updates, timed sequences, late updates, render.
+    /// <paramref name="frameSeconds"/> is real (unscaled) time since the previous frame.
+    /// </summary>
+    public void RunFrame(float frameSeconds)
+    {
+        var clock = Clock;
+        var prev = current;
+        current = this;
+        InFrame = true;
+        try
+        {
+            clock.FrameCount++;
+            clock.UnscaledDeltaTime = frameSeconds;
+            clock.UnscaledTime += frameSeconds;
+            clock.DeltaTime = frameSeconds * clock.TimeScale;
+
+            long t0 = Stamp();
+            Input.BeginFrame(frameSeconds);
+            long t1 = Stamp(); Phases.Input += Ms(t0, t1);
+
+            var scene = Scenes.Active;
+            scene.RunPendingStarts();
+
+            accumulator += clock.DeltaTime;
+            int steps = 0;
+            double fixedMs = 0, physicsMs = 0;
+            while (accumulator >= clock.FixedDeltaTime - 1e-9 && clock.FixedDeltaTime > 0)
+            {
+                if (steps == MaxStepsPerFrame) { accumulator = 0; break; }
+                accumulator -= clock.FixedDeltaTime;
+                steps++;
+                long a = Stamp();
+                clock.InFixedStep = true;
+                clock.FixedTime += clock.FixedDeltaTime;
+                scene.RunPendingStarts();
+                scene.RunFixedUpdates();
+                long b = Stamp();
+                scene.StepPhysics(clock.FixedDeltaTime);
+                clock.PhysicsSteps++;
+                clock.InFixedStep = false;
+                long c = Stamp();
+                fixedMs += Ms(a, b); physicsMs += Ms(b, c);
+            }
+            Phases.Fixed += fixedMs; Phases.Physics += physicsMs;
+
+            clock.Time += clock.DeltaTime;
+
+            long u0 = Stamp();
+            scene.RunPendingStarts();
+            scene.RunUpdates();
+            long u1 = Stamp(); Phases.Update += Ms(u0, u1);
+            scene.Coroutines.Tick();
+            long u2 = Stamp(); Phases.Coroutines += Ms(u1, u2);
+            scene.RunLateUpdates();
+            long u3 = Stamp(); Phases.Late += Ms(u2, u3);
+
+            scene.FlushDestroyed();
+            if (SceneManager.TakePendingLoad() is int next) SceneManager.LoadNow(next);
+
+            if (Renderer != null)
+            {
+                long r0 = Stamp();
+                Renderer.Render(Scenes.Active);
+                Phases.Render += Ms(r0, Stamp());
+            }
+            FrameEnded?.Invoke();
+        }
+        finally
+        {
+            InFrame = false;
+            current = prev ?? this;
+        }
+    }
+
+    /// <summary>Raised at the end of every frame (the preference store flushes here).</summary>
+    public event Action? FrameEnded;
+
+    private long Stamp() => MeasurePhases ? Stopwatch.GetTimestamp() : 0;
+    private static double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+}
+
+/// <summary>Draws a scene: the 3D view from its main camera, then the interface.</summary>
+public interface IRenderBackend
+{
+    void Render(Scene scene);
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace VexGT.Platform;
+
+/// <summary>Raw device state of one frame, filled by an <see cref="IInputSource"/>.</summary>
+public sealed class InputState
+{
+    public readonly bool[] Keys = new bool[(int)KeyCode.Count];
+    public readonly bool[] PadButtons = new bool[(int)PadButton.Count];
+    public readonly float[] PadAxes = new float[(int)PadAxis.Count];
+    /// <summary>Pointer in pixels from the bottom-left corner of the window.</summary>
+    public Vector2 Pointer;
+    public bool PointerDown;
+    public bool RightButtonDown;
+    public float Scroll;
+    /// <summary>Typed characters this frame (text fields).</summary>
+    public readonly List<char> Typed = new();
+    public bool PadConnected;
+    public string PadName = "";
+
+    public void Clear()
+    {
+        Array.Clear(Keys);
+        Array.Clear(PadButtons);
+        Array.Clear(PadAxes);
+        PointerDown = RightButtonDown = false;
+        Scroll = 0;
+        Typed.Clear();
+        PadConnected = false;
+        PadName = "";
+    }
+
+    public void CopyFrom(InputState o)
+    {
+        Array.Copy(o.Keys, Keys, Keys.Length);
+        Array.Copy(o.PadButtons, PadButtons, PadButtons.Length);
+        Array.Copy(o.PadAxes, PadAxes, PadAxes.Length);
+        Pointer = o.Pointer; PointerDown = o.PointerDown; RightButtonDown = o.RightButtonDown; Scroll = o.Scroll;
+        Typed.Clear(); Typed.AddRange(o.Typed);
+        PadConnected = o.PadConnected; PadName = o.PadName;
+    }
+}
+
+/// <summary>Something that reports device state once per frame: the window, a script, an autopilot.</summary>
+public interface IInputSource
+{
+    /// <summary>Adds this source's state of the frame into <paramref name="state"/> (keys OR, axes the larger magnitude).</summary>
+    void Poll(InputState state);
+}
+
+/// <summary>
+/// Input set from code: tests and the autopilot hold keys and move axes here, and it reaches the game
+/// through the same facade as a real device.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly HashSet<KeyCode> held = new();
+    private readonly float[] axes = new float[(int)PadAxis.Count];
+    private readonly HashSet<PadButton> buttons = new();
+    private readonly List<char> typed = new();
+
+    public Vector2? Pointer { get; set; }
+    public bool PointerDown { get; set; }
+    public float Scroll { get; set; }
+    /// <summary>Pretend a game controller is plugged in.</summary>
+    public bool ControllerConnected { get; set; }
+
+    public void Hold(KeyCode k) => held.Add(k);
+    public void Release(KeyCode k) => held.Remove(k);
+    public void ReleaseAll() { held.Clear(); buttons.Clear(); Array.Clear(axes); PointerDown = false; }
+    public bool IsHeld(KeyCode k) => held.Contains(k);
+    public void SetAxis(PadAxis a, float v) => axes[(int)a] = v;
+    public float GetAxis(PadAxis a) => axes[(int)a];
+    public void HoldButton(PadButton b) => buttons.Add(b);
+    public void ReleaseButton(PadButton b) => buttons.Remove(b);
+    public void Type(string s) => typed.AddRange(s);
+
+    public void Poll(InputState state)
+    {
+        foreach (var k in held) state.Keys[(int)k] = true;
+        foreach (var b in buttons) state.PadButtons[(int)b] = true;
+        for (int i = 0; i < axes.Length; i++)
+            if (MathF.Abs(axes[i]) > MathF.Abs(state.PadAxes[i])) state.PadAxes[i] = axes[i];
+        if (Pointer is Vector2 p) state.Pointer = p;
+        state.PointerDown |= PointerDown;
+        if (Scroll != 0) state.Scroll = Scroll;
+        state.Typed.AddRange(typed);
+        typed.Clear();
+        if (ControllerConnected && !state.PadConnected) { state.PadConnected = true; state.PadName = "Scripted controller"; }
+    }
+}
