@@ -293,3 +293,20 @@ public sealed partial class Scene
     /// <summary>Steps this scene's physics world and delivers its contact events.</summary>
     internal void StepPhysics(float dt) => StepPhysicsImpl(dt);
 }
+
+// Seams the frame loop calls; each subsystem implements its part in its own file.
+public sealed partial class Scene
+{
+    partial void InterfaceInputImpl();
+    partial void DrawInterfaceImpl();
+    partial void AudioUpdateImpl();
+
+    /// <summary>Delivers pointer presses and releases to the interface widgets (before updates).</summary>
+    internal void InterfaceInput() => InterfaceInputImpl();
+
+    /// <summary>Draws the screen-space interface; called by the window renderer after the 3D view.</summary>
+    public void DrawInterface() => DrawInterfaceImpl();
+
+    /// <summary>Updates 3D audio attenuation and pan from the listener (after late updates).</summary>
+    internal void AudioUpdate() => AudioUpdateImpl();
+}

@@ -50,6 +50,7 @@ public sealed partial class Engine
 
             var scene = Scenes.Active;
             scene.RunPendingStarts();
+            scene.InterfaceInput();
 
             accumulator += clock.DeltaTime;
             int steps = 0;
@@ -82,6 +83,7 @@ public sealed partial class Engine
             scene.Coroutines.Tick();
             long u2 = Stamp(); Phases.Coroutines += Ms(u1, u2);
             scene.RunLateUpdates();
+            scene.AudioUpdate();
             long u3 = Stamp(); Phases.Late += Ms(u2, u3);
 
             scene.FlushDestroyed();
