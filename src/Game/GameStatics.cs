@@ -7,5 +7,6 @@ public static class GameStatics
     {
         Vex_MenuManager.UseMPH = false;
         LaunchOptions.Reset();
+        Vex_Canvas.ResetStatics();
     }
 }
