@@ -78,19 +78,21 @@ public class CarControllerTests
     public void Steering_ramps(KeyCode key, KeyCode alsoHeld, int heldFrames, int releasedFrames, float expected)
     {
         using var rig = new VehicleRig(canvas: true);
+        rig.Controller.useESP = false;
         rig.Input.Hold(key);
         if (alsoHeld != KeyCode.None) rig.Input.Hold(alsoHeld);
         rig.Frames(heldFrames);
         rig.Input.ReleaseAll();
         rig.Frames(releasedFrames);
         Assert.Equal(expected, rig.Controller.steering, 0.02f);
-        Assert.Equal(rig.Controller.steering, rig.Drivetrain.steerInput); // no speed scaling at rest
+        Assert.Equal(rig.Controller.steering, rig.Drivetrain.steerInput);
     }
 
     [Fact]
     public void Launch_control_holds_the_car_on_the_brake_and_stays_armed()
     {
         using var rig = new VehicleRig(d => d.automatic = false);
+        rig.Frames(Second); // past the throttle cut that follows creation
         rig.Input.Hold(KeyCode.UpArrow);
         rig.Input.Hold(KeyCode.DownArrow);
         rig.Frames(10);
@@ -121,11 +123,12 @@ public class CarControllerTests
         foreach (var w in rig.Wheels) w.onGround = false;
         rig.Frames(2);
         rig.Input.Hold(KeyCode.A);
+        rig.Frames(1); // the press is read after this frame's throttle hand-over
         rig.Frames(1);
         Assert.Equal(2, rig.Drivetrain.gear);
-        Assert.Equal(0f, rig.Drivetrain.throttle, 0.001f);
-        rig.Frames(24); // 0.4 s of the 0.8 s shift time
-        Assert.Equal(0.5f, rig.Drivetrain.throttle, 0.03f);
+        Assert.Equal(1f / 60f / 0.8f, rig.Drivetrain.throttle, 0.001f);
+        rig.Frames(23); // 0.4 s of the 0.8 s shift time
+        Assert.Equal(0.5f, rig.Drivetrain.throttle, 0.001f);
         rig.Frames(Second);
         Assert.Equal(1f, rig.Drivetrain.throttle, 0.001f);
     }
@@ -160,6 +163,8 @@ public class CarControllerTests
         rig.Input.SetAxis(PadAxis.LeftX, stick);
         rig.Frames(3);
         Assert.Equal(expected, rig.Controller.steering, 0.005f);
+        // With the default speed scaling the drivetrain gets the steering times the speed in m/s.
+        Assert.Equal(expected * speed, rig.Drivetrain.steerInput, 0.01f);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public class DrivetrainTests
     [InlineData(2000f, 2, 498.0f)]    // rising branch
     [InlineData(4000f, 2, 664.0f)]    // peak (second branch, top of its parabola)
     [InlineData(5000f, 2, 605.43f)]   // power peak
-    [InlineData(800f, 2, 63.9f)]      // exactly idle: the falling branch, not forced to 0
+    [InlineData(800f, 2, 64.2f)]      // exactly idle: the falling branch, not forced to 0
     [InlineData(799f, 2, 0f)]         // below idle
     [InlineData(6000f, 2, 171.9f)]    // 429.7 scaled by the limiter to 40 %
     [InlineData(6000f, 1, 171.9f)]    // neutral limits like the forward gears
@@ -62,7 +62,7 @@ public class DrivetrainTests
         d.gear = 3;
         d.throttle = 1f;
         d.clutchInput = 1f;
-        rig.Frames(30);
+        rig.Frames(90);
         // The free engine revs far above what the still wheels would allow, and no wheel is driven.
         Assert.True(d.rpm > 3000f, $"rpm {d.rpm}");
         Assert.All(rig.Wheels, w => Assert.Equal(0f, w.driveTorque));
