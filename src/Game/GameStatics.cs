@@ -7,5 +7,9 @@ public static class GameStatics
     {
         Vex_MenuManager.UseMPH = false;
         LaunchOptions.Reset();
+        Vex_Canvas.ResetStatics();
+        ProvingGround.Car = 1;
+        Vex_MenuCarSelection.CarModel = 0;
+        Vex_LiverySelect.LiverySelectionNumber = 0;
     }
 }
