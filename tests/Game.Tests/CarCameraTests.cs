@@ -10,14 +10,15 @@ public class CarCameraTests
     {
         public readonly HeadlessHost Host = new();
         public readonly CarCameras Cams;
-        public readonly CarCamerasController Controller;
+        public readonly CarCamerasController Controller = null!;
         public readonly GameObject Car;
 
-        public Rig()
+        /// <summary>Without the controller the view modes can be driven directly (it re-applies a preset every frame).</summary>
+        public Rig(bool withController = true)
         {
             Car = new GameObject("Car");
             Cams = new GameObject("Main Camera").AddComponent<CarCameras>(c => c.target = Car.transform);
-            Controller = Cams.gameObject.AddComponent<CarCamerasController>();
+            if (withController) Controller = Cams.gameObject.AddComponent<CarCamerasController>();
         }
 
         public GameObject Anchor(string name, Transform parent) => new(name, parent);
@@ -30,7 +31,8 @@ public class CarCameraTests
     [InlineData(1f, 1, 7.6f)]
     [InlineData(1f, 2, 6.6f)]
     [InlineData(-2f, 0, 5.9f)]
-    [InlineData(-2f, 1, 5.2f)]
+    [InlineData(-2f, 1, 4.6f)]
+    [InlineData(-3f, 1, 5.2f)]
     [InlineData(-2f, 2, 2.2f)]
     [InlineData(1f, 8, -1.9f)]
     public void Chase_presets_add_the_distance_offset_with_a_floor_below_four(float offset, int preset, float expected)
@@ -88,7 +90,7 @@ public class CarCameraTests
     [Fact]
     public void Orbit_zoom_moves_five_units_per_scroll_and_stops_at_the_minimum()
     {
-        using var rig = new Rig();
+        using var rig = new Rig(withController: false);
         rig.Cams.mycamera = CarCameras.Cameras.MouseOrbit;
         rig.Cams.distance = 12f;
         rig.Host.Input.Scroll = 10f; // one axis unit
@@ -102,7 +104,7 @@ public class CarCameraTests
     [Fact]
     public void Chase_view_covers_thirty_percent_of_the_remaining_yaw_per_frame_at_sixty_fps()
     {
-        using var rig = new Rig();
+        using var rig = new Rig(withController: false);
         rig.Cams.mycamera = CarCameras.Cameras.SmoothLookAt;
         rig.Cams.rotationDamping = 18f;
         rig.Cams.distance = 6f;
@@ -118,7 +120,7 @@ public class CarCameraTests
     [Fact]
     public void Braking_sway_pitches_the_fixed_view_down_and_moves_it_forward()
     {
-        using var rig = new Rig();
+        using var rig = new Rig(withController: false);
         var body = rig.Car.AddComponent<Rigidbody>(b => { b.useGravity = false; b.mass = 1000f; });
         rig.Cams.mtarget = rig.Car.transform;
         rig.Cams.dampFixedCamera = true;

@@ -76,7 +76,7 @@ public sealed class Vex_CarCollection : Component
         for (int k = 0; k < t.childCount; k++) FindCam(t.GetChild(k));
     }
 
-    private static GameObject? MainCamera() => GameObject.FindWithTag("MainCamera");
+    private static GameObject? MainCamera() => Camera.main?.gameObject;
 
     private static CarCamerasController? MainCameraController() => MainCamera()?.GetComponent<CarCamerasController>();
 }
