@@ -8,5 +8,6 @@ public static class GameStatics
         Vex_MenuManager.UseMPH = false;
         LaunchOptions.Reset();
         Vex_Canvas.ResetStatics();
+        Vex_LapTimeManager.ResetStatics();
     }
 }
