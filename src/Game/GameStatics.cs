@@ -11,5 +11,6 @@ public static class GameStatics
         ProvingGround.Car = 1;
         Vex_MenuCarSelection.CarModel = 0;
         Vex_LiverySelect.LiverySelectionNumber = 0;
+        Vex_LapTimeManager.ResetStatics();
     }
 }
