@@ -6,5 +6,6 @@ public static class GameStatics
     public static void ResetAll()
     {
         Vex_MenuManager.UseMPH = false;
+        ProvingGround.Car = 1;
     }
 }

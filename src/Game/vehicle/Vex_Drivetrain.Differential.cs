@@ -50,7 +50,10 @@ public sealed partial class Vex_Drivetrain
         if (ratio == 0f || clutchInput == 1f)
         {
             engineAngularAcceleration = (engineTorque - engineFrictionTorque) / engineInertia;
+            float before = engineAngularVelo, idle = minRPM / RpmPerRadPerSecond;
             engineAngularVelo += engineAngularAcceleration * dt;
+            // Friction brings a free engine down to idle, not on into turning backwards ever faster.
+            if (engineAngularAcceleration < 0f && engineAngularVelo < idle) engineAngularVelo = MathF.Min(before, idle);
             for (int i = 0; i < n; i++) wheels[i].wheel.driveTorque = 0f;
             mainRigidbody.AddTorque(-engineTorque * engineAxis);
             for (int i = 0; i < n; i++) wheels[i].wheel.steering = steerInput;
@@ -79,8 +82,12 @@ public sealed partial class Vex_Drivetrain
 
         slipRatio *= MathF.Sign(ratio);
 
-        rpm = engineAngularVelo * 7.957747f;
-        rpm = Math.Clamp(rpm, 0f, MathUtil.LerpUnclamped(rpm, maxRPM - minRPM, 0.1f));
+        rpm = engineAngularVelo * RpmPerRadPerSecond;
+        // The upper bound pulls a high rpm a tenth of the way towards maxRPM − minRPM. It drops below 0 for an
+        // engine turned backwards (rolling against the gear), where the lower bound must win instead of failing.
+        float upper = MathUtil.LerpUnclamped(rpm, maxRPM - minRPM, 0.1f);
+        if (rpm > upper) rpm = upper;
+        if (rpm < 0f) rpm = 0f;
 
         if (throttle > 0f && gear == 1) clutchRPM = rpm - 1.3f * minRPM;
         if (throttle <= 0f) clutchRPM = NclutchRPM;
@@ -97,6 +104,9 @@ public sealed partial class Vex_Drivetrain
 
         AutomaticGearbox();
     }
+
+    /// <summary>The engine's rpm reading per rad/s of engine speed.</summary>
+    private const float RpmPerRadPerSecond = 7.957747f;
 
     private void AntiRollBar()
     {
