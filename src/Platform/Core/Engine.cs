@@ -30,9 +30,13 @@ public sealed partial class Engine : IDisposable
         Scenes = new SceneManagerState(this);
     }
 
+    /// <summary>Raised when the engine shuts down, after the scene is unloaded (final saves happen here).</summary>
+    public event Action? Disposing;
+
     public void Dispose()
     {
         Scenes.UnloadAll();
+        Disposing?.Invoke();
         if (current == this) current = previous;
     }
 }

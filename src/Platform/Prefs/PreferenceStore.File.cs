@@ -1,0 +1,205 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace VexGT.Platform;
+
+// The file format: {"version":1,"ints":{..},"floats":{..},"strings":{..}}. Kinds live in separate
+// tables so that a float 5 stays a float. Floats are written in shortest round-trip form, so every bit
+// pattern reads back exactly; NaN and the infinities, which JSON numbers cannot hold, are written as strings.
+public sealed partial class PreferenceStore
+{
+    private const int FormatVersion = 1;
+    private bool writeFailureLogged;
+
+    /// <summary>
+    /// Where the game keeps its preferences: <c>%APPDATA%\VexGT\prefs.json</c> on Windows, else
+    /// <c>$XDG_DATA_HOME/VexGT/prefs.json</c>, falling back to <c>~/.local/share/VexGT/prefs.json</c>.
+    /// </summary>
+    public static string DefaultPath() =>
+        DefaultPath(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows());
+
+    internal static string DefaultPath(Func<string, string?> env, bool windows)
+    {
+        string root;
+        if (windows)
+        {
+            var appData = env("APPDATA");
+            root = !string.IsNullOrEmpty(appData) ? appData : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        }
+        else
+        {
+            // A relative XDG_DATA_HOME is invalid and must be ignored.
+            var xdg = env("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) root = xdg;
+            else
+            {
+                var home = env("HOME");
+                if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+                root = Path.Combine(home, ".local", "share");
+            }
+        }
+        return Path.Combine(root, "VexGT", "prefs.json");
+    }
+
+    private string TempPath => FilePath + ".tmp";
+
+    private void Load()
+    {
+        var path = FilePath!;
+        if (!File.Exists(path)) return;
+        try
+        {
+            Parse(File.ReadAllBytes(path), values);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            values.Clear();
+            SetAside(path, e.Message);
+        }
+    }
+
+    private void SetAside(string path, string reason)
+    {
+        var backup = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
+        for (int i = 1; File.Exists(backup) || Directory.Exists(backup); i++)
+            backup = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
+        try
+        {
+            File.Move(path, backup);
+            Log.Error($"Preferences file '{path}' could not be read ({reason}); kept it as '{backup}' and started with default settings.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fileLocked = true;
+            Log.Error($"Preferences file '{path}' could not be read ({reason}) nor moved aside ({e.Message}); " +
+                      "started with default settings and will not overwrite it in this run.");
+        }
+    }
+
+    private static void Parse(byte[] bytes, Dictionary<string, PrefValue> into)
+    {
+        using var doc = JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
+        foreach (var table in root.EnumerateObject())
+        {
+            switch (table.Name)
+            {
+                case "ints":
+                    foreach (var p in Entries(table))
+                    {
+                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int i))
+                            throw new InvalidDataException($"int '{p.Name}' is not a 32-bit integer");
+                        into[p.Name] = new PrefValue(PrefKind.Int, i, 0f, null);
+                    }
+                    break;
+                case "floats":
+                    foreach (var p in Entries(table))
+                        into[p.Name] = new PrefValue(PrefKind.Float, 0, ReadFloat(p), null);
+                    break;
+                case "strings":
+                    foreach (var p in Entries(table))
+                    {
+                        if (p.Value.ValueKind != JsonValueKind.String)
+                            throw new InvalidDataException($"string '{p.Name}' is not a string");
+                        into[p.Name] = new PrefValue(PrefKind.String, 0, 0f, p.Value.GetString());
+                    }
+                    break;
+                // "version" and anything a later build adds are ignored.
+            }
+        }
+    }
+
+    private static JsonElement.ObjectEnumerator Entries(JsonProperty table) =>
+        table.Value.ValueKind == JsonValueKind.Object
+            ? table.Value.EnumerateObject()
+            : throw new InvalidDataException($"'{table.Name}' is not an object");
+
+    private static float ReadFloat(JsonProperty p)
+    {
+        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out float f) && float.IsFinite(f)) return f;
+        if (p.Value.ValueKind == JsonValueKind.String)
+        {
+            switch (p.Value.GetString())
+            {
+                case "NaN": return float.NaN;
+                case "Infinity": return float.PositiveInfinity;
+                case "-Infinity": return float.NegativeInfinity;
+            }
+        }
+        throw new InvalidDataException($"float '{p.Name}' is not a 32-bit float");
+    }
+
+    private void Write()
+    {
+        if (FilePath == null) { dirty = false; return; }
+        if (fileLocked) return;
+        var tmp = TempPath;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+                    WriteJson(w);
+                // On disk before the rename, so a power cut leaves the old file or the new one, never half of one.
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            dirty = false;
+            failedAtChange = -1;
+            if (writeFailureLogged)
+            {
+                writeFailureLogged = false;
+                Log.Info($"Preferences saved to '{FilePath}' again.");
+            }
+        }
+        catch (Exception e)
+        {
+            TryDelete(tmp);
+            failedAtChange = changes;
+            // One line per run of failures; the values stay in memory and the next change retries.
+            if (!writeFailureLogged)
+                Log.Error($"Could not save preferences to '{FilePath}' ({e.Message}); the settings are kept in memory only.");
+            writeFailureLogged = true;
+        }
+    }
+
+    private void WriteJson(Utf8JsonWriter w)
+    {
+        var keys = values.Keys.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        w.WriteStartObject();
+        w.WriteNumber("version", FormatVersion);
+        WriteTable(w, "ints", keys, PrefKind.Int);
+        WriteTable(w, "floats", keys, PrefKind.Float);
+        WriteTable(w, "strings", keys, PrefKind.String);
+        w.WriteEndObject();
+    }
+
+    private void WriteTable(Utf8JsonWriter w, string name, string[] keys, PrefKind kind)
+    {
+        w.WriteStartObject(name);
+        foreach (var k in keys)
+        {
+            var v = values[k];
+            if (v.Kind != kind) continue;
+            switch (kind)
+            {
+                case PrefKind.Int: w.WriteNumber(k, v.Int); break;
+                case PrefKind.String: w.WriteString(k, v.String); break;
+                default:
+                    if (float.IsFinite(v.Float)) w.WriteNumber(k, v.Float);
+                    else w.WriteString(k, float.IsNaN(v.Float) ? "NaN" : v.Float > 0 ? "Infinity" : "-Infinity");
+                    break;
+            }
+        }
+        w.WriteEndObject();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
