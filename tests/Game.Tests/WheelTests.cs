@@ -334,6 +334,32 @@ public class WheelStepTests
         Assert.True(Vector3.Distance(Vector3.Cross(Vector3.UnitY, w.forward), w.right) < 1e-4f);
     }
 
+    [Theory]
+    [InlineData(60f, 1.2f, 1.05f)]
+    [InlineData(35f, 1.2f, 0.9f)]
+    [InlineData(25f, 0.8f, 1.1f)]
+    public void A_free_wheel_settles_at_rolling_speed_instead_of_chattering(float speed, float inertia, float spinShare)
+    {
+        using var host = new HeadlessHost();
+        var w = GroundedWheel();
+        w.inertia = inertia;
+        w.normalForce = 3800f;
+        w.frictionTorque = 0f;
+        float rolling = speed / w.radius;
+        w.angularVelocity = rolling * spinShare;
+        float gap = MathF.Abs(w.angularVelocity - rolling);
+        for (int i = 0; i < 20; i++)
+        {
+            // The body does not change speed here: each step starts from the same ground speed.
+            w.wheelVelo = w.localVelo = new Vector3(0f, 0f, speed);
+            w.RoadForce();
+            float now = MathF.Abs(w.angularVelocity - rolling);
+            Assert.True(now <= gap + 1e-3f, $"step {i}: spin {w.angularVelocity} moved away from rolling {rolling}");
+            gap = now;
+        }
+        Assert.True(gap < 0.01f * rolling, $"spin {w.angularVelocity}, rolling {rolling}");
+    }
+
     [Fact]
     public void A_locked_braking_wheel_stays_locked_and_slides()
     {

@@ -61,6 +61,7 @@ public sealed partial class Vex_Drivetrain
         else
         {
             averageAngularVelo = 0f;
+            float poweredMean = PoweredMeanSpin();
             for (int i = 0; i < n; i++)
             {
                 var entry = wheels[i];
@@ -69,9 +70,10 @@ public sealed partial class Vex_Drivetrain
                 w.handbrake = handbrakeInput;
                 w.steering = steerInput;
                 if (!entry.isPowered) continue;
-                // Running mean over the powered wheels seen so far: a crude but stable lock.
                 averageAngularVelo += w.angularVelocity / n;
-                lockingTorque = (averageAngularVelo - w.angularVelocity) * differentialLockCoefficient;
+                // The lock opposes only a wheel's difference from the driven wheels' mean spin; a running
+                // part-sum would brake the first driven wheel harder than the others and pull the car aside.
+                lockingTorque = (poweredMean - w.angularVelocity) * differentialLockCoefficient;
                 w.drivetrainInertia = engineInertia * ratio * ratio / n;
                 w.driveFrictionTorque = engineFrictionTorque * MathF.Abs(ratio) / n;
                 w.driveTorque = lockingTorque + ratio * engineTorque / n;
@@ -103,6 +105,15 @@ public sealed partial class Vex_Drivetrain
             mainRigidbody.AddTorque(-2.5f * engineTorque * engineAxis);
 
         AutomaticGearbox();
+    }
+
+    private float PoweredMeanSpin()
+    {
+        float sum = 0f;
+        int count = 0;
+        for (int i = 0; i < wheels.Length; i++)
+            if (wheels[i].isPowered) { sum += wheels[i].wheel.angularVelocity; count++; }
+        return count > 0 ? sum / count : 0f;
     }
 
     /// <summary>The engine's rpm reading per rad/s of engine speed.</summary>

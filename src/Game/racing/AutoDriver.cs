@@ -1,0 +1,131 @@
+using System.Numerics;
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>
+/// A built-in driver for automation: follows the track's racing line by moving the game-controller axes
+/// (analog throttle, brake and steering) that the car controller reads, exactly as a player with a pad would.
+/// Steering is pure pursuit on a speed-dependent look-ahead; pedals track the line's target speed with a
+/// braking preview.
+/// </summary>
+public sealed class AutoDriver : Component
+{
+    /// <summary>The line to follow; required.</summary>
+    public RacingLine? Line;
+    /// <summary>Fraction of the line's target speeds to drive at (margin for the car's real grip).</summary>
+    public float SpeedScale = 0.92f;
+    /// <summary>Deceleration assumed when previewing braking points, m/s².</summary>
+    public float BrakingDecel = 11f;
+    /// <summary>Look-ahead = base + gain × speed, metres.</summary>
+    public float LookAheadBase = 7f, LookAheadGain = 0.45f;
+    /// <summary>Seconds nearly stopped away from the start before the car is put back on the line.</summary>
+    public float StuckSeconds = 4f;
+
+    private readonly ScriptedInput pad = new() { ControllerConnected = true };
+    private Vex_CarController? controller;
+    private Vex_Drivetrain? drivetrain;
+    private Rigidbody? body;
+    private Vex_Canvas? canvas;
+    private int hint = -1;
+    private float stuckFor;
+    private float wheelbase = 2.6f;
+
+    /// <summary>Lateral distance from the racing line at the last update, metres (for reports and tests).</summary>
+    public float LineError { get; private set; }
+
+    public int Recoveries { get; private set; }
+
+    public override void OnEnable() => Engine.Current.Input.AddSource(pad);
+    public override void OnDisable() { pad.ReleaseAll(); Engine.Current.Input.RemoveSource(pad); }
+
+    public override void Start()
+    {
+        controller = GetComponent<Vex_CarController>();
+        drivetrain = GetComponent<Vex_Drivetrain>();
+        body = GetComponent<Rigidbody>();
+        if (controller != null) controller.ControllerTest = true;
+        var wheels = GetComponentsInChildren<Vex_RaycastWheel>();
+        if (wheels.Length >= 4)
+            wheelbase = MathF.Max(1.5f, MathF.Abs(transform.InverseTransformPoint(wheels[0].transform.position).Z
+                - transform.InverseTransformPoint(wheels[2].transform.position).Z));
+    }
+
+    public override void Update()
+    {
+        if (Line == null || controller == null || body == null || Time.deltaTime <= 0f) return;
+        canvas ??= GameObject.FindWithTag("Canvas")?.GetComponent<Vex_Canvas>();
+
+        var pos = transform.position;
+        var vel = body.velocity;
+        float speed = vel.Length();
+        hint = Line.NearestIndex(pos, hint);
+        float s = Line.S[hint];
+        LineError = Vector3.Distance(new Vector3(pos.X, 0, pos.Z), new Vector3(Line.Points[hint].X, 0, Line.Points[hint].Z));
+
+        Steer(pos, speed, s);
+        Pedals(speed, s);
+        Recover(speed, s);
+    }
+
+    private void Steer(Vector3 pos, float speed, float s)
+    {
+        float ahead = LookAheadBase + LookAheadGain * speed;
+        var target = Line!.PositionAtS(s + ahead);
+        var local = transform.InverseTransformPoint(target);
+        float ld2 = local.X * local.X + local.Z * local.Z;
+        if (ld2 < 1e-4f) return;
+        // Pure pursuit: the arc through the look-ahead point has curvature 2x / L².
+        float curvature = 2f * local.X / ld2;
+        float wheelAngle = MathF.Atan(curvature * wheelbase) * MathUtil.Rad2Deg;
+
+        float maxAngle = 30f;
+        var wheels = drivetrain?.wheels;
+        if (wheels != null && wheels.Length > 0 && wheels[0].wheel != null && wheels[0].wheel!.maxSteeringAngle > 0f)
+            maxAngle = wheels[0].wheel!.maxSteeringAngle;
+        float command = Math.Clamp(wheelAngle / maxAngle, -1f, 1f);
+
+        // Undo the controller's shaping so the wheels receive `command`.
+        float fVelo = MathF.Max(speed, 0.5f);
+        float steering = controller!.useESP ? command / fVelo : command;
+        float h = steering;
+        if (canvas != null)
+        {
+            float limiter = 0.5f * fVelo / MathF.Sqrt(25f * MathF.Sqrt(MathF.Max(canvas.GlobalSensivity, 1e-3f)));
+            if (limiter >= 1f) h = steering * limiter;
+        }
+        pad.SetAxis(PadAxis.LeftX, Math.Clamp(h, -1f, 1f));
+    }
+
+    private void Pedals(float speed, float s)
+    {
+        // Lowest speed we must be at now to make every target within the braking preview.
+        float target = float.MaxValue;
+        float preview = speed * speed / (2f * BrakingDecel) + 20f;
+        for (float d = 0f; d <= preview; d += RacingLine.Spacing)
+        {
+            float v = Line!.TargetSpeedAtS(s + d) * SpeedScale;
+            float allowed = MathF.Sqrt(v * v + 2f * BrakingDecel * d);
+            if (allowed < target) target = allowed;
+        }
+        float error = target - speed;
+        float throttle = error > 0f ? Math.Clamp(0.35f + error * 0.25f, 0f, 1f) : 0f;
+        float brake = error < -1.5f ? Math.Clamp(-error * 0.12f, 0f, 1f) : 0f;
+        pad.SetAxis(PadAxis.RightTrigger, throttle);
+        pad.SetAxis(PadAxis.LeftTrigger, brake);
+    }
+
+    private void Recover(float speed, float s)
+    {
+        stuckFor = speed < 1.5f && Time.time > 5f ? stuckFor + Time.deltaTime : 0f;
+        if (stuckFor < StuckSeconds) return;
+        stuckFor = 0f;
+        Recoveries++;
+        var p = Line!.PositionAtS(s) + new Vector3(0, 0.6f, 0);
+        var fwd = Line.TangentAtS(s);
+        transform.SetPositionAndRotation(p, MathUtil.LookRotation(new Vector3(fwd.X, 0, fwd.Z), Vector3.UnitY));
+        body!.velocity = Vector3.Zero;
+        body.angularVelocity = Vector3.Zero;
+        Log.Info("Autodrive put the car back on the racing line");
+    }
+}
