@@ -27,8 +27,12 @@ public sealed class RunReport
     public void Set(string key, string value) => Extra[key] = JsonValue.Create(value);
     public void Set(string key, bool value) => Extra[key] = JsonValue.Create(value);
 
+    /// <summary>Raised before the report is turned into JSON, so components can add figures they keep cheaply.</summary>
+    public event Action<RunReport>? Collecting;
+
     public JsonObject ToJson()
     {
+        Collecting?.Invoke(this);
         var o = new JsonObject
         {
             ["frames"] = frames,
