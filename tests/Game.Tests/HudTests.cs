@@ -147,6 +147,41 @@ public sealed class HudTests
         Assert.Equal(scale, Time.timeScale);
         Assert.True(rig.Display.IsinReplayMode);
         Assert.True(rig.Find("ReplayTab").activeSelf);
+        Assert.False(rig.Find("TouchLayer").activeSelf);   // the replay's buttons take the bottom edge
+
+        rig.Click("Exit");
+        Assert.True(rig.Find("PauseScreen").activeSelf);
+        Assert.True(rig.Find("TouchLayer").activeSelf);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void Driving_layout_fits_the_window_without_overlaps(int width, int height)
+    {
+        GameStatics.ResetAll();
+        using var host = new HeadlessHost();
+        host.Engine.Input.ScreenSize = new Vector2(width, height);
+        HudLayout hud = null!;
+        SceneManager.Register(1, "Track", scene => hud = HudBuilder.Build(scene));
+        host.Load(1);
+        host.Step(2);
+        hud.Placement.Automatic!.isOn = false;   // the manual gear buttons too
+        host.Step();
+        var names = new[] { "LapPanel", "Cluster", "PauseButton", "CameraButton", "LeftButton", "RightButton", "ThrottleButton", "BrakeButton", "GearUpButton", "GearDownButton" };
+        var rects = names.Select(n => (n, r: host.Scene.AllObjects.First(g => g.name == n).GetComponent<Widget>()!.ScreenRect)).ToArray();
+        foreach (var (n, r) in rects)
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= width && r.yMax <= height, $"{n} leaves the {width}×{height} window");
+        for (int i = 0; i < rects.Length; i++)
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                var (a, b) = (rects[i].r, rects[j].r);
+                bool overlap = a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+                Assert.False(overlap, $"{rects[i].n} overlaps {rects[j].n} at {width}×{height}");
+            }
+        GameStatics.ResetAll();
     }
 
     [Fact]
