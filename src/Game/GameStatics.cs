@@ -1,12 +1,13 @@
 namespace VexGT.Game;
 
-/// <summary>The one reset point of the game's program-wide values (tests call it between cases).</summary>
+/// <summary>The single reset point of the game's program-wide values (tests call it between cases).</summary>
 public static class GameStatics
 {
     public static void ResetAll()
     {
-        Vex_MenuManager.UseMPH = false;
         LaunchOptions.Reset();
+        Vex_MenuManager.UseMPH = false;
+        ProvingGround.Car = 1;
         Vex_Canvas.ResetStatics();
         Vex_LapTimeManager.ResetStatics();
     }

@@ -251,16 +251,51 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void A_box_dropped_on_a_triangle_mesh_comes_to_rest_on_it()
+    public void A_box_dropped_on_a_triangle_mesh_comes_to_rest_and_slides_over_its_edges_without_snagging()
     {
         using var host = new HeadlessHost(frameSeconds: Dt);
-        MeshGround(new Vector3(0, 1, 0), n: 20, cell: 1f);
-        var rb = Body(new Vector3(0.3f, 3, 0.2f), new Vector3(2, 1, 4), mass: 1300f);
+        MeshGround(new Vector3(0, 1, 0), n: 40, cell: 1f);
+        var rb = Body(new Vector3(-10.3f, 3, 0.2f), new Vector3(2, 1, 4), mass: 1300f);
+        var log = rb.gameObject.AddComponent<Recorder>();
 
-        host.Step(150);
+        host.Step(100);
         Assert.Equal(1.5f, rb.position.Y, 0.03f);
         Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
         Assert.True(Vector3.Dot(rb.transform.up, Vector3.UnitY) > 0.999f);
+
+        // Friction (0.5 on both sides) is the only brake: v² = 2·μ·g·s over many shared triangle edges.
+        rb.velocity = new Vector3(7, 0, 2);
+        float travelled = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            var before = rb.position;
+            host.Step(1);
+            travelled += Vector3.Distance(before, rb.position);
+            Assert.InRange(rb.position.Y, 1.45f, 1.55f);
+        }
+        float expected = new Vector2(7, 2).LengthSquared() / (2 * 0.5f * 9.81f);
+        Assert.Equal(expected, travelled, expected * 0.15f);
+        Assert.Single(log.Collisions);
+    }
+
+    [Fact]
+    public void Bodies_that_survive_a_scene_load_move_into_the_new_scene_world()
+    {
+        using var host = new HeadlessHost(frameSeconds: Dt);
+        Rigidbody? rb = null;
+        SceneManager.Register(0, "first", _ =>
+        {
+            rb = Body(new Vector3(0, 10, 0), Vector3.One);
+            GameObject.DontDestroyOnLoad(rb.gameObject);
+        });
+        SceneManager.Register(1, "second", _ => Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)));
+        host.Load(0);
+        host.Step(10);
+        host.Load(1);
+        Assert.True(Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(rb!.GetComponent<BoxCollider>(), hit.collider);
+        host.Step(150);
+        Assert.Equal(0.5f, rb.position.Y, 0.03f);
     }
 
     [Fact]

@@ -122,8 +122,13 @@ public sealed partial class Vex_RaycastWheel : Component
 
     // ---------------- links ----------------
 
+    /// <summary>The drivetrain on the wheel's parents, linked at start.</summary>
+    public Vex_Drivetrain? drivetrain;
     /// <summary>The visible wheel, the first child object; optional.</summary>
     public GameObject? model;
+
+    /// <summary>The car body the wheel pushes: the drivetrain's, else the first rigid body on the parents.</summary>
+    internal Rigidbody? body;
 
     // ---------------- lifecycle ----------------
 
@@ -134,13 +139,79 @@ public sealed partial class Vex_RaycastWheel : Component
 
     public override void Start()
     {
+        drivetrain = GetComponentInParent<Vex_Drivetrain>();
+        LinkAudioController();
+        model = transform.childCount > 0 ? transform.GetChild(0).gameObject : null;
+        InitSlipMaxima();
+        body = drivetrain?.mainRigidbody ?? GetComponentInParent<Rigidbody>();
+        if (body != null)
+        {
+            carMass = body.mass;
+            fullCompressionSpringForce = -2f * carMass * massFraction * Physics.gravity.Y;
+        }
+        AudioSetup();
     }
 
     public override void Update()
     {
+        compression = MathUtil.Clamp01(compression);
+        rotation += angularVelocity * Time.deltaTime;
+        if (model == null) return;
+        // At full extension the model hangs a whole travel below its rest point.
+        model.transform.localPosition = new Vector3(0f, 1f, 0f) * ((compression - 1f) * suspensionTravel);
+        model.transform.localRotation = MathUtil.FromEuler(rotation * 57.29578f, maxSteeringAngle * steering, 0f);
     }
 
     public override void FixedUpdate()
     {
+        if (body == null) return;
+        SurfaceAudioStep();
+
+        var origin = transform.position;
+        up = transform.up;
+        float length = suspensionTravel + radius;
+        onGround = FindGround(origin, -up, length);
+
+        if (onGround)
+        {
+            groundNormal = transform.InverseTransformDirection(Vector3.Transform(groundHit.normal, inverseLocalRotation));
+            compression = 1f - (groundHit.distance - radius) / suspensionTravel;
+            wheelVelo = body.GetPointVelocity(origin);
+            localVelo = transform.InverseTransformDirection(Vector3.Transform(wheelVelo, inverseLocalRotation));
+            suspensionForce = SuspensionForce();
+            roadForce = RoadForce();
+            body.AddForceAtPosition(roadForce + suspensionForce, origin);
+
+            if (Physics.Raycast(origin, -up, length))
+            {
+                var d = drivetrain;
+                ChooseGrip(groundHit.collider.tag, d?.angle ?? 0f, d?.angularVelo ?? 0f, d?.compensationFactor ?? 0f, Engine.Current.Random);
+            }
+        }
+        else
+        {
+            AirStep(Time.fixedDeltaTime);
+        }
+
+        SkidEffectsStep();
     }
+
+    /// <summary>In the air the wheel spins freely under drive and friction; no sub-steps.</summary>
+    internal void AirStep(float dt)
+    {
+        compression = 0f;
+        suspensionForce = Vector3.Zero;
+        roadForce = Vector3.Zero;
+        float I = inertia + drivetrainInertia;
+        angularVelocity += driveTorque * dt / I;
+        angularVelocity = ApplyFriction(angularVelocity, ResistingTorque() * dt / I);
+        slipRatio = 0f;
+        slipVelo = 0f;
+    }
+
+    // Seams for the wheel's surface sounds and skid effects; without them the steps below are skipped.
+    partial void LinkAudioController();
+    partial void AudioSetup();
+    partial void SurfaceAudioStep();
+    partial void SkidEffectsStep();
 }

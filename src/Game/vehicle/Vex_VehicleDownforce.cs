@@ -16,4 +16,28 @@ public sealed class Vex_VehicleDownforce : Component
     public float dynamicDownforce;
     /// <summary>Last force applied, N, signed along the up axis.</summary>
     public float lift;
+    /// <summary>The drivetrain on the parents, linked at start; without one the component does nothing.</summary>
+    public Vex_Drivetrain? drivetrain;
+
+    public override void Start() => drivetrain = GetComponentInParent<Vex_Drivetrain>();
+
+    public override void FixedUpdate()
+    {
+        var d = drivetrain;
+        if (d == null || d.mainRigidbody == null) return;
+        lift = Lift(liftCoefficient, d.mainRigidbody.velocity.LengthSquared(), useDynamicDownforce, d.slipRatio);
+        if (useDynamicDownforce) dynamicDownforce = lift;
+        d.mainRigidbody.AddForceAtPosition(lift * transform.up, transform.position);
+    }
+
+    /// <summary>
+    /// Force along the up axis, N, for squared speed <paramref name="speedSquared"/> (m²/s²); with the dynamic rule
+    /// a drive-slip sum above 1 divides it.
+    /// </summary>
+    public static float Lift(float liftCoefficient, float speedSquared, bool dynamic, float driveSlip)
+    {
+        float l = liftCoefficient * speedSquared;
+        if (dynamic && driveSlip > 1f) l /= driveSlip;
+        return l;
+    }
 }

@@ -17,6 +17,7 @@ public abstract class Component
     public string name { get => gameObject.name; set => gameObject.name = value; }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
 
+    internal bool Registered;
     internal bool Awoken;
     internal bool Started;
     internal bool WasActive;
@@ -32,7 +33,8 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            owner?.scene.ComponentActivityChanged(this);
+            // During AddComponent's configure step the scene does not know the component yet; Register picks the state up.
+            if (Registered) owner!.scene.ComponentActivityChanged(this);
         }
     }
 

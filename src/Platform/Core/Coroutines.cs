@@ -58,8 +58,9 @@ internal sealed class CoroutineScheduler
             if (!co.IsRunning) continue;
             if (co.Owner != null && co.Owner.Destroyed) { co.IsRunning = false; continue; }
             if (co.WaitingFor != null) { if (!co.WaitingFor.IsRunning) ready.Add(co); continue; }
-            if (co.WaitOneFrame) { if (frame > co.StartedFrame) ready.Add(co); continue; }
-            if (co.WakeTime <= now) ready.Add(co);
+            // Every wait lasts at least into the next frame, so a zero wait set during an update cannot resume in that same frame.
+            if (frame <= co.StartedFrame) continue;
+            if (co.WaitOneFrame || co.WakeTime <= now) ready.Add(co);
         }
         ready.Sort(static (a, b) => a.WakeTime != b.WakeTime ? a.WakeTime.CompareTo(b.WakeTime) : a.Sequence.CompareTo(b.Sequence));
         foreach (var co in ready) if (co.IsRunning) Advance(co);
@@ -106,7 +107,7 @@ internal sealed class CoroutineScheduler
     public void StopAllExceptSurvivors()
     {
         foreach (var co in running)
-            if (co.Owner == null || !co.Owner.gameObject.SurvivesLoad || co.Owner.Destroyed) co.IsRunning = false;
+            if (co.Owner == null || co.Owner.Destroyed || !co.Owner.transform.root.gameObject.SurvivesLoad) co.IsRunning = false;
     }
 
     public void AdoptFrom(CoroutineScheduler other, GameObject root)

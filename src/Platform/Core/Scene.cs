@@ -66,6 +66,7 @@ public sealed partial class Scene
 
     internal void Register(Component c)
     {
+        c.Registered = true;
         c.Order = order++;
         c.Hooks = HookCache.For(c.GetType());
         components.Add(c);
@@ -226,6 +227,7 @@ public sealed partial class Scene
         if (c.Destroyed) return;
         if (c.WasActive) { c.WasActive = false; c.OnDisable(); }
         c.Destroyed = true;
+        c.gameObject.RemoveComponent(c);
         if (c.Awoken) c.OnDestroy();
         Coroutines.StopOwnedBy(c);
         dirtyLists = true;
@@ -241,13 +243,13 @@ public sealed partial class Scene
         dirtyLists = false;
     }
 
-    /// <summary>Destroys everything except survivors, which are handed back for the next scene.</summary>
-    internal List<GameObject> Unload()
+    /// <summary>Destroys everything except survivors, which are handed back for the next scene (at shutdown nothing survives).</summary>
+    internal List<GameObject> Unload(bool keepSurvivors = true)
     {
         var survivors = new List<GameObject>();
         foreach (var r in roots.ToArray())
         {
-            if (r.SurvivesLoad) survivors.Add(r);
+            if (keepSurvivors && r.SurvivesLoad) survivors.Add(r);
             else DestroyNow(r);
         }
         Coroutines.StopAllExceptSurvivors();
@@ -271,6 +273,7 @@ public sealed partial class Scene
                 if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
                 if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
                 if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
+                if (c.Awoken && !c.Started) pendingStart.Add(c);
                 OnComponentAdopted(c);
             }
             foreach (var ch in g.transform.Children) Move(ch.gameObject);

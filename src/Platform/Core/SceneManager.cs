@@ -30,7 +30,8 @@ internal sealed class SceneManagerState
         Loaded?.Invoke(scene);
     }
 
-    public void UnloadAll() => Active.Unload();
+    /// <summary>Shutdown: survivors are destroyed too, so every component gets its OnDisable and OnDestroy.</summary>
+    public void UnloadAll() => Active.Unload(keepSurvivors: false);
 }
 
 /// <summary>Loads scenes by index through the builders registered for them.</summary>

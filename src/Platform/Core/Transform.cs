@@ -136,14 +136,22 @@ public sealed class Transform
         if (newParent == _parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"Cannot _parent '{name}' under its own descendant.");
-        var wp = position; var wr = rotation;
+        var wp = position; var wr = rotation; var ws = lossyScale;
         _parent?.children.Remove(this);
         _parent = newParent;
         newParent?.children.Add(this);
         gameObject.OnParentChanged();
-        if (worldPositionStays) { SetWorldPoseSilently(wp, wr); MarkDirty(); Changed(); }
+        if (worldPositionStays)
+        {
+            // Keep the world scale as well (exact for uniformly scaled parents), so the object does not change size.
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(Rescale(ws.X, ps.X), Rescale(ws.Y, ps.Y), Rescale(ws.Z, ps.Z));
+            SetWorldPoseSilently(wp, wr); MarkDirty(); Changed();
+        }
         else Changed();
     }
+
+    private static float Rescale(float world, float parent) => parent != 0f ? world / parent : world;
 
     public Transform? Find(string childName)
     {

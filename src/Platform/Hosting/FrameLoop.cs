@@ -104,6 +104,15 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>Loads scene <paramref name="index"/> now, outside any frame, with this engine current on the thread.</summary>
+    public void LoadScene(int index)
+    {
+        var prev = current;
+        current = this;
+        try { Scenes.Load(index); }
+        finally { current = prev ?? this; }
+    }
+
     /// <summary>Raised at the end of every frame (the preference store flushes here).</summary>
     public event Action? FrameEnded;
 

@@ -21,7 +21,7 @@ public sealed class HeadlessHost : IDisposable
     public Scene Scene => Engine.ActiveScene;
 
     /// <summary>Loads scene <paramref name="index"/> now, outside any frame.</summary>
-    public void Load(int index) => SceneManager.LoadNow(index);
+    public void Load(int index) => Engine.LoadScene(index);
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)

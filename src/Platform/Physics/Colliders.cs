@@ -35,7 +35,10 @@ public abstract class Collider : Component
         set { if (_isTrigger == value) return; _isTrigger = value; Changed(); }
     }
 
-    public Rigidbody? attachedRigidbody => InWorld ? Owner : GetComponentInParent<Rigidbody>();
+    public Rigidbody? attachedRigidbody
+    {
+        get { World?.Sync(); return InWorld ? Owner : GetComponentInParent<Rigidbody>(); }
+    }
 
     /// <summary>Surface friction coefficient. The solver keeps one value per body: a body's colliders share the last one set.</summary>
     public float friction { get => _friction; set { _friction = value; ApplyMaterial(); } }
@@ -80,7 +83,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>Geometry or trigger flag changed: rebuild the shapes before the next step or query.</summary>
-    protected void Changed()
+    private protected void Changed()
     {
         ShapeDirty = true;
         World?.MarkDirty(this);

@@ -46,6 +46,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter
     private readonly Dictionary<PairKey, int> pairIndex = new(64);
     private int pairCount;
     private readonly List<Collision> collisionPool = new();
+    private readonly TriangleEdgeCollisionFilter edgeFilter = new();
     private int collisionsRented;
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
@@ -53,6 +54,10 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
         var a = sa.Owner; var b = sb.Owner;
         bool trigger = a.isTrigger || b.isTrigger;
+        // Without this, boxes sliding over a mesh snag on the edges shared by its triangles.
+        if (!trigger && (shapeA is TriangleShape || shapeB is TriangleShape)
+            && !edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+            return false;
         var n = normal.ToN();
         if (a.Id > b.Id)
         {

@@ -124,13 +124,9 @@ internal sealed partial class PhysicsWorld : IDisposable
                     && c.transform.lossyScale == c.BuiltScale)
                     return;
             }
-            else if (c.transform.lossyScale == c.BuiltScale)
-            {
-                var sb = c.StaticBody!;
-                sb.Orientation = c.transform.rotation.ToJ();
-                sb.Position = c.transform.position.ToJ();
+            else if (c.StaticBody!.Position.ToN() == c.transform.position && c.StaticBody.Orientation.ToN() == c.transform.rotation
+                     && c.transform.lossyScale == c.BuiltScale)
                 return;
-            }
         }
         Detach(c);
         Attach(c, owner);
@@ -182,6 +178,8 @@ internal sealed partial class PhysicsWorld : IDisposable
             sb.Position = c.transform.position.ToJ();
             c.BuildShapes(Vector3.Zero, Quaternion.Identity, scale, Vector3.Zero, shapeScratch);
             if (shapeScratch.Count > 0) sb.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
+            // Static proxies never move (a moved static collider is rebuilt), so the tree need not refit them each step.
+            foreach (var s in shapeScratch) world.DynamicTree.DeactivateProxy(s);
             c.StaticBody = sb;
         }
         c.Shapes.AddRange(shapeScratch);
