@@ -87,8 +87,8 @@ public static class TrackGeometry
     private static Mesh BuildLines(TrackFrames f)
     {
         var b = new MeshBuilder();
-        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] + 0.35f, 0.025f), i => (-f.HalfWidth[i] + 0.65f, 0.025f), _ => Paint, shared: true);
-        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] - 0.65f, 0.025f), i => (f.HalfWidth[i] - 0.35f, 0.025f), _ => Paint, shared: true);
+        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] + 0.35f, 0.03f), i => (-f.HalfWidth[i] + 0.65f, 0.03f), _ => Paint, shared: true);
+        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] - 0.65f, 0.03f), i => (f.HalfWidth[i] - 0.35f, 0.03f), _ => Paint, shared: true);
         return b.ToMesh("Lines");
     }
 
@@ -117,13 +117,13 @@ public static class TrackGeometry
         float ground = GroundHeight(f);
         Color Band(int i) => ((i / 4) & 1) == 0 ? GrassGreen : GrassDark;
         // Tucked a little under the road edge so no crack shows between them.
-        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run, -0.01f), i => (-f.HalfWidth[i] + 0.05f, -0.01f), Band, shared: false);
-        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] - 0.05f, -0.01f), i => (f.HalfWidth[i] + run, -0.01f), Band, shared: false);
+        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run, -0.03f), i => (-f.HalfWidth[i] + 0.05f, -0.03f), Band, shared: false);
+        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] - 0.05f, -0.03f), i => (f.HalfWidth[i] + run, -0.03f), Band, shared: false);
         // Embankments from the run-off's edge down to the surrounding field.
         float Drop(int i) => ground - f.Position[i].Y;
         float Reach(int i) => 1f + 3f * (f.Position[i].Y - ground);
-        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run - Reach(i), Drop(i)), i => (-f.HalfWidth[i] - run, -0.01f), _ => FieldGreen, shared: true);
-        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] + run, -0.01f), i => (f.HalfWidth[i] + run + Reach(i), Drop(i)), _ => FieldGreen, shared: true);
+        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run - Reach(i), Drop(i)), i => (-f.HalfWidth[i] - run, -0.03f), _ => FieldGreen, shared: true);
+        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] + run, -0.03f), i => (f.HalfWidth[i] + run + Reach(i), Drop(i)), _ => FieldGreen, shared: true);
         // The field itself, so the horizon is land.
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var p in f.Position) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
@@ -138,8 +138,8 @@ public static class TrackGeometry
         // Reaching well under the road, so the coarser chords leave no gap at the road's edge in tight bends.
         var b = new MeshBuilder();
         float run = def.RunoffWidth;
-        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run, -0.01f), i => (-f.HalfWidth[i] + 0.6f, -0.01f), _ => GrassGreen, shared: true);
-        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] - 0.6f, -0.01f), i => (f.HalfWidth[i] + run, -0.01f), _ => GrassGreen, shared: true);
+        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run, -0.03f), i => (-f.HalfWidth[i] + 0.6f, -0.03f), _ => GrassGreen, shared: true);
+        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] - 0.6f, -0.03f), i => (f.HalfWidth[i] + run, -0.03f), _ => GrassGreen, shared: true);
         return b.ToMesh("GrassCollider");
     }
 
