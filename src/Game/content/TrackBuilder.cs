@@ -64,13 +64,13 @@ public static class TrackBuilder
         var line = new RacingLine(spline, def.RacingLine);
 
         var root = new GameObject(def.Name, scene);
-        var track = Surface(root, "Track", "Track", meshes.Road, collider: true, specular: 0.05f);
-        Surface(root, "Lines", "Untagged", meshes.Lines, collider: false, specular: 0.05f);
-        var kerbs = Surface(root, "Kerbs", "Kerbs", meshes.Kerbs, collider: true, specular: 0.1f);
-        var grass = Surface(root, "Grass", "Grass", meshes.Grass, collider: true, specular: 0f);
-        var barriers = Surface(root, "Barriers", "Barrier", meshes.Barriers, collider: true, specular: 0.1f);
-        Surface(root, "StartLine", "Untagged", meshes.StartLine, collider: false, specular: 0.05f);
-        Surface(root, "Scenery", "Untagged", meshes.Scenery, collider: false, specular: 0.05f);
+        var track = Surface(root, "Track", "Track", meshes.Road, meshes.Road, specular: 0.05f);
+        Surface(root, "Lines", "Untagged", meshes.Lines, null, specular: 0.05f);
+        var kerbs = Surface(root, "Kerbs", "Kerbs", meshes.Kerbs, meshes.Kerbs, specular: 0.1f);
+        var grass = Surface(root, "Grass", "Grass", meshes.Grass, meshes.GrassCollider, specular: 0f);
+        var barriers = Surface(root, "Barriers", "Barrier", meshes.Barriers, meshes.BarrierCollider, specular: 0.1f);
+        Surface(root, "StartLine", "Untagged", meshes.StartLine, null, specular: 0.05f);
+        Surface(root, "Scenery", "Untagged", meshes.Scenery, null, specular: 0.05f);
 
         // Lap volumes span the road and run-off up to the barriers, deep enough that no step can jump them.
         var lapLine = Volume(root, "LapCompleteTrigger", def, spline, def.StartFinish);
@@ -126,12 +126,12 @@ public static class TrackBuilder
     /// <summary>Builds the game's circuit from its file.</summary>
     public static TrackInstance BuildDefault(Scene scene) => Build(scene, TrackLoader.LoadByName(DefaultTrack));
 
-    private static GameObject Surface(GameObject root, string name, string tag, Mesh mesh, bool collider, float specular)
+    private static GameObject Surface(GameObject root, string name, string tag, Mesh mesh, Mesh? collider, float specular)
     {
         var go = new GameObject(name, root.transform) { tag = tag };
         // Colours live in the vertices; the material only sets how the surface takes the light.
         go.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = new Material(Color.white, name) { vertexColors = true, specular = specular }; });
-        if (collider) go.AddComponent<MeshCollider>().SetMesh(mesh.vertices, mesh.triangles);
+        if (collider != null) go.AddComponent<MeshCollider>().SetMesh(collider.vertices, collider.triangles);
         return go;
     }
 

@@ -16,6 +16,9 @@ public sealed class TrackMeshes
     public required Mesh PitPad { get; init; }
     public required (Vector3 position, Quaternion rotation, Vector3 size) PitPadPose { get; init; }
     public required Mesh Scenery { get; init; }
+    /// <summary>Collider triangles for the grass and barriers: coarser than what is drawn, and only what a car can touch.</summary>
+    public required Mesh GrassCollider { get; init; }
+    public required Mesh BarrierCollider { get; init; }
 
     public int TriangleCount => Road.triangleCount + Lines.triangleCount + Kerbs.triangleCount + Grass.triangleCount
         + Barriers.triangleCount + StartLine.triangleCount + PitPad.triangleCount + Scenery.triangleCount;
@@ -44,10 +47,16 @@ public static class TrackGeometry
     public static readonly Color BarrierTop = Color.FromBytes(150, 24, 24);
     public static readonly Color PitPaving = Color.FromBytes(96, 98, 104);
 
+    /// <summary>Spacing of the grass and barrier colliders' cross-sections, metres.</summary>
+    public const float ColliderSpacing = 5f;
+
     public static TrackMeshes Build(TrackDefinition def, TrackSpline spline, TrackFrames f)
     {
+        var coarse = new TrackFrames(spline, ColliderSpacing);
         return new TrackMeshes
         {
+            GrassCollider = BuildGrassCollider(def, coarse),
+            BarrierCollider = BuildBarrierCollider(def, coarse),
             Road = BuildRoad(def, spline, f),
             Lines = BuildLines(f),
             Kerbs = BuildKerbs(def, spline, f),
@@ -78,8 +87,8 @@ public static class TrackGeometry
     private static Mesh BuildLines(TrackFrames f)
     {
         var b = new MeshBuilder();
-        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] + 0.35f, 0.025f), i => (-f.HalfWidth[i] + 0.65f, 0.025f), _ => Paint, shared: true);
-        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] - 0.65f, 0.025f), i => (f.HalfWidth[i] - 0.35f, 0.025f), _ => Paint, shared: true);
+        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] + 0.35f, 0.03f), i => (-f.HalfWidth[i] + 0.65f, 0.03f), _ => Paint, shared: true);
+        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] - 0.65f, 0.03f), i => (f.HalfWidth[i] - 0.35f, 0.03f), _ => Paint, shared: true);
         return b.ToMesh("Lines");
     }
 
@@ -108,13 +117,13 @@ public static class TrackGeometry
         float ground = GroundHeight(f);
         Color Band(int i) => ((i / 4) & 1) == 0 ? GrassGreen : GrassDark;
         // Tucked a little under the road edge so no crack shows between them.
-        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run, -0.01f), i => (-f.HalfWidth[i] + 0.05f, -0.01f), Band, shared: false);
-        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] - 0.05f, -0.01f), i => (f.HalfWidth[i] + run, -0.01f), Band, shared: false);
+        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run, -0.03f), i => (-f.HalfWidth[i] + 0.05f, -0.03f), Band, shared: false);
+        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] - 0.05f, -0.03f), i => (f.HalfWidth[i] + run, -0.03f), Band, shared: false);
         // Embankments from the run-off's edge down to the surrounding field.
         float Drop(int i) => ground - f.Position[i].Y;
         float Reach(int i) => 1f + 3f * (f.Position[i].Y - ground);
-        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run - Reach(i), Drop(i)), i => (-f.HalfWidth[i] - run, -0.01f), _ => FieldGreen, shared: true);
-        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] + run, -0.01f), i => (f.HalfWidth[i] + run + Reach(i), Drop(i)), _ => FieldGreen, shared: true);
+        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run - Reach(i), Drop(i)), i => (-f.HalfWidth[i] - run, -0.03f), _ => FieldGreen, shared: true);
+        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] + run, -0.03f), i => (f.HalfWidth[i] + run + Reach(i), Drop(i)), _ => FieldGreen, shared: true);
         // The field itself, so the horizon is land.
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var p in f.Position) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
@@ -122,6 +131,26 @@ public static class TrackGeometry
         b.AddQuad(new(min.X - margin, ground - 0.02f, min.Z - margin), new(min.X - margin, ground - 0.02f, max.Z + margin),
             new(max.X + margin, ground - 0.02f, max.Z + margin), new(max.X + margin, ground - 0.02f, min.Z - margin), FieldGreen);
         return b.ToMesh("Grass");
+    }
+
+    private static Mesh BuildGrassCollider(TrackDefinition def, TrackFrames f)
+    {
+        // Reaching well under the road, so the coarser chords leave no gap at the road's edge in tight bends.
+        var b = new MeshBuilder();
+        float run = def.RunoffWidth;
+        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run, -0.03f), i => (-f.HalfWidth[i] + 0.6f, -0.03f), _ => GrassGreen, shared: true);
+        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] - 0.6f, -0.03f), i => (f.HalfWidth[i] + run, -0.03f), _ => GrassGreen, shared: true);
+        return b.ToMesh("GrassCollider");
+    }
+
+    private static Mesh BuildBarrierCollider(TrackDefinition def, TrackFrames f)
+    {
+        // The faces that look at the road are all a car can reach; a little taller than drawn so nothing rides over.
+        var b = new MeshBuilder();
+        float h = def.BarrierHeight + 0.8f;
+        Ribbon(b, f, 0, f.Count, i => (BarrierOffset(def, f, i), -0.5f), i => (BarrierOffset(def, f, i), h), _ => BarrierGrey, shared: true);
+        Ribbon(b, f, 0, f.Count, i => (-BarrierOffset(def, f, i), h), i => (-BarrierOffset(def, f, i), -0.5f), _ => BarrierGrey, shared: true);
+        return b.ToMesh("BarrierCollider");
     }
 
     /// <summary>Height of the field around the circuit.</summary>
