@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using VexGT.Game;
+using VexGT.Platform;
+
+namespace VexGT.Bench;
+
+/// <summary>
+/// Frame rate in the real window while the autopilot drives the practice track: median frames per second and
+/// the 99th-percentile frame time. Run it under a display (or xvfb-run) at 1280×720.
+/// </summary>
+public sealed class FpsBench : IBench
+{
+    public string Name => "fps";
+    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S";
+
+    public void Run(string[] args)
+    {
+        int car = 1;
+        double seconds = 20, warmup = 3;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--car") car = int.Parse(args[i + 1]);
+            else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        GameStatics.ResetAll();
+        Vex_MenuCarSelection.CarModel = car;
+        LaunchOptions.Autodrive = true;
+        using var host = new WindowHost(seed: 1);
+        // Measure what the machine can draw, not the frame cap.
+        host.TargetFps = 0;
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(PracticeScene.Index);
+
+        var frameMs = new List<double>(8192);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        host.Engine.FrameEnded += () =>
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (now > warmup * 1000) frameMs.Add(now - last);
+            last = now;
+        };
+        host.Run(maxSeconds: warmup + seconds);
+
+        if (frameMs.Count == 0) { Console.WriteLine("no frames measured"); return; }
+        frameMs.Sort();
+        double median = frameMs[frameMs.Count / 2];
+        double p99 = frameMs[Math.Min(frameMs.Count - 1, (int)(frameMs.Count * 0.99))];
+        Console.WriteLine($"window {Screen.width}x{Screen.height}, car {car}, {frameMs.Count} frames measured over {seconds:0} s after {warmup:0} s warm-up");
+        Console.WriteLine($"median fps            {1000.0 / median,8:0.0}   (target >= 60)");
+        Console.WriteLine($"99th pct frame time   {p99,8:0.00} ms (target <= 25)");
+        Console.WriteLine($"mean fps              {frameMs.Count / (frameMs.Sum() / 1000.0),8:0.0}");
+    }
+}
