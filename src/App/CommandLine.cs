@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace VexGT.App;
+
+/// <summary>Parsed command line. <see cref="Error"/> is set when the arguments are not usable.</summary>
+public sealed record AppOptions
+{
+    public int Scene { get; init; }
+    public int? Car { get; init; }
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public int? Frames { get; init; }
+    public bool Autodrive { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Report { get; init; }
+    public string? Prefs { get; init; }
+    public int Seed { get; init; } = 1;
+    public bool Help { get; init; }
+}
+
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: VexGT [options]
+          --scene N         open scene N (0 menu, 1 practice track); default 0
+          --car 1|2|3       drive car 1, 2 or 3
+          --headless        run without a window, sound or real time (fixed 1/60 s frames)
+          --seconds S       stop after S seconds (wall time in the window, game time headless)
+          --frames N        stop after N frames
+          --autodrive       a built-in driver takes the car round the track
+          --screenshot PATH save the last frame as PNG (window only)
+          --report PATH     write a JSON summary of the run
+          --prefs PATH      use this preference file instead of the default one
+          --seed N          seed of the random source; default 1
+          --help            show this text
+        Headless runs without --seconds or --frames stop after 10 seconds.
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; on failure returns null options and a message naming the fault.</summary>
+    public static (AppOptions? options, string? error) Parse(IReadOnlyList<string> args, IReadOnlyList<int> scenes)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            int Int(string what, int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new ArgumentException($"{a} expects {what}, not \"{v}\".");
+                return n;
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--help" or "-h": o = o with { Help = true }; break;
+                    case "--scene":
+                        int s = Int("a scene number", 0, int.MaxValue);
+                        if (!scenes.Contains(s)) throw new ArgumentException($"--scene {s}: there is no such scene (scenes: {string.Join(", ", scenes)}).");
+                        o = o with { Scene = s };
+                        break;
+                    case "--car": o = o with { Car = Int("1, 2 or 3", 1, 3) }; break;
+                    case "--headless": o = o with { Headless = true }; break;
+                    case "--seconds":
+                        var sv = Value();
+                        if (!double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out double sec) || !(sec > 0) || double.IsInfinity(sec))
+                            throw new ArgumentException($"--seconds expects a positive number of seconds, not \"{sv}\".");
+                        o = o with { Seconds = sec };
+                        break;
+                    case "--frames": o = o with { Frames = Int("a positive number of frames", 1, int.MaxValue) }; break;
+                    case "--autodrive": o = o with { Autodrive = true }; break;
+                    case "--screenshot": o = o with { Screenshot = Value() }; break;
+                    case "--report": o = o with { Report = Value() }; break;
+                    case "--prefs": o = o with { Prefs = Value() }; break;
+                    case "--seed": o = o with { Seed = Int("a whole number", int.MinValue, int.MaxValue) }; break;
+                    default: throw new ArgumentException($"Unknown option \"{a}\".");
+                }
+            }
+            catch (ArgumentException e) { return (null, e.Message); }
+        }
+        if (o.Seconds != null && o.Frames != null) return (null, "Give --seconds or --frames, not both.");
+        if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
+        return (o, null);
+    }
+}

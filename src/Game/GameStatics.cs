@@ -1,0 +1,10 @@
+namespace VexGT.Game;
+
+/// <summary>The single reset point of the game's program-wide values (tests call it between cases).</summary>
+public static class GameStatics
+{
+    public static void ResetAll()
+    {
+        LaunchOptions.Reset();
+    }
+}

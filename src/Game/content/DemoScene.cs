@@ -1,0 +1,169 @@
+using System.Numerics;
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>
+/// A small physics showcase: a test pad ringed by a kerb, tyre stacks, crates stacked and balls dropping onto it,
+/// seen by a slowly circling camera. Stands in for scenes that are not built yet.
+/// </summary>
+public static class DemoScene
+{
+    private static readonly Color[] paint =
+    {
+        Color.FromBytes(236, 106, 32), Color.FromBytes(28, 150, 160), Color.FromBytes(240, 238, 230),
+        Color.FromBytes(246, 196, 40), Color.FromBytes(196, 40, 52), Color.FromBytes(48, 84, 170),
+    };
+
+    public static void Build(Scene scene)
+    {
+        var rs = scene.renderSettings;
+        rs.fogDensity = 0.004f;
+
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = MathUtil.FromEuler(48f, 35f, 0f);
+        sun.AddComponent<Light>(l => { l.intensity = 1.05f; l.color = new Color(1f, 0.95f, 0.86f); });
+
+        BuildGround();
+        BuildKerbRing(16f);
+        foreach (var (x, z) in new[] { (-13f, 7f), (12.5f, -8f), (9f, 12.5f) }) TyreStack(new Vector3(x, 0, z));
+
+        // A pyramid of crates in the middle; balls rain on it from the spawner.
+        var crate = MeshBuilder.Box(new Vector3(1.2f, 1.2f, 1.2f));
+        int k = 0;
+        for (int layer = 0; layer < 3; layer++)
+            for (int i = 0; i < 3 - layer; i++)
+                for (int j = 0; j < 3 - layer; j++)
+                {
+                    var p = new Vector3((i - (2 - layer) * 0.5f) * 1.25f, 0.6f + layer * 1.21f + 0.02f, (j - (2 - layer) * 0.5f) * 1.25f);
+                    Body("Crate", crate, paint[k++ % paint.Length], p, Quaternion.Identity, 40f, box: new Vector3(1.2f));
+                }
+        var rng = new Random(7);
+        for (int i = 0; i < 5; i++)
+        {
+            var p = new Vector3((float)rng.NextDouble() * 10 - 5, 4f + i * 1.6f, (float)rng.NextDouble() * 10 - 5);
+            Body("Box", MeshBuilder.Box(new Vector3(1.6f, 0.8f, 1.0f)), paint[(i + 2) % paint.Length], p,
+                MathUtil.FromEuler(i * 23f, i * 41f, i * 17f), 30f, box: new Vector3(1.6f, 0.8f, 1.0f));
+        }
+
+        var spawner = new GameObject("BallSpawner");
+        spawner.AddComponent<DemoBallSpawner>(s => s.colors = paint);
+
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>(c => { c.fieldOfView = 50f; c.farClipPlane = 1500f; });
+        cam.AddComponent<DemoOrbit>(o => { o.target = new Vector3(0, 1.2f, 0); o.radius = 19f; o.height = 7.5f; o.degreesPerSecond = 6f; o.startAngle = 215f; });
+    }
+
+    private static void BuildGround()
+    {
+        // A concrete test pad on a wide field of grass; the pad is the collider.
+        var pad = new GameObject("Pad") { tag = "Track" };
+        var mesh = MeshBuilder.Plane(32f, 32f, 16, 16, Color.FromBytes(118, 122, 128), Color.FromBytes(104, 108, 114));
+        pad.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = new Material(Color.white, "Pad") { specular = 0.05f }; });
+        pad.AddComponent<MeshCollider>().SetMesh(mesh.vertices, mesh.triangles);
+
+        var grass = new GameObject("Grass") { tag = "Grass" };
+        grass.transform.position = new Vector3(0, -0.02f, 0);
+        var g = new MeshBuilder();
+        g.AddGrid(Vector3.Zero, 900f, 900f, 30, 30, Color.FromBytes(86, 128, 62), Color.FromBytes(80, 121, 58));
+        grass.AddComponent<MeshRenderer>(r => { r.mesh = g.ToMesh("Grass"); r.material = new Material(Color.white, "Grass") { specular = 0f }; });
+    }
+
+    private static void BuildKerbRing(float halfSize)
+    {
+        // A square kerb round the pad, red and white stripes every 1.5 m, swept along its edge.
+        var path = new List<Vector3>();
+        float s = halfSize + 0.5f;
+        Vector3[] corners = { new(-s, 0, -s), new(-s, 0, s), new(s, 0, s), new(s, 0, -s) };
+        for (int c = 0; c < 4; c++)
+        {
+            var a = corners[c]; var b = corners[(c + 1) % 4];
+            for (int i = 0; i < 22; i++) path.Add(Vector3.Lerp(a, b, i / 22f));
+        }
+        var profile = new[] { new Vector2(-0.5f, 0.0f), new Vector2(-0.35f, 0.08f), new Vector2(0.35f, 0.08f), new Vector2(0.5f, 0f) };
+        var red = Color.FromBytes(200, 36, 40); var white = Color.FromBytes(236, 236, 232);
+        var mb = new MeshBuilder();
+        mb.AddExtrusion(profile, path, closedPath: true, white, (i, _) => i % 2 == 0 ? red : white);
+        var kerb = new GameObject("Kerb") { tag = "Kerbs" };
+        kerb.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("Kerb"); r.material = new Material(Color.white, "Kerb") { specular = 0.1f }; });
+    }
+
+    private static void TyreStack(Vector3 at)
+    {
+        var mb = new MeshBuilder();
+        var rubber = Color.FromBytes(30, 30, 32);
+        for (int i = 0; i < 4; i++)
+        {
+            float y = 0.15f + i * 0.3f;
+            mb.AddCylinder(at + new Vector3(0, y, 0), Vector3.UnitY, 0.55f, 0.28f, 20, rubber);
+            mb.AddCylinder(at + new Vector3(0, y, 0), Vector3.UnitY, 0.56f, 0.06f, 20, i % 2 == 0 ? Color.FromBytes(230, 230, 225) : Color.FromBytes(200, 36, 40));
+        }
+        var go = new GameObject("Tyres");
+        go.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("Tyres"); r.material = new Material(Color.white, "Tyres") { specular = 0.02f }; });
+        var col = go.AddComponent<BoxCollider>();
+        col.center = at + new Vector3(0, 0.6f, 0);
+        col.size = new Vector3(1.1f, 1.2f, 1.1f);
+    }
+
+    internal static GameObject Body(string name, Mesh mesh, Color color, Vector3 pos, Quaternion rot, float mass, Vector3? box = null, float? sphere = null)
+    {
+        var go = new GameObject(name);
+        go.transform.SetPositionAndRotation(pos, rot);
+        go.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = new Material(color, name) { specular = 0.35f }; });
+        if (box is Vector3 b) go.AddComponent<BoxCollider>(c => c.size = b);
+        if (sphere is float rad) go.AddComponent<SphereCollider>(c => c.radius = rad);
+        go.AddComponent<Rigidbody>(rb => rb.mass = mass);
+        return go;
+    }
+}
+
+/// <summary>Drops a ball every so often, reusing the oldest once the pool is full.</summary>
+public sealed class DemoBallSpawner : Component
+{
+    public Color[] colors = { Color.white };
+    public float interval = 0.6f;
+    public int poolSize = 24;
+    private readonly List<GameObject> balls = new();
+    private float next;
+    private int count;
+    private Mesh? mesh;
+
+    public override void Update()
+    {
+        if (Time.time < next) return;
+        next = Time.time + interval;
+        var rnd = Engine.Current.Random;
+        var pos = new Vector3(rnd.Range(-5f, 5f), 9f, rnd.Range(-5f, 5f));
+        if (balls.Count < poolSize)
+        {
+            mesh ??= MeshBuilder.Sphere(0.45f, 20, 14);
+            balls.Add(DemoScene.Body("Ball", mesh, colors[count % colors.Length], pos, Quaternion.Identity, 8f, sphere: 0.45f));
+        }
+        else
+        {
+            var b = balls[count % poolSize];
+            b.transform.position = pos;
+            var rb = b.GetComponent<Rigidbody>()!;
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+        }
+        count++;
+    }
+}
+
+/// <summary>Circles a point at a fixed height, looking at it.</summary>
+public sealed class DemoOrbit : Component
+{
+    public Vector3 target;
+    public float radius = 15f, height = 6f, degreesPerSecond = 8f, startAngle;
+
+    public override void Start() => Place();
+    public override void LateUpdate() => Place();
+
+    private void Place()
+    {
+        float a = (startAngle + Time.time * degreesPerSecond) * MathUtil.Deg2Rad;
+        transform.position = target + new Vector3(MathF.Sin(a) * radius, height, MathF.Cos(a) * radius);
+        transform.LookAt(target);
+    }
+}

@@ -1,0 +1,18 @@
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>The game's scenes by index: 0 menu, 1 practice track (2 race, once built).</summary>
+public static class GameScenes
+{
+    /// <summary>Indices that <see cref="RegisterAll"/> registers (the command line checks --scene against them).</summary>
+    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1 };
+
+    /// <summary>Registers every scene builder with the current engine.</summary>
+    public static void RegisterAll()
+    {
+        // Until the menu and the practice track exist, both show the physics demo.
+        SceneManager.Register(0, "Menu", DemoScene.Build);
+        SceneManager.Register(1, "Practice", DemoScene.Build);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace VexGT.Platform;
+
+/// <summary>
+/// Summary of one run, written as JSON by <c>--report</c>. The host fills the standard figures; game components
+/// add their own with <see cref="Set(string, JsonNode?)"/> (laps, chosen car, ...).
+/// </summary>
+public sealed class RunReport
+{
+    public int frames;
+    public long physicsSteps;
+    public double simSeconds;
+    public double wallSeconds;
+    public int errors;
+    public int scene = -1;
+    public int seed;
+    public bool headless;
+
+    /// <summary>Extra fields by name, written after the standard ones (a name that repeats one replaces it).</summary>
+    public Dictionary<string, JsonNode?> Extra { get; } = new();
+
+    public void Set(string key, JsonNode? value) => Extra[key] = value;
+    public void Set(string key, double value) => Extra[key] = JsonValue.Create(value);
+    public void Set(string key, string value) => Extra[key] = JsonValue.Create(value);
+    public void Set(string key, bool value) => Extra[key] = JsonValue.Create(value);
+
+    public JsonObject ToJson()
+    {
+        var o = new JsonObject
+        {
+            ["frames"] = frames,
+            ["physicsSteps"] = physicsSteps,
+            ["simSeconds"] = Math.Round(simSeconds, 4),
+            ["wallSeconds"] = Math.Round(wallSeconds, 4),
+            ["errors"] = errors,
+            ["scene"] = scene,
+            ["seed"] = seed,
+            ["headless"] = headless,
+        };
+        foreach (var kv in Extra) o[kv.Key] = kv.Value?.DeepClone();
+        return o;
+    }
+
+    public string ToJsonString() => ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+
+    public void WriteTo(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(full, ToJsonString() + "\n");
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{frames} frames, {physicsSteps} steps, {errors} errors");
+}
+
+public sealed partial class Engine
+{
+    /// <summary>The run's summary; game components may add fields to it at any time.</summary>
+    public RunReport Report { get; } = new();
+}

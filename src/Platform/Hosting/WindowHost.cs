@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace VexGT.Platform;
+
+/// <summary>
+/// Runs the frame loop in a raylib window with real frame times. Stops when the window closes or a limit
+/// (frames or wall-clock seconds) is reached; can save the last frame as a PNG.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public Engine Engine { get; }
+    public RaylibRenderer Renderer { get; }
+    public RaylibInputSource InputSource { get; } = new();
+
+    /// <summary>Longest frame time fed to the loop; a stall (window drag, breakpoint) must not fling the cars.</summary>
+    public float MaxFrameSeconds { get; set; } = 0.1f;
+
+    /// <summary>Frame-rate cap; 0 runs uncapped.</summary>
+    public int TargetFps { get; set; } = 60;
+
+    /// <summary>When set, an exception escaping a frame is handed here and the loop goes on; otherwise it propagates.</summary>
+    public Action<Exception>? OnFrameError { get; set; }
+
+    public int FramesRun { get; private set; }
+    public double WallSeconds { get; private set; }
+
+    public WindowHost(int seed = 1, int width = 1280, int height = 720, bool vsync = false, string title = "VexGT")
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to the window
+        Engine = new Engine(seed);
+        Renderer = new RaylibRenderer();
+        Engine.Renderer = Renderer;
+        Engine.Input.AddSource(InputSource);
+        Engine.Screen.SetActualSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        var dpi = Rl.GetWindowScaleDPI();
+        Engine.Screen.Dpi = 96f * MathF.Max(1f, dpi.X);
+    }
+
+    /// <summary>
+    /// Runs until the window closes, <paramref name="maxFrames"/> frames have run, or <paramref name="maxSeconds"/>
+    /// of wall time have passed. <paramref name="screenshotPath"/> receives the last frame.
+    /// </summary>
+    public void Run(int? maxFrames = null, double? maxSeconds = null, string? screenshotPath = null)
+    {
+        var clock = Stopwatch.StartNew();
+        bool first = true;
+        int appliedFps = -1;
+        while (!Rl.WindowShouldClose())
+        {
+            if (TargetFps != appliedFps) { Rl.SetTargetFPS(TargetFps); appliedFps = TargetFps; }
+            ApplyScreenRequests();
+            float dt = first ? 1f / 60f : Math.Clamp(Rl.GetFrameTime(), 0f, MaxFrameSeconds);
+            first = false;
+            bool last = (maxFrames is int mf && FramesRun + 1 >= mf) ||
+                        (maxSeconds is double ms && clock.Elapsed.TotalSeconds + dt >= ms);
+            if (last && screenshotPath != null) Renderer.ScreenshotPath = screenshotPath;
+            if (OnFrameError == null) Engine.RunFrame(dt);
+            else
+            {
+                try { Engine.RunFrame(dt); }
+                catch (Exception e) { OnFrameError(e); }
+            }
+            FramesRun++;
+            if (last) break;
+        }
+        WallSeconds = clock.Elapsed.TotalSeconds;
+    }
+
+    private void ApplyScreenRequests()
+    {
+        if (Engine.Screen.TakePendingResolution() is var (w, h, full))
+        {
+            if (full != Rl.IsWindowFullscreen()) Rl.ToggleFullscreen();
+            if (!full) Rl.SetWindowSize(w, h);
+        }
+        Engine.Screen.FullScreen = Rl.IsWindowFullscreen();
+        Engine.Screen.SetActualSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+    }
+
+    public void Dispose()
+    {
+        Engine.Renderer = null;
+        Renderer.Dispose();
+        Engine.Dispose();
+        if (Rl.IsWindowReady()) Rl.CloseWindow();
+    }
+}
