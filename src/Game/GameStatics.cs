@@ -1,10 +1,12 @@
 namespace VexGT.Game;
 
-/// <summary>The single reset point of the game's program-wide values (tests call it between cases).</summary>
+/// <summary>The one reset point of the game's program-wide values (tests call it between cases).</summary>
 public static class GameStatics
 {
     public static void ResetAll()
     {
         LaunchOptions.Reset();
+        Vex_MenuManager.UseMPH = false;
+        ProvingGround.Car = 1;
     }
 }

@@ -1,0 +1,72 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace VexGT.Game;
+
+/// <summary>A car set-up file that cannot be used; the message names the file and the field.</summary>
+public sealed class CarSetupException : Exception
+{
+    public CarSetupException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>Reads and checks car set-ups (content/cars/*.json).</summary>
+public static class CarSetupLoader
+{
+    /// <summary>The three cars, by the game's car number 1..3.</summary>
+    public static readonly string[] CarFiles = { "sabre_650_gt3.json", "kestrel_rsr.json", "vireo_gt3_evo.json" };
+
+    private static readonly JsonSerializerOptions options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        PropertyNameCaseInsensitive = false,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+    };
+
+    /// <summary>The folder holding the car files next to the game's assembly.</summary>
+    public static string CarsDirectory => Path.Combine(AppContext.BaseDirectory, "content", "cars");
+
+    /// <summary>Loads car <paramref name="carNumber"/> (1 Sabre 650 GT3, 2 Kestrel RSR, 3 Vireo GT3 Evo).</summary>
+    public static CarSetup LoadCar(int carNumber)
+    {
+        if (carNumber < 1 || carNumber > CarFiles.Length)
+            throw new ArgumentOutOfRangeException(nameof(carNumber), $"Car number must be 1..{CarFiles.Length}.");
+        return Load(Path.Combine(CarsDirectory, CarFiles[carNumber - 1]));
+    }
+
+    public static CarSetup Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CarSetupException($"{path}: cannot read the car set-up ({e.Message})", e);
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Parses and validates set-up JSON; <paramref name="source"/> names it in messages.</summary>
+    public static CarSetup Parse(string json, string source)
+    {
+        CarSetup? setup;
+        try { setup = JsonSerializer.Deserialize<CarSetup>(json, options); }
+        catch (JsonException e)
+        {
+            string field = string.IsNullOrEmpty(e.Path) ? "" : $" at {e.Path.TrimStart('$', '.')}";
+            throw new CarSetupException($"{source}: malformed car set-up{field}: {FirstLine(e.Message)}", e);
+        }
+        if (setup == null) throw new CarSetupException($"{source}: the file holds no car set-up");
+        setup = setup with { source = source };
+        var problems = CarSetupValidator.Problems(setup);
+        if (problems.Count > 0)
+            throw new CarSetupException($"{source}: " + string.Join("; ", problems));
+        return setup;
+    }
+
+    private static string FirstLine(string s)
+    {
+        int i = s.IndexOf(" Path:", StringComparison.Ordinal);
+        return i > 0 ? s[..i] : s;
+    }
+}

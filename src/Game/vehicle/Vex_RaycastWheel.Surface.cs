@@ -1,0 +1,46 @@
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+// Grip from the tag of the ground under the wheel.
+public sealed partial class Vex_RaycastWheel
+{
+    public const string TrackTag = "Track";
+    public const string GrassTag = "Grass";
+    public const string KerbsTag = "Kerbs";
+
+    /// <summary>
+    /// Sets <see cref="grip"/> and <see cref="DifferentWheelSkids"/> for a surface tag; any other tag keeps both.
+    /// <paramref name="driftAngle"/> (rad), <paramref name="yawRate"/> (rad/s) and <paramref name="compensationFactor"/>
+    /// are the drivetrain's; they only lower a braking front wheel's grip on track. Grass draws from
+    /// <paramref name="random"/> every call. The grip chosen here serves the next step's tyre force.
+    /// </summary>
+    internal void ChooseGrip(string surfaceTag, float driftAngle, float yawRate, float compensationFactor, Rng random)
+    {
+        bool braking = brake > 0f;
+        switch (surfaceTag)
+        {
+            case TrackTag:
+                DifferentWheelSkids = 0f;
+                if (!braking) grip = MinimumGrip;
+                else if (!FrontWheels) grip = BrakeMultiplier + MinimumGrip;
+                else
+                {
+                    grip = 1f;
+                    // Braking into a slide that the steering opposes: shed front grip with the yaw rate.
+                    if (driftAngle * steering < 0f) grip = 1f - MathUtil.Clamp01(compensationFactor * MathF.Abs(yawRate));
+                }
+                break;
+            case GrassTag:
+                DifferentWheelSkids = 1f;
+                float r = random.Range(0.7f, 1.3f);
+                if (!braking) grip = FrontWheels ? r * (slipVelo / 100f + 0.5f) : r * (slipVelo / 250f + 0.5f);
+                else grip = FrontWheels ? r * 0.6f : r * (slipVelo / 150f + 0.7f);
+                break;
+            case KerbsTag:
+                grip = 0.9f;
+                DifferentWheelSkids = 2f;
+                break;
+        }
+    }
+}

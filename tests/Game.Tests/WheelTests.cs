@@ -1,0 +1,273 @@
+using System.Numerics;
+using VexGT.Game;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+public class TyreCurveTests
+{
+    private static readonly float[] DefaultA = new Vex_RaycastWheel().a;
+    private static readonly float[] DefaultB = new Vex_RaycastWheel().b;
+
+    [Theory]
+    [InlineData(true, 4000f, 0.1f, 3195.6f)]
+    [InlineData(false, 4000f, 0.05f, 5267.4f)]
+    [InlineData(true, 4000f, 0f, 0f)]
+    public void Default_curves_hit_their_reference_points(bool longitudinal, float fz, float slip, float expected)
+    {
+        float f = longitudinal ? TyreCurve.Longitudinal(DefaultB, 0f, fz, slip) : TyreCurve.Lateral(DefaultA, fz, slip);
+        Assert.Equal(expected, f, 0.5f);
+    }
+
+    [Fact]
+    public void Peak_search_stops_on_curves_that_never_turn_down()
+    {
+        // The default sets rise all the way in exact arithmetic; the search must still end inside its bounds.
+        float slip = TyreCurve.PeakSlip(DefaultB, 0f);
+        float angle = TyreCurve.PeakAngle(DefaultA);
+        Assert.InRange(slip, 0.002f, TyreCurve.MaxSearchSlip);
+        Assert.InRange(angle, 0.002f, TyreCurve.MaxSearchAngle);
+
+        // A very soft tyre is still rising strictly at the bound: the bound is its peak.
+        var soft = (float[])DefaultB.Clone();
+        soft[4] = 0.01f;
+        Assert.True(TyreCurve.Longitudinal(soft, 0f, 4000f, 1f) > TyreCurve.Longitudinal(soft, 0f, 4000f, 0.999f));
+        Assert.Equal(TyreCurve.MaxSearchSlip, TyreCurve.PeakSlip(soft, 0f), 4);
+    }
+
+    [Theory]
+    [InlineData(0f, 229f)]    // peak factor 0: 0 × ∞ gives NaN
+    [InlineData(200f, -229f)] // negative stiffness: force against the slip
+    public void A_curve_without_positive_force_has_no_peak_and_gives_no_force(float b1, float b4)
+    {
+        var w = new Vex_RaycastWheel();
+        w.b[1] = b1;
+        w.b[4] = b4;
+        w.InitSlipMaxima();
+        Assert.Equal(0f, w.maxSlip);
+
+        w.groundNormal = Vector3.UnitY;
+        w.localVelo = new Vector3(1f, 0f, 10f);
+        var f = w.CombinedForce(4000f, 0.1f, 0.05f);
+        Assert.Equal(Vector3.Zero, f);
+    }
+
+    [Theory]
+    [InlineData(0.10f, 1.6f, 0.75f, 0f)]
+    [InlineData(0.10f, 1.6f, 0.75f, 1600f)]
+    [InlineData(0.08f, 1.3f, 0.6f, 0f)]
+    [InlineData(0.12f, 1.8f, 0.9f, 900f)]
+    public void Generated_longitudinal_set_peaks_where_asked(float peakSlip, float mu, float falloff, float gGrip)
+    {
+        var b = TyreCurve.LongitudinalSet(peakSlip, mu, falloff, gGrip);
+        Assert.Equal(11, b.Length);
+        Assert.Equal(peakSlip, TyreCurve.PeakSlip(b, gGrip), 0.0015f);
+        float peak = TyreCurve.Longitudinal(b, gGrip, TyreCurve.ReferenceLoad, peakSlip);
+        Assert.Equal(mu * TyreCurve.ReferenceLoad, peak, mu * TyreCurve.ReferenceLoad * 0.005f);
+        // It turns down beyond the peak and keeps roughly the asked share when sliding hard.
+        float sliding = TyreCurve.Longitudinal(b, gGrip, TyreCurve.ReferenceLoad, 1f);
+        Assert.InRange(sliding / peak, falloff - 0.02f, falloff + 0.12f);
+        // The peak slip does not move with the load.
+        Assert.Equal(peakSlip, PeakAtLoad(b, gGrip, 6500f), 0.0015f);
+    }
+
+    [Theory]
+    [InlineData(6f, 1.5f, 0.8f)]
+    [InlineData(7f, 1.5f, 0.8f)]
+    [InlineData(8f, 1.7f, 0.7f)]
+    public void Generated_lateral_set_peaks_where_asked(float peakDeg, float mu, float falloff)
+    {
+        var a = TyreCurve.LateralSet(peakDeg, mu, falloff);
+        Assert.True(a.Length >= 14);
+        Assert.Equal(peakDeg, TyreCurve.PeakAngle(a) * MathUtil.Rad2Deg, 0.1f);
+        float peak = TyreCurve.Lateral(a, TyreCurve.ReferenceLoad, peakDeg * MathUtil.Deg2Rad);
+        Assert.Equal(mu * TyreCurve.ReferenceLoad, peak, mu * TyreCurve.ReferenceLoad * 0.005f);
+        Assert.True(TyreCurve.Lateral(a, TyreCurve.ReferenceLoad, 30f * MathUtil.Deg2Rad) < 0.97f * peak);
+    }
+
+    private static float PeakAtLoad(float[] b, float gGrip, float fz)
+    {
+        float best = 0f, at = 0f;
+        for (int i = 1; i <= 1000; i++)
+        {
+            float f = TyreCurve.Longitudinal(b, gGrip, fz, i * 0.001f);
+            if (f > best) { best = f; at = i * 0.001f; }
+        }
+        return at;
+    }
+}
+
+public class WheelSlipTests
+{
+    [Theory]
+    [InlineData(0f, 10)]
+    [InlineData(5f, 9)]
+    [InlineData(-5f, 9)]
+    [InlineData(10f, 9)]
+    [InlineData(80f, 2)]
+    [InlineData(85f, 1)]
+    [InlineData(100f, 1)]
+    [InlineData(250f, 1)]
+    public void Sub_step_count_falls_with_wheel_speed(float omega, int expected) =>
+        Assert.Equal(expected, Vex_RaycastWheel.SubSteps(omega));
+
+    [Theory]
+    [InlineData(0f, 50f, 0f)]        // no ground speed: no slip ratio, even with a spinning wheel
+    [InlineData(2f, 3f / 0.34f, 0.25f)] // at 2 m/s half of (ωr − v)/|v| = 0.5
+    [InlineData(8f, 12f / 0.34f, 0.5f)] // from 4 m/s the full ratio
+    [InlineData(-8f, 0f, 1f)]        // reversing with a locked wheel: (0 − (−8)) / 8
+    [InlineData(20f, 0f, -1f)]       // locked wheel at speed
+    public void Slip_ratio_fades_below_4_metres_per_second(float v, float omega, float expected)
+    {
+        Assert.Equal(expected, Vex_RaycastWheel.SlipRatio(v, omega, 0.34f), 4);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.25f)]
+    [InlineData(2f, 1f)]
+    [InlineData(10f, 1f)]
+    public void Slip_angle_fades_with_the_square_of_speed_below_2_metres_per_second(float speed, float share)
+    {
+        // Sliding 30° to the right of the wheel's heading.
+        var v = new Vector3(MathF.Sin(MathF.PI / 6f), 0f, MathF.Cos(MathF.PI / 6f)) * speed;
+        Assert.Equal(-share * MathF.PI / 6f, Vex_RaycastWheel.SlipAngle(v), 4);
+    }
+
+    [Fact]
+    public void No_horizontal_motion_means_no_slip_angle()
+    {
+        Assert.Equal(0f, Vex_RaycastWheel.SlipAngle(Vector3.Zero));
+        Assert.Equal(0f, Vex_RaycastWheel.SlipAngle(new Vector3(0f, -3f, 0f)));
+    }
+}
+
+public class WheelForceTests
+{
+    private static Vex_RaycastWheel TunedWheel()
+    {
+        var w = new Vex_RaycastWheel
+        {
+            a = TyreCurve.LateralSet(7f, 1.5f, 0.8f),
+            b = TyreCurve.LongitudinalSet(0.1f, 1.6f, 0.75f),
+            groundNormal = Vector3.UnitY,
+        };
+        w.InitSlipMaxima();
+        return w;
+    }
+
+    [Fact]
+    public void Zero_slip_gives_no_tyre_force() =>
+        Assert.Equal(Vector3.Zero, TunedWheel().CombinedForce(4000f, 0f, 0f));
+
+    [Fact]
+    public void A_locked_wheel_pushes_straight_against_its_sliding_direction()
+    {
+        var w = TunedWheel();
+        w.localVelo = new Vector3(2f, 2f, 10f);
+        float angle = Vex_RaycastWheel.SlipAngle(w.localVelo);
+
+        var locked = w.CombinedForce(4000f, -0.81f, angle);
+        Assert.True(locked.Length() > 1000f);
+        Assert.True(Vector3.Cross(locked, w.localVelo).Length() < 1e-3f * locked.Length() * w.localVelo.Length());
+        Assert.True(Vector3.Dot(locked, w.localVelo) < 0f);
+
+        // At −0.8 exactly: the ordinary split, in the ground plane, braking and opposing the side slide.
+        var split = w.CombinedForce(4000f, -0.8f, angle);
+        Assert.Equal(0f, split.Y);
+        Assert.True(split.Z < 0f && split.X < 0f);
+    }
+
+    [Theory]
+    [InlineData(0.05f, 0f)]
+    [InlineData(0f, -0.05f)]
+    [InlineData(-0.1f, 0.1f)]
+    public void Tyre_force_opposes_the_slip(float slip, float angle)
+    {
+        var f = TunedWheel().CombinedForce(4000f, slip, angle);
+        // Positive slip ratio (spinning) drives forward; positive slip angle is a slide to the left, pushed right.
+        Assert.Equal(MathF.Sign(slip), MathF.Sign(f.Z));
+        Assert.Equal(MathF.Sign(angle), MathF.Sign(f.X));
+    }
+
+    [Theory]
+    [InlineData(0.5f, 6000f, 3000f)]
+    [InlineData(1f, 6000f, 6000f)]
+    [InlineData(1.5f, 6000f, 9000f)] // ground closer than the radius: beyond the full-compression force
+    public void Spring_load_follows_compression(float compression, float full, float expected)
+    {
+        var w = new Vex_RaycastWheel
+        {
+            Spring = 1000f, compression = compression, fullCompressionSpringForce = full,
+            up = Vector3.UnitY, groundNormal = Vector3.UnitY, localVelo = new Vector3(0f, -0.1f, 5f),
+        };
+        var f = w.SuspensionForce();
+        Assert.Equal(expected, w.normalForce, 1f);
+        // The damper adds to the push but not to the tyre load.
+        Assert.Equal(expected + 500f, f.Y, 1f);
+    }
+
+    [Theory]
+    [InlineData(100f, 0f, 0f, 0f, 0.9f)]   // driven: (100 − 10) × 0.02 / 2
+    [InlineData(0f, 0.05f, 0f, 0f, 0f)]    // friction stops the spin without reversing it
+    [InlineData(0f, -20f, 1000f, 0.5f, -14.9f)] // braking a wheel spinning backwards: −20 + (10 + 500) × 0.02 / 2
+    public void In_the_air_the_wheel_spins_under_drive_and_friction(float drive, float omega, float brakeTorque, float brake, float expected)
+    {
+        var w = new Vex_RaycastWheel
+        {
+            inertia = 2f, frictionTorque = 10f, driveTorque = drive, angularVelocity = omega,
+            brakeFrictionTorque = brakeTorque, brake = brake, slipRatio = 0.4f, slipVelo = 3f, compression = 0.7f,
+        };
+        w.AirStep(0.02f);
+        Assert.Equal(expected, w.angularVelocity, 4);
+        Assert.Equal(0f, w.slipRatio);
+        Assert.Equal(0f, w.slipVelo);
+        Assert.Equal(0f, w.compression);
+    }
+}
+
+public class WheelGripTests
+{
+    private static Vex_RaycastWheel Wheel(bool front, float brake) =>
+        new() { FrontWheels = front, brake = brake, MinimumGrip = 1.1f, BrakeMultiplier = 0.3f, grip = 0.77f, DifferentWheelSkids = 1f };
+
+    [Theory]
+    // tag, front, brake, steering, drift, yaw, expected grip, expected surface code
+    [InlineData("Track", true, 0f, 0.5f, -0.1f, 5f, 1.1f, 0f)]
+    [InlineData("Track", false, 0.8f, 0f, 0f, 0f, 1.4f, 0f)]
+    [InlineData("Track", true, 1f, 0.5f, -0.1f, 5f, 0.5f, 0f)]   // drift opposite to steering while yawing
+    [InlineData("Track", true, 1f, 0.5f, 0.1f, 5f, 1f, 0f)]      // drift with the steering: full grip
+    [InlineData("Track", true, 1f, -0.5f, 0.1f, -20f, 0f, 0f)]   // the reduction is clamped at all grip
+    [InlineData("Kerbs", true, 1f, 0f, 0f, 0f, 0.9f, 2f)]
+    [InlineData("Untagged", true, 1f, 0f, 0f, 0f, 0.77f, 1f)]   // unknown surface: the last grip stays
+    public void Surface_tag_sets_grip(string tag, bool front, float brake, float steering, float drift, float yaw, float grip, float code)
+    {
+        var w = Wheel(front, brake);
+        w.steering = steering;
+        w.ChooseGrip(tag, drift, yaw, 0.1f, new Rng(3));
+        Assert.Equal(grip, w.grip, 4);
+        Assert.Equal(code, w.DifferentWheelSkids);
+    }
+
+    [Theory]
+    [InlineData(true, 0f, 10f, 0.6f)]
+    [InlineData(false, 0f, 10f, 0.54f)]
+    [InlineData(true, 1f, 10f, 0.6f)]
+    [InlineData(false, 1f, 15f, 0.8f)]
+    public void Grass_grip_varies_each_step_within_its_band(bool front, float brake, float slipVelo, float baseGrip)
+    {
+        var w = Wheel(front, brake);
+        w.slipVelo = slipVelo;
+        var rng = new Rng(11);
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 400; i++)
+        {
+            w.ChooseGrip("Grass", 0f, 0f, 0.1f, rng);
+            Assert.Equal(1f, w.DifferentWheelSkids);
+            Assert.InRange(w.grip, 0.7f * baseGrip - 1e-5f, 1.3f * baseGrip + 1e-5f);
+            min = MathF.Min(min, w.grip);
+            max = MathF.Max(max, w.grip);
+        }
+        // Drawn afresh every step, across nearly the whole band.
+        Assert.True(max - min > 0.5f * baseGrip, $"grass grip stayed within [{min}, {max}]");
+    }
+}
