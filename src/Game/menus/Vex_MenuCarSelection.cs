@@ -1,0 +1,31 @@
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>Records the car chosen in the menu in a program-wide number and shows its preview.</summary>
+public sealed class Vex_MenuCarSelection : Component
+{
+    /// <summary>0 = none chosen yet, 1 = Sabre 650 GT3, 2 = Kestrel RSR, 3 = Vireo GT3 Evo. Lives across scene loads.</summary>
+    public static int CarModel;
+
+    public int CarModelNumber;
+    public GameObject? Vehicle1;
+    public GameObject? Vehicle2;
+    /// <summary>Preview of the Vireo, so choosing it shows (and later drives) the Vireo rather than nothing.</summary>
+    public GameObject? Vehicle3;
+
+    public override void Start() => Show(Vehicle1);
+
+    public override void Update() => CarModelNumber = CarModel;
+
+    public void Sabre650GT3() { CarModel = 1; Show(Vehicle1); }
+    public void KestrelRSR() { CarModel = 2; Show(Vehicle2); }
+    public void VireoGT3Evo() { CarModel = 3; Show(Vehicle3); }
+
+    private void Show(GameObject? preview)
+    {
+        Vehicle1?.SetActive(preview == Vehicle1);
+        Vehicle2?.SetActive(preview == Vehicle2);
+        Vehicle3?.SetActive(preview != null && preview == Vehicle3);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using VexGT.Game;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+public class CarCameraTests
+{
+    private sealed class Rig : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly CarCameras Cams;
+        public readonly CarCamerasController Controller;
+        public readonly GameObject Car;
+
+        public Rig()
+        {
+            Car = new GameObject("Car");
+            Cams = new GameObject("Main Camera").AddComponent<CarCameras>(c => c.target = Car.transform);
+            Controller = Cams.gameObject.AddComponent<CarCamerasController>();
+        }
+
+        public GameObject Anchor(string name, Transform parent) => new(name, parent);
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1f, 0, 6.6f)]
+    [InlineData(1f, 1, 7.6f)]
+    [InlineData(1f, 2, 6.6f)]
+    [InlineData(-2f, 0, 5.9f)]
+    [InlineData(-2f, 1, 5.2f)]
+    [InlineData(-2f, 2, 2.2f)]
+    [InlineData(1f, 8, -1.9f)]
+    public void Chase_presets_add_the_distance_offset_with_a_floor_below_four(float offset, int preset, float expected)
+    {
+        using var rig = new Rig();
+        rig.Controller.DistanceOffset = offset;
+        rig.Controller.SetCamera(preset, rig.Car.transform, true);
+        Assert.Equal(expected, rig.Cams.distance, 4);
+        Assert.Equal(preset == 8 ? CarCameras.Cameras.FixedTo : CarCameras.Cameras.SmoothLookAt, rig.Cams.mycamera);
+    }
+
+    [Fact]
+    public void Anchor_search_takes_the_last_active_match_and_keeps_the_target_without_one()
+    {
+        using var rig = new Rig();
+        var body = new GameObject("Body", rig.Car.transform);
+        var first = rig.Anchor("HoodCam", body.transform);
+        var last = rig.Anchor("Other", rig.Car.transform);
+        last.tag = "HoodCam";
+        var inactive = rig.Anchor("HoodCam", rig.Car.transform);
+        inactive.SetActive(false);
+
+        rig.Controller.SetCamera(7, rig.Car.transform, true);
+        Assert.Same(last.transform, rig.Cams.target);
+        Assert.Equal(CarCameras.Cameras.FixedTo, rig.Cams.mycamera);
+
+        rig.Controller.SetCamera(3, rig.Car.transform, false);
+        Assert.Same(last.transform, rig.Cams.target); // no "InteriorCam": unchanged
+        Assert.True(rig.Cams.driverView);
+        _ = first;
+    }
+
+    [Fact]
+    public void Index_nine_only_clears_the_flags_and_ten_changes_nothing_else()
+    {
+        using var rig = new Rig();
+        rig.Controller.SetCamera(1, rig.Car.transform, true);
+        rig.Cams.dampFixedCamera = rig.Cams.mouseOrbitFixedCamera = rig.Cams.driverView = true;
+        rig.Controller.SetCamera(9, rig.Car.transform, false);
+        Assert.False(rig.Cams.dampFixedCamera || rig.Cams.mouseOrbitFixedCamera || rig.Cams.driverView);
+        Assert.Equal(7.6f, rig.Cams.distance, 4);
+        rig.Controller.SetCamera(10, null, false);
+        Assert.Equal(10, rig.Controller.i);
+        Assert.Equal(7.6f, rig.Cams.distance, 4);
+    }
+
+    [Theory]
+    [InlineData(100f, -20f, 80f, 80f)]
+    [InlineData(-370f, -20f, 80f, -10f)]
+    [InlineData(370f, -20f, 80f, 10f)]
+    [InlineData(30f, -20f, 80f, 30f)]
+    public void ClampAngle_wraps_once_then_clamps(float angle, float min, float max, float expected) =>
+        Assert.Equal(expected, CarCameras.ClampAngle(angle, min, max), 4);
+
+    [Fact]
+    public void Orbit_zoom_moves_five_units_per_scroll_and_stops_at_the_minimum()
+    {
+        using var rig = new Rig();
+        rig.Cams.mycamera = CarCameras.Cameras.MouseOrbit;
+        rig.Cams.distance = 12f;
+        rig.Host.Input.Scroll = 10f; // one axis unit
+        rig.Host.Step();
+        Assert.Equal(7f, rig.Cams.distance, 3);
+        rig.Host.Step();
+        Assert.Equal(rig.Cams.distanceMin, rig.Cams.distance, 3);
+        Assert.Equal(rig.Cams.distanceMin, Vector3.Distance(rig.Cams.transform.position, rig.Car.transform.position), 2);
+    }
+
+    [Fact]
+    public void Chase_view_covers_thirty_percent_of_the_remaining_yaw_per_frame_at_sixty_fps()
+    {
+        using var rig = new Rig();
+        rig.Cams.mycamera = CarCameras.Cameras.SmoothLookAt;
+        rig.Cams.rotationDamping = 18f;
+        rig.Cams.distance = 6f;
+        rig.Cams.transform.position = new Vector3(0, 2.5f, -6f); // behind a car heading +z, yaw 0
+        rig.Car.transform.rotation = MathUtil.FromEuler(0, 90f, 0);
+        rig.Host.Step();
+        Assert.Equal(27f, rig.Cams.transform.eulerAngles.Y, 0); // 30 % of 90°
+        // The camera sits behind the car along its current yaw.
+        var flat = rig.Cams.transform.position with { Y = 0 };
+        Assert.Equal(6f, flat.Length(), 2);
+    }
+
+    [Fact]
+    public void Braking_sway_pitches_the_fixed_view_down_and_moves_it_forward()
+    {
+        using var rig = new Rig();
+        var body = rig.Car.AddComponent<Rigidbody>(b => { b.useGravity = false; b.mass = 1000f; });
+        rig.Cams.mtarget = rig.Car.transform;
+        rig.Cams.dampFixedCamera = true;
+        rig.Cams.velocity = new Vector3(0, 0, 30f);
+        body.velocity = new Vector3(0, 0, 29f);
+        rig.Cams.FixedUpdate();
+        Assert.Equal(-50f, rig.Cams.accel.Z, 2);
+        Assert.Equal(-0.1f, rig.Cams.deltaMovement.Z, 4);
+        Assert.Equal(2f, rig.Cams.deltaPitchAngle, 3);
+    }
+}

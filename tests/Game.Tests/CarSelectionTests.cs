@@ -1,0 +1,79 @@
+using VexGT.Game;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+[Collection("GameStatics")]
+public class CarSelectionTests : IDisposable
+{
+    public CarSelectionTests() => GameStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(7, 0)]
+    public void The_menu_choice_picks_the_car_entry(int carModel, int expectedIndex)
+    {
+        using var host = new HeadlessHost();
+        Vex_MenuCarSelection.CarModel = carModel;
+        var cars = new[] { Car("Sabre"), Car("Kestrel"), Car("Vireo") };
+        var collection = new GameObject("Collection").AddComponent<Vex_CarCollection>(c => c.cars = cars);
+        Assert.Equal(expectedIndex, collection.Index);
+        Assert.Same(cars[expectedIndex], collection.selectedCar);
+        for (int k = 0; k < cars.Length; k++) Assert.Equal(k == expectedIndex, cars[k].activeSelf);
+    }
+
+    [Fact]
+    public void Menu_buttons_show_the_matching_preview_and_set_the_model()
+    {
+        using var host = new HeadlessHost();
+        var previews = new[] { new GameObject("P1"), new GameObject("P2"), new GameObject("P3") };
+        var sel = new GameObject("Menu").AddComponent<Vex_MenuCarSelection>(s =>
+        {
+            s.Vehicle1 = previews[0]; s.Vehicle2 = previews[1]; s.Vehicle3 = previews[2];
+        });
+        host.Step();
+        Assert.Equal(new[] { true, false, false }, previews.Select(p => p.activeSelf));
+        sel.KestrelRSR();
+        Assert.Equal(2, Vex_MenuCarSelection.CarModel);
+        Assert.Equal(new[] { false, true, false }, previews.Select(p => p.activeSelf));
+        sel.VireoGT3Evo();
+        host.Step();
+        Assert.Equal(3, sel.CarModelNumber);
+        Assert.Equal(new[] { false, false, true }, previews.Select(p => p.activeSelf));
+    }
+
+    [Fact]
+    public void The_last_main_cam_anchor_in_depth_first_order_is_used()
+    {
+        using var host = new HeadlessHost();
+        var car = Car("Sabre");
+        var a = new GameObject("MainCam", car.transform);
+        var deep = new GameObject("Inner", a.transform) { tag = "MainCam" };
+        var collection = new GameObject("Collection").AddComponent<Vex_CarCollection>(c => c.cars = new[] { car });
+        host.Step();
+        Assert.Same(deep, collection.selectedCam);
+    }
+
+    [Fact]
+    public void Liveries_switch_the_body_material_and_start_from_the_first()
+    {
+        using var host = new HeadlessHost();
+        var mats = Enumerable.Range(0, 5).Select(i => new Material { color = new Color(i / 5f, 0, 0, 1) }).ToArray();
+        var body = new GameObject("Body");
+        var rend = body.AddComponent<MeshRenderer>();
+        var livery = body.AddComponent<Vex_LiverySelect>(l => { l.material = mats; l.rend = rend; });
+        Vex_LiverySelect.LiverySelectionNumber = 3;
+        host.Step();
+        Assert.Same(mats[0], rend.material);
+        Assert.Equal(0, Vex_LiverySelect.LiverySelectionNumber);
+        livery.L4();
+        Assert.Same(mats[4], rend.material);
+        Assert.Equal(4, Vex_LiverySelect.LiverySelectionNumber);
+    }
+
+    private static GameObject Car(string name) => new(name) { tag = "Car" };
+}
