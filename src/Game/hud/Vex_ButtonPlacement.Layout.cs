@@ -217,3 +217,24 @@ public sealed partial class Vex_ButtonPlacement
         if (t != null) t.isOn = on;
     }
 }
+
+public sealed partial class Vex_ButtonPlacement
+{
+    /// <summary>A control's pivot in screen pixels from the bottom-left corner.</summary>
+    public static Vector2 PositionOf(GameObject go)
+    {
+        var w = go.GetComponent<Widget>();
+        if (w != null) return w.position;
+        var p = go.transform.position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Moves a control's pivot to <paramref name="v"/> (screen pixels, z = 0); an empty reference is skipped.</summary>
+    public static void Move(GameObject? go, Vector2 v)
+    {
+        if (go == null) return;
+        var w = go.GetComponent<Widget>();
+        if (w != null) w.position = v;
+        else go.transform.position = new Vector3(v.X, v.Y, 0f);
+    }
+}

@@ -208,7 +208,7 @@ public sealed partial class Vex_Canvas : Component
             rpm = localCar.rpm;
             RpmsliderAmount = localCar.maxRPM > 0f ? localCar.rpm / localCar.maxRPM : 0f;
         }
-        if (needle != null) needle.transform.rotation = MathUtil.FromEuler(0f, 0f, 25f - temp * DesiredPosition);
+        if (needle != null) TurnNeedle(needle, 25f - temp * DesiredPosition);
         if (rpmSlider != null)
             rpmSlider.fillAmount = MathUtil.Lerp(rpmSlider.fillAmount, RpmsliderAmount, Time.deltaTime * RpmSliderSmoothness);
     }
@@ -221,6 +221,14 @@ public sealed partial class Vex_Canvas : Component
     {
         float red = reserve > 0f ? Math.Min(1f, 0.5f / reserve) : 1f;
         return new Color(red, MathUtil.Clamp01(reserve), 0f, 1f);
+    }
+
+    // Interface widgets turn by their own angle (their transform does not lay them out); both are kept in step.
+    private static void TurnNeedle(GameObject n, float degrees)
+    {
+        n.transform.rotation = MathUtil.FromEuler(0f, 0f, degrees);
+        var w = n.GetComponent<Widget>();
+        if (w != null) w.rotation = degrees;
     }
 
     private void SetClockColour(Color c)

@@ -6,7 +6,7 @@ namespace VexGT.Game;
 /// One touchable control of the driving screen. A press or release sets or clears a press flag of the display or
 /// shifts a gear once per press; while the layout editor is on, the control follows the finger instead.
 /// </summary>
-public sealed class Vex_MobileInput : Component
+public sealed class Vex_MobileInput : Component, IPointerDownHandler, IPointerUpHandler
 {
     public enum ControlType { throttle = 0, brake = 1, left = 2, right = 3, slider = 4, gearup = 5, geardown = 6 }
 
@@ -29,7 +29,7 @@ public sealed class Vex_MobileInput : Component
     private bool Editing => buttonplacement != null && buttonplacement.EditPosition;
 
     /// <summary>A pointer went down on the control.</summary>
-    public void OnPointerDown()
+    public void OnPointerDown(PointerEventData e)
     {
         IsPressed = true;
         if (Editing) return;
@@ -51,7 +51,7 @@ public sealed class Vex_MobileInput : Component
     }
 
     /// <summary>The pointer went up again.</summary>
-    public void OnPointerUp()
+    public void OnPointerUp(PointerEventData e)
     {
         IsPressed = false;
         if (Editing) return;
