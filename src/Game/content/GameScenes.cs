@@ -11,8 +11,8 @@ public static class GameScenes
     /// <summary>Registers every scene builder with the current engine.</summary>
     public static void RegisterAll()
     {
-        // Until the menu and the practice track exist, both show the physics demo.
-        SceneManager.Register(0, "Menu", DemoScene.Build);
+        SceneManager.Register(0, "Menu", StartScreen.Build);
+        // Until the practice track exists, it shows the physics demo.
         SceneManager.Register(1, "Practice", DemoScene.Build);
         TrackViewer.Register();
     }

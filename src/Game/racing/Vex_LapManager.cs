@@ -35,6 +35,15 @@ public sealed class Vex_LapManager : Component
     /// <summary>Kept for the scene's layout; nothing reads it.</summary>
     public GameObject? LapTimeBox;
 
+    /// <summary>
+    /// Raised when a lap ends at the line (not at the first crossing, which only starts the timing): the lap's
+    /// time in seconds and whether it was valid. A lap run partly off the track has no clock time, so it reports
+    /// the game time between its crossings.
+    /// </summary>
+    public event Action<double, bool>? LapCompleted;
+
+    private double lapStartedAt;
+
     /// <summary>Whether a best lap has been recorded.</summary>
     public bool HasBestLap => MinuteB != 0 || SecondB != 0 || MilliB != 0;
 
@@ -62,6 +71,16 @@ public sealed class Vex_LapManager : Component
     public void LapLineCrossed()
     {
         if (!Vex_Canvas.StartLapTime) Vex_Canvas.StartLapTime = true;
+        double now = Time.timeAsDouble;
+        if (Lap >= 1 && LapCompleted != null)
+        {
+            bool valid = !Vex_Canvas.offTrackPenalty;
+            double seconds = valid
+                ? Vex_Canvas.MinuteCount * 60.0 + Vex_Canvas.SecondCount + Vex_Canvas.MilliCount / 1000.0
+                : now - lapStartedAt;
+            LapCompleted(seconds, valid);
+        }
+        lapStartedAt = now;
 
         if (!Vex_Canvas.offTrackPenalty)
         {
