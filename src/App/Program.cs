@@ -22,6 +22,7 @@ public static class Program
 
         GameStatics.ResetAll();
         LaunchOptions.Car = options.Car;
+        if (options.Car is int car) Vex_MenuCarSelection.CarModel = car;
         LaunchOptions.Autodrive = options.Autodrive;
         LaunchOptions.Scene = options.Scene;
         LaunchOptions.Headless = options.Headless;

@@ -9,6 +9,8 @@ namespace VexGT.Game;
 /// </summary>
 public static class DemoScene
 {
+    public const int SceneIndex = 12;
+
     private static readonly Color[] paint =
     {
         Color.FromBytes(236, 106, 32), Color.FromBytes(28, 150, 160), Color.FromBytes(240, 238, 230),

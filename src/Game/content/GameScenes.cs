@@ -2,18 +2,20 @@ using VexGT.Platform;
 
 namespace VexGT.Game;
 
-/// <summary>The game's scenes by index: 0 menu, 1 practice track (2 race, once built).</summary>
+/// <summary>The game's scenes by index: 0 menu, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo.</summary>
 public static class GameScenes
 {
     /// <summary>Indices that <see cref="RegisterAll"/> registers (the command line checks --scene against them).</summary>
-    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1, TrackViewer.SceneIndex };
+    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex };
 
     /// <summary>Registers every scene builder with the current engine.</summary>
     public static void RegisterAll()
     {
         SceneManager.Register(0, "Menu", StartScreen.Build);
-        // Until the practice track exists, it shows the physics demo.
-        SceneManager.Register(1, "Practice", DemoScene.Build);
+        SceneManager.Register(PracticeScene.Index, PracticeScene.Name, PracticeScene.Build);
+        ProvingGround.Register();
         TrackViewer.Register();
+        // The bare engine stack (bodies falling onto a mesh), kept as a smoke scene for the platform.
+        SceneManager.Register(DemoScene.SceneIndex, "Physics demo", DemoScene.Build);
     }
 }

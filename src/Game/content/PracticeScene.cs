@@ -27,9 +27,7 @@ public static class PracticeScene
         var cars = new GameObject[CarSetupLoader.CarFiles.Length];
         for (int i = 0; i < cars.Length; i++)
         {
-            var setup = CarSetupLoader.LoadCar(i + 1);
-            var car = CarFactory.Build(setup, track.StartPosition, track.StartRotation);
-            CarVisuals.Dress(car, CarVisuals.LoadLook(i + 1));
+            var car = CarVisuals.BuildCar(i + 1, track.StartPosition, track.StartRotation);
             // A plugged-in game controller drives too; without one its axes read 0 and change nothing.
             var controller = car.GetComponent<Vex_CarController>();
             if (controller != null) controller.ControllerTest = true;
