@@ -8,5 +8,6 @@ public static class GameStatics
         LaunchOptions.Reset();
         Vex_MenuManager.UseMPH = false;
         ProvingGround.Car = 1;
+        Vex_Canvas.ResetStatics();
     }
 }
