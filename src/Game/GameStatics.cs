@@ -9,5 +9,6 @@ public static class GameStatics
         Vex_MenuManager.UseMPH = false;
         ProvingGround.Car = 1;
         Vex_Canvas.ResetStatics();
+        Vex_LapTimeManager.ResetStatics();
     }
 }

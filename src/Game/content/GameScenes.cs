@@ -6,7 +6,7 @@ namespace VexGT.Game;
 public static class GameScenes
 {
     /// <summary>Indices that <see cref="RegisterAll"/> registers (the command line checks --scene against them).</summary>
-    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1 };
+    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1, TrackViewer.SceneIndex };
 
     /// <summary>Registers every scene builder with the current engine.</summary>
     public static void RegisterAll()
@@ -14,5 +14,6 @@ public static class GameScenes
         // Until the menu and the practice track exist, both show the physics demo.
         SceneManager.Register(0, "Menu", DemoScene.Build);
         SceneManager.Register(1, "Practice", DemoScene.Build);
+        TrackViewer.Register();
     }
 }
