@@ -120,13 +120,15 @@ internal static class CarSetupValidator
         if (!front && a.maxSteeringAngle != 0) p.Add($"{at}.maxSteeringAngle: a rear wheel must be 0 ({a.maxSteeringAngle})");
         Positive(p, at + ".MinimumGrip", a.MinimumGrip);
         Positive(p, at + ".maxSlipM", a.maxSlipM);
+        var lateral = a.a;
+        var longitudinal = a.b;
         bool curves = true;
-        if (a.a == null || a.a.Length < 14) { p.Add($"{at}.a: needs at least 14 coefficients"); curves = false; }
-        if (a.b == null || a.b.Length < 11) { p.Add($"{at}.b: needs at least 11 coefficients"); curves = false; }
-        if (!curves) return;
+        if (lateral == null || lateral.Length < 14) { p.Add($"{at}.a: needs at least 14 coefficients"); curves = false; }
+        if (longitudinal == null || longitudinal.Length < 11) { p.Add($"{at}.b: needs at least 11 coefficients"); curves = false; }
+        if (!curves || lateral == null || longitudinal == null) return;
         // Both curves must rise from zero slip, else the tyre has no peak to normalise by.
-        if (!(TyreCurve.Longitudinal(a.b, a.GGrip, 4000f, 0.001f) > 0)) p.Add($"{at}.b: the longitudinal curve does not rise from zero slip");
-        if (!(TyreCurve.Lateral(a.a, 4000f, 0.001f) > 0)) p.Add($"{at}.a: the lateral curve does not rise from zero slip angle");
+        if (!(TyreCurve.Longitudinal(longitudinal, a.GGrip, 4000f, 0.001f) > 0)) p.Add($"{at}.b: the longitudinal curve does not rise from zero slip");
+        if (!(TyreCurve.Lateral(lateral, 4000f, 0.001f) > 0)) p.Add($"{at}.a: the lateral curve does not rise from zero slip angle");
     }
 
     private static bool Required(List<string> p, object? v, string at)

@@ -15,9 +15,9 @@ public sealed class Vex_CarCollection : Component
     public CarCamerasController? carCamerasController;
     private CarCameras? carCameras;
     public Vex_Canvas? canvas;
-#pragma warning disable CS0414 // kept for parity with the car-selection data layout; nothing reads it
+#pragma warning disable CS0169 // kept for parity with the car-selection data layout; nothing reads it
     private int lastIndex;
-#pragma warning restore CS0414
+#pragma warning restore CS0169
     private int index;
     public int MenuVehicle;
 

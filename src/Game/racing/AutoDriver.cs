@@ -31,8 +31,14 @@ public sealed class AutoDriver : Component
     private float stuckFor;
     private float wheelbase = 2.6f;
 
-    /// <summary>Lateral distance from the racing line at the last update, metres (for reports and tests).</summary>
+    /// <summary>Signed distance right of the racing line at the last update, metres.</summary>
     public float LineError { get; private set; }
+
+    /// <summary>Angle from the car's heading to the line's direction, radians (positive: the line turns right).</summary>
+    public float HeadingError { get; private set; }
+
+    /// <summary>Steering per metre of cross-track error (Stanley gain) and per rad/s of excess yaw rate.</summary>
+    public float CrossTrackGain = 0.8f, YawDamping = 0.12f;
 
     public int Recoveries { get; private set; }
 
@@ -61,7 +67,6 @@ public sealed class AutoDriver : Component
         float speed = vel.Length();
         hint = Line.NearestIndex(pos, hint);
         float s = Line.S[hint];
-        LineError = Vector3.Distance(new Vector3(pos.X, 0, pos.Z), new Vector3(Line.Points[hint].X, 0, Line.Points[hint].Z));
 
         Steer(pos, speed, s);
         Pedals(speed, s);
@@ -70,14 +75,30 @@ public sealed class AutoDriver : Component
 
     private void Steer(Vector3 pos, float speed, float s)
     {
-        float ahead = LookAheadBase + LookAheadGain * speed;
-        var target = Line!.PositionAtS(s + ahead);
-        var local = transform.InverseTransformPoint(target);
-        float ld2 = local.X * local.X + local.Z * local.Z;
-        if (ld2 < 1e-4f) return;
-        // Pure pursuit: the arc through the look-ahead point has curvature 2x / L².
-        float curvature = 2f * local.X / ld2;
-        float wheelAngle = MathF.Atan(curvature * wheelbase) * MathUtil.Rad2Deg;
+        var line = Line!;
+        // Stanley-style law: heading error to the line, cross-track error, curvature feed-forward and yaw damping.
+        float preview = 0.25f * speed;
+        var tangent = line.TangentAtS(s + preview);
+        var fwd = transform.forward;
+        var flatFwd = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z));
+        var flatTan = Vector3.Normalize(new Vector3(tangent.X, 0, tangent.Z));
+        HeadingError = MathUtil.SignedAngle(flatFwd, flatTan, Vector3.UnitY) * MathUtil.Deg2Rad;
+
+        var onLine = line.PositionAtS(s);
+        var toCar = pos - onLine;
+        var lineRight = Vector3.Cross(Vector3.UnitY, line.TangentAtS(s));
+        float cross = Vector3.Dot(new Vector3(toCar.X, 0, toCar.Z), Vector3.Normalize(new Vector3(lineRight.X, 0, lineRight.Z)));
+        LineError = cross;
+
+        int i = line.NearestIndex(line.PositionAtS(s + preview), hint, 10);
+        float kappa = line.Curvature[i];
+        float yawRate = body!.angularVelocity.Y;
+
+        float delta = HeadingError
+            + MathF.Atan2(-CrossTrackGain * cross, speed + 3f)
+            + MathF.Atan(wheelbase * kappa)
+            - YawDamping * (yawRate - speed * kappa);
+        float wheelAngle = delta * MathUtil.Rad2Deg;
 
         float maxAngle = 30f;
         var wheels = drivetrain?.wheels;
@@ -108,6 +129,8 @@ public sealed class AutoDriver : Component
             float allowed = MathF.Sqrt(v * v + 2f * BrakingDecel * d);
             if (allowed < target) target = allowed;
         }
+        // A car pointing well off the line, or sliding, gets no power until it is straight again.
+        if (MathF.Abs(HeadingError) > 0.45f && speed > 3f) target = MathF.Min(target, speed * 0.8f);
         float error = target - speed;
         float throttle = error > 0f ? Math.Clamp(0.35f + error * 0.25f, 0f, 1f) : 0f;
         float brake = error < -1.5f ? Math.Clamp(-error * 0.12f, 0f, 1f) : 0f;
