@@ -187,7 +187,9 @@ public static class CarFactory
         Anchor(root, "Close Interior Cam", seat + new Vector3(0f, 0.22f, -0.2f));
         Anchor(root, "Right Interior Cam", new Vector3(-seat.X, seat.Y + 0.3f, seat.Z - 0.35f));
         Anchor(root, "HoodCam", new Vector3(0f, h + 0.05f, len * 0.2f));
-        Anchor(root, "MainCam", new Vector3(0f, h + 1.3f, -len / 2f - 4.5f), MathUtil.FromEuler(10f, 0f, 0f));
+        // The chase views sit 2.2 m above and 5–8 m behind this point and look 1.45 m above it: placed low and a
+        // little behind the centre, the car shows just below the middle of the screen, clear of the dashboard.
+        Anchor(root, "MainCam", new Vector3(0f, -0.8f, -2f));
     }
 
     private static void Anchor(GameObject root, string name, Vector3 local, Quaternion? rot = null)
