@@ -9,5 +9,7 @@ public static class GameStatics
         Vex_MenuManager.UseMPH = false;
         ProvingGround.Car = 1;
         Vex_Canvas.ResetStatics();
+        Vex_MenuCarSelection.CarModel = 0;
+        Vex_LiverySelect.LiverySelectionNumber = 0;
     }
 }

@@ -1,0 +1,5 @@
+namespace VexGT.Game.Tests;
+
+/// <summary>Tests that touch the game's program-wide values run one at a time, never beside other tests.</summary>
+[CollectionDefinition("GameStatics", DisableParallelization = true)]
+public sealed class GameStaticsCollection { }
