@@ -25,7 +25,6 @@ public static class Program
         LaunchOptions.Autodrive = options.Autodrive;
         LaunchOptions.Scene = options.Scene;
         LaunchOptions.Headless = options.Headless;
-        // PREFS: the preference store opens LaunchOptions.PrefsPath (null = the default file); wired with Engine.Prefs.
         LaunchOptions.PrefsPath = options.Prefs;
         Log.ResetErrorCount();
 
@@ -44,6 +43,8 @@ public static class Program
     private static int RunHeadless(AppOptions o)
     {
         using var host = new HeadlessHost(o.Seed);
+        // Automation must not touch the player's saved settings unless a file is named.
+        if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         host.Load(o.Scene);
@@ -60,6 +61,7 @@ public static class Program
     private static int RunWindow(AppOptions o, TextWriter stderr)
     {
         using var host = new WindowHost(o.Seed);
+        host.Engine.Prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         SceneManager.LoadScene(o.Scene);

@@ -1,4 +1,6 @@
+using System.Numerics;
 using VexGT.Game;
+using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
@@ -15,5 +17,42 @@ public class DownforceTests
     {
         var d = new Vex_VehicleDownforce();
         Assert.Equal(expected, Vex_VehicleDownforce.Lift(d.liftCoefficient, speed * speed, dynamic, slip), 3);
+    }
+
+    [Theory]
+    [InlineData(0f, -750f)]
+    [InlineData(3.96f, -375f)] // two driven wheels at 3.96 slip: drive-slip sum 2 × (3.96 / 4 + 0.01) = 2
+    public void On_a_car_it_pushes_the_body_along_its_down_axis(float wheelSlip, float expectedLift)
+    {
+        using var rig = new VehicleRig();
+        var aero = new GameObject("aero", rig.Car.transform);
+        aero.transform.localPosition = new Vector3(0f, 0.5f, 1.2f);
+        var d = aero.AddComponent<Vex_VehicleDownforce>();
+        rig.SetWheels(50f / 0.34f, wheelSlip);
+        rig.Body.velocity = new Vector3(0f, 0f, 50f);
+        rig.Steps(1);
+        float vy = rig.Body.velocity.Y;
+        rig.Steps(10);
+
+        Assert.Same(rig.Drivetrain, d.drivetrain);
+        Assert.Equal(expectedLift, d.lift, expectedLift * -0.01f);
+        Assert.Equal(d.lift, d.dynamicDownforce);
+        // Ten steps of the force on a 1200 kg body, and nothing else pushing vertically.
+        Assert.Equal(expectedLift / 1200f * 0.2f, rig.Body.velocity.Y - vy, 0.002f);
+    }
+
+    [Fact]
+    public void Without_a_drivetrain_it_does_nothing()
+    {
+        using var host = new HeadlessHost();
+        var car = new GameObject("car");
+        var body = car.AddComponent<Rigidbody>(r => { r.mass = 1200f; r.useGravity = false; });
+        car.AddComponent<BoxCollider>();
+        var d = new GameObject("aero", car.transform).AddComponent<Vex_VehicleDownforce>();
+        body.velocity = new Vector3(0f, 0f, 50f);
+        host.Step(10);
+        Assert.Null(d.drivetrain);
+        Assert.Equal(0f, d.lift);
+        Assert.Equal(0f, body.velocity.Y, 5);
     }
 }

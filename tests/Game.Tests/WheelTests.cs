@@ -271,3 +271,266 @@ public class WheelGripTests
         Assert.True(max - min > 0.5f * baseGrip, $"grass grip stayed within [{min}, {max}]");
     }
 }
+
+/// <summary>The sub-stepped tyre force on a wheel object, without a physics world.</summary>
+public class WheelStepTests
+{
+    private static Vex_RaycastWheel GroundedWheel(float yawDeg = 0f)
+    {
+        var go = new GameObject("wheel");
+        go.transform.rotation = MathUtil.FromEuler(0f, yawDeg, 0f);
+        var w = go.AddComponent<Vex_RaycastWheel>(c =>
+        {
+            c.a = TyreCurve.LateralSet(7f, 1.5f, 0.8f);
+            c.b = TyreCurve.LongitudinalSet(0.1f, 1.6f, 0.75f);
+            c.MinimumGrip = 1f;
+        });
+        w.InitSlipMaxima();
+        w.carMass = 1300f;
+        w.normalForce = 3200f;
+        w.groundNormal = Vector3.UnitY;
+        w.grip = 1f;
+        return w;
+    }
+
+    [Fact]
+    public void A_wheel_spinning_faster_than_the_ground_drives_the_car_and_is_slowed_by_the_road()
+    {
+        using var host = new HeadlessHost();
+        var w = GroundedWheel(yawDeg: 90f); // heading along world +x
+        w.wheelVelo = new Vector3(10f, 0f, 0f);
+        w.localVelo = new Vector3(0f, 0f, 10f);
+        w.angularVelocity = 11f / w.radius; // 10 % slip
+
+        var f = w.RoadForce();
+
+        Assert.True(f.X > 500f, $"drive force {f}");
+        Assert.True(MathF.Abs(f.Z) < 1f && MathF.Abs(f.Y) < 1f, $"drive force {f}");
+        Assert.True(w.angularVelocity < 11f / w.radius);
+        Assert.True(w.wheelVelo.X > 10f);
+        // Without drive torque the road pulls the spin back towards rolling within the step.
+        Assert.True(MathF.Abs(w.slipRatio) < 0.1f);
+        Assert.True(w.slipVelo < 1f);
+    }
+
+    [Fact]
+    public void Steering_moves_through_the_sub_steps_and_reaches_its_target_in_the_next_step()
+    {
+        using var host = new HeadlessHost();
+        var w = GroundedWheel();
+        w.maxSteeringAngle = 40f;
+        w.steering = 1f;
+        Assert.Equal(10, Vex_RaycastWheel.SubSteps(w.angularVelocity));
+
+        w.RoadForce();
+        // Last of ten sub-steps: 9/10 of the way.
+        var expected = new Vector3(MathF.Sin(36f * MathUtil.Deg2Rad), 0f, MathF.Cos(36f * MathUtil.Deg2Rad));
+        Assert.True(Vector3.Distance(expected, w.forward) < 1e-4f, $"forward {w.forward}");
+        Assert.Equal(40f, w.oldAngle);
+
+        w.RoadForce();
+        expected = new Vector3(MathF.Sin(40f * MathUtil.Deg2Rad), 0f, MathF.Cos(40f * MathUtil.Deg2Rad));
+        Assert.True(Vector3.Distance(expected, w.forward) < 1e-4f, $"forward {w.forward}");
+        Assert.True(Vector3.Distance(Vector3.Cross(Vector3.UnitY, w.forward), w.right) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(60f, 1.2f, 1.05f)]
+    [InlineData(35f, 1.2f, 0.9f)]
+    [InlineData(25f, 0.8f, 1.1f)]
+    public void A_free_wheel_settles_at_rolling_speed_instead_of_chattering(float speed, float inertia, float spinShare)
+    {
+        using var host = new HeadlessHost();
+        var w = GroundedWheel();
+        w.inertia = inertia;
+        w.normalForce = 3800f;
+        w.frictionTorque = 0f;
+        float rolling = speed / w.radius;
+        w.angularVelocity = rolling * spinShare;
+        float gap = MathF.Abs(w.angularVelocity - rolling);
+        for (int i = 0; i < 20; i++)
+        {
+            // The body does not change speed here: each step starts from the same ground speed.
+            w.wheelVelo = w.localVelo = new Vector3(0f, 0f, speed);
+            w.RoadForce();
+            float now = MathF.Abs(w.angularVelocity - rolling);
+            Assert.True(now <= gap + 1e-3f, $"step {i}: spin {w.angularVelocity} moved away from rolling {rolling}");
+            gap = now;
+        }
+        Assert.True(gap < 0.01f * rolling, $"spin {w.angularVelocity}, rolling {rolling}");
+    }
+
+    [Fact]
+    public void A_locked_braking_wheel_stays_locked_and_slides()
+    {
+        using var host = new HeadlessHost();
+        var w = GroundedWheel();
+        w.brakeFrictionTorque = 3500f;
+        w.brake = 1f;
+        w.wheelVelo = new Vector3(0f, 0f, 25f);
+        w.localVelo = w.wheelVelo;
+        for (int i = 0; i < 5; i++) w.RoadForce();
+        Assert.Equal(0f, w.angularVelocity);
+        Assert.Equal(-1f, w.slipRatio, 3);
+        Assert.True(w.roadForce == Vector3.Zero); // the step returns its force; the field is the physics step's
+        Assert.True(w.slipVelo > 24f);
+    }
+
+    [Fact]
+    public void The_tyre_and_grip_steps_allocate_nothing()
+    {
+        using var host = new HeadlessHost();
+        var w = GroundedWheel();
+        w.wheelVelo = new Vector3(1f, 0f, 20f);
+        w.localVelo = w.wheelVelo;
+        w.angularVelocity = 5f;
+        w.steering = 0.3f;
+        w.Spring = 1000f;
+        w.up = Vector3.UnitY;
+        var rng = new Rng(1);
+        w.RoadForce();
+        w.ChooseGrip("Grass", 0.1f, 1f, 0.1f, rng);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 2000; i++)
+        {
+            w.angularVelocity = i % 120; // every sub-step count
+            w.SuspensionForce();
+            w.RoadForce();
+            w.ChooseGrip((i & 1) == 0 ? "Grass" : "Track", 0.1f, 1f, 0.1f, rng);
+            w.AirStep(0.02f);
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
+
+/// <summary>Wheels in a physics world: a flat road, a car body, ground rays.</summary>
+public class WheelWorldTests
+{
+    private const int CarLayer = 8;
+
+    private static GameObject Box(string name, Vector3 centre, Vector3 size, string tag, bool trigger = false)
+    {
+        var go = new GameObject(name) { tag = tag };
+        go.transform.position = centre;
+        go.AddComponent<BoxCollider>(c => { c.size = size; c.isTrigger = trigger; });
+        return go;
+    }
+
+    private static Rigidbody Car(Vector3 position, float mass, bool kinematic)
+    {
+        var car = new GameObject("car") { layer = CarLayer, tag = "Car" };
+        car.transform.position = position;
+        return car.AddComponent<Rigidbody>(r =>
+        {
+            r.mass = mass;
+            r.inertiaTensor = new Vector3(500f, 600f, 300f);
+            r.isKinematic = kinematic;
+        });
+    }
+
+    private static Vex_RaycastWheel Wheel(Rigidbody car, Vector3 local, bool front = true)
+    {
+        var go = new GameObject(front ? "front" : "rear", car.transform) { layer = CarLayer };
+        go.transform.localPosition = local;
+        return go.AddComponent<Vex_RaycastWheel>(w =>
+        {
+            w.Spring = 1000f;
+            w.MinimumGrip = 1f;
+            w.maxSteeringAngle = front ? 35f : 0f;
+            w.a = TyreCurve.LateralSet(7f, 1.5f, 0.8f);
+            w.b = TyreCurve.LongitudinalSet(0.1f, 1.6f, 0.75f);
+            w.wheelContactLayers = LayerMask.DefaultRaycastLayers & ~(1 << CarLayer);
+        });
+    }
+
+    [Fact]
+    public void Ground_closer_than_the_radius_loads_the_spring_beyond_full_compression()
+    {
+        using var host = new HeadlessHost();
+        Box("road", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f), "Track");
+        var car = Car(new Vector3(0f, 0.2f, 0f), 1200f, kinematic: true);
+        var w = Wheel(car, Vector3.Zero);
+        host.Step(4);
+
+        Assert.True(w.onGround);
+        // Hit at 0.2 m with a 0.34 m radius and 0.2 m travel: 1 − (0.2 − 0.34) / 0.2 = 1.7.
+        Assert.Equal(1.7f * w.fullCompressionSpringForce, w.normalForce, 1f);
+        Assert.Equal(2f * 1200f * 0.25f * 9.81f, w.fullCompressionSpringForce, 0.5f);
+        Assert.Equal(0f, w.DifferentWheelSkids);
+        Assert.Equal(1f, w.grip);
+    }
+
+    [Theory]
+    [InlineData(true, true)]   // a trigger volume over the road: the road behind it carries the wheel
+    [InlineData(true, false)]  // only the trigger within reach: in the air
+    [InlineData(false, true)]
+    public void A_trigger_in_front_of_the_road_is_looked_past(bool trigger, bool roadInReach)
+    {
+        using var host = new HeadlessHost();
+        bool hitTriggers = Physics.queriesHitTriggers;
+        Physics.queriesHitTriggers = true;
+        try
+        {
+            float roadTop = roadInReach ? 0f : -2f;
+            Box("road", new Vector3(0f, roadTop - 0.5f, 0f), new Vector3(40f, 1f, 40f), "Track");
+            if (trigger) Box("volume", new Vector3(0f, 0.2f, 0f), new Vector3(6f, 0.1f, 6f), "Grass", trigger: true);
+            var car = Car(new Vector3(0f, 0.4f, 0f), 1200f, kinematic: true);
+            var w = Wheel(car, Vector3.Zero);
+            w.grip = 0.42f;
+            host.Step(4);
+
+            Assert.Equal(roadInReach, w.onGround);
+            if (roadInReach)
+            {
+                Assert.Equal(0.7f * w.fullCompressionSpringForce, w.normalForce, 1f);
+                Assert.Equal(0f, w.DifferentWheelSkids); // the road's tag, not the volume's
+                Assert.Equal(1f, w.grip);
+            }
+            else
+            {
+                Assert.Equal(0.42f, w.grip); // grip survives time in the air
+                Assert.Equal(Vector3.Zero, w.suspensionForce);
+            }
+        }
+        finally { Physics.queriesHitTriggers = hitTriggers; }
+    }
+
+    [Fact]
+    public void A_car_on_four_wheels_settles_at_half_compression_and_stays_put()
+    {
+        using var host = new HeadlessHost();
+        Box("road", new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f), "Track");
+        var car = Car(new Vector3(0f, 0.55f, 0f), 1250f, kinematic: false);
+        var wheels = new[]
+        {
+            Wheel(car, new Vector3(-0.8f, 0f, 1.3f)), Wheel(car, new Vector3(0.8f, 0f, 1.3f)),
+            Wheel(car, new Vector3(-0.8f, 0f, -1.3f), false), Wheel(car, new Vector3(0.8f, 0f, -1.3f), false),
+        };
+        host.RunSeconds(4f);
+
+        foreach (var w in wheels)
+        {
+            Assert.True(w.onGround);
+            // Each wheel carries a quarter of the weight, which is half its full-compression force.
+            Assert.Equal(0.5f, w.compression, 0.05f);
+            Assert.True(MathF.Abs(w.angularVelocity) < 0.5f);
+        }
+        Assert.True(car.velocity.Length() < 0.05f, $"still moving at {car.velocity}");
+        Assert.True(MathF.Abs(car.position.X) < 0.05f && MathF.Abs(car.position.Z) < 0.05f, $"drifted to {car.position}");
+    }
+
+    [Fact]
+    public void The_wheel_physics_step_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        Box("road", new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f), "Grass");
+        var car = Car(new Vector3(0f, 0.4f, 0f), 1200f, kinematic: true);
+        var w = Wheel(car, Vector3.Zero);
+        host.Step(10);
+        w.angularVelocity = 30f;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) w.FixedUpdate();
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -25,7 +25,7 @@ internal class Probe : Component
 /// <summary>A sibling that Awake-time lookups look for.</summary>
 internal sealed class Marker : Component
 {
-    public int Value;
+    public int Value = 0;
 }
 
 /// <summary>Reports what it could see from Awake: its configured field, a sibling and a tagged object.</summary>

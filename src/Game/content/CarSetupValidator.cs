@@ -125,8 +125,8 @@ internal static class CarSetupValidator
         if (a.b == null || a.b.Length < 11) { p.Add($"{at}.b: needs at least 11 coefficients"); curves = false; }
         if (!curves) return;
         // Both curves must rise from zero slip, else the tyre has no peak to normalise by.
-        if (!(TyreCurves.Longitudinal(a.b, a.GGrip, 4000f, 0.001f) > 0)) p.Add($"{at}.b: the longitudinal curve does not rise from zero slip");
-        if (!(TyreCurves.Lateral(a.a, 4000f, 0.001f) > 0)) p.Add($"{at}.a: the lateral curve does not rise from zero slip angle");
+        if (!(TyreCurve.Longitudinal(a.b, a.GGrip, 4000f, 0.001f) > 0)) p.Add($"{at}.b: the longitudinal curve does not rise from zero slip");
+        if (!(TyreCurve.Lateral(a.a, 4000f, 0.001f) > 0)) p.Add($"{at}.a: the lateral curve does not rise from zero slip angle");
     }
 
     private static bool Required(List<string> p, object? v, string at)
@@ -151,45 +151,5 @@ internal static class CarSetupValidator
     private static void NonNegative(List<string> p, string at, float v)
     {
         if (!(v >= 0) || !float.IsFinite(v)) p.Add($"{at}: must not be negative ({v})");
-    }
-}
-
-/// <summary>The tyre curves in closed form, for set-up checks and tuning (the wheel evaluates its own copy per step).</summary>
-public static class TyreCurves
-{
-    /// <summary>Longitudinal force (N) at load <paramref name="fz"/> (N) and slip ratio.</summary>
-    public static float Longitudinal(float[] b, float gGrip, float fz, float slip)
-    {
-        fz *= 0.001f;
-        float d = b[1] * fz + gGrip;
-        float bb = (b[3] * fz + b[4]) * MathF.Exp(-b[5] * fz) / (b[0] * d);
-        float s = 100f * slip + b[9] * fz + b[10];
-        float e = b[6] * fz * fz + b[7] * fz + b[8];
-        return fz * d * MathF.Sin(b[0] * MathF.Atan(bb * s + e * (MathF.Atan(bb * s) - bb * s)));
-    }
-
-    /// <summary>Lateral force (N) at load <paramref name="fz"/> (N) and slip angle (rad).</summary>
-    public static float Lateral(float[] a, float fz, float slipAngle)
-    {
-        fz *= 0.001f;
-        float d = a[1] * fz + a[2];
-        float bb = a[3] * MathF.Sin(2f * MathF.Atan(fz / a[4])) / (a[0] * fz * d);
-        float s = slipAngle * 57.295776f + a[9] * fz + a[10];
-        float e = a[6] * fz + a[7];
-        return a[12] * fz + a[13] + fz * d * MathF.Sin(a[0] * MathF.Atan(bb * s + e * (MathF.Atan(bb * s) - bb * s)));
-    }
-
-    /// <summary>Slip (ratio, or angle in rad) at the peak, by the wheel's own search rule (0 when the curve does not rise).</summary>
-    public static float Peak(Func<float, float> curve)
-    {
-        if (!(curve(0.001f) > 0)) return 0f;
-        float best = curve(0.001f), slip = 0.002f;
-        for (int i = 0; i < 100000; i++, slip += 0.001f)
-        {
-            float f = curve(slip);
-            if (!(f > best)) break;
-            best = f;
-        }
-        return slip - 0.001f;
     }
 }

@@ -51,7 +51,7 @@ public static class DemoScene
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>(c => { c.fieldOfView = 50f; c.farClipPlane = 1500f; });
-        cam.AddComponent<DemoOrbit>(o => { o.target = new Vector3(0, 1.2f, 0); o.radius = 19f; o.height = 7.5f; o.degreesPerSecond = 6f; o.startAngle = 215f; });
+        cam.AddComponent<DemoOrbit>(o => { o.target = new Vector3(0, 1.6f, 0); o.radius = 14.5f; o.height = 5.5f; o.degreesPerSecond = 6f; o.startAngle = 215f; });
     }
 
     private static void BuildGround()
@@ -148,6 +148,7 @@ public sealed class DemoBallSpawner : Component
             rb.angularVelocity = Vector3.Zero;
         }
         count++;
+        Engine.Current.Report.Set("demoBalls", count);
     }
 }
 

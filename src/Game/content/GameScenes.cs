@@ -6,7 +6,7 @@ namespace VexGT.Game;
 public static class GameScenes
 {
     /// <summary>Indices that <see cref="RegisterAll"/> registers (the command line checks --scene against them).</summary>
-    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1 };
+    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1, TrackViewer.SceneIndex };
 
     /// <summary>Registers every scene builder with the current engine.</summary>
     public static void RegisterAll()
@@ -14,5 +14,6 @@ public static class GameScenes
         SceneManager.Register(0, "Menu", StartScreen.Build);
         // Until the practice track exists, it shows the physics demo.
         SceneManager.Register(1, "Practice", DemoScene.Build);
+        TrackViewer.Register();
     }
 }

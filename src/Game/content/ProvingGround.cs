@@ -33,11 +33,11 @@ public static class ProvingGround
     /// <summary>Creates the tarmac, kerbs and grass in the active scene.</summary>
     public static void BuildGround()
     {
-        Strip("Track", "Track", -HalfWidth, HalfWidth, 100f);
-        Strip("KerbLeft", "Kerbs", -HalfWidth - KerbWidth, -HalfWidth, 100f);
-        Strip("KerbRight", "Kerbs", HalfWidth, HalfWidth + KerbWidth, 100f);
-        Strip("GrassLeft", "Grass", -HalfWidth - KerbWidth - GrassWidth, -HalfWidth - KerbWidth, 100f);
-        Strip("GrassRight", "Grass", HalfWidth + KerbWidth, HalfWidth + KerbWidth + GrassWidth, 100f);
+        Strip("Track", "Track", -HalfWidth, HalfWidth, 500f);
+        Strip("KerbLeft", "Kerbs", -HalfWidth - KerbWidth, -HalfWidth, 500f);
+        Strip("KerbRight", "Kerbs", HalfWidth, HalfWidth + KerbWidth, 500f);
+        Strip("GrassLeft", "Grass", -HalfWidth - KerbWidth - GrassWidth, -HalfWidth - KerbWidth, 500f);
+        Strip("GrassRight", "Grass", HalfWidth + KerbWidth, HalfWidth + KerbWidth + GrassWidth, 500f);
     }
 
     /// <summary>A flat strip from x0 to x1 over the pad's length, tiled so no triangle is huge.</summary>

@@ -14,13 +14,16 @@ public static partial class HudBuilder
     internal static readonly Vector2 ThrottleDef = new(-100f, 130f);
     internal static readonly Vector2 BrakeDef = new(-250f, 100f);
     internal static readonly Vector2 BrakeGyroDef = new(130f, 100f);
-    internal static readonly Vector2 GearUpDef = new(-100f, 372f);
-    internal static readonly Vector2 GearDownDef = new(-226f, 290f);
-    internal static readonly Vector2 SliderAt = new(230f, 100f);
+    internal static readonly Vector2 GearUpDef = new(-100f, 410f);
+    internal static readonly Vector2 GearDownDef = new(-100f, 298f);
+    internal static readonly Vector2 SliderAt = new(200f, 100f);
 
     private static Vex_MobileInput[] BuildControls(Transform parent, Vex_Canvas d, Vex_ButtonPlacement bp)
     {
-        var layer = Group(parent, "EditUIScreen");
+        // The controls hang under a layer of their own that steps aside while the replay's buttons use the bottom edge.
+        var touch = Group(parent, "TouchLayer");
+        parent.gameObject.AddComponent<Vex_TouchLayerSwitch>(s => { s.display = d; s.layer = touch.gameObject; });
+        var layer = Group(touch.transform, "EditUIScreen");
         d.EditUIScreen = layer.gameObject;
         var l = layer.transform;
         var bl = Vector2.Zero;
@@ -61,7 +64,7 @@ public static partial class HudBuilder
 
         // Steering slider: -1 full left, 1 full right, rests at 0 (release centres it).
         var slider = Add<Slider>(l, "SteerSlider");
-        slider.Place(bl, SliderAt, new Vector2(380f, 72f), new Vector2(0.5f));
+        slider.Place(bl, SliderAt, new Vector2(330f, 72f), new Vector2(0.5f));
         slider.color = TouchFace;
         slider.fillColor = new Color(1f, 1f, 1f, 0f);
         slider.showFill = false;

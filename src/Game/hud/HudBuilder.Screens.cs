@@ -16,12 +16,12 @@ public static partial class HudBuilder
     {
         var screen = Backdrop(parent, "PauseScreen");
         var c = new Vector2(0.5f);
-        var card = Card(screen.transform, "Card", c, new Vector2(0f, 40f), new Vector2(420f, 460f), PanelCard, 20f);
+        var card = Card(screen.transform, "Card", c, new Vector2(0f, 40f), new Vector2(420f, 450f), PanelCard, 20f);
         var k = card.transform;
         Label(k, "Title", "PAUSED", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(380f, 60f), bold: true);
         Shape(k, "Rule", ImageShape.Rectangle, new Vector2(0.5f, 1f), new Vector2(0f, -88f), new Vector2(60f, 4f), Accent);
         var size = new Vector2(320f, 54f);
-        float y = 112f;
+        float y = 95f;
         TextButton(k, "Resume", "RESUME", c, new Vector2(0f, y), size, d.PlayGame, Accent, Color.black);
         TextButton(k, "Replay", "REPLAY", c, new Vector2(0f, y - 66f), size, d.GoReplay);
         TextButton(k, "Settings", "SETTINGS", c, new Vector2(0f, y - 132f), size, d.ToSettings);

@@ -54,7 +54,8 @@ public static partial class HudBuilder
         var canvas = root.AddComponent<UiCanvas>();
         canvas.referenceResolution = new Vector2(1280, 720);
         canvas.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.matchWidthOrHeight = 0.5f;
+        // The whole 1280×720 layout always fits, so narrow (4:3) windows never crowd the cluster into the pedals.
+        canvas.screenMatchMode = ScreenMatchMode.Expand;
         canvas.sortOrder = 10;
 
         var display = root.AddComponent<Vex_Canvas>();
@@ -228,7 +229,7 @@ public static partial class HudBuilder
         d.speedoMetricsText = Label(p, "Unit", "KMH", 16f, bl, new Vector2(372f, 48f), new Vector2(100f, 20f), bold: true, color: TextSoft);
 
         // Engine health along the bottom right.
-        var icon = Shape(p, "EngineIcon", ImageShape.Rounded, bl, new Vector2(330f, 20f), new Vector2(14f, 14f), Color.white);
+        var icon = Shape(p, "EngineIcon", ImageShape.Rounded, bl, new Vector2(324f, 20f), new Vector2(14f, 14f), Color.white);
         icon.cornerRadius = 3f;
         d.EngineDamagedImage = icon;
         Label(p, "EngineTitle", "ENGINE", 13f, bl, new Vector2(366f, 20f), new Vector2(56f, 18f), TextAnchor.MiddleLeft, true, TextSoft).pivot = new Vector2(0.5f);

@@ -120,3 +120,17 @@ public sealed class Vex_RevBarTint : Component
         if (bar != null) bar.color = HudStyle.RevColour(bar.fillAmount);
     }
 }
+
+/// <summary>Hides the touch controls while the replay is showing; they would sit under its buttons and steer nothing.</summary>
+public sealed class Vex_TouchLayerSwitch : Component
+{
+    public Vex_Canvas? display;
+    public GameObject? layer;
+
+    public override void LateUpdate()
+    {
+        if (display?.ReplayTab == null || layer == null) return;
+        bool show = !display.ReplayTab.activeSelf;
+        if (layer.activeSelf != show) layer.SetActive(show);
+    }
+}

@@ -100,7 +100,8 @@ public sealed partial class Vex_Canvas
 
     private IEnumerator EndReplayPulse()
     {
-        yield return new WaitForSeconds(0f);
+        // One frame: the replay sees the pulse in the frame it was set, whatever the phase of the press.
+        yield return null;
         GoToReplayMode = false;
     }
 

@@ -50,7 +50,10 @@ public sealed partial class Vex_Drivetrain
         if (ratio == 0f || clutchInput == 1f)
         {
             engineAngularAcceleration = (engineTorque - engineFrictionTorque) / engineInertia;
+            float before = engineAngularVelo, idle = minRPM / RpmPerRadPerSecond;
             engineAngularVelo += engineAngularAcceleration * dt;
+            // Friction brings a free engine down to idle, not on into turning backwards ever faster.
+            if (engineAngularAcceleration < 0f && engineAngularVelo < idle) engineAngularVelo = MathF.Min(before, idle);
             for (int i = 0; i < n; i++) wheels[i].wheel.driveTorque = 0f;
             mainRigidbody.AddTorque(-engineTorque * engineAxis);
             for (int i = 0; i < n; i++) wheels[i].wheel.steering = steerInput;
@@ -58,6 +61,7 @@ public sealed partial class Vex_Drivetrain
         else
         {
             averageAngularVelo = 0f;
+            float poweredMean = PoweredMeanSpin();
             for (int i = 0; i < n; i++)
             {
                 var entry = wheels[i];
@@ -66,9 +70,10 @@ public sealed partial class Vex_Drivetrain
                 w.handbrake = handbrakeInput;
                 w.steering = steerInput;
                 if (!entry.isPowered) continue;
-                // Running mean over the powered wheels seen so far: a crude but stable lock.
                 averageAngularVelo += w.angularVelocity / n;
-                lockingTorque = (averageAngularVelo - w.angularVelocity) * differentialLockCoefficient;
+                // The lock opposes only a wheel's difference from the driven wheels' mean spin; a running
+                // part-sum would brake the first driven wheel harder than the others and pull the car aside.
+                lockingTorque = (poweredMean - w.angularVelocity) * differentialLockCoefficient;
                 w.drivetrainInertia = engineInertia * ratio * ratio / n;
                 w.driveFrictionTorque = engineFrictionTorque * MathF.Abs(ratio) / n;
                 w.driveTorque = lockingTorque + ratio * engineTorque / n;
@@ -79,8 +84,12 @@ public sealed partial class Vex_Drivetrain
 
         slipRatio *= MathF.Sign(ratio);
 
-        rpm = engineAngularVelo * 7.957747f;
-        rpm = Math.Clamp(rpm, 0f, MathUtil.LerpUnclamped(rpm, maxRPM - minRPM, 0.1f));
+        rpm = engineAngularVelo * RpmPerRadPerSecond;
+        // The upper bound pulls a high rpm a tenth of the way towards maxRPM − minRPM. It drops below 0 for an
+        // engine turned backwards (rolling against the gear), where the lower bound must win instead of failing.
+        float upper = MathUtil.LerpUnclamped(rpm, maxRPM - minRPM, 0.1f);
+        if (rpm > upper) rpm = upper;
+        if (rpm < 0f) rpm = 0f;
 
         if (throttle > 0f && gear == 1) clutchRPM = rpm - 1.3f * minRPM;
         if (throttle <= 0f) clutchRPM = NclutchRPM;
@@ -97,6 +106,18 @@ public sealed partial class Vex_Drivetrain
 
         AutomaticGearbox();
     }
+
+    private float PoweredMeanSpin()
+    {
+        float sum = 0f;
+        int count = 0;
+        for (int i = 0; i < wheels.Length; i++)
+            if (wheels[i].isPowered) { sum += wheels[i].wheel.angularVelocity; count++; }
+        return count > 0 ? sum / count : 0f;
+    }
+
+    /// <summary>The engine's rpm reading per rad/s of engine speed.</summary>
+    private const float RpmPerRadPerSecond = 7.957747f;
 
     private void AntiRollBar()
     {

@@ -38,7 +38,7 @@ public sealed partial class Vex_Drivetrain
     private Vector3 engineAxis = Vector3.UnitX;
 
     /// <summary>Two-piece torque curve (N·m) at the current rpm, with the rev limiter.</summary>
-    private float CalcEngineTorque()
+    internal float CalcEngineTorque()
     {
         float r = rpm;
         float t;

@@ -107,10 +107,22 @@ public sealed partial class Vex_RaycastWheel
             slipRatio = SlipRatio();
             slipAngle = SlipAngle();
             var f = grip / n * CombinedForce(normalForce, slipRatio, slipAngle);
+
+            // The road may pull the wheel to rolling speed but not past it. With a stiff tyre, a light wheel and few
+            // sub-steps the plain update overshoots and the spin chatters from step to step; the longitudinal
+            // force is cut to what stops at rolling, so force and spin change stay in balance.
+            float tyreDelta = -f.Z * radius * dt / I;
+            float gap = angularVelocity - Vector3.Dot(wheelVelo, forward) / radius;
+            if (gap * (gap + tyreDelta) < 0f)
+            {
+                float k = -gap / tyreDelta;
+                f.Y *= k;
+                f.Z *= k;
+                tyreDelta = -gap;
+            }
             var fw = t.TransformDirection(Vector3.Transform(f, localRotation));
 
-            angularVelocity -= f.Z * radius * dt / I;
-            angularVelocity += driveDelta;
+            angularVelocity += tyreDelta + driveDelta;
             angularVelocity = ApplyFriction(angularVelocity, frictionDelta);
 
             wheelVelo += fw * dt / (carMass * n);

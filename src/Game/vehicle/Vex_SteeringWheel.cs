@@ -20,6 +20,8 @@ public sealed class Vex_SteeringWheel : Component
     /// <summary>Smoothed steering command.</summary>
     public float SteerWheelInput;
     public Vex_Drivetrain drivetrain = null!;
+    // A wheel that rests at zero angles would otherwise be captured again every frame and wind up.
+    private bool captured;
 
     public override void Start() => drivetrain = GetComponent<Vex_Drivetrain>()!;
 
@@ -32,7 +34,11 @@ public sealed class Vex_SteeringWheel : Component
     private void Steeringwheel(float dt)
     {
         var t = SteeringWheel!.transform;
-        if (MathUtil.ToEuler(orgSteeringWheelRot) == Vector3.Zero) orgSteeringWheelRot = t.localRotation;
+        if (!captured && MathUtil.ToEuler(orgSteeringWheelRot) == Vector3.Zero)
+        {
+            orgSteeringWheelRot = t.localRotation;
+            captured = true;
+        }
         SteerWheelInput = MathUtil.Lerp(SteerWheelInput, drivetrain.steerInput, SteeringWheelSmoothing * dt);
         Vector3 axis;
         switch (steeringWheelRotateAround)

@@ -79,7 +79,9 @@ public sealed class Vex_VehicleStats : Component
         {
             overRevTime = 0f;
             engineOverRev = true;
-            drivetrain.maxTorque = damagedEngineTorque + 0.25f * drivetrainTorque;
+            // The floor, not a one-step jump back up to half the torque.
+            damagedEngineTorque = newTorque;
+            drivetrain.maxTorque = newTorque;
         }
     }
 }

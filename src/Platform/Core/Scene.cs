@@ -285,8 +285,9 @@ public sealed partial class Scene
 
     partial void DisposeSystemsImpl();
     partial void OnComponentAdoptedImpl(Component c);
+    partial void PhysicsAdoptedImpl(Component c);
     private void DisposeSystems() => DisposeSystemsImpl();
-    private void OnComponentAdopted(Component c) => OnComponentAdoptedImpl(c);
+    private void OnComponentAdopted(Component c) { OnComponentAdoptedImpl(c); PhysicsAdoptedImpl(c); }
 }
 
 public sealed partial class Scene

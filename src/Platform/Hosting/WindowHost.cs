@@ -42,6 +42,8 @@ public sealed class WindowHost : IDisposable
         Engine.Screen.SetActualSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         var dpi = Rl.GetWindowScaleDPI();
         Engine.Screen.Dpi = 96f * MathF.Max(1f, dpi.X);
+        // No sound card is not an error: the game runs silent.
+        AudioBackends.TryInitRaylib(Engine);
     }
 
     /// <summary>
@@ -90,6 +92,7 @@ public sealed class WindowHost : IDisposable
         Engine.Renderer = null;
         Renderer.Dispose();
         Engine.Dispose();
+        Engine.Audio.Dispose();
         if (Rl.IsWindowReady()) Rl.CloseWindow();
     }
 }

@@ -2,8 +2,10 @@ using System.Numerics;
 
 namespace VexGT.Platform;
 
-// CONTRACT SKELETON: the public surface of the physics layer. Bodies are to be implemented over Jitter2.
-
+/// <summary>
+/// How a force call acts: Force (N) and Acceleration (m/s², mass ignored) act over the coming step;
+/// Impulse (N·s) and VelocityChange (m/s, mass ignored) change the velocity at once.
+/// </summary>
 public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
 
 /// <summary>Result of a ray cast.</summary>
@@ -17,6 +19,7 @@ public struct RaycastHit
     public Rigidbody? rigidbody => collider.attachedRigidbody;
 }
 
+/// <summary>One contact of a collision; the normal points from the other collider into this one.</summary>
 public struct ContactPoint
 {
     public Vector3 point;
@@ -32,19 +35,10 @@ public sealed class Collision
     public Rigidbody? rigidbody => collider.attachedRigidbody;
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
+    /// <summary>Velocity of the other body relative to this one at the moment of impact (m/s).</summary>
     public Vector3 relativeVelocity;
     internal readonly List<ContactPoint> contactList = new();
     public IReadOnlyList<ContactPoint> contacts => contactList;
     public int contactCount => contactList.Count;
     public ContactPoint GetContact(int i) => contactList[i];
-}
-
-/// <summary>Layer bit masks by name; layer 2 ("Ignore Raycast") is left out of the default mask.</summary>
-public static class LayerMask
-{
-    public const int DefaultRaycastLayers = ~(1 << 2);
-    public const int AllLayers = ~0;
-    public static int NameToLayer(string name) => throw new NotImplementedException();
-    public static string LayerToName(int layer) => throw new NotImplementedException();
-    public static int GetMask(params string[] names) => throw new NotImplementedException();
 }

@@ -165,7 +165,7 @@ public sealed class MeshBuilder
     /// in the path's frame; each profile segment faces the left of its direction (a profile running from left
     /// to right faces up). Normals are hard across profile segments and smooth along the path; uv.x runs across
     /// the profile in metres, uv.y along the path in metres. <paramref name="colorAt"/>(sample, segment) paints
-    /// per path sample and profile segment (kerb stripes); otherwise <paramref name="color"/>.
+    /// per path step (sample to next sample) and profile segment, with sharp edges (kerb stripes); otherwise <paramref name="color"/>.
     /// </summary>
     public void AddExtrusion(IReadOnlyList<Vector2> profile, IReadOnlyList<Vector3> path, bool closedPath, Color color,
         Func<int, int, Color>? colorAt = null, Vector3? up = null)
@@ -194,20 +194,41 @@ public sealed class MeshBuilder
             var d = p1 - p0;
             var n2 = MathUtil.SafeNormalize(new Vector3(-d.Y, d.X, 0)); // left of the direction, in profile space
             float len = d.Length();
-            int start = verts.Count;
-            for (int i = 0; i < samples; i++)
+            if (colorAt == null)
             {
-                var f = frames[i];
-                var c = colorAt?.Invoke(i % n, s) ?? color;
-                var normal = f.right * n2.X + f.up * n2.Y;
-                AddVertex(f.p + f.right * p0.X + f.up * p0.Y, normal, c, new Vector2(across, along[i]));
-                AddVertex(f.p + f.right * p1.X + f.up * p1.Y, normal, c, new Vector2(across + len, along[i]));
+                // One colour: share vertices along the path (smooth along it).
+                int start = verts.Count;
+                for (int i = 0; i < samples; i++)
+                {
+                    var f = frames[i];
+                    var normal = f.right * n2.X + f.up * n2.Y;
+                    AddVertex(f.p + f.right * p0.X + f.up * p0.Y, normal, color, new Vector2(across, along[i]));
+                    AddVertex(f.p + f.right * p1.X + f.up * p1.Y, normal, color, new Vector2(across + len, along[i]));
+                }
+                for (int i = 0; i + 1 < samples; i++)
+                {
+                    int a = start + i * 2, b = a + 1, c = a + 2, dd = a + 3;
+                    AddTriangleIndices(a, c, b);
+                    AddTriangleIndices(b, c, dd);
+                }
             }
-            for (int i = 0; i + 1 < samples; i++)
+            else
             {
-                int a = start + i * 2, b = a + 1, c = a + 2, dd = a + 3;
-                AddTriangleIndices(a, c, b);
-                AddTriangleIndices(b, c, dd);
+                // Painted per step: each quad gets its own vertices so stripes stay sharp.
+                for (int i = 0; i + 1 < samples; i++)
+                {
+                    var c = colorAt(i % n, s);
+                    int start = verts.Count;
+                    for (int k = 0; k < 2; k++)
+                    {
+                        var f = frames[i + k];
+                        var normal = f.right * n2.X + f.up * n2.Y;
+                        AddVertex(f.p + f.right * p0.X + f.up * p0.Y, normal, c, new Vector2(across, along[i + k]));
+                        AddVertex(f.p + f.right * p1.X + f.up * p1.Y, normal, c, new Vector2(across + len, along[i + k]));
+                    }
+                    AddTriangleIndices(start, start + 2, start + 1);
+                    AddTriangleIndices(start + 1, start + 2, start + 3);
+                }
             }
             across += len;
         }

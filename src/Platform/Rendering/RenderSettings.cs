@@ -10,7 +10,7 @@ public sealed class RenderSettings
     /// <summary>Colour below the horizon (seen only where no ground covers it).</summary>
     public Color groundColor { get; set; } = Color.FromBytes(92, 98, 90);
     /// <summary>Light that reaches every surface regardless of the sun.</summary>
-    public Color ambientLight { get; set; } = Color.FromBytes(112, 122, 140);
+    public Color ambientLight { get; set; } = Color.FromBytes(100, 110, 130);
     public bool fog { get; set; } = true;
     public Color fogColor { get; set; } = Color.FromBytes(196, 214, 230);
     /// <summary>Exponential-squared fog density per metre.</summary>

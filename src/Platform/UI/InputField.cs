@@ -28,7 +28,7 @@ public class InputField : Selectable
     public InputField()
     {
         sizeDelta = new Vector2(360, 48);
-        color = new Color(0.1f, 0.11f, 0.14f, 0.95f);
+        color = new Color(0.17f, 0.19f, 0.23f, 0.95f);
         style.alignment = TextAnchor.MiddleLeft;
         style.fontSize = 22;
         style.color = Color.white;

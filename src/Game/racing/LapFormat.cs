@@ -1,0 +1,18 @@
+namespace VexGT.Game;
+
+/// <summary>The formats of the lap-time boxes.</summary>
+public static class LapFormat
+{
+    /// <summary>Decimal, preceded by "0" below 10 ("07", "23", "60").</summary>
+    public static string TwoDigits(int v) => v < 10 ? "0" + v : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Milliseconds truncated towards zero, at least three digits ("007", "456").</summary>
+    public static string Millis(float ms) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D3}", (int)ms);
+
+    /// <summary>Writes <paramref name="s"/> into the text widget on <paramref name="box"/>, if there is one.</summary>
+    internal static void Show(VexGT.Platform.GameObject? box, string s)
+    {
+        var t = box?.GetComponent<VexGT.Platform.Text>();
+        if (t != null) t.text = s;
+    }
+}

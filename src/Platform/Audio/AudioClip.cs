@@ -1,0 +1,42 @@
+namespace VexGT.Platform;
+
+/// <summary>A mono sound: float samples in [-1, 1] at a sample rate. Immutable once made, so clips are shared freely.</summary>
+public sealed class AudioClip
+{
+    private readonly float[] samples;
+
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "Sample rate must be positive.");
+        this.name = name;
+        this.samples = samples ?? throw new ArgumentNullException(nameof(samples));
+        frequency = sampleRate;
+    }
+
+    public string name { get; }
+    /// <summary>Samples per second.</summary>
+    public int frequency { get; }
+    public int sampleRate => frequency;
+    public int channels => 1;
+    /// <summary>Number of samples.</summary>
+    public int samplesCount => samples.Length;
+    /// <summary>Duration in seconds.</summary>
+    public float length => samples.Length / (float)frequency;
+    public ReadOnlySpan<float> Samples => samples;
+
+    /// <summary>Linearly interpolated sample at a fractional index; wraps when <paramref name="loop"/>, else 0 outside.</summary>
+    public float SampleAt(double index, bool loop)
+    {
+        int n = samples.Length;
+        if (n == 0) return 0f;
+        if (loop) { index %= n; if (index < 0) index += n; }
+        else if (index < 0 || index >= n) return 0f;
+        int i = (int)index;
+        float f = (float)(index - i);
+        float a = samples[i];
+        float b = i + 1 < n ? samples[i + 1] : loop ? samples[0] : 0f;
+        return a + (b - a) * f;
+    }
+
+    public override string ToString() => $"{name} ({length:0.###} s)";
+}

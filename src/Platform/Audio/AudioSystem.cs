@@ -1,0 +1,143 @@
+using System.Numerics;
+
+namespace VexGT.Platform;
+
+/// <summary>
+/// Advances every source's play-head, works out distance gain and pan against the listener, and hands the
+/// result to the engine's backend. Runs once per frame after the late updates; allocates nothing in steady state.
+/// </summary>
+internal sealed class AudioSystem
+{
+    private readonly Engine engine;
+    private readonly List<AudioSource> sources = new();
+    private readonly List<AudioListener> listeners = new();
+    private IAudioBackend? told;
+
+    public AudioSystem(Engine engine) => this.engine = engine;
+
+    public float MasterVolume = 1f;
+    public bool Paused;
+
+    public void Add(AudioSource s)
+    {
+        if (s.Listed) return;
+        s.Listed = true;
+        sources.Add(s);
+    }
+
+    /// <summary>Drops a source at once, silencing its voices.</summary>
+    public void Remove(AudioSource s)
+    {
+        if (!s.Listed) return;
+        s.Listed = false;
+        sources.Remove(s);
+        var b = told;
+        if (b == null) return;
+        for (int i = 0; i < s.Voices.Length; i++)
+        {
+            ref var v = ref s.Voices[i];
+            if (v.StopPending || v.Sounding) b.Stop(s, i);
+            v.StopPending = false;
+            v.Sounding = false;
+            v.StartPending = false;
+        }
+    }
+
+    public void AddListener(AudioListener l) { if (!listeners.Contains(l)) listeners.Add(l); }
+    public void RemoveListener(AudioListener l) => listeners.Remove(l);
+
+    /// <summary>Distance gain 0..1 of the source at <paramref name="distance"/> metres.</summary>
+    public static float DistanceGain(AudioSource s, float distance)
+    {
+        float min = s.minDistance, max = MathF.Max(s.minDistance, s.maxDistance);
+        if (distance <= min) return 1f;
+        if (s.rolloffMode == AudioRolloffMode.Linear)
+            return max <= min ? 0f : Math.Clamp(1f - (distance - min) / (max - min), 0f, 1f);
+        return min / MathF.Min(distance, max);
+    }
+
+    public void Update(Scene scene)
+    {
+        var backend = engine.Audio;
+        if (backend != told)
+        {
+            // A new backend hears every voice that should be sounding, from where it is now.
+            told = backend;
+            for (int i = 0; i < sources.Count; i++)
+                for (int k = 0; k < sources[i].Voices.Length; k++)
+                {
+                    ref var v = ref sources[i].Voices[k];
+                    v.Sounding = false;
+                    v.StopPending = false;
+                    if (v.Playing && !v.Paused) v.StartPending = true;
+                }
+        }
+
+        AudioListener? ear = null;
+        for (int i = 0; i < listeners.Count; i++)
+            if (listeners[i].isActiveAndEnabled && listeners[i].gameObject.scene == scene) { ear = listeners[i]; break; }
+        Vector3 earPos = default, earRight = Vector3.UnitX;
+        if (ear != null) { earPos = ear.transform.position; earRight = ear.transform.right; }
+
+        float dt = engine.Clock.UnscaledDeltaTime;
+        int frame = engine.Clock.FrameCount;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (s.Destroyed || !s.isActiveAndEnabled) continue;
+            float gain = 1f, pan = s.panStereo;
+            if (ear != null && s.spatialBlend > 0)
+            {
+                var d = s.transform.position - earPos;
+                float dist = d.Length();
+                float g = DistanceGain(s, dist);
+                float side = dist > 1e-4f ? Math.Clamp(Vector3.Dot(d / dist, earRight), -1f, 1f) : 0f;
+                gain = float.Lerp(1f, g, s.spatialBlend);
+                pan = float.Lerp(s.panStereo, side, s.spatialBlend);
+            }
+            float level = s.mute || Paused ? 0f : s.volume * gain * MasterVolume;
+            float rate = MathF.Abs(s.pitch);
+            s.effectiveVolume = level;
+            s.effectivePan = pan;
+
+            for (int k = 0; k < s.Voices.Length; k++)
+            {
+                ref var v = ref s.Voices[k];
+                if (v.StopPending)
+                {
+                    if (v.Sounding) backend.Stop(s, k);
+                    v.Sounding = false;
+                    v.StopPending = false;
+                }
+                if (!v.Playing || v.Paused || v.Clip == null) continue;
+                bool loops = k == 0 && s.loop;
+                // Advance from the frame after the start, so a clip started now is heard from its beginning.
+                if (v.StartedFrame != frame && !v.StartPending)
+                {
+                    v.Time += dt * rate;
+                    float len = v.Clip.length;
+                    if (v.Time >= len)
+                    {
+                        if (loops && len > 0) v.Time %= len;
+                        else
+                        {
+                            v.Playing = false;
+                            v.Time = 0;
+                            if (v.Sounding) backend.Stop(s, k);
+                            v.Sounding = false;
+                            continue;
+                        }
+                    }
+                }
+                if (v.StartPending)
+                {
+                    backend.Start(s, k, v.Clip, loops, v.Time);
+                    v.StartPending = false;
+                    v.Sounding = true;
+                }
+                backend.Set(s, k, level * (k == 0 ? 1f : v.Scale), rate, pan);
+            }
+        }
+        backend.EndFrame();
+    }
+}

@@ -1,0 +1,271 @@
+using System.Numerics;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+[Collection("GameStatics")]
+public sealed class LapTimingTests : IDisposable
+{
+    public LapTimingTests() => GameStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
+
+    private static Text Box(string name, string initial = "--")
+    {
+        var t = new GameObject(name).AddComponent<Text>();
+        t.text = initial;
+        return t;
+    }
+
+    /// <summary>A lap line and half-lap volume pair wired like the track builds them, with every display box.</summary>
+    private sealed class LapRig
+    {
+        public readonly GameObject LapObject = new("LapCompleteTrigger");
+        public readonly GameObject HalfObject = new("HalfLapTrigger");
+        public readonly Vex_LapManager Manager;
+        public readonly Text MinLast = Box("MinLast"), SecLast = Box("SecLast"), MilliLast = Box("MilliLast");
+        public readonly Text MinBest = Box("MinBest"), SecBest = Box("SecBest"), MilliBest = Box("MilliBest");
+
+        public LapRig()
+        {
+            Manager = LapObject.AddComponent<Vex_LapManager>(m =>
+            {
+                m.LapCompleteTrigger = LapObject; m.HalfLapTrigger = HalfObject;
+                m.MinuteDisplayLast = MinLast.gameObject; m.SecondDisplayLast = SecLast.gameObject; m.MilliDisplayLast = MilliLast.gameObject;
+                m.MinuteDisplayBest = MinBest; m.SecondDisplayBest = SecBest; m.MilliDisplayBest = MilliBest;
+            });
+        }
+
+        public string Last => $"{MinLast.text}:{SecLast.text}.{MilliLast.text}";
+        public string Best => $"{MinBest.text}:{SecBest.text}.{MilliBest.text}";
+
+        /// <summary>Crosses the line with the clock standing at the given time.</summary>
+        public void Cross(int m, int s, float ms)
+        {
+            Vex_Canvas.MinuteCount = m; Vex_Canvas.SecondCount = s; Vex_Canvas.MilliCount = ms;
+            Manager.LapLineCrossed();
+        }
+    }
+
+    [Fact]
+    public void Lap_clock_drops_the_excess_over_999_shows_60_for_one_frame_and_freezes_off_track()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.0165f);
+        var (min, sec, milli) = (Box("Min"), Box("Sec"), Box("Milli"));
+        new GameObject("Canvas").AddComponent<Vex_Canvas>(c => { c.UseLapTime = true; c.MinuteBox = min; c.SecondBox = sec; c.MilliBox = milli; });
+
+        // Stopped until the lap line starts it.
+        host.Step(3);
+        Assert.Equal(0f, Vex_Canvas.MilliCount);
+
+        Vex_Canvas.StartLapTime = true;
+        Vex_Canvas.SecondCount = 5;
+        Vex_Canvas.MilliCount = 998.5f;
+        host.Step(1); // 998.5 + 16.5 = 1015: one second on, the 16 ms beyond 999 are lost
+        Assert.Equal((0, 6, 0f), (Vex_Canvas.MinuteCount, Vex_Canvas.SecondCount, Vex_Canvas.MilliCount));
+        Assert.Equal(("00", "06", "000"), (min.text, sec.text, milli.text));
+        host.Step(1);
+        Assert.Equal("016", milli.text); // 16.5 truncated
+
+        host.FrameSeconds = 0.02f;
+        Vex_Canvas.SecondCount = 59;
+        Vex_Canvas.MilliCount = 990f;
+        host.Step(1);
+        Assert.Equal(("01", "60", "000"), (min.text, sec.text, milli.text)); // seconds drawn before the carry
+        Assert.Equal((1, 0), (Vex_Canvas.MinuteCount, Vex_Canvas.SecondCount));
+        host.Step(1);
+        Assert.Equal(("01", "00", "020"), (min.text, sec.text, milli.text));
+
+        Vex_Canvas.offTrackPenalty = true;
+        host.Step(30);
+        Assert.Equal((1, 0, 20f), (Vex_Canvas.MinuteCount, Vex_Canvas.SecondCount, Vex_Canvas.MilliCount));
+        Assert.Equal(("01", "00", "020"), (min.text, sec.text, milli.text));
+    }
+
+    [Fact]
+    public void Lap_line_starts_the_clock_shows_last_lap_keeps_the_fastest_and_discards_an_off_track_lap()
+    {
+        using var host = new HeadlessHost();
+        var rig = new LapRig();
+        var carObject = new GameObject("Car");
+        carObject.SetActive(false); // telemetry only: no car around it
+        var stats = carObject.AddComponent<Vex_VehicleStats>();
+        Vex_Canvas.vehiclestats = stats;
+        host.Step(1);
+        Assert.True(rig.LapObject.activeSelf);
+        Assert.False(rig.HalfObject.activeSelf);
+
+        // First crossing: starts the clock; not a lap, so the milliseconds and the best stay untouched.
+        rig.Cross(0, 0, 0);
+        Assert.True(Vex_Canvas.StartLapTime);
+        Assert.Equal("00:00.--", rig.Last);
+        Assert.Equal("--:--.--", rig.Best);
+        Assert.False(rig.Manager.HasBestLap);
+        Assert.Equal(1, rig.Manager.Lap);
+        Assert.False(rig.LapObject.activeSelf);
+        Assert.True(rig.HalfObject.activeSelf);
+
+        // The first timed lap shows in full and becomes the best.
+        rig.Cross(1, 23, 456.7f);
+        Assert.Equal("01:23.456", rig.Last);
+        Assert.Equal("01:23.456", rig.Best);
+        Assert.Equal((1, 23, 456.7f), (rig.Manager.MinuteB, rig.Manager.SecondB, rig.Manager.MilliB));
+        Assert.Equal((0, 0, 0f), (Vex_Canvas.MinuteCount, Vex_Canvas.SecondCount, Vex_Canvas.MilliCount));
+
+        // Slower: last changes, best does not. Faster by a second and a bit: both change.
+        rig.Cross(1, 25, 3f);
+        Assert.Equal(("01:25.003", "01:23.456"), (rig.Last, rig.Best));
+        rig.Cross(1, 22, 999f - 1f);
+        Assert.Equal(("01:22.998", "01:22.998"), (rig.Last, rig.Best));
+        rig.Cross(0, 59, 10f); // faster in minutes though more seconds would sort it wrong digit by digit
+        Assert.Equal("00:59.010", rig.Best);
+
+        // Off the track during the lap: that lap is neither shown nor compared, and the next starts clean.
+        stats.allWheelsOnTrack = false;
+        Vex_Canvas.offTrackPenalty = true;
+        rig.Cross(0, 40, 0f);
+        Assert.Equal(("00:59.010", "00:59.010"), (rig.Last, rig.Best));
+        Assert.False(Vex_Canvas.offTrackPenalty);
+        Assert.True(stats.allWheelsOnTrack);
+        Assert.Equal((0, 0, 0f), (Vex_Canvas.MinuteCount, Vex_Canvas.SecondCount, Vex_Canvas.MilliCount));
+        Assert.Equal(6, rig.Manager.Lap);
+
+        // Without a registered car the line still works.
+        Vex_Canvas.vehiclestats = null;
+        rig.Cross(1, 0, 0f);
+        Assert.Equal("01:00.000", rig.Last);
+    }
+
+    [Fact]
+    public void Best_boxes_keep_two_digit_minutes_and_three_digit_milliseconds()
+    {
+        using var host = new HeadlessHost();
+        var rig = new LapRig();
+        host.Step(1);
+        rig.Cross(0, 0, 0);
+        rig.Cross(12, 3, 7.9f);
+        Assert.Equal(("12:03.007", "12:03.007"), (rig.Last, rig.Best));
+        Assert.Equal("07", LapFormat.TwoDigits(7));
+        Assert.Equal("60", LapFormat.TwoDigits(60));
+        Assert.Equal("1000", LapFormat.Millis(1000.4f));
+    }
+
+    [Fact]
+    public void Free_running_clock_counts_tenths_to_9_and_marks_minutes()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.5f);
+        var (min, sec, tenths) = (Box("Min"), Box("Sec"), Box("Tenths"));
+        new GameObject("Clock").AddComponent<Vex_LapTimeManager>(c => { c.MinuteBox = min.gameObject; c.SecondBox = sec.gameObject; c.MillliBox = tenths.gameObject; });
+        host.Step(1);
+        Assert.Equal(("00:", "00", "5"), (min.text, sec.text, tenths.text));
+        host.Step(1); // 10 tenths in this frame: shown as 10, then carried
+        Assert.Equal(("00:", "01", "10"), (min.text, sec.text, tenths.text));
+        Assert.Equal(0f, Vex_LapTimeManager.MilliCount);
+        Vex_LapTimeManager.SecondCount = 59;
+        host.Step(2);
+        Assert.Equal(("01:", "60"), (min.text, sec.text));
+        Vex_LapTimeManager.MinuteCount = 9;
+        Vex_LapTimeManager.SecondCount = 59;
+        host.Step(2);
+        Assert.Equal("10:", min.text);
+    }
+
+    [Fact]
+    public void Pit_marker_is_green_while_anything_is_inside()
+    {
+        using var host = new HeadlessHost();
+        var renderer = new GameObject("Pad").AddComponent<MeshRenderer>();
+        var pit = new GameObject("Pit").AddComponent<Vex_Pitstop_Checkpoint>(p => p.PitCheckpoint_Mat = renderer);
+        var red = new Color(1, 0, 0, 1); var green = new Color(0, 1, 0, 1);
+        Assert.Equal(red, renderer.material.color);
+        pit.OnTriggerEnter(null!);
+        pit.OnTriggerEnter(null!);
+        Assert.Equal(green, renderer.material.color);
+        pit.OnTriggerExit(null!);
+        Assert.Equal(green, renderer.material.color); // one of the car's colliders is still in the box
+        pit.OnTriggerExit(null!);
+        Assert.Equal(red, renderer.material.color);
+    }
+
+    /// <summary>Follows the centre line at a set speed, high enough to clear a lap in about half a minute.</summary>
+    private sealed class LineFollower : Component
+    {
+        public TrackInstance Track = null!;
+        public float Speed = 160f;
+        private Rigidbody body = null!;
+        private float hint;
+
+        public override void Start() { body = GetComponent<Rigidbody>()!; hint = Track.NearestDistance(transform.position); }
+
+        public override void FixedUpdate()
+        {
+            hint = Track.NearestDistance(body.position, hint, 60f);
+            var target = Track.PositionAt(hint + 12f) + Vector3.UnitY * 1.2f;
+            body.velocity = Vector3.Normalize(target - body.position) * Speed;
+        }
+    }
+
+    /// <summary>
+    /// A body driven round the built circuit: the lap line and half-lap volumes that the track builder places are met
+    /// in turn, a second pass over the line without the half-lap does not count, and an off-track lap is discarded.
+    /// </summary>
+    [Fact]
+    public void Driving_laps_of_the_built_circuit_times_them_through_its_volumes()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.02f);
+        var track = TrackBuilder.BuildDefault(host.Scene);
+        var rig = new LapRig(); // only for its boxes
+        var m = track.LapManager;
+        m.MinuteDisplayLast = rig.MinLast.gameObject; m.SecondDisplayLast = rig.SecLast.gameObject; m.MilliDisplayLast = rig.MilliLast.gameObject;
+        m.MinuteDisplayBest = rig.MinBest; m.SecondDisplayBest = rig.SecBest; m.MilliDisplayBest = rig.MilliBest;
+        rig.LapObject.SetActive(false); rig.HalfObject.SetActive(false);
+        new GameObject("Canvas").AddComponent<Vex_Canvas>(c => c.UseLapTime = true);
+        var telemetry = new GameObject("Telemetry");
+        telemetry.SetActive(false);
+        Vex_Canvas.vehiclestats = telemetry.AddComponent<Vex_VehicleStats>();
+
+        var car = new GameObject("Car");
+        car.transform.SetPositionAndRotation(track.StartPosition + Vector3.UnitY * 1.2f, track.StartRotation);
+        car.AddComponent<BoxCollider>(b => b.size = new Vector3(1.9f, 1.0f, 4.5f));
+        car.AddComponent<Rigidbody>(r => { r.mass = 1300; r.useGravity = false; });
+        car.AddComponent<LineFollower>(f => f.Track = track);
+
+        int StepsUntil(Func<bool> done, int limit)
+        {
+            for (int i = 0; i < limit; i++) { if (done()) return i; host.Step(1); }
+            throw new Xunit.Sdk.XunitException("timed out");
+        }
+
+        StepsUntil(() => m.Lap == 1, 100);
+        Assert.True(Vex_Canvas.StartLapTime);
+        Assert.False(track.LapLine.activeSelf);
+
+        int lapSteps = StepsUntil(() => m.Lap == 2, 3000);
+        float lapSeconds = lapSteps * 0.02f;
+        Assert.True(m.HasBestLap);
+        float shown = m.MinuteB * 60 + m.SecondB + m.MilliB / 1000f;
+        Assert.Equal(lapSeconds, shown, 0.1f);
+        Assert.InRange(lapSeconds, track.Length / 160f * 0.95f, track.Length / 160f * 1.1f);
+        Assert.Equal(rig.Last, rig.Best);
+        string best = rig.Best;
+
+        // Off the track for a moment on the next lap: the clock freezes, and the lap is thrown away at the line.
+        StepsUntil(() => Vex_Canvas.SecondCount >= 8, 1000);
+        Vex_Canvas.vehiclestats!.allWheelsOnTrack = false;
+        host.Step(2);
+        Vex_Canvas.vehiclestats.allWheelsOnTrack = true;
+        var frozen = (Vex_Canvas.SecondCount, Vex_Canvas.MilliCount);
+        host.Step(100);
+        Assert.Equal(frozen, (Vex_Canvas.SecondCount, Vex_Canvas.MilliCount));
+        StepsUntil(() => m.Lap == 3, 3000);
+        Assert.Equal(best, rig.Best);
+        Assert.False(Vex_Canvas.offTrackPenalty);
+        Assert.Equal(rig.Best, rig.Last); // the discarded lap did not show either
+
+        // Turn round and cross the line again without passing the half-lap volume: nothing counts.
+        car.GetComponent<LineFollower>()!.enabled = false;
+        var body = car.GetComponent<Rigidbody>()!;
+        for (int i = 0; i < 100; i++) { body.velocity = -track.TangentAt(track.Definition.StartFinish) * 20f; host.Step(1); }
+        Assert.True(track.NearestDistance(body.position) < track.Definition.StartFinish);
+        Assert.Equal(3, m.Lap);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using VexGT.Platform;
+
+namespace VexGT.Platform.Tests;
+
+public class AudioTests
+{
+    private static (HeadlessHost host, NullAudioBackend backend) Host()
+    {
+        var h = new HeadlessHost();
+        var b = new NullAudioBackend();
+        h.Engine.Audio = b;
+        return (h, b);
+    }
+
+    private static AudioSource Source(Vector3 at, Action<AudioSource> configure)
+    {
+        var go = new GameObject("Source");
+        go.transform.position = at;
+        return go.AddComponent(configure);
+    }
+
+    [Theory]
+    [InlineData(1.7f, 1f)]
+    [InlineData(-0.28f, 0f)]
+    [InlineData(0.35f, 0.35f)]
+    public void Volume_saturates_to_the_unit_range_when_set(float set, float read)
+    {
+        var (h, b) = Host();
+        using var _ = h;
+        var s = Source(Vector3.Zero, s => { s.clip = ClipSynth.EngineLow; s.loop = true; s.volume = set; });
+        h.Step();
+        Assert.Equal(read, s.volume);
+        Assert.Equal(read, b.VolumeOf(s), 5);
+        // Smoothing from the read value starts at the limited value.
+        s.volume += 0.1f;
+        Assert.Equal(Math.Min(1f, read + 0.1f), s.volume, 5);
+    }
+
+    [Theory]
+    // distance, expected gain: full inside min (2 m), min/d between, held at min/max beyond max (40 m).
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 1f)]
+    [InlineData(8f, 0.25f)]
+    [InlineData(40f, 0.05f)]
+    [InlineData(400f, 0.05f)]
+    public void Placed_sound_fades_with_distance_between_min_and_max(float distance, float gain)
+    {
+        var (h, b) = Host();
+        using var _ = h;
+        var ear = new GameObject("MainCam").AddComponent<AudioListener>();
+        var s = Source(new Vector3(0, 0, distance), s =>
+        {
+            s.clip = ClipSynth.Wind; s.loop = true; s.volume = 0.8f;
+            s.spatialBlend = 1f; s.minDistance = 2f; s.maxDistance = 40f;
+        });
+        h.Step();
+        Assert.Equal(0.8f * gain, b.VolumeOf(s), 4);
+
+        // Half spatial: halfway between the plain level and the placed one.
+        s.spatialBlend = 0.5f;
+        h.Step();
+        Assert.Equal(0.8f * (1 + gain) / 2, b.VolumeOf(s), 4);
+
+        // Linear rolloff reaches silence at max distance.
+        s.spatialBlend = 1f;
+        s.rolloffMode = AudioRolloffMode.Linear;
+        h.Step();
+        float lin = Math.Clamp(1f - (distance - 2f) / 38f, 0f, 1f);
+        Assert.Equal(0.8f * lin, b.VolumeOf(s), 4);
+        Assert.NotNull(ear);
+    }
+
+    [Fact]
+    public void Pan_follows_the_side_of_the_listener()
+    {
+        var (h, b) = Host();
+        using var _ = h;
+        new GameObject("MainCam").AddComponent<AudioListener>();
+        var right = Source(new Vector3(5, 0, 0), s => { s.clip = ClipSynth.Wind; s.loop = true; s.spatialBlend = 1; });
+        var left = Source(new Vector3(-5, 0, 0.0001f), s => { s.clip = ClipSynth.Wind; s.loop = true; s.spatialBlend = 1; });
+        var flat = Source(new Vector3(-5, 0, 0), s => { s.clip = ClipSynth.Wind; s.loop = true; s.spatialBlend = 0; });
+        h.Step();
+        Assert.Equal(1f, b.PanOf(right), 3);
+        Assert.Equal(-1f, b.PanOf(left), 3);
+        Assert.Equal(0f, b.PanOf(flat), 3);
+        Assert.Equal(1f, b.VolumeOf(flat), 3);
+    }
+
+    [Fact]
+    public void Clip_plays_for_its_length_and_one_shots_overlap()
+    {
+        var (h, b) = Host();
+        using var _ = h;
+        var crash = Source(Vector3.Zero, s => { s.clip = ClipSynth.Crash; s.playOnAwake = false; s.pitch = 1f; });
+        Assert.False(crash.isPlaying);
+        crash.Play();
+        Assert.True(crash.isPlaying);
+        h.RunSeconds(ClipSynth.Crash.length - 0.1f);
+        Assert.True(crash.isPlaying);
+        h.RunSeconds(0.2f);
+        Assert.False(crash.isPlaying);
+        Assert.Equal(1, b.Get(crash)!.Starts);
+        Assert.Equal(1, b.Get(crash)!.Stops);
+
+        // Double pitch: half as long.
+        crash.pitch = 2f;
+        crash.Play();
+        h.RunSeconds(ClipSynth.Crash.length / 2 + 0.05f);
+        Assert.False(crash.isPlaying);
+        Assert.Equal(2f, b.PitchOf(crash));
+
+        // Backfires layer as one-shots, each at the source level times its scale.
+        var pops = Source(Vector3.Zero, s => { s.playOnAwake = false; s.volume = 0.6f; });
+        pops.PlayOneShot(ClipSynth.Backfires[0], 0.5f);
+        h.Step();
+        pops.PlayOneShot(ClipSynth.Backfires[1]);
+        h.Step();
+        Assert.True(pops.isPlaying);
+        Assert.Equal(2, b.Get(pops)!.OneShotStarts);
+        Assert.Equal(0.6f, b.Get(pops)!.OneShotVolume, 4);
+        h.RunSeconds(0.3f);
+        Assert.False(pops.isPlaying);
+
+        // A looping clip keeps playing; stop, pause and mute act on it.
+        var engine = Source(Vector3.Zero, s => { s.clip = ClipSynth.EngineHigh; s.loop = true; s.pitch = 1.4f; s.volume = 0.7f; });
+        h.RunSeconds(3f);
+        Assert.True(engine.isPlaying);
+        Assert.InRange(engine.time, 0f, ClipSynth.EngineHigh.length);
+        Assert.Equal(0.7f, b.VolumeOf(engine), 4);
+        Assert.Equal(1.4f, b.PitchOf(engine), 4);
+        engine.mute = true;
+        h.Step();
+        Assert.Equal(0f, b.VolumeOf(engine));
+        engine.Pause();
+        Assert.False(engine.isPlaying);
+        h.Step();
+        Assert.False(b.Get(engine)!.MainPlaying);
+        engine.UnPause();
+        h.Step();
+        Assert.True(b.Get(engine)!.MainPlaying);
+        engine.gameObject.SetActive(false);                    // disabling stops the sound
+        h.Step();
+        Assert.False(engine.isPlaying);
+        Assert.False(b.Get(engine)!.MainPlaying);
+    }
+
+    [Fact]
+    public void Synthesised_clips_are_sound_and_loops_wrap_smoothly()
+    {
+        foreach (var name in ClipSynth.Names)
+        {
+            var c = ClipSynth.Get(name);
+            Assert.True(c.length is > 0.02f and <= 1.5f, name);
+            float peak = 0, sum = 0;
+            foreach (var v in c.Samples) { Assert.False(float.IsNaN(v), name); peak = MathF.Max(peak, MathF.Abs(v)); sum += v * v; }
+            Assert.InRange(peak, 0.5f, 1f);
+            Assert.True(MathF.Sqrt(sum / c.samplesCount) > 0.02f, $"{name} is nearly silent");
+        }
+        foreach (var c in new[] { ClipSynth.EngineLow, ClipSynth.EngineHigh, ClipSynth.EngineIdle, ClipSynth.GearWhine, ClipSynth.Wind, ClipSynth.GrassRumble })
+        {
+            // The jump across the loop seam is no larger than the clip's usual sample-to-sample step.
+            var s = c.Samples;
+            float maxStep = 0;
+            for (int i = 1; i < s.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(s[i] - s[i - 1]));
+            Assert.True(MathF.Abs(s[0] - s[^1]) <= maxStep * 1.01f, $"{c.name} clicks at its loop point");
+        }
+    }
+
+    [Fact]
+    public void Steady_audio_frames_do_not_allocate()
+    {
+        var (h, _) = Host();
+        using var __ = h;
+        new GameObject("MainCam").AddComponent<AudioListener>();
+        for (int i = 0; i < 12; i++)
+            Source(new Vector3(i, 0, 3), s => { s.clip = ClipSynth.EngineLow; s.loop = true; s.spatialBlend = 1; });
+        h.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -1,0 +1,335 @@
+using System.Numerics;
+
+namespace VexGT.Platform.Tests;
+
+public sealed class PhysicsTests
+{
+    private const float Dt = 0.02f;
+
+    /// <summary>Records contact callbacks, copying the pooled collision data.</summary>
+    private sealed class Recorder : Component
+    {
+        public readonly List<(string Kind, Collider Other, int Step)> Triggers = new();
+        public readonly List<(Collider Other, Vector3 RelativeVelocity, ContactPoint[] Contacts)> Collisions = new();
+
+        public override void OnTriggerEnter(Collider other) => Triggers.Add(("enter", other, (int)Time.physicsSteps));
+        public override void OnTriggerExit(Collider other) => Triggers.Add(("exit", other, (int)Time.physicsSteps));
+        public override void OnCollisionEnter(Collision collision) =>
+            Collisions.Add((collision.collider, collision.relativeVelocity, collision.contacts.ToArray()));
+    }
+
+    private static BoxCollider Box(Vector3 position, Vector3 size, bool trigger = false, int layer = 0)
+    {
+        var go = new GameObject("box") { layer = layer };
+        go.transform.position = position;
+        return go.AddComponent<BoxCollider>(b => { b.size = size; b.isTrigger = trigger; });
+    }
+
+    /// <summary>A flat grid of n×n quads of side <paramref name="cell"/> centred on the origin, facing up.</summary>
+    internal static (Vector3[] Vertices, int[] Triangles) Grid(int n, float cell)
+    {
+        var v = new Vector3[(n + 1) * (n + 1)];
+        float half = n * cell / 2;
+        for (int z = 0; z <= n; z++)
+            for (int x = 0; x <= n; x++) v[z * (n + 1) + x] = new Vector3(x * cell - half, 0, z * cell - half);
+        var t = new List<int>();
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                int a = z * (n + 1) + x, b = a + n + 1, c = a + 1, d = b + 1;
+                t.AddRange([a, b, c, c, b, d]);
+            }
+        return (v, t.ToArray());
+    }
+
+    private static MeshCollider MeshGround(Vector3 position, int n = 10, float cell = 2f)
+    {
+        var go = new GameObject("ground");
+        go.transform.position = position;
+        var mesh = go.AddComponent<MeshCollider>();
+        var (v, t) = Grid(n, cell);
+        mesh.SetMesh(v, t);
+        return mesh;
+    }
+
+    private static Rigidbody Body(Vector3 position, Vector3 size, float mass = 1f)
+    {
+        var go = new GameObject("body");
+        go.transform.position = position;
+        go.AddComponent<BoxCollider>(b => b.size = size);
+        return go.AddComponent<Rigidbody>(r => r.mass = mass);
+    }
+
+    [Fact]
+    public void Ray_casts_report_nearest_distance_and_normal_on_boxes_and_meshes()
+    {
+        using var host = new HeadlessHost();
+        var box = Box(new Vector3(0, 0, 5), new Vector3(2, 2, 2));
+        var ground = MeshGround(new Vector3(0, -3, 0));
+
+        // Direction is not normalised on purpose.
+        Assert.True(Physics.Raycast(Vector3.Zero, new Vector3(0, 0, 7), out var hit));
+        Assert.Same(box, hit.collider);
+        Assert.Equal(4f, hit.distance, 3);
+        Assert.Equal(new Vector3(0, 0, 4), hit.point);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -1), hit.normal) < 1e-3f);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 3.9f));
+
+        Assert.True(Physics.Raycast(new Vector3(1.3f, 2, 0.7f), -Vector3.UnitY, out hit, 10f));
+        Assert.Same(ground, hit.collider);
+        Assert.Equal(5f, hit.distance, 3);
+        Assert.True(Vector3.Distance(Vector3.UnitY, hit.normal) < 1e-3f);
+        // Back faces are not hit, and a ray starting inside a box does not report it.
+        Assert.False(Physics.Raycast(new Vector3(1.3f, -5, 0.7f), Vector3.UnitY, 1.9f));
+        Assert.False(Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitX, 10f));
+    }
+
+    [Fact]
+    public void Layer_masks_select_by_layer_and_the_default_mask_skips_ignore_raycast()
+    {
+        Assert.Equal(8, LayerMask.NameToLayer("CheckPoint"));
+        Assert.Equal("BrakeZone", LayerMask.LayerToName(9));
+        Assert.Equal(-1, LayerMask.NameToLayer("NoSuchLayer"));
+        Assert.Equal((1 << 8) | (1 << 9), LayerMask.GetMask("CheckPoint", "BrakeZone", "NoSuchLayer"));
+
+        using var host = new HeadlessHost();
+        var ignored = Box(new Vector3(0, 0, 3), Vector3.One, layer: 2);
+        var car = Box(new Vector3(0, 0, 6), Vector3.One, layer: LayerMask.NameToLayer("Car"));
+        var track = Box(new Vector3(0, 0, 9), Vector3.One, layer: LayerMask.NameToLayer("Track"));
+
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(car, hit.collider);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, LayerMask.AllLayers));
+        Assert.Same(ignored, hit.collider);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, LayerMask.GetMask("Track")));
+        Assert.Same(track, hit.collider);
+
+        // Layer changes and deactivation act at once.
+        car.gameObject.layer = 2;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Same(track, hit.collider);
+        track.gameObject.SetActive(false);
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ));
+        track.gameObject.SetActive(true);
+        track.enabled = false;
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ));
+        track.enabled = true;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ));
+    }
+
+    [Fact]
+    public void All_hits_come_nearest_first_and_triggers_follow_the_global_switch()
+    {
+        using var host = new HeadlessHost();
+        var far = Box(new Vector3(0, 0, 9), Vector3.One);
+        var trigger = Box(new Vector3(0, 0, 3), Vector3.One, trigger: true);
+        var near = Box(new Vector3(0, 0, 6), Vector3.One);
+        var buffer = new RaycastHit[8];
+
+        Assert.True(Physics.queriesHitTriggers);
+        int n = Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ * 2, buffer, 20f);
+        Assert.Equal(3, n);
+        Assert.Equal([trigger, near, far], buffer.Take(n).Select(h => (Collider)h.collider));
+        Assert.Equal([2.5f, 5.5f, 8.5f], buffer.Take(n).Select(h => MathF.Round(h.distance, 3)));
+        Assert.Equal(buffer.Take(n), Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 20f));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(trigger, hit.collider);
+
+        // A short buffer keeps the nearest hits; max distance cuts the rest.
+        var two = new RaycastHit[2];
+        Assert.Equal(2, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, two));
+        Assert.Same(near, two[1].collider);
+        Assert.Equal(2, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, buffer, 6f));
+
+        Physics.queriesHitTriggers = false;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Same(near, hit.collider);
+        Assert.Equal(2, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, buffer));
+    }
+
+    [Fact]
+    public void A_body_falling_through_a_trigger_reports_enter_and_exit_to_both_sides_and_is_not_pushed()
+    {
+        using var host = new HeadlessHost(frameSeconds: Dt);
+        var volume = Box(new Vector3(0, 5, 0), new Vector3(4, 1, 4), trigger: true);
+        var volumeLog = volume.gameObject.AddComponent<Recorder>();
+
+        // The body's collider sits on a child: the child and the body's own object both hear about it.
+        var root = new GameObject("body");
+        root.transform.position = new Vector3(0, 8, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        var rootLog = root.AddComponent<Recorder>();
+        var child = new GameObject("shape", root.transform);
+        var sphere = child.AddComponent<SphereCollider>(s => s.radius = 0.25f);
+        var childLog = child.AddComponent<Recorder>();
+
+        host.Step(75); // 1.5 s: falls about 11 m, well past the volume
+        Assert.True(rb.position.Y < 0f);
+
+        foreach (var log in new[] { rootLog, childLog })
+        {
+            Assert.Equal(["enter", "exit"], log.Triggers.Select(t => t.Kind));
+            Assert.All(log.Triggers, t => Assert.Same(volume, t.Other));
+        }
+        Assert.Equal(["enter", "exit"], volumeLog.Triggers.Select(t => t.Kind));
+        Assert.All(volumeLog.Triggers, t => Assert.Same(sphere, t.Other));
+
+        // Free fall: the sphere overlaps the volume while 4.25 < y < 5.75, i.e. from t ≈ 0.68 s (step 34) to t ≈ 0.87 s (step 44).
+        int enter = volumeLog.Triggers[0].Step, exit = volumeLog.Triggers[1].Step;
+        Assert.InRange(enter, 33, 36);
+        Assert.InRange(exit, 43, 46);
+        Assert.Equal(-9.81f * 75 * Dt, rb.velocity.Y, 0.05f);
+        Assert.Empty(rootLog.Collisions);
+    }
+
+    [Fact]
+    public void A_sphere_dropped_on_static_ground_reports_one_collision_with_the_impact_velocity()
+    {
+        using var host = new HeadlessHost(frameSeconds: Dt);
+        var ground = Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var groundLog = ground.gameObject.AddComponent<Recorder>();
+        var go = new GameObject("ball");
+        go.transform.position = new Vector3(0, 5.5f, 0);
+        var ball = go.AddComponent<SphereCollider>();
+        var rb = go.AddComponent<Rigidbody>();
+        var log = go.AddComponent<Recorder>();
+
+        host.Step(150); // drop about 1 s, then rest: a resting contact must not begin again
+        var c = Assert.Single(log.Collisions);
+        float impact = MathF.Sqrt(2 * 9.81f * 5f);
+        Assert.Same(ground, c.Other);
+        Assert.Equal(impact, c.RelativeVelocity.Y, 0.3f);
+        Assert.Equal(0f, c.RelativeVelocity.X, 0.01f);
+        Assert.NotEmpty(c.Contacts);
+        Assert.All(c.Contacts, p =>
+        {
+            Assert.True(Vector3.Distance(Vector3.UnitY, p.normal) < 0.01f);
+            Assert.Equal(0f, p.point.Y, 0.1f);
+            Assert.Same(ball, p.thisCollider);
+            Assert.Same(ground, p.otherCollider);
+        });
+
+        var g = Assert.Single(groundLog.Collisions);
+        Assert.Same(ball, g.Other);
+        Assert.Equal(-impact, g.RelativeVelocity.Y, 0.3f);
+        Assert.All(g.Contacts, p => Assert.True(Vector3.Distance(-Vector3.UnitY, p.normal) < 0.01f));
+        Assert.Equal(0.5f, rb.position.Y, 0.03f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]  // at the centre of mass: no spin
+    [InlineData(1f, 0f)]  // one metre ahead of the centre of mass: yaws towards the force
+    [InlineData(1f, 1f)]  // the centre of mass moved to the point of application: no spin again
+    public void Force_off_the_centre_of_mass_spins_the_body(float pointZ, float centerOfMassZ)
+    {
+        using var host = new HeadlessHost(frameSeconds: Dt);
+        var rb = Body(Vector3.Zero, Vector3.One, mass: 2f);
+        rb.useGravity = false;
+        rb.angularDrag = 0f;
+        if (centerOfMassZ != 0f) rb.centerOfMass = new Vector3(0, 0, centerOfMassZ);
+        // Solid unit cube: m/6 about its centre, plus m·d² about axes through a shifted centre of mass.
+        float shift = 2f * centerOfMassZ * centerOfMassZ;
+        Assert.Equal(new Vector3(1f / 3f + shift, 1f / 3f + shift, 1f / 3f), rb.inertiaTensor);
+        rb.inertiaTensor = new Vector3(1f / 3f);
+
+        var force = new Vector3(10, 0, 0);
+        rb.AddForceAtPosition(force, new Vector3(0, 0, pointZ));
+        Assert.Equal(Vector3.Zero, rb.GetPointVelocity(Vector3.Zero));
+        host.Step(1);
+
+        Assert.Equal(force.X / 2f * Dt, rb.velocity.X, 4);
+        float expectedSpin = (pointZ - centerOfMassZ) * force.X / (1f / 3f) * Dt; // (r × F)·y / I · dt
+        Assert.Equal(expectedSpin, rb.angularVelocity.Y, 4);
+        Assert.Equal(0f, rb.angularVelocity.X, 4);
+        // Point velocity: v + ω × r, here at the nose (+z).
+        var nose = rb.worldCenterOfMass + Vector3.UnitZ;
+        Assert.Equal(rb.velocity.X + expectedSpin, rb.GetPointVelocity(nose).X, 4);
+
+        host.Step(25);
+        if (expectedSpin > 0f) Assert.True(rb.transform.forward.X > 0.05f, "the nose turns towards +x");
+        else Assert.Equal(0f, rb.transform.forward.X, 4);
+    }
+
+    [Fact]
+    public void A_box_dropped_on_a_triangle_mesh_comes_to_rest_and_slides_over_its_edges_without_snagging()
+    {
+        using var host = new HeadlessHost(frameSeconds: Dt);
+        MeshGround(new Vector3(0, 1, 0), n: 40, cell: 1f);
+        var rb = Body(new Vector3(-10.3f, 3, 0.2f), new Vector3(2, 1, 4), mass: 1300f);
+        var log = rb.gameObject.AddComponent<Recorder>();
+
+        host.Step(100);
+        Assert.Equal(1.5f, rb.position.Y, 0.03f);
+        Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
+        Assert.True(Vector3.Dot(rb.transform.up, Vector3.UnitY) > 0.999f);
+
+        // Friction (0.5 on both sides) is the only brake: v² = 2·μ·g·s over many shared triangle edges.
+        rb.velocity = new Vector3(7, 0, 2);
+        float travelled = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            var before = rb.position;
+            host.Step(1);
+            travelled += Vector3.Distance(before, rb.position);
+            Assert.InRange(rb.position.Y, 1.45f, 1.55f);
+        }
+        float expected = new Vector2(7, 2).LengthSquared() / (2 * 0.5f * 9.81f);
+        Assert.Equal(expected, travelled, expected * 0.15f);
+        Assert.Single(log.Collisions);
+    }
+
+    [Fact]
+    public void Bodies_that_survive_a_scene_load_move_into_the_new_scene_world()
+    {
+        using var host = new HeadlessHost(frameSeconds: Dt);
+        Rigidbody? rb = null;
+        SceneManager.Register(0, "first", _ =>
+        {
+            rb = Body(new Vector3(0, 10, 0), Vector3.One);
+            GameObject.DontDestroyOnLoad(rb.gameObject);
+        });
+        SceneManager.Register(1, "second", _ => Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)));
+        host.Load(0);
+        host.Step(10);
+        host.Load(1);
+        Assert.True(Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(rb!.GetComponent<BoxCollider>(), hit.collider);
+        host.Step(150);
+        Assert.Equal(0.5f, rb.position.Y, 0.03f);
+    }
+
+    [Fact]
+    public void Moving_a_body_transform_teleports_it_and_keeps_its_velocity()
+    {
+        using var host = new HeadlessHost(frameSeconds: Dt);
+        var rb = Body(new Vector3(0, 10, 0), Vector3.One);
+        rb.centerOfMass = new Vector3(0, 0.25f, 0);
+        host.Step(10);
+        var v = rb.velocity;
+        Assert.True(v.Y < -1f);
+
+        rb.transform.position = new Vector3(50, 20, 0);
+        Assert.Equal(new Vector3(50, 20, 0), rb.position);
+        Assert.Equal(new Vector3(50, 20.25f, 0), rb.worldCenterOfMass);
+        Assert.True(Physics.Raycast(new Vector3(50, 30, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(9.5f, hit.distance, 3);
+
+        host.Step(1);
+        Assert.Equal(v.Y - 9.81f * Dt, rb.velocity.Y, 3);
+        Assert.Equal(20f + rb.velocity.Y * Dt, rb.transform.position.Y, 3);
+        Assert.Equal(50f, rb.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void Linear_drag_follows_the_damping_law()
+    {
+        using var host = new HeadlessHost(frameSeconds: Dt);
+        var rb = Body(Vector3.Zero, Vector3.One);
+        rb.useGravity = false;
+        rb.drag = 2f;
+        rb.velocity = new Vector3(10, 0, 0);
+        host.Step(25);
+        Assert.Equal(10f / MathF.Pow(1f + 2f * Dt, 25), rb.velocity.X, 3);
+        Assert.Equal(0f, rb.velocity.Y, 5);
+    }
+}
