@@ -44,7 +44,7 @@ public static class StartScreen
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>(c => { c.fieldOfView = 34f; c.nearClipPlane = 0.1f; c.farClipPlane = 400f; });
-        cam.transform.position = new Vector3(7.1f, 2.5f, 8.0f);
+        cam.transform.position = new Vector3(6.5f, 2.3f, 7.4f);
         cam.transform.LookAt(new Vector3(-1.25f, 0.2f, 1.15f));
 
         Interface(selection, previews, setups);
