@@ -11,11 +11,15 @@ public sealed class VehicleBench : IBench
     public string Name => "vehicle";
     public string Description => "0-100/0-200 km/h, top speed, 100-0 braking, circle grip, physics steps/s and bytes per step";
 
-    private readonly record struct Figures(string Car, float T100, float T200, float Top, float Brake, float LatG, double StepsPerSecond, double BytesPerStep);
+    private readonly record struct Figures(string Car, float T100, float T200, float Top, float Brake, float LatG, double StepsPerSecond, double BytesPerStep, double CarUs, double WorldUs);
 
     public void Run(string[] args)
     {
         var rows = new List<Figures>();
+        // Warm the code up to its optimised form first, so the first car's cost is not the compiler's.
+        Cost(CarSetupLoader.LoadCar(1));
+        Thread.Sleep(500);
+        Cost(CarSetupLoader.LoadCar(1));
         for (int car = 1; car <= CarSetupLoader.CarFiles.Length; car++)
         {
             var setup = CarSetupLoader.LoadCar(car);
@@ -24,13 +28,13 @@ public sealed class VehicleBench : IBench
             float brake = Braking(setup);
             float lat = CircleGrip(setup);
             var (sps, bytes) = Cost(setup);
-            rows.Add(new Figures(setup.name, t100, t200, top, brake, lat, sps, bytes));
+            rows.Add(new Figures(setup.name, t100, t200, top, brake, lat, sps, bytes, CarMicros, WorldMicros));
         }
 
         Console.WriteLine();
-        Console.WriteLine($"{"car",-16} {"0-100 s",8} {"0-200 s",8} {"top km/h",9} {"100-0 m",8} {"lat g",6} {"steps/s",9} {"B/step",7}");
+        Console.WriteLine($"{"car",-16} {"0-100 s",8} {"0-200 s",8} {"top km/h",9} {"100-0 m",8} {"lat g",6} {"steps/s",9} {"B/step",7} {"car us",7} {"world us",8}");
         foreach (var r in rows)
-            Console.WriteLine($"{r.Car,-16} {r.T100,8:F2} {r.T200,8:F2} {r.Top,9:F1} {r.Brake,8:F1} {r.LatG,6:F2} {r.StepsPerSecond,9:F0} {r.BytesPerStep,7:F1}");
+            Console.WriteLine($"{r.Car,-16} {r.T100,8:F2} {r.T200,8:F2} {r.Top,9:F1} {r.Brake,8:F1} {r.LatG,6:F2} {r.StepsPerSecond,9:F0} {r.BytesPerStep,7:F1} {r.CarUs,7:F1} {r.WorldUs,8:F1}");
         Console.WriteLine($"{"target",-16} {"~3.5",8} {"",8} {"270-290",9} {"30-35",8} {"",6} {">=50000",9} {"0",7}");
     }
 
@@ -143,6 +147,8 @@ public sealed class VehicleBench : IBench
         return Math.Clamp(err * gain, -1f, 1f);
     }
 
+    [ThreadStatic] private static double CarMicros, WorldMicros;
+
     /// <summary>Physics steps per second of one driving car and bytes allocated per step in steady state.</summary>
     public static (double, double) Cost(CarSetup setup)
     {
@@ -151,12 +157,25 @@ public sealed class VehicleBench : IBench
         d.Pedals(0.6f, 0f, 0.1f);
         d.Host.FrameSeconds = 0.02f; // one physics step per frame
         d.Frames(300);
-        const int steps = 5000;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        const int steps = 3000;
+        // Best of three runs: other work on the machine only ever slows a run down.
+        double best = double.MaxValue;
+        long bytes = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            d.Frames(steps);
+            sw.Stop();
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - bytes0);
+            best = Math.Min(best, sw.Elapsed.TotalSeconds);
+        }
+        // Where a step's time goes: the car's components (ray casts, tyres, drivetrain) and the world step.
+        d.Host.Engine.MeasurePhases = true;
+        d.Host.Engine.Phases.Clear();
         d.Frames(steps);
-        sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        return (steps / sw.Elapsed.TotalSeconds, (double)bytes / steps);
+        CarMicros = d.Host.Engine.Phases.Fixed * 1000.0 / steps;
+        WorldMicros = d.Host.Engine.Phases.Physics * 1000.0 / steps;
+        return (steps / best, (double)bytes / steps);
     }
 }

@@ -88,6 +88,20 @@ public class CarControllerTests
         Assert.Equal(rig.Controller.steering, rig.Drivetrain.steerInput);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Released_arrow_returns_the_steering_to_centre_with_or_without_a_display(bool canvas)
+    {
+        using var rig = new VehicleRig(canvas: canvas);
+        rig.Input.Hold(KeyCode.RightArrow);
+        rig.Frames(90);
+        rig.Input.Release(KeyCode.RightArrow);
+        rig.Frames(60);
+        Assert.Equal(0f, rig.Controller.steerInput);
+        Assert.Equal(0f, rig.Controller.steering);
+    }
+
     [Fact]
     public void Launch_control_holds_the_car_on_the_brake_and_stays_armed()
     {

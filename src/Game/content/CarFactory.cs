@@ -129,7 +129,6 @@ public static class CarFactory
         d.centerOfMass = com;
         d.driveType = s.driveType;
         d.engineOrientation = s.engineOrientation;
-        d.speedo = Vex_MenuManager.UseMPH ? Speedo.MPH : Speedo.KMH;
 
         var e = s.engine;
         d.minRPM = e.minRPM; d.maxRPM = e.maxRPM;

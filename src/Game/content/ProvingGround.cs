@@ -33,7 +33,7 @@ public static class ProvingGround
     /// <summary>Creates the tarmac, kerbs and grass in the active scene.</summary>
     public static void BuildGround()
     {
-        Strip("Track", "Track", -HalfWidth, HalfWidth, 500f);
+        Strip("Track", "Track", -HalfWidth, HalfWidth, 200f);
         Strip("KerbLeft", "Kerbs", -HalfWidth - KerbWidth, -HalfWidth, 500f);
         Strip("KerbRight", "Kerbs", HalfWidth, HalfWidth + KerbWidth, 500f);
         Strip("GrassLeft", "Grass", -HalfWidth - KerbWidth - GrassWidth, -HalfWidth - KerbWidth, 500f);

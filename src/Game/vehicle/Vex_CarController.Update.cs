@@ -23,7 +23,9 @@ public sealed partial class Vex_CarController
         UpdateOptimalSteering();
         gear = drivetrain.gear;
 
-        if (canvasscript != null && canvasscript.Maincontroller == 0) steerInput = 0f;
+        // Button mode, and a car without a display (keys are then the only steering), ask for centre
+        // unless a key says otherwise; else a released arrow would leave the request at full lock.
+        if (canvasscript == null || canvasscript.Maincontroller == 0) steerInput = 0f;
 
         rd.drag = brake > 0f
             ? MathUtil.Lerp(rd.drag, BrakingPower * brake, 10f * dt)

@@ -1,0 +1,115 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using VexGT.Game;
+
+namespace VexGT.Game.Tests;
+
+public class CarSetupTests
+{
+    private static string PathOf(int car) => Path.Combine(CarSetupLoader.CarsDirectory, CarSetupLoader.CarFiles[car - 1]);
+
+    [Theory]
+    [InlineData(1, "Sabre 650 GT3")]
+    [InlineData(2, "Kestrel RSR")]
+    [InlineData(3, "Vireo GT3 Evo")]
+    public void Each_car_loads_with_gt3_figures(int car, string name)
+    {
+        var s = CarSetupLoader.LoadCar(car);
+        Assert.Equal(name, s.name);
+        Assert.InRange(s.body.mass, 1250f, 1300f);
+        Assert.Equal(DriveType.RWD, s.driveType);
+        foreach (var axle in new[] { s.wheels.front, s.wheels.rear })
+        {
+            // Tyres peak near 10 % slip and 6–8° of slip angle.
+            Assert.InRange(TyreCurve.PeakSlip(axle.b, axle.GGrip), 0.09f, 0.11f);
+            Assert.InRange(TyreCurve.PeakAngle(axle.a) * 180f / MathF.PI, 6f, 8f);
+        }
+    }
+
+    [Fact]
+    public void The_three_cars_are_set_up_differently()
+    {
+        var cars = Enumerable.Range(1, 3).Select(CarSetupLoader.LoadCar).ToArray();
+        Assert.Equal(3, cars.Select(c => (c.body.mass, c.engine.maxTorque, c.engine.maxRPM, c.wheels.wheelbase)).Distinct().Count());
+    }
+
+    // One field broken per case; the message names the file and the field.
+    [Theory]
+    [InlineData("body.mass", -5, "body.mass")]
+    [InlineData("engine.engineInertia", 0, "engine.engineInertia")]
+    [InlineData("engine.torqueRPM", 500, "engine.torqueRPM")]
+    [InlineData("gearbox.gearRatios[1]", 0.5, "gearbox.gearRatios[1]")]
+    [InlineData("gearbox.gearRatios[0]", 1.5, "gearbox.gearRatios[0]")]
+    [InlineData("gearbox.shiftDownRPM", 99999, "gearbox.shiftDownRPM")]
+    [InlineData("wheels.rear.maxSteeringAngle", 20, "wheels.rear.maxSteeringAngle")]
+    [InlineData("wheels.front.MinimumGrip", 0, "wheels.front.MinimumGrip")]
+    [InlineData("wheels.front.b[4]", -300, "wheels.front.b")]
+    [InlineData("aero.downforce[1].liftCoefficient", 2, "aero.downforce[1].liftCoefficient")]
+    public void Bad_values_are_refused_naming_file_and_field(string path, double value, string field)
+    {
+        var node = Load(1);
+        Set(node, path, JsonValue.Create(value));
+        var e = Assert.Throws<CarSetupException>(() => CarSetupLoader.Parse(node.ToJsonString(), "broken_car.json"));
+        Assert.StartsWith("broken_car.json:", e.Message);
+        Assert.Contains(field, e.Message);
+    }
+
+    [Theory]
+    [InlineData("missing", "engine", "engine: missing")]
+    [InlineData("short", "wheels.front.a", "wheels.front.a: needs at least 14")]
+    [InlineData("vector", "body.centerOfMass", "body.centerOfMass: must be three")]
+    [InlineData("unknown", "body", "turbo")]
+    [InlineData("wrongtype", "driveType", "driveType")]
+    public void Bad_structure_is_refused_naming_file_and_field(string kind, string path, string expected)
+    {
+        var node = Load(2);
+        switch (kind)
+        {
+            case "missing": node.AsObject().Remove(path); break;
+            case "short": Set(node, path, new JsonArray(1, 2, 3, 4, 5)); break;
+            case "vector": Set(node, path, new JsonArray(0, 1)); break;
+            case "unknown": node[path]!.AsObject().Add("turbo", 1); break;
+            case "wrongtype": Set(node, path, JsonValue.Create("Hover")); break;
+        }
+        var e = Assert.Throws<CarSetupException>(() => CarSetupLoader.Parse(node.ToJsonString(), "kestrel_test.json"));
+        Assert.StartsWith("kestrel_test.json:", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Unreadable_and_malformed_files_name_the_file()
+    {
+        var missing = Path.Combine(Path.GetTempPath(), "no_such_car_" + Guid.NewGuid() + ".json");
+        var e1 = Assert.Throws<CarSetupException>(() => CarSetupLoader.Load(missing));
+        Assert.Contains(missing, e1.Message);
+
+        var e2 = Assert.Throws<CarSetupException>(() => CarSetupLoader.Parse("{ \"name\": \"X\", \"body\": { \"mass\": 12 ", "half.json"));
+        Assert.StartsWith("half.json: malformed", e2.Message);
+        Assert.Contains("body", e2.Message);
+    }
+
+    private static JsonNode Load(int car) =>
+        JsonNode.Parse(File.ReadAllText(PathOf(car)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+
+    // Sets a value at a dotted path with optional [index] parts.
+    private static void Set(JsonNode root, string path, JsonNode? value)
+    {
+        var parts = path.Split('.');
+        JsonNode cur = root;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            int? index = null;
+            int br = part.IndexOf('[');
+            if (br >= 0) { index = int.Parse(part[(br + 1)..^1]); part = part[..br]; }
+            bool last = i == parts.Length - 1;
+            if (index is int k)
+            {
+                var arr = cur[part]!.AsArray();
+                if (last) arr[k] = value; else cur = arr[k]!;
+            }
+            else if (last) cur[part] = value;
+            else cur = cur[part]!;
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using VexGT.Game;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+/// <summary>What a driver feels, on the proving ground with the real physics.</summary>
+public class DrivingTests
+{
+    private static ProvingGroundDriver Drive(int car = 1, Vector3? at = null) => new(CarSetupLoader.LoadCar(car), at);
+
+    private static float Pitch(ProvingGroundDriver d) => MathUtil.WrapAngle(d.Car.transform.eulerAngles.X);
+    private static float Roll(ProvingGroundDriver d) => MathUtil.WrapAngle(d.Car.transform.eulerAngles.Z);
+    private static float Yaw(ProvingGroundDriver d) => MathUtil.WrapAngle(d.Car.transform.eulerAngles.Y);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Rests_level_on_its_springs(int car)
+    {
+        using var d = Drive(car);
+        d.Settle(3f);
+        float y = d.Body.position.Y;
+        d.Settle(1f);
+        Assert.Equal(y, d.Body.position.Y, 0.002f);
+        Assert.True(d.Body.velocity.Length() < 0.02f, $"still moving at {d.Body.velocity}");
+        Assert.InRange(Pitch(d), -1f, 1f);
+        Assert.InRange(Roll(d), -0.2f, 0.2f);
+        foreach (var w in d.Drivetrain.wheels)
+        {
+            Assert.True(w.wheel.onGround);
+            Assert.InRange(w.wheel.compression, 0.35f, 0.65f);
+        }
+        // The body does not touch the ground: the springs carry it all.
+        Assert.InRange(d.Body.position.Y, CarFactory.RideHeight(d.Setup) - 0.05f, CarFactory.RideHeight(d.Setup) + 0.05f);
+    }
+
+    [Fact]
+    public void Accelerates_in_a_straight_line_on_the_throttle_key()
+    {
+        using var d = Drive();
+        d.Settle();
+        d.Input.Hold(KeyCode.UpArrow);
+        d.Frames(60 * 6);
+        Assert.True(d.SpeedKmh > 120f, $"{d.SpeedKmh} km/h after 6 s");
+        Assert.InRange(d.Body.position.X, -0.5f, 0.5f);
+        Assert.InRange(Yaw(d), -1f, 1f);
+    }
+
+    [Fact]
+    public void Shifts_up_through_the_gears()
+    {
+        using var d = Drive();
+        d.Settle();
+        d.Pedals(1f, 0f);
+        var gears = new List<int> { d.Drivetrain.gear };
+        float maxRpm = 0f;
+        d.RunUntil(() =>
+        {
+            if (d.Drivetrain.gear != gears[^1]) gears.Add(d.Drivetrain.gear);
+            maxRpm = MathF.Max(maxRpm, d.Drivetrain.rpm);
+            return false;
+        }, 25f);
+        // One gear at a time, never back down, up to the top gear.
+        Assert.Equal(Enumerable.Range(2, d.Drivetrain.gearRatios.Length - 2), gears);
+        Assert.True(maxRpm < d.Drivetrain.maxRPM, $"rpm reached {maxRpm}");
+    }
+
+    [Fact]
+    public void Brakes_to_a_stop_in_a_straight_line()
+    {
+        using var d = Drive();
+        d.Settle();
+        d.Pedals(1f, 0f);
+        d.RunUntil(() => d.SpeedKmh >= 100f, 10f);
+        d.Pedals(0f, 0f);
+        var from = d.Body.position;
+        d.Input.Hold(KeyCode.DownArrow);
+        bool stopped = d.RunUntil(() => d.Body.velocity.Length() < 0.2f, 10f);
+        Assert.True(stopped, $"still at {d.SpeedKmh} km/h");
+        float distance = Vector3.Distance(from, d.Body.position);
+        Assert.InRange(distance, 20f, 50f);
+        Assert.InRange(d.Body.position.X, -1f, 1f);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.RightArrow, 1f)]
+    [InlineData(KeyCode.LeftArrow, -1f)]
+    public void Turns_the_way_it_is_steered(KeyCode key, float side)
+    {
+        using var d = Drive();
+        d.Settle();
+        d.Pedals(0.6f, 0f);
+        d.RunUntil(() => d.SpeedKmh >= 60f, 10f);
+        d.Pedals(0.35f, 0f);
+        d.Input.Hold(key);
+        d.Frames(90);
+        Assert.True(side * d.Body.angularVelocity.Y > 0.2f, $"yaw rate {d.Body.angularVelocity.Y}");
+        Assert.True(side * d.Body.position.X > 3f, $"x {d.Body.position.X}");
+        Assert.True(side * Yaw(d) > 10f, $"heading {Yaw(d)}");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Does_not_spin_on_its_own_at_speed(int car)
+    {
+        using var d = Drive(car, new Vector3(0f, 0f, ProvingGround.StartZ + 20f));
+        d.Settle();
+        d.Pedals(1f, 0f);
+        d.RunUntil(() => d.SpeedKmh >= 200f, 20f);
+        // A flick of the stick, then hands off on part throttle: the car settles back to straight.
+        d.Pedals(0.5f, 0f, 0.4f);
+        d.Frames(15);
+        d.Pedals(0.5f, 0f, 0f);
+        float worstDrift = 0f;
+        for (int i = 0; i < 240; i++)
+        {
+            d.Frames(1);
+            worstDrift = MathF.Max(worstDrift, MathF.Abs(d.Drivetrain.angle));
+        }
+        Assert.True(worstDrift < 5f * MathUtil.Deg2Rad, $"drift reached {worstDrift * MathUtil.Rad2Deg}°");
+        Assert.True(MathF.Abs(d.Body.angularVelocity.Y) < 0.05f, $"still yawing at {d.Body.angularVelocity.Y} rad/s");
+        Assert.True(d.SpeedKmh > 150f);
+    }
+
+    // A short scripted drive; any change of the car's behaviour changes the hash.
+    [Fact]
+    public void Scripted_drive_is_pinned()
+    {
+        Assert.Equal(PinnedHash, ScriptedDriveHash());
+        Assert.Equal(ScriptedDriveHash(), ScriptedDriveHash());
+    }
+
+    // Recompute with ScriptedDriveHash() after an intended change of the car, the wheel or the physics.
+    private const string PinnedHash = "63C319ACA6535592";
+
+    internal static string ScriptedDriveHash()
+    {
+        using var d = Drive(2);
+        d.Settle(1f);
+        d.Input.Hold(KeyCode.UpArrow);
+        d.Frames(150);
+        d.Input.Hold(KeyCode.RightArrow);
+        d.Frames(45);
+        d.Input.ReleaseAll();
+        d.Input.Hold(KeyCode.DownArrow);
+        d.Input.Hold(KeyCode.LeftArrow);
+        d.Frames(60);
+        var bytes = new List<byte>();
+        void Add(float f) => bytes.AddRange(BitConverter.GetBytes(f));
+        void AddV(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
+        AddV(d.Body.position);
+        var q = d.Body.rotation;
+        Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
+        AddV(d.Body.velocity);
+        AddV(d.Body.angularVelocity);
+        Add(d.Drivetrain.rpm);
+        Add(d.Drivetrain.gear);
+        foreach (var w in d.Drivetrain.wheels) { Add(w.wheel.angularVelocity); Add(w.wheel.compression); }
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes.ToArray()))[..16];
+    }
+}
