@@ -44,8 +44,8 @@ public static class StartScreen
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>(c => { c.fieldOfView = 34f; c.nearClipPlane = 0.1f; c.farClipPlane = 400f; });
-        cam.transform.position = new Vector3(5.4f, 1.75f, 6.9f);
-        cam.transform.LookAt(new Vector3(1.45f, 0.45f, -0.2f));
+        cam.transform.position = new Vector3(6.5f, 2.3f, 7.4f);
+        cam.transform.LookAt(new Vector3(-1.25f, 0.2f, 1.15f));
 
         Interface(selection, previews, setups);
     }
@@ -96,7 +96,7 @@ public static class StartScreen
         var glow = new GameObject("PlatformGlow", turntable.transform);
         var g = new MeshBuilder();
         g.AddCylinder(new Vector3(0, PlatformTop * 0.45f, 0), Vector3.UnitY, 3.23f, 0.025f, 64, Color.white);
-        var m = new Material(new Color(0.2f, 0.25f, 0.3f), "PlatformGlow") { emissionColor = Color.FromBytes(255, 120, 80) };
+        var m = new Material(new Color(0.2f, 0.25f, 0.3f), "PlatformGlow") { emissionColor = Color.FromBytes(210, 96, 64) };
         m.EnableKeyword(Material.EmissionKeyword);
         glow.AddComponent<MeshRenderer>(r => { r.mesh = g.ToMesh("PlatformGlow"); r.material = m; });
     }

@@ -183,7 +183,10 @@ internal static class CarMeshes
         // Diffuser: strakes under the tail and a black undertray wedge.
         var d = look.diffuser;
         var tailRing = s.Ring(s.TailZ);
-        float tailHalf = tailRing[CarShape.ArchOuter].X;
+        // Kept between the rear tyres and behind them, whatever the look asks for.
+        float tailHalf = MathF.Min(tailRing[CarShape.ArchOuter].X * 0.8f, s.W.rearHalfTrack - s.W.tyreWidth * 0.5f - 0.03f) / 0.8f;
+        float length = MathF.Min(d.length, s.W.rearAxleZ - s.ArchRadius - s.TailZ);
+        d = d with { length = length };
         float dz0 = s.TailZ - 0.06f, dz1 = s.TailZ + d.length;
         float ramp = MathF.Atan2(d.height, d.length) * MathUtil.Rad2Deg;
         mb.AddBox(new Vector3(0, floor + d.height * 0.5f, (dz0 + dz1) * 0.5f), new Vector3(tailHalf * 1.6f, 0.02f, d.length + 0.06f), Carbon, MathUtil.FromEuler(-ramp, 0, 0));

@@ -112,7 +112,9 @@ internal sealed class CarShape
         float roll = MathF.Min(0.08f, half * 0.12f);
         var p = new Vector3[HalfPoints];
         p[FloorCentre] = new(0, floor, z);
-        p[FloorInner] = new(MathF.Min(innerHalf, half - 0.02f), floor, z);
+        // The front wells are deeper inboard so a steered tyre stays clear of their inner wall.
+        float inner = z > (W.frontAxleZ + W.rearAxleZ) * 0.5f ? innerHalf - 0.14f : innerHalf;
+        p[FloorInner] = new(MathF.Min(inner, half - 0.02f), floor, z);
         p[ArchInner] = new(p[FloorInner].X, arch, z);
         p[ArchOuter] = new(half, arch, z);
         p[Sill] = new(half, sill, z);

@@ -1,0 +1,133 @@
+using System.Numerics;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+[Collection("GameStatics")]
+public class CarVisualsTests : IDisposable
+{
+    public CarVisualsTests() => GameStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
+
+    private static Mesh MeshOf(Transform parent, string child) =>
+        parent.Find(child)!.gameObject.GetComponent<MeshRenderer>()!.mesh!;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_dressed_car_has_a_livery_body_four_wheels_and_clears_its_tyres(int carNumber)
+    {
+        using var host = new HeadlessHost();
+        var setup = CarSetupLoader.LoadCar(carNumber);
+        var car = CarVisuals.BuildCar(carNumber, Vector3.Zero, Quaternion.Identity);
+        host.Step();
+
+        var body = car.transform.Find(CarVisuals.BodyName)!;
+        var renderer = body.gameObject.GetComponent<MeshRenderer>()!;
+        var livery = body.gameObject.GetComponent<Vex_LiverySelect>()!;
+        Assert.Same(renderer, livery.rend);
+        Assert.Equal(5, livery.material.Length);
+        Assert.Equal(5, livery.material.Select(m => m.color).Distinct().Count());
+        Assert.Same(livery.material[0], renderer.material);
+        Assert.InRange(renderer.mesh!.triangleCount, 300, 3000);
+
+        var tail = body.Find(CarVisuals.TailLightsName)!.gameObject.GetComponent<MeshRenderer>()!;
+        Assert.True(tail.mesh!.triangleCount > 0);
+        Assert.True(tail.material.IsKeywordEnabled(Material.EmissionKeyword));
+
+        // Every wheel model carries one wheel mesh with its rim on the outer side.
+        for (int i = 0; i < 4; i++)
+        {
+            var wheel = car.transform.Find(CarFactory.WheelNames[i])!;
+            var model = wheel.Find(CarVisuals.WheelModelName)!;
+            var visuals = model.gameObject.GetComponentsInChildren<MeshRenderer>();
+            var mesh = Assert.Single(visuals).mesh!;
+            Assert.True(mesh.triangleCount > 50);
+            float outward = MathF.Sign(wheel.localPosition.X);
+            Assert.True(mesh.bounds.center.X * outward > 0, $"{wheel.name}: rim should face outward");
+        }
+
+        // No body or trim vertex may sit inside a tyre at rest (the arches are cut round the wheels).
+        var shell = MeshOf(body, CarVisuals.TrimName).vertices.Concat(renderer.mesh.vertices).ToArray();
+        for (int i = 0; i < 4; i++)
+        {
+            var wheel = car.transform.Find(CarFactory.WheelNames[i])!;
+            var axle = i < 2 ? setup.wheels.front : setup.wheels.rear;
+            var centre = wheel.localPosition - new Vector3(0, axle.suspensionTravel * 0.5f, 0);
+            float halfWidth = CarLookLoader.LoadCar(carNumber).tyreWidth * 0.5f - 0.01f;
+            foreach (var v in shell)
+            {
+                var d = v - centre;
+                bool inside = MathF.Abs(d.X) < halfWidth && MathF.Sqrt(d.Y * d.Y + d.Z * d.Z) < axle.radius - 0.01f;
+                Assert.False(inside, $"{wheel.name}: body vertex {v} lies inside the tyre");
+            }
+        }
+    }
+
+    [Fact]
+    public void Livery_buttons_repaint_the_body_and_its_stripes_follow()
+    {
+        using var host = new HeadlessHost();
+        var look = CarLookLoader.LoadCar(1);
+        var car = CarVisuals.BuildPreview(CarSetupLoader.LoadCar(1), look, null, Vector3.Zero, Quaternion.Identity);
+        host.Step();
+        var body = car.transform.Find(CarVisuals.BodyName)!;
+        var livery = body.gameObject.GetComponent<Vex_LiverySelect>()!;
+        var stripes = body.Find(CarVisuals.StripesName)!.gameObject.GetComponent<MeshRenderer>()!;
+
+        Action[] buttons = { livery.L0, livery.L1, livery.L2, livery.L3, livery.L4 };
+        for (int i = buttons.Length - 1; i >= 0; i--)
+        {
+            buttons[i]();
+            host.Step();
+            Assert.Equal(i, Vex_LiverySelect.LiverySelectionNumber);
+            Assert.Same(livery.material[i], livery.rend!.material);
+            Assert.Equal(Color.FromHex(look.liveries[i].paint), livery.rend.material.color);
+            Assert.Equal(look.liveries[i].stripes != "none", stripes.enabled);
+            if (stripes.enabled) Assert.Equal(Color.FromHex(look.liveries[i].stripe), stripes.material.color);
+        }
+    }
+
+    [Fact]
+    public void The_three_cars_have_their_own_silhouettes()
+    {
+        using var host = new HeadlessHost();
+        var shapes = new (float cabinZ, float wingTop, float width, float roof)[3];
+        for (int n = 1; n <= 3; n++)
+        {
+            var setup = CarSetupLoader.LoadCar(n);
+            var car = CarVisuals.BuildPreview(setup, CarLookLoader.LoadCar(n), null, new Vector3(n * 10f, 0, 0), Quaternion.Identity);
+            var body = car.transform.Find(CarVisuals.BodyName)!;
+            var glass = MeshOf(body, CarVisuals.GlassName).bounds;
+            var trim = MeshOf(body, CarVisuals.TrimName).bounds;
+            var shell = body.gameObject.GetComponent<MeshRenderer>()!.mesh!.bounds;
+            float midWheelbase = setup.wheels.frontAxleZ - setup.wheels.wheelbase * 0.5f;
+            // Cabin place relative to the middle of the wheelbase, as a share of the wheelbase (positive = forward).
+            shapes[n - 1] = ((glass.center.Z - midWheelbase) / setup.wheels.wheelbase, trim.max.Y, shell.size.X, shell.max.Y);
+        }
+        var (sabre, kestrel, vireo) = (shapes[0], shapes[1], shapes[2]);
+        // Front-engined Sabre sits its cabin furthest back, the mid-engined Kestrel furthest forward.
+        Assert.True(sabre.cabinZ < vireo.cabinZ && vireo.cabinZ < kestrel.cabinZ, $"cabins {sabre.cabinZ} {vireo.cabinZ} {kestrel.cabinZ}");
+        // The Kestrel carries the tallest wing; the Vireo is the widest and the lowest.
+        Assert.True(kestrel.wingTop > sabre.wingTop + 0.1f && kestrel.wingTop > vireo.wingTop + 0.1f);
+        Assert.True(vireo.width > sabre.width && vireo.width > kestrel.width);
+        Assert.True(vireo.roof < sabre.roof - 0.04f && vireo.roof < kestrel.roof - 0.04f);
+    }
+
+    [Theory]
+    [InlineData("\"liveries\": [", "\"liveries\": [ { \"name\": \"Extra\", \"paint\": \"FFFFFF\" },", "liveries must hold exactly 5")]
+    [InlineData("\"roofFront\": 0.56", "\"roofFront\": 0.3", "cabin places")]
+    [InlineData("\"mount\": \"swan\"", "\"mount\": \"hook\"", "wing.mount")]
+    [InlineData("\"paint\": \"1E5B3A\"", "\"paint\": \"green\"", "liveries[0].paint")]
+    [InlineData("\"number\": 27", "\"number\": 27, \"colour\": 1", "malformed car look")]
+    public void A_bad_look_file_is_refused_with_the_file_and_field_named(string find, string replace, string expected)
+    {
+        var path = Path.Combine(CarSetupLoader.CarsDirectory, CarLookLoader.LookFiles[0]);
+        var json = File.ReadAllText(path);
+        Assert.Contains(find, json);
+        var e = Assert.Throws<CarSetupException>(() => CarLookLoader.Parse(json.Replace(find, replace), "broken.look.json"));
+        Assert.Contains("broken.look.json", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+[Collection("GameStatics")]
+public class StartScreenTests : IDisposable
+{
+    public StartScreenTests() => GameStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
+
+    private static HeadlessHost Open()
+    {
+        var host = new HeadlessHost();
+        SceneManager.Register(0, "Menu", StartScreen.Build);
+        // A stand-in practice scene, so the test sees the load without building the track.
+        SceneManager.Register(StartScreen.PracticeScene, "Practice", _ => new GameObject("PracticeMarker"));
+        host.Load(0);
+        host.Step();
+        return host;
+    }
+
+    /// <summary>Presses and releases the pointer over the centre of the named button, as a player would.</summary>
+    private static void Click(HeadlessHost host, string buttonName)
+    {
+        var button = GameObject.Find(buttonName)!.GetComponent<Button>()!;
+        host.Input.Pointer = button.ScreenRect.center;
+        host.Input.PointerDown = true;
+        host.Step();
+        host.Input.PointerDown = false;
+        host.Step();
+    }
+
+    private static GameObject[] Previews() =>
+        new[] { "Vehicle1", "Vehicle2", "Vehicle3" }.Select(n => Engine.Current.ActiveScene.AllObjects.First(g => g.name == n)).ToArray();
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(0, 1)]
+    public void Car_buttons_set_the_model_and_show_its_preview(int first, int then)
+    {
+        using var host = Open();
+        Assert.Equal(new[] { true, false, false }, Previews().Select(p => p.activeSelf));
+        Click(host, StartScreen.CarButtonNames[first]);
+        Click(host, StartScreen.CarButtonNames[then]);
+        Assert.Equal(then + 1, Vex_MenuCarSelection.CarModel);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == then), Previews().Select(p => p.activeSelf));
+        Assert.Equal(StartScreen.CarNames[then], GameObject.Find("CarName")!.GetComponent<Text>()!.text);
+        // Every preview is visual only: nothing on it takes part in the physics.
+        Assert.All(Previews(), p => Assert.Empty(p.GetComponentsInChildren<Rigidbody>(true)));
+    }
+
+    [Fact]
+    public void Livery_swatches_repaint_only_the_car_on_show()
+    {
+        using var host = Open();
+        Click(host, StartScreen.CarButtonNames[2]);
+        Click(host, StartScreen.LiveryButtonNames[3]);
+        var previews = Previews();
+        var vireo = previews[2].GetComponentInChildren<Vex_LiverySelect>()!;
+        Assert.Equal(3, Vex_LiverySelect.LiverySelectionNumber);
+        Assert.Same(vireo.material[3], vireo.rend!.material);
+        // The swatches show the shown car's own paints.
+        for (int i = 0; i < 5; i++)
+            Assert.Equal(vireo.material[i].color, GameObject.Find(StartScreen.LiveryButtonNames[i])!.GetComponent<Button>()!.color);
+
+        Click(host, StartScreen.CarButtonNames[0]);
+        var sabre = previews[0].GetComponentInChildren<Vex_LiverySelect>(true)!;
+        Assert.Same(sabre.material[0], sabre.rend!.material);
+        Assert.Same(vireo.material[3], vireo.rend.material);
+    }
+
+    [Fact]
+    public void Practice_loads_the_practice_scene_with_the_chosen_car_kept()
+    {
+        using var host = Open();
+        Click(host, StartScreen.CarButtonNames[1]);
+        Click(host, StartScreen.PracticeButtonName);
+        Assert.Equal(StartScreen.PracticeScene, host.Scene.buildIndex);
+        Assert.NotNull(GameObject.Find("PracticeMarker"));
+        Assert.Equal(2, Vex_MenuCarSelection.CarModel);
+    }
+
+    [Fact]
+    public void Coming_back_to_the_menu_shows_the_car_still_chosen()
+    {
+        using var host = Open();
+        Click(host, StartScreen.CarButtonNames[2]);
+        host.Load(0);
+        host.Step();
+        Assert.Equal(3, Vex_MenuCarSelection.CarModel);
+        Assert.Equal(new[] { false, false, true }, Previews().Select(p => p.activeSelf));
+    }
+}
