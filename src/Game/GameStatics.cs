@@ -1,7 +1,6 @@
 namespace VexGT.Game;
 
 /// <summary>The one reset point of the game's program-wide values (tests call it between cases).</summary>
-/// <summary>The single reset point of the game's program-wide values (tests call it between cases).</summary>
 public static class GameStatics
 {
     public static void ResetAll()

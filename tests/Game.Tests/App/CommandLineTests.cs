@@ -52,12 +52,13 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Headless_run_of_the_demo_writes_a_report_and_passes_options_on()
+    public void Headless_run_of_the_practice_track_writes_a_report_and_passes_options_on()
     {
         var path = Path.Combine(Path.GetTempPath(), $"vexgt-report-{Guid.NewGuid():N}.json");
+        var prefs = Path.Combine(Path.GetTempPath(), $"vexgt-prefs-{Guid.NewGuid():N}.json");
         try
         {
-            int code = Program.Run(new[] { "--headless", "--scene", "1", "--frames", "90", "--car", "2", "--report", path, "--prefs", "x.json" },
+            int code = Program.Run(new[] { "--headless", "--scene", "1", "--frames", "90", "--car", "2", "--report", path, "--prefs", prefs },
                 new StringWriter(), new StringWriter());
             Assert.Equal(0, code);
             var r = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
@@ -68,13 +69,16 @@ public class CommandLineTests
             Assert.Equal(0, (int)r["errors"]!);
             Assert.Equal(1, (int)r["scene"]!);
             Assert.True((double)r["wallSeconds"]! > 0);
-            Assert.True((int)r["demoBalls"]! > 0); // fields added by game components come along
+            Assert.Equal("Kestrel RSR", (string?)r["car"]); // fields added by game components come along
             Assert.Equal(2, LaunchOptions.Car);
-            Assert.Equal("x.json", LaunchOptions.PrefsPath);
+            Assert.Equal(prefs, LaunchOptions.PrefsPath);
+            // The first start of the touch controls saved its defaults into the named file.
+            Assert.Contains("FirstStartUp", File.ReadAllText(prefs));
         }
         finally
         {
             File.Delete(path);
+            File.Delete(prefs);
             GameStatics.ResetAll();
         }
     }
