@@ -42,6 +42,20 @@ public static class PracticeScene
         hud.Root.AddComponent<Vex_CarCollection>(c => { c.cars = cars; c.canvas = hud.Display; });
     }
 
+    /// <summary>
+    /// The main camera with the car cameras and the listener, starting behind <paramref name="start"/>; the car
+    /// collection aims it at the chosen car.
+    /// </summary>
+    public static void BuildCamera(Scene scene, Vex_Canvas display, Vector3 start, Quaternion heading)
+    {
+        var go = new GameObject("Main Camera", scene) { tag = "MainCamera" };
+        go.transform.SetPositionAndRotation(start + Vector3.Transform(new Vector3(0, 2.5f, -7f), heading), heading);
+        go.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClipPlane = 0.1f; c.farClipPlane = 3000f; });
+        go.AddComponent<AudioListener>();
+        go.AddComponent<CarCameras>();
+        go.AddComponent<CarCamerasController>(c => c.Canvas = display);
+    }
+
     // The free-running session clock sits under the lap panel; it counts from the scene's start.
     private static void BuildSessionClock(HudLayout hud)
     {
@@ -67,15 +81,5 @@ public static class PracticeScene
             m.SecondBox = seconds.gameObject;
             m.MillliBox = tenths.gameObject;
         });
-    }
-
-    private static void BuildCamera(Scene scene, Vex_Canvas display, Vector3 start, Quaternion heading)
-    {
-        var go = new GameObject("Main Camera", scene) { tag = "MainCamera" };
-        go.transform.SetPositionAndRotation(start + Vector3.Transform(new Vector3(0, 2.5f, -7f), heading), heading);
-        go.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClipPlane = 0.1f; c.farClipPlane = 3000f; });
-        go.AddComponent<AudioListener>();
-        go.AddComponent<CarCameras>();
-        go.AddComponent<CarCamerasController>(c => c.Canvas = display);
     }
 }
