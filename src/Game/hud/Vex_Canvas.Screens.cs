@@ -8,10 +8,7 @@ public sealed partial class Vex_Canvas
 {
     public void PauseGame()
     {
-        PauseScreen?.SetActive(true);
-        PlayScreen?.SetActive(false);
-        ReplayTab?.SetActive(false);
-        GlobalGameTime = 0f;
+        ShowScreens(0f, PauseScreen);
         Click();
         GoToReplayMode = false;
         IsinReplayMode = false;
@@ -20,10 +17,7 @@ public sealed partial class Vex_Canvas
     public void PlayGame()
     {
         buttonplacement?.SaveAllSettings();
-        PlayScreen?.SetActive(true);
-        ReplayTab?.SetActive(false);
-        PauseScreen?.SetActive(false);
-        GlobalGameTime = 1f;
+        ShowScreens(1f, PlayScreen);
         Click();
         GoToReplayMode = false;
         CentreSteering();
@@ -32,11 +26,7 @@ public sealed partial class Vex_Canvas
     public void ToSettings()
     {
         buttonplacement?.SaveAllSettings();
-        SettingsTab?.SetActive(true);
-        PlayScreen?.SetActive(false);
-        ReplayTab?.SetActive(false);
-        PauseScreen?.SetActive(false);
-        GlobalGameTime = 0f;
+        ShowScreens(0f, SettingsTab);
         Click();
         GoToReplayMode = false;
         IsinReplayMode = false;
@@ -45,11 +35,7 @@ public sealed partial class Vex_Canvas
     public void FromSettings()
     {
         buttonplacement?.SaveAllSettings();
-        PauseScreen?.SetActive(true);
-        SettingsTab?.SetActive(false);
-        PlayScreen?.SetActive(false);
-        ReplayTab?.SetActive(false);
-        GlobalGameTime = 0f;
+        ShowScreens(0f, PauseScreen, hide: SettingsTab);
         Click();
         GoToReplayMode = false;
         IsinReplayMode = false;
@@ -58,12 +44,7 @@ public sealed partial class Vex_Canvas
     public void GoToEditUI()
     {
         buttonplacement?.SaveAllSettings();
-        EditUIScreen?.SetActive(true);
-        EditUIOtherButtons?.SetActive(true);
-        PlayScreen?.SetActive(false);
-        ReplayTab?.SetActive(false);
-        PauseScreen?.SetActive(false);
-        GlobalGameTime = 0f;
+        ShowScreens(0f, EditUIScreen, EditUIOtherButtons);
         if (buttonplacement != null) buttonplacement.EditPosition = true;
         Click();
         GoToReplayMode = false;
@@ -73,12 +54,8 @@ public sealed partial class Vex_Canvas
     public void BackFromEditUI()
     {
         buttonplacement?.SaveAllSettings();
-        PauseScreen?.SetActive(true);
-        EditUIScreen?.SetActive(true);
-        EditUIOtherButtons?.SetActive(false);
-        PlayScreen?.SetActive(false);
-        ReplayTab?.SetActive(false);
-        GlobalGameTime = 0f;
+        // The editor's screen stays up under the pause screen; only its own buttons go.
+        ShowScreens(0f, PauseScreen, EditUIScreen, hide: EditUIOtherButtons);
         if (buttonplacement != null) buttonplacement.EditPosition = false;
         Click();
         GoToReplayMode = false;
@@ -87,15 +64,32 @@ public sealed partial class Vex_Canvas
 
     public void GoReplay()
     {
-        ReplayTab?.SetActive(true);
-        PlayScreen?.SetActive(false);
-        PauseScreen?.SetActive(false);
-        GlobalGameTime = 1f;
+        ShowScreens(1f, ReplayTab);
         GoToReplayMode = true;
         IsinReplayMode = true;
         IndexChangeRate = 1f;
         Click();
         StartCoroutine(EndReplayPulse());
+    }
+
+    /// <summary>
+    /// Shows <paramref name="show"/> (and <paramref name="alsoShow"/>), hides <paramref name="hide"/>, then hides
+    /// whichever of the driving, replay and pause screens was not shown, and sets the time scale.
+    /// </summary>
+    private void ShowScreens(float gameTime, GameObject? show, GameObject? alsoShow = null, GameObject? hide = null)
+    {
+        show?.SetActive(true);
+        alsoShow?.SetActive(true);
+        hide?.SetActive(false);
+        HideUnlessShown(PlayScreen, show, alsoShow);
+        HideUnlessShown(ReplayTab, show, alsoShow);
+        HideUnlessShown(PauseScreen, show, alsoShow);
+        GlobalGameTime = gameTime;
+    }
+
+    private static void HideUnlessShown(GameObject? screen, GameObject? show, GameObject? alsoShow)
+    {
+        if (screen != null && screen != show && screen != alsoShow) screen.SetActive(false);
     }
 
     private IEnumerator EndReplayPulse()
