@@ -22,6 +22,32 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void Steady_readouts_build_no_strings_and_follow_a_change()
+    {
+        using var rig = new HudRig();
+        Vex_Canvas.vehiclestats = new Vex_VehicleStats { drivetrainTorque = 400f, newTorque = 100f, overRevTime = 150f };
+        rig.Drive.gear = 4;
+        rig.Drive.currentSpeed = 88;
+        var d = rig.Display;
+        d.Update();
+        d.FixedUpdate();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { d.Update(); d.FixedUpdate(); }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        rig.Drive.gear = 5;
+        rig.Drive.currentSpeed = 91;
+        d.GlobalSensivity = 2.5f;
+        Vex_Canvas.vehiclestats.overRevTime = 300f;
+        d.Update();
+        d.FixedUpdate();
+        Assert.Equal("4", d.gearText!.text);
+        Assert.Equal("91", d.speedoText!.text);
+        Assert.Equal(2.5f.ToString(), d.SensivityText!.text);
+        Assert.Equal("100%", d.EngineDamageText!.text);
+    }
+
+    [Fact]
     public void Speed_unit_follows_the_menu_flag_when_a_car_is_taken()
     {
         using var rig = new HudRig();

@@ -26,19 +26,21 @@ public sealed partial class Vex_Canvas
             MilliCount = 0f;
             SecondCount += 1;
         }
-        MilliDisplay = string.Format("{0:D3}", (int)MilliCount);
+        MilliDisplay = milliLabel.Of((int)MilliCount, static v => LapFormat.Millis(v));
         if (MilliBox != null) MilliBox.text = MilliDisplay;
-        if (SecondBox != null) SecondBox.text = TwoDigits(SecondCount);
+        if (SecondBox != null) SecondBox.text = secondLabel.Of(SecondCount, TwoDigits);
         if (SecondCount >= 60)
         {
             SecondCount = 0;
             MinuteCount += 1;
         }
-        if (MinuteBox != null) MinuteBox.text = TwoDigits(MinuteCount);
+        if (MinuteBox != null) MinuteBox.text = minuteLabel.Of(MinuteCount, TwoDigits);
     }
 
     /// <summary>Decimal, preceded by "0" below 10.</summary>
-    public static string TwoDigits(int v) => v < 10 ? "0" + v : v.ToString();
+    public static string TwoDigits(int v) => LapFormat.TwoDigits(v);
+
+    private LabelCache<int> milliLabel, secondLabel, minuteLabel;
 
     /// <summary>Program start values of the display's class-wide fields.</summary>
     internal static void ResetStatics()

@@ -138,7 +138,7 @@ public sealed partial class Vex_Canvas : Component
 
     public override void Update()
     {
-        if (SensivityText != null) SensivityText.text = GlobalSensivity.ToString();
+        if (SensivityText != null) SensivityText.text = sensivityLabel.Of(GlobalSensivity, static v => v.ToString());
         Time.timeScale = GlobalGameTime;
         if (carcontroller != null) Mobileinput();
         if (localCar != null) localCar.automatic = AutomaticGears;
@@ -147,8 +147,8 @@ public sealed partial class Vex_Canvas : Component
         {
             speedo = localCar.speedo == Speedo.MPH ? "MPH" : "KMH";
             if (speedoMetricsText != null) speedoMetricsText.text = speedo;
-            if (speedoText != null) speedoText.text = localCar.currentSpeed.ToString();
-            if (gearText != null) gearText.text = GearLabel(localCar.gear);
+            if (speedoText != null) speedoText.text = speedLabel.Of(localCar.currentSpeed, static v => v.ToString());
+            if (gearText != null) gearText.text = gearLabel.Of(localCar.gear, GearLabel);
         }
         if (carcontroller != null)
         {
@@ -198,7 +198,8 @@ public sealed partial class Vex_Canvas : Component
                 if (EngineDamageText != null)
                 {
                     EngineDamageText.color = c;
-                    EngineDamageText.text = string.Format("{0}%", (int)((stats.overRevTime + stats.newTorque) * 100f / stats.drivetrainTorque));
+                    int health = (int)((stats.overRevTime + stats.newTorque) * 100f / stats.drivetrainTorque);
+                    EngineDamageText.text = healthLabel.Of(health, static v => string.Format("{0}%", v));
                 }
             }
         }
@@ -239,4 +240,8 @@ public sealed partial class Vex_Canvas : Component
     }
 
     private void Click() => ClickSound?.Invoke();
+
+    // Readouts written every frame or step keep their last text, so an unchanged value builds no new string.
+    private LabelCache<float> sensivityLabel;
+    private LabelCache<int> speedLabel, gearLabel, healthLabel;
 }
