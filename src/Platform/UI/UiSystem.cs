@@ -56,14 +56,20 @@ internal sealed class UiSystem
     /// <summary>Lays out every widget of the scene's canvases and lists them in draw order.</summary>
     public void Layout(Scene scene)
     {
-        CollectRoots(scene);
         ordered.Clear();
+        WalkRoots(scene, null);
+    }
+
+    // One walk serves both layout (no painter: widgets are listed for the pointer) and drawing.
+    private void WalkRoots(Scene scene, UiPainter? p)
+    {
+        CollectRoots(scene);
         var screen = engine.Input.ScreenSize;
         var full = new UiRect(0, 0, screen.X, screen.Y);
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
-            Walk(c.transform, full, c.ScaleFor(screen), Matrix3x2.Identity, false, null);
+            Walk(c.transform, full, c.ScaleFor(screen), Matrix3x2.Identity, false, p);
         }
     }
 
@@ -101,15 +107,8 @@ internal sealed class UiSystem
     /// <summary>Draws the scene's canvases, bottom first. Needs raylib's drawing state (between begin and end of drawing).</summary>
     public void Draw(Scene scene)
     {
-        CollectRoots(scene);
-        var screen = engine.Input.ScreenSize;
-        painter.Begin(screen.Y);
-        var full = new UiRect(0, 0, screen.X, screen.Y);
-        for (int i = 0; i < roots.Count; i++)
-        {
-            var c = roots[i];
-            Walk(c.transform, full, c.ScaleFor(screen), Matrix3x2.Identity, false, painter);
-        }
+        painter.Begin(engine.Input.ScreenSize.Y);
+        WalkRoots(scene, painter);
     }
 
     // ---- pointer ----
