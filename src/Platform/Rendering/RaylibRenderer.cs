@@ -18,7 +18,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Raylib_cs.Mesh skyMesh;
     private readonly int uBase, uEmission, uUnlit, uVcol, uSpec, uLightDir, uLightColor, uAmbSky, uAmbGround, uViewPos, uFogColor, uFogDensity;
     private readonly int sTop, sHorizon, sGround, sLightDir, sLightColor;
-    private readonly List<(MeshRenderer r, float dist)> transparent = new();
+    // Transparent surfaces wait for the far-to-near pass with the GPU copy and matrix already looked up.
+    private readonly List<(MeshRenderer r, GpuMeshCache.Entry e, Matrix4x4 m, float dist)> transparent = new();
     private int frame;
 
     /// <summary>When set, the next frame is saved there as PNG before it is shown, then this is cleared.</summary>
@@ -127,7 +128,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var wb = e.LocalBounds.Transformed(m);
             if (!frustum.Sees(wb)) { Culled++; continue; }
             r.isVisible = true;
-            if (r.material.transparent) { transparent.Add((r, Vector3.DistanceSquared(wb.center, camPos))); continue; }
+            if (r.material.transparent) { transparent.Add((r, e, m, Vector3.DistanceSquared(wb.center, camPos))); continue; }
             DrawOne(r, e, m);
         }
         if (transparent.Count > 0)
@@ -135,11 +136,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in transparent)
-            {
-                var e = cache.Get(r.mesh!, frame);
-                if (e != null) DrawOne(r, e, r.transform.localToWorldMatrix);
-            }
+            foreach (var (r, e, m, _) in transparent) DrawOne(r, e, m);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
