@@ -189,6 +189,24 @@ public sealed class TouchControlTests
         AssertAt(left, PositionOf(rig, "LeftButton"));
     }
 
+    [Theory]
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 2)]
+    [InlineData(true, true, 2)]     // both saved: the slider wins
+    public void Loaded_steering_mode_shows_its_widgets(bool buttons, bool slider, int mode)
+    {
+        using var rig = new HudRig();
+        rig.Placement.UseButtons = buttons;
+        rig.Placement.UseSlider = slider;
+        rig.Display.LoadButtonSliderSettings();
+        Assert.Equal(mode, rig.Display.Maincontroller);
+        Assert.Equal((mode == 0, mode == 2), (rig.Display.ButtonController, rig.Display.SliderController));
+        Assert.Equal(mode == 0, rig.Find("LeftButton").activeSelf);
+        Assert.Equal(mode == 0, rig.Find("RightButton").activeSelf);
+        Assert.Equal(mode == 2, rig.Find("SteerSlider").activeSelf);
+    }
+
     [Fact]
     public void Steering_mode_toggles_switch_save_and_reload_the_mode()
     {

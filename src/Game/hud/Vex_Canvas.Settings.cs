@@ -120,34 +120,13 @@ public sealed partial class Vex_Canvas
     public void LoadButtonSliderSettings()
     {
         var bp = buttonplacement;
-        bool buttons = bp != null && bp.UseButtons;
-        bool slider = bp != null && bp.UseSlider;
-        if (buttons)
-        {
-            ButtonController = true;
-            SliderController = false;
-            CarLeftButton?.SetActive(true);
-            CarRightButton?.SetActive(true);
-            SliderButton?.SetActive(false);
-            Maincontroller = 0;
-        }
-        if (slider)
-        {
-            SliderController = true;
-            ButtonController = false;
-            CarLeftButton?.SetActive(false);
-            CarRightButton?.SetActive(false);
-            SliderButton?.SetActive(true);
-            Maincontroller = 2;
-        }
-        if (!buttons && !slider)
-        {
-            ButtonController = false;
-            SliderController = false;
-            CarLeftButton?.SetActive(false);
-            CarRightButton?.SetActive(false);
-            SliderButton?.SetActive(false);
-            Maincontroller = 1;
-        }
+        // Slider steering wins when both were saved; neither means tilt.
+        int mode = bp != null && bp.UseSlider ? 2 : bp != null && bp.UseButtons ? 0 : 1;
+        ButtonController = mode == 0;
+        SliderController = mode == 2;
+        CarLeftButton?.SetActive(mode == 0);
+        CarRightButton?.SetActive(mode == 0);
+        SliderButton?.SetActive(mode == 2);
+        Maincontroller = mode;
     }
 }
