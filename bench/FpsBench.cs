@@ -41,7 +41,10 @@ public sealed class FpsBench : IBench
             if (now > warmup * 1000) frameMs.Add(now - last);
             last = now;
         };
+        host.Engine.MeasurePhases = true;
         host.Run(maxSeconds: warmup + seconds);
+        var ph = host.Engine.Phases;
+        int frames = Math.Max(1, host.FramesRun);
 
         if (frameMs.Count == 0) { Console.WriteLine("no frames measured"); return; }
         frameMs.Sort();
@@ -51,5 +54,7 @@ public sealed class FpsBench : IBench
         Console.WriteLine($"median fps            {1000.0 / median,8:0.0}   (target >= 60)");
         Console.WriteLine($"99th pct frame time   {p99,8:0.00} ms (target <= 25)");
         Console.WriteLine($"mean fps              {frameMs.Count / (frameMs.Sum() / 1000.0),8:0.0}");
+        Console.WriteLine($"per frame (ms): input {ph.Input / frames:0.00}  fixed {ph.Fixed / frames:0.00}  physics {ph.Physics / frames:0.00}  " +
+                          $"update {ph.Update / frames:0.00}  late {ph.Late / frames:0.00}  render {ph.Render / frames:0.00}");
     }
 }

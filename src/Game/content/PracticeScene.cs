@@ -36,12 +36,17 @@ public static class PracticeScene
             cars[i] = car;
         }
 
+        BuildSessionClock(hud);
         BuildCamera(scene, hud.Display, track.StartPosition, track.StartRotation);
         // The collection sits on the display's object: it hands the chosen car to the display it finds there.
         hud.Root.AddComponent<Vex_CarCollection>(c => { c.cars = cars; c.canvas = hud.Display; });
     }
 
-    private static void BuildCamera(Scene scene, Vex_Canvas display, Vector3 start, Quaternion heading)
+    /// <summary>
+    /// The main camera with the car cameras and the listener, starting behind <paramref name="start"/>; the car
+    /// collection aims it at the chosen car.
+    /// </summary>
+    public static void BuildCamera(Scene scene, Vex_Canvas display, Vector3 start, Quaternion heading)
     {
         var go = new GameObject("Main Camera", scene) { tag = "MainCamera" };
         go.transform.SetPositionAndRotation(start + Vector3.Transform(new Vector3(0, 2.5f, -7f), heading), heading);
@@ -49,5 +54,32 @@ public static class PracticeScene
         go.AddComponent<AudioListener>();
         go.AddComponent<CarCameras>();
         go.AddComponent<CarCamerasController>(c => c.Canvas = display);
+    }
+
+    // The free-running session clock sits under the lap panel; it counts from the scene's start.
+    private static void BuildSessionClock(HudLayout hud)
+    {
+        var panel = Ui.Panel(hud.Canvas, "SessionClock", Ui.TopLeft, new Vector2(20f, -178f), new Vector2(300f, 34f), HudStyle.PanelDark, 10f);
+        panel.pivot = Ui.TopLeft;
+        panel.raycastTarget = false;
+        var title = Ui.Text(panel, "Title", "SESSION", Ui.Left, new Vector2(18f, 0f), new Vector2(100f, 30f), 14f, TextAnchor.MiddleLeft, bold: true);
+        title.pivot = new Vector2(0f, 0.5f);
+        title.color = HudStyle.TextSoft;
+        Text Box(string name, float x, float width)
+        {
+            var t = Ui.Text(panel, name, "", Ui.Left, new Vector2(x, 0f), new Vector2(width, 30f), 20f, TextAnchor.MiddleLeft, bold: true);
+            t.pivot = new Vector2(0f, 0.5f);
+            return t;
+        }
+        var minutes = Box("Minutes", 120f, 34f);
+        var seconds = Box("Seconds", 152f, 28f);
+        Ui.Text(panel, "Dot", ".", Ui.Left, new Vector2(178f, 0f), new Vector2(10f, 30f), 20f, TextAnchor.MiddleLeft, bold: true).pivot = new Vector2(0f, 0.5f);
+        var tenths = Box("Tenths", 186f, 20f);
+        panel.gameObject.AddComponent<Vex_LapTimeManager>(m =>
+        {
+            m.MinuteBox = minutes.gameObject;
+            m.SecondBox = seconds.gameObject;
+            m.MillliBox = tenths.gameObject;
+        });
     }
 }

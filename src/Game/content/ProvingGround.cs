@@ -24,10 +24,50 @@ public static class ProvingGround
 
     public static void Register() => SceneManager.Register(SceneIndex, SceneName, Build);
 
+    /// <summary>The drivable scene: ground, markings, sun and sky, the dressed car, the in-race display and cameras.</summary>
     public static void Build(Scene scene)
     {
         BuildGround();
-        if (Car > 0) CarFactory.Build(CarSetupLoader.LoadCar(Car), Vector3.Zero, Quaternion.Identity);
+        BuildMarkings();
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = MathUtil.FromEuler(50f, 30f, 0f);
+        sun.AddComponent<Light>(l => { l.color = new Color(1f, 0.97f, 0.9f); l.intensity = 1.05f; });
+        var rs = scene.renderSettings;
+        rs.skyTopColor = Color.FromBytes(58, 112, 196);
+        rs.skyHorizonColor = Color.FromBytes(200, 220, 238);
+        rs.ambientLight = Color.FromBytes(120, 128, 144);
+        rs.fog = true;
+        rs.fogColor = Color.FromBytes(200, 216, 232);
+        rs.fogDensity = 0.0008f;
+        if (Car <= 0) return;
+
+        var car = CarVisuals.BuildCar(Car, Vector3.Zero, Quaternion.Identity);
+        var hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = false });
+        PracticeScene.BuildCamera(scene, hud.Display, Vector3.Zero, Quaternion.Identity);
+        hud.Root.AddComponent<Vex_CarCollection>(c => { c.cars = new[] { car }; c.canvas = hud.Display; });
+    }
+
+    /// <summary>Painted guides: the centre line of the straight, 100 m boards and the 100 m circle.</summary>
+    private static void BuildMarkings()
+    {
+        var white = new Color(0.92f, 0.92f, 0.9f);
+        var mb = new MeshBuilder();
+        for (float z = 0f; z < EndZ - 20f; z += 20f)
+            mb.AddBox(new Vector3(0f, 0.01f, z + 5f), new Vector3(0.25f, 0.01f, 10f), white);
+        for (float z = 100f; z < EndZ; z += 100f)
+            mb.AddBox(new Vector3(-12f, 0.01f, z), new Vector3(8f, 0.01f, 0.6f), z % 1000f == 0f ? new Color(0.95f, 0.75f, 0.1f) : white);
+        const int segments = 160;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            var p0 = CircleCentre + CircleRadius * new Vector3(MathF.Cos(a0), 0f, MathF.Sin(a0));
+            var p1 = CircleCentre + CircleRadius * new Vector3(MathF.Cos(a1), 0f, MathF.Sin(a1));
+            var mid = (p0 + p1) / 2f + new Vector3(0f, 0.01f, 0f);
+            var along = p1 - p0;
+            mb.AddBox(mid, new Vector3(0.3f, 0.01f, along.Length()), white, MathUtil.LookRotation(along, Vector3.UnitY));
+        }
+        var go = new GameObject("Markings");
+        go.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("Markings"); r.material = new Material { color = Color.white }; });
     }
 
     /// <summary>Creates the tarmac, kerbs and grass in the active scene.</summary>
@@ -61,6 +101,15 @@ public static class ProvingGround
                 tris[k++] = b; tris[k++] = c; tris[k++] = d;
             }
         go.AddComponent<MeshCollider>(m => m.SetMesh(verts, tris));
+        var colour = tag switch
+        {
+            "Track" => new Color(0.3f, 0.31f, 0.33f),
+            "Kerbs" => new Color(0.85f, 0.15f, 0.12f),
+            _ => new Color(0.3f, 0.55f, 0.22f),
+        };
+        var mesh = new Mesh { vertices = verts, triangles = tris, colors = Enumerable.Repeat(colour, verts.Length).ToArray() };
+        mesh.RecalculateNormals();
+        go.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = new Material { color = Color.white }; });
         return go;
     }
 }

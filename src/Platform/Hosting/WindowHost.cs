@@ -26,9 +26,11 @@ public sealed class WindowHost : IDisposable
     public int FramesRun { get; private set; }
     public double WallSeconds { get; private set; }
 
-    public WindowHost(int seed = 1, int width = 1280, int height = 720, bool vsync = false, string title = "VexGT")
+    public WindowHost(int seed = 1, int width = 1280, int height = 720, bool vsync = false, string title = "VexGT", bool msaa = false)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Multisampling is off by default: on software renderers it costs about a quarter of the frame rate.
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetConfigFlags(flags);
