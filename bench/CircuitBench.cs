@@ -8,7 +8,7 @@ namespace VexGT.Bench;
 public sealed class CircuitBench : IBench
 {
     public string Name => "circuit";
-    public string Description => "practice circuit, one car on autopilot: world step µs, car µs and bytes per step";
+    public string Description => "practice circuit, one car on autopilot: world step and car components µs per step, bytes per frame";
 
     public void Run(string[] args)
     {
