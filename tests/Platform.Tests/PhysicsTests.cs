@@ -279,6 +279,51 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void The_broadphase_pair_table_follows_its_pair_count_and_contacts_hold_through_every_resize()
+    {
+        using var host = new HeadlessHost(frameSeconds: Dt);
+        MeshGround(Vector3.Zero, n: 60, cell: 1f);
+        var world = SceneManager.GetActiveScene().PhysicsWorld;
+        host.Step(1);
+        Assert.True(world.PairTable.Slots < 16384, "an idle world keeps the full-size pair table");
+
+        // 144 boxes, each over a dozen or more triangles: thousands of pairs, past the smaller tables.
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 12; i++)
+            for (int j = 0; j < 12; j++)
+                boxes.Add(Body(new Vector3(-26.3f + 4.5f * i, 0.6f, -26.2f + 4.5f * j), new Vector3(2, 1, 2)));
+        host.Step(50);
+        var (slots, pairs) = world.PairTable;
+        Assert.True(pairs > 1500, $"only {pairs} pairs");
+        Assert.True(slots >= 2 * pairs, $"{pairs} pairs in {slots} slots");
+        Assert.All(boxes, b => Assert.Equal(0.5f, b.position.Y, 0.03f));
+
+        foreach (var b in boxes.Skip(1)) GameObject.Destroy(b.gameObject);
+        host.Step(2);
+        (slots, pairs) = world.PairTable;
+        Assert.True(pairs < 60, $"{pairs} pairs left for one box");
+        Assert.True(slots <= 1024, $"{pairs} pairs still spread over {slots} slots");
+
+        // The survivor slides across shared edges, gaining and dropping pairs every step in the small table.
+        var rb = boxes[0];
+        var start = rb.position;
+        rb.velocity = new Vector3(7, 0, 2);
+        var seen = new HashSet<(object, object)>();
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step(1);
+            Assert.InRange(rb.position.Y, 0.45f, 0.55f);
+            // A pair filed where the table's own lookups cannot find it comes back as a duplicate.
+            seen.Clear();
+            world.Tree.EnumerateOverlaps((a, b) => Assert.True(seen.Add(a.GetHashCode() < b.GetHashCode() ? (a, b) : (b, a)), $"pair listed twice at step {i}"));
+        }
+        float expected = new Vector2(7, 2).LengthSquared() / (2 * 0.5f * 9.81f);
+        Assert.Equal(expected, Vector3.Distance(start, rb.position), expected * 0.15f);
+        Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
+        Assert.True(world.PairTable.Pairs < 100, $"{world.PairTable.Pairs} pairs piled up for one box");
+    }
+
+    [Fact]
     public void Bodies_that_survive_a_scene_load_move_into_the_new_scene_world()
     {
         using var host = new HeadlessHost(frameSeconds: Dt);

@@ -17,6 +17,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> dirty = new();
     private readonly List<RigidBodyShape> shapeScratch = new();
+    private readonly PairSetFit pairFit = new();
     private bool anyDirty;
     private bool disposed;
 
@@ -31,10 +32,18 @@ internal sealed partial class PhysicsWorld : IDisposable
             AllowDeactivation = false,
             NarrowPhaseFilter = this,
         };
+        // The tree's automatic upkeep reinserts a leaf per step: a few µs on a circuit's thousands of static
+        // triangles, and no measurable gain, since statics never move and the few bodies reinsert as they go.
+        world.DynamicTree.EnableAutomaticOptimization = false;
         PoseHandler = OnPoseSet;
     }
 
     internal int BodyCount => bodies.Count;
+
+    /// <summary>Slots and entries of the broadphase's potential-pair table.</summary>
+    internal (int Slots, int Pairs) PairTable => world.DynamicTree.HashSetInfo;
+
+    internal Jitter2.Collision.DynamicTree Tree => world.DynamicTree;
 
     // ---- registration ----
 
@@ -222,6 +231,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         if (disposed || dt <= 0f) return;
         Sync();
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
+        pairFit.Fit(world.DynamicTree);
         world.Step(dt, false);
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
         DeliverContacts();
