@@ -120,17 +120,22 @@ public sealed class TouchControlTests
         Assert.True(rig.Find("Gears").activeSelf);
     }
 
-    [Fact]
-    public void Editing_drags_a_control_instead_of_driving_and_the_place_is_kept()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Editing_drags_a_control_instead_of_driving_and_the_place_is_kept(bool firstSession)
     {
         using var rig = new HudRig();
-        rig.Restart();   // past the first start, whose anchor rule holds the controls in place
+        // The first session holds the controls on their anchors until the editor opens; later ones load them.
+        if (!firstSession) rig.Restart();
         rig.Display.GoToEditUI();
         rig.Host.Step();
         rig.PointerDown(rig.CentreOf(rig.Find("ThrottleButton")));
         Assert.False(rig.Display.Carthrottle);
         rig.Host.Input.Pointer = new Vector2(700f, 420f);
         rig.Host.Step();
+        AssertAt(new Vector2(700f, 420f), PositionOf(rig, "ThrottleButton"));
+        rig.Host.Step(5);
         AssertAt(new Vector2(700f, 420f), PositionOf(rig, "ThrottleButton"));
         Assert.Equal(700f, rig.Prefs.GetFloat("ThrottleButtonXPosition"));
         Assert.Equal(420f, rig.Prefs.GetFloat("ThrottleButtonYPosition"));
@@ -142,6 +147,8 @@ public sealed class TouchControlTests
 
         rig.Click("Done");
         Assert.False(rig.Placement.EditPosition);
+        rig.Host.Step(5);
+        AssertAt(new Vector2(700f, 420f), PositionOf(rig, "ThrottleButton"));
         Assert.Equal(0, rig.Prefs.GetInt("SetDefaultPositions"));
         rig.Restart();
         AssertAt(new Vector2(700f, 420f), PositionOf(rig, "ThrottleButton"));

@@ -98,6 +98,9 @@ public sealed partial class Vex_ButtonPlacement : Component
     public override void Update()
     {
         if (canvas != null) canvas.GlobalSensivity = GlobalSensivity;
+        // The first session holds the controls on their anchors, but not against the player: once the layout
+        // editor opens, the controls stay where they are dragged.
+        if (EditPosition) SetBrakePosition = false;
         if (SetBrakePosition)
         {
             Move(ThrottleButton, new Vector2(ThrottleButtonDefXPos, ThrottleButtonDefYPos));
