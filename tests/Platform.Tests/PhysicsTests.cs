@@ -84,6 +84,21 @@ public sealed class PhysicsTests
         Assert.False(Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitX, 10f));
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]     // a grid vertex shared by six triangles
+    [InlineData(2f, 0.5f)]   // the edge between two cells
+    [InlineData(-1f, -3f)]   // an edge along x
+    [InlineData(0.5f, 1.5f)] // a cell's diagonal
+    public void A_ray_down_a_shared_mesh_edge_hits_the_ground(float x, float z)
+    {
+        using var host = new HeadlessHost();
+        var ground = MeshGround(Vector3.Zero, n: 4, cell: 2f);
+        Assert.True(Physics.Raycast(new Vector3(x, 1f, z), -Vector3.UnitY, out var hit, 2f));
+        Assert.Same(ground, hit.collider);
+        Assert.Equal(1f, hit.distance, 4);
+        Assert.Equal(1, Physics.RaycastNonAlloc(new Vector3(x, 1f, z), -Vector3.UnitY, new RaycastHit[4], 2f));
+    }
+
     [Fact]
     public void Layer_masks_select_by_layer_and_the_default_mask_skips_ignore_raycast()
     {

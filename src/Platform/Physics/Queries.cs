@@ -104,13 +104,24 @@ internal sealed partial class PhysicsWorld
             if (node.Proxy is not IColliderShape cs) continue;
             var col = cs.Owner;
             if ((layerMask & (1 << col.gameObject.layer)) == 0 || (col.isTrigger && !hitTriggers)) continue;
-            if (!((Shape)node.Proxy).RayCast(jo, jd, out var jn, out float lambda)) continue;
+            float lambda;
+            Vector3 normal;
+            if (node.Proxy is MeshTriangle tri)
+            {
+                tri.GetWorldVertices(out var ja, out var jb, out var jc);
+                if (!RayHitsTriangle(origin, dir, ja.ToN(), jb.ToN(), jc.ToN(), out lambda, out normal)) continue;
+            }
+            else
+            {
+                if (!((Shape)node.Proxy).RayCast(jo, jd, out var jn, out lambda)) continue;
+                normal = jn.ToN();
+            }
             // Origin inside the shape (lambda 0): not a hit, so a ray cast from within a body sees past it.
             if (!(lambda > 0f) || lambda > limit) continue;
             var hit = new RaycastHit
             {
                 point = origin + dir * lambda,
-                normal = SafeNormalize(jn.ToN()),
+                normal = SafeNormalize(normal),
                 distance = lambda,
                 collider = col,
             };
@@ -140,6 +151,25 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>Slab test; NaN from a zero direction component on a slab boundary is ignored by the comparisons.</summary>
+    /// <summary>
+    /// One-sided ray–triangle test (front faces wind clockwise seen from the front: normal (b−a)×(c−a)).
+    /// Edges count as inside, with a hair of tolerance, so a ray down a shared edge of two triangles hits them
+    /// rather than slipping between.
+    /// </summary>
+    internal static bool RayHitsTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 n)
+    {
+        n = Vector3.Cross(b - a, c - a);
+        t = 0f;
+        float facing = Vector3.Dot(d, n);
+        if (!(facing < 0f)) return false;
+        t = Vector3.Dot(a - o, n) / facing;
+        var p = o + d * t;
+        float tolerance = -1e-5f * n.LengthSquared();
+        return Vector3.Dot(Vector3.Cross(b - a, p - a), n) >= tolerance
+            && Vector3.Dot(Vector3.Cross(c - b, p - b), n) >= tolerance
+            && Vector3.Dot(Vector3.Cross(a - c, p - c), n) >= tolerance;
+    }
+
     private static bool RayHitsBox(Vector3 o, Vector3 inv, in JVector min, in JVector max, float limit)
     {
         float tmin = 0f, tmax = limit;
