@@ -29,16 +29,7 @@ public static class ProvingGround
     {
         BuildGround();
         BuildMarkings();
-        var sun = new GameObject("Sun");
-        sun.transform.rotation = MathUtil.FromEuler(50f, 30f, 0f);
-        sun.AddComponent<Light>(l => { l.color = new Color(1f, 0.97f, 0.9f); l.intensity = 1.05f; });
-        var rs = scene.renderSettings;
-        rs.skyTopColor = Color.FromBytes(58, 112, 196);
-        rs.skyHorizonColor = Color.FromBytes(200, 220, 238);
-        rs.ambientLight = Color.FromBytes(120, 128, 144);
-        rs.fog = true;
-        rs.fogColor = Color.FromBytes(200, 216, 232);
-        rs.fogDensity = 0.0008f;
+        SceneLighting.Daylight(scene, null, fogDensity: 0.0008f);
         if (Car <= 0) return;
 
         var car = CarVisuals.BuildCar(Car, Vector3.Zero, Quaternion.Identity);

@@ -84,19 +84,7 @@ public static class TrackBuilder
         pit.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = meshes.PitPadPose.size; c.center = new Vector3(0, meshes.PitPadPose.size.Y * 0.5f, 0); });
         var pitstop = pit.AddComponent<Vex_Pitstop_Checkpoint>(p => p.PitCheckpoint_Mat = pitRenderer);
 
-        var sunObject = new GameObject("Sun", root.transform);
-        // Late-afternoon sun from behind the main straight's left, so the cars and walls get a lit and a shaded side.
-        sunObject.transform.rotation = MathUtil.FromEuler(48f, 35f, 0f);
-        var sun = sunObject.AddComponent<Light>(l => { l.color = new Color(1f, 0.96f, 0.88f); l.intensity = 1.05f; });
-
-        var rs = scene.renderSettings;
-        rs.skyTopColor = Color.FromBytes(58, 112, 196);
-        rs.skyHorizonColor = Color.FromBytes(200, 220, 238);
-        rs.groundColor = TrackGeometry.FieldGreen;
-        rs.ambientLight = Color.FromBytes(120, 128, 144);
-        rs.fog = true;
-        rs.fogColor = Color.FromBytes(200, 216, 232);
-        rs.fogDensity = 0.0011f;
+        var sun = SceneLighting.Daylight(scene, root.transform, fogDensity: 0.0011f);
 
         float startD = spline.Wrap(def.StartFinish - StartBehindLine);
         return new TrackInstance
