@@ -35,38 +35,13 @@ public static class CarSetupLoader
         return Load(Path.Combine(CarsDirectory, CarFiles[carNumber - 1]));
     }
 
-    public static CarSetup Load(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new CarSetupException($"{path}: cannot read the car set-up ({e.Message})", e);
-        }
-        return Parse(text, path);
-    }
+    public static CarSetup Load(string path) => Parse(CarDataFile.Read(path, "car set-up"), path);
 
     /// <summary>Parses and validates set-up JSON; <paramref name="source"/> names it in messages.</summary>
     public static CarSetup Parse(string json, string source)
     {
-        CarSetup? setup;
-        try { setup = JsonSerializer.Deserialize<CarSetup>(json, options); }
-        catch (JsonException e)
-        {
-            string field = string.IsNullOrEmpty(e.Path) ? "" : $" at {e.Path.TrimStart('$', '.')}";
-            throw new CarSetupException($"{source}: malformed car set-up{field}: {FirstLine(e.Message)}", e);
-        }
-        if (setup == null) throw new CarSetupException($"{source}: the file holds no car set-up");
-        setup = setup with { source = source };
-        var problems = CarSetupValidator.Problems(setup);
-        if (problems.Count > 0)
-            throw new CarSetupException($"{source}: " + string.Join("; ", problems));
+        var setup = CarDataFile.Decode<CarSetup>(json, source, "car set-up", options) with { source = source };
+        CarDataFile.ThrowIfAny(source, CarSetupValidator.Problems(setup));
         return setup;
-    }
-
-    private static string FirstLine(string s)
-    {
-        int i = s.IndexOf(" Path:", StringComparison.Ordinal);
-        return i > 0 ? s[..i] : s;
     }
 }

@@ -132,29 +132,12 @@ public static class CarLookLoader
         return Load(Path.Combine(CarSetupLoader.CarsDirectory, LookFiles[carNumber - 1]));
     }
 
-    public static CarLook Load(string path)
-    {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new CarSetupException($"{path}: cannot read the car look ({e.Message})", e);
-        }
-        return Parse(text, path);
-    }
+    public static CarLook Load(string path) => Parse(CarDataFile.Read(path, "car look"), path);
 
     public static CarLook Parse(string json, string source)
     {
-        CarLook? look;
-        try { look = JsonSerializer.Deserialize<CarLook>(json, options); }
-        catch (JsonException e)
-        {
-            string field = string.IsNullOrEmpty(e.Path) ? "" : $" at {e.Path.TrimStart('$', '.')}";
-            throw new CarSetupException($"{source}: malformed car look{field}: {e.Message.Split(" Path:")[0]}", e);
-        }
-        if (look == null) throw new CarSetupException($"{source}: the file holds no car look");
-        var problems = Problems(look);
-        if (problems.Count > 0) throw new CarSetupException($"{source}: " + string.Join("; ", problems));
+        var look = CarDataFile.Decode<CarLook>(json, source, "car look", options);
+        CarDataFile.ThrowIfAny(source, Problems(look));
         return look with { source = source };
     }
 
