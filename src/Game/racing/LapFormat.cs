@@ -7,7 +7,15 @@ public static class LapFormat
     public static string TwoDigits(int v) => v < 10 ? "0" + v : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Milliseconds truncated towards zero, at least three digits ("007", "456").</summary>
-    public static string Millis(float ms) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D3}", (int)ms);
+    public static string Millis(float ms)
+    {
+        int v = (int)ms;
+        // The lap clock shows a new value every frame: the common range comes from a table instead of a new string.
+        return (uint)v < (uint)MillisTable.Length ? MillisTable[v] : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D3}", v);
+    }
+
+    private static readonly string[] MillisTable =
+        Enumerable.Range(0, 1000).Select(v => v.ToString("D3", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>Writes <paramref name="s"/> into the text widget on <paramref name="box"/>, if there is one.</summary>
     internal static void Show(VexGT.Platform.GameObject? box, string s)

@@ -19,10 +19,17 @@ public sealed class Vex_LapTimeManager : Component
     public GameObject? SecondBox;
     public GameObject? MillliBox;
 
+    // The boxes change a few times a second; their texts are built only then.
+    private LabelCache<int> tenthsText, secondText, minuteText;
+    private static readonly Func<int, string> TenthsFormat = v => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static readonly Func<int, string> SecondFormat = LapFormat.TwoDigits;
+    private static readonly Func<int, string> MinuteFormat = v => LapFormat.TwoDigits(v) + ":";
+
     public override void Update()
     {
         MilliCount += Time.deltaTime * 10f;
-        MilliDisplay = MilliCount.ToString("F0", System.Globalization.CultureInfo.InvariantCulture);
+        // "F0" rounds half to even; the integer keeps that rounding so the text is the same as formatting the float.
+        MilliDisplay = tenthsText.Of((int)MathF.Round(MilliCount, MidpointRounding.ToEven), TenthsFormat);
         LapFormat.Show(MillliBox, MilliDisplay);
         // 9, not 10: each counted second lasts at least 0.9 s.
         if (MilliCount >= 9f)
@@ -30,13 +37,13 @@ public sealed class Vex_LapTimeManager : Component
             MilliCount = 0;
             SecondCount += 1;
         }
-        LapFormat.Show(SecondBox, LapFormat.TwoDigits(SecondCount));
+        LapFormat.Show(SecondBox, secondText.Of(SecondCount, SecondFormat));
         if (SecondCount >= 60)
         {
             SecondCount = 0;
             MinuteCount += 1;
         }
-        LapFormat.Show(MinuteBox, LapFormat.TwoDigits(MinuteCount) + ":");
+        LapFormat.Show(MinuteBox, minuteText.Of(MinuteCount, MinuteFormat));
     }
 
     /// <summary>Program start values.</summary>
