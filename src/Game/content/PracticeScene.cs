@@ -56,10 +56,11 @@ public static class PracticeScene
         go.AddComponent<CarCamerasController>(c => c.Canvas = display);
     }
 
-    // The free-running session clock sits under the lap panel; it counts from the scene's start.
+    // The free-running session clock sits under the lap panel, on the driving screen; it counts from the scene's start.
     private static void BuildSessionClock(HudLayout hud)
     {
-        var panel = Ui.Panel(hud.Canvas, "SessionClock", Ui.TopLeft, new Vector2(20f, -178f), new Vector2(300f, 34f), HudStyle.PanelDark, 10f);
+        var screen = hud.Display.PlayScreen?.GetComponent<Widget>() ?? hud.Canvas;
+        var panel = Ui.Panel(screen, "SessionClock", Ui.TopLeft, new Vector2(20f, -178f), new Vector2(300f, 34f), HudStyle.PanelDark, 10f);
         panel.pivot = Ui.TopLeft;
         panel.raycastTarget = false;
         var title = Ui.Text(panel, "Title", "SESSION", Ui.Left, new Vector2(18f, 0f), new Vector2(100f, 30f), 14f, TextAnchor.MiddleLeft, bold: true);
