@@ -65,6 +65,23 @@ public class CarCameraTests
         _ = first;
     }
 
+    [Theory]
+    [InlineData(3, "InteriorCam")]
+    [InlineData(4, "RealisticInteriorCam")]
+    [InlineData(5, "Close Interior Cam")]
+    [InlineData(6, "Right Interior Cam")]
+    [InlineData(7, "HoodCam")]
+    [InlineData(0, "MainCam")]
+    public void A_built_car_gives_every_preset_its_anchor_below_the_main_cam_target(int preset, string anchor)
+    {
+        using var rig = new Rig();
+        var car = CarFactory.Build(CarSetupLoader.LoadCar(1), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        // The car collection hands the cameras the car's "MainCam" as their base target.
+        rig.Controller.SetCamera(preset, car.transform.Find("MainCam"), true);
+        Assert.Equal(anchor, rig.Cams.target!.name);
+        Assert.True(rig.Cams.target.IsChildOf(car.transform));
+    }
+
     [Fact]
     public void Index_nine_only_clears_the_flags_and_ten_changes_nothing_else()
     {

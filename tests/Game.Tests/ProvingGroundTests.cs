@@ -24,7 +24,9 @@ public class ProvingGroundTests
             var cars = GameObject.FindGameObjectsWithTag("Car");
             Assert.Single(cars);
             Assert.Equal(name, cars[0].name);
-            foreach (var anchor in CarFactory.CameraAnchors) Assert.NotNull(cars[0].transform.Find(anchor));
+            // The fixed-view anchors hang below "MainCam", the cameras' base target, which searches its descendants.
+            var mainCam = cars[0].transform.Find("MainCam")!;
+            foreach (var anchor in CarFactory.CameraAnchors) Assert.NotNull(anchor == "MainCam" ? mainCam : mainCam.Find(anchor));
             Assert.NotNull(cars[0].transform.Find("Body"));
             var wheels = cars[0].GetComponent<Vex_Drivetrain>()!.wheels;
             Assert.Equal(CarFactory.WheelNames, wheels.Select(w => w.wheel.name));

@@ -182,20 +182,24 @@ public static class CarFactory
     {
         float len = s.body.size[2], h = s.body.center[1] + s.body.size[1] / 2f;
         var seat = s.cockpit.position.ToVector3();
-        Anchor(root, "InteriorCam", seat + new Vector3(0f, 0.3f, -0.35f));
-        Anchor(root, "RealisticInteriorCam", seat + new Vector3(0f, 0.25f, -0.45f));
-        Anchor(root, "Close Interior Cam", seat + new Vector3(0f, 0.22f, -0.2f));
-        Anchor(root, "Right Interior Cam", new Vector3(-seat.X, seat.Y + 0.3f, seat.Z - 0.35f));
-        Anchor(root, "HoodCam", new Vector3(0f, h + 0.05f, len * 0.2f));
-        // The chase views sit 2.2 m above and 5–8 m behind this point and look 1.45 m above it: placed low and a
-        // little behind the centre, the car shows just below the middle of the screen, clear of the dashboard.
-        Anchor(root, "MainCam", new Vector3(0f, -0.8f, -2f));
+        // "MainCam" is the cameras' base target: the chase views sit 2.2 m above and 5–8 m behind it and look
+        // 1.45 m above it, so placed low and a little behind the centre the car shows just below the middle of the
+        // screen, clear of the dashboard. The fixed views search the base target's descendants for their anchors,
+        // so those hang below it (placed in car coordinates all the same).
+        var mainCamLocal = new Vector3(0f, -0.8f, -2f);
+        var mainCam = Anchor(root.transform, "MainCam", mainCamLocal);
+        void Fixed(string name, Vector3 carLocal) => Anchor(mainCam, name, carLocal - mainCamLocal);
+        Fixed("InteriorCam", seat + new Vector3(0f, 0.3f, -0.35f));
+        Fixed("RealisticInteriorCam", seat + new Vector3(0f, 0.25f, -0.45f));
+        Fixed("Close Interior Cam", seat + new Vector3(0f, 0.22f, -0.2f));
+        Fixed("Right Interior Cam", new Vector3(-seat.X, seat.Y + 0.3f, seat.Z - 0.35f));
+        Fixed("HoodCam", new Vector3(0f, h + 0.05f, len * 0.2f));
     }
 
-    private static void Anchor(GameObject root, string name, Vector3 local, Quaternion? rot = null)
+    private static Transform Anchor(Transform parent, string name, Vector3 local)
     {
-        var go = new GameObject(name, root.transform);
+        var go = new GameObject(name, parent);
         go.transform.localPosition = local;
-        if (rot is Quaternion q) go.transform.localRotation = q;
+        return go.transform;
     }
 }
