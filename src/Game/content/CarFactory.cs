@@ -183,10 +183,10 @@ public static class CarFactory
         float len = s.body.size[2], h = s.body.center[1] + s.body.size[1] / 2f;
         var seat = s.cockpit.position.ToVector3();
         // "MainCam" is the cameras' base target: the chase views sit 2.2 m above and 5–8 m behind it and look
-        // 1.45 m above it, so placed low and a little behind the centre the car shows just below the middle of the
-        // screen, clear of the dashboard. The fixed views search the base target's descendants for their anchors,
-        // so those hang below it (placed in car coordinates all the same).
-        var mainCamLocal = new Vector3(0f, -0.8f, -2f);
+        // 1.45 m above it, so placed low and behind the centre the car shows below the middle of the screen, clear of
+        // the dashboard (the fixed preset 1.9 m ahead of it becomes a low chassis view between the front wheels).
+        // The fixed views search the base target's descendants for their anchors, so those hang below it.
+        var mainCamLocal = new Vector3(0f, -0.3f, -2f);
         var mainCam = Anchor(root.transform, "MainCam", mainCamLocal);
         void Fixed(string name, Vector3 carLocal) => Anchor(mainCam, name, carLocal - mainCamLocal);
         Fixed("InteriorCam", seat + new Vector3(0f, 0.3f, -0.35f));
