@@ -6,8 +6,8 @@ namespace VexGT.Game;
 /// <summary>
 /// A built-in driver for automation: follows the track's racing line by moving the game-controller axes
 /// (analog throttle, brake and steering) that the car controller reads, exactly as a player with a pad would.
-/// Steering is pure pursuit on a speed-dependent look-ahead; pedals track the line's target speed with a
-/// braking preview.
+/// Steering combines the heading error to the line, the cross-track error, the line's curvature and yaw-rate
+/// damping; the pedals track the line's target speed with a braking preview.
 /// </summary>
 public sealed class AutoDriver : Component
 {
@@ -17,8 +17,6 @@ public sealed class AutoDriver : Component
     public float SpeedScale = 0.92f;
     /// <summary>Deceleration assumed when previewing braking points, m/s².</summary>
     public float BrakingDecel = 11f;
-    /// <summary>Look-ahead = base + gain × speed, metres.</summary>
-    public float LookAheadBase = 7f, LookAheadGain = 0.45f;
     /// <summary>Seconds nearly stopped away from the start before the car is put back on the line.</summary>
     public float StuckSeconds = 4f;
 
@@ -76,7 +74,7 @@ public sealed class AutoDriver : Component
     private void Steer(Vector3 pos, float speed, float s)
     {
         var line = Line!;
-        // Stanley-style law: heading error to the line, cross-track error, curvature feed-forward and yaw damping.
+        // The heading is compared a quarter second ahead, so the car turns in as the line does.
         float preview = 0.25f * speed;
         var tangent = line.TangentAtS(s + preview);
         var fwd = transform.forward;
