@@ -5,7 +5,7 @@ namespace VexGT.Game;
 
 /// <summary>
 /// Debug scene: the circuit alone, seen from fixed cameras (C cycles them): chase height on the start straight,
-/// high above the whole lap, and over the hairpin. A car-sized block on the grid gives the scale.
+/// high above the whole lap, and over the hairpin. A car on the grid gives the scale.
 /// </summary>
 public static class TrackViewer
 {
@@ -17,11 +17,7 @@ public static class TrackViewer
     public static TrackInstance Build(Scene scene, int firstView = 0)
     {
         var track = TrackBuilder.BuildDefault(scene);
-        var block = new GameObject("Car block", scene);
-        block.transform.SetPositionAndRotation(track.StartPosition + new Vector3(0, 0.6f, 0), track.StartRotation);
-        var b = new MeshBuilder();
-        b.AddBox(Vector3.Zero, new Vector3(1.95f, 1.1f, 4.6f), Color.FromBytes(220, 40, 36));
-        block.AddComponent<MeshRenderer>(r => r.mesh = b.ToMesh("Car block"));
+        CarVisuals.BuildPreview(CarSetupLoader.LoadCar(1), CarLookLoader.LoadCar(1), null, track.StartPosition, track.StartRotation);
 
         var rig = new GameObject("Viewer cameras", scene);
         rig.AddComponent<ViewerCameras>(v => { v.Track = track; v.View = firstView; });
