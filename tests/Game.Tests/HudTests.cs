@@ -210,6 +210,23 @@ public sealed class HudTests
         GameStatics.ResetAll();
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_lap_panel_shows_only_where_laps_are_timed(bool useLapTime)
+    {
+        GameStatics.ResetAll();
+        using var host = new HeadlessHost();
+        HudLayout hud = null!;
+        SceneManager.Register(1, "Track", scene => hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = useLapTime }));
+        host.Load(1);
+        host.Step();
+        Assert.Equal(useLapTime, hud.Display.UseLapTime);
+        Assert.Equal(useLapTime, hud.MinuteLast.gameObject.activeInHierarchy);
+        Assert.True(hud.Display.PlayScreen!.activeInHierarchy);
+        GameStatics.ResetAll();
+    }
+
     [Fact]
     public void Pause_freezes_physics_steps_and_the_rev_display_but_not_the_frame_update()
     {

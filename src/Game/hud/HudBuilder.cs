@@ -71,6 +71,8 @@ public static partial class HudBuilder
         var play = Group(t, "PlayScreen");
         display.PlayScreen = play.gameObject;
         var lap = BuildLapPanel(play.transform, display);
+        // A scene without lap timing (the proving ground) shows no clock that would never run.
+        if (!options.UseLapTime) play.transform.Find("LapPanel")!.gameObject.SetActive(false);
         BuildCluster(play.transform, display);
         BuildTopRight(play.transform, display);
 
