@@ -135,7 +135,7 @@ public class DrivingTests
     }
 
     // Recompute with ScriptedDriveHash() after an intended change of the car, the wheel or the physics.
-    private const string PinnedHash = "63C319ACA6535592";
+    private const string PinnedHash = "D5D092292890D13A";
 
     internal static string ScriptedDriveHash()
     {

@@ -43,4 +43,46 @@ public class ProvingGroundTests
 
     private static string? TagBelow(Vector3 p) =>
         Physics.Raycast(p, -Vector3.UnitY, out var hit, 10f) ? hit.collider.tag : null;
+
+    // A keyboard player taps the arrow for most of a second with the throttle held, in the drivable scene with
+    // its display: the car changes heading and carries on, it does not spin (steering builds up more slowly
+    // the faster the car goes).
+    [Theory]
+    [InlineData(1, 75f)]
+    [InlineData(1, 150f)]
+    [InlineData(2, 150f)]
+    [InlineData(3, 150f)]
+    public void A_steering_tap_under_full_throttle_turns_the_car_without_spinning_it(int car, float tapAtKmh)
+    {
+        GameStatics.ResetAll();
+        try
+        {
+            ProvingGround.Car = car;
+            using var host = new HeadlessHost();
+            GameScenes.RegisterAll();
+            host.Load(ProvingGround.SceneIndex);
+            host.Step(90);
+            var body = GameObject.FindWithTag("Car")!.GetComponent<Rigidbody>()!;
+            float Kmh() => body.velocity.Length() * 3.6f;
+            float Yaw() => body.transform.eulerAngles.Y;
+
+            host.Input.Hold(KeyCode.UpArrow);
+            for (int f = 0; f < 60 * 20 && Kmh() < tapAtKmh; f++) host.Step();
+            Assert.True(Kmh() >= tapAtKmh);
+            float yaw0 = Yaw();
+            host.Input.Hold(KeyCode.RightArrow);
+            host.Step(50);
+            host.Input.Release(KeyCode.RightArrow);
+            float worst = 0f;
+            for (int f = 0; f < 180; f++)
+            {
+                host.Step();
+                worst = MathF.Max(worst, MathF.Abs(MathUtil.WrapAngle(Yaw() - yaw0)));
+            }
+            Assert.True(worst < 45f, $"heading swung {worst}° after the tap at {tapAtKmh} km/h");
+            Assert.True(MathF.Abs(body.angularVelocity.Y) < 0.2f, $"still yawing at {body.angularVelocity.Y} rad/s");
+            Assert.True(Kmh() > tapAtKmh * 0.8f);
+        }
+        finally { GameStatics.ResetAll(); }
+    }
 }
