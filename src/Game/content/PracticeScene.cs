@@ -33,6 +33,7 @@ public static class PracticeScene
             if (controller != null) controller.ControllerTest = true;
             if (LaunchOptions.Autodrive) car.AddComponent<AutoDriver>(a => a.Line = track.RacingLine);
             car.AddComponent<DriveReport>(r => r.LapManager = track.LapManager);
+            car.AddComponent<Vex_ActionReplay>(r => r.vex_canvas = hud.Display);
             cars[i] = car;
         }
 

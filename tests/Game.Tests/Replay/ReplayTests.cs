@@ -1,0 +1,247 @@
+using System.Numerics;
+using VexGT.Game;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+/// <summary>The action replay on the player's car in the practice scene, driven by the autopilot.</summary>
+[Collection("GameStatics")]
+public class ReplayTests : IDisposable
+{
+    private readonly HeadlessHost host;
+    private readonly GameObject car;
+    private readonly Vex_ActionReplay replay;
+    private readonly Vex_Canvas display;
+    private readonly Vex_CarController controller;
+
+    public ReplayTests()
+    {
+        GameStatics.ResetAll();
+        Vex_MenuCarSelection.CarModel = 2;
+        LaunchOptions.Autodrive = true;
+        host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        host.Load(PracticeScene.Index);
+        car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
+        replay = car.GetComponent<Vex_ActionReplay>()!;
+        controller = car.GetComponent<Vex_CarController>()!;
+        display = GameObject.FindObjectOfType<Vex_Canvas>()!;
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        GameStatics.ResetAll();
+    }
+
+    private ReplayRecording Records => replay.actionReplayRecords;
+
+    private void Steps(int n)
+    {
+        long target = Time.physicsSteps + n;
+        while (Time.physicsSteps < target) host.Step(1);
+    }
+
+    /// <summary>Drives until the recording holds exactly <paramref name="n"/> records.</summary>
+    private void RecordUntil(int n)
+    {
+        while (Records.Count < n) host.Step(1);
+        Assert.Equal(n, Records.Count);
+    }
+
+    private void EnterReplay()
+    {
+        display.GoReplay();
+        host.Step(1);
+        Assert.True(replay.IsPlaying);
+    }
+
+    private void AssertShows(int index)
+    {
+        Assert.Equal(index, replay.CurrentReplayIndex);
+        var r = Records[index];
+        Assert.Equal(r.position, car.transform.position);
+        Assert.Equal(r.rotation, car.transform.rotation);
+    }
+
+    public static TheoryData<int, int, Action<Vex_Canvas>, int[]> Rates => new()
+    {
+        // records, start, rate button, index after each step; the last entries show playback holding at an end.
+        { 500, 0, d => d.PlayReplay(), new[] { 1, 2, 3 } },
+        { 8, 0, d => d.TreeTimesSpeedReplay(), new[] { 3, 6, 7, 7 } },
+        { 40, 10, d => d.TreeTimesSpeedRewind(), new[] { 4, 0, 0 } },
+        { 40, 2, d => d.RewindReplay(), new[] { 1, 0, 0 } },
+        { 40, 20, d => d.SlowMotionReplay(), new[] { 21, 22 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rates))]
+    public void Playback_moves_by_the_rate_and_stops_on_the_first_or_last_record(int records, int start, Action<Vex_Canvas> button, int[] expected)
+    {
+        RecordUntil(records);
+        EnterReplay();
+        AssertShows(0);
+        replay.SetTransform(start);
+        button(display);
+        host.Step(1); // the rate reaches the replay in the frame step
+        replay.SetTransform(start);
+        foreach (int index in expected)
+        {
+            Steps(1);
+            AssertShows(index);
+        }
+        // Nothing was recorded while playing.
+        Assert.Equal(records, Records.Count);
+    }
+
+    [Fact]
+    public void At_normal_rate_the_last_record_is_reached_after_as_many_steps_and_held()
+    {
+        RecordUntil(500);
+        EnterReplay();
+        AssertShows(0);
+        Steps(499);
+        AssertShows(499);
+        Steps(10);
+        AssertShows(499);
+        Assert.Equal(0f, car.GetComponent<Rigidbody>()!.velocity.Length());
+    }
+
+    [Fact]
+    public void Paused_replay_stops_the_index_and_the_physics()
+    {
+        RecordUntil(200);
+        EnterReplay();
+        Steps(30);
+        display.PauseReplay();
+        host.Step(2);
+        long steps = Time.physicsSteps;
+        float index = replay.CurrentReplayIndex;
+        host.Step(60);
+        Assert.Equal(steps, Time.physicsSteps);
+        Assert.Equal(index, replay.CurrentReplayIndex);
+        AssertShows((int)index);
+        display.PlayReplay();
+        host.Step(2);
+        Assert.True(replay.CurrentReplayIndex > index);
+    }
+
+    [Fact]
+    public void Recorded_inputs_and_pose_are_restored_exactly()
+    {
+        RecordUntil(250);
+        // Held there by hand: the controller's own frame update would ramp it.
+        controller.enabled = false;
+        controller.throttle = 0.75f;
+        RecordUntil(251);
+        controller.enabled = true;
+        Assert.Equal(75f, Records[250].Gas);
+
+        EnterReplay();
+        replay.SetTransform(250);
+        Assert.Equal(0.75f, controller.throttle);
+        var r = Records[250];
+        Assert.Equal(r.Brake / 100f, controller.brake);
+        Assert.Equal(r.Steeringinput / 100f, controller.steering);
+        Assert.Equal(r.Throttleinput / 100f, controller.throttleInput);
+        Assert.Equal(r.Gear / 100f, controller.gear);
+        Assert.Equal((int)MathF.Round(r.Gear / 100f), car.GetComponent<Vex_Drivetrain>()!.gear);
+        host.Step(3);
+
+        // Replay from the start: each step shows its record, with the inputs that were recorded there.
+        replay.SetTransform(0);
+        for (int i = 1; i <= 200; i++)
+        {
+            Steps(1);
+            AssertShows(i);
+            Assert.Equal(Records[i].Steeringinput / 100f, controller.steering);
+            Assert.Equal(Records[i].Gas / 100f, controller.throttle);
+        }
+        // The car was driving: the recording is a real drive, not a car standing still.
+        Assert.True(Vector3.Distance(Records[0].position, Records[200].position) > 20f);
+    }
+
+    [Fact]
+    public void Leaving_the_replay_resumes_recording_from_where_the_car_was_shown()
+    {
+        RecordUntil(500);
+        EnterReplay();
+        replay.SetTransform(120);
+        Steps(1);
+        AssertShows(121);
+        var shown = Records[121];
+        display.PauseGame();
+        host.Step(3);
+        Assert.False(replay.IsPlaying);
+        display.PlayGame();
+        Steps(1);
+        // New records continue after the old ones, the first one where the replay left the car.
+        Assert.True(Records.Count > 500);
+        Assert.Equal(shown.position, Records[500].position);
+        Assert.Equal(shown.rotation, Records[500].rotation);
+        // It drives on with the speed it had there, under its own physics again.
+        var body = car.GetComponent<Rigidbody>()!;
+        Assert.False(body.isKinematic);
+        int count = Records.Count;
+        Steps(100);
+        Assert.Equal(count + 100, Records.Count);
+        Assert.True(body.velocity.Length() > 5f, $"speed {body.velocity.Length()} m/s after leaving the replay");
+        // The next replay starts again at the first record.
+        EnterReplay();
+        AssertShows(0);
+    }
+
+    [Fact]
+    public void A_replay_of_an_empty_recording_leaves_the_car_where_it_stands()
+    {
+        Records.Clear();
+        var at = car.transform.position;
+        // Entered within the frame, before the next step records anything.
+        display.GoReplay();
+        replay.SetTransform(0);
+        Assert.Equal(0f, replay.CurrentReplayIndex);
+        host.Step(1);
+        Assert.True(replay.IsPlaying);
+        Assert.Equal(0, Records.Count);
+        Steps(20);
+        Assert.Equal(0f, replay.CurrentReplayIndex);
+        Assert.True(Vector3.Distance(at, car.transform.position) < 0.5f);
+    }
+}
+
+public class ReplayRecordingTests
+{
+    private static Vex_ActionReplayRec At(int i) => new() { position = new Vector3(i, 0, 0), Gas = i % 100 };
+
+    [Fact]
+    public void A_full_recording_keeps_the_latest_records_and_stops_growing()
+    {
+        var r = new ReplayRecording(capacity: 5000);
+        for (int i = 0; i < 5000; i++) r.Add(At(i));
+        long held = r.BytesHeld;
+        Assert.Equal(5000L * 48, held);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 5000; i < 12345; i++) r.Add(At(i));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(held, r.BytesHeld);
+        Assert.Equal(5000, r.Count);
+        Assert.Equal(12345, r.Total);
+        Assert.Equal(7345, r.FirstKept);
+        for (int i = 0; i < r.Count; i++) Assert.Equal(7345 + i, r[i].position.X);
+        Assert.Throws<ArgumentOutOfRangeException>(() => r[5000]);
+        // A lap cut out by absolute numbers, partly dropped already.
+        var lap = r.CopyFrom(7000);
+        Assert.Equal(5000, lap.Length);
+        Assert.Equal(7345, lap[0].position.X);
+        Assert.Equal(100, r.CopyFrom(12245).Length);
+    }
+
+    [Fact]
+    public void The_default_recording_holds_thirty_minutes_at_fifty_hertz()
+    {
+        var r = new ReplayRecording();
+        Assert.True(r.Capacity >= 30 * 60 * 50);
+        // It starts small: a short session does not pay for the whole window.
+        Assert.True(r.BytesHeld < 200_000);
+    }
+}
