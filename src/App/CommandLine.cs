@@ -14,6 +14,7 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
     public string? Report { get; init; }
     public string? Prefs { get; init; }
+    public string? TelemetryOut { get; init; }
     public int Seed { get; init; } = 1;
     public bool Help { get; init; }
 }
@@ -31,6 +32,7 @@ public static class CommandLine
           --screenshot PATH save the last frame as PNG (window only)
           --report PATH     write a JSON summary of the run
           --prefs PATH      use this preference file instead of the default one
+          --telemetry-out PATH  write the run's lap telemetry to PATH.csv and the lap comparison plot to PATH.png
           --seed N          seed of the random source; default 1
           --help            show this text
         Headless runs without --seconds or --frames stop after 10 seconds.
@@ -79,6 +81,7 @@ public static class CommandLine
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--report": o = o with { Report = Value() }; break;
                     case "--prefs": o = o with { Prefs = Value() }; break;
+                    case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
                     case "--seed": o = o with { Seed = Int("a whole number", int.MinValue, int.MaxValue) }; break;
                     default: throw new ArgumentException($"Unknown option \"{a}\".");
                 }

@@ -27,6 +27,7 @@ public static class Program
         LaunchOptions.Scene = options.Scene;
         LaunchOptions.Headless = options.Headless;
         LaunchOptions.PrefsPath = options.Prefs;
+        if (!options.Headless) LaunchOptions.BestLapFolder = BestLapStore.DefaultFolder();
         Log.ResetErrorCount();
 
         try
@@ -82,6 +83,8 @@ public static class Program
 
     private static void Finish(Engine engine, AppOptions o, double wallSeconds)
     {
+        // First, so a failure to write is counted with the run's errors.
+        if (o.TelemetryOut != null) TelemetryFiles.Write(o.TelemetryOut);
         var r = engine.Report;
         r.frames = Time.frameCount;
         r.physicsSteps = Time.physicsSteps;

@@ -17,8 +17,11 @@ public static class LaunchOptions
 
     public static bool Headless { get; set; }
 
+    /// <summary>Folder of the saved best laps (ghosts); null keeps best laps for the session only (headless runs, tests).</summary>
+    public static string? BestLapFolder { get; set; }
+
     public static void Reset()
     {
-        Car = null; Autodrive = false; PrefsPath = null; Scene = 0; Headless = false;
+        Car = null; Autodrive = false; PrefsPath = null; Scene = 0; Headless = false; BestLapFolder = null;
     }
 }

@@ -33,7 +33,19 @@ public static class PracticeScene
             if (controller != null) controller.ControllerTest = true;
             if (LaunchOptions.Autodrive) car.AddComponent<AutoDriver>(a => a.Line = track.RacingLine);
             car.AddComponent<DriveReport>(r => r.LapManager = track.LapManager);
+            int number = i + 1;
+            // Before the replay: it cuts laps out of the recording as it stood at the end of the last step.
+            car.AddComponent<LapSession>(s =>
+            {
+                s.LapManager = track.LapManager;
+                s.Track = track.Definition.Name;
+                s.Car = car.name;
+                s.CarNumber = number;
+                s.Store = LaunchOptions.BestLapFolder is string folder ? new BestLapStore(folder) : null;
+            });
             car.AddComponent<Vex_ActionReplay>(r => r.vex_canvas = hud.Display);
+            var session = car.GetComponent<LapSession>();
+            car.AddComponent<LapTelemetry>(t => { t.Line = track.RacingLine; t.Session = session; });
             cars[i] = car;
         }
 

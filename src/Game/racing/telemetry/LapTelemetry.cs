@@ -1,0 +1,101 @@
+using System.Numerics;
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>
+/// Lap telemetry of the player's car: every physics step of a timed lap it keeps speed, throttle, brake, steering,
+/// gear and engine speed against the distance driven along the racing line since the lap line. Laps end and start
+/// with <see cref="LapSession"/>; steps shown in a replay are not the car's own and are skipped.
+/// </summary>
+public sealed class LapTelemetry : Component
+{
+    public RacingLine? Line;
+    public LapSession? Session;
+
+    private readonly List<TelemetrySample> current = new(6000);
+    private readonly List<TelemetryLap> laps = new();
+    private Vex_CarController? controller;
+    private Vex_Drivetrain? drivetrain;
+    private Rigidbody? body;
+    private Vex_ActionReplay? replay;
+    private bool timing;
+    private float lineS, distance, furthest, lapTime;
+    private int hint = -1;
+
+    /// <summary>Every lap that ended at the line, in order.</summary>
+    public IReadOnlyList<TelemetryLap> Laps => laps;
+
+    /// <summary>Samples of the lap being driven.</summary>
+    public IReadOnlyList<TelemetrySample> Current => current;
+
+    /// <summary>The fastest valid lap so far.</summary>
+    public TelemetryLap? Best { get; private set; }
+
+    public TelemetryLap? Last => laps.Count > 0 ? laps[^1] : null;
+
+    public override void OnEnable()
+    {
+        if (Session == null) return;
+        Session.LapStarted += OnLapStarted;
+        Session.LapEnded += OnLapEnded;
+    }
+
+    public override void OnDisable()
+    {
+        if (Session == null) return;
+        Session.LapStarted -= OnLapStarted;
+        Session.LapEnded -= OnLapEnded;
+    }
+
+    public override void Start()
+    {
+        controller = GetComponent<Vex_CarController>();
+        drivetrain = GetComponent<Vex_Drivetrain>();
+        body = GetComponent<Rigidbody>();
+        replay = GetComponent<Vex_ActionReplay>();
+    }
+
+    private void OnLapStarted()
+    {
+        current.Clear();
+        timing = true;
+        distance = furthest = 0f;
+        lapTime = 0f;
+        hint = -1;
+        lineS = Line?.NearestS(transform.position, hint) ?? 0f;
+    }
+
+    private void OnLapEnded(double seconds, bool valid, GhostLap? _)
+    {
+        if (!timing) return;
+        var lap = new TelemetryLap { Number = laps.Count + 1, Seconds = seconds, Valid = valid, Samples = current.ToArray() };
+        laps.Add(lap);
+        if (valid && (Best == null || seconds < Best.Seconds)) Best = lap;
+    }
+
+    public override void FixedUpdate()
+    {
+        if (!timing || (replay != null && replay.IsPlaying)) return;
+        var p = transform.position;
+        if (Line != null)
+        {
+            hint = Line.NearestIndex(p, hint);
+            float s = Line.NearestS(p, hint);
+            float ds = s - lineS;
+            float half = Line.Length * 0.5f;
+            if (ds > half) ds -= Line.Length;
+            else if (ds < -half) ds += Line.Length;
+            distance += ds;
+            lineS = s;
+            // Kept monotonic (a car rolling back does not undo its lap), so time by distance is well defined.
+            if (distance > furthest) furthest = distance;
+        }
+        float speed = body != null ? body.velocity.Length() * 3.6f : 0f;
+        current.Add(new TelemetrySample(
+            furthest, lapTime, speed,
+            controller?.throttle ?? 0f, controller?.brake ?? 0f, controller?.steering ?? 0f,
+            drivetrain?.gear ?? 1, drivetrain?.rpm ?? 0f));
+        lapTime += Time.fixedDeltaTime;
+    }
+}
