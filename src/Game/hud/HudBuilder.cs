@@ -85,7 +85,8 @@ public static partial class HudBuilder
         display.EditUIOtherButtons = edit.gameObject;
         edit.gameObject.SetActive(false);
 
-        var pause = BuildPause(t, display);
+        var telemetry = BuildTelemetry(t, display);
+        var pause = BuildPause(t, display, telemetry.Open);
         display.PauseScreen = pause.gameObject;
         pause.gameObject.SetActive(false);
 

@@ -38,6 +38,13 @@ internal sealed unsafe class UiPainter
 
     public void PopRotation() => Rlgl.PopMatrix();
 
+    /// <summary>The whole texture stretched over the rectangle, tinted.</summary>
+    public void Texture(Texture2D texture, in UiRect r, Color tint)
+    {
+        if (tint.a <= 0 || r.width <= 0 || r.height <= 0) return;
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), R(r), Vector2.Zero, 0f, C(tint));
+    }
+
     public void FillRect(in UiRect r, Color c)
     {
         if (c.a <= 0 || r.width <= 0 || r.height <= 0) return;

@@ -1,0 +1,66 @@
+using VexGT.Game;
+using VexGT.Platform;
+
+namespace VexGT.Bench;
+
+/// <summary>
+/// Screenshots of the replay, the ghost and the telemetry screen in the real window (run under a display or
+/// xvfb-run at 1280×720): two timed autopilot laps driven at high time scale, the telemetry screen, then a slower lap
+/// with the best lap's ghost pulling ahead, then the replay rewinding at speed. Frames advance 1/60 s each.
+/// </summary>
+public sealed class ReplayShots : IBench
+{
+    public string Name => "shots";
+    public string Description => "screenshots of ghost, replay rewinding and telemetry screen (needs a display or xvfb-run); --out DIR";
+
+    public void Run(string[] args)
+    {
+        string dir = "shots";
+        for (int i = 0; i + 1 < args.Length; i += 2) if (args[i] == "--out") dir = args[i + 1];
+        Directory.CreateDirectory(dir);
+        GameStatics.ResetAll();
+        Vex_MenuCarSelection.CarModel = 2;
+        LaunchOptions.Autodrive = true;
+        using var host = new WindowHost(seed: 1);
+        host.TargetFps = 0;
+        GameScenes.RegisterAll();
+        SceneManager.LoadScene(PracticeScene.Index);
+        host.Run(maxFrames: 1);
+
+        var display = GameObject.FindObjectOfType<Vex_Canvas>()!;
+        var car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
+        var session = car.GetComponent<LapSession>()!;
+        var telemetry = car.GetComponent<LapTelemetry>()!;
+        var driver = car.GetComponent<AutoDriver>()!;
+        var screen = GameObject.FindObjectOfType<TelemetryScreen>(includeInactive: true)!;
+        void Frames(int n) { for (int i = 0; i < n; i++) host.Run(maxFrames: 1); }
+        void Shot(string name)
+        {
+            host.Renderer.ScreenshotPath = Path.Combine(dir, name);
+            Frames(1);
+            Console.WriteLine($"{name}: {host.Renderer.LastScreenshot}");
+        }
+
+        display.GlobalGameTime = 8f;
+        while (telemetry.Laps.Count < 2) Frames(1);
+        display.PauseGame();
+        screen.Open();
+        Frames(3);
+        Shot("telemetry.png");
+        screen.Close();
+
+        // A slower lap: the ghost of the best lap draws away ahead of the car.
+        display.PlayGame();
+        driver.SpeedScale = 0.8f;
+        Frames(60 * 9);
+        Shot("ghost.png");
+
+        display.PauseGame();
+        display.GoReplay();
+        Frames(60 * 20);
+        display.TreeTimesSpeedRewind();
+        Frames(60 * 2);
+        Shot("replay-rewind.png");
+        Console.WriteLine($"replay at record {car.GetComponent<Vex_ActionReplay>()!.CurrentReplayIndex} of {car.GetComponent<Vex_ActionReplay>()!.actionReplayRecords.Count}");
+    }
+}

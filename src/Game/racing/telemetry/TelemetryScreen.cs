@@ -1,0 +1,51 @@
+using System.Globalization;
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>
+/// The telemetry screen, opened from the pause screen: the last lap against the best lap (speed on top, inputs below,
+/// time gained or lost along the lap), drawn as a chart when opened. The game stays paused behind it.
+/// </summary>
+public sealed class TelemetryScreen : Component
+{
+    public Vex_Canvas? Display;
+    public Picture? Chart;
+    public Text? Summary;
+    /// <summary>Pixel size the chart is rendered at (its box on the 1280×720 layout).</summary>
+    public int ChartWidth = 1180, ChartHeight = 560;
+
+    public void Open()
+    {
+        Display?.playClicksound();
+        Display?.PauseScreen?.SetActive(false);
+        gameObject.SetActive(true);
+        if (Display != null) Display.GlobalGameTime = 0f;
+        Refresh();
+    }
+
+    public void Close()
+    {
+        Display?.playClicksound();
+        gameObject.SetActive(false);
+        Display?.PauseScreen?.SetActive(true);
+    }
+
+    /// <summary>Draws the chart of the player's laps so far.</summary>
+    public void Refresh()
+    {
+        var telemetry = Display?.SelectedCar?.GetComponent<LapTelemetry>();
+        var laps = telemetry?.Laps ?? Array.Empty<TelemetryLap>();
+        var (lap, reference) = TelemetryFiles.Pair(laps);
+        if (Chart != null) Chart.png = TelemetryExport.PlotPng(lap, reference, ChartWidth, ChartHeight, dark: true);
+        if (Summary == null) return;
+        var c = CultureInfo.InvariantCulture;
+        if (lap == null) Summary.text = "Drive a timed lap: the chart fills in at the line.";
+        else if (reference == null) Summary.text = string.Create(c, $"Lap {lap.Number}  {TelemetryExport.Clock(lap.Seconds)}  -  no other valid lap to compare with yet");
+        else
+        {
+            double d = lap.Seconds - reference.Seconds;
+            Summary.text = string.Create(c, $"Last lap {lap.Number}  {TelemetryExport.Clock(lap.Seconds)}    best lap {reference.Number}  {TelemetryExport.Clock(reference.Seconds)}    {(d >= 0 ? "+" : "-")}{Math.Abs(d):0.000} s");
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using VexGT.Game;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+[Collection("GameStatics")]
+public class TelemetryScreenTests : IDisposable
+{
+    private readonly HeadlessHost host;
+
+    public TelemetryScreenTests()
+    {
+        GameStatics.ResetAll();
+        Vex_MenuCarSelection.CarModel = 2;
+        LaunchOptions.Autodrive = true;
+        host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        host.Load(PracticeScene.Index);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        GameStatics.ResetAll();
+    }
+
+    private GameObject Find(string name) => host.Scene.AllObjects.First(g => g.name == name);
+
+    private void Click(GameObject button)
+    {
+        host.Input.Pointer = button.GetComponent<Widget>()!.ScreenRect.center;
+        host.Input.PointerDown = true;
+        host.Step();
+        host.Input.PointerDown = false;
+        host.Step();
+    }
+
+    [Fact]
+    public void The_pause_screen_opens_the_chart_of_the_last_and_best_laps_and_goes_back()
+    {
+        var car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
+        var telemetry = car.GetComponent<LapTelemetry>()!;
+        var display = GameObject.FindObjectOfType<Vex_Canvas>()!;
+        var screen = GameObject.FindObjectOfType<TelemetryScreen>(includeInactive: true)!;
+        host.Step(60);
+
+        // Before any timed lap: the screen says so.
+        display.PauseGame();
+        host.Step(2);
+        Click(Find("Telemetry"));
+        Assert.True(screen.gameObject.activeInHierarchy);
+        Assert.False(display.PauseScreen!.activeInHierarchy);
+        Assert.StartsWith("Drive a timed lap", screen.Summary!.text);
+        Assert.NotNull(screen.Chart!.png);
+        Click(Find("TelemetryScreen").transform.Find("Card")!.Find("Back")!.gameObject);
+        Assert.False(screen.gameObject.activeInHierarchy);
+        Assert.True(display.PauseScreen!.activeInHierarchy);
+
+        display.PlayGame();
+        while (telemetry.Laps.Count < 2) host.Step();
+        display.PauseGame();
+        host.Step(2);
+        var before = screen.Chart.png;
+        Click(Find("Telemetry"));
+        var last = telemetry.Laps[1];
+        var best = telemetry.Laps[0];
+        Assert.Contains($"Last lap 2  {TelemetryExport.Clock(last.Seconds)}", screen.Summary.text);
+        Assert.Contains($"best lap 1  {TelemetryExport.Clock(best.Seconds)}", screen.Summary.text);
+        Assert.NotSame(before, screen.Chart.png);
+        // Paused behind it.
+        long steps = Time.physicsSteps;
+        host.Step(30);
+        Assert.Equal(steps, Time.physicsSteps);
+    }
+}
