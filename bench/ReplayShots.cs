@@ -5,7 +5,7 @@ namespace VexGT.Bench;
 
 /// <summary>
 /// Screenshots of the replay, the ghost and the telemetry screen in the real window (run under a display or
-/// xvfb-run at 1280×720): two timed autopilot laps driven at high time scale, the telemetry screen, then a slower lap
+/// xvfb-run at 1280×720): two timed autopilot laps, the telemetry screen, then a slower lap
 /// with the best lap's ghost pulling ahead, then the replay rewinding at speed. Frames advance 1/60 s each.
 /// </summary>
 public sealed class ReplayShots : IBench
@@ -41,7 +41,6 @@ public sealed class ReplayShots : IBench
             Console.WriteLine($"{name}: {host.Renderer.LastScreenshot}");
         }
 
-        display.GlobalGameTime = 8f;
         while (telemetry.Laps.Count < 2) Frames(1);
         display.PauseGame();
         screen.Open();
@@ -52,8 +51,12 @@ public sealed class ReplayShots : IBench
         // A slower lap: the ghost of the best lap draws away ahead of the car.
         display.PlayGame();
         driver.SpeedScale = 0.8f;
-        Frames(60 * 9);
-        Shot("ghost.png");
+        Frames(60 * 4);
+        Shot("ghost-4s.png");
+        Frames(60 * 3);
+        Shot("ghost-7s.png");
+        Frames(60 * 4);
+        Shot("ghost-11s.png");
 
         display.PauseGame();
         display.GoReplay();

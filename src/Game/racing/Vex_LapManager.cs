@@ -56,6 +56,8 @@ public sealed class Vex_LapManager : Component
 
     public override void OnTriggerEnter(Collider other)
     {
+        // A car shown in the action replay only passes the line in the past.
+        if (other.attachedRigidbody?.GetComponent<Vex_ActionReplay>() is { IsPlaying: true }) return;
         if (HalfLapTriggerObject) HalfLapPassed(LapCompleteTrigger, HalfLapTrigger);
         else LapLineCrossed();
     }

@@ -104,7 +104,8 @@ public class ReplayTests : IDisposable
         AssertShows(499);
         Steps(10);
         AssertShows(499);
-        Assert.Equal(0f, car.GetComponent<Rigidbody>()!.velocity.Length());
+        // Held there: no motion toward a next record (what one step of gravity and springs adds aside).
+        Assert.True(car.GetComponent<Rigidbody>()!.velocity.Length() < 0.5f);
     }
 
     [Fact]
@@ -179,16 +180,43 @@ public class ReplayTests : IDisposable
         Assert.True(Records.Count > 500);
         Assert.Equal(shown.position, Records[500].position);
         Assert.Equal(shown.rotation, Records[500].rotation);
-        // It drives on with the speed it had there, under its own physics again.
+        // It drives on with the speed it had there, under its own physics again, on the road.
         var body = car.GetComponent<Rigidbody>()!;
-        Assert.False(body.isKinematic);
+        float speed = (Records[122].position - Records[121].position).Length() / 0.02f;
+        Assert.InRange(body.velocity.Length(), speed - 1.5f, speed + 1.5f);
         int count = Records.Count;
         Steps(100);
         Assert.Equal(count + 100, Records.Count);
         Assert.True(body.velocity.Length() > 5f, $"speed {body.velocity.Length()} m/s after leaving the replay");
+        Assert.True(MathF.Abs(body.velocity.Y) < 2f && MathF.Abs(car.transform.position.Y - shown.position.Y) < 2f,
+            $"velocity {body.velocity}, height {car.transform.position.Y} against {shown.position.Y} when left");
         // The next replay starts again at the first record.
         EnterReplay();
         AssertShows(0);
+    }
+
+    [Fact]
+    public void A_replay_through_the_lap_line_counts_no_lap_and_the_lap_in_progress_is_dropped()
+    {
+        var lapLine = GameObject.FindObjectOfType<Vex_LapManager>()!;
+        var report = car.GetComponent<DriveReport>()!;
+        // The rolling start crosses the line early: timing has started, the first timed lap is under way.
+        for (int i = 0; i < 60 * 30 && lapLine.Lap < 1; i++) host.Step(1);
+        Steps(300);
+        Assert.False(Vex_Canvas.offTrackPenalty);
+        EnterReplay();
+        // Play back over the first crossing and on: the line sees nothing.
+        Steps(600);
+        Assert.Equal(1, lapLine.Lap);
+        Assert.True(Vex_Canvas.offTrackPenalty);
+        display.PauseGame();
+        display.PlayGame();
+        // Driving on from there, the car comes round to the line: that lap is not timed, the next one is.
+        for (int i = 0; i < 60 * 250 && report.Laps.Count < 2; i++) host.Step(1);
+        Assert.Equal(2, report.Laps.Count);
+        Assert.False(report.Laps[0].valid);
+        Assert.True(report.Laps[1].valid);
+        Assert.InRange(report.Laps[1].time, 60, 90);
     }
 
     [Fact]

@@ -11,11 +11,13 @@ namespace VexGT.Game;
 /// recording at the end of the same recording, with the car driving on from the pose last shown.
 /// </summary>
 /// <remarks>
-/// The car is kinematic for the whole replay and carries the velocity with which it moves from record to record:
-/// a simulated body would fight the recorded pose between steps and, at either end of the recording or while
-/// paused, slide off on its own. For the same reason the car's own input component sits out the replay (keys must
-/// not ramp the recorded pedals). Playback stops on the first or last record instead of one rate-step short of it,
-/// and an empty recording leaves the car where it stands.
+/// Every step of the replay puts the car on its record with the velocity that carries it to the next record shown,
+/// and every frame puts it back on the record shown, so the picture is the record exactly while wheels, sound and
+/// speedometer see the car moving as it did. The body stays dynamic (it is never switched to kinematic, not even at
+/// rate −1): a body switched back from kinematic took a violent kick on its next contact. The car's own input component
+/// sits out the replay (keys must not ramp the recorded pedals); the lap line ignores a car in replay, and the lap in
+/// progress is marked as not counting. Playback stops on the first or last record instead of one rate-step short of
+/// it, and an empty recording leaves the car where it stands.
 /// </remarks>
 public sealed class Vex_ActionReplay : Component
 {
@@ -61,7 +63,7 @@ public sealed class Vex_ActionReplay : Component
         FollowMode(canvas.IsinReplayMode);
         if (canvas.GoToReplayMode && canvas.IsinReplayMode) SetTransform(0f);
         indexChangeRate = canvas.IndexChangeRate;
-        // The physics of the frame's steps moved the body on toward the next record; what is shown is the record.
+        // The frame's steps moved the body on toward the next record; what is shown is the record.
         if (playing && actionReplayRecords.Count > 0) Place(Record(CurrentReplayIndex), false);
     }
 
@@ -167,6 +169,8 @@ public sealed class Vex_ActionReplay : Component
         var body = rigidbody;
         if (replay)
         {
+            // The lap in progress no longer counts: its clock runs on and the car comes back wherever the replay leaves it.
+            Vex_Canvas.offTrackPenalty = true;
             if (CarController != null)
             {
                 controllerWasEnabled = CarController.enabled;
@@ -174,7 +178,6 @@ public sealed class Vex_ActionReplay : Component
             }
             if (body != null)
             {
-                body.isKinematic = true;
                 body.velocity = Vector3.Zero;
                 body.angularVelocity = Vector3.Zero;
             }
@@ -193,7 +196,6 @@ public sealed class Vex_ActionReplay : Component
             v = (b.position - a.position) / Time.fixedDeltaTime;
             w = AngularVelocity(a.rotation, b.rotation, Time.fixedDeltaTime);
         }
-        body.isKinematic = false;
         body.velocity = v;
         body.angularVelocity = w;
     }
