@@ -20,7 +20,7 @@ public static partial class HudBuilder
         chart.Place(top, new Vector2(0f, -58f), new Vector2(1180f, 560f), top);
         chart.color = Color.white;
         var tel = screen.gameObject.AddComponent<TelemetryScreen>(t => { t.Display = d; t.Chart = chart; t.Summary = summary; });
-        TextButton(k, "Back", "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(260f, 50f), tel.Close, Accent, Color.black);
+        TextButton(k, "TelemetryBack", "BACK", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(260f, 50f), tel.Close, Accent, Color.black);
         screen.gameObject.SetActive(false);
         return tel;
     }

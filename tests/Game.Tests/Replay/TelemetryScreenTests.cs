@@ -52,7 +52,7 @@ public class TelemetryScreenTests : IDisposable
         Assert.False(display.PauseScreen!.activeInHierarchy);
         Assert.StartsWith("Drive a timed lap", screen.Summary!.text);
         Assert.NotNull(screen.Chart!.png);
-        Click(Find("TelemetryScreen").transform.Find("Card")!.Find("Back")!.gameObject);
+        Click(Find("TelemetryBack"));
         Assert.False(screen.gameObject.activeInHierarchy);
         Assert.True(display.PauseScreen!.activeInHierarchy);
 
@@ -65,7 +65,7 @@ public class TelemetryScreenTests : IDisposable
         var last = telemetry.Laps[1];
         var best = telemetry.Laps[0];
         Assert.Contains($"Last lap 2  {TelemetryExport.Clock(last.Seconds)}", screen.Summary.text);
-        Assert.Contains($"best lap 1  {TelemetryExport.Clock(best.Seconds)}", screen.Summary.text);
+        Assert.Contains($"against lap 1  {TelemetryExport.Clock(best.Seconds)}", screen.Summary.text);
         Assert.NotSame(before, screen.Chart.png);
         // Paused behind it.
         long steps = Time.physicsSteps;

@@ -62,7 +62,7 @@ public static class TelemetryExport
             sc.LegendText = label;
         }
 
-        if (reference != null) Trace(speed, reference, s => s.SpeedKmh, refColor, "best " + Name(reference), LinePattern.Dashed);
+        if (reference != null) Trace(speed, reference, s => s.SpeedKmh, refColor, "against " + Name(reference), LinePattern.Dashed);
         if (lap != null) Trace(speed, lap, s => s.SpeedKmh, lapColor, "last " + Name(lap), LinePattern.Solid);
         speed.Title(lap == null && reference == null ? "No timed lap yet" : "Speed");
         speed.YLabel("km/h");
@@ -75,8 +75,8 @@ public static class TelemetryExport
         }
         if (reference != null && !ReferenceEquals(reference, lap))
         {
-            Trace(inputs, reference, s => s.Throttle, Colors.ForestGreen.WithAlpha(0.45), "throttle (best)", LinePattern.Dotted);
-            Trace(inputs, reference, s => s.Brake, Colors.Crimson.WithAlpha(0.45), "brake (best)", LinePattern.Dotted);
+            Trace(inputs, reference, s => s.Throttle, Colors.ForestGreen.WithAlpha(0.45), "throttle (against)", LinePattern.Dotted);
+            Trace(inputs, reference, s => s.Brake, Colors.Crimson.WithAlpha(0.45), "brake (against)", LinePattern.Dotted);
         }
         inputs.Title("Inputs");
         inputs.YLabel("0..1, steering -1..1");
@@ -87,10 +87,10 @@ public static class TelemetryExport
             var xs = Array.ConvertAll(d, v => (double)v);
             var line = delta.Add.ScatterLine(xs, dt, Colors.Gray);
             line.LineWidth = 2;
-            line.LegendText = "+ behind, - ahead of best";
+            line.LegendText = $"last lap against lap {reference.Number}";
             delta.Add.HorizontalLine(0, 1, Colors.Black.WithAlpha(0.5));
         }
-        delta.Title("Time gained (-) or lost (+) against the best lap");
+        delta.Title(reference != null ? $"Time gained (-) or lost (+) against lap {reference.Number}" : "Time gained (-) or lost (+)");
         delta.YLabel("s");
         delta.XLabel("distance from the line (m)");
 

@@ -45,7 +45,7 @@ public sealed class TelemetryScreen : Component
         else
         {
             double d = lap.Seconds - reference.Seconds;
-            Summary.text = string.Create(c, $"Last lap {lap.Number}  {TelemetryExport.Clock(lap.Seconds)}    best lap {reference.Number}  {TelemetryExport.Clock(reference.Seconds)}    {(d >= 0 ? "+" : "-")}{Math.Abs(d):0.000} s");
+            Summary.text = string.Create(c, $"Last lap {lap.Number}  {TelemetryExport.Clock(lap.Seconds)}    against lap {reference.Number}  {TelemetryExport.Clock(reference.Seconds)}    {(d >= 0 ? "+" : "-")}{Math.Abs(d):0.000} s");
         }
     }
 }
