@@ -58,6 +58,23 @@ public sealed class ReplayShots : IBench
         Frames(60 * 4);
         Shot("ghost-11s.png");
 
+        // What the ghost costs to draw: render time per frame with it shown and hidden, in alternating blocks.
+        var ghost = session.SessionGhost!;
+        var best = session.SessionBest!;
+        host.Engine.MeasurePhases = true;
+        double on = 0, off = 0;
+        for (int b = 0; b < 8; b++)
+        {
+            bool show = b % 2 == 0;
+            if (show) { if (!ghost.gameObject.activeSelf) ghost.Play(best); } else ghost.Stop();
+            host.Engine.Phases.Clear();
+            Frames(120);
+            var ph = host.Engine.Phases;
+            if (show) on += ph.Render + ph.Late + ph.Update + ph.Fixed; else off += ph.Render + ph.Late + ph.Update + ph.Fixed;
+        }
+        host.Engine.MeasurePhases = false;
+        Console.WriteLine($"ghost cost in the window: {(on - off) / 480:0.000} ms per frame ({on / 480:0.000} ms with, {off / 480:0.000} ms without; fixed + update + late + render)");
+
         display.PauseGame();
         display.GoReplay();
         Frames(60 * 20);

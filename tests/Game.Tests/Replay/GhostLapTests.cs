@@ -98,6 +98,18 @@ public class GhostLapTests : IDisposable
     }
 
     [Fact]
+    public void A_long_session_keeps_the_latest_laps_and_the_best()
+    {
+        var car = Load();
+        var telemetry = car.GetComponent<LapTelemetry>()!;
+        telemetry.MaxLaps = 2;
+        StepUntil(() => telemetry.Laps.Count == 2 && telemetry.Laps[^1].Number == 4, 400);
+        // Lap 2 is the fastest (the first lap starts rolling slowly): it stays, the others make room.
+        Assert.Equal(2, telemetry.Best!.Number);
+        Assert.Equal(new[] { 2, 4 }, telemetry.Laps.Select(l => l.Number));
+    }
+
+    [Fact]
     public void A_saved_best_lap_drives_as_the_best_ever_ghost_and_a_damaged_one_is_set_aside()
     {
         var car = Load();

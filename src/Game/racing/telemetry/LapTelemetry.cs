@@ -22,8 +22,12 @@ public sealed class LapTelemetry : Component
     private bool timing;
     private float lineS, distance, furthest, lapTime;
     private int hint = -1;
+    private int lapsEnded;
 
-    /// <summary>Every lap that ended at the line, in order.</summary>
+    /// <summary>Laps kept (about 150 KiB each); beyond it the oldest go, the best lap excepted.</summary>
+    public int MaxLaps = 100;
+
+    /// <summary>The laps that ended at the line, in order (the latest <see cref="MaxLaps"/>, and the best).</summary>
     public IReadOnlyList<TelemetryLap> Laps => laps;
 
     /// <summary>Samples of the lap being driven.</summary>
@@ -69,9 +73,10 @@ public sealed class LapTelemetry : Component
     private void OnLapEnded(double seconds, bool valid, GhostLap? _)
     {
         if (!timing) return;
-        var lap = new TelemetryLap { Number = laps.Count + 1, Seconds = seconds, Valid = valid, Samples = current.ToArray() };
+        var lap = new TelemetryLap { Number = ++lapsEnded, Seconds = seconds, Valid = valid, Samples = current.ToArray() };
         laps.Add(lap);
         if (valid && (Best == null || seconds < Best.Seconds)) Best = lap;
+        if (laps.Count > Math.Max(2, MaxLaps)) laps.RemoveAt(ReferenceEquals(laps[0], Best) ? 1 : 0);
     }
 
     public override void FixedUpdate()
