@@ -125,6 +125,10 @@ public class GhostLapTests : IDisposable
         Assert.Equal(first.Seconds, session.SavedBest!.Seconds);
         StepUntil(() => session.BestGhost!.gameObject.activeInHierarchy, 30);
         Assert.Equal(first.Records[0].position, session.BestGhost!.transform.position);
+        // A replay sends it away; it comes back from the line with the next lap.
+        GameObject.FindObjectOfType<Vex_Canvas>()!.GoReplay();
+        host!.Step(3);
+        Assert.False(session.BestGhost.gameObject.activeInHierarchy);
 
         // A damaged file: the session starts without it, and says so.
         var path = new BestLapStore(folder).PathFor("Kestrel RSR", "Vexholm Ring");

@@ -73,7 +73,13 @@ public sealed class LapSession : Component
 
     public override void FixedUpdate()
     {
-        if (replay != null && replay.IsPlaying) lapHadReplay = true;
+        if (replay != null && replay.IsPlaying)
+        {
+            // The ghosts ride along with the player's lap, which a replay has left.
+            lapHadReplay = true;
+            if (SessionGhost != null && !SessionGhost.Finished) SessionGhost.Stop();
+            if (BestGhost != null && !BestGhost.Finished) BestGhost.Stop();
+        }
         if (LapManager == null || LapManager.Lap == seenLap) return;
         // The line was crossed in the last step: the records so far end the lap, the next one starts the new lap.
         seenLap = LapManager.Lap;
