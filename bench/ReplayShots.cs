@@ -51,12 +51,14 @@ public sealed class ReplayShots : IBench
         // A slower lap: the ghost of the best lap draws away ahead of the car.
         display.PlayGame();
         driver.SpeedScale = 0.8f;
-        Frames(60 * 4);
+        Frames(90);
+        Shot("ghost-1.5s.png");
+        Frames(60);
+        Shot("ghost-2.5s.png");
+        Frames(90);
         Shot("ghost-4s.png");
         Frames(60 * 3);
         Shot("ghost-7s.png");
-        Frames(60 * 4);
-        Shot("ghost-11s.png");
 
         // What the ghost costs to draw: render time per frame with it shown and hidden, in alternating blocks.
         var ghost = session.SessionGhost!;
