@@ -47,6 +47,8 @@ public sealed class ReplayShots : IBench
         Frames(3);
         Shot("telemetry.png");
         screen.Close();
+        Frames(2);
+        Shot("pause.png");
 
         // A slower lap: the ghost of the best lap draws away ahead of the car.
         display.PlayGame();
