@@ -219,6 +219,29 @@ public class ReplayTests : IDisposable
         Assert.InRange(report.Laps[1].time, 60, 90);
     }
 
+    [Theory]
+    [InlineData(-6f)]
+    [InlineData(3f)]
+    public void Leaving_a_fast_replay_drives_on_at_the_recorded_speed(float rate)
+    {
+        RecordUntil(1500);
+        EnterReplay();
+        replay.SetTransform(900);
+        if (rate < 0) display.TreeTimesSpeedRewind(); else display.TreeTimesSpeedReplay();
+        Steps(50);
+        int shown = (int)replay.CurrentReplayIndex;
+        Assert.True(rate < 0 ? shown < 700 : shown > 1000, $"at record {shown}");
+        display.PauseGame();
+        display.PlayGame();
+        Steps(1);
+        float speed = (Records[shown + 1].position - Records[shown].position).Length() / 0.02f;
+        var body = car.GetComponent<Rigidbody>()!;
+        Steps(50);
+        // Wheels spun at the replay's pace settle on the road without throwing the car about.
+        Assert.InRange(body.velocity.Length(), speed * 0.7f, speed * 1.3f);
+        Assert.True(MathF.Abs(car.transform.position.Y - Records[shown].position.Y) < 1.5f, $"height {car.transform.position.Y}");
+    }
+
     [Fact]
     public void A_replay_of_an_empty_recording_leaves_the_car_where_it_stands()
     {

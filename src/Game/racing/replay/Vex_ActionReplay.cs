@@ -53,6 +53,7 @@ public sealed class Vex_ActionReplay : Component
 
     public override void Update()
     {
+        // A body left kinematic or weightless by other code is given back to the simulation (A is also shift up).
         if (Input.GetKeyDown(KeyCode.A) && rigidbody != null && !playing)
         {
             rigidbody.isKinematic = false;
