@@ -16,10 +16,15 @@ public sealed record AppOptions
     public string? Prefs { get; init; }
     public int Seed { get; init; } = 1;
     public bool Help { get; init; }
+    /// <summary>Stack traces of failures go to stderr instead of the log file.</summary>
+    public bool Verbose { get; init; }
 }
 
 public static class CommandLine
 {
+    /// <summary>Length of one frame of the headless clock, seconds; the shortest run either host can make.</summary>
+    public const double FrameSeconds = 1.0 / 60.0;
+
     public const string Usage = """
         Usage: VexGT [options]
           --scene N         open scene N (0 start screen, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo); default 0
@@ -32,6 +37,7 @@ public static class CommandLine
           --report PATH     write a JSON summary of the run
           --prefs PATH      use this preference file instead of the default one
           --seed N          seed of the random source; default 1
+          --verbose         print the details of a failure (else they go to vexgt.log in the user data folder)
           --help            show this text
         Headless runs without --seconds or --frames stop after 10 seconds.
         """;
@@ -68,6 +74,7 @@ public static class CommandLine
                         break;
                     case "--car": o = o with { Car = Int("1, 2 or 3", 1, 3) }; break;
                     case "--headless": o = o with { Headless = true }; break;
+                    case "--verbose": o = o with { Verbose = true }; break;
                     case "--seconds":
                         var sv = Value();
                         if (!double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out double sec) || !(sec > 0) || double.IsInfinity(sec))
@@ -85,6 +92,9 @@ public static class CommandLine
             }
             catch (ArgumentException e) { return (null, e.Message); }
         }
+        // Shorter than one frame would run no frame at all and still report success.
+        if (o.Seconds is double secs && secs < FrameSeconds)
+            return (null, $"--seconds {secs:G4}: a run must last at least one frame ({FrameSeconds:G3} s).");
         if (o.Seconds != null && o.Frames != null) return (null, "Give --seconds or --frames, not both.");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
         return (o, null);

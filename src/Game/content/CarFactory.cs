@@ -83,6 +83,7 @@ public static class CarFactory
         root.AddComponent<Vex_Drivetrain>(d => ConfigureDrivetrain(d, s, wheels, com.transform));
         root.AddComponent<Vex_CarController>(c => ConfigureController(c, s.driver));
         root.AddComponent<Vex_VehicleStats>();
+        root.AddComponent<CarStateGuard>(g => g.CarName = s.name);
         root.AddComponent<Vex_SteeringWheel>(w =>
         {
             w.SteeringWheel = cockpit;

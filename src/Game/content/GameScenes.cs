@@ -8,6 +8,14 @@ public static class GameScenes
     /// <summary>Indices that <see cref="RegisterAll"/> registers (the command line checks --scene against them).</summary>
     public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex };
 
+    /// <summary>Whether scene <paramref name="index"/> has a car that --car picks, and a track that --autodrive can lap.</summary>
+    public static (bool car, bool autodrive) Takes(int index) => index switch
+    {
+        0 or PracticeScene.Index => (true, true), // the menu leads to the practice track
+        ProvingGround.SceneIndex or TrackViewer.SceneIndex => (true, false),
+        _ => (false, false),
+    };
+
     /// <summary>Registers every scene builder with the current engine.</summary>
     public static void RegisterAll()
     {

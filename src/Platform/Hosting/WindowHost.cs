@@ -73,7 +73,7 @@ public sealed class WindowHost : IDisposable
                 catch (Exception e) { OnFrameError(e); }
             }
             FramesRun++;
-            if (last) break;
+            if (last || Engine.ExitCode != null) break;
         }
         WallSeconds = clock.Elapsed.TotalSeconds;
     }
