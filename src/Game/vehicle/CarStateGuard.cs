@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using VexGT.Platform;
 
 namespace VexGT.Game;
@@ -34,7 +35,7 @@ public sealed class CarStateGuard : Component
     public override void Awake()
     {
         var report = Engine.Current.Report;
-        if (!report.Extra.ContainsKey(ReportKey)) report.Set(ReportKey, 0);
+        if (!report.Extra.ContainsKey(ReportKey)) report.Set(ReportKey, JsonValue.Create(0));
     }
 
     public override void Start()
@@ -44,7 +45,10 @@ public sealed class CarStateGuard : Component
         wheels = GetComponentsInChildren<Vex_RaycastWheel>();
     }
 
+    // Before the car's parts in each step, and again after the frame's last step, so neither the parts, the
+    // display nor the camera ever read a runaway state.
     public override void FixedUpdate() => Check();
+    public override void Update() => Check();
 
     /// <summary>Checks the state now; true when it was sound.</summary>
     public bool Check()
@@ -79,7 +83,7 @@ public sealed class CarStateGuard : Component
         Faults++;
         var report = Engine.Current.Report;
         int total = report.Extra.TryGetValue(ReportKey, out var n) && n != null ? (int)n + 1 : 1;
-        report.Set(ReportKey, total);
+        report.Set(ReportKey, JsonValue.Create(total));
         float now = Time.time;
         recent.Enqueue(now);
         while (recent.Count > 0 && now - recent.Peek() > FaultWindowSeconds) recent.Dequeue();
