@@ -156,6 +156,7 @@ public sealed partial class Vex_ButtonPlacement : Component
     {
         AutomaticGearSwitching = PlayerPrefs.GetInt("AutomaticGearswitching");
         GlobalSensivity = PlayerPrefs.GetFloat("Globalsensivity");
+        if (!float.IsFinite(GlobalSensivity)) GlobalSensivity = 5f; // the first start's value
         GearUpXPos = PlayerPrefs.GetFloat("GearUpXPosition");
         GearUpYPos = PlayerPrefs.GetFloat("GearUpYPosition");
         GearDownXPos = PlayerPrefs.GetFloat("GearDownXPosition");
@@ -170,10 +171,29 @@ public sealed partial class Vex_ButtonPlacement : Component
         RightButtonYPos = PlayerPrefs.GetFloat("RightButtonYPosition");
         SteerSliderXPos = PlayerPrefs.GetFloat("SteerSliderXPosition");
         SteerSliderYPos = PlayerPrefs.GetFloat("SteerSliderYPosition");
+        KeepOnLayout("GearUp", GearUpButton, ref GearUpXPos, ref GearUpYPos);
+        KeepOnLayout("GearDown", GearDownButton, ref GearDownXPos, ref GearDownYPos);
+        KeepOnLayout("ThrottleButton", ThrottleButton, ref ThrottleButtonXPos, ref ThrottleButtonYPos);
+        KeepOnLayout("BrakeButton", BrakeButton, ref BrakeButtonXPos, ref BrakeButtonYPos);
+        KeepOnLayout("LeftButton", LeftButton, ref LeftButtonXPos, ref LeftButtonYPos);
+        KeepOnLayout("RightButton", RightButton, ref RightButtonXPos, ref RightButtonYPos);
+        KeepOnLayout("SteerSlider", SteerSlider, ref SteerSliderXPos, ref SteerSliderYPos);
         SetDefaultPositions = PlayerPrefs.GetInt("SetDefaultPositions");
         UseButtonsInt = PlayerPrefs.GetInt("UseButtonsInt");
         UseSliderInt = PlayerPrefs.GetInt("UseSliderInt");
         FirstStartup = PlayerPrefs.GetInt("FirstStartUp");
+    }
+
+    /// <summary>
+    /// A saved position that is not a number (a damaged or hand-edited file) would put the control nowhere on
+    /// screen: it is replaced by the layout's own place for that control.
+    /// </summary>
+    private static void KeepOnLayout(string key, GameObject? control, ref float x, ref float y)
+    {
+        if (float.IsFinite(x) && float.IsFinite(y)) return;
+        Log.Warning($"Saved position of {key} ({x}, {y}) is not usable; the control keeps its default place.");
+        x = y = 0f;
+        Capture(control, ref x, ref y);
     }
 
     private void SaveObjectPositionsSettings()
