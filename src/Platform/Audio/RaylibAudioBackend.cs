@@ -119,7 +119,14 @@ public static class AudioBackends
     {
         try
         {
-            if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                // Probing for a device is noisy where there is none (the window library's own warning on stdout,
+                // the sound system's on stderr); the one line below says it all.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                QuietStderr.Run(() => { Raylib.InitAudioDevice(); return 0; });
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             if (!Raylib.IsAudioDeviceReady())
             {
                 Log.Info("No audio device: the game runs silent.");
