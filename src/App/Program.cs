@@ -129,15 +129,20 @@ public static class Program
         r.scene = SceneManager.GetActiveScene().buildIndex;
         r.seed = o.Seed;
         r.headless = o.Headless;
-        if (o.Report == null) return true;
+        return o.Report == null || WriteReport(r, o.Report, stderr);
+    }
+
+    /// <summary>Writes the report; if that fails after all (disk full, folder gone), the results go to stderr as JSON.</summary>
+    public static bool WriteReport(RunReport r, string path, TextWriter stderr)
+    {
         try
         {
-            r.WriteTo(o.Report);
+            r.WriteTo(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            stderr.WriteLine($"VexGT: the report could not be written to {o.Report} ({e.Message}); here it is:");
+            stderr.WriteLine($"VexGT: the report could not be written to {path} ({e.Message}); here it is:");
             stderr.WriteLine(r.ToJsonString());
             return false;
         }

@@ -43,6 +43,59 @@ public class CommandLineTests
         Assert.Contains(message, err.ToString());
     }
 
+    public static TheoryData<string[], string> RefusedBeforeTheRun => new()
+    {
+        { ["--report", "/etc/hostname/r.json"], "--report /etc/hostname/r.json: cannot be written" },
+        { ["--report", "/proc/vexgt-report.json"], "--report /proc/vexgt-report.json: cannot be written" },
+        { ["--report", ""], "--report: the file name is empty" },
+        { ["--report", "/tmp"], "--report /tmp: that is a folder, not a file" },
+        { ["--screenshot", "/tmp/vexgt-shot"], "--screenshot /tmp/vexgt-shot: the file name must end in .png" },
+        { ["--screenshot", "/etc/hostname/s.png"], "--screenshot /etc/hostname/s.png: cannot be written" },
+        { ["--screenshot", "/proc/s.png"], "--screenshot /proc/s.png: cannot be written" },
+        { ["--seconds", "1e-300"], "--seconds 1E-300: a run must last at least one frame" },
+        { ["--seconds", "0.01"], "a run must last at least one frame (0.0167 s)" },
+        { ["--scene", "10", "--autodrive"], "--autodrive: scene 10 has no track to drive round; use --scene 1" },
+        { ["--scene", "12", "--car", "2"], "--car: scene 12 has no car to choose" },
+    };
+
+    /// <summary>Faults an hour-long run would only meet at its end are refused at once, before anything runs.</summary>
+    [Theory]
+    [MemberData(nameof(RefusedBeforeTheRun))]
+    public void Unusable_outputs_and_options_are_refused_before_the_run(string[] args, string message)
+    {
+        var prefs = Path.Combine(Path.GetTempPath(), $"vexgt-prefs-{Guid.NewGuid():N}.json");
+        var err = new StringWriter();
+        int code = Program.Run([.. args, "--prefs", prefs, "--frames", "600"], new StringWriter(), err);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err.ToString());
+        Assert.False(File.Exists(prefs), "the run started"); // a run saves its first-start settings
+    }
+
+    [Fact]
+    public void The_proving_ground_drives_the_car_the_command_line_names()
+    {
+        try
+        {
+            Assert.Equal(0, Program.Run(["--headless", "--scene", "10", "--car", "3", "--frames", "2"], new StringWriter(), new StringWriter()));
+            Assert.Equal(3, ProvingGround.Car);
+        }
+        finally { GameStatics.ResetAll(); }
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_at_the_end_goes_to_stderr_as_json()
+    {
+        var r = new VexGT.Platform.RunReport { frames = 216_000, simSeconds = 3600 };
+        r.Set("bestLap", 78.25);
+        var err = new StringWriter();
+        Assert.False(Program.WriteReport(r, "/etc/hostname/r.json", err));
+        var text = err.ToString();
+        Assert.Contains("the report could not be written to /etc/hostname/r.json", text);
+        var json = JsonNode.Parse(text[text.IndexOf('{')..])!.AsObject();
+        Assert.Equal(216_000, (int)json["frames"]!);
+        Assert.Equal(78.25, (double)json["bestLap"]!);
+    }
+
     [Fact]
     public void Help_prints_the_options_and_succeeds()
     {
