@@ -14,6 +14,8 @@ public static class OutputPaths
             var full = Path.GetFullPath(path);
             if (Directory.Exists(full)) return $"{option} {path}: that is a folder, not a file.";
             var dir = Path.GetDirectoryName(full);
+            for (var up = dir; !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+                if (File.Exists(up)) return $"{option} {path}: {up} is a file, not a folder.";
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // Opening for writing is the only test every file system answers truthfully (read-only mounts,
             // /proc, permissions); a file made for the test is removed again.

@@ -46,7 +46,7 @@ public class AutopilotTests : IDisposable
     [InlineData(float.MaxValue)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NaN)]
-    public void The_autopilot_finishes_its_update_at_any_speed(float speed)
+    public async Task The_autopilot_finishes_its_update_at_any_speed(float speed)
     {
         // On a thread of its own (engine and all), so an endless loop fails the test instead of hanging the run.
         var run = Task.Run(() =>
@@ -61,7 +61,8 @@ public class AutopilotTests : IDisposable
                 car.GetComponent<AutoDriver>()!.Update();
             }
         });
-        Assert.True(run.Wait(TimeSpan.FromSeconds(20)), $"the driver's update did not finish at {speed} m/s");
-        run.GetAwaiter().GetResult();
+        var first = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20)));
+        Assert.True(first == run, $"the driver's update did not finish at {speed} m/s");
+        await run;
     }
 }

@@ -45,12 +45,12 @@ public class CommandLineTests
 
     public static TheoryData<string[], string> RefusedBeforeTheRun => new()
     {
-        { ["--report", "/etc/hostname/r.json"], "--report /etc/hostname/r.json: cannot be written" },
+        { ["--report", "/etc/hostname/r.json"], "--report /etc/hostname/r.json: /etc/hostname is a file, not a folder" },
         { ["--report", "/proc/vexgt-report.json"], "--report /proc/vexgt-report.json: cannot be written" },
         { ["--report", ""], "--report: the file name is empty" },
         { ["--report", "/tmp"], "--report /tmp: that is a folder, not a file" },
         { ["--screenshot", "/tmp/vexgt-shot"], "--screenshot /tmp/vexgt-shot: the file name must end in .png" },
-        { ["--screenshot", "/etc/hostname/s.png"], "--screenshot /etc/hostname/s.png: cannot be written" },
+        { ["--screenshot", "/etc/hostname/s.png"], "--screenshot /etc/hostname/s.png: /etc/hostname is a file, not a folder" },
         { ["--screenshot", "/proc/s.png"], "--screenshot /proc/s.png: cannot be written" },
         { ["--seconds", "1e-300"], "--seconds 1E-300: a run must last at least one frame" },
         { ["--seconds", "0.01"], "a run must last at least one frame (0.0167 s)" },
