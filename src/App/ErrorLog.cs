@@ -13,6 +13,10 @@ public sealed class ErrorLog(string? path, bool verbose, TextWriter stderr)
 
     public string? Path { get; } = path;
 
+    // A component that fails every frame must not grow the log by a trace per frame for an hour.
+    private const int MaxTraces = 20;
+    private int traces;
+
     /// <summary>Records <paramref name="e"/>'s details; returns where they went, for the one-line message.</summary>
     public string Record(Exception e)
     {
@@ -22,6 +26,8 @@ public sealed class ErrorLog(string? path, bool verbose, TextWriter stderr)
             return "above";
         }
         if (Path == null) return "nowhere (no log file)";
+        if (traces >= MaxTraces) return $"{Path} (first {MaxTraces} only)";
+        traces++;
         try
         {
             var dir = System.IO.Path.GetDirectoryName(Path);
