@@ -61,9 +61,9 @@ public sealed class Vex_LapManager : Component
     }
 
     /// <summary>
-    /// Game time at which <paramref name="other"/> first touched this volume. The overlap is found at the end of a
-    /// physics step; going back by how deep the collider already is, at its speed across the volume, places the
-    /// crossing between the two steps.
+    /// Game time at which <paramref name="other"/> first touched this volume. The overlap is found at a physics
+    /// step; going back by how deep the collider already is, at its speed across the volume, places the crossing
+    /// between steps.
     /// </summary>
     internal double CrossingTime(Collider other)
     {
@@ -79,7 +79,8 @@ public sealed class Vex_LapManager : Component
         var (lo, hi) = Extent(other, f);
         // Entered through the near face when moving along the axis, through the far face when moving against it.
         float depth = vf > 0f ? hi - (centre - half) : (centre + half) - lo;
-        double back = Math.Clamp(depth / MathF.Abs(vf), 0f, Time.fixedDeltaTime);
+        // The physics reports an overlap one step after it began, so the touch lies up to two steps back.
+        double back = Math.Clamp(depth / MathF.Abs(vf), 0f, 2f * Time.fixedDeltaTime);
         return now - back;
     }
 
