@@ -28,8 +28,9 @@ public static partial class HudBuilder
         TextButton(k, "EditControls", "EDIT CONTROLS", c, new Vector2(0f, y - 198f), size, d.GoToEditUI);
         TextButton(k, "Menu", "QUIT TO MENU", c, new Vector2(0f, y - 264f), size, d.GoToMenu, new Color(0.3f, 0.1f, 0.1f, 0.95f));
 
-        var help = Card(screen.transform, "Keys", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(860f, 74f), PanelDark, 14f);
-        help.pivot = new Vector2(0.5f, 0f);
+        // At the top: the bottom corners belong to the touch pads, which stay on screen while paused.
+        var help = Card(screen.transform, "Keys", new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(860f, 74f), PanelDark, 14f);
+        help.pivot = new Vector2(0.5f, 1f);
         var text = Label(help.transform, "Text", KeyHelp, 17f, c, Vector2.Zero, new Vector2(840f, 66f), bold: true, color: TextSoft);
         text.Stretch(10, 4, 10, 4);
         return screen;

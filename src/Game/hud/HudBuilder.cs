@@ -138,7 +138,8 @@ public static partial class HudBuilder
         Label(p, "BestTitle", "BEST", 16f, topLeft, new Vector2(18f, -120f), new Vector2(60f, 22f), TextAnchor.MiddleLeft, true, Accent).pivot = topLeft;
         var best = ClockRow(p, "Best", new Vector2(84f, -118f), 22f, "--", "--", "---", Accent);
 
-        var invalid = Card(parent, "InvalidLap", topLeft, new Vector2(20f, -178f), new Vector2(300f, 34f), new Color(0.7f, 0.08f, 0.06f, 0.85f), 10f);
+        // Below the session clock's row, so neither hides the other.
+        var invalid = Card(parent, "InvalidLap", topLeft, new Vector2(20f, -220f), new Vector2(300f, 34f), new Color(0.7f, 0.08f, 0.06f, 0.85f), 10f);
         invalid.pivot = topLeft;
         invalid.raycastTarget = false;
         Label(invalid.transform, "Text", "INVALID LAP - TRACK LIMITS", 16f, new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 34f), bold: true);
