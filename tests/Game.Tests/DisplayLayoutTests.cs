@@ -68,4 +68,26 @@ public class DisplayLayoutTests : IDisposable
         var overlaps = Overlaps(host.Scene);
         Assert.True(overlaps.Count == 0, string.Join("; ", overlaps));
     }
+
+    // A key pressed and released between two frames is still a press: twelve quick taps of P, on every frame
+    // or a few frames apart, pause and resume twelve times.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Quick_taps_between_frames_are_all_seen(int framesApart)
+    {
+        using var host = Practice();
+        var display = GameObject.FindObjectOfType<Vex_Canvas>(includeInactive: true)!;
+        bool Paused() => display.PauseScreen!.activeSelf;
+        int toggles = 0;
+        bool was = Paused();
+        for (int i = 0; i < 12; i++)
+        {
+            host.Input.Tap(KeyCode.P);
+            host.Step(framesApart);
+            if (Paused() != was) { toggles++; was = Paused(); }
+        }
+        Assert.Equal(12, toggles);
+        Assert.False(Paused());
+    }
 }
