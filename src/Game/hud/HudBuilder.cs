@@ -154,18 +154,20 @@ public static partial class HudBuilder
         float digit = size * 0.64f, colon = size * 0.34f;
         var boxes = new Text[3];
         float x = at.X;
-        Text Box(string n, string text, float width)
+        // Digits fill their boxes whatever the alignment; centred, the narrower "--" placeholders sit evenly
+        // between the colon and the dot instead of leaving a gap on one side.
+        Text Box(string n, string text, float width, TextAnchor align = TextAnchor.MiddleCenter)
         {
-            var t = Label(parent, name + n, text, size, topLeft, new Vector2(x, at.Y), new Vector2(width, size * 1.2f), TextAnchor.MiddleLeft, true, colour);
+            var t = Label(parent, name + n, text, size, topLeft, new Vector2(x, at.Y), new Vector2(width, size * 1.2f), align, true, colour);
             t.pivot = topLeft;
             t.outline = true;
             x += width;
             return t;
         }
         boxes[0] = Box("Minutes", m, digit * 2f);
-        Box("Colon", ":", colon);
+        Box("Colon", ":", colon, TextAnchor.MiddleLeft);
         boxes[1] = Box("Seconds", s, digit * 2f);
-        Box("Dot", ".", colon);
+        Box("Dot", ".", colon, TextAnchor.MiddleLeft);
         boxes[2] = Box("Millis", ms, digit * 3f);
         return boxes;
     }
