@@ -62,4 +62,33 @@ public class TouchLayoutSizeTests
         var now = rig.Placement.ThrottleButton!.GetComponent<Widget>()!.ScreenRect;
         Assert.True(now.center.X > size.X * 0.85f, $"the throttle moved away from the right edge, to x = {now.center.X:F0}");
     }
+
+    // Dragging the steering slider in the layout editor moves the slider; its knob stays centred during and after.
+    [Fact]
+    public void The_steering_slider_moves_whole_in_the_layout_editor_and_keeps_no_value()
+    {
+        using var rig = new HudRig();
+        rig.Placement.UseButtons = false;
+        rig.Placement.UseSlider = true;
+        rig.Display.LoadButtonSliderSettings();
+        rig.Display.PauseGame();
+        rig.Display.GoToEditUI();
+        rig.Host.Step(2);
+        var sliderObject = rig.Find("SteerSlider");
+        var slider = sliderObject.GetComponent<Slider>()!;
+        var from = Vex_ButtonPlacement.PositionOf(sliderObject);
+        var grab = rig.CentreOf(sliderObject) + new Vector2(60f, 0f);
+        rig.PointerDown(grab);
+        for (int i = 1; i <= 10; i++)
+        {
+            rig.Host.Input.Pointer = grab + new Vector2(8f * i, 12f * i);
+            rig.Host.Step();
+            Assert.Equal(0f, slider.value);
+        }
+        rig.PointerUp();
+        Assert.Equal(0f, slider.value);
+        Assert.Equal(0f, rig.Display.NewSteering);
+        Assert.Equal(0f, rig.Display.SliderSteeringAmount);
+        Assert.True(Vector2.Distance(from, Vex_ButtonPlacement.PositionOf(sliderObject)) > 50f, "the slider did not move");
+    }
 }
