@@ -48,13 +48,15 @@ public class DisplayLayoutTests : IDisposable
         return found;
     }
 
-    public enum ScreenState { Driving, OffTrack, Paused }
+    public enum ScreenState { Driving, OffTrack, Paused, LayoutEditor }
 
-    // Driving, with the invalid-lap notice up, and paused (where the key card shares the screen with the touch pads).
+    // Driving, with the invalid-lap notice up, paused (where the key card shares the screen with the touch pads) and
+    // in the layout editor.
     [Theory]
     [InlineData(ScreenState.Driving)]
     [InlineData(ScreenState.OffTrack)]
     [InlineData(ScreenState.Paused)]
+    [InlineData(ScreenState.LayoutEditor)]
     public void No_two_visible_panels_overlap(ScreenState state)
     {
         using var host = Practice();
@@ -63,6 +65,7 @@ public class DisplayLayoutTests : IDisposable
         {
             case ScreenState.OffTrack: Vex_Canvas.offTrackPenalty = true; display.InvalidLaptimeText!.SetActive(true); break;
             case ScreenState.Paused: display.PauseGame(); break;
+            case ScreenState.LayoutEditor: display.PauseGame(); display.GoToEditUI(); break;
         }
         host.Step(5);
         var overlaps = Overlaps(host.Scene);
