@@ -54,6 +54,27 @@ public class TrackLimitsAndClockTests : IDisposable
         Assert.Null(report.BestLap);
     }
 
+    // Back on the track after a visit elsewhere, the lap clock starts from the new visit, not from the old lap.
+    [Fact]
+    public void The_lap_clock_starts_afresh_at_each_visit()
+    {
+        Vex_MenuCarSelection.CarModel = 2;
+        LaunchOptions.Autodrive = true;
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        host.Load(PracticeScene.Index);
+        host.Step(60 * 30);
+        Assert.True(Vex_Canvas.SecondCount > 20);
+        host.Load(0);
+        host.Step(60);
+        host.Load(PracticeScene.Index);
+        for (int f = 0; f < 60 * 3; f++)
+        {
+            host.Step();
+            Assert.True(Vex_Canvas.MinuteCount == 0 && Vex_Canvas.SecondCount < 3, $"clock at {Vex_Canvas.MinuteCount}:{Vex_Canvas.SecondCount}");
+        }
+    }
+
     // A body of known speed crosses a real lap-line volume twice, a known game time apart: at 24, 60 and 144
     // fps the lap reads that time to the millisecond, however the crossing falls between physics steps.
     [Theory]

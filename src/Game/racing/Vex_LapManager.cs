@@ -50,6 +50,8 @@ public sealed class Vex_LapManager : Component
     public override void Start()
     {
         Lap = 0;
+        // A clock left running by an earlier visit restarts with the scene, until the line starts the first lap.
+        if (!HalfLapTriggerObject) Vex_Canvas.LapStartTime = Time.timeAsDouble;
         HalfLapTrigger?.SetActive(false);
         LapCompleteTrigger?.SetActive(true);
     }
