@@ -48,14 +48,15 @@ public class DisplayLayoutTests : IDisposable
         return found;
     }
 
-    public enum ScreenState { Driving, OffTrack, Paused, LayoutEditor }
+    public enum ScreenState { Driving, OffTrack, Paused, Settings, LayoutEditor }
 
-    // Driving, with the invalid-lap notice up, paused (where the key card shares the screen with the touch pads) and
-    // in the layout editor.
+    // Driving, with the invalid-lap notice up, paused (where the key card shares the screen with the touch pads), in
+    // the settings and in the layout editor.
     [Theory]
     [InlineData(ScreenState.Driving)]
     [InlineData(ScreenState.OffTrack)]
     [InlineData(ScreenState.Paused)]
+    [InlineData(ScreenState.Settings)]
     [InlineData(ScreenState.LayoutEditor)]
     public void No_two_visible_panels_overlap(ScreenState state)
     {
@@ -65,6 +66,7 @@ public class DisplayLayoutTests : IDisposable
         {
             case ScreenState.OffTrack: Vex_Canvas.offTrackPenalty = true; display.InvalidLaptimeText!.SetActive(true); break;
             case ScreenState.Paused: display.PauseGame(); break;
+            case ScreenState.Settings: display.PauseGame(); display.ToSettings(); break;
             case ScreenState.LayoutEditor: display.PauseGame(); display.GoToEditUI(); break;
         }
         host.Step(5);
