@@ -15,6 +15,8 @@ public sealed record AppOptions
     public string? Report { get; init; }
     public string? Prefs { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>Frame rate of the headless run's fixed frame clock.</summary>
+    public int Fps { get; init; } = 60;
     public bool Help { get; init; }
     /// <summary>Stack traces of failures go to stderr instead of the log file.</summary>
     public bool Verbose { get; init; }
@@ -22,14 +24,15 @@ public sealed record AppOptions
 
 public static class CommandLine
 {
-    /// <summary>Length of one frame of the headless clock, seconds; the shortest run either host can make.</summary>
+    /// <summary>Length of the window's first frame and of a default headless frame, seconds.</summary>
     public const double FrameSeconds = 1.0 / 60.0;
 
     public const string Usage = """
         Usage: VexGT [options]
           --scene N         open scene N (0 start screen, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo); default 0
           --car 1|2|3       drive car 1, 2 or 3 (Sabre 650 GT3, Kestrel RSR, Vireo GT3 Evo)
-          --headless        run without a window, sound or real time (fixed 1/60 s frames)
+          --headless        run without a window, sound or real time (fixed frames, see --fps)
+          --fps N           frames per second of a headless run's fixed frame clock (1 to 1000); default 60
           --seconds S       stop after S seconds (wall time in the window, game time headless)
           --frames N        stop after N frames
           --autodrive       a built-in driver takes the car round the track
@@ -86,6 +89,7 @@ public static class CommandLine
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--report": o = o with { Report = Value() }; break;
                     case "--prefs": o = o with { Prefs = Value() }; break;
+                    case "--fps": o = o with { Fps = Int("a frame rate from 1 to 1000", 1, 1000) }; break;
                     case "--seed": o = o with { Seed = Int("a whole number", int.MinValue, int.MaxValue) }; break;
                     default: throw new ArgumentException($"Unknown option \"{a}\".");
                 }
@@ -93,9 +97,11 @@ public static class CommandLine
             catch (ArgumentException e) { return (null, e.Message); }
         }
         // Shorter than one frame would run no frame at all and still report success.
-        if (o.Seconds is double secs && secs < FrameSeconds)
-            return (null, $"--seconds {secs:G4}: a run must last at least one frame ({FrameSeconds:G3} s).");
+        double frame = o.Headless ? 1.0 / o.Fps : FrameSeconds;
+        if (o.Seconds is double secs && secs < frame)
+            return (null, $"--seconds {secs:G4}: a run must last at least one frame ({frame:G3} s).");
         if (o.Seconds != null && o.Frames != null) return (null, "Give --seconds or --frames, not both.");
+        if (!o.Headless && args.Contains("--fps")) return (null, "--fps sets the headless frame clock; it needs --headless.");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
         return (o, null);
     }

@@ -74,13 +74,13 @@ public static class Program
 
     private static int RunHeadless(AppOptions o, TextWriter stderr)
     {
-        using var host = new HeadlessHost(o.Seed);
+        using var host = new HeadlessHost(o.Seed, 1f / o.Fps);
         // Automation must not touch the player's saved settings unless a file is named.
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         host.Load(o.Scene);
-        int frames = o.Frames ?? (int)Math.Ceiling((o.Seconds ?? 10.0) * 60.0 - 1e-9);
+        int frames = o.Frames ?? (int)Math.Ceiling((o.Seconds ?? 10.0) * o.Fps - 1e-9);
         for (int i = 0; i < frames && host.Engine.ExitCode == null; i++)
         {
             try { host.Step(); }

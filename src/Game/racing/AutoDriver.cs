@@ -69,9 +69,9 @@ public sealed class AutoDriver : Component
         float s = Line.S[hint];
 
         // A command set in this frame reaches the wheels a frame or two later, so at a low frame rate the car has
-        // moved on by the time it acts. The law is tuned at 60 fps; beyond that delay it steers and brakes for
-        // where the car will be.
-        lead = 1.5f * MathF.Max(0f, MathF.Min(Time.deltaTime, MaxFrameSeconds) - 1f / 60f);
+        // moved on by the time it acts. The law holds as tuned down to 30 fps (so laps do not depend on the frame
+        // rate there); beyond that delay it steers and brakes for where the car will be.
+        lead = 1.5f * CompensationGain * MathF.Max(0f, MathF.Min(Time.deltaTime, MaxFrameSeconds) - UncompensatedFrame);
         soften = (1f / 60f + SofteningSeconds) / (1f / 60f + lead / 1.5f + SofteningSeconds);
         var ahead = pos + new Vector3(vel.X, 0f, vel.Z) * lead;
         float sAhead = lead > 0f ? Line.S[Line.NearestIndex(ahead, hint)] : s;
@@ -81,6 +81,10 @@ public sealed class AutoDriver : Component
         Recover(speed, s);
     }
 
+    // Longest frame the law drives without delay compensation, s.
+    private const float UncompensatedFrame = 1f / 30f;
+    // Makes up for the uncompensated stretch, so a 10 fps frame gets the delay allowance it was tuned with.
+    private const float CompensationGain = 1.25f;
     // Longest frame the delay compensation allows for (a stall is not a frame rate).
     private const float MaxFrameSeconds = 0.2f;
     // Distance the car may cover between two looks at a low frame rate, m.

@@ -117,7 +117,7 @@ public sealed partial class Vex_RaycastWheel : Component
     public bool FrontWheels;
     /// <summary>Code of the last recognised surface: 0 track, 1 grass, 2 kerbs.</summary>
     public float DifferentWheelSkids;
-    /// <summary>The wheel stands on track or kerbs; kept by the surface sound mix, true without it.</summary>
+    /// <summary>The wheel stands on track or kerbs; kept from the ground surface each step, unchanged in the air.</summary>
     public bool OnTrack = true;
 
     // ---------------- links ----------------

@@ -33,6 +33,8 @@ public sealed class InputSystem
         now.Clear();
         now.Pointer = before.Pointer;
         foreach (var s in sources) s.Poll(now);
+        // A key pressed and released between two frames counts as held for this one frame, so the press is seen.
+        for (int i = 0; i < now.Keys.Length; i++) now.Keys[i] |= now.KeysPressed[i];
         pointerDelta = now.Pointer - before.Pointer;
         UpdateTilt(dt);
     }
@@ -50,7 +52,7 @@ public sealed class InputSystem
     }
 
     public bool GetKey(KeyCode k) => now.Keys[(int)k];
-    public bool GetKeyDown(KeyCode k) => now.Keys[(int)k] && !before.Keys[(int)k];
+    public bool GetKeyDown(KeyCode k) => now.KeysPressed[(int)k] || (now.Keys[(int)k] && !before.Keys[(int)k]);
     public bool GetKeyUp(KeyCode k) => !now.Keys[(int)k] && before.Keys[(int)k];
 
     public bool GetPadButton(PadButton b) => now.PadButtons[(int)b];

@@ -14,12 +14,12 @@ public class CommandLineTests
         var (o, err) = CommandLine.Parse(new[]
         {
             "--scene", "1", "--car", "3", "--headless", "--frames", "120", "--autodrive",
-            "--report", "r.json", "--prefs", "p.json", "--seed", "-7",
+            "--report", "r.json", "--prefs", "p.json", "--seed", "-7", "--fps", "144",
         }, Scenes);
         Assert.Null(err);
         Assert.Equal(new AppOptions
         {
-            Scene = 1, Car = 3, Headless = true, Frames = 120, Autodrive = true, Report = "r.json", Prefs = "p.json", Seed = -7,
+            Scene = 1, Car = 3, Headless = true, Frames = 120, Autodrive = true, Report = "r.json", Prefs = "p.json", Seed = -7, Fps = 144,
         }, o);
         Assert.Equal(2.5, CommandLine.Parse(new[] { "--seconds", "2.5", "--screenshot", "s.png" }, Scenes).options!.Seconds);
     }
@@ -35,6 +35,8 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--report --headless", "--report needs a value")]
     [InlineData("--fast", "Unknown option \"--fast\"")]
+    [InlineData("--headless --fps 0", "--fps expects a frame rate from 1 to 1000")]
+    [InlineData("--fps 30", "it needs --headless")]
     public void Bad_arguments_exit_with_code_2_and_say_why(string line, string message)
     {
         var err = new StringWriter();
@@ -94,6 +96,34 @@ public class CommandLineTests
         var json = JsonNode.Parse(text[text.IndexOf('{')..])!.AsObject();
         Assert.Equal(216_000, (int)json["frames"]!);
         Assert.Equal(78.25, (double)json["bestLap"]!);
+    }
+
+    // The headless frame clock's rate does not change the laps the autopilot sets.
+    [Fact]
+    public void Headless_autodrive_sets_the_same_laps_at_30_60_and_144_fps()
+    {
+        double[] Laps(int fps)
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"vexgt-fps-{Guid.NewGuid():N}.json");
+            try
+            {
+                Assert.Equal(0, Program.Run(new[] { "--headless", "--scene", "1", "--car", "2", "--autodrive", "--fps", $"{fps}", "--seconds", "160", "--report", path },
+                    new StringWriter(), new StringWriter()));
+                var r = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+                Assert.Equal(160.0, (double)r["simSeconds"]!, 2);
+                return r["laps"]!.AsArray().Select(l => { Assert.True((bool)l!["valid"]!); return (double)l["time"]!; }).ToArray();
+            }
+            finally { File.Delete(path); GameStatics.ResetAll(); }
+        }
+        var at60 = Laps(60);
+        Assert.Equal(2, at60.Length);
+        foreach (int fps in new[] { 30, 144 })
+        {
+            var laps = Laps(fps);
+            Assert.Equal(at60.Length, laps.Length);
+            for (int i = 0; i < laps.Length; i++)
+                Assert.True(Math.Abs(laps[i] / at60[i] - 1) < 0.005, $"lap {i + 1} at {fps} fps: {laps[i]:F3} s against {at60[i]:F3} s at 60");
+        }
     }
 
     [Fact]
