@@ -56,6 +56,16 @@ internal static class CarSetupValidator
 
         NonNegative(p, "differentialLockCoefficient", s.differentialLockCoefficient);
 
+        if (Required(p, s.sound, "sound"))
+        {
+            var a = s.sound;
+            if (a.cylinders is < 1 or > 16) p.Add($"sound.cylinders: must be 1..16 ({a.cylinders})");
+            Share(p, "sound.roughness", a.roughness);
+            Share(p, "sound.brightness", a.brightness);
+            Share(p, "sound.burble", a.burble);
+            Positive(p, "sound.whineHz", a.whineHz);
+        }
+
         if (Required(p, s.brakes, "brakes"))
         {
             NonNegative(p, "brakes.front", s.brakes.front);
@@ -153,5 +163,10 @@ internal static class CarSetupValidator
     private static void NonNegative(List<string> p, string at, float v)
     {
         if (!(v >= 0) || !float.IsFinite(v)) p.Add($"{at}: must not be negative ({v})");
+    }
+
+    private static void Share(List<string> p, string at, float v)
+    {
+        if (!(v >= 0 && v <= 1)) p.Add($"{at}: must lie in 0..1 ({v})");
     }
 }
