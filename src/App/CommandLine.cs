@@ -16,6 +16,7 @@ public sealed record AppOptions
     public string? Prefs { get; init; }
     public int Seed { get; init; } = 1;
     public bool Help { get; init; }
+    public string? AudioOut { get; init; }
 }
 
 public static class CommandLine
@@ -32,6 +33,7 @@ public static class CommandLine
           --report PATH     write a JSON summary of the run
           --prefs PATH      use this preference file instead of the default one
           --seed N          seed of the random source; default 1
+          --audio-out PATH.wav  headless: write the game's sound (48 kHz, 16-bit stereo) in step with game time
           --help            show this text
         Headless runs without --seconds or --frames stop after 10 seconds.
         """;
@@ -80,12 +82,18 @@ public static class CommandLine
                     case "--report": o = o with { Report = Value() }; break;
                     case "--prefs": o = o with { Prefs = Value() }; break;
                     case "--seed": o = o with { Seed = Int("a whole number", int.MinValue, int.MaxValue) }; break;
+                    case "--audio-out":
+                        var wav = Value();
+                        if (!wav.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--audio-out expects a .wav file, not \"{wav}\".");
+                        o = o with { AudioOut = wav };
+                        break;
                     default: throw new ArgumentException($"Unknown option \"{a}\".");
                 }
             }
             catch (ArgumentException e) { return (null, e.Message); }
         }
         if (o.Seconds != null && o.Frames != null) return (null, "Give --seconds or --frames, not both.");
+        if (o.AudioOut != null && !o.Headless) return (null, "--audio-out renders the sound of a headless run; add --headless.");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
         return (o, null);
     }

@@ -90,6 +90,9 @@ public sealed partial class Vex_RaycastWheel
         return s;
     }
 
+    /// <summary>The step's sound mix and skid effects alone, for measuring their cost.</summary>
+    internal void SoundAndEffectsStep() { SurfaceAudioStep(); SkidEffectsStep(); }
+
     private static float Lerp(float a, float b, float t) => a + (b - a) * MathUtil.Clamp01(t);
 
     // First thing of the step; the surface code is the one the previous step left.

@@ -130,3 +130,48 @@ public sealed unsafe class RaylibStreamSink : IAudioSink
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
     }
 }
+
+/// <summary>Keeps the mix in memory, in step with game time like <see cref="WavFileSink"/> (tests, benches, tools).</summary>
+public sealed class MemorySink : IAudioSink
+{
+    private float[] data;
+    private double due;
+    private long frames;
+
+    public MemorySink(int sampleRate = 48000, int expectedSeconds = 20)
+    {
+        SampleRate = sampleRate;
+        data = new float[Math.Max(1, expectedSeconds) * sampleRate * 2];
+    }
+
+    public int SampleRate { get; }
+    /// <summary>Stereo sample frames held.</summary>
+    public long Frames => frames;
+    /// <summary>Interleaved stereo samples written so far.</summary>
+    public ReadOnlySpan<float> Samples => data.AsSpan(0, (int)(frames * 2));
+
+    public void BeginFrame(float frameSeconds) => due += Math.Max(0f, frameSeconds) * (double)SampleRate;
+    public int FramesWanted() => (int)Math.Min(AudioMixer.BlockFrames, Math.Max(0, (long)Math.Floor(due + 1e-6) - frames));
+
+    public void Write(ReadOnlySpan<float> samples)
+    {
+        long need = frames * 2 + samples.Length;
+        if (need > data.Length) Array.Resize(ref data, (int)Math.Max(need, data.Length * 2L));
+        samples.CopyTo(data.AsSpan((int)(frames * 2)));
+        frames += samples.Length / 2;
+    }
+
+    /// <summary>The left and right channels averaged, from frame <paramref name="start"/>, <paramref name="count"/> frames.</summary>
+    public float[] Mono(long start, int count)
+    {
+        var m = new float[count];
+        for (int i = 0; i < count; i++)
+        {
+            long f = start + i;
+            m[i] = f < frames ? 0.5f * (data[2 * f] + data[2 * f + 1]) : 0f;
+        }
+        return m;
+    }
+
+    public void Dispose() { }
+}

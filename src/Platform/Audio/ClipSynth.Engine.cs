@@ -17,6 +17,9 @@ public static partial class ClipSynth
 {
     private static readonly ConcurrentDictionary<(EngineTone, int, EngineCharacter), AudioClip> engineClips = new();
     private static readonly ConcurrentDictionary<int, AudioClip> whines = new();
+    // The idle layer lingers under the exhaust through first gear at a pitch well below the firing rate; recorded
+    // softer, it fills the idle without droning over the revs.
+    private const float IdlePeak = 0.5f;
 
     /// <summary>
     /// A one-second engine loop whose firing frequency (pulses per second at the layer's recorded pitch) is
@@ -28,7 +31,7 @@ public static partial class ClipSynth
         int cyl = Math.Clamp(ch.cylinders, 1, 16);
         int f = Math.Max(cyl, (int)MathF.Round(firingHz / cyl) * cyl);
         ch = ch with { cylinders = cyl };
-        return engineClips.GetOrAdd((tone, f, ch), k => new AudioClip($"Engine{k.Item1}{k.Item2}", Normalise(Exhaust(k.Item1, k.Item2, k.Item3), 0.9f), SampleRate));
+        return engineClips.GetOrAdd((tone, f, ch), k => new AudioClip($"Engine{k.Item1}{k.Item2}", Normalise(Exhaust(k.Item1, k.Item2, k.Item3), k.Item1 == EngineTone.Idle ? IdlePeak : 0.9f), SampleRate));
     }
 
     /// <summary>A straight-cut gearbox whine at <paramref name="hz"/>, recorded quietly: at full volume it sits under the exhaust.</summary>
