@@ -95,6 +95,18 @@ public static partial class HudBuilder
         bp.Automatic = auto;
         auto.onValueChanged.AddListener(d.GearAuto);
 
+        Section(k, "VolumeTitle", "SOUND VOLUME", -398f);
+        var vol = Add<Slider>(k, "VolumeSlider");
+        vol.Place(tl, new Vector2(40f, -422f), new Vector2(440f, 40f), tl);
+        vol.fillColor = Accent;
+        vol.minValue = 0f;
+        vol.maxValue = 100f;
+        vol.SetValueWithoutNotify(100f);
+        var volText = Label(k, "VolumeValue", "100", 26f, tl, new Vector2(500f, -422f), new Vector2(80f, 40f), TextAnchor.MiddleRight, true, Accent);
+        volText.pivot = tl;
+        var sound = d.gameObject.AddComponent<Vex_SoundSettings>(s => { s.VolumeSlider = vol; s.VolumeText = volText; });
+        vol.onValueChanged.AddListener(sound.SetMasterVolume);
+
         var bc = new Vector2(0.5f, 0f);
         TextButton(k, "ResetLayout", "RESET CONTROL LAYOUT", bc, new Vector2(-145f, 110f), new Vector2(270f, 50f), d.ResetButtonPos, fontSize: 18f);
         TextButton(k, "DeleteAll", "DELETE ALL SAVED DATA", bc, new Vector2(145f, 110f), new Vector2(270f, 50f), bp.ResetEveryPos, Danger, fontSize: 18f);
