@@ -145,34 +145,37 @@ public class TyreEffectsTests
     }
 
     [Fact]
-    public void A_braking_spin_on_track_lays_marks_smokes_and_squeals()
+    public void A_power_spin_on_track_lays_marks_smokes_and_squeals()
     {
         using var d = Driver(new Vector3(0f, 0f, ProvingGround.StartZ + 20f));
         var marks = d.Host.Scene.FindObjectOfType<Vex_Skidmarks>()!;
-        var front = d.Car.GetComponentsInChildren<Vex_RaycastWheel>()[0];
+        var rear = d.Car.GetComponentsInChildren<Vex_RaycastWheel>()[2];
         d.Pedals(1f, 0f);
         d.Host.RunSeconds(3f);
-        // Stamp on the brake with full lock: the fronts lock and the car spins.
-        d.Pedals(0f, 1f, 1f);
+        // Full lock under full throttle: the rears break loose and the car spins round.
+        d.Pedals(1f, 0f, 1f);
+        float heading = d.Car.transform.eulerAngles.Y, turned = 0f;
         bool smoked = false, squealed = false;
-        float drift = 0f;
-        d.RunUntil(() => false, 2.5f, () =>
+        d.RunUntil(() => false, 3f, () =>
         {
-            drift = MathF.Max(drift, MathF.Abs(d.Drivetrain.angle));
-            smoked |= front.SkidParticle!.isPlaying;
-            squealed |= front.SkidSource!.volume > 0.05f;
+            turned = MathF.Max(turned, MathF.Abs(((d.Car.transform.eulerAngles.Y - heading) % 360f + 540f) % 360f - 180f));
+            smoked |= rear.SkidParticle!.isPlaying;
+            squealed |= rear.SkidSource!.volume > 0.05f;
         });
-        Assert.True(drift > 0.5f, $"the car did not spin (drift {drift} rad)");
-        Assert.True(marks.NumMarks > 20, $"{marks.NumMarks} mark sections");
-        Assert.True(smoked, "no smoke from the sliding wheel");
+        Assert.True(turned > 120f, $"the car turned only {turned:F0} degrees");
+        Assert.True(marks.NumMarks > 50, $"{marks.NumMarks} mark sections");
+        Assert.True(smoked, "no smoke from the spinning rear wheel");
         Assert.True(squealed, "no tyre squeal");
         d.Frames(8);
-        Assert.True(marks.SegmentCount > 10, $"{marks.SegmentCount} quads");
+        Assert.True(marks.SegmentCount > 40, $"{marks.SegmentCount} quads");
         Assert.True(d.Host.Engine.Particles.LiveParticles > 0);
-        // Standing, the chain is broken and the smoke has stopped; the puffs already out drift on.
-        Assert.True(d.SpeedKmh < 1f);
-        Assert.Equal(-1, front.lastSkid);
-        Assert.False(front.SkidParticle!.isPlaying);
+        // Off the throttle and brakes, brought to rest: the chain is broken and the smoke has stopped.
+        d.Pedals(0f, 1f, 0f);
+        Assert.True(d.RunUntil(() => d.SpeedKmh < 0.5f, 10f));
+        d.Pedals(0f, 0f, 0f);
+        d.Frames(10);
+        Assert.Equal(-1, rear.lastSkid);
+        Assert.False(rear.SkidParticle!.isPlaying);
     }
 
     [Fact]
@@ -226,7 +229,7 @@ public class TyreEffectsTests
         using var d = Driver(new Vector3(0f, 0f, ProvingGround.StartZ + 20f));
         d.Pedals(1f, 0f);
         d.Host.RunSeconds(3f);
-        d.Pedals(0f, 1f, 1f);
+        d.Pedals(1f, 0f, 1f);
         Assert.True(d.RunUntil(() => d.Host.Engine.Particles.LiveParticles > 20, 2f), "no smoke");
         long before = GC.GetAllocatedBytesForCurrentThread();
         d.Frames(60);

@@ -22,7 +22,7 @@ public static class TyreEffects
             p.inheritVelocity = 0.15f;
             p.gravity = new Vector3(0f, 0.3f, 0f);
             p.drag = 1.5f;
-            p.startColor = new Color(0.86f, 0.86f, 0.86f, 0.55f);
+            p.startColor = new Color(0.86f, 0.86f, 0.86f, 0.42f);
             p.endColor = new Color(0.93f, 0.93f, 0.93f, 0f);
             p.rateOverTime = 40f;
         });
