@@ -10,12 +10,15 @@ namespace VexGT.Bench;
 public sealed class SpinShotBench : IBench
 {
     public string Name => "spinshot";
-    public string Description => "window screenshot of skid marks and smoke after a spin (needs a display or xvfb-run); PATH.png [--car N]";
+    public string Description => "window screenshot of skid marks and smoke after a spin (needs a display or xvfb-run); PATH.png [--car N] [--settings]";
 
     public void Run(string[] args)
     {
         string path = args.Length > 0 ? args[0] : "spin.png";
         int car = args.Length >= 3 && args[1] == "--car" ? int.Parse(args[2]) : 1;
+        // With --settings the picture is of the pause settings screen instead, opened once the car has stopped.
+        bool settings = args.Contains("--settings");
+        bool opened = false;
         GameStatics.ResetAll();
         ProvingGround.Car = car;
         using var host = new WindowHost(seed: 1);
@@ -36,6 +39,7 @@ public sealed class SpinShotBench : IBench
             var display = host.Engine.ActiveScene.FindObjectOfType<Vex_Canvas>();
             if (display != null) display.Maincontroller = 1;
             float t = Time.time;
+            if (settings && !opened && t > 7.5f && display != null) { display.ToSettings(); opened = true; }
             // Full throttle, then full lock on the throttle: the rears break loose and the car spins; then the brakes.
             float throttle = t is > 1f and < 6.5f ? 1f : 0f, brake = t >= 6.5f ? 1f : 0f, steer = t is >= 4f and < 6.5f ? 1f : 0f;
             pad.SetAxis(PadAxis.RightTrigger, throttle);
