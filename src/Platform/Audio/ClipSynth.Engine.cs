@@ -50,13 +50,14 @@ public static partial class ClipSynth
         var scatter = new float[f];
         for (int k = 0; k < f; k++) scatter[k] = 1f + ch.roughness * 0.35f * rnd.Next();
 
-        // Per layer: pipe resonances (as multiples of the firing rate), pulse decay (per pulse period), drive, low-pass.
-        (int m1, int m2, float mix2, float decay, float drive, float cutoff, float noise) p = tone switch
+        // Per layer: pipe resonances (as multiples of the firing rate), ring decay (per pulse period), the sharp
+        // crack of each pulse (its broad spectrum is the rasp), drive into the soft clip, low-pass, filter poles.
+        (int m1, int m2, float mix2, float decay, float crack, float drive, float cutoff, int poles, float noise) p = tone switch
         {
-            EngineTone.Low => (1, 2, 0.35f, 3.0f, 1.6f, 900f, 0.25f),
-            EngineTone.Mid => (2, 3, 0.5f, 2.6f, 2.0f, 2200f, 0.4f),
-            EngineTone.High => (3, 5, 0.45f + 0.4f * ch.brightness, 2.2f, 2.6f, 3600f + 2400f * ch.brightness, 0.55f),
-            _ => (1, 2, 0.45f, 2.0f, 1.4f, 700f, 0.3f),
+            EngineTone.Low => (1, 2, 0.35f, 3.0f, 0.6f, 1.6f, 1200f, 2, 0.25f),
+            EngineTone.Mid => (2, 3, 0.5f, 3.5f, 1.3f, 2.0f, 3500f, 1, 0.4f),
+            EngineTone.High => (3, 5, 0.45f + 0.4f * ch.brightness, 3.5f, 1.6f + 0.8f * ch.brightness, 2.6f, 5000f + 2500f * ch.brightness, 1, 0.55f),
+            _ => (1, 2, 0.45f, 2.0f, 0.25f, 1.4f, 800f, 2, 0.3f),
         };
         float period = 1f / f;
         float lpA = 1 - MathF.Exp(-Tau * p.cutoff / SampleRate), lp = 0, lp2 = 0, hiss = 0;
@@ -73,9 +74,12 @@ public static partial class ClipSynth
                 float tau = t - kk * period;
                 int idx = ((kk % f) + f) % f;
                 float amp = lump[((kk % cyl) + cyl) % cyl] * scatter[idx];
-                float env = MathF.Exp(-tau / period * p.decay);
+                float x = tau / period;
+                float ring = MathF.Exp(-x * p.decay);
                 float w = Tau * f * tau;
-                v += amp * env * (MathF.Sin(p.m1 * w) + p.mix2 * MathF.Sin(p.m2 * w) + 0.6f * MathF.Sin(0.5f * w) * (tone == EngineTone.Low || tone == EngineTone.Idle ? 1f : 0.3f));
+                float sub = tone == EngineTone.Low || tone == EngineTone.Idle ? 0.6f : 0.18f;
+                v += amp * (ring * (MathF.Sin(p.m1 * w) + p.mix2 * MathF.Sin(p.m2 * w) + sub * MathF.Sin(0.5f * w))
+                            + p.crack * MathF.Exp(-x * 18f));
             }
             float phase = t * f - k;
             float gate = MathF.Exp(-phase * 4f);
@@ -84,7 +88,7 @@ public static partial class ClipSynth
             v = MathF.Tanh(p.drive * v * 0.5f);
             lp += (v - lp) * lpA;
             lp2 += (lp - lp2) * lpA;
-            return lp2;
+            return p.poles == 2 ? lp2 : lp;
         });
     }
 
