@@ -87,8 +87,9 @@ public sealed class SoundBench : IBench
         e.Phases.Clear();
         int frames = 600;
         long steps0 = Time.physicsSteps;
+        var sw = new Stopwatch();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         host.Step(frames);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
@@ -109,8 +110,11 @@ public sealed class SoundBench : IBench
             foreach (var a in audio) a.FixedUpdate();
             foreach (var w in wheels) w.SoundAndEffectsStep();
         }
-        for (int i = 0; i < 500; i++) Once();
-        const int n = 5000;
+        // Long enough a warm-up for the optimising compiler to have taken over.
+        for (int i = 0; i < 20000; i++) Once();
+        Thread.Sleep(200);
+        for (int i = 0; i < 20000; i++) Once();
+        const int n = 20000;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < n; i++) Once();
         return sw.Elapsed.TotalMilliseconds * 1000.0 / n;
