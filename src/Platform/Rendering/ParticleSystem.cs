@@ -41,7 +41,7 @@ public sealed class ParticleSystem : Component
     public bool playOnAwake;
 
     private Particle[] pool = Array.Empty<Particle>();
-    private int count, next;
+    private int count;
     private float owed;
     private Vector3 lastPosition;
     private bool hasLast;
@@ -88,7 +88,7 @@ public sealed class ParticleSystem : Component
     public void Stop() { isPlaying = false; owed = 0f; }
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear() { count = 0; next = 0; }
+    public void Clear() => count = 0;
 
     /// <summary>Emits <paramref name="n"/> particles now at the object's position.</summary>
     public void Emit(int n)
@@ -157,7 +157,6 @@ public sealed class ParticleSystem : Component
             lifetime = startLifetime * (0.75f + 0.25f * (Next() + 1f)),
             seed = Next(),
         };
-        next++;
     }
 
     /// <summary>Size and colour of a particle at its age.</summary>
