@@ -201,3 +201,37 @@ public class CarAudioTests
         Assert.Contains("sound.cylinders", e.Message);
     }
 }
+
+/// <summary>Several cars into the one mixer: the player's car keeps its voices however far it is.</summary>
+public class CarMixTests
+{
+    [Fact]
+    public void The_players_car_wins_the_budget_over_nearer_opponents()
+    {
+        using var host = new HeadlessHost();
+        SceneManager.Register(ProvingGround.SceneIndex, ProvingGround.SceneName, s => { ProvingGround.BuildGround(); TyreEffects.Build(s); });
+        host.Load(ProvingGround.SceneIndex);
+        var mixer = new AudioMixer(new MemorySink(48000, 3), maxVoices: 8);
+        host.Engine.Audio = mixer;
+        var ear = new GameObject("MainCam");
+        ear.AddComponent<AudioListener>();
+        var cars = new List<GameObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            // The player's car (0) idles 150 m away; five opponents idle round the listener.
+            var at = i == 0 ? new Vector3(0f, 0f, 150f) : new Vector3((i - 3) * 4f, 0f, 6f);
+            var car = CarFactory.Build(CarSetupLoader.LoadCar(1 + i % 3), at, Quaternion.Identity);
+            car.GetComponent<Vex_AudioController>()!.PlayerCar = i == 0;
+            cars.Add(car);
+        }
+        host.Step(60);
+        var player = cars[0].GetComponent<Vex_AudioController>()!;
+        Assert.True(mixer.IsMixed(player.engineIdle), "the player's idle left out");
+        Assert.True(mixer.IsMixed(player.exhaustLowRpmSource), "the player's low layer left out");
+        Assert.Equal(8, mixer.VoicesMixed);
+        Assert.True(mixer.VoicesDropped > 0);
+        // The opponents' places go to the loudest of them.
+        var opponentIdles = cars.Skip(1).Select(c => c.GetComponent<Vex_AudioController>()!.engineIdle).ToList();
+        Assert.Contains(opponentIdles, s => mixer.IsMixed(s));
+    }
+}
