@@ -127,6 +127,28 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_one_shot_is_heard_from_its_first_sample_at_full_level()
+    {
+        var (h, _, sink) = Host();
+        using var __ = h;
+        var go = new GameObject("Crash");
+        go.transform.position = new Vector3(0f, 0f, 0.5f);
+        var s = go.AddComponent<AudioSource>(a => { a.clip = ClipSynth.Crash; a.playOnAwake = false; a.spatialBlend = 1f; });
+        h.Step(2);
+        long start = sink.Frames;
+        s.Play();
+        h.Step(1);
+        var x = sink.Samples;
+        var clip = ClipSynth.Crash;
+        // Straight ahead: each side at cos 45°; no fade-in blunts the attack.
+        for (int i = 0; i < 400; i++)
+        {
+            float want = clip.SampleAt(i * clip.frequency / 48000.0, false) * MathF.Sqrt(0.5f);
+            Assert.Equal(want, x[(int)(2 * (start + i))], 1e-3f);
+        }
+    }
+
+    [Fact]
     public void A_voice_left_out_comes_back_where_its_clip_has_got_to()
     {
         var (h, m, sink) = Host(maxVoices: 1);

@@ -43,6 +43,8 @@ public sealed class AudioMixer : IAudioBackend
         // Channel gains reached at the end of the last rendered block; a block ramps from these to the new ones.
         public float GainL, GainR;
         public bool InBudget;
+        // Just started from its beginning: heard at once, so a clunk or a crack keeps its attack.
+        public bool Fresh;
     }
 
     private readonly IAudioSink sink;
@@ -103,6 +105,7 @@ public sealed class AudioMixer : IAudioBackend
         v.Level = 0f;
         v.GainL = v.GainR = 0f;
         v.InBudget = false;
+        v.Fresh = true;
     }
 
     public void Stop(AudioSource source, int voice)
@@ -171,6 +174,7 @@ public sealed class AudioMixer : IAudioBackend
             double step = v.Rate * clip.frequency / outRate;
             if (!v.InBudget)
             {
+                v.Fresh = false;
                 v.GainL = v.GainR = 0f;
                 v.Position = Advance(v, step * frames);
                 continue;
@@ -178,6 +182,7 @@ public sealed class AudioMixer : IAudioBackend
             // Equal-power pan: the same loudness wherever the source sits (−3 dB per side in the middle).
             float angle = (v.Pan + 1f) * (MathF.PI / 4f);
             float toL = v.Level * MathF.Cos(angle), toR = v.Level * MathF.Sin(angle);
+            if (v.Fresh) { v.GainL = toL; v.GainR = toR; v.Fresh = false; }
             float gl = v.GainL, gr = v.GainR, dl = (toL - gl) / frames, dr = (toR - gr) / frames;
             double pos = v.Position;
             int len = clip.samplesCount;
