@@ -20,6 +20,7 @@ public sealed record AppOptions
     public bool Help { get; init; }
     /// <summary>Stack traces of failures go to stderr instead of the log file.</summary>
     public bool Verbose { get; init; }
+    public string? AudioOut { get; init; }
 }
 
 public static class CommandLine
@@ -41,6 +42,7 @@ public static class CommandLine
           --prefs PATH      use this preference file instead of the default one
           --seed N          seed of the random source; default 1
           --verbose         print the details of a failure (else they go to vexgt.log in the user data folder)
+          --audio-out PATH.wav  headless: write the game's sound (48 kHz, 16-bit stereo) in step with game time
           --help            show this text
         Headless runs without --seconds or --frames stop after 10 seconds.
         """;
@@ -91,6 +93,11 @@ public static class CommandLine
                     case "--prefs": o = o with { Prefs = Value() }; break;
                     case "--fps": o = o with { Fps = Int("a frame rate from 1 to 1000", 1, 1000) }; break;
                     case "--seed": o = o with { Seed = Int("a whole number", int.MinValue, int.MaxValue) }; break;
+                    case "--audio-out":
+                        var wav = Value();
+                        if (!wav.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--audio-out expects a .wav file, not \"{wav}\".");
+                        o = o with { AudioOut = wav };
+                        break;
                     default: throw new ArgumentException($"Unknown option \"{a}\".");
                 }
             }
@@ -102,6 +109,7 @@ public static class CommandLine
             return (null, $"--seconds {secs:G4}: a run must last at least one frame ({frame:G3} s).");
         if (o.Seconds != null && o.Frames != null) return (null, "Give --seconds or --frames, not both.");
         if (!o.Headless && args.Contains("--fps")) return (null, "--fps sets the headless frame clock; it needs --headless.");
+        if (o.AudioOut != null && !o.Headless) return (null, "--audio-out renders the sound of a headless run; add --headless.");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
         return (o, null);
     }

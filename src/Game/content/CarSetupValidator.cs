@@ -63,6 +63,16 @@ internal static class CarSetupValidator
 
         In(p, "differentialLockCoefficient", s.differentialLockCoefficient, 0, 1000, "N·m per rad/s");
 
+        if (Required(p, s.sound, "sound"))
+        {
+            var a = s.sound;
+            if (a.cylinders is < 1 or > 16) p.Add($"sound.cylinders: must be 1..16 ({a.cylinders})");
+            Share(p, "sound.roughness", a.roughness);
+            Share(p, "sound.brightness", a.brightness);
+            Share(p, "sound.burble", a.burble);
+            In(p, "sound.whineHz", a.whineHz, 50, 10000, "Hz");
+        }
+
         if (Required(p, s.brakes, "brakes"))
         {
             In(p, "brakes.front", s.brakes.front, 0, 20000, "N·m");
@@ -192,5 +202,10 @@ internal static class CarSetupValidator
         if (!Vec(p, at, v)) return;
         for (int i = 0; i < 3; i++)
             if (MathF.Abs(v![i]) > reach) { p.Add($"{at}[{i}]: must be between {-reach} and {reach} m ({v[i]})"); return; }
+    }
+
+    private static void Share(List<string> p, string at, float v)
+    {
+        if (!(v >= 0 && v <= 1)) p.Add($"{at}: must lie in 0..1 ({v})");
     }
 }

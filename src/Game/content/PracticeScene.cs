@@ -16,6 +16,7 @@ public static class PracticeScene
     public static void Build(Scene scene)
     {
         var track = TrackBuilder.BuildDefault(scene);
+        TyreEffects.Build(scene);
         var hud = HudBuilder.Build(scene);
         track.LapManager.MinuteDisplayLast = hud.MinuteLast.gameObject;
         track.LapManager.SecondDisplayLast = hud.SecondLast.gameObject;

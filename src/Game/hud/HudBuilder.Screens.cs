@@ -40,7 +40,7 @@ public static partial class HudBuilder
     {
         var screen = Backdrop(parent, "SettingsTab");
         var c = new Vector2(0.5f);
-        var card = Card(screen.transform, "Card", c, Vector2.Zero, new Vector2(600f, 600f), PanelCard, 20f);
+        var card = Card(screen.transform, "Card", c, Vector2.Zero, new Vector2(600f, 650f), PanelCard, 20f);
         var k = card.transform;
         var tl = new Vector2(0f, 1f);
         Label(k, "Title", "SETTINGS", 40f, new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(400f, 56f), bold: true);
@@ -95,6 +95,18 @@ public static partial class HudBuilder
         var auto = LabeledToggle(k, "AutomaticToggle", "AUTOMATIC GEARBOX", tl, new Vector2(30f, -334f), new Vector2(320f, 44f));
         bp.Automatic = auto;
         auto.onValueChanged.AddListener(d.GearAuto);
+
+        Section(k, "VolumeTitle", "SOUND VOLUME", -412f);
+        var vol = Add<Slider>(k, "VolumeSlider");
+        vol.Place(tl, new Vector2(40f, -436f), new Vector2(440f, 40f), tl);
+        vol.fillColor = Accent;
+        vol.minValue = 0f;
+        vol.maxValue = 100f;
+        vol.SetValueWithoutNotify(100f);
+        var volText = Label(k, "VolumeValue", "100", 26f, tl, new Vector2(500f, -436f), new Vector2(80f, 40f), TextAnchor.MiddleRight, true, Accent);
+        volText.pivot = tl;
+        var sound = d.gameObject.AddComponent<Vex_SoundSettings>(s => { s.VolumeSlider = vol; s.VolumeText = volText; });
+        vol.onValueChanged.AddListener(sound.SetMasterVolume);
 
         var bc = new Vector2(0.5f, 0f);
         TextButton(k, "ResetLayout", "RESET CONTROL LAYOUT", bc, new Vector2(-145f, 110f), new Vector2(270f, 50f), d.ResetButtonPos, fontSize: 18f);

@@ -24,6 +24,8 @@ public static class StartScreen
     public static void Build(Scene scene)
     {
         Stage(scene);
+        // The saved master volume holds from the first screen on.
+        new GameObject("SoundSettings").AddComponent<Vex_SoundSettings>();
         var turntable = new GameObject("Turntable");
         turntable.AddComponent<Turntable>(t => t.angle = 0f);
         Platform(turntable);

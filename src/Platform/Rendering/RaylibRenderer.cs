@@ -140,12 +140,31 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        DrawParticles(camRot);
         Rl.EndMode3D();
     }
 
-    private void DrawOne(MeshRenderer r, GpuMeshCache.Entry e, Matrix4x4 localToWorld)
+    // Every effect's billboards in one mesh, after the transparent surfaces, without writing depth.
+    private void DrawParticles(Quaternion camRot)
     {
-        var mat = r.material;
+        var reg = Engine.Current.Particles;
+        var mesh = reg.BuildBillboards(Vector3.Transform(Vector3.UnitX, camRot), Vector3.Transform(Vector3.UnitY, camRot));
+        if (mesh == null) return;
+        var e = cache.Get(mesh, frame);
+        if (e == null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawMesh(reg.Material, e, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawOne(MeshRenderer r, GpuMeshCache.Entry e, Matrix4x4 localToWorld) => DrawMesh(r.material, e, localToWorld);
+
+    private void DrawMesh(Material mat, GpuMeshCache.Entry e, Matrix4x4 localToWorld)
+    {
         var c = mat.color;
         SetV4(lit, uBase, new Vector4(c.r, c.g, c.b, c.a));
         SetV3(lit, uEmission, V3(mat.effectiveEmission));

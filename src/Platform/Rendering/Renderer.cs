@@ -56,6 +56,8 @@ internal sealed class RenderRegistry
 public sealed partial class Engine
 {
     internal readonly RenderRegistry Render = new();
+    /// <summary>The particle effects of the current scene and their shared billboard mesh.</summary>
+    public ParticleRegistry Particles { get; } = new();
 
     /// <summary>Window size, full-screen state and requested changes; 1280×720 until a host says otherwise.</summary>
     public ScreenState Screen => screen ??= new ScreenState(this);
