@@ -51,7 +51,7 @@ public sealed class Hovan_RaceSystem : Component
             checkpointList.Add(c);
             var next = found[(i + 1) % found.Length];
             c.nextCheckpoint = next;
-            c.checkpointModel = c.GetComponentInChildren<MeshRenderer>()?.gameObject;
+            c.checkpointModel = c.GetComponentInChildren<MeshRenderer>(includeInactive: true)?.gameObject;
             var to = next.transform.position - c.transform.position;
             if (to.LengthSquared() > 1e-6f) c.transform.rotation = MathUtil.LookRotation(to, Vector3.UnitY);
         }
