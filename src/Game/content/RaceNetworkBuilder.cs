@@ -105,7 +105,10 @@ public static class RaceNetworkBuilder
         go.AddComponent<Hovan_BrakeZone>(b => b.minimumSpeedForBrake = z.MinimumSpeedForBrake);
     }
 
-    /// <summary>Pose and size of a brake zone's volume.</summary>
+    /// <summary>
+    /// Pose and size of a brake zone's volume: a box along the chord from the zone's start to its end, just holding
+    /// the road surface between them (both edges, every 2 m), plus a metre all round.
+    /// </summary>
     public static (Vector3 centre, Quaternion rotation, Vector3 size) ZoneBox(TrackInstance track, BrakeZoneDef z)
     {
         var spline = track.Spline;
@@ -116,18 +119,27 @@ public static class RaceNetworkBuilder
         var dir = length > 1e-3f ? chord / length : Flat(spline.TangentAt(z.From));
         var side = new Vector3(dir.Z, 0, -dir.X);
         float span = spline.Wrap(z.To - z.From);
-        float lateral = 0, lo = MathF.Min(a.Y, b.Y), hi = MathF.Max(a.Y, b.Y);
-        for (float s = 0; s <= span; s += 2f)
+        float alongLo = float.MaxValue, alongHi = float.MinValue, sideLo = float.MaxValue, sideHi = float.MinValue;
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (float s = 0; s <= span + 0.01f; s += MathF.Min(2f, MathF.Max(span, 0.01f)))
         {
-            var p = spline.PositionAt(z.From + s);
-            float half = spline.WidthAt(z.From + s) * 0.5f;
-            lateral = MathF.Max(lateral, MathF.Abs(Vector3.Dot(p - a, side)) + half);
-            lo = MathF.Min(lo, p.Y); hi = MathF.Max(hi, p.Y);
+            float d = z.From + s;
+            var c = spline.PositionAt(d);
+            var r = spline.RightAt(d) * (spline.WidthAt(d) * 0.5f);
+            foreach (var p in new[] { c - r, c + r })
+            {
+                float u = Vector3.Dot(p - a, dir), v = Vector3.Dot(p - a, side);
+                alongLo = MathF.Min(alongLo, u); alongHi = MathF.Max(alongHi, u);
+                sideLo = MathF.Min(sideLo, v); sideHi = MathF.Max(sideHi, v);
+                lo = MathF.Min(lo, p.Y); hi = MathF.Max(hi, p.Y);
+            }
         }
-        var mid = (a + b) * 0.5f;
-        mid.Y = (lo + hi) * 0.5f + VolumeHeight * 0.5f - 0.5f;
-        var size = new Vector3(2 * lateral + 2f, hi - lo + VolumeHeight + 1f, MathF.Max(length, 2f));
-        return (mid, MathUtil.LookRotation(dir, Vector3.UnitY), size);
+        const float pad = 1f;
+        var centre = a + dir * ((alongLo + alongHi) * 0.5f) + side * ((sideLo + sideHi) * 0.5f);
+        // From a metre below the road to the volumes' height above its highest point.
+        centre.Y = (lo - pad + hi + VolumeHeight) * 0.5f;
+        var size = new Vector3(sideHi - sideLo + 2 * pad, hi + VolumeHeight - (lo - pad), alongHi - alongLo + 2 * pad);
+        return (centre, MathUtil.LookRotation(dir, Vector3.UnitY), size);
     }
 
     private static Quaternion RoadRotation(TrackSpline spline, float d) => MathUtil.LookRotation(Flat(spline.TangentAt(d)), Vector3.UnitY);

@@ -117,13 +117,22 @@ public sealed class Hovan_RaceLane : Component
         PlaceNodeOnGround();
     }
 
-    /// <summary>Drops every node onto whatever lies within 100 m below it; its forward follows the slope.</summary>
+    private readonly RaycastHit[] hits = new RaycastHit[16];
+
+    /// <summary>
+    /// Drops every node onto whatever solid lies within 100 m below it; its forward follows the slope. Trigger volumes
+    /// are passed through: a node under a checkpoint or brake-zone volume belongs on the road, not on the volume's top.
+    /// </summary>
     public void PlaceNodeOnGround()
     {
         foreach (var node in nodes)
         {
             var t = node.transform;
-            if (!Physics.Raycast(t.position, -Vector3.UnitY, out var hit, 100f)) continue;
+            int n = Physics.RaycastNonAlloc(t.position, -Vector3.UnitY, hits, 100f);
+            int k = 0;
+            while (k < n && hits[k].collider.isTrigger) k++;
+            if (k == n) continue;
+            var hit = hits[k];
             var p = t.position;
             t.position = new Vector3(p.X, hit.point.Y, p.Z);
             var forward = Vector3.Cross(t.right, hit.normal);
