@@ -28,6 +28,11 @@ public sealed class RaceNetwork
     public const float MinimumDrop = 0.12f;
     /// <summary>Miles per hour per metre per second (the AI's speed unit).</summary>
     public const float MphPerMps = 2.2369363f;
+    /// <summary>Acceleration of a car pulling away, m/s², fading to nothing at the racing line's top speed (the approach speed of a corner).</summary>
+    public const float ApproachAccel = 7.5f;
+    /// <summary>A zone runs on past a corner's slowest point until the bend allows this factor more speed, at most <see cref="ExitReach"/> metres.</summary>
+    public const float ExitOpening = 1.2f;
+    public const float ExitReach = 120f;
     /// <summary>Brake zones closer than this (m) are one zone.</summary>
     public const float MergeGap = 80f;
     /// <summary>Checkpoints are spread this far apart at most when the file gives none (ranking needs under 1000 m).</summary>
@@ -180,16 +185,22 @@ public sealed class RaceNetwork
     }
 
     /// <summary>
-    /// Brake zones from the lanes' speed profiles (corner speed √(grip × radius), then the braking curve back from
-    /// each corner at the racing line's braking figure): a zone starts where the slowest lane's profile begins to fall
-    /// and ends at the corner's slowest point, and its minimum speed is that corner speed. The profile brakes at a
-    /// gentler rate than a car at full brake, so a car entering at speed has room to spare.
+    /// Brake zones from the lanes' speed profiles: corner speed √(grip × radius), the braking curve back from each
+    /// corner at the racing line's braking figure, and an approach speed from a car's acceleration that fades with
+    /// speed (so a zone after a short straight starts where a real car would brake, not where one at top speed
+    /// would). A zone starts where the slowest lane's profile begins to fall, runs through the corner's slowest point
+    /// and on until the bend opens up, so a car is held at the corner speed all the way round instead of powering out
+    /// of the apex into a slide; its minimum speed is that corner speed. The profile brakes at a gentler rate than a
+    /// car at full brake, so a car entering at speed has room to spare.
     /// </summary>
     private static BrakeZoneDef[] DerivedBrakeZones(TrackDefinition def, RaceLaneData[] lanes, TrackSpline spline)
     {
+        var set = def.RacingLine;
         int n = lanes[0].Nodes.Length;
         var v = new float[n];
+        var grip = new float[n];
         Array.Fill(v, float.MaxValue);
+        Array.Fill(grip, float.MaxValue);
         foreach (var lane in lanes)
         {
             if (lane.Nodes.Length != n) continue;
@@ -200,27 +211,61 @@ public sealed class RaceNetwork
                 // A chord of about 40 m: the spacing of the nodes is coarser than the racing line's.
                 var a = p[(i - 2 + n) % n]; var b = p[i]; var c = p[(i + 2) % n];
                 k[i] = TrackSpline.SignedCurvature(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), new Vector2(c.X, c.Z));
+                float g = MathF.Abs(k[i]) > 1e-6f ? MathF.Min(set.MaxSpeed, MathF.Sqrt(set.LateralAccel / MathF.Abs(k[i]))) : set.MaxSpeed;
+                grip[i] = MathF.Min(grip[i], g);
             }
-            var lv = RacingLine.SpeedProfile(k, p, def.RacingLine);
-            for (int i = 0; i < n; i++) v[i] = MathF.Min(v[i], lv[i]);
         }
+        Array.Copy(grip, v, n);
+        var pts = lanes[0].Nodes;
+        float Ds(int i) => Vector3.Distance(pts[i], pts[(i + 1) % n]);
+        for (int pass = 0; pass < 2 * n; pass++)
+        {
+            int i = (n - 1 - pass % n + n) % n, next = (i + 1) % n;
+            v[i] = MathF.Min(v[i], MathF.Sqrt(v[next] * v[next] + 2 * set.BrakeDecel * Ds(i)));
+        }
+        for (int pass = 0; pass < 2 * n; pass++)
+        {
+            int prev = pass % n, i = (prev + 1) % n;
+            float r = v[prev] / set.MaxSpeed;
+            float accel = MathF.Max(0.3f, ApproachAccel * (1 - r * r));
+            v[i] = MathF.Min(v[i], MathF.Sqrt(v[prev] * v[prev] + 2 * accel * Ds(prev)));
+        }
+
         var at = lanes[0].NodeDistance;
         var zones = new List<BrakeZoneDef>();
-        // Walk from a local maximum: the profile is a loop, so start at its fastest point.
+        // Walk from the fastest point: the profile is a loop.
         int start = Array.IndexOf(v, v.Max());
         for (int s = 0; s < n; s++)
         {
             int i = (start + s) % n;
             if (!(v[i] > v[(i + 1) % n] + 0.01f) || v[(i - 1 + n) % n] > v[i] + 0.01f) continue;
-            // i is where the profile starts to fall; run to the corner's slowest point.
+            // i is where the profile starts to fall; run to the corner's slowest point...
             int j = i, len = 0;
             while (v[(j + 1) % n] < v[j] - 0.01f && len < n) { j = (j + 1) % n; len++; }
             if (v[j] > v[i] * (1 - MinimumDrop)) continue;
-            int mph = (int)MathF.Floor(v[j] * MphPerMps);
-            // A corner that tightens again just after a zone ends belongs to the same zone (chicanes, hairpins).
-            if (zones.Count > 0 && spline.Wrap(at[i] - zones[^1].To) < MergeGap)
-                zones[^1] = new BrakeZoneDef(zones[^1].From, at[j], Math.Min(zones[^1].MinimumSpeedForBrake, mph));
-            else zones.Add(new BrakeZoneDef(at[i], at[j], mph));
+            float corner = v[j];
+            // ...and on round the corner while the bend still holds a car to about that speed.
+            int end = j;
+            for (int m = 1; m * NodeSpacing <= ExitReach; m++)
+            {
+                int q = (j + m) % n;
+                if (grip[q] > corner * ExitOpening) break;
+                end = q;
+            }
+            int mph = (int)MathF.Floor(corner * MphPerMps);
+            // A corner that tightens again within or just after a zone belongs to the same zone (chicanes, hairpins).
+            if (zones.Count > 0)
+            {
+                var last = zones[^1];
+                float lastSpan = spline.Wrap(last.To - last.From), here = spline.Wrap(at[i] - last.From);
+                if (here <= lastSpan + MergeGap)
+                {
+                    float to = MathF.Max(lastSpan, spline.Wrap(at[end] - last.From));
+                    zones[^1] = new BrakeZoneDef(last.From, spline.Wrap(last.From + to), Math.Min(last.MinimumSpeedForBrake, mph));
+                    continue;
+                }
+            }
+            zones.Add(new BrakeZoneDef(at[i], at[end], mph));
         }
         return zones.ToArray();
     }

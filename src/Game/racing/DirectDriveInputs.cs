@@ -7,7 +7,8 @@ namespace VexGT.Game;
 /// Hands a computer driver's commands straight to the car's drivetrain, for a car whose player driver input is
 /// switched off. It does what the driver input would do with the same pedals: eases the steering, cuts the
 /// throttle after a shift, adds the brake drag, and works the automatic gearbox's standstill swap to go into and out
-/// of reverse.
+/// of reverse. Computer drivers get traction and stability control: the driving law asks for full throttle out of
+/// every corner and full brake into it, which would spin a rear-driven car in a low gear or lock its wheels.
 /// </summary>
 public sealed class DirectDriveInputs : Component, IRaceInputReceiver
 {
@@ -19,6 +20,12 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
     public float throttleTime = 1f, throttleReleaseTime = 0.5f;
     /// <summary>Steering is divided by this times the speed (m/s) once that exceeds 1: the driver input's limiter for a pad at default sensitivity.</summary>
     public const float SteerLimiterPerMps = 0.1f;
+    /// <summary>Seconds from no brake to full brake; and the wheel slip (locking) at which the brake lets off.</summary>
+    public const float BrakeBuildUp = 0.25f, AbsSlip = 0.12f;
+    /// <summary>Drift angle (rad) beyond which the stability control takes the power back.</summary>
+    public const float DriftLimit = 0.05f;
+    /// <summary>Yaw rate (rad/s) beyond what the steering asks for at which the power is cut.</summary>
+    public const float YawExcess = 0.12f;
     /// <summary>Drive slip above which the throttle is taken back: computer drivers do not spin their wheels.</summary>
     public float tractionSlip = 0.1f;
 
@@ -27,6 +34,8 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
     private bool useESP;
     private float throttle, brake, steer, handbrake;
     private bool hold = true;
+    private float brakeOut;
+    private float MaxSteerRadians = 0.5f, Wheelbase = 2.6f;
 
     /// <summary>Steering handed to the wheels, after easing.</summary>
     public float steering { get; private set; }
@@ -38,6 +47,11 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
     {
         drivetrain = GetComponent<Vex_Drivetrain>();
         body = GetComponent<Rigidbody>();
+        if (drivetrain != null && drivetrain.wheels.Length >= 4)
+        {
+            MaxSteerRadians = MathF.Max(0.05f, drivetrain.wheels[0].wheel.maxSteeringAngle * MathUtil.Deg2Rad);
+            Wheelbase = MathF.Max(1.5f, MathF.Abs(drivetrain.wheels[0].wheel.transform.localPosition.Z - drivetrain.wheels[2].wheel.transform.localPosition.Z));
+        }
         var controller = GetComponent<Vex_CarController>();
         if (controller != null)
         {
@@ -75,10 +89,31 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         float want, demand;
         if (wantReverse != (d.gear == 0)) { want = 0f; b = 1f; demand = -1f; }
         else { want = MathF.Abs(t); demand = want; }
+        // Stability control: a car sliding sideways gets little power until it points where it goes again.
+        var local = transform.InverseTransformDirection(body.velocity);
+        if (speed > 3f && MathF.Abs(MathF.Atan2(local.X, MathF.Abs(local.Z))) > DriftLimit) want = MathF.Min(want, 0.2f);
+        // Turning faster than the front wheels ask for is the tail stepping out: no power until it is caught.
+        float asked = speed * MathF.Tan(steering * MaxSteerRadians) / Wheelbase;
+        if (speed > 5f && MathF.Abs(body.angularVelocity.Y) > MathF.Abs(asked) + YawExcess && body.angularVelocity.Y * asked >= 0f) want = 0f;
+        // On the limiter with the wheels too loose for the gearbox to shift up: lift until they grip and it does.
+        if (d.automatic && d.gear >= 2 && d.gear < d.gearRatios.Length - 1 && d.rpm >= d.shiftUpRPM) want = MathF.Min(want, 0.4f);
         // The pedal builds up while the driven wheels grip and backs off while they spin.
         if (want < pedal) pedal = MathF.Max(want, pedal - dt / throttleReleaseTime);
         else if (d.slipRatio < tractionSlip) pedal = MathF.Min(want, pedal + dt / throttleTime);
         else pedal = MathF.Max(0f, pedal - dt / throttleReleaseTime);
+
+        // Anti-lock: the brake builds up over a quarter second and lets off while a wheel locks, so a car braking in a
+        // bend keeps steering.
+        if (b < brakeOut) brakeOut = b;
+        else brakeOut = MathF.Min(b, brakeOut + dt / BrakeBuildUp);
+        float lockSlip = 0f;
+        foreach (var w in d.wheels) if (w.wheel != null && w.wheel.onGround) lockSlip = MathF.Min(lockSlip, w.wheel.slipRatio);
+        if (lockSlip < -AbsSlip) brakeOut *= 0.7f;
+        b = brakeOut;
+
+        // Pulling away backwards: the engine is held at launch revs (as launch control holds it in first gear), or at
+        // idle it would not turn the wheels against the engine's own friction.
+        d.StartLaunchControl = d.gear == 0 && wantReverse && speed < 2f;
 
         float factor = d.shiftSpeed > 0f ? Math.Clamp((Time.time - d.lastShiftTime) / d.shiftSpeed, 0f, 1f) : 1f;
         d.throttle = factor * pedal;
