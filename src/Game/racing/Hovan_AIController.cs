@@ -147,7 +147,8 @@ public sealed partial class Hovan_AIController : Component, IComparable<Hovan_AI
         if (local) currentCheckpoint?.checkpointModel?.SetActive(true);
         if (!passed.isStartFinish) return;
         lapsCompleted += 1;
-        if (lapsCompleted > 1)
+        // After the finish the lap clock stands still: a further crossing is not a lap of 0 s.
+        if (lapsCompleted > 1 && raceState != RaceState.Finished)
         {
             lapTimes.Add(lapTimer);
             lapTimer = 0f;

@@ -76,6 +76,10 @@ public sealed class RaceCarTests
         Assert.Equal(total, car.formattedRaceTime);
         Assert.Equal(RaceState.Finished, car.raceState);
         Assert.Equal(11, car.checkPointsCompleted);
+        rig.Cross(car, 2);
+        rig.Cross(car, 0);
+        Assert.Equal(5, car.lapsCompleted);
+        Assert.Equal(3, car.lapTimes.Count); // no lap of 0 s after the finish
     }
 
     [Fact]
