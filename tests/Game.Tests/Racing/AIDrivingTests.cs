@@ -268,4 +268,24 @@ public sealed class AIDrivingTests
         rig.Host.Step(1);
         Assert.Equal(1f, rig.Car.throttleInput);
     }
+
+    [Fact]
+    public void The_driving_step_allocates_nothing()
+    {
+        using var rig = new Rig(car => { foreach (var s in SensorNames) OneSensor(car, s); });
+        Wall(2.5f + 5f);
+        var next = new GameObject("Next").AddComponent<Hovan_RaceWaypointNode>();
+        rig.Waypoint.nextWaypoint.Add(next);
+        next.nextWaypoint.Add(rig.Waypoint);
+        rig.Car.raceState = RaceState.Racing;
+        rig.Host.Step(2);
+        for (int i = 0; i < 300; i++) rig.Car.FixedUpdate(); // warm
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            rig.Car.FixedUpdate();
+            rig.Car.Update();
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
