@@ -30,7 +30,7 @@ public static class CommandLine
 
     public const string Usage = """
         Usage: VexGT [options]
-          --scene N         open scene N (0 start screen, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo); default 0
+          --scene N         open scene N (0 start screen, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes); default 0
           --car 1|2|3       drive car 1, 2 or 3 (Sabre 650 GT3, Kestrel RSR, Vireo GT3 Evo)
           --headless        run without a window, sound or real time (fixed frames, see --fps)
           --fps N           frames per second of a headless run's fixed frame clock (1 to 1000); default 60

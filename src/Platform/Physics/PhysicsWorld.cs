@@ -31,6 +31,9 @@ internal sealed partial class PhysicsWorld : IDisposable
             // Cars never rest for long, and sleeping pairs would stop trigger reports.
             AllowDeactivation = false,
             NarrowPhaseFilter = this,
+            // Contacts between bodies (cars touching cars) are otherwise solved in an order that differs from one
+            // process to the next, so a race with the same seed would not repeat.
+            SolveMode = SolveMode.Deterministic,
         };
         // The tree's automatic upkeep reinserts a leaf per step: a few µs on a circuit's thousands of static
         // triangles, and no measurable gain, since statics never move and the few bodies reinsert as they go.
