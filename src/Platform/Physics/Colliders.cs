@@ -205,7 +205,7 @@ public sealed class MeshCollider : Collider
     private int[] triangles = [];
     private Vector3 lo, hi;
     /// <summary>The triangles in world space for ray queries, while the mesh is in the world.</summary>
-    internal TriangleBvh? RayTree;
+    internal TriangleBvh.Soup? RaySoup;
 
     public int triangleCount => triangles.Length / 3;
 

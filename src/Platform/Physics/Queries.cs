@@ -41,16 +41,19 @@ public static class Physics
 
 /// <summary>
 /// Ray casts do not walk Jitter's broadphase tree: its thousands of single-triangle leaves overlap heavily along a
-/// circuit. Static meshes answer through their own triangle trees, built once when they join the world; boxes and
-/// spheres (bodies' shapes and static volumes, a few dozen) are tested one by one against their bounds.
-/// No delegates, no allocation, one path for nearest and all hits.
+/// circuit. The static meshes' triangles answer through one triangle tree, rebuilt only when the set of static
+/// meshes changes; boxes and spheres (bodies' shapes and static volumes, a few dozen) are tested one by one against
+/// their bounds. No delegates, no allocation, one path for nearest and all hits.
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
     internal readonly List<RaycastHit> Hits = new(16);
-    // Static mesh colliders with a ray tree, and every box and sphere shape in the world.
+    // Static mesh colliders in the world, their triangle tree, and every box and sphere shape in the world.
     private readonly List<MeshCollider> rayMeshes = new();
+    private readonly List<TriangleBvh.Soup> soupScratch = new();
+    private TriangleBvh? meshTree;
     private readonly List<PlacedShape> rayShapes = new();
+    private int[] stack = new int[64];
     // Bounds are widened a little so a ray grazing a face is left to the exact shape test.
     private static readonly Vector3 ShapeMargin = new(1e-3f);
 
@@ -87,18 +90,9 @@ internal sealed partial class PhysicsWorld
         float len = direction.Length();
         if (!(len > 1e-12f) || !(maxDistance >= 0f)) return false;
         var dir = direction / len;
-        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var inv = TriangleBvh.InverseDirection(dir);
         float limit = maxDistance;
-        bool found = false;
-
-        for (int i = 0; i < rayMeshes.Count; i++)
-        {
-            var mesh = rayMeshes[i];
-            if (!Wanted(mesh, layerMask, hitTriggers)) continue;
-            if (!mesh.RayTree!.Raycast(origin, dir, inv, limit, out float lambda, out var normal)) continue;
-            found = true;
-            Report(mesh, origin, dir, lambda, normal, nearestOnly, ref nearest, ref limit);
-        }
+        bool found = WalkMeshes(origin, dir, inv, layerMask, hitTriggers, nearestOnly, ref nearest, ref limit);
 
         if (rayShapes.Count == 0) return found;
         var jo = origin.ToJ();
@@ -117,6 +111,56 @@ internal sealed partial class PhysicsWorld
             Report(col, origin, dir, lambda, jn.ToN(), nearestOnly, ref nearest, ref limit);
         }
         return found;
+    }
+
+    /// <summary>The static meshes' part of a ray cast: nearest first, so the hit so far cuts off farther subtrees.</summary>
+    private bool WalkMeshes(Vector3 origin, Vector3 dir, Vector3 inv, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest, ref float limit)
+    {
+        var tree = meshTree ??= BuildMeshTree();
+        if (tree.TriangleCount == 0) return false;
+        var nodes = tree.Nodes;
+        if (!TriangleBvh.RayBox(origin, inv, nodes[0].Min, nodes[0].Max, limit, out _)) return false;
+        var (ta, tb, tc, tn, owners) = (tree.A, tree.B, tree.C, tree.N, tree.Owners);
+        bool found = false;
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            ref readonly var nd = ref nodes[stack[--sp]];
+            if (nd.Count > 0)
+            {
+                for (int i = nd.Start, end = nd.Start + nd.Count; i < end; i++)
+                {
+                    if (!TriangleBvh.RayHitsTriangle(origin, dir, ta[i], tb[i], tc[i], tn[i], limit, out float t)) continue;
+                    if (!Wanted(owners[i], layerMask, hitTriggers)) continue;
+                    found = true;
+                    Report(owners[i], origin, dir, t, tn[i], nearestOnly, ref nearest, ref limit);
+                }
+                continue;
+            }
+            int l = nd.Start, r = l + 1;
+            bool hl = TriangleBvh.RayBox(origin, inv, nodes[l].Min, nodes[l].Max, limit, out float tl);
+            bool hr = TriangleBvh.RayBox(origin, inv, nodes[r].Min, nodes[r].Max, limit, out float tr);
+            if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+            // The nearer child goes on top, so it is searched first and shortens the limit for the other.
+            if (hl && hr)
+            {
+                if (tl <= tr) { stack[sp++] = r; stack[sp++] = l; }
+                else { stack[sp++] = l; stack[sp++] = r; }
+            }
+            else if (hl) stack[sp++] = l;
+            else if (hr) stack[sp++] = r;
+        }
+        return found;
+    }
+
+    private TriangleBvh BuildMeshTree()
+    {
+        soupScratch.Clear();
+        foreach (var m in rayMeshes) soupScratch.Add(m.RaySoup!.Value);
+        var tree = new TriangleBvh(soupScratch);
+        soupScratch.Clear();
+        return tree;
     }
 
     private void Report(Collider col, Vector3 origin, Vector3 dir, float lambda, Vector3 normal, bool nearestOnly, ref RaycastHit nearest, ref float limit)
@@ -140,16 +184,15 @@ internal sealed partial class PhysicsWorld
             if (c.Shapes.Count == 0) return;
             // The corners Jitter itself uses for the triangles, so queries and contacts agree to the last bit.
             int n = c.Shapes.Count;
-            var a = new Vector3[n];
-            var b = new Vector3[n];
-            var cc = new Vector3[n];
+            var (a, b, cc) = (new Vector3[n], new Vector3[n], new Vector3[n]);
             for (int i = 0; i < n; i++)
             {
                 ((MeshTriangle)c.Shapes[i]).GetWorldVertices(out var ja, out var jb, out var jc);
                 a[i] = ja.ToN(); b[i] = jb.ToN(); cc[i] = jc.ToN();
             }
-            mesh.RayTree = new TriangleBvh(a, b, cc);
+            mesh.RaySoup = new TriangleBvh.Soup(mesh, a, b, cc);
             rayMeshes.Add(mesh);
+            meshTree = null;
             return;
         }
         foreach (var s in c.Shapes)
@@ -160,8 +203,8 @@ internal sealed partial class PhysicsWorld
     {
         if (c is MeshCollider mesh)
         {
-            if (mesh.RayTree != null) rayMeshes.Remove(mesh);
-            mesh.RayTree = null;
+            if (mesh.RaySoup != null) { rayMeshes.Remove(mesh); meshTree = null; }
+            mesh.RaySoup = null;
             return;
         }
         foreach (var s in c.Shapes)
@@ -184,24 +227,5 @@ internal sealed partial class PhysicsWorld
     {
         float l = v.Length();
         return l > 1e-12f ? v / l : v;
-    }
-
-    /// <summary>
-    /// One-sided ray–triangle test (front faces wind clockwise seen from the front: normal (b−a)×(c−a)).
-    /// Edges count as inside, with a hair of tolerance, so a ray down a shared edge of two triangles hits them
-    /// rather than slipping between.
-    /// </summary>
-    internal static bool RayHitsTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 n)
-    {
-        n = Vector3.Cross(b - a, c - a);
-        t = 0f;
-        float facing = Vector3.Dot(d, n);
-        if (!(facing < 0f)) return false;
-        t = Vector3.Dot(a - o, n) / facing;
-        var p = o + d * t;
-        float tolerance = -1e-5f * n.LengthSquared();
-        return Vector3.Dot(Vector3.Cross(b - a, p - a), n) >= tolerance
-            && Vector3.Dot(Vector3.Cross(c - b, p - b), n) >= tolerance
-            && Vector3.Dot(Vector3.Cross(a - c, p - c), n) >= tolerance;
     }
 }

@@ -1,18 +1,20 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace VexGT.Platform;
 
 /// <summary>
-/// A bounding-volume hierarchy over one static mesh's world-space triangles, built once when the mesh joins the
-/// world and used only by ray queries. The broadphase tree holds one leaf per triangle, inserted one by one, so
-/// its boxes overlap heavily along a circuit; this tree is built top-down over the whole mesh at once, with a few
-/// triangles per leaf, and a ray visits the nearer child first so that far subtrees are cut off by the hit so far.
+/// A bounding-volume hierarchy over the world-space triangles of a world's static meshes, built when the set of
+/// static meshes changes (in practice once, at load) and used only by ray queries. The broadphase tree holds one
+/// leaf per triangle, inserted one by one, so its boxes overlap heavily along a circuit; this tree is built
+/// top-down over all triangles at once, with a few triangles per leaf, and a ray visits the nearer child first so
+/// that far subtrees are cut off by the hit so far.
 /// </summary>
 internal sealed class TriangleBvh
 {
     private const int LeafSize = 4;
 
-    private struct Node
+    internal struct Node
     {
         public Vector3 Min;
         /// <summary>Leaf: first triangle; inner node: index of the left child (the right one follows it).</summary>
@@ -22,31 +24,44 @@ internal sealed class TriangleBvh
         public int Count;
     }
 
-    // Triangle corners in leaf order.
-    private readonly Vector3[] a, b, c;
-    private readonly Node[] nodes;
+    /// <summary>A mesh's triangles by their world-space corners.</summary>
+    internal readonly record struct Soup(Collider Owner, Vector3[] A, Vector3[] B, Vector3[] C);
+
+    // Triangle corners, their unnormalised face normal (b − a) × (c − a), and owners, in leaf order.
+    internal readonly Vector3[] A, B, C, N;
+    internal readonly Collider[] Owners;
+    internal readonly Node[] Nodes;
     private int nodeCount;
-    private int[] stack = new int[64];
 
-    public int TriangleCount => a.Length;
+    public int TriangleCount => A.Length;
 
-    /// <summary>Builds the tree over triangles given by their world-space corners.</summary>
-    public TriangleBvh(Vector3[] cornersA, Vector3[] cornersB, Vector3[] cornersC)
+    public TriangleBvh(IReadOnlyList<Soup> soups)
     {
-        int n = cornersA.Length;
-        a = new Vector3[n]; b = new Vector3[n]; c = new Vector3[n];
-        nodes = new Node[Math.Max(1, 2 * n)];
+        int n = 0;
+        foreach (var s in soups) n += s.A.Length;
+        A = new Vector3[n]; B = new Vector3[n]; C = new Vector3[n]; N = new Vector3[n];
+        Owners = new Collider[n];
+        Nodes = new Node[Math.Max(1, 2 * n)];
         if (n == 0) return;
+        var (ca, cb, cc, co) = (new Vector3[n], new Vector3[n], new Vector3[n], new Collider[n]);
+        int k = 0;
+        foreach (var s in soups)
+            for (int i = 0; i < s.A.Length; i++, k++) { ca[k] = s.A[i]; cb[k] = s.B[i]; cc[k] = s.C[i]; co[k] = s.Owner; }
         var order = new int[n];
         var centres = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
             order[i] = i;
-            centres[i] = (cornersA[i] + cornersB[i] + cornersC[i]) / 3f;
+            centres[i] = (ca[i] + cb[i] + cc[i]) / 3f;
         }
         nodeCount = 1;
-        Build(0, order, 0, n, centres, cornersA, cornersB, cornersC);
-        for (int i = 0; i < n; i++) { a[i] = cornersA[order[i]]; b[i] = cornersB[order[i]]; c[i] = cornersC[order[i]]; }
+        Build(0, order, 0, n, centres, ca, cb, cc);
+        for (int i = 0; i < n; i++)
+        {
+            int t = order[i];
+            A[i] = ca[t]; B[i] = cb[t]; C[i] = cc[t]; Owners[i] = co[t];
+            N[i] = Vector3.Cross(B[i] - A[i], C[i] - A[i]);
+        }
     }
 
     private void Build(int node, int[] order, int start, int count, Vector3[] centres, Vector3[] ca, Vector3[] cb, Vector3[] cc)
@@ -61,7 +76,7 @@ internal sealed class TriangleBvh
             cmin = Vector3.Min(cmin, centres[t]);
             cmax = Vector3.Max(cmax, centres[t]);
         }
-        ref var nd = ref nodes[node];
+        ref var nd = ref Nodes[node];
         // A hair wider than the triangles: the triangle test lets edges count with a small tolerance, and a flat
         // mesh must not give boxes of zero thickness.
         var margin = new Vector3(1e-4f) + (max - min) * 1e-5f;
@@ -91,71 +106,44 @@ internal sealed class TriangleBvh
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>
-    /// Nearest front-face hit with 0 &lt; t ≤ <paramref name="limit"/> along a unit direction <paramref name="dir"/>
-    /// (<paramref name="inv"/> its component-wise inverse). Among equal distances the last one found wins.
+    /// Component-wise inverse of a ray direction for <see cref="RayBox"/>: a zero component becomes a huge finite
+    /// value, so a ray parallel to a slab is inside it or misses it, never NaN.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 dir, Vector3 inv, float limit, out float distance, out Vector3 normal)
+    public static Vector3 InverseDirection(Vector3 d) => new(Inv(d.X), Inv(d.Y), Inv(d.Z));
+
+    private static float Inv(float d) => MathF.Abs(d) > 1e-20f ? 1f / d : MathF.CopySign(1e20f, d);
+
+    /// <summary>Slab test against [0, <paramref name="limit"/>]; <paramref name="enter"/> is where the ray enters the box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RayBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float limit, out float enter)
     {
-        distance = 0f;
-        normal = default;
-        if (a.Length == 0) return false;
-        bool found = false;
-        int sp = 0;
-        if (!RayBox(origin, inv, nodes[0].Min, nodes[0].Max, limit, out _)) return false;
-        stack[sp++] = 0;
-        while (sp > 0)
-        {
-            ref readonly var nd = ref nodes[stack[--sp]];
-            if (nd.Count > 0)
-            {
-                for (int i = nd.Start, end = nd.Start + nd.Count; i < end; i++)
-                {
-                    if (!PhysicsWorld.RayHitsTriangle(origin, dir, a[i], b[i], c[i], out float t, out var n)) continue;
-                    if (!(t > 0f) || t > limit) continue;
-                    distance = t;
-                    normal = n;
-                    limit = t;
-                    found = true;
-                }
-                continue;
-            }
-            int l = nd.Start, r = l + 1;
-            bool hl = RayBox(origin, inv, nodes[l].Min, nodes[l].Max, limit, out float tl);
-            bool hr = RayBox(origin, inv, nodes[r].Min, nodes[r].Max, limit, out float tr);
-            if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
-            // The nearer child goes on top, so it is searched first and shortens the limit for the other.
-            if (hl && hr)
-            {
-                if (tl <= tr) { stack[sp++] = r; stack[sp++] = l; }
-                else { stack[sp++] = l; stack[sp++] = r; }
-            }
-            else if (hl) stack[sp++] = l;
-            else if (hr) stack[sp++] = r;
-        }
-        return found;
+        var t1 = (min - o) * inv;
+        var t2 = (max - o) * inv;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        enter = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
+        float exit = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, limit));
+        return enter <= exit;
     }
 
-    /// <summary>Slab test. A ray parallel to a slab (infinite inverse) is inside it or misses, never NaN.</summary>
-    internal static bool RayBox(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float limit, out float enter)
+    /// <summary>
+    /// The one-sided ray–triangle test of the queries, with the face normal <paramref name="n"/> given:
+    /// a hit at 0 &lt; t ≤ <paramref name="limit"/> on a front face (front faces wind clockwise seen from the front); edges count as inside, with a hair of tolerance, so a ray
+    /// down a shared edge of two triangles hits them rather than slipping between.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RayHitsTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, Vector3 n, float limit, out float t)
     {
-        float tmin = 0f, tmax = limit;
-        Slab(o.X, inv.X, min.X, max.X, ref tmin, ref tmax);
-        Slab(o.Y, inv.Y, min.Y, max.Y, ref tmin, ref tmax);
-        Slab(o.Z, inv.Z, min.Z, max.Z, ref tmin, ref tmax);
-        enter = tmin;
-        return tmin <= tmax;
-    }
-
-    private static void Slab(float o, float inv, float min, float max, ref float tmin, ref float tmax)
-    {
-        if (float.IsInfinity(inv))
-        {
-            if (o < min || o > max) tmax = float.NegativeInfinity;
-            return;
-        }
-        float t1 = (min - o) * inv, t2 = (max - o) * inv;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tmin) tmin = t1;
-        if (t2 < tmax) tmax = t2;
+        t = 0f;
+        float facing = Vector3.Dot(d, n);
+        if (!(facing < 0f)) return false;
+        t = Vector3.Dot(a - o, n) / facing;
+        // Behind the origin or past the limit: no need for the edge tests.
+        if (!(t > 0f) || t > limit) return false;
+        var p = o + d * t;
+        float tolerance = -1e-5f * n.LengthSquared();
+        return Vector3.Dot(Vector3.Cross(b - a, p - a), n) >= tolerance
+            && Vector3.Dot(Vector3.Cross(c - b, p - b), n) >= tolerance
+            && Vector3.Dot(Vector3.Cross(a - c, p - c), n) >= tolerance;
     }
 }
