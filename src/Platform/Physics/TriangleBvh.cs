@@ -7,7 +7,7 @@ namespace VexGT.Platform;
 /// A bounding-volume hierarchy over the world-space triangles of a world's static meshes, built when the set of
 /// static meshes changes (in practice once, at load) and used only by ray queries. The broadphase tree holds one
 /// leaf per triangle, inserted one by one, so its boxes overlap heavily along a circuit; this tree is built
-/// top-down over all triangles at once, with a few triangles per leaf, and a ray visits the nearer child first so
+/// top-down over all triangles at once (binned surface-area splits), with a few triangles per leaf, and a ray visits the nearer child first so
 /// that far subtrees are cut off by the hit so far.
 /// </summary>
 internal sealed class TriangleBvh
@@ -89,18 +89,87 @@ internal sealed class TriangleBvh
             nd.Count = count;
             return;
         }
-        // Median split along the widest spread of centres: balanced, and cheap enough to build at load.
-        int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-        var keys = new float[count];
-        for (int i = 0; i < count; i++) keys[i] = Axis(centres[order[start + i]], axis);
-        keys.AsSpan().Sort(order.AsSpan(start, count));
-        int half = count / 2;
+        int mid = SplitBySurfaceArea(order, start, count, centres, ca, cb, cc, cmin, extent);
         int left = nodeCount;
         nodeCount += 2;
         nd.Start = left;
         nd.Count = 0;
-        Build(left, order, start, half, centres, ca, cb, cc);
-        Build(left + 1, order, start + half, count - half, centres, ca, cb, cc);
+        Build(left, order, start, mid - start, centres, ca, cb, cc);
+        Build(left + 1, order, mid, start + count - mid, centres, ca, cb, cc);
+    }
+
+    private const int Bins = 16;
+
+    /// <summary>
+    /// Partitions the range at the binned surface-area split that is cheapest to trace (a ray meets a box about in
+    /// proportion to its surface), falling back to the median of the widest axis when no plane separates anything.
+    /// Returns the first index of the right half.
+    /// </summary>
+    private static int SplitBySurfaceArea(int[] order, int start, int count, Vector3[] centres, Vector3[] ca, Vector3[] cb, Vector3[] cc, Vector3 cmin, Vector3 extent)
+    {
+        Span<int> counts = stackalloc int[Bins];
+        Span<float> rightArea = stackalloc float[Bins];
+        var lo = new Vector3[Bins];
+        var hi = new Vector3[Bins];
+        float bestCost = float.MaxValue;
+        int bestAxis = -1, bestPlane = 0;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float width = Axis(extent, axis);
+            if (!(width > 0f)) continue;
+            float origin = Axis(cmin, axis), scale = Bins / width;
+            counts.Clear();
+            for (int k = 0; k < Bins; k++) { lo[k] = new Vector3(float.MaxValue); hi[k] = new Vector3(float.MinValue); }
+            for (int i = start; i < start + count; i++)
+            {
+                int t = order[i];
+                int bin = Math.Min(Bins - 1, (int)((Axis(centres[t], axis) - origin) * scale));
+                counts[bin]++;
+                lo[bin] = Vector3.Min(lo[bin], Vector3.Min(ca[t], Vector3.Min(cb[t], cc[t])));
+                hi[bin] = Vector3.Max(hi[bin], Vector3.Max(ca[t], Vector3.Max(cb[t], cc[t])));
+            }
+            // Right-hand areas from the top down, then sweep the planes from the bottom up.
+            Vector3 rlo = new(float.MaxValue), rhi = new(float.MinValue);
+            for (int k = Bins - 1; k > 0; k--)
+            {
+                rlo = Vector3.Min(rlo, lo[k]); rhi = Vector3.Max(rhi, hi[k]);
+                rightArea[k] = Area(rlo, rhi);
+            }
+            Vector3 llo = new(float.MaxValue), lhi = new(float.MinValue);
+            int leftCount = 0;
+            for (int k = 0; k < Bins - 1; k++)
+            {
+                llo = Vector3.Min(llo, lo[k]); lhi = Vector3.Max(lhi, hi[k]);
+                leftCount += counts[k];
+                int rightCount = count - leftCount;
+                if (leftCount == 0 || rightCount == 0) continue;
+                float cost = Area(llo, lhi) * leftCount + rightArea[k + 1] * rightCount;
+                if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestPlane = k; }
+            }
+        }
+        if (bestAxis < 0)
+        {
+            int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+            var keys = new float[count];
+            for (int i = 0; i < count; i++) keys[i] = Axis(centres[order[start + i]], axis);
+            keys.AsSpan().Sort(order.AsSpan(start, count));
+            return start + count / 2;
+        }
+        float o = Axis(cmin, bestAxis), sc = Bins / Axis(extent, bestAxis);
+        int a = start, b = start + count - 1;
+        while (a <= b)
+        {
+            int bin = Math.Min(Bins - 1, (int)((Axis(centres[order[a]], bestAxis) - o) * sc));
+            if (bin <= bestPlane) a++;
+            else { (order[a], order[b]) = (order[b], order[a]); b--; }
+        }
+        return a;
+    }
+
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        var d = Vector3.Max(max - min, Vector3.Zero);
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
     }
 
     private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
