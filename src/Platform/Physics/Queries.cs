@@ -120,7 +120,7 @@ internal sealed partial class PhysicsWorld
         if (tree.TriangleCount == 0) return false;
         var nodes = tree.Nodes;
         if (!TriangleBvh.RayBox(origin, inv, nodes[0].Min, nodes[0].Max, limit, out _)) return false;
-        var (ta, tb, tc, tn, owners) = (tree.A, tree.B, tree.C, tree.N, tree.Owners);
+        var (tris, owners) = (tree.Triangles, tree.Owners);
         bool found = false;
         int sp = 0;
         stack[sp++] = 0;
@@ -131,10 +131,11 @@ internal sealed partial class PhysicsWorld
             {
                 for (int i = nd.Start, end = nd.Start + nd.Count; i < end; i++)
                 {
-                    if (!TriangleBvh.RayHitsTriangle(origin, dir, ta[i], tb[i], tc[i], tn[i], limit, out float t)) continue;
+                    ref readonly var tri = ref tris[i];
+                    if (!TriangleBvh.RayHitsTriangle(origin, dir, tri.A, tri.B, tri.C, tri.N, limit, out float t)) continue;
                     if (!Wanted(owners[i], layerMask, hitTriggers)) continue;
                     found = true;
-                    Report(owners[i], origin, dir, t, tn[i], nearestOnly, ref nearest, ref limit);
+                    Report(owners[i], origin, dir, t, tri.N, nearestOnly, ref nearest, ref limit);
                 }
                 continue;
             }

@@ -27,19 +27,25 @@ internal sealed class TriangleBvh
     /// <summary>A mesh's triangles by their world-space corners.</summary>
     internal readonly record struct Soup(Collider Owner, Vector3[] A, Vector3[] B, Vector3[] C);
 
-    // Triangle corners, their unnormalised face normal (b − a) × (c − a), and owners, in leaf order.
-    internal readonly Vector3[] A, B, C, N;
+    /// <summary>A triangle's corners and its unnormalised face normal (b − a) × (c − a), together for the cache.</summary>
+    internal struct Triangle
+    {
+        public Vector3 A, B, C, N;
+    }
+
+    // Triangles and their owners, in leaf order.
+    internal readonly Triangle[] Triangles;
     internal readonly Collider[] Owners;
     internal readonly Node[] Nodes;
     private int nodeCount;
 
-    public int TriangleCount => A.Length;
+    public int TriangleCount => Triangles.Length;
 
     public TriangleBvh(IReadOnlyList<Soup> soups)
     {
         int n = 0;
         foreach (var s in soups) n += s.A.Length;
-        A = new Vector3[n]; B = new Vector3[n]; C = new Vector3[n]; N = new Vector3[n];
+        Triangles = new Triangle[n];
         Owners = new Collider[n];
         Nodes = new Node[Math.Max(1, 2 * n)];
         if (n == 0) return;
@@ -59,8 +65,8 @@ internal sealed class TriangleBvh
         for (int i = 0; i < n; i++)
         {
             int t = order[i];
-            A[i] = ca[t]; B[i] = cb[t]; C[i] = cc[t]; Owners[i] = co[t];
-            N[i] = Vector3.Cross(B[i] - A[i], C[i] - A[i]);
+            Triangles[i] = new Triangle { A = ca[t], B = cb[t], C = cc[t], N = Vector3.Cross(cb[t] - ca[t], cc[t] - ca[t]) };
+            Owners[i] = co[t];
         }
     }
 
