@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace VexGT.Platform;
 
@@ -119,7 +120,9 @@ internal sealed partial class PhysicsWorld
         var tree = meshTree ??= BuildMeshTree();
         if (tree.TriangleCount == 0) return false;
         var nodes = tree.Nodes;
-        if (!TriangleBvh.RayBox(origin, inv, nodes[0].Min, nodes[0].Max, limit, out _)) return false;
+        var o4 = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+        var inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, 1f);
+        if (!TriangleBvh.RayBox(o4, inv4, nodes[0], limit, out _)) return false;
         var (tris, owners) = (tree.Triangles, tree.Owners);
         bool found = false;
         int sp = 0;
@@ -140,8 +143,8 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
             int l = nd.Start, r = l + 1;
-            bool hl = TriangleBvh.RayBox(origin, inv, nodes[l].Min, nodes[l].Max, limit, out float tl);
-            bool hr = TriangleBvh.RayBox(origin, inv, nodes[r].Min, nodes[r].Max, limit, out float tr);
+            bool hl = TriangleBvh.RayBox(o4, inv4, nodes[l], limit, out float tl);
+            bool hr = TriangleBvh.RayBox(o4, inv4, nodes[r], limit, out float tr);
             if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
             // The nearer child goes on top, so it is searched first and shortens the limit for the other.
             if (hl && hr)

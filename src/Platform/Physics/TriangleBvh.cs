@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace VexGT.Platform;
 
@@ -16,10 +17,10 @@ internal sealed class TriangleBvh
 
     internal struct Node
     {
-        public Vector3 Min;
+        /// <summary>Box corners as (x, y, z, w) with w = ∓1e30, so the fourth lane never limits a slab test.</summary>
+        public Vector128<float> Min, Max;
         /// <summary>Leaf: first triangle; inner node: index of the left child (the right one follows it).</summary>
         public int Start;
-        public Vector3 Max;
         /// <summary>Triangles in a leaf; 0 for an inner node.</summary>
         public int Count;
     }
@@ -86,8 +87,10 @@ internal sealed class TriangleBvh
         // A hair wider than the triangles: the triangle test lets edges count with a small tolerance, and a flat
         // mesh must not give boxes of zero thickness.
         var margin = new Vector3(1e-4f) + (max - min) * 1e-5f;
-        nd.Min = min - margin;
-        nd.Max = max + margin;
+        var lo = min - margin;
+        var hi = max + margin;
+        nd.Min = Vector128.Create(lo.X, lo.Y, lo.Z, -1e30f);
+        nd.Max = Vector128.Create(hi.X, hi.Y, hi.Z, 1e30f);
         var extent = cmax - cmin;
         if (count <= LeafSize || extent == Vector3.Zero)
         {
@@ -187,6 +190,28 @@ internal sealed class TriangleBvh
     public static Vector3 InverseDirection(Vector3 d) => new(Inv(d.X), Inv(d.Y), Inv(d.Z));
 
     private static float Inv(float d) => MathF.Abs(d) > 1e-20f ? 1f / d : MathF.CopySign(1e20f, d);
+
+    /// <summary>
+    /// Slab test of a node's box against [0, <paramref name="limit"/>], all three axes at once. <paramref name="o"/> is
+    /// (origin, 0), <paramref name="inv"/> (inverse direction, 1). Native min and max suffice: nothing here is NaN.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RayBox(Vector128<float> o, Vector128<float> inv, in Node n, float limit, out float enter)
+    {
+        var t1 = (n.Min - o) * inv;
+        var t2 = (n.Max - o) * inv;
+        var lo = Vector128.MinNative(t1, t2);
+        var hi = Vector128.MaxNative(t1, t2);
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        float e = lo.ToScalar(), x = hi.ToScalar();
+        if (e < 0f) e = 0f;
+        if (x > limit) x = limit;
+        enter = e;
+        return e <= x;
+    }
 
     /// <summary>Slab test against [0, <paramref name="limit"/>]; <paramref name="enter"/> is where the ray enters the box.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
