@@ -56,13 +56,16 @@ internal sealed class TriangleBvh
             for (int i = 0; i < s.A.Length; i++, k++) { ca[k] = s.A[i]; cb[k] = s.B[i]; cc[k] = s.C[i]; co[k] = s.Owner; }
         var order = new int[n];
         var centres = new Vector3[n];
+        var (bmin, bmax) = (new Vector3[n], new Vector3[n]);
         for (int i = 0; i < n; i++)
         {
             order[i] = i;
             centres[i] = (ca[i] + cb[i] + cc[i]) / 3f;
+            bmin[i] = Vector3.Min(ca[i], Vector3.Min(cb[i], cc[i]));
+            bmax[i] = Vector3.Max(ca[i], Vector3.Max(cb[i], cc[i]));
         }
         nodeCount = 1;
-        Build(0, order, 0, n, centres, ca, cb, cc);
+        Build(0, order, 0, n, centres, bmin, bmax);
         for (int i = 0; i < n; i++)
         {
             int t = order[i];
@@ -71,15 +74,17 @@ internal sealed class TriangleBvh
         }
     }
 
-    private void Build(int node, int[] order, int start, int count, Vector3[] centres, Vector3[] ca, Vector3[] cb, Vector3[] cc)
+    // Built once per load, and the loops are long: compiled optimised at once rather than tiered.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Build(int node, int[] order, int start, int count, Vector3[] centres, Vector3[] bmin, Vector3[] bmax)
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         Vector3 cmin = new(float.MaxValue), cmax = new(float.MinValue);
         for (int i = start; i < start + count; i++)
         {
             int t = order[i];
-            min = Vector3.Min(min, Vector3.Min(ca[t], Vector3.Min(cb[t], cc[t])));
-            max = Vector3.Max(max, Vector3.Max(ca[t], Vector3.Max(cb[t], cc[t])));
+            min = Vector3.Min(min, bmin[t]);
+            max = Vector3.Max(max, bmax[t]);
             cmin = Vector3.Min(cmin, centres[t]);
             cmax = Vector3.Max(cmax, centres[t]);
         }
@@ -98,28 +103,29 @@ internal sealed class TriangleBvh
             nd.Count = count;
             return;
         }
-        int mid = SplitBySurfaceArea(order, start, count, centres, ca, cb, cc, cmin, extent);
+        int mid = SplitBySurfaceArea(order, start, count, centres, bmin, bmax, cmin, extent);
         int left = nodeCount;
         nodeCount += 2;
         nd.Start = left;
         nd.Count = 0;
-        Build(left, order, start, mid - start, centres, ca, cb, cc);
-        Build(left + 1, order, mid, start + count - mid, centres, ca, cb, cc);
+        Build(left, order, start, mid - start, centres, bmin, bmax);
+        Build(left + 1, order, mid, start + count - mid, centres, bmin, bmax);
     }
 
     private const int Bins = 16;
+    private readonly Vector3[] binLo = new Vector3[Bins], binHi = new Vector3[Bins];
 
     /// <summary>
     /// Partitions the range at the binned surface-area split that is cheapest to trace (a ray meets a box about in
     /// proportion to its surface), falling back to the median of the widest axis when no plane separates anything.
     /// Returns the first index of the right half.
     /// </summary>
-    private static int SplitBySurfaceArea(int[] order, int start, int count, Vector3[] centres, Vector3[] ca, Vector3[] cb, Vector3[] cc, Vector3 cmin, Vector3 extent)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int SplitBySurfaceArea(int[] order, int start, int count, Vector3[] centres, Vector3[] bmin, Vector3[] bmax, Vector3 cmin, Vector3 extent)
     {
         Span<int> counts = stackalloc int[Bins];
         Span<float> rightArea = stackalloc float[Bins];
-        var lo = new Vector3[Bins];
-        var hi = new Vector3[Bins];
+        var (lo, hi) = (binLo, binHi);
         float bestCost = float.MaxValue;
         int bestAxis = -1, bestPlane = 0;
         for (int axis = 0; axis < 3; axis++)
@@ -134,8 +140,8 @@ internal sealed class TriangleBvh
                 int t = order[i];
                 int bin = Math.Min(Bins - 1, (int)((Axis(centres[t], axis) - origin) * scale));
                 counts[bin]++;
-                lo[bin] = Vector3.Min(lo[bin], Vector3.Min(ca[t], Vector3.Min(cb[t], cc[t])));
-                hi[bin] = Vector3.Max(hi[bin], Vector3.Max(ca[t], Vector3.Max(cb[t], cc[t])));
+                lo[bin] = Vector3.Min(lo[bin], bmin[t]);
+                hi[bin] = Vector3.Max(hi[bin], bmax[t]);
             }
             // Right-hand areas from the top down, then sweep the planes from the bottom up.
             Vector3 rlo = new(float.MaxValue), rhi = new(float.MinValue);
