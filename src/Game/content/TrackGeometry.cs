@@ -57,7 +57,7 @@ public static class TrackGeometry
         {
             GrassCollider = BuildGrassCollider(def, coarse),
             BarrierCollider = BuildBarrierCollider(def, coarse),
-            Road = BuildRoad(def, spline, f),
+            Road = BuildRoad(def, f),
             Lines = BuildLines(f),
             Kerbs = BuildKerbs(def, spline, f),
             Grass = BuildGrass(def, f),
@@ -72,7 +72,7 @@ public static class TrackGeometry
     /// <summary>Offset of the barrier face from the centre line at sample i (positive), before inside clamping.</summary>
     public static float BarrierOffset(TrackDefinition def, TrackFrames f, int i) => f.HalfWidth[i] + def.BarrierOffset;
 
-    private static Mesh BuildRoad(TrackDefinition def, TrackSpline spline, TrackFrames f)
+    private static Mesh BuildRoad(TrackDefinition def, TrackFrames f)
     {
         var b = new MeshBuilder();
         Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i], 0), i => (f.HalfWidth[i], 0), _ => Asphalt, shared: true);
@@ -257,14 +257,14 @@ public static class TrackGeometry
             b.AddBox(roof, new Vector3(15, 0.4f, g.Length + 2), Color.FromBytes(220, 220, 224), q);
         }
 
-        var rng = new Random(def.TreeSeed);
+        var rng = new Rng(def.TreeSeed);
         float clear = def.RunoffWidth + 6;
         int placed = 0;
         for (int attempt = 0; attempt < def.TreeCount * 10 && placed < def.TreeCount; attempt++)
         {
-            float d = (float)rng.NextDouble() * spline.Length;
-            float side = rng.Next(2) == 0 ? -1 : 1;
-            float off = spline.WidthAt(d) * 0.5f + clear + (float)rng.NextDouble() * 70;
+            float d = rng.Value * spline.Length;
+            float side = rng.Range(0, 2) == 0 ? -1 : 1;
+            float off = spline.WidthAt(d) * 0.5f + clear + rng.Value * 70;
             var p = spline.PositionAt(d) + spline.RightAt(d) * side * off;
             // Keep clear of every other stretch of the circuit too (the infield is narrow in places).
             float near = spline.NearestDistance(p);
@@ -272,7 +272,7 @@ public static class TrackGeometry
             float lateral = MathF.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Z - q.Z) * (p.Z - q.Z));
             if (lateral < spline.WidthAt(near) * 0.5f + clear) continue;
             p.Y = ground;
-            float s = 0.8f + (float)rng.NextDouble() * 0.7f;
+            float s = 0.8f + rng.Value * 0.7f;
             AddTree(b, p, s);
             placed++;
         }

@@ -187,7 +187,7 @@ public static class TrackLoader
         public TrackSide Side(JsonElement obj, string name, TrackSide? fallback, bool allowBoth, string prefix = "")
         {
             EnsureObject(obj, prefix);
-            if (!obj.TryGetProperty(name, out var v) && fallback.HasValue) return fallback.Value;
+            if (!obj.TryGetProperty(name, out _) && fallback.HasValue) return fallback.Value;
             string s = String(obj, name, prefix);
             return s switch
             {

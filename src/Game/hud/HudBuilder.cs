@@ -81,7 +81,7 @@ public static partial class HudBuilder
         var replay = BuildReplayTab(t, display);
         display.ReplayTab = replay.gameObject;
 
-        var edit = BuildEditorBar(t, display, placement);
+        var edit = BuildEditorBar(t, display);
         display.EditUIOtherButtons = edit.gameObject;
         edit.gameObject.SetActive(false);
 

@@ -123,7 +123,7 @@ public sealed class AudioSource : Component
         float oldest = -1;
         for (int i = 1; i < Voices.Length; i++)
         {
-            if (!Voices[i].Playing) { slot = i; oldest = float.MaxValue; break; }
+            if (!Voices[i].Playing) { slot = i; break; }
             if (Voices[i].Time > oldest) { oldest = Voices[i].Time; slot = i; }
         }
         ref var v = ref Voices[slot];

@@ -46,11 +46,12 @@ public sealed partial class Engine
 
             long t0 = Stamp();
             Input.BeginFrame(frameSeconds);
-            long t1 = Stamp(); Phases.Input += Ms(t0, t1);
 
             var scene = Scenes.Active;
             scene.RunPendingStarts();
             scene.InterfaceInput();
+            // The input phase counts the interface's pointer handling too.
+            long t1 = Stamp(); Phases.Input += Ms(t0, t1);
 
             accumulator += clock.DeltaTime;
             int steps = 0;

@@ -196,6 +196,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         }
         c.Shapes.AddRange(shapeScratch);
         shapeScratch.Clear();
+        AddRayShapes(c);
         c.InWorld = true;
         c.ApplyMaterial();
     }
@@ -217,6 +218,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (c.StaticBody != null) world.Remove(c.StaticBody);
             else if (!bodyGoing && c.Owner?.Body != null && c.Shapes.Count > 0) c.Owner.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         }
+        RemoveRayShapes(c);
         c.Shapes.Clear();
         c.StaticBody = null;
         c.Owner = null;
@@ -249,6 +251,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         foreach (var rb in bodies) rb.ReleaseBody();
         colliders.Clear();
         bodies.Clear();
+        rayMeshes.Clear();
+        rayShapes.Clear();
         dirty.Clear();
         world.Dispose();
     }
