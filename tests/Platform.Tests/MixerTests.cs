@@ -151,7 +151,7 @@ public class MixerTests
     [Fact]
     public void A_voice_left_out_comes_back_where_its_clip_has_got_to()
     {
-        var (h, m, sink) = Host(maxVoices: 1);
+        var (h, m, _) = Host(maxVoices: 1);
         using var __ = h;
         var a = Tone(new Vector3(0, 0, 1f));
         var b = Tone(new Vector3(0, 0, 50f), priority: 200);

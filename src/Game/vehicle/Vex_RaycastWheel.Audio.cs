@@ -61,6 +61,7 @@ public sealed partial class Vex_RaycastWheel
     }
 
     // The makers take everything from the audio controller; their arguments are only the caller's intent.
+#pragma warning disable IDE0060 // the makers keep their designed signature
     private AudioSource createBrakeAudioSource(AudioClip? clip, float volume, bool loop) =>
         MakeSource(audiocontroller!.BrakeSound, 0.5f, 1f, 150f);
 
@@ -72,6 +73,7 @@ public sealed partial class Vex_RaycastWheel
 
     private AudioSource createKerbAudioSource(AudioClip? clip, float volume, bool loop) =>
         MakeSource(audiocontroller!.kerbSound, null, 10f, null);
+#pragma warning restore IDE0060
 
     private AudioSource MakeSource(AudioClip? clip, float? pitch, float minDistance, float? maxDistance)
     {
