@@ -16,13 +16,15 @@ public sealed record AppOptions
     public string? Prefs { get; init; }
     public int Seed { get; init; } = 1;
     public bool Help { get; init; }
+    /// <summary>Account service address (--backend); null for the environment's setting or the built-in local service.</summary>
+    public string? Backend { get; init; }
 }
 
 public static class CommandLine
 {
     public const string Usage = """
         Usage: VexGT [options]
-          --scene N         open scene N (0 start screen, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo); default 0
+          --scene N         open scene N (0 start screen, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo, 13 start screen with the profile open); default 0
           --car 1|2|3       drive car 1, 2 or 3 (Sabre 650 GT3, Kestrel RSR, Vireo GT3 Evo)
           --headless        run without a window, sound or real time (fixed 1/60 s frames)
           --seconds S       stop after S seconds (wall time in the window, game time headless)
@@ -32,6 +34,8 @@ public static class CommandLine
           --report PATH     write a JSON summary of the run
           --prefs PATH      use this preference file instead of the default one
           --seed N          seed of the random source; default 1
+          --backend URL     use the account service at URL (https://, or http:// to this machine);
+                            default: $VEXGT_BACKEND, else a service started inside the game
           --help            show this text
         Headless runs without --seconds or --frames stop after 10 seconds.
         """;
@@ -80,6 +84,13 @@ public static class CommandLine
                     case "--report": o = o with { Report = Value() }; break;
                     case "--prefs": o = o with { Prefs = Value() }; break;
                     case "--seed": o = o with { Seed = Int("a whole number", int.MinValue, int.MaxValue) }; break;
+                    case "--backend":
+                        var url = Value();
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+                            throw new ArgumentException($"--backend expects an address such as https://accounts.example.org, not \"{url}\".");
+                        if (VexGT.Platform.Online.BackendClient.CheckAddress(uri) is string fault) throw new ArgumentException("--backend " + fault);
+                        o = o with { Backend = url };
+                        break;
                     default: throw new ArgumentException($"Unknown option \"{a}\".");
                 }
             }

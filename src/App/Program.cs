@@ -46,6 +46,8 @@ public static class Program
         using var host = new HeadlessHost(o.Seed);
         // Automation must not touch the player's saved settings unless a file is named.
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
+        // Nor the player's account: a headless run reaches a service only with --backend.
+        using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Prefs != null ? DataFolder(o) : null, startLocal: false);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         host.Load(o.Scene);
@@ -63,6 +65,7 @@ public static class Program
     {
         using var host = new WindowHost(o.Seed);
         host.Engine.Prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
+        using var account = AccountSetup.Attach(host.Engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         SceneManager.LoadScene(o.Scene);
@@ -76,6 +79,9 @@ public static class Program
         }
         return 0;
     }
+
+    /// <summary>The folder of the preference file: the account's credentials and local service data sit beside it.</summary>
+    private static string DataFolder(AppOptions o) => Path.GetDirectoryName(Path.GetFullPath(o.Prefs ?? PreferenceStore.DefaultPath()))!;
 
     // A fault in one component must not end the run: it is logged (and counted) like any error.
     private static void FrameFault(Exception e) => Log.Error($"Exception in frame: {e}");

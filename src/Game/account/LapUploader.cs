@@ -12,6 +12,8 @@ public sealed class LapUploader
 {
     /// <summary>Most laps kept waiting; the oldest gives way.</summary>
     public const int Capacity = 20;
+    /// <summary>Rows of the leaderboard the service returns and the screens show.</summary>
+    public const int BoardRows = 20;
     public const string TrackKey = "vexholm_ring";
 
     private readonly AccountServices services;
