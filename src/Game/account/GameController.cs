@@ -14,6 +14,7 @@ namespace VexGT.Game;
 public sealed class GameController : Component
 {
     public const string HightScoreStat = "HightScore", LevelStat = "Level", MoneyStat = "Money";
+    public const string NotConnected = "Not connected";
 
     public Text? userIdText;
     public Text? usernameText;
@@ -83,7 +84,10 @@ public sealed class GameController : Component
         level = stats.GetValueOrDefault(LevelStat);
         money = stats.GetValueOrDefault(MoneyStat);
         string? id = AccountController.userID;
-        if (userIdText != null) userIdText.text = !string.IsNullOrEmpty(id) ? "Connected to user " + id : "Connected anonymously";
+        // A player who is not connected at all (service unreachable, signed out) is told so, not "connected anonymously".
+        if (userIdText != null)
+            userIdText.text = account == null || !account.connectedToAnAccount ? NotConnected
+                : !string.IsNullOrEmpty(id) ? "Connected to user " + id : "Connected anonymously";
         if (usernameText != null) usernameText.text = AccountController.userName ?? "";
         if (hightScoreText != null) hightScoreText.text = "Hight Score: " + D(hightScore);
         if (scoreText != null) scoreText.text = D(currentScore) + " points";
