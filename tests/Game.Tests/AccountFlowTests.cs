@@ -166,8 +166,11 @@ public sealed class AccountFlowTests : IDisposable
         using var rig = Start(anonymeLogin: true);
         rig.Settle();
         var first = rig.Controller;
+        int requests = backend.Requests;
         rig.Host.Load(0);
         rig.Host.Step(2);
+        rig.Settle();
+        Assert.Equal(requests, backend.Requests);   // the newcomer sends no login of its own
         Assert.Same(first, AccountController.controller);
         Assert.Single(GameObject.FindObjectsOfType<AccountController>());
         Assert.True(first.connectedToAnAccount);
@@ -181,7 +184,9 @@ public sealed class AccountFlowTests : IDisposable
             first.Settle();
             first.Controller.SetStat("Money", 250);
             first.Controller.SetStat("Laps_Done", 7);
-            first.Controller.SetStat("Money", 300);   // answers arrive in order; the last write wins
+            first.Settle();
+            Assert.Equal(250, AccountController.playerData["Money"]);
+            first.Controller.SetStat("Money", 300);
             first.Settle();
             Assert.Equal(300, AccountController.playerData["Money"]);
         }

@@ -52,6 +52,8 @@ public sealed class AccountController : Component
 
     public override void Start()
     {
+        // A second controller removing itself is gone at the end of the frame; it must not log in meanwhile.
+        if (controller != this) return;
         getStatsFinished = false;
         loginPanel?.SetActive(true);
         if (Client == null)
