@@ -135,7 +135,7 @@ public sealed class AccountFlowTests : IDisposable
     }
 
     [Fact]
-    public void Adding_credentials_secures_the_device_account()
+    public async Task Adding_credentials_secures_the_device_account()
     {
         using var rig = Start(anonymeLogin: true);
         rig.Settle();
@@ -153,9 +153,9 @@ public sealed class AccountFlowTests : IDisposable
         // On another device the address and password open the same account as this device's identifier.
         var c = backend.CreateClient();
         c.DefaultRequestHeaders.Add("X-Title-Id", "VEXGT");
-        var byMail = c.PostAsJsonAsync("/v1/login/email", new { email = "cy@example.org", password = "apex speed 77" }).Result;
-        var byDevice = c.PostAsJsonAsync("/v1/login/device", new { deviceId = device, createAccount = false }).Result;
-        Assert.Equal(byDevice.Content.ReadFromJsonAsync<Session>().Result!.PlayerId, byMail.Content.ReadFromJsonAsync<Session>().Result!.PlayerId);
+        var byMail = await c.PostAsJsonAsync("/v1/login/email", new { email = "cy@example.org", password = "apex speed 77" });
+        var byDevice = await c.PostAsJsonAsync("/v1/login/device", new { deviceId = device, createAccount = false });
+        Assert.Equal((await byDevice.Content.ReadFromJsonAsync<Session>())!.PlayerId, (await byMail.Content.ReadFromJsonAsync<Session>())!.PlayerId);
     }
 
     private sealed record Session(string PlayerId);

@@ -13,12 +13,14 @@ public class OnlineTests
         host.Load(0);
         int mainThread = Environment.CurrentManagedThreadId;
         var ran = new List<(string what, int frame, int thread)>();
-        Task.Run(() => host.Engine.MainThread.Post(() =>
+        var worker = new Thread(() => host.Engine.MainThread.Post(() =>
         {
             ran.Add(("worker", Time.frameCount, Environment.CurrentManagedThreadId));
             // Posted during a drain: waits for the next frame.
             host.Engine.MainThread.Post(() => ran.Add(("nested", Time.frameCount, Environment.CurrentManagedThreadId)));
-        })).Wait();
+        }));
+        worker.Start();
+        worker.Join();
         Assert.Empty(ran);
         host.Step();
         Assert.Equal(new[] { ("worker", 1, mainThread) }, ran);
