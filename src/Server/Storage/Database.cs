@@ -31,23 +31,15 @@ public sealed class Database : IAsyncDisposable
         var b = value.Contains('=') ? new SqliteConnectionStringBuilder(value) : new SqliteConnectionStringBuilder { DataSource = value };
         if (b.Mode != SqliteOpenMode.Memory && !b.DataSource.StartsWith(':') && Path.GetDirectoryName(Path.GetFullPath(b.DataSource)) is string dir)
             Directory.CreateDirectory(dir);
-        // Writers wait for each other instead of failing at once when many clients write together.
+        // Writers wait for each other (the library retries a busy database up to this time-out) instead of failing
+        // at once when many clients write together.
         b.DefaultTimeout = 30;
         b.Pooling = true;
+        b.ForeignKeys = true;
         return b.ToString();
     }
 
-    public async ValueTask<DbConnection> OpenAsync(CancellationToken ct = default)
-    {
-        var c = await Source.OpenConnectionAsync(ct);
-        if (!IsPostgres)
-        {
-            await using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA busy_timeout = 30000; PRAGMA foreign_keys = ON;";
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
-        return c;
-    }
+    public ValueTask<DbConnection> OpenAsync(CancellationToken ct = default) => Source.OpenConnectionAsync(ct);
 
     public ValueTask DisposeAsync() => Source.DisposeAsync();
 }
