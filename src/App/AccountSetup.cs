@@ -36,8 +36,16 @@ public sealed class AccountSetup : IDisposable
                 ["Backend:SigningKey"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
                 ["Backend:TitleId"] = services.TitleId,
             };
-            (setup.local, uri) = VexGT.Server.ServerApp.StartLocalAsync(settings).GetAwaiter().GetResult();
-            Log.Info($"Account service running on this machine at {uri} (data in {dataFolder}).");
+            try
+            {
+                (setup.local, uri) = VexGT.Server.ServerApp.StartLocalAsync(settings).GetAwaiter().GetResult();
+                Log.Info($"Account service running on this machine at {uri} (data in {dataFolder}).");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The game still runs; the account stays logged out.
+                Log.Error($"The account service could not start: {e.Message}");
+            }
         }
         if (uri != null) services.Client = new BackendClient(uri, engine.MainThread);
         Log.Info($"Credentials are kept in the {services.Credentials.Kind}.");

@@ -96,7 +96,12 @@ public static class ServerApp
         builder.Services.AddBackend(builder.Configuration);
         var app = builder.Build();
         app.UseBackend();
-        await app.StartAsync(ct);
+        try { await app.StartAsync(ct); }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return (app, new Uri(address));
     }

@@ -146,14 +146,16 @@ public class SecurityTests
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("c2hvcnQ=")]
-    [InlineData("not base64!")]
-    public void Service_refuses_to_start_without_a_proper_signing_key(string key)
+    [InlineData("", "Backend:SigningKey is not set")]
+    [InlineData("c2hvcnQ=", "Backend:SigningKey holds 5 bytes; it needs at least 32.")]
+    [InlineData("not base64!", "Backend:SigningKey is not valid base64.")]
+    public async Task Service_refuses_to_start_without_a_proper_signing_key(string key, string message)
     {
-        using var b = new TestBackend(extra: new() { ["Backend:SigningKey"] = key });
-        var e = Assert.ThrowsAny<Exception>(() => b.CreateClient());
-        Assert.Contains("Backend:SigningKey", e.ToString());
+        var file = Path.Combine(Path.GetTempPath(), "vexgt-key-" + Guid.NewGuid().ToString("N") + ".db");
+        var settings = new Dictionary<string, string?> { ["Backend:SigningKey"] = key, ["Backend:ConnectionString"] = file };
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerApp.StartLocalAsync(settings));
+        Assert.StartsWith(message, e.Message);
+        Assert.False(File.Exists(file));   // refused before the database is touched
     }
 
     [Theory]
