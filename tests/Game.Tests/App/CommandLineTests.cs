@@ -22,6 +22,8 @@ public class CommandLineTests
             Scene = 1, Car = 3, Headless = true, Frames = 120, Autodrive = true, Report = "r.json", Prefs = "p.json", Seed = -7,
         }, o);
         Assert.Equal(2.5, CommandLine.Parse(new[] { "--seconds", "2.5", "--screenshot", "s.png" }, Scenes).options!.Seconds);
+        Assert.Equal("https://accounts.example.org", CommandLine.Parse(new[] { "--backend", "https://accounts.example.org" }, Scenes).options!.Backend);
+        Assert.Equal("http://127.0.0.1:5000", CommandLine.Parse(new[] { "--backend", "http://127.0.0.1:5000" }, Scenes).options!.Backend);
     }
 
     [Theory]
@@ -35,6 +37,9 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--report --headless", "--report needs a value")]
     [InlineData("--fast", "Unknown option \"--fast\"")]
+    [InlineData("--backend http://accounts.example.org", "plain http:// is refused for a host other than this machine")]
+    [InlineData("--backend accounts", "--backend expects an address")]
+    [InlineData("--backend ftp://127.0.0.1/", "only https://")]
     public void Bad_arguments_exit_with_code_2_and_say_why(string line, string message)
     {
         var err = new StringWriter();
