@@ -201,6 +201,21 @@ public sealed class AccountFlowTests : IDisposable
         Assert.Equal(new[] { "Laps_Done: 7", "Money: 300" }, texts.Skip(head + 1).Take(2));
     }
 
+    /// <summary>A player who stays in the game for hours keeps writing statistics: the client takes up renewed sessions.</summary>
+    [Fact]
+    public void A_long_session_keeps_working()
+    {
+        using var rig = Start(anonymeLogin: true);
+        rig.Settle();
+        for (int hour = 1; hour <= 3; hour++)
+        {
+            backend.Clock.Now = backend.Clock.Now.AddMinutes(40);
+            rig.Controller.SetStat("Level", hour);
+            rig.Settle();
+            Assert.Equal(hour, AccountController.playerData["Level"]);
+        }
+    }
+
     [Fact]
     public void Failures_leave_the_state_as_specified()
     {

@@ -3,6 +3,8 @@ using System.Security.Cryptography;
 using DatabaseAPI.Account;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
 using VexGT.Platform;
 using VexGT.Platform.Online;
 
@@ -18,8 +20,18 @@ public sealed class AccountBackend : WebApplicationFactory<VexGT.Server.Program>
     public int Requests => counter.Count;
     private readonly CountingHandler counter = new();
 
+    /// <summary>The service's clock, moved by hand.</summary>
+    public ManualClock Clock { get; } = new();
+
+    public sealed class ManualClock : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; } = DateTimeOffset.UtcNow;
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
     protected override void ConfigureWebHost(IWebHostBuilder b)
     {
+        b.ConfigureTestServices(s => s.AddSingleton<TimeProvider>(Clock));
         b.UseSetting("Backend:ConnectionString", file);
         b.UseSetting("Backend:SigningKey", key);
         b.UseSetting("Backend:AttemptsPerAddressPerMinute", "1000");

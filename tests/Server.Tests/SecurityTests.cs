@@ -105,6 +105,24 @@ public class SecurityTests
     }
 
     [Fact]
+    public async Task A_session_in_use_is_renewed_before_it_runs_out()
+    {
+        using var b = new TestBackend();
+        var s = await b.Device("d_" + new string('w', 30));
+        var early = await b.Client(s.Token).GetAsync("/v1/statistics");
+        Assert.False(early.Headers.Contains(Endpoints.RenewedTokenHeader));   // plenty of time left: nothing new
+
+        b.Clock.Now = b.Clock.Now.AddMinutes(40);
+        var late = await b.Client(s.Token).GetAsync("/v1/statistics");
+        Assert.Equal(HttpStatusCode.OK, late.StatusCode);
+        string renewed = late.Headers.GetValues(Endpoints.RenewedTokenHeader).Single();
+
+        b.Clock.Now = b.Clock.Now.AddMinutes(40);   // 80 minutes after the login
+        Assert.Equal(HttpStatusCode.Unauthorized, (await b.Client(s.Token).GetAsync("/v1/statistics")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await b.Client(renewed).GetAsync("/v1/statistics")).StatusCode);
+    }
+
+    [Fact]
     public async Task Database_holds_only_slow_salted_hashes_never_the_password_or_device_id()
     {
         using var b = new TestBackend();

@@ -13,7 +13,7 @@ namespace VexGT.Platform.Online;
 /// </summary>
 public sealed class BackendClient : IDisposable
 {
-    public const string TitleHeader = "X-Title-Id";
+    public const string TitleHeader = "X-Title-Id", RenewedTokenHeader = "X-Session-Token";
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private readonly HttpClient http;
@@ -104,42 +104,46 @@ public sealed class BackendClient : IDisposable
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         if (body != null) request.Content = JsonContent.Create(body, body.GetType(), options: Json);
         var timeout = Timeout;
+        string? sentWith = token;
         Interlocked.Increment(ref inFlight);
         _ = Task.Run(async () =>
         {
-            var (value, error) = await Exchange<T>(request, timeout);
+            var (value, error, renewed) = await Exchange<T>(request, timeout);
             queue.Post(() =>
             {
                 Interlocked.Decrement(ref inFlight);
+                // Take a renewed token only for the session it renews (not after a log-in to another account).
+                if (renewed != null && sentWith != null && token == sentWith) token = renewed;
                 if (error != null) fail(error); else ok(value!);
             });
         });
     }
 
-    private async Task<(T? value, BackendError? error)> Exchange<T>(HttpRequestMessage request, TimeSpan timeout)
+    private async Task<(T? value, BackendError? error, string? renewed)> Exchange<T>(HttpRequestMessage request, TimeSpan timeout)
     {
         using var cts = new CancellationTokenSource(timeout);
         try
         {
             using var answer = await http.SendAsync(request, cts.Token);
+            string? renewed = answer.Headers.TryGetValues(RenewedTokenHeader, out var v) ? v.FirstOrDefault() : null;
             if (answer.IsSuccessStatusCode)
-                return (await answer.Content.ReadFromJsonAsync<T>(Json, cts.Token), null);
+                return (await answer.Content.ReadFromJsonAsync<T>(Json, cts.Token), null, renewed);
             ErrorBody? e = null;
             try { e = await answer.Content.ReadFromJsonAsync<ErrorBody>(Json, cts.Token); }
             catch (Exception x) when (x is JsonException or NotSupportedException) { }
-            return (default, new BackendError(e?.Error ?? "HttpError", e?.Message ?? $"The service answered {(int)answer.StatusCode} {answer.ReasonPhrase}.", (int)answer.StatusCode));
+            return (default, new BackendError(e?.Error ?? "HttpError", e?.Message ?? $"The service answered {(int)answer.StatusCode} {answer.ReasonPhrase}.", (int)answer.StatusCode), null);
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
-            return (default, new BackendError("RequestTimedOut", $"The service did not answer within {timeout.TotalSeconds:0.#} s."));
+            return (default, new BackendError("RequestTimedOut", $"The service did not answer within {timeout.TotalSeconds:0.#} s."), null);
         }
         catch (HttpRequestException x)
         {
-            return (default, new BackendError("ConnectionFailed", $"The service cannot be reached ({x.HttpRequestError})."));
+            return (default, new BackendError("ConnectionFailed", $"The service cannot be reached ({x.HttpRequestError})."), null);
         }
         catch (JsonException)
         {
-            return (default, new BackendError("BadAnswer", "The service sent an answer the game does not understand."));
+            return (default, new BackendError("BadAnswer", "The service sent an answer the game does not understand."), null);
         }
         finally { request.Dispose(); }
     }

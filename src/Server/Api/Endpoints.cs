@@ -44,10 +44,19 @@ public static class Endpoints
         return await next(ctx);
     }
 
+    /// <summary>Header of an answer that carries a renewed session token.</summary>
+    public const string RenewedTokenHeader = "X-Session-Token";
+
+    /// <summary>
+    /// The player of the request's session. A session in use does not run out: once half its time is gone, the
+    /// answer carries a fresh token, so only a session left idle for its whole lifetime expires.
+    /// </summary>
     private static string? Player(HttpContext http, SessionTokens tokens)
     {
         string? h = http.Request.Headers.Authorization;
-        return h != null && h.StartsWith("Bearer ", StringComparison.Ordinal) ? tokens.Validate(h[7..]) : null;
+        if (h == null || !h.StartsWith("Bearer ", StringComparison.Ordinal) || tokens.Check(h[7..]) is not var (player, expires)) return null;
+        if (tokens.DueForRenewal(expires)) http.Response.Headers[RenewedTokenHeader] = tokens.Issue(player).token;
+        return player;
     }
 
     private static readonly IResult NotLoggedIn = Fail(401, "NotAuthenticated", "Not logged in, or the session has expired. Log in again.");

@@ -39,7 +39,13 @@ public sealed class SessionTokens
     }
 
     /// <summary>The player of a valid, unexpired token; null otherwise.</summary>
-    public string? Validate(string? token)
+    public string? Validate(string? token) => Check(token)?.player;
+
+    /// <summary>True when less than half of the token's lifetime is left: the answer then carries a fresh one.</summary>
+    public bool DueForRenewal(DateTimeOffset expires) => expires - clock.GetUtcNow() < lifetime / 2;
+
+    /// <summary>The player and expiry of a valid, unexpired token; null otherwise.</summary>
+    public (string player, DateTimeOffset expires)? Check(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 256) return null;
         int last = token.LastIndexOf('.');
@@ -52,7 +58,7 @@ public sealed class SessionTokens
         if (dot <= 0 || !long.TryParse(body[(dot + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long exp))
             return null;
         if (clock.GetUtcNow().ToUnixTimeSeconds() >= exp) return null;
-        return body[..dot];
+        return (body[..dot], DateTimeOffset.FromUnixTimeSeconds(exp));
     }
 
     private string Sign(string body) =>
