@@ -110,10 +110,12 @@ internal sealed class DesktopSecretStore : IBlobStore
     {
         try
         {
+            // One entry per data folder: a game run with another --prefs folder (or a test) never sees this one's secrets.
+            string place = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(folder))))[..16];
             var props = new StorageCreationPropertiesBuilder("credentials.store", folder)
-                .WithMacKeyChain("VexGT", "VexGT credentials")
+                .WithMacKeyChain("VexGT", "VexGT credentials " + place)
                 .WithLinuxKeyring("org.vexgt.credentials", "default", "VexGT credentials",
-                    new KeyValuePair<string, string>("application", "VexGT"), new KeyValuePair<string, string>("kind", "credentials"))
+                    new KeyValuePair<string, string>("application", "VexGT"), new KeyValuePair<string, string>("folder", place))
                 .Build();
             var s = Storage.Create(props);
             s.VerifyPersistence();
