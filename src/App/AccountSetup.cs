@@ -20,11 +20,12 @@ public sealed class AccountSetup : IDisposable
 
     /// <param name="address">Service address, or null to start the local one (when <paramref name="startLocal"/>).</param>
     /// <param name="dataFolder">Folder for the credential storage and the local database; null keeps credentials in memory.</param>
-    public static AccountSetup Attach(Engine engine, string? address, string? dataFolder, bool startLocal)
+    /// <param name="systemStore">Try the desktop's secret store first (off for tests, which must not touch the player's).</param>
+    public static AccountSetup Attach(Engine engine, string? address, string? dataFolder, bool startLocal, bool systemStore = true)
     {
         var setup = new AccountSetup();
         var services = AccountServices.For(engine);
-        services.Credentials = dataFolder != null ? CredentialStore.Open(dataFolder) : new InMemoryCredentialStore();
+        services.Credentials = dataFolder != null ? CredentialStore.Open(dataFolder, systemStore) : new InMemoryCredentialStore();
         Uri? uri = address != null ? new Uri(address) : null;
         if (uri == null && startLocal && dataFolder != null)
         {

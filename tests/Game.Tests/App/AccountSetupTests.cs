@@ -21,7 +21,7 @@ public sealed class AccountSetupTests : IDisposable
         {
             using var host = new HeadlessHost();
             host.Engine.Prefs = PreferenceStore.Open(Path.Combine(folder, "prefs.json"));
-            using var setup = AccountSetup.Attach(host.Engine, null, folder, startLocal: true);
+            using var setup = AccountSetup.Attach(host.Engine, null, folder, startLocal: true, systemStore: false);
             var client = AccountServices.For(host.Engine).Client!;
             Assert.True(client.BaseAddress.IsLoopback);
             GameScenes.RegisterAll();
