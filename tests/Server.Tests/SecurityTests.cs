@@ -49,7 +49,7 @@ public class SecurityTests
     [Fact]
     public async Task Wrong_password_and_unknown_address_answer_alike_and_both_lock_out_until_waited()
     {
-        using var b = new TestBackend(extra: new() { ["Backend:FailuresBeforeLockout"] = "3", ["Backend:LockoutSeconds"] = "1" });
+        using var b = new TestBackend(extra: new() { ["Backend:FailuresBeforeLockout"] = "3", ["Backend:LockoutSeconds"] = "300" });
         await b.Register("known@example.org", "correct horse 1");
         var wrong = await Login(b, "known@example.org", "wrong password");
         var unknown = await Login(b, "nobody@example.org", "wrong password");
@@ -68,7 +68,9 @@ public class SecurityTests
         await b.Register("other@example.org", "correct horse 1");
         Assert.Equal(HttpStatusCode.OK, (await Login(b, "other@example.org", "correct horse 1")).StatusCode);
 
-        await Task.Delay(1100);
+        b.Clock.Now = b.Clock.Now.AddSeconds(299);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Login(b, "known@example.org", "correct horse 1")).StatusCode);
+        b.Clock.Now = b.Clock.Now.AddSeconds(2);
         Assert.Equal(HttpStatusCode.OK, (await Login(b, "known@example.org", "correct horse 1")).StatusCode);
     }
 

@@ -11,9 +11,10 @@ public sealed record LapEntry(int Rank, string PlayerId, string Username, int La
 public sealed class AccountStore
 {
     private readonly Database db;
-    public AccountStore(Database db) => this.db = db;
+    private readonly TimeProvider clock;
+    public AccountStore(Database db, TimeProvider clock) { this.db = db; this.clock = clock; }
 
-    private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
     private static int Int(object v) => Convert.ToInt32(v, CultureInfo.InvariantCulture);
     private static string? Str(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
