@@ -21,6 +21,8 @@ public sealed record AppOptions
     /// <summary>Stack traces of failures go to stderr instead of the log file.</summary>
     public bool Verbose { get; init; }
     public string? AudioOut { get; init; }
+    /// <summary>Account service address (--backend); null for the environment's setting or the built-in local service.</summary>
+    public string? Backend { get; init; }
 }
 
 public static class CommandLine
@@ -30,7 +32,7 @@ public static class CommandLine
 
     public const string Usage = """
         Usage: VexGT [options]
-          --scene N         open scene N (0 start screen, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes); default 0
+          --scene N         open scene N (0 start screen, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 start screen with the profile open); default 0
           --car 1|2|3       drive car 1, 2 or 3 (Sabre 650 GT3, Kestrel RSR, Vireo GT3 Evo)
           --headless        run without a window, sound or real time (fixed frames, see --fps)
           --fps N           frames per second of a headless run's fixed frame clock (1 to 1000); default 60
@@ -43,6 +45,8 @@ public static class CommandLine
           --seed N          seed of the random source; default 1
           --verbose         print the details of a failure (else they go to vexgt.log in the user data folder)
           --audio-out PATH.wav  headless: write the game's sound (48 kHz, 16-bit stereo) in step with game time
+          --backend URL     use the account service at URL (https://, or http:// to this machine);
+                            default: $VEXGT_BACKEND, else a service started inside the game
           --help            show this text
         Headless runs without --seconds or --frames stop after 10 seconds.
         """;
@@ -97,6 +101,13 @@ public static class CommandLine
                         var wav = Value();
                         if (!wav.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--audio-out expects a .wav file, not \"{wav}\".");
                         o = o with { AudioOut = wav };
+                        break;
+                    case "--backend":
+                        var url = Value();
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+                            throw new ArgumentException($"--backend expects an address such as https://accounts.example.org, not \"{url}\".");
+                        if (VexGT.Platform.Online.BackendClient.CheckAddress(uri) is string fault) throw new ArgumentException("--backend " + fault);
+                        o = o with { Backend = url };
                         break;
                     default: throw new ArgumentException($"Unknown option \"{a}\".");
                 }

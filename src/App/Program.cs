@@ -78,6 +78,8 @@ public static class Program
         // Automation must not touch the player's saved settings unless a file is named.
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
         using var sound = o.AudioOut != null ? AudioBackends.ToWavFile(host.Engine, o.AudioOut) : null;
+        // Nor the player's account: a headless run reaches a service only with --backend.
+        using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Prefs != null ? DataFolder(o) : null, startLocal: false);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         host.Load(o.Scene);
@@ -95,6 +97,7 @@ public static class Program
     {
         using var host = new WindowHost(o.Seed);
         host.Engine.Prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
+        using var account = AccountSetup.Attach(host.Engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         SceneManager.LoadScene(o.Scene);
@@ -110,6 +113,9 @@ public static class Program
     }
 
     [ThreadStatic] private static ErrorLog? frameFaultLog;
+
+    /// <summary>The folder of the preference file: the account's credentials and local service data sit beside it.</summary>
+    private static string DataFolder(AppOptions o) => Path.GetDirectoryName(Path.GetFullPath(o.Prefs ?? PreferenceStore.DefaultPath()))!;
 
     // A fault in one component must not end the run: it is logged (and counted) like any error, its trace kept aside.
     private static void FrameFault(Exception e)

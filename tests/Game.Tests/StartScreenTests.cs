@@ -115,4 +115,23 @@ public class StartScreenTests : IDisposable
         Assert.Same(paint.material[livery], paint.rend!.material);
         Assert.Equal(picked, paint.rend.material!.name);
     }
+
+    [Fact]
+    public void Profile_button_opens_the_profile_over_the_menu_and_close_hides_it()
+    {
+        using var host = Open();
+        var root = Engine.Current.ActiveScene.AllObjects.First(g => g.name == ProfileScreen.RootName);
+        Assert.False(root.activeSelf);
+        Click(host, AccountMenu.ProfileButtonName);
+        Assert.True(root.activeSelf);
+        // Without a service the account stays logged out, and the screen says so.
+        host.RunSeconds(1.1f);
+        Assert.Equal(GameController.NotConnected, GameObject.Find("UserIdText")!.GetComponent<Text>()!.text);
+        Assert.NotNull(GameObject.Find(ProfileScreen.SignInButton));
+        Click(host, ProfileScreen.CloseButton);
+        Assert.False(root.activeSelf);
+        // The menu's own buttons work again once it is closed.
+        Click(host, StartScreen.CarButtonNames[1]);
+        Assert.Equal(2, Vex_MenuCarSelection.CarModel);
+    }
 }

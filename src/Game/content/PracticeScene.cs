@@ -38,6 +38,7 @@ public static class PracticeScene
         }
 
         BuildSessionClock(hud);
+        LapBoardDisplay.Build(hud, track.LapManager);
         BuildCamera(scene, hud.Display, track.StartPosition, track.StartRotation);
         // The collection sits on the display's object: it hands the chosen car to the display it finds there.
         hud.Root.AddComponent<Vex_CarCollection>(c => { c.cars = cars; c.canvas = hud.Display; });

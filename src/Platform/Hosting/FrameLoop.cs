@@ -28,7 +28,7 @@ public sealed partial class Engine
     public Scene ActiveScene => Scenes.Active;
 
     /// <summary>
-    /// Runs one frame: input, fixed steps, starts, updates, timed sequences, late updates, render.
+    /// Runs one frame: input, callbacks handed back from other threads, fixed steps, starts, updates, timed sequences, late updates, render.
     /// <paramref name="frameSeconds"/> is real (unscaled) time since the previous frame.
     /// </summary>
     public void RunFrame(float frameSeconds)
@@ -46,6 +46,7 @@ public sealed partial class Engine
 
             long t0 = Stamp();
             Input.BeginFrame(frameSeconds);
+            MainThread.Drain();
 
             var scene = Scenes.Active;
             scene.RunPendingStarts();

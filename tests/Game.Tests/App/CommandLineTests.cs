@@ -22,6 +22,8 @@ public class CommandLineTests
             Scene = 1, Car = 3, Headless = true, Frames = 120, Autodrive = true, Report = "r.json", Prefs = "p.json", Seed = -7, Fps = 144,
         }, o);
         Assert.Equal(2.5, CommandLine.Parse(new[] { "--seconds", "2.5", "--screenshot", "s.png" }, Scenes).options!.Seconds);
+        Assert.Equal("https://accounts.example.org", CommandLine.Parse(new[] { "--backend", "https://accounts.example.org" }, Scenes).options!.Backend);
+        Assert.Equal("http://127.0.0.1:5000", CommandLine.Parse(new[] { "--backend", "http://127.0.0.1:5000" }, Scenes).options!.Backend);
     }
 
     [Theory]
@@ -37,6 +39,9 @@ public class CommandLineTests
     [InlineData("--fast", "Unknown option \"--fast\"")]
     [InlineData("--headless --fps 0", "--fps expects a frame rate from 1 to 1000")]
     [InlineData("--fps 30", "it needs --headless")]
+    [InlineData("--backend http://accounts.example.org", "plain http:// is refused for a host other than this machine")]
+    [InlineData("--backend accounts", "--backend expects an address")]
+    [InlineData("--backend ftp://127.0.0.1/", "only https://")]
     public void Bad_arguments_exit_with_code_2_and_say_why(string line, string message)
     {
         var err = new StringWriter();

@@ -279,7 +279,7 @@ public sealed class AIDrivingTests
         next.nextWaypoint.Add(rig.Waypoint);
         rig.Car.raceState = RaceState.Racing;
         rig.Host.Step(2);
-        for (int i = 0; i < 300; i++) rig.Car.FixedUpdate(); // warm
+        for (int i = 0; i < 300; i++) { rig.Car.FixedUpdate(); rig.Car.Update(); } // warm
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 500; i++)
         {
