@@ -46,6 +46,7 @@ public static class Program
         using var host = new HeadlessHost(o.Seed);
         // Automation must not touch the player's saved settings unless a file is named.
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
+        Vex_Menu_SettingsPanel.RestoreSaved();
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         host.Load(o.Scene);
@@ -61,8 +62,11 @@ public static class Program
 
     private static int RunWindow(AppOptions o, TextWriter stderr)
     {
-        using var host = new WindowHost(o.Seed);
-        host.Engine.Prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
+        // Multisampling is fixed when the window opens, so the stored choice is read first.
+        var prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
+        using var host = new WindowHost(o.Seed, msaa: Vex_Menu_SettingsPanel.StoredMultisampleCount(prefs) > 0);
+        host.Engine.Prefs = prefs;
+        Vex_Menu_SettingsPanel.RestoreSaved();
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         SceneManager.LoadScene(o.Scene);

@@ -15,6 +15,7 @@ public static class StartScreen
     public static readonly string[] CarButtonNames = { "Sabre650GT3", "KestrelRSR", "VireoGT3Evo" };
     public static readonly string[] LiveryButtonNames = { "L0", "L1", "L2", "L3", "L4" };
     public const string PracticeButtonName = "Practice";
+    public const string GraphicsButtonName = "Graphics";
 
     private static readonly Color Accent = Color.FromBytes(232, 69, 44);
     private static readonly Color PanelColor = new(0.05f, 0.06f, 0.08f, 0.78f);
@@ -159,6 +160,15 @@ public static class StartScreen
             () => SceneManager.LoadScene(PracticeScene), 32);
         practice.color = Accent;
         practice.cornerRadius = 14;
+
+        // Until the full menu arrives, the graphics screen opens from here.
+        GameObject? graphics = null;
+        var graphicsButton = Ui.Button(canvas, GraphicsButtonName, "Graphics", Ui.BottomRight, new Vector2(-40, 128), new Vector2(340, 50),
+            () => graphics?.SetActive(true), 22);
+        graphicsButton.color = ButtonColor;
+        graphicsButton.cornerRadius = 12;
+        // Built last, so it is drawn over everything else.
+        graphics = GraphicsSettingsScreen.Build(canvas);
 
         var controller = selection.gameObject.AddComponent<StartScreenController>(c =>
         {

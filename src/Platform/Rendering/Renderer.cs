@@ -15,8 +15,17 @@ public sealed class MeshRenderer : Component
     /// <summary>Same as <see cref="material"/>; kept for code that distinguishes shared materials.</summary>
     public Material sharedMaterial { get => material; set => material = value; }
 
-    /// <summary>Accepted for completeness; the renderer draws no shadows.</summary>
+    /// <summary>Whether it is drawn into the sun's shadow map (ground surfaces only receive).</summary>
     public bool castShadows { get; set; } = true;
+
+    /// <summary>
+    /// Optional scenery: drawn only while this lies below the quality level's scenery density (0..1).
+    /// Negative (the default) means always drawn.
+    /// </summary>
+    public float densityRank { get; set; } = -1f;
+
+    /// <summary>Whether the scenery density <paramref name="density"/> keeps this renderer.</summary>
+    public bool KeptAtDensity(float density) => densityRank < 0f || densityRank < density;
 
     /// <summary>World-space box around the mesh.</summary>
     public Bounds bounds => mesh == null ? new Bounds(transform.position, Vector3.Zero) : mesh.bounds.Transformed(transform.localToWorldMatrix);
@@ -33,8 +42,8 @@ public sealed class Light : Component
 {
     public Color color { get; set; } = new(1f, 0.96f, 0.9f);
     public float intensity { get; set; } = 1f;
-    /// <summary>Accepted for completeness; no shadows are drawn.</summary>
-    public bool shadows { get; set; }
+    /// <summary>Whether this light casts shadows (when the quality level has them; only the sun's are drawn).</summary>
+    public bool shadows { get; set; } = true;
 
     /// <summary>The way the light travels (the object's forward).</summary>
     public Vector3 direction => transform.forward;
@@ -60,4 +69,14 @@ public sealed partial class Engine
     /// <summary>Window size, full-screen state and requested changes; 1280×720 until a host says otherwise.</summary>
     public ScreenState Screen => screen ??= new ScreenState(this);
     private ScreenState? screen;
+
+    /// <summary>Where the next drawn frame is to be saved as PNG (taken by the renderer); null when none is asked for.</summary>
+    public string? PendingScreenshot { get; set; }
+}
+
+/// <summary>Saves frames as pictures.</summary>
+public static class ScreenCapture
+{
+    /// <summary>Saves the next drawn frame to <paramref name="path"/> (PNG). Headless runs draw nothing and save nothing.</summary>
+    public static void CaptureScreenshot(string path) => Engine.Current.PendingScreenshot = path;
 }
