@@ -54,6 +54,7 @@ public static class PracticeScene
         go.AddComponent<AudioListener>();
         go.AddComponent<CarCameras>();
         go.AddComponent<CarCamerasController>(c => c.Canvas = display);
+        go.AddComponent<PhotoMode>();
     }
 
     // The free-running session clock sits under the lap panel, on the driving screen; it counts from the scene's start.
