@@ -111,7 +111,7 @@ public sealed class PhotoMode : Component
 
         // Orbit round the car: by drag or the controller's right stick.
         float orbitYaw = Input.GetMouseButton(0) ? d.X * orbitSpeed : 0f;
-        float orbitPitch = Input.GetMouseButton(0) ? -d.Y * orbitSpeed : 0f;
+        float orbitPitch = Input.GetMouseButton(0) ? d.Y * orbitSpeed : 0f; // drag up: the camera rises over the car
         orbitYaw += Input.GetAxis("ControllerRotate") * 90f * dt;
         if ((orbitYaw != 0f || orbitPitch != 0f) && target != null)
         {
