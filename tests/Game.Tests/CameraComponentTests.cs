@@ -314,6 +314,52 @@ public class CameraComponentTests : IDisposable
         Assert.Equal(new HashSet<float> { -500f, 0f }, pushes); // a force of 500 on 1 kg, or none
     }
 
+    [Fact]
+    public void A_hard_contact_shakes_the_camera_which_then_settles_exactly_where_it_was()
+    {
+        Vex_ContactShake? shake = null;
+        Rigidbody? body = null;
+        using var host = Scene(() =>
+        {
+            var ground = new GameObject("Ground");
+            ground.AddComponent<BoxCollider>(c => c.size = new Vector3(20, 1, 20));
+            var car = new GameObject("Car");
+            car.transform.position = new Vector3(0, 3f, 0);
+            car.AddComponent<BoxCollider>(c => c.size = new Vector3(2, 1, 4));
+            body = car.AddComponent<Rigidbody>(r => r.mass = 1200f);
+            car.AddComponent<Vex_ContactShakeSource>();
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 4, -8);
+            shake = cam.AddComponent<Vex_ContactShake>();
+        });
+        var rest = shake!.transform.position;
+        body!.velocity = new Vector3(0, -14f, 0); // dropped hard onto the ground
+        float peak = 0f, moved = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            peak = MathF.Max(peak, shake.trauma);
+            moved = MathF.Max(moved, Vector3.Distance(shake.transform.position, rest));
+        }
+        Assert.True(peak > 0.3f, $"trauma peaked at {peak}");
+        Assert.True(moved > 0.01f, $"camera moved {moved} m");
+        host.Step(240); // the shake dies away and takes its offset with it
+        Assert.Equal(0f, shake.trauma);
+        Assert.Equal(rest, shake.transform.position, new Vec3Comparer(1e-4f));
+    }
+
+    [Fact]
+    public void A_soft_contact_does_not_shake()
+    {
+        using var host = Scene(() => new GameObject("Cam").AddComponent<Camera>());
+        var s = new GameObject("Shake").AddComponent<Vex_ContactShake>();
+        s.Hit(2f);
+        Assert.Equal(0f, s.trauma);
+        s.Hit(18f);
+        Assert.Equal(1f, s.trauma, 3);
+    }
+
     private sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

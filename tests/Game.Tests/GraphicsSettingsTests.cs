@@ -244,4 +244,22 @@ public class GraphicsSettingsTests : IDisposable
         Assert.Equal(500, Vex_Menu_SettingsPanel.FrameRateFor(7, list));
         Assert.Equal(90, Vex_Menu_SettingsPanel.FrameRateFor(2, list));
     }
+
+    [Fact]
+    public void The_practice_track_thins_its_wood_by_quality_level()
+    {
+        using var host = new HeadlessHost();
+        SceneManager.Register(1, "Track", scene => TrackBuilder.BuildDefault(scene));
+        host.Load(1);
+        var woods = host.Scene.AllObjects.Where(g => g.name.StartsWith("Trees", StringComparison.Ordinal))
+            .Select(g => g.GetComponent<MeshRenderer>()!).ToArray();
+        Assert.Equal(TrackGeometry.TreeLayers, woods.Length);
+        int Kept(int level) => woods.Count(w => w.KeptAtDensity(GraphicsState.Levels[level].sceneryDensity));
+        Assert.Equal((2, 3, 4), (Kept(0), Kept(1), Kept(2)));
+        // Each share is spread over the whole lap, not one corner of it.
+        Assert.All(woods, w => Assert.True(w.bounds.size.X > 500f && w.bounds.size.Z > 300f, w.bounds.ToString()));
+        // The ground receives shadows but draws nothing into the shadow map.
+        Assert.False(GameObject.Find("Grass")!.GetComponent<MeshRenderer>()!.castShadows);
+        Assert.True(GameObject.Find("Barriers")!.GetComponent<MeshRenderer>()!.castShadows);
+    }
 }

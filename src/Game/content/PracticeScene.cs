@@ -33,6 +33,7 @@ public static class PracticeScene
             if (controller != null) controller.ControllerTest = true;
             if (LaunchOptions.Autodrive) car.AddComponent<AutoDriver>(a => a.Line = track.RacingLine);
             car.AddComponent<DriveReport>(r => r.LapManager = track.LapManager);
+            car.AddComponent<Vex_ContactShakeSource>();
             cars[i] = car;
         }
 
@@ -54,6 +55,7 @@ public static class PracticeScene
         go.AddComponent<AudioListener>();
         go.AddComponent<CarCameras>();
         go.AddComponent<CarCamerasController>(c => c.Canvas = display);
+        go.AddComponent<Vex_ContactShake>();
         go.AddComponent<PhotoMode>();
     }
 
