@@ -44,14 +44,14 @@ public static class GraphicsSettingsScreen
         var values = new Text[captions.Length];
         for (int i = 0; i < captions.Length; i++)
         {
-            var row = Ui.Panel(card, RowNames[i], Ui.TopLeft, new Vector2(40, -92 - i * 62), new Vector2(600, 52), Row, 10);
+            var row = Ui.Panel(card, RowNames[i], Ui.TopLeft, new Vector2(40, -92 - i * 62), new Vector2(580, 52), Row, 10);
             row.pivot = Ui.TopLeft;
             var c = Ui.Text(row, "Caption", captions[i], Ui.Left, new Vector2(20, 0), new Vector2(250, 40), 21, TextAnchor.MiddleLeft, bold: true);
             c.pivot = new Vector2(0, 0.5f);
-            var lo = Ui.Button(row, "Lower", "<", Ui.Right, new Vector2(-288, 0), new Vector2(48, 40), lower[i], 24);
+            var lo = Ui.Button(row, "Lower", "<", Ui.Right, new Vector2(-252, 0), new Vector2(48, 40), lower[i], 24);
             lo.color = ButtonFace;
-            values[i] = Ui.Text(row, "Value", "", Ui.Right, new Vector2(-172, 0), new Vector2(180, 40), 21, TextAnchor.MiddleCenter, bold: true);
-            var hi = Ui.Button(row, "Higher", ">", Ui.Right, new Vector2(-56, 0), new Vector2(48, 40), higher[i], 24);
+            values[i] = Ui.Text(row, "Value", "", Ui.Right, new Vector2(-72, 0), new Vector2(172, 40), 21, TextAnchor.MiddleCenter, bold: true);
+            var hi = Ui.Button(row, "Higher", ">", Ui.Right, new Vector2(-16, 0), new Vector2(48, 40), higher[i], 24);
             hi.color = ButtonFace;
         }
         panel.graphicsText = values[0]; panel.resolutionText = values[1]; panel.fpsText = values[2]; panel.shadowdisText = values[3];
@@ -62,14 +62,14 @@ public static class GraphicsSettingsScreen
         note.color = Accent;
 
         // Device information, for diagnosis.
-        var info = Ui.Panel(card, "DeviceInfo", Ui.TopRight, new Vector2(-40, -92), new Vector2(320, 426), Row, 10);
+        var info = Ui.Panel(card, "DeviceInfo", Ui.TopRight, new Vector2(-40, -92), new Vector2(360, 396), Row, 10);
         info.pivot = Ui.TopRight;
         var head = Ui.Text(info, "Heading", "DEVICE", Ui.TopLeft, new Vector2(18, -14), new Vector2(280, 28), 18, TextAnchor.MiddleLeft, bold: true);
         head.pivot = Ui.TopLeft;
         head.color = Soft;
         Text Line(string name, int k)
         {
-            var t = Ui.Text(info, name, "", Ui.TopLeft, new Vector2(18, -54 - k * 44), new Vector2(290, 40), 15, TextAnchor.MiddleLeft);
+            var t = Ui.Text(info, name, "", Ui.TopLeft, new Vector2(18, -50 - k * 42), new Vector2(330, 38), 14, TextAnchor.MiddleLeft);
             t.pivot = Ui.TopLeft;
             t.color = Soft;
             return t;
