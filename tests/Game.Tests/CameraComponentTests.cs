@@ -360,6 +360,37 @@ public class CameraComponentTests : IDisposable
         Assert.Equal(1f, s.trauma, 3);
     }
 
+    [Fact]
+    public void Photo_mode_on_the_practice_track_freezes_the_drive_and_Escape_lands_on_the_pause_screen()
+    {
+        LaunchOptions.Autodrive = true;
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        host.Load(PracticeScene.Index);
+        host.Step(120);
+        var car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
+        var canvas = GameObject.FindObjectOfType<Vex_Canvas>()!;
+        var photo = Camera.main!.gameObject.GetComponent<PhotoMode>()!;
+        void Tap(KeyCode k) { host.Input.Hold(k); host.Step(); host.Input.Release(k); host.Step(); }
+
+        Tap(KeyCode.O);
+        Assert.True(photo.active);
+        Assert.Equal(car.transform, photo.target);
+        var frozen = car.transform.position;
+        host.Step(60);
+        Assert.Equal(frozen, car.transform.position);
+        Assert.Equal(0f, Time.timeScale);
+
+        Tap(KeyCode.Escape);
+        Assert.False(photo.active);
+        Assert.True(canvas.PauseScreen!.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+        Tap(KeyCode.P);
+        Assert.Equal(1f, Time.timeScale);
+        host.Step(30);
+        Assert.NotEqual(frozen, car.transform.position);
+    }
+
     private sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;

@@ -36,8 +36,11 @@ public sealed class PhotoMode : Component
     public override void Update()
     {
         if (Input.GetKeyDown(KeyCode.O)) { if (active) Leave(); else Enter(); }
+        // Escape leaves too (the display's own keys then show its pause screen).
+        else if (active && Input.GetKeyDown(KeyCode.Escape)) Leave();
         if (!active) return;
-        // The display's time scale is held at 0 while it is hidden; nothing else runs the clock meanwhile.
+        // The display's time scale is held at 0 while it is hidden (its keys still run); nothing moves meanwhile.
+        if (display != null) display.GlobalGameTime = 0f;
         Time.timeScale = 0f;
         Steer(Time.unscaledDeltaTime);
         if (Input.GetKeyDown(KeyCode.Return)) TakePicture();
@@ -74,8 +77,9 @@ public sealed class PhotoMode : Component
         hidden.Clear();
         foreach (var c in paused) c.enabled = true;
         paused.Clear();
-        if (display != null) display.GlobalGameTime = displayTime;
-        Time.timeScale = displayTime;
+        // Paused from the keyboard meanwhile: stay paused on the pause screen.
+        if (display != null && display.PauseScreen?.activeSelf != true) display.GlobalGameTime = displayTime;
+        Time.timeScale = display?.GlobalGameTime ?? displayTime;
     }
 
     /// <summary>Saves the next frame as "VexGT yyyy-MM-dd HH.mm.ss.png" in the pictures folder (a counter is added if taken).</summary>

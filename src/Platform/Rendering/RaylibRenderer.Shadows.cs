@@ -13,17 +13,26 @@ public sealed unsafe partial class RaylibRenderer
     private Matrix4x4 lightViewProj;
     private float shadowTexelMetres, shadowBiasDepth;
 
-    private void EnsureShadowMap(int res)
+    private bool shadowMapBroken;
+
+    /// <summary>Makes the depth target; false when the driver cannot take one (then no shadows are drawn).</summary>
+    private bool EnsureShadowMap(int res)
     {
-        if (shadowFbo != 0 && shadowDepth.Width == res) return;
+        if (shadowMapBroken) return false;
+        if (shadowFbo != 0 && shadowDepth.Width == res) return true;
         ReleaseShadowMap();
         shadowFbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(shadowFbo);
         uint id = Rlgl.LoadTextureDepth(res, res, false);
         shadowDepth = new Texture2D { Id = id, Width = res, Height = res, Mipmaps = 1, Format = (PixelFormat)19 };
         Rlgl.FramebufferAttach(shadowFbo, id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(shadowFbo)) Log.Warning("The shadow map's frame buffer is incomplete; shadows may be missing.");
+        bool complete = Rlgl.FramebufferComplete(shadowFbo);
         Rlgl.DisableFramebuffer();
+        if (complete) return true;
+        Log.Warning("The driver cannot draw into a depth texture: the sun casts no shadows.");
+        ReleaseShadowMap();
+        shadowMapBroken = true;
+        return false;
     }
 
     private void ReleaseShadowMap()
@@ -50,10 +59,11 @@ public sealed unsafe partial class RaylibRenderer
         0, 0, -2f / (f - n), 0,
         -(r + l) / (r - l), -(t + b) / (t - b), -(f + n) / (f - n), 1);
 
-    private void DrawShadowMap(RenderQuality q, Vector3 eye, Vector3 forward, float fov, float aspect, Vector3 lightDir, uint targetFbo, int w, int h)
+    /// <summary>Draws the casters into the shadow map; false when there is none to draw into.</summary>
+    private bool DrawShadowMap(RenderQuality q, Vector3 eye, Vector3 forward, float fov, float aspect, Vector3 lightDir, uint targetFbo, int w, int h)
     {
         int res = Math.Clamp(q.shadowResolution, 256, 4096);
-        EnsureShadowMap(res);
+        if (!EnsureShadowMap(res)) return false;
         var (centre, radius) = ShadowSphere(eye, forward, fov, aspect, q.shadowDistance);
         var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY;
 
@@ -111,6 +121,7 @@ public sealed unsafe partial class RaylibRenderer
         if (targetFbo != 0) Rlgl.EnableFramebuffer(targetFbo);
         else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
+        return true;
     }
 
     /// <summary>Whether a box can throw a shadow into the sphere: its bounding sphere meets the capsule from the sphere up-sun.</summary>

@@ -154,7 +154,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         var up = RenderSpace.Direction(Vector3.Transform(Vector3.UnitY, camRot));
 
         bool shadows = q.shadows && sun != null && sun.shadows;
-        if (shadows) DrawShadowMap(q, eye, fwd, cam.fieldOfView, aspect, lightDir, targetFbo, w, h);
+        if (shadows) shadows = DrawShadowMap(q, eye, fwd, cam.fieldOfView, aspect, lightDir, targetFbo, w, h);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
