@@ -21,6 +21,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly int uBase, uEmission, uUnlit, uVcol, uSpec, uLightDir, uLightColor, uAmbSky, uAmbGround, uViewPos, uFogColor, uFogDensity,
         uDrawDistance, uUseTexture, uTexScale, uShadowOn, uLightVP, uShadowTexel, uShadowBias, uShadowDist, uShadowTaps;
     private readonly int sTop, sHorizon, sGround, sLightDir, sLightColor;
+    private readonly int uPointCount;
+    private readonly int[] uPointPos = new int[PixelLights.Max], uPointColor = new int[PixelLights.Max], uPointRange = new int[PixelLights.Max];
+    private readonly List<Light> pointLights = new();
     private readonly Texture2D whiteTexture;
     // Transparent surfaces wait for the far-to-near pass with the GPU copy and matrix already looked up.
     private readonly List<(MeshRenderer r, GpuMeshCache.Entry e, Matrix4x4 m, float dist)> transparent = new();
@@ -54,6 +57,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         uUseTexture = L(lit, "useTexture"); uTexScale = L(lit, "texScale");
         uShadowOn = L(lit, "shadowOn"); uLightVP = L(lit, "lightVP"); uShadowTexel = L(lit, "shadowTexel");
         uShadowBias = L(lit, "shadowBias"); uShadowDist = L(lit, "shadowDist"); uShadowTaps = L(lit, "shadowTaps");
+        uPointCount = L(lit, "pointCount");
+        for (int i = 0; i < PixelLights.Max; i++)
+        {
+            uPointPos[i] = L(lit, $"pointPos[{i}]"); uPointColor[i] = L(lit, $"pointColor[{i}]"); uPointRange[i] = L(lit, $"pointRange[{i}]");
+        }
         sTop = L(sky, "skyTop"); sHorizon = L(sky, "skyHorizon"); sGround = L(sky, "skyGround");
         sLightDir = L(sky, "lightDir"); sLightColor = L(sky, "lightColor");
         litMaterial = Rl.LoadMaterialDefault();
@@ -146,7 +154,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
         // Light and atmosphere, in render space.
         Light? sun = null;
-        foreach (var l in Engine.Current.Render.Lights) if (l.isActiveAndEnabled) { sun = l; break; }
+        foreach (var l in Engine.Current.Render.Lights) if (l.type == LightType.Directional && l.isActiveAndEnabled) { sun = l; break; }
         var lightDir = RenderSpace.Direction(sun != null ? sun.direction : Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.45f)));
         var lightCol = sun != null ? V3(sun.color) * sun.intensity : new Vector3(1f, 0.96f, 0.9f);
         var eye = RenderSpace.Position(camPos);
@@ -178,6 +186,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         SetF(lit, uFogDensity, rs.fog ? rs.fogDensity : 0f);
         SetF(lit, uDrawDistance, far);
         SetShadowUniforms(shadows, q);
+        SetPointLights(q, camPos);
 
         var frustum = new Frustum(camPos, camRot, cam.fieldOfView, aspect, near, far);
         transparent.Clear();
@@ -204,6 +213,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.EnableDepthMask();
         }
         Rl.EndMode3D();
+    }
+
+    private void SetPointLights(RenderQuality q, Vector3 camPos)
+    {
+        PixelLights.Choose(Engine.Current.Render.Lights, camPos, q.pixelLightCount, pointLights);
+        int n = pointLights.Count;
+        if (uPointCount >= 0) Rl.SetShaderValue(lit, uPointCount, &n, ShaderUniformDataType.Int);
+        for (int i = 0; i < n; i++)
+        {
+            var l = pointLights[i];
+            SetV3(lit, uPointPos[i], RenderSpace.Position(l.transform.position));
+            SetV3(lit, uPointColor[i], V3(l.color) * l.intensity);
+            SetF(lit, uPointRange[i], MathF.Max(0.01f, l.range));
+        }
     }
 
     private void DrawOne(MeshRenderer r, GpuMeshCache.Entry e, Matrix4x4 localToWorld)

@@ -54,6 +54,11 @@ internal static class Shaders
         uniform float shadowBias;   // in depth units
         uniform float shadowDist;
         uniform float shadowTaps;   // 1: one tap, 3: 3x3 filtered
+        // Per-pixel point lights, as many as the setting allows.
+        uniform int pointCount;
+        uniform vec3 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
         out vec4 finalColor;
 
         float SunVisible(vec3 n, float dist)
@@ -90,7 +95,14 @@ internal static class Shaders
             float spec = diff > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * specular : 0.0;
             // A touch of rim light keeps silhouettes readable against the sky.
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            vec3 lit = albedo.rgb * (amb + lightColor * diff * sun) + lightColor * spec * sun + amb * rim;
+            vec3 points = vec3(0.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPos[i] - fragPos;
+                float fall = clamp(1.0 - length(d) / pointRange[i], 0.0, 1.0);
+                points += pointColor[i] * max(dot(n, normalize(d)), 0.0) * fall * fall;
+            }
+            vec3 lit = albedo.rgb * (amb + lightColor * diff * sun + points) + lightColor * spec * sun + amb * rim;
             vec3 col = mix(lit, albedo.rgb, unlit) + emission;
             float d = dist * fogDensity;
             col = mix(fogColor, col, clamp(exp(-d * d), 0.0, 1.0));

@@ -77,3 +77,32 @@ public class QualitySettingsTests
         Assert.Equal(kept, r.KeptAtDensity(density));
     }
 }
+
+public class PixelLightTests
+{
+    [Theory]
+    [InlineData(0, new string[0])]
+    [InlineData(1, new[] { "near" })]
+    [InlineData(2, new[] { "near", "wide" })]
+    [InlineData(4, new[] { "near", "wide", "far" })]
+    public void The_pixel_light_count_picks_that_many_point_lights_nearest_the_camera(int count, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        Light Point(string name, float z, float range, bool enabled = true)
+        {
+            var go = new GameObject(name);
+            go.transform.position = new System.Numerics.Vector3(0, 0, z);
+            var l = go.AddComponent<Light>(x => { x.type = LightType.Point; x.range = range; });
+            l.enabled = enabled;
+            return l;
+        }
+        new GameObject("Sun").AddComponent<Light>();
+        Point("far", 40f, 5f);
+        Point("near", 3f, 5f);
+        Point("wide", 30f, 28f);   // farther away but reaches nearer than "far"
+        Point("off", 1f, 5f, enabled: false);
+        var chosen = new List<Light>();
+        PixelLights.Choose(Light.FindAll(), System.Numerics.Vector3.Zero, count, chosen);
+        Assert.Equal(expected, chosen.Select(l => l.name));
+    }
+}
