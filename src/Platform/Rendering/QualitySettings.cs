@@ -14,16 +14,16 @@ public enum AnisotropicFiltering
 }
 
 /// <summary>One quality level of the platform set-up; choosing the level applies all of these at once.</summary>
+/// <param name="drawDistance">Metres beyond which nothing is drawn (the far plane is clipped to it, with a fade before it).</param>
+/// <param name="sceneryDensity">Share of the optional scenery drawn, 0..1 (see <see cref="MeshRenderer.densityRank"/>).</param>
+/// <param name="shadows">Whether the sun casts shadows at all at this level.</param>
+/// <param name="shadowResolution">Side of the square shadow map in texels.</param>
 public sealed record QualityLevel(
     string name,
-    /// <summary>Metres beyond which nothing is drawn (the camera's far plane is clipped to it, with a fade before it).</summary>
     float drawDistance,
-    /// <summary>Share of the optional scenery drawn, 0..1 (see <see cref="MeshRenderer.densityRank"/>).</summary>
     float sceneryDensity,
-    /// <summary>Whether the sun casts shadows at all at this level.</summary>
     bool shadows,
     float shadowDistance,
-    /// <summary>Side of the square shadow map in texels.</summary>
     int shadowResolution,
     int antiAliasing,
     int pixelLightCount,
@@ -107,6 +107,7 @@ public sealed class GraphicsState
 }
 
 /// <summary>The render settings in force for one frame, as the host hands them to the renderer.</summary>
+/// <param name="renderWidth">Pixels the 3D view is drawn at before it is scaled to the window.</param>
 [StructLayout(LayoutKind.Auto)]
 public readonly record struct RenderQuality(
     int qualityLevel,
@@ -119,7 +120,6 @@ public readonly record struct RenderQuality(
     int pixelLightCount,
     AnisotropicFiltering anisotropicFiltering,
     int targetFrameRate,
-    /// <summary>Pixels the 3D view is drawn at before it is scaled to the window.</summary>
     int renderWidth,
     int renderHeight);
 
