@@ -77,6 +77,7 @@ public static class Program
         using var host = new HeadlessHost(o.Seed, 1f / o.Fps);
         // Automation must not touch the player's saved settings unless a file is named.
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
+        Vex_Menu_SettingsPanel.RestoreSaved();
         using var sound = o.AudioOut != null ? AudioBackends.ToWavFile(host.Engine, o.AudioOut) : null;
         // Nor the player's account: a headless run reaches a service only with --backend.
         using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Prefs != null ? DataFolder(o) : null, startLocal: false);
@@ -95,8 +96,11 @@ public static class Program
 
     private static int RunWindow(AppOptions o, TextWriter stderr)
     {
-        using var host = new WindowHost(o.Seed);
-        host.Engine.Prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
+        // Multisampling is fixed when the window opens, so the stored choice is read first.
+        var prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
+        using var host = new WindowHost(o.Seed, msaa: Vex_Menu_SettingsPanel.StoredMultisampleCount(prefs) > 0);
+        host.Engine.Prefs = prefs;
+        Vex_Menu_SettingsPanel.RestoreSaved();
         using var account = AccountSetup.Attach(host.Engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();

@@ -34,6 +34,7 @@ public static class PracticeScene
             if (controller != null) controller.ControllerTest = true;
             if (LaunchOptions.Autodrive) car.AddComponent<AutoDriver>(a => a.Line = track.RacingLine);
             car.AddComponent<DriveReport>(r => r.LapManager = track.LapManager);
+            car.AddComponent<Vex_ContactShakeSource>();
             cars[i] = car;
         }
 
@@ -56,6 +57,8 @@ public static class PracticeScene
         go.AddComponent<AudioListener>();
         go.AddComponent<CarCameras>();
         go.AddComponent<CarCamerasController>(c => c.Canvas = display);
+        go.AddComponent<Vex_ContactShake>();
+        go.AddComponent<PhotoMode>();
     }
 
     // The free-running session clock sits under the lap panel, on the driving screen; it counts from the scene's start.

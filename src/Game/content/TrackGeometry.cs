@@ -16,12 +16,14 @@ public sealed class TrackMeshes
     public required Mesh PitPad { get; init; }
     public required (Vector3 position, Quaternion rotation, Vector3 size) PitPadPose { get; init; }
     public required Mesh Scenery { get; init; }
+    /// <summary>The wood in <see cref="TreeLayers"/> shares: layer k is drawn while the scenery density exceeds k / count.</summary>
+    public required Mesh[] Trees { get; init; }
     /// <summary>Collider triangles for the grass and barriers: coarser than what is drawn, and only what a car can touch.</summary>
     public required Mesh GrassCollider { get; init; }
     public required Mesh BarrierCollider { get; init; }
 
     public int TriangleCount => Road.triangleCount + Lines.triangleCount + Kerbs.triangleCount + Grass.triangleCount
-        + Barriers.triangleCount + StartLine.triangleCount + PitPad.triangleCount + Scenery.triangleCount;
+        + Barriers.triangleCount + StartLine.triangleCount + PitPad.triangleCount + Scenery.triangleCount + Trees.Sum(t => t.triangleCount);
 }
 
 /// <summary>
@@ -50,6 +52,9 @@ public static class TrackGeometry
     /// <summary>Spacing of the grass and barrier colliders' cross-sections, metres.</summary>
     public const float ColliderSpacing = 5f;
 
+    /// <summary>Shares the trees are dealt into, so lower quality levels thin the wood evenly rather than by area.</summary>
+    public const int TreeLayers = 4;
+
     public static TrackMeshes Build(TrackDefinition def, TrackSpline spline, TrackFrames f)
     {
         var coarse = new TrackFrames(spline, ColliderSpacing);
@@ -65,7 +70,8 @@ public static class TrackGeometry
             StartLine = BuildStartLine(def, spline),
             PitPad = BuildPitPad(out var pose, def, spline),
             PitPadPose = pose,
-            Scenery = BuildScenery(def, spline, f),
+            Scenery = BuildScenery(def, spline, f, out var trees),
+            Trees = trees,
         };
     }
 
@@ -217,7 +223,7 @@ public static class TrackGeometry
         return b.ToMesh("PitPad");
     }
 
-    private static Mesh BuildScenery(TrackDefinition def, TrackSpline spline, TrackFrames f)
+    private static Mesh BuildScenery(TrackDefinition def, TrackSpline spline, TrackFrames f, out Mesh[] treeLayers)
     {
         var b = new MeshBuilder();
         float ground = GroundHeight(f);
@@ -257,6 +263,8 @@ public static class TrackGeometry
             b.AddBox(roof, new Vector3(15, 0.4f, g.Length + 2), Color.FromBytes(220, 220, 224), q);
         }
 
+        var woods = new MeshBuilder[TreeLayers];
+        for (int k = 0; k < woods.Length; k++) woods[k] = new MeshBuilder();
         var rng = new Rng(def.TreeSeed);
         float clear = def.RunoffWidth + 6;
         int placed = 0;
@@ -273,9 +281,11 @@ public static class TrackGeometry
             if (lateral < spline.WidthAt(near) * 0.5f + clear) continue;
             p.Y = ground;
             float s = 0.8f + rng.Value * 0.7f;
-            AddTree(b, p, s);
+            // Dealt round the layers in placement order: every layer is spread over the whole circuit.
+            AddTree(woods[placed % TreeLayers], p, s);
             placed++;
         }
+        treeLayers = woods.Select((w, k) => w.ToMesh("Trees" + k)).ToArray();
         return b.ToMesh("Scenery");
     }
 

@@ -17,6 +17,7 @@ public static class StartScreen
     public const string PracticeButtonName = "Practice";
     /// <summary>Development scene: this screen with the profile open.</summary>
     public const int ProfileSceneIndex = 14;
+    public const string GraphicsButtonName = "Graphics";
 
     private static readonly Color Accent = Color.FromBytes(232, 69, 44);
     private static readonly Color PanelColor = new(0.05f, 0.06f, 0.08f, 0.78f);
@@ -167,6 +168,14 @@ public static class StartScreen
         practice.cornerRadius = 14;
 
         AccountMenu.Build(canvas, Ui.TopLeft, new Vector2(52, -150), new Vector2(180, 48), openProfile);
+        // Until the full menu arrives, the graphics screen opens from here.
+        GameObject? graphics = null;
+        var graphicsButton = Ui.Button(canvas, GraphicsButtonName, "Graphics", Ui.BottomRight, new Vector2(-40, 128), new Vector2(340, 50),
+            () => graphics?.SetActive(true), 22);
+        graphicsButton.color = ButtonColor;
+        graphicsButton.cornerRadius = 12;
+        // Built last, so it is drawn over everything else.
+        graphics = GraphicsSettingsScreen.Build(canvas);
 
         var controller = selection.gameObject.AddComponent<StartScreenController>(c =>
         {

@@ -69,6 +69,9 @@ public sealed class InputSystem
 
     public IReadOnlyList<char> TypedCharacters => now.Typed;
 
+    /// <summary>Whether any key, controller button or the pointer is held this frame.</summary>
+    public bool anyKey => now.PointerDown || now.RightButtonDown || Array.IndexOf(now.Keys, true) >= 0 || Array.IndexOf(now.PadButtons, true) >= 0;
+
     /// <summary>Device acceleration in g (x to the right when tilted right, y ≈ −1 when held flat).</summary>
     public Vector3 acceleration => accel;
 
@@ -126,4 +129,5 @@ public static class Input
     public static string[] GetJoystickNames() => S.GetJoystickNames();
     public static bool GetPadButtonDown(PadButton b) => S.GetPadButtonDown(b);
     public static Vector2 screenSize => S.ScreenSize;
+    public static bool anyKey => S.anyKey;
 }
