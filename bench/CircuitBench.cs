@@ -1,36 +1,65 @@
 using System.Diagnostics;
+using System.Numerics;
 using VexGT.Game;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
 
-/// <summary>The practice circuit with one autopiloted car: physics world step cost and bytes per frame.</summary>
+/// <summary>
+/// The practice circuit with one autopiloted car, measured in steady state: the car drives until tiered
+/// compilation has settled, then the timed frames run. Prints world step and car components per step, bytes per frame.
+/// </summary>
 public sealed class CircuitBench : IBench
 {
     public string Name => "circuit";
-    public string Description => "practice circuit, one car on autopilot: world step and car components µs per step, bytes per frame";
+    public string Description => "practice circuit, one car on autopilot, warm: world step and car components µs per step, bytes per frame";
+
+    /// <summary>Warm-up: wall time of driving on a first load of the circuit, before the measured load.</summary>
+    private const double WarmupSeconds = 3.0;
+    private const int Frames = 3000;
 
     public void Run(string[] args)
     {
-        Vex_MenuCarSelection.CarModel = 2;
-        LaunchOptions.Autodrive = true;
         using var host = new HeadlessHost();
         GameScenes.RegisterAll();
-        host.Load(PracticeScene.Index);
-        host.Step(600); // rolling start, JIT warm-up
+        // Warm-up: drive a first load of the circuit until tiered compilation has recompiled the hot paths.
+        Load(host);
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < WarmupSeconds) host.Step(60);
+        double warmSim = Time.time;
+        // Then a fresh load, driven the same way as the first minute a player sees: a rolling start, then timed frames.
+        Load(host);
+        host.Step(600);
+        var body = host.Scene.FindObjectOfType<Vex_Drivetrain>()!.mainRigidbody;
+        float driven = 0f;
         host.Engine.MeasurePhases = true;
         host.Engine.Phases.Clear();
         long steps0 = Time.physicsSteps;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.Step(3000);
+        sw.Restart();
+        for (int i = 0; i < Frames / 10; i++)
+        {
+            var p = body.position;
+            host.Step(10);
+            driven += Vector3.Distance(p, body.position);
+        }
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         long steps = Time.physicsSteps - steps0;
         var ph = host.Engine.Phases;
-        Console.WriteLine($"circuit: {steps} physics steps over {sw.Elapsed.TotalSeconds:F2} s of frames");
+        Console.WriteLine($"circuit (steady state: {WarmupSeconds:F0} s wall, {warmSim:F0} s game time of warm-up driving, then a fresh load): " +
+                          $"{steps} physics steps over {sw.Elapsed.TotalSeconds:F2} s of frames, {driven:F0} m driven");
         Console.WriteLine($"  per step : car components {ph.Fixed * 1000 / steps:F1} µs, world step {ph.Physics * 1000 / steps:F1} µs");
-        Console.WriteLine($"  bytes per frame: {(double)bytes / 3000:F1}");
+        Console.WriteLine($"  per frame: interface and updates {(ph.Input + ph.Update + ph.Coroutines + ph.Late) * 1000 / Frames:F1} µs");
+        Console.WriteLine($"  bytes per frame: {(double)bytes / Frames:F1}");
         GameStatics.ResetAll();
+    }
+
+    private static void Load(HeadlessHost host)
+    {
+        GameStatics.ResetAll();
+        Vex_MenuCarSelection.CarModel = 2;
+        LaunchOptions.Autodrive = true;
+        host.Load(PracticeScene.Index);
     }
 }

@@ -11,22 +11,27 @@ namespace VexGT.Bench;
 public sealed class FpsBench : IBench
 {
     public string Name => "fps";
-    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S";
+    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S --quality low|high|PREFS.json";
 
     public void Run(string[] args)
     {
         int car = 1;
         double seconds = 20, warmup = 3;
+        string quality = "game";
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--car") car = int.Parse(args[i + 1]);
             else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+            else if (args[i] == "--quality") quality = args[i + 1];
         }
+        var prefs = GraphicsPresetsForBench(quality);
 
         GameStatics.ResetAll();
         Vex_MenuCarSelection.CarModel = car;
         LaunchOptions.Autodrive = true;
-        using var host = new WindowHost(seed: 1);
+        using var host = new WindowHost(seed: 1, msaa: Vex_Menu_SettingsPanel.StoredMultisampleCount(prefs) > 0);
+        host.Engine.Prefs = prefs;
+        Vex_Menu_SettingsPanel.RestoreSaved();
         // Measure what the machine can draw, not the frame cap.
         host.TargetFps = 0;
         GameScenes.RegisterAll();
@@ -50,11 +55,39 @@ public sealed class FpsBench : IBench
         frameMs.Sort();
         double median = frameMs[frameMs.Count / 2];
         double p99 = frameMs[Math.Min(frameMs.Count - 1, (int)(frameMs.Count * 0.99))];
+        var g = host.Engine.Graphics;
         Console.WriteLine($"window {Screen.width}x{Screen.height}, car {car}, {frameMs.Count} frames measured over {seconds:0} s after {warmup:0} s warm-up");
+        Console.WriteLine($"settings \"{quality}\": level {QualitySettings.names[g.qualityLevel]}, 3D drawn at {Screen.renderSize}, " +
+                          $"shadows {(g.shadowsEnabled ? $"{g.shadowDistance:0} m, {g.shadowResolution} map" : "off")}, draw distance {g.drawDistance:0} m, " +
+                          $"scenery {g.sceneryDensity:0.00}, multisampling {g.activeAntiAliasing}x, filtering {g.anisotropicFiltering}");
         Console.WriteLine($"median fps            {1000.0 / median,8:0.0}   (target >= 60)");
         Console.WriteLine($"99th pct frame time   {p99,8:0.00} ms (target <= 25)");
         Console.WriteLine($"mean fps              {frameMs.Count / (frameMs.Sum() / 1000.0),8:0.0}");
+        Console.WriteLine($"draw calls last frame  {host.Renderer.DrawCalls} ({host.Renderer.ShadowCasters} into the shadow map)");
         Console.WriteLine($"per frame (ms): input {ph.Input / frames:0.00}  fixed {ph.Fixed / frames:0.00}  physics {ph.Physics / frames:0.00}  " +
                           $"update {ph.Update / frames:0.00}  late {ph.Late / frames:0.00}  render {ph.Render / frames:0.00}");
+    }
+
+    /// <summary>
+    /// Stored settings for a run: "low" is every setting at its first entry (what a first start gets), "high" every
+    /// setting at its top (full resolution, 70 m shadows, multisampling, forced filtering); a file name loads that file.
+    /// The frame cap is lifted in any case.
+    /// </summary>
+    private static PreferenceStore GraphicsPresetsForBench(string quality)
+    {
+        if (quality is not ("low" or "high" or "game")) return PreferenceStore.Open(quality);
+        var p = PreferenceStore.InMemory();
+        if (quality == "game") return p;
+        bool high = quality == "high";
+        p.SetInt(GraphicsKeys.StartupRes, 1);
+        p.SetInt(GraphicsKeys.BaseResolutionX, 1280);
+        p.SetInt(GraphicsKeys.BaseResolutionY, 720);
+        p.SetInt(GraphicsKeys.SelectedGraphics, high ? 2 : 0);
+        p.SetInt(GraphicsKeys.SelectedResolution, high ? 2 : 0);
+        p.SetInt(GraphicsKeys.SelectedShadows, high ? 4 : 0);
+        p.SetInt(GraphicsKeys.SelectedAntiAliasing, high ? 3 : 0);
+        p.SetInt(GraphicsKeys.SelectedPixelLightCount, high ? 3 : 0);
+        p.SetInt(GraphicsKeys.SelectedAnisoLvl, high ? 2 : 0);
+        return p;
     }
 }

@@ -11,7 +11,7 @@ namespace VexGT.Bench;
 public sealed class PhysicsBench : IBench
 {
     public string Name => "physics";
-    public string Description => "rigid body on a 20k-triangle mesh, four ray casts per step: steps/s and bytes/step";
+    public string Description => "rigid body on a 20k-triangle mesh, four ray casts per step, warm: steps/s and bytes/step";
 
     /// <summary>Casts the four corner rays each physics step, like the wheels of a car.</summary>
     private sealed class CornerRays : Component
@@ -39,6 +39,9 @@ public sealed class PhysicsBench : IBench
         }
     }
 
+    /// <summary>Wall time of warm-up stepping before the timed run: long enough for tiered compilation to finish.</summary>
+    private const double WarmupSeconds = 2.0;
+
     public void Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 3.0;
@@ -60,7 +63,8 @@ public sealed class PhysicsBench : IBench
         // Warm-up: settle the box, fill pools, let the JIT finish.
         host.RunSeconds(3f);
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 1.0) host.Step(50);
+        while (sw.Elapsed.TotalSeconds < WarmupSeconds) host.Step(50);
+        long warmSteps = Time.physicsSteps;
 
         host.Engine.MeasurePhases = true;
         host.Engine.Phases.Clear();
@@ -73,7 +77,7 @@ public sealed class PhysicsBench : IBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         long steps = Time.physicsSteps - steps0;
 
-        Console.WriteLine($"physics: {mesh.triangleCount} triangles, body at y = {rb.position.Y:F3} m, {rays.Hits} ray hits");
+        Console.WriteLine($"physics (steady state, after {warmSteps} warm-up steps over {WarmupSeconds:F0} s of wall time): {mesh.triangleCount} triangles, body at y = {rb.position.Y:F3} m, {rays.Hits} ray hits");
         Console.WriteLine($"  steps per second : {steps / elapsed:F0} ({steps} steps in {elapsed:F2} s, each with 4+4 ray casts)");
         var ph = host.Engine.Phases;
         Console.WriteLine($"  per step         : fixed updates (ray casts) {ph.Fixed * 1000 / steps:F1} µs, world step {ph.Physics * 1000 / steps:F1} µs");

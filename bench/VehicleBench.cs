@@ -36,6 +36,8 @@ public sealed class VehicleBench : IBench
         foreach (var r in rows)
             Console.WriteLine($"{r.Car,-16} {r.T100,8:F2} {r.T200,8:F2} {r.Top,9:F1} {r.Brake,8:F1} {r.LatG,6:F2} {r.StepsPerSecond,9:F0} {r.BytesPerStep,7:F1} {r.CarUs,7:F1} {r.WorldUs,8:F1}");
         Console.WriteLine($"{"target",-16} {"~3.5",8} {"",8} {"270-290",9} {"30-35",8} {"",6} {">=50000",9} {"0",7}");
+        Console.WriteLine("steps/s, B/step, car us and world us are steady state: timed after two whole warm-up runs of the cost drive " +
+                          "(over 12,000 steps each) and 300 steps of each car; steps/s is the best of three runs of 3,000 steps.");
     }
 
     /// <summary>Full throttle from rest: times to 100 and 200 km/h (NaN if not reached in 30 s).</summary>

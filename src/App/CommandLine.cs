@@ -16,16 +16,27 @@ public sealed record AppOptions
     public string? Prefs { get; init; }
     public string? TelemetryOut { get; init; }
     public int Seed { get; init; } = 1;
+    /// <summary>Frame rate of the headless run's fixed frame clock.</summary>
+    public int Fps { get; init; } = 60;
     public bool Help { get; init; }
+    /// <summary>Stack traces of failures go to stderr instead of the log file.</summary>
+    public bool Verbose { get; init; }
+    public string? AudioOut { get; init; }
+    /// <summary>Account service address (--backend); null for the environment's setting or the built-in local service.</summary>
+    public string? Backend { get; init; }
 }
 
 public static class CommandLine
 {
+    /// <summary>Length of the window's first frame and of a default headless frame, seconds.</summary>
+    public const double FrameSeconds = 1.0 / 60.0;
+
     public const string Usage = """
         Usage: VexGT [options]
-          --scene N         open scene N (0 start screen, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo); default 0
+          --scene N         open scene N (0 start screen, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 start screen with the profile open); default 0
           --car 1|2|3       drive car 1, 2 or 3 (Sabre 650 GT3, Kestrel RSR, Vireo GT3 Evo)
-          --headless        run without a window, sound or real time (fixed 1/60 s frames)
+          --headless        run without a window, sound or real time (fixed frames, see --fps)
+          --fps N           frames per second of a headless run's fixed frame clock (1 to 1000); default 60
           --seconds S       stop after S seconds (wall time in the window, game time headless)
           --frames N        stop after N frames
           --autodrive       a built-in driver takes the car round the track
@@ -34,6 +45,10 @@ public static class CommandLine
           --prefs PATH      use this preference file instead of the default one
           --telemetry-out PATH  write the run's lap telemetry to PATH.csv and the lap comparison plot to PATH.png
           --seed N          seed of the random source; default 1
+          --verbose         print the details of a failure (else they go to vexgt.log in the user data folder)
+          --audio-out PATH.wav  headless: write the game's sound (48 kHz, 16-bit stereo) in step with game time
+          --backend URL     use the account service at URL (https://, or http:// to this machine);
+                            default: $VEXGT_BACKEND, else a service started inside the game
           --help            show this text
         Headless runs without --seconds or --frames stop after 10 seconds.
         """;
@@ -70,6 +85,7 @@ public static class CommandLine
                         break;
                     case "--car": o = o with { Car = Int("1, 2 or 3", 1, 3) }; break;
                     case "--headless": o = o with { Headless = true }; break;
+                    case "--verbose": o = o with { Verbose = true }; break;
                     case "--seconds":
                         var sv = Value();
                         if (!double.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out double sec) || !(sec > 0) || double.IsInfinity(sec))
@@ -81,14 +97,33 @@ public static class CommandLine
                     case "--screenshot": o = o with { Screenshot = Value() }; break;
                     case "--report": o = o with { Report = Value() }; break;
                     case "--prefs": o = o with { Prefs = Value() }; break;
+                    case "--fps": o = o with { Fps = Int("a frame rate from 1 to 1000", 1, 1000) }; break;
                     case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
                     case "--seed": o = o with { Seed = Int("a whole number", int.MinValue, int.MaxValue) }; break;
+                    case "--audio-out":
+                        var wav = Value();
+                        if (!wav.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--audio-out expects a .wav file, not \"{wav}\".");
+                        o = o with { AudioOut = wav };
+                        break;
+                    case "--backend":
+                        var url = Value();
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+                            throw new ArgumentException($"--backend expects an address such as https://accounts.example.org, not \"{url}\".");
+                        if (VexGT.Platform.Online.BackendClient.CheckAddress(uri) is string fault) throw new ArgumentException("--backend " + fault);
+                        o = o with { Backend = url };
+                        break;
                     default: throw new ArgumentException($"Unknown option \"{a}\".");
                 }
             }
             catch (ArgumentException e) { return (null, e.Message); }
         }
+        // Shorter than one frame would run no frame at all and still report success.
+        double frame = o.Headless ? 1.0 / o.Fps : FrameSeconds;
+        if (o.Seconds is double secs && secs < frame)
+            return (null, $"--seconds {secs:G4}: a run must last at least one frame ({frame:G3} s).");
         if (o.Seconds != null && o.Frames != null) return (null, "Give --seconds or --frames, not both.");
+        if (!o.Headless && args.Contains("--fps")) return (null, "--fps sets the headless frame clock; it needs --headless.");
+        if (o.AudioOut != null && !o.Headless) return (null, "--audio-out renders the sound of a headless run; add --headless.");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
         return (o, null);
     }

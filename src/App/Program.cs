@@ -6,13 +6,15 @@ namespace VexGT.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, ErrorLog.DefaultPath());
 
-    /// <summary>Runs the game; returns the process exit code (0 done, 1 failed, 2 bad arguments).</summary>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    /// <summary>Runs the game; returns the process exit code (0 done, 1 failed, 2 bad arguments or unusable output paths).</summary>
+    /// <param name="errorLogPath">File that receives the details of a fatal error; null keeps none.</param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? errorLogPath = null)
     {
         var (options, error) = CommandLine.Parse(args, GameScenes.Indices);
-        if (options == null)
+        error ??= options == null ? null : SceneProblem(options) ?? OutputProblem(options);
+        if (options == null || error != null)
         {
             stderr.WriteLine($"VexGT: {error}");
             stderr.WriteLine("Run with --help to see the options.");
@@ -20,68 +22,115 @@ public static class Program
         }
         if (options.Help) { stdout.WriteLine(CommandLine.Usage); return 0; }
 
+        var errorLog = new ErrorLog(errorLogPath, options.Verbose, stderr);
         GameStatics.ResetAll();
         LaunchOptions.Car = options.Car;
-        if (options.Car is int car) Vex_MenuCarSelection.CarModel = car;
+        if (options.Car is int car)
+        {
+            Vex_MenuCarSelection.CarModel = car;
+            ProvingGround.Car = car;
+        }
         LaunchOptions.Autodrive = options.Autodrive;
         LaunchOptions.Scene = options.Scene;
         LaunchOptions.Headless = options.Headless;
         LaunchOptions.PrefsPath = options.Prefs;
         if (!options.Headless) LaunchOptions.BestLapFolder = BestLapStore.DefaultFolder();
         Log.ResetErrorCount();
+        frameFaultLog = errorLog;
 
+        if (!options.Headless && DisplayCheck.Problem() is string noDisplay)
+        {
+            stderr.WriteLine($"VexGT: {noDisplay}. Run with --headless, or give the window a virtual screen: " +
+                             "xvfb-run -a -s \"-screen 0 1280x720x24\" <command>.");
+            return 1;
+        }
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options, stderr);
+            return options.Headless ? RunHeadless(options, stderr) : RunWindow(options, stderr);
         }
         catch (Exception e)
         {
+            // The player gets the message; the trace goes where a developer looks for it.
+            string where = errorLog.Record(e);
             stderr.WriteLine($"VexGT: {e.Message}");
-            Log.Error(e.ToString());
+            stderr.WriteLine($"Details: {where}");
             return 1;
         }
+        finally { frameFaultLog = null; }
     }
 
-    private static int RunHeadless(AppOptions o)
+    /// <summary>The options a scene has no use for are refused rather than ignored.</summary>
+    private static string? SceneProblem(AppOptions o)
     {
-        using var host = new HeadlessHost(o.Seed);
+        var (car, autodrive) = GameScenes.Takes(o.Scene);
+        if (o.Car != null && !car) return $"--car: scene {o.Scene} has no car to choose.";
+        if (o.Autodrive && !autodrive) return $"--autodrive: scene {o.Scene} has no track to drive round; use --scene 1.";
+        return null;
+    }
+
+    /// <summary>An hour of results must not be lost at the end for want of a writable file: check now.</summary>
+    private static string? OutputProblem(AppOptions o) =>
+        (o.Report == null ? null : OutputPaths.Problem("--report", o.Report))
+        ?? (o.Screenshot == null ? null : OutputPaths.Problem("--screenshot", o.Screenshot, ".png"));
+
+    private static int RunHeadless(AppOptions o, TextWriter stderr)
+    {
+        using var host = new HeadlessHost(o.Seed, 1f / o.Fps);
         // Automation must not touch the player's saved settings unless a file is named.
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
+        Vex_Menu_SettingsPanel.RestoreSaved();
+        using var sound = o.AudioOut != null ? AudioBackends.ToWavFile(host.Engine, o.AudioOut) : null;
+        // Nor the player's account: a headless run reaches a service only with --backend.
+        using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Prefs != null ? DataFolder(o) : null, startLocal: false);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         host.Load(o.Scene);
-        int frames = o.Frames ?? (int)Math.Ceiling((o.Seconds ?? 10.0) * 60.0 - 1e-9);
-        for (int i = 0; i < frames; i++)
+        int frames = o.Frames ?? (int)Math.Ceiling((o.Seconds ?? 10.0) * o.Fps - 1e-9);
+        for (int i = 0; i < frames && host.Engine.ExitCode == null; i++)
         {
             try { host.Step(); }
             catch (Exception e) { FrameFault(e); }
         }
-        Finish(host.Engine, o, wall.Elapsed.TotalSeconds);
-        return 0;
+        bool written = Finish(host.Engine, o, wall.Elapsed.TotalSeconds, stderr);
+        return host.Engine.ExitCode ?? (written ? 0 : 1);
     }
 
     private static int RunWindow(AppOptions o, TextWriter stderr)
     {
-        using var host = new WindowHost(o.Seed);
-        host.Engine.Prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
+        // Multisampling is fixed when the window opens, so the stored choice is read first.
+        var prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
+        using var host = new WindowHost(o.Seed, msaa: Vex_Menu_SettingsPanel.StoredMultisampleCount(prefs) > 0);
+        host.Engine.Prefs = prefs;
+        Vex_Menu_SettingsPanel.RestoreSaved();
+        using var account = AccountSetup.Attach(host.Engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         SceneManager.LoadScene(o.Scene);
         host.OnFrameError = FrameFault;
         host.Run(o.Frames, o.Seconds, o.Screenshot);
-        Finish(host.Engine, o, wall.Elapsed.TotalSeconds);
+        bool written = Finish(host.Engine, o, wall.Elapsed.TotalSeconds, stderr);
         if (o.Screenshot != null && host.Renderer.LastScreenshot == null)
         {
             stderr.WriteLine($"VexGT: no screenshot was written to {o.Screenshot}.");
             return 1;
         }
-        return 0;
+        return host.Engine.ExitCode ?? (written ? 0 : 1);
     }
 
-    // A fault in one component must not end the run: it is logged (and counted) like any error.
-    private static void FrameFault(Exception e) => Log.Error($"Exception in frame: {e}");
+    [ThreadStatic] private static ErrorLog? frameFaultLog;
 
-    private static void Finish(Engine engine, AppOptions o, double wallSeconds)
+    /// <summary>The folder of the preference file: the account's credentials and local service data sit beside it.</summary>
+    private static string DataFolder(AppOptions o) => Path.GetDirectoryName(Path.GetFullPath(o.Prefs ?? PreferenceStore.DefaultPath()))!;
+
+    // A fault in one component must not end the run: it is logged (and counted) like any error, its trace kept aside.
+    private static void FrameFault(Exception e)
+    {
+        string where = frameFaultLog?.Record(e) ?? "nowhere";
+        Log.Error($"Exception in frame: {e.GetType().Name}: {e.Message} (details: {where})");
+    }
+
+    /// <summary>Fills and writes the report; false when it could not be written (it then goes to stderr as JSON).</summary>
+    private static bool Finish(Engine engine, AppOptions o, double wallSeconds, TextWriter stderr)
     {
         // First, so a failure to write is counted with the run's errors.
         if (o.TelemetryOut != null) TelemetryFiles.Write(o.TelemetryOut);
@@ -94,6 +143,22 @@ public static class Program
         r.scene = SceneManager.GetActiveScene().buildIndex;
         r.seed = o.Seed;
         r.headless = o.Headless;
-        if (o.Report != null) r.WriteTo(o.Report);
+        return o.Report == null || WriteReport(r, o.Report, stderr);
+    }
+
+    /// <summary>Writes the report; if that fails after all (disk full, folder gone), the results go to stderr as JSON.</summary>
+    public static bool WriteReport(RunReport r, string path, TextWriter stderr)
+    {
+        try
+        {
+            r.WriteTo(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"VexGT: the report could not be written to {path} ({e.Message}); here it is:");
+            stderr.WriteLine(r.ToJsonString());
+            return false;
+        }
     }
 }

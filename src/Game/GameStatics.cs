@@ -10,7 +10,7 @@ public static class GameStatics
         Vex_Canvas.ResetStatics();
         ProvingGround.Car = 1;
         Vex_MenuCarSelection.CarModel = 0;
-        Vex_LiverySelect.LiverySelectionNumber = 0;
+        Vex_LiverySelect.ResetStatics();
         Vex_LapTimeManager.ResetStatics();
     }
 }

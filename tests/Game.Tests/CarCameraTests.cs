@@ -34,7 +34,7 @@ public class CarCameraTests
     [InlineData(-2f, 1, 4.6f)]
     [InlineData(-3f, 1, 5.2f)]
     [InlineData(-2f, 2, 2.2f)]
-    [InlineData(1f, 8, -1.9f)]
+    [InlineData(1f, 8, 6.5f)]
     public void Chase_presets_add_the_distance_offset_with_a_floor_below_four(float offset, int preset, float expected)
     {
         using var rig = new Rig();
@@ -80,6 +80,30 @@ public class CarCameraTests
         rig.Controller.SetCamera(preset, car.transform.Find("MainCam"), true);
         Assert.Equal(anchor, rig.Cams.target!.name);
         Assert.True(rig.Cams.target.IsChildOf(car.transform));
+    }
+
+    // The fixed view of preset 8 sits outside the body, behind it, with the car ahead in the middle of the picture.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Preset_eight_shows_the_car_from_outside(int car)
+    {
+        using var rig = new Rig();
+        var setup = CarSetupLoader.LoadCar(car);
+        var built = CarFactory.Build(setup, Vector3.Zero, MathUtil.FromEuler(0f, 30f, 0f));
+        rig.Host.Step(1);
+        rig.Controller.SetCamera(8, built.transform.Find("MainCam"), true);
+        rig.Host.Step(1);
+        Assert.Equal(CarCameras.Cameras.FixedTo, rig.Cams.mycamera);
+        var cam = rig.Cams.transform;
+        var local = built.transform.InverseTransformPoint(cam.position);
+        Vector3 centre = setup.body.center.ToVector3(), half = setup.body.size.ToVector3() / 2f;
+        Assert.True(local.Z < centre.Z - half.Z - 2f, $"camera at {local} is not behind the body");
+        Assert.True(local.Y > centre.Y + half.Y, $"camera at {local} is below the roof");
+        var toCar = Vector3.Normalize(built.transform.TransformPoint(centre) - cam.position);
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(toCar, cam.forward), -1f, 1f)) * MathUtil.Rad2Deg;
+        Assert.True(off < 15f, $"the car is {off:F1}° off the middle of the view");
     }
 
     [Fact]

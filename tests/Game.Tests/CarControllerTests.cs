@@ -11,12 +11,13 @@ public class CarControllerTests
     public enum Pedal { Throttle, Brake, Handbrake }
 
     // Key held for a while from rest, then released: the ramps of the defaults (throttle 1 s up, 0.5 s down;
-    // brake by the physics step per frame, so 0.02 × 60 = 1.2 per second up; handbrake 1 s either way).
+    // brake 1 s up, like the throttle; handbrake 1 s either way). The pedals ramp by the physics time covered,
+    // so a run of frames is within one 0.02 s step of its length.
     [Theory]
     [InlineData(Pedal.Throttle, 30, 0, 0.5f)]
     [InlineData(Pedal.Throttle, 90, 0, 1.0f)]
     [InlineData(Pedal.Throttle, 90, 15, 0.5f)]
-    [InlineData(Pedal.Brake, 25, 0, 0.5f)]
+    [InlineData(Pedal.Brake, 30, 0, 0.5f)]
     [InlineData(Pedal.Brake, 90, 15, 0.5f)]
     [InlineData(Pedal.Handbrake, 30, 0, 0.5f)]
     [InlineData(Pedal.Handbrake, 90, 30, 0.5f)]
@@ -32,7 +33,7 @@ public class CarControllerTests
         rig.Input.Release(key);
         rig.Frames(releasedFrames);
         float value = pedal switch { Pedal.Throttle => c.throttle, Pedal.Brake => c.brake, _ => c.handbrake };
-        Assert.Equal(expected, value, 0.02f);
+        Assert.Equal(expected, value, 0.041f);
         if (pedal == Pedal.Brake) Assert.Equal(value, rig.Drivetrain.brakeInput);
         if (pedal == Pedal.Handbrake) Assert.Equal(value, rig.Drivetrain.handbrakeInput);
     }

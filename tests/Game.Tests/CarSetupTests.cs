@@ -54,6 +54,32 @@ public class CarSetupTests
         Assert.Contains(field, e.Message);
     }
 
+    /// <summary>Values that pass a sign check yet blow the physics up: each is refused with its plausible range.</summary>
+    [Theory]
+    [InlineData("wheels.front.Spring", 1e12, "wheels.front.Spring: must be between 100 and 10000 (1E+12)")]
+    [InlineData("wheels.rear.damping", 1e12, "wheels.rear.damping: must be between 0 and 50000 N per m/s (1E+12)")]
+    [InlineData("body.mass", 1e-6, "body.mass: must be between 300 and 5000 kg (1E-06)")]
+    [InlineData("aero.coefficients[2]", 1e9, "aero.coefficients[2]: must be between 0 and 20 N per (m/s)² (1E+09)")]
+    [InlineData("aero.downforce[0].liftCoefficient", -1e6, "aero.downforce[0].liftCoefficient: must be between -20 and 0 N per (m/s)² (-1000000)")]
+    [InlineData("engine.maxTorque", 1e7, "engine.maxTorque: must be between 10 and 5000 N·m")]
+    [InlineData("engine.maxRPM", 1e9, "engine.maxRPM: must be between 1000 and 25000 rpm")]
+    [InlineData("gearbox.finalDriveRatio", 1000, "gearbox.finalDriveRatio: must be between 0.5 and 30")]
+    [InlineData("brakes.front", 1e8, "brakes.front: must be between 0 and 20000 N·m")]
+    [InlineData("wheels.front.radius", 50, "wheels.front.radius: must be between 0.15 and 1 m")]
+    [InlineData("wheels.front.inertia", 1e-5, "wheels.front.inertia: must be between 0.1 and 50 kg·m²")]
+    [InlineData("wheels.front.a[3]", 1e20, "wheels.front.a[3]: must be between -100000 and 100000")]
+    [InlineData("antiRoll.front", 1e9, "antiRoll.front: must be between 0 and 200000 N")]
+    [InlineData("body.centerOfMass[1]", 400, "body.centerOfMass[1]: must be between -5 and 5 m")]
+    [InlineData("driver.BrakingPower", 1e4, "driver.BrakingPower: must be between 0 and 5 1/s")]
+    public void Implausible_values_are_refused_with_their_range(string path, double value, string expected)
+    {
+        var node = Load(1);
+        Set(node, path, JsonValue.Create(value));
+        var e = Assert.Throws<CarSetupException>(() => CarSetupLoader.Parse(node.ToJsonString(), "wild_car.json"));
+        Assert.StartsWith("wild_car.json: ", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
     [Theory]
     [InlineData("missing", "engine", "engine: missing")]
     [InlineData("short", "wheels.front.a", "wheels.front.a: needs at least 14")]

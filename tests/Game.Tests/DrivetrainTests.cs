@@ -11,7 +11,7 @@ public class DrivetrainTests
     [InlineData(2000f, 2, 498.0f)]    // rising branch
     [InlineData(4000f, 2, 664.0f)]    // peak (second branch, top of its parabola)
     [InlineData(5000f, 2, 605.43f)]   // power peak
-    [InlineData(800f, 2, 64.2f)]      // exactly idle: the falling branch, not forced to 0
+    [InlineData(800f, 2, 239.04f)]    // exactly idle: the rising branch, so the car pulls away from idle
     [InlineData(799f, 2, 0f)]         // below idle
     [InlineData(6000f, 2, 171.9f)]    // 429.7 scaled by the limiter to 40 %
     [InlineData(6000f, 1, 171.9f)]    // neutral limits like the forward gears
@@ -74,7 +74,7 @@ public class DrivetrainTests
     }
 
     [Fact]
-    public void Neutral_runs_the_clutch_open_branch_and_keeps_the_brakes()
+    public void Neutral_runs_the_clutch_open_branch_and_still_hands_on_the_brakes()
     {
         using var rig = new VehicleRig(d => d.automatic = false);
         rig.Controller.enabled = false;
@@ -87,7 +87,8 @@ public class DrivetrainTests
         d.throttle = 1f;
         rig.Frames(6);
         Assert.Equal(0f, d.ratio);
-        Assert.All(rig.Wheels, w => Assert.Equal(0.7f, w.brake));
+        // The brake reaches the wheels whatever the gear: the new demand, not the one from before neutral.
+        Assert.All(rig.Wheels, w => Assert.Equal(0.2f, w.brake));
         Assert.All(rig.Wheels, w => Assert.Equal(0f, w.driveTorque));
     }
 

@@ -135,7 +135,7 @@ public class DrivingTests
     }
 
     // Recompute with ScriptedDriveHash() after an intended change of the car, the wheel or the physics.
-    private const string PinnedHash = "D5D092292890D13A";
+    private const string PinnedHash = "4F10BCED3022A6D1";
 
     internal static string ScriptedDriveHash()
     {

@@ -339,21 +339,16 @@ public sealed class HudTests
     }
 
     [Fact]
-    public void Lap_clock_drops_the_excess_over_999_and_shows_60_for_one_frame()
+    public void Lap_clock_reads_the_game_time_since_the_line_and_carries_into_the_minute()
     {
         using var rig = new HudRig();
         Vex_Canvas.StartLapTime = true;
-        Vex_Canvas.SecondCount = 59;
-        Vex_Canvas.MilliCount = 998.5f - 1000f / 60f;
+        // The lap began 59.99 s before this frame's game time: a frame later it reads a minute and the excess.
+        Vex_Canvas.LapStartTime = Time.timeAsDouble + 1.0 / 60.0 - 59.99;
         rig.Host.Step();
-        Assert.Equal(998.5f, Vex_Canvas.MilliCount, 2);
+        Assert.Equal(("00", "59", "990"), (rig.Display.MinuteBox!.text, rig.Display.SecondBox!.text, rig.Display.MilliBox!.text));
         rig.Host.Step();
-        Assert.Equal(0f, Vex_Canvas.MilliCount);
-        Assert.Equal("60", rig.Display.SecondBox!.text);
-        Assert.Equal("01", rig.Display.MinuteBox!.text);
-        rig.Host.Step();
-        Assert.Equal("00", rig.Display.SecondBox.text);
-        Assert.Equal("016", rig.Display.MilliBox!.text);
+        Assert.Equal(("01", "00", "006"), (rig.Display.MinuteBox.text, rig.Display.SecondBox.text, rig.Display.MilliBox.text));
     }
 
     [Fact]

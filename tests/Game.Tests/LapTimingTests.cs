@@ -38,18 +38,24 @@ public sealed class LapTimingTests : IDisposable
         public string Last => $"{MinLast.text}:{SecLast.text}.{MilliLast.text}";
         public string Best => $"{MinBest.text}:{SecBest.text}.{MilliBest.text}";
 
-        /// <summary>Crosses the line with the clock standing at the given time.</summary>
+        private double at = 10.0;
+
+        /// <summary>Crosses the line the given lap time of game time after the previous crossing.</summary>
         public void Cross(int m, int s, float ms)
         {
-            Vex_Canvas.MinuteCount = m; Vex_Canvas.SecondCount = s; Vex_Canvas.MilliCount = ms;
-            Manager.LapLineCrossed();
+            at += m * 60.0 + s + ms / 1000.0;
+            Manager.LapLineCrossed(at);
         }
     }
 
-    [Fact]
-    public void Lap_clock_drops_the_excess_over_999_shows_60_for_one_frame_and_freezes_off_track()
+    // The clock is the game time since the line, to the millisecond, whatever the frame length; it freezes off track.
+    [Theory]
+    [InlineData(0.0165f)]
+    [InlineData(1f / 24f)]
+    [InlineData(1f / 144f)]
+    public void Lap_clock_reads_game_time_since_the_line_and_freezes_off_track(float frameSeconds)
     {
-        using var host = new HeadlessHost(frameSeconds: 0.0165f);
+        using var host = new HeadlessHost(frameSeconds: frameSeconds);
         var (min, sec, milli) = (Box("Min"), Box("Sec"), Box("Milli"));
         new GameObject("Canvas").AddComponent<Vex_Canvas>(c => { c.UseLapTime = true; c.MinuteBox = min; c.SecondBox = sec; c.MilliBox = milli; });
 
@@ -58,27 +64,18 @@ public sealed class LapTimingTests : IDisposable
         Assert.Equal(0f, Vex_Canvas.MilliCount);
 
         Vex_Canvas.StartLapTime = true;
-        Vex_Canvas.SecondCount = 5;
-        Vex_Canvas.MilliCount = 998.5f;
-        host.Step(1); // 998.5 + 16.5 = 1015: one second on, the 16 ms beyond 999 are lost
-        Assert.Equal((0, 6, 0f), (Vex_Canvas.MinuteCount, Vex_Canvas.SecondCount, Vex_Canvas.MilliCount));
-        Assert.Equal(("00", "06", "000"), (min.text, sec.text, milli.text));
-        host.Step(1);
-        Assert.Equal("016", milli.text); // 16.5 truncated
-
-        host.FrameSeconds = 0.02f;
-        Vex_Canvas.SecondCount = 59;
-        Vex_Canvas.MilliCount = 990f;
-        host.Step(1);
-        Assert.Equal(("01", "60", "000"), (min.text, sec.text, milli.text)); // seconds drawn before the carry
-        Assert.Equal((1, 0), (Vex_Canvas.MinuteCount, Vex_Canvas.SecondCount));
-        host.Step(1);
-        Assert.Equal(("01", "00", "020"), (min.text, sec.text, milli.text));
+        Vex_Canvas.LapStartTime = Time.timeAsDouble;
+        int frames = (int)MathF.Ceiling(61.5f / frameSeconds);
+        host.Step(frames);
+        double elapsed = Time.timeAsDouble - Vex_Canvas.LapStartTime;
+        long ms = (long)Math.Floor(elapsed * 1000.0 + 1e-6);
+        Assert.Equal((1, (int)(ms / 1000 % 60), (float)(ms % 1000)), (Vex_Canvas.MinuteCount, Vex_Canvas.SecondCount, Vex_Canvas.MilliCount));
+        Assert.Equal(("01", LapFormat.TwoDigits((int)(ms / 1000 % 60)), LapFormat.Millis(ms % 1000)), (min.text, sec.text, milli.text));
 
         Vex_Canvas.offTrackPenalty = true;
+        var frozen = (min.text, sec.text, milli.text);
         host.Step(30);
-        Assert.Equal((1, 0, 20f), (Vex_Canvas.MinuteCount, Vex_Canvas.SecondCount, Vex_Canvas.MilliCount));
-        Assert.Equal(("01", "00", "020"), (min.text, sec.text, milli.text));
+        Assert.Equal(frozen, (min.text, sec.text, milli.text));
     }
 
     [Fact]
@@ -108,7 +105,7 @@ public sealed class LapTimingTests : IDisposable
         rig.Cross(1, 23, 456.7f);
         Assert.Equal("01:23.456", rig.Last);
         Assert.Equal("01:23.456", rig.Best);
-        Assert.Equal((1, 23, 456.7f), (rig.Manager.MinuteB, rig.Manager.SecondB, rig.Manager.MilliB));
+        Assert.Equal((1, 23, 456f), (rig.Manager.MinuteB, rig.Manager.SecondB, rig.Manager.MilliB));
         Assert.Equal((0, 0, 0f), (Vex_Canvas.MinuteCount, Vex_Canvas.SecondCount, Vex_Canvas.MilliCount));
 
         // Slower: last changes, best does not. Faster by a second and a bit: both change.
@@ -149,24 +146,29 @@ public sealed class LapTimingTests : IDisposable
         Assert.Equal("1000", LapFormat.Millis(1000.4f));
     }
 
+    // The session clock is the scene's game time in tenths, and starts afresh at each visit.
     [Fact]
-    public void Free_running_clock_counts_tenths_to_9_and_marks_minutes()
+    public void Session_clock_counts_game_time_in_tenths_from_each_visit()
     {
-        using var host = new HeadlessHost(frameSeconds: 0.5f);
-        var (min, sec, tenths) = (Box("Min"), Box("Sec"), Box("Tenths"));
-        new GameObject("Clock").AddComponent<Vex_LapTimeManager>(c => { c.MinuteBox = min.gameObject; c.SecondBox = sec.gameObject; c.MillliBox = tenths.gameObject; });
+        using var host = new HeadlessHost(frameSeconds: 0.05f);
+        Text min = null!, sec = null!, tenths = null!;
+        void Visit()
+        {
+            (min, sec, tenths) = (Box("Min"), Box("Sec"), Box("Tenths"));
+            new GameObject("Clock").AddComponent<Vex_LapTimeManager>(c => { c.MinuteBox = min.gameObject; c.SecondBox = sec.gameObject; c.MillliBox = tenths.gameObject; });
+        }
+        Visit();
         host.Step(1);
+        host.Step(30); // 1.5 s
+        Assert.Equal(("00:", "01", "5"), (min.text, sec.text, tenths.text));
+        host.Step(20 * 60); // one more minute
+        Assert.Equal(("01:", "01", "5"), (min.text, sec.text, tenths.text));
+        // A later visit starts at zero, not where the last one stopped.
+        SceneManager.Register(0, "Again", _ => Visit());
+        host.Load(0);
+        host.Step(1);
+        host.Step(10);
         Assert.Equal(("00:", "00", "5"), (min.text, sec.text, tenths.text));
-        host.Step(1); // 10 tenths in this frame: shown as 10, then carried
-        Assert.Equal(("00:", "01", "10"), (min.text, sec.text, tenths.text));
-        Assert.Equal(0f, Vex_LapTimeManager.MilliCount);
-        Vex_LapTimeManager.SecondCount = 59;
-        host.Step(2);
-        Assert.Equal(("01:", "60"), (min.text, sec.text));
-        Vex_LapTimeManager.MinuteCount = 9;
-        Vex_LapTimeManager.SecondCount = 59;
-        host.Step(2);
-        Assert.Equal("10:", min.text);
     }
 
     [Fact]

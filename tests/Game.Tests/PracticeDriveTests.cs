@@ -45,14 +45,12 @@ public class PracticeDriveTests : IDisposable
         var car = new GameObject("Kestrel RSR");
         var report = car.AddComponent<DriveReport>(r => r.LapManager = lapLine);
         host.Step();
-        Vex_Canvas.SecondCount = 20; Vex_Canvas.MilliCount = 500;
-        lapLine.LapLineCrossed(); // starts timing
-        Vex_Canvas.MinuteCount = 1; Vex_Canvas.SecondCount = 20; Vex_Canvas.MilliCount = 250;
-        lapLine.LapLineCrossed();
+        // Laps are the game time between crossings.
+        lapLine.LapLineCrossed(20.5); // starts timing
+        lapLine.LapLineCrossed(20.5 + 80.25);
         Vex_Canvas.offTrackPenalty = true;
-        lapLine.LapLineCrossed();
-        Vex_Canvas.MinuteCount = 1; Vex_Canvas.SecondCount = 18; Vex_Canvas.MilliCount = 5;
-        lapLine.LapLineCrossed();
+        lapLine.LapLineCrossed(20.5 + 80.25 + 90.0);
+        lapLine.LapLineCrossed(20.5 + 80.25 + 90.0 + 78.005);
 
         var json = host.Engine.Report.ToJson();
         Assert.Equal("Kestrel RSR", (string?)json["car"]);

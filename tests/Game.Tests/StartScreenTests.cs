@@ -92,4 +92,46 @@ public class StartScreenTests : IDisposable
         Assert.Equal(3, Vex_MenuCarSelection.CarModel);
         Assert.Equal(new[] { false, false, true }, Previews().Select(p => p.activeSelf));
     }
+
+    // Rosso on the Kestrel in the menu is Rosso on the Kestrel on the track (the real practice scene).
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 4)]
+    public void The_chosen_car_and_livery_carry_onto_the_track(int carButton, int livery)
+    {
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        host.Load(0);
+        host.Step();
+        Click(host, StartScreen.CarButtonNames[carButton]);
+        Click(host, StartScreen.LiveryButtonNames[livery]);
+        var picked = Previews()[carButton].GetComponentInChildren<Vex_LiverySelect>()!.rend!.material!.name;
+        Click(host, StartScreen.PracticeButtonName);
+        host.Step(3);
+        Assert.Equal(PracticeScene.Index, host.Scene.buildIndex);
+        var car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
+        Assert.Equal(StartScreen.CarNames[carButton], car.name);
+        var paint = car.GetComponentInChildren<Vex_LiverySelect>()!;
+        Assert.Same(paint.material[livery], paint.rend!.material);
+        Assert.Equal(picked, paint.rend.material!.name);
+    }
+
+    [Fact]
+    public void Profile_button_opens_the_profile_over_the_menu_and_close_hides_it()
+    {
+        using var host = Open();
+        var root = Engine.Current.ActiveScene.AllObjects.First(g => g.name == ProfileScreen.RootName);
+        Assert.False(root.activeSelf);
+        Click(host, AccountMenu.ProfileButtonName);
+        Assert.True(root.activeSelf);
+        // Without a service the account stays logged out, and the screen says so.
+        host.RunSeconds(1.1f);
+        Assert.Equal(GameController.NotConnected, GameObject.Find("UserIdText")!.GetComponent<Text>()!.text);
+        Assert.NotNull(GameObject.Find(ProfileScreen.SignInButton));
+        Click(host, ProfileScreen.CloseButton);
+        Assert.False(root.activeSelf);
+        // The menu's own buttons work again once it is closed.
+        Click(host, StartScreen.CarButtonNames[1]);
+        Assert.Equal(2, Vex_MenuCarSelection.CarModel);
+    }
 }

@@ -121,6 +121,30 @@ public sealed class TouchControlTests
     }
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_saved_position_that_is_not_a_number_falls_back_to_the_default_place(float bad)
+    {
+        using var rig = new HudRig();
+        var throttleHome = PositionOf(rig, "ThrottleButton");
+        var gearUpHome = PositionOf(rig, "GearUpButton");
+        var brakeSaved = new Vector2(640f, 120f);
+        rig.Prefs.SetInt("SetDefaultPositions", 0); // the player's own layout
+        rig.Prefs.SetFloat("ThrottleButtonXPosition", bad);
+        rig.Prefs.SetFloat("GearUpYPosition", bad);
+        rig.Prefs.SetFloat("BrakeButtonXPosition", brakeSaved.X);
+        rig.Prefs.SetFloat("BrakeButtonYPosition", brakeSaved.Y);
+        rig.Prefs.Save();
+        rig.Restart();
+
+        AssertAt(throttleHome, PositionOf(rig, "ThrottleButton"));
+        AssertAt(gearUpHome, PositionOf(rig, "GearUpButton"));
+        AssertAt(brakeSaved, PositionOf(rig, "BrakeButton")); // sound positions still load
+        Assert.Contains(rig.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("ThrottleButton"));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Editing_drags_a_control_instead_of_driving_and_the_place_is_kept(bool firstSession)

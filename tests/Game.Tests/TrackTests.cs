@@ -63,6 +63,43 @@ public sealed class TrackTests
         Assert.StartsWith($"broken.json: {field}: ", e.Message);
     }
 
+    /// <summary>Centre lines no circuit can have: each is refused before anything is built, naming the point.</summary>
+    [Theory]
+    [InlineData("[[0,0,0],[400,0,0],[400,0,4800000],[0,0,400]]", "centreLine[2][2]", "z must be between -10000 and 10000 m (got 4.8E+06)")]
+    [InlineData("[[0,0,0],[1e30,0,0],[400,0,400],[0,0,400]]", "centreLine[1][0]", "x must be between -10000 and 10000 m")]
+    [InlineData("[[0,0,0],[1e400,0,0],[400,0,400],[0,0,400]]", "centreLine[1][0]", "must be a finite number")]
+    [InlineData("[[0,0,0],[400,-5000,0],[400,0,400],[0,0,400]]", "centreLine[1][1]", "elevation y must be between")]
+    [InlineData("[[0,0,0],[50,0,0],[50,0,50],[0,0,50]]", "centreLine", "the lap is 210 m long")]
+    [InlineData("[[0,0,0],[9000,0,0],[9000,0,9000],[0,0,9000],[-9000,0,9000],[-9000,0,-9000],[0,0,-9000]]", "centreLine", "it must be between 400 and 30000 m")]
+    [InlineData("[[0,0,0],[400,0,0],[400,150,400],[0,0,400]]", "centreLine[2]", "climbs 38 % from the previous point")]
+    [InlineData("[[0,0,0],[400,0,0],[400,20,0.5],[0,0,400]]", "centreLine[2]", "climbs")]
+    [InlineData("[[0,0,0],[400,0,400],[400,0,0],[0,0,400]]", "centreLine[2]", "the centre line crosses itself")]
+    public void Impossible_centre_line_is_refused_naming_the_point(string line, string field, string message)
+    {
+        var root = JsonNode.Parse(ShippedJson)!.AsObject();
+        root["centreLine"] = JsonNode.Parse(line);
+        foreach (var k in new[] { "startFinish", "halfLap", "pitStop" }) root[k] = k == "halfLap" ? 100 : 0;
+        foreach (var k in new[] { "kerbs", "grandstands", "gridSlots", "checkpoints", "brakeZones", "waypointLanes" }) root.Remove(k);
+        var e = Assert.Throws<TrackDefinitionException>(() => TrackLoader.Parse(root.ToJsonString(), "bad.json"));
+        Assert.Equal(field, e.Field);
+        Assert.StartsWith($"bad.json: {field}: ", e.Message);
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_track_file_larger_than_any_circuit_needs_is_not_read()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"vexgt-huge-{Guid.NewGuid():N}.json");
+        using (var f = File.Create(path)) f.SetLength(TrackLimits.MaxFileBytes + 1);
+        try
+        {
+            var e = Assert.Throws<TrackDefinitionException>(() => TrackLoader.Load(path));
+            Assert.Equal("(file)", e.Field);
+            Assert.Contains("a track file is at most 16 MB", e.Message);
+        }
+        finally { File.Delete(path); }
+    }
+
     [Fact]
     public void Unreadable_or_malformed_file_is_refused_with_its_name()
     {

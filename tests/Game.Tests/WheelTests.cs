@@ -391,15 +391,21 @@ public class WheelStepTests
         w.RoadForce();
         w.ChooseGrip("Grass", 0.1f, 1f, 0.1f, rng);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++)
+        void Steps()
         {
-            w.angularVelocity = i % 120; // every sub-step count
-            w.SuspensionForce();
-            w.RoadForce();
-            w.ChooseGrip((i & 1) == 0 ? "Grass" : "Track", 0.1f, 1f, 0.1f, rng);
-            w.AirStep(0.02f);
+            for (int i = 0; i < 2000; i++)
+            {
+                w.angularVelocity = i % 120; // every sub-step count
+                w.SuspensionForce();
+                w.RoadForce();
+                w.ChooseGrip((i & 1) == 0 ? "Grass" : "Track", 0.1f, 1f, 0.1f, rng);
+                w.AirStep(0.02f);
+            }
         }
+        // Steady state: a first pass lets tiered compilation swap in its optimised code, which may allocate once.
+        Steps();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Steps();
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
@@ -529,6 +535,7 @@ public class WheelWorldTests
         var w = Wheel(car, Vector3.Zero);
         host.Step(10);
         w.angularVelocity = 30f;
+        for (int i = 0; i < 500; i++) w.FixedUpdate(); // warm: tiered compilation may allocate once
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 500; i++) w.FixedUpdate();
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);

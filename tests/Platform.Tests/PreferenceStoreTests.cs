@@ -170,6 +170,63 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFileStartingWithAByteOrderMarkIsReadNotSetAside()
+    {
+        var json = """{"version":1,"ints":{"UseMPH":1},"floats":{"Globalsensivity":4.5},"strings":{"PlayerNameSave":"Åsa"}}""";
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(json)]);
+        using var log = Log.Capture();
+        var s = PreferenceStore.Open(FilePath);
+        Assert.Empty(log.Errors);
+        Assert.Equal(1, s.GetInt("UseMPH"));
+        Assert.Equal(4.5f, s.GetFloat("Globalsensivity"));
+        Assert.Equal("Åsa", s.GetString("PlayerNameSave"));
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(dir));
+    }
+
+    [Fact]
+    public void TwoStoresWritingOneFileLeaveAValidFileWithOneWritersValues()
+    {
+        var a = PreferenceStore.Open(FilePath);
+        var b = PreferenceStore.Open(FilePath);
+        // Both write many times at once; every write must land whole.
+        Parallel.For(0, 2, k =>
+        {
+            var s = k == 0 ? a : b;
+            for (int i = 0; i < 200; i++)
+            {
+                s.SetInt("Writer", k);
+                s.SetInt("Count", i);
+                s.SetString("PlayerNameSave", k == 0 ? "Ana" : "Bo");
+                s.Save();
+            }
+        });
+        using var log = Log.Capture();
+        var r = PreferenceStore.Open(FilePath);
+        Assert.Empty(log.Errors); // not corrupt
+        int writer = r.GetInt("Writer");
+        Assert.Contains(writer, new[] { 0, 1 });
+        Assert.Equal(writer == 0 ? "Ana" : "Bo", r.GetString("PlayerNameSave")); // one writer's values, not a mix
+        Assert.Equal(199, r.GetInt("Count"));
+        Assert.Equal(new[] { FilePath }, Directory.GetFiles(dir)); // no temporary file left behind
+    }
+
+    [Theory]
+    [InlineData(UnixFileMode.UserRead)]
+    [InlineData(UnixFileMode.UserRead | UnixFileMode.UserWrite)]
+    public void WritingKeepsTheFilesPermissions(UnixFileMode mode)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var s = PreferenceStore.Open(FilePath);
+        s.SetInt("UseMPH", 1);
+        s.Save();
+        File.SetUnixFileMode(FilePath, mode);
+        s.SetInt("UseMPH", 0);
+        s.Save();
+        Assert.Equal(mode, File.GetUnixFileMode(FilePath));
+        Assert.Equal(0, PreferenceStore.Open(FilePath).GetInt("UseMPH"));
+    }
+
+    [Fact]
     public void WriteFailureIsLoggedOnceAndValuesStayInMemory()
     {
         // A regular file where the folder should be makes every write fail, even for a privileged user.

@@ -58,6 +58,29 @@ public class UiTests
     }
 
     [Fact]
+    public void A_headless_run_walks_the_interface_only_when_the_pointer_acts_and_a_press_still_finds_a_moved_button()
+    {
+        using var h = new HeadlessHost();
+        var canvas = Ui.Canvas();
+        int clicks = 0;
+        var button = Ui.Button(canvas, "Go", "Go", Ui.BottomLeft, new Vector2(100, 100), new Vector2(200, 100), () => clicks++);
+        h.Input.Pointer = new Vector2(900, 600);
+        h.Step(2);
+        var first = button.LaidOut;
+        Assert.Equal(100f, first.x, 3);
+
+        // The pointer rests: frames lay nothing out, so the moved button keeps its old rectangle for now.
+        button.anchoredPosition = new Vector2(500, 300);
+        h.Step(5);
+        Assert.Equal(first, button.LaidOut);
+
+        // The pointer acts: the walk runs first, so the press lands on the button where it is now.
+        Click(h, new Vector2(550, 320));
+        Assert.Equal(1, clicks);
+        Assert.Equal(500f, button.LaidOut.x, 3);
+    }
+
+    [Fact]
     public void Pointer_reaches_only_the_topmost_widget_and_click_needs_release_over_it()
     {
         using var h = new HeadlessHost();

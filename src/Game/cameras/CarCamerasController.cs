@@ -50,9 +50,11 @@ public sealed class CarCamerasController : Component
             case 6: Fixed(cc, "Right Interior Cam"); break;
             case 7: Fixed(cc, "HoodCam"); break;
             case 8:
+                // Locked to the car, behind and a little above it, looking down along it: the whole car in view
+                // without the chase views' lag.
                 cc.mycamera = CarCameras.Cameras.FixedTo;
                 cc.target = target;
-                Set(cc, DistanceOffset - 2.9f, 0.5f, 0f);
+                Set(cc, DistanceOffset + 5.5f, 1f, 8f);
                 break;
         }
     }

@@ -41,6 +41,8 @@ public static class CarFactory
         int carLayer = CarLayer;
         var root = new GameObject(s.name) { tag = "Car" };
         root.layer = carLayer;
+        // First of the car's components, so each step it sees the last physics result before any part uses it.
+        root.AddComponent<CarStateGuard>(g => g.CarName = s.name);
 
         // Children first, so the drivetrain's wheel list is complete when it wakes.
         var body = new GameObject("Body", root.transform);
@@ -80,6 +82,8 @@ public static class CarFactory
         var rb = root.AddComponent<Rigidbody>(r => r.mass = s.body.mass);
         root.AddComponent<BoxCollider>(b => { b.size = s.body.size.ToVector3(); b.center = s.body.center.ToVector3(); });
 
+        // The audio component first, so the drivetrain finds it for the shift sounds when it wakes.
+        CarAudio.Build(root, s);
         root.AddComponent<Vex_Drivetrain>(d => ConfigureDrivetrain(d, s, wheels, com.transform));
         root.AddComponent<Vex_CarController>(c => ConfigureController(c, s.driver));
         root.AddComponent<Vex_VehicleStats>();

@@ -27,6 +27,8 @@ public sealed record CarSetup
     public WheelLayout wheels { get; init; } = null!;
     public DriverSetup driver { get; init; } = new();
     public CockpitSetup cockpit { get; init; } = new();
+    /// <summary>The engine's voice; a car file without one sounds like a generic eight-cylinder.</summary>
+    public SoundSetup sound { get; init; } = new();
 
     /// <summary>The file this set-up was read from (for messages); not part of the data.</summary>
     [JsonIgnore] public string source { get; init; } = "";
@@ -190,6 +192,21 @@ public sealed record CockpitSetup
     public float[] position { get; init; } = { -0.38f, 0.55f, 0.25f };
     /// <summary>Rake of the steering column, degrees of pitch.</summary>
     public float columnRake { get; init; } = 20f;
+}
+
+/// <summary>How the car's engine sounds. Every value but the cylinder count is a share 0..1.</summary>
+public sealed record SoundSetup
+{
+    /// <summary>Cylinders firing per two crank turns (four-stroke): sets the firing frequency at a given rpm.</summary>
+    public int cylinders { get; init; } = 8;
+    /// <summary>Cycle-to-cycle scatter and combustion noise.</summary>
+    public float roughness { get; init; } = 0.4f;
+    /// <summary>Upper resonance and rasp of the exhaust.</summary>
+    public float brightness { get; init; } = 0.5f;
+    /// <summary>How unevenly the cylinders fire: the lump of a cross-plane or odd-fire engine.</summary>
+    public float burble { get; init; } = 0.3f;
+    /// <summary>Pitch of the straight-cut gear whine at r = 1 with the default whine pitch law, Hz.</summary>
+    public float whineHz { get; init; } = 1100f;
 }
 
 internal static class SetupVectors

@@ -40,10 +40,10 @@ public static class DemoScene
                     var p = new Vector3((i - (2 - layer) * 0.5f) * 1.25f, 0.6f + layer * 1.21f + 0.02f, (j - (2 - layer) * 0.5f) * 1.25f);
                     Body("Crate", crate, paint[k++ % paint.Length], p, Quaternion.Identity, 40f, box: new Vector3(1.2f));
                 }
-        var rng = new Random(7);
+        var rng = new Rng(7);
         for (int i = 0; i < 5; i++)
         {
-            var p = new Vector3((float)rng.NextDouble() * 10 - 5, 4f + i * 1.6f, (float)rng.NextDouble() * 10 - 5);
+            var p = new Vector3(rng.Value * 10 - 5, 4f + i * 1.6f, rng.Value * 10 - 5);
             Body("Box", MeshBuilder.Box(new Vector3(1.6f, 0.8f, 1.0f)), paint[(i + 2) % paint.Length], p,
                 MathUtil.FromEuler(i * 23f, i * 41f, i * 17f), 30f, box: new Vector3(1.6f, 0.8f, 1.0f));
         }

@@ -2,11 +2,19 @@ using VexGT.Platform;
 
 namespace VexGT.Game;
 
-/// <summary>The game's scenes by index: 0 menu, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo.</summary>
+/// <summary>The game's scenes by index: 0 menu, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 start screen with the profile open.</summary>
 public static class GameScenes
 {
     /// <summary>Indices that <see cref="RegisterAll"/> registers (the command line checks --scene against them).</summary>
-    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex };
+    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex, RaceLanesScene.SceneIndex, StartScreen.ProfileSceneIndex };
+
+    /// <summary>Whether scene <paramref name="index"/> has a car that --car picks, and a track that --autodrive can lap.</summary>
+    public static (bool car, bool autodrive) Takes(int index) => index switch
+    {
+        0 or PracticeScene.Index => (true, true), // the menu leads to the practice track
+        ProvingGround.SceneIndex or TrackViewer.SceneIndex => (true, false),
+        _ => (false, false),
+    };
 
     /// <summary>Registers every scene builder with the current engine.</summary>
     public static void RegisterAll()
@@ -17,5 +25,9 @@ public static class GameScenes
         TrackViewer.Register();
         // The bare engine stack (bodies falling onto a mesh), kept as a smoke scene for the platform.
         SceneManager.Register(DemoScene.SceneIndex, "Physics demo", DemoScene.Build);
+        // Computer-driven cars on the race network, no player: for checking lanes and brake zones by driving them.
+        RaceLanesScene.Register();
+        // The start screen with the profile already open, for screenshots and a quick look at the account.
+        SceneManager.Register(StartScreen.ProfileSceneIndex, "Profile", s => StartScreen.Build(s, openProfile: true));
     }
 }

@@ -16,6 +16,7 @@ public static class PracticeScene
     public static void Build(Scene scene)
     {
         var track = TrackBuilder.BuildDefault(scene);
+        TyreEffects.Build(scene);
         var hud = HudBuilder.Build(scene);
         track.LapManager.MinuteDisplayLast = hud.MinuteLast.gameObject;
         track.LapManager.SecondDisplayLast = hud.SecondLast.gameObject;
@@ -33,6 +34,7 @@ public static class PracticeScene
             if (controller != null) controller.ControllerTest = true;
             if (LaunchOptions.Autodrive) car.AddComponent<AutoDriver>(a => a.Line = track.RacingLine);
             car.AddComponent<DriveReport>(r => r.LapManager = track.LapManager);
+            car.AddComponent<Vex_ContactShakeSource>();
             int number = i + 1;
             // Before the replay: it cuts laps out of the recording as it stood at the end of the last step.
             car.AddComponent<LapSession>(s =>
@@ -50,6 +52,7 @@ public static class PracticeScene
         }
 
         BuildSessionClock(hud);
+        LapBoardDisplay.Build(hud, track.LapManager);
         BuildCamera(scene, hud.Display, track.StartPosition, track.StartRotation);
         // The collection sits on the display's object: it hands the chosen car to the display it finds there.
         hud.Root.AddComponent<Vex_CarCollection>(c => { c.cars = cars; c.canvas = hud.Display; });
@@ -67,6 +70,8 @@ public static class PracticeScene
         go.AddComponent<AudioListener>();
         go.AddComponent<CarCameras>();
         go.AddComponent<CarCamerasController>(c => c.Canvas = display);
+        go.AddComponent<Vex_ContactShake>();
+        go.AddComponent<PhotoMode>();
     }
 
     // The free-running session clock sits under the lap panel, on the driving screen; it counts from the scene's start.

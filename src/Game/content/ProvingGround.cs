@@ -32,6 +32,7 @@ public static class ProvingGround
         SceneLighting.Daylight(scene, null, fogDensity: 0.0008f);
         if (Car <= 0) return;
 
+        TyreEffects.Build(scene);
         var car = CarVisuals.BuildCar(Car, Vector3.Zero, Quaternion.Identity);
         var hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = false });
         PracticeScene.BuildCamera(scene, hud.Display, Vector3.Zero, Quaternion.Identity);

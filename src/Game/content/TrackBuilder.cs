@@ -64,13 +64,19 @@ public static class TrackBuilder
         var line = new RacingLine(spline, def.RacingLine);
 
         var root = new GameObject(def.Name, scene);
-        var track = Surface(root, "Track", "Track", meshes.Road, meshes.Road, specular: 0.05f);
-        Surface(root, "Lines", "Untagged", meshes.Lines, null, specular: 0.05f);
-        var kerbs = Surface(root, "Kerbs", "Kerbs", meshes.Kerbs, meshes.Kerbs, specular: 0.1f);
-        var grass = Surface(root, "Grass", "Grass", meshes.Grass, meshes.GrassCollider, specular: 0f);
+        // The ground only receives shadows; walls, stands, trees and cars cast them.
+        var track = Surface(root, "Track", "Track", meshes.Road, meshes.Road, specular: 0.05f, ground: true, GroundTextures.Asphalt, 3f);
+        Surface(root, "Lines", "Untagged", meshes.Lines, null, specular: 0.05f, ground: true);
+        var kerbs = Surface(root, "Kerbs", "Kerbs", meshes.Kerbs, meshes.Kerbs, specular: 0.1f, ground: true);
+        var grass = Surface(root, "Grass", "Grass", meshes.Grass, meshes.GrassCollider, specular: 0f, ground: true, GroundTextures.Grass, 5f);
         var barriers = Surface(root, "Barriers", "Barrier", meshes.Barriers, meshes.BarrierCollider, specular: 0.1f);
-        Surface(root, "StartLine", "Untagged", meshes.StartLine, null, specular: 0.05f);
+        Surface(root, "StartLine", "Untagged", meshes.StartLine, null, specular: 0.05f, ground: true);
         Surface(root, "Scenery", "Untagged", meshes.Scenery, null, specular: 0.05f);
+        for (int k = 0; k < meshes.Trees.Length; k++)
+        {
+            var trees = Surface(root, "Trees" + k, "Untagged", meshes.Trees[k], null, specular: 0.02f);
+            trees.GetComponent<MeshRenderer>()!.densityRank = (float)k / meshes.Trees.Length;
+        }
 
         // Lap volumes span the road and run-off up to the barriers, deep enough that no step can jump them.
         var lapLine = Volume(root, "LapCompleteTrigger", def, spline, def.StartFinish);
@@ -114,11 +120,17 @@ public static class TrackBuilder
     /// <summary>Builds the game's circuit from its file.</summary>
     public static TrackInstance BuildDefault(Scene scene) => Build(scene, TrackLoader.LoadByName(DefaultTrack));
 
-    private static GameObject Surface(GameObject root, string name, string tag, Mesh mesh, Mesh? collider, float specular)
+    private static GameObject Surface(GameObject root, string name, string tag, Mesh mesh, Mesh? collider, float specular,
+        bool ground = false, Texture? detail = null, float detailMetres = 4f)
     {
         var go = new GameObject(name, root.transform) { tag = tag };
-        // Colours live in the vertices; the material only sets how the surface takes the light.
-        go.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = new Material(Color.white, name) { vertexColors = true, specular = specular }; });
+        // Colours live in the vertices; the material only sets how the surface takes the light and its grain.
+        go.AddComponent<MeshRenderer>(r =>
+        {
+            r.mesh = mesh;
+            r.castShadows = !ground;
+            r.material = new Material(Color.white, name) { vertexColors = true, specular = specular, mainTexture = detail, textureScale = detailMetres };
+        });
         if (collider != null) go.AddComponent<MeshCollider>().SetMesh(collider.vertices, collider.triangles);
         return go;
     }

@@ -16,12 +16,14 @@ public sealed class TrackMeshes
     public required Mesh PitPad { get; init; }
     public required (Vector3 position, Quaternion rotation, Vector3 size) PitPadPose { get; init; }
     public required Mesh Scenery { get; init; }
+    /// <summary>The wood in <see cref="TreeLayers"/> shares: layer k is drawn while the scenery density exceeds k / count.</summary>
+    public required Mesh[] Trees { get; init; }
     /// <summary>Collider triangles for the grass and barriers: coarser than what is drawn, and only what a car can touch.</summary>
     public required Mesh GrassCollider { get; init; }
     public required Mesh BarrierCollider { get; init; }
 
     public int TriangleCount => Road.triangleCount + Lines.triangleCount + Kerbs.triangleCount + Grass.triangleCount
-        + Barriers.triangleCount + StartLine.triangleCount + PitPad.triangleCount + Scenery.triangleCount;
+        + Barriers.triangleCount + StartLine.triangleCount + PitPad.triangleCount + Scenery.triangleCount + Trees.Sum(t => t.triangleCount);
 }
 
 /// <summary>
@@ -50,6 +52,9 @@ public static class TrackGeometry
     /// <summary>Spacing of the grass and barrier colliders' cross-sections, metres.</summary>
     public const float ColliderSpacing = 5f;
 
+    /// <summary>Shares the trees are dealt into, so lower quality levels thin the wood evenly rather than by area.</summary>
+    public const int TreeLayers = 4;
+
     public static TrackMeshes Build(TrackDefinition def, TrackSpline spline, TrackFrames f)
     {
         var coarse = new TrackFrames(spline, ColliderSpacing);
@@ -57,7 +62,7 @@ public static class TrackGeometry
         {
             GrassCollider = BuildGrassCollider(def, coarse),
             BarrierCollider = BuildBarrierCollider(def, coarse),
-            Road = BuildRoad(def, spline, f),
+            Road = BuildRoad(def, f),
             Lines = BuildLines(f),
             Kerbs = BuildKerbs(def, spline, f),
             Grass = BuildGrass(def, f),
@@ -65,14 +70,15 @@ public static class TrackGeometry
             StartLine = BuildStartLine(def, spline),
             PitPad = BuildPitPad(out var pose, def, spline),
             PitPadPose = pose,
-            Scenery = BuildScenery(def, spline, f),
+            Scenery = BuildScenery(def, spline, f, out var trees),
+            Trees = trees,
         };
     }
 
     /// <summary>Offset of the barrier face from the centre line at sample i (positive), before inside clamping.</summary>
     public static float BarrierOffset(TrackDefinition def, TrackFrames f, int i) => f.HalfWidth[i] + def.BarrierOffset;
 
-    private static Mesh BuildRoad(TrackDefinition def, TrackSpline spline, TrackFrames f)
+    private static Mesh BuildRoad(TrackDefinition def, TrackFrames f)
     {
         var b = new MeshBuilder();
         Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i], 0), i => (f.HalfWidth[i], 0), _ => Asphalt, shared: true);
@@ -217,7 +223,7 @@ public static class TrackGeometry
         return b.ToMesh("PitPad");
     }
 
-    private static Mesh BuildScenery(TrackDefinition def, TrackSpline spline, TrackFrames f)
+    private static Mesh BuildScenery(TrackDefinition def, TrackSpline spline, TrackFrames f, out Mesh[] treeLayers)
     {
         var b = new MeshBuilder();
         float ground = GroundHeight(f);
@@ -257,14 +263,16 @@ public static class TrackGeometry
             b.AddBox(roof, new Vector3(15, 0.4f, g.Length + 2), Color.FromBytes(220, 220, 224), q);
         }
 
-        var rng = new Random(def.TreeSeed);
+        var woods = new MeshBuilder[TreeLayers];
+        for (int k = 0; k < woods.Length; k++) woods[k] = new MeshBuilder();
+        var rng = new Rng(def.TreeSeed);
         float clear = def.RunoffWidth + 6;
         int placed = 0;
         for (int attempt = 0; attempt < def.TreeCount * 10 && placed < def.TreeCount; attempt++)
         {
-            float d = (float)rng.NextDouble() * spline.Length;
-            float side = rng.Next(2) == 0 ? -1 : 1;
-            float off = spline.WidthAt(d) * 0.5f + clear + (float)rng.NextDouble() * 70;
+            float d = rng.Value * spline.Length;
+            float side = rng.Range(0, 2) == 0 ? -1 : 1;
+            float off = spline.WidthAt(d) * 0.5f + clear + rng.Value * 70;
             var p = spline.PositionAt(d) + spline.RightAt(d) * side * off;
             // Keep clear of every other stretch of the circuit too (the infield is narrow in places).
             float near = spline.NearestDistance(p);
@@ -272,10 +280,12 @@ public static class TrackGeometry
             float lateral = MathF.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Z - q.Z) * (p.Z - q.Z));
             if (lateral < spline.WidthAt(near) * 0.5f + clear) continue;
             p.Y = ground;
-            float s = 0.8f + (float)rng.NextDouble() * 0.7f;
-            AddTree(b, p, s);
+            float s = 0.8f + rng.Value * 0.7f;
+            // Dealt round the layers in placement order: every layer is spread over the whole circuit.
+            AddTree(woods[placed % TreeLayers], p, s);
             placed++;
         }
+        treeLayers = woods.Select((w, k) => w.ToMesh("Trees" + k)).ToArray();
         return b.ToMesh("Scenery");
     }
 

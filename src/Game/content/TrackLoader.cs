@@ -16,7 +16,13 @@ public static class TrackLoader
     {
         string file = Path.GetFileName(path);
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > TrackLimits.MaxFileBytes)
+                throw new TrackDefinitionException(file, "(file)", $"is {info.Length >> 20} MB; a track file is at most {TrackLimits.MaxFileBytes >> 20} MB");
+            text = File.ReadAllText(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new TrackDefinitionException(file, "(file)", $"cannot be read ({e.Message})");
@@ -45,7 +51,9 @@ public static class TrackLoader
             if (barrier > runoff) throw r.Fail("barrierOffset", $"must not exceed runoffWidth ({runoff})");
 
             // Distances are checked against the real lap length, so a typo cannot put the line off the lap.
-            float length = new TrackSpline(points, widths).Length;
+            var spline = new TrackSpline(points, widths);
+            TrackLimits.CheckLine(file, points, spline);
+            float length = spline.Length;
             var def = new TrackDefinition
             {
                 Name = r.String(root, "name"),
@@ -85,6 +93,8 @@ public static class TrackLoader
         var widths = new List<float>();
         var arr = r.Get(root, "centreLine", JsonValueKind.Array);
         int i = 0;
+        if (arr.GetArrayLength() > TrackLimits.MaxControlPoints)
+            throw r.Fail("centreLine", $"has {arr.GetArrayLength()} points; at most {TrackLimits.MaxControlPoints} are allowed");
         foreach (var e in arr.EnumerateArray())
         {
             string f = $"centreLine[{i}]";
@@ -94,12 +104,15 @@ public static class TrackLoader
             int j = 0;
             foreach (var c in e.EnumerateArray())
             {
-                if (c.ValueKind != JsonValueKind.Number || !float.IsFinite(c.GetSingle())) throw r.Fail($"{f}[{j}]", "must be a finite number");
-                v[j++] = c.GetSingle();
+                // Read as double: a value beyond float range must be refused here, not turned into infinity.
+                if (c.ValueKind != JsonValueKind.Number || !double.IsFinite(Num(c)) || Math.Abs(Num(c)) > float.MaxValue)
+                    throw r.Fail($"{f}[{j}]", "must be a finite number");
+                v[j++] = (float)Num(c);
             }
             float w = j == 4 ? v[3] : roadWidth;
             if (w is < 6 or > 30) throw r.Fail($"{f}[3]", $"road width must be between 6 and 30 m (got {w})");
             var p = new Vector3(v[0], v[1], v[2]);
+            TrackLimits.CheckPoint(r.File, f, p);
             if (pts.Count > 0 && Vector3.Distance(pts[^1], p) < 1f) throw r.Fail(f, "is less than 1 m from the previous point");
             pts.Add(p);
             widths.Add(w);
@@ -109,6 +122,9 @@ public static class TrackLoader
         if (Vector3.Distance(pts[^1], pts[0]) < 1f) throw r.Fail($"centreLine[{pts.Count - 1}]", "repeats the first point; the loop closes by itself");
         return (pts.ToArray(), widths.ToArray());
     }
+
+    // A number too large for a double reads as NaN, so it is refused by the range checks rather than thrown from the parser.
+    private static double Num(JsonElement e) => e.TryGetDouble(out double x) ? x : double.NaN;
 
     private static RacingLineSettings ReadRacingLine(Reader r, JsonElement root, float length)
     {
@@ -130,6 +146,8 @@ public static class TrackLoader
     /// <summary>Typed field access that throws with the file and the field path.</summary>
     private sealed class Reader(string file)
     {
+        public string File => file;
+
         public TrackDefinitionException Fail(string field, string problem) => new(file, field, problem);
 
         private void EnsureObject(JsonElement obj, string prefix)
@@ -154,7 +172,7 @@ public static class TrackLoader
             if (!obj.TryGetProperty(name, out var v))
                 return fallback ?? throw Fail(prefix + name, "is missing");
             if (v.ValueKind != JsonValueKind.Number) throw Fail(prefix + name, "must be a number");
-            double x = v.GetDouble();
+            double x = Num(v);
             if (!double.IsFinite(x) || x < min || x > max) throw Fail(prefix + name, $"must be between {min} and {max} (got {x})");
             return (float)x;
         }
@@ -169,7 +187,7 @@ public static class TrackLoader
         public TrackSide Side(JsonElement obj, string name, TrackSide? fallback, bool allowBoth, string prefix = "")
         {
             EnsureObject(obj, prefix);
-            if (!obj.TryGetProperty(name, out var v) && fallback.HasValue) return fallback.Value;
+            if (!obj.TryGetProperty(name, out _) && fallback.HasValue) return fallback.Value;
             string s = String(obj, name, prefix);
             return s switch
             {
@@ -183,8 +201,8 @@ public static class TrackLoader
         public OffsetKey Key(JsonElement e, string field, float length)
         {
             if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2) throw Fail(field, "must be [distance, offset]");
-            float d = e[0].ValueKind == JsonValueKind.Number ? e[0].GetSingle() : float.NaN;
-            float o = e[1].ValueKind == JsonValueKind.Number ? e[1].GetSingle() : float.NaN;
+            float d = e[0].ValueKind == JsonValueKind.Number ? (float)Num(e[0]) : float.NaN;
+            float o = e[1].ValueKind == JsonValueKind.Number ? (float)Num(e[1]) : float.NaN;
             if (!(d >= 0 && d < length)) throw Fail(field + "[0]", $"distance must be in [0, {length:F0}) m");
             if (!(MathF.Abs(o) <= 20)) throw Fail(field + "[1]", "offset must be between -20 and 20 m");
             return new OffsetKey(d, o);

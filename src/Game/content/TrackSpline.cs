@@ -15,6 +15,15 @@ public sealed class TrackSpline
 
     public float Length { get; }
 
+    /// <summary>Number of control points the spline runs through.</summary>
+    public int ControlPointCount => (pts.Length - 1) / StepsPerSegment;
+
+    /// <summary>Distance along the lap of control point <paramref name="i"/>.</summary>
+    public float DistanceOfControlPoint(int i) => dist[i * StepsPerSegment];
+
+    /// <summary>Index of the control point that starts the stretch holding distance <paramref name="d"/>.</summary>
+    public int ControlPointBefore(float d) => Segment(d, out _) / StepsPerSegment;
+
     public TrackSpline(Vector3[] controlPoints, float[] widths)
     {
         int n = controlPoints.Length;

@@ -17,7 +17,7 @@ public static class TrackViewer
     public static TrackInstance Build(Scene scene, int firstView = 0)
     {
         var track = TrackBuilder.BuildDefault(scene);
-        CarVisuals.BuildPreview(CarSetupLoader.LoadCar(1), CarLookLoader.LoadCar(1), null, track.StartPosition, track.StartRotation);
+        CarVisuals.BuildPreview(CarSetupLoader.LoadCar(LaunchOptions.Car ?? 1), CarLookLoader.LoadCar(LaunchOptions.Car ?? 1), null, track.StartPosition, track.StartRotation);
 
         var rig = new GameObject("Viewer cameras", scene);
         rig.AddComponent<ViewerCameras>(v => { v.Track = track; v.View = firstView; });

@@ -109,7 +109,7 @@ public static partial class HudBuilder
         return p;
     }
 
-    private static Panel BuildEditorBar(Transform parent, Vex_Canvas d, Vex_ButtonPlacement bp)
+    private static Panel BuildEditorBar(Transform parent, Vex_Canvas d)
     {
         var top = new Vector2(0.5f, 1f);
         var bar = Card(parent, "EditUIOtherButtons", top, new Vector2(0f, -20f), new Vector2(640f, 70f), PanelCard, 16f);

@@ -16,7 +16,8 @@ public static partial class HudBuilder
     {
         var screen = Backdrop(parent, "PauseScreen");
         var c = new Vector2(0.5f);
-        var card = Card(screen.transform, "Card", c, new Vector2(0f, 40f), new Vector2(420f, 516f), PanelCard, 20f);
+        // Below the key card at the top, clear of it with the extra TELEMETRY row.
+        var card = Card(screen.transform, "Card", c, new Vector2(0f, -40f), new Vector2(420f, 516f), PanelCard, 20f);
         var k = card.transform;
         Label(k, "Title", "PAUSED", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(380f, 60f), bold: true);
         Shape(k, "Rule", ImageShape.Rectangle, new Vector2(0.5f, 1f), new Vector2(0f, -88f), new Vector2(60f, 4f), Accent);
@@ -29,8 +30,9 @@ public static partial class HudBuilder
         TextButton(k, "EditControls", "EDIT CONTROLS", c, new Vector2(0f, y - 264f), size, d.GoToEditUI);
         TextButton(k, "Menu", "QUIT TO MENU", c, new Vector2(0f, y - 330f), size, d.GoToMenu, new Color(0.3f, 0.1f, 0.1f, 0.95f));
 
-        var help = Card(screen.transform, "Keys", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(860f, 74f), PanelDark, 14f);
-        help.pivot = new Vector2(0.5f, 0f);
+        // At the top: the bottom corners belong to the touch pads, which stay on screen while paused.
+        var help = Card(screen.transform, "Keys", new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(860f, 74f), PanelDark, 14f);
+        help.pivot = new Vector2(0.5f, 1f);
         var text = Label(help.transform, "Text", KeyHelp, 17f, c, Vector2.Zero, new Vector2(840f, 66f), bold: true, color: TextSoft);
         text.Stretch(10, 4, 10, 4);
         return screen;
@@ -40,16 +42,16 @@ public static partial class HudBuilder
     {
         var screen = Backdrop(parent, "SettingsTab");
         var c = new Vector2(0.5f);
-        var card = Card(screen.transform, "Card", c, Vector2.Zero, new Vector2(620f, 600f), PanelCard, 20f);
+        var card = Card(screen.transform, "Card", c, Vector2.Zero, new Vector2(600f, 650f), PanelCard, 20f);
         var k = card.transform;
         var tl = new Vector2(0f, 1f);
         Label(k, "Title", "SETTINGS", 40f, new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(400f, 56f), bold: true);
         Shape(k, "Rule", ImageShape.Rectangle, new Vector2(0.5f, 1f), new Vector2(0f, -78f), new Vector2(60f, 4f), Accent);
 
         Section(k, "SteeringTitle", "STEERING", -108f);
-        var buttons = LabeledToggle(k, "ButtonsToggle", "BUTTONS", tl, new Vector2(40f, -130f), new Vector2(170f, 44f));
-        var slider = LabeledToggle(k, "SliderToggle", "SLIDER", tl, new Vector2(225f, -130f), new Vector2(170f, 44f));
-        var tilt = LabeledToggle(k, "TiltToggle", "TILT", tl, new Vector2(410f, -130f), new Vector2(170f, 44f));
+        var buttons = LabeledToggle(k, "ButtonsToggle", "BUTTONS", tl, new Vector2(30f, -130f), new Vector2(170f, 44f));
+        var slider = LabeledToggle(k, "SliderToggle", "SLIDER", tl, new Vector2(215f, -130f), new Vector2(170f, 44f));
+        var tilt = LabeledToggle(k, "TiltToggle", "TILT", tl, new Vector2(400f, -130f), new Vector2(170f, 44f));
         bp.ButtonToggle = buttons;
         bp.SliderToggle = slider;
         bp.TiltToggle = tilt;
@@ -73,28 +75,40 @@ public static partial class HudBuilder
             slider.isOn = false;
             d.GyroController();
         });
-        var gyro = Label(k, "TiltHint", "Tilt with J / L or the left stick", 15f, tl, new Vector2(40f, -182f), new Vector2(540f, 22f), TextAnchor.MiddleLeft, color: TextSoft);
+        var gyro = Label(k, "TiltHint", "Tilt with J / L or the left stick", 15f, tl, new Vector2(30f, -182f), new Vector2(540f, 22f), TextAnchor.MiddleLeft, color: TextSoft);
         gyro.pivot = tl;
         d.Gyrocontrol = gyro.gameObject;
         gyro.gameObject.SetActive(false);
 
         Section(k, "SensitivityTitle", "STEERING SENSITIVITY", -222f);
         var sens = Add<Slider>(k, "SensitivitySlider");
-        sens.Place(tl, new Vector2(40f, -246f), new Vector2(440f, 40f), tl);
+        sens.Place(tl, new Vector2(30f, -246f), new Vector2(440f, 40f), tl);
         sens.fillColor = Accent;
         sens.minValue = 1f;
         sens.maxValue = 10f;
         sens.SetValueWithoutNotify(5f);
         sens.onValueChanged.AddListener(d.AdjustSensivity);
         d.SensivitySlider = sens;
-        var sensText = Label(k, "SensitivityValue", "5", 26f, tl, new Vector2(500f, -246f), new Vector2(80f, 40f), TextAnchor.MiddleRight, true, Accent);
+        var sensText = Label(k, "SensitivityValue", "5", 26f, tl, new Vector2(490f, -246f), new Vector2(80f, 40f), TextAnchor.MiddleRight, true, Accent);
         sensText.pivot = tl;
         d.SensivityText = sensText;
 
         Section(k, "GearboxTitle", "GEARBOX", -312f);
-        var auto = LabeledToggle(k, "AutomaticToggle", "AUTOMATIC GEARBOX", tl, new Vector2(40f, -334f), new Vector2(320f, 44f));
+        var auto = LabeledToggle(k, "AutomaticToggle", "AUTOMATIC GEARBOX", tl, new Vector2(30f, -334f), new Vector2(320f, 44f));
         bp.Automatic = auto;
         auto.onValueChanged.AddListener(d.GearAuto);
+
+        Section(k, "VolumeTitle", "SOUND VOLUME", -412f);
+        var vol = Add<Slider>(k, "VolumeSlider");
+        vol.Place(tl, new Vector2(40f, -436f), new Vector2(440f, 40f), tl);
+        vol.fillColor = Accent;
+        vol.minValue = 0f;
+        vol.maxValue = 100f;
+        vol.SetValueWithoutNotify(100f);
+        var volText = Label(k, "VolumeValue", "100", 26f, tl, new Vector2(500f, -436f), new Vector2(80f, 40f), TextAnchor.MiddleRight, true, Accent);
+        volText.pivot = tl;
+        var sound = d.gameObject.AddComponent<Vex_SoundSettings>(s => { s.VolumeSlider = vol; s.VolumeText = volText; });
+        vol.onValueChanged.AddListener(sound.SetMasterVolume);
 
         var bc = new Vector2(0.5f, 0f);
         TextButton(k, "ResetLayout", "RESET CONTROL LAYOUT", bc, new Vector2(-145f, 110f), new Vector2(270f, 50f), d.ResetButtonPos, fontSize: 18f);
@@ -106,7 +120,7 @@ public static partial class HudBuilder
     private static void Section(Transform k, string name, string text, float y)
     {
         var tl = new Vector2(0f, 1f);
-        Label(k, name, text, 16f, tl, new Vector2(40f, y), new Vector2(400f, 20f), TextAnchor.MiddleLeft, true, TextSoft).pivot = tl;
+        Label(k, name, text, 16f, tl, new Vector2(30f, y), new Vector2(400f, 20f), TextAnchor.MiddleLeft, true, TextSoft).pivot = tl;
     }
 
     /// <summary>A full-screen dimmer that takes the pointer, so nothing under a menu reacts.</summary>

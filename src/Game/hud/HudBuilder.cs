@@ -81,7 +81,7 @@ public static partial class HudBuilder
         var replay = BuildReplayTab(t, display);
         display.ReplayTab = replay.gameObject;
 
-        var edit = BuildEditorBar(t, display, placement);
+        var edit = BuildEditorBar(t, display);
         display.EditUIOtherButtons = edit.gameObject;
         edit.gameObject.SetActive(false);
 
@@ -139,7 +139,8 @@ public static partial class HudBuilder
         Label(p, "BestTitle", "BEST", 16f, topLeft, new Vector2(18f, -120f), new Vector2(60f, 22f), TextAnchor.MiddleLeft, true, Accent).pivot = topLeft;
         var best = ClockRow(p, "Best", new Vector2(84f, -118f), 22f, "--", "--", "---", Accent);
 
-        var invalid = Card(parent, "InvalidLap", topLeft, new Vector2(20f, -178f), new Vector2(300f, 34f), new Color(0.7f, 0.08f, 0.06f, 0.85f), 10f);
+        // Below the session clock's row, so neither hides the other.
+        var invalid = Card(parent, "InvalidLap", topLeft, new Vector2(20f, -220f), new Vector2(300f, 34f), new Color(0.7f, 0.08f, 0.06f, 0.85f), 10f);
         invalid.pivot = topLeft;
         invalid.raycastTarget = false;
         Label(invalid.transform, "Text", "INVALID LAP - TRACK LIMITS", 16f, new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 34f), bold: true);
@@ -154,18 +155,20 @@ public static partial class HudBuilder
         float digit = size * 0.64f, colon = size * 0.34f;
         var boxes = new Text[3];
         float x = at.X;
-        Text Box(string n, string text, float width)
+        // Digits fill their boxes whatever the alignment; centred, the narrower "--" placeholders sit evenly
+        // between the colon and the dot instead of leaving a gap on one side.
+        Text Box(string n, string text, float width, TextAnchor align = TextAnchor.MiddleCenter)
         {
-            var t = Label(parent, name + n, text, size, topLeft, new Vector2(x, at.Y), new Vector2(width, size * 1.2f), TextAnchor.MiddleLeft, true, colour);
+            var t = Label(parent, name + n, text, size, topLeft, new Vector2(x, at.Y), new Vector2(width, size * 1.2f), align, true, colour);
             t.pivot = topLeft;
             t.outline = true;
             x += width;
             return t;
         }
         boxes[0] = Box("Minutes", m, digit * 2f);
-        Box("Colon", ":", colon);
+        Box("Colon", ":", colon, TextAnchor.MiddleLeft);
         boxes[1] = Box("Seconds", s, digit * 2f);
-        Box("Dot", ".", colon);
+        Box("Dot", ".", colon, TextAnchor.MiddleLeft);
         boxes[2] = Box("Millis", ms, digit * 3f);
         return boxes;
     }

@@ -87,7 +87,11 @@ public sealed partial class Vex_ButtonPlacement : Component
         {
             LoadAllSettings();
             if (SetDefaultPositions == 1) UpdateObjectPositions();
-            else SetObjectLoadedPosition();
+            else
+            {
+                SetObjectLoadedPosition();
+                RescaleFrom(new Vector2(PlayerPrefs.GetFloat(LayoutWidthKey), PlayerPrefs.GetFloat(LayoutHeightKey)));
+            }
             LoadMainController();
             SetAutomaticGear();
             SetGlobalSensivity();
@@ -103,14 +107,55 @@ public sealed partial class Vex_ButtonPlacement : Component
         if (EditPosition) SetBrakePosition = false;
         if (SetBrakePosition)
         {
-            Move(ThrottleButton, new Vector2(ThrottleButtonDefXPos, ThrottleButtonDefYPos));
-            Move(LeftButton, new Vector2(LeftButtonDefXPos, LeftButtonDefYPos));
-            Move(RightButton, new Vector2(RightButtonDefXPos, RightButtonDefYPos));
-            Move(GearUpButton, new Vector2(GearUpButtonDefXPos, GearUpButtonDefYPos));
-            Move(GearDownButton, new Vector2(GearDownButtonDefXPos, GearDownButtonDefYPos));
-            BrakeGyroDefV = new Vector2(BrakeButtonDefXPos, BrakeButtonDefYPos);
+            // The anchors follow the window; read where they stand now rather than where they stood at start.
+            Move(ThrottleButton, Live(ThrottleButtonDef, ThrottleButtonDefXPos, ThrottleButtonDefYPos));
+            Move(LeftButton, Live(LeftButtonDef, LeftButtonDefXPos, LeftButtonDefYPos));
+            Move(RightButton, Live(RightButtonDef, RightButtonDefXPos, RightButtonDefYPos));
+            Move(GearUpButton, Live(GearUpButtonDef, GearUpButtonDefXPos, GearUpButtonDefYPos));
+            Move(GearDownButton, Live(GearDownButtonDef, GearDownButtonDefXPos, GearDownButtonDefYPos));
+            BrakeGyroDefV = Live(BrakeButtonDef, BrakeButtonDefXPos, BrakeButtonDefYPos);
             Move(BrakeButton, BrakeGyroDefV);
         }
+    }
+
+    private static Vector2 Live(GameObject? anchor, float x, float y) => anchor != null ? PositionOf(anchor) : new Vector2(x, y);
+
+    // ---- window size ----
+
+    /// <summary>Window size the positions were saved at; a layout loaded at another size is scaled to it.</summary>
+    private const string LayoutWidthKey = "TouchLayoutWidth", LayoutHeightKey = "TouchLayoutHeight";
+    private Vector2 layoutScreen;
+
+    private GameObject?[] PlayerControls => new[] { ThrottleButton, BrakeButton, LeftButton, RightButton, GearUpButton, GearDownButton, SteerSlider };
+
+    /// <summary>Scales the controls from a window of <paramref name="from"/> pixels to the current one.</summary>
+    private void RescaleFrom(Vector2 from)
+    {
+        var to = Input.screenSize;
+        if (from.X <= 0f || from.Y <= 0f || from == to) return;
+        var k = to / from;
+        foreach (var c in PlayerControls) if (c != null) Move(c, PositionOf(c) * k);
+    }
+
+    /// <summary>Slides a control back inside the window, whole, if any part of it is outside.</summary>
+    internal static void KeepOnScreen(GameObject? go)
+    {
+        var w = go?.GetComponent<Widget>();
+        if (w == null) return;
+        var screen = Input.screenSize;
+        var r = w.ScreenRect;
+        float dx = r.width >= screen.X ? (screen.X - r.width) / 2f - r.xMin : r.xMin < 0f ? -r.xMin : r.xMax > screen.X ? screen.X - r.xMax : 0f;
+        float dy = r.height >= screen.Y ? (screen.Y - r.height) / 2f - r.yMin : r.yMin < 0f ? -r.yMin : r.yMax > screen.Y ? screen.Y - r.yMax : 0f;
+        if (dx != 0f || dy != 0f) w.position += new Vector2(dx, dy);
+    }
+
+    public override void LateUpdate()
+    {
+        // Keep the layout proportional when the window changes size, and every control whole on screen.
+        var screen = Input.screenSize;
+        if (layoutScreen != Vector2.Zero && screen != layoutScreen && !SetBrakePosition) RescaleFrom(layoutScreen);
+        layoutScreen = screen;
+        foreach (var c in PlayerControls) KeepOnScreen(c);
     }
 
     private void CheckFirstStartUp()
@@ -156,6 +201,7 @@ public sealed partial class Vex_ButtonPlacement : Component
     {
         AutomaticGearSwitching = PlayerPrefs.GetInt("AutomaticGearswitching");
         GlobalSensivity = PlayerPrefs.GetFloat("Globalsensivity");
+        if (!float.IsFinite(GlobalSensivity)) GlobalSensivity = 5f; // the first start's value
         GearUpXPos = PlayerPrefs.GetFloat("GearUpXPosition");
         GearUpYPos = PlayerPrefs.GetFloat("GearUpYPosition");
         GearDownXPos = PlayerPrefs.GetFloat("GearDownXPosition");
@@ -170,10 +216,29 @@ public sealed partial class Vex_ButtonPlacement : Component
         RightButtonYPos = PlayerPrefs.GetFloat("RightButtonYPosition");
         SteerSliderXPos = PlayerPrefs.GetFloat("SteerSliderXPosition");
         SteerSliderYPos = PlayerPrefs.GetFloat("SteerSliderYPosition");
+        KeepOnLayout("GearUp", GearUpButton, ref GearUpXPos, ref GearUpYPos);
+        KeepOnLayout("GearDown", GearDownButton, ref GearDownXPos, ref GearDownYPos);
+        KeepOnLayout("ThrottleButton", ThrottleButton, ref ThrottleButtonXPos, ref ThrottleButtonYPos);
+        KeepOnLayout("BrakeButton", BrakeButton, ref BrakeButtonXPos, ref BrakeButtonYPos);
+        KeepOnLayout("LeftButton", LeftButton, ref LeftButtonXPos, ref LeftButtonYPos);
+        KeepOnLayout("RightButton", RightButton, ref RightButtonXPos, ref RightButtonYPos);
+        KeepOnLayout("SteerSlider", SteerSlider, ref SteerSliderXPos, ref SteerSliderYPos);
         SetDefaultPositions = PlayerPrefs.GetInt("SetDefaultPositions");
         UseButtonsInt = PlayerPrefs.GetInt("UseButtonsInt");
         UseSliderInt = PlayerPrefs.GetInt("UseSliderInt");
         FirstStartup = PlayerPrefs.GetInt("FirstStartUp");
+    }
+
+    /// <summary>
+    /// A saved position that is not a number (a damaged or hand-edited file) would put the control nowhere on
+    /// screen: it is replaced by the layout's own place for that control.
+    /// </summary>
+    private static void KeepOnLayout(string key, GameObject? control, ref float x, ref float y)
+    {
+        if (float.IsFinite(x) && float.IsFinite(y)) return;
+        Log.Warning($"Saved position of {key} ({x}, {y}) is not usable; the control keeps its default place.");
+        x = y = 0f;
+        Capture(control, ref x, ref y);
     }
 
     private void SaveObjectPositionsSettings()
@@ -184,6 +249,8 @@ public sealed partial class Vex_ButtonPlacement : Component
 
     private void SavePositions()
     {
+        PlayerPrefs.SetFloat(LayoutWidthKey, Input.screenSize.X);
+        PlayerPrefs.SetFloat(LayoutHeightKey, Input.screenSize.Y);
         PlayerPrefs.SetFloat("GearUpXPosition", GearUpXPos);
         PlayerPrefs.SetFloat("GearUpYPosition", GearUpYPos);
         PlayerPrefs.SetFloat("GearDownXPosition", GearDownXPos);

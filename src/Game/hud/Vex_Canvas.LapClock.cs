@@ -2,7 +2,7 @@ using VexGT.Platform;
 
 namespace VexGT.Game;
 
-// The program-wide lap clock: advanced once per frame by the display, started and reset by the lap line.
+// The program-wide lap clock: shown once per frame by the display, started and reset by the lap line.
 public sealed partial class Vex_Canvas
 {
     /// <summary>The lap in progress is invalid (the car left the track); the clock is frozen.</summary>
@@ -11,31 +11,38 @@ public sealed partial class Vex_Canvas
     public static bool StartLapTime;
     public static int MinuteCount;
     public static int SecondCount;
-    /// <summary>Milliseconds within the second, 0 to just under 999 after each advance.</summary>
+    /// <summary>Whole milliseconds within the second, 0 to 999.</summary>
     public static float MilliCount;
     public static string MilliDisplay = "";
 
-    /// <summary>Advances the lap clock by one frame and redraws its three boxes.</summary>
+    /// <summary>
+    /// Game time (s) at which the lap in progress began: the moment the car crossed the line, between two physics
+    /// steps. The clock fields are this lap's elapsed game time, so they read the same at any frame rate.
+    /// </summary>
+    public static double LapStartTime;
+
+    /// <summary>Shows the lap in progress: its elapsed game time, unless the lap is invalid (the clock is frozen).</summary>
     public void LapTime()
     {
         if (offTrackPenalty) return;
-        MilliCount += Time.deltaTime * 1000f;
-        if (MilliCount >= 999f)
-        {
-            // The excess over 999 is dropped, not carried.
-            MilliCount = 0f;
-            SecondCount += 1;
-        }
+        SetLapClock(Time.timeAsDouble - LapStartTime);
         MilliDisplay = milliLabel.Of((int)MilliCount, static v => LapFormat.Millis(v));
         if (MilliBox != null) MilliBox.text = MilliDisplay;
         if (SecondBox != null) SecondBox.text = secondLabel.Of(SecondCount, TwoDigits);
-        if (SecondCount >= 60)
-        {
-            SecondCount = 0;
-            MinuteCount += 1;
-        }
         if (MinuteBox != null) MinuteBox.text = minuteLabel.Of(MinuteCount, TwoDigits);
     }
+
+    /// <summary>Splits <paramref name="seconds"/> into the clock's whole minutes, seconds and milliseconds.</summary>
+    internal static void SetLapClock(double seconds)
+    {
+        long ms = (long)Math.Floor(Math.Max(0.0, seconds) * 1000.0 + 1e-6);
+        MinuteCount = (int)(ms / 60000);
+        SecondCount = (int)(ms / 1000 % 60);
+        MilliCount = ms % 1000;
+    }
+
+    /// <summary>The clock fields as seconds.</summary>
+    internal static double LapClockSeconds => MinuteCount * 60.0 + SecondCount + MilliCount / 1000.0;
 
     /// <summary>Decimal, preceded by "0" below 10.</summary>
     public static string TwoDigits(int v) => LapFormat.TwoDigits(v);
@@ -51,6 +58,7 @@ public sealed partial class Vex_Canvas
         SecondCount = 0;
         MilliCount = 0f;
         MilliDisplay = "";
+        LapStartTime = 0.0;
         vehiclestats = null;
     }
 }

@@ -28,6 +28,8 @@ public sealed partial class Vex_Canvas
         if (buttonplacement != null) buttonplacement.GlobalSensivity = NewSensivity;
     }
 
+    // The brake-sensitivity slider is bound here but has no effect.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "a slider action takes its slider's value")]
     public void AdjustBrakeSensivity(float NewBrakeSensivity) { }
 
     public void AdjustGameTime(float NewGameTime) => GlobalGameTime = NewGameTime;

@@ -50,11 +50,22 @@ public sealed class Vex_MobileInput : Component, IPointerDownHandler, IPointerUp
         }
     }
 
+    private void Centre(Slider s)
+    {
+        if (s.value != 0f) s.SetValueWithoutNotify(0f);
+        var c = canvasscript;
+        if (c != null && (c.NewSteering != 0f || c.SliderSteeringAmount != 0f)) { c.NewSteering = 0f; c.SliderSteeringAmount = 0f; }
+    }
+
     /// <summary>The pointer went up again.</summary>
     public void OnPointerUp(PointerEventData e)
     {
         IsPressed = false;
-        if (Editing) return;
+        if (Editing)
+        {
+            if (slider != null) Centre(slider);
+            return;
+        }
         var c = canvasscript;
         if (c == null) return;
         switch (m_ControlType)
@@ -75,6 +86,8 @@ public sealed class Vex_MobileInput : Component, IPointerDownHandler, IPointerUp
 
     public override void Update()
     {
+        // In the layout editor a drag moves the slider, not its knob: it stays centred, with no steering left over.
+        if (Editing && slider != null) Centre(slider);
         if (!Editing || !IsPressed) return;
         var bp = buttonplacement!;
         Vex_ButtonPlacement.Move(gameObject, Input.mousePosition);

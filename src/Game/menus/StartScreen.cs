@@ -15,15 +15,22 @@ public static class StartScreen
     public static readonly string[] CarButtonNames = { "Sabre650GT3", "KestrelRSR", "VireoGT3Evo" };
     public static readonly string[] LiveryButtonNames = { "L0", "L1", "L2", "L3", "L4" };
     public const string PracticeButtonName = "Practice";
+    /// <summary>Development scene: this screen with the profile open.</summary>
+    public const int ProfileSceneIndex = 14;
+    public const string GraphicsButtonName = "Graphics";
 
     private static readonly Color Accent = Color.FromBytes(232, 69, 44);
     private static readonly Color PanelColor = new(0.05f, 0.06f, 0.08f, 0.78f);
     private static readonly Color ButtonColor = new(0.14f, 0.16f, 0.2f, 0.95f);
     private static readonly Color Muted = new(0.7f, 0.74f, 0.8f);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, openProfile: false);
+
+    public static void Build(Scene scene, bool openProfile)
     {
         Stage(scene);
+        // The saved master volume holds from the first screen on.
+        new GameObject("SoundSettings").AddComponent<Vex_SoundSettings>();
         var turntable = new GameObject("Turntable");
         turntable.AddComponent<Turntable>(t => t.angle = 0f);
         Platform(turntable);
@@ -47,7 +54,7 @@ public static class StartScreen
         cam.transform.position = new Vector3(6.5f, 2.3f, 7.4f);
         cam.transform.LookAt(new Vector3(-1.25f, 0.2f, 1.15f));
 
-        Interface(selection, previews, setups);
+        Interface(selection, previews, setups, openProfile);
     }
 
     private const float PlatformTop = 0.12f;
@@ -112,7 +119,7 @@ public static class StartScreen
         }
     }
 
-    private static void Interface(Vex_MenuCarSelection selection, GameObject[] previews, CarSetup[] setups)
+    private static void Interface(Vex_MenuCarSelection selection, GameObject[] previews, CarSetup[] setups, bool openProfile)
     {
         var canvas = Ui.Canvas("Canvas");
         canvas.tag = "Canvas";
@@ -159,6 +166,16 @@ public static class StartScreen
             () => SceneManager.LoadScene(PracticeScene), 32);
         practice.color = Accent;
         practice.cornerRadius = 14;
+
+        AccountMenu.Build(canvas, Ui.TopLeft, new Vector2(52, -150), new Vector2(180, 48), openProfile);
+        // Until the full menu arrives, the graphics screen opens from here.
+        GameObject? graphics = null;
+        var graphicsButton = Ui.Button(canvas, GraphicsButtonName, "Graphics", Ui.BottomRight, new Vector2(-40, 128), new Vector2(340, 50),
+            () => graphics?.SetActive(true), 22);
+        graphicsButton.color = ButtonColor;
+        graphicsButton.cornerRadius = 12;
+        // Built last, so it is drawn over everything else.
+        graphics = GraphicsSettingsScreen.Build(canvas);
 
         var controller = selection.gameObject.AddComponent<StartScreenController>(c =>
         {

@@ -13,11 +13,13 @@ public sealed class Vex_CarCollection : Component
     public GameObject? selectedCar;
     public GameObject? selectedCam;
     public CarCamerasController? carCamerasController;
+#pragma warning disable IDE0052 // part of the component's designed state: looked up at start, read by nothing yet
     private CarCameras? carCameras;
+#pragma warning restore IDE0052
     public Vex_Canvas? canvas;
-#pragma warning disable CS0169 // kept for parity with the car-selection data layout; nothing reads it
+#pragma warning disable CS0169, IDE0051 // kept for parity with the car-selection data layout; nothing reads it
     private int lastIndex;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0051
     private int index;
     public int MenuVehicle;
 

@@ -6,15 +6,20 @@ namespace VexGT.Game;
 public sealed class Vex_LiverySelect : Component
 {
     public Material[] material = Array.Empty<Material>();
-    /// <summary>The livery chosen last; every livery component resets it to 0 when it starts.</summary>
+    /// <summary>The livery applied last; a livery component sets it to its car's chosen livery when it starts.</summary>
     public static int LiverySelectionNumber;
     public MeshRenderer? rend;
     public int Vehicle;
+    /// <summary>The car this paint belongs to; the livery picked for it carries over into every later scene.</summary>
+    public string carName = "";
+
+    // The livery last picked per car, so the car on the track wears what the player chose in the menu.
+    private static readonly Dictionary<string, int> chosen = new();
 
     public override void Start()
     {
         if (rend != null) rend.enabled = true;
-        Apply(0);
+        Apply(chosen.TryGetValue(carName, out int livery) ? livery : 0, remember: false);
     }
 
     public void L0() => Apply(0);
@@ -23,10 +28,18 @@ public sealed class Vex_LiverySelect : Component
     public void L3() => Apply(3);
     public void L4() => Apply(4);
 
-    private void Apply(int livery)
+    private void Apply(int livery, bool remember = true)
     {
         LiverySelectionNumber = livery;
+        if (remember && carName.Length > 0 && livery < material.Length) chosen[carName] = livery;
         // A car with fewer liveries keeps its paint rather than failing.
         if (rend != null && livery < material.Length) rend.material = material[livery];
+    }
+
+    /// <summary>Program start: no livery picked for any car.</summary>
+    internal static void ResetStatics()
+    {
+        LiverySelectionNumber = 0;
+        chosen.Clear();
     }
 }

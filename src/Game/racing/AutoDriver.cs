@@ -63,13 +63,37 @@ public sealed class AutoDriver : Component
         var pos = transform.position;
         var vel = body.velocity;
         float speed = vel.Length();
+        // A runaway state is the car guard's to handle; steering by it would only feed it.
+        if (!float.IsFinite(speed) || !float.IsFinite(pos.X + pos.Y + pos.Z)) { pad.ReleaseAll(); return; }
         hint = Line.NearestIndex(pos, hint);
         float s = Line.S[hint];
 
-        Steer(pos, speed, s);
-        Pedals(speed, s);
+        // A command set in this frame reaches the wheels a frame or two later, so at a low frame rate the car has
+        // moved on by the time it acts. The law holds as tuned down to 30 fps (so laps do not depend on the frame
+        // rate there); beyond that delay it steers and brakes for where the car will be.
+        lead = 1.5f * CompensationGain * MathF.Max(0f, MathF.Min(Time.deltaTime, MaxFrameSeconds) - UncompensatedFrame);
+        soften = (1f / 60f + SofteningSeconds) / (1f / 60f + lead / 1.5f + SofteningSeconds);
+        var ahead = pos + new Vector3(vel.X, 0f, vel.Z) * lead;
+        float sAhead = lead > 0f ? Line.S[Line.NearestIndex(ahead, hint)] : s;
+
+        Steer(ahead, speed, sAhead);
+        Pedals(speed, sAhead);
         Recover(speed, s);
     }
+
+    // Longest frame the law drives without delay compensation, s.
+    private const float UncompensatedFrame = 1f / 30f;
+    // Makes up for the uncompensated stretch, so a 10 fps frame gets the delay allowance it was tuned with.
+    private const float CompensationGain = 1.25f;
+    // Longest frame the delay compensation allows for (a stall is not a frame rate).
+    private const float MaxFrameSeconds = 0.2f;
+    // Distance the car may cover between two looks at a low frame rate, m.
+    private const float MetresPerLook = 4f;
+    // Stick travel the controller ignores (the input's own dead zone may be wider).
+    private const float StickDeadZone = 0.1f;
+    private float lead, soften = 1f, lastBrake, brakeShortfall;
+    // Frame time at which the feedback gains are halved, beyond the 60 fps frame.
+    private const float SofteningSeconds = 0.06f;
 
     private void Steer(Vector3 pos, float speed, float s)
     {
@@ -78,7 +102,9 @@ public sealed class AutoDriver : Component
         float preview = 0.25f * speed;
         var tangent = line.TangentAtS(s + preview);
         var fwd = transform.forward;
+        // The heading the car will have when the command acts.
         var flatFwd = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z));
+        if (lead > 0f) flatFwd = Vector3.Transform(flatFwd, Quaternion.CreateFromAxisAngle(Vector3.UnitY, body!.angularVelocity.Y * lead));
         var flatTan = Vector3.Normalize(new Vector3(tangent.X, 0, tangent.Z));
         HeadingError = MathUtil.SignedAngle(flatFwd, flatTan, Vector3.UnitY) * MathUtil.Deg2Rad;
 
@@ -92,9 +118,10 @@ public sealed class AutoDriver : Component
         float kappa = line.Curvature[i];
         float yawRate = body!.angularVelocity.Y;
 
-        float delta = HeadingError
-            + MathF.Atan2(-CrossTrackGain * cross, speed + 3f)
-            + MathF.Atan(wheelbase * kappa)
+        // Feedback through a delay must be softer or it rings: the corrections ease off as frames lengthen, the
+        // line's own curvature (feed-forward) does not.
+        float delta = MathF.Atan(wheelbase * kappa)
+            + soften * (HeadingError + MathF.Atan2(-CrossTrackGain * cross, speed + 3f))
             - YawDamping * (yawRate - speed * kappa);
         float wheelAngle = delta * MathUtil.Rad2Deg;
 
@@ -113,27 +140,47 @@ public sealed class AutoDriver : Component
             float limiter = 0.5f * fVelo / MathF.Sqrt(25f * MathF.Sqrt(MathF.Max(canvas.GlobalSensivity, 1e-3f)));
             if (limiter >= 1f) h = steering * limiter;
         }
-        pad.SetAxis(PadAxis.LeftX, Math.Clamp(h, -1f, 1f));
+        // The controller keeps its last steering while the stick is inside its dead zone, so a small correction
+        // would leave an old, larger one in place (for a whole frame, long at a low frame rate): the stick is
+        // kept just outside it instead.
+        h = Math.Clamp(h, -1f, 1f);
+        float dead = MathF.Max(StickDeadZone, Engine.Current.Input.DeadZone) + 1e-3f;
+        if (MathF.Abs(h) < dead) h = h < 0f ? -dead : dead;
+        pad.SetAxis(PadAxis.LeftX, h);
     }
 
     private void Pedals(float speed, float s)
     {
         // Lowest speed we must be at now to make every target within the braking preview.
         float target = float.MaxValue;
-        float preview = speed * speed / (2f * BrakingDecel) + 20f;
-        for (float d = 0f; d <= preview; d += RacingLine.Spacing)
+        // Coarser control needs more margin: a little slower, and braking planned on less grip.
+        float decel = BrakingDecel * (0.6f + 0.4f * soften);
+        float scale = SpeedScale * (0.9f + 0.1f * soften);
+        // Bounded by whole samples and by one lap: a runaway speed must not make the look-ahead endless.
+        float preview = Math.Clamp(speed * speed / (2f * decel) + 20f, 0f, Line!.Length);
+        int samples = float.IsFinite(preview) ? (int)(preview / RacingLine.Spacing) : 0;
+        for (int k = 0; k <= samples; k++)
         {
-            float v = Line!.TargetSpeedAtS(s + d) * SpeedScale;
-            float allowed = MathF.Sqrt(v * v + 2f * BrakingDecel * d);
+            float d = k * RacingLine.Spacing;
+            float v = Line.TargetSpeedAtS(s + d) * scale;
+            float allowed = MathF.Sqrt(v * v + 2f * decel * d);
             if (allowed < target) target = allowed;
         }
+        // A driver who looks only every so often must not cover more than a few car lengths between looks.
+        if (lead > 0f) target = MathF.Min(target, MetresPerLook / (1f / 60f + lead / 1.5f));
         // A car pointing well off the line, or sliding, gets no power until it is straight again.
         if (MathF.Abs(HeadingError) > 0.45f && speed > 3f) target = MathF.Min(target, speed * 0.8f);
         float error = target - speed;
         float throttle = error > 0f ? Math.Clamp(0.35f + error * 0.25f, 0f, 1f) : 0f;
         float brake = error < -1.5f ? Math.Clamp(-error * 0.12f, 0f, 1f) : 0f;
+        // What reaches the brakes can fall short of the pedal (the controller eases it off per frame, so by more
+        // at a low frame rate): the shortfall seen on the last held frame is added back.
+        if (drivetrain != null && lastBrake > 0f && brake > 0f)
+            brakeShortfall = Math.Clamp(lastBrake - drivetrain.brakeInput, 0f, 0.5f);
+        float pedal = brake > 0f ? Math.Clamp(brake + brakeShortfall, 0f, 1f) : 0f;
+        lastBrake = pedal;
         pad.SetAxis(PadAxis.RightTrigger, throttle);
-        pad.SetAxis(PadAxis.LeftTrigger, brake);
+        pad.SetAxis(PadAxis.LeftTrigger, pedal);
     }
 
     private void Recover(float speed, float s)

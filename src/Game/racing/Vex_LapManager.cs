@@ -50,6 +50,8 @@ public sealed class Vex_LapManager : Component
     public override void Start()
     {
         Lap = 0;
+        // A clock left running by an earlier visit restarts with the scene, until the line starts the first lap.
+        if (!HalfLapTriggerObject) Vex_Canvas.LapStartTime = Time.timeAsDouble;
         HalfLapTrigger?.SetActive(false);
         LapCompleteTrigger?.SetActive(true);
     }
@@ -59,7 +61,58 @@ public sealed class Vex_LapManager : Component
         // A car shown in the action replay only passes the line in the past.
         if (other.attachedRigidbody?.GetComponent<Vex_ActionReplay>() is { IsPlaying: true }) return;
         if (HalfLapTriggerObject) HalfLapPassed(LapCompleteTrigger, HalfLapTrigger);
-        else LapLineCrossed();
+        else LapLineCrossed(CrossingTime(other));
+    }
+
+    /// <summary>
+    /// Game time at which <paramref name="other"/> first touched this volume. The overlap is found at a physics
+    /// step; going back by how deep the collider already is, at its speed across the volume, places the crossing
+    /// between steps.
+    /// </summary>
+    internal double CrossingTime(Collider other)
+    {
+        double now = Time.timeAsDouble;
+        var volume = GetComponent<BoxCollider>();
+        var body = other.attachedRigidbody;
+        if (volume == null || body == null) return now;
+        var f = transform.forward;
+        float vf = System.Numerics.Vector3.Dot(body.velocity, f);
+        if (MathF.Abs(vf) < 0.01f) return now;
+        float centre = System.Numerics.Vector3.Dot(transform.TransformPoint(volume.center), f);
+        float half = volume.size.Z * 0.5f;
+        var (lo, hi) = Extent(other, f);
+        // Entered through the near face when moving along the axis, through the far face when moving against it.
+        float depth = vf > 0f ? hi - (centre - half) : (centre + half) - lo;
+        // The physics reports an overlap one step after it began, so the touch lies up to two steps back.
+        double back = Math.Clamp(depth / MathF.Abs(vf), 0f, 2f * Time.fixedDeltaTime);
+        return now - back;
+    }
+
+    /// <summary>Lowest and highest point of the collider along <paramref name="axis"/>.</summary>
+    private static (float lo, float hi) Extent(Collider c, System.Numerics.Vector3 axis)
+    {
+        float lo = float.MaxValue, hi = float.MinValue;
+        if (c is BoxCollider box)
+        {
+            var h = box.size * 0.5f;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = box.center + new System.Numerics.Vector3((i & 1) != 0 ? h.X : -h.X, (i & 2) != 0 ? h.Y : -h.Y, (i & 4) != 0 ? h.Z : -h.Z);
+                float p = System.Numerics.Vector3.Dot(box.transform.TransformPoint(corner), axis);
+                lo = MathF.Min(lo, p);
+                hi = MathF.Max(hi, p);
+            }
+            return (lo, hi);
+        }
+        var (min, max) = c.bounds;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new System.Numerics.Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
+            float p = System.Numerics.Vector3.Dot(corner, axis);
+            lo = MathF.Min(lo, p);
+            hi = MathF.Max(hi, p);
+        }
+        return (lo, hi);
     }
 
     /// <summary>Re-arms the lap line: the half-lap volume has been passed.</summary>
@@ -69,20 +122,24 @@ public sealed class Vex_LapManager : Component
         halfLap?.SetActive(false);
     }
 
-    /// <summary>The lap-line step: close the lap in progress, time it if valid, and restart the clock.</summary>
-    public void LapLineCrossed()
+    /// <summary>
+    /// The lap-line step: close the lap in progress, time it if valid, and restart the clock. <paramref name="at"/>
+    /// is the game time of the crossing (now when not given).
+    /// </summary>
+    public void LapLineCrossed(double? at = null)
     {
         if (!Vex_Canvas.StartLapTime) Vex_Canvas.StartLapTime = true;
-        double now = Time.timeAsDouble;
+        double now = at ?? Time.timeAsDouble;
+        // A valid lap is the game time between its crossings, in the clock's whole milliseconds.
+        if (!Vex_Canvas.offTrackPenalty) Vex_Canvas.SetLapClock(now - lapStartedAt);
         if (Lap >= 1 && LapCompleted != null)
         {
             bool valid = !Vex_Canvas.offTrackPenalty;
-            double seconds = valid
-                ? Vex_Canvas.MinuteCount * 60.0 + Vex_Canvas.SecondCount + Vex_Canvas.MilliCount / 1000.0
-                : now - lapStartedAt;
+            double seconds = valid ? Vex_Canvas.LapClockSeconds : now - lapStartedAt;
             LapCompleted(seconds, valid);
         }
         lapStartedAt = now;
+        Vex_Canvas.LapStartTime = now;
 
         if (!Vex_Canvas.offTrackPenalty)
         {

@@ -3,8 +3,8 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 /// <summary>
-/// A free-running clock of minutes, seconds and tenths from the moment it is created, independent of the lap line.
-/// Its counts are class-wide and nothing else reads them.
+/// A free-running clock of minutes, seconds and tenths of the game time since the scene started (each visit
+/// starts it afresh), independent of the lap line. Its counts are class-wide and nothing else reads them.
 /// </summary>
 public sealed class Vex_LapTimeManager : Component
 {
@@ -25,24 +25,24 @@ public sealed class Vex_LapTimeManager : Component
     private static readonly Func<int, string> SecondFormat = LapFormat.TwoDigits;
     private static readonly Func<int, string> MinuteFormat = v => LapFormat.TwoDigits(v) + ":";
 
+    private double startedAt;
+
+    public override void Start()
+    {
+        startedAt = Time.timeAsDouble;
+        MinuteCount = SecondCount = 0;
+        MilliCount = 0f;
+    }
+
     public override void Update()
     {
-        MilliCount += Time.deltaTime * 10f;
-        // "F0" rounds half to even; the integer keeps that rounding so the text is the same as formatting the float.
-        MilliDisplay = tenthsText.Of((int)MathF.Round(MilliCount, MidpointRounding.ToEven), TenthsFormat);
+        long tenths = (long)Math.Floor(Math.Max(0.0, Time.timeAsDouble - startedAt) * 10.0 + 1e-6);
+        MinuteCount = (int)(tenths / 600);
+        SecondCount = (int)(tenths / 10 % 60);
+        MilliCount = tenths % 10;
+        MilliDisplay = tenthsText.Of((int)MilliCount, TenthsFormat);
         LapFormat.Show(MillliBox, MilliDisplay);
-        // 9, not 10: each counted second lasts at least 0.9 s.
-        if (MilliCount >= 9f)
-        {
-            MilliCount = 0;
-            SecondCount += 1;
-        }
         LapFormat.Show(SecondBox, secondText.Of(SecondCount, SecondFormat));
-        if (SecondCount >= 60)
-        {
-            SecondCount = 0;
-            MinuteCount += 1;
-        }
         LapFormat.Show(MinuteBox, minuteText.Of(MinuteCount, MinuteFormat));
     }
 

@@ -18,6 +18,11 @@ public sealed partial class Vex_CarController
     public override void Update()
     {
         float dt = Time.deltaTime;
+        // The pedals ramp by the game time the physics has covered since the last frame: the wheels only see
+        // a pedal at a physics step, so a press then ramps by the same amount per step at any frame rate.
+        long steps = Time.physicsSteps;
+        float pedalDt = lastPhysicsSteps < 0 ? dt : (steps - lastPhysicsSteps) * Time.fixedDeltaTime;
+        lastPhysicsSteps = steps;
         float slip = drivetrain.slipRatio;
 
         UpdateOptimalSteering();
@@ -27,9 +32,10 @@ public sealed partial class Vex_CarController
         // unless a key says otherwise; else a released arrow would leave the request at full lock.
         if (canvasscript == null || canvasscript.Maincontroller == 0) steerInput = 0f;
 
+        // Eased towards its target at a rate per second, so the same time passes at any frame rate.
         rd.drag = brake > 0f
-            ? MathUtil.Lerp(rd.drag, BrakingPower * brake, 10f * dt)
-            : MathUtil.Lerp(rd.drag, 0f, 20f * dt);
+            ? MathUtil.Lerp(rd.drag, BrakingPower * brake, Ease(10f, pedalDt))
+            : MathUtil.Lerp(rd.drag, 0f, Ease(20f, pedalDt));
 
         SteeringRequest();
         SmoothSteering(dt);
@@ -39,7 +45,7 @@ public sealed partial class Vex_CarController
         var brakeKey = reverseSwap ? KeyCode.UpArrow : KeyCode.DownArrow;
         bool throttleHeld = Input.GetKey(throttleKey), brakeHeld = Input.GetKey(brakeKey);
 
-        Throttle(dt, slip, throttleHeld, brakeHeld);
+        Throttle(pedalDt, slip, throttleHeld, brakeHeld);
 
         // Traction control acts only in reverse, from the frame after the gear is read.
         tractionControl = drivetrain.gear == 0;
@@ -48,17 +54,17 @@ public sealed partial class Vex_CarController
 
         if (brakeHeld)
         {
-            brake += Time.fixedDeltaTime / throttleTime;
-            throttleInput -= dt / throttleTime;
+            brake += pedalDt / throttleTime;
+            throttleInput -= pedalDt / throttleTime;
         }
         else if (!SliderThrottleMode)
         {
-            brake -= dt / (slip < 0.2f ? throttleReleaseTime : throttleReleaseTimeTraction);
+            brake -= pedalDt / (slip < 0.2f ? throttleReleaseTime : throttleReleaseTimeTraction);
         }
 
         brake = MathUtil.Clamp01(brake);
         throttleInput = Math.Clamp(throttleInput, -1f, 1f);
-        handbrake = MathUtil.Clamp01(handbrake + (Input.GetKey(KeyCode.Space) ? dt : -dt));
+        handbrake = MathUtil.Clamp01(handbrake + (Input.GetKey(KeyCode.Space) ? pedalDt : -pedalDt));
 
         float now = Time.time;
         shiftThrottleFactor = drivetrain.shiftSpeed > 0f
@@ -79,6 +85,11 @@ public sealed partial class Vex_CarController
         drivetrain.steerInput = useESP ? steering * fVelo : steering;
         drivetrain.clutchInput = Input.GetKey(KeyCode.C) ? 1f : 0f;
     }
+
+    private long lastPhysicsSteps = -1;
+
+    /// <summary>Fraction of the way to a target covered in <paramref name="dt"/> when easing at <paramref name="rate"/> per second.</summary>
+    internal static float Ease(float rate, float dt) => 1f - MathF.Exp(-rate * dt);
 
     private void UpdateOptimalSteering()
     {

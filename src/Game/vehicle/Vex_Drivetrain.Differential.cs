@@ -38,13 +38,20 @@ public sealed partial class Vex_Drivetrain
         engineTorque = throttle * (CalcEngineTorque() + MathF.Abs(engineFrictionTorque));
 
         slipRatio = 0f;
+        Aerodynamics();
         AntiRollBar();
         CalculateSpeed();
 
+        int driven = 0;
         for (int i = 0; i < n; i++)
         {
             var w = wheels[i].wheel;
             ReadyToShiftUp = w.onGround && w.slipVelo < 6f;
+            // Brakes act through any clutch and gear; steering too.
+            w.brake = brakeInput;
+            w.handbrake = handbrakeInput;
+            w.steering = steerInput;
+            if (wheels[i].isPowered) driven++;
         }
 
         if (ratio == 0f || clutchInput == 1f)
@@ -56,7 +63,6 @@ public sealed partial class Vex_Drivetrain
             if (engineAngularAcceleration < 0f && engineAngularVelo < idle) engineAngularVelo = MathF.Min(before, idle);
             for (int i = 0; i < n; i++) wheels[i].wheel.driveTorque = 0f;
             mainRigidbody.AddTorque(-engineTorque * engineAxis);
-            for (int i = 0; i < n; i++) wheels[i].wheel.steering = steerInput;
         }
         else
         {
@@ -66,17 +72,15 @@ public sealed partial class Vex_Drivetrain
             {
                 var entry = wheels[i];
                 var w = entry.wheel;
-                w.brake = brakeInput;
-                w.handbrake = handbrakeInput;
-                w.steering = steerInput;
                 if (!entry.isPowered) continue;
-                averageAngularVelo += w.angularVelocity / n;
+                // The engine's torque, friction and inertia are shared by the driven wheels only.
+                averageAngularVelo += w.angularVelocity / driven;
                 // The lock opposes only a wheel's difference from the driven wheels' mean spin; a running
                 // part-sum would brake the first driven wheel harder than the others and pull the car aside.
                 lockingTorque = (poweredMean - w.angularVelocity) * differentialLockCoefficient;
-                w.drivetrainInertia = engineInertia * ratio * ratio / n;
-                w.driveFrictionTorque = engineFrictionTorque * MathF.Abs(ratio) / n;
-                w.driveTorque = lockingTorque + ratio * engineTorque / n;
+                w.drivetrainInertia = engineInertia * ratio * ratio / driven;
+                w.driveFrictionTorque = engineFrictionTorque * MathF.Abs(ratio) / driven;
+                w.driveTorque = lockingTorque + ratio * engineTorque / driven;
                 slipRatio += w.slipRatio / n + 0.01f;
             }
             engineAngularVelo = averageAngularVelo * ratio;

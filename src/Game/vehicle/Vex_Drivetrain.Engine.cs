@@ -42,7 +42,8 @@ public sealed partial class Vex_Drivetrain
     {
         float r = rpm;
         float t;
-        if (minRPM < r && r < torqueRPM)
+        // The rising side reaches down to idle: a car must pull away from idle, in reverse too.
+        if (minRPM <= r && r < torqueRPM)
         {
             float x = r / torqueRPM - 1f;
             t = maxTorque * (1f - x * x);

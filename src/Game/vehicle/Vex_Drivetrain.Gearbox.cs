@@ -39,7 +39,16 @@ public sealed partial class Vex_Drivetrain
         if (!automatic || clutchInput != 0f) return;
         if (rpm >= shiftUpRPM && throttleInput > 0.5f && gear >= 1) ShiftUp();
         else if (rpm < shiftDownRPM && gear >= 3) ShiftDown();
-        // Pressing the brake at a standstill on idle swaps between reverse and first gear.
-        if (throttleInput < 0f && rpm <= minRPM && currentSpeed == 0) gear = gear == 0 ? 2 : 0;
+        // Pressing the brake at a standstill on idle swaps between reverse and first gear, once per press:
+        // a frame with several physics steps would otherwise swap there and straight back.
+        if (throttleInput >= 0f) standstillSwapDone = false;
+        else if (!standstillSwapDone && rpm <= minRPM && currentSpeed == 0)
+        {
+            gear = gear == 0 ? 2 : 0;
+            standstillSwapDone = true;
+        }
     }
+
+    /// <summary>Set by the standstill swap until the pedal demand stops asking to slow down.</summary>
+    private bool standstillSwapDone;
 }

@@ -105,11 +105,7 @@ public sealed partial class Vex_Drivetrain : Component
 
     public override void Start() => throttle = 0.1f;
 
-    public override void Update()
-    {
-        Aerodynamics();
-        TractionHelper();
-    }
+    public override void Update() => TractionHelper();
 
     private void SetCenterOfMass()
     {
@@ -154,8 +150,8 @@ public sealed partial class Vex_Drivetrain : Component
         wheels[3].wheel.handbrakeFrictionTorque = f;
     }
 
-    /// <summary>Quadratic drag per local axis, once per frame.</summary>
-    private void Aerodynamics()
+    /// <summary>Quadratic drag per local axis, every physics step (a force once per frame would scale with the frame rate).</summary>
+    internal void Aerodynamics()
     {
         if (!useAerodynamics) return;
         var v = transform.InverseTransformDirection(mainRigidbody.velocity);

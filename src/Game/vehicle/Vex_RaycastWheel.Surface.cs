@@ -10,7 +10,8 @@ public sealed partial class Vex_RaycastWheel
     public const string KerbsTag = "Kerbs";
 
     /// <summary>
-    /// Sets <see cref="grip"/> and <see cref="DifferentWheelSkids"/> for a surface tag; any other tag keeps both.
+    /// Sets <see cref="grip"/>, <see cref="DifferentWheelSkids"/> and <see cref="OnTrack"/> for a surface tag; any other
+    /// tag keeps all three (so does a wheel in the air).
     /// <paramref name="driftAngle"/> (rad), <paramref name="yawRate"/> (rad/s) and <paramref name="compensationFactor"/>
     /// are the drivetrain's; they only lower a braking front wheel's grip on track. Grass draws from
     /// <paramref name="random"/> every call. The grip chosen here serves the next step's tyre force.
@@ -22,6 +23,7 @@ public sealed partial class Vex_RaycastWheel
         {
             case TrackTag:
                 DifferentWheelSkids = 0f;
+                OnTrack = true;
                 if (!braking) grip = MinimumGrip;
                 else if (!FrontWheels) grip = BrakeMultiplier + MinimumGrip;
                 else
@@ -33,11 +35,13 @@ public sealed partial class Vex_RaycastWheel
                 break;
             case GrassTag:
                 DifferentWheelSkids = 1f;
+                OnTrack = false;
                 float r = random.Range(0.7f, 1.3f);
                 if (!braking) grip = FrontWheels ? r * (slipVelo / 100f + 0.5f) : r * (slipVelo / 250f + 0.5f);
                 else grip = FrontWheels ? r * 0.6f : r * (slipVelo / 150f + 0.7f);
                 break;
             case KerbsTag:
+                OnTrack = true;
                 grip = 0.9f;
                 DifferentWheelSkids = 2f;
                 break;

@@ -117,7 +117,7 @@ public sealed partial class Vex_RaycastWheel : Component
     public bool FrontWheels;
     /// <summary>Code of the last recognised surface: 0 track, 1 grass, 2 kerbs.</summary>
     public float DifferentWheelSkids;
-    /// <summary>The wheel stands on track or kerbs; kept by the surface sound mix, true without it.</summary>
+    /// <summary>The wheel stands on track or kerbs; kept from the ground surface each step, unchanged in the air.</summary>
     public bool OnTrack = true;
 
     // ---------------- links ----------------
@@ -182,7 +182,9 @@ public sealed partial class Vex_RaycastWheel : Component
             roadForce = RoadForce();
             body.AddForceAtPosition(roadForce + suspensionForce, origin);
 
-            if (Physics.Raycast(origin, -up, length))
+            // The grip rule's plain default-layer ray would find the kept hit itself when that collider is on a
+            // default layer, so it is cast only when it is not: one ground ray per step instead of two.
+            if ((LayerMask.DefaultRaycastLayers & (1 << groundHit.collider.gameObject.layer)) != 0 || Physics.Raycast(origin, -up, length))
             {
                 var d = drivetrain;
                 ChooseGrip(groundHit.collider.tag, d?.angle ?? 0f, d?.angularVelo ?? 0f, d?.compensationFactor ?? 0f, Engine.Current.Random);

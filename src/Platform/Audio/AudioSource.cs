@@ -40,6 +40,9 @@ public sealed class AudioSource : Component
     /// <summary>Start playing the clip whenever the component is enabled.</summary>
     public bool playOnAwake { get; set; } = true;
     public bool mute { get; set; }
+    /// <summary>0 (most important) to 256; when more voices sound than the mixer renders, lower numbers win first, then louder ones.</summary>
+    public int priority { get => _priority; set => _priority = Math.Clamp(value, 0, 256); }
+    private int _priority = 128;
 
     /// <summary>Level last sent out for the main clip (after distance and mute), 0..1.</summary>
     public float effectiveVolume { get; internal set; }
@@ -120,7 +123,7 @@ public sealed class AudioSource : Component
         float oldest = -1;
         for (int i = 1; i < Voices.Length; i++)
         {
-            if (!Voices[i].Playing) { slot = i; oldest = float.MaxValue; break; }
+            if (!Voices[i].Playing) { slot = i; break; }
             if (Voices[i].Time > oldest) { oldest = Voices[i].Time; slot = i; }
         }
         ref var v = ref Voices[slot];

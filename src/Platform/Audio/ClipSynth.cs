@@ -5,7 +5,7 @@ namespace VexGT.Platform;
 /// second long with whole-hertz partials (so they wrap without a click) and any noise cross-faded across the seam.
 /// Engine layers are steady tones recorded at a nominal engine speed; the mix bends them with pitch.
 /// </summary>
-public static class ClipSynth
+public static partial class ClipSynth
 {
     public const int SampleRate = 22050;
 

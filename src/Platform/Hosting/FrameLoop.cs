@@ -28,7 +28,7 @@ public sealed partial class Engine
     public Scene ActiveScene => Scenes.Active;
 
     /// <summary>
-    /// Runs one frame: input, fixed steps, starts, updates, timed sequences, late updates, render.
+    /// Runs one frame: input, callbacks handed back from other threads, fixed steps, starts, updates, timed sequences, late updates, render.
     /// <paramref name="frameSeconds"/> is real (unscaled) time since the previous frame.
     /// </summary>
     public void RunFrame(float frameSeconds)
@@ -46,11 +46,13 @@ public sealed partial class Engine
 
             long t0 = Stamp();
             Input.BeginFrame(frameSeconds);
-            long t1 = Stamp(); Phases.Input += Ms(t0, t1);
+            MainThread.Drain();
 
             var scene = Scenes.Active;
             scene.RunPendingStarts();
             scene.InterfaceInput();
+            // The input phase counts the interface's pointer handling too.
+            long t1 = Stamp(); Phases.Input += Ms(t0, t1);
 
             accumulator += clock.DeltaTime;
             int steps = 0;

@@ -45,8 +45,18 @@ public sealed class RunReport
             ["headless"] = headless,
         };
         foreach (var kv in Extra) o[kv.Key] = kv.Value?.DeepClone();
-        return o;
+        return (JsonObject)Finite(o)!;
     }
+
+    // JSON has no NaN or infinity, and the writer throws on them: a run whose figures blew up still gets its
+    // report, with those figures as null.
+    private static JsonNode? Finite(JsonNode? node) => node switch
+    {
+        JsonObject obj => new JsonObject(obj.Select(kv => KeyValuePair.Create(kv.Key, Finite(kv.Value)))),
+        JsonArray arr => new JsonArray(arr.Select(Finite).ToArray()),
+        JsonValue v when (v.TryGetValue(out double d) && !double.IsFinite(d)) || (v.TryGetValue(out float f) && !float.IsFinite(f)) => null,
+        _ => node?.DeepClone(),
+    };
 
     public string ToJsonString() => ToJson().ToJsonString(new JsonSerializerOptions { WriteIndented = true });
 

@@ -17,8 +17,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Longest frame time fed to the loop; a stall (window drag, breakpoint) must not fling the cars.</summary>
     public float MaxFrameSeconds { get; set; } = 0.1f;
 
-    /// <summary>Frame-rate cap; 0 runs uncapped.</summary>
-    public int TargetFps { get; set; } = 60;
+    /// <summary>Frame-rate cap that overrides the game's <see cref="Application.targetFrameRate"/>; 0 runs uncapped, null follows the game.</summary>
+    public int? TargetFps { get; set; }
 
     /// <summary>When set, an exception escaping a frame is handed here and the loop goes on; otherwise it propagates.</summary>
     public Action<Exception>? OnFrameError { get; set; }
@@ -26,6 +26,10 @@ public sealed class WindowHost : IDisposable
     public int FramesRun { get; private set; }
     public double WallSeconds { get; private set; }
 
+    /// <summary>
+    /// Opens the window. Multisampling can only be chosen here (the driver fixes it with the window), so a change of
+    /// the anti-aliasing setting shows at the next start; raylib asks the driver for 4 samples whatever the count.
+    /// </summary>
     public WindowHost(int seed = 1, int width = 1280, int height = 720, bool vsync = false, string title = "VexGT", bool msaa = false)
     {
         // Multisampling is off by default: on software renderers it costs about a quarter of the frame rate.
@@ -42,6 +46,8 @@ public sealed class WindowHost : IDisposable
         Engine.Renderer = Renderer;
         Engine.Input.AddSource(InputSource);
         Engine.Screen.SetActualSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        Engine.Graphics.activeAntiAliasing = msaa ? 4 : 0;
+        MeasureDisplay();
         var dpi = Rl.GetWindowScaleDPI();
         Engine.Screen.Dpi = 96f * MathF.Max(1f, dpi.X);
         // No sound card is not an error: the game runs silent.
@@ -59,8 +65,12 @@ public sealed class WindowHost : IDisposable
         int appliedFps = -1;
         while (!Rl.WindowShouldClose())
         {
-            if (TargetFps != appliedFps) { Rl.SetTargetFPS(TargetFps); appliedFps = TargetFps; }
             ApplyScreenRequests();
+            // The one point of the frame where the game's render settings reach the window and the renderer.
+            int fps = TargetFps ?? Engine.Graphics.targetFrameRate;
+            if (fps != appliedFps) { Rl.SetTargetFPS(Math.Max(0, fps)); appliedFps = fps; }
+            var size = Engine.Screen.RenderSize;
+            Renderer.Apply(Engine.Graphics.Snapshot(size.width, size.height));
             float dt = first ? 1f / 60f : Math.Clamp(Rl.GetFrameTime(), 0f, MaxFrameSeconds);
             first = false;
             bool last = (maxFrames is int mf && FramesRun + 1 >= mf) ||
@@ -73,20 +83,28 @@ public sealed class WindowHost : IDisposable
                 catch (Exception e) { OnFrameError(e); }
             }
             FramesRun++;
-            if (last) break;
+            if (last || Engine.ExitCode != null) break;
         }
         WallSeconds = clock.Elapsed.TotalSeconds;
     }
 
     private void ApplyScreenRequests()
     {
-        if (Engine.Screen.TakePendingResolution() is var (w, h, full))
+        // A resolution is a render size (the renderer scales the 3D view); only the full-screen switch moves the window.
+        if (Engine.Screen.TakePendingFullScreen() is bool full && full != Rl.IsWindowFullscreen())
         {
-            if (full != Rl.IsWindowFullscreen()) Rl.ToggleFullscreen();
-            if (!full) Rl.SetWindowSize(w, h);
+            Rl.ToggleFullscreen();
+            MeasureDisplay();
         }
         Engine.Screen.FullScreen = Rl.IsWindowFullscreen();
         Engine.Screen.SetActualSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+    }
+
+    private void MeasureDisplay()
+    {
+        int m = Rl.GetCurrentMonitor();
+        int w = Rl.GetMonitorWidth(m), h = Rl.GetMonitorHeight(m);
+        Engine.Screen.Display = w > 0 && h > 0 ? new Resolution(w, h) : null;
     }
 
     public void Dispose()

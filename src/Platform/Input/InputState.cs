@@ -6,6 +6,8 @@ namespace VexGT.Platform;
 public sealed class InputState
 {
     public readonly bool[] Keys = new bool[(int)KeyCode.Count];
+    /// <summary>Keys pressed since the last frame, even when already released again (a quick tap).</summary>
+    public readonly bool[] KeysPressed = new bool[(int)KeyCode.Count];
     public readonly bool[] PadButtons = new bool[(int)PadButton.Count];
     public readonly float[] PadAxes = new float[(int)PadAxis.Count];
     /// <summary>Pointer in pixels from the bottom-left corner of the window.</summary>
@@ -21,6 +23,7 @@ public sealed class InputState
     public void Clear()
     {
         Array.Clear(Keys);
+        Array.Clear(KeysPressed);
         Array.Clear(PadButtons);
         Array.Clear(PadAxes);
         PointerDown = RightButtonDown = false;
@@ -33,6 +36,7 @@ public sealed class InputState
     public void CopyFrom(InputState o)
     {
         Array.Copy(o.Keys, Keys, Keys.Length);
+        Array.Copy(o.KeysPressed, KeysPressed, KeysPressed.Length);
         Array.Copy(o.PadButtons, PadButtons, PadButtons.Length);
         Array.Copy(o.PadAxes, PadAxes, PadAxes.Length);
         Pointer = o.Pointer; PointerDown = o.PointerDown; RightButtonDown = o.RightButtonDown; Scroll = o.Scroll;
@@ -65,7 +69,11 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Pretend a game controller is plugged in.</summary>
     public bool ControllerConnected { get; set; }
 
+    private readonly List<KeyCode> tapped = new();
+
     public void Hold(KeyCode k) => held.Add(k);
+    /// <summary>Presses and releases <paramref name="k"/> before the next frame.</summary>
+    public void Tap(KeyCode k) => tapped.Add(k);
     public void Release(KeyCode k) => held.Remove(k);
     public void ReleaseAll() { held.Clear(); buttons.Clear(); Array.Clear(axes); PointerDown = false; }
     public bool IsHeld(KeyCode k) => held.Contains(k);
@@ -78,6 +86,8 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(InputState state)
     {
         foreach (var k in held) state.Keys[(int)k] = true;
+        foreach (var k in tapped) state.KeysPressed[(int)k] = true;
+        tapped.Clear();
         foreach (var b in buttons) state.PadButtons[(int)b] = true;
         for (int i = 0; i < axes.Length; i++)
             if (MathF.Abs(axes[i]) > MathF.Abs(state.PadAxes[i])) state.PadAxes[i] = axes[i];

@@ -33,6 +33,8 @@ public sealed class InputSystem
         now.Clear();
         now.Pointer = before.Pointer;
         foreach (var s in sources) s.Poll(now);
+        // A key pressed and released between two frames counts as held for this one frame, so the press is seen.
+        for (int i = 0; i < now.Keys.Length; i++) now.Keys[i] |= now.KeysPressed[i];
         pointerDelta = now.Pointer - before.Pointer;
         UpdateTilt(dt);
     }
@@ -50,7 +52,7 @@ public sealed class InputSystem
     }
 
     public bool GetKey(KeyCode k) => now.Keys[(int)k];
-    public bool GetKeyDown(KeyCode k) => now.Keys[(int)k] && !before.Keys[(int)k];
+    public bool GetKeyDown(KeyCode k) => now.KeysPressed[(int)k] || (now.Keys[(int)k] && !before.Keys[(int)k]);
     public bool GetKeyUp(KeyCode k) => !now.Keys[(int)k] && before.Keys[(int)k];
 
     public bool GetPadButton(PadButton b) => now.PadButtons[(int)b];
@@ -66,6 +68,9 @@ public sealed class InputSystem
     public bool GetMouseButtonUp(int button) => button == 0 ? !now.PointerDown && before.PointerDown : button == 1 && !now.RightButtonDown && before.RightButtonDown;
 
     public IReadOnlyList<char> TypedCharacters => now.Typed;
+
+    /// <summary>Whether any key, controller button or the pointer is held this frame.</summary>
+    public bool anyKey => now.PointerDown || now.RightButtonDown || Array.IndexOf(now.Keys, true) >= 0 || Array.IndexOf(now.PadButtons, true) >= 0;
 
     /// <summary>Device acceleration in g (x to the right when tilted right, y ≈ −1 when held flat).</summary>
     public Vector3 acceleration => accel;
@@ -124,4 +129,5 @@ public static class Input
     public static string[] GetJoystickNames() => S.GetJoystickNames();
     public static bool GetPadButtonDown(PadButton b) => S.GetPadButtonDown(b);
     public static Vector2 screenSize => S.ScreenSize;
+    public static bool anyKey => S.anyKey;
 }

@@ -8,6 +8,8 @@ namespace VexGT.Platform;
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly KeyboardKey[] keyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, KeyCode> reverseMap = Enumerable.Range(1, keyMap.Length - 1)
+        .Where(i => keyMap[i] != KeyboardKey.Null).ToDictionary(i => keyMap[i], i => (KeyCode)i);
     private string padName = "";
     private bool padWasConnected;
 
@@ -15,6 +17,10 @@ public sealed class RaylibInputSource : IInputSource
     {
         for (int i = 1; i < keyMap.Length; i++)
             if (keyMap[i] != KeyboardKey.Null && Rl.IsKeyDown(keyMap[i])) state.Keys[i] = true;
+        // The key state only tells what is down now; the queue of presses also holds a key tapped and released
+        // within the frame.
+        for (int k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
+            if (reverseMap.TryGetValue((KeyboardKey)k, out var code)) state.KeysPressed[(int)code] = true;
 
         var m = Rl.GetMousePosition();
         state.Pointer = new Vector2(m.X, Rl.GetScreenHeight() - m.Y);

@@ -204,6 +204,8 @@ public sealed class MeshCollider : Collider
     private Vector3[] vertices = [];
     private int[] triangles = [];
     private Vector3 lo, hi;
+    /// <summary>The triangles in world space for ray queries, while the mesh is in the world.</summary>
+    internal TriangleBvh.Soup? RaySoup;
 
     public int triangleCount => triangles.Length / 3;
 

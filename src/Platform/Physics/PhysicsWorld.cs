@@ -31,6 +31,9 @@ internal sealed partial class PhysicsWorld : IDisposable
             // Cars never rest for long, and sleeping pairs would stop trigger reports.
             AllowDeactivation = false,
             NarrowPhaseFilter = this,
+            // Contacts between bodies (cars touching cars) are otherwise solved in an order that differs from one
+            // process to the next, so a race with the same seed would not repeat.
+            SolveMode = SolveMode.Deterministic,
         };
         // The tree's automatic upkeep reinserts a leaf per step: a few µs on a circuit's thousands of static
         // triangles, and no measurable gain, since statics never move and the few bodies reinsert as they go.
@@ -193,6 +196,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         }
         c.Shapes.AddRange(shapeScratch);
         shapeScratch.Clear();
+        AddRayShapes(c);
         c.InWorld = true;
         c.ApplyMaterial();
     }
@@ -214,6 +218,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             if (c.StaticBody != null) world.Remove(c.StaticBody);
             else if (!bodyGoing && c.Owner?.Body != null && c.Shapes.Count > 0) c.Owner.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         }
+        RemoveRayShapes(c);
         c.Shapes.Clear();
         c.StaticBody = null;
         c.Owner = null;
@@ -246,6 +251,8 @@ internal sealed partial class PhysicsWorld : IDisposable
         foreach (var rb in bodies) rb.ReleaseBody();
         colliders.Clear();
         bodies.Clear();
+        rayMeshes.Clear();
+        rayShapes.Clear();
         dirty.Clear();
         world.Dispose();
     }

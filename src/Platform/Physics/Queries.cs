@@ -1,7 +1,5 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
+using System.Runtime.Intrinsics;
 
 namespace VexGT.Platform;
 
@@ -42,11 +40,23 @@ public static class Physics
     }
 }
 
-/// <summary>Ray casts walk Jitter's bounding-volume tree directly: no delegates, no allocation, one path for nearest and all hits.</summary>
+/// <summary>
+/// Ray casts do not walk Jitter's broadphase tree: its thousands of single-triangle leaves overlap heavily along a
+/// circuit. The static meshes' triangles answer through one triangle tree, rebuilt only when the set of static
+/// meshes changes; boxes and spheres (bodies' shapes and static volumes, a few dozen) are tested one by one against
+/// their bounds. No delegates, no allocation, one path for nearest and all hits.
+/// </summary>
 internal sealed partial class PhysicsWorld
 {
-    private int[] stack = new int[128];
     internal readonly List<RaycastHit> Hits = new(16);
+    // Static mesh colliders in the world, their triangle tree, and every box and sphere shape in the world.
+    private readonly List<MeshCollider> rayMeshes = new();
+    private readonly List<TriangleBvh.Soup> soupScratch = new();
+    private TriangleBvh? meshTree;
+    private readonly List<PlacedShape> rayShapes = new();
+    private int[] stack = new int[64];
+    // Bounds are widened a little so a ray grazing a face is left to the exact shape test.
+    private static readonly Vector3 ShapeMargin = new(1e-3f);
 
     internal bool RaycastNearest(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
     {
@@ -71,6 +81,9 @@ internal sealed partial class PhysicsWorld
         return Hits.Count;
     }
 
+    private static bool Wanted(Collider col, int layerMask, bool hitTriggers) =>
+        (layerMask & (1 << col.gameObject.layer)) != 0 && (!col.isTrigger || hitTriggers);
+
     private bool Walk(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest)
     {
         if (disposed) return false;
@@ -78,58 +91,128 @@ internal sealed partial class PhysicsWorld
         float len = direction.Length();
         if (!(len > 1e-12f) || !(maxDistance >= 0f)) return false;
         var dir = direction / len;
-        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var inv = TriangleBvh.InverseDirection(dir);
+        float limit = maxDistance;
+        bool found = WalkMeshes(origin, dir, inv, layerMask, hitTriggers, nearestOnly, ref nearest, ref limit);
+
+        if (rayShapes.Count == 0) return found;
         var jo = origin.ToJ();
         var jd = dir.ToJ();
-
-        var tree = world.DynamicTree;
-        int root = tree.Root;
-        if (root == DynamicTree.NullNode) return false;
-        var nodes = tree.Nodes;
-        float limit = maxDistance;
-        bool found = false;
-        int sp = 0;
-        stack[sp++] = root;
-        while (sp > 0)
+        for (int i = 0; i < rayShapes.Count; i++)
         {
-            ref readonly var node = ref nodes[stack[--sp]];
-            if (!RayHitsBox(origin, inv, node.ExpandedBox.Min, node.ExpandedBox.Max, limit)) continue;
-            if (!node.IsLeaf)
-            {
-                if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
-                stack[sp++] = node.Left;
-                stack[sp++] = node.Right;
-                continue;
-            }
-            if (node.Proxy is not IColliderShape cs) continue;
-            var col = cs.Owner;
-            if ((layerMask & (1 << col.gameObject.layer)) == 0 || (col.isTrigger && !hitTriggers)) continue;
-            float lambda;
-            Vector3 normal;
-            if (node.Proxy is MeshTriangle tri)
-            {
-                tri.GetWorldVertices(out var ja, out var jb, out var jc);
-                if (!RayHitsTriangle(origin, dir, ja.ToN(), jb.ToN(), jc.ToN(), out lambda, out normal)) continue;
-            }
-            else
-            {
-                if (!((Shape)node.Proxy).RayCast(jo, jd, out var jn, out lambda)) continue;
-                normal = jn.ToN();
-            }
+            var shape = rayShapes[i];
+            var col = shape.Owner;
+            if (!Wanted(col, layerMask, hitTriggers)) continue;
+            var box = shape.WorldBoundingBox;
+            if (!TriangleBvh.RayBox(origin, inv, box.Min.ToN() - ShapeMargin, box.Max.ToN() + ShapeMargin, limit, out _)) continue;
+            if (!shape.RayCast(jo, jd, out var jn, out float lambda)) continue;
             // Origin inside the shape (lambda 0): not a hit, so a ray cast from within a body sees past it.
             if (!(lambda > 0f) || lambda > limit) continue;
-            var hit = new RaycastHit
-            {
-                point = origin + dir * lambda,
-                normal = SafeNormalize(normal),
-                distance = lambda,
-                collider = col,
-            };
             found = true;
-            if (nearestOnly) { nearest = hit; limit = lambda; }
-            else AddHit(hit);
+            Report(col, origin, dir, lambda, jn.ToN(), nearestOnly, ref nearest, ref limit);
         }
         return found;
+    }
+
+    /// <summary>The static meshes' part of a ray cast: nearest first, so the hit so far cuts off farther subtrees.</summary>
+    private bool WalkMeshes(Vector3 origin, Vector3 dir, Vector3 inv, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest, ref float limit)
+    {
+        var tree = meshTree ??= BuildMeshTree();
+        if (tree.TriangleCount == 0) return false;
+        var nodes = tree.Nodes;
+        var o4 = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+        var inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, 1f);
+        if (!TriangleBvh.RayBox(o4, inv4, nodes[0], limit, out _)) return false;
+        var (tris, owners) = (tree.Triangles, tree.Owners);
+        bool found = false;
+        int sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            ref readonly var nd = ref nodes[stack[--sp]];
+            if (nd.Count > 0)
+            {
+                for (int i = nd.Start, end = nd.Start + nd.Count; i < end; i++)
+                {
+                    ref readonly var tri = ref tris[i];
+                    if (!TriangleBvh.RayHitsTriangle(origin, dir, tri.A, tri.B, tri.C, tri.N, limit, out float t)) continue;
+                    if (!Wanted(owners[i], layerMask, hitTriggers)) continue;
+                    found = true;
+                    Report(owners[i], origin, dir, t, tri.N, nearestOnly, ref nearest, ref limit);
+                }
+                continue;
+            }
+            int l = nd.Start, r = l + 1;
+            bool hl = TriangleBvh.RayBox(o4, inv4, nodes[l], limit, out float tl);
+            bool hr = TriangleBvh.RayBox(o4, inv4, nodes[r], limit, out float tr);
+            if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+            // The nearer child goes on top, so it is searched first and shortens the limit for the other.
+            if (hl && hr)
+            {
+                if (tl <= tr) { stack[sp++] = r; stack[sp++] = l; }
+                else { stack[sp++] = l; stack[sp++] = r; }
+            }
+            else if (hl) stack[sp++] = l;
+            else if (hr) stack[sp++] = r;
+        }
+        return found;
+    }
+
+    private TriangleBvh BuildMeshTree()
+    {
+        soupScratch.Clear();
+        foreach (var m in rayMeshes) soupScratch.Add(m.RaySoup!.Value);
+        var tree = new TriangleBvh(soupScratch);
+        soupScratch.Clear();
+        return tree;
+    }
+
+    private void Report(Collider col, Vector3 origin, Vector3 dir, float lambda, Vector3 normal, bool nearestOnly, ref RaycastHit nearest, ref float limit)
+    {
+        var hit = new RaycastHit
+        {
+            point = origin + dir * lambda,
+            normal = SafeNormalize(normal),
+            distance = lambda,
+            collider = col,
+        };
+        if (nearestOnly) { nearest = hit; limit = lambda; }
+        else AddHit(hit);
+    }
+
+    /// <summary>Registers a freshly attached collider's shapes with the ray queries.</summary>
+    private void AddRayShapes(Collider c)
+    {
+        if (c is MeshCollider mesh)
+        {
+            if (c.Shapes.Count == 0) return;
+            // The corners Jitter itself uses for the triangles, so queries and contacts agree to the last bit.
+            int n = c.Shapes.Count;
+            var (a, b, cc) = (new Vector3[n], new Vector3[n], new Vector3[n]);
+            for (int i = 0; i < n; i++)
+            {
+                ((MeshTriangle)c.Shapes[i]).GetWorldVertices(out var ja, out var jb, out var jc);
+                a[i] = ja.ToN(); b[i] = jb.ToN(); cc[i] = jc.ToN();
+            }
+            mesh.RaySoup = new TriangleBvh.Soup(mesh, a, b, cc);
+            rayMeshes.Add(mesh);
+            meshTree = null;
+            return;
+        }
+        foreach (var s in c.Shapes)
+            if (s is PlacedShape p) rayShapes.Add(p);
+    }
+
+    private void RemoveRayShapes(Collider c)
+    {
+        if (c is MeshCollider mesh)
+        {
+            if (mesh.RaySoup != null) { rayMeshes.Remove(mesh); meshTree = null; }
+            mesh.RaySoup = null;
+            return;
+        }
+        foreach (var s in c.Shapes)
+            if (s is PlacedShape p) rayShapes.Remove(p);
     }
 
     /// <summary>One hit per collider (a mesh may be crossed at several triangles): keep the nearest.</summary>
@@ -148,42 +231,5 @@ internal sealed partial class PhysicsWorld
     {
         float l = v.Length();
         return l > 1e-12f ? v / l : v;
-    }
-
-    /// <summary>Slab test; NaN from a zero direction component on a slab boundary is ignored by the comparisons.</summary>
-    /// <summary>
-    /// One-sided ray–triangle test (front faces wind clockwise seen from the front: normal (b−a)×(c−a)).
-    /// Edges count as inside, with a hair of tolerance, so a ray down a shared edge of two triangles hits them
-    /// rather than slipping between.
-    /// </summary>
-    internal static bool RayHitsTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 n)
-    {
-        n = Vector3.Cross(b - a, c - a);
-        t = 0f;
-        float facing = Vector3.Dot(d, n);
-        if (!(facing < 0f)) return false;
-        t = Vector3.Dot(a - o, n) / facing;
-        var p = o + d * t;
-        float tolerance = -1e-5f * n.LengthSquared();
-        return Vector3.Dot(Vector3.Cross(b - a, p - a), n) >= tolerance
-            && Vector3.Dot(Vector3.Cross(c - b, p - b), n) >= tolerance
-            && Vector3.Dot(Vector3.Cross(a - c, p - c), n) >= tolerance;
-    }
-
-    private static bool RayHitsBox(Vector3 o, Vector3 inv, in JVector min, in JVector max, float limit)
-    {
-        float tmin = 0f, tmax = limit;
-        Slab(o.X, inv.X, min.X, max.X, ref tmin, ref tmax);
-        Slab(o.Y, inv.Y, min.Y, max.Y, ref tmin, ref tmax);
-        Slab(o.Z, inv.Z, min.Z, max.Z, ref tmin, ref tmax);
-        return tmin <= tmax;
-    }
-
-    private static void Slab(float o, float inv, float min, float max, ref float tmin, ref float tmax)
-    {
-        float t1 = (min - o) * inv, t2 = (max - o) * inv;
-        if (t1 > t2) (t1, t2) = (t2, t1);
-        if (t1 > tmin) tmin = t1;
-        if (t2 < tmax) tmax = t2;
     }
 }

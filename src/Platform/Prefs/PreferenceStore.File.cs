@@ -9,6 +9,7 @@ namespace VexGT.Platform;
 public sealed partial class PreferenceStore
 {
     private const int FormatVersion = 1;
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
     private bool writeFailureLogged;
 
     /// <summary>
@@ -41,7 +42,9 @@ public sealed partial class PreferenceStore
         return Path.Combine(root, "VexGT", "prefs.json");
     }
 
-    private string TempPath => FilePath + ".tmp";
+    // One name per write: two copies of the game on one file must not write into each other's half-made file.
+    // Each rename is whole, so the last writer's file is what stays.
+    private string NewTempPath() => $"{FilePath}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
 
     private void Load()
     {
@@ -78,7 +81,10 @@ public sealed partial class PreferenceStore
 
     private static void Parse(byte[] bytes, Dictionary<string, PrefValue> into)
     {
-        using var doc = JsonDocument.Parse(bytes);
+        // Editors on some systems start a UTF-8 file with a byte-order mark; it is not part of the JSON.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith(Utf8Bom)) json = json[Utf8Bom.Length..];
+        using var doc = JsonDocument.Parse(json);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the top level is not an object");
         foreach (var table in root.EnumerateObject())
@@ -134,7 +140,7 @@ public sealed partial class PreferenceStore
     {
         if (FilePath == null) { dirty = false; return; }
         if (fileLocked) return;
-        var tmp = TempPath;
+        var tmp = NewTempPath();
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -145,6 +151,7 @@ public sealed partial class PreferenceStore
                 // On disk before the rename, so a power cut leaves the old file or the new one, never half of one.
                 fs.Flush(flushToDisk: true);
             }
+            KeepMode(FilePath, tmp);
             File.Move(tmp, FilePath, overwrite: true);
             dirty = false;
             failedAtChange = -1;
@@ -195,6 +202,13 @@ public sealed partial class PreferenceStore
             }
         }
         w.WriteEndObject();
+    }
+
+    /// <summary>The new file gets the old one's permissions: a file the player made read-only or private stays so.</summary>
+    private static void KeepMode(string existing, string replacement)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(existing)) return;
+        File.SetUnixFileMode(replacement, File.GetUnixFileMode(existing));
     }
 
     private static void TryDelete(string path)

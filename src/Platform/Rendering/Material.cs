@@ -27,6 +27,10 @@ public sealed class Material
     public bool vertexColors { get; set; } = true;
     /// <summary>Share of light reflected as a highlight, 0..1 (paint shines, tyres do not).</summary>
     public float specular { get; set; } = 0.15f;
+    /// <summary>Detail texture multiplied into the colour, laid flat on the world (x, z) plane; null for none.</summary>
+    public Texture? mainTexture { get; set; }
+    /// <summary>Metres one repeat of <see cref="mainTexture"/> covers.</summary>
+    public float textureScale { get; set; } = 4f;
 
     public Material(string name = "Material") => this.name = name;
 
@@ -37,6 +41,7 @@ public sealed class Material
     {
         color = source.color; emissionColor = source.emissionColor;
         unlit = source.unlit; transparent = source.transparent; vertexColors = source.vertexColors; specular = source.specular;
+        mainTexture = source.mainTexture; textureScale = source.textureScale;
         foreach (var k in source.keywords) keywords.Add(k);
         foreach (var kv in source.extraColors) extraColors[kv.Key] = kv.Value;
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;

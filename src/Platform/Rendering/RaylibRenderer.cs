@@ -6,85 +6,163 @@ using RlColor = Raylib_cs.Color;
 namespace VexGT.Platform;
 
 /// <summary>
-/// Draws a scene into the open raylib window: sky dome, every enabled mesh renderer seen by the main camera
-/// (lambert plus a little specular, hemisphere ambient, emission, vertex colours, fog), then the interface.
+/// Draws a scene into the open raylib window: the sun's shadow map, sky dome, every enabled mesh renderer seen by
+/// the main camera (lambert plus a little specular, hemisphere ambient, emission, vertex colours, ground detail
+/// textures, sun shadows, fog), then the interface. The 3D view is drawn at the render resolution and scaled to the
+/// window when that is smaller. The render settings come from the host through <see cref="Apply"/>.
 /// All conversion to the right-handed render frame happens here (see <see cref="RenderSpace"/>).
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly GpuMeshCache cache = new();
-    private readonly Shader lit, sky;
-    private Raylib_cs.Material litMaterial, skyMaterial;
+    private readonly Shader lit, sky, depth;
+    private Raylib_cs.Material litMaterial, skyMaterial, depthMaterial;
     private Raylib_cs.Mesh skyMesh;
-    private readonly int uBase, uEmission, uUnlit, uVcol, uSpec, uLightDir, uLightColor, uAmbSky, uAmbGround, uViewPos, uFogColor, uFogDensity;
+    private readonly int uBase, uEmission, uUnlit, uVcol, uSpec, uLightDir, uLightColor, uAmbSky, uAmbGround, uViewPos, uFogColor, uFogDensity,
+        uDrawDistance, uUseTexture, uTexScale, uShadowOn, uLightVP, uShadowTexel, uShadowBias, uShadowDist, uShadowTaps;
     private readonly int sTop, sHorizon, sGround, sLightDir, sLightColor;
+    private readonly int uPointCount;
+    private readonly int[] uPointPos = new int[PixelLights.Max], uPointColor = new int[PixelLights.Max], uPointRange = new int[PixelLights.Max];
+    private readonly List<Light> pointLights = new();
+    private readonly Texture2D whiteTexture;
     // Transparent surfaces wait for the far-to-near pass with the GPU copy and matrix already looked up.
     private readonly List<(MeshRenderer r, GpuMeshCache.Entry e, Matrix4x4 m, float dist)> transparent = new();
     private int frame;
+    private RenderTexture2D sceneTarget;
 
     /// <summary>When set, the next frame is saved there as PNG before it is shown, then this is cleared.</summary>
     public string? ScreenshotPath { get; set; }
     /// <summary>Path of the last screenshot written, or null.</summary>
     public string? LastScreenshot { get; private set; }
 
-    /// <summary>Draw calls of the last frame (renderers drawn after culling).</summary>
+    /// <summary>Draw calls of the last frame (renderers drawn after culling), shadow pass included.</summary>
     public int DrawCalls { get; private set; }
     public int Culled { get; private set; }
+    /// <summary>Renderers drawn into the shadow map last frame.</summary>
+    public int ShadowCasters { get; private set; }
+
+    /// <summary>The render settings in force (the host hands them over at the start of each frame).</summary>
+    public RenderQuality Quality { get; private set; }
 
     public RaylibRenderer()
     {
         lit = Rl.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        depth = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         int L(Shader s, string n) => Rl.GetShaderLocation(s, n);
         uBase = L(lit, "baseColor"); uEmission = L(lit, "emission"); uUnlit = L(lit, "unlit"); uVcol = L(lit, "useVertexColor");
         uSpec = L(lit, "specular"); uLightDir = L(lit, "lightDir"); uLightColor = L(lit, "lightColor");
         uAmbSky = L(lit, "ambientSky"); uAmbGround = L(lit, "ambientGround"); uViewPos = L(lit, "viewPos");
-        uFogColor = L(lit, "fogColor"); uFogDensity = L(lit, "fogDensity");
+        uFogColor = L(lit, "fogColor"); uFogDensity = L(lit, "fogDensity"); uDrawDistance = L(lit, "drawDistance");
+        uUseTexture = L(lit, "useTexture"); uTexScale = L(lit, "texScale");
+        uShadowOn = L(lit, "shadowOn"); uLightVP = L(lit, "lightVP"); uShadowTexel = L(lit, "shadowTexel");
+        uShadowBias = L(lit, "shadowBias"); uShadowDist = L(lit, "shadowDist"); uShadowTaps = L(lit, "shadowTaps");
+        uPointCount = L(lit, "pointCount");
+        for (int i = 0; i < PixelLights.Max; i++)
+        {
+            uPointPos[i] = L(lit, $"pointPos[{i}]"); uPointColor[i] = L(lit, $"pointColor[{i}]"); uPointRange[i] = L(lit, $"pointRange[{i}]");
+        }
         sTop = L(sky, "skyTop"); sHorizon = L(sky, "skyHorizon"); sGround = L(sky, "skyGround");
         sLightDir = L(sky, "lightDir"); sLightColor = L(sky, "lightColor");
         litMaterial = Rl.LoadMaterialDefault();
         litMaterial.Shader = lit;
+        whiteTexture = litMaterial.Maps[0].Texture;
         skyMaterial = Rl.LoadMaterialDefault();
         skyMaterial.Shader = sky;
+        depthMaterial = Rl.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
         skyMesh = Rl.GenMeshSphere(1f, 16, 24);
+        Quality = Engine.CurrentOrNull?.Graphics.Snapshot(Rl.GetScreenWidth(), Rl.GetScreenHeight())
+            ?? new RenderQuality(0, 2000f, 1f, false, 0f, 1024, 0, 0, AnisotropicFiltering.Disable, 60, Rl.GetScreenWidth(), Rl.GetScreenHeight());
+    }
+
+    /// <summary>Takes the render settings for the frames that follow (the host calls this at the start of a frame).</summary>
+    public void Apply(RenderQuality quality)
+    {
+        if (quality.anisotropicFiltering != Quality.anisotropicFiltering) RefilterTextures(quality.anisotropicFiltering);
+        Quality = quality;
     }
 
     public void Render(Scene scene)
     {
         frame++;
         var rs = scene.renderSettings;
+        var q = Quality;
         Rl.BeginDrawing();
         Rl.ClearBackground(ToRl(rs.skyHorizonColor));
-        DrawCalls = Culled = 0;
+        DrawCalls = Culled = ShadowCasters = 0;
 
         var cam = Camera.main;
-        if (cam != null) Draw3D(cam, rs);
+        if (cam != null)
+        {
+            int w = Math.Max(1, Rl.GetScreenWidth()), h = Math.Max(1, Rl.GetScreenHeight());
+            bool scaled = q.renderWidth < w || q.renderHeight < h;
+            if (scaled)
+            {
+                EnsureSceneTarget(Math.Max(1, q.renderWidth), Math.Max(1, q.renderHeight));
+                Rl.BeginTextureMode(sceneTarget);
+                Rl.ClearBackground(ToRl(rs.skyHorizonColor));
+                Draw3D(cam, rs, q, sceneTarget.Id, sceneTarget.Texture.Width, sceneTarget.Texture.Height, (float)w / h);
+                Rl.EndTextureMode();
+                var src = new Rectangle(0, 0, sceneTarget.Texture.Width, -sceneTarget.Texture.Height);
+                Rl.DrawTexturePro(sceneTarget.Texture, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0f, RlColor.White);
+            }
+            else Draw3D(cam, rs, q, 0, w, h, (float)w / h);
+        }
 
         scene.DrawInterface();
 
-        if (ScreenshotPath is string path)
+        var path = ScreenshotPath ?? Engine.CurrentOrNull?.PendingScreenshot;
+        if (path != null)
         {
             ScreenshotPath = null;
+            if (Engine.CurrentOrNull is Engine en) en.PendingScreenshot = null;
             Rlgl.DrawRenderBatchActive();
             var img = Rl.LoadImageFromScreen();
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (Rl.ExportImage(img, full)) LastScreenshot = full;
-            else Log.Error($"Could not write the screenshot to {full}.");
+            try
+            {
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (Rl.ExportImage(img, full)) LastScreenshot = full;
+                else Log.Error($"Could not write the screenshot to {full}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Could not write the screenshot to {full}: {e.Message}");
+            }
             Rl.UnloadImage(img);
         }
         Rl.EndDrawing();
         if ((frame & 63) == 0) cache.Purge(frame);
     }
 
-    private void Draw3D(Camera cam, RenderSettings rs)
+    private void EnsureSceneTarget(int w, int h)
     {
-        int w = Math.Max(1, Rl.GetScreenWidth()), h = Math.Max(1, Rl.GetScreenHeight());
-        float aspect = (float)w / h;
-        float near = MathF.Max(0.01f, cam.nearClipPlane), far = MathF.Max(near + 1f, cam.farClipPlane);
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h) return;
+        if (sceneTarget.Id != 0) Rl.UnloadRenderTexture(sceneTarget);
+        sceneTarget = Rl.LoadRenderTexture(w, h);
+        Rl.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+    }
+
+    private void Draw3D(Camera cam, RenderSettings rs, RenderQuality q, uint targetFbo, int w, int h, float aspect)
+    {
+        float near = MathF.Max(0.01f, cam.nearClipPlane);
+        float far = MathF.Max(near + 1f, MathF.Min(cam.farClipPlane, q.drawDistance > 0f ? q.drawDistance : cam.farClipPlane));
         var camPos = cam.transform.position;
         var camRot = cam.transform.rotation;
+
+        // Light and atmosphere, in render space.
+        Light? sun = null;
+        foreach (var l in Engine.Current.Render.Lights) if (l.type == LightType.Directional && l.isActiveAndEnabled) { sun = l; break; }
+        var lightDir = RenderSpace.Direction(sun != null ? sun.direction : Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.45f)));
+        var lightCol = sun != null ? V3(sun.color) * sun.intensity : new Vector3(1f, 0.96f, 0.9f);
+        var eye = RenderSpace.Position(camPos);
+        var fwd = RenderSpace.Direction(Vector3.Transform(Vector3.UnitZ, camRot));
+        var up = RenderSpace.Direction(Vector3.Transform(Vector3.UnitY, camRot));
+
+        bool shadows = q.shadows && sun != null && sun.shadows;
+        if (shadows) shadows = DrawShadowMap(q, eye, fwd, cam.fieldOfView, aspect, lightDir, targetFbo, w, h);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -94,17 +172,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        var eye = RenderSpace.Position(camPos);
-        var fwd = RenderSpace.Direction(Vector3.Transform(Vector3.UnitZ, camRot));
-        var up = RenderSpace.Direction(Vector3.Transform(Vector3.UnitY, camRot));
         Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateLookAt(eye, eye + fwd, up)));
         Rlgl.EnableDepthTest();
-
-        // Light and atmosphere, in render space.
-        Light? sun = null;
-        foreach (var l in Engine.Current.Render.Lights) if (l.isActiveAndEnabled) { sun = l; break; }
-        var lightDir = RenderSpace.Direction(sun != null ? sun.direction : Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.45f)));
-        var lightCol = sun != null ? V3(sun.color) * sun.intensity : new Vector3(1f, 0.96f, 0.9f);
 
         DrawSky(rs, eye, far, lightDir, lightCol);
 
@@ -115,13 +184,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         SetV3(lit, uViewPos, eye);
         SetV3(lit, uFogColor, V3(rs.fogColor));
         SetF(lit, uFogDensity, rs.fog ? rs.fogDensity : 0f);
+        SetF(lit, uDrawDistance, far);
+        SetShadowUniforms(shadows, q);
+        SetPointLights(q, camPos);
 
         var frustum = new Frustum(camPos, camRot, cam.fieldOfView, aspect, near, far);
         transparent.Clear();
         foreach (var r in Engine.Current.Render.Renderers)
         {
             r.isVisible = false;
-            if (r.mesh == null || !r.isActiveAndEnabled) continue;
+            if (r.mesh == null || !r.isActiveAndEnabled || !r.KeptAtDensity(q.sceneryDensity)) continue;
             var e = cache.Get(r.mesh, frame);
             if (e == null) continue;
             var m = r.transform.localToWorldMatrix;
@@ -140,18 +212,62 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        DrawParticles(camRot);
         Rl.EndMode3D();
     }
 
-    private void DrawOne(MeshRenderer r, GpuMeshCache.Entry e, Matrix4x4 localToWorld)
+    private void SetPointLights(RenderQuality q, Vector3 camPos)
     {
-        var mat = r.material;
+        PixelLights.Choose(Engine.Current.Render.Lights, camPos, q.pixelLightCount, pointLights);
+        int n = pointLights.Count;
+        if (uPointCount >= 0) Rl.SetShaderValue(lit, uPointCount, &n, ShaderUniformDataType.Int);
+        for (int i = 0; i < n; i++)
+        {
+            var l = pointLights[i];
+            SetV3(lit, uPointPos[i], RenderSpace.Position(l.transform.position));
+            SetV3(lit, uPointColor[i], V3(l.color) * l.intensity);
+            SetF(lit, uPointRange[i], MathF.Max(0.01f, l.range));
+        }
+    }
+
+    // Every effect's billboards in one mesh, after the transparent surfaces, without writing depth.
+    private void DrawParticles(Quaternion camRot)
+    {
+        var reg = Engine.Current.Particles;
+        var mesh = reg.BuildBillboards(Vector3.Transform(Vector3.UnitX, camRot), Vector3.Transform(Vector3.UnitY, camRot));
+        if (mesh == null) return;
+        var e = cache.Get(mesh, frame);
+        if (e == null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawMesh(reg.Material, e, Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawOne(MeshRenderer r, GpuMeshCache.Entry e, Matrix4x4 localToWorld) => DrawMesh(r.material, e, localToWorld);
+
+    private void DrawMesh(Material mat, GpuMeshCache.Entry e, Matrix4x4 localToWorld)
+    {
         var c = mat.color;
         SetV4(lit, uBase, new Vector4(c.r, c.g, c.b, c.a));
         SetV3(lit, uEmission, V3(mat.effectiveEmission));
         SetF(lit, uUnlit, mat.unlit ? 1f : 0f);
         SetF(lit, uVcol, mat.vertexColors ? 1f : 0f);
         SetF(lit, uSpec, mat.specular);
+        if (mat.mainTexture is Texture t)
+        {
+            litMaterial.Maps[0].Texture = GpuTexture(t);
+            SetF(lit, uUseTexture, 1f);
+            SetF(lit, uTexScale, 1f / MathF.Max(0.01f, mat.textureScale));
+        }
+        else
+        {
+            litMaterial.Maps[0].Texture = whiteTexture;
+            SetF(lit, uUseTexture, 0f);
+        }
         Rl.DrawMesh(e.Rl, litMaterial, Matrix4x4.Transpose(RenderSpace.ModelMatrix(localToWorld)));
         DrawCalls++;
     }
@@ -179,9 +295,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Dispose()
     {
         cache.Dispose();
+        ReleaseShadowMap();
+        ReleaseTextures();
+        if (sceneTarget.Id != 0) Rl.UnloadRenderTexture(sceneTarget);
         Rl.UnloadMesh(skyMesh);
         Rl.UnloadShader(lit);
         Rl.UnloadShader(sky);
+        Rl.UnloadShader(depth);
     }
 }
 

@@ -15,8 +15,17 @@ public sealed class MeshRenderer : Component
     /// <summary>Same as <see cref="material"/>; kept for code that distinguishes shared materials.</summary>
     public Material sharedMaterial { get => material; set => material = value; }
 
-    /// <summary>Accepted for completeness; the renderer draws no shadows.</summary>
+    /// <summary>Whether it is drawn into the sun's shadow map (ground surfaces only receive).</summary>
     public bool castShadows { get; set; } = true;
+
+    /// <summary>
+    /// Optional scenery: drawn only while this lies below the quality level's scenery density (0..1).
+    /// Negative (the default) means always drawn.
+    /// </summary>
+    public float densityRank { get; set; } = -1f;
+
+    /// <summary>Whether the scenery density <paramref name="density"/> keeps this renderer.</summary>
+    public bool KeptAtDensity(float density) => densityRank < 0f || densityRank < density;
 
     /// <summary>World-space box around the mesh.</summary>
     public Bounds bounds => mesh == null ? new Bounds(transform.position, Vector3.Zero) : mesh.bounds.Transformed(transform.localToWorldMatrix);
@@ -28,19 +37,55 @@ public sealed class MeshRenderer : Component
     public override void OnDisable() => RenderRegistry.Of(this).Renderers.Remove(this);
 }
 
-/// <summary>A directional light (the sun); the first enabled one lights the scene.</summary>
+public enum LightType { Directional, Point }
+
+/// <summary>
+/// A light. The first enabled directional light is the sun; point lights (head and brake lights) are drawn per pixel,
+/// as many of them as the pixel-light-count setting allows, nearest the camera first.
+/// </summary>
 public sealed class Light : Component
 {
+    public LightType type { get; set; } = LightType.Directional;
     public Color color { get; set; } = new(1f, 0.96f, 0.9f);
     public float intensity { get; set; } = 1f;
-    /// <summary>Accepted for completeness; no shadows are drawn.</summary>
-    public bool shadows { get; set; }
+    /// <summary>Reach of a point light in metres; it fades to nothing there.</summary>
+    public float range { get; set; } = 10f;
+    /// <summary>Whether this light casts shadows (when the quality level has them; only the sun's are drawn).</summary>
+    public bool shadows { get; set; } = true;
 
     /// <summary>The way the light travels (the object's forward).</summary>
     public Vector3 direction => transform.forward;
 
     public override void OnEnable() => RenderRegistry.Of(this).Lights.Add(this);
     public override void OnDisable() => RenderRegistry.Of(this).Lights.Remove(this);
+
+    /// <summary>The enabled lights of the current engine.</summary>
+    public static IReadOnlyList<Light> FindAll() => Engine.Current.Render.Lights;
+}
+
+/// <summary>Picks the point lights drawn per pixel.</summary>
+public static class PixelLights
+{
+    /// <summary>Most point lights the renderer takes at once, whatever the setting.</summary>
+    public const int Max = 4;
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with up to <paramref name="count"/> (at most <see cref="Max"/>) enabled point
+    /// lights, those whose reach comes nearest the camera first.
+    /// </summary>
+    public static void Choose(IReadOnlyList<Light> lights, System.Numerics.Vector3 camera, int count, List<Light> into)
+    {
+        into.Clear();
+        count = Math.Min(count, Max);
+        if (count <= 0) return;
+        foreach (var l in lights)
+            if (l.type == LightType.Point && l.isActiveAndEnabled && l.intensity > 0f) into.Add(l);
+        into.Sort((a, b) => Nearness(a, camera).CompareTo(Nearness(b, camera)));
+        if (into.Count > count) into.RemoveRange(count, into.Count - count);
+    }
+
+    private static float Nearness(Light l, System.Numerics.Vector3 camera) =>
+        System.Numerics.Vector3.Distance(l.transform.position, camera) - l.range;
 }
 
 /// <summary>The enabled renderers, cameras and lights of one engine, kept up to date by their OnEnable/OnDisable.</summary>
@@ -56,8 +101,20 @@ internal sealed class RenderRegistry
 public sealed partial class Engine
 {
     internal readonly RenderRegistry Render = new();
+    /// <summary>The particle effects of the current scene and their shared billboard mesh.</summary>
+    public ParticleRegistry Particles { get; } = new();
 
     /// <summary>Window size, full-screen state and requested changes; 1280×720 until a host says otherwise.</summary>
     public ScreenState Screen => screen ??= new ScreenState(this);
     private ScreenState? screen;
+
+    /// <summary>Where the next drawn frame is to be saved as PNG (taken by the renderer); null when none is asked for.</summary>
+    public string? PendingScreenshot { get; set; }
+}
+
+/// <summary>Saves frames as pictures.</summary>
+public static class ScreenCapture
+{
+    /// <summary>Saves the next drawn frame to <paramref name="path"/> (PNG). Headless runs draw nothing and save nothing.</summary>
+    public static void CaptureScreenshot(string path) => Engine.Current.PendingScreenshot = path;
 }

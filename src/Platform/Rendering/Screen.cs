@@ -2,7 +2,13 @@ using System.Numerics;
 
 namespace VexGT.Platform;
 
-/// <summary>Per-engine screen state. The window host reads requested changes and reports the real size back.</summary>
+/// <summary>A size in pixels.</summary>
+public readonly record struct Resolution(int width, int height)
+{
+    public override string ToString() => $"{width}*{height}";
+}
+
+/// <summary>Per-engine screen state. The window host reads requested changes and reports the real sizes back.</summary>
 public sealed class ScreenState
 {
     private readonly Engine engine;
@@ -11,15 +17,28 @@ public sealed class ScreenState
     public bool FullScreen { get; set; }
     public float Dpi { get; set; } = 96f;
 
-    /// <summary>A resolution asked for by the game and not yet applied by the window (null when none).</summary>
-    public (int width, int height, bool fullScreen)? PendingResolution { get; internal set; }
+    /// <summary>The display's (monitor's) size; the window's size until a host reports it.</summary>
+    public Resolution? Display { get; set; }
 
-    /// <summary>Takes the pending request (the window host applies it).</summary>
-    public (int width, int height, bool fullScreen)? TakePendingResolution()
+    /// <summary>The resolution the game asked for with <see cref="Screen.SetResolution"/>; null: the window's own size.</summary>
+    public Resolution? Requested { get; private set; }
+
+    /// <summary>A full-screen change asked for by the game and not yet applied by the window (null when none).</summary>
+    public bool? PendingFullScreen { get; private set; }
+
+    /// <summary>Takes the pending full-screen request (the window host applies it).</summary>
+    public bool? TakePendingFullScreen()
     {
-        var p = PendingResolution;
-        PendingResolution = null;
+        var p = PendingFullScreen;
+        PendingFullScreen = null;
         return p;
+    }
+
+    internal void Request(int w, int h, bool full)
+    {
+        Requested = new Resolution(w, h);
+        if (full != FullScreen) PendingFullScreen = full;
+        FullScreen = full;
     }
 
     internal Vector2 Size
@@ -30,6 +49,21 @@ public sealed class ScreenState
 
     /// <summary>The host reports the drawable size in pixels.</summary>
     public void SetActualSize(int width, int height) => Size = new Vector2(width, height);
+
+    /// <summary>
+    /// The size the 3D view is drawn at: the requested resolution fitted inside the window with the window's shape,
+    /// never larger than the window. The picture is then scaled up to fill it; the interface is drawn at full size.
+    /// </summary>
+    public Resolution RenderSize
+    {
+        get
+        {
+            int ww = Math.Max(1, (int)Size.X), wh = Math.Max(1, (int)Size.Y);
+            if (Requested is not Resolution r) return new Resolution(ww, wh);
+            float s = MathF.Min(1f, MathF.Min((float)r.width / ww, (float)r.height / wh));
+            return new Resolution(Math.Max(1, (int)MathF.Round(ww * s)), Math.Max(1, (int)MathF.Round(wh * s)));
+        }
+    }
 }
 
 /// <summary>The window's size in pixels and full-screen state (1280×720 headless).</summary>
@@ -37,27 +71,36 @@ public static class Screen
 {
     private static ScreenState S => Engine.Current.Screen;
 
+    /// <summary>Width of the window in pixels (the interface lays out on it).</summary>
     public static int width => (int)S.Size.X;
     public static int height => (int)S.Size.Y;
 
     public static bool fullScreen
     {
         get => S.FullScreen;
-        set { if (value != S.FullScreen) SetResolution(width, height, value); }
+        set { if (value != S.FullScreen) S.Request(S.Requested?.width ?? width, S.Requested?.height ?? height, value); }
     }
 
     /// <summary>Pixels per inch of the display (96 when unknown).</summary>
     public static float dpi => S.Dpi;
 
+    /// <summary>The display's current resolution (the window's size where the host cannot tell).</summary>
+    public static Resolution currentResolution => S.Display ?? new Resolution(width, height);
+
+    /// <summary>The resolution last asked for with <see cref="SetResolution"/>, or the window's size.</summary>
+    public static Resolution resolution => S.Requested ?? new Resolution(width, height);
+
+    /// <summary>The size the 3D view is drawn at this frame.</summary>
+    public static Resolution renderSize => S.RenderSize;
+
     /// <summary>
-    /// Asks for a window size and mode. Takes effect at once for the size the game reads; the window follows
-    /// at the start of the next frame. Sizes below 320×200 are raised to it.
+    /// Asks for a rendering resolution and mode. The window keeps its size: the 3D view is drawn at this resolution
+    /// (fitted to the window's shape, never above it) and scaled up, so a smaller resolution costs less; the
+    /// interface stays sharp. Sizes below 320×200 are raised to it. A full-screen change follows at the next frame.
     /// </summary>
     public static void SetResolution(int w, int h, bool full)
     {
         w = Math.Max(320, w); h = Math.Max(200, h);
-        S.FullScreen = full;
-        S.Size = new Vector2(w, h);
-        S.PendingResolution = (w, h, full);
+        S.Request(w, h, full);
     }
 }

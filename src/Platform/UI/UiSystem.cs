@@ -143,9 +143,18 @@ internal sealed class UiSystem
 
     public void ProcessInput(Scene scene)
     {
-        Layout(scene);
         var input = engine.Input;
         var pos = input.mousePosition;
+        if (PointerIdleHeadless(input, pos))
+        {
+            // Nothing is drawn, and a pointer that has not moved, pressed or hovered anything since the last walk
+            // can deliver nothing: the walk waits until the pointer does something.
+            if (focused != null && (focused.Destroyed || !focused.isActiveAndEnabled)) Focus(null);
+            if (focused != null) Keyboard(input);
+            return;
+        }
+        Layout(scene);
+        laidOutPointer = pos;
         var hit = HitTest(pos);
         var handler = HandlerOf(hit);
         data.delta = pos - data.position;
@@ -191,6 +200,13 @@ internal sealed class UiSystem
 
         if (focused != null) Keyboard(input);
     }
+
+    // Where the pointer was at the last interface walk of a frame; NaN until the first walk.
+    private Vector2 laidOutPointer = new(float.NaN);
+
+    private bool PointerIdleHeadless(InputSystem input, Vector2 pos) =>
+        engine.Renderer == null && pos == laidOutPointer && pressTarget == null && hoverTarget == null
+        && !input.GetMouseButton(0) && !input.GetMouseButtonUp(0);
 
     private static GameObject? HoverOf(Widget? hit)
     {

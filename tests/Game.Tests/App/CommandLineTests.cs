@@ -14,14 +14,16 @@ public class CommandLineTests
         var (o, err) = CommandLine.Parse(new[]
         {
             "--scene", "1", "--car", "3", "--headless", "--frames", "120", "--autodrive",
-            "--report", "r.json", "--prefs", "p.json", "--seed", "-7",
+            "--report", "r.json", "--prefs", "p.json", "--seed", "-7", "--fps", "144",
         }, Scenes);
         Assert.Null(err);
         Assert.Equal(new AppOptions
         {
-            Scene = 1, Car = 3, Headless = true, Frames = 120, Autodrive = true, Report = "r.json", Prefs = "p.json", Seed = -7,
+            Scene = 1, Car = 3, Headless = true, Frames = 120, Autodrive = true, Report = "r.json", Prefs = "p.json", Seed = -7, Fps = 144,
         }, o);
         Assert.Equal(2.5, CommandLine.Parse(new[] { "--seconds", "2.5", "--screenshot", "s.png" }, Scenes).options!.Seconds);
+        Assert.Equal("https://accounts.example.org", CommandLine.Parse(new[] { "--backend", "https://accounts.example.org" }, Scenes).options!.Backend);
+        Assert.Equal("http://127.0.0.1:5000", CommandLine.Parse(new[] { "--backend", "http://127.0.0.1:5000" }, Scenes).options!.Backend);
     }
 
     [Theory]
@@ -35,12 +37,98 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--report --headless", "--report needs a value")]
     [InlineData("--fast", "Unknown option \"--fast\"")]
+    [InlineData("--headless --fps 0", "--fps expects a frame rate from 1 to 1000")]
+    [InlineData("--fps 30", "it needs --headless")]
+    [InlineData("--backend http://accounts.example.org", "plain http:// is refused for a host other than this machine")]
+    [InlineData("--backend accounts", "--backend expects an address")]
+    [InlineData("--backend ftp://127.0.0.1/", "only https://")]
     public void Bad_arguments_exit_with_code_2_and_say_why(string line, string message)
     {
         var err = new StringWriter();
         int code = Program.Run(line.Split(' '), new StringWriter(), err);
         Assert.Equal(2, code);
         Assert.Contains(message, err.ToString());
+    }
+
+    public static TheoryData<string[], string> RefusedBeforeTheRun => new()
+    {
+        { ["--report", "/etc/hostname/r.json"], "--report /etc/hostname/r.json: /etc/hostname is a file, not a folder" },
+        { ["--report", "/proc/vexgt-report.json"], "--report /proc/vexgt-report.json: cannot be written" },
+        { ["--report", ""], "--report: the file name is empty" },
+        { ["--report", "/tmp"], "--report /tmp: that is a folder, not a file" },
+        { ["--screenshot", "/tmp/vexgt-shot"], "--screenshot /tmp/vexgt-shot: the file name must end in .png" },
+        { ["--screenshot", "/etc/hostname/s.png"], "--screenshot /etc/hostname/s.png: /etc/hostname is a file, not a folder" },
+        { ["--screenshot", "/proc/s.png"], "--screenshot /proc/s.png: cannot be written" },
+        { ["--seconds", "1e-300"], "--seconds 1E-300: a run must last at least one frame" },
+        { ["--seconds", "0.01"], "a run must last at least one frame (0.0167 s)" },
+        { ["--scene", "10", "--autodrive"], "--autodrive: scene 10 has no track to drive round; use --scene 1" },
+        { ["--scene", "12", "--car", "2"], "--car: scene 12 has no car to choose" },
+    };
+
+    /// <summary>Faults an hour-long run would only meet at its end are refused at once, before anything runs.</summary>
+    [Theory]
+    [MemberData(nameof(RefusedBeforeTheRun))]
+    public void Unusable_outputs_and_options_are_refused_before_the_run(string[] args, string message)
+    {
+        var prefs = Path.Combine(Path.GetTempPath(), $"vexgt-prefs-{Guid.NewGuid():N}.json");
+        var err = new StringWriter();
+        int code = Program.Run([.. args, "--prefs", prefs, "--frames", "600"], new StringWriter(), err);
+        Assert.Equal(2, code);
+        Assert.Contains(message, err.ToString());
+        Assert.False(File.Exists(prefs), "the run started"); // a run saves its first-start settings
+    }
+
+    [Fact]
+    public void The_proving_ground_drives_the_car_the_command_line_names()
+    {
+        try
+        {
+            Assert.Equal(0, Program.Run(["--headless", "--scene", "10", "--car", "3", "--frames", "2"], new StringWriter(), new StringWriter()));
+            Assert.Equal(3, ProvingGround.Car);
+        }
+        finally { GameStatics.ResetAll(); }
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_at_the_end_goes_to_stderr_as_json()
+    {
+        var r = new VexGT.Platform.RunReport { frames = 216_000, simSeconds = 3600 };
+        r.Set("bestLap", 78.25);
+        var err = new StringWriter();
+        Assert.False(Program.WriteReport(r, "/etc/hostname/r.json", err));
+        var text = err.ToString();
+        Assert.Contains("the report could not be written to /etc/hostname/r.json", text);
+        var json = JsonNode.Parse(text[text.IndexOf('{')..])!.AsObject();
+        Assert.Equal(216_000, (int)json["frames"]!);
+        Assert.Equal(78.25, (double)json["bestLap"]!);
+    }
+
+    // The headless frame clock's rate does not change the laps the autopilot sets.
+    [Fact]
+    public void Headless_autodrive_sets_the_same_laps_at_30_60_and_144_fps()
+    {
+        double[] Laps(int fps)
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"vexgt-fps-{Guid.NewGuid():N}.json");
+            try
+            {
+                Assert.Equal(0, Program.Run(new[] { "--headless", "--scene", "1", "--car", "2", "--autodrive", "--fps", $"{fps}", "--seconds", "160", "--report", path },
+                    new StringWriter(), new StringWriter()));
+                var r = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+                Assert.Equal(160.0, (double)r["simSeconds"]!, 2);
+                return r["laps"]!.AsArray().Select(l => { Assert.True((bool)l!["valid"]!); return (double)l["time"]!; }).ToArray();
+            }
+            finally { File.Delete(path); GameStatics.ResetAll(); }
+        }
+        var at60 = Laps(60);
+        Assert.Equal(2, at60.Length);
+        foreach (int fps in new[] { 30, 144 })
+        {
+            var laps = Laps(fps);
+            Assert.Equal(at60.Length, laps.Length);
+            for (int i = 0; i < laps.Length; i++)
+                Assert.True(Math.Abs(laps[i] / at60[i] - 1) < 0.005, $"lap {i + 1} at {fps} fps: {laps[i]:F3} s against {at60[i]:F3} s at 60");
+        }
     }
 
     [Fact]

@@ -103,10 +103,13 @@ public class GhostLapTests : IDisposable
         var car = Load();
         var telemetry = car.GetComponent<LapTelemetry>()!;
         telemetry.MaxLaps = 2;
-        StepUntil(() => telemetry.Laps.Count == 2 && telemetry.Laps[^1].Number == 4, 400);
-        // Lap 2 is the fastest (the first lap starts rolling slowly): it stays, the others make room.
-        Assert.Equal(2, telemetry.Best!.Number);
-        Assert.Equal(new[] { 2, 4 }, telemetry.Laps.Select(l => l.Number));
+        StepUntil(() => telemetry.Laps.Count > 0 && telemetry.Laps[^1].Number == 4, 400);
+        // Never more than two: the best stays, wherever it was, with the latest lap.
+        Assert.Equal(2, telemetry.Laps.Count);
+        Assert.Contains(telemetry.Best!, telemetry.Laps);
+        Assert.Equal(4, telemetry.Laps[^1].Number);
+        if (telemetry.Best!.Number != 4) Assert.Equal(telemetry.Best.Number, telemetry.Laps[0].Number);
+        else Assert.Equal(3, telemetry.Laps[0].Number);
     }
 
     [Fact]

@@ -96,7 +96,7 @@ public static class CarVisuals
         var stripeMaterials = look.liveries.Select(l => new Material(Color.FromHex(l.stripe), $"Stripe {l.name}") { specular = 0.55f }).ToArray();
         var stripes = Part(body, StripesName, stripeMeshes[0], stripeMaterials[0], layer);
 
-        body.AddComponent<Vex_LiverySelect>(l => { l.material = liveries; l.rend = bodyRenderer; });
+        body.AddComponent<Vex_LiverySelect>(l => { l.material = liveries; l.rend = bodyRenderer; l.carName = look.name; });
         body.AddComponent<CarLiveryTrim>(c =>
         {
             c.body = bodyRenderer; c.liveries = liveries; c.stripes = stripes;

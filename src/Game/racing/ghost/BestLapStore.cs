@@ -143,8 +143,8 @@ public sealed class BestLapStore
 
     private static void SetAside(string path, string reason)
     {
-        var backup = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
-        for (int i = 1; File.Exists(backup); i++) backup = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
+        var backup = $"{path}.corrupt-{WallClock.LocalNow:yyyyMMdd-HHmmss}";
+        for (int i = 1; File.Exists(backup); i++) backup = $"{path}.corrupt-{WallClock.LocalNow:yyyyMMdd-HHmmss}-{i}";
         try
         {
             File.Move(path, backup);

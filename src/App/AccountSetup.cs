@@ -1,0 +1,63 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using VexGT.Game;
+using VexGT.Platform;
+using VexGT.Platform.Online;
+
+namespace VexGT.App;
+
+/// <summary>
+/// Connects the game's account to a service: the one named by --backend or VEXGT_BACKEND, or else a private copy
+/// started in this process on a loopback port, with its SQLite file in the user data folder.
+/// </summary>
+public sealed class AccountSetup : IDisposable
+{
+    public const string BackendVariable = "VEXGT_BACKEND";
+    private WebApplication? local;
+
+    /// <summary>The address to use when none is given on the command line; null when unset.</summary>
+    public static string? ConfiguredAddress() => Environment.GetEnvironmentVariable(BackendVariable) is { Length: > 0 } v ? v : null;
+
+    /// <param name="address">Service address, or null to start the local one (when <paramref name="startLocal"/>).</param>
+    /// <param name="dataFolder">Folder for the credential storage and the local database; null keeps credentials in memory.</param>
+    /// <param name="systemStore">Try the desktop's secret store first (off for tests, which must not touch the player's).</param>
+    public static AccountSetup Attach(Engine engine, string? address, string? dataFolder, bool startLocal, bool systemStore = true)
+    {
+        var setup = new AccountSetup();
+        var services = AccountServices.For(engine);
+        services.Credentials = dataFolder != null ? CredentialStore.Open(dataFolder, systemStore) : new InMemoryCredentialStore();
+        Uri? uri = address != null ? new Uri(address) : null;
+        if (uri == null && startLocal && dataFolder != null)
+        {
+            var settings = new Dictionary<string, string?>
+            {
+                ["Backend:Storage"] = "Sqlite",
+                ["Backend:ConnectionString"] = Path.Combine(dataFolder, "backend.db"),
+                // Sessions of the private service last one run: the game logs in again at every start.
+                ["Backend:SigningKey"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
+                ["Backend:TitleId"] = services.TitleId,
+            };
+            try
+            {
+                (setup.local, uri) = VexGT.Server.ServerApp.StartLocalAsync(settings).GetAwaiter().GetResult();
+                Log.Info($"Account service running on this machine at {uri} (data in {dataFolder}).");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The game still runs; the account stays logged out.
+                Log.Error($"The account service could not start: {e.Message}");
+            }
+        }
+        if (uri != null) services.Client = new BackendClient(uri, engine.MainThread);
+        Log.Info($"Credentials are kept in the {services.Credentials.Kind}.");
+        return setup;
+    }
+
+    public void Dispose()
+    {
+        if (local == null) return;
+        local.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(2)).Token).GetAwaiter().GetResult();
+        local.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        local = null;
+    }
+}

@@ -1,0 +1,43 @@
+using VexGT.Platform;
+
+namespace VexGT.App;
+
+/// <summary>
+/// Where the details of a failure go: the player reads one line on the console, the stack trace is appended to
+/// vexgt.log beside the preferences (or written to the console with --verbose).
+/// </summary>
+public sealed class ErrorLog(string? path, bool verbose, TextWriter stderr)
+{
+    /// <summary>vexgt.log in the game's user data folder.</summary>
+    public static string DefaultPath() => System.IO.Path.Combine(System.IO.Path.GetDirectoryName(PreferenceStore.DefaultPath())!, "vexgt.log");
+
+    public string? Path { get; } = path;
+
+    // A component that fails every frame must not grow the log by a trace per frame for an hour.
+    private const int MaxTraces = 20;
+    private int traces;
+
+    /// <summary>Records <paramref name="e"/>'s details; returns where they went, for the one-line message.</summary>
+    public string Record(Exception e)
+    {
+        if (verbose)
+        {
+            stderr.WriteLine(e.ToString());
+            return "above";
+        }
+        if (Path == null) return "nowhere (no log file)";
+        if (traces >= MaxTraces) return $"{Path} (first {MaxTraces} only)";
+        traces++;
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(Path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.AppendAllText(Path, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {e}{Environment.NewLine}");
+            return Path;
+        }
+        catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+        {
+            return $"nowhere ({io.Message})";
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using System.Numerics;
+using DatabaseAPI.Account;
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>
+/// Puts the account into a menu scene: the account controller (anonymous login allowed, so a first start already
+/// has an account and statistics), the profile screen on its own canvas above the menu, hidden, and a button on
+/// <paramref name="menuCanvas"/> that opens it.
+/// </summary>
+public static class AccountMenu
+{
+    public const string ProfileButtonName = "Profile", ProfileCanvasName = "ProfileCanvas";
+
+    public static ProfileLayout Build(Widget menuCanvas, Vector2 buttonAnchor, Vector2 buttonOffset, Vector2 buttonSize, bool openAtStart = false)
+    {
+        var canvas = Ui.Canvas(ProfileCanvasName, sortOrder: 10);
+        ProfileLayout? layout = null;
+        layout = ProfileScreen.Build(canvas, onClose: () => layout!.Root.SetActive(false));
+        new GameObject("Account").AddComponent<AccountController>(c =>
+        {
+            c.AnonymeLogin = true;
+            c.loginPanel = layout.LoginPanel; c.addLoginPanel = layout.AddLoginPanel; c.recoveryButton = layout.RecoveryButton;
+        });
+        var open = Ui.Button(menuCanvas, ProfileButtonName, "Profile", buttonAnchor, buttonOffset, buttonSize, () => layout.Root.SetActive(true), 22);
+        open.color = new Color(0.14f, 0.16f, 0.2f, 0.95f);
+        open.outlineColor = Color.FromBytes(232, 69, 44);
+        open.outlineWidth = 1.5f;
+        // Built shown so every part gets its start, then hidden until the button opens it.
+        if (!openAtStart) layout.Root.AddComponent<HideAfterStart>();
+        return layout;
+    }
+}
+
+/// <summary>Hides its object once the first frame has started everything under it.</summary>
+public sealed class HideAfterStart : Component
+{
+    public override void Update()
+    {
+        gameObject.SetActive(false);
+        enabled = false;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using VexGT.Platform;
+using VexGT.Platform.Online;
+
+namespace VexGT.Game;
+
+/// <summary>
+/// On the practice track: sends each valid lap to the leaderboard and shows the player's standing under the
+/// session clock ("ONLINE  P3  1:32.345", or how many laps wait to be sent).
+/// </summary>
+public sealed class LapBoardDisplay : Component
+{
+    public Vex_LapManager? LapManager;
+    public Text? line;
+    private LapResult? shownResult;
+    private int shownPending = -1;
+
+    public static LapBoardDisplay Build(HudLayout hud, Vex_LapManager lapManager)
+    {
+        var screen = hud.Display.PlayScreen?.GetComponent<Widget>() ?? hud.Canvas;
+        // Below the invalid-lap notice, which shows under the session clock.
+        var panel = Ui.Panel(screen, "OnlineBoard", Ui.TopLeft, new Vector2(20f, -262f), new Vector2(300f, 34f), HudStyle.PanelDark, 10f);
+        panel.pivot = Ui.TopLeft;
+        panel.raycastTarget = false;
+        var title = Ui.Text(panel, "Title", "ONLINE", Ui.Left, new Vector2(18f, 0f), new Vector2(100f, 30f), 14f, TextAnchor.MiddleLeft, bold: true);
+        title.pivot = new Vector2(0f, 0.5f);
+        title.color = HudStyle.TextSoft;
+        var text = Ui.Text(panel, "Standing", "", Ui.Left, new Vector2(120f, 0f), new Vector2(172f, 30f), 18f, TextAnchor.MiddleLeft, bold: true);
+        text.pivot = new Vector2(0f, 0.5f);
+        return panel.gameObject.AddComponent<LapBoardDisplay>(d => { d.LapManager = lapManager; d.line = text; });
+    }
+
+    public override void OnEnable() { if (LapManager != null) LapManager.LapCompleted += OnLap; }
+    public override void OnDisable() { if (LapManager != null) LapManager.LapCompleted -= OnLap; }
+
+    private void OnLap(double seconds, bool valid)
+    {
+        if (!valid || !(seconds > 0)) return;
+        int car = Math.Max(1, Vex_MenuCarSelection.CarModel);
+        AccountServices.Current.Laps.Submit(new LapSubmission(LapUploader.CarKey(car), LapUploader.TrackKey,
+            (int)Math.Round(seconds * 1000.0), LapUploader.GameVersion));
+    }
+
+    public override void Update()
+    {
+        var laps = AccountServices.Current.Laps;
+        if (ReferenceEquals(laps.LastResult, shownResult) && laps.Pending.Count == shownPending) return;
+        shownResult = laps.LastResult;
+        shownPending = laps.Pending.Count;
+        if (line == null) return;
+        line.text = shownPending > 0 ? $"{shownPending} lap{(shownPending == 1 ? "" : "s")} to send"
+            : shownResult?.Player is { } p ? $"P{p.Rank}  {ProfileView.LapText(p.LapMs)}" : "no lap yet";
+    }
+}

@@ -1,0 +1,41 @@
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>
+/// The master volume: kept in the preferences under <see cref="MasterVolumeKey"/> (a float 0..1; missing means full
+/// volume), applied to the whole game's sound when the component starts and whenever its slider moves (0..100).
+/// </summary>
+public sealed class Vex_SoundSettings : Component
+{
+    public const string MasterVolumeKey = "MasterVolume";
+
+    /// <summary>The settings screen's slider, 0..100; optional (the menu only applies the saved value).</summary>
+    public Slider? VolumeSlider;
+    public Text? VolumeText;
+
+    /// <summary>The saved master volume, 0..1.</summary>
+    public static float Saved => PlayerPrefs.HasKey(MasterVolumeKey) ? Math.Clamp(PlayerPrefs.GetFloat(MasterVolumeKey), 0f, 1f) : 1f;
+
+    public override void Start()
+    {
+        float v = Saved;
+        AudioListener.volume = v;
+        VolumeSlider?.SetValueWithoutNotify(MathF.Round(v * 100f));
+        Show(v);
+    }
+
+    /// <summary>Bound to the slider: <paramref name="percent"/> 0..100.</summary>
+    public void SetMasterVolume(float percent)
+    {
+        float v = Math.Clamp(percent / 100f, 0f, 1f);
+        AudioListener.volume = v;
+        PlayerPrefs.SetFloat(MasterVolumeKey, v);
+        Show(v);
+    }
+
+    private void Show(float v)
+    {
+        if (VolumeText != null) VolumeText.text = ((int)MathF.Round(v * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

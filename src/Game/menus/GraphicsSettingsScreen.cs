@@ -1,0 +1,116 @@
+using System.Numerics;
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>
+/// Builds the graphics-settings screen: a row per setting with lower and higher buttons round its current choice,
+/// the device information beside them, and a button that closes the screen. The screen starts hidden; its panel
+/// loads and applies the stored settings when it is first shown.
+/// </summary>
+public static class GraphicsSettingsScreen
+{
+    private static readonly Color Card = new(0.05f, 0.06f, 0.08f, 0.94f);
+    private static readonly Color Row = new(0.1f, 0.11f, 0.14f, 0.9f);
+    private static readonly Color ButtonFace = new(0.16f, 0.18f, 0.23f, 0.95f);
+    private static readonly Color Soft = new(0.7f, 0.74f, 0.8f);
+    private static readonly Color Accent = Color.FromBytes(232, 69, 44);
+
+    /// <summary>Object names of the rows (each row holds "Lower", "Value" and "Higher").</summary>
+    public static readonly string[] RowNames = { "Quality", "Resolution", "FrameRate", "Shadows", "AntiAliasing", "PixelLights", "Anisotropic" };
+
+    public static GameObject Build(Widget canvas, Action? onClose = null)
+    {
+        var dim = Ui.Panel(canvas, "GraphicsScreen", Ui.Center, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.5f));
+        dim.Stretch();
+        var card = Ui.Panel(dim, "GraphicsCard", Ui.Center, Vector2.Zero, new Vector2(1040, 600), Card, 18);
+        var title = Ui.Text(card, "Title", "GRAPHICS", Ui.TopLeft, new Vector2(40, -26), new Vector2(400, 40), 30, TextAnchor.MiddleLeft, bold: true);
+        title.pivot = Ui.TopLeft;
+
+        var panel = dim.gameObject.AddComponent<Vex_Menu_SettingsPanel>(p =>
+        {
+            p.qualityLevels = Vex_Menu_SettingsPanel.Options.Quality;
+            p.resolutionLevels = Vex_Menu_SettingsPanel.Options.Resolution;
+            p.fpsLevels = Vex_Menu_SettingsPanel.Options.Fps;
+            p.shadowDisLevels = Vex_Menu_SettingsPanel.Options.Shadows;
+            p.aaLevels = Vex_Menu_SettingsPanel.Options.AntiAliasing;
+            p.pixellightcountLevels = Vex_Menu_SettingsPanel.Options.PixelLights;
+            p.anisolvlLevels = Vex_Menu_SettingsPanel.Options.Aniso;
+        });
+
+        string[] captions = { "Quality", "Resolution", "Frame-rate cap", "Shadow distance", "Anti-aliasing", "Pixel lights", "Texture filtering" };
+        Action[] lower = { panel.GraphicsLower, panel.ResolutionLower, panel.FpsLower, panel.ShadowsLower, panel.AntiAliasingLower, panel.PixelLightCountLower, panel.AnisoLvlLower };
+        Action[] higher = { panel.GraphicsHigher, panel.ResolutionHigher, panel.FpsHigher, panel.ShadowsHigher, panel.AntiAliasingHigher, panel.PixelLightCountHigher, panel.AnisoLvlHigher };
+        var values = new Text[captions.Length];
+        for (int i = 0; i < captions.Length; i++)
+        {
+            var row = Ui.Panel(card, RowNames[i], Ui.TopLeft, new Vector2(40, -92 - i * 62), new Vector2(580, 52), Row, 10);
+            row.pivot = Ui.TopLeft;
+            var c = Ui.Text(row, "Caption", captions[i], Ui.Left, new Vector2(20, 0), new Vector2(250, 40), 21, TextAnchor.MiddleLeft, bold: true);
+            c.pivot = new Vector2(0, 0.5f);
+            var lo = Ui.Button(row, "Lower", "<", Ui.Right, new Vector2(-252, 0), new Vector2(48, 40), lower[i], 24);
+            lo.color = ButtonFace;
+            values[i] = Ui.Text(row, "Value", "", Ui.Right, new Vector2(-72, 0), new Vector2(172, 40), 21, TextAnchor.MiddleCenter, bold: true);
+            var hi = Ui.Button(row, "Higher", ">", Ui.Right, new Vector2(-16, 0), new Vector2(48, 40), higher[i], 24);
+            hi.color = ButtonFace;
+        }
+        panel.graphicsText = values[0]; panel.resolutionText = values[1]; panel.fpsText = values[2]; panel.shadowdisText = values[3];
+        panel.aaText = values[4]; panel.pixellightcountText = values[5]; panel.anisolvlText = values[6];
+
+        var note = Ui.Text(card, "RestartNote", "", Ui.TopLeft, new Vector2(40, -92 - 7 * 62 + 4), new Vector2(600, 26), 16, TextAnchor.MiddleLeft);
+        note.pivot = Ui.TopLeft;
+        note.color = Accent;
+
+        // Device information, for diagnosis.
+        var info = Ui.Panel(card, "DeviceInfo", Ui.TopRight, new Vector2(-40, -92), new Vector2(360, 396), Row, 10);
+        info.pivot = Ui.TopRight;
+        var head = Ui.Text(info, "Heading", "DEVICE", Ui.TopLeft, new Vector2(18, -14), new Vector2(280, 28), 18, TextAnchor.MiddleLeft, bold: true);
+        head.pivot = Ui.TopLeft;
+        head.color = Soft;
+        Text Line(string name, int k)
+        {
+            var t = Ui.Text(info, name, "", Ui.TopLeft, new Vector2(18, -50 - k * 42), new Vector2(330, 38), 14, TextAnchor.MiddleLeft);
+            t.pivot = Ui.TopLeft;
+            t.color = Soft;
+            return t;
+        }
+        panel.deviceNameTextDebug = Line("DeviceName", 0);
+        panel.deviceModelTextDebug = Line("DeviceModel", 1);
+        panel.deviceOperatingSystemTextDebug = Line("OperatingSystem", 2);
+        panel.deviceResolutionDebug = Line("BaseResolution", 3);
+        panel.deviceCurrentResolutionDebug = Line("CurrentResolution", 4);
+        panel.controllerConnectedTextDebug = Line("Controller", 5);
+        panel.PlayerInput = Line("PlayerInput", 6);
+        var render = Line("RenderSize", 7);
+
+        var close = Ui.Button(card, "Close", "Back", Ui.BottomRight, new Vector2(-40, 28), new Vector2(220, 56), () =>
+        {
+            dim.gameObject.SetActive(false);
+            onClose?.Invoke();
+        }, 24);
+        close.pivot = Ui.BottomRight;
+        close.color = Accent;
+
+        dim.gameObject.AddComponent<GraphicsScreenNotes>(n => { n.restartNote = note; n.renderSize = render; });
+        dim.gameObject.SetActive(false);
+        return dim.gameObject;
+    }
+}
+
+/// <summary>Tells what the settings cost and when they take hold: the render size, and multisampling waiting for a restart.</summary>
+public sealed class GraphicsScreenNotes : Component
+{
+    public Text? restartNote;
+    public Text? renderSize;
+
+    public override void Update()
+    {
+        if (restartNote != null)
+        {
+            // The window's multisampling is fixed when it opens; a different choice waits for the next start.
+            bool asked = QualitySettings.antiAliasing > 0, open = QualitySettings.activeAntiAliasing > 0;
+            restartNote.text = asked == open ? "" : "Anti-aliasing changes at the next start.";
+        }
+        if (renderSize != null) renderSize.text = "Render Size: " + Screen.renderSize;
+    }
+}

@@ -1,0 +1,128 @@
+using Hovan;
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>
+/// Hands a computer driver's commands straight to the car's drivetrain, for a car whose player driver input is
+/// switched off. It does what the driver input would do with the same pedals: eases the steering, cuts the
+/// throttle after a shift, adds the brake drag, and works the automatic gearbox's standstill swap to go into and out
+/// of reverse. Computer drivers get traction and stability control: the driving law asks for full throttle out of
+/// every corner and full brake into it, which would spin a rear-driven car in a low gear or lock its wheels.
+/// </summary>
+public sealed class DirectDriveInputs : Component, IRaceInputReceiver
+{
+    /// <summary>Steering travel per second (1 = centre to full lock in one second).</summary>
+    public float steerRate = 2.5f;
+    /// <summary>Body linear drag at full brake (the set-up's driver figure).</summary>
+    public float brakingPower = 0.2f;
+    /// <summary>Throttle build-up and release times, seconds (the set-up's driver figures).</summary>
+    public float throttleTime = 1f, throttleReleaseTime = 0.5f;
+    /// <summary>Steering is divided by this times the speed (m/s) once that exceeds 1: the driver input's limiter for a pad at default sensitivity.</summary>
+    public const float SteerLimiterPerMps = 0.1f;
+    /// <summary>Seconds from no brake to full brake; and the wheel slip (locking) at which the brake lets off.</summary>
+    public const float BrakeBuildUp = 0.25f, AbsSlip = 0.12f;
+    /// <summary>Drift angle (rad) beyond which the stability control takes the power back.</summary>
+    public const float DriftLimit = 0.05f;
+    /// <summary>Yaw rate (rad/s) beyond what the steering asks for at which the power is cut.</summary>
+    public const float YawExcess = 0.12f;
+    /// <summary>Drive slip above which the throttle is taken back: computer drivers do not spin their wheels.</summary>
+    public float tractionSlip = 0.1f;
+
+    private Vex_Drivetrain? drivetrain;
+    private Rigidbody? body;
+    private bool useESP;
+    private float throttle, brake, steer, handbrake;
+    private bool hold = true;
+    private float brakeOut;
+    private float MaxSteerRadians = 0.5f, Wheelbase = 2.6f;
+
+    /// <summary>Steering handed to the wheels, after easing.</summary>
+    public float steering { get; private set; }
+
+    /// <summary>Throttle handed to the engine, after the build-up and traction control.</summary>
+    public float pedal { get; private set; }
+
+    public override void Start()
+    {
+        drivetrain = GetComponent<Vex_Drivetrain>();
+        body = GetComponent<Rigidbody>();
+        if (drivetrain != null && drivetrain.wheels.Length >= 4)
+        {
+            MaxSteerRadians = MathF.Max(0.05f, drivetrain.wheels[0].wheel.maxSteeringAngle * MathUtil.Deg2Rad);
+            Wheelbase = MathF.Max(1.5f, MathF.Abs(drivetrain.wheels[0].wheel.transform.localPosition.Z - drivetrain.wheels[2].wheel.transform.localPosition.Z));
+        }
+        var controller = GetComponent<Vex_CarController>();
+        if (controller != null)
+        {
+            brakingPower = controller.BrakingPower;
+            useESP = controller.useESP;
+            throttleTime = controller.throttleTime;
+            throttleReleaseTime = controller.throttleReleaseTime;
+        }
+    }
+
+    public void DriveFromRace(float throttle, float brake, float steer, float handbrake)
+    {
+        (this.throttle, this.brake, this.steer, this.handbrake) = (throttle, brake, steer, handbrake);
+        hold = false;
+    }
+
+    public void HoldOnGrid() => hold = true;
+
+    public override void FixedUpdate()
+    {
+        var d = drivetrain;
+        if (d == null || body == null) return;
+        float dt = Time.deltaTime;
+        float t = hold ? 0f : throttle, b = hold ? 1f : brake, h = hold ? 1f : handbrake, s = hold ? 0f : steer;
+
+        // Speed-sensitive, as a pad's stick reaches the wheels through the driver input: the same command turns the
+        // wheels less the faster the car goes, so a sensor's swerve at speed is a lane change, not a spin.
+        float speed = body.velocity.Length();
+        float target = s / MathF.Max(1f, SteerLimiterPerMps * speed);
+        float ds = steerRate * dt;
+        steering = Math.Clamp(target, steering - ds, steering + ds);
+
+        // Reverse and forward swap at a standstill with the pedal held back, as the gearbox expects from a driver.
+        bool wantReverse = t < 0f;
+        float want, demand;
+        if (wantReverse != (d.gear == 0)) { want = 0f; b = 1f; demand = -1f; }
+        else { want = MathF.Abs(t); demand = want; }
+        // Stability control: a car sliding sideways gets little power until it points where it goes again.
+        var local = transform.InverseTransformDirection(body.velocity);
+        if (speed > 3f && MathF.Abs(MathF.Atan2(local.X, MathF.Abs(local.Z))) > DriftLimit) want = MathF.Min(want, 0.2f);
+        // Turning faster than the front wheels ask for is the tail stepping out: no power until it is caught.
+        float asked = speed * MathF.Tan(steering * MaxSteerRadians) / Wheelbase;
+        if (speed > 5f && MathF.Abs(body.angularVelocity.Y) > MathF.Abs(asked) + YawExcess && body.angularVelocity.Y * asked >= 0f) want = 0f;
+        // On the limiter with the wheels too loose for the gearbox to shift up: lift until they grip and it does.
+        if (d.automatic && d.gear >= 2 && d.gear < d.gearRatios.Length - 1 && d.rpm >= d.shiftUpRPM) want = MathF.Min(want, 0.4f);
+        // The pedal builds up while the driven wheels grip and backs off while they spin.
+        if (want < pedal) pedal = MathF.Max(want, pedal - dt / throttleReleaseTime);
+        else if (d.slipRatio < tractionSlip) pedal = MathF.Min(want, pedal + dt / throttleTime);
+        else pedal = MathF.Max(0f, pedal - dt / throttleReleaseTime);
+
+        // Anti-lock: the brake builds up over a quarter second and lets off while a wheel locks, so a car braking in a
+        // bend keeps steering.
+        if (b < brakeOut) brakeOut = b;
+        else brakeOut = MathF.Min(b, brakeOut + dt / BrakeBuildUp);
+        float lockSlip = 0f;
+        foreach (var w in d.wheels) if (w.wheel != null && w.wheel.onGround) lockSlip = MathF.Min(lockSlip, w.wheel.slipRatio);
+        if (lockSlip < -AbsSlip) brakeOut *= 0.7f;
+        b = brakeOut;
+
+        // Pulling away backwards: the engine is held at launch revs (as launch control holds it in first gear), or at
+        // idle it would not turn the wheels against the engine's own friction.
+        d.StartLaunchControl = d.gear == 0 && wantReverse && speed < 2f;
+
+        float factor = d.shiftSpeed > 0f ? Math.Clamp((Time.time - d.lastShiftTime) / d.shiftSpeed, 0f, 1f) : 1f;
+        d.throttle = factor * pedal;
+        d.ShiftThrottleFactor = factor;
+        d.throttleInput = demand;
+        d.brakeInput = b;
+        d.handbrakeInput = h;
+        d.clutchInput = 0f;
+        d.steerInput = useESP ? steering * body.velocity.Length() : steering;
+        body.drag = b > 0f ? MathUtil.Lerp(body.drag, brakingPower * b, 10f * dt) : MathUtil.Lerp(body.drag, 0f, 20f * dt);
+    }
+}

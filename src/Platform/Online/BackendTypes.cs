@@ -1,0 +1,22 @@
+namespace VexGT.Platform.Online;
+
+/// <summary>A failed request: the service's error code and message, or the client's own (time-out, no connection).</summary>
+public sealed class BackendError
+{
+    public BackendError(string code, string message, int httpStatus = 0) { Code = code; Message = message; HttpStatus = httpStatus; }
+    public string Code { get; }
+    public string Message { get; }
+    /// <summary>HTTP status of the answer; 0 when no answer came.</summary>
+    public int HttpStatus { get; }
+    /// <summary>The one-line report the game logs and shows as its status text.</summary>
+    public string GenerateErrorReport() => $"{Code}: {Message}";
+    public override string ToString() => GenerateErrorReport();
+}
+
+public sealed record LoginResult(string PlayerId, bool NewlyCreated);
+public sealed record AccountInfo(string PlayerId, string? Username);
+public sealed record StatisticValue(string Name, int Value);
+public sealed record LapSubmission(string Car, string Track, int LapMs, string GameVersion);
+public sealed record LeaderboardEntry(int Rank, string PlayerId, string Username, int LapMs);
+public sealed record LapResult(bool NewBest, LeaderboardEntry? Player);
+public sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Player);

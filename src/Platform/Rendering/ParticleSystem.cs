@@ -1,0 +1,282 @@
+using System.Numerics;
+
+namespace VexGT.Platform;
+
+/// <summary>One live particle: world position and velocity, age and lifetime in seconds.</summary>
+public struct Particle
+{
+    public Vector3 position, velocity;
+    public float age, lifetime, seed;
+}
+
+/// <summary>
+/// A pooled billboard particle effect: while playing it emits by time and by distance travelled, particles drift
+/// with their velocity, drag and gravity, grow and fade over their life, and are drawn as camera-facing quads
+/// (all effects of a scene in one mesh). The pool is sized once (<see cref="maxParticles"/>); when it is full
+/// the oldest particle makes room. Nothing is allocated per frame. Simulated in scaled game time, so it pauses
+/// and slows with the game.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    /// <summary>Pool size; fixed once the component wakes.</summary>
+    public int maxParticles = 96;
+    /// <summary>Seconds a particle lives.</summary>
+    public float startLifetime = 1.6f;
+    /// <summary>Quad size in metres at birth and at death.</summary>
+    public float startSize = 0.5f, endSize = 2.4f;
+    /// <summary>Initial velocity along the object's up axis, m/s, plus a random spread in every direction.</summary>
+    public float startSpeed = 0.8f, spread = 0.8f;
+    /// <summary>Share of the emitter's own velocity a particle inherits at birth.</summary>
+    public float inheritVelocity = 0.25f;
+    /// <summary>Acceleration, m/s² (smoke rises a little, spray falls).</summary>
+    public Vector3 gravity = new(0f, 0.35f, 0f);
+    /// <summary>Velocity damping per second.</summary>
+    public float drag = 1.2f;
+    /// <summary>Colour at birth and at death (alpha fades with it).</summary>
+    public Color startColor = new(0.85f, 0.85f, 0.85f, 0.5f), endColor = new(0.95f, 0.95f, 0.95f, 0f);
+    /// <summary>Particles per second while playing.</summary>
+    public float rateOverTime = 30f;
+    /// <summary>Particles per metre the emitter travels while playing.</summary>
+    public float rateOverDistance;
+    public bool playOnAwake;
+
+    private Particle[] pool = Array.Empty<Particle>();
+    private int count;
+    private float owed;
+    private Vector3 lastPosition;
+    private bool hasLast;
+    private uint noise = 0x9E3779B9u;
+
+    /// <summary>Emitting (particles already out live on after <see cref="Stop"/>).</summary>
+    public bool isPlaying { get; private set; }
+    /// <summary>Number of live particles.</summary>
+    public int particleCount => count;
+    /// <summary>The live particles (first <see cref="particleCount"/> entries of the pool).</summary>
+    public ReadOnlySpan<Particle> particles => pool.AsSpan(0, count);
+
+    public override void Awake()
+    {
+        pool = new Particle[Math.Max(1, maxParticles)];
+        noise ^= (uint)GetHashCode();
+        if (playOnAwake) Play();
+    }
+
+    public override void OnEnable() => ParticleRegistry.Of(this).Add(this);
+    public override void OnDisable() => ParticleRegistry.Of(this).Remove(this);
+
+    /// <summary>Copies every setting (not the particles) from <paramref name="template"/>.</summary>
+    public void CopySettings(ParticleSystem template)
+    {
+        maxParticles = template.maxParticles;
+        startLifetime = template.startLifetime;
+        startSize = template.startSize; endSize = template.endSize;
+        startSpeed = template.startSpeed; spread = template.spread;
+        inheritVelocity = template.inheritVelocity;
+        gravity = template.gravity; drag = template.drag;
+        startColor = template.startColor; endColor = template.endColor;
+        rateOverTime = template.rateOverTime; rateOverDistance = template.rateOverDistance;
+        if (pool.Length != Math.Max(1, maxParticles) && count == 0) pool = new Particle[Math.Max(1, maxParticles)];
+    }
+
+    public void Play()
+    {
+        if (isPlaying) return;
+        isPlaying = true;
+        hasLast = false;
+    }
+
+    public void Stop() { isPlaying = false; owed = 0f; }
+
+    /// <summary>Removes every live particle.</summary>
+    public void Clear() => count = 0;
+
+    /// <summary>Emits <paramref name="n"/> particles now at the object's position.</summary>
+    public void Emit(int n)
+    {
+        var at = transform.position;
+        for (int i = 0; i < n; i++) Spawn(at, Vector3.Zero);
+    }
+
+    public override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (dt <= 0f) return;
+        var pos = transform.position;
+        if (isPlaying)
+        {
+            float moved = hasLast ? Vector3.Distance(pos, lastPosition) : 0f;
+            var emitterVelocity = hasLast ? (pos - lastPosition) / dt : Vector3.Zero;
+            owed += rateOverTime * dt + rateOverDistance * moved;
+            int n = (int)owed;
+            owed -= n;
+            // Spread the births along the path so a fast car leaves a trail, not clumps.
+            for (int i = 0; i < n; i++)
+            {
+                float f = (i + 1f) / n;
+                var at = hasLast ? Vector3.Lerp(lastPosition, pos, f) : pos;
+                Spawn(at, emitterVelocity * inheritVelocity);
+            }
+        }
+        lastPosition = pos;
+        hasLast = true;
+
+        float damp = 1f / (1f + drag * dt);
+        for (int i = 0; i < count;)
+        {
+            ref var p = ref pool[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                pool[i] = pool[count - 1];
+                count--;
+                continue;
+            }
+            p.velocity = (p.velocity + gravity * dt) * damp;
+            p.position += p.velocity * dt;
+            i++;
+        }
+    }
+
+    private void Spawn(Vector3 at, Vector3 inherited)
+    {
+        int slot;
+        if (count < pool.Length) slot = count++;
+        else
+        {
+            // Full: replace the oldest one.
+            slot = 0;
+            for (int i = 1; i < count; i++) if (pool[i].age > pool[slot].age) slot = i;
+        }
+        var up = transform.up;
+        var jitter = new Vector3(Next(), Next(), Next()) * spread;
+        pool[slot] = new Particle
+        {
+            position = at,
+            velocity = up * startSpeed + jitter + inherited,
+            age = 0f,
+            lifetime = startLifetime * (0.75f + 0.25f * (Next() + 1f)),
+            seed = Next(),
+        };
+    }
+
+    /// <summary>Size and colour of a particle at its age.</summary>
+    public void Look(in Particle p, out float size, out Color color)
+    {
+        float t = p.lifetime > 0 ? Math.Clamp(p.age / p.lifetime, 0f, 1f) : 1f;
+        size = startSize + (endSize - startSize) * t;
+        color = Color.Lerp(startColor, endColor, t);
+    }
+
+    // Cheap deterministic noise in [-1, 1].
+    private float Next()
+    {
+        noise ^= noise << 13; noise ^= noise >> 17; noise ^= noise << 5;
+        return noise / (float)uint.MaxValue * 2f - 1f;
+    }
+}
+
+/// <summary>The particle effects of an engine, and the one mesh their billboards are drawn with.</summary>
+public sealed class ParticleRegistry
+{
+    private readonly List<ParticleSystem> systems = new();
+    private readonly Mesh mesh = new("Particles");
+    private Vector3[] verts = Array.Empty<Vector3>();
+    private Color[] colors = Array.Empty<Color>();
+    private Vector2[] uv = Array.Empty<Vector2>();
+    private int[] tris = Array.Empty<int>();
+
+    public ParticleRegistry() => mesh.MarkDynamic();
+
+    public IReadOnlyList<ParticleSystem> Systems => systems;
+    /// <summary>The unlit, transparent material of the billboards (vertex colours carry colour and fade).</summary>
+    public Material Material { get; } = new("Particles") { unlit = true, transparent = true, vertexColors = true };
+
+    internal static ParticleRegistry Of(Component c) => c.gameObject.scene.Engine.Particles;
+
+    internal void Add(ParticleSystem s) { if (!systems.Contains(s)) systems.Add(s); }
+    internal void Remove(ParticleSystem s) => systems.Remove(s);
+
+    /// <summary>Live particles of the active systems.</summary>
+    public int LiveParticles
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in systems) if (s.isActiveAndEnabled) n += s.particleCount;
+            return n;
+        }
+    }
+
+    // A puff is a hexagon fan: opaque in the middle, clear at the rim, so it reads round and soft without a texture.
+    private const int Rim = 6, PerPuff = Rim + 1;
+    private static readonly float[] rimCos = new float[Rim], rimSin = new float[Rim];
+
+    static ParticleRegistry()
+    {
+        for (int i = 0; i < Rim; i++) { rimCos[i] = MathF.Cos(i * MathF.Tau / Rim); rimSin[i] = MathF.Sin(i * MathF.Tau / Rim); }
+    }
+
+    /// <summary>
+    /// Fills the shared mesh with one soft camera-facing puff per live particle (camera axes given in world space)
+    /// and returns it; null when nothing lives. The arrays grow by doubling, so a steady amount of smoke allocates nothing.
+    /// </summary>
+    public Mesh? BuildBillboards(Vector3 cameraRight, Vector3 cameraUp)
+    {
+        int n = LiveParticles;
+        if (n == 0) return null;
+        int cap = verts.Length / PerPuff;
+        if (n > cap)
+        {
+            int c = Math.Max(64, cap);
+            while (c < n) c *= 2;
+            verts = new Vector3[c * PerPuff];
+            colors = new Color[c * PerPuff];
+            uv = new Vector2[c * PerPuff];
+            tris = new int[c * Rim * 3];
+            for (int q = 0; q < c; q++)
+            {
+                int v = q * PerPuff, t = q * Rim * 3;
+                uv[v] = new Vector2(0.5f, 0.5f);
+                for (int i = 0; i < Rim; i++)
+                {
+                    tris[t + 3 * i] = v;
+                    tris[t + 3 * i + 1] = v + 1 + i;
+                    tris[t + 3 * i + 2] = v + 1 + (i + 1) % Rim;
+                    uv[v + 1 + i] = new Vector2(0.5f + 0.5f * rimCos[i], 0.5f + 0.5f * rimSin[i]);
+                }
+            }
+            mesh.SetGeometry(verts, tris);
+            mesh.uv = uv;
+        }
+        int k = 0;
+        foreach (var s in systems)
+        {
+            if (!s.isActiveAndEnabled) continue;
+            foreach (ref readonly var p in s.particles)
+            {
+                s.Look(p, out float size, out var col);
+                // Each puff turns a little its own way, so overlapping ones do not line up.
+                float a = p.seed * MathF.PI;
+                var r = (cameraRight * MathF.Cos(a) + cameraUp * MathF.Sin(a)) * (size * 0.5f);
+                var u = (cameraUp * MathF.Cos(a) - cameraRight * MathF.Sin(a)) * (size * 0.5f);
+                int v = k * PerPuff;
+                verts[v] = p.position;
+                colors[v] = col;
+                var clear = new Color(col.r, col.g, col.b, 0f);
+                for (int i = 0; i < Rim; i++)
+                {
+                    verts[v + 1 + i] = p.position + r * rimCos[i] + u * rimSin[i];
+                    colors[v + 1 + i] = clear;
+                }
+                k++;
+            }
+        }
+        // Unused puffs collapse onto the last live one: no area, nothing drawn.
+        var rest = verts[k * PerPuff - 1];
+        for (int v = k * PerPuff; v < verts.Length; v++) { verts[v] = rest; colors[v] = default; }
+        mesh.colors = colors;
+        mesh.vertices = verts;
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}

@@ -1,0 +1,167 @@
+using System.Runtime.InteropServices;
+
+namespace VexGT.Platform;
+
+/// <summary>How textures are filtered at grazing angles.</summary>
+public enum AnisotropicFiltering
+{
+    /// <summary>No anisotropic filtering: bilinear with mipmaps.</summary>
+    Disable,
+    /// <summary>Trilinear and anisotropic for textures whose <see cref="Texture.anisoLevel"/> asks for it.</summary>
+    Enable,
+    /// <summary>Trilinear and at least 8× anisotropic for every texture.</summary>
+    ForceEnable,
+}
+
+/// <summary>One quality level of the platform set-up; choosing the level applies all of these at once.</summary>
+/// <param name="drawDistance">Metres beyond which nothing is drawn (the far plane is clipped to it, with a fade before it).</param>
+/// <param name="sceneryDensity">Share of the optional scenery drawn, 0..1 (see <see cref="MeshRenderer.densityRank"/>).</param>
+/// <param name="shadows">Whether the sun casts shadows at all at this level.</param>
+/// <param name="shadowResolution">Side of the square shadow map in texels.</param>
+public sealed record QualityLevel(
+    string name,
+    float drawDistance,
+    float sceneryDensity,
+    bool shadows,
+    float shadowDistance,
+    int shadowResolution,
+    int antiAliasing,
+    int pixelLightCount,
+    AnisotropicFiltering anisotropicFiltering);
+
+/// <summary>
+/// The render settings the game asks for, per engine. Game code writes them through <see cref="QualitySettings"/>,
+/// <see cref="Application.targetFrameRate"/> and <see cref="Screen.SetResolution"/>; the host applies them at one
+/// point of the frame (its start) and hands the renderer a <see cref="RenderQuality"/> snapshot.
+/// </summary>
+public sealed class GraphicsState
+{
+    /// <summary>
+    /// The platform's quality levels, lowest first. Low keeps the picture light enough for software rendering:
+    /// no shadows, a short view and a sparse wood.
+    /// </summary>
+    public static readonly IReadOnlyList<QualityLevel> Levels = new[]
+    {
+        new QualityLevel("Low", drawDistance: 450f, sceneryDensity: 0.3f, shadows: false, shadowDistance: 15f, shadowResolution: 1024,
+            antiAliasing: 0, pixelLightCount: 0, anisotropicFiltering: AnisotropicFiltering.Disable),
+        new QualityLevel("Medium", drawDistance: 1000f, sceneryDensity: 0.65f, shadows: true, shadowDistance: 40f, shadowResolution: 1024,
+            antiAliasing: 0, pixelLightCount: 1, anisotropicFiltering: AnisotropicFiltering.Disable),
+        new QualityLevel("High", drawDistance: 2500f, sceneryDensity: 1f, shadows: true, shadowDistance: 70f, shadowResolution: 2048,
+            antiAliasing: 4, pixelLightCount: 4, anisotropicFiltering: AnisotropicFiltering.Enable),
+    };
+
+    public int qualityLevel { get; private set; }
+    public float drawDistance { get; private set; }
+    public float sceneryDensity { get; private set; }
+    public bool shadowsEnabled { get; private set; }
+    public int shadowResolution { get; private set; }
+    private float shadowDist;
+    private int aa, pixelLights, frameRate = 60;
+    private AnisotropicFiltering aniso;
+
+    /// <summary>Bumped on every change; the host re-applies when it moves.</summary>
+    public int version { get; private set; }
+
+    /// <summary>Multisample count the window was opened with (0 when none); changing it takes a restart.</summary>
+    public int activeAntiAliasing { get; set; }
+
+    internal GraphicsState() => SetQualityLevel(0);
+
+    public void SetQualityLevel(int index)
+    {
+        index = Math.Clamp(index, 0, Levels.Count - 1);
+        var l = Levels[index];
+        qualityLevel = index;
+        drawDistance = l.drawDistance;
+        sceneryDensity = l.sceneryDensity;
+        shadowsEnabled = l.shadows;
+        shadowResolution = l.shadowResolution;
+        shadowDist = l.shadowDistance;
+        aa = l.antiAliasing;
+        pixelLights = l.pixelLightCount;
+        aniso = l.anisotropicFiltering;
+        version++;
+    }
+
+    public float shadowDistance { get => shadowDist; set { shadowDist = MathF.Max(0f, value); version++; } }
+
+    /// <summary>Multisample count asked for: 0, 2, 4 or 8 (others are rounded down to one of them).</summary>
+    public int antiAliasing
+    {
+        get => aa;
+        set { aa = value >= 8 ? 8 : value >= 4 ? 4 : value >= 2 ? 2 : 0; version++; }
+    }
+
+    public int pixelLightCount { get => pixelLights; set { pixelLights = Math.Max(0, value); version++; } }
+
+    public AnisotropicFiltering anisotropicFiltering { get => aniso; set { aniso = value; version++; } }
+
+    /// <summary>Frames per second the host aims at; 0 or less runs uncapped.</summary>
+    public int targetFrameRate { get => frameRate; set { frameRate = value; version++; } }
+
+    /// <summary>What the renderer needs of the settings now in force.</summary>
+    public RenderQuality Snapshot(int renderWidth, int renderHeight) => new(
+        qualityLevel, drawDistance, sceneryDensity,
+        shadowsEnabled && shadowDist > 0f, shadowDist, shadowResolution,
+        aa, pixelLights, aniso, frameRate, renderWidth, renderHeight);
+}
+
+/// <summary>The render settings in force for one frame, as the host hands them to the renderer.</summary>
+/// <param name="renderWidth">Pixels the 3D view is drawn at before it is scaled to the window.</param>
+[StructLayout(LayoutKind.Auto)]
+public readonly record struct RenderQuality(
+    int qualityLevel,
+    float drawDistance,
+    float sceneryDensity,
+    bool shadows,
+    float shadowDistance,
+    int shadowResolution,
+    int antiAliasing,
+    int pixelLightCount,
+    AnisotropicFiltering anisotropicFiltering,
+    int targetFrameRate,
+    int renderWidth,
+    int renderHeight);
+
+public sealed partial class Engine
+{
+    /// <summary>Render settings asked for by the game (quality level, shadows, filtering, frame cap…).</summary>
+    public GraphicsState Graphics => graphics ??= new GraphicsState();
+    private GraphicsState? graphics;
+}
+
+/// <summary>The current engine's render quality settings (see <see cref="GraphicsState"/>).</summary>
+public static class QualitySettings
+{
+    private static GraphicsState S => Engine.Current.Graphics;
+
+    /// <summary>Names of the quality levels, lowest first.</summary>
+    public static string[] names => GraphicsState.Levels.Select(l => l.name).ToArray();
+
+    public static int GetQualityLevel() => S.qualityLevel;
+
+    /// <summary>Applies every value of level <paramref name="index"/> (clamped to the levels there are).</summary>
+    public static void SetQualityLevel(int index) => S.SetQualityLevel(index);
+
+    public static float shadowDistance { get => S.shadowDistance; set => S.shadowDistance = value; }
+    public static int antiAliasing { get => S.antiAliasing; set => S.antiAliasing = value; }
+    public static int pixelLightCount { get => S.pixelLightCount; set => S.pixelLightCount = value; }
+    public static AnisotropicFiltering anisotropicFiltering { get => S.anisotropicFiltering; set => S.anisotropicFiltering = value; }
+    public static float drawDistance => S.drawDistance;
+    public static float sceneryDensity => S.sceneryDensity;
+    public static bool shadows => S.shadowsEnabled;
+
+    /// <summary>Multisampling in the open window; differs from <see cref="antiAliasing"/> until the next start.</summary>
+    public static int activeAntiAliasing => S.activeAntiAliasing;
+}
+
+/// <summary>Application-wide settings of the current engine.</summary>
+public static class Application
+{
+    /// <summary>Frames per second the window aims at (60 until set); 0 or less runs uncapped.</summary>
+    public static int targetFrameRate
+    {
+        get => Engine.Current.Graphics.targetFrameRate;
+        set => Engine.Current.Graphics.targetFrameRate = value;
+    }
+}

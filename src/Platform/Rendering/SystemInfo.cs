@@ -1,0 +1,32 @@
+using System.Runtime.InteropServices;
+
+namespace VexGT.Platform;
+
+/// <summary>What the game may show about the machine for diagnosis. Nothing here identifies the player.</summary>
+public static class SystemInfo
+{
+    /// <summary>The computer's network name.</summary>
+    public static string deviceName => Environment.MachineName;
+
+    /// <summary>The maker's product name where the system tells it (Linux firmware tables), else the processor architecture.</summary>
+    public static string deviceModel => model ??= ReadModel();
+    private static string? model;
+
+    public static string operatingSystem => RuntimeInformation.OSDescription;
+
+    private static string ReadModel()
+    {
+        try
+        {
+            const string product = "/sys/devices/virtual/dmi/id/product_name";
+            if (File.Exists(product))
+            {
+                var name = File.ReadAllText(product).Trim();
+                if (name.Length > 0) return name;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return RuntimeInformation.OSArchitecture + " computer";
+    }
+}

@@ -1,0 +1,52 @@
+namespace VexGT.Platform;
+
+/// <summary>
+/// An RGBA texture made in code (no image files ship). It repeats; the renderer builds its mipmaps and filters it
+/// as the anisotropic-filtering setting and <see cref="anisoLevel"/> say.
+/// </summary>
+public sealed class Texture
+{
+    private static int nextId;
+
+    public string name { get; }
+    public int width { get; }
+    public int height { get; }
+    /// <summary>RGBA bytes, row by row.</summary>
+    public byte[] pixels { get; }
+    /// <summary>Anisotropy this texture asks for when filtering is per texture; 0 or 1 asks for none.</summary>
+    public int anisoLevel { get; set; } = 1;
+    /// <summary>Unique per texture; backends key their GPU copies on it.</summary>
+    public int id { get; } = Interlocked.Increment(ref nextId);
+
+    public Texture(string name, int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        this.name = name; this.width = width; this.height = height;
+        pixels = new byte[width * height * 4];
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        int o = (y * width + x) * 4;
+        pixels[o] = r; pixels[o + 1] = g; pixels[o + 2] = b; pixels[o + 3] = a;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int o = (y * width + x) * 4;
+        return Color.FromBytes(pixels[o], pixels[o + 1], pixels[o + 2], pixels[o + 3]);
+    }
+
+    /// <summary>The texture filter the renderer uses for this texture under <paramref name="mode"/>.</summary>
+    public TextureFiltering FilteringUnder(AnisotropicFiltering mode) => mode switch
+    {
+        AnisotropicFiltering.ForceEnable => new TextureFiltering(true, Math.Clamp(Math.Max(anisoLevel, 8), 8, 16)),
+        AnisotropicFiltering.Enable when anisoLevel > 1 => new TextureFiltering(true, Math.Min(anisoLevel, 16)),
+        _ => new TextureFiltering(false, 1),
+    };
+}
+
+/// <summary>How a texture is sampled: trilinear (blending mip levels) or bilinear, and the anisotropy (1 = none).</summary>
+public readonly record struct TextureFiltering(bool trilinear, int anisotropy);

@@ -1,0 +1,16 @@
+namespace VexGT.Server.Api;
+
+// The JSON shapes of the service's version 1. Field names are camelCase on the wire.
+
+public sealed record EmailLoginRequest(string? Email, string? Password);
+public sealed record DeviceLoginRequest(string? DeviceId, bool CreateAccount);
+public sealed record CredentialsRequest(string? Email, string? Password, string? Username);
+public sealed record LoginResponse(string Token, string PlayerId, DateTimeOffset ExpiresAt, bool NewlyCreated);
+public sealed record AccountResponse(string PlayerId, string? Username, bool HasEmail);
+public sealed record StatisticEntry(string? Name, int Value);
+public sealed record StatisticsBody(List<StatisticEntry>? Statistics);
+public sealed record LapRequest(string? Car, string? Track, int LapMs, string? GameVersion);
+public sealed record LeaderboardEntry(int Rank, string PlayerId, string Username, int LapMs);
+public sealed record LapResponse(bool NewBest, LeaderboardEntry? Player);
+public sealed record LeaderboardResponse(List<LeaderboardEntry> Top, LeaderboardEntry? Player);
+public sealed record ErrorResponse(string Error, string Message);

@@ -1,0 +1,176 @@
+using Microsoft.Extensions.Options;
+using VexGT.Server.Security;
+using VexGT.Server.Storage;
+
+namespace VexGT.Server.Api;
+
+/// <summary>The routes of version 1. Failures answer <see cref="ErrorResponse"/> with a code and a readable message.</summary>
+public static class Endpoints
+{
+    public const string TitleHeader = "X-Title-Id";
+    public const string LoginPolicy = "login";
+
+    // One answer for a wrong password and an unknown address, so the service never tells which addresses exist.
+    private const string BadLogin = "The e-mail address or the password is not correct.";
+    private const string Locked = "Too many failed logins on this account. Wait a few minutes, then try again.";
+
+    public static IResult Fail(int status, string code, string message) => Results.Json(new ErrorResponse(code, message), statusCode: status);
+    private static IResult Invalid(string message) => Fail(400, "InvalidInput", message);
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/health", async (AccountStore store, CancellationToken ct) =>
+            await store.PingAsync(ct) ? Results.Json(new { status = "ok" }) : Fail(503, "Unavailable", "The database does not answer."));
+
+        var v1 = app.MapGroup("/v1").AddEndpointFilter(TitleFilter);
+        var login = v1.MapGroup("").RequireRateLimiting(LoginPolicy);
+        login.MapPost("/login/email", LoginEmail);
+        login.MapPost("/login/device", LoginDevice);
+        login.MapPost("/register", Register);
+        v1.MapPost("/account/credentials", AddCredentials).RequireRateLimiting(LoginPolicy);
+        v1.MapGet("/account", Account);
+        v1.MapGet("/statistics", GetStatistics);
+        v1.MapPut("/statistics", PutStatistics);
+        v1.MapPost("/laps", SubmitLap);
+        v1.MapGet("/leaderboard", Leaderboard);
+    }
+
+    private static async ValueTask<object?> TitleFilter(EndpointFilterInvocationContext ctx, EndpointFilterDelegate next)
+    {
+        var settings = ctx.HttpContext.RequestServices.GetRequiredService<IOptions<ServerSettings>>().Value;
+        string? title = ctx.HttpContext.Request.Headers[TitleHeader];
+        if (!string.Equals(title, settings.TitleId, StringComparison.Ordinal))
+            return Fail(400, "UnknownTitle", $"The {TitleHeader} header must name this service's title.");
+        return await next(ctx);
+    }
+
+    /// <summary>Header of an answer that carries a renewed session token.</summary>
+    public const string RenewedTokenHeader = "X-Session-Token";
+
+    /// <summary>
+    /// The player of the request's session. A session in use does not run out: once half its time is gone, the
+    /// answer carries a fresh token, so only a session left idle for its whole lifetime expires.
+    /// </summary>
+    private static string? Player(HttpContext http, SessionTokens tokens)
+    {
+        string? h = http.Request.Headers.Authorization;
+        if (h == null || !h.StartsWith("Bearer ", StringComparison.Ordinal) || tokens.Check(h[7..]) is not var (player, expires)) return null;
+        if (tokens.DueForRenewal(expires)) http.Response.Headers[RenewedTokenHeader] = tokens.Issue(player).token;
+        return player;
+    }
+
+    private static readonly IResult NotLoggedIn = Fail(401, "NotAuthenticated", "Not logged in, or the session has expired. Log in again.");
+
+    private static IResult Session(SessionTokens tokens, string player, bool created)
+    {
+        var (token, expires) = tokens.Issue(player);
+        return Results.Json(new LoginResponse(token, player, expires, created));
+    }
+
+    private static async Task<IResult> LoginEmail(EmailLoginRequest? body, AccountStore store, Passwords passwords, SessionTokens tokens,
+        IOptions<ServerSettings> options, CancellationToken ct)
+    {
+        if (body == null) return Invalid("A JSON body with email and password is required.");
+        if ((Validation.Email(body.Email) ?? Validation.LoginPassword(body.Password)) is string fault) return Invalid(fault);
+        var s = options.Value;
+        string email = Validation.NormaliseEmail(body.Email!);
+        string key = "email:" + email;
+        if (await store.LockedForAsync(key, ct) > 0) return Fail(429, "AccountLocked", Locked);
+        var player = await store.FindByEmailAsync(email, ct);
+        var (ok, rehash) = passwords.Verify(player?.PasswordHash, body.Password!);
+        if (!ok || player == null)
+        {
+            // Unknown addresses are counted and locked just like known ones: a lockout reveals nothing either.
+            await store.RecordFailureAsync(key, s.FailuresBeforeLockout, s.LockoutSeconds, ct);
+            return Fail(401, "InvalidCredentials", BadLogin);
+        }
+        await store.ClearFailuresAsync(key, ct);
+        if (rehash) await store.UpdatePasswordHashAsync(player.Id, passwords.Hash(body.Password!), ct);
+        return Session(tokens, player.Id, false);
+    }
+
+    private static async Task<IResult> LoginDevice(DeviceLoginRequest? body, AccountStore store, SessionTokens tokens, CancellationToken ct)
+    {
+        if (body == null) return Invalid("A JSON body with deviceId is required.");
+        if (Validation.DeviceId(body.DeviceId) is string fault) return Invalid(fault);
+        var found = await store.DevicePlayerAsync(Passwords.DeviceHash(body.DeviceId!), body.CreateAccount, ct);
+        if (found is not var (id, created)) return Fail(404, "AccountNotFound", "No account belongs to this device.");
+        return Session(tokens, id, created);
+    }
+
+    private static string? CredentialFaults(CredentialsRequest? body) =>
+        body == null ? "A JSON body with email, password and username is required."
+            : Validation.Email(body.Email) ?? Validation.Password(body.Password) ?? Validation.Username(body.Username);
+
+    private static async Task<IResult> Register(CredentialsRequest? body, AccountStore store, Passwords passwords, SessionTokens tokens, CancellationToken ct)
+    {
+        if (CredentialFaults(body) is string fault) return Invalid(fault);
+        string hash = passwords.Hash(body!.Password!);
+        var id = await store.CreateEmailPlayerAsync(Validation.NormaliseEmail(body.Email!), body.Username!.Trim(), hash, ct);
+        if (id == null) return Fail(409, "RegistrationRefused", "An account cannot be created with these details. If it is yours, log in instead.");
+        return Session(tokens, id, true);
+    }
+
+    private static async Task<IResult> AddCredentials(HttpContext http, CredentialsRequest? body, AccountStore store, Passwords passwords,
+        SessionTokens tokens, CancellationToken ct)
+    {
+        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (CredentialFaults(body) is string fault) return Invalid(fault);
+        string hash = passwords.Hash(body!.Password!);
+        if (!await store.AddCredentialsAsync(player, Validation.NormaliseEmail(body.Email!), body.Username!.Trim(), hash, ct))
+            return Fail(409, "CredentialsRefused", "These details cannot be added to this account. If the address has an account, log in with it.");
+        return Results.Json(new { ok = true });
+    }
+
+    private static async Task<IResult> Account(HttpContext http, AccountStore store, SessionTokens tokens, CancellationToken ct)
+    {
+        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        var p = await store.FindByIdAsync(player, ct);
+        return p == null ? NotLoggedIn : Results.Json(new AccountResponse(p.Id, p.Username, p.Email != null));
+    }
+
+    private static async Task<IResult> GetStatistics(HttpContext http, AccountStore store, SessionTokens tokens, CancellationToken ct)
+    {
+        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        var list = await store.StatisticsAsync(player, ct);
+        return Results.Json(new StatisticsBody(list.Select(e => new StatisticEntry(e.name, e.value)).ToList()));
+    }
+
+    private static async Task<IResult> PutStatistics(HttpContext http, StatisticsBody? body, AccountStore store, SessionTokens tokens, CancellationToken ct)
+    {
+        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (body?.Statistics is not { Count: > 0 } list) return Invalid("statistics: give at least one entry.");
+        if (list.Count > Validation.StatsPerRequest) return Invalid($"statistics: at most {Validation.StatsPerRequest} entries per request.");
+        foreach (var e in list)
+            if (Validation.StatName(e?.Name) is string fault) return Invalid(fault);
+        await store.SetStatisticsAsync(player, list.Select(e => (e.Name!, e.Value)).ToList(), ct);
+        return Results.Json(new { ok = true });
+    }
+
+    private static async Task<IResult> SubmitLap(HttpContext http, LapRequest? body, AccountStore store, SessionTokens tokens, LapRate rate,
+        IOptions<ServerSettings> options, TimeProvider clock, CancellationToken ct)
+    {
+        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (body == null) return Invalid("A JSON body with car, track, lapMs and gameVersion is required.");
+        if ((Validation.Key("car", body.Car) ?? Validation.Key("track", body.Track) ?? Validation.Key("gameVersion", body.GameVersion)) is string fault)
+            return Invalid(fault);
+        if (!LapRules.TrackFloorMs.TryGetValue(body.Track!, out int floor)) return Invalid($"track: \"{body.Track}\" is not a track of this game.");
+        if (body.LapMs < floor || body.LapMs > LapRules.CeilingMs)
+            return Fail(422, "ImpossibleLap", $"lapMs: a lap of this track takes {floor} to {LapRules.CeilingMs} ms.");
+        if (!rate.Allow(player, options.Value.LapsPerSecond, clock.GetUtcNow().ToUnixTimeMilliseconds()))
+            return Fail(429, "TooManyLaps", "Too many laps submitted at once.");
+        bool best = await store.SubmitLapAsync(player, body.Car!, body.Track!, body.LapMs, body.GameVersion!, ct);
+        var (_, mine) = await store.BoardAsync(player, body.Car!, body.Track!, LapRules.BoardSize, ct);
+        return Results.Json(new LapResponse(best, mine == null ? null : Entry(mine)));
+    }
+
+    private static async Task<IResult> Leaderboard(HttpContext http, string? car, string? track, AccountStore store, SessionTokens tokens, CancellationToken ct)
+    {
+        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if ((Validation.Key("car", car) ?? Validation.Key("track", track)) is string fault) return Invalid(fault);
+        var (top, mine) = await store.BoardAsync(player, car!, track!, LapRules.BoardSize, ct);
+        return Results.Json(new LeaderboardResponse(top.Select(Entry).ToList(), mine == null ? null : Entry(mine)));
+    }
+
+    private static LeaderboardEntry Entry(LapEntry e) => new(e.Rank, e.PlayerId, e.Username, e.LapMs);
+}

@@ -1,0 +1,6 @@
+namespace VexGT.Server;
+
+public class Program
+{
+    public static async Task Main(string[] args) => await ServerApp.Create(args).RunAsync();
+}

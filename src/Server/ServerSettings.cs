@@ -1,0 +1,44 @@
+namespace VexGT.Server;
+
+/// <summary>
+/// The service's settings, read from the "Backend" configuration section (appsettings, environment variables
+/// such as <c>Backend__SigningKey</c>, or the command line such as <c>--Backend:SigningKey=...</c>).
+/// </summary>
+public sealed class ServerSettings
+{
+    /// <summary>"Sqlite" (default) or "Postgres".</summary>
+    public string Storage { get; set; } = "Sqlite";
+
+    /// <summary>
+    /// For SQLite a connection string or a plain file path (default "vexgt-backend.db" beside the service);
+    /// for PostgreSQL an Npgsql connection string.
+    /// </summary>
+    public string ConnectionString { get; set; } = "vexgt-backend.db";
+
+    /// <summary>
+    /// Key that signs session tokens, base64, at least 32 bytes. Required: there is no built-in key. Every instance
+    /// behind one load balancer must share it, so that any of them accepts a token another issued.
+    /// </summary>
+    public string SigningKey { get; set; } = "";
+
+    /// <summary>How long a session token stays valid.</summary>
+    public int TokenMinutes { get; set; } = 60;
+
+    /// <summary>The title identifier clients must send; requests for another title are refused.</summary>
+    public string TitleId { get; set; } = "VEXGT";
+
+    /// <summary>Login and registration attempts one client address may make per minute (per instance).</summary>
+    public int AttemptsPerAddressPerMinute { get; set; } = 30;
+
+    /// <summary>Failed logins in a row on one account (e-mail address or device) before it is locked.</summary>
+    public int FailuresBeforeLockout { get; set; } = 5;
+
+    /// <summary>How long a locked account refuses logins; the lockout ends by itself.</summary>
+    public int LockoutSeconds { get; set; } = 300;
+
+    /// <summary>Lap submissions one player may make per second.</summary>
+    public int LapsPerSecond { get; set; } = 3;
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public long MaxRequestBytes { get; set; } = 16 * 1024;
+}

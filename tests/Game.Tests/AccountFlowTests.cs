@@ -1,0 +1,293 @@
+using System.Net;
+using System.Net.Http.Json;
+using DatabaseAPI.Account;
+using VexGT.Platform;
+using VexGT.Platform.Online;
+
+namespace VexGT.Game.Tests;
+
+/// <summary>The account controller's flows against the real service in the test host.</summary>
+[Collection("GameStatics")]
+public sealed class AccountFlowTests : IDisposable
+{
+    private readonly AccountBackend backend = new();
+    private readonly string folder = Directory.CreateTempSubdirectory("vexgt-account-").FullName;
+
+    public AccountFlowTests() => GameStatics.ResetAll();
+
+    public void Dispose()
+    {
+        backend.Dispose();
+        Directory.Delete(folder, true);
+        GameStatics.ResetAll();
+    }
+
+    private AccountRig Start(bool anonymeLogin, TimeSpan? timeout = null, HttpMessageHandler? handler = null) =>
+        new(folder, handler ?? backend.Handler(), anonymeLogin, timeout);
+
+    /// <summary>Registers through the controller as the sign-up form would.</summary>
+    private static void Register(AccountRig rig, string email, string password, string name)
+    {
+        rig.Settle(); // the controller has started, as it has before anyone can press a button
+        rig.Controller.GET_USER_EMAIL(email);
+        rig.Controller.GET_USER_PASSWORD(password);
+        rig.Controller.GET_USER_USERNAME(name);
+        rig.Controller.ON_CLIC_CREATE_ACCOUNT();
+        rig.Settle();
+    }
+
+    [Fact]
+    public void First_start_with_anonymous_login_connects_by_device_without_player_id()
+    {
+        using var log = Log.Capture();
+        using var rig = Start(anonymeLogin: true);
+        rig.Settle();
+        var c = rig.Controller;
+        Assert.True(c.connectedToAnAccount);
+        Assert.True(c.getStatsFinished);
+        Assert.Null(AccountController.userID);
+        Assert.False(rig.LoginPanel.activeSelf);
+        Assert.True(rig.RecoveryButton.activeSelf);
+        Assert.False(rig.AddLoginPanel.activeSelf);
+        Assert.Equal("you're now connected with mobile ID!", AccountController.DebugMessage);
+        Assert.Contains("Congratulations, you're now connected with mobile ID!", log.Texts);
+        Assert.Empty(log.Errors);
+        // The device secret is kept in the protected storage and appears in no log line.
+        string device = rig.Credentials.Get(AccountServices.DeviceEntry)!;
+        Assert.True(Convert.FromBase64String(device.Replace('-', '+').Replace('_', '/') + "=").Length >= 16);
+        Assert.DoesNotContain(log.Texts, t => t.Contains(device, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void First_start_without_anonymous_login_sends_nothing_and_stays_on_the_login_screen()
+    {
+        using var rig = Start(anonymeLogin: false);
+        rig.Host.Step(30);
+        Assert.Equal(0, backend.Requests);
+        Assert.False(rig.Controller.connectedToAnAccount);
+        Assert.True(rig.LoginPanel.activeSelf);
+        Assert.False(rig.RecoveryButton.activeSelf);
+        Assert.False(rig.AddLoginPanel.activeSelf);
+    }
+
+    [Fact]
+    public void Next_start_logs_in_with_the_stored_address_and_password_and_a_log_out_stops_that()
+    {
+        const string password = "pit lane 2026";
+        string playerId;
+        using (var first = Start(anonymeLogin: false))
+        {
+            Register(first, "ana@example.org", password, "Ana");
+            Assert.True(first.Controller.connectedToAnAccount);
+            playerId = AccountController.userID!;
+            Assert.Equal("Ana", AccountController.userName);
+        }
+        // The password is in the protected storage only: neither the preference file nor the credential file holds it.
+        Assert.DoesNotContain(password, File.ReadAllText(Path.Combine(folder, "prefs.json")));
+        Assert.DoesNotContain("pit lane", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(folder, "credentials.bin"))));
+        Assert.Contains("ana@example.org", File.ReadAllText(Path.Combine(folder, "prefs.json")));
+
+        using (var second = Start(anonymeLogin: false))
+        {
+            second.Settle();
+            Assert.True(second.Controller.connectedToAnAccount);
+            Assert.Equal(playerId, AccountController.userID);
+            Assert.Equal("ana@example.org", second.Controller.userEmail);
+            second.Controller.LOG_OUT();
+            Assert.False(second.Controller.connectedToAnAccount);
+        }
+        int before = backend.Requests;
+        using (var third = Start(anonymeLogin: false))
+        {
+            third.Host.Step(30);
+            Assert.Equal(before, backend.Requests);
+            Assert.False(third.Controller.connectedToAnAccount);
+            Assert.True(third.LoginPanel.activeSelf);
+        }
+    }
+
+    [Fact]
+    public void Adding_an_address_that_has_an_account_fails_then_logs_in_to_that_account()
+    {
+        string existing;
+        using (var other = Start(anonymeLogin: false))
+        {
+            Register(other, "bo@example.org", "gravel trap 9", "Bobby");
+            existing = AccountController.userID!;
+            other.Controller.LOG_OUT();
+        }
+        GameStatics.ResetAll();
+        using var log = Log.Capture();
+        using var rig = Start(anonymeLogin: true);
+        rig.Settle();
+        Assert.True(rig.Controller.connectedToAnAccount);
+        rig.Controller.OPEN_RECOVERY_PANEL();
+        Assert.True(rig.AddLoginPanel.activeSelf);
+        rig.Controller.GET_USER_EMAIL("bo@example.org");
+        rig.Controller.GET_USER_PASSWORD("gravel trap 9");
+        rig.Controller.GET_USER_USERNAME("Bobby");
+        rig.Controller.ON_CLIC_ADD_RECOVERY();
+        rig.Settle();
+        Assert.Contains(log.Errors, e => e.StartsWith("CredentialsRefused:", StringComparison.Ordinal));
+        Assert.True(rig.Controller.connectedToAnAccount);
+        Assert.Equal(existing, AccountController.userID);
+        Assert.Equal("bo@example.org", PlayerPrefs.GetString(AccountController.EmailKey));
+    }
+
+    [Fact]
+    public async Task Adding_credentials_secures_the_device_account()
+    {
+        using var rig = Start(anonymeLogin: true);
+        rig.Settle();
+        string device = rig.Credentials.Get(AccountServices.DeviceEntry)!;
+        rig.Controller.GET_USER_EMAIL("cy@example.org");
+        rig.Controller.GET_USER_PASSWORD("apex speed 77");
+        rig.Controller.GET_USER_USERNAME("Cyan");
+        rig.Controller.OPEN_RECOVERY_PANEL();
+        rig.Controller.ON_CLIC_ADD_RECOVERY();
+        rig.Settle();
+        Assert.True(rig.Controller.connectedToAnAccount);
+        Assert.False(rig.AddLoginPanel.activeSelf);
+        Assert.False(rig.RecoveryButton.activeSelf);
+        Assert.Equal("you're now connected!", AccountController.DebugMessage);
+        // On another device the address and password open the same account as this device's identifier.
+        var c = backend.CreateClient();
+        c.DefaultRequestHeaders.Add("X-Title-Id", "VEXGT");
+        var byMail = await c.PostAsJsonAsync("/v1/login/email", new { email = "cy@example.org", password = "apex speed 77" });
+        var byDevice = await c.PostAsJsonAsync("/v1/login/device", new { deviceId = device, createAccount = false });
+        Assert.Equal((await byDevice.Content.ReadFromJsonAsync<Session>())!.PlayerId, (await byMail.Content.ReadFromJsonAsync<Session>())!.PlayerId);
+    }
+
+    private sealed record Session(string PlayerId);
+
+    [Fact]
+    public void Second_controller_from_a_reloaded_scene_removes_itself()
+    {
+        using var rig = Start(anonymeLogin: true);
+        rig.Settle();
+        var first = rig.Controller;
+        int requests = backend.Requests;
+        rig.Host.Load(0);
+        rig.Host.Step(2);
+        rig.Settle();
+        Assert.Equal(requests, backend.Requests);   // the newcomer sends no login of its own
+        Assert.Same(first, AccountController.controller);
+        Assert.Single(GameObject.FindObjectsOfType<AccountController>());
+        Assert.True(first.connectedToAnAccount);
+    }
+
+    [Fact]
+    public void Statistics_round_trip_and_unknown_names_are_kept_and_logged()
+    {
+        using (var first = Start(anonymeLogin: true))
+        {
+            first.Settle();
+            first.Controller.SetStat("Money", 250);
+            first.Controller.SetStat("Laps_Done", 7);
+            first.Settle();
+            Assert.Equal(250, AccountController.playerData["Money"]);
+            first.Controller.SetStat("Money", 300);
+            first.Settle();
+            Assert.Equal(300, AccountController.playerData["Money"]);
+        }
+        GameStatics.ResetAll();
+        using var log = Log.Capture();
+        using var rig = Start(anonymeLogin: true);
+        rig.Settle();
+        Assert.Equal(new Dictionary<string, int> { ["Laps_Done"] = 7, ["Money"] = 300 }, AccountController.playerData);
+        var texts = log.Texts.ToList();
+        int head = texts.IndexOf("Received the following Statistics:");
+        Assert.True(head >= 0);
+        Assert.Equal(new[] { "Laps_Done: 7", "Money: 300" }, texts.Skip(head + 1).Take(2));
+    }
+
+    /// <summary>A player who stays in the game for hours keeps writing statistics: the client takes up renewed sessions.</summary>
+    [Fact]
+    public void A_long_session_keeps_working()
+    {
+        using var rig = Start(anonymeLogin: true);
+        rig.Settle();
+        for (int hour = 1; hour <= 3; hour++)
+        {
+            backend.Clock.Now = backend.Clock.Now.AddMinutes(40);
+            rig.Controller.SetStat("Level", hour);
+            rig.Settle();
+            Assert.Equal(hour, AccountController.playerData["Level"]);
+        }
+    }
+
+    [Fact]
+    public void Failures_leave_the_state_as_specified()
+    {
+        using var rig = Start(anonymeLogin: true);
+        rig.Settle();
+        AccountController.playerData["Money"] = 5;
+        using var log = Log.Capture();
+        rig.Controller.SetStat("not a name", 1);
+        rig.Settle();
+        Assert.Equal(5, AccountController.playerData["Money"]);
+        Assert.False(AccountController.playerData.ContainsKey("not a name"));
+        Assert.True(rig.Controller.connectedToAnAccount);
+        Assert.StartsWith("InvalidInput: statistics.name", AccountController.DebugMessage);
+        Assert.Contains(AccountController.DebugMessage, log.Errors);
+
+        rig.Controller.GET_USER_EMAIL("nobody@example.org");
+        rig.Controller.GET_USER_PASSWORD("whatever 123");
+        rig.Controller.LOGIN_ACTION();
+        rig.Settle();
+        Assert.False(rig.Controller.connectedToAnAccount);
+        Assert.Equal("InvalidCredentials: The e-mail address or the password is not correct.", AccountController.DebugMessage);
+        Assert.False(PlayerPrefs.HasKey(AccountController.EmailKey));
+
+        // A refused registration is an ordinary log line, not an error.
+        int errors = log.Errors.Count();
+        rig.Controller.GET_USER_EMAIL("broken");
+        rig.Controller.ON_CLIC_CREATE_ACCOUNT();
+        rig.Settle();
+        Assert.Equal("InvalidInput: email: not a valid e-mail address.", AccountController.DebugMessage);
+        Assert.Equal(errors, log.Errors.Count());
+        Assert.Contains(AccountController.DebugMessage, log.Texts);
+    }
+
+    /// <summary>A service that takes the request and never answers: the player ends up logged out with a message.</summary>
+    [Fact]
+    public void A_service_that_never_answers_times_out_into_logged_out()
+    {
+        using var log = Log.Capture();
+        using var rig = Start(anonymeLogin: true, timeout: TimeSpan.FromSeconds(0.3), handler: new SilentHandler());
+        rig.Host.Step();
+        Assert.False(rig.Controller.connectedToAnAccount);
+        rig.Settle();
+        Assert.False(rig.Controller.connectedToAnAccount);
+        Assert.True(rig.LoginPanel.activeSelf);
+        Assert.Equal("RequestTimedOut: The service did not answer within 0.3 s.", AccountController.DebugMessage);
+        Assert.Contains(AccountController.DebugMessage, log.Errors);
+    }
+
+    private sealed class SilentHandler : HttpMessageHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            await Task.Delay(Timeout.Infinite, ct);
+            return new HttpResponseMessage(HttpStatusCode.OK);
+        }
+    }
+
+    [Fact]
+    public void Laps_wait_offline_and_go_to_the_leaderboard_after_login()
+    {
+        using var rig = Start(anonymeLogin: false);
+        var laps = AccountServices.For(rig.Host.Engine).Laps;
+        laps.Submit(new LapSubmission("kestrel_rsr", LapUploader.TrackKey, 95_000, "1.0.0"));
+        laps.Submit(new LapSubmission("kestrel_rsr", LapUploader.TrackKey, 1_000, "1.0.0"));   // impossible: dropped later
+        laps.Submit(new LapSubmission("kestrel_rsr", LapUploader.TrackKey, 93_500, "1.0.0"));
+        rig.Host.Step(5);
+        Assert.Equal(3, laps.Pending.Count);
+        Register(rig, "dee@example.org", "chicane 4242", "Dee");
+        rig.StepUntil(() => laps.Pending.Count == 0);
+        Assert.Equal(new LeaderboardEntry(1, AccountController.userID!, "Dee", 93_500), laps.LastResult!.Player);
+        laps.RefreshBoard("kestrel_rsr");
+        rig.Settle();
+        Assert.Equal(93_500, Assert.Single(laps.LastBoard!.Top).LapMs);
+    }
+}

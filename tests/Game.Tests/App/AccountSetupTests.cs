@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using DatabaseAPI.Account;
+using VexGT.App;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests.App;
+
+[Collection("GameStatics")]
+public sealed class AccountSetupTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("vexgt-setup-").FullName;
+    public AccountSetupTests() => GameStatics.ResetAll();
+    public void Dispose() { GameStatics.ResetAll(); Directory.Delete(folder, true); }
+
+    /// <summary>With no address configured the game runs its own service over loopback HTTP, its data beside the preferences.</summary>
+    [Fact]
+    public void Without_an_address_the_menu_connects_to_a_service_started_in_the_game()
+    {
+        string? playerId = null;
+        for (int run = 0; run < 2; run++)
+        {
+            using var host = new HeadlessHost();
+            host.Engine.Prefs = PreferenceStore.Open(Path.Combine(folder, "prefs.json"));
+            using var setup = AccountSetup.Attach(host.Engine, null, folder, startLocal: true, systemStore: false);
+            var client = AccountServices.For(host.Engine).Client!;
+            Assert.True(client.BaseAddress.IsLoopback);
+            GameScenes.RegisterAll();
+            host.Load(0);
+            var watch = Stopwatch.StartNew();
+            while (!(AccountController.controller is { getStatsFinished: true }) && watch.Elapsed.TotalSeconds < 20) { host.Step(); Thread.Sleep(1); }
+            Assert.True(AccountController.controller!.connectedToAnAccount);
+            // The second start finds the same anonymous account: the device secret and the database both persisted.
+            var info = AccountServices.For(host.Engine).Client!.PlayerId;
+            if (run == 0) playerId = info; else Assert.Equal(playerId, info);
+        }
+        Assert.True(File.Exists(Path.Combine(folder, "backend.db")));
+        Assert.True(File.Exists(Path.Combine(folder, "credentials.bin")));
+    }
+}

@@ -1,0 +1,189 @@
+using System.Net.Http.Json;
+using DatabaseAPI.Account;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+/// <summary>The profile screen on the start screen's account, against the real service in the test host.</summary>
+[Collection("GameStatics")]
+public sealed class ProfileTests : IDisposable
+{
+    private readonly AccountBackend backend = new();
+    private readonly string folder = Directory.CreateTempSubdirectory("vexgt-profile-").FullName;
+    private ProfileLayout layout = null!;
+
+    public ProfileTests() => GameStatics.ResetAll();
+
+    public void Dispose()
+    {
+        backend.Dispose();
+        Directory.Delete(folder, true);
+        GameStatics.ResetAll();
+    }
+
+    /// <summary>A menu scene holding the profile screen and the account controller, built as the start screen builds them.</summary>
+    private AccountRig Open(bool anonymeLogin, HttpMessageHandler? handler = null)
+    {
+        var rig = new AccountRig(folder, handler ?? backend.Handler(), anonymeLogin, extra: _ =>
+        {
+            layout = AccountMenu.Build(Ui.Canvas("Canvas"), Ui.TopLeft, new System.Numerics.Vector2(52, -150), new System.Numerics.Vector2(180, 48), openAtStart: true);
+            // The rig's own controller came first; the screen's removes itself as a second one does.
+        });
+        return rig;
+    }
+
+    private static string Label(string name) => GameObject.Find(name)!.GetComponent<Text>()!.text;
+
+    private static string[] Labels() =>
+        new[] { "UserIdText", "UsernameText", "HightScoreText", "ScoreText", "LevelText", "MoneyText" }.Select(Label).ToArray();
+
+    /// <summary>Runs game time past the next once-a-second refresh.</summary>
+    private static void NextRefresh(AccountRig rig) => rig.Host.RunSeconds(1.05f);
+
+    private static void Click(AccountRig rig, string name)
+    {
+        var b = GameObject.Find(name)!.GetComponent<Button>()!;
+        rig.Host.Input.Pointer = b.ScreenRect.center;
+        rig.Host.Input.PointerDown = true;
+        rig.Host.Step();
+        rig.Host.Input.PointerDown = false;
+        rig.Host.Step();
+    }
+
+    [Fact]
+    public void Anonymous_player_without_statistics_sees_zeros_with_their_fixed_texts()
+    {
+        using var rig = Open(anonymeLogin: true);
+        rig.Settle();
+        NextRefresh(rig);
+        Assert.Equal(new[] { "Connected anonymously", "", "Hight Score: 0", "0 points", "Level 0", "0" }, Labels());
+        Assert.Single(GameObject.FindObjectsOfType<AccountController>());
+    }
+
+    [Fact]
+    public void Logged_out_player_is_told_so()
+    {
+        using var rig = Open(anonymeLogin: false);
+        rig.Settle();
+        NextRefresh(rig);
+        Assert.Equal(GameController.NotConnected, Label("UserIdText"));
+        Assert.True(layout.LoginPanel.activeSelf);
+        Assert.False(layout.View.connectedArea!.activeSelf);
+    }
+
+    [Fact]
+    public void Signing_up_through_the_form_shows_the_account_and_its_statistics()
+    {
+        using var rig = Open(anonymeLogin: false);
+        rig.Settle();
+        Click(rig, ProfileScreen.SwitchButton);
+        Assert.False(layout.Profile.SignInSection!.activeSelf);
+        var up = layout.Profile.SignUpSection!;
+        up.GetComponentsInChildren<InputField>().Single(f => f.name == ProfileScreen.EmailField).text = "eve@example.org";
+        up.GetComponentsInChildren<InputField>().Single(f => f.name == ProfileScreen.PasswordField).text = "hairpin 1234";
+        up.GetComponentsInChildren<InputField>().Single(f => f.name == ProfileScreen.UsernameField).text = "Eve";
+        Click(rig, ProfileScreen.SignInButton + "Up");
+        rig.Settle();
+        NextRefresh(rig);
+        Assert.True(rig.Controller.connectedToAnAccount);
+        Assert.Equal("Connected to user " + AccountController.userID, Label("UserIdText"));
+        Assert.Equal("Eve", Label("UsernameText"));
+        Assert.False(layout.LoginPanel.activeSelf);
+        Assert.True(layout.View.connectedArea!.activeSelf);
+
+        Click(rig, ProfileScreen.SignOutButton);
+        Assert.False(rig.Controller.connectedToAnAccount);
+        rig.Host.Step();
+        Assert.True(layout.LoginPanel.activeSelf);
+    }
+
+    [Fact]
+    public void High_score_is_written_only_when_beaten_and_shown_after_the_confirmed_refresh()
+    {
+        using var rig = Open(anonymeLogin: true);
+        rig.Settle();
+        rig.Controller.SetStat("HightScore", 80);
+        rig.Settle();
+        NextRefresh(rig);
+        Assert.Equal("Hight Score: 80", Label("HightScoreText"));
+
+        int before = backend.Requests;
+        layout.Profile.UpdateScore(50);
+        rig.Settle();
+        Assert.Equal(before, backend.Requests);                 // 50 does not beat 80: nothing written
+        layout.Profile.UpdateScore(50);
+        Assert.Equal("Hight Score: 80", Label("HightScoreText")); // not before the answer and the refresh
+        rig.Settle();
+        Assert.Equal(before + 1, backend.Requests);
+        NextRefresh(rig);
+        Assert.Equal("Hight Score: 100", Label("HightScoreText"));
+        Assert.Equal("100 points", Label("ScoreText"));
+    }
+
+    [Fact]
+    public void Two_level_ups_before_a_refresh_write_the_same_value()
+    {
+        using var rig = Open(anonymeLogin: true);
+        rig.Settle();
+        NextRefresh(rig);
+        layout.Profile.UpdateLevel(1);
+        layout.Profile.UpdateLevel(1);
+        layout.Profile.UpdateMoney(30);
+        rig.Settle();
+        NextRefresh(rig);
+        Assert.Equal("Level 1", Label("LevelText"));
+        Assert.Equal("30", Label("MoneyText"));
+    }
+
+    /// <summary>Holds the statistics answer back until released, so the test sees the waiting state.</summary>
+    private sealed class HoldStatistics(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        public readonly TaskCompletionSource Release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage r, CancellationToken ct)
+        {
+            if (r.RequestUri!.AbsolutePath.EndsWith("/statistics", StringComparison.Ordinal) && r.Method == HttpMethod.Get) await Release.Task.WaitAsync(ct);
+            return await base.SendAsync(r, ct);
+        }
+    }
+
+    [Fact]
+    public void Loading_animation_runs_while_statistics_are_awaited_and_ends_every_second_after()
+    {
+        var hold = new HoldStatistics(backend.Handler());
+        using var rig = Open(anonymeLogin: true, handler: hold);
+        rig.StepUntil(() => rig.Controller.connectedToAnAccount);
+        var loading = (LoadingAnimation)layout.Profile.LoadingScreenAnimated!;
+        NextRefresh(rig);
+        Assert.Equal("Start", loading.lastTrigger);
+        Assert.True(loading.gameObject.activeSelf && loading.spinner!.enabled);
+        float angle = loading.spinner.rotation;
+        rig.Host.Step(10);
+        Assert.NotEqual(angle, loading.spinner.rotation);
+
+        hold.Release.SetResult();
+        rig.Settle();
+        for (int i = 0; i < 3; i++)
+        {
+            NextRefresh(rig);
+            Assert.Equal("End", loading.lastTrigger);
+            Assert.False(loading.spinner.enabled);
+        }
+    }
+
+    [Fact]
+    public void Leaderboard_shows_the_top_laps_and_the_players_rank()
+    {
+        using var rig = Open(anonymeLogin: true);
+        rig.Settle();
+        var laps = AccountServices.For(rig.Host.Engine).Laps;
+        laps.Submit(new VexGT.Platform.Online.LapSubmission(LapUploader.CarKey(1), LapUploader.TrackKey, 92_345, LapUploader.GameVersion));
+        rig.Settle();
+        laps.RefreshBoard(LapUploader.CarKey(1));
+        rig.Settle();
+        rig.Host.Step();
+        Assert.Equal("1.  Anonymous driver", Label("BoardRow0"));
+        Assert.Equal("1:32.345", Label("BoardTime0"));
+        Assert.Equal("Your best: 1:32.345  ·  rank 1", Label("BoardMine"));
+        Assert.Equal("", Label("BoardRow1"));
+    }
+}

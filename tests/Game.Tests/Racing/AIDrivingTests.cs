@@ -1,0 +1,291 @@
+using System.Numerics;
+using Hovan;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+/// <summary>The computer driver's law on a bare floating body: steering, sensors, pedals and the stuck manoeuvre.</summary>
+public sealed class AIDrivingTests
+{
+    private sealed class Rig : IDisposable
+    {
+        public readonly HeadlessHost Host = new(frameSeconds: 0.02f);
+        public readonly Hovan_AIController Car;
+        public readonly Rigidbody Body;
+        public readonly Hovan_RaceWaypointNode Waypoint;
+        public readonly Hovan_RaceManager Manager;
+
+        public Rig(Action<GameObject>? sensors = null)
+        {
+            SceneManager.Register(0, "AI rig", _ => { });
+            Host.Load(0);
+            Manager = new GameObject("RaceManager").AddComponent<Hovan_RaceManager>();
+            var wp = new GameObject("Waypoint");
+            wp.transform.position = new Vector3(0, 0, 100);
+            Waypoint = wp.AddComponent<Hovan_RaceWaypointNode>();
+            var go = GameObject.Instantiate(RaceRig.Car("AI", sensors), Vector3.Zero, Quaternion.Identity);
+            Car = go.GetComponent<Hovan_AIController>()!;
+            Car.isAICar = true;
+            Car.currentWaypoint = Waypoint;
+            Body = go.GetComponent<Rigidbody>()!;
+            Host.Step(1);
+        }
+
+        public void Speed(float mph) => Body.velocity = new Vector3(0, 0, mph / Hovan_AIController.MphPerMps);
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0f, 100f, 0f, 0f, 0f)]          // straight ahead
+    [InlineData(10f, 10f, 0f, 0.7071f, 0.7071f)] // 45° right
+    [InlineData(-30f, 40f, 0f, -0.6f, -0.6f)]   // left
+    [InlineData(-10f, -10f, 0f, -0.7071f, -0.7071f)] // behind to the left still steers left
+    [InlineData(10f, 10f, 0.5f, 0.7071f, 1f)]   // the sensors' correction adds on, clamped
+    [InlineData(0f, 50f, -0.3f, 0f, -0.3f)]
+    public void Steering_points_at_the_waypoint_plus_the_sensor_correction(float x, float z, float ray, float expectedNew, float expectedSteer)
+    {
+        using var rig = new Rig();
+        rig.Waypoint.transform.position = new Vector3(x, 0, z);
+        rig.Car.rayInput = ray;
+        rig.Car.AIController();
+        Assert.Equal(expectedNew, rig.Car.newSteer, 3);
+        Assert.Equal(expectedSteer, rig.Car.steerInput, 3);
+
+        // The same waypoint seen from a car turned 90° right: it is now to the car's left by as much as it was ahead.
+        rig.Car.transform.rotation = MathUtil.FromEuler(0, 90, 0);
+        rig.Car.rayInput = 0;
+        rig.Car.AIController();
+        float len = MathF.Sqrt(x * x + z * z);
+        Assert.Equal(-z / len, rig.Car.newSteer, 3);
+    }
+
+    [Fact]
+    public void Waypoint_within_the_near_distance_hands_over_to_one_of_its_successors()
+    {
+        using var rig = new Rig();
+        var a = new GameObject("A").AddComponent<Hovan_RaceWaypointNode>();
+        var b = new GameObject("B").AddComponent<Hovan_RaceWaypointNode>();
+        rig.Waypoint.nextWaypoint.AddRange([a, b]);
+        rig.Waypoint.transform.position = new Vector3(0, 0, 20.5f);
+        rig.Car.AICheckWaypoints();
+        Assert.Same(rig.Waypoint, rig.Car.currentWaypoint);
+        int toA = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            rig.Car.currentWaypoint = rig.Waypoint;
+            rig.Waypoint.transform.position = new Vector3(0, 0, 19.5f);
+            rig.Car.AICheckWaypoints();
+            Assert.True(rig.Car.currentWaypoint == a || rig.Car.currentWaypoint == b);
+            if (rig.Car.currentWaypoint == a) toA++;
+        }
+        Assert.InRange(toA, 70, 130); // both branches taken, about evenly
+    }
+
+    private static readonly string[] SensorNames = ["leftSide", "leftOuter", "leftInner", "rightInner", "rightOuter", "rightSide"];
+
+    private static void OneSensor(GameObject car, string which)
+    {
+        var t = new GameObject(which, car.transform).transform;
+        t.localPosition = new Vector3(0, 0, 2.5f);
+        var c = car.GetComponent<Hovan_AIController>()!;
+        switch (which)
+        {
+            case "leftSide": c.leftSideRay = t; break;
+            case "leftOuter": c.leftOuterRay = t; break;
+            case "leftInner": c.leftInnerRay = t; break;
+            case "rightInner": c.rightInnterRay = t; break;
+            case "rightOuter": c.rightOuterRay = t; break;
+            default: c.rightSideRay = t; break;
+        }
+    }
+
+    private static GameObject Wall(float z, bool trigger = false)
+    {
+        var w = new GameObject("Wall");
+        w.transform.position = new Vector3(0, 0, z);
+        w.AddComponent<BoxCollider>(b => { b.size = new Vector3(10, 4, 0.5f); b.isTrigger = trigger; b.center = new Vector3(0, 0, 0.25f); });
+        return w;
+    }
+
+    /// <summary>Each sensor alone, with an obstacle at 40 % of its length: weight × 0.6.</summary>
+    [Theory]
+    [InlineData("leftSide", 2f, 0.5f)]
+    [InlineData("leftOuter", 12.5f, 0.75f)]
+    [InlineData("leftInner", 15f, 1f)]
+    [InlineData("rightInner", 15f, -1f)]
+    [InlineData("rightOuter", 12.5f, -0.75f)]
+    [InlineData("rightSide", 2f, -0.5f)]
+    public void Each_sensor_weighs_its_hit_by_nearness(string sensor, float length, float weight)
+    {
+        using var rig = new Rig(car => OneSensor(car, sensor));
+        Assert.Contains(sensor, SensorNames);
+        Wall(2.5f + 0.4f * length);
+        rig.Host.Step(1);
+        rig.Car.AISensors();
+        Assert.True(rig.Car.rayHit);
+        Assert.Equal(weight * 0.6f, rig.Car.rayInput, 3);
+
+        // Stuck: the ray reaches half as far, but a hit still counts against the full length.
+        rig.Car.carStuck = true;
+        rig.Car.AISensors();
+        Assert.Equal(weight * 0.6f, rig.Car.rayInput, 3);
+    }
+
+    [Fact]
+    public void Halved_ray_while_stuck_misses_what_the_full_ray_sees_and_triggers_and_the_car_itself_are_not_obstacles()
+    {
+        using var rig = new Rig(car => OneSensor(car, "leftInner"));
+        var wall = Wall(2.5f + 9f);
+        rig.Host.Step(1);
+        rig.Car.AISensors();
+        Assert.Equal(0.4f, rig.Car.rayInput, 3);
+        rig.Car.carStuck = true;
+        rig.Car.AISensors();
+        Assert.False(rig.Car.rayHit);
+        Assert.Equal(0f, rig.Car.rayInput);
+
+        rig.Car.carStuck = false;
+        GameObject.Destroy(wall);
+        Wall(2.5f + 3f, trigger: true);
+        Wall(2.5f + 6f); // behind the trigger: the nearest hit is the trigger, so nothing is reported
+        rig.Host.Step(1);
+        rig.Car.AISensors();
+        Assert.False(rig.Car.rayHit);
+    }
+
+    [Fact]
+    public void Six_sensors_add_up_and_an_opponent_seen_by_an_inner_sensor_is_remembered()
+    {
+        using var rig = new Rig(car => { foreach (var s in SensorNames) OneSensor(car, s); });
+        // Everything points ahead from one spot: the left and right weights cancel, except that the opponent counts.
+        var opp = GameObject.Instantiate(RaceRig.Car("Opponent"), new Vector3(0, 0, 2.5f + 6f + 2.25f), Quaternion.Identity);
+        rig.Host.Step(1);
+        rig.Car.AISensors();
+        Assert.True(rig.Car.rayHit);
+        Assert.Equal(0f, rig.Car.rayInput, 3);
+        Assert.Same(opp.GetComponent<Hovan_AIController>(), rig.Car.hitOppVehicle);
+    }
+
+    [Theory]
+    // speed, in zone (min 50), opponent distance (0: none), slowing down, expected throttle, brake
+    [InlineData(60f, true, 0f, false, 0f, 1f)]
+    [InlineData(45f, true, 0f, false, 1f, 0f)]   // under the zone's minimum: the other rules decide
+    [InlineData(45f, true, 2f, false, 0f, 1f)]   // ...and an opponent 2 m ahead brakes it
+    [InlineData(8f, false, 2f, false, 1f, 0f)]   // too slow to brake for the opponent
+    [InlineData(30f, false, 4f, false, 1f, 0f)]  // opponent beyond 2.5 m
+    [InlineData(30f, false, 0f, true, 0.1f, 1f)] // corner slowing decided last step
+    public void Pedals_follow_the_first_matching_rule(float mph, bool inZone, float opponentAt, bool slowing, float throttle, float brake)
+    {
+        using var rig = new Rig();
+        rig.Car.inBrakeZone = inZone;
+        rig.Car.cachedMinimumSpeedForBraking = 50;
+        rig.Car.isSlowingDown = slowing;
+        if (opponentAt > 0)
+        {
+            var opp = GameObject.Instantiate(RaceRig.Car("Opponent"), new Vector3(0, 0, opponentAt), Quaternion.Identity);
+            rig.Car.hitOppVehicle = opp.GetComponent<Hovan_AIController>();
+        }
+        rig.Speed(mph);
+        rig.Car.AIController();
+        Assert.Equal((throttle, brake), (rig.Car.throttleInput, rig.Car.brakeInput));
+    }
+
+    [Theory]
+    [InlineData(55f, 0.6f, true)]
+    [InlineData(45f, 0.6f, false)]
+    [InlineData(55f, 0.4f, false)]
+    public void Hard_steering_at_speed_slows_the_car_in_the_next_step(float mph, float steerAt, bool slows)
+    {
+        using var rig = new Rig();
+        // A waypoint whose direction gives the wanted steering.
+        rig.Waypoint.transform.position = new Vector3(steerAt * 50f, 0, MathF.Sqrt(1 - steerAt * steerAt) * 50f);
+        rig.Speed(mph);
+        rig.Car.AIController();
+        Assert.Equal(1f, rig.Car.throttleInput);
+        Assert.Equal(slows, rig.Car.isSlowingDown);
+        rig.Car.AIController();
+        Assert.Equal(slows ? (0.1f, 1f) : (1f, 0f), (rig.Car.throttleInput, rig.Car.brakeInput));
+    }
+
+    [Fact]
+    public void A_car_standing_still_counts_as_stuck_after_a_second_reverses_from_one_second_and_drives_on_after_three()
+    {
+        using var rig = new Rig();
+        rig.Car.raceState = RaceState.Racing;
+        float t = 0;
+        while (!rig.Car.carStuck && t < 5f) { rig.Host.Step(1); t += 0.02f; }
+        Assert.InRange(t, 1.0f, 1.08f);
+        Assert.Equal(0f, rig.Car.carStuckTimer);
+
+        // Below a second of the manoeuvre the normal pedals apply.
+        rig.Host.Step(1);
+        Assert.Equal(1f, rig.Car.throttleInput);
+        float reversingFrom = -1, clearAt = -1, m = 0.02f;
+        for (int i = 0; i < 200 && clearAt < 0; i++)
+        {
+            rig.Host.Step(1);
+            m += 0.02f;
+            if (reversingFrom < 0 && rig.Car.throttleInput == -1f) reversingFrom = m;
+            if (!rig.Car.carStuck) clearAt = m;
+            // Nothing moves the body, so it keeps being held still.
+            rig.Body.velocity = Vector3.Zero;
+        }
+        Assert.InRange(reversingFrom, 0.98f, 1.04f);
+        Assert.InRange(clearAt, 2.98f, 3.06f);
+        Assert.Equal(0f, rig.Car.throttleInput);
+        Assert.Equal(0f, rig.Car.reverseTime);
+    }
+
+    [Fact]
+    public void Reversing_goes_on_past_three_seconds_while_a_sensor_sees_something()
+    {
+        using var rig = new Rig(car => OneSensor(car, "leftInner"));
+        var wall = Wall(2.5f + 3f);
+        rig.Car.raceState = RaceState.Racing;
+        rig.Car.carStuck = true;
+        rig.Host.Step(200); // 4 s
+        Assert.True(rig.Car.carStuck);
+        Assert.Equal(-1f, rig.Car.throttleInput);
+        Assert.True(rig.Car.reverseTime > 3.9f);
+        GameObject.Destroy(wall);
+        rig.Host.Step(3);
+        Assert.False(rig.Car.carStuck);
+    }
+
+    [Fact]
+    public void Nothing_is_driven_before_the_start_or_for_the_players_car()
+    {
+        using var rig = new Rig();
+        rig.Host.Step(100);
+        Assert.Equal((0f, 0f, 0f), (rig.Car.throttleInput, rig.Car.brakeInput, rig.Car.steerInput));
+        Assert.False(rig.Car.carStuck);
+        rig.Car.raceState = RaceState.Racing;
+        rig.Car.isAICar = false;
+        rig.Host.Step(100);
+        Assert.Equal((0f, 0f), (rig.Car.throttleInput, rig.Car.steerInput));
+        rig.Car.isAICar = true;
+        rig.Host.Step(1);
+        Assert.Equal(1f, rig.Car.throttleInput);
+    }
+
+    [Fact]
+    public void The_driving_step_allocates_nothing()
+    {
+        using var rig = new Rig(car => { foreach (var s in SensorNames) OneSensor(car, s); });
+        Wall(2.5f + 5f);
+        var next = new GameObject("Next").AddComponent<Hovan_RaceWaypointNode>();
+        rig.Waypoint.nextWaypoint.Add(next);
+        next.nextWaypoint.Add(rig.Waypoint);
+        rig.Car.raceState = RaceState.Racing;
+        rig.Host.Step(2);
+        for (int i = 0; i < 300; i++) { rig.Car.FixedUpdate(); rig.Car.Update(); } // warm
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++)
+        {
+            rig.Car.FixedUpdate();
+            rig.Car.Update();
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

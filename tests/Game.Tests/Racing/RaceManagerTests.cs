@@ -1,0 +1,196 @@
+using System.Numerics;
+using Hovan;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+public sealed class RaceManagerTests
+{
+    [Fact]
+    public void Player_takes_pole_and_computer_cars_fill_the_grid_from_the_back_with_different_names()
+    {
+        using var rig = new RaceRig(slots: 4, ai: 3, names: ["Ana Brill", "Tomas Vey", "Juno Karst", "Ilse Marrow"]);
+        rig.Manager.StartRaceButton();
+        rig.Host.Step(1);
+
+        var cars = rig.Manager.racePlayers;
+        Assert.Equal(4, cars.Count);
+        Assert.Equal(0, rig.SlotOf(rig.Player));
+        Assert.False(rig.Player.isAICar);
+        // In creation order: the cars after the player took slots 3, 2 and 1.
+        var created = rig.Host.Scene.FindObjectsOfType<Hovan_AIController>().Where(c => c.isAICar).ToArray();
+        Assert.Equal(new[] { 3, 2, 1 }, created.Select(rig.SlotOf));
+        Assert.All(rig.System.startPositionList, s => Assert.True(s.isOccupied));
+        Assert.All(created, c => Assert.Contains(c.gameObject.tag, new[] { "Red", "Blue" }));
+        Assert.Equal(3, created.Select(c => c.driverName).Distinct().Count());
+        Assert.Single(rig.Manager.tempAIPlayerNames);
+        Assert.All(cars, c => Assert.Same(rig.Checkpoints[0], c.currentCheckpoint));
+        Assert.All(created, c => Assert.Same(rig.Nodes[0], c.currentWaypoint));
+        Assert.Equal(4, rig.Manager.loadedPlayers);
+    }
+
+    [Fact]
+    public void Random_grid_slot_puts_the_player_anywhere_and_more_cars_than_slots_go_to_the_origin()
+    {
+        var seen = new HashSet<int>();
+        for (int seed = 1; seed <= 12; seed++)
+        {
+            using var rig = new RaceRig(slots: 4, ai: 3, seed: seed, configure: m => m.raceOptions.randomGridPositions = true);
+            rig.Manager.StartRaceButton();
+            rig.Host.Step(1);
+            int slot = rig.SlotOf(rig.Player);
+            seen.Add(slot);
+            // Every car on its own slot.
+            Assert.Equal(4, rig.Manager.racePlayers.Select(rig.SlotOf).Distinct().Count());
+        }
+        Assert.True(seen.Count >= 3, $"player slots seen: {string.Join(",", seen)}");
+
+        using var full = new RaceRig(slots: 2, ai: 3);
+        full.Manager.StartRaceButton();
+        full.Host.Step(1);
+        var ai = full.Host.Scene.FindObjectsOfType<Hovan_AIController>().Where(c => c.isAICar).ToArray();
+        Assert.Equal(3, ai.Length);
+        Assert.Equal(1, full.SlotOf(ai[0]));
+        // Two cars found no free slot: both at the world origin, counted as slot 0.
+        Assert.Equal(2, ai.Count(c => c.transform.position == Vector3.Zero));
+    }
+
+    [Theory]
+    [InlineData(5, 0.25f, 20)]  // startTime reaches 5.0 exactly in the 20th frame
+    [InlineData(3, 0.4f, 8)]    // 3.2 s in frame 8 (2.8 in frame 7)
+    [InlineData(0, 0.25f, 2)]   // the first update only moves to the countdown
+    public void Race_starts_in_the_first_frame_the_countdown_has_run_out(int countdown, float frame, int startFrame)
+    {
+        using var rig = new RaceRig(frameSeconds: frame, configure: m => { m.raceOptions.raceCountdown = countdown; m.raceOptions.startRaceOnLevelStart = true; });
+        int started = 0;
+        OnRaceStarted handler = () => started++;
+        Hovan_RaceManager.onRaceStarted += handler;
+        try
+        {
+            rig.Host.Step(1);
+            Assert.Equal(RaceState.Countdown, rig.Manager.state);
+            for (int f = 2; f < startFrame; f++)
+            {
+                rig.Host.Step(1);
+                Assert.Equal(RaceState.Countdown, rig.Manager.state);
+            }
+            Assert.All(rig.Manager.racePlayers, c => Assert.Equal(RaceState.PreRace, c.raceState));
+            rig.Host.Step(1);
+            Assert.Equal(RaceState.Racing, rig.Manager.state);
+            Assert.Equal(1, started);
+            Assert.All(rig.Manager.racePlayers, c => Assert.Equal(RaceState.Racing, c.raceState));
+            Assert.Equal(4, rig.Manager.endRaceGUIs.Count);
+            Assert.All(rig.Manager.endRaceGUIs, g => Assert.Same(rig.Panel.transform, g.transform.parent));
+            rig.Host.Step(5);
+            Assert.Equal(1, started);
+        }
+        finally { Hovan_RaceManager.onRaceStarted -= handler; }
+    }
+
+    /// <summary>Positions from checkpoints passed, then nearness to the next checkpoint; finished cars first in finishing order.</summary>
+    [Theory]
+    // checkpoints passed, metres to the next, finished (0 = running, else the position it had), expected position
+    [InlineData(new[] { 7, 7, 4, 7 }, new[] { 100f, 40f, 10f, 100f }, new[] { 0, 0, 0, 0 }, new[] { 2, 1, 4, 2 })]   // A and D tie for 2nd; C is a lap down (3 checkpoints a lap)
+    [InlineData(new[] { 3, 5, 5 }, new[] { 900f, 980f, 980f }, new[] { 0, 0, 0 }, new[] { 3, 1, 1 })]                // 3100, 5020, 5020
+    [InlineData(new[] { 9, 12, 10, 12 }, new[] { 10f, 500f, 10f, 400f }, new[] { 2, 0, 1, 0 }, new[] { 2, 4, 1, 3 })] // finished cars keep their order ahead of those still running
+    public void Cars_rank_by_checkpoints_then_distance(int[] passed, float[] toNext, int[] finishedAt, int[] expected)
+    {
+        using var rig = new RaceRig(ai: passed.Length - 1, slots: passed.Length, configure: m => m.raceOptions.numberOfLaps = 3);
+        rig.Manager.StartRaceButton();
+        rig.Host.Step(1);
+        var cars = rig.Manager.racePlayers.ToArray();
+        var cp = rig.Checkpoints[1];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            cars[i].checkPointsCompleted = passed[i];
+            cars[i].currentCheckpoint = cp;
+            cars[i].transform.position = cp.transform.position - new Vector3(0, 0, toNext[i]);
+            if (finishedAt[i] > 0) { cars[i].raceState = RaceState.Finished; cars[i].currentPosition = finishedAt[i]; }
+            cars[i].DistanceTravelled();
+        }
+        rig.Manager.SortCars();
+        var got = cars.Select(c => c.currentPosition).ToArray();
+        for (int i = 0; i < cars.Length; i++)
+        {
+            // Tied cars share the two places in either order.
+            int ties = expected.Count(e => e == expected[i]);
+            Assert.InRange(got[i], expected[i], expected[i] + ties - 1);
+        }
+        Assert.Equal(Enumerable.Range(1, cars.Length), got.OrderBy(p => p));
+        // Equal distances compare equal; otherwise the comparison is antisymmetric.
+        for (int i = 0; i < cars.Length; i++)
+            for (int j = i + 1; j < cars.Length; j++)
+            {
+                if (finishedAt[i] == 0 && finishedAt[j] == 0 && cars[i].distanceTravelled == cars[j].distanceTravelled) Assert.Equal(0, cars[i].CompareTo(cars[j]));
+                else Assert.Equal(-cars[i].CompareTo(cars[j]), cars[j].CompareTo(cars[i]));
+            }
+    }
+
+    [Fact]
+    public void Local_player_finishing_third_of_four_shows_the_table_in_position_order_and_it_keeps_following_the_others()
+    {
+        using var rig = new RaceRig(slots: 4, ai: 3, frameSeconds: 0.25f, configure: m =>
+        {
+            m.raceOptions.numberOfLaps = 1;
+            m.raceOptions.raceCountdown = 0;
+            m.raceOptions.startRaceOnLevelStart = true;
+        });
+        bool ended = false;
+        OnRaceEnded handler = () => ended = true;
+        Hovan_RaceManager.onRaceEnded += handler;
+        try
+        {
+            rig.Host.Step(3);
+            Assert.Equal(RaceState.Racing, rig.Manager.state);
+            var player = rig.Player;
+            var ai = rig.Manager.racePlayers.Where(c => c.isAICar).ToArray();
+            // Out of the volumes, lined up before the line, the player behind two of them.
+            foreach (var (c, z) in new[] { (ai[0], -10f), (ai[1], -20f), (player, -30f), (ai[2], -40f) })
+                c.transform.position = new Vector3(60, 0, z);
+            rig.Host.Step(1);
+            Assert.False(rig.Panel.activeSelf);
+
+            // Two computer cars finish, then the player: third.
+            foreach (var c in new[] { ai[0], ai[1], player })
+            {
+                c.lapsCompleted = 2;
+                rig.Host.Step(1);
+            }
+            rig.Host.Step(1);
+            Assert.Equal(RaceState.Finished, rig.Manager.state);
+            Assert.True(rig.Panel.activeSelf);
+            Assert.True(ended);
+            Assert.Equal(3, player.currentPosition);
+            var rows = rig.Manager.endRaceGUIs.Cast<EndPlayerStats>().ToArray();
+            rig.Host.Step(1);
+            Assert.Equal(new[] { ai[0], ai[1], player, ai[2] }, rows.Select(r => r.racePlayer));
+            Assert.Equal(new[] { "1", "2", "3", "4" }, rows.Select(r => r.playerPos!.text));
+            Assert.Equal(player.formattedRaceTime, rows[2].totalTime!.text);
+            Assert.NotEqual("", rows[2].totalTime!.text);
+            // The last car has not finished: its row has its name and no times yet.
+            Assert.Equal(ai[2].driverName, rows[3].playerName!.text);
+            Assert.Equal("", rows[3].totalTime!.text);
+            Assert.Equal("", rows[3].bestTime!.text);
+            Assert.All(rig.Checkpoints, k => Assert.False(k.checkpointModel!.activeSelf));
+
+            ai[2].lapsCompleted = 2;
+            rig.Host.Step(2);
+            Assert.NotEqual("", rows[3].totalTime!.text);
+            Assert.Equal(4, ai[2].currentPosition);
+        }
+        finally { Hovan_RaceManager.onRaceEnded -= handler; }
+    }
+
+    [Fact]
+    public void Managers_of_two_engines_do_not_see_each_other()
+    {
+        using var a = new RaceRig();
+        var first = Hovan_RaceManager.managerInstance;
+        using (var b = new RaceRig())
+        {
+            Assert.Same(b.Manager, Hovan_RaceManager.managerInstance);
+            Assert.NotSame(first, Hovan_RaceManager.managerInstance);
+        }
+        Assert.Same(a.Manager, Hovan_RaceManager.managerInstance);
+    }
+}

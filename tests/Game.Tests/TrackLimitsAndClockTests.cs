@@ -1,0 +1,133 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using VexGT.Game;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+[Collection("GameStatics")]
+public class TrackLimitsAndClockTests : IDisposable
+{
+    public TrackLimitsAndClockTests() => GameStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
+
+    // The autopilot's car is put on the grass in the middle of a lap: the wheels read the grass, the clock
+    // freezes, the notice shows and the lap is reported invalid.
+    [Fact]
+    public void Driving_off_the_road_on_the_circuit_invalidates_the_lap()
+    {
+        Vex_MenuCarSelection.CarModel = 2;
+        LaunchOptions.Autodrive = true;
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        host.Load(PracticeScene.Index);
+        var car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
+        var report = car.GetComponent<DriveReport>()!;
+        var pilot = car.GetComponent<AutoDriver>()!;
+        var display = GameObject.FindObjectOfType<Vex_Canvas>(includeInactive: true)!;
+        var stats = car.GetComponent<Vex_VehicleStats>()!;
+        var wheels = car.GetComponent<Vex_Drivetrain>()!.wheels;
+
+        for (int f = 0; f < 60 * 20 && !Vex_Canvas.StartLapTime; f++) host.Step();
+        host.Step(60 * 10);
+        Assert.True(stats.allWheelsOnTrack);
+        Assert.False(Vex_Canvas.offTrackPenalty);
+
+        // The driver turns off the road: full lock to the right on the throttle.
+        pilot.enabled = false;
+        host.Input.Hold(KeyCode.RightArrow);
+        bool off = false;
+        for (int f = 0; f < 60 * 8 && !off; f++) { host.Step(); off = Vex_Canvas.offTrackPenalty; }
+        host.Input.Release(KeyCode.RightArrow);
+        Assert.True(off, "the car never left the track");
+        Assert.True(wheels.Count(w => !w.wheel.OnTrack) >= 3, "the wheels do not read the grass");
+        Assert.True(display.InvalidLaptimeText!.activeSelf);
+        string frozen = $"{display.MinuteBox!.text}:{display.SecondBox!.text}.{display.MilliBox!.text}";
+        host.Step(60);
+        Assert.Equal(frozen, $"{display.MinuteBox.text}:{display.SecondBox.text}.{display.MilliBox.text}");
+
+        // Back to the autopilot, which finds the road again and completes the lap.
+        pilot.enabled = true;
+        for (int f = 0; f < 60 * 180 && report.Laps.Count == 0; f++) host.Step();
+        Assert.NotEmpty(report.Laps);
+        Assert.False(report.Laps[0].valid);
+        Assert.Null(report.BestLap);
+    }
+
+    // Back on the track after a visit elsewhere, the lap clock starts from the new visit, not from the old lap.
+    [Fact]
+    public void The_lap_clock_starts_afresh_at_each_visit()
+    {
+        Vex_MenuCarSelection.CarModel = 2;
+        LaunchOptions.Autodrive = true;
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        host.Load(PracticeScene.Index);
+        host.Step(60 * 30);
+        Assert.True(Vex_Canvas.SecondCount > 20);
+        host.Load(0);
+        host.Step(60);
+        host.Load(PracticeScene.Index);
+        for (int f = 0; f < 60 * 3; f++)
+        {
+            host.Step();
+            Assert.True(Vex_Canvas.MinuteCount == 0 && Vex_Canvas.SecondCount < 3, $"clock at {Vex_Canvas.MinuteCount}:{Vex_Canvas.SecondCount}");
+        }
+    }
+
+    // A body of known speed crosses a real lap-line volume twice, a known game time apart: at 24, 60 and 144
+    // fps the lap reads that time to the millisecond, however the crossing falls between physics steps.
+    [Theory]
+    [InlineData(24f)]
+    [InlineData(60f)]
+    [InlineData(144f)]
+    public void A_lap_of_known_game_length_reads_the_same_at_any_frame_rate(float fps)
+    {
+        using var host = new HeadlessHost(frameSeconds: 1f / fps);
+        SceneManager.Register(0, "Line", _ => { });
+        host.Load(0);
+        var line = new GameObject("LapCompleteTrigger");
+        line.transform.position = new Vector3(0f, 0f, 50f);
+        line.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(20f, 4f, 3f); c.center = new Vector3(0f, 2f, 0f); });
+        var half = new GameObject("HalfLapTrigger");
+        var manager = line.AddComponent<Vex_LapManager>(m => { m.LapCompleteTrigger = line; m.HalfLapTrigger = half; });
+        var laps = new List<(double time, bool valid)>();
+        manager.LapCompleted += (t, v) => laps.Add((t, v));
+        var sled = new GameObject("Sled");
+        sled.transform.position = new Vector3(0f, 1f, 0f);
+        var body = sled.AddComponent<Rigidbody>(r => { r.useGravity = false; r.mass = 1000f; });
+        sled.AddComponent<BoxCollider>(c => c.size = new Vector3(1.8f, 1f, 4.4f));
+        const float speed = 37.3f; // m/s
+        const float reach = 50f - 1.5f - 2.2f; // from the sled's front at z = 0 to the near face
+
+        // Released from rest at z0 during a frame, the sled moves from the last physics step before that on,
+        // so it touches the volume at that step's time + (reach − z0) / speed.
+        double Run(float z0)
+        {
+            body.velocity = Vector3.Zero;
+            sled.transform.position = new Vector3(0f, 1f, z0);
+            host.Step(2);
+            body.velocity = new Vector3(0f, 0f, speed);
+            double movesFrom = Math.Floor(Time.timeAsDouble / 0.02 + 1e-6) * 0.02;
+            int n = manager.Lap;
+            for (int f = 0; f < (int)(5f * fps) && manager.Lap == n; f++) host.Step();
+            Assert.Equal(n + 1, manager.Lap);
+            return movesFrom + (reach - z0) / speed;
+        }
+
+        host.Step(3);
+        double touch1 = Run(0f);
+        host.Step((int)(7.3f * fps));
+        body.velocity = Vector3.Zero;
+        sled.transform.position = new Vector3(0f, 1f, -10f);
+        host.Step(2);
+        Vex_LapManager.HalfLapPassed(line, half);
+        // A start 0.77 m further back puts the second touch at another point between two steps.
+        double touch2 = Run(-0.77f);
+        Assert.Single(laps);
+        Assert.True(laps[0].valid);
+        double expected = Math.Floor((touch2 - touch1) * 1000.0 + 1e-6) / 1000.0;
+        Assert.Equal(expected, laps[0].time, 0.0011);
+        Assert.Equal(expected, manager.MIBL / 1000.0 + manager.SBL + manager.MBL * 60, 0.0011);
+    }
+}
