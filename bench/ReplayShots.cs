@@ -67,17 +67,20 @@ public sealed class ReplayShots : IBench
         var best = session.SessionBest!;
         host.Engine.MeasurePhases = true;
         double on = 0, off = 0;
-        for (int b = 0; b < 8; b++)
+        // Short blocks, so the view (which changes as the car drives) is nearly the same for both halves of a pair.
+        const int blocks = 40, per = 15;
+        for (int b = 0; b < blocks; b++)
         {
             bool show = b % 2 == 0;
             if (show) { if (!ghost.gameObject.activeSelf) ghost.Play(best); } else ghost.Stop();
             host.Engine.Phases.Clear();
-            Frames(120);
+            Frames(per);
             var ph = host.Engine.Phases;
             if (show) on += ph.Render + ph.Late + ph.Update + ph.Fixed; else off += ph.Render + ph.Late + ph.Update + ph.Fixed;
         }
         host.Engine.MeasurePhases = false;
-        Console.WriteLine($"ghost cost in the window: {(on - off) / 480:0.000} ms per frame ({on / 480:0.000} ms with, {off / 480:0.000} ms without; fixed + update + late + render)");
+        double n = blocks / 2 * per;
+        Console.WriteLine($"ghost cost in the window: {(on - off) / n:0.000} ms per frame ({on / n:0.000} ms with, {off / n:0.000} ms without; fixed + update + late + render)");
 
         display.PauseGame();
         display.GoReplay();
