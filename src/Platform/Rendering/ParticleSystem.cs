@@ -54,6 +54,8 @@ public sealed class ParticleSystem : Component
     /// <summary>The live particles (first <see cref="particleCount"/> entries of the pool).</summary>
     public ReadOnlySpan<Particle> particles => pool.AsSpan(0, count);
 
+    internal int Capacity => pool.Length;
+
     public override void Awake()
     {
         pool = new Particle[Math.Max(1, maxParticles)];
@@ -218,7 +220,7 @@ public sealed class ParticleRegistry
 
     /// <summary>
     /// Fills the shared mesh with one soft camera-facing puff per live particle (camera axes given in world space)
-    /// and returns it; null when nothing lives. The arrays grow by doubling, so a steady amount of smoke allocates nothing.
+    /// and returns it; null when nothing lives. The arrays are sized for every registered effect at its fullest, so smoke allocates nothing once it has begun.
     /// </summary>
     public Mesh? BuildBillboards(Vector3 cameraRight, Vector3 cameraUp)
     {
@@ -227,8 +229,11 @@ public sealed class ParticleRegistry
         int cap = verts.Length / PerPuff;
         if (n > cap)
         {
+            // Room for every registered effect at its fullest at once, so smoke that thickens allocates nothing.
+            int all = 0;
+            foreach (var s in systems) all += s.Capacity;
             int c = Math.Max(64, cap);
-            while (c < n) c *= 2;
+            while (c < Math.Max(n, all)) c *= 2;
             verts = new Vector3[c * PerPuff];
             colors = new Color[c * PerPuff];
             uv = new Vector2[c * PerPuff];
