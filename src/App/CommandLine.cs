@@ -24,6 +24,9 @@ public sealed record AppOptions
     public string? AudioOut { get; init; }
     /// <summary>Account service address (--backend); null for the environment's setting or the built-in local service.</summary>
     public string? Backend { get; init; }
+    /// <summary>Race: computer-driven opponents and laps (--opponents, --laps); null keeps the stored choice.</summary>
+    public int? Opponents { get; init; }
+    public int? Laps { get; init; }
 }
 
 public static class CommandLine
@@ -33,7 +36,7 @@ public static class CommandLine
 
     public const string Usage = """
         Usage: VexGT [options]
-          --scene N         open scene N (0 start screen, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 start screen with the profile open); default 0
+          --scene N         open scene N (0 start screen, 1 practice track, 2 race, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 start screen with the profile open); default 0
           --car 1|2|3       drive car 1, 2 or 3 (Sabre 650 GT3, Kestrel RSR, Vireo GT3 Evo)
           --headless        run without a window, sound or real time (fixed frames, see --fps)
           --fps N           frames per second of a headless run's fixed frame clock (1 to 1000); default 60
@@ -44,13 +47,15 @@ public static class CommandLine
           --report PATH     write a JSON summary of the run
           --prefs PATH      use this preference file instead of the default one
           --telemetry-out PATH  write the run's lap telemetry to PATH.csv and the lap comparison plot to PATH.png
+          --opponents N     race (scene 2): computer-driven opponents, 1 to 19; default: the stored choice, else 7
+          --laps L          race (scene 2): laps to drive, 1 to 10; default: the stored choice, else 3
           --seed N          seed of the random source; default 1
           --verbose         print the details of a failure (else they go to vexgt.log in the user data folder)
           --audio-out PATH.wav  headless: write the game's sound (48 kHz, 16-bit stereo) in step with game time
           --backend URL     use the account service at URL (https://, or http:// to this machine);
                             default: $VEXGT_BACKEND, else a service started inside the game
           --help            show this text
-        Headless runs without --seconds or --frames stop after 10 seconds.
+        Headless runs without --seconds or --frames stop after 10 seconds; a headless race runs until every car has finished.
         """;
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null options and a message naming the fault.</summary>
@@ -98,6 +103,8 @@ public static class CommandLine
                     case "--report": o = o with { Report = Value() }; break;
                     case "--prefs": o = o with { Prefs = Value() }; break;
                     case "--fps": o = o with { Fps = Int("a frame rate from 1 to 1000", 1, 1000) }; break;
+                    case "--opponents": o = o with { Opponents = Int("a number of opponents from 1 to 19", 1, 19) }; break;
+                    case "--laps": o = o with { Laps = Int("a number of laps from 1 to 10", 1, 10) }; break;
                     case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
                     case "--seed": o = o with { Seed = Int("a whole number", int.MinValue, int.MaxValue) }; break;
                     case "--audio-out":

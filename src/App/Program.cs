@@ -31,6 +31,8 @@ public static class Program
             ProvingGround.Car = car;
         }
         LaunchOptions.Autodrive = options.Autodrive;
+        LaunchOptions.Opponents = options.Opponents;
+        LaunchOptions.Laps = options.Laps;
         LaunchOptions.Scene = options.Scene;
         LaunchOptions.Headless = options.Headless;
         LaunchOptions.PrefsPath = options.Prefs;
@@ -65,6 +67,7 @@ public static class Program
         var (car, autodrive) = GameScenes.Takes(o.Scene);
         if (o.Car != null && !car) return $"--car: scene {o.Scene} has no car to choose.";
         if (o.Autodrive && !autodrive) return $"--autodrive: scene {o.Scene} has no track to drive round; use --scene 1.";
+        if ((o.Opponents != null || o.Laps != null) && o.Scene != RaceScene.Index) return $"--opponents and --laps set up a race; add --scene {RaceScene.Index}.";
         return null;
     }
 
@@ -85,14 +88,17 @@ public static class Program
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         host.Load(o.Scene);
-        int frames = o.Frames ?? (int)Math.Ceiling((o.Seconds ?? 10.0) * o.Fps - 1e-9);
+        // A race runs until the whole field has finished (it ends the run itself); the limit only stops a race that cannot end.
+        double seconds = o.Seconds ?? (o.Scene == RaceScene.Index ? RaceScene.HeadlessSeconds(RaceChoice.Laps) : 10.0);
+        int frames = o.Frames ?? (int)Math.Ceiling(seconds * o.Fps - 1e-9);
         for (int i = 0; i < frames && host.Engine.ExitCode == null; i++)
         {
             try { host.Step(); }
             catch (Exception e) { FrameFault(e); }
         }
         bool written = Finish(host.Engine, o, wall.Elapsed.TotalSeconds, stderr);
-        return host.Engine.ExitCode ?? (written ? 0 : 1);
+        // A scene that ends the run when it is done (a finished race) still fails it if the report was lost.
+        return host.Engine.ExitCode is int code and not 0 ? code : written ? 0 : 1;
     }
 
     private static int RunWindow(AppOptions o, TextWriter stderr)

@@ -20,8 +20,12 @@ public static class LaunchOptions
     /// <summary>Folder of the saved best laps (ghosts); null keeps best laps for the session only (headless runs, tests).</summary>
     public static string? BestLapFolder { get; set; }
 
+    /// <summary>Race opponents and laps given on the command line; null leaves the stored choice (<see cref="RaceChoice"/>).</summary>
+    public static int? Opponents { get; set; }
+    public static int? Laps { get; set; }
+
     public static void Reset()
     {
-        Car = null; Autodrive = false; PrefsPath = null; Scene = 0; Headless = false; BestLapFolder = null;
+        Car = null; Autodrive = false; PrefsPath = null; Scene = 0; Headless = false; BestLapFolder = null; Opponents = null; Laps = null;
     }
 }

@@ -2,16 +2,16 @@ using VexGT.Platform;
 
 namespace VexGT.Game;
 
-/// <summary>The game's scenes by index: 0 menu, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 start screen with the profile open.</summary>
+/// <summary>The game's scenes by index: 0 menu, 1 practice track, 2 race, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 start screen with the profile open.</summary>
 public static class GameScenes
 {
     /// <summary>Indices that <see cref="RegisterAll"/> registers (the command line checks --scene against them).</summary>
-    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex, RaceLanesScene.SceneIndex, StartScreen.ProfileSceneIndex };
+    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1, RaceScene.Index, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex, RaceLanesScene.SceneIndex, StartScreen.ProfileSceneIndex };
 
     /// <summary>Whether scene <paramref name="index"/> has a car that --car picks, and a track that --autodrive can lap.</summary>
     public static (bool car, bool autodrive) Takes(int index) => index switch
     {
-        0 or PracticeScene.Index => (true, true), // the menu leads to the practice track
+        0 or PracticeScene.Index or RaceScene.Index => (true, true), // the menu leads to the practice track
         ProvingGround.SceneIndex or TrackViewer.SceneIndex => (true, false),
         _ => (false, false),
     };
@@ -21,6 +21,7 @@ public static class GameScenes
     {
         SceneManager.Register(0, "Menu", StartScreen.Build);
         SceneManager.Register(PracticeScene.Index, PracticeScene.Name, PracticeScene.Build);
+        RaceScene.Register();
         ProvingGround.Register();
         TrackViewer.Register();
         // The bare engine stack (bodies falling onto a mesh), kept as a smoke scene for the platform.

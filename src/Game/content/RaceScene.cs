@@ -1,0 +1,242 @@
+using System.Numerics;
+using Hovan;
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>What a race run is asked for; the scene builder takes it rather than reading program-wide values.</summary>
+public sealed record RaceSetup
+{
+    public int Opponents { get; init; } = RaceChoice.DefaultOpponents;
+    public int Laps { get; init; } = RaceChoice.DefaultLaps;
+    /// <summary>The player's car, 1..3 (a menu choice of 0 drives car 1).</summary>
+    public int PlayerCar { get; init; } = 1;
+    /// <summary>The built-in driver drives the player's car.</summary>
+    public bool Autodrive { get; init; }
+    /// <summary>Seconds from the start request to the green light.</summary>
+    public int Countdown { get; init; } = 5;
+    /// <summary>Ask the run to end once every car has finished (headless runs, where nobody presses a button).</summary>
+    public bool EndWhenAllFinished { get; init; }
+
+    /// <summary>The race the menu and the command line ask for; the one place the race scene reads program-wide values.</summary>
+    public static RaceSetup FromChoice() => new()
+    {
+        Opponents = RaceChoice.Opponents,
+        Laps = RaceChoice.Laps,
+        PlayerCar = Vex_CarCollection.IndexFor(Vex_MenuCarSelection.CarModel) + 1,
+        Autodrive = LaunchOptions.Autodrive,
+        EndWhenAllFinished = LaunchOptions.Headless,
+    };
+}
+
+/// <summary>
+/// Scene 2, the race: the player's car and the computer-driven field on the Vexholm Ring's grid, the race manager
+/// with its network, the in-race display and cameras of practice, the race texts and the end-of-race table. The
+/// practice lap line is switched off: the race's own checkpoints count the laps, for every car.
+/// </summary>
+public static class RaceScene
+{
+    public const int Index = 2;
+    public const string Name = "Race";
+    /// <summary>The player's name in the race table and the report.</summary>
+    public const string PlayerName = "You";
+
+    /// <summary>Game-time limit of a headless race run without --seconds: far beyond any finish, short of forever.</summary>
+    public static double HeadlessSeconds(int laps) => 120.0 + 600.0 * laps;
+
+    public static void Register() => SceneManager.Register(Index, Name, s => Build(s, RaceSetup.FromChoice()));
+
+    public static RaceRun Build(Scene scene, RaceSetup setup)
+    {
+        int opponents = RaceChoice.ClampOpponents(setup.Opponents), laps = RaceChoice.ClampLaps(setup.Laps);
+        var track = TrackBuilder.BuildDefault(scene);
+        track.LapLine.SetActive(false);
+        track.HalfLapVolume.SetActive(false);
+        TyreEffects.Build(scene);
+        var hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = false });
+
+        var net = RaceNetwork.Derive(track.Definition, track.Spline, track.RacingLine);
+        var setups = Enumerable.Range(1, CarSetupLoader.CarFiles.Length).Select(CarSetupLoader.LoadCar).ToArray();
+        var system = RaceNetworkBuilder.Build(track, net, gridSize: opponents + 1, slotLift: setups.Max(CarFactory.RideHeight));
+
+        int player = Math.Clamp(setup.PlayerCar, 1, setups.Length);
+        var table = RaceHud.Build(hud, opponents + 1);
+        var manager = new GameObject("RaceManager", scene).AddComponent<Hovan_RaceManager>(m =>
+        {
+            m.raceOptions.numberOfLaps = laps;
+            m.raceOptions.raceCountdown = setup.Countdown;
+            m.raceOptions.startRaceOnLevelStart = true;
+            m.aIOptions.numberOfAI = opponents;
+            m.chosenPlayerVehicle = PlayerCar(setups[player - 1], player, track.RacingLine, setup.Autodrive);
+            for (int i = 0; i < setups.Length; i++) m.aIOptions.aIVehicles.Add(ComputerCar(setups[i], i + 1));
+            m.aIOptions.aIPlayerNames.AddRange(RaceLanesScene.DriverNames);
+            m.endRacePanel = table.Panel;
+            m.endPlayerSlotPrefab = table.Row;
+        });
+
+        var slot = system.startPositionList[0].transform;
+        PracticeScene.BuildCamera(scene, hud.Display, slot.position, slot.rotation);
+        return new GameObject("RaceRun", scene).AddComponent<RaceRun>(r =>
+        {
+            r.Manager = manager;
+            r.Hud = hud;
+            r.EndWhenAllFinished = setup.EndWhenAllFinished;
+        });
+    }
+
+    /// <summary>The player's car: driven through the player's input (or the built-in driver), held on the grid until the start.</summary>
+    public static Template PlayerCar(CarSetup setup, int carNumber, RacingLine line, bool autodrive) => new(setup.name, () =>
+    {
+        var car = GameObject.Instantiate(CarFactory.Template(setup));
+        CarVisuals.Dress(car, CarLookLoader.LoadCar(carNumber));
+        // A plugged-in game controller drives too; without one its axes read 0 and change nothing.
+        var controller = car.GetComponent<Vex_CarController>();
+        if (controller != null) controller.ControllerTest = true;
+        if (autodrive) car.AddComponent<AutoDriver>(a => a.Line = line);
+        car.AddComponent<Vex_ContactShakeSource>();
+        car.AddComponent<GridHold>();
+        car.AddComponent<CarContacts>();
+        RaceCarParts.Add(car, setup, computerDriven: false).driverName = PlayerName;
+        return car;
+    });
+
+    /// <summary>A computer-driven car of one of the three models, in one of its liveries drawn at random.</summary>
+    public static Template ComputerCar(CarSetup setup, int carNumber)
+    {
+        var inner = RaceLanesScene.ComputerCar(setup, carNumber);
+        return new Template(setup.name, () =>
+        {
+            var car = GameObject.Instantiate(inner);
+            // The livery component would paint it in the player's choice for this model; a field of twins reads badly.
+            var livery = car.GetComponentInChildren<Vex_LiverySelect>();
+            if (livery?.rend != null && livery.material.Length > 0)
+            {
+                livery.enabled = false;
+                livery.rend.material = livery.material[Rand.Range(0, livery.material.Length)];
+            }
+            car.AddComponent<CarContacts>();
+            return car;
+        });
+    }
+}
+
+/// <summary>
+/// Holds the player's car on its grid slot while the race bridge asks for it: full brake and handbrake, no throttle
+/// reaching the wheels. Written after every update, so it wins over the driver input until the start.
+/// </summary>
+public sealed class GridHold : Component, IRaceInputReceiver
+{
+    private Vex_Drivetrain? drivetrain;
+
+    public override void Start() => drivetrain = GetComponent<Vex_Drivetrain>();
+
+    public void DriveFromRace(float throttle, float brake, float steer, float handbrake) { }
+
+    public void HoldOnGrid()
+    {
+        var d = drivetrain;
+        if (d == null) return;
+        d.throttle = 0f;
+        d.brakeInput = 1f;
+        d.handbrakeInput = 1f;
+    }
+}
+
+/// <summary>Counts this car's contacts with other cars (each contact is seen by both cars).</summary>
+public sealed class CarContacts : Component
+{
+    public int Count { get; private set; }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.rigidbody?.GetComponent<Hovan_AIController>();
+        if (other != null && other.gameObject != gameObject) Count++;
+    }
+}
+
+/// <summary>
+/// Watches the race: hands the player's car to the display and the cameras once it is placed, counts contacts
+/// between cars, adds the race to the run report and, where asked, ends the run once every car has finished.
+/// </summary>
+public sealed class RaceRun : Component
+{
+    public Hovan_RaceManager Manager = null!;
+    public HudLayout Hud = null!;
+    public bool EndWhenAllFinished;
+
+    private GameObject? hooked;
+
+    /// <summary>Every car has crossed the line for the last time.</summary>
+    public bool AllFinished { get; private set; }
+
+    /// <summary>Contacts between two cars since the start.</summary>
+    public int Contacts
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in Manager.racePlayers) n += c.GetComponent<CarContacts>()?.Count ?? 0;
+            return n / 2;
+        }
+    }
+
+    public override void OnEnable() => Engine.Current.Report.Collecting += Publish;
+    public override void OnDisable() => Engine.Current.Report.Collecting -= Publish;
+
+    public override void Update()
+    {
+        var player = Manager.localRacePlayer;
+        if (player != null && hooked != player.gameObject) Hook(player.gameObject);
+        if (AllFinished || Manager.state < RaceState.Racing || Manager.racePlayers.Count == 0) return;
+        foreach (var c in Manager.racePlayers) if (c.raceState != RaceState.Finished) return;
+        AllFinished = true;
+        Log.Info($"Race: every car has finished ({Manager.racePlayers.Count} cars, {Contacts} contacts between cars)");
+        if (EndWhenAllFinished) Engine.Current.RequestExit(0);
+    }
+
+    private void Hook(GameObject car)
+    {
+        hooked = car;
+        Hud.AttachCar(car);
+        var controller = Camera.main?.GetComponent<CarCamerasController>();
+        controller?.SetCamera(Hud.Display.CameraIndex <= 8 ? Hud.Display.CameraIndex : 0, FindAnchor(car.transform) ?? car.transform, true);
+    }
+
+    private static Transform? FindAnchor(Transform t)
+    {
+        if (t.name == "MainCam") return t;
+        for (int k = 0; k < t.childCount; k++)
+            if (FindAnchor(t.GetChild(k)) is Transform found) return found;
+        return null;
+    }
+
+    /// <summary>The classification: per car its position, driver, car, whether it finished, total time, best lap and laps.</summary>
+    public System.Text.Json.Nodes.JsonObject Classification()
+    {
+        var order = new System.Text.Json.Nodes.JsonArray();
+        foreach (var c in Manager.racePlayers)
+        {
+            bool finished = c.raceState == RaceState.Finished;
+            double? best = c.lapTimes.Count > 0 ? Math.Round(c.lapTimes.Min(), 3) : null;
+            order.Add(new System.Text.Json.Nodes.JsonObject
+            {
+                ["position"] = c.currentPosition,
+                ["name"] = c.driverName,
+                ["car"] = c.gameObject.name,
+                ["finished"] = finished,
+                ["totalTime"] = finished ? Math.Round(c.raceTime, 3) : null,
+                ["bestLap"] = best,
+                ["laps"] = c.lapTimes.Count,
+            });
+        }
+        return new System.Text.Json.Nodes.JsonObject
+        {
+            ["laps"] = Manager.raceOptions.numberOfLaps,
+            ["playerPosition"] = Manager.localRacePlayer?.currentPosition,
+            ["contacts"] = Contacts,
+            ["order"] = order,
+        };
+    }
+
+    private void Publish(RunReport r) => r.Set("race", Classification());
+}
