@@ -15,6 +15,7 @@ public class StartScreenTests : IDisposable
         SceneManager.Register(0, "Menu", StartScreen.Build);
         // A stand-in practice scene, so the test sees the load without building the track.
         SceneManager.Register(StartScreen.PracticeScene, "Practice", _ => new GameObject("PracticeMarker"));
+        SceneManager.Register(RaceScene.Index, "Race", _ => new GameObject("RaceMarker"));
         host.Load(0);
         host.Step();
         return host;
@@ -133,5 +134,49 @@ public class StartScreenTests : IDisposable
         // The menu's own buttons work again once it is closed.
         Click(host, StartScreen.CarButtonNames[1]);
         Assert.Equal(2, Vex_MenuCarSelection.CarModel);
+    }
+
+    private static string Shown(string name) => GameObject.Find(name)!.GetComponent<Text>()!.text;
+
+    [Fact]
+    public void The_race_choice_steps_within_its_limits_is_kept_and_starts_the_race()
+    {
+        using var host = Open();
+        Assert.Equal(("7", "3"), (Shown(StartScreen.OpponentsValue), Shown(StartScreen.LapsValue)));
+        Assert.False(PlayerPrefs.HasKey(RaceChoice.OpponentsKey));
+        for (int i = 0; i < 14; i++) Click(host, StartScreen.MoreOpponents);
+        for (int i = 0; i < 4; i++) Click(host, StartScreen.FewerLaps);
+        Assert.Equal(("19", "1"), (Shown(StartScreen.OpponentsValue), Shown(StartScreen.LapsValue)));
+        Assert.Equal((19, 1), (PlayerPrefs.GetInt(RaceChoice.OpponentsKey), PlayerPrefs.GetInt(RaceChoice.LapsKey)));
+        Click(host, StartScreen.FewerOpponents);
+        Click(host, StartScreen.MoreLaps);
+        Click(host, StartScreen.MoreLaps);
+        Click(host, StartScreen.RaceButtonName);
+        Assert.Equal(RaceScene.Index, host.Scene.buildIndex);
+        Assert.NotNull(GameObject.Find("RaceMarker"));
+        Assert.Equal((18, 3), (RaceChoice.Opponents, RaceChoice.Laps));
+        // Back in the menu the last race's choice stands.
+        host.Load(0);
+        host.Step();
+        Assert.Equal(("18", "3"), (Shown(StartScreen.OpponentsValue), Shown(StartScreen.LapsValue)));
+    }
+
+    /// <summary>Stored values (null: none) and a command-line choice against what the next race gets.</summary>
+    [Theory]
+    [InlineData(null, null, null, 7, 3)]
+    [InlineData(4, 6, null, 4, 6)]
+    [InlineData(50, 0, null, 19, 1)]
+    [InlineData(-5, 99, null, 1, 10)]
+    [InlineData(4, 6, 12, 12, 6)]
+    public void The_race_choice_is_read_back_within_its_limits(int? opponents, int? laps, int? commandLine, int wantOpponents, int wantLaps)
+    {
+        using var host = new HeadlessHost();
+        if (opponents is int o) PlayerPrefs.SetInt(RaceChoice.OpponentsKey, o);
+        if (laps is int l) PlayerPrefs.SetInt(RaceChoice.LapsKey, l);
+        LaunchOptions.Opponents = commandLine;
+        Assert.Equal((wantOpponents, wantLaps), (RaceChoice.Opponents, RaceChoice.Laps));
+        RaceChoice.Store(opponents ?? 0, laps ?? 0);
+        Assert.InRange(PlayerPrefs.GetInt(RaceChoice.OpponentsKey), RaceChoice.MinOpponents, RaceChoice.MaxOpponents);
+        Assert.InRange(PlayerPrefs.GetInt(RaceChoice.LapsKey), RaceChoice.MinLaps, RaceChoice.MaxLaps);
     }
 }

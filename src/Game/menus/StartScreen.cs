@@ -5,7 +5,8 @@ namespace VexGT.Game;
 
 /// <summary>
 /// The interim start screen (scene 0): a showroom with the chosen car turning on a platform, the three car buttons,
-/// five livery swatches for the car shown, and "Practice", which loads the practice track.
+/// five livery swatches for the car shown, the race's opponents and laps, "Practice", which loads the practice track,
+/// and "Race", which starts a race against the computer-driven field.
 /// </summary>
 public static class StartScreen
 {
@@ -14,7 +15,10 @@ public static class StartScreen
     /// <summary>Object names of the car buttons, the livery swatches and the practice button (tests press them).</summary>
     public static readonly string[] CarButtonNames = { "Sabre650GT3", "KestrelRSR", "VireoGT3Evo" };
     public static readonly string[] LiveryButtonNames = { "L0", "L1", "L2", "L3", "L4" };
-    public const string PracticeButtonName = "Practice";
+    public const string PracticeButtonName = "Practice", RaceButtonName = "Race";
+    /// <summary>Object names of the race choice's steppers and their value texts.</summary>
+    public const string FewerOpponents = "OpponentsLess", MoreOpponents = "OpponentsMore", FewerLaps = "LapsLess", MoreLaps = "LapsMore",
+        OpponentsValue = "OpponentsValue", LapsValue = "LapsValue";
     /// <summary>Development scene: this screen with the profile open.</summary>
     public const int ProfileSceneIndex = 14;
     public const string GraphicsButtonName = "Graphics";
@@ -159,13 +163,19 @@ public static class StartScreen
         }
         var hint = Ui.Text(panel, "LiveryHint", "", Ui.Top, new Vector2(0, -376), new Vector2(296, 26), 18);
         hint.color = Muted;
-        var help = Ui.Text(panel, "Help", "Pick a car and a paint scheme,\nthen start a practice session.", Ui.Bottom, new Vector2(0, 24), new Vector2(296, 60), 16);
-        help.color = new Color(0.55f, 0.58f, 0.64f);
+        Heading(panel, "RaceHeading", "RACE", -406);
+        RaceChoiceRows(panel);
 
-        var practice = Ui.Button(canvas, PracticeButtonName, "Practice", Ui.BottomRight, new Vector2(-40, 40), new Vector2(340, 76),
-            () => SceneManager.LoadScene(PracticeScene), 32);
-        practice.color = Accent;
+        var practice = Ui.Button(canvas, PracticeButtonName, "Practice", Ui.BottomRight, new Vector2(-214, 40), new Vector2(166, 76),
+            () => SceneManager.LoadScene(PracticeScene), 28);
+        practice.color = ButtonColor;
+        practice.outlineColor = Accent;
+        practice.outlineWidth = 2f;
         practice.cornerRadius = 14;
+        var race = Ui.Button(canvas, RaceButtonName, "Race", Ui.BottomRight, new Vector2(-40, 40), new Vector2(166, 76),
+            () => { RaceChoice.Store(RaceChoice.Opponents, RaceChoice.Laps); SceneManager.LoadScene(RaceScene.Index); }, 28);
+        race.color = Accent;
+        race.cornerRadius = 14;
 
         AccountMenu.Build(canvas, Ui.TopLeft, new Vector2(52, -150), new Vector2(180, 48), openProfile);
         // Until the full menu arrives, the graphics screen opens from here.
@@ -188,6 +198,38 @@ public static class StartScreen
             int k = i;
             swatches[i].onClick.AddListener(() => controller.Livery(k));
         }
+    }
+
+    // Two steppers, each change kept at once (within the limits), so the choice survives whatever is pressed next.
+    private static void RaceChoiceRows(Widget panel)
+    {
+        int opponents = RaceChoice.Opponents, laps = RaceChoice.Laps;
+        Text Row(string label, float y, string less, string more, string valueName, int value, Func<int, int> step)
+        {
+            var t = Ui.Text(panel, label + "Label", label, Ui.Top, new Vector2(-60, y), new Vector2(176, 28), 18, TextAnchor.MiddleLeft);
+            t.color = Muted;
+            var v = Ui.Text(panel, valueName, value.ToString(System.Globalization.CultureInfo.InvariantCulture), Ui.Top, new Vector2(98, y), new Vector2(44, 28), 20, TextAnchor.MiddleCenter, bold: true);
+            void Set(int delta) => v.text = step(delta).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            foreach (var (name, x, text, delta) in new[] { (less, 56f, "-", -1), (more, 140f, "+", 1) })
+            {
+                var b = Ui.Button(panel, name, text, Ui.Top, new Vector2(x, y), new Vector2(34, 28), () => Set(delta), 20);
+                b.color = ButtonColor;
+                b.cornerRadius = 8;
+            }
+            return v;
+        }
+        Row("Opponents", -434, FewerOpponents, MoreOpponents, OpponentsValue, opponents, d =>
+        {
+            opponents = RaceChoice.ClampOpponents(opponents + d);
+            RaceChoice.Store(opponents, laps);
+            return opponents;
+        });
+        Row("Laps", -464, FewerLaps, MoreLaps, LapsValue, laps, d =>
+        {
+            laps = RaceChoice.ClampLaps(laps + d);
+            RaceChoice.Store(opponents, laps);
+            return laps;
+        });
     }
 
     private static void Heading(Widget parent, string name, string text, float y)

@@ -21,6 +21,8 @@ public class CommandLineTests
         {
             Scene = 1, Car = 3, Headless = true, Frames = 120, Autodrive = true, Report = "r.json", Prefs = "p.json", Seed = -7, Fps = 144,
         }, o);
+        var race = CommandLine.Parse(new[] { "--scene", "1", "--opponents", "19", "--laps", "1" }, Scenes).options!;
+        Assert.Equal((19, 1), (race.Opponents, race.Laps));
         Assert.Equal(2.5, CommandLine.Parse(new[] { "--seconds", "2.5", "--screenshot", "s.png" }, Scenes).options!.Seconds);
         Assert.Equal("https://accounts.example.org", CommandLine.Parse(new[] { "--backend", "https://accounts.example.org" }, Scenes).options!.Backend);
         Assert.Equal("http://127.0.0.1:5000", CommandLine.Parse(new[] { "--backend", "http://127.0.0.1:5000" }, Scenes).options!.Backend);
@@ -37,6 +39,9 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--report --headless", "--report needs a value")]
     [InlineData("--fast", "Unknown option \"--fast\"")]
+    [InlineData("--scene 2 --opponents 20", "--opponents expects a number of opponents from 1 to 19, not \"20\"")]
+    [InlineData("--scene 2 --opponents 0", "--opponents expects a number of opponents from 1 to 19")]
+    [InlineData("--scene 2 --laps 11", "--laps expects a number of laps from 1 to 10, not \"11\"")]
     [InlineData("--headless --fps 0", "--fps expects a frame rate from 1 to 1000")]
     [InlineData("--fps 30", "it needs --headless")]
     [InlineData("--backend http://accounts.example.org", "plain http:// is refused for a host other than this machine")]
@@ -63,6 +68,7 @@ public class CommandLineTests
         { ["--seconds", "0.01"], "a run must last at least one frame (0.0167 s)" },
         { ["--scene", "10", "--autodrive"], "--autodrive: scene 10 has no track to drive round; use --scene 1" },
         { ["--scene", "12", "--car", "2"], "--car: scene 12 has no car to choose" },
+        { ["--scene", "1", "--laps", "2"], "--opponents and --laps set up a race; add --scene 2" },
     };
 
     /// <summary>Faults an hour-long run would only meet at its end are refused at once, before anything runs.</summary>

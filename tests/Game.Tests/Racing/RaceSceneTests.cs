@@ -1,0 +1,146 @@
+using System.Numerics;
+using Hovan;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+/// <summary>
+/// The race scene driven end to end, headless: the player's car under the built-in driver against two computer
+/// cars, one lap, twice with the same seed. What the tests look at is recorded during the runs.
+/// </summary>
+public sealed class RaceSceneFixture
+{
+    public sealed class Run
+    {
+        public required string Classification;
+        public required List<(int position, string name, string best, string total)> TableAtPlayerFinish;
+        public required List<(int position, string name, string best, string total)> TableAtEnd;
+        public required bool TableShownBeforeFinish, TableShownAtFinish;
+        public required float GridCreep;
+        public required int PracticeLaps;
+        public required float SimSeconds;
+        public required List<Hovan_AIController> Cars;
+        public required int PlayerPosition;
+    }
+
+    public readonly Run First, Second;
+
+    public RaceSceneFixture()
+    {
+        First = Race(seed: 3);
+        Second = Race(seed: 3);
+    }
+
+    private static Run Race(int seed)
+    {
+        GameStatics.ResetAll();
+        using var host = new HeadlessHost(seed);
+        SceneManager.Register(RaceScene.Index, RaceScene.Name,
+            s => RaceScene.Build(s, new RaceSetup { Opponents = 2, Laps = 1, PlayerCar = 2, Autodrive = true, EndWhenAllFinished = true }));
+        host.Load(RaceScene.Index);
+        var run = host.Scene.FindObjectOfType<RaceRun>()!;
+        var m = run.Manager;
+        var lapManager = host.Scene.FindObjectOfType<Vex_LapManager>(includeInactive: true)!;
+        var panel = m.endRacePanel!.gameObject;
+
+        Vector3? placed = null;
+        float creep = 0f;
+        bool shownBefore = false;
+        List<(int, string, string, string)>? atFinish = null;
+        int finishedFrames = 0;
+        // 1 lap takes well under 10 minutes of game time for every car; a race that does not end fails below.
+        for (int frame = 0; frame < 60 * 600 && !run.AllFinished; frame++)
+        {
+            host.Step();
+            var player = m.localRacePlayer;
+            if (player == null) continue;
+            if (m.state < RaceState.Racing)
+            {
+                placed ??= player.transform.position;
+                creep = MathF.Max(creep, Vector3.Distance(placed.Value, player.transform.position));
+            }
+            if (player.raceState != RaceState.Finished) shownBefore |= panel.activeInHierarchy;
+            // Read a frame later: the rows draw their texts once the table has appeared.
+            else if (++finishedFrames == 10) atFinish = Table(panel);
+        }
+        Assert.True(run.AllFinished, "the race did not end in 10 minutes");
+        host.Step();
+        return new Run
+        {
+            Classification = run.Classification().ToJsonString(),
+            TableAtPlayerFinish = atFinish!,
+            TableAtEnd = Table(panel),
+            TableShownBeforeFinish = shownBefore,
+            TableShownAtFinish = panel.activeInHierarchy,
+            GridCreep = creep,
+            PracticeLaps = lapManager.Lap,
+            SimSeconds = Time.time,
+            Cars = m.racePlayers.ToList(),
+            PlayerPosition = m.localRacePlayer!.currentPosition,
+        };
+    }
+
+    /// <summary>The table's rows from the top, as the player reads them.</summary>
+    private static List<(int, string, string, string)> Table(GameObject panel) =>
+        panel.GetComponentsInChildren<EndPlayerStats>(includeInactive: true)
+            .Select(r => (int.Parse(r.playerPos!.text), r.playerName!.text, r.bestTime!.text, r.totalTime!.text)).ToList();
+}
+
+[Collection("GameStatics")]
+public sealed class RaceSceneTests : IClassFixture<RaceSceneFixture>
+{
+    private readonly RaceSceneFixture f;
+
+    public RaceSceneTests(RaceSceneFixture fixture) => f = fixture;
+
+    [Fact]
+    public void A_three_car_one_lap_race_classifies_every_car_and_repeats_for_a_seed()
+    {
+        var r = f.First;
+        Assert.Equal(3, r.Cars.Count);
+        Assert.All(r.Cars, c => Assert.Equal(RaceState.Finished, c.raceState));
+        Assert.Equal([1, 2, 3], r.Cars.Select(c => c.currentPosition));
+        // Classified in the order they finished: each total time no shorter than the one before.
+        var totals = r.Cars.Select(c => c.raceTime).ToList();
+        Assert.Equal(totals.OrderBy(t => t), totals);
+        Assert.All(r.Cars, c => Assert.Single(c.lapTimes));
+        Assert.Equal(3, r.Cars.Select(c => c.driverName).Distinct().Count());
+        Assert.Equal(1, r.Cars.Count(c => !c.isAICar));
+        Assert.Contains(RaceScene.PlayerName, r.Cars.Select(c => c.driverName));
+        Assert.Equal("Kestrel RSR", r.Cars.Single(c => !c.isAICar).gameObject.name);
+        Assert.Contains("\"finished\":true", r.Classification);
+        Assert.DoesNotContain("\"finished\":false", r.Classification);
+        // Same seed, same race: every car, time and lap to the millisecond.
+        Assert.Equal(r.Classification, f.Second.Classification);
+        Assert.Equal(r.SimSeconds, f.Second.SimSeconds);
+    }
+
+    [Fact]
+    public void The_end_of_race_table_shows_the_cars_in_position_order_from_the_players_finish()
+    {
+        var r = f.First;
+        Assert.False(r.TableShownBeforeFinish);
+        Assert.True(r.TableShownAtFinish);
+        var atFinish = r.TableAtPlayerFinish;
+        Assert.Equal([1, 2, 3], atFinish.Select(x => x.position));
+        var player = atFinish.Single(x => x.name == RaceScene.PlayerName);
+        Assert.NotEqual("", player.total);
+        // Cars still racing when the player finished show their place and name but no times yet.
+        Assert.All(atFinish.Where(x => x.position > player.position), x => Assert.Equal("", x.total));
+
+        var end = r.TableAtEnd;
+        Assert.Equal([1, 2, 3], end.Select(x => x.position));
+        Assert.Equal(r.Cars.Select(c => c.driverName), end.Select(x => x.name));
+        Assert.Equal(r.Cars.Select(c => c.formattedRaceTime), end.Select(x => x.total));
+        Assert.Equal(r.Cars.Select(c => c.formattedBestTime), end.Select(x => x.best));
+        Assert.Equal(player.position, r.PlayerPosition);
+    }
+
+    [Fact]
+    public void Cars_wait_on_the_grid_and_the_practice_lap_line_counts_nothing()
+    {
+        // The built-in driver asks for throttle from the first frame; the grid hold keeps the car on its slot.
+        Assert.InRange(f.First.GridCreep, 0f, 0.15f);
+        Assert.Equal(0, f.First.PracticeLaps);
+    }
+}
