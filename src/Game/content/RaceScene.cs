@@ -194,6 +194,28 @@ public sealed class RaceRun : Component
         if (EndWhenAllFinished) Engine.Current.RequestExit(0);
     }
 
+    /// <summary>Seconds before the green light at which the grid view cuts to the player's car.</summary>
+    public const float GridViewUntil = 2f;
+
+    /// <summary>The countdown opens on the whole grid from ahead of the line, then hands over to the car cameras.</summary>
+    public bool GridView => Manager.state < RaceState.Racing && Manager.startTime < Manager.raceOptions.raceCountdown - GridViewUntil;
+
+    public override void LateUpdate()
+    {
+        var cam = Camera.main;
+        var cameras = cam?.GetComponent<CarCameras>();
+        var slots = Manager.currentRace?.startPositionList;
+        if (cam == null || cameras == null || slots == null || slots.Count == 0) return;
+        bool grid = GridView;
+        if (cameras.enabled == grid) cameras.enabled = !grid;
+        if (!grid) return;
+        var pole = slots[0].transform;
+        var back = slots[Math.Min(slots.Count, Manager.racePlayers.Count) - 1].transform.position;
+        var at = pole.position + Vector3.Transform(new Vector3(-11f, 7f, 10f), pole.rotation);
+        cam.transform.position = at;
+        cam.transform.LookAt((pole.position + back) * 0.5f);
+    }
+
     private void Hook(GameObject car)
     {
         hooked = car;
