@@ -11,31 +11,34 @@ namespace VexGT.Bench;
 public sealed class FpsBench : IBench
 {
     public string Name => "fps";
-    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S --quality low|high|PREFS.json";
+    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S --quality low|high|PREFS.json --race CARS (a race of CARS cars, 2 to 20, instead of practice)";
 
     public void Run(string[] args)
     {
         int car = 1;
         double seconds = 20, warmup = 3;
         string quality = "game";
+        int raceCars = 0;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--car") car = int.Parse(args[i + 1]);
             else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--quality") quality = args[i + 1];
+            else if (args[i] == "--race") raceCars = Math.Clamp(int.Parse(args[i + 1]), 2, 20);
         }
         var prefs = GraphicsPresetsForBench(quality);
 
         GameStatics.ResetAll();
         Vex_MenuCarSelection.CarModel = car;
         LaunchOptions.Autodrive = true;
+        if (raceCars > 0) LaunchOptions.Opponents = raceCars - 1;
         using var host = new WindowHost(seed: 1, msaa: Vex_Menu_SettingsPanel.StoredMultisampleCount(prefs) > 0);
         host.Engine.Prefs = prefs;
         Vex_Menu_SettingsPanel.RestoreSaved();
         // Measure what the machine can draw, not the frame cap.
         host.TargetFps = 0;
         GameScenes.RegisterAll();
-        SceneManager.LoadScene(PracticeScene.Index);
+        SceneManager.LoadScene(raceCars > 0 ? RaceScene.Index : PracticeScene.Index);
 
         var frameMs = new List<double>(8192);
         var clock = Stopwatch.StartNew();
@@ -56,6 +59,7 @@ public sealed class FpsBench : IBench
         double median = frameMs[frameMs.Count / 2];
         double p99 = frameMs[Math.Min(frameMs.Count - 1, (int)(frameMs.Count * 0.99))];
         var g = host.Engine.Graphics;
+        if (raceCars > 0) Console.WriteLine($"race of {raceCars} cars (the player's under the built-in driver), from the grid");
         Console.WriteLine($"window {Screen.width}x{Screen.height}, car {car}, {frameMs.Count} frames measured over {seconds:0} s after {warmup:0} s warm-up");
         Console.WriteLine($"settings \"{quality}\": level {QualitySettings.names[g.qualityLevel]}, 3D drawn at {Screen.renderSize}, " +
                           $"shadows {(g.shadowsEnabled ? $"{g.shadowDistance:0} m, {g.shadowResolution} map" : "off")}, draw distance {g.drawDistance:0} m, " +

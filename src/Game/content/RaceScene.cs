@@ -54,6 +54,9 @@ public static class RaceScene
         track.HalfLapVolume.SetActive(false);
         TyreEffects.Build(scene);
         var hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = false });
+        // Race cars record no replay (one played back would drive the field through the checkpoints again) and no
+        // lap telemetry: the pause screen offers neither.
+        foreach (var name in PauseButtonsNotInARace) FindChild(hud.Root.transform, name)?.gameObject.SetActive(false);
 
         var net = RaceNetwork.Derive(track.Definition, track.Spline, track.RacingLine);
         var setups = Enumerable.Range(1, CarSetupLoader.CarFiles.Length).Select(CarSetupLoader.LoadCar).ToArray();
@@ -82,6 +85,20 @@ public static class RaceScene
             r.Hud = hud;
             r.EndWhenAllFinished = setup.EndWhenAllFinished;
         });
+    }
+
+    /// <summary>Pause-screen buttons a race hides.</summary>
+    public static readonly string[] PauseButtonsNotInARace = { "Replay", "Telemetry" };
+
+    private static Transform? FindChild(Transform t, string name)
+    {
+        for (int k = 0; k < t.childCount; k++)
+        {
+            var c = t.GetChild(k);
+            if (c.name == name) return c;
+            if (FindChild(c, name) is Transform found) return found;
+        }
+        return null;
     }
 
     /// <summary>The player's car: driven through the player's input (or the built-in driver), held on the grid until the start.</summary>
