@@ -143,4 +143,43 @@ public sealed class RaceSceneTests : IClassFixture<RaceSceneFixture>
         Assert.InRange(f.First.GridCreep, 0f, 0.15f);
         Assert.Equal(0, f.First.PracticeLaps);
     }
+
+    [Fact]
+    public void The_tables_buttons_restart_the_race_and_go_back_to_the_menu()
+    {
+        GameStatics.ResetAll();
+        using var host = new HeadlessHost();
+        SceneManager.Register(0, "Menu", _ => new GameObject("MenuMarker"));
+        SceneManager.Register(RaceScene.Index, RaceScene.Name, s => RaceScene.Build(s, new RaceSetup { Opponents = 1, Laps = 1 }));
+        host.Load(RaceScene.Index);
+        host.Step(2);
+        var first = host.Scene.FindObjectOfType<RaceRun>()!;
+        Assert.Equal(2, first.Manager.racePlayers.Count);
+        // The pause screen of a race offers no replay or telemetry.
+        Assert.All(RaceScene.PauseButtonsNotInARace, n => Assert.False(host.Scene.AllObjects.Single(g => g.name == n).activeSelf));
+        // Shown by hand here: the race tests above see it appear at the player's finish.
+        first.Manager.endRacePanel!.gameObject.SetActive(true);
+        host.Step();
+        Click(host, RaceHud.RestartButtonName);
+        Assert.Equal(RaceScene.Index, host.Scene.buildIndex);
+        var again = host.Scene.FindObjectOfType<RaceRun>()!;
+        Assert.NotSame(first, again);
+        host.Step(2);
+        Assert.Equal(RaceState.Countdown, again.Manager.state);
+        again.Manager.endRacePanel!.gameObject.SetActive(true);
+        host.Step();
+        Click(host, RaceHud.MenuButtonName);
+        Assert.Equal(0, host.Scene.buildIndex);
+        Assert.NotNull(GameObject.Find("MenuMarker"));
+    }
+
+    private static void Click(HeadlessHost host, string buttonName)
+    {
+        var button = GameObject.Find(buttonName)!.GetComponent<Button>()!;
+        host.Input.Pointer = button.ScreenRect.center;
+        host.Input.PointerDown = true;
+        host.Step();
+        host.Input.PointerDown = false;
+        host.Step();
+    }
 }
