@@ -60,8 +60,9 @@ public sealed class RaceSceneFixture
                 creep = MathF.Max(creep, Vector3.Distance(placed.Value, player.transform.position));
             }
             if (player.raceState != RaceState.Finished) shownBefore |= panel.activeInHierarchy;
-            // Read a frame later: the rows draw their texts once the table has appeared.
-            else if (++finishedFrames == 10) atFinish = Table(panel);
+            // The manager sees the car's finish in the next frame and shows the table; its rows write their texts in
+            // the frame after that.
+            else if (++finishedFrames == 3) atFinish = Table(panel);
         }
         Assert.True(run.AllFinished, "the race did not end in 10 minutes");
         host.Step();
