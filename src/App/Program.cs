@@ -66,7 +66,7 @@ public static class Program
     {
         var (car, autodrive) = GameScenes.Takes(o.Scene);
         if (o.Car != null && !car) return $"--car: scene {o.Scene} has no car to choose.";
-        if (o.Autodrive && !autodrive) return $"--autodrive: scene {o.Scene} has no track to drive round; use --scene 1.";
+        if (o.Autodrive && !autodrive) return $"--autodrive: scene {o.Scene} has no track to drive round; use --scene 1 or 2.";
         if ((o.Opponents != null || o.Laps != null) && o.Scene != RaceScene.Index) return $"--opponents and --laps set up a race; add --scene {RaceScene.Index}.";
         return null;
     }

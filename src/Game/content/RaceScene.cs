@@ -84,6 +84,8 @@ public static class RaceScene
             r.Manager = manager;
             r.Hud = hud;
             r.EndWhenAllFinished = setup.EndWhenAllFinished;
+            // Headless, nobody but the built-in driver can move the player's car: without it the run waits for the others only.
+            r.PlayerIdle = setup.EndWhenAllFinished && !setup.Autodrive;
         });
     }
 
@@ -180,10 +182,12 @@ public sealed class RaceRun : Component
     public Hovan_RaceManager Manager = null!;
     public HudLayout Hud = null!;
     public bool EndWhenAllFinished;
+    /// <summary>The player's car has no driver (a headless run without the built-in driver): the race is over when the others are.</summary>
+    public bool PlayerIdle;
 
     private GameObject? hooked;
 
-    /// <summary>Every car has crossed the line for the last time.</summary>
+    /// <summary>Every car has crossed the line for the last time (every computer car, when the player's car is idle).</summary>
     public bool AllFinished { get; private set; }
 
     /// <summary>Contacts between two cars since the start.</summary>
@@ -205,7 +209,8 @@ public sealed class RaceRun : Component
         var player = Manager.localRacePlayer;
         if (player != null && hooked != player.gameObject) Hook(player.gameObject);
         if (AllFinished || Manager.state < RaceState.Racing || Manager.racePlayers.Count == 0) return;
-        foreach (var c in Manager.racePlayers) if (c.raceState != RaceState.Finished) return;
+        foreach (var c in Manager.racePlayers)
+            if (c.raceState != RaceState.Finished && !(PlayerIdle && c == player)) return;
         AllFinished = true;
         Log.Info($"Race: every car has finished ({Manager.racePlayers.Count} cars, {Contacts} contacts between cars)");
         if (EndWhenAllFinished) Engine.Current.RequestExit(0);

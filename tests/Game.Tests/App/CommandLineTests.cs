@@ -138,28 +138,39 @@ public class CommandLineTests
     }
 
     // A headless race classifies the whole field: it goes on past the player's finish and ends when the last car is in.
-    [Fact]
-    public void A_headless_race_runs_until_every_car_has_finished_and_reports_the_classification()
+    // Without the built-in driver nobody moves the player's car, and the run ends when the computer cars are in.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_headless_race_runs_until_every_car_has_finished_and_reports_the_classification(bool autodrive)
     {
         var path = Path.Combine(Path.GetTempPath(), $"vexgt-race-{Guid.NewGuid():N}.json");
         try
         {
-            Assert.Equal(0, Program.Run(new[] { "--headless", "--scene", "2", "--opponents", "1", "--laps", "1", "--autodrive", "--seed", "4", "--report", path },
-                new StringWriter(), new StringWriter()));
+            string[] args = ["--headless", "--scene", "2", "--opponents", "1", "--laps", "1", "--seed", "4", "--report", path];
+            Assert.Equal(0, Program.Run(autodrive ? [.. args, "--autodrive"] : args, new StringWriter(), new StringWriter()));
             var r = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
             var race = r["race"]!.AsObject();
             var order = race["order"]!.AsArray();
             Assert.Equal(2, order.Count);
             Assert.Equal(1, (int)race["laps"]!);
             Assert.Equal([1, 2], order.Select(c => (int)c!["position"]!));
-            Assert.All(order, c => Assert.True((bool)c!["finished"]!));
-            Assert.All(order, c => Assert.Equal(1, (int)c!["laps"]!));
-            var last = order[^1]!;
-            // The run ended with the last car's finish (a frame or so later), long before the time limit.
-            Assert.InRange((double)r["simSeconds"]!, (double)last["totalTime"]!, (double)last["totalTime"]! + 10.0);
             var player = order.Single(c => (string)c!["name"]! == VexGT.Game.RaceScene.PlayerName)!;
+            var other = order.Single(c => c != player)!;
             Assert.Equal((int)player["position"]!, (int)race["playerPosition"]!);
-            Assert.Equal((double)player["totalTime"]!, (double)player["bestLap"]!);
+            Assert.True((bool)other["finished"]!);
+            Assert.Equal(1, (int)other["laps"]!);
+            Assert.Equal(autodrive, (bool)player["finished"]!);
+            if (autodrive) Assert.Equal((double)player["totalTime"]!, (double)player["bestLap"]!);
+            else
+            {
+                Assert.Equal(2, (int)player["position"]!);
+                Assert.Null(player["totalTime"]);
+                Assert.Equal(0, (int)player["laps"]!);
+            }
+            // The run ended with the last finish (the countdown and a frame or so later), long before the time limit.
+            double last = order.Where(c => (bool)c!["finished"]!).Max(c => (double)c!["totalTime"]!);
+            Assert.InRange((double)r["simSeconds"]!, last, last + 10.0);
         }
         finally { File.Delete(path); GameStatics.ResetAll(); }
     }
