@@ -9,7 +9,7 @@ namespace VexGT.Game;
 public static class RaceHud
 {
     public const string RestartButtonName = "RaceRestart", MenuButtonName = "RaceBackToMenu";
-    public const float RowHeight = 24f, RowWidth = 620f;
+    public const float RowHeight = 24f, RowWidth = 580f;
 
     public sealed record Parts(Transform Panel, Template Row);
 
@@ -41,10 +41,10 @@ public static class RaceHud
         title.color = Accent;
         var head = Ui.Add<Panel>(panel, "Head", Ui.Top, new Vector2(0f, -80f), new Vector2(RowWidth, RowHeight), p => { p.color = Color.clear; p.raycastTarget = false; });
         Columns(head, "POS", "DRIVER", "BEST LAP", "TOTAL", TextSoft);
-        var restart = Ui.Button(panel, RestartButtonName, "Restart", Ui.Bottom, new Vector2(-150f, 40f), new Vector2(260f, 54f), () => SceneManager.LoadScene(RaceScene.Index), 24f);
+        var restart = Ui.Button(panel, RestartButtonName, "Restart", Ui.Bottom, new Vector2(-140f, 40f), new Vector2(250f, 54f), () => SceneManager.LoadScene(RaceScene.Index), 24f);
         restart.color = Accent;
         restart.cornerRadius = 12f;
-        var menu = Ui.Button(panel, MenuButtonName, "Back to menu", Ui.Bottom, new Vector2(150f, 40f), new Vector2(260f, 54f), () => SceneManager.LoadScene(0), 24f);
+        var menu = Ui.Button(panel, MenuButtonName, "Back to menu", Ui.Bottom, new Vector2(140f, 40f), new Vector2(250f, 54f), () => SceneManager.LoadScene(0), 24f);
         menu.color = new Color(0.14f, 0.16f, 0.2f, 0.95f);
         menu.cornerRadius = 12f;
         panel.gameObject.AddComponent<EndRaceRows>(r => r.Top = -80f - RowHeight);
@@ -66,9 +66,9 @@ public static class RaceHud
         var texts = new[]
         {
             Column(row, "Pos", a, 0f, 60f, TextAnchor.MiddleCenter),
-            Column(row, "Name", b, 70f, 260f, TextAnchor.MiddleLeft),
-            Column(row, "Best", c, 340f, 130f, TextAnchor.MiddleRight),
-            Column(row, "Total", d, 480f, 130f, TextAnchor.MiddleRight),
+            Column(row, "Name", b, 70f, 230f, TextAnchor.MiddleLeft),
+            Column(row, "Best", c, 310f, 130f, TextAnchor.MiddleRight),
+            Column(row, "Total", d, 450f, 130f, TextAnchor.MiddleRight),
         };
         foreach (var t in texts) t.color = colour;
         return texts;
