@@ -28,10 +28,8 @@ public static class PracticeScene
         var cars = new GameObject[CarSetupLoader.CarFiles.Length];
         for (int i = 0; i < cars.Length; i++)
         {
-            var car = CarVisuals.BuildCar(i + 1, track.StartPosition, track.StartRotation);
-            // A plugged-in game controller drives too; without one its axes read 0 and change nothing.
-            var controller = car.GetComponent<Vex_CarController>();
-            if (controller != null) controller.ControllerTest = true;
+            // The player's car even under --autodrive: the built-in driver then works its game-controller axes.
+            var car = CarAssembly.Build(CarDescription.Of(i + 1), track.StartPosition, track.StartRotation);
             if (LaunchOptions.Autodrive) car.AddComponent<AutoDriver>(a => a.Line = track.RacingLine);
             car.AddComponent<DriveReport>(r => r.LapManager = track.LapManager);
             cars[i] = car;

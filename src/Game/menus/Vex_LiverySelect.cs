@@ -12,6 +12,8 @@ public sealed class Vex_LiverySelect : Component
     public int Vehicle;
     /// <summary>The car this paint belongs to; the livery picked for it carries over into every later scene.</summary>
     public string carName = "";
+    /// <summary>A livery this car wears whatever was picked in the menu (an opponent's, a replayed car's).</summary>
+    public int? Livery;
 
     // The livery last picked per car, so the car on the track wears what the player chose in the menu.
     private static readonly Dictionary<string, int> chosen = new();
@@ -19,7 +21,7 @@ public sealed class Vex_LiverySelect : Component
     public override void Start()
     {
         if (rend != null) rend.enabled = true;
-        Apply(chosen.TryGetValue(carName, out int livery) ? livery : 0, remember: false);
+        Apply(Livery ?? (chosen.TryGetValue(carName, out int livery) ? livery : 0), remember: false);
     }
 
     public void L0() => Apply(0);
