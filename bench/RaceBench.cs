@@ -16,8 +16,9 @@ public sealed class RaceBench : IBench
     public string Name => "race";
     public string Description => "--cars N [--seconds S] [--report PATH]: N autopiloted cars, µs per car-step, real-time factor, bytes per step";
 
-    // Game time run before measuring: the code is compiled at its final tier and the field is up to speed.
-    private const float WarmupSeconds = 6f;
+    // Run before measuring, so the field is up to speed and the code is compiled at its final tier (which the
+    // runtime does in the background once calls have settled: a wall-clock matter, not a game-time one).
+    private const float WarmupSeconds = 6f, WarmupWallSeconds = 1.5f, WarmupMaxSeconds = 600f;
 
     public void Run(string[] args)
     {
@@ -42,7 +43,13 @@ public sealed class RaceBench : IBench
         AutopilotField.Register(cars);
         host.Load(AutopilotField.SceneIndex);
         double loadSeconds = process.Elapsed.TotalSeconds;
-        host.RunSeconds(WarmupSeconds);
+        var warm = Stopwatch.StartNew();
+        float warmed = 0f;
+        while (warmed < WarmupSeconds || (warm.Elapsed.TotalSeconds < WarmupWallSeconds && warmed < WarmupMaxSeconds))
+        {
+            host.RunSeconds(1f);
+            warmed += 1f;
+        }
 
         host.Engine.MeasurePhases = true;
         host.Engine.Phases.Clear();
@@ -67,7 +74,7 @@ public sealed class RaceBench : IBench
         double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         int moving = host.Scene.FindObjectsOfType<Rigidbody>().Count(b => b.velocity.Length() > 10f);
 
-        Console.WriteLine($"race: {cars} cars, {steps} physics steps ({simSeconds:F0} s of game time) after {WarmupSeconds:F0} s of warm-up; loaded in {loadSeconds:F2} s");
+        Console.WriteLine($"race: {cars} cars, {steps} physics steps ({simSeconds:F0} s of game time) after {warmed:F0} s ({warm.Elapsed.TotalSeconds:F2} s wall) of warm-up; loaded in {loadSeconds:F2} s");
         Console.WriteLine($"  µs per car-step: {usTotal:F2} (car components {usCar:F2}, world step {usWorld:F2}, the rest {usRest:F2})");
         Console.WriteLine($"  real-time factor: {rtf:F0}x   bytes per step: {bytesPerStep:F1}   peak memory: {peakMb:F0} MB");
         Console.WriteLine($"  wall: {sw.Elapsed.TotalSeconds:F2} s measured, {process.Elapsed.TotalSeconds:F2} s in the bench; cars above 10 m/s at the end: {moving}/{cars}");

@@ -182,11 +182,9 @@ public sealed partial class Vex_RaycastWheel : Component
             roadForce = RoadForce();
             body.AddForceAtPosition(roadForce + suspensionForce, origin);
 
-            if (Physics.Raycast(origin, -up, length))
-            {
-                var d = drivetrain;
-                ChooseGrip(groundHit.collider.tag, d?.angle ?? 0f, d?.angularVelo ?? 0f, d?.compensationFactor ?? 0f, Engine.Current.Random);
-            }
+            // The ground ray above already found what the tyre stands on: one ray per wheel and step.
+            var d = drivetrain;
+            ChooseGrip(groundHit.collider.tag, d?.angle ?? 0f, d?.angularVelo ?? 0f, d?.compensationFactor ?? 0f, Engine.Current.Random);
         }
         else
         {
