@@ -159,10 +159,11 @@ public static class AutopilotLaw
         // Bounded by whole samples and by one lap: a runaway speed must not make the look-ahead endless.
         float preview = Math.Clamp(speed * speed / (2f * decel) + 20f, 0f, line.Length);
         int samples = float.IsFinite(preview) ? (int)(preview / RacingLine.Spacing) : 0;
+        int segment = -1;
         for (int k = 0; k <= samples; k++)
         {
             float d = k * RacingLine.Spacing;
-            float v = line.TargetSpeedAtS(s + d) * scale;
+            float v = line.TargetSpeedAtS(s + d, ref segment) * scale;
             float allowed = MathF.Sqrt(v * v + 2f * decel * d);
             if (allowed < target) target = allowed;
         }
