@@ -3,7 +3,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
-[Collection("GameStatics")]
 public sealed class LapTimingTests : IDisposable
 {
     public LapTimingTests() => GameStatics.ResetAll();

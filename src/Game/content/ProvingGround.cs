@@ -20,7 +20,7 @@ public static class ProvingGround
     public const float CircleRadius = 100f;
 
     /// <summary>Car number (1..3) put on the ground when the scene loads; 0 builds an empty ground.</summary>
-    public static int Car = 1;
+    public static int Car { get => GameSession.Current.ProvingGroundCar; set => GameSession.Current.ProvingGroundCar = value; }
 
     public static void Register() => SceneManager.Register(SceneIndex, SceneName, Build);
 

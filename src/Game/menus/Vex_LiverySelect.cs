@@ -7,7 +7,7 @@ public sealed class Vex_LiverySelect : Component
 {
     public Material[] material = Array.Empty<Material>();
     /// <summary>The livery applied last; a livery component sets it to its car's chosen livery when it starts.</summary>
-    public static int LiverySelectionNumber;
+    public static int LiverySelectionNumber { get => GameSession.Current.LiverySelectionNumber; set => GameSession.Current.LiverySelectionNumber = value; }
     public MeshRenderer? rend;
     public int Vehicle;
     /// <summary>The car this paint belongs to; the livery picked for it carries over into every later scene.</summary>
@@ -16,7 +16,7 @@ public sealed class Vex_LiverySelect : Component
     public int? Livery;
 
     // The livery last picked per car, so the car on the track wears what the player chose in the menu.
-    private static readonly Dictionary<string, int> chosen = new();
+    private static Dictionary<string, int> chosen => GameSession.Current.ChosenLiveries;
 
     public override void Start()
     {
@@ -38,10 +38,4 @@ public sealed class Vex_LiverySelect : Component
         if (rend != null && livery < material.Length) rend.material = material[livery];
     }
 
-    /// <summary>Program start: no livery picked for any car.</summary>
-    internal static void ResetStatics()
-    {
-        LiverySelectionNumber = 0;
-        chosen.Clear();
-    }
 }
