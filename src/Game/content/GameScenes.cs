@@ -26,7 +26,8 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(StartScreen.SceneIndex, "Menu", StartScreen.Build);
-        SceneManager.Register(PracticeScene.Index, PracticeScene.Name, PracticeScene.Build);
+        // Each builder is handed the session's choices at the moment its scene loads.
+        SceneManager.Register(PracticeScene.Index, PracticeScene.Name, scene => PracticeScene.Build(scene, PracticeScene.FromSession()));
         ProvingGround.Register();
         TrackViewer.Register();
         // The bare engine stack (bodies falling onto a mesh), kept as a smoke scene for the platform.
