@@ -14,11 +14,12 @@ namespace VexGT.Bench;
 public sealed class RaceBench : IBench
 {
     public string Name => "race";
-    public string Description => "--cars N [--seconds S] [--report PATH]: N autopiloted cars, µs per car-step, real-time factor, bytes per step";
+    public string Description => "--cars N [--seconds S] [--report PATH] [--warmup S]: N autopiloted cars, µs per car-step, real-time factor, bytes per step";
 
-    // Run before measuring, so the field is up to speed and the code is compiled at its final tier (which the
-    // runtime does in the background once calls have settled: a wall-clock matter, not a game-time one).
-    private const float WarmupSeconds = 6f, WarmupWallSeconds = 1.5f, WarmupMaxSeconds = 600f;
+    // Run before measuring: long enough in game time that every car has been round once (the first pass over the
+    // lap line and the first slide fill the per-car records and pools for good), and in wall time that the code
+    // is compiled at its final tier (which the runtime does in the background once calls have settled).
+    private const float WarmupWallSeconds = 1.5f, WarmupMaxSeconds = 600f;
 
     public void Run(string[] args)
     {
@@ -26,6 +27,7 @@ public sealed class RaceBench : IBench
         int cars = 20;
         double seconds = 60;
         string? report = null;
+        float warmup = 80f;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -34,6 +36,8 @@ public sealed class RaceBench : IBench
                 case "--cars": cars = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--report": report = Next(); break;
+                // 0 for a whole-process figure: the run is then only the asked seconds, start-up and compilation included.
+                case "--warmup": warmup = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
@@ -45,7 +49,7 @@ public sealed class RaceBench : IBench
         double loadSeconds = process.Elapsed.TotalSeconds;
         var warm = Stopwatch.StartNew();
         float warmed = 0f;
-        while (warmed < WarmupSeconds || (warm.Elapsed.TotalSeconds < WarmupWallSeconds && warmed < WarmupMaxSeconds))
+        while (warmup > 0f && (warmed < warmup || (warm.Elapsed.TotalSeconds < WarmupWallSeconds && warmed < WarmupMaxSeconds)))
         {
             host.RunSeconds(1f);
             warmed += 1f;
@@ -56,10 +60,12 @@ public sealed class RaceBench : IBench
         long steps0 = Time.physicsSteps;
         GC.Collect();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+
         var sw = Stopwatch.StartNew();
         host.RunSeconds((float)seconds);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+
         long steps = Time.physicsSteps - steps0;
         var ph = host.Engine.Phases;
 
