@@ -193,4 +193,44 @@ public sealed class ManyCarsTests
             }
         }
     }
+
+    /// <summary>A stand-in computer driver: full throttle, straight ahead, through the inputs it was handed.</summary>
+    private sealed class FlatOut : Component
+    {
+        public HandedInputs? Inputs;
+        public override void Update() { if (Inputs != null) Inputs.Throttle = 1f; }
+    }
+
+    /// <summary>
+    /// A computer driver attaches through the description's hook and drives its car alone by the inputs it is
+    /// handed; a replayed car is kinematic, nothing of its own pushes it; the player's car ignores both.
+    /// </summary>
+    [Fact]
+    public void Computer_and_replay_cars_take_only_what_they_are_handed()
+    {
+        using var host = new HeadlessHost();
+        SceneManager.Register(91, "Pad", _ => { });
+        host.Load(91);
+        var ground = new GameObject("Ground") { tag = "Track" };
+        ground.AddComponent<BoxCollider>(b => { b.size = new Vector3(400f, 1f, 400f); b.center = new Vector3(0f, -0.5f, 0f); });
+        HandedInputs? given = null;
+        var computer = CarAssembly.Build(new CarDescription
+        {
+            Setup = CarSetupLoader.LoadCar(1),
+            Driver = DriverKind.Computer,
+            AttachDriver = (car, inputs) => { given = inputs; car.AddComponent<FlatOut>(f => f.Inputs = inputs); },
+        }, new Vector3(-20f, 0f, 0f), Quaternion.Identity);
+        var replay = CarAssembly.Build(new CarDescription { Setup = CarSetupLoader.LoadCar(2), Driver = DriverKind.Replay }, new Vector3(20f, 0f, 0f), Quaternion.Identity);
+        var player = CarAssembly.Build(new CarDescription { Setup = CarSetupLoader.LoadCar(3) }, new Vector3(60f, 0f, 0f), Quaternion.Identity);
+        var replayStart = replay.transform.position;
+
+        host.Step(240);
+
+        Assert.Same(computer.GetComponent<Vex_CarController>()!.Handed, given);
+        Assert.True(computer.GetComponent<Rigidbody>()!.velocity.Z > 8f, "the computer driver's throttle did not reach its car");
+        Assert.True(replay.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.Equal(replayStart, replay.transform.position);
+        Assert.True(player.GetComponent<Rigidbody>()!.velocity.Length() < 0.5f, "the player's car moved with no input");
+        Assert.Null(player.GetComponent<Vex_CarController>()!.Handed);
+    }
 }
