@@ -16,6 +16,8 @@ public sealed class HeadlessHost : IDisposable
         Engine = new Engine(seed);
         FrameSeconds = frameSeconds;
         Engine.Input.AddSource(Input);
+        // Nothing is drawn: the interface is laid out only when the pointer gives it something to route.
+        Engine.Ui.SkipIdleLayout = true;
     }
 
     public Scene Scene => Engine.ActiveScene;

@@ -22,6 +22,24 @@ internal sealed class UiSystem
 
     public UiSystem(Engine engine) => this.engine = engine;
 
+    /// <summary>
+    /// Set by the headless host, where nothing is drawn: a frame whose pointer is idle (not moved, no button held
+    /// or released) with nothing hovered, pressed or focused has no event to route, so it lays nothing out.
+    /// A window keeps laying out every frame, so what appears under a resting mouse is hovered at once.
+    /// </summary>
+    public bool SkipIdleLayout { get; set; }
+
+    // Frame of the last layout (-1: stale) and the scene it was for.
+    private int laidOutFrame = -1;
+    private Scene? laidOutScene;
+
+    /// <summary>Lays the interface out now if this frame's input skipped it (someone reads the rectangles).</summary>
+    public void EnsureLaidOut()
+    {
+        if (laidOutFrame != -1 || laidOutScene == null) return;
+        Layout(laidOutScene);
+    }
+
     /// <summary>Widgets of the last interface walk, bottom first (the draw order).</summary>
     public IReadOnlyList<Widget> Ordered => ordered;
     public GameObject? PressTarget => pressTarget;
@@ -60,9 +78,15 @@ internal sealed class UiSystem
         WalkRoots(scene, null);
     }
 
+    private bool PointerIdle(InputSystem input) =>
+        pressTarget == null && hoverTarget == null && focused == null && input.mousePosition == data.position
+        && !input.GetMouseButton(0) && !input.GetMouseButtonUp(0) && !input.GetMouseButton(1) && !input.GetMouseButtonUp(1);
+
     // One walk serves both layout (no painter: widgets are listed for the pointer) and drawing.
     private void WalkRoots(Scene scene, UiPainter? p)
     {
+        laidOutFrame = engine.Clock.FrameCount;
+        laidOutScene = scene;
         CollectRoots(scene);
         var screen = engine.Input.ScreenSize;
         var full = new UiRect(0, 0, screen.X, screen.Y);
@@ -143,8 +167,15 @@ internal sealed class UiSystem
 
     public void ProcessInput(Scene scene)
     {
-        Layout(scene);
         var input = engine.Input;
+        if (SkipIdleLayout && PointerIdle(input))
+        {
+            laidOutFrame = -1;
+            laidOutScene = scene;
+            data.delta = Vector2.Zero;
+            return;
+        }
+        Layout(scene);
         var pos = input.mousePosition;
         var hit = HitTest(pos);
         var handler = HandlerOf(hit);

@@ -51,8 +51,12 @@ public abstract class Widget : Component
     }
 
     // Filled by the interface walk each frame: the screen rectangle, the scale, and the turn of this widget and its ancestors.
-    internal UiRect LaidOut;
-    internal float LaidOutScale = 1f;
+    // A headless frame with an idle pointer skips the walk; reading them then lays the interface out first.
+    private UiRect laidOut;
+    private float laidOutScale = 1f;
+    internal UiRect LaidOut { get { EnsureLaidOut(); return laidOut; } set => laidOut = value; }
+    internal float LaidOutScale { get { EnsureLaidOut(); return laidOutScale; } set => laidOutScale = value; }
+    private void EnsureLaidOut() { if (!Destroyed) gameObject.scene.Engine.Ui.EnsureLaidOut(); }
     internal bool Turned;
     internal Matrix3x2 ScreenToLocal = Matrix3x2.Identity;
 
