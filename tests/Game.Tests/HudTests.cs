@@ -3,6 +3,7 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
+[Collection("Allocation")]
 public sealed class HudTests
 {
     [Theory]

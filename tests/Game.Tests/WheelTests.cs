@@ -273,6 +273,7 @@ public class WheelGripTests
 }
 
 /// <summary>The sub-stepped tyre force on a wheel object, without a physics world.</summary>
+[Collection("Allocation")]
 public class WheelStepTests
 {
     private static Vex_RaycastWheel GroundedWheel(float yawDeg = 0f)
@@ -388,23 +389,28 @@ public class WheelStepTests
         w.Spring = 1000f;
         w.up = Vector3.UnitY;
         var rng = new Rng(1);
-        w.RoadForce();
-        w.ChooseGrip("Grass", 0.1f, 1f, 0.1f, rng);
+        void Steps()
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                w.angularVelocity = i % 120; // every sub-step count
+                w.SuspensionForce();
+                w.RoadForce();
+                w.ChooseGrip((i & 1) == 0 ? "Grass" : "Track", 0.1f, 1f, 0.1f, rng);
+                w.AirStep(0.02f);
+            }
+        }
+        // Once through every path first: what the runtime sets up on a first call (whichever test runs first) is not the step's.
+        Steps();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++)
-        {
-            w.angularVelocity = i % 120; // every sub-step count
-            w.SuspensionForce();
-            w.RoadForce();
-            w.ChooseGrip((i & 1) == 0 ? "Grass" : "Track", 0.1f, 1f, 0.1f, rng);
-            w.AirStep(0.02f);
-        }
+        Steps();
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
 
 /// <summary>Wheels in a physics world: a flat road, a car body, ground rays.</summary>
+[Collection("Allocation")]
 public class WheelWorldTests
 {
     private const int CarLayer = 8;
