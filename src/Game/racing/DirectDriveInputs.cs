@@ -18,14 +18,21 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
     public float brakingPower = 0.2f;
     /// <summary>Throttle build-up and release times, seconds (the set-up's driver figures).</summary>
     public float throttleTime = 1f, throttleReleaseTime = 0.5f;
-    /// <summary>Steering is divided by this times the speed (m/s) once that exceeds 1: the driver input's limiter for a pad at default sensitivity.</summary>
-    public const float SteerLimiterPerMps = 0.1f;
+    /// <summary>
+    /// Distance (m) to the point the computer driver steers at: it aims at its waypoint and moves on 20 m before it,
+    /// with nodes 10 m apart, so the point is 20 to 30 m ahead.
+    /// </summary>
+    public float lookAhead = 25f;
+    /// <summary>Seconds of travel the steering reaches at least; and wheel angle (rad) per rad/s of yaw beyond the steered arc's.</summary>
+    public float ReachSeconds = 0.8f, YawDamping = 0.1f;
     /// <summary>Seconds from no brake to full brake; and the wheel slip (locking) at which the brake lets off.</summary>
     public const float BrakeBuildUp = 0.25f, AbsSlip = 0.12f;
     /// <summary>Drift angle (rad) beyond which the stability control takes the power back.</summary>
     public const float DriftLimit = 0.05f;
     /// <summary>Yaw rate (rad/s) beyond what the steering asks for at which the power is cut.</summary>
     public const float YawExcess = 0.12f;
+    /// <summary>Cornering acceleration (m/s²) the power limiter counts as all the tyres' grip.</summary>
+    public const float CorneringGrip = 12f;
     /// <summary>Drive slip above which the throttle is taken back: computer drivers do not spin their wheels.</summary>
     public float tractionSlip = 0.1f;
 
@@ -77,10 +84,18 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         float dt = Time.deltaTime;
         float t = hold ? 0f : throttle, b = hold ? 1f : brake, h = hold ? 1f : handbrake, s = hold ? 0f : steer;
 
-        // Speed-sensitive, as a pad's stick reaches the wheels through the driver input: the same command turns the
-        // wheels less the faster the car goes, so a sensor's swerve at speed is a lane change, not a spin.
+        // The command is the sine of the angle to the point aimed at; the wheel angle that puts the car on an arc
+        // through that point is atan(2 × wheelbase × command / distance) (pure pursuit). A fixed angle per unit of
+        // command turns too much at low speed and far too little at high speed (a pad's speed limiter would make the
+        // car run wide into every fast corner), so the command is turned into that arc's angle. The sensors' swerve
+        // rides on the same gain: a wall close ahead is a sharp turn, one at the end of the ray a gentle one.
         float speed = body.velocity.Length();
-        float target = s / MathF.Max(1f, SteerLimiterPerMps * speed);
+        // At speed the arc is reckoned over a longer reach (the wheels and tyres answer a fraction of a second late,
+        // and a late answer to a short reach is a weave), and a yaw rate beyond the arc's is damped out.
+        float reach = MathF.Max(lookAhead, ReachSeconds * speed);
+        float curvature = 2f * s / reach;
+        float angle = MathF.Atan(Wheelbase * curvature) - YawDamping * (body.angularVelocity.Y - speed * curvature);
+        float target = Math.Clamp(angle / MaxSteerRadians, -1f, 1f);
         float ds = steerRate * dt;
         steering = Math.Clamp(target, steering - ds, steering + ds);
 
@@ -94,7 +109,13 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         if (speed > 3f && MathF.Abs(MathF.Atan2(local.X, MathF.Abs(local.Z))) > DriftLimit) want = MathF.Min(want, 0.2f);
         // Turning faster than the front wheels ask for is the tail stepping out: no power until it is caught.
         float asked = speed * MathF.Tan(steering * MaxSteerRadians) / Wheelbase;
-        if (speed > 5f && MathF.Abs(body.angularVelocity.Y) > MathF.Abs(asked) + YawExcess && body.angularVelocity.Y * asked >= 0f) want = 0f;
+        // So is turning against the steering (the driver already counter-steers).
+        float yaw = body.angularVelocity.Y;
+        if (speed > 5f && (yaw * asked >= 0f ? MathF.Abs(yaw) > MathF.Abs(asked) + YawExcess : MathF.Abs(yaw) > YawExcess)) want = 0f;
+        // Tyres turning the car hard have little left to put the power down with (the grip circle): the nearer the
+        // cornering force is to the grip, the less throttle, so a car does not power out of a slow corner sideways.
+        float lateral = MathF.Abs(speed * yaw) / CorneringGrip;
+        if (lateral > 0.5f) want = MathF.Min(want, MathF.Max(0.25f, 1f - (lateral - 0.5f) * 1.5f));
         // On the limiter with the wheels too loose for the gearbox to shift up: lift until they grip and it does.
         if (d.automatic && d.gear >= 2 && d.gear < d.gearRatios.Length - 1 && d.rpm >= d.shiftUpRPM) want = MathF.Min(want, 0.4f);
         // The pedal builds up while the driven wheels grip and backs off while they spin.
