@@ -38,7 +38,7 @@ public sealed class RaceNetwork
     /// <summary>Brake zones closer than this (m) are one zone.</summary>
     public const float MergeGap = 60f;
     /// <summary>A zone's minimum speed as a fraction of the racing line's slowest speed in the corner.</summary>
-    public const float CornerMargin = 0.9f;
+    public const float CornerMargin = 0.96f;
     /// <summary>Deceleration a car braking hard is assumed to reach when placing a zone's start, m/s².</summary>
     public const float ZoneBrakeDecel = 10f;
     /// <summary>Checkpoints are spread this far apart at most when the file gives none (ranking needs under 1000 m).</summary>

@@ -33,6 +33,8 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
     public const float YawExcess = 0.12f;
     /// <summary>Cornering acceleration (m/s²) the power limiter counts as all the tyres' grip.</summary>
     public const float CorneringGrip = 12f;
+    /// <summary>Speed (m/s) at which downforce has doubled the cornering grip, as the power limiter reckons it.</summary>
+    public const float DownforceSpeed = 60f;
     /// <summary>Drive slip above which the throttle is taken back: computer drivers do not spin their wheels.</summary>
     public float tractionSlip = 0.1f;
 
@@ -114,7 +116,8 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         if (speed > 5f && (yaw * asked >= 0f ? MathF.Abs(yaw) > MathF.Abs(asked) + YawExcess : MathF.Abs(yaw) > YawExcess)) want = 0f;
         // Tyres turning the car hard have little left to put the power down with (the grip circle): the nearer the
         // cornering force is to the grip, the less throttle, so a car does not power out of a slow corner sideways.
-        float lateral = MathF.Abs(speed * yaw) / CorneringGrip;
+        // Downforce adds grip with the square of the speed.
+        float lateral = MathF.Abs(speed * yaw) / (CorneringGrip * (1f + speed * speed / (DownforceSpeed * DownforceSpeed)));
         if (lateral > 0.5f) want = MathF.Min(want, MathF.Max(0.25f, 1f - (lateral - 0.5f) * 1.5f));
         // On the limiter with the wheels too loose for the gearbox to shift up: lift until they grip and it does.
         if (d.automatic && d.gear >= 2 && d.gear < d.gearRatios.Length - 1 && d.rpm >= d.shiftUpRPM) want = MathF.Min(want, 0.4f);
