@@ -35,6 +35,8 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
     public const float CorneringGrip = 12f;
     /// <summary>Speed (m/s) at which downforce has doubled the cornering grip, as the power limiter reckons it.</summary>
     public const float DownforceSpeed = 60f;
+    /// <summary>The steered arc asks at most this factor of the cornering grip.</summary>
+    public const float ArcMargin = 1.3f;
     /// <summary>Drive slip above which the throttle is taken back: computer drivers do not spin their wheels.</summary>
     public float tractionSlip = 0.1f;
 
@@ -95,7 +97,11 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         // At speed the arc is reckoned over a longer reach (the wheels and tyres answer a fraction of a second late,
         // and a late answer to a short reach is a weave), and a yaw rate beyond the arc's is damped out.
         float reach = MathF.Max(lookAhead, ReachSeconds * speed);
-        float curvature = 2f * s / reach;
+        // Never a tighter arc than the tyres can hold at this speed (with some to spare for the sensors' swerves):
+        // a swerve at full speed round a car ahead is a lane change, not a spin.
+        float grip = CorneringGrip * (1f + speed * speed / (DownforceSpeed * DownforceSpeed));
+        float tightest = ArcMargin * grip / MathF.Max(1f, speed * speed);
+        float curvature = Math.Clamp(2f * s / reach, -tightest, tightest);
         float angle = MathF.Atan(Wheelbase * curvature) - YawDamping * (body.angularVelocity.Y - speed * curvature);
         float target = Math.Clamp(angle / MaxSteerRadians, -1f, 1f);
         float ds = steerRate * dt;
@@ -117,7 +123,7 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         // Tyres turning the car hard have little left to put the power down with (the grip circle): the nearer the
         // cornering force is to the grip, the less throttle, so a car does not power out of a slow corner sideways.
         // Downforce adds grip with the square of the speed.
-        float lateral = MathF.Abs(speed * yaw) / (CorneringGrip * (1f + speed * speed / (DownforceSpeed * DownforceSpeed)));
+        float lateral = MathF.Abs(speed * yaw) / grip;
         if (lateral > 0.5f) want = MathF.Min(want, MathF.Max(0.25f, 1f - (lateral - 0.5f) * 1.5f));
         // On the limiter with the wheels too loose for the gearbox to shift up: lift until they grip and it does.
         if (d.automatic && d.gear >= 2 && d.gear < d.gearRatios.Length - 1 && d.rpm >= d.shiftUpRPM) want = MathF.Min(want, 0.4f);
