@@ -25,6 +25,8 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
     public float lookAhead = 25f;
     /// <summary>Seconds of travel the steering reaches at least; and wheel angle (rad) per rad/s of yaw beyond the steered arc's.</summary>
     public float ReachSeconds = 0.8f, YawDamping = 0.1f;
+    /// <summary>Reach of the steering at a standstill (m), growing to the full reach at <see cref="CrawlSpeed"/> (m/s).</summary>
+    public const float MinReach = 8f, CrawlSpeed = 10f;
     /// <summary>Seconds from no brake to full brake; and the wheel slip (locking) at which the brake lets off.</summary>
     public const float BrakeBuildUp = 0.25f, AbsSlip = 0.12f;
     /// <summary>Drift angle (rad) beyond which the stability control takes the power back.</summary>
@@ -96,7 +98,9 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         float speed = body.velocity.Length();
         // At speed the arc is reckoned over a longer reach (the wheels and tyres answer a fraction of a second late,
         // and a late answer to a short reach is a weave), and a yaw rate beyond the arc's is damped out.
-        float reach = MathF.Max(lookAhead, ReachSeconds * speed);
+        // Crawling, as when pulling away from a barrier after reversing, the arc is reckoned short: the car must turn
+        // away within a car length or two, not over the 25 m it would take at speed.
+        float reach = MathF.Max(ReachSeconds * speed, MinReach + (lookAhead - MinReach) * MathF.Min(1f, speed / CrawlSpeed));
         // Never a tighter arc than the tyres can hold at this speed (with some to spare for the sensors' swerves):
         // a swerve at full speed round a car ahead is a lane change, not a spin.
         float grip = CorneringGrip * (1f + speed * speed / (DownforceSpeed * DownforceSpeed));
