@@ -108,6 +108,10 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         float curvature = Math.Clamp(2f * s / reach, -tightest, tightest);
         float angle = MathF.Atan(Wheelbase * curvature) - YawDamping * (body.angularVelocity.Y - speed * curvature);
         float target = Math.Clamp(angle / MaxSteerRadians, -1f, 1f);
+        // Backing out, the wheels are held straight. The driver's steering points where it wants to go next; turned
+        // that way while reversing, the wheels would swing the nose back towards what it is stuck on, and forward
+        // again undo it, for ever (a car nose-in at a barrier). Straight back, the forward turn away wins.
+        if (t < 0f) target = 0f;
         float ds = steerRate * dt;
         steering = Math.Clamp(target, steering - ds, steering + ds);
 
