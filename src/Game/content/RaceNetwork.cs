@@ -244,7 +244,6 @@ public sealed class RaceNetwork
             u[i] = MathF.Min(u[i], MathF.Sqrt(u[prev] * u[prev] + 2 * accel * Ds(prev)));
         }
 
-        if (Environment.GetEnvironmentVariable("ZDBG") != null) for (int q = 0; q < n; q += 4) if (at[q] > 1580 && at[q] < 1790) Console.WriteLine($"  {at[q]:F0} t {target[q]*MphPerMps:F0} u {u[q]*MphPerMps:F0}");
         var zones = new List<BrakeZoneDef>();
         int start = 0;
         for (int i = 1; i < n; i++) if (target[i] > target[start]) start = i;
@@ -287,7 +286,6 @@ public sealed class RaceNetwork
             }
             int mph = (int)MathF.Floor(corner * MphPerMps);
             float from = at[i], to = at[end];
-            if (Environment.GetEnvironmentVariable("ZDBG") != null) Console.WriteLine($"apex {at[j]:F0} {target[j]*MphPerMps:F0} from {from:F0} u {u[i]*MphPerMps:F0} to {to:F0}");
             // Zones must not meet: leaving a volume ends the braking, whichever is entered first, and a zone's box
             // along its chord reaches past its ends in a bend. A corner whose braking starts close behind the last
             // one is the same zone, at the slower speed.

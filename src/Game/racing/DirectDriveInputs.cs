@@ -5,7 +5,8 @@ namespace VexGT.Game;
 
 /// <summary>
 /// Hands a computer driver's commands straight to the car's drivetrain, for a car whose player driver input is
-/// switched off. It does what the driver input would do with the same pedals: eases the steering, cuts the
+/// switched off. It turns the driver's steering (the sine of the angle to its waypoint) into the wheel angle of the
+/// arc through that point, within the tyres' grip, and does what the driver input would do with the pedals: cuts the
 /// throttle after a shift, adds the brake drag, and works the automatic gearbox's standstill swap to go into and out
 /// of reverse. Computer drivers get traction and stability control: the driving law asks for full throttle out of
 /// every corner and full brake into it, which would spin a rear-driven car in a low gear or lock its wheels.
@@ -149,9 +150,6 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         if (lockSlip < -AbsSlip) brakeOut *= 0.7f;
         b = brakeOut;
 
-        // Pulling away backwards: the engine is held at launch revs (as launch control holds it in first gear), or at
-        // idle it would not turn the wheels against the engine's own friction.
-        d.StartLaunchControl = d.gear == 0 && wantReverse && speed < 2f;
 
         float factor = d.shiftSpeed > 0f ? Math.Clamp((Time.time - d.lastShiftTime) / d.shiftSpeed, 0f, 1f) : 1f;
         d.throttle = factor * pedal;
