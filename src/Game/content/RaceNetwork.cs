@@ -275,7 +275,7 @@ public sealed class RaceNetwork
             }
             i = from0 == j ? j : (from0 - 1 + n) % n;
             // A lift, not a corner.
-            if (corner > u[i] * (1 - MinimumDrop)) continue;
+            if (corner > peak * (1 - MinimumDrop)) continue;
             // On past the slowest point until the line allows a little more speed.
             int end = j;
             for (int m = 1; m * RacingLine.Spacing <= ExitReach; m++)
