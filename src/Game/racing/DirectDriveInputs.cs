@@ -109,10 +109,12 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         float curvature = Math.Clamp(2f * s / reach, -tightest, tightest);
         float angle = MathF.Atan(Wheelbase * curvature) - YawDamping * (body.angularVelocity.Y - speed * curvature);
         float target = Math.Clamp(angle / MaxSteerRadians, -1f, 1f);
-        // Backing out, the wheels are held straight. The driver's steering points where it wants to go next; turned
-        // that way while reversing, the wheels would swing the nose back towards what it is stuck on, and forward
-        // again undo it, for ever (a car nose-in at a barrier). Straight back, the forward turn away wins.
-        if (t < 0f) target = 0f;
+        // Backing out, the wheels turn the other way. The driver's steering says where the nose should point (towards
+        // its waypoint, away from what its sensors see); with the wheels turned that way while reversing, the nose
+        // would swing back towards what the car is stuck on and the next pull forward undo it, for ever (a car nose-in
+        // at a barrier), or the car would back along a wall its sensor keeps seeing. Turned the other way, backing out
+        // and pulling away both turn the nose where the driver wants it.
+        if (t < 0f) target = -Math.Clamp(MathF.Atan(Wheelbase * 2f * s / MinReach) / MaxSteerRadians, -1f, 1f);
         float ds = steerRate * dt;
         steering = Math.Clamp(target, steering - ds, steering + ds);
 
