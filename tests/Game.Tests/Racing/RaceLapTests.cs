@@ -5,8 +5,8 @@ namespace VexGT.Game.Tests;
 
 /// <summary>
 /// Computer cars racing the Vexholm Ring's derived network, headless at the game's frame rate: one car must lap
-/// within a tenth of the autopilot's best lap in the same car, and a small field must race a whole race through
-/// without a car left standing or off the map.
+/// within a tenth of the autopilot's best lap in the same car, and a small field and a full one must race a whole
+/// race through with every car classified, none left standing or off the map.
 /// </summary>
 [Collection("GameStatics")]
 public sealed class RaceLapTests : IDisposable
@@ -57,24 +57,27 @@ public sealed class RaceLapTests : IDisposable
         Assert.True(ai.LongestStill < 1.5f, $"stood {ai.LongestStill:F1} s");
     }
 
-    [Fact]
-    public void Three_computer_cars_race_three_laps_and_all_classify_without_long_stalls()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(20)]
+    public void Computer_cars_race_three_laps_and_all_classify_without_long_stalls(int cars)
     {
-        var (host, run, seconds) = Race(cars: 3, laps: 3);
+        var (host, run, seconds) = Race(cars: cars, laps: 3);
         using var _ = host;
         foreach (var r in run.Records)
             Console.WriteLine($"P{r.Car.currentPosition} {r.Car.driverName} ({r.Car.gameObject.name}): {string.Join(", ", r.Car.lapTimes.Select(t => t.ToString("F1")))} s, longest standstill {r.LongestStill:F1} s{(r.LeftMap ? ", left the map" : "")}");
         Assert.True(run.AllFinished, $"not all finished in {seconds:F0} s");
-        Assert.Equal(3, run.Records.Count);
-        Assert.Equal(new[] { 1, 2, 3 }, run.Records.Select(r => r.Car.currentPosition).Order());
+        Assert.Equal(cars, run.Records.Count);
+        Assert.Equal(Enumerable.Range(1, cars), run.Records.Select(r => r.Car.currentPosition).Order());
         foreach (var r in run.Records)
         {
             Assert.Equal(RaceState.Finished, r.Car.raceState);
             Assert.Equal(3, r.Car.lapTimes.Count);
             Assert.True(r.LongestStill < 10f, $"{r.Car.driverName} stood {r.LongestStill:F1} s");
             Assert.False(r.LeftMap, $"{r.Car.driverName} left the map");
-            // Laps in traffic, but none lost to a spin or a car stuck at a barrier.
-            Assert.True(r.Car.lapTimes.Max() < 120f, $"{r.Car.driverName}'s slowest lap {r.Car.lapTimes.Max():F1} s");
+            // Laps in traffic (the back of a full grid loses half a minute in the first corners), but none lost
+            // to a car stuck at a barrier.
+            Assert.True(r.Car.lapTimes.Max() < (cars > 3 ? 150f : 120f), $"{r.Car.driverName}'s slowest lap {r.Car.lapTimes.Max():F1} s");
         }
     }
 }
