@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hovan;
 using VexGT.Platform;
 
@@ -80,4 +81,52 @@ public sealed class RaceLapTests : IDisposable
             Assert.True(r.Car.lapTimes.Max() < (cars > 3 ? 150f : 120f), $"{r.Car.driverName}'s slowest lap {r.Car.lapTimes.Max():F1} s");
         }
     }
+
+    /// <summary>
+    /// A car put nose-in at the barrier beside a straight, at a standstill, must back off, turn away and drive on,
+    /// not back and forth at the wall (nor back along it while a sensor sees it).
+    /// </summary>
+    [Theory]
+    [InlineData(2000f, 1f)]
+    [InlineData(2000f, -1f)]
+    [InlineData(400f, 1f)]
+    public void A_computer_car_nose_in_at_a_barrier_backs_off_and_drives_on(float at, float side)
+    {
+        using var host = new HeadlessHost(1, 1f / 60f);
+        SceneManager.Register(RaceLanesScene.SceneIndex, RaceLanesScene.SceneName, s => RaceLanesScene.Build(s, 1, 3, 1));
+        host.Load(RaceLanesScene.SceneIndex);
+        var run = host.Scene.FindObjectOfType<RaceLanesRun>()!;
+        var track = run.Track;
+        host.RunSeconds(5f);
+        var car = run.Records.Single().Car;
+        var body = car.GetComponent<Rigidbody>()!;
+
+        // 2 m short of the barrier's line, pointing 60° into it.
+        float reach = track.Spline.WidthAt(at) / 2 + track.Definition.BarrierOffset - 2.5f;
+        var dir = Vector3.Normalize(Flat(track.TangentAt(at)) * 0.5f + Flat(track.RightAt(at)) * side * 0.866f);
+        car.transform.SetPositionAndRotation(track.PositionAt(at) + track.RightAt(at) * side * reach + new Vector3(0, 0.8f, 0),
+            MathUtil.LookRotation(dir, Vector3.UnitY));
+        body.velocity = Vector3.Zero;
+        body.angularVelocity = Vector3.Zero;
+        var nodes = run.System.trafficLaneList[0].GetComponent<Hovan_RaceLane>()!.laneNodes;
+        var ahead = track.PositionAt(at + 25f);
+        car.currentWaypoint = nodes.MinBy(n => Vector3.DistanceSquared(n.transform.position, ahead));
+
+        float hint = at, travelled = 0f, still = 0f, longest = 0f;
+        for (int frame = 0; frame < 60 * 30 && travelled < 200f; frame++)
+        {
+            host.Step();
+            float d = track.NearestDistance(car.transform.position, hint, 60f);
+            travelled += track.Spline.Delta(hint, d);
+            hint = d;
+            still = car.CurrentSpeed() < 3f ? still + 1f / 60f : 0f;
+            longest = MathF.Max(longest, still);
+        }
+        Console.WriteLine($"{at:F0} m, side {side}: {travelled:F0} m on, longest standstill {longest:F1} s");
+        Assert.True(travelled >= 200f, $"only {travelled:F0} m on in 30 s");
+        Assert.True(longest < 10f, $"stood {longest:F1} s");
+        Assert.True(MathF.Abs(track.LateralOffset(car.transform.position, out _)) < track.Spline.WidthAt(hint) / 2 + 1f, "not back on the road");
+    }
+
+    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0, v.Z));
 }
