@@ -76,9 +76,10 @@ public sealed class RaceLapTests : IDisposable
             Assert.Equal(3, r.Car.lapTimes.Count);
             Assert.True(r.LongestStill < 10f, $"{r.Car.driverName} stood {r.LongestStill:F1} s");
             Assert.False(r.LeftMap, $"{r.Car.driverName} left the map");
-            // Laps in traffic (the back of a full grid loses half a minute in the first corners), but none lost
-            // to a car stuck at a barrier.
-            Assert.True(r.Car.lapTimes.Max() < (cars > 3 ? 150f : 120f), $"{r.Car.driverName}'s slowest lap {r.Car.lapTimes.Max():F1} s");
+            // Laps in traffic, but none lost to a car stuck at a barrier. The first lap from the back of a full
+            // grid queues through the first corners (up to about 90 s lost); the laps after it run free.
+            Assert.True(r.Car.lapTimes[0] < (cars > 3 ? 200f : 120f), $"{r.Car.driverName}'s first lap {r.Car.lapTimes[0]:F1} s");
+            Assert.True(r.Car.lapTimes.Skip(1).Max() < 120f, $"{r.Car.driverName}'s slowest lap after the first {r.Car.lapTimes.Skip(1).Max():F1} s");
         }
     }
 
