@@ -52,7 +52,7 @@ public sealed class ReplayShots : IBench
 
         // A slower lap: the ghost of the best lap draws away ahead of the car.
         display.PlayGame();
-        driver.SpeedScale = 0.8f;
+        driver.Tuning.SpeedScale = 0.8f;
         Frames(90);
         Shot("ghost-1.5s.png");
         Frames(60);

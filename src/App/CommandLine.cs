@@ -34,10 +34,11 @@ public static class CommandLine
     /// <summary>Length of the window's first frame and of a default headless frame, seconds.</summary>
     public const double FrameSeconds = 1.0 / 60.0;
 
-    public const string Usage = """
+    // The scenes and cars are listed from the game's own tables, so the help cannot fall behind them.
+    public static readonly string Usage = $"""
         Usage: VexGT [options]
-          --scene N         open scene N (0 start screen, 1 practice track, 2 race, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 start screen with the profile open); default 0
-          --car 1|2|3       drive car 1, 2 or 3 (Sabre 650 GT3, Kestrel RSR, Vireo GT3 Evo)
+          --scene N         open scene N ({VexGT.Game.GameScenes.Listing}); default 0
+          --car {CarNumbers("|")}       drive car {CarNumbers(", ", " or ")} ({string.Join(", ", VexGT.Game.CarCatalog.Cars.Select(c => c.Name))})
           --headless        run without a window, sound or real time (fixed frames, see --fps)
           --fps N           frames per second of a headless run's fixed frame clock (1 to 1000); default 60
           --seconds S       stop after S seconds (wall time in the window, game time headless)
@@ -57,6 +58,12 @@ public static class CommandLine
           --help            show this text
         Headless runs without --seconds or --frames stop after 10 seconds; a headless race runs until every car has finished.
         """;
+
+    private static string CarNumbers(string sep, string? last = null)
+    {
+        var n = VexGT.Game.CarCatalog.Cars.Select(c => c.Number.ToString(CultureInfo.InvariantCulture)).ToList();
+        return last == null || n.Count < 2 ? string.Join(sep, n) : string.Join(sep, n.Take(n.Count - 1)) + last + n[^1];
+    }
 
     /// <summary>Parses <paramref name="args"/>; on failure returns null options and a message naming the fault.</summary>
     public static (AppOptions? options, string? error) Parse(IReadOnlyList<string> args, IReadOnlyList<int> scenes)
@@ -88,7 +95,7 @@ public static class CommandLine
                         if (!scenes.Contains(s)) throw new ArgumentException($"--scene {s}: there is no such scene (scenes: {string.Join(", ", scenes)}).");
                         o = o with { Scene = s };
                         break;
-                    case "--car": o = o with { Car = Int("1, 2 or 3", 1, 3) }; break;
+                    case "--car": o = o with { Car = Int(CarNumbers(", ", " or "), 1, VexGT.Game.CarCatalog.Cars.Count) }; break;
                     case "--headless": o = o with { Headless = true }; break;
                     case "--verbose": o = o with { Verbose = true }; break;
                     case "--seconds":

@@ -10,7 +10,7 @@ public static class Program
 
     /// <summary>Runs the game; returns the process exit code (0 done, 1 failed, 2 bad arguments or unusable output paths).</summary>
     /// <param name="errorLogPath">File that receives the details of a fatal error; null keeps none.</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? errorLogPath = null)
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? errorLogPath = null, Action<GameSession>? atEnd = null)
     {
         var (options, error) = CommandLine.Parse(args, GameScenes.Indices);
         error ??= options == null ? null : SceneProblem(options) ?? OutputProblem(options);
@@ -48,7 +48,7 @@ public static class Program
         }
         try
         {
-            return options.Headless ? RunHeadless(options, stderr) : RunWindow(options, stderr);
+            return options.Headless ? RunHeadless(options, stderr, atEnd) : RunWindow(options, stderr);
         }
         catch (Exception e)
         {
@@ -76,7 +76,7 @@ public static class Program
         (o.Report == null ? null : OutputPaths.Problem("--report", o.Report))
         ?? (o.Screenshot == null ? null : OutputPaths.Problem("--screenshot", o.Screenshot, ".png"));
 
-    private static int RunHeadless(AppOptions o, TextWriter stderr)
+    private static int RunHeadless(AppOptions o, TextWriter stderr, Action<GameSession>? atEnd)
     {
         using var host = new HeadlessHost(o.Seed, 1f / o.Fps);
         // Automation must not touch the player's saved settings unless a file is named.
@@ -97,6 +97,8 @@ public static class Program
             catch (Exception e) { FrameFault(e); }
         }
         bool written = Finish(host.Engine, o, wall.Elapsed.TotalSeconds, stderr);
+        // The run's session ends with its engine: whoever asked sees it first.
+        atEnd?.Invoke(GameSession.Current);
         // A scene that ends the run when it is done (a finished race) still fails it if the report was lost.
         return host.Engine.ExitCode is int code and not 0 ? code : written ? 0 : 1;
     }

@@ -1,16 +1,10 @@
 namespace VexGT.Game;
 
-/// <summary>The one reset point of the game's program-wide values (tests call it between cases).</summary>
+/// <summary>
+/// The one reset point of the game's values that live across scene loads: starts the current engine (or the next
+/// one on this thread) on a fresh <see cref="GameSession"/>.
+/// </summary>
 public static class GameStatics
 {
-    public static void ResetAll()
-    {
-        Vex_MenuManager.UseMPH = false;
-        LaunchOptions.Reset();
-        Vex_Canvas.ResetStatics();
-        ProvingGround.Car = 1;
-        Vex_MenuCarSelection.CarModel = 0;
-        Vex_LiverySelect.ResetStatics();
-        Vex_LapTimeManager.ResetStatics();
-    }
+    public static void ResetAll() => GameSession.Reset();
 }

@@ -3,7 +3,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
-[Collection("GameStatics")]
 public class CarVisualsTests : IDisposable
 {
     public CarVisualsTests() => GameStatics.ResetAll();

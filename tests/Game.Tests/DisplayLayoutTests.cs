@@ -5,7 +5,6 @@ using VexGT.Platform;
 namespace VexGT.Game.Tests;
 
 /// <summary>The in-race display of the real practice scene: what is on screen can be read.</summary>
-[Collection("GameStatics")]
 public class DisplayLayoutTests : IDisposable
 {
     public DisplayLayoutTests() => GameStatics.ResetAll();

@@ -37,7 +37,6 @@ public class EngineSoundTests
 }
 
 /// <summary>The headless sound file: the same mix, in step with game time.</summary>
-[Collection("GameStatics")]
 public class AudioOutTests
 {
     [Fact]

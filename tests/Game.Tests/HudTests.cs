@@ -3,7 +3,7 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
-[Collection("GameStatics")]
+[Collection("Allocation")]
 public sealed class HudTests
 {
     [Theory]

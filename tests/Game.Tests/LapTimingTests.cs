@@ -3,7 +3,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
-[Collection("GameStatics")]
 public sealed class LapTimingTests : IDisposable
 {
     public LapTimingTests() => GameStatics.ResetAll();
@@ -88,8 +87,9 @@ public sealed class LapTimingTests : IDisposable
         var stats = carObject.AddComponent<Vex_VehicleStats>();
         Vex_Canvas.vehiclestats = stats;
         host.Step(1);
-        Assert.True(rig.LapObject.activeSelf);
-        Assert.False(rig.HalfObject.activeSelf);
+        // Armed for the line, not yet round the half-lap.
+        Assert.True(rig.Manager.PlayerProgress.Armed);
+        Assert.False(rig.Manager.PlayerProgress.HalfLapPassed);
 
         // First crossing: starts the clock; not a lap, so the milliseconds and the best stay untouched.
         rig.Cross(0, 0, 0);
@@ -98,8 +98,7 @@ public sealed class LapTimingTests : IDisposable
         Assert.Equal("--:--.--", rig.Best);
         Assert.False(rig.Manager.HasBestLap);
         Assert.Equal(1, rig.Manager.Lap);
-        Assert.False(rig.LapObject.activeSelf);
-        Assert.True(rig.HalfObject.activeSelf);
+        Assert.False(rig.Manager.PlayerProgress.Armed); // the line waits for the half-lap
 
         // The first timed lap shows in full and becomes the best.
         rig.Cross(1, 23, 456.7f);
@@ -239,7 +238,7 @@ public sealed class LapTimingTests : IDisposable
 
         StepsUntil(() => m.Lap == 1, 100);
         Assert.True(Vex_Canvas.StartLapTime);
-        Assert.False(track.LapLine.activeSelf);
+        Assert.False(m.PlayerProgress.Armed); // until the half-lap volume is passed
 
         int lapSteps = StepsUntil(() => m.Lap == 2, 3000);
         float lapSeconds = lapSteps * 0.02f;

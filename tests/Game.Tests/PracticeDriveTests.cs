@@ -3,7 +3,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
-[Collection("GameStatics")]
 public class PracticeDriveTests : IDisposable
 {
     public PracticeDriveTests() => GameStatics.ResetAll();

@@ -4,7 +4,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
-[Collection("GameStatics")]
 public class ProvingGroundTests
 {
     [Theory]

@@ -2,7 +2,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
-[Collection("GameStatics")]
 public sealed class SoundSettingsTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
-[Collection("GameStatics")]
 public sealed class TouchControlTests
 {
     private static Vector2 PositionOf(HudRig rig, string name) => rig.Find(name).GetComponent<Widget>()!.position;

@@ -5,7 +5,6 @@ using VexGT.Platform;
 namespace VexGT.Game.Tests;
 
 /// <summary>The touch controls of the real display stay whole on screen when the window changes size.</summary>
-[Collection("GameStatics")]
 public class TouchLayoutSizeTests
 {
     private static IEnumerable<GameObject> Controls(HudRig rig)

@@ -5,7 +5,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
-[Collection("GameStatics")]
 public class TrackLimitsAndClockTests : IDisposable
 {
     public TrackLimitsAndClockTests() => GameStatics.ResetAll();

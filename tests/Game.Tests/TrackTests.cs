@@ -241,7 +241,8 @@ public sealed class TrackTests
 
         // Armed for the lap line; the start is just before it, on the road, facing along the lap.
         Assert.True(track.LapLine.activeSelf);
-        Assert.False(track.HalfLapVolume.activeSelf);
+        Assert.True(track.LapManager.PlayerProgress.Armed);
+        Assert.False(track.LapManager.PlayerProgress.HalfLapPassed);
         Assert.True(track.IsOnRoad(track.StartPosition));
         Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, track.StartRotation), track.TangentAt(Shipped.Value.StartFinish)) > 0.99f);
         Assert.Equal(new Color(1, 0, 0, 1), track.Pitstop.PitCheckpoint_Mat!.material.color);

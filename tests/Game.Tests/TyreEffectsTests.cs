@@ -5,6 +5,7 @@ using VexGT.Platform;
 namespace VexGT.Game.Tests;
 
 /// <summary>The skid-mark ring and its mesh, and the wheels' sounds, smoke and marks on a real car.</summary>
+[Collection("Allocation")]
 public class TyreEffectsTests
 {
     private static (HeadlessHost h, Vex_Skidmarks s) Marks(int maxMarks = 1024, int fade = 0, Vector3? at = null)

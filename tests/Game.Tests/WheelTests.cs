@@ -273,6 +273,7 @@ public class WheelGripTests
 }
 
 /// <summary>The sub-stepped tyre force on a wheel object, without a physics world.</summary>
+[Collection("Allocation")]
 public class WheelStepTests
 {
     private static Vex_RaycastWheel GroundedWheel(float yawDeg = 0f)
@@ -388,9 +389,6 @@ public class WheelStepTests
         w.Spring = 1000f;
         w.up = Vector3.UnitY;
         var rng = new Rng(1);
-        w.RoadForce();
-        w.ChooseGrip("Grass", 0.1f, 1f, 0.1f, rng);
-
         void Steps()
         {
             for (int i = 0; i < 2000; i++)
@@ -402,8 +400,9 @@ public class WheelStepTests
                 w.AirStep(0.02f);
             }
         }
-        // Steady state: a first pass lets tiered compilation swap in its optimised code, which may allocate once.
+        // Once through every path first: what the runtime sets up on a first call (whichever test runs first) is not the step's.
         Steps();
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         Steps();
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -411,6 +410,7 @@ public class WheelStepTests
 }
 
 /// <summary>Wheels in a physics world: a flat road, a car body, ground rays.</summary>
+[Collection("Allocation")]
 public class WheelWorldTests
 {
     private const int CarLayer = 8;

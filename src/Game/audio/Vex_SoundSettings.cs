@@ -8,7 +8,7 @@ namespace VexGT.Game;
 /// </summary>
 public sealed class Vex_SoundSettings : Component
 {
-    public const string MasterVolumeKey = "MasterVolume";
+    public const string MasterVolumeKey = PrefKeys.MasterVolume;
 
     /// <summary>The settings screen's slider, 0..100; optional (the menu only applies the saved value).</summary>
     public Slider? VolumeSlider;

@@ -12,8 +12,8 @@ public sealed class CarSetupException : Exception
 /// <summary>Reads and checks car set-ups (content/cars/*.json).</summary>
 public static class CarSetupLoader
 {
-    /// <summary>The three cars, by the game's car number 1..3.</summary>
-    public static readonly string[] CarFiles = { "sabre_650_gt3.json", "kestrel_rsr.json", "vireo_gt3_evo.json" };
+    /// <summary>The cars' set-up files, by the game's car number 1..3.</summary>
+    public static readonly string[] CarFiles = CarCatalog.Cars.Select(c => c.SetupFile).ToArray();
 
     private static readonly JsonSerializerOptions options = new()
     {

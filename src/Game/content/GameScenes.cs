@@ -6,12 +6,18 @@ namespace VexGT.Game;
 public static class GameScenes
 {
     /// <summary>Indices that <see cref="RegisterAll"/> registers (the command line checks --scene against them).</summary>
-    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1, RaceScene.Index, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex, RaceLanesScene.SceneIndex, StartScreen.ProfileSceneIndex };
+    public static IReadOnlyList<int> Indices { get; } = new[] { StartScreen.SceneIndex, PracticeScene.Index, RaceScene.Index, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex, RaceLanesScene.SceneIndex, StartScreen.ProfileSceneIndex };
+
+    /// <summary>What each scene is, for the command line's help, in <see cref="Indices"/> order.</summary>
+    public static IReadOnlyList<string> Descriptions { get; } = new[] { "start screen", "practice track", "race", "proving ground", "track viewer", "physics demo", "race lanes", "start screen with the profile open" };
+
+    /// <summary>"0 start screen, 1 practice track, …".</summary>
+    public static string Listing => string.Join(", ", Indices.Select((i, k) => $"{i} {Descriptions[k]}"));
 
     /// <summary>Whether scene <paramref name="index"/> has a car that --car picks, and a track that --autodrive can lap.</summary>
     public static (bool car, bool autodrive) Takes(int index) => index switch
     {
-        0 or PracticeScene.Index or RaceScene.Index => (true, true), // the menu leads to the practice track
+        StartScreen.SceneIndex or PracticeScene.Index or RaceScene.Index => (true, true), // the menu leads to the practice track and the race
         ProvingGround.SceneIndex or TrackViewer.SceneIndex => (true, false),
         _ => (false, false),
     };
@@ -19,8 +25,9 @@ public static class GameScenes
     /// <summary>Registers every scene builder with the current engine.</summary>
     public static void RegisterAll()
     {
-        SceneManager.Register(0, "Menu", StartScreen.Build);
-        SceneManager.Register(PracticeScene.Index, PracticeScene.Name, PracticeScene.Build);
+        SceneManager.Register(StartScreen.SceneIndex, "Menu", StartScreen.Build);
+        // Each builder is handed the session's choices at the moment its scene loads.
+        SceneManager.Register(PracticeScene.Index, PracticeScene.Name, scene => PracticeScene.Build(scene, PracticeScene.FromSession()));
         RaceScene.Register();
         ProvingGround.Register();
         TrackViewer.Register();

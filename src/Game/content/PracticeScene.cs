@@ -13,7 +13,18 @@ public static class PracticeScene
     public const int Index = 1;
     public const string Name = "Practice";
 
-    public static void Build(Scene scene)
+    /// <summary>What the practice track is built with.</summary>
+    /// <param name="CarModel">The car chosen (its number; 0 or unknown drives the first).</param>
+    /// <param name="Livery">The livery it wears; null: the one last picked for it in this session.</param>
+    /// <param name="Autopilot">The built-in driver takes the player's car, through its game-controller axes.</param>
+    public sealed record Setup(int CarModel, int? Livery = null, bool Autopilot = false);
+
+    /// <summary>The session's choices when the scene loads.</summary>
+    public static Setup FromSession() => new(Vex_MenuCarSelection.CarModel, null, LaunchOptions.Autodrive);
+
+    public static void Build(Scene scene) => Build(scene, FromSession());
+
+    public static void Build(Scene scene, Setup setup)
     {
         var track = TrackBuilder.BuildDefault(scene);
         TyreEffects.Build(scene);
@@ -28,11 +39,10 @@ public static class PracticeScene
         var cars = new GameObject[CarSetupLoader.CarFiles.Length];
         for (int i = 0; i < cars.Length; i++)
         {
-            var car = CarVisuals.BuildCar(i + 1, track.StartPosition, track.StartRotation);
-            // A plugged-in game controller drives too; without one its axes read 0 and change nothing.
-            var controller = car.GetComponent<Vex_CarController>();
-            if (controller != null) controller.ControllerTest = true;
-            if (LaunchOptions.Autodrive) car.AddComponent<AutoDriver>(a => a.Line = track.RacingLine);
+            // The player's car even under --autodrive: the built-in driver then works its game-controller axes.
+            bool chosen = i == Vex_CarCollection.IndexFor(setup.CarModel);
+            var car = CarAssembly.Build(CarDescription.Of(i + 1, livery: chosen ? setup.Livery : null), track.StartPosition, track.StartRotation);
+            if (setup.Autopilot) car.AddComponent<AutoDriver>(a => a.Line = track.RacingLine);
             car.AddComponent<DriveReport>(r => r.LapManager = track.LapManager);
             car.AddComponent<Vex_ContactShakeSource>();
             int number = i + 1;
@@ -55,7 +65,7 @@ public static class PracticeScene
         LapBoardDisplay.Build(hud, track.LapManager);
         BuildCamera(scene, hud.Display, track.StartPosition, track.StartRotation);
         // The collection sits on the display's object: it hands the chosen car to the display it finds there.
-        hud.Root.AddComponent<Vex_CarCollection>(c => { c.cars = cars; c.canvas = hud.Display; });
+        hud.Root.AddComponent<Vex_CarCollection>(c => { c.cars = cars; c.canvas = hud.Display; c.Choice = setup.CarModel; });
     }
 
     /// <summary>

@@ -20,23 +20,27 @@ public static class ProvingGround
     public const float CircleRadius = 100f;
 
     /// <summary>Car number (1..3) put on the ground when the scene loads; 0 builds an empty ground.</summary>
-    public static int Car = 1;
+    public static int Car { get => GameSession.Current.ProvingGroundCar; set => GameSession.Current.ProvingGroundCar = value; }
 
-    public static void Register() => SceneManager.Register(SceneIndex, SceneName, Build);
+    // The car is the session's choice at the moment the scene loads.
+    public static void Register() => SceneManager.Register(SceneIndex, SceneName, scene => Build(scene, Car));
 
     /// <summary>The drivable scene: ground, markings, sun and sky, the dressed car, the in-race display and cameras.</summary>
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, Car);
+
+    /// <summary>Builds the ground with car <paramref name="car"/> on it (0: no car).</summary>
+    public static void Build(Scene scene, int car)
     {
         BuildGround();
         BuildMarkings();
         SceneLighting.Daylight(scene, null, fogDensity: 0.0008f);
-        if (Car <= 0) return;
+        if (car <= 0) return;
 
         TyreEffects.Build(scene);
-        var car = CarVisuals.BuildCar(Car, Vector3.Zero, Quaternion.Identity);
+        var built = CarVisuals.BuildCar(car, Vector3.Zero, Quaternion.Identity);
         var hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = false });
         PracticeScene.BuildCamera(scene, hud.Display, Vector3.Zero, Quaternion.Identity);
-        hud.Root.AddComponent<Vex_CarCollection>(c => { c.cars = new[] { car }; c.canvas = hud.Display; });
+        hud.Root.AddComponent<Vex_CarCollection>(c => { c.cars = new[] { built }; c.canvas = hud.Display; });
     }
 
     /// <summary>Painted guides: the centre line of the straight, 100 m boards and the 100 m circle.</summary>

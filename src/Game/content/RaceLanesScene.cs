@@ -27,7 +27,8 @@ public static class RaceLanesScene
 
     public static void Register() => SceneManager.Register(SceneIndex, SceneName, s => Build(s));
 
-    public static RaceLanesRun Build(Scene scene, int cars = -1, int laps = -1)
+    /// <param name="car">Set-up number (1 to 3) every car gets; 0 draws each car's set-up at random.</param>
+    public static RaceLanesRun Build(Scene scene, int cars = -1, int laps = -1, int car = 0)
     {
         cars = cars > 0 ? cars : Cars;
         laps = laps > 0 ? laps : Laps;
@@ -43,7 +44,8 @@ public static class RaceLanesScene
             m.raceOptions.raceCountdown = 3;
             m.raceOptions.startRaceOnLevelStart = true;
             m.aIOptions.numberOfAI = cars;
-            for (int i = 0; i < setups.Length; i++) m.aIOptions.aIVehicles.Add(ComputerCar(setups[i], i + 1));
+            for (int i = 0; i < setups.Length; i++)
+                if (car <= 0 || car == i + 1) m.aIOptions.aIVehicles.Add(ComputerCar(setups[i], i + 1));
             m.aIOptions.aIPlayerNames.AddRange(DriverNames);
         });
         var monitor = new GameObject("RaceLanesMonitor", scene).AddComponent<RaceLanesRun>(r => { r.Track = track; r.Manager = manager; r.System = system; });

@@ -24,17 +24,23 @@ public sealed class RaceNetwork
     public const float BranchCurvature = 1f / 400f;
     /// <summary>Least distance between two branch points, metres.</summary>
     public const float BranchEvery = 150f;
+    /// <summary>Lane 1 is on the racing line from this far (m) before a brake zone to its end, and eases away over <see cref="MergeRamp"/> metres.</summary>
+    public const float MergeLead = 30f, MergeRamp = 60f;
     /// <summary>A speed drop smaller than this fraction of the approach speed is a lift, not a brake zone.</summary>
     public const float MinimumDrop = 0.12f;
     /// <summary>Miles per hour per metre per second (the AI's speed unit).</summary>
     public const float MphPerMps = 2.2369363f;
     /// <summary>Acceleration of a car pulling away, m/s², fading to nothing at the racing line's top speed (the approach speed of a corner).</summary>
     public const float ApproachAccel = 7.5f;
-    /// <summary>A zone runs on past a corner's slowest point until the bend allows this factor more speed, at most <see cref="ExitReach"/> metres.</summary>
-    public const float ExitOpening = 1.2f;
-    public const float ExitReach = 120f;
+    /// <summary>A zone runs on past a corner's slowest point until the line allows this factor more speed, at most <see cref="ExitReach"/> metres.</summary>
+    public const float ExitOpening = 1.1f;
+    public const float ExitReach = 60f;
     /// <summary>Brake zones closer than this (m) are one zone.</summary>
-    public const float MergeGap = 80f;
+    public const float MergeGap = 60f;
+    /// <summary>A zone's minimum speed as a fraction of the racing line's slowest speed in the corner.</summary>
+    public const float CornerMargin = 0.96f;
+    /// <summary>Deceleration a car braking hard is assumed to reach when placing a zone's start, m/s².</summary>
+    public const float ZoneBrakeDecel = 10f;
     /// <summary>Checkpoints are spread this far apart at most when the file gives none (ranking needs under 1000 m).</summary>
     public const float CheckpointSpacing = 600f;
 
@@ -48,10 +54,10 @@ public sealed class RaceNetwork
 
     public static RaceNetwork Derive(TrackDefinition def, TrackSpline spline, RacingLine line)
     {
+        var zones = def.BrakeZones.Length > 0 ? def.BrakeZones : DerivedBrakeZones(def.RacingLine, spline, line);
         var lanes = def.WaypointLanes.Length > 0
             ? def.WaypointLanes.Select(l => AuthoredLane(l, def, spline)).ToArray()
-            : DerivedLanes(def, spline, line);
-        var zones = def.BrakeZones.Length > 0 ? def.BrakeZones : DerivedBrakeZones(def, lanes, spline);
+            : DerivedLanes(def, spline, line, zones);
         return new RaceNetwork
         {
             Lanes = lanes,
@@ -65,8 +71,10 @@ public sealed class RaceNetwork
     /// <summary>
     /// Lane 0 follows the racing line; lane 1 runs <see cref="LaneSeparation"/> metres towards the road's middle
     /// from it, easing through zero where the racing line crosses the centre, so the two never cross each other.
+    /// Into and through each brake zone lane 1 comes back onto the racing line: the zones' speeds are the racing
+    /// line's, and a line 3.5 m inside it at turn-in and exit is a tighter bend than the zone allows for.
     /// </summary>
-    private static RaceLaneData[] DerivedLanes(TrackDefinition def, TrackSpline spline, RacingLine line)
+    private static RaceLaneData[] DerivedLanes(TrackDefinition def, TrackSpline spline, RacingLine line, BrakeZoneDef[] zones)
     {
         int n = Math.Max(8, (int)MathF.Round(spline.Length / NodeSpacing));
         float step = spline.Length / n;
@@ -80,12 +88,27 @@ public sealed class RaceNetwork
             at[k] = d;
             float o = OffsetAt(lineOffsets, spline, d);
             float limit = MathF.Max(0, spline.WidthAt(d) * 0.5f - margin);
-            float a = Math.Clamp(o - LaneSeparation * Math.Clamp(o / 1.5f, -1f, 1f), -limit, limit);
+            float a = Math.Clamp(o - LaneSeparation * Apart(spline, zones, d) * Math.Clamp(o / 1.5f, -1f, 1f), -limit, limit);
             var c = spline.PositionAt(d); var r = spline.RightAt(d);
             race[k] = c + r * o;
             alt[k] = c + r * a;
         }
         return [new RaceLaneData("Racing lane", race, at), new RaceLaneData("Inside lane", alt, (float[])at.Clone())];
+    }
+
+    /// <summary>How far lane 1 is away from the racing line at <paramref name="d"/>: 0 from <see cref="MergeLead"/> metres before a zone to its end, easing to 1 over <see cref="MergeRamp"/> metres either side.</summary>
+    private static float Apart(TrackSpline spline, BrakeZoneDef[] zones, float d)
+    {
+        float near = float.MaxValue;
+        foreach (var z in zones)
+        {
+            float from = z.From - MergeLead, span = spline.Wrap(z.To - from);
+            float into = spline.Wrap(d - from);
+            if (into <= span) return 0f;
+            near = MathF.Min(near, MathF.Min(into - span, spline.Length - into));
+        }
+        float t = Math.Clamp(near / MergeRamp, 0f, 1f);
+        return t * t * (3 - 2 * t);
     }
 
     private static float OffsetAt(ReadOnlySpan<float> offsets, TrackSpline spline, float d)
@@ -185,87 +208,110 @@ public sealed class RaceNetwork
     }
 
     /// <summary>
-    /// Brake zones from the lanes' speed profiles: corner speed √(grip × radius), the braking curve back from each
-    /// corner at the racing line's braking figure, and an approach speed from a car's acceleration that fades with
-    /// speed (so a zone after a short straight starts where a real car would brake, not where one at top speed
-    /// would). A zone starts where the slowest lane's profile begins to fall, runs through the corner's slowest point
-    /// and on until the bend opens up, so a car is held at the corner speed all the way round instead of powering out
-    /// of the apex into a slide; its minimum speed is that corner speed. The profile brakes at a gentler rate than a
-    /// car at full brake, so a car entering at speed has room to spare.
+    /// Brake zones from the racing line's speed profile (the grip speeds of its bends, braked back at its braking
+    /// figure), the same profile the autopilot drives. Each corner is one zone: it starts where a car arriving at the
+    /// speed it can really reach there (pulling away at an acceleration that fades with speed) must brake hard to be
+    /// at the corner speed on entry, and ends a little past the corner's slowest point, where the line opens up. Its
+    /// minimum speed is a fraction of the line's slowest speed: the computer driver brakes in steps of full brake and
+    /// full throttle and steers by pure pursuit, so it needs a margin the autopilot does not. A zone that starts where
+    /// a car at the line's top speed would brake makes every car crawl to the corner, so the start follows the real
+    /// approach speed.
     /// </summary>
-    private static BrakeZoneDef[] DerivedBrakeZones(TrackDefinition def, RaceLaneData[] lanes, TrackSpline spline)
+    private static BrakeZoneDef[] DerivedBrakeZones(RacingLineSettings set, TrackSpline spline, RacingLine line)
     {
-        var set = def.RacingLine;
-        int n = lanes[0].Nodes.Length;
-        var v = new float[n];
-        var grip = new float[n];
-        Array.Fill(v, float.MaxValue);
-        Array.Fill(grip, float.MaxValue);
-        foreach (var lane in lanes)
-        {
-            if (lane.Nodes.Length != n) continue;
-            var p = lane.Nodes;
-            var k = new float[n];
-            for (int i = 0; i < n; i++)
-            {
-                // A chord of about 40 m: the spacing of the nodes is coarser than the racing line's.
-                var a = p[(i - 2 + n) % n]; var b = p[i]; var c = p[(i + 2) % n];
-                k[i] = TrackSpline.SignedCurvature(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), new Vector2(c.X, c.Z));
-                float g = MathF.Abs(k[i]) > 1e-6f ? MathF.Min(set.MaxSpeed, MathF.Sqrt(set.LateralAccel / MathF.Abs(k[i]))) : set.MaxSpeed;
-                grip[i] = MathF.Min(grip[i], g);
-            }
-        }
-        Array.Copy(grip, v, n);
-        var pts = lanes[0].Nodes;
+        int n = line.Count;
+        var target = line.TargetSpeeds;
+        var pts = line.Points.ToArray();
+        var at = line.CentreDistance;
+        float top = 0f;
+        for (int i = 0; i < n; i++) top = MathF.Max(top, target[i]);
         float Ds(int i) => Vector3.Distance(pts[i], pts[(i + 1) % n]);
-        for (int pass = 0; pass < 2 * n; pass++)
+
+        // What a car really reaches if it does not brake: the grip speeds of the line's bends, capped by a fading
+        // acceleration out of each corner.
+        var u = new float[n];
+        var kappa = line.Curvature;
+        for (int i = 0; i < n; i++)
         {
-            int i = (n - 1 - pass % n + n) % n, next = (i + 1) % n;
-            v[i] = MathF.Min(v[i], MathF.Sqrt(v[next] * v[next] + 2 * set.BrakeDecel * Ds(i)));
+            float k = MathF.Abs(kappa[i]);
+            u[i] = k > 1e-6f ? MathF.Min(set.MaxSpeed, MathF.Sqrt(set.LateralAccel / k)) : set.MaxSpeed;
         }
         for (int pass = 0; pass < 2 * n; pass++)
         {
             int prev = pass % n, i = (prev + 1) % n;
-            float r = v[prev] / set.MaxSpeed;
+            float r = u[prev] / top;
             float accel = MathF.Max(0.3f, ApproachAccel * (1 - r * r));
-            v[i] = MathF.Min(v[i], MathF.Sqrt(v[prev] * v[prev] + 2 * accel * Ds(prev)));
+            u[i] = MathF.Min(u[i], MathF.Sqrt(u[prev] * u[prev] + 2 * accel * Ds(prev)));
         }
 
-        var at = lanes[0].NodeDistance;
         var zones = new List<BrakeZoneDef>();
-        // Walk from the fastest point: the profile is a loop.
-        int start = Array.IndexOf(v, v.Max());
+        int start = 0;
+        for (int i = 1; i < n; i++) if (target[i] > target[start]) start = i;
+        var apexes = new List<int>();
         for (int s = 0; s < n; s++)
         {
-            int i = (start + s) % n;
-            if (!(v[i] > v[(i + 1) % n] + 0.01f) || v[(i - 1 + n) % n] > v[i] + 0.01f) continue;
-            // i is where the profile starts to fall; run to the corner's slowest point...
-            int j = i, len = 0;
-            while (v[(j + 1) % n] < v[j] - 0.01f && len < n) { j = (j + 1) % n; len++; }
-            if (v[j] > v[i] * (1 - MinimumDrop)) continue;
-            float corner = v[j];
-            // ...and on round the corner while the bend still holds a car to about that speed.
+            int j = (start + s) % n;
+            // The corner's slowest point: lower than both neighbours (the first of a flat stretch).
+            if (!(target[j] < target[(j - 1 + n) % n] - 1e-3f) || target[(j + 1) % n] < target[j] - 1e-3f) continue;
+            apexes.Add(j);
+        }
+        foreach (int j in apexes)
+        {
+            float corner = target[j] * CornerMargin;
+            // Back from the slowest point, as far as the approach keeps rising (the last corner's exit): the zone
+            // starts at the furthest point where a car at the approach speed is faster than hard braking to the
+            // corner speed allows.
+            int i = j, from0 = j;
+            float dist = 0f, peak = u[j];
+            for (int m = 0; m < n / 2; m++)
+            {
+                int p = (i - 1 + n) % n;
+                // Past the approach's peak (the ripples of the line's speeds are not a peak).
+                if (u[p] < peak - 2f) break;
+                peak = MathF.Max(peak, u[p]);
+                dist += Ds(p);
+                i = p;
+                if (MathF.Sqrt(corner * corner + 2 * ZoneBrakeDecel * dist) < u[i]) from0 = i;
+            }
+            i = from0 == j ? j : (from0 - 1 + n) % n;
+            // A lift, not a corner.
+            if (corner > peak * (1 - MinimumDrop)) continue;
+            // On past the slowest point until the line allows a little more speed.
             int end = j;
-            for (int m = 1; m * NodeSpacing <= ExitReach; m++)
+            for (int m = 1; m * RacingLine.Spacing <= ExitReach; m++)
             {
                 int q = (j + m) % n;
-                if (grip[q] > corner * ExitOpening) break;
+                if (target[q] > target[j] * ExitOpening) break;
                 end = q;
             }
             int mph = (int)MathF.Floor(corner * MphPerMps);
-            // A corner that tightens again within or just after a zone belongs to the same zone (chicanes, hairpins).
+            float from = at[i], to = at[end];
+            // Zones must not meet: leaving a volume ends the braking, whichever is entered first, and a zone's box
+            // along its chord reaches past its ends in a bend. A corner whose braking starts close behind the last
+            // one is the same zone, at the slower speed.
             if (zones.Count > 0)
             {
                 var last = zones[^1];
-                float lastSpan = spline.Wrap(last.To - last.From), here = spline.Wrap(at[i] - last.From);
+                float lastSpan = spline.Wrap(last.To - last.From), here = spline.Wrap(from - last.From);
                 if (here <= lastSpan + MergeGap)
                 {
-                    float to = MathF.Max(lastSpan, spline.Wrap(at[end] - last.From));
-                    zones[^1] = new BrakeZoneDef(last.From, spline.Wrap(last.From + to), Math.Min(last.MinimumSpeedForBrake, mph));
+                    float span = MathF.Max(lastSpan, spline.Wrap(to - last.From));
+                    zones[^1] = new BrakeZoneDef(last.From, spline.Wrap(last.From + span), Math.Min(last.MinimumSpeedForBrake, mph));
                     continue;
                 }
             }
-            zones.Add(new BrakeZoneDef(at[i], at[end], mph));
+            zones.Add(new BrakeZoneDef(from, to, mph));
+        }
+        // The walk began at the fastest point, so only the last zone can reach round into the first.
+        if (zones.Count > 1)
+        {
+            var first = zones[0]; var last = zones[^1];
+            float lastSpan = spline.Wrap(last.To - last.From);
+            if (spline.Wrap(first.From - last.From) <= lastSpan + MergeGap)
+            {
+                zones[0] = new BrakeZoneDef(last.From, spline.Wrap(last.From + MathF.Max(lastSpan, spline.Wrap(first.To - last.From))), Math.Min(first.MinimumSpeedForBrake, last.MinimumSpeedForBrake));
+                zones.RemoveAt(zones.Count - 1);
+            }
         }
         return zones.ToArray();
     }

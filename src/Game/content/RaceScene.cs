@@ -126,13 +126,10 @@ public static class RaceScene
         return new Template(setup.name, () =>
         {
             var car = GameObject.Instantiate(inner);
-            // The livery component would paint it in the player's choice for this model; a field of twins reads badly.
+            // Left alone, the livery component would paint it in the player's choice for this model; a field of
+            // twins reads badly.
             var livery = car.GetComponentInChildren<Vex_LiverySelect>();
-            if (livery?.rend != null && livery.material.Length > 0)
-            {
-                livery.enabled = false;
-                livery.rend.material = livery.material[Rand.Range(0, livery.material.Length)];
-            }
+            if (livery != null && livery.material.Length > 0) livery.Livery = Rand.Range(0, livery.material.Length);
             car.AddComponent<CarContacts>();
             return car;
         });

@@ -89,12 +89,13 @@ public sealed class RacingLine
         if (hint >= 0 && window * 2 + 1 < n) { from = hint - window; count = window * 2 + 1; }
         int best = 0;
         float bestD = float.MaxValue;
+        int i = (from % n + n) % n;
         for (int k = 0; k < count; k++)
         {
-            int i = ((from + k) % n + n) % n;
             float dx = points[i].X - p.X, dz = points[i].Z - p.Z;
             float d = dx * dx + dz * dz;
             if (d < bestD) { bestD = d; best = i; }
+            if (++i == n) i = 0;
         }
         return best;
     }
@@ -134,6 +135,22 @@ public sealed class RacingLine
     public float TargetSpeedAtS(float arc)
     {
         int i = SegmentAt(arc, out float f);
+        return speeds[i] + (speeds[(i + 1) % speeds.Length] - speeds[i]) * f;
+    }
+
+    /// <summary>
+    /// <see cref="TargetSpeedAtS(float)"/> for a run of rising arc lengths: <paramref name="segment"/> carries the
+    /// segment found for the last one (-1 at first), so each look searches forward a step or two instead of the whole line.
+    /// </summary>
+    public float TargetSpeedAtS(float arc, ref int segment)
+    {
+        arc = Wrap(arc);
+        int i = segment;
+        if (i < 0 || i >= s.Length || s[i] > arc) i = SegmentAt(arc, out _);
+        else while (i + 1 < s.Length && s[i + 1] <= arc) i++;
+        segment = i;
+        float end = i + 1 < s.Length ? s[i + 1] : Length;
+        float f = end > s[i] ? (arc - s[i]) / (end - s[i]) : 0;
         return speeds[i] + (speeds[(i + 1) % speeds.Length] - speeds[i]) * f;
     }
 

@@ -12,12 +12,12 @@ public static class TrackViewer
     public const int SceneIndex = 11;
     public const string SceneName = "Track viewer";
 
-    public static void Register() => SceneManager.Register(SceneIndex, SceneName, s => Build(s));
+    public static void Register() => SceneManager.Register(SceneIndex, SceneName, s => Build(s, car: LaunchOptions.Car ?? 1));
 
-    public static TrackInstance Build(Scene scene, int firstView = 0)
+    public static TrackInstance Build(Scene scene, int firstView = 0, int car = 1)
     {
         var track = TrackBuilder.BuildDefault(scene);
-        CarVisuals.BuildPreview(CarSetupLoader.LoadCar(LaunchOptions.Car ?? 1), CarLookLoader.LoadCar(LaunchOptions.Car ?? 1), null, track.StartPosition, track.StartRotation);
+        CarVisuals.BuildPreview(CarSetupLoader.LoadCar(car), CarLookLoader.LoadCar(car), null, track.StartPosition, track.StartRotation);
 
         var rig = new GameObject("Viewer cameras", scene);
         rig.AddComponent<ViewerCameras>(v => { v.Track = track; v.View = firstView; });

@@ -162,18 +162,18 @@ public sealed partial class Vex_ButtonPlacement
         bool sliderC = canvas?.SliderC ?? false;
         if (buttonC)
         {
-            UseButtonsInt = 1; PlayerPrefs.SetInt("UseButtonsInt", 1);
-            UseSliderInt = 0; PlayerPrefs.SetInt("UseSliderInt", 0);
+            UseButtonsInt = 1; PlayerPrefs.SetInt(PrefKeys.UseButtonsInt, 1);
+            UseSliderInt = 0; PlayerPrefs.SetInt(PrefKeys.UseSliderInt, 0);
         }
         if (sliderC)
         {
-            UseSliderInt = 1; PlayerPrefs.SetInt("UseSliderInt", 1);
-            UseButtonsInt = 0; PlayerPrefs.SetInt("UseButtonsInt", 0);
+            UseSliderInt = 1; PlayerPrefs.SetInt(PrefKeys.UseSliderInt, 1);
+            UseButtonsInt = 0; PlayerPrefs.SetInt(PrefKeys.UseButtonsInt, 0);
         }
         if (!buttonC && !sliderC)
         {
-            UseButtonsInt = 0; PlayerPrefs.SetInt("UseButtonsInt", 0);
-            UseSliderInt = 0; PlayerPrefs.SetInt("UseSliderInt", 0);
+            UseButtonsInt = 0; PlayerPrefs.SetInt(PrefKeys.UseButtonsInt, 0);
+            UseSliderInt = 0; PlayerPrefs.SetInt(PrefKeys.UseSliderInt, 0);
         }
         LoadMainController();
     }

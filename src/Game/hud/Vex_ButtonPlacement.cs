@@ -82,7 +82,7 @@ public sealed partial class Vex_ButtonPlacement : Component
     public override void Start()
     {
         canvas = GetComponent<Vex_Canvas>();
-        FirstStartup = PlayerPrefs.GetInt("FirstStartUp");
+        FirstStartup = PlayerPrefs.GetInt(PrefKeys.FirstStartUp);
         if (FirstStartup == 1)
         {
             LoadAllSettings();
@@ -123,7 +123,7 @@ public sealed partial class Vex_ButtonPlacement : Component
     // ---- window size ----
 
     /// <summary>Window size the positions were saved at; a layout loaded at another size is scaled to it.</summary>
-    private const string LayoutWidthKey = "TouchLayoutWidth", LayoutHeightKey = "TouchLayoutHeight";
+    private const string LayoutWidthKey = PrefKeys.TouchLayoutWidth, LayoutHeightKey = PrefKeys.TouchLayoutHeight;
     private Vector2 layoutScreen;
 
     private GameObject?[] PlayerControls => new[] { ThrottleButton, BrakeButton, LeftButton, RightButton, GearUpButton, GearDownButton, SteerSlider };
@@ -160,11 +160,11 @@ public sealed partial class Vex_ButtonPlacement : Component
 
     private void CheckFirstStartUp()
     {
-        FirstStartup = PlayerPrefs.GetInt("FirstStartUp");
+        FirstStartup = PlayerPrefs.GetInt(PrefKeys.FirstStartUp);
         if (FirstStartup == 1)
         {
             Log.Info("Already Played");
-            PlayerPrefs.SetInt("FirstStartUp", 1);
+            PlayerPrefs.SetInt(PrefKeys.FirstStartUp, 1);
             return;
         }
         CheckDefaultButtonPos();
@@ -191,7 +191,7 @@ public sealed partial class Vex_ButtonPlacement : Component
         Log.Info("First Time Playing");
         SetBrakePosition = true;
 
-        PlayerPrefs.SetInt("FirstStartUp", 1);
+        PlayerPrefs.SetInt(PrefKeys.FirstStartUp, 1);
         SaveAllSettings();
     }
 
@@ -199,23 +199,23 @@ public sealed partial class Vex_ButtonPlacement : Component
 
     private void LoadAllSettings()
     {
-        AutomaticGearSwitching = PlayerPrefs.GetInt("AutomaticGearswitching");
-        GlobalSensivity = PlayerPrefs.GetFloat("Globalsensivity");
+        AutomaticGearSwitching = PlayerPrefs.GetInt(PrefKeys.AutomaticGearswitching);
+        GlobalSensivity = PlayerPrefs.GetFloat(PrefKeys.Globalsensivity);
         if (!float.IsFinite(GlobalSensivity)) GlobalSensivity = 5f; // the first start's value
-        GearUpXPos = PlayerPrefs.GetFloat("GearUpXPosition");
-        GearUpYPos = PlayerPrefs.GetFloat("GearUpYPosition");
-        GearDownXPos = PlayerPrefs.GetFloat("GearDownXPosition");
-        GearDownYPos = PlayerPrefs.GetFloat("GearDownYPosition");
-        ThrottleButtonXPos = PlayerPrefs.GetFloat("ThrottleButtonXPosition");
-        ThrottleButtonYPos = PlayerPrefs.GetFloat("ThrottleButtonYPosition");
-        BrakeButtonXPos = PlayerPrefs.GetFloat("BrakeButtonXPosition");
-        BrakeButtonYPos = PlayerPrefs.GetFloat("BrakeButtonYPosition");
-        LeftButtonXPos = PlayerPrefs.GetFloat("LeftButtonXPosition");
-        LeftButtonYPos = PlayerPrefs.GetFloat("LeftButtonYPosition");
-        RightButtonXPos = PlayerPrefs.GetFloat("RightButtonXPosition");
-        RightButtonYPos = PlayerPrefs.GetFloat("RightButtonYPosition");
-        SteerSliderXPos = PlayerPrefs.GetFloat("SteerSliderXPosition");
-        SteerSliderYPos = PlayerPrefs.GetFloat("SteerSliderYPosition");
+        GearUpXPos = PlayerPrefs.GetFloat(PrefKeys.GearUpXPosition);
+        GearUpYPos = PlayerPrefs.GetFloat(PrefKeys.GearUpYPosition);
+        GearDownXPos = PlayerPrefs.GetFloat(PrefKeys.GearDownXPosition);
+        GearDownYPos = PlayerPrefs.GetFloat(PrefKeys.GearDownYPosition);
+        ThrottleButtonXPos = PlayerPrefs.GetFloat(PrefKeys.ThrottleButtonXPosition);
+        ThrottleButtonYPos = PlayerPrefs.GetFloat(PrefKeys.ThrottleButtonYPosition);
+        BrakeButtonXPos = PlayerPrefs.GetFloat(PrefKeys.BrakeButtonXPosition);
+        BrakeButtonYPos = PlayerPrefs.GetFloat(PrefKeys.BrakeButtonYPosition);
+        LeftButtonXPos = PlayerPrefs.GetFloat(PrefKeys.LeftButtonXPosition);
+        LeftButtonYPos = PlayerPrefs.GetFloat(PrefKeys.LeftButtonYPosition);
+        RightButtonXPos = PlayerPrefs.GetFloat(PrefKeys.RightButtonXPosition);
+        RightButtonYPos = PlayerPrefs.GetFloat(PrefKeys.RightButtonYPosition);
+        SteerSliderXPos = PlayerPrefs.GetFloat(PrefKeys.SteerSliderXPosition);
+        SteerSliderYPos = PlayerPrefs.GetFloat(PrefKeys.SteerSliderYPosition);
         KeepOnLayout("GearUp", GearUpButton, ref GearUpXPos, ref GearUpYPos);
         KeepOnLayout("GearDown", GearDownButton, ref GearDownXPos, ref GearDownYPos);
         KeepOnLayout("ThrottleButton", ThrottleButton, ref ThrottleButtonXPos, ref ThrottleButtonYPos);
@@ -223,10 +223,10 @@ public sealed partial class Vex_ButtonPlacement : Component
         KeepOnLayout("LeftButton", LeftButton, ref LeftButtonXPos, ref LeftButtonYPos);
         KeepOnLayout("RightButton", RightButton, ref RightButtonXPos, ref RightButtonYPos);
         KeepOnLayout("SteerSlider", SteerSlider, ref SteerSliderXPos, ref SteerSliderYPos);
-        SetDefaultPositions = PlayerPrefs.GetInt("SetDefaultPositions");
-        UseButtonsInt = PlayerPrefs.GetInt("UseButtonsInt");
-        UseSliderInt = PlayerPrefs.GetInt("UseSliderInt");
-        FirstStartup = PlayerPrefs.GetInt("FirstStartUp");
+        SetDefaultPositions = PlayerPrefs.GetInt(PrefKeys.SetDefaultPositions);
+        UseButtonsInt = PlayerPrefs.GetInt(PrefKeys.UseButtonsInt);
+        UseSliderInt = PlayerPrefs.GetInt(PrefKeys.UseSliderInt);
+        FirstStartup = PlayerPrefs.GetInt(PrefKeys.FirstStartUp);
     }
 
     /// <summary>
@@ -244,39 +244,39 @@ public sealed partial class Vex_ButtonPlacement : Component
     private void SaveObjectPositionsSettings()
     {
         SavePositions();
-        PlayerPrefs.SetInt("SetDefaultPositions", SetDefaultPositions);
+        PlayerPrefs.SetInt(PrefKeys.SetDefaultPositions, SetDefaultPositions);
     }
 
     private void SavePositions()
     {
         PlayerPrefs.SetFloat(LayoutWidthKey, Input.screenSize.X);
         PlayerPrefs.SetFloat(LayoutHeightKey, Input.screenSize.Y);
-        PlayerPrefs.SetFloat("GearUpXPosition", GearUpXPos);
-        PlayerPrefs.SetFloat("GearUpYPosition", GearUpYPos);
-        PlayerPrefs.SetFloat("GearDownXPosition", GearDownXPos);
-        PlayerPrefs.SetFloat("GearDownYPosition", GearDownYPos);
-        PlayerPrefs.SetFloat("ThrottleButtonXPosition", ThrottleButtonXPos);
-        PlayerPrefs.SetFloat("ThrottleButtonYPosition", ThrottleButtonYPos);
-        PlayerPrefs.SetFloat("BrakeButtonXPosition", BrakeButtonXPos);
-        PlayerPrefs.SetFloat("BrakeButtonYPosition", BrakeButtonYPos);
-        PlayerPrefs.SetFloat("LeftButtonXPosition", LeftButtonXPos);
-        PlayerPrefs.SetFloat("LeftButtonYPosition", LeftButtonYPos);
-        PlayerPrefs.SetFloat("RightButtonXPosition", RightButtonXPos);
-        PlayerPrefs.SetFloat("RightButtonYPosition", RightButtonYPos);
-        PlayerPrefs.SetFloat("SteerSliderXPosition", SteerSliderXPos);
-        PlayerPrefs.SetFloat("SteerSliderYPosition", SteerSliderYPos);
+        PlayerPrefs.SetFloat(PrefKeys.GearUpXPosition, GearUpXPos);
+        PlayerPrefs.SetFloat(PrefKeys.GearUpYPosition, GearUpYPos);
+        PlayerPrefs.SetFloat(PrefKeys.GearDownXPosition, GearDownXPos);
+        PlayerPrefs.SetFloat(PrefKeys.GearDownYPosition, GearDownYPos);
+        PlayerPrefs.SetFloat(PrefKeys.ThrottleButtonXPosition, ThrottleButtonXPos);
+        PlayerPrefs.SetFloat(PrefKeys.ThrottleButtonYPosition, ThrottleButtonYPos);
+        PlayerPrefs.SetFloat(PrefKeys.BrakeButtonXPosition, BrakeButtonXPos);
+        PlayerPrefs.SetFloat(PrefKeys.BrakeButtonYPosition, BrakeButtonYPos);
+        PlayerPrefs.SetFloat(PrefKeys.LeftButtonXPosition, LeftButtonXPos);
+        PlayerPrefs.SetFloat(PrefKeys.LeftButtonYPosition, LeftButtonYPos);
+        PlayerPrefs.SetFloat(PrefKeys.RightButtonXPosition, RightButtonXPos);
+        PlayerPrefs.SetFloat(PrefKeys.RightButtonYPosition, RightButtonYPos);
+        PlayerPrefs.SetFloat(PrefKeys.SteerSliderXPosition, SteerSliderXPos);
+        PlayerPrefs.SetFloat(PrefKeys.SteerSliderYPosition, SteerSliderYPos);
     }
 
     /// <summary>Writes every setting of the touch controls.</summary>
     public void SaveAllSettings()
     {
-        PlayerPrefs.SetInt("AutomaticGearswitching", AutomaticGearSwitching);
-        PlayerPrefs.SetFloat("Globalsensivity", GlobalSensivity);
+        PlayerPrefs.SetInt(PrefKeys.AutomaticGearswitching, AutomaticGearSwitching);
+        PlayerPrefs.SetFloat(PrefKeys.Globalsensivity, GlobalSensivity);
         SavePositions();
-        PlayerPrefs.SetInt("SetDefaultPositions", SetDefaultPositions);
-        PlayerPrefs.SetInt("UseButtonsInt", UseButtonsInt);
-        PlayerPrefs.SetInt("UseSliderInt", UseSliderInt);
-        PlayerPrefs.SetInt("FirstStartUp", FirstStartup);
+        PlayerPrefs.SetInt(PrefKeys.SetDefaultPositions, SetDefaultPositions);
+        PlayerPrefs.SetInt(PrefKeys.UseButtonsInt, UseButtonsInt);
+        PlayerPrefs.SetInt(PrefKeys.UseSliderInt, UseSliderInt);
+        PlayerPrefs.SetInt(PrefKeys.FirstStartUp, FirstStartup);
     }
 
     public void LoadToggleSettings() { }

@@ -2,24 +2,24 @@ using VexGT.Platform;
 
 namespace VexGT.Game;
 
-// The program-wide lap clock: shown once per frame by the display, started and reset by the lap line.
+// The lap clock of the engine's session: shown once per frame by the display, started and reset by the lap line.
 public sealed partial class Vex_Canvas
 {
     /// <summary>The lap in progress is invalid (the car left the track); the clock is frozen.</summary>
-    public static bool offTrackPenalty;
+    public static bool offTrackPenalty { get => GameSession.Current.OffTrackPenalty; set => GameSession.Current.OffTrackPenalty = value; }
     /// <summary>Set at the first crossing of the lap line; never cleared.</summary>
-    public static bool StartLapTime;
-    public static int MinuteCount;
-    public static int SecondCount;
+    public static bool StartLapTime { get => GameSession.Current.StartLapTime; set => GameSession.Current.StartLapTime = value; }
+    public static int MinuteCount { get => GameSession.Current.LapMinutes; set => GameSession.Current.LapMinutes = value; }
+    public static int SecondCount { get => GameSession.Current.LapSeconds; set => GameSession.Current.LapSeconds = value; }
     /// <summary>Whole milliseconds within the second, 0 to 999.</summary>
-    public static float MilliCount;
-    public static string MilliDisplay = "";
+    public static float MilliCount { get => GameSession.Current.LapMillis; set => GameSession.Current.LapMillis = value; }
+    public static string MilliDisplay { get => GameSession.Current.LapMilliDisplay; set => GameSession.Current.LapMilliDisplay = value; }
 
     /// <summary>
     /// Game time (s) at which the lap in progress began: the moment the car crossed the line, between two physics
     /// steps. The clock fields are this lap's elapsed game time, so they read the same at any frame rate.
     /// </summary>
-    public static double LapStartTime;
+    public static double LapStartTime { get => GameSession.Current.LapStartTime; set => GameSession.Current.LapStartTime = value; }
 
     /// <summary>Shows the lap in progress: its elapsed game time, unless the lap is invalid (the clock is frozen).</summary>
     public void LapTime()
@@ -49,16 +49,4 @@ public sealed partial class Vex_Canvas
 
     private LabelCache<int> milliLabel, secondLabel, minuteLabel;
 
-    /// <summary>Program start values of the display's class-wide fields.</summary>
-    internal static void ResetStatics()
-    {
-        offTrackPenalty = false;
-        StartLapTime = false;
-        MinuteCount = 0;
-        SecondCount = 0;
-        MilliCount = 0f;
-        MilliDisplay = "";
-        LapStartTime = 0.0;
-        vehiclestats = null;
-    }
 }

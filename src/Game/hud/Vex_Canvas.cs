@@ -17,8 +17,8 @@ public sealed partial class Vex_Canvas : Component
     public GameObject? SelectedCar;
     public Vex_Drivetrain? localCar;
     public Vex_CarController? carcontroller;
-    /// <summary>Telemetry of the selected car; class-wide, shared with the lap line.</summary>
-    public static Vex_VehicleStats? vehiclestats;
+    /// <summary>Telemetry of the selected car; in the session, shared with the lap line.</summary>
+    public static Vex_VehicleStats? vehiclestats { get => GameSession.Current.VehicleStats; set => GameSession.Current.VehicleStats = value; }
     /// <summary>The touch-control layout on the same object; optional.</summary>
     public Vex_ButtonPlacement? buttonplacement;
 

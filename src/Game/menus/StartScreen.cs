@@ -10,10 +10,11 @@ namespace VexGT.Game;
 /// </summary>
 public static class StartScreen
 {
-    public const int PracticeScene = 1;
-    public static readonly string[] CarNames = { "Sabre 650 GT3", "Kestrel RSR", "Vireo GT3 Evo" };
+    public const int SceneIndex = 0;
+    public const int PracticeScene = Game.PracticeScene.Index;
+    public static readonly string[] CarNames = CarCatalog.Cars.Select(c => c.Name).ToArray();
     /// <summary>Object names of the car buttons, the livery swatches and the practice button (tests press them).</summary>
-    public static readonly string[] CarButtonNames = { "Sabre650GT3", "KestrelRSR", "VireoGT3Evo" };
+    public static readonly string[] CarButtonNames = CarCatalog.Cars.Select(c => c.ButtonName).ToArray();
     public static readonly string[] LiveryButtonNames = { "L0", "L1", "L2", "L3", "L4" };
     public const string PracticeButtonName = "Practice", RaceButtonName = "Race";
     /// <summary>Object names of the race choice's steppers and their value texts.</summary>

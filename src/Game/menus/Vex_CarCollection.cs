@@ -22,6 +22,8 @@ public sealed class Vex_CarCollection : Component
 #pragma warning restore CS0169, IDE0051
     private int index;
     public int MenuVehicle;
+    /// <summary>The car model to activate, given by the scene; null reads the session's choice when the scene wakes.</summary>
+    public int? Choice;
 
     /// <summary>Entry of <see cref="cars"/> in use.</summary>
     public int Index => index;
@@ -32,8 +34,8 @@ public sealed class Vex_CarCollection : Component
     public override void Awake()
     {
         if (canvas != null && canvas.Multiplayer) return;
-        MenuVehicle = Vex_MenuCarSelection.CarModel;
-        index = IndexFor(Vex_MenuCarSelection.CarModel);
+        MenuVehicle = Choice ?? Vex_MenuCarSelection.CarModel;
+        index = IndexFor(MenuVehicle);
         // A scene with fewer cars than models falls back to the first one rather than failing.
         if (index >= cars.Length) index = 0;
         if (cars.Length == 0) return;

@@ -7,19 +7,21 @@ public sealed class Vex_LiverySelect : Component
 {
     public Material[] material = Array.Empty<Material>();
     /// <summary>The livery applied last; a livery component sets it to its car's chosen livery when it starts.</summary>
-    public static int LiverySelectionNumber;
+    public static int LiverySelectionNumber { get => GameSession.Current.LiverySelectionNumber; set => GameSession.Current.LiverySelectionNumber = value; }
     public MeshRenderer? rend;
     public int Vehicle;
     /// <summary>The car this paint belongs to; the livery picked for it carries over into every later scene.</summary>
     public string carName = "";
+    /// <summary>A livery this car wears whatever was picked in the menu (an opponent's, a replayed car's).</summary>
+    public int? Livery;
 
     // The livery last picked per car, so the car on the track wears what the player chose in the menu.
-    private static readonly Dictionary<string, int> chosen = new();
+    private static Dictionary<string, int> chosen => GameSession.Current.ChosenLiveries;
 
     public override void Start()
     {
         if (rend != null) rend.enabled = true;
-        Apply(chosen.TryGetValue(carName, out int livery) ? livery : 0, remember: false);
+        Apply(Livery ?? (chosen.TryGetValue(carName, out int livery) ? livery : 0), remember: false);
     }
 
     public void L0() => Apply(0);
@@ -36,10 +38,4 @@ public sealed class Vex_LiverySelect : Component
         if (rend != null && livery < material.Length) rend.material = material[livery];
     }
 
-    /// <summary>Program start: no livery picked for any car.</summary>
-    internal static void ResetStatics()
-    {
-        LiverySelectionNumber = 0;
-        chosen.Clear();
-    }
 }

@@ -6,7 +6,7 @@ namespace VexGT.Game;
 public sealed class Vex_MenuCarSelection : Component
 {
     /// <summary>0 = none chosen yet, 1 = Sabre 650 GT3, 2 = Kestrel RSR, 3 = Vireo GT3 Evo. Lives across scene loads.</summary>
-    public static int CarModel;
+    public static int CarModel { get => GameSession.Current.CarModel; set => GameSession.Current.CarModel = value; }
 
     public int CarModelNumber;
     public GameObject? Vehicle1;

@@ -5,7 +5,8 @@ namespace VexGT.Game;
 
 /// <summary>
 /// Hands a computer driver's commands straight to the car's drivetrain, for a car whose player driver input is
-/// switched off. It does what the driver input would do with the same pedals: eases the steering, cuts the
+/// switched off. It turns the driver's steering (the sine of the angle to its waypoint) into the wheel angle of the
+/// arc through that point, within the tyres' grip, and does what the driver input would do with the pedals: cuts the
 /// throttle after a shift, adds the brake drag, and works the automatic gearbox's standstill swap to go into and out
 /// of reverse. Computer drivers get traction and stability control: the driving law asks for full throttle out of
 /// every corner and full brake into it, which would spin a rear-driven car in a low gear or lock its wheels.
@@ -18,14 +19,27 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
     public float brakingPower = 0.2f;
     /// <summary>Throttle build-up and release times, seconds (the set-up's driver figures).</summary>
     public float throttleTime = 1f, throttleReleaseTime = 0.5f;
-    /// <summary>Steering is divided by this times the speed (m/s) once that exceeds 1: the driver input's limiter for a pad at default sensitivity.</summary>
-    public const float SteerLimiterPerMps = 0.1f;
+    /// <summary>
+    /// Distance (m) to the point the computer driver steers at: it aims at its waypoint and moves on 20 m before it,
+    /// with nodes 10 m apart, so the point is 20 to 30 m ahead.
+    /// </summary>
+    public float lookAhead = 25f;
+    /// <summary>Seconds of travel the steering reaches at least; and wheel angle (rad) per rad/s of yaw beyond the steered arc's.</summary>
+    public float ReachSeconds = 0.8f, YawDamping = 0.1f;
+    /// <summary>Reach of the steering at a standstill (m), growing to the full reach at <see cref="CrawlSpeed"/> (m/s).</summary>
+    public const float MinReach = 8f, CrawlSpeed = 10f;
     /// <summary>Seconds from no brake to full brake; and the wheel slip (locking) at which the brake lets off.</summary>
     public const float BrakeBuildUp = 0.25f, AbsSlip = 0.12f;
     /// <summary>Drift angle (rad) beyond which the stability control takes the power back.</summary>
     public const float DriftLimit = 0.05f;
     /// <summary>Yaw rate (rad/s) beyond what the steering asks for at which the power is cut.</summary>
     public const float YawExcess = 0.12f;
+    /// <summary>Cornering acceleration (m/s²) the power limiter counts as all the tyres' grip.</summary>
+    public const float CorneringGrip = 12f;
+    /// <summary>Speed (m/s) at which downforce has doubled the cornering grip, as the power limiter reckons it.</summary>
+    public const float DownforceSpeed = 60f;
+    /// <summary>The steered arc asks at most this factor of the cornering grip.</summary>
+    public const float ArcMargin = 1.3f;
     /// <summary>Drive slip above which the throttle is taken back: computer drivers do not spin their wheels.</summary>
     public float tractionSlip = 0.1f;
 
@@ -77,10 +91,30 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         float dt = Time.deltaTime;
         float t = hold ? 0f : throttle, b = hold ? 1f : brake, h = hold ? 1f : handbrake, s = hold ? 0f : steer;
 
-        // Speed-sensitive, as a pad's stick reaches the wheels through the driver input: the same command turns the
-        // wheels less the faster the car goes, so a sensor's swerve at speed is a lane change, not a spin.
+        // The command is the sine of the angle to the point aimed at; the wheel angle that puts the car on an arc
+        // through that point is atan(2 × wheelbase × command / distance) (pure pursuit). A fixed angle per unit of
+        // command turns too much at low speed and far too little at high speed (a pad's speed limiter would make the
+        // car run wide into every fast corner), so the command is turned into that arc's angle. The sensors' swerve
+        // rides on the same gain: a wall close ahead is a sharp turn, one at the end of the ray a gentle one.
         float speed = body.velocity.Length();
-        float target = s / MathF.Max(1f, SteerLimiterPerMps * speed);
+        // At speed the arc is reckoned over a longer reach (the wheels and tyres answer a fraction of a second late,
+        // and a late answer to a short reach is a weave), and a yaw rate beyond the arc's is damped out.
+        // Crawling, as when pulling away from a barrier after reversing, the arc is reckoned short: the car must turn
+        // away within a car length or two, not over the 25 m it would take at speed.
+        float reach = MathF.Max(ReachSeconds * speed, MinReach + (lookAhead - MinReach) * MathF.Min(1f, speed / CrawlSpeed));
+        // Never a tighter arc than the tyres can hold at this speed (with some to spare for the sensors' swerves):
+        // a swerve at full speed round a car ahead is a lane change, not a spin.
+        float grip = CorneringGrip * (1f + speed * speed / (DownforceSpeed * DownforceSpeed));
+        float tightest = ArcMargin * grip / MathF.Max(1f, speed * speed);
+        float curvature = Math.Clamp(2f * s / reach, -tightest, tightest);
+        float angle = MathF.Atan(Wheelbase * curvature) - YawDamping * (body.angularVelocity.Y - speed * curvature);
+        float target = Math.Clamp(angle / MaxSteerRadians, -1f, 1f);
+        // Backing out, the wheels turn the other way. The driver's steering says where the nose should point (towards
+        // its waypoint, away from what its sensors see); with the wheels turned that way while reversing, the nose
+        // would swing back towards what the car is stuck on and the next pull forward undo it, for ever (a car nose-in
+        // at a barrier), or the car would back along a wall its sensor keeps seeing. Turned the other way, backing out
+        // and pulling away both turn the nose where the driver wants it.
+        if (t < 0f) target = -Math.Clamp(MathF.Atan(Wheelbase * 2f * s / MinReach) / MaxSteerRadians, -1f, 1f);
         float ds = steerRate * dt;
         steering = Math.Clamp(target, steering - ds, steering + ds);
 
@@ -94,7 +128,14 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         if (speed > 3f && MathF.Abs(MathF.Atan2(local.X, MathF.Abs(local.Z))) > DriftLimit) want = MathF.Min(want, 0.2f);
         // Turning faster than the front wheels ask for is the tail stepping out: no power until it is caught.
         float asked = speed * MathF.Tan(steering * MaxSteerRadians) / Wheelbase;
-        if (speed > 5f && MathF.Abs(body.angularVelocity.Y) > MathF.Abs(asked) + YawExcess && body.angularVelocity.Y * asked >= 0f) want = 0f;
+        // So is turning against the steering (the driver already counter-steers).
+        float yaw = body.angularVelocity.Y;
+        if (speed > 5f && (yaw * asked >= 0f ? MathF.Abs(yaw) > MathF.Abs(asked) + YawExcess : MathF.Abs(yaw) > YawExcess)) want = 0f;
+        // Tyres turning the car hard have little left to put the power down with (the grip circle): the nearer the
+        // cornering force is to the grip, the less throttle, so a car does not power out of a slow corner sideways.
+        // Downforce adds grip with the square of the speed.
+        float lateral = MathF.Abs(speed * yaw) / grip;
+        if (lateral > 0.5f) want = MathF.Min(want, MathF.Max(0.25f, 1f - (lateral - 0.5f) * 1.5f));
         // On the limiter with the wheels too loose for the gearbox to shift up: lift until they grip and it does.
         if (d.automatic && d.gear >= 2 && d.gear < d.gearRatios.Length - 1 && d.rpm >= d.shiftUpRPM) want = MathF.Min(want, 0.4f);
         // The pedal builds up while the driven wheels grip and backs off while they spin.
@@ -111,9 +152,6 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         if (lockSlip < -AbsSlip) brakeOut *= 0.7f;
         b = brakeOut;
 
-        // Pulling away backwards: the engine is held at launch revs (as launch control holds it in first gear), or at
-        // idle it would not turn the wheels against the engine's own friction.
-        d.StartLaunchControl = d.gear == 0 && wantReverse && speed < 2f;
 
         float factor = d.shiftSpeed > 0f ? Math.Clamp((Time.time - d.lastShiftTime) / d.shiftSpeed, 0f, 1f) : 1f;
         d.throttle = factor * pedal;

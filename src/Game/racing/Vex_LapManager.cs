@@ -2,11 +2,29 @@ using VexGT.Platform;
 
 namespace VexGT.Game;
 
+/// <summary>Where one car is in its lap: a crossing of the line counts only once it has passed the half-lap point since.</summary>
+public sealed class LapProgress
+{
+    public int Crossings { get; private set; }
+    public bool HalfLapPassed { get; internal set; }
+    /// <summary>Game time of the last counted crossing.</summary>
+    public double LastCrossing { get; private set; }
+    /// <summary>Whether the next crossing of the line counts (the first always does).</summary>
+    public bool Armed => Crossings == 0 || HalfLapPassed;
+
+    internal void Crossed(double at)
+    {
+        Crossings++;
+        LastCrossing = at;
+        HalfLapPassed = false;
+    }
+}
+
 /// <summary>
 /// The lap line (or, with <see cref="HalfLapTriggerObject"/>, the half-lap volume): ends one lap and starts the next,
 /// shows the last lap, keeps the best lap and restarts the program-wide lap clock of <see cref="Vex_Canvas"/>.
-/// Exactly one of the two volumes is active at a time, so a lap counts only after the half-lap volume was passed.
-/// Any collider entering counts: only the player's car drives on the practice track.
+/// Every car keeps its own <see cref="LapProgress"/>, so any number of them cross the volumes without disturbing
+/// each other; only the player's car (any body not driven through handed inputs) runs the lap clock and the display.
 /// </summary>
 public sealed class Vex_LapManager : Component
 {
@@ -43,6 +61,23 @@ public sealed class Vex_LapManager : Component
     public event Action<double, bool>? LapCompleted;
 
     private double lapStartedAt;
+    private readonly Dictionary<GameObject, LapProgress> others = new();
+
+    /// <summary>The player's car's progress round the lap.</summary>
+    public LapProgress PlayerProgress { get; } = new();
+
+    /// <summary>The progress of <paramref name="car"/> (the object carrying its body).</summary>
+    public LapProgress ProgressOf(GameObject car)
+    {
+        if (IsPlayers(car)) return PlayerProgress;
+        if (!others.TryGetValue(car, out var p)) others[car] = p = new LapProgress();
+        return p;
+    }
+
+    /// <summary>A car driven through handed inputs (autopilot, computer driver, replay) is not the player's.</summary>
+    public static bool IsPlayers(GameObject car) => car.GetComponent<Vex_CarController>()?.Handed == null;
+
+    private static GameObject CarOf(Collider other) => other.attachedRigidbody?.gameObject ?? other.gameObject;
 
     /// <summary>Whether a best lap has been recorded.</summary>
     public bool HasBestLap => MinuteB != 0 || SecondB != 0 || MilliB != 0;
@@ -52,16 +87,19 @@ public sealed class Vex_LapManager : Component
         Lap = 0;
         // A clock left running by an earlier visit restarts with the scene, until the line starts the first lap.
         if (!HalfLapTriggerObject) Vex_Canvas.LapStartTime = Time.timeAsDouble;
-        HalfLapTrigger?.SetActive(false);
-        LapCompleteTrigger?.SetActive(true);
     }
 
     public override void OnTriggerEnter(Collider other)
     {
         // A car shown in the action replay only passes the line in the past.
         if (other.attachedRigidbody?.GetComponent<Vex_ActionReplay>() is { IsPlaying: true }) return;
-        if (HalfLapTriggerObject) HalfLapPassed(LapCompleteTrigger, HalfLapTrigger);
-        else LapLineCrossed(CrossingTime(other));
+        if (HalfLapTriggerObject) { HalfLapPassedBy(LapCompleteTrigger, CarOf(other)); return; }
+        var car = CarOf(other);
+        var progress = ProgressOf(car);
+        if (!progress.Armed) return;
+        double at = CrossingTime(other);
+        if (progress == PlayerProgress) LapLineCrossed(at);
+        else progress.Crossed(at);
     }
 
     /// <summary>
@@ -115,15 +153,23 @@ public sealed class Vex_LapManager : Component
         return (lo, hi);
     }
 
-    /// <summary>Re-arms the lap line: the half-lap volume has been passed.</summary>
+    /// <summary>Re-arms the lap line for the player's car: it has passed the half-lap volume.</summary>
     internal static void HalfLapPassed(GameObject? lapComplete, GameObject? halfLap)
     {
-        lapComplete?.SetActive(true);
-        halfLap?.SetActive(false);
+        _ = halfLap;
+        var manager = lapComplete?.GetComponent<Vex_LapManager>();
+        if (manager != null) manager.PlayerProgress.HalfLapPassed = true;
+    }
+
+    /// <summary>Re-arms the lap line of <paramref name="lapComplete"/> for <paramref name="car"/> alone.</summary>
+    internal static void HalfLapPassedBy(GameObject? lapComplete, GameObject car)
+    {
+        var manager = lapComplete?.GetComponent<Vex_LapManager>();
+        if (manager != null) manager.ProgressOf(car).HalfLapPassed = true;
     }
 
     /// <summary>
-    /// The lap-line step: close the lap in progress, time it if valid, and restart the clock. <paramref name="at"/>
+    /// The player's lap-line step: close the lap in progress, time it if valid, and restart the clock. <paramref name="at"/>
     /// is the game time of the crossing (now when not given).
     /// </summary>
     public void LapLineCrossed(double? at = null)
@@ -140,6 +186,7 @@ public sealed class Vex_LapManager : Component
         }
         lapStartedAt = now;
         Vex_Canvas.LapStartTime = now;
+        PlayerProgress.Crossed(now);
 
         if (!Vex_Canvas.offTrackPenalty)
         {
@@ -166,8 +213,6 @@ public sealed class Vex_LapManager : Component
         // With no car chosen yet there is no telemetry to clear; the penalty flag alone restarts the lap.
         if (Vex_Canvas.vehiclestats != null) Vex_Canvas.vehiclestats.allWheelsOnTrack = true;
         Vex_Canvas.offTrackPenalty = false;
-        HalfLapTrigger?.SetActive(true);
-        LapCompleteTrigger?.SetActive(false);
         Lap += 1;
     }
 

@@ -4,16 +4,16 @@ namespace VexGT.Game;
 
 /// <summary>
 /// A free-running clock of minutes, seconds and tenths of the game time since the scene started (each visit
-/// starts it afresh), independent of the lap line. Its counts are class-wide and nothing else reads them.
+/// starts it afresh), independent of the lap line. Its counts live in the session and nothing else reads them.
 /// </summary>
 public sealed class Vex_LapTimeManager : Component
 {
-    public static int MinuteCount;
-    public static int SecondCount;
+    public static int MinuteCount { get => GameSession.Current.SessionMinutes; set => GameSession.Current.SessionMinutes = value; }
+    public static int SecondCount { get => GameSession.Current.SessionSeconds; set => GameSession.Current.SessionSeconds = value; }
     /// <summary>Tenths of a second.</summary>
-    public static float MilliCount;
+    public static float MilliCount { get => GameSession.Current.SessionTenths; set => GameSession.Current.SessionTenths = value; }
     /// <summary>The tenths as shown.</summary>
-    public static string MilliDisplay = "";
+    public static string MilliDisplay { get => GameSession.Current.SessionTenthsDisplay; set => GameSession.Current.SessionTenthsDisplay = value; }
 
     public GameObject? MinuteBox;
     public GameObject? SecondBox;
@@ -46,12 +46,4 @@ public sealed class Vex_LapTimeManager : Component
         LapFormat.Show(MinuteBox, minuteText.Of(MinuteCount, MinuteFormat));
     }
 
-    /// <summary>Program start values.</summary>
-    internal static void ResetStatics()
-    {
-        MinuteCount = 0;
-        SecondCount = 0;
-        MilliCount = 0;
-        MilliDisplay = "";
-    }
 }

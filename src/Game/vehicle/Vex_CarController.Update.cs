@@ -9,7 +9,8 @@ public sealed partial class Vex_CarController
 
     public override void Start()
     {
-        var canvases = GameObject.FindGameObjectsWithTag("Canvas");
+        // Only the player's car answers to the display's touch controls.
+        var canvases = Handed == null ? GameObject.FindGameObjectsWithTag("Canvas") : Array.Empty<GameObject>();
         canvasscript = canvases.Length > 0 ? canvases[0].GetComponent<Vex_Canvas>() : null;
         drivetrain = GetComponent<Vex_Drivetrain>() ?? throw new InvalidOperationException($"'{name}' has a car controller but no drivetrain.");
         rd = GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"'{name}' has a car controller but no Rigidbody.");
@@ -43,14 +44,14 @@ public sealed partial class Vex_CarController
         bool reverseSwap = drivetrain.automatic && drivetrain.gear == 0;
         var throttleKey = reverseSwap ? KeyCode.DownArrow : KeyCode.UpArrow;
         var brakeKey = reverseSwap ? KeyCode.UpArrow : KeyCode.DownArrow;
-        bool throttleHeld = Input.GetKey(throttleKey), brakeHeld = Input.GetKey(brakeKey);
+        bool throttleHeld = Key(throttleKey), brakeHeld = Key(brakeKey);
 
         Throttle(pedalDt, slip, throttleHeld, brakeHeld);
 
         // Traction control acts only in reverse, from the frame after the gear is read.
         tractionControl = drivetrain.gear == 0;
 
-        if (ControllerTest) GameController();
+        if (ControllerTest || Handed != null) GameController();
 
         if (brakeHeld)
         {
@@ -64,7 +65,7 @@ public sealed partial class Vex_CarController
 
         brake = MathUtil.Clamp01(brake);
         throttleInput = Math.Clamp(throttleInput, -1f, 1f);
-        handbrake = MathUtil.Clamp01(handbrake + (Input.GetKey(KeyCode.Space) ? pedalDt : -pedalDt));
+        handbrake = MathUtil.Clamp01(handbrake + (Key(KeyCode.Space) ? pedalDt : -pedalDt));
 
         float now = Time.time;
         shiftThrottleFactor = drivetrain.shiftSpeed > 0f
@@ -75,18 +76,22 @@ public sealed partial class Vex_CarController
         drivetrain.throttleInput = throttleInput;
 
         // The shift time is stamped even when the gearbox refuses, so the throttle cut happens anyway.
-        if (Input.GetKeyDown(KeyCode.A)) { drivetrain.lastShiftTime = now; drivetrain.ShiftUp(); }
-        if (Input.GetKeyDown(KeyCode.Z)) { drivetrain.lastShiftTime = now; drivetrain.ShiftDown(); }
+        if (Handed != null ? Handed.ShiftUp : Input.GetKeyDown(KeyCode.A)) { drivetrain.lastShiftTime = now; drivetrain.ShiftUp(); }
+        if (Handed != null ? Handed.ShiftDown : Input.GetKeyDown(KeyCode.Z)) { drivetrain.lastShiftTime = now; drivetrain.ShiftDown(); }
 
         if (useABS && brake >= 1f) brake -= 1f;
 
         drivetrain.brakeInput = brake;
         drivetrain.handbrakeInput = handbrake;
         drivetrain.steerInput = useESP ? steering * fVelo : steering;
-        drivetrain.clutchInput = Input.GetKey(KeyCode.C) ? 1f : 0f;
+        drivetrain.clutchInput = Key(KeyCode.C) ? 1f : 0f;
+        if (Handed != null) Handed.ShiftUp = Handed.ShiftDown = false;
     }
 
     private long lastPhysicsSteps = -1;
+
+    // A car with handed inputs reads no key: its handbrake is the only one it has.
+    private bool Key(KeyCode k) => Handed == null ? Input.GetKey(k) : k == KeyCode.Space && Handed.Handbrake;
 
     /// <summary>Fraction of the way to a target covered in <paramref name="dt"/> when easing at <paramref name="rate"/> per second.</summary>
     internal static float Ease(float rate, float dt) => 1f - MathF.Exp(-rate * dt);
@@ -109,8 +114,8 @@ public sealed partial class Vex_CarController
     {
         if (Leftkey == 1f) steerInput = -1f;
         if (Rightkey == 1f) steerInput = 1f;
-        if (Input.GetKey(KeyCode.RightArrow)) steerInput = 1f;
-        if (Input.GetKey(KeyCode.LeftArrow)) steerInput = -1f;
+        if (Key(KeyCode.RightArrow)) steerInput = 1f;
+        if (Key(KeyCode.LeftArrow)) steerInput = -1f;
         else steerInput = Math.Clamp(steerInput, -1f, 1f);
     }
 
@@ -155,7 +160,7 @@ public sealed partial class Vex_CarController
             return;
         }
         if (!(drivetrain.gear == 2 && throttle >= 0.5f)) drivetrain.StartLaunchControl = false;
-        if (Input.GetKey(KeyCode.LeftShift))
+        if (Key(KeyCode.LeftShift))
         {
             throttle += dt / throttleTime;
             throttleInput += dt / throttleTime;
@@ -178,13 +183,21 @@ public sealed partial class Vex_CarController
     private void GameController()
     {
         bool reverse = drivetrain.gear == 0;
-        float ct = Input.GetAxis("CT"), cb = Input.GetAxis("CB");
+        float ct = Handed != null ? Math.Clamp(Handed.Throttle, 0f, 1f) : Input.GetAxis("CT");
+        float cb = Handed != null ? Math.Clamp(Handed.Brake, 0f, 1f) : Input.GetAxis("CB");
         float throttleAxis = reverse ? cb : ct;
         float brakeAxis = reverse ? ct : cb;
         ControllerThrottleInput = throttleAxis;
         ControllerBrakeInput = brakeAxis;
         if (throttleAxis > 0f) { throttle = throttleAxis; throttleInput = 1f; }
         if (brakeAxis > 0f) { brake = brakeAxis; throttleInput = -1f; }
+        if (Handed != null)
+        {
+            // No display, so no steering limiter: the stick is the steering.
+            float stick = Math.Clamp(Handed.Steer, -1f, 1f);
+            if (MathF.Abs(stick) > 0.1f) steering = stick;
+            return;
+        }
         if (canvasscript == null) return;
         float h = Input.GetAxis("Horizontal");
         maxSteerLimiter = 0.5f * fVelo / MathF.Sqrt(25f * MathF.Sqrt(canvasscript.GlobalSensivity));

@@ -36,6 +36,11 @@ public sealed partial class Vex_CarController : Component
     public bool useESP = true;
     /// <summary>Read the game-controller axes "CT", "CB" and "Horizontal".</summary>
     public bool ControllerTest;
+    /// <summary>
+    /// Set on a car that is not the player's (before it wakes): its driver hands it these, and it reads neither
+    /// the keyboard, the game controller nor the display's touch controls.
+    /// </summary>
+    public HandedInputs? Handed;
 
     // ---- commands and state ----
 

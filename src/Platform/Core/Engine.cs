@@ -21,6 +21,12 @@ public sealed partial class Engine : IDisposable
 
     private readonly Engine? previous;
 
+    /// <summary>
+    /// The running game's own state that outlives scene loads (chosen car, lap clock, settings of the run): one
+    /// object per engine, of the game's type, so two engines in one process never share it. The game fills it.
+    /// </summary>
+    public object? Session { get; set; }
+
     public Engine(int seed = 1)
     {
         previous = current;

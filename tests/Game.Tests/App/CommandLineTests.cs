@@ -3,7 +3,6 @@ using VexGT.App;
 
 namespace VexGT.Game.Tests.App;
 
-[Collection("GameStatics")]
 public class CommandLineTests
 {
     private static readonly int[] Scenes = { 0, 1 };
@@ -89,8 +88,9 @@ public class CommandLineTests
     {
         try
         {
-            Assert.Equal(0, Program.Run(["--headless", "--scene", "10", "--car", "3", "--frames", "2"], new StringWriter(), new StringWriter()));
-            Assert.Equal(3, ProvingGround.Car);
+            GameSession? run = null;
+            Assert.Equal(0, Program.Run(["--headless", "--scene", "10", "--car", "3", "--frames", "2"], new StringWriter(), new StringWriter(), atEnd: s => run = s));
+            Assert.Equal(3, run!.ProvingGroundCar);
         }
         finally { GameStatics.ResetAll(); }
     }
@@ -190,8 +190,9 @@ public class CommandLineTests
         var prefs = Path.Combine(Path.GetTempPath(), $"vexgt-prefs-{Guid.NewGuid():N}.json");
         try
         {
+            GameSession? run = null;
             int code = Program.Run(new[] { "--headless", "--scene", "1", "--frames", "90", "--car", "2", "--report", path, "--prefs", prefs },
-                new StringWriter(), new StringWriter());
+                new StringWriter(), new StringWriter(), atEnd: s => run = s);
             Assert.Equal(0, code);
             var r = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
             Assert.Equal(90, (int)r["frames"]!);
@@ -202,8 +203,8 @@ public class CommandLineTests
             Assert.Equal(1, (int)r["scene"]!);
             Assert.True((double)r["wallSeconds"]! > 0);
             Assert.Equal("Kestrel RSR", (string?)r["car"]); // fields added by game components come along
-            Assert.Equal(2, LaunchOptions.Car);
-            Assert.Equal(prefs, LaunchOptions.PrefsPath);
+            Assert.Equal(2, run!.LaunchCar);
+            Assert.Equal(prefs, run.PrefsPath);
             // The first start of the touch controls saved its defaults into the named file.
             Assert.Contains("FirstStartUp", File.ReadAllText(prefs));
         }

@@ -18,7 +18,8 @@ public sealed class RaceLanesDriveTests
         var run = host.Scene.FindObjectOfType<RaceLanesRun>()!;
         var track = run.Track;
         var net = RaceNetwork.Derive(track.Definition, track.Spline, track.RacingLine);
-        var hairpin = net.BrakeZones.MinBy(z => z.MinimumSpeedForBrake)!;
+        // The hairpin, whose kerbs run from 1222 to 1378 m.
+        var hairpin = net.BrakeZones.Single(z => track.Spline.Wrap(1300f - z.From) <= track.Spline.Wrap(z.To - z.From));
 
         host.RunSeconds(4f);
         var car = run.Manager.racePlayers.Single();

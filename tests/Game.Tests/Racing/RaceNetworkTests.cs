@@ -133,10 +133,16 @@ public sealed class RaceNetworkTests
                 Assert.InRange(gap, 5f, 15f); // the loop closes too
             }
         }
-        // The two lanes run apart for most of the lap.
+        // The two lanes run apart for most of the lap away from the corners, and on one line through every brake
+        // zone (whose speeds are the racing line's).
         var a = net.Lanes[0].Nodes; var b = net.Lanes[1].Nodes;
-        int apart = Enumerable.Range(0, a.Length).Count(k => Vector3.Distance(a[k], b[k]) > 2f);
-        Assert.True(apart > a.Length * 0.6f, $"{apart} of {a.Length} nodes apart");
+        bool InZone(float d, float lead) => net.BrakeZones.Any(z => spline.Wrap(d - (z.From - lead)) <= spline.Wrap(z.To - z.From) + lead);
+        var open = Enumerable.Range(0, a.Length).Where(k => !InZone(net.Lanes[0].NodeDistance[k], RaceNetwork.MergeLead + RaceNetwork.MergeRamp)).ToArray();
+        int apart = open.Count(k => Vector3.Distance(a[k], b[k]) > 2f);
+        Assert.True(open.Length > a.Length * 0.4f, $"{open.Length} of {a.Length} nodes clear of the zones");
+        Assert.True(apart > open.Length * 0.7f, $"{apart} of {open.Length} nodes clear of the zones apart");
+        for (int k = 0; k < a.Length; k++)
+            if (InZone(net.Lanes[0].NodeDistance[k], 0f)) Assert.True(Vector3.Distance(a[k], b[k]) < 0.1f, $"node {k} in a zone off the racing line");
 
         // Branches both ways, only on straights clear of the brake zones, each to the other lane's next node.
         Assert.True(net.Branches.Count(x => x.Lane == 0) >= 3 && net.Branches.Count(x => x.Lane == 1) >= 3);
@@ -170,14 +176,20 @@ public sealed class RaceNetworkTests
             for (float s = -40; s <= 60; s += 2) k = MathF.Max(k, MathF.Abs(spline.CurvatureAt(z.To + s, 8f)));
             float cornerMph = MathF.Sqrt(grip / k) * RaceNetwork.MphPerMps;
             Assert.InRange(z.MinimumSpeedForBrake, cornerMph * 0.6f, cornerMph * 1.5f);
-            // Where the zone starts, the road still allows more than the zone's speed: braking begins before the corner.
-            float startMph = MathF.Sqrt(grip / MathF.Max(1e-6f, MathF.Abs(spline.CurvatureAt(z.From, 8f)))) * RaceNetwork.MphPerMps;
-            Assert.True(startMph > z.MinimumSpeedForBrake * 1.1f, $"zone {z.From:F0} starts in the corner ({startMph:F0} mph there)");
+            // Where the zone starts, the racing line (whose speeds the zones follow) still allows more than the zone's
+            // speed: braking begins before the corner, and the zone reaches the corner's slowest point.
+            float LineMph(float d) => line.TargetSpeeds[line.NearestIndex(spline.PositionAt(d))] * RaceNetwork.MphPerMps;
+            Assert.True(LineMph(z.From) > z.MinimumSpeedForBrake * 1.05f, $"zone {z.From:F0} starts in the corner ({LineMph(z.From):F0} mph there)");
+            float slowestMph = float.MaxValue;
+            for (float s = 0; s <= spline.Wrap(z.To - z.From); s += 4) slowestMph = MathF.Min(slowestMph, LineMph(z.From + s));
+            Assert.InRange(z.MinimumSpeedForBrake, slowestMph * 0.85f, slowestMph);
         }
-        // The hairpin (the tightest corner) is the slowest zone, in the 30s or 40s of mph.
+        // The two hairpins are the slowest zones, in the 30s or 40s of mph.
         var slowest = net.BrakeZones.MinBy(z => z.MinimumSpeedForBrake)!;
         Assert.InRange(slowest.MinimumSpeedForBrake, 30, 50);
-        Assert.InRange(spline.Delta(1300f, slowest.To), -100f, 100f); // the hairpin's kerbs run from 1222 to 1378 m
+        var hairpinZone = net.BrakeZones.Single(z => spline.Wrap(1300f - z.From) <= spline.Wrap(z.To - z.From)); // kerbs from 1222 to 1378 m
+        Assert.InRange(hairpinZone.MinimumSpeedForBrake, 30, 50);
+        Assert.True(net.BrakeZones.Count(z => z.MinimumSpeedForBrake < 50) == 2);
 
         var grippy = RaceNetwork.Derive(def with { RacingLine = def.RacingLine with { LateralAccel = grip * 2, MaxSpeed = 200 } }, spline,
             new RacingLine(spline, def.RacingLine with { LateralAccel = grip * 2, MaxSpeed = 200 }));

@@ -1,0 +1,58 @@
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+/// <summary>The values that live across scene loads belong to one engine: two games in one process never share them.</summary>
+public sealed class GameSessionTests
+{
+    [Fact]
+    public void A_second_engine_has_its_own_session()
+    {
+        GameStatics.ResetAll();
+        using var first = new HeadlessHost();
+        Vex_MenuCarSelection.CarModel = 3;
+        Vex_MenuManager.UseMPH = true;
+        LaunchOptions.Autodrive = true;
+        Vex_Canvas.LapStartTime = 12.5;
+        Vex_LapTimeManager.MinuteCount = 4;
+        ProvingGround.Car = 2;
+        var firstSession = GameSession.Current;
+
+        using (var second = new HeadlessHost())
+        {
+            Assert.NotSame(firstSession, GameSession.Current);
+            Assert.Equal((0, false, false, 0.0, 0, 1),
+                (Vex_MenuCarSelection.CarModel, Vex_MenuManager.UseMPH, LaunchOptions.Autodrive, Vex_Canvas.LapStartTime, Vex_LapTimeManager.MinuteCount, ProvingGround.Car));
+            Vex_MenuCarSelection.CarModel = 1;
+            Vex_Canvas.offTrackPenalty = true;
+        }
+
+        // Back on the first engine, its values are as it left them.
+        Assert.Same(firstSession, GameSession.Current);
+        Assert.Equal((3, true, true, 12.5, 4, 2, false),
+            (Vex_MenuCarSelection.CarModel, Vex_MenuManager.UseMPH, LaunchOptions.Autodrive, Vex_Canvas.LapStartTime, Vex_LapTimeManager.MinuteCount, ProvingGround.Car, Vex_Canvas.offTrackPenalty));
+    }
+
+    /// <summary>Engines on two threads at once, each choosing a car and driving the practice track: neither sees the other's choice.</summary>
+    [Fact]
+    public async Task Engines_on_two_threads_keep_their_choices_apart()
+    {
+        async Task<string> Run(int car)
+        {
+            await Task.Yield();
+            return await Task.Run(() =>
+            {
+                GameStatics.ResetAll();
+                Vex_MenuCarSelection.CarModel = car; // set before the engine starts: it begins with it
+                using var host = new HeadlessHost();
+                GameScenes.RegisterAll();
+                host.Load(PracticeScene.Index);
+                host.Step(30);
+                Assert.Equal(car, Vex_MenuCarSelection.CarModel);
+                return GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!.name;
+            });
+        }
+        var names = await Task.WhenAll(Run(2), Run(3));
+        Assert.Equal(new[] { CarCatalog.Cars[1].Name, CarCatalog.Cars[2].Name }, names);
+    }
+}
