@@ -9,7 +9,7 @@ namespace VexGT.Game;
 /// </summary>
 public static class RaceChoice
 {
-    public const string OpponentsKey = "RaceOpponents", LapsKey = "RaceLaps";
+    public const string OpponentsKey = PrefKeys.RaceOpponents, LapsKey = PrefKeys.RaceLaps;
     public const int MinOpponents = 1, MaxOpponents = 19, DefaultOpponents = 7;
     public const int MinLaps = 1, MaxLaps = 10, DefaultLaps = 3;
 
