@@ -125,7 +125,7 @@ public sealed class Vex_Lights : Component
         // A chance of 0 makes the threshold infinite.
         if (backfireChance != 0 && backfireTracker > 80f / backfireChance)
         {
-            if (Engine.Current.Random.Range(0, 25) == 1)
+            if (Engine.Current.EffectsRandom.Range(0, 25) == 1)
             {
                 foreach (var ps in backFire)
                 {

@@ -90,9 +90,14 @@ public sealed class Vex_CarDamage : Component
     public override void OnCollisionEnter(Collision collision)
     {
         var rb = rigidB;
-        if (rb == null || rb.velocity.Length() <= 3f || meshes.Count == 0 || colliders.Length == 0) return;
-
+        if (rb == null || meshes.Count == 0 || colliders.Length == 0) return;
         var relative = collision.relativeVelocity;
+        // The event comes after the solver has answered the contact, so a car stopped dead by a wall would read
+        // its speed as nil. The speed it hit with is the other body's velocity minus the (pre-contact) relative
+        // one: exact against the barriers, close against another car.
+        var impact = (collision.rigidbody?.velocity ?? Vector3.Zero) - relative;
+        if (impact.Length() <= 3f) return;
+
         var pointSum = Vector3.Zero;
         var velocitySum = Vector3.Zero;
         int counted = 0;
@@ -100,7 +105,7 @@ public sealed class Vex_CarDamage : Component
         {
             var c = collision.GetContact(i);
             if (c.point.Y <= contactPointYOffset) continue;
-            if (Vector3.Dot(rb.GetPointVelocity(c.point), c.normal) < -0.6f || relative.LengthSquared() > 3f)
+            if (Vector3.Dot(impact + (rb.GetPointVelocity(c.point) - rb.velocity), c.normal) < -0.6f || relative.LengthSquared() > 3f)
             {
                 pointSum += c.point;
                 velocitySum += relative;
@@ -139,11 +144,11 @@ public sealed class Vex_CarDamage : Component
         }
         somaDosImpactos = 0;
         somaPosicImpactos = somaVelocidadeImpactos = Vector3.Zero;
-        proximoTempoImpacto = now + Engine.Current.Random.Range(-0.4f, 0.4f) * 0.2f;
+        proximoTempoImpacto = now + Engine.Current.EffectsRandom.Range(-0.4f, 0.4f) * 0.2f;
     }
 
     /// <summary>Dents one mesh; returns the mean displacement applied (0 if no vertex moved).</summary>
-    private float DeformMesh(Mesh mesh, Vector3[] originalMesh, Transform localTransform, Vector3 contactPoint, Vector3 contactVelocity)
+    internal float DeformMesh(Mesh mesh, Vector3[] originalMesh, Transform localTransform, Vector3 contactPoint, Vector3 contactVelocity)
     {
         var vertices = mesh.vertices;
         var p = localTransform.InverseTransformPoint(contactPoint);
