@@ -57,8 +57,8 @@ public static class CarFittings
         foreach (float side in new[] { -1f, 1f })
         {
             var lamp = new GameObject(side < 0 ? "HeadLampLeft" : "HeadLampRight", front.transform);
-            lamp.transform.localPosition = new Vector3(side * hb.extents.X * 0.6f, hb.center.Y, hb.max.Z + 1.2f);
-            lamp.AddComponent<Light>(l => { l.type = LightType.Point; l.color = new Color(1f, 0.96f, 0.85f); l.intensity = 1.6f; l.range = 14f; l.shadows = false; });
+            lamp.transform.localPosition = new Vector3(side * hb.extents.X * 0.6f, hb.center.Y, hb.max.Z + 2.5f);
+            lamp.AddComponent<Light>(l => { l.type = LightType.Point; l.color = new Color(1f, 0.96f, 0.85f); l.intensity = 1.5f; l.range = 8f; l.shadows = false; });
         }
 
         var flames = new ParticleSystem[meshes.Exhausts.Length];
