@@ -96,8 +96,8 @@ public static class CarFittings
         var seatWheel = cockpit?.localPosition ?? new Vector3(0.4f, 0.2f, 0.3f);
         var rake = cockpit?.localRotation ?? Quaternion.Identity;
         var dash = new GameObject(DashName, t) { layer = layer };
-        // Just above the wheel's rim and a little beyond it, tilted with the column towards the driver.
-        dash.transform.localPosition = seatWheel + Vector3.Transform(new Vector3(0f, 0.2f, 0.06f), rake);
+        // Beyond the wheel at the foot of the windscreen, above the rim as the driver sees it, tilted with the column.
+        dash.transform.localPosition = seatWheel + new Vector3(0f, 0.2f, 0.3f);
         dash.transform.localRotation = rake;
 
         var panel = new GameObject("DashPanel", dash.transform) { layer = layer };
