@@ -33,7 +33,7 @@ public static class CommandLine
     public const string Usage = """
         Usage: VexGT [options]
           --scene N         open scene N (0 start screen, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 start screen with the profile open); default 0
-          --car 1|2|3       drive car 1, 2 or 3 (Sabre 650 GT3, Kestrel RSR, Vireo GT3 Evo)
+          --car 1|2|3|4     drive car 1 to 4 (Sabre 650 GT3, Kestrel RSR, Vireo GT3 Evo, Corvane 460 GT)
           --headless        run without a window, sound or real time (fixed frames, see --fps)
           --fps N           frames per second of a headless run's fixed frame clock (1 to 1000); default 60
           --seconds S       stop after S seconds (wall time in the window, game time headless)
@@ -81,7 +81,7 @@ public static class CommandLine
                         if (!scenes.Contains(s)) throw new ArgumentException($"--scene {s}: there is no such scene (scenes: {string.Join(", ", scenes)}).");
                         o = o with { Scene = s };
                         break;
-                    case "--car": o = o with { Car = Int("1, 2 or 3", 1, 3) }; break;
+                    case "--car": o = o with { Car = Int("1, 2, 3 or 4", 1, VexGT.Game.CarSetupLoader.CarFiles.Length) }; break;
                     case "--headless": o = o with { Headless = true }; break;
                     case "--verbose": o = o with { Verbose = true }; break;
                     case "--seconds":

@@ -57,7 +57,7 @@ public class CarVisualsTests : IDisposable
         }
 
         // No body or trim vertex may sit inside a tyre at rest (the arches are cut round the wheels).
-        var shell = MeshOf(body, CarVisuals.TrimName).vertices.Concat(renderer.mesh.vertices).ToArray();
+        var shell = MeshOf(body, CarVisuals.TrimName).vertices.Concat(renderer.mesh!.vertices).ToArray();
         for (int i = 0; i < 4; i++)
         {
             var wheel = car.transform.Find(CarFactory.WheelNames[i])!;

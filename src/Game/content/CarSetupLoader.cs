@@ -13,7 +13,7 @@ public sealed class CarSetupException : Exception
 public static class CarSetupLoader
 {
     /// <summary>The three cars, by the game's car number 1..3.</summary>
-    public static readonly string[] CarFiles = { "sabre_650_gt3.json", "kestrel_rsr.json", "vireo_gt3_evo.json" };
+    public static readonly string[] CarFiles = { "sabre_650_gt3.json", "kestrel_rsr.json", "vireo_gt3_evo.json", "corvane_460_gt.json" };
 
     private static readonly JsonSerializerOptions options = new()
     {
@@ -27,7 +27,7 @@ public static class CarSetupLoader
     /// <summary>The folder holding the car files next to the game's assembly.</summary>
     public static string CarsDirectory => Path.Combine(AppContext.BaseDirectory, "content", "cars");
 
-    /// <summary>Loads car <paramref name="carNumber"/> (1 Sabre 650 GT3, 2 Kestrel RSR, 3 Vireo GT3 Evo).</summary>
+    /// <summary>Loads car <paramref name="carNumber"/> (1 Sabre 650 GT3, 2 Kestrel RSR, 3 Vireo GT3 Evo, 4 Corvane 460 GT).</summary>
     public static CarSetup LoadCar(int carNumber)
     {
         if (carNumber < 1 || carNumber > CarFiles.Length)

@@ -10,9 +10,9 @@ namespace VexGT.Game;
 public static class StartScreen
 {
     public const int PracticeScene = 1;
-    public static readonly string[] CarNames = { "Sabre 650 GT3", "Kestrel RSR", "Vireo GT3 Evo" };
+    public static readonly string[] CarNames = { "Sabre 650 GT3", "Kestrel RSR", "Vireo GT3 Evo", "Corvane 460 GT" };
     /// <summary>Object names of the car buttons, the livery swatches and the practice button (tests press them).</summary>
-    public static readonly string[] CarButtonNames = { "Sabre650GT3", "KestrelRSR", "VireoGT3Evo" };
+    public static readonly string[] CarButtonNames = { "Sabre650GT3", "KestrelRSR", "VireoGT3Evo", "Corvane460GT" };
     public static readonly string[] LiveryButtonNames = { "L0", "L1", "L2", "L3", "L4" };
     public const string PracticeButtonName = "Practice";
     /// <summary>Development scene: this screen with the profile open.</summary>
@@ -35,9 +35,10 @@ public static class StartScreen
         turntable.AddComponent<Turntable>(t => t.angle = 0f);
         Platform(turntable);
 
-        var previews = new GameObject[3];
-        var setups = new CarSetup[3];
-        for (int i = 0; i < 3; i++)
+        int count = CarNames.Length;
+        var previews = new GameObject[count];
+        var setups = new CarSetup[count];
+        for (int i = 0; i < count; i++)
         {
             setups[i] = CarSetupLoader.LoadCar(i + 1);
             previews[i] = CarVisuals.BuildPreview(setups[i], CarLookLoader.LoadCar(i + 1), turntable.transform,
@@ -46,7 +47,7 @@ public static class StartScreen
         }
         var selection = new GameObject("CarSelection").AddComponent<Vex_MenuCarSelection>(s =>
         {
-            s.Vehicle1 = previews[0]; s.Vehicle2 = previews[1]; s.Vehicle3 = previews[2];
+            s.Vehicle1 = previews[0]; s.Vehicle2 = previews[1]; s.Vehicle3 = previews[2]; s.Vehicle4 = previews[3];
         });
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -139,25 +140,25 @@ public static class StartScreen
         liveryName.color = Muted;
 
         // The choice panel on the right.
-        var panel = Ui.Panel(canvas, "ChoicePanel", Ui.TopRight, new Vector2(-40, -40), new Vector2(340, 496), PanelColor, 16);
+        var panel = Ui.Panel(canvas, "ChoicePanel", Ui.TopRight, new Vector2(-40, -40), new Vector2(340, 560), PanelColor, 16);
         Heading(panel, "CarHeading", "CAR", -26);
-        var carButtons = new Button[3];
-        Action[] carActions = { selection.Sabre650GT3, selection.KestrelRSR, selection.VireoGT3Evo };
-        for (int i = 0; i < 3; i++)
+        var carButtons = new Button[CarNames.Length];
+        Action[] carActions = { selection.Sabre650GT3, selection.KestrelRSR, selection.VireoGT3Evo, selection.Corvane460GT };
+        for (int i = 0; i < carButtons.Length; i++)
         {
             carButtons[i] = Ui.Button(panel, CarButtonNames[i], CarNames[i], Ui.Top, new Vector2(0, -62 - i * 64), new Vector2(296, 54), carActions[i], 22);
             carButtons[i].color = ButtonColor;
             carButtons[i].outlineColor = Accent;
         }
-        Heading(panel, "LiveryHeading", "LIVERY", -272);
+        Heading(panel, "LiveryHeading", "LIVERY", -336);
         var swatches = new Button[5];
         for (int i = 0; i < 5; i++)
         {
-            swatches[i] = Ui.Add<Button>(panel, LiveryButtonNames[i], Ui.Top, new Vector2(-120 + i * 60, -330), new Vector2(48, 48));
+            swatches[i] = Ui.Add<Button>(panel, LiveryButtonNames[i], Ui.Top, new Vector2(-120 + i * 60, -394), new Vector2(48, 48));
             swatches[i].cornerRadius = 24;
             swatches[i].outlineColor = Color.white;
         }
-        var hint = Ui.Text(panel, "LiveryHint", "", Ui.Top, new Vector2(0, -376), new Vector2(296, 26), 18);
+        var hint = Ui.Text(panel, "LiveryHint", "", Ui.Top, new Vector2(0, -440), new Vector2(296, 26), 18);
         hint.color = Muted;
         var help = Ui.Text(panel, "Help", "Pick a car and a paint scheme,\nthen start a practice session.", Ui.Bottom, new Vector2(0, 24), new Vector2(296, 60), 16);
         help.color = new Color(0.55f, 0.58f, 0.64f);
@@ -224,6 +225,7 @@ public sealed class StartScreenController : Component
         if (selection == null) return;
         if (Vex_MenuCarSelection.CarModel == 2) selection.KestrelRSR();
         else if (Vex_MenuCarSelection.CarModel == 3) selection.VireoGT3Evo();
+        else if (Vex_MenuCarSelection.CarModel == 4) selection.Corvane460GT();
     }
 
     /// <summary>Applies livery <paramref name="index"/> (0..4) to the car shown.</summary>

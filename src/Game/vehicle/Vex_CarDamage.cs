@@ -34,6 +34,8 @@ public sealed class Vex_CarDamage : Component
 
     private Rigidbody? rigidB;
     private Vex_AudioController? soundController;
+    // An older car's sound component, asked for the crash sound where there is no audio controller.
+    private SoundController? olderSound;
     // The meshes as they were captured, so a renderer that swaps its mesh later (a livery's stripes) is not
     // restored with another mesh's vertices.
     private Mesh?[] captured = Array.Empty<Mesh?>();
@@ -45,6 +47,7 @@ public sealed class Vex_CarDamage : Component
     {
         rigidB = GetComponent<Rigidbody>();
         soundController = GetComponent<Vex_AudioController>();
+        olderSound = soundController == null ? GetComponent<SoundController>() : null;
         if (mainChassis != null)
             foreach (var r in mainChassis.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) meshes.Add(r);
     }
@@ -110,7 +113,8 @@ public sealed class Vex_CarDamage : Component
                 pointSum += c.point;
                 velocitySum += relative;
                 counted++;
-                soundController?.PlayCrashAudio();
+                if (soundController != null) soundController.PlayCrashAudio();
+                else olderSound?.PlayCrashAudio();
             }
         }
         if (counted == 0) return;

@@ -75,6 +75,15 @@ public static class CarFittings
         }
 
         var (dashboard, engineLamp) = BuildDash(car, layer);
+        if (car.GetComponent<Drivetrain>() is Drivetrain older)
+        {
+            // The older drivetrain switches its own brake lights and fires its own backfires.
+            older.brakeLights = brake;
+            older.brakeLightMat = brakeRenderer;
+            older.backfirePS = flames.Length > 0 ? flames[0] : null;
+            _ = dashboard;
+            return;
+        }
         car.AddComponent<Vex_Lights>(l =>
         {
             l.brakeLightMat = brakeRenderer;

@@ -114,7 +114,7 @@ public sealed record LiveryLook
 /// <summary>Reads and checks car looks.</summary>
 public static class CarLookLoader
 {
-    public static readonly string[] LookFiles = { "sabre_650_gt3.look.json", "kestrel_rsr.look.json", "vireo_gt3_evo.look.json" };
+    public static readonly string[] LookFiles = { "sabre_650_gt3.look.json", "kestrel_rsr.look.json", "vireo_gt3_evo.look.json", "corvane_460_gt.look.json" };
     public const int LiveryCount = 5;
 
     private static readonly JsonSerializerOptions options = new()
