@@ -144,7 +144,7 @@ public sealed class Drivetrain : Component
     }
 
     /// <summary>Brake lights: dark while the brake is off or the car backs away on the throttle-reverse, white-lit otherwise.</summary>
-    private void CarVisuals()
+    internal void CarVisuals()
     {
         var m = brakeLightMat?.material;
         if (brakeInput <= 0.1f)
@@ -269,7 +269,7 @@ public sealed class Drivetrain : Component
         AutomaticGearbox();
     }
 
-    private void AutomaticGearbox()
+    internal void AutomaticGearbox()
     {
         if (!automatic || clutchInput != 0f) return;
         if (throttleInput > 0.5f && rpm >= rpmLimiter * throttleInput * (0.5f * shiftUpRPMPercent + 0.5f))
@@ -281,7 +281,7 @@ public sealed class Drivetrain : Component
     }
 
     /// <summary>Sums falls of the friction torque, drained by its rises; past 32 N·m the exhaust bangs.</summary>
-    private void Backfire(float friction)
+    internal void Backfire(float friction)
     {
         if (!backFireEnabled) return;
         float delta = MathF.Abs(friction - lastEngFricTorq);
