@@ -99,8 +99,11 @@ public sealed class CarShotBench : IBench
         var damage = carObject?.GetComponent<Vex_CarDamage>();
         var dt = carObject?.GetComponent<Vex_Drivetrain>();
         var lights = carObject?.GetComponent<Vex_Lights>();
+        var older = carObject?.GetComponent<Drivetrain>();
+        bool brakeOn = lights?.BrakeLightOn ?? older?.BrakeLightOn ?? false;
+        int bangs = lights?.Backfires ?? older?.BackfireCount ?? 0;
         Console.WriteLine($"{host.FramesRun} frames, game time {Time.time:F1} s; dents {damage?.DentCount ?? 0}, rpm {dt?.rpm ?? 0:F0}, gear {dt?.gear ?? 0}, "
-            + $"brake light {(lights?.BrakeLightOn == true ? "on" : "off")}, backfires {lights?.Backfires ?? 0}; screenshot {host.Renderer.LastScreenshot ?? "not written"}");
+            + $"brake light {(brakeOn ? "on" : "off")}, backfires {bangs}; screenshot {host.Renderer.LastScreenshot ?? "not written"}");
     }
 
     /// <summary>Stops the car cameras so the picture's own placement holds.</summary>
