@@ -40,7 +40,7 @@ public class DashboardAndLightsTests
     {
         using var rig = Rig();
         var light = ShiftLight(rig.Car, flicker);
-        var board = rig.Car.AddComponent<Vex_DashBoard>(b => b.DLObject = new[] { new Vex_DashBoard.DLClass { dashLightScript = light } });
+        rig.Car.AddComponent<Vex_DashBoard>(b => b.DLObject = new[] { new Vex_DashBoard.DLClass { dashLightScript = light } });
         rig.Drivetrain.rpm = rpm;
         var lit = new List<bool>();
         for (int i = 0; i < 24; i++)
@@ -59,8 +59,9 @@ public class DashboardAndLightsTests
                 for (int k = first; k < lit.Count; k++) Assert.Equal(((k - first) / 4) % 2 == 0, lit[k]);
                 break;
         }
-        Assert.Equal(expected != "dark", light.gameObject.GetComponent<MeshRenderer>()!.material.color != light.DisabledColor || expected == "blink");
-        _ = board;
+        var shown = light.gameObject.GetComponent<MeshRenderer>()!.material.color;
+        if (expected == "dark") Assert.Equal(light.DisabledColor, shown);
+        if (expected == "steady") Assert.Equal(light.EnabledColor, shown);
     }
 
     [Theory]

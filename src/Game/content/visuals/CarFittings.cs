@@ -74,14 +74,13 @@ public static class CarFittings
             });
         }
 
-        var (dashboard, engineLamp) = BuildDash(car, layer);
+        var engineLamp = BuildDash(car, layer);
         if (car.GetComponent<Drivetrain>() is Drivetrain older)
         {
             // The older drivetrain switches its own brake lights and fires its own backfires.
             older.brakeLights = brake;
             older.brakeLightMat = brakeRenderer;
             older.backfirePS = flames.Length > 0 ? flames[0] : null;
-            _ = dashboard;
             return;
         }
         car.AddComponent<Vex_Lights>(l =>
@@ -95,10 +94,10 @@ public static class CarFittings
             l.backFireEnabled = true;
             l.backFire = flames;
         });
-        _ = dashboard;
     }
 
-    private static (Vex_DashBoard, MeshRenderer) BuildDash(GameObject car, int layer)
+    /// <summary>Builds the dash and its dashboard component; returns the engine lamp for the car lights.</summary>
+    private static MeshRenderer BuildDash(GameObject car, int layer)
     {
         var t = car.transform;
         var cockpit = t.Find(CarVisuals.CockpitWheelName);
@@ -162,11 +161,11 @@ public static class CarFittings
             entries[i] = new Vex_DashBoard.DLClass { dashLightScript = light, EnableRpm = ShiftLightRpm(i, ShiftLightCount, maxRpm), FlickerRpm = ShiftBlinkRpm(maxRpm) };
         }
 
-        var board = car.AddComponent<Vex_DashBoard>(b =>
+        car.AddComponent<Vex_DashBoard>(b =>
         {
             b.GearText = gearText; b.SpeedText = speedText; b.RpmText = rpmText; b.FuelText = fuelText;
             b.DLObject = entries;
         });
-        return (board, engineLamp);
+        return engineLamp;
     }
 }
