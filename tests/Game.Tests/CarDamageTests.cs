@@ -198,3 +198,48 @@ public class CarDamageTests
         Assert.True(moved.Length > 30, $"only {moved.Length} vertices dented: the panels need finer cuts");
     }
 }
+
+[Collection("GameStatics")]
+public class CarRepairTests : IDisposable
+{
+    public CarRepairTests() => GameStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
+
+    [Fact]
+    public void On_the_practice_track_R_and_the_pause_screens_repair_take_the_dents_out()
+    {
+        Vex_MenuCarSelection.CarModel = 2;
+        using var host = new HeadlessHost();
+        var pad = new ScriptedInput();
+        host.Engine.Input.AddSource(pad);
+        GameScenes.RegisterAll();
+        host.Load(PracticeScene.Index);
+        host.Step(60);
+        var car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
+        var damage = car.GetComponent<Vex_CarDamage>()!;
+        var body = damage.meshes.First(r => r.gameObject.name == CarVisuals.BodyName);
+        int i = damage.meshes.IndexOf(body);
+        var original = (Vector3[])damage.meshesOriginais[i].Clone();
+
+        void Dent()
+        {
+            var nose = car.transform.TransformPoint(new Vector3(0, 0.2f, 2.2f));
+            damage.DeformMesh(body.mesh!, damage.meshesOriginais[i], body.transform, nose, -car.transform.forward * 0.1f);
+            Assert.NotEqual(original, body.mesh!.vertices);
+        }
+
+        Dent();
+        pad.Tap(KeyCode.R);
+        host.Step(2);
+        Assert.Equal(original, body.mesh!.vertices);
+
+        Dent();
+        pad.Tap(KeyCode.P);
+        host.Step(2);
+        var repair = host.Engine.ActiveScene.FindObjectsOfType<Button>().Single(b => b.gameObject.name == "Repair");
+        Assert.True(repair.gameObject.activeInHierarchy, "the pause screen shows the repair button");
+        repair.Press();
+        host.Step(1);
+        Assert.Equal(original, body.mesh!.vertices);
+    }
+}
