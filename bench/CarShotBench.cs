@@ -12,7 +12,7 @@ namespace VexGT.Bench;
 public sealed class CarShotBench : IBench
 {
     public string Name => "carshot";
-    public string Description => "window screenshot of damage, shift lights or brake lights (needs a display or xvfb-run); PATH.png dent|limiter|brake [--car N]";
+    public string Description => "window screenshot of damage, shift lights or brake lights (needs a display or xvfb-run); PATH.png dent|limiter|brake|pause [--car N]";
 
     public void Run(string[] args)
     {
@@ -27,10 +27,10 @@ public sealed class CarShotBench : IBench
         host.Engine.Input.DeadZone = 0f;
         GameScenes.RegisterAll();
         SceneManager.LoadScene(ProvingGround.SceneIndex);
-        bool set = false;
+        bool set = false, paused = false;
         GameObject? carObject = null;
         Camera? cam = null;
-        double seconds = shot switch { "limiter" => 5.0, "brake" => 7.0, _ => 10.0 };
+        double seconds = shot switch { "limiter" => 5.0, "brake" => 7.0, "pause" => 8.5, _ => 10.0 };
         host.Engine.FrameEnded += () =>
         {
             var scene = host.Engine.ActiveScene;
@@ -38,7 +38,7 @@ public sealed class CarShotBench : IBench
             {
                 foreach (var c in scene.FindObjectsOfType<Vex_CarController>()) { c.ControllerTest = true; carObject = c.gameObject; }
                 cam = scene.FindObjectOfType<Camera>();
-                if (shot == "dent")
+                if (shot is "dent" or "pause")
                 {
                     // A concrete barrier across the way, struck off-centre so the nose's corner takes it.
                     var wall = new GameObject("Barrier") { tag = "Untagged" };
@@ -61,10 +61,12 @@ public sealed class CarShotBench : IBench
             var display = scene.FindObjectOfType<Vex_Canvas>();
             if (display != null) display.Maincontroller = 1;
             float t = Time.time;
+            // "pause": the pause screen with its repair button, once the car has dented the barrier.
+            if (shot == "pause" && t > 7.6f && display != null && !paused) { display.PauseGame(); paused = true; }
             float throttle = 0f, brake = 0f;
             switch (shot)
             {
-                case "dent": throttle = t is > 1f and < 5.5f ? 1f : 0f; brake = t is > 6.2f and < 7.4f ? 1f : 0f; break; // in, then back out
+                case "dent" or "pause": throttle = t is > 1f and < 5.5f ? 1f : 0f; brake = t is > 6.2f and < 7.4f ? 1f : 0f; break; // in, then back out
                 case "limiter":
                     throttle = t > 1f ? 1f : 0f;
                     pad.Hold(KeyCode.C); // clutch in: the engine runs up to the limiter

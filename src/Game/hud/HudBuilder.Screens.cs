@@ -9,7 +9,7 @@ public static partial class HudBuilder
 {
     /// <summary>The keys the pause screen lists.</summary>
     public const string KeyHelp =
-        "P / Esc  pause      V  camera      F  frame rate      R  repair      N  nitrous (older cars)\n" +
+        "P / Esc  pause    V  camera    F  frame rate    R  repair    N  nitrous (Corvane)\n" +
         "Arrows  drive      A / Z  shift      Space  handbrake      C  clutch      J / L  tilt";
 
     private static Panel BuildPause(Transform parent, Vex_Canvas d)
