@@ -175,6 +175,28 @@ public class CarDamageTests
     }
 
     [Fact]
+    public void Two_posts_struck_in_the_same_moment_make_one_dent_at_their_mean_point()
+    {
+        using var rig = new Rig(d => d.damageAreaRadius = 0.25f); // a 0.5 m zone: each post alone would dent its own side
+        foreach (float x in new[] { -0.8f, 0.8f })
+        {
+            var post = new GameObject("Post");
+            post.transform.position = new Vector3(x, 1f, 1.6f + 0.1f);
+            post.AddComponent<BoxCollider>(b => b.size = new Vector3(0.2f, 3f, 0.2f));
+        }
+        rig.Body.velocity = new Vector3(0, 0, 8f);
+        rig.Host.Step(30);
+        Assert.Equal(1, rig.Damage.DentCount);
+        var v = rig.Face.vertices;
+        var moved = Enumerable.Range(0, v.Length).Where(i => rig.Original[i].Z - v[i].Z > 1e-5f).ToArray();
+        Assert.NotEmpty(moved);
+        // The dent sits between the posts, where neither struck (the mean of the two hits), and does not reach them.
+        Assert.InRange(moved.Average(i => rig.Original[i].X), -0.15f, 0.15f);
+        Assert.Contains(moved, i => MathF.Abs(rig.Original[i].X) < 0.03f);
+        Assert.All(moved, i => Assert.InRange(rig.Original[i].X, -0.7f, 0.7f));
+    }
+
+    [Fact]
     public void A_real_car_dents_at_a_barrier_and_the_drawn_mesh_is_the_dented_one()
     {
         using var d = new ProvingGroundDriver(CarSetupLoader.LoadCar(1));

@@ -104,6 +104,11 @@ public class LegacyDrivetrainRuleTests
         d.throttleInput = -1f; d.rpm = d.minRPM; d.gear = from; d.currentSpeed = 1;
         d.AutomaticGearbox();
         Assert.Equal(to, d.gear);
+        d.AutomaticGearbox();                 // still held: no swap back
+        Assert.Equal(to, d.gear);
+        d.throttleInput = 0f; d.AutomaticGearbox();
+        d.throttleInput = -1f; d.AutomaticGearbox();
+        Assert.Equal(from, d.gear);           // a new press swaps again
 
         // The modern gearbox at the same speed keeps its gear.
         using var modern = new VehicleRig();

@@ -277,8 +277,17 @@ public sealed class Drivetrain : Component
             if (gear < gearRatios.Length - 1) gear++;
         }
         else if (rpm <= maxRPM * (throttleInput * shiftDownRPMPercent + 0.25f) && gear >= 3) gear--;
-        if (throttleInput < 0f && rpm <= minRPM && currentSpeed <= 1) gear = gear == 0 ? 2 : 0;
+        // The reverse/first swap happens once per press of the brake at a standstill: held, it would swap back
+        // and forth every step.
+        if (throttleInput >= 0f) standstillSwapDone = false;
+        else if (!standstillSwapDone && rpm <= minRPM && currentSpeed <= 1)
+        {
+            gear = gear == 0 ? 2 : 0;
+            standstillSwapDone = true;
+        }
     }
+
+    private bool standstillSwapDone;
 
     /// <summary>Sums falls of the friction torque, drained by its rises; past 32 N·m the exhaust bangs.</summary>
     internal void Backfire(float friction)
