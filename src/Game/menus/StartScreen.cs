@@ -36,9 +36,10 @@ public static class StartScreen
         turntable.AddComponent<Turntable>(t => t.angle = 0f);
         Platform(turntable);
 
-        var previews = new GameObject[3];
-        var setups = new CarSetup[3];
-        for (int i = 0; i < 3; i++)
+        int count = CarNames.Length;
+        var previews = new GameObject[count];
+        var setups = new CarSetup[count];
+        for (int i = 0; i < count; i++)
         {
             setups[i] = CarSetupLoader.LoadCar(i + 1);
             previews[i] = CarVisuals.BuildPreview(setups[i], CarLookLoader.LoadCar(i + 1), turntable.transform,
@@ -47,7 +48,7 @@ public static class StartScreen
         }
         var selection = new GameObject("CarSelection").AddComponent<Vex_MenuCarSelection>(s =>
         {
-            s.Vehicle1 = previews[0]; s.Vehicle2 = previews[1]; s.Vehicle3 = previews[2];
+            s.Vehicle1 = previews[0]; s.Vehicle2 = previews[1]; s.Vehicle3 = previews[2]; s.Vehicle4 = previews[3];
         });
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -140,25 +141,25 @@ public static class StartScreen
         liveryName.color = Muted;
 
         // The choice panel on the right.
-        var panel = Ui.Panel(canvas, "ChoicePanel", Ui.TopRight, new Vector2(-40, -40), new Vector2(340, 496), PanelColor, 16);
+        var panel = Ui.Panel(canvas, "ChoicePanel", Ui.TopRight, new Vector2(-40, -40), new Vector2(340, 510), PanelColor, 16);
         Heading(panel, "CarHeading", "CAR", -26);
-        var carButtons = new Button[3];
-        Action[] carActions = { selection.Sabre650GT3, selection.KestrelRSR, selection.VireoGT3Evo };
-        for (int i = 0; i < 3; i++)
+        var carButtons = new Button[CarNames.Length];
+        Action[] carActions = { selection.Sabre650GT3, selection.KestrelRSR, selection.VireoGT3Evo, selection.Corvane460GT };
+        for (int i = 0; i < carButtons.Length; i++)
         {
-            carButtons[i] = Ui.Button(panel, CarButtonNames[i], CarNames[i], Ui.Top, new Vector2(0, -62 - i * 64), new Vector2(296, 54), carActions[i], 22);
+            carButtons[i] = Ui.Button(panel, CarButtonNames[i], CarNames[i], Ui.Top, new Vector2(0, -62 - i * 58), new Vector2(296, 50), carActions[i], 22);
             carButtons[i].color = ButtonColor;
             carButtons[i].outlineColor = Accent;
         }
-        Heading(panel, "LiveryHeading", "LIVERY", -272);
+        Heading(panel, "LiveryHeading", "LIVERY", -300);
         var swatches = new Button[5];
         for (int i = 0; i < 5; i++)
         {
-            swatches[i] = Ui.Add<Button>(panel, LiveryButtonNames[i], Ui.Top, new Vector2(-120 + i * 60, -330), new Vector2(48, 48));
+            swatches[i] = Ui.Add<Button>(panel, LiveryButtonNames[i], Ui.Top, new Vector2(-120 + i * 60, -354), new Vector2(48, 48));
             swatches[i].cornerRadius = 24;
             swatches[i].outlineColor = Color.white;
         }
-        var hint = Ui.Text(panel, "LiveryHint", "", Ui.Top, new Vector2(0, -376), new Vector2(296, 26), 18);
+        var hint = Ui.Text(panel, "LiveryHint", "", Ui.Top, new Vector2(0, -400), new Vector2(296, 26), 18);
         hint.color = Muted;
         var help = Ui.Text(panel, "Help", "Pick a car and a paint scheme,\nthen start a practice session.", Ui.Bottom, new Vector2(0, 24), new Vector2(296, 60), 16);
         help.color = new Color(0.55f, 0.58f, 0.64f);
@@ -225,6 +226,7 @@ public sealed class StartScreenController : Component
         if (selection == null) return;
         if (Vex_MenuCarSelection.CarModel == 2) selection.KestrelRSR();
         else if (Vex_MenuCarSelection.CarModel == 3) selection.VireoGT3Evo();
+        else if (Vex_MenuCarSelection.CarModel == 4) selection.Corvane460GT();
     }
 
     /// <summary>Applies livery <paramref name="index"/> (0..4) to the car shown.</summary>
