@@ -121,31 +121,31 @@ public static class StartScreen
 
     private static void Interface(Vex_MenuCarSelection selection, GameObject[] previews, CarSetup[] setups, bool openProfile)
     {
-        var canvas = Ui.Canvas("Canvas");
+        var canvas = Widgets.Canvas("Canvas");
         canvas.tag = "Canvas";
 
         // Title block, top left.
-        var title = Ui.Text(canvas, "Title", "VexGT", Ui.TopLeft, new Vector2(52, -34), new Vector2(420, 78), 68, TextAnchor.MiddleLeft, bold: true);
+        var title = Widgets.Text(canvas, "Title", "VexGT", Ui.TopLeft, new Vector2(52, -34), new Vector2(420, 78), 68, TextAnchor.MiddleLeft, bold: true);
         title.shadow = true;
-        var tag = Ui.Text(canvas, "Tagline", "GT3 CIRCUIT RACING", Ui.TopLeft, new Vector2(56, -108), new Vector2(420, 26), 18, TextAnchor.MiddleLeft, bold: true);
+        var tag = Widgets.Text(canvas, "Tagline", "GT3 CIRCUIT RACING", Ui.TopLeft, new Vector2(56, -108), new Vector2(420, 26), 18, TextAnchor.MiddleLeft, bold: true);
         tag.color = Accent;
 
         // Car name and figures, bottom left over the floor.
-        var name = Ui.Text(canvas, "CarName", CarNames[0], Ui.BottomLeft, new Vector2(52, 92), new Vector2(640, 52), 42, TextAnchor.MiddleLeft, bold: true);
+        var name = Widgets.Text(canvas, "CarName", CarNames[0], Ui.BottomLeft, new Vector2(52, 92), new Vector2(640, 52), 42, TextAnchor.MiddleLeft, bold: true);
         name.shadow = true;
-        var figures = Ui.Text(canvas, "CarFigures", "", Ui.BottomLeft, new Vector2(54, 56), new Vector2(640, 28), 20, TextAnchor.MiddleLeft);
+        var figures = Widgets.Text(canvas, "CarFigures", "", Ui.BottomLeft, new Vector2(54, 56), new Vector2(640, 28), 20, TextAnchor.MiddleLeft);
         figures.color = Muted;
-        var liveryName = Ui.Text(canvas, "LiveryName", "", Ui.BottomLeft, new Vector2(54, 28), new Vector2(640, 26), 18, TextAnchor.MiddleLeft);
+        var liveryName = Widgets.Text(canvas, "LiveryName", "", Ui.BottomLeft, new Vector2(54, 28), new Vector2(640, 26), 18, TextAnchor.MiddleLeft);
         liveryName.color = Muted;
 
         // The choice panel on the right.
-        var panel = Ui.Panel(canvas, "ChoicePanel", Ui.TopRight, new Vector2(-40, -40), new Vector2(340, 496), PanelColor, 16);
+        var panel = Widgets.Panel(canvas, "ChoicePanel", Ui.TopRight, new Vector2(-40, -40), new Vector2(340, 496), PanelColor, 16);
         Heading(panel, "CarHeading", "CAR", -26);
         var carButtons = new Button[3];
         Action[] carActions = { selection.Sabre650GT3, selection.KestrelRSR, selection.VireoGT3Evo };
         for (int i = 0; i < 3; i++)
         {
-            carButtons[i] = Ui.Button(panel, CarButtonNames[i], CarNames[i], Ui.Top, new Vector2(0, -62 - i * 64), new Vector2(296, 54), carActions[i], 22);
+            carButtons[i] = Widgets.Button(panel, CarButtonNames[i], CarNames[i], Ui.Top, new Vector2(0, -62 - i * 64), new Vector2(296, 54), carActions[i], 22);
             carButtons[i].color = ButtonColor;
             carButtons[i].outlineColor = Accent;
         }
@@ -153,16 +153,16 @@ public static class StartScreen
         var swatches = new Button[5];
         for (int i = 0; i < 5; i++)
         {
-            swatches[i] = Ui.Add<Button>(panel, LiveryButtonNames[i], Ui.Top, new Vector2(-120 + i * 60, -330), new Vector2(48, 48));
+            swatches[i] = Widgets.Add<Button>(panel, LiveryButtonNames[i], Ui.Top, new Vector2(-120 + i * 60, -330), new Vector2(48, 48));
             swatches[i].cornerRadius = 24;
             swatches[i].outlineColor = Color.white;
         }
-        var hint = Ui.Text(panel, "LiveryHint", "", Ui.Top, new Vector2(0, -376), new Vector2(296, 26), 18);
+        var hint = Widgets.Text(panel, "LiveryHint", "", Ui.Top, new Vector2(0, -376), new Vector2(296, 26), 18);
         hint.color = Muted;
-        var help = Ui.Text(panel, "Help", "Pick a car and a paint scheme,\nthen start a practice session.", Ui.Bottom, new Vector2(0, 24), new Vector2(296, 60), 16);
+        var help = Widgets.Text(panel, "Help", "Pick a car and a paint scheme,\nthen start a practice session.", Ui.Bottom, new Vector2(0, 24), new Vector2(296, 60), 16);
         help.color = new Color(0.55f, 0.58f, 0.64f);
 
-        var practice = Ui.Button(canvas, PracticeButtonName, "Practice", Ui.BottomRight, new Vector2(-40, 40), new Vector2(340, 76),
+        var practice = Widgets.Button(canvas, PracticeButtonName, "Practice", Ui.BottomRight, new Vector2(-40, 40), new Vector2(340, 76),
             () => SceneManager.LoadScene(PracticeScene), 32);
         practice.color = Accent;
         practice.cornerRadius = 14;
@@ -170,7 +170,7 @@ public static class StartScreen
         AccountMenu.Build(canvas, Ui.TopLeft, new Vector2(52, -150), new Vector2(180, 48), openProfile);
         // Until the full menu arrives, the graphics screen opens from here.
         GameObject? graphics = null;
-        var graphicsButton = Ui.Button(canvas, GraphicsButtonName, "Graphics", Ui.BottomRight, new Vector2(-40, 128), new Vector2(340, 50),
+        var graphicsButton = Widgets.Button(canvas, GraphicsButtonName, "Graphics", Ui.BottomRight, new Vector2(-40, 128), new Vector2(340, 50),
             () => graphics?.SetActive(true), 22);
         graphicsButton.color = ButtonColor;
         graphicsButton.cornerRadius = 12;
@@ -192,7 +192,7 @@ public static class StartScreen
 
     private static void Heading(Widget parent, string name, string text, float y)
     {
-        var t = Ui.Text(parent, name, text, Ui.Top, new Vector2(0, y), new Vector2(296, 26), 18, TextAnchor.MiddleLeft, bold: true);
+        var t = Widgets.Text(parent, name, text, Ui.Top, new Vector2(0, y), new Vector2(296, 26), 18, TextAnchor.MiddleLeft, bold: true);
         t.color = new Color(0.62f, 0.66f, 0.72f);
     }
 }

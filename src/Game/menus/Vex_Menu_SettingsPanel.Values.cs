@@ -3,21 +3,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game;
 
-/// <summary>Preference keys of the graphics settings.</summary>
-public static class GraphicsKeys
-{
-    public const string StartupRes = "StartupRes";
-    public const string BaseResolutionX = "baseResolutionX";
-    public const string BaseResolutionY = "baseResolutionY";
-    public const string SelectedGraphics = "SelectedGraphics";
-    public const string SelectedResolution = "SelectedResolution";
-    public const string SelectedFps = "SelectedFps";
-    public const string SelectedShadows = "SelectedShadows";
-    public const string SelectedAntiAliasing = "SelectedAntiAliasing";
-    public const string SelectedPixelLightCount = "SelectedPixelLightCount";
-    public const string SelectedAnisoLvl = "SelectedAnisoLvl";
-}
-
 // The values each option index stands for, and their application to the render settings.
 public sealed partial class Vex_Menu_SettingsPanel
 {
