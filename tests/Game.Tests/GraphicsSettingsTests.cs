@@ -212,21 +212,17 @@ public class GraphicsSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_start_screen_opens_the_graphics_screen()
+    public void The_menu_options_open_the_graphics_screen()
     {
-        using var host = new HeadlessHost();
-        SceneManager.Register(0, "Menu", StartScreen.Build);
-        host.Load(0);
-        host.Step();
+        using var rig = new MenuRig(p => MenuRig.Returning(p));
+        rig.EnterMainMenu();
         Assert.Null(GameObject.Find("GraphicsScreen"));
-        var b = GameObject.Find(StartScreen.GraphicsButtonName)!.GetComponent<Button>()!;
-        host.Input.Pointer = b.ScreenRect.center;
-        host.Input.PointerDown = true;
-        host.Step();
-        host.Input.PointerDown = false;
-        host.Step();
+        rig.Click(MenuScene.Names.Options);
+        rig.Cover();
+        rig.Click(MenuScene.Names.OpenGraphics);
+        rig.Cover();
         Assert.NotNull(GameObject.Find("GraphicsScreen"));
-        Assert.Equal(1, host.Engine.Prefs.GetInt("StartupRes"));
+        Assert.Equal(1, rig.Host.Engine.Prefs.GetInt("StartupRes"));
     }
 
     [Theory]

@@ -212,8 +212,8 @@ public sealed class ProfileView : Component
     private void ShowBoard(Leaderboard? board)
     {
         shownBoard = board;
-        int car = Math.Clamp(Vex_MenuCarSelection.CarModel, 1, StartScreen.CarNames.Length);
-        if (boardTitle != null) boardTitle.text = $"BEST LAPS  ·  {StartScreen.CarNames[car - 1].ToUpperInvariant()}  ·  VEXHOLM RING";
+        int car = Math.Clamp(Vex_MenuCarSelection.CarModel, 1, MenuShowroom.CarNames.Length);
+        if (boardTitle != null) boardTitle.text = $"BEST LAPS  ·  {MenuShowroom.CarNames[car - 1].ToUpperInvariant()}  ·  VEXHOLM RING";
         for (int i = 0; i < boardRows.Length; i++)
         {
             var e = board != null && i < board.Top.Count ? board.Top[i] : null;

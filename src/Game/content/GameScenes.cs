@@ -2,11 +2,15 @@ using VexGT.Platform;
 
 namespace VexGT.Game;
 
-/// <summary>The game's scenes by index: 0 menu, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 start screen with the profile open.</summary>
+/// <summary>The game's scenes by index: 0 menu, 1 practice track, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 menu with the profile open.</summary>
 public static class GameScenes
 {
+    public const int Menu = 0;
+    /// <summary>The race against computer cars; the menu's race start is live once a builder is registered here.</summary>
+    public const int Race = 2;
+
     /// <summary>Indices that <see cref="RegisterAll"/> registers (the command line checks --scene against them).</summary>
-    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex, RaceLanesScene.SceneIndex, StartScreen.ProfileSceneIndex };
+    public static IReadOnlyList<int> Indices { get; } = new[] { 0, 1, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex, RaceLanesScene.SceneIndex, MenuScene.ProfileSceneIndex };
 
     /// <summary>Whether scene <paramref name="index"/> has a car that --car picks, and a track that --autodrive can lap.</summary>
     public static (bool car, bool autodrive) Takes(int index) => index switch
@@ -19,7 +23,7 @@ public static class GameScenes
     /// <summary>Registers every scene builder with the current engine.</summary>
     public static void RegisterAll()
     {
-        SceneManager.Register(0, "Menu", StartScreen.Build);
+        SceneManager.Register(Menu, "Menu", MenuScene.Build);
         SceneManager.Register(PracticeScene.Index, PracticeScene.Name, PracticeScene.Build);
         ProvingGround.Register();
         TrackViewer.Register();
@@ -27,7 +31,7 @@ public static class GameScenes
         SceneManager.Register(DemoScene.SceneIndex, "Physics demo", DemoScene.Build);
         // Computer-driven cars on the race network, no player: for checking lanes and brake zones by driving them.
         RaceLanesScene.Register();
-        // The start screen with the profile already open, for screenshots and a quick look at the account.
-        SceneManager.Register(StartScreen.ProfileSceneIndex, "Profile", s => StartScreen.Build(s, openProfile: true));
+        // The menu with the profile already open, for screenshots and a quick look at the account.
+        SceneManager.Register(MenuScene.ProfileSceneIndex, "Profile", s => MenuScene.Build(s, openProfile: true));
     }
 }

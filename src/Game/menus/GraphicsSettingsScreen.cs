@@ -78,10 +78,11 @@ public static class GraphicsSettingsScreen
         panel.PlayerInput = Line("PlayerInput", 6);
         var render = Line("RenderSize", 7);
 
+        // Hosted by a menu, closing is the menu's own back navigation; alone, the screen hides itself.
         var close = Widgets.Button(card, "Close", "Back", Ui.BottomRight, new Vector2(-40, 28), new Vector2(220, 56), () =>
         {
-            dim.gameObject.SetActive(false);
-            onClose?.Invoke();
+            if (onClose != null) onClose();
+            else dim.gameObject.SetActive(false);
         }, 24);
         close.pivot = Ui.BottomRight;
         Widgets.Style(close, primary: true);

@@ -84,6 +84,20 @@ public sealed partial class Vex_Menu_SettingsPanel
         ApplyAniso(StoredIndex(GraphicsKeys.SelectedAnisoLvl, Options.Aniso.Length));
     }
 
+    /// <summary>
+    /// Stores the quality level now applied and, for each single setting, the entry that holds its value now, so
+    /// the next start restores what a menu preset chose (a value no entry holds leaves its stored entry alone).
+    /// </summary>
+    public static void StoreApplied()
+    {
+        PlayerPrefs.SetInt(GraphicsKeys.SelectedGraphics, QualitySettings.GetQualityLevel());
+        Store(GraphicsKeys.SelectedShadows, Array.IndexOf(ShadowDistances, QualitySettings.shadowDistance));
+        Store(GraphicsKeys.SelectedAntiAliasing, Array.IndexOf(MultisampleCounts, QualitySettings.antiAliasing));
+        Store(GraphicsKeys.SelectedPixelLightCount, Array.IndexOf(PixelLightCounts, QualitySettings.pixelLightCount));
+        Store(GraphicsKeys.SelectedAnisoLvl, Array.IndexOf(AnisoModes, QualitySettings.anisotropicFiltering));
+        static void Store(string key, int index) { if (index >= 0) PlayerPrefs.SetInt(key, index); }
+    }
+
     /// <summary>The multisample count stored in <paramref name="prefs"/>, for opening the window with it.</summary>
     public static int StoredMultisampleCount(PreferenceStore prefs)
     {

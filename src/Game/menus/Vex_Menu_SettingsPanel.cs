@@ -138,6 +138,13 @@ public sealed partial class Vex_Menu_SettingsPanel : Component
         return true;
     }
 
+    /// <summary>Reads and applies the stored choices again (after a menu preset stored its own).</summary>
+    public void Reload()
+    {
+        LoadMainData();
+        LoadResolution();
+    }
+
     private void LoadMainData()
     {
         Log.Info("Start Loading Main Data");
