@@ -168,9 +168,12 @@ public class GraphicsSettingsTests : IDisposable
             Press(host, "Shadows", "Higher", 1);          // 15 m
             Press(host, "Quality", "Higher", 2);          // High: its own 70 m, 4 lights, multisampling
             Assert.Equal((2, 70f, 4, 4), (g.qualityLevel, g.shadowDistance, g.pixelLightCount, g.antiAliasing));
-            Press(host, "Shadows", "Higher", 1);          // 25 m now wins over the level's
-            Press(host, "PixelLights", "Higher", 1);      // 1
-            Assert.Equal((2, 25f, 1), (g.qualityLevel, g.shadowDistance, g.pixelLightCount));
+            // The rows now show the level's values, and step from them.
+            Assert.Equal(("70 m", "4"), (GameObject.Find("Shadows")!.transform.Find("Value")!.gameObject.GetComponent<Text>()!.text,
+                GameObject.Find("PixelLights")!.transform.Find("Value")!.gameObject.GetComponent<Text>()!.text));
+            Press(host, "Shadows", "Lower", 1);           // 40 m now wins over the level's
+            Press(host, "PixelLights", "Lower", 2);       // 1
+            Assert.Equal((2, 40f, 1), (g.qualityLevel, g.shadowDistance, g.pixelLightCount));
             Press(host, "Quality", "Lower", 1);           // Medium takes its own values back
             Assert.Equal((1, 40f, 1, 0), (g.qualityLevel, g.shadowDistance, g.pixelLightCount, g.antiAliasing));
         }

@@ -55,16 +55,21 @@ internal sealed class MenuRig : IDisposable
     public bool Shown(string name) => Obj(name).activeInHierarchy;
 
     /// <summary>Presses and releases the pointer over the centre of the named button, as a player would.</summary>
-    public void Click(string buttonName)
+    public void Click(string buttonName) => Click(Obj(buttonName).GetComponent<Button>()!);
+
+    public void Click(Button button)
     {
-        var button = Obj(buttonName).GetComponent<Button>()!;
-        Assert.True(button.isActiveAndEnabled, buttonName + " is not on screen");
+        Assert.True(button.isActiveAndEnabled, button.name + " is not on screen");
         Host.Input.Pointer = button.ScreenRect.center;
         Host.Input.PointerDown = true;
         Host.Step();
         Host.Input.PointerDown = false;
         Host.Step();
     }
+
+    /// <summary>The lower or higher button of a graphics screen row.</summary>
+    public Button GraphicsStep(string row, bool higher) =>
+        Obj(row).transform.Find(higher ? "Higher" : "Lower")!.gameObject.GetComponent<Button>()!;
 
     public void Tap(KeyCode k)
     {

@@ -196,3 +196,95 @@ public class MenuTests : IDisposable
         finally { Directory.Delete(dir, true); }
     }
 }
+
+/// <summary>The menu driven by keyboard alone, as a player without a mouse would.</summary>
+[Collection("GameStatics")]
+public class MenuKeyboardTests : IDisposable
+{
+    public MenuKeyboardTests() => GameStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
+
+    private static Selectable? Focused() => GameObject.FindObjectOfType<MenuNavigator>()!.focused;
+
+    [Fact]
+    public void The_first_start_is_done_by_keyboard_alone()
+    {
+        using var rig = new MenuRig();
+        rig.Tap(KeyCode.Return);                     // accept the policy (its only control)
+        rig.Cover();
+        Assert.True(rig.Shown(N.Welcome));
+        rig.Tap(KeyCode.Return);                     // continue
+        rig.Cover();
+        Assert.Equal(N.NameField, Focused()!.name);  // the name entry is on top of the main menu now
+        rig.Tap(KeyCode.Return);                     // into the field
+        rig.Host.Input.Type("Lin");
+        rig.Host.Step(2);
+        rig.Tap(KeyCode.Return);                     // ends the edit, on to the confirm button
+        Assert.Equal(N.ConfirmName, Focused()!.name);
+        rig.Tap(KeyCode.Return);
+        Assert.True(rig.Menu.EnteredName);
+        Assert.Equal("Lin", rig.Host.Engine.Prefs.GetString(MenuKeys.PlayerNameSave));
+        Assert.True(rig.Shown(N.MainMenu));
+        Assert.True(rig.Shown("FocusRing"));
+    }
+
+    [Fact]
+    public void Arrows_move_between_the_main_buttons_enter_opens_and_escape_goes_back()
+    {
+        using var rig = new MenuRig(p => MenuRig.Returning(p));
+        rig.EnterMainMenu();
+        rig.Host.Step();
+        Assert.Equal(N.Race, Focused()!.name);
+        Assert.False(rig.Shown("FocusRing"));        // the ring waits for the first key
+        rig.Tap(KeyCode.DownArrow);
+        Assert.True(rig.Shown("FocusRing"));
+        rig.Tap(KeyCode.DownArrow);
+        Assert.Equal(N.Options, Focused()!.name);
+        rig.Tap(KeyCode.UpArrow);
+        Assert.Equal(N.Garage, Focused()!.name);
+        rig.Tap(KeyCode.DownArrow);
+        rig.Tap(KeyCode.Return);
+        rig.Cover();
+        Assert.True(rig.Shown(N.OptionsTab));
+        // Options: the first row's first choice, then right along the row and down to the next.
+        Assert.Equal(N.Kmh, Focused()!.name);
+        rig.Tap(KeyCode.RightArrow);
+        Assert.Equal(N.Mph, Focused()!.name);
+        rig.Tap(KeyCode.Return);
+        Assert.True(Vex_MenuManager.UseMPH);
+        rig.Tap(KeyCode.DownArrow);
+        Assert.Contains(Focused()!.name, N.ResolutionPresets);
+        rig.Tap(KeyCode.Escape);
+        rig.Cover();
+        Assert.True(rig.Shown(N.MainMenu));
+        Assert.False(rig.Shown(N.OptionsTab));
+        // Escape on the main menu has nowhere to go back to: nothing changes.
+        rig.Tap(KeyCode.Escape);
+        rig.Cover();
+        Assert.True(rig.Shown(N.MainMenu));
+        Assert.Equal("Menu", rig.Menu.SelectedTab);
+    }
+
+    [Fact]
+    public void The_controller_pad_navigates_too()
+    {
+        using var rig = new MenuRig(p => MenuRig.Returning(p));
+        rig.EnterMainMenu();
+        rig.Host.Step();
+        rig.Host.Input.HoldButton(PadButton.DpadDown);
+        rig.Host.Step();
+        rig.Host.Input.ReleaseButton(PadButton.DpadDown);
+        rig.Host.Step();
+        Assert.Equal(N.Garage, Focused()!.name);
+        rig.Host.Input.HoldButton(PadButton.South);
+        rig.Host.Step();
+        rig.Host.Input.ReleaseButton(PadButton.South);
+        rig.Cover();
+        Assert.True(rig.Shown(N.Store));
+        rig.Host.Input.HoldButton(PadButton.East);
+        rig.Host.Step();
+        rig.Host.Input.ReleaseButton(PadButton.East);
+        rig.Cover();
+        Assert.True(rig.Shown(N.MainMenu));
+    }
+}

@@ -319,10 +319,10 @@ public static partial class MenuScene
         var card = Widgets.Card(s, "OptionsCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(700, 470));
         Heading(card, "Heading", "OPTIONS", Ui.TopLeft, new Vector2(Space.Pad, -24), 440);
         var marks = s.gameObject.AddComponent<OptionsMarks>(o => o.menu = m);
-        marks.units = ChoiceRow(card, "Units", "Speed unit", -88, new[] { Names.Kmh, Names.Mph }, new[] { "km/h", "mph" }, new Action[] { m.USEKMH, m.USEMPH });
-        marks.resolution = ChoiceRow(card, "Resolution", "Resolution", -88 - 76, Names.ResolutionPresets, new[] { "Native", "3/5", "2/5" },
+        marks.units = ChoiceRow(card, "UnitsRow", "Speed unit", -88, new[] { Names.Kmh, Names.Mph }, new[] { "km/h", "mph" }, new Action[] { m.USEKMH, m.USEMPH });
+        marks.resolution = ChoiceRow(card, "ResolutionRow", "Resolution", -88 - 76, Names.ResolutionPresets, new[] { "Native", "3/5", "2/5" },
             new Action[] { m.Resolution1080p, m.Resolution720p, m.Resolution480p });
-        marks.quality = ChoiceRow(card, "Quality", "Quality", -88 - 152, Names.QualityPresets, new[] { "Low", "Medium", "High" },
+        marks.quality = ChoiceRow(card, "QualityRow", "Quality", -88 - 152, Names.QualityPresets, new[] { "Low", "Medium", "High" },
             new Action[] { m.LowGraphics, m.MediumGraphics, m.HighGraphics });
         Widgets.Button(card, Names.OpenGraphics, "Graphics settings", Ui.BottomLeft, new Vector2(Space.Pad, Space.Pad + 40), new Vector2(310, Space.ButtonHeight), m.GoGraphics);
         Widgets.Button(card, Names.OpenAudio, "Sound", Ui.BottomLeft, new Vector2(Space.Pad + 310 + Space.Gap, Space.Pad + 40), new Vector2(310, Space.ButtonHeight), m.GoAudio);
