@@ -265,6 +265,29 @@ public class MenuKeyboardTests : IDisposable
         Assert.Equal("Menu", rig.Menu.SelectedTab);
     }
 
+    // Every screen the menu opens gives the keyboard a control of its own to start from.
+    [Theory]
+    [InlineData(N.MainMenu, new string[0])]
+    [InlineData(N.Racing, new[] { N.Race })]
+    [InlineData(N.Start, new[] { N.Race, N.Practice })] // the practice tab's one control is the shared start button
+    [InlineData(N.QuickraceTab, new[] { N.Race, N.QuickRace })]
+    [InlineData(N.Store, new[] { N.Garage })]
+    [InlineData(N.OptionsTab, new[] { N.Options })]
+    [InlineData(N.GraphicsTab, new[] { N.Options, N.OpenGraphics })]
+    [InlineData(N.AudioTab, new[] { N.Options, N.OpenAudio })]
+    [InlineData(N.ProfileTab, new[] { N.Profile })]
+    public void Every_screen_takes_the_keyboard(string screen, string[] path)
+    {
+        using var rig = new MenuRig(p => MenuRig.Returning(p));
+        rig.EnterMainMenu();
+        foreach (var b in path) { rig.Click(b); rig.Cover(); }
+        rig.Tap(KeyCode.DownArrow);
+        var f = Focused()!;
+        Assert.True(f.name == screen || f.transform.IsChildOf(rig.Obj(screen).transform), $"{f.name} is not on {screen}");
+        Assert.Same(f, GameObject.FindObjectOfType<FocusFrame>()!.target);
+        Assert.True(rig.Shown("FocusRing"));
+    }
+
     [Fact]
     public void The_controller_pad_navigates_too()
     {

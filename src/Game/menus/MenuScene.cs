@@ -56,12 +56,15 @@ public static partial class MenuScene
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>(c => { c.fieldOfView = 34f; c.nearClipPlane = 0.1f; c.farClipPlane = 400f; });
         // The menu camera orbits the car by drag on the main and garage screens.
-        cam.AddComponent<Qorin_Camera>(q =>
+        var target = new GameObject("MenuCameraTarget");
+        var orbit = cam.AddComponent<Qorin_Camera>(q =>
         {
-            q.Tank = show.turntable; q.MobileCam = true; q.MenuCam = true; q.distance = 9.5f; q.height = 0.9f;
+            q.Tank = target.transform; q.MobileCam = true; q.MenuCam = true; q.distance = 10.5f; q.height = 0.9f;
             q.x = -12f; q.y = 222f; q.xminmax = new Vector2(-22f, 25f);
             q.isInMain = () => manager.SelectedTab is "Menu" or "Store";
         });
+        // The car stands right of the menu's screens, and left of the garage's panel.
+        target.AddComponent<OffCentreTarget>(t => { t.orbit = orbit; t.centre = show.turntable; t.carOnLeft = () => manager.SelectedTab == "Store"; });
 
         var top = TopBar(canvas);
         var main = MainScreen(canvas, manager);
@@ -74,14 +77,14 @@ public static partial class MenuScene
         var graphics = GraphicsArea(canvas, manager);
         var profile = ProfileArea(canvas, manager);
 
-        var back = Widgets.Button(canvas, Names.Back, "‹  Back", Ui.TopLeft, new Vector2(Space.Edge, -20), new Vector2(150, 48), manager.GoBack);
+        var back = Widgets.Button(canvas, Names.Back, "Back", Ui.TopLeft, new Vector2(Space.Edge, -20), new Vector2(150, 48), manager.GoBack);
         var go = Widgets.Button(canvas, Names.Start, "Start", Ui.BottomRight, new Vector2(-Space.Edge, 40), new Vector2(300, 68), manager.GoToRace, Font.Title, primary: true);
 
         var name = NameScreen(canvas, manager);
         var welcome = WelcomeScreen(canvas, manager);
         var policy = PolicyScreen(canvas, manager);
 
-        var ring = Widgets.Add<FocusFrame>(canvas, "FocusRing", Ui.Center, Vector2.Zero, Vector2.Zero, f => { f.Stretch(); f.color = Accent; });
+        var ring = Widgets.Add<FocusFrame>(canvas, "FocusRing", Ui.Center, Vector2.Zero, Vector2.Zero, f => { f.Stretch(); f.color = TextMain; });
         ring.gameObject.SetActive(false);
 
         // The spinner shows on the fade while it covers the screen.
@@ -441,13 +444,35 @@ public sealed class OptionsMarks : Component
         Mark(quality, QualitySettings.GetQualityLevel());
     }
 
+    // The choice in force wears the accent face; the focus ring stays free to show where the keyboard is.
     private static void Mark(Button[] buttons, int chosen)
     {
-        for (int i = 0; i < buttons.Length; i++)
-        {
-            buttons[i].outlineWidth = i == chosen ? 2.5f : 1.5f;
-            buttons[i].outlineColor = i == chosen ? Theme.Accent : Theme.Outline;
-        }
+        for (int i = 0; i < buttons.Length; i++) Widgets.Style(buttons[i], primary: i == chosen);
+    }
+}
+
+/// <summary>
+/// Keeps the menu camera's aim beside the car, so the car stands right of centre, clear of the menu's buttons,
+/// from whichever side the player has turned the view to.
+/// </summary>
+public sealed class OffCentreTarget : Component
+{
+    public Qorin_Camera? orbit;
+    public Transform? centre;
+    /// <summary>Metres the aim sits to the left of the car, as seen from the camera.</summary>
+    public float offset = 1.6f;
+    /// <summary>Whether the car should stand left of centre instead.</summary>
+    public Func<bool> carOnLeft = () => false;
+    private float side = 1f;
+
+    public override void Update()
+    {
+        if (orbit == null || centre == null) return;
+        // Slide across rather than jump, so a tab change under the cover settles before it uncovers.
+        side = MathUtil.MoveTowards(side, carOnLeft() ? -1f : 1f, 4f * Time.deltaTime);
+        float yaw = orbit.y * MathF.PI / 180f;
+        var right = new Vector3(MathF.Cos(yaw), 0f, -MathF.Sin(yaw));
+        transform.position = centre.position - right * (offset * side);
     }
 }
 
