@@ -265,6 +265,27 @@ public class MenuKeyboardTests : IDisposable
         Assert.Equal("Menu", rig.Menu.SelectedTab);
     }
 
+    // The arrows walk the options' grid as it is drawn: straight on where there is a control, else the nearest aside.
+    [Fact]
+    public void Arrows_walk_the_options_grid_as_drawn()
+    {
+        using var rig = new MenuRig(p => MenuRig.Returning(p));
+        rig.EnterMainMenu();
+        rig.Click(N.Options);
+        rig.Cover();
+        (KeyCode key, string to)[] walk =
+        {
+            (KeyCode.DownArrow, N.ResolutionPresets[1]), (KeyCode.DownArrow, N.QualityPresets[1]), (KeyCode.DownArrow, N.OpenAudio),
+            (KeyCode.LeftArrow, N.OpenGraphics), (KeyCode.DownArrow, N.OpenGraphics), (KeyCode.UpArrow, N.QualityPresets[0]),
+            (KeyCode.RightArrow, N.QualityPresets[1]), (KeyCode.UpArrow, N.ResolutionPresets[1]), (KeyCode.UpArrow, N.Kmh), (KeyCode.UpArrow, N.Back),
+        };
+        foreach (var (key, to) in walk)
+        {
+            rig.Tap(key);
+            Assert.Equal(to, Focused()!.name);
+        }
+    }
+
     // Every screen the menu opens gives the keyboard a control of its own to start from.
     [Theory]
     [InlineData(N.MainMenu, new string[0])]

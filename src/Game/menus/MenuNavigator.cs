@@ -94,13 +94,17 @@ public sealed class MenuNavigator : Component
         return MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0) : new Vector2(0, -MathF.Sign(stick.Y));
     }
 
-    /// <summary>Focuses the nearest control in <paramref name="dir"/>: distance along it plus twice the sideways offset.</summary>
+    /// <summary>
+    /// Focuses the nearest control in <paramref name="dir"/>: those within about 60° of it first, then by distance
+    /// along it plus three times the sideways offset.
+    /// </summary>
     public void Move(Vector2 dir)
     {
         if (focused == null) { focused = candidates.Count > 0 ? candidates[0] : null; return; }
         var from = focused.ScreenRect.center;
         Selectable? best = null;
         float bestScore = float.MaxValue;
+        bool bestInCone = false;
         foreach (var c in candidates)
         {
             if (c == focused) continue;
@@ -108,8 +112,10 @@ public sealed class MenuNavigator : Component
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * side;
-            if (score < bestScore) { bestScore = score; best = c; }
+            // Within about 60° of the arrow beats anything further aside, however near.
+            bool inCone = side <= 1.8f * along;
+            float score = along + 3f * side;
+            if ((inCone && !bestInCone) || (inCone == bestInCone && score < bestScore)) { bestScore = score; best = c; bestInCone = inCone; }
         }
         if (best != null) focused = best;
         if (frame != null) frame.target = focused;
