@@ -24,9 +24,6 @@ public static class AccountMenu
             c.loginPanel = layout.LoginPanel; c.addLoginPanel = layout.AddLoginPanel; c.recoveryButton = layout.RecoveryButton;
         });
         var open = Widgets.Button(menuCanvas, ProfileButtonName, "Profile", buttonAnchor, buttonOffset, buttonSize, () => layout.Root.SetActive(true), 22);
-        open.color = new Color(0.14f, 0.16f, 0.2f, 0.95f);
-        open.outlineColor = Color.FromBytes(232, 69, 44);
-        open.outlineWidth = 1.5f;
         // Built shown so every part gets its start, then hidden until the button opens it.
         if (!openAtStart) layout.Root.AddComponent<HideAfterStart>();
         return layout;

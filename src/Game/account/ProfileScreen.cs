@@ -219,7 +219,7 @@ public sealed class ProfileView : Component
             var e = board != null && i < board.Top.Count ? board.Top[i] : null;
             boardRows[i].text = e == null ? (i == 0 && (board == null || board.Top.Count == 0) ? "No laps yet. Drive a clean practice lap." : "")
                 : $"{e.Rank}.  {(e.Username.Length > 0 ? e.Username : "Anonymous driver")}";
-            var colour = e != null && board!.Player?.PlayerId == e.PlayerId ? Color.FromBytes(232, 69, 44) : Color.white;
+            var colour = e != null && board!.Player?.PlayerId == e.PlayerId ? Theme.Accent : Color.white;
             boardRows[i].color = colour;
             if (i < boardTimes.Length) { boardTimes[i].text = e == null ? "" : LapText(e.LapMs); boardTimes[i].color = colour; }
         }
