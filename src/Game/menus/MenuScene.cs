@@ -157,14 +157,15 @@ public static partial class MenuScene
         => Widgets.Text(parent, name, text, anchor, offset, size, font, align, color: TextSoft);
 
     /// <summary>A dimmed full-window screen with a centred card, for the first-start screens.</summary>
-    private static (Panel root, Panel card) Modal(Widget canvas, string name, Vector2 size)
+    private static (Panel root, Panel card) Modal(Widget canvas, string name, Vector2 size, bool centred = false)
     {
         var root = Widgets.Panel(canvas, name, Ui.Center, Vector2.Zero, Vector2.Zero, new Color(0.01f, 0.015f, 0.03f, 0.82f));
         root.Stretch();
         root.raycastTarget = true; // nothing under it is pressed
         var card = Widgets.Card(root, name + "Card", Ui.Center, Vector2.Zero, size);
         card.color = PanelCard.WithAlpha(1f); // a first-start screen may sit over another
-        Widgets.Panel(card, "Stripe", Ui.TopLeft, new Vector2(Space.Pad, -22), new Vector2(56, 5), Accent, 2.5f).raycastTarget = false;
+        if (centred) Widgets.Panel(card, "Stripe", Ui.Top, new Vector2(0, -22), new Vector2(56, 5), Accent, 2.5f).raycastTarget = false;
+        else Widgets.Panel(card, "Stripe", Ui.TopLeft, new Vector2(Space.Pad, -22), new Vector2(56, 5), Accent, 2.5f).raycastTarget = false;
         return (root, card);
     }
 
@@ -251,7 +252,7 @@ public static partial class MenuScene
         var s = Screen(canvas, Names.QuickraceTab);
         var card = Widgets.Card(s, "RaceCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 400));
         Heading(card, "Heading", "RACE", Ui.TopLeft, new Vector2(Space.Pad, -24), 440);
-        Caption(card, "About", "Vexholm Ring. Your car starts from the back of the grid.", Ui.TopLeft, new Vector2(Space.Pad, -76), new Vector2(460, 28), Font.Body);
+        Caption(card, "About", "On the Vexholm Ring, against computer drivers.", Ui.TopLeft, new Vector2(Space.Pad, -76), new Vector2(460, 28), Font.Body);
         var choice = s.gameObject.AddComponent<Vex_RaceChoice>(c => c.transition = fade);
         choice.opponentsText = Stepper(card, "Opponents", "Opponents", -124, choice.OpponentsLower, choice.OpponentsHigher);
         choice.lapsText = Stepper(card, "Laps", "Laps", -124 - Space.RowHeight - Space.Gap, choice.LapsLower, choice.LapsHigher);
@@ -406,7 +407,7 @@ public static partial class MenuScene
 
     private static GameObject WelcomeScreen(Widget canvas, Vex_MenuManager m)
     {
-        var (root, card) = Modal(canvas, Names.Welcome, new Vector2(600, 300));
+        var (root, card) = Modal(canvas, Names.Welcome, new Vector2(600, 300), centred: true);
         Widgets.Text(card, "Title", "Welcome to VexGT", Ui.Top, new Vector2(0, -48), new Vector2(540, 60), 44, TextAnchor.MiddleCenter, bold: true);
         Caption(card, "About", "Three GT3 cars, one circuit, and the clock.\nPick a car in the garage and go for a lap.", Ui.Top, new Vector2(0, -116), new Vector2(540, 60), Font.Body, TextAnchor.MiddleCenter);
         Widgets.Button(card, Names.Continue, "Continue", Ui.Bottom, new Vector2(0, Space.Pad), new Vector2(260, Space.ButtonHeight + 4), m.LoadMenu, Font.Heading, primary: true);
