@@ -7,7 +7,8 @@ namespace VexGT.Game;
 /// Keyboard and controller for the menu's screens: the arrows (d-pad, left stick) move a focus ring to the nearest
 /// control in that direction on the screen on top, Enter (south button) presses it, Escape (east button) goes back.
 /// A focused slider takes left and right as its value; a focused name field takes the keyboard until Enter. The
-/// ring shows once a key is used and hides again when the pointer is pressed.
+/// ring shows once a key is used and hides again when the pointer is pressed. The in-race display uses it too, for its
+/// pause and settings screens.
 /// </summary>
 public sealed class MenuNavigator : Component
 {
@@ -43,7 +44,14 @@ public sealed class MenuNavigator : Component
         if (transition != null && transition.alpha > 0.01f) return; // nothing is pressed through a fade
 
         Collect();
-        if (focused == null || !candidates.Contains(focused)) focused = candidates.Count > 0 ? candidates[0] : null;
+        if (candidates.Count == 0)
+        {
+            // No screen of ours is up (driving, say): the keys belong to someone else.
+            focused = null;
+            if (frame != null) frame.target = null;
+            return;
+        }
+        if (focused == null || !candidates.Contains(focused)) focused = candidates[0];
 
         var dir = Direction();
         if (focused is Slider s && dir.X != 0)
