@@ -419,7 +419,7 @@ public static partial class MenuScene
         var (root, card) = Modal(canvas, Names.PrivacyPolicy, new Vector2(760, 470));
         Heading(card, "Heading", "PRIVACY POLICY", Ui.TopLeft, new Vector2(Space.Pad, -30), 600);
         Caption(card, "Policy",
-            "VexGT keeps your settings, driver name and lap times on this computer.\n\n" +
+            "VexGT keeps your settings and your driver name on this computer.\n\n" +
             "When you play online, the game's account service stores an account for you:\n" +
             "a random identifier of this installation (never a hardware number), your lap\n" +
             "times and statistics, and, if you add them, your e-mail address and a salted\n" +

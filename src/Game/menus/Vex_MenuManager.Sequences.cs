@@ -6,9 +6,6 @@ namespace VexGT.Game;
 // The covered screen changes, the back-navigation rules and the presets.
 public sealed partial class Vex_MenuManager
 {
-    /// <summary>Scene the practice start loads.</summary>
-    public const int PracticeScene = 1;
-
     private IEnumerator Covered(Action change)
     {
         transition?.SetTrigger("Start");
@@ -38,7 +35,7 @@ public sealed partial class Vex_MenuManager
     {
         transition?.SetTrigger("Start");
         yield return new WaitForSeconds(CoverSeconds);
-        if (SelectedTab == "Practice") SceneManager.LoadScene(PracticeScene);
+        if (SelectedTab == "Practice") SceneManager.LoadScene(VexGT.Game.PracticeScene.Index);
         transition?.SetTrigger("End");
     }
 

@@ -49,7 +49,7 @@ public sealed class Vex_Menu_Main : Component
         mainTab?.SetActive(true);
         isInMain = true;
     }));
-    public void startRace() => StartCoroutine(Switch(() => SceneManager.LoadScene(Vex_MenuManager.PracticeScene)));
+    public void startRace() => StartCoroutine(Switch(() => SceneManager.LoadScene(PracticeScene.Index)));
 
     public void DiscordPage() => Application.OpenURL(links.chat);
     public void InstagramPage() => Application.OpenURL(links.photos);
