@@ -9,10 +9,14 @@ internal sealed class MenuRig : IDisposable
     public readonly string PrefsPath = Path.Combine(Path.GetTempPath(), "vexgt-menu-" + Guid.NewGuid().ToString("N") + ".json");
     private readonly Action? register;
 
+    private readonly System.Numerics.Vector2? screen;
+
     /// <param name="register">Registers the other scenes; by default stand-ins for practice (a marker object) only.</param>
-    public MenuRig(Action<PreferenceStore>? stored = null, Action? register = null)
+    /// <param name="screen">Window size in pixels (1280×720 when not given).</param>
+    public MenuRig(Action<PreferenceStore>? stored = null, Action? register = null, System.Numerics.Vector2? screen = null)
     {
         this.register = register;
+        this.screen = screen;
         Start(stored);
     }
 
@@ -23,6 +27,7 @@ internal sealed class MenuRig : IDisposable
     {
         Host?.Dispose();
         Host = new HeadlessHost();
+        if (screen is { } size) Host.Engine.Input.ScreenSize = size;
         Host.Engine.Prefs = PreferenceStore.Open(PrefsPath);
         stored?.Invoke(Host.Engine.Prefs);
         Vex_Menu_SettingsPanel.RestoreSaved(); // as the game does before the first scene

@@ -332,3 +332,49 @@ public class MenuKeyboardTests : IDisposable
         Assert.True(rig.Shown(N.MainMenu));
     }
 }
+
+/// <summary>The menu's screens laid out at the window sizes it must serve.</summary>
+[Collection("GameStatics")]
+public class MenuLayoutTests : IDisposable
+{
+    public MenuLayoutTests() => GameStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
+
+    public static TheoryData<int, int, string[]> Cases()
+    {
+        var d = new TheoryData<int, int, string[]>();
+        string[][] paths =
+        {
+            new string[0], new[] { N.Race }, new[] { N.Race, N.Practice }, new[] { N.Race, N.QuickRace }, new[] { N.Garage },
+            new[] { N.Options }, new[] { N.Options, N.OpenGraphics }, new[] { N.Options, N.OpenAudio }, new[] { N.Profile },
+        };
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (1024, 600) })
+            foreach (var p in paths) d.Add(w, h, p);
+        return d;
+    }
+
+    // Every control on the screen shown lies wholly in the window, and no two overlap.
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_control_is_on_screen_and_clear_of_the_others(int width, int height, string[] path)
+    {
+        using var rig = new MenuRig(p => MenuRig.Returning(p), screen: new System.Numerics.Vector2(width, height));
+        rig.EnterMainMenu();
+        foreach (var b in path) { rig.Click(b); rig.Cover(); }
+        var controls = GameObject.FindObjectOfType<MenuNavigator>()!.Candidates.ToArray();
+        Assert.NotEmpty(controls);
+        foreach (var c in controls)
+        {
+            var r = c.ScreenRect;
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= width && r.yMax <= height, $"{c.name} at {r} leaves the {width}×{height} window");
+        }
+        for (int i = 0; i < controls.Length; i++)
+            for (int j = i + 1; j < controls.Length; j++)
+            {
+                var a = controls[i].ScreenRect;
+                var b = controls[j].ScreenRect;
+                bool overlap = a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
+                Assert.False(overlap, $"{controls[i].name} overlaps {controls[j].name}");
+            }
+    }
+}
