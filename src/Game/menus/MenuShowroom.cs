@@ -3,31 +3,15 @@ using VexGT.Platform;
 
 namespace VexGT.Game;
 
-/// <summary>
-/// The interim start screen (scene 0): a showroom with the chosen car turning on a platform, the three car buttons,
-/// five livery swatches for the car shown, and "Practice", which loads the practice track.
-/// </summary>
-public static class StartScreen
+/// <summary>The menu's showroom: a dark studio with the chosen car turning on a platform, and the three car previews.</summary>
+public static class MenuShowroom
 {
-    public const int SceneIndex = 0;
-    public const int PracticeScene = Game.PracticeScene.Index;
+    /// <summary>The car names by model number − 1.</summary>
     public static readonly string[] CarNames = CarCatalog.Cars.Select(c => c.Name).ToArray();
-    /// <summary>Object names of the car buttons, the livery swatches and the practice button (tests press them).</summary>
-    public static readonly string[] CarButtonNames = CarCatalog.Cars.Select(c => c.ButtonName).ToArray();
-    public static readonly string[] LiveryButtonNames = { "L0", "L1", "L2", "L3", "L4" };
-    public const string PracticeButtonName = "Practice";
-    /// <summary>Development scene: this screen with the profile open.</summary>
-    public const int ProfileSceneIndex = 14;
-    public const string GraphicsButtonName = "Graphics";
 
-    private static readonly Color Accent = Color.FromBytes(232, 69, 44);
-    private static readonly Color PanelColor = new(0.05f, 0.06f, 0.08f, 0.78f);
-    private static readonly Color ButtonColor = new(0.14f, 0.16f, 0.2f, 0.95f);
-    private static readonly Color Muted = new(0.7f, 0.74f, 0.8f);
+    public sealed record Parts(Vex_MenuCarSelection selection, GameObject[] previews, CarSetup[] setups, Transform turntable);
 
-    public static void Build(Scene scene) => Build(scene, openProfile: false);
-
-    public static void Build(Scene scene, bool openProfile)
+    public static Parts Build(Scene scene)
     {
         Stage(scene);
         // The saved master volume holds from the first screen on.
@@ -50,13 +34,7 @@ public static class StartScreen
         {
             s.Vehicle1 = previews[0]; s.Vehicle2 = previews[1]; s.Vehicle3 = previews[2]; s.Vehicle4 = previews[3];
         });
-
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>(c => { c.fieldOfView = 34f; c.nearClipPlane = 0.1f; c.farClipPlane = 400f; });
-        cam.transform.position = new Vector3(6.5f, 2.3f, 7.4f);
-        cam.transform.LookAt(new Vector3(-1.25f, 0.2f, 1.15f));
-
-        Interface(selection, previews, setups, openProfile);
+        return new Parts(selection, previews, setups, turntable.transform);
     }
 
     private const float PlatformTop = 0.12f;
@@ -121,86 +99,10 @@ public static class StartScreen
         }
     }
 
-    private static void Interface(Vex_MenuCarSelection selection, GameObject[] previews, CarSetup[] setups, bool openProfile)
-    {
-        var canvas = Ui.Canvas("Canvas");
-        canvas.tag = "Canvas";
-
-        // Title block, top left.
-        var title = Ui.Text(canvas, "Title", "VexGT", Ui.TopLeft, new Vector2(52, -34), new Vector2(420, 78), 68, TextAnchor.MiddleLeft, bold: true);
-        title.shadow = true;
-        var tag = Ui.Text(canvas, "Tagline", "GT3 CIRCUIT RACING", Ui.TopLeft, new Vector2(56, -108), new Vector2(420, 26), 18, TextAnchor.MiddleLeft, bold: true);
-        tag.color = Accent;
-
-        // Car name and figures, bottom left over the floor.
-        var name = Ui.Text(canvas, "CarName", CarNames[0], Ui.BottomLeft, new Vector2(52, 92), new Vector2(640, 52), 42, TextAnchor.MiddleLeft, bold: true);
-        name.shadow = true;
-        var figures = Ui.Text(canvas, "CarFigures", "", Ui.BottomLeft, new Vector2(54, 56), new Vector2(640, 28), 20, TextAnchor.MiddleLeft);
-        figures.color = Muted;
-        var liveryName = Ui.Text(canvas, "LiveryName", "", Ui.BottomLeft, new Vector2(54, 28), new Vector2(640, 26), 18, TextAnchor.MiddleLeft);
-        liveryName.color = Muted;
-
-        // The choice panel on the right.
-        var panel = Ui.Panel(canvas, "ChoicePanel", Ui.TopRight, new Vector2(-40, -40), new Vector2(340, 510), PanelColor, 16);
-        Heading(panel, "CarHeading", "CAR", -26);
-        var carButtons = new Button[CarNames.Length];
-        Action[] carActions = { selection.Sabre650GT3, selection.KestrelRSR, selection.VireoGT3Evo, selection.Corvane460GT };
-        for (int i = 0; i < carButtons.Length; i++)
-        {
-            carButtons[i] = Ui.Button(panel, CarButtonNames[i], CarNames[i], Ui.Top, new Vector2(0, -62 - i * 58), new Vector2(296, 50), carActions[i], 22);
-            carButtons[i].color = ButtonColor;
-            carButtons[i].outlineColor = Accent;
-        }
-        Heading(panel, "LiveryHeading", "LIVERY", -300);
-        var swatches = new Button[5];
-        for (int i = 0; i < 5; i++)
-        {
-            swatches[i] = Ui.Add<Button>(panel, LiveryButtonNames[i], Ui.Top, new Vector2(-120 + i * 60, -354), new Vector2(48, 48));
-            swatches[i].cornerRadius = 24;
-            swatches[i].outlineColor = Color.white;
-        }
-        var hint = Ui.Text(panel, "LiveryHint", "", Ui.Top, new Vector2(0, -400), new Vector2(296, 26), 18);
-        hint.color = Muted;
-        var help = Ui.Text(panel, "Help", "Pick a car and a paint scheme,\nthen start a practice session.", Ui.Bottom, new Vector2(0, 24), new Vector2(296, 60), 16);
-        help.color = new Color(0.55f, 0.58f, 0.64f);
-
-        var practice = Ui.Button(canvas, PracticeButtonName, "Practice", Ui.BottomRight, new Vector2(-40, 40), new Vector2(340, 76),
-            () => SceneManager.LoadScene(PracticeScene), 32);
-        practice.color = Accent;
-        practice.cornerRadius = 14;
-
-        AccountMenu.Build(canvas, Ui.TopLeft, new Vector2(52, -150), new Vector2(180, 48), openProfile);
-        // Until the full menu arrives, the graphics screen opens from here.
-        GameObject? graphics = null;
-        var graphicsButton = Ui.Button(canvas, GraphicsButtonName, "Graphics", Ui.BottomRight, new Vector2(-40, 128), new Vector2(340, 50),
-            () => graphics?.SetActive(true), 22);
-        graphicsButton.color = ButtonColor;
-        graphicsButton.cornerRadius = 12;
-        // Built last, so it is drawn over everything else.
-        graphics = GraphicsSettingsScreen.Build(canvas);
-
-        var controller = selection.gameObject.AddComponent<StartScreenController>(c =>
-        {
-            c.selection = selection; c.previews = previews; c.setups = setups;
-            c.carButtons = carButtons; c.liveryButtons = swatches;
-            c.carName = name; c.carFigures = figures; c.liveryName = liveryName; c.liveryHint = hint;
-        });
-        for (int i = 0; i < 5; i++)
-        {
-            int k = i;
-            swatches[i].onClick.AddListener(() => controller.Livery(k));
-        }
-    }
-
-    private static void Heading(Widget parent, string name, string text, float y)
-    {
-        var t = Ui.Text(parent, name, text, Ui.Top, new Vector2(0, y), new Vector2(296, 26), 18, TextAnchor.MiddleLeft, bold: true);
-        t.color = new Color(0.62f, 0.66f, 0.72f);
-    }
 }
 
-/// <summary>Keeps the start screen's labels, swatches and highlights in step with the car shown, and routes the livery swatches to it.</summary>
-public sealed class StartScreenController : Component
+/// <summary>Keeps the garage's labels, swatches and highlights in step with the car shown, and routes the livery swatches to it.</summary>
+public sealed class GarageController : Component
 {
     public Vex_MenuCarSelection? selection;
     public GameObject[] previews = Array.Empty<GameObject>();
@@ -208,6 +110,8 @@ public sealed class StartScreenController : Component
     public Button[] carButtons = Array.Empty<Button>();
     public Button[] liveryButtons = Array.Empty<Button>();
     public Text? carName, carFigures, liveryName, liveryHint;
+    /// <summary>Other places that name the car chosen (the main screen, the practice tab).</summary>
+    public Text[] carLabels = Array.Empty<Text>();
     private int shownCar = -1;
     private Material? shownLivery;
 
@@ -256,7 +160,8 @@ public sealed class StartScreenController : Component
             if (car >= 0 && car < setups.Length)
             {
                 var s = setups[car];
-                if (carName != null) carName.text = StartScreen.CarNames[car];
+                if (carName != null) carName.text = MenuShowroom.CarNames[car];
+                foreach (var l in carLabels) l.text = MenuShowroom.CarNames[car];
                 if (carFigures != null)
                     carFigures.text = FormattableString.Invariant($"{s.engine.maxPower / 1000f:0} kW   ·   {s.body.mass:0} kg   ·   {s.driveType}");
             }
@@ -283,7 +188,7 @@ public sealed class StartScreenController : Component
     private string LiveryLabel(string materialName, int car)
     {
         // Livery materials are named "<car> <livery>".
-        string prefix = car >= 0 && car < StartScreen.CarNames.Length ? StartScreen.CarNames[car] + " " : "";
+        string prefix = car >= 0 && car < MenuShowroom.CarNames.Length ? MenuShowroom.CarNames[car] + " " : "";
         return materialName.StartsWith(prefix, StringComparison.Ordinal) ? materialName[prefix.Length..] : materialName;
     }
 }
