@@ -409,7 +409,7 @@ public static partial class MenuScene
     {
         var (root, card) = Modal(canvas, Names.Welcome, new Vector2(600, 300), centred: true);
         Widgets.Text(card, "Title", "Welcome to VexGT", Ui.Top, new Vector2(0, -48), new Vector2(540, 60), 44, TextAnchor.MiddleCenter, bold: true);
-        Caption(card, "About", "Three GT3 cars, one circuit, and the clock.\nPick a car in the garage and go for a lap.", Ui.Top, new Vector2(0, -116), new Vector2(540, 60), Font.Body, TextAnchor.MiddleCenter);
+        Caption(card, "About", "Three GT3 cars, one older GT, one circuit and the clock.\nPick a car in the garage and go for a lap.", Ui.Top, new Vector2(0, -116), new Vector2(540, 60), Font.Body, TextAnchor.MiddleCenter);
         Widgets.Button(card, Names.Continue, "Continue", Ui.Bottom, new Vector2(0, Space.Pad), new Vector2(260, Space.ButtonHeight + 4), m.LoadMenu, Font.Heading, primary: true);
         return root.gameObject;
     }
