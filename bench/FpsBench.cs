@@ -11,7 +11,7 @@ namespace VexGT.Bench;
 public sealed class FpsBench : IBench
 {
     public string Name => "fps";
-    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S --quality low|high|PREFS.json --race CARS (a race of CARS cars, 2 to 20, instead of practice)";
+    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S --quality low|high|level-low|level-medium|level-high|PREFS.json --race CARS (a race of CARS cars, 2 to 20, instead of practice)";
 
     public void Run(string[] args)
     {
@@ -79,6 +79,7 @@ public sealed class FpsBench : IBench
     /// </summary>
     private static PreferenceStore GraphicsPresetsForBench(string quality)
     {
+        if (quality is "level-low" or "level-medium" or "level-high") return LevelOnly(quality);
         if (quality is not ("low" or "high" or "game")) return PreferenceStore.Open(quality);
         var p = PreferenceStore.InMemory();
         if (quality == "game") return p;
@@ -92,6 +93,25 @@ public sealed class FpsBench : IBench
         p.SetInt(GraphicsKeys.SelectedAntiAliasing, high ? 3 : 0);
         p.SetInt(GraphicsKeys.SelectedPixelLightCount, high ? 3 : 0);
         p.SetInt(GraphicsKeys.SelectedAnisoLvl, high ? 2 : 0);
+        return p;
+    }
+
+    /// <summary>
+    /// What the menu's quality preset stores: the level and, for each single setting, the entry holding the level's
+    /// own value; at the native size, frame rate left to the bench.
+    /// </summary>
+    private static PreferenceStore LevelOnly(string quality)
+    {
+        int level = quality switch { "level-low" => 0, "level-medium" => 1, _ => 2 };
+        var l = GraphicsState.Levels[level];
+        var p = PreferenceStore.InMemory();
+        p.SetFloat(MenuKeys.QualityLevelSave, level);
+        p.SetInt(GraphicsKeys.SelectedGraphics, level);
+        p.SetInt(GraphicsKeys.SelectedResolution, 2);
+        p.SetInt(GraphicsKeys.SelectedShadows, Math.Max(0, Array.IndexOf(Vex_Menu_SettingsPanel.ShadowDistances, l.shadowDistance)));
+        p.SetInt(GraphicsKeys.SelectedAntiAliasing, Math.Max(0, Array.IndexOf(Vex_Menu_SettingsPanel.MultisampleCounts, l.antiAliasing)));
+        p.SetInt(GraphicsKeys.SelectedPixelLightCount, Math.Max(0, Array.IndexOf(Vex_Menu_SettingsPanel.PixelLightCounts, l.pixelLightCount)));
+        p.SetInt(GraphicsKeys.SelectedAnisoLvl, Math.Max(0, Array.IndexOf(Vex_Menu_SettingsPanel.AnisoModes, l.anisotropicFiltering)));
         return p;
     }
 }

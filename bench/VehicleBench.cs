@@ -5,7 +5,7 @@ using VexGT.Platform;
 
 namespace VexGT.Bench;
 
-/// <summary>Performance figures of the three cars on the proving ground, and the simulation cost of one car.</summary>
+/// <summary>Performance figures of every car on the proving ground (the older fourth one too), and the simulation cost of one car.</summary>
 public sealed class VehicleBench : IBench
 {
     public string Name => "vehicle";

@@ -89,7 +89,7 @@ public static class Program
         GameScenes.RegisterAll();
         host.Load(o.Scene);
         // A race runs until the whole field has finished (it ends the run itself); the limit only stops a race that cannot end.
-        double seconds = o.Seconds ?? (o.Scene == RaceScene.Index ? RaceScene.HeadlessSeconds(RaceChoice.Laps) : 10.0);
+        double seconds = o.Seconds ?? (o.Scene == RaceScene.Index ? RaceScene.HeadlessSeconds(RaceSetup.ChosenLaps) : 10.0);
         int frames = o.Frames ?? (int)Math.Ceiling(seconds * o.Fps - 1e-9);
         for (int i = 0; i < frames && host.Engine.ExitCode == null; i++)
         {

@@ -20,7 +20,7 @@ public static class LaunchOptions
     /// <summary>Folder of the saved best laps (ghosts); null keeps best laps for the session only (headless runs, tests).</summary>
     public static string? BestLapFolder { get; set; }
 
-    /// <summary>Race opponents and laps given on the command line; null leaves the stored choice (<see cref="RaceChoice"/>).</summary>
+    /// <summary>Race opponents and laps given on the command line; null leaves the menu's stored choice (<see cref="RaceKeys"/>).</summary>
     public static int? Opponents { get => GameSession.Current.RaceOpponents; set => GameSession.Current.RaceOpponents = value; }
     public static int? Laps { get => GameSession.Current.RaceLaps; set => GameSession.Current.RaceLaps = value; }
 

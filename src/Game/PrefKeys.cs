@@ -33,9 +33,6 @@ public static class PrefKeys
     // ---- sound ----
     public const string MasterVolume = "MasterVolume";
 
-    // ---- race choice (see RaceChoice for defaults and limits) ----
-    public const string RaceOpponents = "RaceOpponents", RaceLaps = "RaceLaps";
-
     /// <summary>All of them, for tools that list or check the file.</summary>
-    public static IReadOnlyList<string> All { get; } = new[] { AutomaticGearswitching, BrakeButtonXPosition, BrakeButtonYPosition, FirstStartUp, GearDownXPosition, GearDownYPosition, GearUpXPosition, GearUpYPosition, Globalsensivity, LeftButtonXPosition, LeftButtonYPosition, RightButtonXPosition, RightButtonYPosition, SetDefaultPositions, SteerSliderXPosition, SteerSliderYPosition, ThrottleButtonXPosition, ThrottleButtonYPosition, UseButtonsInt, UseSliderInt, TouchLayoutWidth, TouchLayoutHeight, MasterVolume, RaceOpponents, RaceLaps };
+    public static IReadOnlyList<string> All { get; } = new[] { AutomaticGearswitching, BrakeButtonXPosition, BrakeButtonYPosition, FirstStartUp, GearDownXPosition, GearDownYPosition, GearUpXPosition, GearUpYPosition, Globalsensivity, LeftButtonXPosition, LeftButtonYPosition, RightButtonXPosition, RightButtonYPosition, SetDefaultPositions, SteerSliderXPosition, SteerSliderYPosition, ThrottleButtonXPosition, ThrottleButtonYPosition, UseButtonsInt, UseSliderInt, TouchLayoutWidth, TouchLayoutHeight, MasterVolume };
 }

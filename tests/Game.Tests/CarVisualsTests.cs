@@ -29,7 +29,15 @@ public class CarVisualsTests : IDisposable
         Assert.Equal(5, livery.material.Length);
         Assert.Equal(5, livery.material.Select(m => m.color).Distinct().Count());
         Assert.Same(livery.material[0], renderer.material);
-        Assert.InRange(renderer.mesh!.triangleCount, 300, 3000);
+        // Painted panels are cut into pieces of at most a panel cell, so a dent has vertices to move wherever it lands.
+        var bodyMesh = renderer.mesh!;
+        Assert.InRange(bodyMesh.triangleCount, 300, 20000);
+        var sv = bodyMesh.vertices; var tri = bodyMesh.triangles;
+        float longest = 0f;
+        for (int k = 0; k < tri.Length; k += 3)
+            longest = MathF.Max(longest, MathF.Max(Vector3.Distance(sv[tri[k]], sv[tri[k + 1]]), Vector3.Distance(sv[tri[k + 1]], sv[tri[k + 2]])));
+        // Cells are cut along both sides to the cell size; a sheared cell's diagonal may reach about twice it.
+        Assert.True(longest <= CarMeshes.PanelCell * 2f, $"a body piece has an edge of {longest:F3} m");
 
         var tail = body.Find(CarVisuals.TailLightsName)!.gameObject.GetComponent<MeshRenderer>()!;
         Assert.True(tail.mesh!.triangleCount > 0);
@@ -48,7 +56,7 @@ public class CarVisualsTests : IDisposable
         }
 
         // No body or trim vertex may sit inside a tyre at rest (the arches are cut round the wheels).
-        var shell = MeshOf(body, CarVisuals.TrimName).vertices.Concat(renderer.mesh.vertices).ToArray();
+        var shell = MeshOf(body, CarVisuals.TrimName).vertices.Concat(renderer.mesh!.vertices).ToArray();
         for (int i = 0; i < 4; i++)
         {
             var wheel = car.transform.Find(CarFactory.WheelNames[i])!;

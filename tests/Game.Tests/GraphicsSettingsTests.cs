@@ -168,9 +168,12 @@ public class GraphicsSettingsTests : IDisposable
             Press(host, "Shadows", "Higher", 1);          // 15 m
             Press(host, "Quality", "Higher", 2);          // High: its own 70 m, 4 lights, multisampling
             Assert.Equal((2, 70f, 4, 4), (g.qualityLevel, g.shadowDistance, g.pixelLightCount, g.antiAliasing));
-            Press(host, "Shadows", "Higher", 1);          // 25 m now wins over the level's
-            Press(host, "PixelLights", "Higher", 1);      // 1
-            Assert.Equal((2, 25f, 1), (g.qualityLevel, g.shadowDistance, g.pixelLightCount));
+            // The rows now show the level's values, and step from them.
+            Assert.Equal(("70 m", "4"), (GameObject.Find("Shadows")!.transform.Find("Value")!.gameObject.GetComponent<Text>()!.text,
+                GameObject.Find("PixelLights")!.transform.Find("Value")!.gameObject.GetComponent<Text>()!.text));
+            Press(host, "Shadows", "Lower", 1);           // 40 m now wins over the level's
+            Press(host, "PixelLights", "Lower", 2);       // 1
+            Assert.Equal((2, 40f, 1), (g.qualityLevel, g.shadowDistance, g.pixelLightCount));
             Press(host, "Quality", "Lower", 1);           // Medium takes its own values back
             Assert.Equal((1, 40f, 1, 0), (g.qualityLevel, g.shadowDistance, g.pixelLightCount, g.antiAliasing));
         }
@@ -212,21 +215,17 @@ public class GraphicsSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_start_screen_opens_the_graphics_screen()
+    public void The_menu_options_open_the_graphics_screen()
     {
-        using var host = new HeadlessHost();
-        SceneManager.Register(0, "Menu", StartScreen.Build);
-        host.Load(0);
-        host.Step();
+        using var rig = new MenuRig(p => MenuRig.Returning(p));
+        rig.EnterMainMenu();
         Assert.Null(GameObject.Find("GraphicsScreen"));
-        var b = GameObject.Find(StartScreen.GraphicsButtonName)!.GetComponent<Button>()!;
-        host.Input.Pointer = b.ScreenRect.center;
-        host.Input.PointerDown = true;
-        host.Step();
-        host.Input.PointerDown = false;
-        host.Step();
+        rig.Click(MenuScene.Names.Options);
+        rig.Cover();
+        rig.Click(MenuScene.Names.OpenGraphics);
+        rig.Cover();
         Assert.NotNull(GameObject.Find("GraphicsScreen"));
-        Assert.Equal(1, host.Engine.Prefs.GetInt("StartupRes"));
+        Assert.Equal(1, rig.Host.Engine.Prefs.GetInt("StartupRes"));
     }
 
     [Theory]

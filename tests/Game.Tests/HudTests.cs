@@ -388,6 +388,34 @@ public sealed class HudTests
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Fact]
+    public void The_pause_and_settings_screens_are_walked_by_arrows_and_enter_and_driving_keys_stay_the_cars()
+    {
+        using var rig = new HudRig();
+        void Tap(KeyCode k) { rig.Host.Input.Hold(k); rig.Host.Step(); rig.Host.Input.Release(k); rig.Host.Step(); }
+        var nav = GameObject.FindObjectOfType<MenuNavigator>()!;
+        Tap(KeyCode.UpArrow);                       // driving: nothing to focus, no ring
+        Assert.Null(nav.focused);
+        Assert.False(rig.Find("FocusRing").activeSelf);
+        Tap(KeyCode.P);
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.DownArrow);
+        Tap(KeyCode.DownArrow);
+        Assert.Equal("Settings", nav.focused!.name);
+        Assert.True(rig.Find("FocusRing").activeSelf);
+        Tap(KeyCode.Return);
+        Assert.True(rig.Find("SettingsTab").activeSelf);
+        Assert.True(nav.focused!.transform.IsChildOf(rig.Find("SettingsTab").transform));
+        Tap(KeyCode.Escape);
+        Tap(KeyCode.UpArrow);
+        Tap(KeyCode.UpArrow);
+        Tap(KeyCode.UpArrow);
+        Assert.Equal("Resume", nav.focused!.name);
+        Tap(KeyCode.Return);
+        Assert.True(rig.Find("PlayScreen").activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
     [Theory]
     [InlineData(1f / 60f, 1f, "60.00 FPS", "green")]
     [InlineData(1f / 30f, 1f, "30.00 FPS", "yellow")]

@@ -15,7 +15,7 @@ public static class AccountMenu
 
     public static ProfileLayout Build(Widget menuCanvas, Vector2 buttonAnchor, Vector2 buttonOffset, Vector2 buttonSize, bool openAtStart = false)
     {
-        var canvas = Ui.Canvas(ProfileCanvasName, sortOrder: 10);
+        var canvas = Widgets.Canvas(ProfileCanvasName, sortOrder: 10);
         ProfileLayout? layout = null;
         layout = ProfileScreen.Build(canvas, onClose: () => layout!.Root.SetActive(false));
         new GameObject("Account").AddComponent<AccountController>(c =>
@@ -23,10 +23,7 @@ public static class AccountMenu
             c.AnonymeLogin = true;
             c.loginPanel = layout.LoginPanel; c.addLoginPanel = layout.AddLoginPanel; c.recoveryButton = layout.RecoveryButton;
         });
-        var open = Ui.Button(menuCanvas, ProfileButtonName, "Profile", buttonAnchor, buttonOffset, buttonSize, () => layout.Root.SetActive(true), 22);
-        open.color = new Color(0.14f, 0.16f, 0.2f, 0.95f);
-        open.outlineColor = Color.FromBytes(232, 69, 44);
-        open.outlineWidth = 1.5f;
+        var open = Widgets.Button(menuCanvas, ProfileButtonName, "Profile", buttonAnchor, buttonOffset, buttonSize, () => layout.Root.SetActive(true), 22);
         // Built shown so every part gets its start, then hidden until the button opens it.
         if (!openAtStart) layout.Root.AddComponent<HideAfterStart>();
         return layout;

@@ -19,13 +19,13 @@ public sealed class LapBoardDisplay : Component
     {
         var screen = hud.Display.PlayScreen?.GetComponent<Widget>() ?? hud.Canvas;
         // Below the invalid-lap notice, which shows under the session clock.
-        var panel = Ui.Panel(screen, "OnlineBoard", Ui.TopLeft, new Vector2(20f, -262f), new Vector2(300f, 34f), HudStyle.PanelDark, 10f);
+        var panel = Widgets.Panel(screen, "OnlineBoard", Ui.TopLeft, new Vector2(20f, -262f), new Vector2(300f, 34f), Theme.PanelDark, 10f);
         panel.pivot = Ui.TopLeft;
         panel.raycastTarget = false;
-        var title = Ui.Text(panel, "Title", "ONLINE", Ui.Left, new Vector2(18f, 0f), new Vector2(100f, 30f), 14f, TextAnchor.MiddleLeft, bold: true);
+        var title = Widgets.Text(panel, "Title", "ONLINE", Ui.Left, new Vector2(18f, 0f), new Vector2(100f, 30f), 14f, TextAnchor.MiddleLeft, bold: true);
         title.pivot = new Vector2(0f, 0.5f);
-        title.color = HudStyle.TextSoft;
-        var text = Ui.Text(panel, "Standing", "", Ui.Left, new Vector2(120f, 0f), new Vector2(172f, 30f), 18f, TextAnchor.MiddleLeft, bold: true);
+        title.color = Theme.TextSoft;
+        var text = Widgets.Text(panel, "Standing", "", Ui.Left, new Vector2(120f, 0f), new Vector2(172f, 30f), 18f, TextAnchor.MiddleLeft, bold: true);
         text.pivot = new Vector2(0f, 0.5f);
         return panel.gameObject.AddComponent<LapBoardDisplay>(d => { d.LapManager = lapManager; d.line = text; });
     }

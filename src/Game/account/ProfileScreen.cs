@@ -29,40 +29,36 @@ public static class ProfileScreen
     public const string SignInButton = "ProfileSignIn", SwitchButton = "ProfileSwitch", SignOutButton = "ProfileSignOut";
     public const string RecoveryButtonName = "ProfileRecovery", RecoverySave = "ProfileRecoverySave", CloseButton = "ProfileClose";
 
-    private static readonly Color Accent = Color.FromBytes(232, 69, 44);
-    private static readonly Color Card = new(0.11f, 0.12f, 0.15f, 1f);
-    private static readonly Color Muted = new(0.66f, 0.7f, 0.76f);
-    private static readonly Color ButtonColor = new(0.18f, 0.2f, 0.25f, 0.98f);
 
     /// <summary>Builds the screen under <paramref name="parent"/>, shown; <paramref name="onClose"/> runs for its close button (null: no button).</summary>
     public static ProfileLayout Build(Widget parent, Action? onClose = null)
     {
-        var root = Ui.Add<Panel>(parent, RootName, Ui.Center, Vector2.Zero, Vector2.Zero, p => { p.Stretch(); p.color = new Color(0.02f, 0.03f, 0.05f, 0.8f); });
-        var card = Ui.Panel(root, "ProfileCard", Ui.Center, Vector2.Zero, new Vector2(1160, 640), Card, 18);
+        var root = Widgets.Add<Panel>(parent, RootName, Ui.Center, Vector2.Zero, Vector2.Zero, p => { p.Stretch(); p.color = new Color(0.02f, 0.03f, 0.05f, 0.8f); });
+        var card = Widgets.Panel(root, "ProfileCard", Ui.Center, Vector2.Zero, new Vector2(1160, 640), Theme.PanelCard, 18);
 
-        Ui.Text(card, "ProfileTitle", "PROFILE", Ui.TopLeft, new Vector2(36, -24), new Vector2(400, 40), 30, TextAnchor.MiddleLeft, bold: true).color = Accent;
+        Widgets.Text(card, "ProfileTitle", "PROFILE", Ui.TopLeft, new Vector2(36, -24), new Vector2(400, 40), 30, TextAnchor.MiddleLeft, bold: true).color = Theme.Accent;
         if (onClose != null) Btn(card, CloseButton, "Close", Ui.TopRight, new Vector2(-28, -22), new Vector2(120, 44), onClose, 20);
 
         // Left column: who is connected, the statistics, the account forms.
-        var userId = Ui.Text(card, "UserIdText", "", Ui.TopLeft, new Vector2(36, -76), new Vector2(600, 28), 20, TextAnchor.MiddleLeft);
-        userId.color = Muted;
-        var userName = Ui.Text(card, "UsernameText", "", Ui.TopLeft, new Vector2(36, -108), new Vector2(520, 44), 34, TextAnchor.MiddleLeft, bold: true);
-        var status = Ui.Text(card, "StatusText", "", Ui.TopLeft, new Vector2(36, -154), new Vector2(600, 24), 17, TextAnchor.MiddleLeft);
-        status.color = Muted;
+        var userId = Widgets.Text(card, "UserIdText", "", Ui.TopLeft, new Vector2(36, -76), new Vector2(600, 28), 20, TextAnchor.MiddleLeft);
+        userId.color = Theme.TextSoft;
+        var userName = Widgets.Text(card, "UsernameText", "", Ui.TopLeft, new Vector2(36, -108), new Vector2(520, 44), 34, TextAnchor.MiddleLeft, bold: true);
+        var status = Widgets.Text(card, "StatusText", "", Ui.TopLeft, new Vector2(36, -154), new Vector2(600, 24), 17, TextAnchor.MiddleLeft);
+        status.color = Theme.TextSoft;
 
         var spinnerGo = new GameObject("LoadingScreenAnimated", card.transform);
         var spinnerHost = spinnerGo.AddComponent<Panel>(p => { p.Place(Ui.TopLeft, new Vector2(590, -112), new Vector2(40, 40)); p.color = Color.clear; p.raycastTarget = false; });
-        var spinner = Ui.Image(spinnerHost, "Spinner", Ui.Center, Vector2.Zero, new Vector2(36, 36), Accent, ImageShape.Ring);
+        var spinner = Widgets.Image(spinnerHost, "Spinner", Ui.Center, Vector2.Zero, new Vector2(36, 36), Theme.Accent, ImageShape.Ring);
         spinner.ringWidth = 5; spinner.fillMethod = FillMethod.Radial360; spinner.fillAmount = 0.3f; spinner.raycastTarget = false;
         var loading = spinnerGo.AddComponent<LoadingAnimation>(l => l.spinner = spinner);
         spinner.enabled = false;
 
         Text StatBox(string name, float x, float y, string caption)
         {
-            var box = Ui.Panel(card, name + "Box", Ui.TopLeft, new Vector2(36 + x, -196 - y), new Vector2(290, 78), new Color(0.16f, 0.17f, 0.21f, 1f), 12);
-            var cap = Ui.Text(box, name + "Caption", caption, Ui.TopLeft, new Vector2(16, -8), new Vector2(260, 20), 14, TextAnchor.MiddleLeft, bold: true);
-            cap.color = Muted;
-            return Ui.Text(box, name, "", Ui.BottomLeft, new Vector2(16, 10), new Vector2(260, 36), 26, TextAnchor.MiddleLeft, bold: true);
+            var box = Widgets.Panel(card, name + "Box", Ui.TopLeft, new Vector2(36 + x, -196 - y), new Vector2(290, 78), new Color(0.16f, 0.17f, 0.21f, 1f), 12);
+            var cap = Widgets.Text(box, name + "Caption", caption, Ui.TopLeft, new Vector2(16, -8), new Vector2(260, 20), 14, TextAnchor.MiddleLeft, bold: true);
+            cap.color = Theme.TextSoft;
+            return Widgets.Text(box, name, "", Ui.BottomLeft, new Vector2(16, 10), new Vector2(260, 36), 26, TextAnchor.MiddleLeft, bold: true);
         }
         var high = StatBox("HightScoreText", 0, 0, "BEST");
         var score = StatBox("ScoreText", 306, 0, "THIS RUN");
@@ -76,44 +72,44 @@ public static class ProfileScreen
         });
 
         // Account area below the statistics.
-        var area = Ui.Panel(card, "AccountArea", Ui.TopLeft, new Vector2(36, -384), new Vector2(596, 232), Color.clear);
+        var area = Widgets.Panel(card, "AccountArea", Ui.TopLeft, new Vector2(36, -384), new Vector2(596, 232), Color.clear);
         area.raycastTarget = false;
 
-        var login = Ui.Panel(area, "LoginPanel", Ui.Center, Vector2.Zero, Vector2.Zero, Color.clear);
+        var login = Widgets.Panel(area, "LoginPanel", Ui.Center, Vector2.Zero, Vector2.Zero, Color.clear);
         login.Stretch(); login.raycastTarget = false;
         var signIn = Section(login, "SignInSection", "Sign in to keep your statistics on every device.");
         var signUp = Section(login, "SignUpSection", "Create an account: e-mail, password (8+ characters), user name.");
         Fields(signIn, profile, withName: false);
         Fields(signUp, profile, withName: true);
-        Btn(signIn, SignInButton, "Sign in", Ui.BottomLeft, new Vector2(0, 0), new Vector2(200, 48), profile.SignInOrUp).color = Accent;
+        Widgets.Style(Btn(signIn, SignInButton, "Sign in", Ui.BottomLeft, new Vector2(0, 0), new Vector2(200, 48), profile.SignInOrUp), primary: true);
         Btn(signIn, SwitchButton, "New here? Sign up", Ui.BottomLeft, new Vector2(216, 0), new Vector2(260, 48), profile.ActivateSignInOrOutPanel);
-        Btn(signUp, SignInButton + "Up", "Sign up", Ui.BottomLeft, new Vector2(0, 0), new Vector2(200, 48), profile.SignInOrUp).color = Accent;
+        Widgets.Style(Btn(signUp, SignInButton + "Up", "Sign up", Ui.BottomLeft, new Vector2(0, 0), new Vector2(200, 48), profile.SignInOrUp), primary: true);
         Btn(signUp, SwitchButton + "Back", "I have an account", Ui.BottomLeft, new Vector2(216, 0), new Vector2(260, 48), profile.ActivateSignInOrOutPanel);
         profile.SignInSection = signIn.gameObject;
         profile.SignUpSection = signUp.gameObject;
 
         // Shown while connected: sign out, and for a device account the way to secure it with an address.
-        var connectedArea = Ui.Panel(area, "ConnectedArea", Ui.Center, Vector2.Zero, Vector2.Zero, Color.clear);
+        var connectedArea = Widgets.Panel(area, "ConnectedArea", Ui.Center, Vector2.Zero, Vector2.Zero, Color.clear);
         connectedArea.Stretch(); connectedArea.raycastTarget = false;
         Btn(connectedArea, SignOutButton, "Sign out", Ui.BottomRight, new Vector2(0, 0), new Vector2(160, 48), profile.SignOut);
         var recovery = Btn(connectedArea, RecoveryButtonName, "Secure account", Ui.BottomLeft, new Vector2(0, 0), new Vector2(220, 48), profile.OpenCloseRecoverySection);
         var add = Section(connectedArea, "AddLoginPanel", "Add an e-mail and password to keep this account on another device.");
         add.Stretch(0, 58, 0, 0);
         Fields(add, profile, withName: true, compact: true);
-        Btn(add, RecoverySave, "Save", Ui.TopRight, new Vector2(0, -34), new Vector2(120, 44), profile.CreateRecoveryAccount).color = Accent;
+        Widgets.Style(Btn(add, RecoverySave, "Save", Ui.TopRight, new Vector2(0, -34), new Vector2(120, 44), profile.CreateRecoveryAccount), primary: true);
 
         // Right column: the practice track's best laps for the car chosen.
-        var board = Ui.Panel(card, "BoardPanel", Ui.TopRight, new Vector2(-28, -76), new Vector2(480, 540), new Color(0.14f, 0.15f, 0.19f, 1f), 14);
-        var boardTitle = Ui.Text(board, "BoardTitle", "", Ui.TopLeft, new Vector2(18, -12), new Vector2(444, 26), 18, TextAnchor.MiddleLeft, bold: true);
+        var board = Widgets.Panel(card, "BoardPanel", Ui.TopRight, new Vector2(-28, -76), new Vector2(480, 540), new Color(0.14f, 0.15f, 0.19f, 1f), 14);
+        var boardTitle = Widgets.Text(board, "BoardTitle", "", Ui.TopLeft, new Vector2(18, -12), new Vector2(444, 26), 18, TextAnchor.MiddleLeft, bold: true);
         var rows = new Text[LapUploader.BoardRows];
         var times = new Text[LapUploader.BoardRows];
         for (int i = 0; i < rows.Length; i++)
         {
-            rows[i] = Ui.Text(board, "BoardRow" + i, "", Ui.TopLeft, new Vector2(18, -46 - i * 22), new Vector2(330, 22), 16, TextAnchor.MiddleLeft);
-            times[i] = Ui.Text(board, "BoardTime" + i, "", Ui.TopRight, new Vector2(-18, -46 - i * 22), new Vector2(120, 22), 16, TextAnchor.MiddleRight);
+            rows[i] = Widgets.Text(board, "BoardRow" + i, "", Ui.TopLeft, new Vector2(18, -46 - i * 22), new Vector2(330, 22), 16, TextAnchor.MiddleLeft);
+            times[i] = Widgets.Text(board, "BoardTime" + i, "", Ui.TopRight, new Vector2(-18, -46 - i * 22), new Vector2(120, 22), 16, TextAnchor.MiddleRight);
         }
-        var mine = Ui.Text(board, "BoardMine", "", Ui.BottomLeft, new Vector2(18, 12), new Vector2(444, 26), 18, TextAnchor.MiddleLeft, bold: true);
-        mine.color = Accent;
+        var mine = Widgets.Text(board, "BoardMine", "", Ui.BottomLeft, new Vector2(18, 12), new Vector2(444, 26), 18, TextAnchor.MiddleLeft, bold: true);
+        mine.color = Theme.Accent;
 
         var view = root.gameObject.AddComponent<ProfileView>(v =>
         {
@@ -130,33 +126,31 @@ public static class ProfileScreen
 
     private static Panel Section(Widget parent, string name, string hint)
     {
-        var s = Ui.Panel(parent, name, Ui.Center, Vector2.Zero, Vector2.Zero, Color.clear);
+        var s = Widgets.Panel(parent, name, Ui.Center, Vector2.Zero, Vector2.Zero, Color.clear);
         s.Stretch(); s.raycastTarget = false;
-        Ui.Text(s, name + "Hint", hint, Ui.TopLeft, new Vector2(0, 0), new Vector2(596, 24), 16, TextAnchor.MiddleLeft).color = Muted;
+        Widgets.Text(s, name + "Hint", hint, Ui.TopLeft, new Vector2(0, 0), new Vector2(596, 24), 16, TextAnchor.MiddleLeft).color = Theme.TextSoft;
         return s;
     }
 
     private static void Fields(Widget section, GameController profile, bool withName, bool compact = false)
     {
         float w = compact ? 150 : withName ? 190 : 290, gap = 10, y = -32;
-        var email = Ui.InputField(section, EmailField, "e-mail", Ui.TopLeft, new Vector2(0, y), new Vector2(compact ? 170 : w, 48), InputContentType.EmailAddress);
+        var email = Widgets.InputField(section, EmailField, "e-mail", Ui.TopLeft, new Vector2(0, y), new Vector2(compact ? 170 : w, 48), InputContentType.EmailAddress);
         email.characterLimit = 254; email.fontSize = 19;
         email.onValueChanged.AddListener(profile.GetUserEmail);
         float x = (compact ? 170 : w) + gap;
-        var pass = Ui.InputField(section, PasswordField, "password", Ui.TopLeft, new Vector2(x, y), new Vector2(w, 48), InputContentType.Password);
+        var pass = Widgets.InputField(section, PasswordField, "password", Ui.TopLeft, new Vector2(x, y), new Vector2(w, 48), InputContentType.Password);
         pass.characterLimit = 128; pass.fontSize = 19;
         pass.onValueChanged.AddListener(profile.GetUserPassword);
         if (!withName) return;
-        var name = Ui.InputField(section, UsernameField, "user name", Ui.TopLeft, new Vector2(x + w + gap, y), new Vector2(w - (compact ? 20 : 0), 48));
+        var name = Widgets.InputField(section, UsernameField, "user name", Ui.TopLeft, new Vector2(x + w + gap, y), new Vector2(w - (compact ? 20 : 0), 48));
         name.characterLimit = 24; name.fontSize = 19;
         name.onValueChanged.AddListener(profile.GetUserName);
     }
 
     private static Button Btn(Widget parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick, float font = 20)
     {
-        var b = Ui.Button(parent, name, label, anchor, offset, size, onClick, font);
-        b.color = ButtonColor;
-        return b;
+        return Widgets.Button(parent, name, label, anchor, offset, size, onClick, font);
     }
 }
 
@@ -218,14 +212,14 @@ public sealed class ProfileView : Component
     private void ShowBoard(Leaderboard? board)
     {
         shownBoard = board;
-        int car = Math.Clamp(Vex_MenuCarSelection.CarModel, 1, StartScreen.CarNames.Length);
-        if (boardTitle != null) boardTitle.text = $"BEST LAPS  ·  {StartScreen.CarNames[car - 1].ToUpperInvariant()}  ·  VEXHOLM RING";
+        int car = Math.Clamp(Vex_MenuCarSelection.CarModel, 1, MenuShowroom.CarNames.Length);
+        if (boardTitle != null) boardTitle.text = $"BEST LAPS  ·  {MenuShowroom.CarNames[car - 1].ToUpperInvariant()}  ·  VEXHOLM RING";
         for (int i = 0; i < boardRows.Length; i++)
         {
             var e = board != null && i < board.Top.Count ? board.Top[i] : null;
             boardRows[i].text = e == null ? (i == 0 && (board == null || board.Top.Count == 0) ? "No laps yet. Drive a clean practice lap." : "")
                 : $"{e.Rank}.  {(e.Username.Length > 0 ? e.Username : "Anonymous driver")}";
-            var colour = e != null && board!.Player?.PlayerId == e.PlayerId ? Color.FromBytes(232, 69, 44) : Color.white;
+            var colour = e != null && board!.Player?.PlayerId == e.PlayerId ? Theme.Accent : Color.white;
             boardRows[i].color = colour;
             if (i < boardTimes.Length) { boardTimes[i].text = e == null ? "" : LapText(e.LapMs); boardTimes[i].color = colour; }
         }

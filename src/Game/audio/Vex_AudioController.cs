@@ -196,7 +196,7 @@ public sealed class Vex_AudioController : Component
     public void playBackFire()
     {
         if (backfireSource == null || backfires.Length == 0) return;
-        var rng = Engine.Current.Random;
+        var rng = Engine.Current.EffectsRandom;
         backfireSource.volume = rng.Range(backfireVolume - 0.1f, backfireVolume + 0.1f);
         var clip = backfires[rng.Range(0, backfires.Length)];
         backfireSource.PlayOneShot(clip);

@@ -12,15 +12,15 @@ public sealed class Qorin_Camera : Component
     public Vector2 xminmax = new(-10f, 40f);
     public Transform? Tank;
     public bool MobileCam;
-    /// <summary>The main menu's controller when the camera belongs to it; its <c>isInMain</c> gates turning.</summary>
-    public Component? vex_main;
+    /// <summary>The simple main menu's switcher when the camera belongs to it; its <c>isInMain</c> gates turning.</summary>
+    public Vex_Menu_Main? vex_main;
     public bool MenuCam;
-    /// <summary>Whether the main menu is on its front page; the menu sets it (true when no menu is attached).</summary>
+    /// <summary>Whether the menu shows a screen the camera may turn on, where no <see cref="vex_main"/> is attached (the menu manager's scene sets it).</summary>
     public Func<bool> isInMain = () => true;
 
     public override void Update()
     {
-        if (!MobileCam || (Input.GetButton("Fire1") && (!MenuCam || isInMain())))
+        if (!MobileCam || (Input.GetButton("Fire1") && (!MenuCam || (vex_main != null ? vex_main.isInMain : isInMain()))))
         {
             x -= Input.GetAxis("Mouse Y") * sensivity;
             y += Input.GetAxis("Mouse X") * sensivity;

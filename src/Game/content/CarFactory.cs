@@ -16,7 +16,8 @@ public static class CarFactory
     public static readonly string[] CameraAnchors = { "InteriorCam", "RealisticInteriorCam", "Close Interior Cam", "Right Interior Cam", "HoodCam", "MainCam" };
 
     /// <summary>A template that builds the car; instantiate it at a point on the ground.</summary>
-    public static Template Template(CarSetup setup) => new(setup.name, () => BuildHierarchy(setup));
+    public static Template Template(CarSetup setup) =>
+        new(setup.name, () => setup.legacy != null ? LegacyCarFactory.BuildHierarchy(setup) : BuildHierarchy(setup));
 
     /// <summary>
     /// Builds the car in the active scene. <paramref name="groundPosition"/> is the point on the ground under
@@ -166,7 +167,7 @@ public static class CarFactory
         d.inertiaFactor = s.body.inertiaFactor;
     }
 
-    private static void ConfigureController(Vex_CarController c, DriverSetup d)
+    internal static void ConfigureController(Vex_CarController c, DriverSetup d)
     {
         c.throttleTime = d.throttleTime;
         c.throttleTimeTraction = d.throttleTimeTraction;
@@ -182,7 +183,7 @@ public static class CarFactory
         c.useESP = d.useESP;
     }
 
-    private static void AddCameraAnchors(GameObject root, CarSetup s)
+    internal static void AddCameraAnchors(GameObject root, CarSetup s)
     {
         float len = s.body.size[2], h = s.body.center[1] + s.body.size[1] / 2f;
         var seat = s.cockpit.position.ToVector3();

@@ -29,6 +29,12 @@ public sealed record CarSetup
     public CockpitSetup cockpit { get; init; } = new();
     /// <summary>The engine's voice; a car file without one sounds like a generic eight-cylinder.</summary>
     public SoundSetup sound { get; init; } = new();
+    /// <summary>
+    /// Present for a car built on the older drivetrain and wheels (<see cref="Drivetrain"/>, <see cref="Wheel"/>):
+    /// their own shift and limiter rules, nitrous and backfires. Such a car reads its longitudinal peak term from
+    /// b[2] of each axle's curve, and no spring scale, surface grip or driver-aid figures apply to it.
+    /// </summary>
+    public LegacySetup? legacy { get; init; }
 
     /// <summary>The file this set-up was read from (for messages); not part of the data.</summary>
     [JsonIgnore] public string source { get; init; } = "";
@@ -212,4 +218,19 @@ public sealed record SoundSetup
 internal static class SetupVectors
 {
     public static Vector3 ToVector3(this float[] v) => new(v[0], v[1], v[2]);
+}
+
+/// <summary>The older drivetrain's own figures.</summary>
+public sealed record LegacySetup
+{
+    /// <summary>The limiter cuts in above this engine speed, rpm (below maxRPM).</summary>
+    public float rpmLimiter { get; init; } = 6200f;
+    /// <summary>The automatic shifts up at full pedal from rpmLimiter × (0.5 × this + 0.5).</summary>
+    public float shiftUpRPMPercent { get; init; } = 0.9f;
+    /// <summary>The automatic shifts down below maxRPM × (pedal × this + 0.25).</summary>
+    public float shiftDownRPMPercent { get; init; } = 0.3f;
+    /// <summary>Nitrous push, m/s², and the body speed from which it gives nothing, m/s.</summary>
+    public float nitrousAcceleration { get; init; } = 10f;
+    public float nitrousMaxVelocity { get; init; } = 50f;
+    public bool backFireEnabled { get; init; } = true;
 }

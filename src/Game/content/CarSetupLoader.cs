@@ -12,7 +12,7 @@ public sealed class CarSetupException : Exception
 /// <summary>Reads and checks car set-ups (content/cars/*.json).</summary>
 public static class CarSetupLoader
 {
-    /// <summary>The cars' set-up files, by the game's car number 1..3.</summary>
+    /// <summary>The cars' set-up files, by the game's car number.</summary>
     public static readonly string[] CarFiles = CarCatalog.Cars.Select(c => c.SetupFile).ToArray();
 
     private static readonly JsonSerializerOptions options = new()
@@ -27,7 +27,7 @@ public static class CarSetupLoader
     /// <summary>The folder holding the car files next to the game's assembly.</summary>
     public static string CarsDirectory => Path.Combine(AppContext.BaseDirectory, "content", "cars");
 
-    /// <summary>Loads car <paramref name="carNumber"/> (1 Sabre 650 GT3, 2 Kestrel RSR, 3 Vireo GT3 Evo).</summary>
+    /// <summary>Loads car <paramref name="carNumber"/> (1 Sabre 650 GT3, 2 Kestrel RSR, 3 Vireo GT3 Evo, 4 Corvane 460 GT).</summary>
     public static CarSetup LoadCar(int carNumber)
     {
         if (carNumber < 1 || carNumber > CarFiles.Length)

@@ -73,6 +73,15 @@ internal static class CarSetupValidator
             In(p, "sound.whineHz", a.whineHz, 50, 10000, "Hz");
         }
 
+        if (s.legacy is LegacySetup l && s.engine != null)
+        {
+            In(p, "legacy.rpmLimiter", l.rpmLimiter, s.engine.minRPM + 100f, s.engine.maxRPM, "rpm");
+            In(p, "legacy.shiftUpRPMPercent", l.shiftUpRPMPercent, 0.3f, 1f, "");
+            In(p, "legacy.shiftDownRPMPercent", l.shiftDownRPMPercent, 0f, 0.7f, "");
+            In(p, "legacy.nitrousAcceleration", l.nitrousAcceleration, 0f, 50f, "m/s²");
+            In(p, "legacy.nitrousMaxVelocity", l.nitrousMaxVelocity, 0f, 150f, "m/s");
+        }
+
         if (Required(p, s.brakes, "brakes"))
         {
             In(p, "brakes.front", s.brakes.front, 0, 20000, "N·m");

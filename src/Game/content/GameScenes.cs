@@ -2,22 +2,26 @@ using VexGT.Platform;
 
 namespace VexGT.Game;
 
-/// <summary>The game's scenes by index: 0 menu, 1 practice track, 2 race, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 start screen with the profile open.</summary>
+/// <summary>The game's scenes by index: 0 menu, 1 practice track, 2 race, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 menu with the profile open.</summary>
 public static class GameScenes
 {
+    public const int Menu = 0;
+    /// <summary>The race against computer cars; the menu's race start is live once a builder is registered here.</summary>
+    public const int Race = 2;
+
     /// <summary>Indices that <see cref="RegisterAll"/> registers (the command line checks --scene against them).</summary>
-    public static IReadOnlyList<int> Indices { get; } = new[] { StartScreen.SceneIndex, PracticeScene.Index, RaceScene.Index, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex, RaceLanesScene.SceneIndex, StartScreen.ProfileSceneIndex };
+    public static IReadOnlyList<int> Indices { get; } = new[] { Menu, PracticeScene.Index, Race, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex, RaceLanesScene.SceneIndex, MenuScene.ProfileSceneIndex };
 
     /// <summary>What each scene is, for the command line's help, in <see cref="Indices"/> order.</summary>
-    public static IReadOnlyList<string> Descriptions { get; } = new[] { "start screen", "practice track", "race", "proving ground", "track viewer", "physics demo", "race lanes", "start screen with the profile open" };
+    public static IReadOnlyList<string> Descriptions { get; } = new[] { "menu", "practice track", "race", "proving ground", "track viewer", "physics demo", "race lanes", "menu with the profile open" };
 
-    /// <summary>"0 start screen, 1 practice track, …".</summary>
+    /// <summary>"0 menu, 1 practice track, …".</summary>
     public static string Listing => string.Join(", ", Indices.Select((i, k) => $"{i} {Descriptions[k]}"));
 
     /// <summary>Whether scene <paramref name="index"/> has a car that --car picks, and a track that --autodrive can lap.</summary>
     public static (bool car, bool autodrive) Takes(int index) => index switch
     {
-        StartScreen.SceneIndex or PracticeScene.Index or RaceScene.Index => (true, true), // the menu leads to the practice track and the race
+        Menu or PracticeScene.Index or Race => (true, true), // the menu leads to the practice track and the race
         ProvingGround.SceneIndex or TrackViewer.SceneIndex => (true, false),
         _ => (false, false),
     };
@@ -25,7 +29,7 @@ public static class GameScenes
     /// <summary>Registers every scene builder with the current engine.</summary>
     public static void RegisterAll()
     {
-        SceneManager.Register(StartScreen.SceneIndex, "Menu", StartScreen.Build);
+        SceneManager.Register(Menu, "Menu", MenuScene.Build);
         // Each builder is handed the session's choices at the moment its scene loads.
         SceneManager.Register(PracticeScene.Index, PracticeScene.Name, scene => PracticeScene.Build(scene, PracticeScene.FromSession()));
         RaceScene.Register();
@@ -35,7 +39,7 @@ public static class GameScenes
         SceneManager.Register(DemoScene.SceneIndex, "Physics demo", DemoScene.Build);
         // Computer-driven cars on the race network, no player: for checking lanes and brake zones by driving them.
         RaceLanesScene.Register();
-        // The start screen with the profile already open, for screenshots and a quick look at the account.
-        SceneManager.Register(StartScreen.ProfileSceneIndex, "Profile", s => StartScreen.Build(s, openProfile: true));
+        // The menu with the profile already open, for screenshots and a quick look at the account.
+        SceneManager.Register(MenuScene.ProfileSceneIndex, "Profile", s => MenuScene.Build(s, openProfile: true));
     }
 }

@@ -88,21 +88,21 @@ public static class PracticeScene
     private static void BuildSessionClock(HudLayout hud)
     {
         var screen = hud.Display.PlayScreen?.GetComponent<Widget>() ?? hud.Canvas;
-        var panel = Ui.Panel(screen, "SessionClock", Ui.TopLeft, new Vector2(20f, -178f), new Vector2(300f, 34f), HudStyle.PanelDark, 10f);
+        var panel = Widgets.Panel(screen, "SessionClock", Ui.TopLeft, new Vector2(20f, -178f), new Vector2(300f, 34f), Theme.PanelDark, 10f);
         panel.pivot = Ui.TopLeft;
         panel.raycastTarget = false;
-        var title = Ui.Text(panel, "Title", "SESSION", Ui.Left, new Vector2(18f, 0f), new Vector2(100f, 30f), 14f, TextAnchor.MiddleLeft, bold: true);
+        var title = Widgets.Text(panel, "Title", "SESSION", Ui.Left, new Vector2(18f, 0f), new Vector2(100f, 30f), 14f, TextAnchor.MiddleLeft, bold: true);
         title.pivot = new Vector2(0f, 0.5f);
-        title.color = HudStyle.TextSoft;
+        title.color = Theme.TextSoft;
         Text Box(string name, float x, float width)
         {
-            var t = Ui.Text(panel, name, "", Ui.Left, new Vector2(x, 0f), new Vector2(width, 30f), 20f, TextAnchor.MiddleLeft, bold: true);
+            var t = Widgets.Text(panel, name, "", Ui.Left, new Vector2(x, 0f), new Vector2(width, 30f), 20f, TextAnchor.MiddleLeft, bold: true);
             t.pivot = new Vector2(0f, 0.5f);
             return t;
         }
         var minutes = Box("Minutes", 120f, 34f);
         var seconds = Box("Seconds", 152f, 28f);
-        Ui.Text(panel, "Dot", ".", Ui.Left, new Vector2(178f, 0f), new Vector2(10f, 30f), 20f, TextAnchor.MiddleLeft, bold: true).pivot = new Vector2(0f, 0.5f);
+        Widgets.Text(panel, "Dot", ".", Ui.Left, new Vector2(178f, 0f), new Vector2(10f, 30f), 20f, TextAnchor.MiddleLeft, bold: true).pivot = new Vector2(0f, 0.5f);
         var tenths = Box("Tenths", 186f, 20f);
         panel.gameObject.AddComponent<Vex_LapTimeManager>(m =>
         {

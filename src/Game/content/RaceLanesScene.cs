@@ -34,7 +34,7 @@ public static class RaceLanesScene
         laps = laps > 0 ? laps : Laps;
         var track = TrackBuilder.BuildDefault(scene);
         var net = RaceNetwork.Derive(track.Definition, track.Spline, track.RacingLine);
-        var setups = Enumerable.Range(1, CarSetupLoader.CarFiles.Length).Select(CarSetupLoader.LoadCar).ToArray();
+        var setups = CarCatalog.Gt3Field.Select(c => CarSetupLoader.LoadCar(c.Number)).ToArray();
         float lift = setups.Max(CarFactory.RideHeight);
         var system = RaceNetworkBuilder.Build(track, net, gridSize: cars, slotLift: lift);
 

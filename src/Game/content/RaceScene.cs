@@ -7,9 +7,9 @@ namespace VexGT.Game;
 /// <summary>What a race run is asked for; the scene builder takes it rather than reading program-wide values.</summary>
 public sealed record RaceSetup
 {
-    public int Opponents { get; init; } = RaceChoice.DefaultOpponents;
-    public int Laps { get; init; } = RaceChoice.DefaultLaps;
-    /// <summary>The player's car, 1..3 (a menu choice of 0 drives car 1).</summary>
+    public int Opponents { get; init; } = RaceKeys.DefaultOpponents;
+    public int Laps { get; init; } = RaceKeys.DefaultLaps;
+    /// <summary>The player's car, by its catalogue number (a menu choice of 0 drives car 1).</summary>
     public int PlayerCar { get; init; } = 1;
     /// <summary>The built-in driver drives the player's car.</summary>
     public bool Autodrive { get; init; }
@@ -18,11 +18,15 @@ public sealed record RaceSetup
     /// <summary>Ask the run to end once every car has finished (headless runs, where nobody presses a button).</summary>
     public bool EndWhenAllFinished { get; init; }
 
+    /// <summary>Opponents and laps for the next race: the command line's (--opponents, --laps), else the menu's stored choice.</summary>
+    public static int ChosenOpponents => LaunchOptions.Opponents ?? RaceKeys.StoredOpponents;
+    public static int ChosenLaps => LaunchOptions.Laps ?? RaceKeys.StoredLaps;
+
     /// <summary>The race the menu and the command line ask for; the one place the race scene reads program-wide values.</summary>
     public static RaceSetup FromChoice() => new()
     {
-        Opponents = RaceChoice.Opponents,
-        Laps = RaceChoice.Laps,
+        Opponents = ChosenOpponents,
+        Laps = ChosenLaps,
         PlayerCar = Vex_CarCollection.IndexFor(Vex_MenuCarSelection.CarModel) + 1,
         Autodrive = LaunchOptions.Autodrive,
         EndWhenAllFinished = LaunchOptions.Headless,
@@ -36,7 +40,7 @@ public sealed record RaceSetup
 /// </summary>
 public static class RaceScene
 {
-    public const int Index = 2;
+    public const int Index = GameScenes.Race;
     public const string Name = "Race";
     /// <summary>The player's name in the race table and the report.</summary>
     public const string PlayerName = "You";
@@ -48,7 +52,8 @@ public static class RaceScene
 
     public static RaceRun Build(Scene scene, RaceSetup setup)
     {
-        int opponents = RaceChoice.ClampOpponents(setup.Opponents), laps = RaceChoice.ClampLaps(setup.Laps);
+        int opponents = Math.Clamp(setup.Opponents, RaceKeys.MinOpponents, RaceKeys.MaxOpponents);
+        int laps = Math.Clamp(setup.Laps, RaceKeys.MinLaps, RaceKeys.MaxLaps);
         var track = TrackBuilder.BuildDefault(scene);
         track.LapLine.SetActive(false);
         track.HalfLapVolume.SetActive(false);
@@ -59,10 +64,14 @@ public static class RaceScene
         foreach (var name in PauseButtonsNotInARace) FindChild(hud.Root.transform, name)?.gameObject.SetActive(false);
 
         var net = RaceNetwork.Derive(track.Definition, track.Spline, track.RacingLine);
-        var setups = Enumerable.Range(1, CarSetupLoader.CarFiles.Length).Select(CarSetupLoader.LoadCar).ToArray();
-        var system = RaceNetworkBuilder.Build(track, net, gridSize: opponents + 1, slotLift: setups.Max(CarFactory.RideHeight));
+        // The computer drivers race the GT3 class; the player may bring any car of the catalogue.
+        var field = CarCatalog.Gt3Field;
+        var setups = field.Select(c => CarSetupLoader.LoadCar(c.Number)).ToArray();
+        int player = Math.Clamp(setup.PlayerCar, 1, CarCatalog.Cars.Count);
+        var playerSetup = CarSetupLoader.LoadCar(player);
+        float lift = MathF.Max(setups.Max(CarFactory.RideHeight), CarFactory.RideHeight(playerSetup));
+        var system = RaceNetworkBuilder.Build(track, net, gridSize: opponents + 1, slotLift: lift);
 
-        int player = Math.Clamp(setup.PlayerCar, 1, setups.Length);
         var table = RaceHud.Build(hud, opponents + 1);
         var manager = new GameObject("RaceManager", scene).AddComponent<Hovan_RaceManager>(m =>
         {
@@ -70,8 +79,8 @@ public static class RaceScene
             m.raceOptions.raceCountdown = setup.Countdown;
             m.raceOptions.startRaceOnLevelStart = true;
             m.aIOptions.numberOfAI = opponents;
-            m.chosenPlayerVehicle = PlayerCar(setups[player - 1], player, track.RacingLine, setup.Autodrive);
-            for (int i = 0; i < setups.Length; i++) m.aIOptions.aIVehicles.Add(ComputerCar(setups[i], i + 1));
+            m.chosenPlayerVehicle = PlayerCar(playerSetup, player, track.RacingLine, setup.Autodrive);
+            for (int i = 0; i < setups.Length; i++) m.aIOptions.aIVehicles.Add(ComputerCar(setups[i], field[i].Number));
             m.aIOptions.aIPlayerNames.AddRange(RaceLanesScene.DriverNames);
             m.endRacePanel = table.Panel;
             m.endPlayerSlotPrefab = table.Row;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VexGT.Platform;
-using static VexGT.Game.HudStyle;
+using static VexGT.Game.Theme;
+using static VexGT.Game.Widgets;
 
 namespace VexGT.Game;
 
@@ -9,26 +10,27 @@ public static partial class HudBuilder
 {
     /// <summary>The keys the pause screen lists.</summary>
     public const string KeyHelp =
-        "P / Esc  pause      V  camera      F  frame rate\n" +
+        "P / Esc  pause    V  camera    F  frame rate    R  repair    N  nitrous (Corvane)\n" +
         "Arrows  drive      A / Z  shift      Space  handbrake      C  clutch      J / L  tilt";
 
     private static Panel BuildPause(Transform parent, Vex_Canvas d, Action openTelemetry)
     {
         var screen = Backdrop(parent, "PauseScreen");
         var c = new Vector2(0.5f);
-        // Below the key card at the top, clear of it with the extra TELEMETRY row.
-        var card = Card(screen.transform, "Card", c, new Vector2(0f, -40f), new Vector2(420f, 516f), PanelCard, 20f);
+        // Below the key card at the top, clear of it and of the touch pads in the bottom corners.
+        var card = Card(screen.transform, "Card", c, new Vector2(0f, -40f), new Vector2(420f, 582f), PanelCard, 20f);
         var k = card.transform;
         Label(k, "Title", "PAUSED", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(380f, 60f), bold: true);
         Shape(k, "Rule", ImageShape.Rectangle, new Vector2(0.5f, 1f), new Vector2(0f, -88f), new Vector2(60f, 4f), Accent);
-        var size = new Vector2(320f, 54f);
-        float y = 128f;
+        var size = new Vector2(320f, 50f);
+        float y = 150f, step = 60f;
         TextButton(k, "Resume", "RESUME", c, new Vector2(0f, y), size, d.PlayGame, Accent, Color.black);
-        TextButton(k, "Replay", "REPLAY", c, new Vector2(0f, y - 66f), size, d.GoReplay);
-        TextButton(k, "Telemetry", "TELEMETRY", c, new Vector2(0f, y - 132f), size, openTelemetry);
-        TextButton(k, "Settings", "SETTINGS", c, new Vector2(0f, y - 198f), size, d.ToSettings);
-        TextButton(k, "EditControls", "EDIT CONTROLS", c, new Vector2(0f, y - 264f), size, d.GoToEditUI);
-        TextButton(k, "Menu", "QUIT TO MENU", c, new Vector2(0f, y - 330f), size, d.GoToMenu, new Color(0.3f, 0.1f, 0.1f, 0.95f));
+        TextButton(k, "Replay", "REPLAY", c, new Vector2(0f, y - step), size, d.GoReplay);
+        TextButton(k, "Telemetry", "TELEMETRY", c, new Vector2(0f, y - 2 * step), size, openTelemetry);
+        TextButton(k, "Settings", "SETTINGS", c, new Vector2(0f, y - 3 * step), size, d.ToSettings);
+        TextButton(k, "EditControls", "EDIT CONTROLS", c, new Vector2(0f, y - 4 * step), size, d.GoToEditUI);
+        TextButton(k, "Repair", "REPAIR CAR", c, new Vector2(0f, y - 5 * step), size, d.RepairCar);
+        TextButton(k, "Menu", "QUIT TO MENU", c, new Vector2(0f, y - 6 * step), size, d.GoToMenu, new Color(0.3f, 0.1f, 0.1f, 0.95f));
 
         // At the top: the bottom corners belong to the touch pads, which stay on screen while paused.
         var help = Card(screen.transform, "Keys", new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(860f, 74f), PanelDark, 14f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VexGT.Platform;
-using static VexGT.Game.HudStyle;
+using static VexGT.Game.Theme;
+using static VexGT.Game.Widgets;
 
 namespace VexGT.Game;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VexGT.Platform;
-using static VexGT.Game.HudStyle;
+using static VexGT.Game.Theme;
+using static VexGT.Game.Widgets;
 
 namespace VexGT.Game;
 
@@ -103,9 +104,16 @@ public static partial class HudBuilder
         keys.FpsCounter = fpsText.gameObject;
         fpsText.gameObject.SetActive(false);
 
+        // Arrows, Enter and the pad walk the pause and settings screens, as they do the menu's (Escape stays the
+        // display's own key: it steps back out of these screens).
+        var ring = Add<FocusFrame>(t, "FocusRing");
+        ring.color = TextMain;
+        ring.gameObject.SetActive(false);
+
         var fade = Add<ScreenTransition>(t, "Transition");
         fade.fadeInOnStart = true;
         display.transition = fade;
+        root.AddComponent<MenuNavigator>(n => { n.screens = new[] { settings.gameObject, pause.gameObject }; n.frame = ring; n.transition = fade; });
 
         return new HudLayout
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hovan;
 using VexGT.Platform;
-using static VexGT.Game.HudStyle;
+using static VexGT.Game.Theme;
 
 namespace VexGT.Game;
 

@@ -14,6 +14,16 @@ public sealed partial class Vex_Canvas
         IsinReplayMode = false;
     }
 
+    /// <summary>Takes the dents out of the player's car (the pause screen's repair button and the R key).</summary>
+    public void RepairCar()
+    {
+        var car = carcontroller != null ? carcontroller.gameObject : GameObject.FindWithTag("Car");
+        var damage = car?.GetComponent<Vex_CarDamage>();
+        if (damage == null) return;
+        damage.Repair();
+        Click();
+    }
+
     public void PlayGame()
     {
         buttonplacement?.SaveAllSettings();

@@ -4,7 +4,7 @@ namespace VexGT.Game;
 
 /// <summary>
 /// Keyboard shortcuts of the display: P or Escape pauses and steps back out of the menus, V changes the camera,
-/// F shows or hides the frame-rate counter. (C is the clutch and A/Z shift, so they are not used here.)
+/// F shows or hides the frame-rate counter, R repairs the player's car. (C is the clutch and A/Z shift, so they are not used here.)
 /// </summary>
 public sealed class Vex_HudKeys : Component
 {
@@ -21,6 +21,7 @@ public sealed class Vex_HudKeys : Component
         if (Input.GetKeyDown(KeyCode.P) || Input.GetKeyDown(KeyCode.Escape)) Back(c);
         if (Input.GetKeyDown(KeyCode.V) && (IsShown(c.PlayScreen) || IsShown(c.ReplayTab))) c.ChangeCam();
         if (Input.GetKeyDown(KeyCode.F)) FpsCounter?.SetActive(!FpsCounter.activeSelf);
+        if (Input.GetKeyDown(KeyCode.R)) c.RepairCar();
     }
 
     private static void Back(Vex_Canvas c)

@@ -10,21 +10,16 @@ namespace VexGT.Game;
 /// </summary>
 public static class GraphicsSettingsScreen
 {
-    private static readonly Color Card = new(0.05f, 0.06f, 0.08f, 0.94f);
-    private static readonly Color Row = new(0.1f, 0.11f, 0.14f, 0.9f);
-    private static readonly Color ButtonFace = new(0.16f, 0.18f, 0.23f, 0.95f);
-    private static readonly Color Soft = new(0.7f, 0.74f, 0.8f);
-    private static readonly Color Accent = Color.FromBytes(232, 69, 44);
 
     /// <summary>Object names of the rows (each row holds "Lower", "Value" and "Higher").</summary>
     public static readonly string[] RowNames = { "Quality", "Resolution", "FrameRate", "Shadows", "AntiAliasing", "PixelLights", "Anisotropic" };
 
     public static GameObject Build(Widget canvas, Action? onClose = null)
     {
-        var dim = Ui.Panel(canvas, "GraphicsScreen", Ui.Center, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.5f));
+        var dim = Widgets.Panel(canvas, "GraphicsScreen", Ui.Center, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.5f));
         dim.Stretch();
-        var card = Ui.Panel(dim, "GraphicsCard", Ui.Center, Vector2.Zero, new Vector2(1040, 600), Card, 18);
-        var title = Ui.Text(card, "Title", "GRAPHICS", Ui.TopLeft, new Vector2(40, -26), new Vector2(400, 40), 30, TextAnchor.MiddleLeft, bold: true);
+        var card = Widgets.Panel(dim, "GraphicsCard", Ui.Center, Vector2.Zero, new Vector2(1040, 600), Theme.PanelCard, 18);
+        var title = Widgets.Text(card, "Title", "GRAPHICS", Ui.TopLeft, new Vector2(40, -26), new Vector2(400, 40), 30, TextAnchor.MiddleLeft, bold: true);
         title.pivot = Ui.TopLeft;
 
         var panel = dim.gameObject.AddComponent<Vex_Menu_SettingsPanel>(p =>
@@ -44,34 +39,34 @@ public static class GraphicsSettingsScreen
         var values = new Text[captions.Length];
         for (int i = 0; i < captions.Length; i++)
         {
-            var row = Ui.Panel(card, RowNames[i], Ui.TopLeft, new Vector2(40, -92 - i * 62), new Vector2(580, 52), Row, 10);
+            var row = Widgets.Panel(card, RowNames[i], Ui.TopLeft, new Vector2(40, -92 - i * 62), new Vector2(580, 52), Theme.PanelRow, 10);
             row.pivot = Ui.TopLeft;
-            var c = Ui.Text(row, "Caption", captions[i], Ui.Left, new Vector2(20, 0), new Vector2(250, 40), 21, TextAnchor.MiddleLeft, bold: true);
+            var c = Widgets.Text(row, "Caption", captions[i], Ui.Left, new Vector2(20, 0), new Vector2(250, 40), 21, TextAnchor.MiddleLeft, bold: true);
             c.pivot = new Vector2(0, 0.5f);
-            var lo = Ui.Button(row, "Lower", "<", Ui.Right, new Vector2(-252, 0), new Vector2(48, 40), lower[i], 24);
-            lo.color = ButtonFace;
-            values[i] = Ui.Text(row, "Value", "", Ui.Right, new Vector2(-72, 0), new Vector2(172, 40), 21, TextAnchor.MiddleCenter, bold: true);
-            var hi = Ui.Button(row, "Higher", ">", Ui.Right, new Vector2(-16, 0), new Vector2(48, 40), higher[i], 24);
-            hi.color = ButtonFace;
+            var lo = Widgets.Button(row, "Lower", "<", Ui.Right, new Vector2(-252, 0), new Vector2(48, 40), lower[i], 24);
+            lo.color = Theme.ButtonFace;
+            values[i] = Widgets.Text(row, "Value", "", Ui.Right, new Vector2(-72, 0), new Vector2(172, 40), 21, TextAnchor.MiddleCenter, bold: true);
+            var hi = Widgets.Button(row, "Higher", ">", Ui.Right, new Vector2(-16, 0), new Vector2(48, 40), higher[i], 24);
+            hi.color = Theme.ButtonFace;
         }
         panel.graphicsText = values[0]; panel.resolutionText = values[1]; panel.fpsText = values[2]; panel.shadowdisText = values[3];
         panel.aaText = values[4]; panel.pixellightcountText = values[5]; panel.anisolvlText = values[6];
 
-        var note = Ui.Text(card, "RestartNote", "", Ui.TopLeft, new Vector2(40, -92 - 7 * 62 + 4), new Vector2(600, 26), 16, TextAnchor.MiddleLeft);
+        var note = Widgets.Text(card, "RestartNote", "", Ui.TopLeft, new Vector2(40, -92 - 7 * 62 + 4), new Vector2(600, 26), 16, TextAnchor.MiddleLeft);
         note.pivot = Ui.TopLeft;
-        note.color = Accent;
+        note.color = Theme.Accent;
 
         // Device information, for diagnosis.
-        var info = Ui.Panel(card, "DeviceInfo", Ui.TopRight, new Vector2(-40, -92), new Vector2(360, 396), Row, 10);
+        var info = Widgets.Panel(card, "DeviceInfo", Ui.TopRight, new Vector2(-40, -92), new Vector2(360, 396), Theme.PanelRow, 10);
         info.pivot = Ui.TopRight;
-        var head = Ui.Text(info, "Heading", "DEVICE", Ui.TopLeft, new Vector2(18, -14), new Vector2(280, 28), 18, TextAnchor.MiddleLeft, bold: true);
+        var head = Widgets.Text(info, "Heading", "DEVICE", Ui.TopLeft, new Vector2(18, -14), new Vector2(280, 28), 18, TextAnchor.MiddleLeft, bold: true);
         head.pivot = Ui.TopLeft;
-        head.color = Soft;
+        head.color = Theme.TextSoft;
         Text Line(string name, int k)
         {
-            var t = Ui.Text(info, name, "", Ui.TopLeft, new Vector2(18, -50 - k * 42), new Vector2(330, 38), 14, TextAnchor.MiddleLeft);
+            var t = Widgets.Text(info, name, "", Ui.TopLeft, new Vector2(18, -50 - k * 42), new Vector2(330, 38), 14, TextAnchor.MiddleLeft);
             t.pivot = Ui.TopLeft;
-            t.color = Soft;
+            t.color = Theme.TextSoft;
             return t;
         }
         panel.deviceNameTextDebug = Line("DeviceName", 0);
@@ -83,13 +78,14 @@ public static class GraphicsSettingsScreen
         panel.PlayerInput = Line("PlayerInput", 6);
         var render = Line("RenderSize", 7);
 
-        var close = Ui.Button(card, "Close", "Back", Ui.BottomRight, new Vector2(-40, 28), new Vector2(220, 56), () =>
+        // Hosted by a menu, closing is the menu's own back navigation; alone, the screen hides itself.
+        var close = Widgets.Button(card, "Close", "Back", Ui.BottomRight, new Vector2(-40, 28), new Vector2(220, 56), () =>
         {
-            dim.gameObject.SetActive(false);
-            onClose?.Invoke();
+            if (onClose != null) onClose();
+            else dim.gameObject.SetActive(false);
         }, 24);
         close.pivot = Ui.BottomRight;
-        close.color = Accent;
+        Widgets.Style(close, primary: true);
 
         dim.gameObject.AddComponent<GraphicsScreenNotes>(n => { n.restartNote = note; n.renderSize = render; });
         dim.gameObject.SetActive(false);

@@ -29,7 +29,7 @@ public sealed class Vex_CarCollection : Component
     public int Index => index;
 
     /// <summary>Entry of the car list for a menu choice; an unknown choice drives entry 0.</summary>
-    public static int IndexFor(int carModel) => carModel switch { 2 => 1, 3 => 2, _ => 0 };
+    public static int IndexFor(int carModel) => carModel switch { 2 => 1, 3 => 2, 4 => 3, _ => 0 };
 
     public override void Awake()
     {

@@ -3,21 +3,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game;
 
-/// <summary>Preference keys of the graphics settings.</summary>
-public static class GraphicsKeys
-{
-    public const string StartupRes = "StartupRes";
-    public const string BaseResolutionX = "baseResolutionX";
-    public const string BaseResolutionY = "baseResolutionY";
-    public const string SelectedGraphics = "SelectedGraphics";
-    public const string SelectedResolution = "SelectedResolution";
-    public const string SelectedFps = "SelectedFps";
-    public const string SelectedShadows = "SelectedShadows";
-    public const string SelectedAntiAliasing = "SelectedAntiAliasing";
-    public const string SelectedPixelLightCount = "SelectedPixelLightCount";
-    public const string SelectedAnisoLvl = "SelectedAnisoLvl";
-}
-
 // The values each option index stands for, and their application to the render settings.
 public sealed partial class Vex_Menu_SettingsPanel
 {
@@ -97,6 +82,20 @@ public sealed partial class Vex_Menu_SettingsPanel
         ApplyAntiAliasing(StoredIndex(GraphicsKeys.SelectedAntiAliasing, Options.AntiAliasing.Length));
         ApplyPixelLights(StoredIndex(GraphicsKeys.SelectedPixelLightCount, Options.PixelLights.Length));
         ApplyAniso(StoredIndex(GraphicsKeys.SelectedAnisoLvl, Options.Aniso.Length));
+    }
+
+    /// <summary>
+    /// Stores the quality level now applied and, for each single setting, the entry that holds its value now, so
+    /// the next start restores what a menu preset chose (a value no entry holds leaves its stored entry alone).
+    /// </summary>
+    public static void StoreApplied()
+    {
+        PlayerPrefs.SetInt(GraphicsKeys.SelectedGraphics, QualitySettings.GetQualityLevel());
+        Store(GraphicsKeys.SelectedShadows, Array.IndexOf(ShadowDistances, QualitySettings.shadowDistance));
+        Store(GraphicsKeys.SelectedAntiAliasing, Array.IndexOf(MultisampleCounts, QualitySettings.antiAliasing));
+        Store(GraphicsKeys.SelectedPixelLightCount, Array.IndexOf(PixelLightCounts, QualitySettings.pixelLightCount));
+        Store(GraphicsKeys.SelectedAnisoLvl, Array.IndexOf(AnisoModes, QualitySettings.anisotropicFiltering));
+        static void Store(string key, int index) { if (index >= 0) PlayerPrefs.SetInt(key, index); }
     }
 
     /// <summary>The multisample count stored in <paramref name="prefs"/>, for opening the window with it.</summary>

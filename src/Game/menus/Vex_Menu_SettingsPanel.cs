@@ -107,8 +107,8 @@ public sealed partial class Vex_Menu_SettingsPanel : Component
     }
 
     // Button actions. Quality, resolution and frame rate apply before they store; the others store first.
-    public void GraphicsLower() { if (Step(ref currentGraphics, qualityLevels, -1, ref gameQuality)) { QualitySettings.SetQualityLevel(currentGraphics); PlayerPrefs.SetInt(GraphicsKeys.SelectedGraphics, currentGraphics); } }
-    public void GraphicsHigher() { if (Step(ref currentGraphics, qualityLevels, +1, ref gameQuality)) { QualitySettings.SetQualityLevel(currentGraphics); PlayerPrefs.SetInt(GraphicsKeys.SelectedGraphics, currentGraphics); } }
+    public void GraphicsLower() { if (Step(ref currentGraphics, qualityLevels, -1, ref gameQuality)) QualityChosen(); }
+    public void GraphicsHigher() { if (Step(ref currentGraphics, qualityLevels, +1, ref gameQuality)) QualityChosen(); }
     public void ResolutionLower() { if (Step(ref currentResolution, resolutionLevels, -1, ref gameResolution)) { LoadResolution(); PlayerPrefs.SetInt(GraphicsKeys.SelectedResolution, currentResolution); } }
     public void ResolutionHigher() { if (Step(ref currentResolution, resolutionLevels, +1, ref gameResolution)) { LoadResolution(); PlayerPrefs.SetInt(GraphicsKeys.SelectedResolution, currentResolution); } }
     public void FpsLower() { if (Step(ref currentFps, fpsLevels, -1, ref gameFps)) { ApplyFps(currentFps, fpsLevels); PlayerPrefs.SetInt(GraphicsKeys.SelectedFps, currentFps); } }
@@ -121,6 +121,18 @@ public sealed partial class Vex_Menu_SettingsPanel : Component
     public void PixelLightCountHigher() { if (Step(ref currentPixelLightCount, pixellightcountLevels, +1, ref gamePixelLightCount)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedPixelLightCount, currentPixelLightCount); LoadPixelLightCount(); } }
     public void AnisoLvlLower() { if (Step(ref currentAnisoLvl, anisolvlLevels, -1, ref gameAnisoLvl)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAnisoLvl, currentAnisoLvl); LoadAnisoLvl(); } }
     public void AnisoLvlHigher() { if (Step(ref currentAnisoLvl, anisolvlLevels, +1, ref gameAnisoLvl)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAnisoLvl, currentAnisoLvl); LoadAnisoLvl(); } }
+
+    /// <summary>
+    /// A level sets all its values; the single settings' stored entries follow it, or the next start would put the
+    /// ones chosen before the level back over it. The rows then show the level's values.
+    /// </summary>
+    private void QualityChosen()
+    {
+        QualitySettings.SetQualityLevel(currentGraphics);
+        PlayerPrefs.SetInt(GraphicsKeys.SelectedGraphics, currentGraphics);
+        StoreApplied();
+        LoadMainData();
+    }
 
     /// <summary>Index after one step through a list of <paramref name="count"/> entries, wrapping at both ends.</summary>
     public static int Stepped(int index, int count, int direction)
@@ -136,6 +148,13 @@ public sealed partial class Vex_Menu_SettingsPanel : Component
         index = Stepped(index, list.Length, direction);
         current = list[index];
         return true;
+    }
+
+    /// <summary>Reads and applies the stored choices again (after a menu preset stored its own).</summary>
+    public void Reload()
+    {
+        LoadMainData();
+        LoadResolution();
     }
 
     private void LoadMainData()

@@ -17,6 +17,11 @@ public sealed partial class Engine : IDisposable
     internal readonly TimeState Clock = new();
     internal readonly SceneManagerState Scenes;
     public Rng Random { get; }
+    /// <summary>
+    /// A second seeded stream for looks and sounds (backfire chances, clip choice, dent timing): drawing from it never
+    /// shifts the sequence that driving rules draw from, so a car's lights cannot change how it drives.
+    /// </summary>
+    public Rng EffectsRandom { get; }
     public InputSystem Input { get; }
 
     private readonly Engine? previous;
@@ -32,6 +37,7 @@ public sealed partial class Engine : IDisposable
         previous = current;
         current = this;
         Random = new Rng(seed);
+        EffectsRandom = new Rng(unchecked(seed * 7919 + 104729));
         Input = new InputSystem();
         Scenes = new SceneManagerState(this);
     }

@@ -44,6 +44,7 @@ public sealed class WindowHost : IDisposable
         Engine = new Engine(seed);
         Renderer = new RaylibRenderer();
         Engine.Renderer = Renderer;
+        Engine.UrlOpener = SystemBrowser.Open;
         Engine.Input.AddSource(InputSource);
         Engine.Screen.SetActualSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         Engine.Graphics.activeAntiAliasing = msaa ? 4 : 0;

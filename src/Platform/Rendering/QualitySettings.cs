@@ -156,7 +156,7 @@ public static class QualitySettings
 }
 
 /// <summary>Application-wide settings of the current engine.</summary>
-public static class Application
+public static partial class Application
 {
     /// <summary>Frames per second the window aims at (60 until set); 0 or less runs uncapped.</summary>
     public static int targetFrameRate

@@ -28,7 +28,7 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--car 4", "--car expects 1, 2 or 3")]
+    [InlineData("--car 5", "--car expects 1, 2, 3 or 4")]
     [InlineData("--car", "--car needs a value")]
     [InlineData("--scene 9", "no such scene")]
     [InlineData("--scene x", "--scene expects a scene number")]

@@ -174,6 +174,25 @@ public sealed class RaceSceneTests : IClassFixture<RaceSceneFixture>
         Assert.NotNull(GameObject.Find("MenuMarker"));
     }
 
+    /// <summary>The menu's stored choice (null: none) and the command line's against what the next race gets.</summary>
+    [Theory]
+    [InlineData(null, null, null, null, 7, 3)]
+    [InlineData(4, 6, null, null, 4, 6)]
+    [InlineData(4, 6, 12, null, 12, 6)]
+    [InlineData(40, 6, null, 1, 7, 1)]
+    public void The_race_takes_the_command_line_over_the_menus_choice(int? stored, int? storedLaps, int? opponents, int? laps, int wantOpponents, int wantLaps)
+    {
+        GameStatics.ResetAll();
+        using var host = new HeadlessHost();
+        if (stored is int o) PlayerPrefs.SetInt(RaceKeys.Opponents, o);
+        if (storedLaps is int l) PlayerPrefs.SetInt(RaceKeys.Laps, l);
+        LaunchOptions.Opponents = opponents;
+        LaunchOptions.Laps = laps;
+        var setup = RaceSetup.FromChoice();
+        Assert.Equal((wantOpponents, wantLaps), (setup.Opponents, setup.Laps));
+        GameStatics.ResetAll();
+    }
+
     private static void Click(HeadlessHost host, string buttonName)
     {
         var button = GameObject.Find(buttonName)!.GetComponent<Button>()!;

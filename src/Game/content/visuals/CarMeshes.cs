@@ -17,6 +17,8 @@ internal sealed class CarMeshSet
     public readonly Dictionary<string, Mesh> Stripes = new();
     public Mesh LeftWheel = null!, RightWheel = null!;
     public Mesh SteeringWheel = null!;
+    /// <summary>Exhaust pipe mouths in the car's frame (where backfire flames come out).</summary>
+    public Vector3[] Exhausts = Array.Empty<Vector3>();
 }
 
 /// <summary>Builds a car's meshes from its look and wheel placement.</summary>
@@ -36,11 +38,15 @@ internal static class CarMeshes
         var glass = new MeshBuilder();
         var head = new MeshBuilder();
         var tail = new MeshBuilder();
-
         var stations = shape.Stations();
         var rings = stations.Select(shape.Ring).ToArray();
-        Shell(body, trim, rings);
-        Cabin(body, glass, shape);
+        bodyTarget = body;
+        try
+        {
+            Shell(body, trim, rings);
+            Cabin(body, glass, shape);
+        }
+        finally { bodyTarget = null; }
         Aero(trim, shape);
         Lights(head, tail, shape, rings);
         NumberBoards(trim, shape);
@@ -56,6 +62,7 @@ internal static class CarMeshes
         set.LeftWheel = Wheel(w.tyreRadius, w.tyreWidth, -1f, rim);
         set.RightWheel = Wheel(w.tyreRadius, w.tyreWidth, 1f, rim);
         set.SteeringWheel = SteeringWheel();
+        set.Exhausts = ExhaustPoints(shape).Select(p => p - new Vector3(0, 0, 0.06f)).ToArray();
         return set;
     }
 
@@ -86,8 +93,43 @@ internal static class CarMeshes
         a = M(a, side); b = M(b, side); c = M(c, side); d = M(d, side);
         var n = Vector3.Cross(b - a, c - a) + Vector3.Cross(c - a, d - a);
         if (n.LengthSquared() < 1e-10f) return;
-        mb.AddQuad(a, b, c, d, color);
+        AddPanel(mb, a, b, c, d, color);
     }
+
+    /// <summary>
+    /// Longest edge of a painted panel's pieces, m. The body's dents move vertices, so a panel must have vertices
+    /// where it is hit: a hood in one quad would dent as a tilted plate. Cut at this size a dent of the default
+    /// 1 m zone spans a dozen pieces and reads as a hollow.
+    /// </summary>
+    public const float PanelCell = 0.09f;
+
+    /// <summary>
+    /// A quad on the painted body: cut into a grid of pieces no longer than <see cref="PanelCell"/> (bilinear over the
+    /// four corners, so the surface is the same); trim and glass stay whole, as they are not dented.
+    /// </summary>
+    private static void AddPanel(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        if (mb != bodyTarget && mb != stripeTarget) { mb.AddQuad(a, b, c, d, color); return; }
+        int nu = Math.Max(1, (int)MathF.Ceiling(MathF.Max(Vector3.Distance(a, b), Vector3.Distance(d, c)) / PanelCell));
+        int nv = Math.Max(1, (int)MathF.Ceiling(MathF.Max(Vector3.Distance(a, d), Vector3.Distance(b, c)) / PanelCell));
+        Vector3 P(int i, int j)
+        {
+            float u = (float)i / nu, v = (float)j / nv;
+            return Vector3.Lerp(Vector3.Lerp(a, b, u), Vector3.Lerp(d, c, u), v);
+        }
+        for (int i = 0; i < nu; i++)
+            for (int j = 0; j < nv; j++)
+            {
+                Vector3 p00 = P(i, j), p10 = P(i + 1, j), p11 = P(i + 1, j + 1), p01 = P(i, j + 1);
+                var n = Vector3.Cross(p10 - p00, p11 - p00) + Vector3.Cross(p11 - p00, p01 - p00);
+                if (n.LengthSquared() < 1e-12f) continue;
+                mb.AddQuad(p00, p10, p11, p01, color);
+            }
+    }
+
+    // The builders of the painted shell and of the stripes on it while a car is built: their panels are cut finer,
+    // so a stripe follows a dent of the panel under it.
+    [ThreadStatic] private static MeshBuilder? bodyTarget, stripeTarget;
 
     /// <summary>Closes an end of the shell with strips between the mirrored halves of its ring.</summary>
     private static void Cap(MeshBuilder body, MeshBuilder trim, Vector3[] ring, Vector3 facing)
@@ -105,8 +147,8 @@ internal static class CarMeshes
     {
         var n = Vector3.Cross(b - a, c - a) + Vector3.Cross(c - a, d - a);
         if (n.LengthSquared() < 1e-10f) return;
-        if (Vector3.Dot(n, normal) >= 0) mb.AddQuad(a, b, c, d, color);
-        else mb.AddQuad(a, d, c, b, color);
+        if (Vector3.Dot(n, normal) >= 0) AddPanel(mb, a, b, c, d, color);
+        else AddPanel(mb, a, d, c, b, color);
     }
 
     /// <summary>A flat rectangle on a plane: centre, the plane's right and up directions, half sizes.</summary>
@@ -196,16 +238,22 @@ internal static class CarMeshes
             mb.AddBox(new Vector3(x, floor + d.height * 0.45f, s.TailZ + d.length * 0.3f), new Vector3(0.02f, d.height * 0.9f, d.length * 0.8f), Carbon);
         }
         // Exhausts above the diffuser.
-        foreach (float side in new[] { -1f, 1f })
-        {
-            var p = new Vector3(side * tailHalf * 0.32f, floor + d.height + 0.07f, s.TailZ - 0.01f);
+        foreach (var p in ExhaustPoints(s))
             mb.AddCylinder(p, Vector3.UnitZ, 0.045f, 0.12f, 10, new Color(0.42f, 0.4f, 0.38f), WheelWell);
-        }
 
         Wing(mb, s);
         Mirrors(mb, s);
         Vents(mb, s);
         Dashboard(mb, s);
+    }
+
+    /// <summary>Centres of the two exhaust pipes above the diffuser.</summary>
+    private static Vector3[] ExhaustPoints(CarShape s)
+    {
+        var tailRing = s.Ring(s.TailZ);
+        float tailHalf = MathF.Min(tailRing[CarShape.ArchOuter].X * 0.8f, s.W.rearHalfTrack - s.W.tyreWidth * 0.5f - 0.03f) / 0.8f;
+        float y = s.Ground + s.Look.floorHeight + s.Look.diffuser.height + 0.07f;
+        return new[] { new Vector3(-tailHalf * 0.32f, y, s.TailZ - 0.01f), new Vector3(tailHalf * 0.32f, y, s.TailZ - 0.01f) };
     }
 
     private static void Wing(MeshBuilder mb, CarShape s)
@@ -398,6 +446,13 @@ internal static class CarMeshes
     private static Mesh Stripes(CarShape s, string style, float[] stations)
     {
         var mb = new MeshBuilder();
+        stripeTarget = mb;
+        try { return StripesOn(mb, s, style, stations); }
+        finally { stripeTarget = null; }
+    }
+
+    private static Mesh StripesOn(MeshBuilder mb, CarShape s, string style, float[] stations)
+    {
         if (style == "side")
         {
             for (int r = 0; r + 1 < stations.Length; r++)

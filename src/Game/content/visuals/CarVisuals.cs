@@ -113,6 +113,9 @@ public static class CarVisuals
         var cockpit = t.Find(CockpitWheelName);
         if (cockpit != null)
             Part(cockpit.gameObject, CockpitWheelVisualName, meshes.SteeringWheel, new Material(Color.white, "SteeringWheel") { specular = 0.2f }, layer);
+
+        // A driving car (not a preview) gets its damage, dash and lights, which work on the parts just made.
+        if (car.GetComponent<Vex_Drivetrain>() != null) CarFittings.Fit(car, meshes);
     }
 
     private static WheelPlacement Placement(Transform[] wheels, Transform[] models, CarLook look, float? tyreRadius)

@@ -1,28 +1,17 @@
 using System.Numerics;
 using VexGT.Platform;
+using static VexGT.Game.Theme;
 
 namespace VexGT.Game;
 
-/// <summary>Colours and small widget factories shared by the display's screens.</summary>
-internal static class HudStyle
+/// <summary>
+/// The game's one set of widget builders, in the <see cref="Theme"/>'s colours and sizes. Two ways of placing:
+/// the builders on a <see cref="Widget"/> parent put anchor and pivot at the same point (offset from that corner or
+/// edge, as screens lay out); those on a <see cref="Transform"/> parent place the widget's centre (as the in-race
+/// display lays out). Every screen of the game builds through these.
+/// </summary>
+public static class Widgets
 {
-    public static readonly Color PanelDark = new(0.04f, 0.05f, 0.07f, 0.72f);
-    public static readonly Color PanelCard = new(0.07f, 0.08f, 0.11f, 0.94f);
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
-    public static readonly Color Accent = Color.FromHex("FFB400");
-    public static readonly Color AccentDark = Color.FromHex("3A2A00");
-    public static readonly Color TextMain = Color.white;
-    public static readonly Color TextSoft = new(0.72f, 0.75f, 0.8f, 1f);
-    public static readonly Color Track = new(1f, 1f, 1f, 0.12f);
-    public static readonly Color RevGreen = Color.FromHex("2EE66B");
-    public static readonly Color RevYellow = Color.FromHex("FFD21F");
-    public static readonly Color RevRed = Color.FromHex("FF3B30");
-    public static readonly Color ButtonFace = new(0.16f, 0.18f, 0.23f, 0.95f);
-    public static readonly Color Danger = Color.FromHex("B3261E");
-    public static readonly Color TouchFace = new(1f, 1f, 1f, 0.13f);
-    public static readonly Color TouchRim = new(1f, 1f, 1f, 0.4f);
-    public static readonly Color TouchGlyph = new(1f, 1f, 1f, 0.88f);
-
     public static T Add<T>(Transform parent, string name) where T : Widget, new()
     {
         var go = new GameObject(name, parent);
@@ -101,6 +90,73 @@ internal static class HudStyle
         return i;
     }
 
+
+    // Anchor-placed builders (anchor and pivot at the same point).
+
+    /// <summary>A root canvas (1280×720 reference).</summary>
+    public static UiCanvas Canvas(string name = "Canvas", int sortOrder = 0) => Ui.Canvas(name, sortOrder);
+
+    public static T Add<T>(Widget parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Action<T>? configure = null) where T : Widget, new() =>
+        Ui.Add(parent, name, anchor, offset, size, configure);
+
+    public static Panel Panel(Widget parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null, float cornerRadius = 0) =>
+        Ui.Panel(parent, name, anchor, offset, size, color ?? PanelCard, cornerRadius);
+
+    /// <summary>A card: the themed panel that screens sit on.</summary>
+    public static Panel Card(Widget parent, string name, Vector2 anchor, Vector2 offset, Vector2 size) =>
+        Ui.Panel(parent, name, anchor, offset, size, PanelCard, Space.CardRadius);
+
+    public static Text Text(Widget parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
+        float fontSize = Font.Body, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, Color? color = null)
+    {
+        var t = Ui.Text(parent, name, text, anchor, offset, size, fontSize, alignment, bold);
+        t.color = color ?? TextMain;
+        return t;
+    }
+
+    public static Image Image(Widget parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, ImageShape shape = ImageShape.Rectangle) =>
+        Ui.Image(parent, name, anchor, offset, size, color, shape);
+
+    /// <summary>A themed button with a centred label child named "Text"; <paramref name="primary"/> gives it the accent face.</summary>
+    public static Button Button(Widget parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Action? onClick = null,
+        float fontSize = Font.Button, bool primary = false)
+    {
+        var b = Ui.Button(parent, name, label, anchor, offset, size, onClick, fontSize);
+        Style(b, primary);
+        return b;
+    }
+
+    /// <summary>Gives a button the theme's face, outline and corners.</summary>
+    public static void Style(Button b, bool primary = false)
+    {
+        b.color = primary ? Accent : ButtonFace;
+        b.cornerRadius = Space.Radius;
+        b.outlineColor = Outline;
+        b.outlineWidth = primary ? 0f : 1.5f;
+        if (b.label is Text t) t.color = primary ? OnAccent : TextMain;
+    }
+
+    public static Slider Slider(Widget parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, float min, float max, float value, Action<float>? onChanged = null) =>
+        Ui.Slider(parent, name, anchor, offset, size, min, max, value, onChanged);
+
+    public static Toggle Toggle(Widget parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, bool isOn, Action<bool>? onChanged = null)
+    {
+        var tg = Ui.Toggle(parent, name, label, anchor, offset, size, isOn, onChanged);
+        tg.checkColor = Accent;
+        return tg;
+    }
+
+    public static InputField InputField(Widget parent, string name, string placeholder, Vector2 anchor, Vector2 offset, Vector2 size,
+        InputContentType contentType = InputContentType.Standard)
+    {
+        var f = Ui.InputField(parent, name, placeholder, anchor, offset, size, contentType);
+        f.focusColor = Accent;
+        return f;
+    }
+
+    /// <summary>A full-window fade above everything else.</summary>
+    public static ScreenTransition Transition(string name = "Transition", float duration = 0.5f) => Ui.Transition(name, duration);
+
     /// <summary>Rev colour: green at low revs, yellow from 70 %, red from 90 %.</summary>
     public static Color RevColour(float fraction)
     {
@@ -117,7 +173,7 @@ public sealed class Vex_RevBarTint : Component
 
     public override void LateUpdate()
     {
-        if (bar != null) bar.color = HudStyle.RevColour(bar.fillAmount);
+        if (bar != null) bar.color = Widgets.RevColour(bar.fillAmount);
     }
 }
 

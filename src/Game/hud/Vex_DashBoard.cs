@@ -1,0 +1,72 @@
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>
+/// The car's dash: writes engine speed, gear, speed and the fuel reading into its 3D labels each frame and tells
+/// every shift light whether to glow or blink from the engine speed.
+/// </summary>
+public class Vex_DashBoard : Component
+{
+    /// <summary>One shift light of the dash and the engine speeds at which it glows and blinks.</summary>
+    [Serializable]
+    public sealed class DLClass
+    {
+        public Vex_DashLightObject? dashLightScript;
+        /// <summary>The light glows above this engine speed (strictly above).</summary>
+        public float EnableRpm = 6000f;
+        /// <summary>The light blinks above this engine speed (strictly above), if it may blink at all.</summary>
+        public float FlickerRpm = 7000f;
+        public bool isFlickering, isActive;
+    }
+
+    public Vex_DashText? GearText;
+    private int DGear;
+    public Vex_DashText? RpmText, SpeedText, FuelText;
+    /// <summary>The shift lights; starts with 16 empty entries for the car set-up to fill.</summary>
+    public DLClass[] DLObject = NewEntries(16);
+
+    private Vex_Drivetrain? drivetrain;
+
+    private static DLClass[] NewEntries(int n)
+    {
+        var a = new DLClass[n];
+        for (int i = 0; i < n; i++) a[i] = new DLClass();
+        return a;
+    }
+
+    public override void Start() => drivetrain = GetComponent<Vex_Drivetrain>();
+
+    public override void Update()
+    {
+        var d = drivetrain;
+        if (d == null) return;
+        float rpm = d.rpm;
+        foreach (var e in DLObject)
+        {
+            var light = e.dashLightScript;
+            if (light == null) continue;
+            light.EnableMat = e.EnableRpm < rpm;
+            light.shiftRpmFlickering = e.FlickerRpm < rpm && light.Flicker;
+        }
+        Dashboard(d);
+    }
+
+    private void Dashboard(Vex_Drivetrain d)
+    {
+        RpmText?.SetNumber((int)d.rpm);
+        FuelText?.SetNumber(100, '%');
+        if (GearText != null)
+        {
+            if (d.gear == 1) GearText.SetText("N");
+            else if (d.gear == 0) GearText.SetText("R");
+            else { DGear = d.gear - 1; GearText.SetNumber(DGear); }
+        }
+        SpeedText?.SetNumber(d.currentSpeed);
+    }
+}
+
+/// <summary>The dashboard under its second name; it behaves the same.</summary>
+public sealed class Vex_VehicleLights : Vex_DashBoard
+{
+}

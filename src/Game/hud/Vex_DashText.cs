@@ -1,0 +1,142 @@
+using System.Numerics;
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>
+/// A 3D text label on the car's dash: digits and the few letters the instruments need ("N", "R", "%", "-"),
+/// drawn as glowing segment bars in the label's x-y plane, facing the driver (−z). The mesh has a fixed number of
+/// bar slots written in place, so a new text rebuilds nothing and allocates nothing; unused bars collapse to a point.
+/// </summary>
+public sealed class Vex_DashText : Component
+{
+    /// <summary>Characters the label can show; more are cut off.</summary>
+    public const int MaxChars = 6;
+    private const int BarsPerChar = 7;
+
+    /// <summary>Height of a character, m.</summary>
+    public float characterSize = 0.03f;
+    /// <summary>Bar thickness as a share of the character width.</summary>
+    public float thickness = 0.22f;
+    public Color color = new(0.95f, 0.95f, 0.9f);
+    /// <summary>0 left, 0.5 centre, 1 right: which point of the text sits at the label's origin.</summary>
+    public float anchor = 0.5f;
+
+    private readonly char[] chars = new char[MaxChars];
+    private int length;
+    private Mesh mesh = null!;
+    private MeshRenderer shown = null!;
+
+    /// <summary>The text shown.</summary>
+    public string text
+    {
+        get => new(chars, 0, length);
+        set => SetText(value.AsSpan());
+    }
+
+    public Material material => shown.material;
+
+    public override void Awake()
+    {
+        int quads = MaxChars * BarsPerChar;
+        mesh = new Mesh(name + " text");
+        var tris = new int[quads * 6];
+        for (int q = 0; q < quads; q++)
+        {
+            int v = q * 4, t = q * 6;
+            tris[t] = v; tris[t + 1] = v + 1; tris[t + 2] = v + 2;
+            tris[t + 3] = v; tris[t + 4] = v + 2; tris[t + 5] = v + 3;
+        }
+        mesh.SetGeometry(new Vector3[quads * 4], tris);
+        var n = new Vector3[quads * 4];
+        Array.Fill(n, -Vector3.UnitZ);
+        mesh.normals = n;
+        mesh.MarkDynamic();
+        var mat = new Material(color, "DashText") { unlit = true, emissionColor = color };
+        mat.EnableKeyword(Material.EmissionKeyword);
+        shown = gameObject.GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        shown.mesh = mesh;
+        shown.material = mat;
+        shown.castShadows = false;
+        Layout();
+    }
+
+    /// <summary>Shows <paramref name="value"/>; nothing is rebuilt when it is the text already shown.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        int n = Math.Min(value.Length, MaxChars);
+        if (n == length && value[..n].SequenceEqual(chars.AsSpan(0, n))) return;
+        value[..n].CopyTo(chars);
+        length = n;
+        if (mesh != null) Layout();
+    }
+
+    /// <summary>Shows an integer followed by <paramref name="suffix"/> (if any), without building a string.</summary>
+    public void SetNumber(int value, char suffix = '\0')
+    {
+        Span<char> buf = stackalloc char[16];
+        value.TryFormat(buf, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        if (suffix != '\0') buf[n++] = suffix;
+        SetText(buf[..n]);
+    }
+
+    private void Layout()
+    {
+        var v = mesh.vertices;
+        float h = characterSize * 0.5f;   // glyph units: x in [−0.5, 0.5], y in [−1, 1] → metres
+        float w = characterSize * 0.5f;
+        float advance = 1.5f * w;
+        float total = length > 0 ? advance * (length - 1) + w : 0f;
+        float x0 = -total * anchor + w * 0.5f;
+        float t = thickness * w * 0.5f;
+        for (int c = 0; c < MaxChars; c++)
+        {
+            ReadOnlySpan<Bar> bars = c < length ? Glyph(chars[c]) : default;
+            for (int b = 0; b < BarsPerChar; b++)
+            {
+                int at = (c * BarsPerChar + b) * 4;
+                if (b >= bars.Length) { v[at] = v[at + 1] = v[at + 2] = v[at + 3] = Vector3.Zero; continue; }
+                var bar = bars[b];
+                var a = new Vector2(x0 + c * advance + bar.x0 * w, bar.y0 * h);
+                var e = new Vector2(x0 + c * advance + bar.x1 * w, bar.y1 * h);
+                var d = e - a;
+                float l = d.Length();
+                d = l > 0 ? d / l : Vector2.UnitX;
+                // Bars run a little past their ends so corners close.
+                a -= d * t; e += d * t;
+                var p = new Vector2(-d.Y, d.X) * t;
+                v[at] = new Vector3(a - p, 0f);
+                v[at + 1] = new Vector3(a + p, 0f);
+                v[at + 2] = new Vector3(e + p, 0f);
+                v[at + 3] = new Vector3(e - p, 0f);
+            }
+        }
+        mesh.MarkModified();
+        mesh.RecalculateBounds();
+    }
+
+    private readonly record struct Bar(float x0, float y0, float x1, float y1);
+
+    private static readonly Bar A = new(-0.5f, 1f, 0.5f, 1f), B = new(0.5f, 1f, 0.5f, 0f), C = new(0.5f, 0f, 0.5f, -1f),
+        D = new(-0.5f, -1f, 0.5f, -1f), E = new(-0.5f, 0f, -0.5f, -1f), F = new(-0.5f, 1f, -0.5f, 0f), G = new(-0.5f, 0f, 0.5f, 0f);
+
+    private static readonly Bar[][] Digits =
+    {
+        new[] { A, B, C, D, E, F }, new[] { B, C }, new[] { A, B, G, E, D }, new[] { A, B, G, C, D }, new[] { F, G, B, C },
+        new[] { A, F, G, C, D }, new[] { A, F, G, E, C, D }, new[] { A, B, C }, new[] { A, B, C, D, E, F, G }, new[] { A, B, C, D, F, G },
+    };
+    private static readonly Bar[] LetterN = { F, E, B, C, new(-0.5f, 1f, 0.5f, -1f) };
+    private static readonly Bar[] LetterR = { E, F, A, B, G, new(0f, 0f, 0.5f, -1f) };
+    private static readonly Bar[] Percent = { new(-0.5f, -1f, 0.5f, 1f), new(-0.5f, 0.75f, -0.15f, 0.75f), new(0.15f, -0.75f, 0.5f, -0.75f) };
+    private static readonly Bar[] Minus = { G };
+
+    private static ReadOnlySpan<Bar> Glyph(char ch) => ch switch
+    {
+        >= '0' and <= '9' => Digits[ch - '0'],
+        'N' => LetterN,
+        'R' => LetterR,
+        '%' => Percent,
+        '-' => Minus,
+        _ => default,
+    };
+}

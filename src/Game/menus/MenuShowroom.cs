@@ -1,0 +1,194 @@
+using System.Numerics;
+using VexGT.Platform;
+
+namespace VexGT.Game;
+
+/// <summary>The menu's showroom: a dark studio with the chosen car turning on a platform, and the three car previews.</summary>
+public static class MenuShowroom
+{
+    /// <summary>The car names by model number − 1.</summary>
+    public static readonly string[] CarNames = CarCatalog.Cars.Select(c => c.Name).ToArray();
+
+    public sealed record Parts(Vex_MenuCarSelection selection, GameObject[] previews, CarSetup[] setups, Transform turntable);
+
+    public static Parts Build(Scene scene)
+    {
+        Stage(scene);
+        // The saved master volume holds from the first screen on.
+        new GameObject("SoundSettings").AddComponent<Vex_SoundSettings>();
+        var turntable = new GameObject("Turntable");
+        turntable.AddComponent<Turntable>(t => t.angle = 0f);
+        Platform(turntable);
+
+        int count = CarNames.Length;
+        var previews = new GameObject[count];
+        var setups = new CarSetup[count];
+        for (int i = 0; i < count; i++)
+        {
+            setups[i] = CarSetupLoader.LoadCar(i + 1);
+            previews[i] = CarVisuals.BuildPreview(setups[i], CarLookLoader.LoadCar(i + 1), turntable.transform,
+                new Vector3(0, PlatformTop, 0), Quaternion.Identity, "Vehicle" + (i + 1));
+            previews[i].SetActive(i == 0);
+        }
+        var selection = new GameObject("CarSelection").AddComponent<Vex_MenuCarSelection>(s =>
+        {
+            s.Vehicle1 = previews[0]; s.Vehicle2 = previews[1]; s.Vehicle3 = previews[2]; s.Vehicle4 = previews[3];
+        });
+        return new Parts(selection, previews, setups, turntable.transform);
+    }
+
+    private const float PlatformTop = 0.12f;
+
+    private static void Stage(Scene scene)
+    {
+        var rs = scene.renderSettings;
+        rs.skyTopColor = Color.FromBytes(12, 15, 24);
+        rs.skyHorizonColor = Color.FromBytes(52, 60, 78);
+        rs.groundColor = Color.FromBytes(22, 24, 30);
+        rs.ambientLight = Color.FromBytes(104, 110, 128);
+        rs.fog = true;
+        rs.fogColor = Color.FromBytes(36, 41, 54);
+        rs.fogDensity = 0.035f;
+
+        var key = new GameObject("Key Light");
+        key.transform.rotation = MathUtil.FromEuler(38f, 212f, 0f);
+        key.AddComponent<Light>(l => { l.intensity = 1.1f; l.color = new Color(1f, 0.97f, 0.92f); });
+
+        // A dark studio floor with faint rings that fade into the fog.
+        var floor = new MeshBuilder();
+        var inner = Color.FromBytes(54, 58, 66);
+        for (int ring = 0; ring < 14; ring++)
+        {
+            float r0 = 3.4f + ring * 3f;
+            var c = ring % 2 == 0 ? inner : Color.FromBytes(48, 52, 60);
+            Annulus(floor, 0f, r0, r0 + 3f, 48, c);
+        }
+        floor.AddDisc(new Vector3(0, -0.001f, 0), Vector3.UnitY, 3.45f, 48, Color.FromBytes(34, 36, 42));
+        var f = new GameObject("Floor");
+        f.AddComponent<MeshRenderer>(r => { r.mesh = floor.ToMesh("Floor"); r.material = new Material(Color.white, "Floor") { specular = 0.08f }; });
+    }
+
+    private static void Platform(GameObject turntable)
+    {
+        var mb = new MeshBuilder();
+        mb.AddCylinder(new Vector3(0, PlatformTop * 0.5f, 0), Vector3.UnitY, 3.2f, PlatformTop, 64, Color.FromBytes(70, 74, 82), Color.FromBytes(96, 100, 110));
+        // Radial seams so the turning reads.
+        for (int i = 0; i < 12; i++)
+        {
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 6f);
+            mb.AddBox(Vector3.Transform(new Vector3(0, PlatformTop + 0.001f, 2.1f), q), new Vector3(0.02f, 0.002f, 2.0f), Color.FromBytes(80, 84, 94), q);
+        }
+        turntable.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("Platform"); r.material = new Material(Color.white, "Platform") { specular = 0.3f }; });
+
+        var glow = new GameObject("PlatformGlow", turntable.transform);
+        var g = new MeshBuilder();
+        g.AddCylinder(new Vector3(0, PlatformTop * 0.45f, 0), Vector3.UnitY, 3.23f, 0.025f, 64, Color.white);
+        var m = new Material(new Color(0.2f, 0.25f, 0.3f), "PlatformGlow") { emissionColor = Color.FromBytes(210, 96, 64) };
+        m.EnableKeyword(Material.EmissionKeyword);
+        glow.AddComponent<MeshRenderer>(r => { r.mesh = g.ToMesh("PlatformGlow"); r.material = m; });
+    }
+
+    /// <summary>A flat ring in the xz plane facing up.</summary>
+    private static void Annulus(MeshBuilder mb, float y, float r0, float r1, int segments, Color c)
+    {
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            Vector3 P(float r, float a) => new(MathF.Cos(a) * r, y, MathF.Sin(a) * r);
+            CarMeshes.Facing(mb, P(r0, a0), P(r1, a0), P(r1, a1), P(r0, a1), Vector3.UnitY, c);
+        }
+    }
+
+}
+
+/// <summary>Keeps the garage's labels, swatches and highlights in step with the car shown, and routes the livery swatches to it.</summary>
+public sealed class GarageController : Component
+{
+    public Vex_MenuCarSelection? selection;
+    public GameObject[] previews = Array.Empty<GameObject>();
+    public CarSetup[] setups = Array.Empty<CarSetup>();
+    public Button[] carButtons = Array.Empty<Button>();
+    public Button[] liveryButtons = Array.Empty<Button>();
+    public Text? carName, carFigures, liveryName, liveryHint;
+    /// <summary>Other places that name the car chosen (the main screen, the practice tab).</summary>
+    public Text[] carLabels = Array.Empty<Text>();
+    private int shownCar = -1;
+    private Material? shownLivery;
+
+    /// <summary>The preview on show (index into <see cref="previews"/>), or −1.</summary>
+    public int ShownCar
+    {
+        get { for (int i = 0; i < previews.Length; i++) if (previews[i].activeSelf) return i; return -1; }
+    }
+
+    /// <summary>The livery component of the preview on show.</summary>
+    public Vex_LiverySelect? ShownLivery => ShownCar is int i and >= 0 ? previews[i].GetComponentInChildren<Vex_LiverySelect>() : null;
+
+    public override void Start()
+    {
+        // Coming back from the track, show the car still chosen rather than the first one.
+        if (selection == null) return;
+        if (Vex_MenuCarSelection.CarModel == 2) selection.KestrelRSR();
+        else if (Vex_MenuCarSelection.CarModel == 3) selection.VireoGT3Evo();
+        else if (Vex_MenuCarSelection.CarModel == 4) selection.Corvane460GT();
+    }
+
+    /// <summary>Applies livery <paramref name="index"/> (0..4) to the car shown.</summary>
+    public void Livery(int index)
+    {
+        var l = ShownLivery;
+        if (l == null) return;
+        switch (index)
+        {
+            case 0: l.L0(); break;
+            case 1: l.L1(); break;
+            case 2: l.L2(); break;
+            case 3: l.L3(); break;
+            case 4: l.L4(); break;
+        }
+    }
+
+    public override void LateUpdate()
+    {
+        int car = ShownCar;
+        var livery = ShownLivery;
+        if (car != shownCar)
+        {
+            shownCar = car;
+            shownLivery = null;
+            for (int i = 0; i < carButtons.Length; i++) carButtons[i].outlineWidth = i == car ? 2.5f : 0f;
+            if (car >= 0 && car < setups.Length)
+            {
+                var s = setups[car];
+                if (carName != null) carName.text = MenuShowroom.CarNames[car];
+                foreach (var l in carLabels) l.text = MenuShowroom.CarNames[car];
+                if (carFigures != null)
+                    carFigures.text = FormattableString.Invariant($"{s.engine.maxPower / 1000f:0} kW   ·   {s.body.mass:0} kg   ·   {s.driveType}");
+            }
+            if (livery != null)
+                for (int i = 0; i < liveryButtons.Length; i++)
+                {
+                    bool has = i < livery.material.Length;
+                    liveryButtons[i].interactable = has;
+                    if (has) liveryButtons[i].color = livery.material[i].color;
+                }
+        }
+        var current = livery?.rend?.material;
+        if (livery != null && !ReferenceEquals(current, shownLivery))
+        {
+            shownLivery = current;
+            int index = current == null ? -1 : Array.IndexOf(livery.material, current);
+            for (int i = 0; i < liveryButtons.Length; i++) liveryButtons[i].outlineWidth = i == index ? 3f : 0f;
+            string label = index >= 0 && current != null ? LiveryLabel(current.name, car) : "";
+            if (liveryName != null) liveryName.text = label;
+            if (liveryHint != null) liveryHint.text = label;
+        }
+    }
+
+    private string LiveryLabel(string materialName, int car)
+    {
+        // Livery materials are named "<car> <livery>".
+        string prefix = car >= 0 && car < MenuShowroom.CarNames.Length ? MenuShowroom.CarNames[car] + " " : "";
+        return materialName.StartsWith(prefix, StringComparison.Ordinal) ? materialName[prefix.Length..] : materialName;
+    }
+}

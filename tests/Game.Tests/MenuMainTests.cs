@@ -1,0 +1,102 @@
+using VexGT.Platform;
+
+namespace VexGT.Game.Tests;
+
+/// <summary>The plain screen switcher and its start pop-ups.</summary>
+[Collection("GameStatics")]
+public class MenuMainTests : IDisposable
+{
+    public MenuMainTests() => GameStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
+
+    private sealed class Fade : ITriggerReceiver
+    {
+        public readonly List<string> Fired = new();
+        public void SetTrigger(string name) => Fired.Add(name);
+        public void ResetTrigger(string name) { }
+    }
+
+    private static (HeadlessHost host, Vex_Menu_Main menu, Fade fade) Open(bool showAtStart, bool randomize, int seed = 1)
+    {
+        var host = new HeadlessHost(seed);
+        Vex_Menu_Main menu = null!;
+        var fade = new Fade();
+        SceneManager.Register(0, "Menu", _ =>
+        {
+            GameObject Tab(string n, bool on) { var g = new GameObject(n); g.SetActive(on); return g; }
+            menu = new GameObject("Main").AddComponent<Vex_Menu_Main>(m =>
+            {
+                m.mainTab = Tab("main", true); m.garageTab = Tab("garage", false); m.settingsTab = Tab("settings", false);
+                m.debugInfoTabTab = Tab("debug", false); m.DiscordTab = Tab("chat", false); m.PatreonTab = Tab("patron", false);
+                m.showAtStart = showAtStart; m.randomizeChance = randomize; m.transitionScreen = fade;
+            });
+        });
+        SceneManager.Register(1, "Practice", _ => new GameObject("PracticeMarker"));
+        host.Load(0);
+        host.Step();
+        return (host, menu, fade);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void No_pop_up_without_show_at_start(bool show, bool randomize)
+    {
+        var (host, m, _) = Open(show, randomize);
+        using (host) Assert.Equal((false, false), (m.DiscordTab!.activeSelf, m.PatreonTab!.activeSelf));
+    }
+
+    [Fact]
+    public void Both_pop_ups_without_chance_and_the_odds_with_it()
+    {
+        var (host, m, _) = Open(true, false);
+        using (host) Assert.Equal((true, true), (m.DiscordTab!.activeSelf, m.PatreonTab!.activeSelf));
+
+        int chat = 0, patron = 0, both = 0, none = 0;
+        const int starts = 2000;
+        for (int seed = 1; seed <= starts; seed++)
+        {
+            var (h, mm, _) = Open(true, true, seed);
+            using (h)
+            {
+                bool c = mm.DiscordTab!.activeSelf, p = mm.PatreonTab!.activeSelf;
+                if (c) chat++;
+                if (p) patron++;
+                if (c && p) both++;
+                if (!c && !p) none++;
+            }
+        }
+        // Each in two starts of five, both together in one, neither in two.
+        Assert.InRange(chat / (double)starts, 0.36, 0.44);
+        Assert.InRange(patron / (double)starts, 0.36, 0.44);
+        Assert.InRange(both / (double)starts, 0.17, 0.23);
+        Assert.InRange(none / (double)starts, 0.36, 0.44);
+    }
+
+    [Fact]
+    public void Switches_change_under_the_cover_and_keep_the_main_flag_as_specified()
+    {
+        var (host, m, fade) = Open(false, false);
+        using (host)
+        {
+            m.garageScreen();
+            host.RunSeconds(0.4f);
+            Assert.True(m.mainTab!.activeSelf);            // still covering
+            host.RunSeconds(0.2f);
+            Assert.Equal((true, false), (m.garageTab!.activeSelf, m.mainTab.activeSelf));
+            Assert.True(m.isInMain);                        // the garage leaves the flag alone
+            host.RunSeconds(0.6f);
+            Assert.Equal(new[] { "Start", "End" }, fade.Fired);
+            m.settingsScreen();
+            host.RunSeconds(1.1f);
+            Assert.False(m.isInMain);
+            m.CloseAllScreens();
+            host.RunSeconds(1.1f);
+            Assert.Equal((true, false, false, false), (m.mainTab.activeSelf, m.garageTab.activeSelf, m.settingsTab!.activeSelf, m.debugInfoTabTab!.activeSelf));
+            Assert.True(m.isInMain);
+            m.startRace();
+            host.RunSeconds(0.6f);
+            Assert.Equal(1, host.Scene.buildIndex);
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using VexGT.Platform;
+using N = VexGT.Game.MenuScene.Names;
+
+namespace VexGT.Game.Tests;
+
+/// <summary>What the menu's settings reach: the render settings, the driving display, the race choice; and its keys.</summary>
+[Collection("GameStatics")]
+public class MenuSettingsTests : IDisposable
+{
+    public MenuSettingsTests() => GameStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
+
+    private static MenuRig Options(Action? register = null, Action<PreferenceStore>? stored = null)
+    {
+        var rig = new MenuRig(p => { MenuRig.Returning(p); stored?.Invoke(p); }, register);
+        rig.EnterMainMenu();
+        rig.Click(N.Options);
+        rig.Cover();
+        return rig;
+    }
+
+    private static void OpenGraphics(MenuRig rig)
+    {
+        rig.Click(N.OpenGraphics);
+        rig.Cover();
+    }
+
+    [Fact]
+    public void A_first_start_draws_at_full_size_and_medium_quality_and_the_graphics_screen_says_so()
+    {
+        using var rig = new MenuRig();
+        Assert.Equal(1, QualitySettings.GetQualityLevel());
+        Assert.Equal(new Resolution(Screen.width, Screen.height), Screen.renderSize);
+        Assert.True(QualitySettings.shadows);
+        var p = rig.Host.Engine.Prefs;
+        Assert.Equal((1f, 0f, 1, 2), (p.GetFloat(MenuKeys.QualityLevelSave), p.GetFloat(MenuKeys.SelectedResolutionSave),
+            p.GetInt(GraphicsKeys.SelectedGraphics), p.GetInt(GraphicsKeys.SelectedResolution)));
+        // Once a choice is stored, a later start keeps it, even the lowest.
+        p.SetFloat(MenuKeys.QualityLevelSave, 0f);
+        p.SetInt(GraphicsKeys.SelectedGraphics, 0);
+        rig.Start();
+        Assert.Equal(0, QualitySettings.GetQualityLevel());
+    }
+
+    [Fact]
+    public void Presets_and_the_graphics_screen_write_the_same_settings_and_the_last_one_wins_across_restarts()
+    {
+        using var rig = Options();
+        rig.Click(N.QualityPresets[2]);
+        Assert.Equal((2, 70f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+
+        OpenGraphics(rig);
+        rig.Click(rig.GraphicsStep("Shadows", higher: false));
+        Assert.Equal((2, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+        rig.Start();
+        Assert.Equal((2, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+
+        // The preset pressed after the single setting takes the level's values back, now and at the next start.
+        rig.EnterMainMenu();
+        rig.Click(N.Options);
+        rig.Cover();
+        rig.Click(N.QualityPresets[0]);
+        Assert.Equal((0, 15f, false), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance, QualitySettings.shadows));
+        OpenGraphics(rig);
+        var panel = GameObject.FindObjectOfType<Vex_Menu_SettingsPanel>()!;
+        Assert.Equal("Low", panel.graphicsText!.text);
+        Assert.Equal("15 m", panel.shadowdisText!.text);
+        rig.Start();
+        Assert.Equal((0, 15f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+
+        // And the graphics screen after the preset wins again.
+        rig.EnterMainMenu();
+        rig.Click(N.Options);
+        rig.Cover();
+        OpenGraphics(rig);
+        rig.Click(rig.GraphicsStep("Quality", higher: true));
+        Assert.Equal(1, QualitySettings.GetQualityLevel());
+        rig.Start();
+        Assert.Equal((1, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+    }
+
+    [Fact]
+    public void Resolution_presets_and_the_graphics_screen_set_the_same_render_size()
+    {
+        using var rig = Options();
+        int w = Screen.width, h = Screen.height;
+        rig.Click(N.ResolutionPresets[2]);
+        Assert.Equal(new Resolution(w * 6 / 15, h * 6 / 15), Screen.renderSize);
+        OpenGraphics(rig);
+        Assert.Equal("40 %", GameObject.FindObjectOfType<Vex_Menu_SettingsPanel>()!.resolutionText!.text);
+        rig.Click(rig.GraphicsStep("Resolution", higher: true));
+        Assert.Equal(new Resolution(w * 3 / 5, h * 3 / 5), Screen.renderSize);
+        rig.Start();
+        Assert.Equal(new Resolution(w * 3 / 5, h * 3 / 5), Screen.renderSize);
+        rig.EnterMainMenu();
+        rig.Click(N.Options);
+        rig.Cover();
+        rig.Click(N.ResolutionPresets[0]);
+        Assert.Equal(new Resolution(w, h), Screen.renderSize);
+        rig.Start();
+        Assert.Equal(new Resolution(w, h), Screen.renderSize);
+    }
+
+    // The unit chosen in the menu is what the driving display shows and the car measures in.
+    [Theory]
+    [InlineData(N.Mph, Speedo.MPH, "MPH", 2.2369f)]
+    [InlineData(N.Kmh, Speedo.KMH, "KMH", 3.6f)]
+    public void The_speed_unit_reaches_the_display_on_the_track(string button, Speedo unit, string label, float perMetre)
+    {
+        using var rig = Options(GameScenes.RegisterAll, p => p.SetInt(MenuKeys.UseMPH, unit == Speedo.MPH ? 0 : 1));
+        rig.Click(button);
+        Assert.Equal(unit == Speedo.MPH ? 1 : 0, rig.Host.Engine.Prefs.GetInt(MenuKeys.UseMPH));
+        rig.Click(N.Back);
+        rig.Cover();
+        rig.Click(N.Race);
+        rig.Cover();
+        rig.Click(N.Practice);
+        rig.Cover();
+        rig.Click(N.Start);
+        rig.Cover();
+        Assert.Equal(PracticeScene.Index, rig.Host.Scene.buildIndex);
+        rig.Host.RunSeconds(2f);
+        rig.Host.Input.Hold(KeyCode.UpArrow);
+        rig.Host.RunSeconds(4f);
+        var display = GameObject.FindObjectOfType<Vex_Canvas>()!;
+        var car = display.localCar!;
+        Assert.Equal(unit, car.speedo);
+        Assert.Equal(label, display.speedoMetricsText!.text);
+        float speed = car.mainRigidbody!.velocity.Length() * perMetre;
+        Assert.True(speed > 20f, $"the car should be moving ({speed})");
+        Assert.InRange(float.Parse(display.speedoText!.text, System.Globalization.CultureInfo.InvariantCulture), speed - 3f, speed + 3f);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(2, false)] // not a unit: left as it was (km/h at a fresh start)
+    public void The_stored_unit_is_read_at_start(int stored, bool mph)
+    {
+        using var rig = new MenuRig(p => { MenuRig.Returning(p); p.SetInt(MenuKeys.UseMPH, stored); });
+        Assert.Equal(mph, Vex_MenuManager.UseMPH);
+    }
+
+    [Fact]
+    public void The_race_choice_is_kept_clamped_and_starts_the_race_scene_when_there_is_one()
+    {
+        using (var none = new MenuRig(p => MenuRig.Returning(p)))
+        {
+            none.EnterMainMenu();
+            none.Click(N.Race);
+            none.Cover();
+            none.Click(N.QuickRace);
+            none.Cover();
+            Assert.False(none.Obj(N.StartRace).GetComponent<Button>()!.interactable);
+        }
+
+        using var rig = new MenuRig(p => MenuRig.Returning(p), () =>
+        {
+            SceneManager.Register(1, "Practice", _ => new GameObject("PracticeMarker"));
+            SceneManager.Register(GameScenes.Race, "Race", _ => new GameObject("RaceMarker"));
+        });
+        rig.EnterMainMenu();
+        rig.Click(N.Race);
+        rig.Cover();
+        rig.Click(N.QuickRace);
+        rig.Cover();
+        var choice = GameObject.FindObjectOfType<Vex_RaceChoice>()!;
+        Assert.Equal((7, 3), (choice.opponents, choice.laps));
+        Assert.Equal("7", choice.opponentsText!.text);
+        for (int i = 0; i < 15; i++) rig.Click(rig.Obj("Opponents").transform.Find("Higher")!.gameObject.GetComponent<Button>()!);
+        for (int i = 0; i < 5; i++) rig.Click(rig.Obj("Laps").transform.Find("Lower")!.gameObject.GetComponent<Button>()!);
+        Assert.Equal((19, 1), (choice.opponents, choice.laps));
+        Assert.Equal((19, 1), (rig.Host.Engine.Prefs.GetInt(RaceKeys.Opponents), rig.Host.Engine.Prefs.GetInt(RaceKeys.Laps)));
+        Assert.Equal((19, 1), (RaceKeys.StoredOpponents, RaceKeys.StoredLaps));
+        rig.Host.Engine.Prefs.SetInt(RaceKeys.Opponents, 40); // out of range reads as the default
+        Assert.Equal(7, RaceKeys.StoredOpponents);
+        rig.Host.Engine.Prefs.SetInt(RaceKeys.Opponents, 19);
+
+        rig.Click(N.StartRace);
+        rig.Host.RunSeconds(0.8f);
+        Assert.Equal(0, rig.Host.Scene.buildIndex);
+        rig.Host.RunSeconds(0.4f);
+        Assert.NotNull(GameObject.Find("RaceMarker"));
+        Assert.Equal((19, 1), (RaceKeys.StoredOpponents, RaceKeys.StoredLaps));
+    }
+}
