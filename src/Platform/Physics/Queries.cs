@@ -72,6 +72,7 @@ internal sealed partial class PhysicsWorld
     internal const int MaxGroupRays = 32;
     // Widening of a group's box: a ray's slab test may pass a leaf its end points' box only touches.
     private static readonly Vector3 GroupMargin = new(1e-2f);
+    private const float GroupReach = 1e4f;
     // Bounds are widened a little so a ray grazing a face is left to the exact shape test.
     private static readonly Vector3 ShapeMargin = new(1e-3f);
 
@@ -114,8 +115,8 @@ internal sealed partial class PhysicsWorld
         for (int k = 0; k < n; k++)
         {
             float len = directions[k].Length();
-            if (!(len > 1e-12f) || !(maxDistances[k] >= 0f)) continue;
-            var end = origins[k] + directions[k] / len * MathF.Min(maxDistances[k], 1e6f);
+            if (!(len > 1e-12f) || !(maxDistances[k] >= 0f) || !(maxDistances[k] <= GroupReach)) continue;
+            var end = origins[k] + directions[k] / len * maxDistances[k];
             lo = Vector3.Min(lo, Vector3.Min(origins[k], end));
             hi = Vector3.Max(hi, Vector3.Max(origins[k], end));
         }
@@ -141,8 +142,11 @@ internal sealed partial class PhysicsWorld
         for (int k = 0; k < n; k++)
         {
             hits[k] = default;
-            if (WalkOne(origins[k], directions[k], maxDistances[k], layerMask, hitTriggers, nearestOnly: true, ref hits[k], tree, leaves)) mask |= 1 << k;
+            // A ray without a bound (or a very long one) is cast on its own: the group's box is for rays close together.
+            var only = maxDistances[k] <= GroupReach ? tree : null;
+            if (WalkOne(origins[k], directions[k], maxDistances[k], layerMask, hitTriggers, nearestOnly: true, ref hits[k], only, leaves)) mask |= 1 << k;
         }
+        Array.Clear(groupShapes, 0, groupShapeCount);
         return mask;
     }
 

@@ -82,7 +82,8 @@ public sealed class SensorRayGroupTests
             {
                 origins[k] = p + new Vector3(Jitter(2f), Jitter(0.3f), Jitter(2f));
                 dirs[k] = new Vector3(Jitter(1f), Jitter(0.3f), Jitter(1f));
-                lengths[k] = 1f + (float)random.NextDouble() * 60f;
+                // Now and then one without a bound, which the group casts on its own.
+                lengths[k] = k == 0 && j % 5 == 0 ? float.PositiveInfinity : 1f + (float)random.NextDouble() * 60f;
             }
             Compare(n, LayerMask.DefaultRaycastLayers);
         }
