@@ -9,12 +9,14 @@ namespace VexGT.Bench;
 /// <summary>
 /// N autopiloted cars spread round the circuit, contacts on, headless at the game's 60 fps frame clock: the cost
 /// of one car's physics step, split into car components, world step and everything else, measured in steady
-/// state after a warm-up.
+/// state after a warm-up. With <c>--drivers computer</c> the cars are computer drivers racing from the grid of the
+/// race lanes scene instead (its network, brake zones, race manager and sensors), over laps enough that the race
+/// never ends while measured.
 /// </summary>
 public sealed class RaceBench : IBench
 {
     public string Name => "race";
-    public string Description => "--cars N [--seconds S] [--report PATH] [--warmup S]: N autopiloted cars, µs per car-step, real-time factor, bytes per step";
+    public string Description => "--cars N [--drivers autopilot|computer] [--seconds S] [--report PATH] [--warmup S]: N cars, µs per car-step, real-time factor, bytes per step";
 
     // Run before measuring: long enough in game time that every car has been round once (the first pass over the
     // lap line and the first slide fill the per-car records and pools for good), and in wall time that the code
@@ -28,6 +30,7 @@ public sealed class RaceBench : IBench
         double seconds = 60;
         string? report = null;
         float warmup = 80f;
+        bool computer = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -36,6 +39,14 @@ public sealed class RaceBench : IBench
                 case "--cars": cars = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--report": report = Next(); break;
+                case "--drivers":
+                    computer = Next() switch
+                    {
+                        "computer" => true,
+                        "autopilot" => false,
+                        var other => throw new ArgumentException($"--drivers is autopilot or computer, not {other}."),
+                    };
+                    break;
                 // 0 for a whole-process figure: the run is then only the asked seconds, start-up and compilation included.
                 case "--warmup": warmup = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
@@ -44,8 +55,18 @@ public sealed class RaceBench : IBench
         if (cars < 1 || !(seconds > 0)) throw new ArgumentException("--cars must be at least 1 and --seconds above 0.");
 
         using var host = new HeadlessHost();
-        AutopilotField.Register(cars);
-        host.Load(AutopilotField.SceneIndex);
+        if (computer)
+        {
+            // Enough laps that no car finishes in the warm-up and measured time together.
+            int laps = (int)((Math.Max(warmup, WarmupMaxSeconds) + seconds) / 60f) + 2;
+            SceneManager.Register(RaceLanesScene.SceneIndex, RaceLanesScene.SceneName, s => RaceLanesScene.Build(s, cars, laps));
+            host.Load(RaceLanesScene.SceneIndex);
+        }
+        else
+        {
+            AutopilotField.Register(cars);
+            host.Load(AutopilotField.SceneIndex);
+        }
         double loadSeconds = process.Elapsed.TotalSeconds;
         var warm = Stopwatch.StartNew();
         float warmed = 0f;
@@ -80,7 +101,7 @@ public sealed class RaceBench : IBench
         double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         int moving = host.Scene.FindObjectsOfType<Rigidbody>().Count(b => b.velocity.Length() > 10f);
 
-        Console.WriteLine($"race: {cars} cars, {steps} physics steps ({simSeconds:F0} s of game time) after {warmed:F0} s ({warm.Elapsed.TotalSeconds:F2} s wall) of warm-up; loaded in {loadSeconds:F2} s");
+        Console.WriteLine($"race: {cars} {(computer ? "computer-driven" : "autopiloted")} cars, {steps} physics steps ({simSeconds:F0} s of game time) after {warmed:F0} s ({warm.Elapsed.TotalSeconds:F2} s wall) of warm-up; loaded in {loadSeconds:F2} s");
         Console.WriteLine($"  µs per car-step: {usTotal:F2} (car components {usCar:F2}, world step {usWorld:F2}, the rest {usRest:F2})");
         Console.WriteLine($"  real-time factor: {rtf:F0}x   bytes per step: {bytesPerStep:F1}   peak memory: {peakMb:F0} MB");
         Console.WriteLine($"  wall: {sw.Elapsed.TotalSeconds:F2} s measured, {process.Elapsed.TotalSeconds:F2} s in the bench; cars above 10 m/s at the end: {moving}/{cars}");
@@ -89,6 +110,7 @@ public sealed class RaceBench : IBench
             var json = JsonSerializer.Serialize(new
             {
                 cars,
+                drivers = computer ? "computer" : "autopilot",
                 usPerCarStep = usTotal,
                 usCarComponents = usCar,
                 usWorldStep = usWorld,

@@ -124,7 +124,8 @@ public sealed class RaceLanesRun : Component
             float speed = r.Car.CurrentSpeed();
             r.Still = speed < 3f ? r.Still + dt : 0f;
             r.LongestStill = MathF.Max(r.LongestStill, r.Still);
-            r.Hint = Track.NearestDistance(p, r.Hint, 80f);
+            // A car covers at most a couple of metres per step: a short window round last step's point is enough.
+            r.Hint = Track.NearestDistance(p, r.Hint, 20f);
             float off = MathF.Abs(Vector3.Dot(p - Track.PositionAt(r.Hint), Track.RightAt(r.Hint)));
             float half = Track.Spline.WidthAt(r.Hint) * 0.5f;
             if (off > half + 0.5f) r.OffRoadSeconds += dt;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using VexGT.Platform;
 
 namespace Hovan;
@@ -64,22 +65,54 @@ public sealed partial class Hovan_AIController
     {
         hitOppVehicle = null;
         rayHit = false;
+        // The six rays start within a car's length of each other, so they are cast as one group: the track's
+        // triangles near the car are found once, not six times.
+        Span<Vector3> from = stackalloc Vector3[SensorCount], along = stackalloc Vector3[SensorCount];
+        Span<float> reach = stackalloc float[SensorCount], length = stackalloc float[SensorCount];
+        var hits = sensorHits;
+        int cast = 0;
+        Span<int> slot = stackalloc int[SensorCount];
+        for (int i = 0; i < SensorCount; i++)
+        {
+            var (sensor, len) = Sensor(i);
+            slot[i] = -1;
+            if (sensor == null || !(len > 0f)) continue;
+            from[cast] = sensor.position;
+            along[cast] = sensor.forward;
+            // Half as long while stuck.
+            reach[cast] = carStuck ? len * 0.5f : len;
+            length[cast] = len;
+            slot[i] = cast++;
+        }
+        int hitMask = cast > 0 ? Physics.RaycastGroup(from[..cast], along[..cast], reach[..cast], hits, obstacleSensorLayers) : 0;
         float sum = 0f;
-        sum += Sense(leftSideRay, leftSideSensorLength, 0.5f, inner: false);
-        sum += Sense(leftOuterRay, leftOuterSensorLength, 0.75f, inner: false);
-        sum += Sense(leftInnerRay, leftInnerSensorLength, 1f, inner: true);
-        sum += Sense(rightInnterRay, rightInnerSensorLength, -1f, inner: true);
-        sum += Sense(rightOuterRay, rightOuterSensorLength, -0.75f, inner: false);
-        sum += Sense(rightSideRay, rightSideSensorLength, -0.5f, inner: false);
+        for (int i = 0; i < SensorCount; i++)
+        {
+            int k = slot[i];
+            // A sensor that sees nothing adds 0 all the same, so the sum is the same to the last bit.
+            sum += k >= 0 && (hitMask & (1 << k)) != 0 ? Sense(hits[k], length[k], SensorWeights[i], inner: i is 2 or 3) : 0f;
+        }
         rayInput = rayHit ? sum : 0f;
     }
 
-    /// <summary>One sensor's value: weight × (1 − distance / full length); the ray is half as long while stuck.</summary>
-    private float Sense(Transform? sensor, float length, float weight, bool inner)
+    private const int SensorCount = 6;
+    private readonly RaycastHit[] sensorHits = new RaycastHit[SensorCount];
+    // Left side, left outer, left inner, right inner, right outer, right side.
+    private static readonly float[] SensorWeights = [0.5f, 0.75f, 1f, -1f, -0.75f, -0.5f];
+
+    private (Transform? sensor, float length) Sensor(int i) => i switch
     {
-        if (sensor == null || !(length > 0f)) return 0f;
-        float reach = carStuck ? length * 0.5f : length;
-        if (!Physics.Raycast(sensor.position, sensor.forward, out var hit, reach, obstacleSensorLayers)) return 0f;
+        0 => (leftSideRay, leftSideSensorLength),
+        1 => (leftOuterRay, leftOuterSensorLength),
+        2 => (leftInnerRay, leftInnerSensorLength),
+        3 => (rightInnterRay, rightInnerSensorLength),
+        4 => (rightOuterRay, rightOuterSensorLength),
+        _ => (rightSideRay, rightSideSensorLength),
+    };
+
+    /// <summary>One sensor's value from its hit: weight × (1 − distance / full length).</summary>
+    private float Sense(in RaycastHit hit, float length, float weight, bool inner)
+    {
         var col = hit.collider;
         if (col.isTrigger || col.transform.root == transform.root) return 0f;
         rayHit = true;

@@ -22,6 +22,15 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers) =>
         World.RaycastNearest(origin, direction, maxDistance, layerMask, queriesHitTriggers, out _);
 
+    /// <summary>
+    /// Nearest hits of a few rays that lie close together (a car's obstacle sensors), one layer mask for all: hit
+    /// <c>i</c> is what <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/> returns for ray <c>i</c>
+    /// (among hits at exactly the same distance either may be reported). Returns a bit mask of the rays that hit.
+    /// The static meshes are searched once for the box round all the rays rather than once per ray.
+    /// </summary>
+    public static int RaycastGroup(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances, Span<RaycastHit> hits, int layerMask = LayerMask.DefaultRaycastLayers) =>
+        World.RaycastGroup(origins, directions, maxDistances, hits, layerMask, queriesHitTriggers);
+
     /// <summary>All hits along the ray, nearest first, written into <paramref name="results"/>; returns the count.</summary>
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers)
     {
@@ -55,6 +64,15 @@ internal sealed partial class PhysicsWorld
     private TriangleBvh? meshTree;
     private readonly List<PlacedShape> rayShapes = new();
     private int[] stack = new int[64];
+    // Leaves of the triangle tree near a group of rays, gathered once for the group.
+    private int[] groupLeaves = new int[256];
+    private PlacedShape[] groupShapes = new PlacedShape[16];
+    private int groupShapeCount;
+    /// <summary>Most rays in one <see cref="RaycastGroup"/> (its result is a bit mask).</summary>
+    internal const int MaxGroupRays = 32;
+    // Widening of a group's box: a ray's slab test may pass a leaf its end points' box only touches.
+    private static readonly Vector3 GroupMargin = new(1e-2f);
+    private const float GroupReach = 1e4f;
     // Bounds are widened a little so a ray grazing a face is left to the exact shape test.
     private static readonly Vector3 ShapeMargin = new(1e-3f);
 
@@ -84,7 +102,89 @@ internal sealed partial class PhysicsWorld
     private static bool Wanted(Collider col, int layerMask, bool hitTriggers) =>
         (layerMask & (1 << col.gameObject.layer)) != 0 && (!col.isTrigger || hitTriggers);
 
-    private bool Walk(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest)
+    internal int RaycastGroup(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances, Span<RaycastHit> hits, int layerMask, bool hitTriggers)
+    {
+        int n = origins.Length;
+        if (directions.Length != n || maxDistances.Length != n || hits.Length < n || n > MaxGroupRays)
+            throw new ArgumentException($"A ray group needs as many directions, distances and hit slots as origins, and at most {MaxGroupRays} rays.");
+        if (disposed || n == 0) return 0;
+        Sync();
+        var tree = meshTree ??= BuildMeshTree();
+        // The box round every ray's segment: a leaf a ray can reach within its distance overlaps it.
+        Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+        for (int k = 0; k < n; k++)
+        {
+            float len = directions[k].Length();
+            if (!(len > 1e-12f) || !(maxDistances[k] >= 0f) || !(maxDistances[k] <= GroupReach)) continue;
+            var end = origins[k] + directions[k] / len * maxDistances[k];
+            lo = Vector3.Min(lo, Vector3.Min(origins[k], end));
+            hi = Vector3.Max(hi, Vector3.Max(origins[k], end));
+        }
+        int leaves = 0;
+        groupShapeCount = 0;
+        if (lo.X <= hi.X)
+        {
+            (lo, hi) = (lo - GroupMargin, hi + GroupMargin);
+            leaves = GatherLeaves(tree, lo, hi);
+            // Likewise the boxes and spheres (in their list order, so ties between them fall as for one ray).
+            for (int i = 0; i < rayShapes.Count; i++)
+            {
+                var shape = rayShapes[i];
+                if (!Wanted(shape.Owner, layerMask, hitTriggers)) continue;
+                var box = shape.WorldBoundingBox;
+                var (bmin, bmax) = (box.Min.ToN() - ShapeMargin, box.Max.ToN() + ShapeMargin);
+                if (bmin.X > hi.X || bmin.Y > hi.Y || bmin.Z > hi.Z || bmax.X < lo.X || bmax.Y < lo.Y || bmax.Z < lo.Z) continue;
+                if (groupShapeCount == groupShapes.Length) Array.Resize(ref groupShapes, groupShapeCount * 2);
+                groupShapes[groupShapeCount++] = shape;
+            }
+        }
+        int mask = 0;
+        for (int k = 0; k < n; k++)
+        {
+            hits[k] = default;
+            // A ray without a bound (or a very long one) is cast on its own: the group's box is for rays close together.
+            var only = maxDistances[k] <= GroupReach ? tree : null;
+            if (WalkOne(origins[k], directions[k], maxDistances[k], layerMask, hitTriggers, nearestOnly: true, ref hits[k], only, leaves)) mask |= 1 << k;
+        }
+        Array.Clear(groupShapes, 0, groupShapeCount);
+        return mask;
+    }
+
+    /// <summary>Leaves of the triangle tree whose boxes overlap [lo, hi], into <see cref="groupLeaves"/>; returns their count.</summary>
+    private int GatherLeaves(TriangleBvh tree, Vector3 lo, Vector3 hi)
+    {
+        if (tree.TriangleCount == 0) return 0;
+        var nodes = tree.Nodes;
+        var lo4 = Vector128.Create(lo.X, lo.Y, lo.Z, 0f);
+        var hi4 = Vector128.Create(hi.X, hi.Y, hi.Z, 0f);
+        int count = 0, sp = 0;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            int at = stack[--sp];
+            ref readonly var nd = ref nodes[at];
+            // The fourth lanes (∓1e30 against 0) always overlap.
+            if (!(Vector128.LessThanOrEqualAll(nd.Min, hi4) && Vector128.GreaterThanOrEqualAll(nd.Max, lo4))) continue;
+            if (nd.Count > 0)
+            {
+                if (count == groupLeaves.Length) Array.Resize(ref groupLeaves, count * 2);
+                groupLeaves[count++] = at;
+                continue;
+            }
+            if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+            stack[sp++] = nd.Start + 1;
+            stack[sp++] = nd.Start;
+        }
+        return count;
+    }
+
+    private bool Walk(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest) =>
+        WalkOne(origin, direction, maxDistance, layerMask, hitTriggers, nearestOnly, ref nearest, null, 0);
+
+    /// <param name="group">When given, the static meshes are searched only in the first <paramref name="leaves"/> of
+    /// <see cref="groupLeaves"/>, gathered from this tree for a box that holds the ray, and the boxes and spheres
+    /// only among <see cref="groupShapes"/>.</param>
+    private bool WalkOne(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest, TriangleBvh? group, int leaves)
     {
         if (disposed) return false;
         Sync();
@@ -93,14 +193,17 @@ internal sealed partial class PhysicsWorld
         var dir = direction / len;
         var inv = TriangleBvh.InverseDirection(dir);
         float limit = maxDistance;
-        bool found = WalkMeshes(origin, dir, inv, layerMask, hitTriggers, nearestOnly, ref nearest, ref limit);
+        bool found = group == null
+            ? WalkMeshes(origin, dir, inv, layerMask, hitTriggers, nearestOnly, ref nearest, ref limit)
+            : WalkLeaves(group, leaves, origin, dir, inv, layerMask, hitTriggers, nearestOnly, ref nearest, ref limit);
 
-        if (rayShapes.Count == 0) return found;
+        int shapes = group == null ? rayShapes.Count : groupShapeCount;
+        if (shapes == 0) return found;
         var jo = origin.ToJ();
         var jd = dir.ToJ();
-        for (int i = 0; i < rayShapes.Count; i++)
+        for (int i = 0; i < shapes; i++)
         {
-            var shape = rayShapes[i];
+            var shape = group == null ? rayShapes[i] : groupShapes[i];
             var col = shape.Owner;
             if (!Wanted(col, layerMask, hitTriggers)) continue;
             var box = shape.WorldBoundingBox;
@@ -154,6 +257,30 @@ internal sealed partial class PhysicsWorld
             }
             else if (hl) stack[sp++] = l;
             else if (hr) stack[sp++] = r;
+        }
+        return found;
+    }
+
+    /// <summary>The static meshes' part of a ray cast over gathered leaves (the same leaf and triangle tests as the tree walk).</summary>
+    private bool WalkLeaves(TriangleBvh tree, int leaves, Vector3 origin, Vector3 dir, Vector3 inv, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest, ref float limit)
+    {
+        var nodes = tree.Nodes;
+        var o4 = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
+        var inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, 1f);
+        var (tris, owners) = (tree.Triangles, tree.Owners);
+        bool found = false;
+        for (int k = 0; k < leaves; k++)
+        {
+            ref readonly var nd = ref nodes[groupLeaves[k]];
+            if (!TriangleBvh.RayBox(o4, inv4, nd, limit, out _)) continue;
+            for (int i = nd.Start, end = nd.Start + nd.Count; i < end; i++)
+            {
+                ref readonly var tri = ref tris[i];
+                if (!TriangleBvh.RayHitsTriangle(origin, dir, tri.A, tri.B, tri.C, tri.N, limit, out float t)) continue;
+                if (!Wanted(owners[i], layerMask, hitTriggers)) continue;
+                found = true;
+                Report(owners[i], origin, dir, t, tri.N, nearestOnly, ref nearest, ref limit);
+            }
         }
         return found;
     }
