@@ -25,6 +25,10 @@ public sealed class Vex_DashText : Component
     private readonly char[] chars = new char[MaxChars];
     private int length;
     private Mesh mesh = null!;
+    // What the mesh holds now, so a new reading rewrites only the characters that changed.
+    private readonly char[] laid = new char[MaxChars];
+    private int laidLength = -1;
+    private float laidSize, laidThickness, laidAnchor;
     private MeshRenderer shown = null!;
 
     /// <summary>The text shown.</summary>
@@ -89,8 +93,11 @@ public sealed class Vex_DashText : Component
         float total = length > 0 ? advance * (length - 1) + w : 0f;
         float x0 = -total * anchor + w * 0.5f;
         float t = thickness * w * 0.5f;
+        // Same length and look: every other character sits where it was.
+        bool all = length != laidLength || characterSize != laidSize || thickness != laidThickness || anchor != laidAnchor;
         for (int c = 0; c < MaxChars; c++)
         {
+            if (!all && (c >= length || chars[c] == laid[c])) continue;
             ReadOnlySpan<Bar> bars = c < length ? Glyph(chars[c]) : default;
             for (int b = 0; b < BarsPerChar; b++)
             {
@@ -111,6 +118,9 @@ public sealed class Vex_DashText : Component
                 v[at + 3] = new Vector3(e - p, 0f);
             }
         }
+        chars.AsSpan(0, length).CopyTo(laid);
+        laidLength = length;
+        laidSize = characterSize; laidThickness = thickness; laidAnchor = anchor;
         mesh.MarkModified();
         mesh.RecalculateBounds();
     }
