@@ -29,6 +29,8 @@ public sealed class Vex_DashText : Component
     private readonly char[] laid = new char[MaxChars];
     private int laidLength = -1;
     private float laidSize, laidThickness, laidAnchor;
+    // Each character's corner box, so the mesh bounds need not walk every vertex again.
+    private readonly Vector3[] charMin = new Vector3[MaxChars], charMax = new Vector3[MaxChars];
     private MeshRenderer shown = null!;
 
     /// <summary>The text shown.</summary>
@@ -99,6 +101,7 @@ public sealed class Vex_DashText : Component
         {
             if (!all && (c >= length || chars[c] == laid[c])) continue;
             ReadOnlySpan<Bar> bars = c < length ? Glyph(chars[c]) : default;
+            int first = c * BarsPerChar * 4;
             for (int b = 0; b < BarsPerChar; b++)
             {
                 int at = (c * BarsPerChar + b) * 4;
@@ -117,12 +120,17 @@ public sealed class Vex_DashText : Component
                 v[at + 2] = new Vector3(e + p, 0f);
                 v[at + 3] = new Vector3(e - p, 0f);
             }
+            Vector3 lo = v[first], hi = v[first];
+            for (int i = first; i < first + BarsPerChar * 4; i++) { lo = Vector3.Min(lo, v[i]); hi = Vector3.Max(hi, v[i]); }
+            charMin[c] = lo; charMax[c] = hi;
         }
         chars.AsSpan(0, length).CopyTo(laid);
         laidLength = length;
         laidSize = characterSize; laidThickness = thickness; laidAnchor = anchor;
+        Vector3 min = charMin[0], max = charMax[0];
+        for (int c = 1; c < MaxChars; c++) { min = Vector3.Min(min, charMin[c]); max = Vector3.Max(max, charMax[c]); }
         mesh.MarkModified();
-        mesh.RecalculateBounds();
+        mesh.bounds = Bounds.FromMinMax(min, max);
     }
 
     private readonly record struct Bar(float x0, float y0, float x1, float y1);
