@@ -85,6 +85,41 @@ public class DashboardAndLightsTests
         Assert.Equal("100%", fuelText.text);  // always full
     }
 
+    public static TheoryData<string[], float> LabelSequences => new()
+    {
+        { new[] { "4321", "4329", "4391", "4391", "5391" }, 0.5f },   // digits changing in place
+        { new[] { "998", "1003", "87", "N", "" , "R" }, 0.5f },      // lengths changing
+        { new[] { "12", "13", "-4", "100%", "100%" }, 1f },           // right-aligned, letters
+        { new[] { "7", "7", "8" }, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(LabelSequences))]
+    public void A_label_after_many_readings_has_the_mesh_of_a_fresh_label_with_the_last_one(string[] readings, float anchor)
+    {
+        using var rig = Rig();
+        var kept = new GameObject("Kept", rig.Car.transform).AddComponent<Vex_DashText>(t => t.anchor = anchor);
+        foreach (var r in readings) kept.text = r;
+        var fresh = new GameObject("Fresh", rig.Car.transform).AddComponent<Vex_DashText>(t => { t.anchor = anchor; t.text = readings[^1]; });
+        var (a, b) = (Shape(kept), Shape(fresh));
+        Assert.Equal(b.vertices, a.vertices);
+        Assert.Equal(b.bounds.min, a.bounds.min);
+        Assert.Equal(b.bounds.max, a.bounds.max);
+        // The bounds are those of every vertex.
+        b.RecalculateBounds();
+        Assert.Equal(b.bounds.min, a.bounds.min);
+        Assert.Equal(b.bounds.max, a.bounds.max);
+
+        // A changed look lays out every character again.
+        kept.anchor = 1f - anchor + 0.25f;
+        fresh.anchor = kept.anchor;
+        kept.text = readings[^1] + "1";
+        fresh.text = readings[^1] + "1";
+        Assert.Equal(Shape(fresh).vertices, Shape(kept).vertices);
+    }
+
+    private static Mesh Shape(Vex_DashText t) => t.gameObject.GetComponent<MeshRenderer>()!.mesh!;
+
     [Theory]
     [InlineData(Speedo.KMH, 100f)]
     [InlineData(Speedo.MPH, 62f)]

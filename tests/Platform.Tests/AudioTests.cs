@@ -72,6 +72,38 @@ public class AudioTests
     }
 
     [Fact]
+    public void Each_silent_backend_keeps_its_own_record_of_a_source_across_swaps_and_disposal()
+    {
+        var (h, a) = Host();
+        using var _ = h;
+        var s = Source(Vector3.Zero, s => { s.clip = ClipSynth.EngineLow; s.loop = true; s.volume = 0.3f; });
+        h.Step();
+        Assert.Equal(0.3f, a.VolumeOf(s), 5);
+
+        var b = new NullAudioBackend();
+        h.Engine.Audio = b;
+        s.volume = 0.6f;
+        h.Step();
+        Assert.Equal(0.6f, b.VolumeOf(s), 5);
+        Assert.Equal(0.3f, a.VolumeOf(s), 5);   // the first one heard nothing since
+
+        h.Engine.Audio = a;
+        s.volume = 0.9f;
+        h.Step();
+        Assert.Equal(0.9f, a.VolumeOf(s), 5);
+        Assert.Equal(2, a.Get(s)!.Starts);       // told to start again when it came back
+        Assert.Equal(0.6f, b.VolumeOf(s), 5);
+
+        // A cleared backend forgets the source; still told about it, it keeps a fresh record that it can read.
+        a.Dispose();
+        Assert.Null(a.Get(s));
+        s.volume = 0.45f;
+        h.Step();
+        Assert.Equal(0.45f, a.VolumeOf(s), 5);
+        Assert.Equal(0, a.Get(s)!.Starts);
+    }
+
+    [Fact]
     public void Pan_follows_the_side_of_the_listener()
     {
         var (h, b) = Host();

@@ -25,6 +25,12 @@ public sealed class Vex_DashText : Component
     private readonly char[] chars = new char[MaxChars];
     private int length;
     private Mesh mesh = null!;
+    // What the mesh holds now, so a new reading rewrites only the characters that changed.
+    private readonly char[] laid = new char[MaxChars];
+    private int laidLength = -1;
+    private float laidSize, laidThickness, laidAnchor;
+    // Each character's corner box, so the mesh bounds need not walk every vertex again.
+    private readonly Vector3[] charMin = new Vector3[MaxChars], charMax = new Vector3[MaxChars];
     private MeshRenderer shown = null!;
 
     /// <summary>The text shown.</summary>
@@ -89,9 +95,13 @@ public sealed class Vex_DashText : Component
         float total = length > 0 ? advance * (length - 1) + w : 0f;
         float x0 = -total * anchor + w * 0.5f;
         float t = thickness * w * 0.5f;
+        // Same length and look: every other character sits where it was.
+        bool all = length != laidLength || characterSize != laidSize || thickness != laidThickness || anchor != laidAnchor;
         for (int c = 0; c < MaxChars; c++)
         {
+            if (!all && (c >= length || chars[c] == laid[c])) continue;
             ReadOnlySpan<Bar> bars = c < length ? Glyph(chars[c]) : default;
+            int first = c * BarsPerChar * 4;
             for (int b = 0; b < BarsPerChar; b++)
             {
                 int at = (c * BarsPerChar + b) * 4;
@@ -110,9 +120,17 @@ public sealed class Vex_DashText : Component
                 v[at + 2] = new Vector3(e + p, 0f);
                 v[at + 3] = new Vector3(e - p, 0f);
             }
+            Vector3 lo = v[first], hi = v[first];
+            for (int i = first; i < first + BarsPerChar * 4; i++) { lo = Vector3.Min(lo, v[i]); hi = Vector3.Max(hi, v[i]); }
+            charMin[c] = lo; charMax[c] = hi;
         }
+        chars.AsSpan(0, length).CopyTo(laid);
+        laidLength = length;
+        laidSize = characterSize; laidThickness = thickness; laidAnchor = anchor;
+        Vector3 min = charMin[0], max = charMax[0];
+        for (int c = 1; c < MaxChars; c++) { min = Vector3.Min(min, charMin[c]); max = Vector3.Max(max, charMax[c]); }
         mesh.MarkModified();
-        mesh.RecalculateBounds();
+        mesh.bounds = Bounds.FromMinMax(min, max);
     }
 
     private readonly record struct Bar(float x0, float y0, float x1, float y1);

@@ -21,6 +21,9 @@ public sealed class AudioSource : Component
     private float _volume = 1f, _pitch = 1f, _blend, _pan, _min = 1f, _max = 500f;
     internal readonly AudioVoice[] Voices = new AudioVoice[OneShotSlots + 1];
     internal bool Listed;
+    // The silent backend's record of this source, kept here so it is found without a table look-up.
+    internal NullAudioBackend? SilentOwner;
+    internal NullAudioBackend.Record? SilentRecord;
 
     public AudioClip? clip { get; set; }
     /// <summary>Level 0..1; values outside saturate when set.</summary>

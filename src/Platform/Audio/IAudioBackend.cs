@@ -40,9 +40,14 @@ public sealed class NullAudioBackend : IAudioBackend
     public float PitchOf(AudioSource s) => Get(s)?.Pitch ?? 0f;
     public float PanOf(AudioSource s) => Get(s)?.Pan ?? 0f;
 
+    // Called for every sounding voice every frame: the source keeps its record, so a headless game with hundreds of
+    // sources does not look each one up in the table per voice.
     private Record R(AudioSource s)
     {
+        if (s.SilentOwner == this) return s.SilentRecord!;
         if (!records.TryGetValue(s, out var r)) records[s] = r = new Record();
+        s.SilentOwner = this;
+        s.SilentRecord = r;
         return r;
     }
 
@@ -70,5 +75,10 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void EndFrame() => Frames++;
 
-    public void Dispose() => records.Clear();
+    public void Dispose()
+    {
+        foreach (var s in records.Keys)
+            if (s.SilentOwner == this) { s.SilentOwner = null; s.SilentRecord = null; }
+        records.Clear();
+    }
 }

@@ -103,6 +103,8 @@ public sealed class ParticleSystem : Component
     {
         float dt = Time.deltaTime;
         if (dt <= 0f) return;
+        // An idle effect has nothing to move, and its last position only matters while playing (Play forgets it).
+        if (!isPlaying && count == 0) return;
         var pos = transform.position;
         if (isPlaying)
         {
