@@ -52,14 +52,7 @@ public static class CarFactory
         com.transform.localPosition = s.body.centerOfMass.ToVector3();
 
         var wl = s.wheels;
-        float rearZ = wl.frontAxleZ - wl.wheelbase;
-        var positions = new[]
-        {
-            new Vector3(-wl.frontTrack / 2f, 0f, wl.frontAxleZ),
-            new Vector3(wl.frontTrack / 2f, 0f, wl.frontAxleZ),
-            new Vector3(-wl.rearTrack / 2f, 0f, rearZ),
-            new Vector3(wl.rearTrack / 2f, 0f, rearZ),
-        };
+        var positions = WheelPositions(wl);
         var wheels = new Wheels[4];
         int mask = LayerMask.DefaultRaycastLayers & ~(1 << carLayer);
         for (int i = 0; i < 4; i++)
@@ -74,10 +67,7 @@ public static class CarFactory
             wheels[i] = new Wheels { wheel = w };
         }
 
-        var cockpit = new GameObject("SteeringWheel", root.transform);
-        cockpit.transform.localPosition = s.cockpit.position.ToVector3();
-        cockpit.transform.localRotation = MathUtil.FromEuler(s.cockpit.columnRake, 0f, 0f);
-
+        var cockpit = AddCockpit(root, s);
         AddCameraAnchors(root, s);
 
         var rb = root.AddComponent<Rigidbody>(r => r.mass = s.body.mass);
@@ -88,6 +78,36 @@ public static class CarFactory
         root.AddComponent<Vex_Drivetrain>(d => ConfigureDrivetrain(d, s, wheels, com.transform));
         root.AddComponent<Vex_CarController>(c => ConfigureController(c, s.driver));
         root.AddComponent<Vex_VehicleStats>();
+        AddSteeringWheelAndDownforce(root, s, cockpit);
+        _ = rb;
+        return root;
+    }
+
+    /// <summary>Local positions of the four wheels in the drivetrain's order (front pair first).</summary>
+    internal static Vector3[] WheelPositions(WheelLayout wl)
+    {
+        float rearZ = wl.frontAxleZ - wl.wheelbase;
+        return new[]
+        {
+            new Vector3(-wl.frontTrack / 2f, 0f, wl.frontAxleZ),
+            new Vector3(wl.frontTrack / 2f, 0f, wl.frontAxleZ),
+            new Vector3(-wl.rearTrack / 2f, 0f, rearZ),
+            new Vector3(wl.rearTrack / 2f, 0f, rearZ),
+        };
+    }
+
+    /// <summary>The cockpit steering wheel's object, on its raked column.</summary>
+    internal static GameObject AddCockpit(GameObject root, CarSetup s)
+    {
+        var cockpit = new GameObject(CarVisuals.CockpitWheelName, root.transform);
+        cockpit.transform.localPosition = s.cockpit.position.ToVector3();
+        cockpit.transform.localRotation = MathUtil.FromEuler(s.cockpit.columnRake, 0f, 0f);
+        return cockpit;
+    }
+
+    /// <summary>The cockpit wheel's component and the downforce points, in the order every car adds them.</summary>
+    internal static void AddSteeringWheelAndDownforce(GameObject root, CarSetup s, GameObject cockpit)
+    {
         root.AddComponent<Vex_SteeringWheel>(w =>
         {
             w.SteeringWheel = cockpit;
@@ -96,7 +116,6 @@ public static class CarFactory
             w.steeringWheelAngleMultiplier = s.cockpit.steeringWheelAngleMultiplier;
             w.SteeringWheelSmoothing = s.cockpit.SteeringWheelSmoothing;
         });
-
         for (int i = 0; i < s.aero.downforce.Length; i++)
         {
             var point = s.aero.downforce[i];
@@ -104,8 +123,6 @@ public static class CarFactory
             go.transform.localPosition = point.position.ToVector3();
             go.AddComponent<Vex_VehicleDownforce>(d => d.liftCoefficient = point.liftCoefficient);
         }
-        _ = rb;
-        return root;
     }
 
     private static void ConfigureWheel(Vex_RaycastWheel w, AxleSetup a, int mask)

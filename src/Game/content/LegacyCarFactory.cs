@@ -23,12 +23,7 @@ public static class LegacyCarFactory
         com.transform.localPosition = s.body.centerOfMass.ToVector3();
 
         var wl = s.wheels;
-        float rearZ = wl.frontAxleZ - wl.wheelbase;
-        var positions = new[]
-        {
-            new Vector3(-wl.frontTrack / 2f, 0f, wl.frontAxleZ), new Vector3(wl.frontTrack / 2f, 0f, wl.frontAxleZ),
-            new Vector3(-wl.rearTrack / 2f, 0f, rearZ), new Vector3(wl.rearTrack / 2f, 0f, rearZ),
-        };
+        var positions = CarFactory.WheelPositions(wl);
         var wheels = new Drivetrain.Wheels[4];
         int mask = LayerMask.DefaultRaycastLayers & ~(1 << carLayer);
         for (int i = 0; i < 4; i++)
@@ -47,9 +42,7 @@ public static class LegacyCarFactory
             wheels[i] = new Drivetrain.Wheels { wheel = w };
         }
 
-        var cockpit = new GameObject(CarVisuals.CockpitWheelName, root.transform);
-        cockpit.transform.localPosition = s.cockpit.position.ToVector3();
-        cockpit.transform.localRotation = MathUtil.FromEuler(s.cockpit.columnRake, 0f, 0f);
+        var cockpit = CarFactory.AddCockpit(root, s);
         CarFactory.AddCameraAnchors(root, s);
 
         root.AddComponent<Rigidbody>(r => r.mass = s.body.mass);
@@ -90,20 +83,7 @@ public static class LegacyCarFactory
         root.AddComponent<LegacyDriveLink>();
         BuildSound(root, s);
 
-        root.AddComponent<Vex_SteeringWheel>(w =>
-        {
-            w.SteeringWheel = cockpit;
-            w.steeringWheelRotateAround = Vex_SteeringWheel.SteeringWheelRotateAround.ZAxis;
-            w.steeringWheelAngleMultiplier = s.cockpit.steeringWheelAngleMultiplier;
-            w.SteeringWheelSmoothing = s.cockpit.SteeringWheelSmoothing;
-        });
-        for (int i = 0; i < s.aero.downforce.Length; i++)
-        {
-            var point = s.aero.downforce[i];
-            var go = new GameObject($"Downforce{i}", root.transform);
-            go.transform.localPosition = point.position.ToVector3();
-            go.AddComponent<Vex_VehicleDownforce>(d => d.liftCoefficient = point.liftCoefficient);
-        }
+        CarFactory.AddSteeringWheelAndDownforce(root, s, cockpit);
         return root;
     }
 
