@@ -11,6 +11,17 @@ namespace VexGT.Game;
 /// </summary>
 public static class AccountMenu
 {
+    /// <summary>
+    /// The scene's account controller, bound to the profile screen's panels. Anonymous login is allowed, so a first
+    /// start already has an account and statistics.
+    /// </summary>
+    public static AccountController AttachController(ProfileLayout layout) =>
+        new GameObject("Account").AddComponent<AccountController>(c =>
+        {
+            c.AnonymeLogin = true;
+            c.loginPanel = layout.LoginPanel; c.addLoginPanel = layout.AddLoginPanel; c.recoveryButton = layout.RecoveryButton;
+        });
+
     public const string ProfileButtonName = "Profile", ProfileCanvasName = "ProfileCanvas";
 
     public static ProfileLayout Build(Widget menuCanvas, Vector2 buttonAnchor, Vector2 buttonOffset, Vector2 buttonSize, bool openAtStart = false)
@@ -18,11 +29,7 @@ public static class AccountMenu
         var canvas = Widgets.Canvas(ProfileCanvasName, sortOrder: 10);
         ProfileLayout? layout = null;
         layout = ProfileScreen.Build(canvas, onClose: () => layout!.Root.SetActive(false));
-        new GameObject("Account").AddComponent<AccountController>(c =>
-        {
-            c.AnonymeLogin = true;
-            c.loginPanel = layout.LoginPanel; c.addLoginPanel = layout.AddLoginPanel; c.recoveryButton = layout.RecoveryButton;
-        });
+        AttachController(layout);
         var open = Widgets.Button(menuCanvas, ProfileButtonName, "Profile", buttonAnchor, buttonOffset, buttonSize, () => layout.Root.SetActive(true), 22);
         // Built shown so every part gets its start, then hidden until the button opens it.
         if (!openAtStart) layout.Root.AddComponent<HideAfterStart>();

@@ -380,12 +380,7 @@ public static partial class MenuScene
     {
         var area = Screen(canvas, Names.ProfileTab);
         area.Stretch(0, 0, 0, 76);
-        var layout = ProfileScreen.Build(area, onClose: m.GoBack);
-        new GameObject("Account").AddComponent<AccountController>(c =>
-        {
-            c.AnonymeLogin = true;
-            c.loginPanel = layout.LoginPanel; c.addLoginPanel = layout.AddLoginPanel; c.recoveryButton = layout.RecoveryButton;
-        });
+        AccountMenu.AttachController(ProfileScreen.Build(area, onClose: m.GoBack));
         return area.gameObject;
     }
 
