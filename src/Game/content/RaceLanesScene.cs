@@ -16,7 +16,7 @@ public static class RaceLanesScene
     public const string SceneName = "Race lanes";
 
     /// <summary>Cars on the grid and laps to drive when the scene is opened from the command line.</summary>
-    public static int Cars = 6, Laps = 2;
+    public const int Cars = 6, Laps = 2;
 
     public static readonly string[] DriverNames =
     [
