@@ -18,7 +18,7 @@ public sealed class BackendBench : IBench
     public string Name => "backend";
     public string Description => "account service: logins and statistics reads/writes per second and p99 at 1/50/200 clients, SQLite and PostgreSQL";
 
-    private static readonly int[] Clients = { 1, 50, 200 };
+    private static readonly int[] clients = { 1, 50, 200 };
     private const string Title = "VEXGT";
 
     public void Run(string[] args)
@@ -69,7 +69,7 @@ public sealed class BackendBench : IBench
             { BaseAddress = address, Timeout = TimeSpan.FromSeconds(60) };
             http.DefaultRequestHeaders.Add("X-Title-Id", Title);
 
-            int accounts = Clients.Max();
+            int accounts = BackendBench.clients.Max();
             var tokens = new string[accounts];
             await Parallel.ForEachAsync(Enumerable.Range(0, accounts), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, ct) =>
             {
@@ -90,7 +90,7 @@ public sealed class BackendBench : IBench
             Console.WriteLine($"{label}:");
             Console.WriteLine($"  {"operation",-13} {"clients",7} {"req/s",9} {"p50 ms",8} {"p99 ms",8}  failures");
             for (int o = 0; o < ops.Length; o++)
-                foreach (int c in Clients)
+                foreach (int c in BackendBench.clients)
                 {
                     await Load(http, ops[o], c, Math.Min(1.0, seconds / 2)); // warm-up
                     var (rate, p50, p99, failures) = await Load(http, ops[o], c, seconds);

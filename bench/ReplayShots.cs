@@ -19,7 +19,7 @@ public sealed class ReplayShots : IBench
         for (int i = 0; i + 1 < args.Length; i += 2) if (args[i] == "--out") dir = args[i + 1];
         Directory.CreateDirectory(dir);
         GameStatics.ResetAll();
-        Vex_MenuCarSelection.CarModel = 2;
+        CarSelection.CarModel = 2;
         LaunchOptions.Autodrive = true;
         using var host = new WindowHost(seed: 1);
         host.TargetFps = 0;
@@ -27,8 +27,8 @@ public sealed class ReplayShots : IBench
         SceneManager.LoadScene(PracticeScene.Index);
         host.Run(maxFrames: 1);
 
-        var display = GameObject.FindObjectOfType<Vex_Canvas>()!;
-        var car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
+        var display = GameObject.FindObjectOfType<DrivingDisplay>()!;
+        var car = GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!;
         var session = car.GetComponent<LapSession>()!;
         var telemetry = car.GetComponent<LapTelemetry>()!;
         var driver = car.GetComponent<AutoDriver>()!;
@@ -72,7 +72,7 @@ public sealed class ReplayShots : IBench
         for (int b = 0; b < blocks; b++)
         {
             bool show = b % 2 == 0;
-            if (show) { if (!ghost.gameObject.activeSelf) ghost.Play(best); } else ghost.Stop();
+            if (show) { if (!ghost.GameObject.ActiveSelf) ghost.Play(best); } else ghost.Stop();
             host.Engine.Phases.Clear();
             Frames(per);
             var ph = host.Engine.Phases;
@@ -88,6 +88,6 @@ public sealed class ReplayShots : IBench
         display.TreeTimesSpeedRewind();
         Frames(60 * 2);
         Shot("replay-rewind.png");
-        Console.WriteLine($"replay at record {car.GetComponent<Vex_ActionReplay>()!.CurrentReplayIndex} of {car.GetComponent<Vex_ActionReplay>()!.actionReplayRecords.Count}");
+        Console.WriteLine($"replay at record {car.GetComponent<ActionReplay>()!.CurrentReplayIndex} of {car.GetComponent<ActionReplay>()!.ActionReplayRecords.Count}");
     }
 }

@@ -4,8 +4,8 @@ namespace VexGT.Game;
 
 /// <summary>
 /// What the game keeps across scene loads, one per engine (<see cref="Engine.Session"/>): the run's launch options,
-/// the chosen car and livery, the speed unit, the lap clock. The program-wide names (<see cref="Vex_MenuCarSelection.CarModel"/>,
-/// <see cref="Vex_Canvas.LapStartTime"/>, …) are static properties that reach the current engine's session, as
+/// the chosen car and livery, the speed unit, the lap clock. The program-wide names (<see cref="CarSelection.CarModel"/>,
+/// <see cref="DrivingDisplay.LapStartTime"/>, …) are static properties that reach the current engine's session, as
 /// <see cref="Time"/> does. Values set on a thread before its engine exists wait for it: the next engine started
 /// on that thread begins with them.
 /// </summary>
@@ -61,7 +61,7 @@ public sealed class GameSession
     public float LapMillis;
     public string LapMilliDisplay = "";
     public double LapStartTime;
-    public Vex_VehicleStats? VehicleStats;
+    public VehicleStats? VehicleStats;
 
     // ---- session clock ----
     public int SessionMinutes, SessionSeconds;

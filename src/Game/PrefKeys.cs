@@ -15,7 +15,7 @@ public static class PrefKeys
     public const string GearDownYPosition = "GearDownYPosition";
     public const string GearUpXPosition = "GearUpXPosition";
     public const string GearUpYPosition = "GearUpYPosition";
-    public const string Globalsensivity = "Globalsensivity";
+    public const string Globalsensitivity = "Globalsensivity";
     public const string LeftButtonXPosition = "LeftButtonXPosition";
     public const string LeftButtonYPosition = "LeftButtonYPosition";
     public const string RightButtonXPosition = "RightButtonXPosition";
@@ -34,5 +34,5 @@ public static class PrefKeys
     public const string MasterVolume = "MasterVolume";
 
     /// <summary>All of them, for tools that list or check the file.</summary>
-    public static IReadOnlyList<string> All { get; } = new[] { AutomaticGearswitching, BrakeButtonXPosition, BrakeButtonYPosition, FirstStartUp, GearDownXPosition, GearDownYPosition, GearUpXPosition, GearUpYPosition, Globalsensivity, LeftButtonXPosition, LeftButtonYPosition, RightButtonXPosition, RightButtonYPosition, SetDefaultPositions, SteerSliderXPosition, SteerSliderYPosition, ThrottleButtonXPosition, ThrottleButtonYPosition, UseButtonsInt, UseSliderInt, TouchLayoutWidth, TouchLayoutHeight, MasterVolume };
+    public static IReadOnlyList<string> All { get; } = new[] { AutomaticGearswitching, BrakeButtonXPosition, BrakeButtonYPosition, FirstStartUp, GearDownXPosition, GearDownYPosition, GearUpXPosition, GearUpYPosition, Globalsensitivity, LeftButtonXPosition, LeftButtonYPosition, RightButtonXPosition, RightButtonYPosition, SetDefaultPositions, SteerSliderXPosition, SteerSliderYPosition, ThrottleButtonXPosition, ThrottleButtonYPosition, UseButtonsInt, UseSliderInt, TouchLayoutWidth, TouchLayoutHeight, MasterVolume };
 }

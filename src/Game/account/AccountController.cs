@@ -17,45 +17,45 @@ public sealed class AccountController : Component
 
     private sealed class Statics
     {
-        public AccountController? controller;
+        public AccountController? Controller;
         public string DebugMessage = "";
-        public string? userID, userName;
-        public readonly Dictionary<string, int> playerData = new();
+        public string? UserID, UserName;
+        public readonly Dictionary<string, int> PlayerData = new();
     }
     private static readonly ConditionalWeakTable<Engine, Statics> statics = new();
     private static Statics S => statics.GetValue(Engine.Current, _ => new Statics());
 
-    public static AccountController? controller { get => S.controller; set => S.controller = value; }
+    public static AccountController? Controller { get => S.Controller; set => S.Controller = value; }
     public bool AnonymeLogin;
-    public GameObject? addLoginPanel;
-    public GameObject? recoveryButton;
-    public string userEmail = "";
+    public GameObject? AddLoginPanel;
+    public GameObject? RecoveryButton;
+    public string UserEmail = "";
     private string userPassword = "";
-    public string username = "";
-    public bool connectedToAnAccount;
-    public GameObject? loginPanel;
+    public string Username = "";
+    public bool ConnectedToAnAccount;
+    public GameObject? LoginPanel;
     public static string DebugMessage { get => S.DebugMessage; set => S.DebugMessage = value; }
-    public static string? userID { get => S.userID; set => S.userID = value; }
-    public static string? userName { get => S.userName; set => S.userName = value; }
-    public bool getStatsFinished;
-    public static Dictionary<string, int> playerData => S.playerData;
+    public static string? UserID { get => S.UserID; set => S.UserID = value; }
+    public static string? UserName { get => S.UserName; set => S.UserName = value; }
+    public bool GetStatsFinished;
+    public static Dictionary<string, int> PlayerData => S.PlayerData;
 
     private static AccountServices Services => AccountServices.Current;
     private static BackendClient? Client => Services.Client;
 
     public override void OnEnable()
     {
-        if (controller == null) controller = this;
-        else if (controller != this) GameObject.Destroy(gameObject);
-        GameObject.DontDestroyOnLoad(gameObject);
+        if (Controller == null) Controller = this;
+        else if (Controller != this) GameObject.Destroy(GameObject);
+        GameObject.DontDestroyOnLoad(GameObject);
     }
 
     public override void Start()
     {
         // A second controller removing itself is gone at the end of the frame; it must not log in meanwhile.
-        if (controller != this) return;
-        getStatsFinished = false;
-        loginPanel?.SetActive(true);
+        if (Controller != this) return;
+        GetStatsFinished = false;
+        LoginPanel?.SetActive(true);
         if (Client == null)
         {
             Log.Info("No account service is configured; the account stays logged out.");
@@ -64,50 +64,50 @@ public sealed class AccountController : Component
         Client.TitleId ??= Services.TitleId;
         if (PlayerPrefs.HasKey(EmailKey))
         {
-            userEmail = PlayerPrefs.GetString(EmailKey);
+            UserEmail = PlayerPrefs.GetString(EmailKey);
             userPassword = Services.Credentials.Get(AccountServices.PasswordEntry) ?? "";
-            Client.LoginWithEmail(userEmail, userPassword, OnLoginSuccess, OnLoginFailure);
+            Client.LoginWithEmail(UserEmail, userPassword, OnLoginSuccess, OnLoginFailure);
             return;
         }
-        addLoginPanel?.SetActive(false);
+        AddLoginPanel?.SetActive(false);
         if (!AnonymeLogin)
         {
-            recoveryButton?.SetActive(false);
+            RecoveryButton?.SetActive(false);
             return;
         }
-        recoveryButton?.SetActive(true);
+        RecoveryButton?.SetActive(true);
         Client.LoginWithDevice(ReturnMobileID(), true, OnLoginMobileSuccess, OnLoginMobileFailure);
     }
 
-    public void GET_USER_EMAIL(string emailIn) => userEmail = emailIn;
-    public void GET_USER_PASSWORD(string passwordIn) => userPassword = passwordIn;
-    public void GET_USER_USERNAME(string usernameIn) => username = usernameIn;
+    public void GETUSEREMAIL(string emailIn) => UserEmail = emailIn;
+    public void GETUSERPASSWORD(string passwordIn) => userPassword = passwordIn;
+    public void GETUSERUSERNAME(string usernameIn) => Username = usernameIn;
 
-    public void LOGIN_ACTION()
+    public void LOGINACTION()
     {
         if (Unavailable(OnLoginFailure)) return;
-        Client!.LoginWithEmail(userEmail, userPassword, OnLoginSuccess, OnLoginFailure);
+        Client!.LoginWithEmail(UserEmail, userPassword, OnLoginSuccess, OnLoginFailure);
     }
 
-    public void ON_CLIC_CREATE_ACCOUNT()
+    public void ONCLICCREATEACCOUNT()
     {
         if (Unavailable(OnRegisterFailed)) return;
-        Client!.Register(userEmail, userPassword, username, _ => OnRegisterSuccess(), OnRegisterFailed);
+        Client!.Register(UserEmail, userPassword, Username, _ => OnRegisterSuccess(), OnRegisterFailed);
     }
 
-    public void ON_CLIC_ADD_RECOVERY()
+    public void ONCLICADDRECOVERY()
     {
         if (Unavailable(OnAddRegisterFailed)) return;
-        Client!.AddCredentials(userEmail, userPassword, username, OnAddLoginSuccess, OnAddRegisterFailed);
+        Client!.AddCredentials(UserEmail, userPassword, Username, OnAddLoginSuccess, OnAddRegisterFailed);
     }
 
-    public void OPEN_RECOVERY_PANEL() => addLoginPanel?.SetActive(!addLoginPanel.activeSelf);
+    public void OPENRECOVERYPANEL() => AddLoginPanel?.SetActive(!AddLoginPanel.ActiveSelf);
 
-    public void LOG_OUT()
+    public void LOGOUT()
     {
         PlayerPrefs.DeleteKey(EmailKey);
         Log.Info("Now Disconnected.");
-        connectedToAnAccount = false;
+        ConnectedToAnAccount = false;
     }
 
     public void SetStat(string statistcName, int statiscticValue)
@@ -116,7 +116,7 @@ public sealed class AccountController : Component
         // The name and value travel with this request; later calls do not change what its answer stores.
         string name = statistcName;
         int value = statiscticValue;
-        Client!.UpdateStatistics(new[] { new StatisticValue(name, value) }, () => playerData[name] = value, StatFailed);
+        Client!.UpdateStatistics(new[] { new StatisticValue(name, value) }, () => PlayerData[name] = value, StatFailed);
     }
 
     /// <summary>The install's device identifier (a random per-install secret; see <see cref="AccountServices.DeviceId"/>).</summary>
@@ -131,7 +131,7 @@ public sealed class AccountController : Component
         return true;
     }
 
-    private void GetAccountInfo() => Client?.GetAccountInfo(Successs, fail);
+    private void GetAccountInfo() => Client?.GetAccountInfo(Successs, Fail);
 
     private void GetStats() => Client?.GetStatistics(OnGetStats, StatFailed);
 
@@ -140,10 +140,10 @@ public sealed class AccountController : Component
         Log.Info("Congratulations, you're now connected!");
         StoreCredentials();
         DebugMessage = "you're now connected!";
-        loginPanel?.SetActive(false);
+        LoginPanel?.SetActive(false);
         GetAccountInfo();
-        recoveryButton?.SetActive(false);
-        connectedToAnAccount = true;
+        RecoveryButton?.SetActive(false);
+        ConnectedToAnAccount = true;
         GetStats();
     }
 
@@ -151,8 +151,8 @@ public sealed class AccountController : Component
     {
         Log.Info("Congratulations, you're now connected with mobile ID!");
         DebugMessage = "you're now connected with mobile ID!";
-        loginPanel?.SetActive(false);
-        connectedToAnAccount = true;
+        LoginPanel?.SetActive(false);
+        ConnectedToAnAccount = true;
         GetStats();
     }
 
@@ -164,16 +164,16 @@ public sealed class AccountController : Component
         var report = error.GenerateErrorReport();
         Log.Error(report);
         DebugMessage = report;
-        connectedToAnAccount = false;
+        ConnectedToAnAccount = false;
     }
 
     private void OnRegisterSuccess()
     {
         StoreCredentials();
-        PlayerPrefs.SetString(UsernameKey, username);
+        PlayerPrefs.SetString(UsernameKey, Username);
         DebugMessage = "you're now connected!";
-        loginPanel?.SetActive(false);
-        connectedToAnAccount = true;
+        LoginPanel?.SetActive(false);
+        ConnectedToAnAccount = true;
         GetStats();
         GetAccountInfo();
     }
@@ -183,7 +183,7 @@ public sealed class AccountController : Component
         var report = error.GenerateErrorReport();
         Log.Info(report);
         DebugMessage = report;
-        connectedToAnAccount = false;
+        ConnectedToAnAccount = false;
     }
 
     private void OnAddLoginSuccess()
@@ -191,9 +191,9 @@ public sealed class AccountController : Component
         Log.Info("Congratulations, you're now connected!");
         DebugMessage = "you're now connected!";
         StoreCredentials();
-        addLoginPanel?.SetActive(false);
-        recoveryButton?.SetActive(false);
-        connectedToAnAccount = true;
+        AddLoginPanel?.SetActive(false);
+        RecoveryButton?.SetActive(false);
+        ConnectedToAnAccount = true;
         GetStats();
     }
 
@@ -203,25 +203,25 @@ public sealed class AccountController : Component
         Log.Error(report);
         DebugMessage = report;
         // The address may already have an account: try it as a login with the same details.
-        LOGIN_ACTION();
+        LOGINACTION();
     }
 
     private void Successs(AccountInfo info)
     {
-        userID = info.PlayerId;
-        userName = info.Username;
-        username = userName ?? "";
+        UserID = info.PlayerId;
+        UserName = info.Username;
+        Username = UserName ?? "";
     }
 
-    private void fail(BackendError error) => Log.Error(error.GenerateErrorReport());
+    private void Fail(BackendError error) => Log.Error(error.GenerateErrorReport());
 
     private void OnGetStats(IReadOnlyList<StatisticValue> stats)
     {
         Log.Info("Received the following Statistics:");
-        playerData.Clear();
-        foreach (var s in stats) playerData[s.Name] = s.Value;
-        foreach (var (name, value) in playerData) Log.Info(name + ": " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        getStatsFinished = true;
+        PlayerData.Clear();
+        foreach (var s in stats) PlayerData[s.Name] = s.Value;
+        foreach (var (name, value) in PlayerData) Log.Info(name + ": " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GetStatsFinished = true;
         Services.Laps.Flush();
     }
 
@@ -234,7 +234,7 @@ public sealed class AccountController : Component
 
     private void StoreCredentials()
     {
-        PlayerPrefs.SetString(EmailKey, userEmail);
+        PlayerPrefs.SetString(EmailKey, UserEmail);
         Services.Credentials.Set(AccountServices.PasswordEntry, userPassword);
     }
 }

@@ -19,7 +19,7 @@ public static class AccountMenu
         new GameObject("Account").AddComponent<AccountController>(c =>
         {
             c.AnonymeLogin = true;
-            c.loginPanel = layout.LoginPanel; c.addLoginPanel = layout.AddLoginPanel; c.recoveryButton = layout.RecoveryButton;
+            c.LoginPanel = layout.LoginPanel; c.AddLoginPanel = layout.AddLoginPanel; c.RecoveryButton = layout.RecoveryButton;
         });
 
     public const string ProfileButtonName = "Profile", ProfileCanvasName = "ProfileCanvas";
@@ -42,7 +42,7 @@ public sealed class HideAfterStart : Component
 {
     public override void Update()
     {
-        gameObject.SetActive(false);
-        enabled = false;
+        GameObject.SetActive(false);
+        Enabled = false;
     }
 }

@@ -11,17 +11,17 @@ namespace VexGT.Game;
 /// forward sign-in, sign-up, sign-out and recovery to the controller, and three operations turn game events into
 /// statistic writes.
 /// </summary>
-public sealed class GameController : Component
+public sealed class ProfileController : Component
 {
     public const string HightScoreStat = "HightScore", LevelStat = "Level", MoneyStat = "Money";
     public const string NotConnected = "Not connected";
 
-    public Text? userIdText;
-    public Text? usernameText;
-    public Text? hightScoreText;
-    public Text? scoreText;
-    public Text? levelText;
-    public Text? moneyText;
+    public Label? UserIdText;
+    public Label? UsernameText;
+    public Label? HightScoreText;
+    public Label? ScoreText;
+    public Label? LevelText;
+    public Label? MoneyText;
     private int hightScore;
     private int currentScore;
     private int level;
@@ -30,7 +30,7 @@ public sealed class GameController : Component
     public ITriggerReceiver? LoadingScreenAnimated;
     public GameObject? SignUpSection;
 
-    private static AccountController? Account => AccountController.controller;
+    private static AccountController? Account => AccountController.Controller;
 
     public override void Start()
     {
@@ -39,25 +39,25 @@ public sealed class GameController : Component
         StartCoroutine(Refresh());
     }
 
-    public void GetUserEmail(string value) => Account?.GET_USER_EMAIL(value);
-    public void GetUserName(string value) => Account?.GET_USER_USERNAME(value);
-    public void GetUserPassword(string value) => Account?.GET_USER_PASSWORD(value);
+    public void GetUserEmail(string value) => Account?.GETUSEREMAIL(value);
+    public void GetUserName(string value) => Account?.GETUSERUSERNAME(value);
+    public void GetUserPassword(string value) => Account?.GETUSERPASSWORD(value);
 
     public void ActivateSignInOrOutPanel()
     {
-        SignInSection?.SetActive(!SignInSection.activeSelf);
-        SignUpSection?.SetActive(!SignUpSection.activeSelf);
+        SignInSection?.SetActive(!SignInSection.ActiveSelf);
+        SignUpSection?.SetActive(!SignUpSection.ActiveSelf);
     }
 
     public void SignInOrUp()
     {
-        if (SignInSection != null && SignInSection.activeSelf) Account?.LOGIN_ACTION();
-        else Account?.ON_CLIC_CREATE_ACCOUNT();
+        if (SignInSection != null && SignInSection.ActiveSelf) Account?.LOGINACTION();
+        else Account?.ONCLICCREATEACCOUNT();
     }
 
-    public void SignOut() => Account?.LOG_OUT();
-    public void OpenCloseRecoverySection() => Account?.OPEN_RECOVERY_PANEL();
-    public void CreateRecoveryAccount() => Account?.ON_CLIC_ADD_RECOVERY();
+    public void SignOut() => Account?.LOGOUT();
+    public void OpenCloseRecoverySection() => Account?.OPENRECOVERYPANEL();
+    public void CreateRecoveryAccount() => Account?.ONCLICADDRECOVERY();
 
     public void UpdateScore(int value)
     {
@@ -72,27 +72,27 @@ public sealed class GameController : Component
     {
         yield return new WaitForSeconds(1f);
         var account = Account;
-        if (account != null && account.connectedToAnAccount && !account.getStatsFinished)
+        if (account != null && account.ConnectedToAnAccount && !account.GetStatsFinished)
         {
-            if (LoadingScreenAnimated is Component c) c.gameObject.SetActive(true);
+            if (LoadingScreenAnimated is Component c) c.GameObject.SetActive(true);
             LoadingScreenAnimated?.SetTrigger("Start");
         }
         else LoadingScreenAnimated?.SetTrigger("End");
 
-        var stats = AccountController.playerData;
+        var stats = AccountController.PlayerData;
         hightScore = stats.GetValueOrDefault(HightScoreStat);
         level = stats.GetValueOrDefault(LevelStat);
         money = stats.GetValueOrDefault(MoneyStat);
-        string? id = AccountController.userID;
+        string? id = AccountController.UserID;
         // A player who is not connected at all (service unreachable, signed out) is told so, not "connected anonymously".
-        if (userIdText != null)
-            userIdText.text = account == null || !account.connectedToAnAccount ? NotConnected
+        if (UserIdText != null)
+            UserIdText.Text = account == null || !account.ConnectedToAnAccount ? NotConnected
                 : !string.IsNullOrEmpty(id) ? "Connected to user " + id : "Connected anonymously";
-        if (usernameText != null) usernameText.text = AccountController.userName ?? "";
-        if (hightScoreText != null) hightScoreText.text = "Hight Score: " + D(hightScore);
-        if (scoreText != null) scoreText.text = D(currentScore) + " points";
-        if (levelText != null) levelText.text = "Level " + D(level);
-        if (moneyText != null) moneyText.text = D(money);
+        if (UsernameText != null) UsernameText.Text = AccountController.UserName ?? "";
+        if (HightScoreText != null) HightScoreText.Text = "Hight Score: " + D(hightScore);
+        if (ScoreText != null) ScoreText.Text = D(currentScore) + " points";
+        if (LevelText != null) LevelText.Text = "Level " + D(level);
+        if (MoneyText != null) MoneyText.Text = D(money);
         StartCoroutine(Refresh());
     }
 

@@ -10,24 +10,24 @@ namespace VexGT.Game;
 /// </summary>
 public sealed class LapBoardDisplay : Component
 {
-    public Vex_LapManager? LapManager;
-    public Text? line;
+    public LapManager? LapManager;
+    public Label? Line;
     private LapResult? shownResult;
     private int shownPending = -1;
 
-    public static LapBoardDisplay Build(HudLayout hud, Vex_LapManager lapManager)
+    public static LapBoardDisplay Build(HudLayout hud, LapManager lapManager)
     {
         var screen = hud.Display.PlayScreen?.GetComponent<Widget>() ?? hud.Canvas;
         // Below the invalid-lap notice, which shows under the session clock.
         var panel = Widgets.Panel(screen, "OnlineBoard", Ui.TopLeft, new Vector2(20f, -262f), new Vector2(300f, 34f), Theme.PanelDark, 10f);
-        panel.pivot = Ui.TopLeft;
-        panel.raycastTarget = false;
+        panel.Pivot = Ui.TopLeft;
+        panel.RaycastTarget = false;
         var title = Widgets.Text(panel, "Title", "ONLINE", Ui.Left, new Vector2(18f, 0f), new Vector2(100f, 30f), 14f, TextAnchor.MiddleLeft, bold: true);
-        title.pivot = new Vector2(0f, 0.5f);
-        title.color = Theme.TextSoft;
+        title.Pivot = new Vector2(0f, 0.5f);
+        title.Color = Theme.TextSoft;
         var text = Widgets.Text(panel, "Standing", "", Ui.Left, new Vector2(120f, 0f), new Vector2(172f, 30f), 18f, TextAnchor.MiddleLeft, bold: true);
-        text.pivot = new Vector2(0f, 0.5f);
-        return panel.gameObject.AddComponent<LapBoardDisplay>(d => { d.LapManager = lapManager; d.line = text; });
+        text.Pivot = new Vector2(0f, 0.5f);
+        return panel.GameObject.AddComponent<LapBoardDisplay>(d => { d.LapManager = lapManager; d.Line = text; });
     }
 
     public override void OnEnable() { if (LapManager != null) LapManager.LapCompleted += OnLap; }
@@ -36,7 +36,7 @@ public sealed class LapBoardDisplay : Component
     private void OnLap(double seconds, bool valid)
     {
         if (!valid || !(seconds > 0)) return;
-        int car = Math.Max(1, Vex_MenuCarSelection.CarModel);
+        int car = Math.Max(1, CarSelection.CarModel);
         AccountServices.Current.Laps.Submit(new LapSubmission(LapUploader.CarKey(car), LapUploader.TrackKey,
             (int)Math.Round(seconds * 1000.0), LapUploader.GameVersion));
     }
@@ -47,8 +47,8 @@ public sealed class LapBoardDisplay : Component
         if (ReferenceEquals(laps.LastResult, shownResult) && laps.Pending.Count == shownPending) return;
         shownResult = laps.LastResult;
         shownPending = laps.Pending.Count;
-        if (line == null) return;
-        line.text = shownPending > 0 ? $"{shownPending} lap{(shownPending == 1 ? "" : "s")} to send"
+        if (Line == null) return;
+        Line.Text = shownPending > 0 ? $"{shownPending} lap{(shownPending == 1 ? "" : "s")} to send"
             : shownResult?.Player is { } p ? $"P{p.Rank}  {ProfileView.LapText(p.LapMs)}" : "no lap yet";
     }
 }

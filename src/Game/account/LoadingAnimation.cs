@@ -8,23 +8,23 @@ namespace VexGT.Game;
 /// </summary>
 public sealed class LoadingAnimation : Component, ITriggerReceiver
 {
-    public Image? spinner;
+    public Image? Spinner;
     /// <summary>Turn rate, degrees per second of real time (the menu may be paused in game time).</summary>
-    public float degreesPerSecond = 300f;
-    public bool playing { get; private set; }
-    public string? lastTrigger { get; private set; }
+    public float DegreesPerSecond = 300f;
+    public bool Playing { get; private set; }
+    public string? LastTrigger { get; private set; }
 
     public void SetTrigger(string name)
     {
-        lastTrigger = name;
-        playing = name == "Start";
-        if (spinner != null) spinner.enabled = playing;
+        LastTrigger = name;
+        Playing = name == "Start";
+        if (Spinner != null) Spinner.Enabled = Playing;
     }
 
     public void ResetTrigger(string name) { }
 
     public override void Update()
     {
-        if (playing && spinner != null) spinner.rotation = (spinner.rotation - degreesPerSecond * Time.unscaledDeltaTime) % 360f;
+        if (Playing && Spinner != null) Spinner.Rotation = (Spinner.Rotation - DegreesPerSecond * Time.UnscaledDeltaTime) % 360f;
     }
 }

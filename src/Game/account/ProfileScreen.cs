@@ -9,7 +9,7 @@ namespace VexGT.Game;
 public sealed class ProfileLayout
 {
     public required GameObject Root { get; init; }
-    public required GameController Profile { get; init; }
+    public required ProfileController Profile { get; init; }
     public required ProfileView View { get; init; }
     public required GameObject LoginPanel { get; init; }
     public required GameObject AddLoginPanel { get; init; }
@@ -33,31 +33,31 @@ public static class ProfileScreen
     /// <summary>Builds the screen under <paramref name="parent"/>, shown; <paramref name="onClose"/> runs for its close button (null: no button).</summary>
     public static ProfileLayout Build(Widget parent, Action? onClose = null)
     {
-        var root = Widgets.Add<Panel>(parent, RootName, Ui.Center, Vector2.Zero, Vector2.Zero, p => { p.Stretch(); p.color = new Color(0.02f, 0.03f, 0.05f, 0.8f); });
+        var root = Widgets.Add<Panel>(parent, RootName, Ui.Center, Vector2.Zero, Vector2.Zero, p => { p.Stretch(); p.Color = new Color(0.02f, 0.03f, 0.05f, 0.8f); });
         var card = Widgets.Panel(root, "ProfileCard", Ui.Center, Vector2.Zero, new Vector2(1160, 640), Theme.PanelCard, 18);
 
-        Widgets.Text(card, "ProfileTitle", "PROFILE", Ui.TopLeft, new Vector2(36, -24), new Vector2(400, 40), 30, TextAnchor.MiddleLeft, bold: true).color = Theme.Accent;
+        Widgets.Text(card, "ProfileTitle", "PROFILE", Ui.TopLeft, new Vector2(36, -24), new Vector2(400, 40), 30, TextAnchor.MiddleLeft, bold: true).Color = Theme.Accent;
         if (onClose != null) Btn(card, CloseButton, "Close", Ui.TopRight, new Vector2(-28, -22), new Vector2(120, 44), onClose, 20);
 
         // Left column: who is connected, the statistics, the account forms.
         var userId = Widgets.Text(card, "UserIdText", "", Ui.TopLeft, new Vector2(36, -76), new Vector2(600, 28), 20, TextAnchor.MiddleLeft);
-        userId.color = Theme.TextSoft;
+        userId.Color = Theme.TextSoft;
         var userName = Widgets.Text(card, "UsernameText", "", Ui.TopLeft, new Vector2(36, -108), new Vector2(520, 44), 34, TextAnchor.MiddleLeft, bold: true);
         var status = Widgets.Text(card, "StatusText", "", Ui.TopLeft, new Vector2(36, -154), new Vector2(600, 24), 17, TextAnchor.MiddleLeft);
-        status.color = Theme.TextSoft;
+        status.Color = Theme.TextSoft;
 
-        var spinnerGo = new GameObject("LoadingScreenAnimated", card.transform);
-        var spinnerHost = spinnerGo.AddComponent<Panel>(p => { p.Place(Ui.TopLeft, new Vector2(590, -112), new Vector2(40, 40)); p.color = Color.clear; p.raycastTarget = false; });
+        var spinnerGo = new GameObject("LoadingScreenAnimated", card.Transform);
+        var spinnerHost = spinnerGo.AddComponent<Panel>(p => { p.Place(Ui.TopLeft, new Vector2(590, -112), new Vector2(40, 40)); p.Color = Color.Clear; p.RaycastTarget = false; });
         var spinner = Widgets.Image(spinnerHost, "Spinner", Ui.Center, Vector2.Zero, new Vector2(36, 36), Theme.Accent, ImageShape.Ring);
-        spinner.ringWidth = 5; spinner.fillMethod = FillMethod.Radial360; spinner.fillAmount = 0.3f; spinner.raycastTarget = false;
-        var loading = spinnerGo.AddComponent<LoadingAnimation>(l => l.spinner = spinner);
-        spinner.enabled = false;
+        spinner.RingWidth = 5; spinner.FillMethod = FillMethod.Radial360; spinner.FillAmount = 0.3f; spinner.RaycastTarget = false;
+        var loading = spinnerGo.AddComponent<LoadingAnimation>(l => l.Spinner = spinner);
+        spinner.Enabled = false;
 
-        Text StatBox(string name, float x, float y, string caption)
+        Label StatBox(string name, float x, float y, string caption)
         {
             var box = Widgets.Panel(card, name + "Box", Ui.TopLeft, new Vector2(36 + x, -196 - y), new Vector2(290, 78), new Color(0.16f, 0.17f, 0.21f, 1f), 12);
             var cap = Widgets.Text(box, name + "Caption", caption, Ui.TopLeft, new Vector2(16, -8), new Vector2(260, 20), 14, TextAnchor.MiddleLeft, bold: true);
-            cap.color = Theme.TextSoft;
+            cap.Color = Theme.TextSoft;
             return Widgets.Text(box, name, "", Ui.BottomLeft, new Vector2(16, 10), new Vector2(260, 36), 26, TextAnchor.MiddleLeft, bold: true);
         }
         var high = StatBox("HightScoreText", 0, 0, "BEST");
@@ -65,18 +65,18 @@ public static class ProfileScreen
         var level = StatBox("LevelText", 0, 92, "PROGRESS");
         var money = StatBox("MoneyText", 306, 92, "MONEY");
 
-        var profile = root.gameObject.AddComponent<GameController>(g =>
+        var profile = root.GameObject.AddComponent<ProfileController>(g =>
         {
-            g.userIdText = userId; g.usernameText = userName; g.hightScoreText = high; g.scoreText = score;
-            g.levelText = level; g.moneyText = money; g.LoadingScreenAnimated = loading;
+            g.UserIdText = userId; g.UsernameText = userName; g.HightScoreText = high; g.ScoreText = score;
+            g.LevelText = level; g.MoneyText = money; g.LoadingScreenAnimated = loading;
         });
 
         // Account area below the statistics.
-        var area = Widgets.Panel(card, "AccountArea", Ui.TopLeft, new Vector2(36, -384), new Vector2(596, 232), Color.clear);
-        area.raycastTarget = false;
+        var area = Widgets.Panel(card, "AccountArea", Ui.TopLeft, new Vector2(36, -384), new Vector2(596, 232), Color.Clear);
+        area.RaycastTarget = false;
 
-        var login = Widgets.Panel(area, "LoginPanel", Ui.Center, Vector2.Zero, Vector2.Zero, Color.clear);
-        login.Stretch(); login.raycastTarget = false;
+        var login = Widgets.Panel(area, "LoginPanel", Ui.Center, Vector2.Zero, Vector2.Zero, Color.Clear);
+        login.Stretch(); login.RaycastTarget = false;
         var signIn = Section(login, "SignInSection", "Sign in to keep your statistics on every device.");
         var signUp = Section(login, "SignUpSection", "Create an account: e-mail, password (8+ characters), user name.");
         Fields(signIn, profile, withName: false);
@@ -85,12 +85,12 @@ public static class ProfileScreen
         Btn(signIn, SwitchButton, "New here? Sign up", Ui.BottomLeft, new Vector2(216, 0), new Vector2(260, 48), profile.ActivateSignInOrOutPanel);
         Widgets.Style(Btn(signUp, SignInButton + "Up", "Sign up", Ui.BottomLeft, new Vector2(0, 0), new Vector2(200, 48), profile.SignInOrUp), primary: true);
         Btn(signUp, SwitchButton + "Back", "I have an account", Ui.BottomLeft, new Vector2(216, 0), new Vector2(260, 48), profile.ActivateSignInOrOutPanel);
-        profile.SignInSection = signIn.gameObject;
-        profile.SignUpSection = signUp.gameObject;
+        profile.SignInSection = signIn.GameObject;
+        profile.SignUpSection = signUp.GameObject;
 
         // Shown while connected: sign out, and for a device account the way to secure it with an address.
-        var connectedArea = Widgets.Panel(area, "ConnectedArea", Ui.Center, Vector2.Zero, Vector2.Zero, Color.clear);
-        connectedArea.Stretch(); connectedArea.raycastTarget = false;
+        var connectedArea = Widgets.Panel(area, "ConnectedArea", Ui.Center, Vector2.Zero, Vector2.Zero, Color.Clear);
+        connectedArea.Stretch(); connectedArea.RaycastTarget = false;
         Btn(connectedArea, SignOutButton, "Sign out", Ui.BottomRight, new Vector2(0, 0), new Vector2(160, 48), profile.SignOut);
         var recovery = Btn(connectedArea, RecoveryButtonName, "Secure account", Ui.BottomLeft, new Vector2(0, 0), new Vector2(220, 48), profile.OpenCloseRecoverySection);
         var add = Section(connectedArea, "AddLoginPanel", "Add an e-mail and password to keep this account on another device.");
@@ -101,51 +101,51 @@ public static class ProfileScreen
         // Right column: the practice track's best laps for the car chosen.
         var board = Widgets.Panel(card, "BoardPanel", Ui.TopRight, new Vector2(-28, -76), new Vector2(480, 540), new Color(0.14f, 0.15f, 0.19f, 1f), 14);
         var boardTitle = Widgets.Text(board, "BoardTitle", "", Ui.TopLeft, new Vector2(18, -12), new Vector2(444, 26), 18, TextAnchor.MiddleLeft, bold: true);
-        var rows = new Text[LapUploader.BoardRows];
-        var times = new Text[LapUploader.BoardRows];
+        var rows = new Label[LapUploader.BoardRows];
+        var times = new Label[LapUploader.BoardRows];
         for (int i = 0; i < rows.Length; i++)
         {
             rows[i] = Widgets.Text(board, "BoardRow" + i, "", Ui.TopLeft, new Vector2(18, -46 - i * 22), new Vector2(330, 22), 16, TextAnchor.MiddleLeft);
             times[i] = Widgets.Text(board, "BoardTime" + i, "", Ui.TopRight, new Vector2(-18, -46 - i * 22), new Vector2(120, 22), 16, TextAnchor.MiddleRight);
         }
         var mine = Widgets.Text(board, "BoardMine", "", Ui.BottomLeft, new Vector2(18, 12), new Vector2(444, 26), 18, TextAnchor.MiddleLeft, bold: true);
-        mine.color = Theme.Accent;
+        mine.Color = Theme.Accent;
 
-        var view = root.gameObject.AddComponent<ProfileView>(v =>
+        var view = root.GameObject.AddComponent<ProfileView>(v =>
         {
-            v.status = status; v.loginPanel = login.gameObject; v.connectedArea = connectedArea.gameObject; v.boardTimes = times;
-            v.addLoginPanel = add.gameObject; v.recoveryButton = recovery.gameObject;
-            v.boardTitle = boardTitle; v.boardRows = rows; v.boardMine = mine;
+            v.Status = status; v.LoginPanel = login.GameObject; v.ConnectedArea = connectedArea.GameObject; v.BoardTimes = times;
+            v.AddLoginPanel = add.GameObject; v.RecoveryButton = recovery.GameObject;
+            v.BoardTitle = boardTitle; v.BoardRows = rows; v.BoardMine = mine;
         });
         return new ProfileLayout
         {
-            Root = root.gameObject, Profile = profile, View = view,
-            LoginPanel = login.gameObject, AddLoginPanel = add.gameObject, RecoveryButton = recovery.gameObject,
+            Root = root.GameObject, Profile = profile, View = view,
+            LoginPanel = login.GameObject, AddLoginPanel = add.GameObject, RecoveryButton = recovery.GameObject,
         };
     }
 
     private static Panel Section(Widget parent, string name, string hint)
     {
-        var s = Widgets.Panel(parent, name, Ui.Center, Vector2.Zero, Vector2.Zero, Color.clear);
-        s.Stretch(); s.raycastTarget = false;
-        Widgets.Text(s, name + "Hint", hint, Ui.TopLeft, new Vector2(0, 0), new Vector2(596, 24), 16, TextAnchor.MiddleLeft).color = Theme.TextSoft;
+        var s = Widgets.Panel(parent, name, Ui.Center, Vector2.Zero, Vector2.Zero, Color.Clear);
+        s.Stretch(); s.RaycastTarget = false;
+        Widgets.Text(s, name + "Hint", hint, Ui.TopLeft, new Vector2(0, 0), new Vector2(596, 24), 16, TextAnchor.MiddleLeft).Color = Theme.TextSoft;
         return s;
     }
 
-    private static void Fields(Widget section, GameController profile, bool withName, bool compact = false)
+    private static void Fields(Widget section, ProfileController profile, bool withName, bool compact = false)
     {
         float w = compact ? 150 : withName ? 190 : 290, gap = 10, y = -32;
         var email = Widgets.InputField(section, EmailField, "e-mail", Ui.TopLeft, new Vector2(0, y), new Vector2(compact ? 170 : w, 48), InputContentType.EmailAddress);
-        email.characterLimit = 254; email.fontSize = 19;
-        email.onValueChanged.AddListener(profile.GetUserEmail);
+        email.CharacterLimit = 254; email.FontSize = 19;
+        email.OnValueChanged.AddListener(profile.GetUserEmail);
         float x = (compact ? 170 : w) + gap;
         var pass = Widgets.InputField(section, PasswordField, "password", Ui.TopLeft, new Vector2(x, y), new Vector2(w, 48), InputContentType.Password);
-        pass.characterLimit = 128; pass.fontSize = 19;
-        pass.onValueChanged.AddListener(profile.GetUserPassword);
+        pass.CharacterLimit = 128; pass.FontSize = 19;
+        pass.OnValueChanged.AddListener(profile.GetUserPassword);
         if (!withName) return;
         var name = Widgets.InputField(section, UsernameField, "user name", Ui.TopLeft, new Vector2(x + w + gap, y), new Vector2(w - (compact ? 20 : 0), 48));
-        name.characterLimit = 24; name.fontSize = 19;
-        name.onValueChanged.AddListener(profile.GetUserName);
+        name.CharacterLimit = 24; name.FontSize = 19;
+        name.OnValueChanged.AddListener(profile.GetUserName);
     }
 
     private static Button Btn(Widget parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick, float font = 20)
@@ -161,20 +161,20 @@ public static class ProfileScreen
 /// </summary>
 public sealed class ProfileView : Component
 {
-    public Text? status, boardTitle, boardMine;
-    public Text[] boardRows = Array.Empty<Text>(), boardTimes = Array.Empty<Text>();
-    public GameObject? loginPanel, connectedArea, addLoginPanel, recoveryButton;
+    public Label? Status, BoardTitle, BoardMine;
+    public Label[] BoardRows = Array.Empty<Label>(), BoardTimes = Array.Empty<Label>();
+    public GameObject? LoginPanel, ConnectedArea, AddLoginPanel, RecoveryButton;
     private Leaderboard? shownBoard;
     private bool? shownConnected;
     private string shownStatus = "\0";
 
     public override void Start()
     {
-        if (AccountController.controller is { } c)
+        if (AccountController.Controller is { } c)
         {
-            c.loginPanel = loginPanel; c.addLoginPanel = addLoginPanel; c.recoveryButton = recoveryButton;
+            c.LoginPanel = LoginPanel; c.AddLoginPanel = AddLoginPanel; c.RecoveryButton = RecoveryButton;
         }
-        if (addLoginPanel != null) addLoginPanel.SetActive(false);
+        if (AddLoginPanel != null) AddLoginPanel.SetActive(false);
         RequestBoard();
     }
 
@@ -186,45 +186,45 @@ public sealed class ProfileView : Component
     private bool Started => shownConnected != null;
 
     /// <summary>The board of the car chosen in the menu.</summary>
-    public static string ChosenCarKey => LapUploader.CarKey(Math.Max(1, Vex_MenuCarSelection.CarModel));
+    public static string ChosenCarKey => LapUploader.CarKey(Math.Max(1, CarSelection.CarModel));
 
     private static void RequestBoard() => AccountServices.Current.Laps.RefreshBoard(ChosenCarKey);
 
     public override void Update()
     {
-        var c = AccountController.controller;
-        bool connected = c != null && c.connectedToAnAccount;
+        var c = AccountController.Controller;
+        bool connected = c != null && c.ConnectedToAnAccount;
         if (connected != shownConnected)
         {
             shownConnected = connected;
-            connectedArea?.SetActive(connected);
+            ConnectedArea?.SetActive(connected);
             // A player who signed out gets the forms back at once rather than at the next start.
-            if (!connected) loginPanel?.SetActive(true);
+            if (!connected) LoginPanel?.SetActive(true);
             if (connected) RequestBoard();
         }
         string s = c == null ? "No account service." : AccountController.DebugMessage;
-        if (s != shownStatus && status != null) { shownStatus = s; status.text = s; }
+        if (s != shownStatus && Status != null) { shownStatus = s; Status.Text = s; }
 
         var laps = AccountServices.Current.Laps;
-        if (!ReferenceEquals(laps.LastBoard, shownBoard) || boardTitle!.text.Length == 0) ShowBoard(laps.LastBoard);
+        if (!ReferenceEquals(laps.LastBoard, shownBoard) || BoardTitle!.Text.Length == 0) ShowBoard(laps.LastBoard);
     }
 
     private void ShowBoard(Leaderboard? board)
     {
         shownBoard = board;
-        int car = Math.Clamp(Vex_MenuCarSelection.CarModel, 1, MenuShowroom.CarNames.Length);
-        if (boardTitle != null) boardTitle.text = $"BEST LAPS  ·  {MenuShowroom.CarNames[car - 1].ToUpperInvariant()}  ·  VEXHOLM RING";
-        for (int i = 0; i < boardRows.Length; i++)
+        int car = Math.Clamp(CarSelection.CarModel, 1, MenuShowroom.CarNames.Length);
+        if (BoardTitle != null) BoardTitle.Text = $"BEST LAPS  ·  {MenuShowroom.CarNames[car - 1].ToUpperInvariant()}  ·  VEXHOLM RING";
+        for (int i = 0; i < BoardRows.Length; i++)
         {
             var e = board != null && i < board.Top.Count ? board.Top[i] : null;
-            boardRows[i].text = e == null ? (i == 0 && (board == null || board.Top.Count == 0) ? "No laps yet. Drive a clean practice lap." : "")
+            BoardRows[i].Text = e == null ? (i == 0 && (board == null || board.Top.Count == 0) ? "No laps yet. Drive a clean practice lap." : "")
                 : $"{e.Rank}.  {(e.Username.Length > 0 ? e.Username : "Anonymous driver")}";
-            var colour = e != null && board!.Player?.PlayerId == e.PlayerId ? Theme.Accent : Color.white;
-            boardRows[i].color = colour;
-            if (i < boardTimes.Length) { boardTimes[i].text = e == null ? "" : LapText(e.LapMs); boardTimes[i].color = colour; }
+            var colour = e != null && board!.Player?.PlayerId == e.PlayerId ? Theme.Accent : Color.White;
+            BoardRows[i].Color = colour;
+            if (i < BoardTimes.Length) { BoardTimes[i].Text = e == null ? "" : LapText(e.LapMs); BoardTimes[i].Color = colour; }
         }
-        if (boardMine != null)
-            boardMine.text = board?.Player is { } p ? $"Your best: {LapText(p.LapMs)}  ·  rank {p.Rank}" : "";
+        if (BoardMine != null)
+            BoardMine.Text = board?.Player is { } p ? $"Your best: {LapText(p.LapMs)}  ·  rank {p.Rank}" : "";
     }
 
     public static string LapText(int ms) =>

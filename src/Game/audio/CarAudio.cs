@@ -5,7 +5,7 @@ namespace VexGT.Game;
 
 /// <summary>
 /// Gives a car its sound: the engine's voice from the car file (cylinders and character), the looping layers and
-/// one-shot sources on an exhaust object at the rear, and a <see cref="Vex_AudioController"/> that mixes them.
+/// one-shot sources on an exhaust object at the rear, and a <see cref="AudioController"/> that mixes them.
 /// </summary>
 public static class CarAudio
 {
@@ -17,7 +17,7 @@ public static class CarAudio
     /// firing frequency, rpm / 60 × cylinders / 2: the low layer exactly (its pitch is proportional to r), the
     /// medium and high layers at 70 % of the rev range (their pitch has an offset), idle at the idle speed.
     /// </summary>
-    public static (float low, float mid, float high, float idle) LayerFrequencies(float minRPM, float maxRPM, int cylinders, Vex_AudioController c)
+    public static (float low, float mid, float high, float idle) LayerFrequencies(float minRPM, float maxRPM, int cylinders, AudioController c)
     {
         float Firing(float rpm) => rpm / 60f * cylinders / 2f;
         float low = Firing(maxRPM) / c.ExhaustLowRpmPitch;
@@ -30,33 +30,33 @@ public static class CarAudio
     }
 
     /// <summary>Adds the sources and the audio controller to the car <paramref name="root"/>.</summary>
-    public static Vex_AudioController Build(GameObject root, CarSetup s)
+    public static AudioController Build(GameObject root, CarSetup s)
     {
-        var exhaust = new GameObject("Exhaust", root.transform);
-        exhaust.layer = root.layer;
-        float rearZ = s.wheels.frontAxleZ - s.wheels.wheelbase - 0.9f;
-        exhaust.transform.localPosition = new Vector3(0f, 0.1f, rearZ);
+        var exhaust = new GameObject("Exhaust", root.Transform);
+        exhaust.Layer = root.Layer;
+        float rearZ = s.Wheels.FrontAxleZ - s.Wheels.Wheelbase - 0.9f;
+        exhaust.Transform.LocalPosition = new Vector3(0f, 0.1f, rearZ);
 
-        var v = s.sound;
-        var ch = new EngineCharacter(v.cylinders, v.roughness, v.brightness, v.burble, StableSeed(s.name));
+        var v = s.Sound;
+        var ch = new EngineCharacter(v.Cylinders, v.Roughness, v.Brightness, v.Burble, StableSeed(s.Name));
         // Defaults decide the layers' recorded pitches; a scene that changes the pitch laws should rebuild the clips.
-        var defaults = new Vex_AudioController();
-        var f = LayerFrequencies(s.engine.minRPM, s.engine.maxRPM, v.cylinders, defaults);
+        var defaults = new AudioController();
+        var f = LayerFrequencies(s.Engine.MinRPM, s.Engine.MaxRPM, v.Cylinders, defaults);
 
         AudioSource Loop(GameObject on, AudioClip clip, float volume, float pitch, float minDistance)
         {
             return on.AddComponent<AudioSource>(a =>
             {
-                a.clip = clip; a.loop = true; a.volume = volume; a.pitch = pitch;
-                a.spatialBlend = 1f; a.minDistance = minDistance; a.maxDistance = EngineMaxDistance;
+                a.Clip = clip; a.Loop = true; a.Volume = volume; a.Pitch = pitch;
+                a.SpatialBlend = 1f; a.MinDistance = minDistance; a.MaxDistance = EngineMaxDistance;
             });
         }
         AudioSource OneShot(GameObject on, AudioClip? clip, float minDistance)
         {
             return on.AddComponent<AudioSource>(a =>
             {
-                a.clip = clip; a.loop = false; a.playOnAwake = false;
-                a.spatialBlend = 1f; a.minDistance = minDistance; a.maxDistance = EngineMaxDistance;
+                a.Clip = clip; a.Loop = false; a.PlayOnAwake = false;
+                a.SpatialBlend = 1f; a.MinDistance = minDistance; a.MaxDistance = EngineMaxDistance;
             });
         }
 
@@ -65,30 +65,30 @@ public static class CarAudio
         var high = Loop(exhaust, ClipSynth.EngineLayer(EngineTone.High, f.high, ch), 0f, 0.2f, EngineMinDistance);
         var idle = Loop(exhaust, ClipSynth.EngineLayer(EngineTone.Idle, f.idle, ch), 1f, 1f, EngineMinDistance);
         // The whine's pitch law is half of r: recorded an octave up, it reaches whineHz at the limiter.
-        var whine = Loop(root, ClipSynth.StraightCutWhine((int)MathF.Round(v.whineHz * 2f)), 0f, 0f, 3f);
+        var whine = Loop(root, ClipSynth.StraightCutWhine((int)MathF.Round(v.WhineHz * 2f)), 0f, 0f, 3f);
         var wind = Loop(root, ClipSynth.Wind, 0f, 1f, 3f);
         var gear = OneShot(root, ClipSynth.GearClunk, 3f);
         var shiftExhaust = OneShot(exhaust, ClipSynth.Get("Backfire2"), EngineMinDistance);
         var crash = OneShot(root, ClipSynth.Crash, 5f);
         var backfire = OneShot(exhaust, null, EngineMinDistance);
 
-        return root.AddComponent<Vex_AudioController>(c =>
+        return root.AddComponent<AudioController>(c =>
         {
-            c.exhaustLowRpmSource = low;
-            c.exhaustMediumRpmSource = mid;
-            c.exhaustHighRpmSource = high;
-            c.engineIdle = idle;
+            c.ExhaustLowRpmSource = low;
+            c.ExhaustMediumRpmSource = mid;
+            c.ExhaustHighRpmSource = high;
+            c.EngineIdle = idle;
             c.StraightCutGear = whine;
-            c.windSource = wind;
-            c.gearSwitch = gear;
-            c.gearSwitchExhaust = shiftExhaust;
-            c.crashSource = crash;
-            c.backfireSource = backfire;
-            c.backfires = ClipSynth.Backfires;
+            c.WindSource = wind;
+            c.GearSwitch = gear;
+            c.GearSwitchExhaust = shiftExhaust;
+            c.CrashSource = crash;
+            c.BackfireSource = backfire;
+            c.Backfires = ClipSynth.Backfires;
             c.BrakeSound = ClipSynth.BrakeSqueal;
-            c.skidSound = ClipSynth.TyreSqueal;
+            c.SkidSound = ClipSynth.TyreSqueal;
             c.GrassSound = ClipSynth.GrassRumble;
-            c.kerbSound = ClipSynth.KerbRumble;
+            c.KerbSound = ClipSynth.KerbRumble;
             // Above 0.9 the wheels' squeal fraction is positive, so the squeal can rise at all.
             c.SkidSourceVolume = 1f;
         });

@@ -30,21 +30,21 @@ public sealed class EngineSoundCheck
         d.Host.Engine.Audio = mixer;
         d.Settle(1f);
         // The listener rides with the car, as the chase camera does, so distance does not colour the figures.
-        var ear = new GameObject("Ear", d.Car.transform);
-        ear.transform.localPosition = new System.Numerics.Vector3(0f, 1.5f, -6f);
+        var ear = new GameObject("Ear", d.Car.Transform);
+        ear.Transform.LocalPosition = new System.Numerics.Vector3(0f, 1.5f, -6f);
         ear.AddComponent<AudioListener>();
         long skip = sink.Frames;
         d.Pedals(1f, 0f);
         var frames = new List<FrameState>();
         var ups = new List<int>();
         int n = (int)(seconds / d.Host.FrameSeconds);
-        int gear = d.Drivetrain.gear;
+        int gear = d.Drivetrain.Gear;
         for (int i = 0; i < n; i++)
         {
             d.Frames(1);
-            frames.Add(new FrameState(Time.time, d.Drivetrain.gear, d.Drivetrain.rpm));
-            if (d.Drivetrain.gear > gear) ups.Add(i);
-            gear = d.Drivetrain.gear;
+            frames.Add(new FrameState(Time.Elapsed, d.Drivetrain.Gear, d.Drivetrain.Rpm));
+            if (d.Drivetrain.Gear > gear) ups.Add(i);
+            gear = d.Drivetrain.Gear;
         }
         var run = new EngineSoundCheck { Setup = setup, Sound = Trim(sink, skip), Frames = frames, Upshifts = ups };
         if (wavPath != null) run.WriteWav(wavPath);
@@ -60,7 +60,7 @@ public sealed class EngineSoundCheck
     }
 
     /// <summary>The engine's firing frequency at <paramref name="rpm"/>: four-stroke, every cylinder once per two turns.</summary>
-    public float FiringHz(float rpm) => rpm / 60f * Setup.sound.cylinders / 2f;
+    public float FiringHz(float rpm) => rpm / 60f * Setup.Sound.Cylinders / 2f;
 
     /// <summary>The fundamental of the mix in a 60 ms window ending at frame <paramref name="frame"/>.</summary>
     public float MeasuredHz(int frame)

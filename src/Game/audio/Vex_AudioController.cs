@@ -8,9 +8,9 @@ namespace VexGT.Game;
 /// holds the clips and levels that the wheels and the drivetrain play. The loops are expected to be playing from
 /// the start; the mix only moves their pitch and volume. Set-up fields first, then the sources and clips.
 /// </summary>
-public sealed class Vex_AudioController : Component
+public sealed class AudioController : Component
 {
-    public AudioSource exhaustLowRpmSource = null!;
+    public AudioSource ExhaustLowRpmSource = null!;
     /// <summary>Pitch of the low layer at r = 1.</summary>
     public float ExhaustLowRpmPitch = 1.6f;
     /// <summary>How fast the low layer fades with rpm.</summary>
@@ -18,7 +18,7 @@ public sealed class Vex_AudioController : Component
     /// <summary>Kept with the set-up; the mix does not read it.</summary>
     public float ExhaustLowRpmVolume = -0.5f;
 
-    public AudioSource exhaustMediumRpmSource = null!;
+    public AudioSource ExhaustMediumRpmSource = null!;
     /// <summary>Volume shape of the medium layer over r in [0, 1].</summary>
     public AnimationCurve MidVolumeCurve = DefaultMidVolumeCurve();
     /// <summary>Kept with the set-up; the mix does not read it.</summary>
@@ -27,9 +27,9 @@ public sealed class Vex_AudioController : Component
     public float ExhaustMediumRpmSmoothPitch = 40f;
     public float ExhaustMediumRpmPitch = 1.2f;
     public float ExhaustMediumRpmVolume = 0.9f;
-    private float ExhaustMediumRpmVol;
+    private float exhaustMediumRpmVol;
 
-    public AudioSource exhaustHighRpmSource = null!;
+    public AudioSource ExhaustHighRpmSource = null!;
     /// <summary>Volume smoothing rate of the high layer, per second.</summary>
     public float ExhaustHighRpmSmoothVolume = 40f;
     /// <summary>Pitch smoothing rate of the high layer, per second.</summary>
@@ -47,7 +47,7 @@ public sealed class Vex_AudioController : Component
     /// <summary>Kept with the set-up; the mix does not read it.</summary>
     public float StraightCutGearVolume = 1.6f;
 
-    public AudioSource engineIdle = null!;
+    public AudioSource EngineIdle = null!;
     public float EngineIdlePitch = 0.85f;
     /// <summary>How fast the idle layer fades with rpm.</summary>
     public float EngineIdleVolume = 1.2f;
@@ -56,36 +56,36 @@ public sealed class Vex_AudioController : Component
     public AudioClip? BrakeSound;
     public float BrakingVolume = 0.7f;
     /// <summary>Gear-change clunk, started by the drivetrain at each shift.</summary>
-    public AudioSource? gearSwitch;
+    public AudioSource? GearSwitch;
     public float GearSwitchVolume = 0.7f;
     /// <summary>Exhaust crack at a gear change, started by the drivetrain.</summary>
-    public AudioSource? gearSwitchExhaust;
+    public AudioSource? GearSwitchExhaust;
     public float GearSwitchExhaustVolume = 0.7f;
     /// <summary>Tyre squeal, played by each wheel on the track.</summary>
-    public AudioClip? skidSound;
+    public AudioClip? SkidSound;
     public float SkidSourceVolume = 1f, SkidSourcePitch = 0.85f, SkidSourceMinDistance = 3f;
     /// <summary>Grass rumble, played by each wheel on grass.</summary>
     public AudioClip? GrassSound;
     public float GrassSourceVolume = 0.5f, GrassSourcePitch = 1f;
     /// <summary>Kerb rumble, played by each wheel on kerbs.</summary>
-    public AudioClip? kerbSound;
+    public AudioClip? KerbSound;
     public float KerbSourceVolume = 0.5f, KerbSourcePitch = 1f;
 
-    public AudioSource windSource = null!;
+    public AudioSource WindSource = null!;
     /// <summary>Wind level scale.</summary>
     public float Windvolume = 1f;
-    public AudioSource crashSource = null!;
-    public AudioSource backfireSource = null!;
+    public AudioSource CrashSource = null!;
+    public AudioSource BackfireSource = null!;
     /// <summary>Backfire variations; one is drawn per bang.</summary>
-    public AudioClip[] backfires = Array.Empty<AudioClip>();
+    public AudioClip[] Backfires = Array.Empty<AudioClip>();
     /// <summary>Mean backfire volume.</summary>
-    public float backfireVolume = 0.6f;
+    public float BackfireVolume = 0.6f;
 
-    private BoxCollider? CarCollider;
-    private Vex_Drivetrain drivetrain = null!;
+    private BoxCollider? carCollider;
+    private Drivetrain drivetrain = null!;
 
     /// <summary>Last value of <see cref="MidVolumeCurve"/>.</summary>
-    public float MidVolume => ExhaustMediumRpmVol;
+    public float MidVolume => exhaustMediumRpmVol;
 
     /// <summary>
     /// The player's car: its sounds always win the mixer's voice budget. Other cars (opponents in a race) are ranked by
@@ -105,11 +105,11 @@ public sealed class Vex_AudioController : Component
 
     public override void Start()
     {
-        drivetrain = GetComponent<Vex_Drivetrain>() ?? throw new InvalidOperationException($"'{name}' has an audio controller but no drivetrain.");
-        CarCollider = GetComponentInChildren<BoxCollider>();
-        if (gearSwitch != null) gearSwitch.volume = GearSwitchVolume;
-        if (gearSwitchExhaust != null) { gearSwitchExhaust.volume = GearSwitchExhaustVolume; gearSwitchExhaust.loop = false; }
-        if (backfireSource != null) backfireSource.volume = backfireVolume;
+        drivetrain = GetComponent<Drivetrain>() ?? throw new InvalidOperationException($"'{Name}' has an audio controller but no drivetrain.");
+        carCollider = GetComponentInChildren<BoxCollider>();
+        if (GearSwitch != null) GearSwitch.Volume = GearSwitchVolume;
+        if (GearSwitchExhaust != null) { GearSwitchExhaust.Volume = GearSwitchExhaustVolume; GearSwitchExhaust.Loop = false; }
+        if (BackfireSource != null) BackfireSource.Volume = BackfireVolume;
         started = true;
         ApplyPriority();
     }
@@ -118,12 +118,12 @@ public sealed class Vex_AudioController : Component
     {
         int p = playerCar ? 0 : 128;
         // The wheels' sounds sit on the child objects; all of them rank with the car.
-        foreach (var s in GetComponentsInChildren<AudioSource>(includeInactive: true)) s.priority = p;
+        foreach (var s in GetComponentsInChildren<AudioSource>(includeInactive: true)) s.Priority = p;
     }
 
     public override void FixedUpdate()
     {
-        EngineMix(Time.fixedDeltaTime);
+        EngineMix(Time.FixedDeltaTime);
         WindAudio();
     }
 
@@ -135,73 +135,73 @@ public sealed class Vex_AudioController : Component
     internal void EngineMix(float dt)
     {
         var d = drivetrain;
-        float r = d.maxRPM > 0f ? d.rpm / d.maxRPM : 0f;
+        float r = d.MaxRPM > 0f ? d.Rpm / d.MaxRPM : 0f;
 
-        var low = exhaustLowRpmSource;
-        low.pitch = Lerp(low.pitch, ExhaustLowRpmPitch * r, 15f * dt);
-        low.volume = Lerp(low.volume, ExhaustLowRpmVolumeMultiplier * (-1.2f * r) + 1.3f - 0.5f, 5f * dt);
+        var low = ExhaustLowRpmSource;
+        low.Pitch = Lerp(low.Pitch, ExhaustLowRpmPitch * r, 15f * dt);
+        low.Volume = Lerp(low.Volume, ExhaustLowRpmVolumeMultiplier * (-1.2f * r) + 1.3f - 0.5f, 5f * dt);
 
         float m = MidVolumeCurve.Evaluate(r);
-        ExhaustMediumRpmVol = m;
+        exhaustMediumRpmVol = m;
 
-        var high = exhaustHighRpmSource;
-        var mid = exhaustMediumRpmSource;
-        high.pitch = Lerp(high.pitch, ExhaustHighRpmPitch * r * 0.8f + 0.1f, ExhaustHighRpmSmoothPitch * dt);
-        mid.pitch = Lerp(mid.pitch, ExhaustMediumRpmPitch * r * 0.8f + 0.1f, ExhaustMediumRpmSmoothPitch * dt);
+        var high = ExhaustHighRpmSource;
+        var mid = ExhaustMediumRpmSource;
+        high.Pitch = Lerp(high.Pitch, ExhaustHighRpmPitch * r * 0.8f + 0.1f, ExhaustHighRpmSmoothPitch * dt);
+        mid.Pitch = Lerp(mid.Pitch, ExhaustMediumRpmPitch * r * 0.8f + 0.1f, ExhaustMediumRpmSmoothPitch * dt);
 
         if (d.ShiftThrottleFactor >= 1f)
         {
-            high.volume = Lerp(high.volume, ExhaustHighRpmVolume - 2f + d.throttle / 7f + 1.6f * r, ExhaustHighRpmSmoothVolume * dt);
-            mid.volume = ExhaustMediumRpmVolume + m - 0.5f;
+            high.Volume = Lerp(high.Volume, ExhaustHighRpmVolume - 2f + d.Throttle / 7f + 1.6f * r, ExhaustHighRpmSmoothVolume * dt);
+            mid.Volume = ExhaustMediumRpmVolume + m - 0.5f;
         }
         else
         {
             // The top end dips while a gear change is in progress.
-            high.volume = Lerp(high.volume, 0.15f, 30f * dt);
+            high.Volume = Lerp(high.Volume, 0.15f, 30f * dt);
         }
 
-        if (d.gear <= 2)
+        if (d.Gear <= 2)
         {
-            engineIdle.volume = Lerp(engineIdle.volume, 1.2f - 1.3f * EngineIdleVolume * r, 5f * dt);
-            engineIdle.pitch = Lerp(engineIdle.pitch, 0.9f + EngineIdlePitch * r, 5f * dt);
+            EngineIdle.Volume = Lerp(EngineIdle.Volume, 1.2f - 1.3f * EngineIdleVolume * r, 5f * dt);
+            EngineIdle.Pitch = Lerp(EngineIdle.Pitch, 0.9f + EngineIdlePitch * r, 5f * dt);
         }
-        else engineIdle.volume = 0f;
+        else EngineIdle.Volume = 0f;
 
         if (StraightCutGear != null)
         {
-            StraightCutGear.pitch = StraightCutGearPitch * 0.5f * r;
-            StraightCutGear.volume = Cockpiturbovolume + 0.125f * d.gear + r / 3f;
+            StraightCutGear.Pitch = StraightCutGearPitch * 0.5f * r;
+            StraightCutGear.Volume = Cockpiturbovolume + 0.125f * d.Gear + r / 3f;
         }
 
-        if (gearSwitch != null) gearSwitch.volume = gearSwitch.isPlaying ? GearSwitchVolume : 0f;
+        if (GearSwitch != null) GearSwitch.Volume = GearSwitch.IsPlaying ? GearSwitchVolume : 0f;
     }
 
     /// <summary>Wind grows with speed above 10 km/h: one eighth of the speed in hundreds of km/h.</summary>
     public void WindAudio()
     {
-        float v = drivetrain.mainRigidbody.velocity.Length();
-        windSource.volume = v * 3.6f > 10f ? v * Windvolume * 3.6f / 100f * 0.125f : 0f;
+        float v = drivetrain.MainRigidbody.Velocity.Length();
+        WindSource.Volume = v * 3.6f > 10f ? v * Windvolume * 3.6f / 100f * 0.125f : 0f;
     }
 
     /// <summary>An impact sound, louder with the car's speed; a second impact while it plays is ignored.</summary>
     public void PlayCrashAudio()
     {
-        if (crashSource == null || crashSource.isPlaying) return;
-        float v = drivetrain != null ? drivetrain.mainRigidbody.velocity.Length() : 0f;
-        crashSource.volume = Math.Clamp(v * 1.5f * 0.25f, 0.1f, 1f);
-        crashSource.Play();
+        if (CrashSource == null || CrashSource.IsPlaying) return;
+        float v = drivetrain != null ? drivetrain.MainRigidbody.Velocity.Length() : 0f;
+        CrashSource.Volume = Math.Clamp(v * 1.5f * 0.25f, 0.1f, 1f);
+        CrashSource.Play();
     }
 
     /// <summary>One backfire bang, layered over any still sounding.</summary>
-    public void playBackFire()
+    public void PlayBackFire()
     {
-        if (backfireSource == null || backfires.Length == 0) return;
+        if (BackfireSource == null || Backfires.Length == 0) return;
         var rng = Engine.Current.EffectsRandom;
-        backfireSource.volume = rng.Range(backfireVolume - 0.1f, backfireVolume + 0.1f);
-        var clip = backfires[rng.Range(0, backfires.Length)];
-        backfireSource.PlayOneShot(clip);
+        BackfireSource.Volume = rng.Range(BackfireVolume - 0.1f, BackfireVolume + 0.1f);
+        var clip = Backfires[rng.Range(0, Backfires.Length)];
+        BackfireSource.PlayOneShot(clip);
     }
 
     /// <summary>The car's first box collider, found at start.</summary>
-    internal BoxCollider? carCollider => CarCollider;
+    internal BoxCollider? CarCollider => carCollider;
 }

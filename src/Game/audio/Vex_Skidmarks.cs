@@ -6,47 +6,47 @@ namespace VexGT.Game;
 /// <summary>
 /// The tyre marks of every skidding wheel in the scene. Wheels add one cross-section per physics step while they
 /// slide; the sections live in a fixed ring, and one shared mesh of quads (one per pair of chained sections, in
-/// world coordinates) is rebuilt from the ring at most every <see cref="skidDelayTimer"/> seconds. The object also
+/// world coordinates) is rebuilt from the ring at most every <see cref="SkidDelayTimer"/> seconds. The object also
 /// holds the tyre-smoke and grass-spray templates that each wheel copies.
 /// </summary>
-public sealed class Vex_Skidmarks : Component
+public sealed class SkidMarks : Component
 {
     /// <summary>One cross-section of a tyre track.</summary>
-    public sealed class markSection
+    public sealed class MarkSection
     {
-        public Vector3 pos;
-        public Vector3 normal;
-        public Vector4 tangent;
-        public Vector3 posl, posr;
-        public float intensity;
-        public int lastIndex;
+        public Vector3 Pos;
+        public Vector3 Normal;
+        public Vector4 Tangent;
+        public Vector3 Posl, Posr;
+        public float Intensity;
+        public int LastIndex;
     }
 
     /// <summary>Size of the ring of sections.</summary>
-    public int maxMarks = 1024;
+    public int MaxMarks = 1024;
     /// <summary>Lift of the marks above the ground, m, against z-fighting.</summary>
-    public float groundOffset = 0.02f;
+    public float GroundOffset = 0.02f;
     /// <summary>Kept with the set-up; nothing reads it.</summary>
-    public float minDistance = 0.1f;
+    public float MinDistance = 0.1f;
     private int indexShift = 0;
     private int numMarks;
     /// <summary>Tyre-smoke template each wheel copies.</summary>
-    public ParticleSystem? particleSkid;
+    public ParticleSystem? ParticleSkid;
     /// <summary>Grass-spray template each wheel copies.</summary>
-    public ParticleSystem? particleGrassSkid;
-    private markSection[] skidmarks = Array.Empty<markSection>();
+    public ParticleSystem? ParticleGrassSkid;
+    private MarkSection[] skidmarks = Array.Empty<MarkSection>();
     private bool updated;
     /// <summary>Set on every rebuild attempt.</summary>
-    public bool skidmake;
+    public bool Skidmake;
     /// <summary>Seconds between mesh rebuilds.</summary>
-    public float skidDelayTimer = 0.1f;
+    public float SkidDelayTimer = 0.1f;
     private float timer;
 
     /// <summary>
     /// The oldest this many sections of the ring fade out towards the section about to be overwritten, so old marks
     /// thin away instead of vanishing in whole strips as the ring wraps. 0 draws every section at its own intensity.
     /// </summary>
-    public int fadeSections = 256;
+    public int FadeSections = 256;
 
     private MeshRenderer holder = null!;
     private Vector3[] verts = Array.Empty<Vector3>(), normals = Array.Empty<Vector3>();
@@ -59,20 +59,20 @@ public sealed class Vex_Skidmarks : Component
     /// <summary>Quads in the mesh after the last rebuild.</summary>
     public int SegmentCount { get; private set; }
     /// <summary>The shared mark mesh.</summary>
-    public Mesh? mesh => holder?.mesh;
+    public Mesh? Mesh => holder?.Mesh;
     /// <summary>The section in ring slot <paramref name="slot"/>.</summary>
-    public markSection Section(int slot) => skidmarks[slot];
+    public MarkSection Section(int slot) => skidmarks[slot];
 
     public override void Awake()
     {
-        _ = minDistance; _ = indexShift;
-        skidmarks = new markSection[Math.Max(1, maxMarks)];
-        for (int i = 0; i < skidmarks.Length; i++) skidmarks[i] = new markSection();
-        var r = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
+        _ = MinDistance; _ = indexShift;
+        skidmarks = new MarkSection[Math.Max(1, MaxMarks)];
+        for (int i = 0; i < skidmarks.Length; i++) skidmarks[i] = new MarkSection();
+        var r = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
         holder = r;
-        if (r.mesh == null) r.mesh = new Mesh("Skidmarks");
-        r.mesh.MarkDynamic();
-        r.castShadows = false;
+        if (r.Mesh == null) r.Mesh = new Mesh("Skidmarks");
+        r.Mesh.MarkDynamic();
+        r.CastShadows = false;
         int m = skidmarks.Length;
         verts = new Vector3[4 * m];
         normals = new Vector3[4 * m];
@@ -90,7 +90,7 @@ public sealed class Vex_Skidmarks : Component
     public override void Start()
     {
         // Marks are measured in world space.
-        if (transform.position != Vector3.Zero) transform.position = Vector3.Zero;
+        if (Transform.Position != Vector3.Zero) Transform.Position = Vector3.Zero;
     }
 
     /// <summary>
@@ -104,23 +104,23 @@ public sealed class Vex_Skidmarks : Component
         if (intensity < 0f) return -1;
         int m = skidmarks.Length;
         var c = skidmarks[numMarks % m];
-        c.intensity = intensity;
-        c.pos = pos + normal * groundOffset;
-        c.normal = normal;
-        c.lastIndex = lastIndex;
+        c.Intensity = intensity;
+        c.Pos = pos + normal * GroundOffset;
+        c.Normal = normal;
+        c.LastIndex = lastIndex;
         if (lastIndex != -1)
         {
             var p = skidmarks[lastIndex % m];
-            var x = Vector3.Normalize(Vector3.Cross(c.pos - p.pos, normal));
-            c.posl = c.pos + x * tireWidth * 0.5f;
-            c.posr = c.pos - x * tireWidth * 0.5f;
-            c.tangent = new Vector4(x, 1f);
-            if (p.lastIndex == -1)
+            var x = Vector3.Normalize(Vector3.Cross(c.Pos - p.Pos, normal));
+            c.Posl = c.Pos + x * tireWidth * 0.5f;
+            c.Posr = c.Pos - x * tireWidth * 0.5f;
+            c.Tangent = new Vector4(x, 1f);
+            if (p.LastIndex == -1)
             {
                 // The track's first section takes this one's edges: the first quad has no length.
-                p.tangent = c.tangent;
-                p.posl = c.pos + x * tireWidth * 0.5f;
-                p.posr = c.pos - x * tireWidth * 0.5f;
+                p.Tangent = c.Tangent;
+                p.Posl = c.Pos + x * tireWidth * 0.5f;
+                p.Posr = c.Pos - x * tireWidth * 0.5f;
             }
         }
         int result = numMarks;
@@ -131,8 +131,8 @@ public sealed class Vex_Skidmarks : Component
 
     public override void LateUpdate()
     {
-        timer += Time.deltaTime;
-        if (timer < skidDelayTimer) return;
+        timer += Time.DeltaTime;
+        if (timer < SkidDelayTimer) return;
         Rebuild();
         timer = 0f;
     }
@@ -140,7 +140,7 @@ public sealed class Vex_Skidmarks : Component
     /// <summary>Rebuilds the mark mesh now if a section was added since the last rebuild.</summary>
     public void Rebuild()
     {
-        skidmake = true;
+        Skidmake = true;
         if (!updated) return;
         updated = false;
         int m = skidmarks.Length;
@@ -150,15 +150,15 @@ public sealed class Vex_Skidmarks : Component
         for (int i = 0; i < live; i++)
         {
             var s = skidmarks[i];
-            if (s.lastIndex == -1 || s.lastIndex <= oldestKept) continue;
-            var p = skidmarks[s.lastIndex % m];
+            if (s.LastIndex == -1 || s.LastIndex <= oldestKept) continue;
+            var p = skidmarks[s.LastIndex % m];
             // Running number of the section in slot i: the newest one that maps there.
             int sn = i + m * ((numMarks - 1 - i) / m);
             int v = 4 * b;
-            verts[v] = p.posl; verts[v + 1] = p.posr; verts[v + 2] = s.posl; verts[v + 3] = s.posr;
-            normals[v] = normals[v + 1] = p.normal;
-            normals[v + 2] = normals[v + 3] = s.normal;
-            float pa = p.intensity * Fade(s.lastIndex), sa = s.intensity * Fade(sn);
+            verts[v] = p.Posl; verts[v + 1] = p.Posr; verts[v + 2] = s.Posl; verts[v + 3] = s.Posr;
+            normals[v] = normals[v + 1] = p.Normal;
+            normals[v + 2] = normals[v + 3] = s.Normal;
+            float pa = p.Intensity * Fade(s.LastIndex), sa = s.Intensity * Fade(sn);
             colors[v] = colors[v + 1] = new Color(0f, 0f, 0f, pa);
             colors[v + 2] = colors[v + 3] = new Color(0f, 0f, 0f, sa);
             uvs[v] = new Vector2(0, 0); uvs[v + 1] = new Vector2(1, 0); uvs[v + 2] = new Vector2(0, 1); uvs[v + 3] = new Vector2(1, 1);
@@ -168,12 +168,12 @@ public sealed class Vex_Skidmarks : Component
         // The mesh keeps room for the whole ring, so its layout never changes; unused quads collapse to nothing.
         var rest = b > 0 ? verts[4 * b - 1] : Vector3.Zero;
         for (int v = 4 * b; v < verts.Length; v++) { verts[v] = rest; colors[v] = default; normals[v] = Vector3.UnitY; }
-        var mesh = holder.mesh!;
-        if (mesh.vertexCount != verts.Length) mesh.SetGeometry(verts, tris);
-        mesh.normals = normals;
-        mesh.colors = colors;
-        mesh.uv = uvs;
-        mesh.vertices = verts;
+        var mesh = holder.Mesh!;
+        if (mesh.VertexCount != verts.Length) mesh.SetGeometry(verts, tris);
+        mesh.Normals = normals;
+        mesh.Colors = colors;
+        mesh.Uv = uvs;
+        mesh.Vertices = verts;
         if (b > 0) SetBounds(mesh, b);
     }
 
@@ -181,20 +181,20 @@ public sealed class Vex_Skidmarks : Component
     {
         Vector3 min = verts[0], max = verts[0];
         for (int v = 0; v < 4 * quads; v++) { min = Vector3.Min(min, verts[v]); max = Vector3.Max(max, verts[v]); }
-        mesh.bounds = Bounds.FromMinMax(min, max);
+        mesh.Bounds = Bounds.FromMinMax(min, max);
     }
 
     private float Fade(int runningNumber)
     {
-        if (fadeSections <= 0) return 1f;
+        if (FadeSections <= 0) return 1f;
         // Sections left before this one is overwritten.
         int left = runningNumber - (numMarks - skidmarks.Length);
-        return MathUtil.Clamp01(left / (float)fadeSections);
+        return MathUtil.Clamp01(left / (float)FadeSections);
     }
 
     /// <summary>The black mark material: vertex alpha is the opacity.</summary>
     public static Material MarkMaterial() => new(new Color(0.03f, 0.03f, 0.03f, 1f), "Skidmarks")
     {
-        transparent = true, vertexColors = true, specular = 0f,
+        Transparent = true, VertexColors = true, Specular = 0f,
     };
 }

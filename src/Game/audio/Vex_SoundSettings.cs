@@ -6,13 +6,13 @@ namespace VexGT.Game;
 /// The master volume: kept in the preferences under <see cref="MasterVolumeKey"/> (a float 0..1; missing means full
 /// volume), applied to the whole game's sound when the component starts and whenever its slider moves (0..100).
 /// </summary>
-public sealed class Vex_SoundSettings : Component
+public sealed class SoundSettings : Component
 {
     public const string MasterVolumeKey = PrefKeys.MasterVolume;
 
     /// <summary>The settings screen's slider, 0..100; optional (the menu only applies the saved value).</summary>
     public Slider? VolumeSlider;
-    public Text? VolumeText;
+    public Label? VolumeText;
 
     /// <summary>The saved master volume, 0..1.</summary>
     public static float Saved => PlayerPrefs.HasKey(MasterVolumeKey) ? Math.Clamp(PlayerPrefs.GetFloat(MasterVolumeKey), 0f, 1f) : 1f;
@@ -20,7 +20,7 @@ public sealed class Vex_SoundSettings : Component
     public override void Start()
     {
         float v = Saved;
-        AudioListener.volume = v;
+        AudioListener.Volume = v;
         VolumeSlider?.SetValueWithoutNotify(MathF.Round(v * 100f));
         Show(v);
     }
@@ -29,13 +29,13 @@ public sealed class Vex_SoundSettings : Component
     public void SetMasterVolume(float percent)
     {
         float v = Math.Clamp(percent / 100f, 0f, 1f);
-        AudioListener.volume = v;
+        AudioListener.Volume = v;
         PlayerPrefs.SetFloat(MasterVolumeKey, v);
         Show(v);
     }
 
     private void Show(float v)
     {
-        if (VolumeText != null) VolumeText.text = ((int)MathF.Round(v * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (VolumeText != null) VolumeText.Text = ((int)MathF.Round(v * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

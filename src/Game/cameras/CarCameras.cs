@@ -12,36 +12,36 @@ public sealed partial class CarCameras : Component
     public enum Cameras { SmoothLookAt = 0, MouseOrbit = 1, FixedTo = 2, Map = 3 }
 
     public bool ControllerInput;
-    public Cameras mycamera = Cameras.SmoothLookAt;
-    public Transform? target;
-    public float distance = 10f;
-    public float height = 2.5f;
-    public float yawAngle;
-    public float pitchAngle = -2.5f;
-    public float rotationDamping = 3f;
-    public float heightDamping = 2f;
-    public bool dampFixedCamera;
-    public bool mouseOrbitFixedCamera;
-    public bool driverView;
-    public float xSpeed = 10f;
-    public float ySpeed = 10f;
-    public float yMinLimit = -20f;
-    public float yMaxLimit = 80f;
-    public float distanceMin = 4f;
-    public float distanceMax = 30f;
-    public float mouseDamping = 10f;
-    public float x;
-    public float y;
-    public float currentYawRotationAngle, wantedYawRotationAngle;
-    public float currentHeight, wantedHeight;
-    public float deltaPitchAngle;
-    public Vector3 deltaMovement;
-    public Vector3 oldVelocity, velocity, deltaVelocity, accel;
-    public float centrifugalAccel;
-    public Vex_Drivetrain? cardynamics;
-    public Transform? myTransform;
-    public Transform? mtarget;
-    public Quaternion rotation = Quaternion.Identity;
+    public Cameras Mycamera = Cameras.SmoothLookAt;
+    public Transform? Target;
+    public float Distance = 10f;
+    public float Height = 2.5f;
+    public float YawAngle;
+    public float PitchAngle = -2.5f;
+    public float RotationDamping = 3f;
+    public float HeightDamping = 2f;
+    public bool DampFixedCamera;
+    public bool MouseOrbitFixedCamera;
+    public bool DriverView;
+    public float XSpeed = 10f;
+    public float YSpeed = 10f;
+    public float YMinLimit = -20f;
+    public float YMaxLimit = 80f;
+    public float DistanceMin = 4f;
+    public float DistanceMax = 30f;
+    public float MouseDamping = 10f;
+    public float X;
+    public float Y;
+    public float CurrentYawRotationAngle, WantedYawRotationAngle;
+    public float CurrentHeight, WantedHeight;
+    public float DeltaPitchAngle;
+    public Vector3 DeltaMovement;
+    public Vector3 OldVelocity, Velocity, DeltaVelocity, Accel;
+    public float CentrifugalAccel;
+    public Drivetrain? Cardynamics;
+    public Transform? MyTransform;
+    public Transform? Mtarget;
+    public Quaternion Rotation = Quaternion.Identity;
 
     private bool linked;
 
@@ -52,8 +52,8 @@ public sealed partial class CarCameras : Component
     {
         if (linked) return;
         linked = true;
-        myTransform = transform;
-        mtarget = target;
+        MyTransform = Transform;
+        Mtarget = Target;
     }
 
     public override void Start() => Link();
@@ -68,101 +68,101 @@ public sealed partial class CarCameras : Component
 
     public override void LateUpdate()
     {
-        if (target == null) return;
-        var cam = transform;
-        float dt = Time.deltaTime;
+        if (Target == null) return;
+        var cam = Transform;
+        float dt = Time.DeltaTime;
 
         if (ControllerInput)
         {
-            x += Input.GetAxis("ControllerRotate") * xSpeed;
-            rotation = MathUtil.Slerp(cam.rotation, MathUtil.FromEuler(0f, x, 0f), dt * mouseDamping);
-            distance = Math.Clamp(distance - 5f * Input.GetAxis("Mouse ScrollWheel"), distanceMin, distanceMax);
-            cam.SetPositionAndRotation(target.position + Vector3.Transform(new Vector3(0, 0, -distance), rotation), rotation);
+            X += Input.GetAxis("ControllerRotate") * XSpeed;
+            Rotation = MathUtil.Slerp(cam.Rotation, MathUtil.FromEuler(0f, X, 0f), dt * MouseDamping);
+            Distance = Math.Clamp(Distance - 5f * Input.GetAxis("Mouse ScrollWheel"), DistanceMin, DistanceMax);
+            cam.SetPositionAndRotation(Target.Position + Vector3.Transform(new Vector3(0, 0, -Distance), Rotation), Rotation);
         }
 
-        switch (mycamera)
+        switch (Mycamera)
         {
             case Cameras.SmoothLookAt:
                 if (!ControllerInput) SmoothLookAt(cam, dt);
                 break;
             case Cameras.MouseOrbit:
                 OrbitAngles();
-                rotation = MathUtil.Slerp(cam.rotation, MathUtil.FromEuler(y, x, 0f), dt * mouseDamping);
-                distance = Math.Clamp(distance - 5f * Input.GetAxis("Mouse ScrollWheel"), distanceMin, distanceMax);
-                cam.SetPositionAndRotation(target.position + Vector3.Transform(new Vector3(0, 0, -distance), rotation), rotation);
+                Rotation = MathUtil.Slerp(cam.Rotation, MathUtil.FromEuler(Y, X, 0f), dt * MouseDamping);
+                Distance = Math.Clamp(Distance - 5f * Input.GetAxis("Mouse ScrollWheel"), DistanceMin, DistanceMax);
+                cam.SetPositionAndRotation(Target.Position + Vector3.Transform(new Vector3(0, 0, -Distance), Rotation), Rotation);
                 break;
             case Cameras.FixedTo:
                 FixedTo(cam);
                 break;
             case Cameras.Map:
-                var e = cam.eulerAngles;
-                var tp = target.position;
-                cam.SetPositionAndRotation(new Vector3(tp.X, cam.position.Y, tp.Z), MathUtil.FromEuler(e.X, target.eulerAngles.Y, e.Z));
+                var e = cam.EulerAngles;
+                var tp = Target.Position;
+                cam.SetPositionAndRotation(new Vector3(tp.X, cam.Position.Y, tp.Z), MathUtil.FromEuler(e.X, Target.EulerAngles.Y, e.Z));
                 break;
         }
     }
 
     private void OrbitAngles()
     {
-        x += Input.GetAxis("Mouse X") * xSpeed;
-        y -= Input.GetAxis("Mouse Y") * ySpeed;
-        y = ClampAngle(y, yMinLimit, yMaxLimit);
+        X += Input.GetAxis("Mouse X") * XSpeed;
+        Y -= Input.GetAxis("Mouse Y") * YSpeed;
+        Y = ClampAngle(Y, YMinLimit, YMaxLimit);
     }
 
     private void SmoothLookAt(Transform cam, float dt)
     {
-        var t = target!;
-        var tp = t.position;
-        wantedYawRotationAngle = t.eulerAngles.Y + yawAngle;
-        currentYawRotationAngle = cam.eulerAngles.Y;
-        wantedHeight = tp.Y + height;
-        currentHeight = cam.position.Y;
+        var t = Target!;
+        var tp = t.Position;
+        WantedYawRotationAngle = t.EulerAngles.Y + YawAngle;
+        CurrentYawRotationAngle = cam.EulerAngles.Y;
+        WantedHeight = tp.Y + Height;
+        CurrentHeight = cam.Position.Y;
 
-        currentYawRotationAngle = MathUtil.LerpAngle(currentYawRotationAngle, wantedYawRotationAngle, rotationDamping * dt);
-        currentHeight = MathUtil.Lerp(currentHeight, wantedHeight, heightDamping * dt);
+        CurrentYawRotationAngle = MathUtil.LerpAngle(CurrentYawRotationAngle, WantedYawRotationAngle, RotationDamping * dt);
+        CurrentHeight = MathUtil.Lerp(CurrentHeight, WantedHeight, HeightDamping * dt);
 
-        var back = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(0f, currentYawRotationAngle, 0f)) * distance;
+        var back = Vector3.Transform(Vector3.UnitZ, MathUtil.FromEuler(0f, CurrentYawRotationAngle, 0f)) * Distance;
         var p = tp - back;
-        p.Y = currentHeight;
-        cam.position = p;
-        cam.LookAt(new Vector3(tp.X, tp.Y + height + pitchAngle, tp.Z));
+        p.Y = CurrentHeight;
+        cam.Position = p;
+        cam.LookAt(new Vector3(tp.X, tp.Y + Height + PitchAngle, tp.Z));
     }
 
     private void FixedTo(Transform cam)
     {
-        var t = target!;
-        if (mouseOrbitFixedCamera) OrbitAngles();
-        else { x = 0f; y = 0f; }
-        var te = t.eulerAngles;
-        var tp = t.position;
-        var r = MathUtil.FromEuler(deltaPitchAngle + pitchAngle + y + te.X, x + te.Y + yawAngle, te.Z);
+        var t = Target!;
+        if (MouseOrbitFixedCamera) OrbitAngles();
+        else { X = 0f; Y = 0f; }
+        var te = t.EulerAngles;
+        var tp = t.Position;
+        var r = MathUtil.FromEuler(DeltaPitchAngle + PitchAngle + Y + te.X, X + te.Y + YawAngle, te.Z);
         // After the first second of the run the slerp factor saturates and the view takes R at once.
-        rotation = MathUtil.Slerp(cam.rotation, r, Time.realtimeSinceStartup);
-        cam.rotation = rotation;
-        if (dampFixedCamera)
+        Rotation = MathUtil.Slerp(cam.Rotation, r, Time.RealtimeSinceStartup);
+        cam.Rotation = Rotation;
+        if (DampFixedCamera)
         {
-            cam.position = tp + new Vector3(0, height, 0) - cam.forward * distance
-                - (deltaMovement.Z * t.forward + deltaMovement.Y * t.up + deltaMovement.X * t.right);
+            cam.Position = tp + new Vector3(0, Height, 0) - cam.Forward * Distance
+                - (DeltaMovement.Z * t.Forward + DeltaMovement.Y * t.Up + DeltaMovement.X * t.Right);
         }
         else
         {
-            cam.rotation = MathUtil.FromEuler(te.X + pitchAngle, te.Y + yawAngle, te.Z);
-            cam.position = tp + new Vector3(0, height, 0) - cam.forward * distance;
+            cam.Rotation = MathUtil.FromEuler(te.X + PitchAngle, te.Y + YawAngle, te.Z);
+            cam.Position = tp + new Vector3(0, Height, 0) - cam.Forward * Distance;
         }
     }
 
     public override void FixedUpdate()
     {
-        if (!dampFixedCamera || mtarget == null) return;
+        if (!DampFixedCamera || Mtarget == null) return;
         // The base target is usually a camera anchor inside the car: the body is on one of its parents.
-        var body = mtarget.gameObject.GetComponentInParent<Rigidbody>();
-        float step = Time.fixedDeltaTime;
-        oldVelocity = velocity;
-        velocity = body != null ? mtarget.InverseTransformDirection(body.velocity) : Vector3.Zero;
-        deltaVelocity = velocity - oldVelocity;
-        accel = deltaVelocity / step + centrifugalAccel * Vector3.UnitX;
-        var d = accel * step * step * 5f;
-        deltaMovement = new Vector3(Math.Clamp(d.X, -0.01f, 0.01f), Math.Clamp(d.Y, -0.1f, 0.1f), Math.Clamp(d.Z, -0.2f, 0.2f));
-        deltaPitchAngle = Math.Clamp(20f * deltaMovement.Y - 20f * deltaMovement.Z, -5f, 5f);
+        var body = Mtarget.GameObject.GetComponentInParent<Rigidbody>();
+        float step = Time.FixedDeltaTime;
+        OldVelocity = Velocity;
+        Velocity = body != null ? Mtarget.InverseTransformDirection(body.Velocity) : Vector3.Zero;
+        DeltaVelocity = Velocity - OldVelocity;
+        Accel = DeltaVelocity / step + CentrifugalAccel * Vector3.UnitX;
+        var d = Accel * step * step * 5f;
+        DeltaMovement = new Vector3(Math.Clamp(d.X, -0.01f, 0.01f), Math.Clamp(d.Y, -0.1f, 0.1f), Math.Clamp(d.Z, -0.2f, 0.2f));
+        DeltaPitchAngle = Math.Clamp(20f * DeltaMovement.Y - 20f * DeltaMovement.Z, -5f, 5f);
     }
 }

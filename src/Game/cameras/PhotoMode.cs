@@ -12,92 +12,92 @@ namespace VexGT.Game;
 /// </summary>
 public sealed class PhotoMode : Component
 {
-    public Transform? target;
-    public float moveSpeed = 8f;
-    public float lookSpeed = 2.5f;
-    public float orbitSpeed = 0.35f;
+    public Transform? Target;
+    public float MoveSpeed = 8f;
+    public float LookSpeed = 2.5f;
+    public float OrbitSpeed = 0.35f;
 
     public const float MaxDistance = 40f, MinHeight = 0.25f, MaxPitch = 80f, MinOrbitDistance = 1.5f;
 
     /// <summary>Folder pictures go to; the user's pictures folder unless set (tests point it elsewhere).</summary>
-    public string? picturesFolder;
+    public string? PicturesFolder;
 
-    public bool active { get; private set; }
+    public bool Active { get; private set; }
     /// <summary>Path of the last picture asked for.</summary>
-    public string? lastPicture { get; private set; }
+    public string? LastPicture { get; private set; }
 
     private float yaw, pitch;
     private Vector2 lastPointer;
     private readonly List<Component> paused = new();
     private readonly List<UiCanvas> hidden = new();
-    private Vex_Canvas? display;
+    private DrivingDisplay? display;
     private float displayTime = 1f;
 
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.O)) { if (active) Leave(); else Enter(); }
+        if (Input.GetKeyDown(KeyCode.O)) { if (Active) Leave(); else Enter(); }
         // Escape leaves too (the display's own keys then show its pause screen).
-        else if (active && Input.GetKeyDown(KeyCode.Escape)) Leave();
-        if (!active) return;
+        else if (Active && Input.GetKeyDown(KeyCode.Escape)) Leave();
+        if (!Active) return;
         // The display's time scale is held at 0 while it is hidden (its keys still run); nothing moves meanwhile.
         if (display != null) display.GlobalGameTime = 0f;
-        Time.timeScale = 0f;
-        Steer(Time.unscaledDeltaTime);
+        Time.TimeScale = 0f;
+        Steer(Time.UnscaledDeltaTime);
         if (Input.GetKeyDown(KeyCode.Return)) TakePicture();
     }
 
     public void Enter()
     {
-        if (active) return;
-        active = true;
-        display = GameObject.FindObjectOfType<Vex_Canvas>();
+        if (Active) return;
+        Active = true;
+        display = GameObject.FindObjectOfType<DrivingDisplay>();
         if (display != null)
         {
             displayTime = display.GlobalGameTime;
             display.GlobalGameTime = 0f;
-            if (display.SelectedCar != null) target = display.SelectedCar.transform;
+            if (display.SelectedCar != null) Target = display.SelectedCar.Transform;
         }
         foreach (var c in GameObject.FindObjectsOfType<UiCanvas>())
-            if (c.enabled) { c.enabled = false; hidden.Add(c); }
+            if (c.Enabled) { c.Enabled = false; hidden.Add(c); }
         // The car cameras would pull the view back every frame.
-        foreach (var c in gameObject.GetComponents<Component>())
-            if (c is CarCameras or CarCamerasController && c.enabled) { c.enabled = false; paused.Add(c); }
-        var e = transform.eulerAngles;
+        foreach (var c in GameObject.GetComponents<Component>())
+            if (c is CarCameras or CarCamerasController && c.Enabled) { c.Enabled = false; paused.Add(c); }
+        var e = Transform.EulerAngles;
         yaw = e.Y;
         pitch = MathUtil.WrapAngle(e.X);
-        lastPointer = Input.mousePosition;
-        Time.timeScale = 0f;
+        lastPointer = Input.MousePosition;
+        Time.TimeScale = 0f;
     }
 
     public void Leave()
     {
-        if (!active) return;
-        active = false;
-        foreach (var c in hidden) c.enabled = true;
+        if (!Active) return;
+        Active = false;
+        foreach (var c in hidden) c.Enabled = true;
         hidden.Clear();
-        foreach (var c in paused) c.enabled = true;
+        foreach (var c in paused) c.Enabled = true;
         paused.Clear();
         // Paused from the keyboard meanwhile: stay paused on the pause screen.
-        if (display != null && display.PauseScreen?.activeSelf != true) display.GlobalGameTime = displayTime;
-        Time.timeScale = display?.GlobalGameTime ?? displayTime;
+        if (display != null && display.PauseScreen?.ActiveSelf != true) display.GlobalGameTime = displayTime;
+        Time.TimeScale = display?.GlobalGameTime ?? displayTime;
     }
 
     /// <summary>Saves the next frame as "VexGT yyyy-MM-dd HH.mm.ss.png" in the pictures folder (a counter is added if taken).</summary>
     public string TakePicture()
     {
-        var folder = PicturesFolder();
+        var folder = ResolvePicturesFolder();
         var stamp = WallClock.LocalNow.ToString("yyyy-MM-dd HH.mm.ss", System.Globalization.CultureInfo.InvariantCulture);
         var path = Path.Combine(folder, $"VexGT {stamp}.png");
         for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"VexGT {stamp} ({n}).png");
         ScreenCapture.CaptureScreenshot(path);
-        lastPicture = path;
+        LastPicture = path;
         Log.Info($"Photo saved to {path}");
         return path;
     }
 
-    private string PicturesFolder()
+    private string ResolvePicturesFolder()
     {
-        if (!string.IsNullOrEmpty(picturesFolder)) return picturesFolder;
+        if (!string.IsNullOrEmpty(PicturesFolder)) return PicturesFolder;
         var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         if (string.IsNullOrEmpty(pictures))
             pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
@@ -106,18 +106,18 @@ public sealed class PhotoMode : Component
 
     private void Steer(float dt)
     {
-        var p = Input.mousePosition;
+        var p = Input.MousePosition;
         var d = p - lastPointer;
         lastPointer = p;
-        var t = transform;
-        var pos = t.position;
-        var focus = target?.position ?? pos + t.forward * 5f;
+        var t = Transform;
+        var pos = t.Position;
+        var focus = Target?.Position ?? pos + t.Forward * 5f;
 
         // Orbit round the car: by drag or the controller's right stick.
-        float orbitYaw = Input.GetMouseButton(0) ? d.X * orbitSpeed : 0f;
-        float orbitPitch = Input.GetMouseButton(0) ? d.Y * orbitSpeed : 0f; // drag up: the camera rises over the car
+        float orbitYaw = Input.GetMouseButton(0) ? d.X * OrbitSpeed : 0f;
+        float orbitPitch = Input.GetMouseButton(0) ? d.Y * OrbitSpeed : 0f; // drag up: the camera rises over the car
         orbitYaw += Input.GetAxis("ControllerRotate") * 90f * dt;
-        if ((orbitYaw != 0f || orbitPitch != 0f) && target != null)
+        if ((orbitYaw != 0f || orbitPitch != 0f) && Target != null)
         {
             var offset = pos - focus;
             float r = MathF.Max(MinOrbitDistance, offset.Length());
@@ -128,8 +128,8 @@ public sealed class PhotoMode : Component
         }
         else if (Input.GetMouseButton(1))
         {
-            yaw += d.X * lookSpeed * 0.1f;
-            pitch = Math.Clamp(pitch - d.Y * lookSpeed * 0.1f, -MaxPitch, MaxPitch);
+            yaw += d.X * LookSpeed * 0.1f;
+            pitch = Math.Clamp(pitch - d.Y * LookSpeed * 0.1f, -MaxPitch, MaxPitch);
         }
 
         var rotation = MathUtil.FromEuler(pitch, yaw, 0f);
@@ -142,10 +142,10 @@ public sealed class PhotoMode : Component
         if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) move -= right;
         if (Input.GetKey(KeyCode.E)) move += Vector3.UnitY;
         if (Input.GetKey(KeyCode.Q)) move -= Vector3.UnitY;
-        pos += move * moveSpeed * dt;
+        pos += move * MoveSpeed * dt;
         pos += fwd * Input.GetAxis("Mouse ScrollWheel") * 20f;
 
-        t.SetPositionAndRotation(Limit(pos, target?.position), rotation);
+        t.SetPositionAndRotation(Limit(pos, Target?.Position), rotation);
     }
 
     /// <summary>Keeps a camera position within reach of the car and above the ground under it.</summary>

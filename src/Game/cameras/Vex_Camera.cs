@@ -5,20 +5,20 @@ namespace VexGT.Game;
 
 /// <summary>
 /// Chase camera: follows the target's yaw and pitch with smoothed angles, pulls in when something on
-/// <see cref="lineOfSightMask"/> blocks the view, and steps through fixed viewpoints with the C key.
+/// <see cref="LineOfSightMask"/> blocks the view, and steps through fixed viewpoints with the C key.
 /// </summary>
-public class Vex_Camera : Component
+public class ChaseCamera : Component
 {
-    public Transform? target;
-    public float smooth = 0.3f;
-    public float distance = 5f;
-    public float height = 1f;
+    public Transform? Target;
+    public float Smooth = 0.3f;
+    public float Distance = 5f;
+    public float Height = 1f;
     public float Angle = 20f;
-    public int lineOfSightMask;
-    public Transform[] cameraSwitchView = Array.Empty<Transform>();
+    public int LineOfSightMask;
+    public Transform[] CameraSwitchView = Array.Empty<Transform>();
     public int Switch;
-    public float yVelocity, xVelocity;
-    public float yAngle, xAngle;
+    public float YVelocity, XVelocity;
+    public float YAngle, XAngle;
 
     /// <summary>The new angles go on before the view direction is taken (the variant's way) when true.</summary>
     protected virtual bool AnglesFirst => false;
@@ -28,32 +28,32 @@ public class Vex_Camera : Component
         if (Input.GetKeyDown(KeyCode.C))
         {
             Switch++;
-            if (Switch > cameraSwitchView.Length) Switch = 0;
+            if (Switch > CameraSwitchView.Length) Switch = 0;
         }
-        if (Switch != 0 && Switch <= cameraSwitchView.Length)
+        if (Switch != 0 && Switch <= CameraSwitchView.Length)
         {
-            var view = cameraSwitchView[Switch - 1];
-            transform.position = view.position;
-            transform.rotation = Quaternion.Normalize(Quaternion.Lerp(transform.rotation, view.rotation, MathUtil.Clamp01(Time.deltaTime * 5f)));
+            var view = CameraSwitchView[Switch - 1];
+            Transform.Position = view.Position;
+            Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Transform.Rotation, view.Rotation, MathUtil.Clamp01(Time.DeltaTime * 5f)));
             return;
         }
-        if (target == null) return;
-        var cam = transform.eulerAngles;
-        var tgt = target.eulerAngles;
-        float x = CameraMath.SmoothDampAngle(cam.X, tgt.X + Angle, ref xVelocity, smooth, Time.deltaTime);
-        float y = CameraMath.SmoothDampAngle(cam.Y, tgt.Y, ref yVelocity, smooth, Time.deltaTime);
-        if (!AnglesFirst) { xAngle = x; yAngle = y; }
-        var back = AnglesFirst ? Vector3.Transform(-Vector3.UnitZ, MathUtil.FromEuler(x, y, 0f)) : Vector3.Transform(-Vector3.UnitZ, transform.rotation);
-        var pivot = target.position + new Vector3(0f, height, 0f);
-        float reach = distance;
-        if (Physics.Raycast(pivot, back, out var hit, distance, lineOfSightMask)) reach = hit.distance;
-        transform.eulerAngles = new Vector3(x, y, 0f);
-        transform.position = pivot + back * reach;
+        if (Target == null) return;
+        var cam = Transform.EulerAngles;
+        var tgt = Target.EulerAngles;
+        float x = CameraMath.SmoothDampAngle(cam.X, tgt.X + Angle, ref XVelocity, Smooth, Time.DeltaTime);
+        float y = CameraMath.SmoothDampAngle(cam.Y, tgt.Y, ref YVelocity, Smooth, Time.DeltaTime);
+        if (!AnglesFirst) { XAngle = x; YAngle = y; }
+        var back = AnglesFirst ? Vector3.Transform(-Vector3.UnitZ, MathUtil.FromEuler(x, y, 0f)) : Vector3.Transform(-Vector3.UnitZ, Transform.Rotation);
+        var pivot = Target.Position + new Vector3(0f, Height, 0f);
+        float reach = Distance;
+        if (Physics.Raycast(pivot, back, out var hit, Distance, LineOfSightMask)) reach = hit.Distance;
+        Transform.EulerAngles = new Vector3(x, y, 0f);
+        Transform.Position = pivot + back * reach;
     }
 }
 
 /// <summary>The chase camera's variant: it turns to the new angles first and looks back along them; it keeps no angles.</summary>
-public sealed class VehicleCamera : Vex_Camera
+public sealed class VehicleCamera : ChaseCamera
 {
     protected override bool AnglesFirst => true;
 }

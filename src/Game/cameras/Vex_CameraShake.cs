@@ -3,32 +3,32 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 /// <summary>Shakes a camera rig's body in proportion to the car's speed: random downward pushes every few physics steps.</summary>
-public sealed class Vex_CameraShake : Component
+public sealed class CameraShake : Component
 {
-    public float shakeFactor = 5f;
-    public float shake;
+    public float ShakeFactor = 5f;
+    public float Shake;
     /// <summary>Physics steps between pushes.</summary>
-    public float updateFactor;
-    public float updateF;
-    public Vex_Drivetrain? drivetrain;
-    public Rigidbody? rb;
+    public float UpdateFactor;
+    public float UpdateF;
+    public Drivetrain? Drivetrain;
+    public Rigidbody? Rb;
 
     public override void Start()
     {
-        drivetrain = GetComponentInParent<Vex_Drivetrain>();
-        rb = GetComponent<Rigidbody>();
-        updateF = updateFactor;
+        Drivetrain = GetComponentInParent<Drivetrain>();
+        Rb = GetComponent<Rigidbody>();
+        UpdateF = UpdateFactor;
     }
 
     public override void FixedUpdate()
     {
         int k = Rand.Range(-1, 1); // −1 or 0
-        shake = shakeFactor * (drivetrain?.currentSpeed ?? 0) * k;
-        if (updateFactor <= 0f)
+        Shake = ShakeFactor * (Drivetrain?.CurrentSpeed ?? 0) * k;
+        if (UpdateFactor <= 0f)
         {
-            rb?.AddForce(-transform.up * MathF.Abs(shake));
-            updateFactor = updateF;
+            Rb?.AddForce(-Transform.Up * MathF.Abs(Shake));
+            UpdateFactor = UpdateF;
         }
-        updateFactor -= 1f;
+        UpdateFactor -= 1f;
     }
 }

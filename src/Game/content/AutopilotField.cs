@@ -39,7 +39,7 @@ public static class AutopilotField
                 Tuning = tuning,
             };
             built[i] = CarAssembly.Build(d, line.PositionAtS(s), heading);
-            built[i].name = $"{built[i].name} #{i + 1}";
+            built[i].Name = $"{built[i].Name} #{i + 1}";
         }
         return built;
     }

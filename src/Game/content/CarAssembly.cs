@@ -51,7 +51,7 @@ public static class CarAssembly
     /// <summary>
     /// Builds the car at <paramref name="groundPosition"/> (the point on the ground under it) in the active scene.
     /// Only a <see cref="DriverKind.Player"/> car's controller reads the global input; every other driver's
-    /// commands reach its own car through the car's <see cref="Vex_CarController.Handed"/> inputs.
+    /// commands reach its own car through the car's <see cref="CarController.Handed"/> inputs.
     /// </summary>
     public static GameObject Build(CarDescription d, Vector3 groundPosition, Quaternion rotation)
     {
@@ -62,9 +62,9 @@ public static class CarAssembly
         {
             CarVisuals.Dress(car, d.Look);
             if (d.Livery is int livery)
-                foreach (var l in car.GetComponentsInChildren<Vex_LiverySelect>()) l.Livery = livery;
+                foreach (var l in car.GetComponentsInChildren<LiverySelect>()) l.Livery = livery;
         }
-        var controller = car.GetComponent<Vex_CarController>()!;
+        var controller = car.GetComponent<CarController>()!;
         switch (d.Driver)
         {
             case DriverKind.Player:
@@ -89,15 +89,15 @@ public static class CarAssembly
     // A replayed car is placed from its record each frame: nothing of its own may push it or drive it.
     private static void MakeReplay(GameObject car)
     {
-        car.GetComponent<Rigidbody>()!.isKinematic = true;
-        foreach (var c in car.GetComponentsInChildren<Vex_RaycastWheel>()) c.enabled = false;
-        foreach (var c in car.GetComponentsInChildren<Vex_VehicleDownforce>()) c.enabled = false;
-        var controller = car.GetComponent<Vex_CarController>()!;
+        car.GetComponent<Rigidbody>()!.IsKinematic = true;
+        foreach (var c in car.GetComponentsInChildren<RaycastWheel>()) c.Enabled = false;
+        foreach (var c in car.GetComponentsInChildren<VehicleDownforce>()) c.Enabled = false;
+        var controller = car.GetComponent<CarController>()!;
         controller.Handed = new HandedInputs();
-        controller.enabled = false;
-        var drivetrain = car.GetComponent<Vex_Drivetrain>();
-        if (drivetrain != null) drivetrain.enabled = false;
+        controller.Enabled = false;
+        var drivetrain = car.GetComponent<Drivetrain>();
+        if (drivetrain != null) drivetrain.Enabled = false;
         var guard = car.GetComponent<CarStateGuard>();
-        if (guard != null) guard.enabled = false;
+        if (guard != null) guard.Enabled = false;
     }
 }

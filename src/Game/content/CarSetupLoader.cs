@@ -19,6 +19,8 @@ public static class CarSetupLoader
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        // C# names are PascalCase; the file keys stay as they always were (camelCase, a few marked where not).
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         PropertyNameCaseInsensitive = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
@@ -40,7 +42,7 @@ public static class CarSetupLoader
     /// <summary>Parses and validates set-up JSON; <paramref name="source"/> names it in messages.</summary>
     public static CarSetup Parse(string json, string source)
     {
-        var setup = CarDataFile.Decode<CarSetup>(json, source, "car set-up", options) with { source = source };
+        var setup = CarDataFile.Decode<CarSetup>(json, source, "car set-up", options) with { Source = source };
         CarDataFile.ThrowIfAny(source, CarSetupValidator.Problems(setup));
         return setup;
     }

@@ -6,165 +6,165 @@ internal static class CarSetupValidator
     public static List<string> Problems(CarSetup s)
     {
         var p = new List<string>();
-        if (string.IsNullOrWhiteSpace(s.name)) p.Add("name: missing");
+        if (string.IsNullOrWhiteSpace(s.Name)) p.Add("name: missing");
 
-        if (Required(p, s.body, "body"))
+        if (Required(p, s.Body, "body"))
         {
-            In(p, "body.mass", s.body.mass, 300, 5000, "kg");
-            if (Vec(p, "body.size", s.body.size))
-                for (int i = 0; i < 3; i++) In(p, $"body.size[{i}]", s.body.size[i], 0.3f, 10, "m");
-            Near(p, "body.center", s.body.center, 5);
-            Near(p, "body.centerOfMass", s.body.centerOfMass, 5);
-            In(p, "body.inertiaFactor", s.body.inertiaFactor, 0.2f, 10, "");
+            In(p, "body.mass", s.Body.Mass, 300, 5000, "kg");
+            if (Vec(p, "body.size", s.Body.Size))
+                for (int i = 0; i < 3; i++) In(p, $"body.size[{i}]", s.Body.Size[i], 0.3f, 10, "m");
+            Near(p, "body.center", s.Body.Center, 5);
+            Near(p, "body.centerOfMass", s.Body.CenterOfMass, 5);
+            In(p, "body.inertiaFactor", s.Body.InertiaFactor, 0.2f, 10, "");
         }
 
-        if (Required(p, s.engine, "engine"))
+        if (Required(p, s.Engine, "engine"))
         {
-            var e = s.engine;
-            In(p, "engine.minRPM", e.minRPM, 100, 5000, "rpm");
-            if (!(e.torqueRPM > e.minRPM)) p.Add($"engine.torqueRPM: must lie above minRPM ({e.torqueRPM})");
-            if (!(e.powerRPM > e.torqueRPM)) p.Add($"engine.powerRPM: must lie above torqueRPM ({e.powerRPM})");
-            if (!(e.maxRPM > e.powerRPM)) p.Add($"engine.maxRPM: must lie above powerRPM ({e.maxRPM})");
-            In(p, "engine.maxRPM", e.maxRPM, 1000, 25000, "rpm");
-            In(p, "engine.maxTorque", e.maxTorque, 10, 5000, "N·m");
-            In(p, "engine.maxPower", e.maxPower, 1000, 2_000_000, "W");
+            var e = s.Engine;
+            In(p, "engine.minRPM", e.MinRPM, 100, 5000, "rpm");
+            if (!(e.TorqueRPM > e.MinRPM)) p.Add($"engine.torqueRPM: must lie above minRPM ({e.TorqueRPM})");
+            if (!(e.PowerRPM > e.TorqueRPM)) p.Add($"engine.powerRPM: must lie above torqueRPM ({e.PowerRPM})");
+            if (!(e.MaxRPM > e.PowerRPM)) p.Add($"engine.maxRPM: must lie above powerRPM ({e.MaxRPM})");
+            In(p, "engine.maxRPM", e.MaxRPM, 1000, 25000, "rpm");
+            In(p, "engine.maxTorque", e.MaxTorque, 10, 5000, "N·m");
+            In(p, "engine.maxPower", e.MaxPower, 1000, 2_000_000, "W");
             // A free engine accelerates by torque / inertia.
-            In(p, "engine.engineInertia", e.engineInertia, 0.01f, 10, "kg·m²");
-            In(p, "engine.engineNeutralDecceleration", e.engineNeutralDecceleration, 0, 100, "");
-            In(p, "engine.engineBaseFriction", e.engineBaseFriction, 0, 1000, "N·m");
-            In(p, "engine.engineRPMFriction", e.engineRPMFriction, 0, 1, "N·m per rpm");
-            In(p, "engine.clutchRPM", e.clutchRPM, 0, 25000, "rpm");
+            In(p, "engine.engineInertia", e.EngineInertia, 0.01f, 10, "kg·m²");
+            In(p, "engine.engineNeutralDecceleration", e.EngineNeutralDeceleration, 0, 100, "");
+            In(p, "engine.engineBaseFriction", e.EngineBaseFriction, 0, 1000, "N·m");
+            In(p, "engine.engineRPMFriction", e.EngineRPMFriction, 0, 1, "N·m per rpm");
+            In(p, "engine.clutchRPM", e.ClutchRPM, 0, 25000, "rpm");
             In(p, "engine.LaunchControlRPM", e.LaunchControlRPM, 0, 25000, "rpm");
         }
 
-        if (Required(p, s.gearbox, "gearbox"))
+        if (Required(p, s.Gearbox, "gearbox"))
         {
-            var g = s.gearbox;
-            if (g.gearRatios == null || g.gearRatios.Length < 3)
+            var g = s.Gearbox;
+            if (g.GearRatios == null || g.GearRatios.Length < 3)
                 p.Add("gearbox.gearRatios: needs reverse, neutral and at least one forward gear");
             else
             {
-                if (!(g.gearRatios[0] < 0)) p.Add($"gearbox.gearRatios[0]: reverse must be negative ({g.gearRatios[0]})");
-                else In(p, "gearbox.gearRatios[0]", g.gearRatios[0], -10, -0.1f, "");
-                if (g.gearRatios.Length > 12) p.Add($"gearbox.gearRatios: at most 10 forward gears ({g.gearRatios.Length - 2})");
-                if (g.gearRatios[1] != 0) p.Add($"gearbox.gearRatios[1]: neutral must be 0 ({g.gearRatios[1]})");
-                for (int i = 2; i < g.gearRatios.Length; i++)
+                if (!(g.GearRatios[0] < 0)) p.Add($"gearbox.gearRatios[0]: reverse must be negative ({g.GearRatios[0]})");
+                else In(p, "gearbox.gearRatios[0]", g.GearRatios[0], -10, -0.1f, "");
+                if (g.GearRatios.Length > 12) p.Add($"gearbox.gearRatios: at most 10 forward gears ({g.GearRatios.Length - 2})");
+                if (g.GearRatios[1] != 0) p.Add($"gearbox.gearRatios[1]: neutral must be 0 ({g.GearRatios[1]})");
+                for (int i = 2; i < g.GearRatios.Length; i++)
                 {
-                    if (!(g.gearRatios[i] > 0)) p.Add($"gearbox.gearRatios[{i}]: forward gears must be positive ({g.gearRatios[i]})");
-                    else if (!(g.gearRatios[i] <= 10)) In(p, $"gearbox.gearRatios[{i}]", g.gearRatios[i], 0.1f, 10, "");
-                    else if (i > 2 && !(g.gearRatios[i] < g.gearRatios[i - 1])) p.Add($"gearbox.gearRatios[{i}]: must be shorter than the gear below");
+                    if (!(g.GearRatios[i] > 0)) p.Add($"gearbox.gearRatios[{i}]: forward gears must be positive ({g.GearRatios[i]})");
+                    else if (!(g.GearRatios[i] <= 10)) In(p, $"gearbox.gearRatios[{i}]", g.GearRatios[i], 0.1f, 10, "");
+                    else if (i > 2 && !(g.GearRatios[i] < g.GearRatios[i - 1])) p.Add($"gearbox.gearRatios[{i}]: must be shorter than the gear below");
                 }
             }
-            In(p, "gearbox.finalDriveRatio", g.finalDriveRatio, 0.5f, 30, "");
-            In(p, "gearbox.shiftUpRPM", g.shiftUpRPM, 500, 25000, "rpm");
-            if (!(g.shiftDownRPM < g.shiftUpRPM)) p.Add($"gearbox.shiftDownRPM: must lie below shiftUpRPM ({g.shiftDownRPM})");
-            In(p, "gearbox.shiftSpeed", g.shiftSpeed, 0, 5, "s");
+            In(p, "gearbox.finalDriveRatio", g.FinalDriveRatio, 0.5f, 30, "");
+            In(p, "gearbox.shiftUpRPM", g.ShiftUpRPM, 500, 25000, "rpm");
+            if (!(g.ShiftDownRPM < g.ShiftUpRPM)) p.Add($"gearbox.shiftDownRPM: must lie below shiftUpRPM ({g.ShiftDownRPM})");
+            In(p, "gearbox.shiftSpeed", g.ShiftSpeed, 0, 5, "s");
         }
 
-        In(p, "differentialLockCoefficient", s.differentialLockCoefficient, 0, 1000, "N·m per rad/s");
+        In(p, "differentialLockCoefficient", s.DifferentialLockCoefficient, 0, 1000, "N·m per rad/s");
 
-        if (Required(p, s.sound, "sound"))
+        if (Required(p, s.Sound, "sound"))
         {
-            var a = s.sound;
-            if (a.cylinders is < 1 or > 16) p.Add($"sound.cylinders: must be 1..16 ({a.cylinders})");
-            Share(p, "sound.roughness", a.roughness);
-            Share(p, "sound.brightness", a.brightness);
-            Share(p, "sound.burble", a.burble);
-            In(p, "sound.whineHz", a.whineHz, 50, 10000, "Hz");
+            var a = s.Sound;
+            if (a.Cylinders is < 1 or > 16) p.Add($"sound.cylinders: must be 1..16 ({a.Cylinders})");
+            Share(p, "sound.roughness", a.Roughness);
+            Share(p, "sound.brightness", a.Brightness);
+            Share(p, "sound.burble", a.Burble);
+            In(p, "sound.whineHz", a.WhineHz, 50, 10000, "Hz");
         }
 
-        if (s.legacy is LegacySetup l && s.engine != null)
+        if (s.Legacy is LegacySetup l && s.Engine != null)
         {
-            In(p, "legacy.rpmLimiter", l.rpmLimiter, s.engine.minRPM + 100f, s.engine.maxRPM, "rpm");
-            In(p, "legacy.shiftUpRPMPercent", l.shiftUpRPMPercent, 0.3f, 1f, "");
-            In(p, "legacy.shiftDownRPMPercent", l.shiftDownRPMPercent, 0f, 0.7f, "");
-            In(p, "legacy.nitrousAcceleration", l.nitrousAcceleration, 0f, 50f, "m/s²");
-            In(p, "legacy.nitrousMaxVelocity", l.nitrousMaxVelocity, 0f, 150f, "m/s");
+            In(p, "legacy.rpmLimiter", l.RpmLimiter, s.Engine.MinRPM + 100f, s.Engine.MaxRPM, "rpm");
+            In(p, "legacy.shiftUpRPMPercent", l.ShiftUpRPMPercent, 0.3f, 1f, "");
+            In(p, "legacy.shiftDownRPMPercent", l.ShiftDownRPMPercent, 0f, 0.7f, "");
+            In(p, "legacy.nitrousAcceleration", l.NitrousAcceleration, 0f, 50f, "m/s²");
+            In(p, "legacy.nitrousMaxVelocity", l.NitrousMaxVelocity, 0f, 150f, "m/s");
         }
 
-        if (Required(p, s.brakes, "brakes"))
+        if (Required(p, s.Brakes, "brakes"))
         {
-            In(p, "brakes.front", s.brakes.front, 0, 20000, "N·m");
-            In(p, "brakes.rear", s.brakes.rear, 0, 20000, "N·m");
-            In(p, "brakes.handbrake", s.brakes.handbrake, 0, 20000, "N·m");
-            In(p, "brakes.compensationFactor", s.brakes.compensationFactor, 0, 10, "s/rad");
+            In(p, "brakes.front", s.Brakes.Front, 0, 20000, "N·m");
+            In(p, "brakes.rear", s.Brakes.Rear, 0, 20000, "N·m");
+            In(p, "brakes.handbrake", s.Brakes.Handbrake, 0, 20000, "N·m");
+            In(p, "brakes.compensationFactor", s.Brakes.CompensationFactor, 0, 10, "s/rad");
         }
 
-        if (Required(p, s.aero, "aero"))
+        if (Required(p, s.Aero, "aero"))
         {
-            if (Vec(p, "aero.coefficients", s.aero.coefficients))
-                for (int i = 0; i < 3; i++) In(p, $"aero.coefficients[{i}]", s.aero.coefficients[i], 0, 20, "N per (m/s)²");
-            if (s.aero.downforce == null) p.Add("aero.downforce: missing");
+            if (Vec(p, "aero.coefficients", s.Aero.Coefficients))
+                for (int i = 0; i < 3; i++) In(p, $"aero.coefficients[{i}]", s.Aero.Coefficients[i], 0, 20, "N per (m/s)²");
+            if (s.Aero.Downforce == null) p.Add("aero.downforce: missing");
             else
-                for (int i = 0; i < s.aero.downforce.Length; i++)
+                for (int i = 0; i < s.Aero.Downforce.Length; i++)
                 {
-                    var d = s.aero.downforce[i];
+                    var d = s.Aero.Downforce[i];
                     if (d == null) { p.Add($"aero.downforce[{i}]: missing"); continue; }
-                    Near(p, $"aero.downforce[{i}].position", d.position, 5);
-                    if (d.liftCoefficient > 0) p.Add($"aero.downforce[{i}].liftCoefficient: a positive value lifts the car ({d.liftCoefficient})");
-                    else In(p, $"aero.downforce[{i}].liftCoefficient", d.liftCoefficient, -20, 0, "N per (m/s)²");
+                    Near(p, $"aero.downforce[{i}].position", d.Position, 5);
+                    if (d.LiftCoefficient > 0) p.Add($"aero.downforce[{i}].liftCoefficient: a positive value lifts the car ({d.LiftCoefficient})");
+                    else In(p, $"aero.downforce[{i}].liftCoefficient", d.LiftCoefficient, -20, 0, "N per (m/s)²");
                 }
         }
 
-        if (Required(p, s.wheels, "wheels"))
+        if (Required(p, s.Wheels, "wheels"))
         {
-            var w = s.wheels;
-            In(p, "wheels.wheelbase", w.wheelbase, 1, 6, "m");
-            In(p, "wheels.frontAxleZ", w.frontAxleZ, -5, 5, "m");
-            In(p, "wheels.frontTrack", w.frontTrack, 0.5f, 4, "m");
-            In(p, "wheels.rearTrack", w.rearTrack, 0.5f, 4, "m");
-            if (Required(p, w.front, "wheels.front")) Axle(p, "wheels.front", w.front, front: true);
-            if (Required(p, w.rear, "wheels.rear")) Axle(p, "wheels.rear", w.rear, front: false);
+            var w = s.Wheels;
+            In(p, "wheels.wheelbase", w.Wheelbase, 1, 6, "m");
+            In(p, "wheels.frontAxleZ", w.FrontAxleZ, -5, 5, "m");
+            In(p, "wheels.frontTrack", w.FrontTrack, 0.5f, 4, "m");
+            In(p, "wheels.rearTrack", w.RearTrack, 0.5f, 4, "m");
+            if (Required(p, w.Front, "wheels.front")) Axle(p, "wheels.front", w.Front, front: true);
+            if (Required(p, w.Rear, "wheels.rear")) Axle(p, "wheels.rear", w.Rear, front: false);
         }
 
-        if (Required(p, s.driver, "driver"))
+        if (Required(p, s.Driver, "driver"))
         {
-            var d = s.driver;
-            In(p, "driver.throttleTime", d.throttleTime, 0.01f, 20, "s");
-            In(p, "driver.throttleTimeTraction", d.throttleTimeTraction, 0.01f, 100, "s");
-            In(p, "driver.throttleReleaseTime", d.throttleReleaseTime, 0.01f, 20, "s");
-            In(p, "driver.throttleReleaseTimeTraction", d.throttleReleaseTimeTraction, 0.01f, 100, "s");
-            In(p, "driver.steerTime", d.steerTime, 0.01f, 20, "s");
-            In(p, "driver.steerReleaseTime", d.steerReleaseTime, 0.01f, 20, "s");
-            In(p, "driver.veloSteerTime", d.veloSteerTime, 0, 20, "s");
-            In(p, "driver.veloSteerReleaseTime", d.veloSteerReleaseTime, 0, 20, "s");
-            In(p, "driver.steerCorrectionFactor", d.steerCorrectionFactor, -10, 10, "");
+            var d = s.Driver;
+            In(p, "driver.throttleTime", d.ThrottleTime, 0.01f, 20, "s");
+            In(p, "driver.throttleTimeTraction", d.ThrottleTimeTraction, 0.01f, 100, "s");
+            In(p, "driver.throttleReleaseTime", d.ThrottleReleaseTime, 0.01f, 20, "s");
+            In(p, "driver.throttleReleaseTimeTraction", d.ThrottleReleaseTimeTraction, 0.01f, 100, "s");
+            In(p, "driver.steerTime", d.SteerTime, 0.01f, 20, "s");
+            In(p, "driver.steerReleaseTime", d.SteerReleaseTime, 0.01f, 20, "s");
+            In(p, "driver.veloSteerTime", d.VeloSteerTime, 0, 20, "s");
+            In(p, "driver.veloSteerReleaseTime", d.VeloSteerReleaseTime, 0, 20, "s");
+            In(p, "driver.steerCorrectionFactor", d.SteerCorrectionFactor, -10, 10, "");
             In(p, "driver.BrakingPower", d.BrakingPower, 0, 5, "1/s");
         }
-        if (Required(p, s.cockpit, "cockpit"))
+        if (Required(p, s.Cockpit, "cockpit"))
         {
-            Near(p, "cockpit.position", s.cockpit.position, 5);
-            In(p, "cockpit.steeringWheelAngleMultiplier", s.cockpit.steeringWheelAngleMultiplier, -1000, 1000, "degrees");
-            In(p, "cockpit.SteeringWheelSmoothing", s.cockpit.SteeringWheelSmoothing, 0, 1000, "per second");
-            In(p, "cockpit.columnRake", s.cockpit.columnRake, -90, 90, "degrees");
+            Near(p, "cockpit.position", s.Cockpit.Position, 5);
+            In(p, "cockpit.steeringWheelAngleMultiplier", s.Cockpit.SteeringWheelAngleMultiplier, -1000, 1000, "degrees");
+            In(p, "cockpit.SteeringWheelSmoothing", s.Cockpit.SteeringWheelSmoothing, 0, 1000, "per second");
+            In(p, "cockpit.columnRake", s.Cockpit.ColumnRake, -90, 90, "degrees");
         }
-        if (Required(p, s.antiRoll, "antiRoll"))
+        if (Required(p, s.AntiRoll, "antiRoll"))
         {
-            In(p, "antiRoll.front", s.antiRoll.front, 0, 200_000, "N");
-            In(p, "antiRoll.rear", s.antiRoll.rear, 0, 200_000, "N");
+            In(p, "antiRoll.front", s.AntiRoll.Front, 0, 200_000, "N");
+            In(p, "antiRoll.rear", s.AntiRoll.Rear, 0, 200_000, "N");
         }
         return p;
     }
 
     private static void Axle(List<string> p, string at, AxleSetup a, bool front)
     {
-        In(p, at + ".radius", a.radius, 0.15f, 1, "m");
-        In(p, at + ".suspensionTravel", a.suspensionTravel, 0.02f, 1, "m");
+        In(p, at + ".radius", a.Radius, 0.15f, 1, "m");
+        In(p, at + ".suspensionTravel", a.SuspensionTravel, 0.02f, 1, "m");
         In(p, at + ".Spring", a.Spring, 100, 10_000, "");
-        In(p, at + ".damping", a.damping, 0, 50_000, "N per m/s");
-        In(p, at + ".inertia", a.inertia, 0.1f, 50, "kg·m²");
-        In(p, at + ".frictionTorque", a.frictionTorque, 0, 1000, "N·m");
-        if (!(a.massFraction > 0 && a.massFraction <= 1)) p.Add($"{at}.massFraction: must lie in (0, 1] ({a.massFraction})");
+        In(p, at + ".damping", a.Damping, 0, 50_000, "N per m/s");
+        In(p, at + ".inertia", a.Inertia, 0.1f, 50, "kg·m²");
+        In(p, at + ".frictionTorque", a.FrictionTorque, 0, 1000, "N·m");
+        if (!(a.MassFraction > 0 && a.MassFraction <= 1)) p.Add($"{at}.massFraction: must lie in (0, 1] ({a.MassFraction})");
         // The wheel tells front from rear by its steering lock.
-        if (front && !(a.maxSteeringAngle > 0)) p.Add($"{at}.maxSteeringAngle: a front wheel must steer ({a.maxSteeringAngle})");
-        else if (front) In(p, at + ".maxSteeringAngle", a.maxSteeringAngle, 1, 60, "degrees");
-        if (!front && a.maxSteeringAngle != 0) p.Add($"{at}.maxSteeringAngle: a rear wheel must be 0 ({a.maxSteeringAngle})");
+        if (front && !(a.MaxSteeringAngle > 0)) p.Add($"{at}.maxSteeringAngle: a front wheel must steer ({a.MaxSteeringAngle})");
+        else if (front) In(p, at + ".maxSteeringAngle", a.MaxSteeringAngle, 1, 60, "degrees");
+        if (!front && a.MaxSteeringAngle != 0) p.Add($"{at}.maxSteeringAngle: a rear wheel must be 0 ({a.MaxSteeringAngle})");
         In(p, at + ".MinimumGrip", a.MinimumGrip, 0.01f, 10, "");
         In(p, at + ".BrakeMultiplier", a.BrakeMultiplier, 0, 10, "");
         In(p, at + ".GGrip", a.GGrip, 0, 20_000, "");
-        In(p, at + ".maxSlipM", a.maxSlipM, 0.01f, 10, "");
-        var lateral = a.a;
-        var longitudinal = a.b;
+        In(p, at + ".maxSlipM", a.MaxSlipM, 0.01f, 10, "");
+        var lateral = a.A;
+        var longitudinal = a.B;
         bool curves = true;
         if (lateral == null || lateral.Length < 14) { p.Add($"{at}.a: needs at least 14 coefficients"); curves = false; }
         if (longitudinal == null || longitudinal.Length < 11) { p.Add($"{at}.b: needs at least 11 coefficients"); curves = false; }

@@ -19,12 +19,12 @@ public static class DemoScene
 
     public static void Build(Scene scene)
     {
-        var rs = scene.renderSettings;
-        rs.fogDensity = 0.004f;
+        var rs = scene.RenderSettings;
+        rs.FogDensity = 0.004f;
 
         var sun = new GameObject("Sun");
-        sun.transform.rotation = MathUtil.FromEuler(48f, 35f, 0f);
-        sun.AddComponent<Light>(l => { l.intensity = 1.05f; l.color = new Color(1f, 0.95f, 0.86f); });
+        sun.Transform.Rotation = MathUtil.FromEuler(48f, 35f, 0f);
+        sun.AddComponent<Light>(l => { l.Intensity = 1.05f; l.Color = new Color(1f, 0.95f, 0.86f); });
 
         BuildGround();
         BuildKerbRing(16f);
@@ -49,26 +49,26 @@ public static class DemoScene
         }
 
         var spawner = new GameObject("BallSpawner");
-        spawner.AddComponent<DemoBallSpawner>(s => s.colors = paint);
+        spawner.AddComponent<DemoBallSpawner>(s => s.Colors = paint);
 
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Camera>(c => { c.fieldOfView = 50f; c.farClipPlane = 1500f; });
-        cam.AddComponent<DemoOrbit>(o => { o.target = new Vector3(0, 1.6f, 0); o.radius = 14.5f; o.height = 5.5f; o.degreesPerSecond = 6f; o.startAngle = 215f; });
+        var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.FarClipPlane = 1500f; });
+        cam.AddComponent<DemoOrbit>(o => { o.Target = new Vector3(0, 1.6f, 0); o.Radius = 14.5f; o.Height = 5.5f; o.DegreesPerSecond = 6f; o.StartAngle = 215f; });
     }
 
     private static void BuildGround()
     {
         // A concrete test pad on a wide field of grass; the pad is the collider.
-        var pad = new GameObject("Pad") { tag = "Track" };
+        var pad = new GameObject("Pad") { Tag = "Track" };
         var mesh = MeshBuilder.Plane(32f, 32f, 16, 16, Color.FromBytes(118, 122, 128), Color.FromBytes(104, 108, 114));
-        pad.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = new Material(Color.white, "Pad") { specular = 0.05f }; });
-        pad.AddComponent<MeshCollider>().SetMesh(mesh.vertices, mesh.triangles);
+        pad.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(Color.White, "Pad") { Specular = 0.05f }; });
+        pad.AddComponent<MeshCollider>().SetMesh(mesh.Vertices, mesh.Triangles);
 
-        var grass = new GameObject("Grass") { tag = "Grass" };
-        grass.transform.position = new Vector3(0, -0.02f, 0);
+        var grass = new GameObject("Grass") { Tag = "Grass" };
+        grass.Transform.Position = new Vector3(0, -0.02f, 0);
         var g = new MeshBuilder();
         g.AddGrid(Vector3.Zero, 900f, 900f, 30, 30, Color.FromBytes(86, 128, 62), Color.FromBytes(80, 121, 58));
-        grass.AddComponent<MeshRenderer>(r => { r.mesh = g.ToMesh("Grass"); r.material = new Material(Color.white, "Grass") { specular = 0f }; });
+        grass.AddComponent<MeshRenderer>(r => { r.Mesh = g.ToMesh("Grass"); r.Material = new Material(Color.White, "Grass") { Specular = 0f }; });
     }
 
     private static void BuildKerbRing(float halfSize)
@@ -86,8 +86,8 @@ public static class DemoScene
         var red = Color.FromBytes(200, 36, 40); var white = Color.FromBytes(236, 236, 232);
         var mb = new MeshBuilder();
         mb.AddExtrusion(profile, path, closedPath: true, white, (i, _) => i % 2 == 0 ? red : white);
-        var kerb = new GameObject("Kerb") { tag = "Kerbs" };
-        kerb.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("Kerb"); r.material = new Material(Color.white, "Kerb") { specular = 0.1f }; });
+        var kerb = new GameObject("Kerb") { Tag = "Kerbs" };
+        kerb.AddComponent<MeshRenderer>(r => { r.Mesh = mb.ToMesh("Kerb"); r.Material = new Material(Color.White, "Kerb") { Specular = 0.1f }; });
     }
 
     private static void TyreStack(Vector3 at)
@@ -101,20 +101,20 @@ public static class DemoScene
             mb.AddCylinder(at + new Vector3(0, y, 0), Vector3.UnitY, 0.56f, 0.06f, 20, i % 2 == 0 ? Color.FromBytes(230, 230, 225) : Color.FromBytes(200, 36, 40));
         }
         var go = new GameObject("Tyres");
-        go.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("Tyres"); r.material = new Material(Color.white, "Tyres") { specular = 0.02f }; });
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = mb.ToMesh("Tyres"); r.Material = new Material(Color.White, "Tyres") { Specular = 0.02f }; });
         var col = go.AddComponent<BoxCollider>();
-        col.center = at + new Vector3(0, 0.6f, 0);
-        col.size = new Vector3(1.1f, 1.2f, 1.1f);
+        col.Center = at + new Vector3(0, 0.6f, 0);
+        col.Size = new Vector3(1.1f, 1.2f, 1.1f);
     }
 
     internal static GameObject Body(string name, Mesh mesh, Color color, Vector3 pos, Quaternion rot, float mass, Vector3? box = null, float? sphere = null)
     {
         var go = new GameObject(name);
-        go.transform.SetPositionAndRotation(pos, rot);
-        go.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = new Material(color, name) { specular = 0.35f }; });
-        if (box is Vector3 b) go.AddComponent<BoxCollider>(c => c.size = b);
-        if (sphere is float rad) go.AddComponent<SphereCollider>(c => c.radius = rad);
-        go.AddComponent<Rigidbody>(rb => rb.mass = mass);
+        go.Transform.SetPositionAndRotation(pos, rot);
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(color, name) { Specular = 0.35f }; });
+        if (box is Vector3 b) go.AddComponent<BoxCollider>(c => c.Size = b);
+        if (sphere is float rad) go.AddComponent<SphereCollider>(c => c.Radius = rad);
+        go.AddComponent<Rigidbody>(rb => rb.Mass = mass);
         return go;
     }
 }
@@ -122,9 +122,9 @@ public static class DemoScene
 /// <summary>Drops a ball every so often, reusing the oldest once the pool is full.</summary>
 public sealed class DemoBallSpawner : Component
 {
-    public Color[] colors = { Color.white };
-    public float interval = 0.6f;
-    public int poolSize = 24;
+    public Color[] Colors = { Color.White };
+    public float Interval = 0.6f;
+    public int PoolSize = 24;
     private readonly List<GameObject> balls = new();
     private float next;
     private int count;
@@ -132,22 +132,22 @@ public sealed class DemoBallSpawner : Component
 
     public override void Update()
     {
-        if (Time.time < next) return;
-        next = Time.time + interval;
+        if (Time.Elapsed < next) return;
+        next = Time.Elapsed + Interval;
         var rnd = Engine.Current.Random;
         var pos = new Vector3(rnd.Range(-5f, 5f), 9f, rnd.Range(-5f, 5f));
-        if (balls.Count < poolSize)
+        if (balls.Count < PoolSize)
         {
             mesh ??= MeshBuilder.Sphere(0.45f, 20, 14);
-            balls.Add(DemoScene.Body("Ball", mesh, colors[count % colors.Length], pos, Quaternion.Identity, 8f, sphere: 0.45f));
+            balls.Add(DemoScene.Body("Ball", mesh, Colors[count % Colors.Length], pos, Quaternion.Identity, 8f, sphere: 0.45f));
         }
         else
         {
-            var b = balls[count % poolSize];
-            b.transform.position = pos;
+            var b = balls[count % PoolSize];
+            b.Transform.Position = pos;
             var rb = b.GetComponent<Rigidbody>()!;
-            rb.velocity = Vector3.Zero;
-            rb.angularVelocity = Vector3.Zero;
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
         }
         count++;
         Engine.Current.Report.Set("demoBalls", count);
@@ -157,16 +157,16 @@ public sealed class DemoBallSpawner : Component
 /// <summary>Circles a point at a fixed height, looking at it.</summary>
 public sealed class DemoOrbit : Component
 {
-    public Vector3 target;
-    public float radius = 15f, height = 6f, degreesPerSecond = 8f, startAngle;
+    public Vector3 Target;
+    public float Radius = 15f, Height = 6f, DegreesPerSecond = 8f, StartAngle;
 
     public override void Start() => Place();
     public override void LateUpdate() => Place();
 
     private void Place()
     {
-        float a = (startAngle + Time.time * degreesPerSecond) * MathUtil.Deg2Rad;
-        transform.position = target + new Vector3(MathF.Sin(a) * radius, height, MathF.Cos(a) * radius);
-        transform.LookAt(target);
+        float a = (StartAngle + Time.Elapsed * DegreesPerSecond) * MathUtil.Deg2Rad;
+        Transform.Position = Target + new Vector3(MathF.Sin(a) * Radius, Height, MathF.Cos(a) * Radius);
+        Transform.LookAt(Target);
     }
 }

@@ -18,7 +18,7 @@ public static class GroundTextures
 
     private static Texture Make(string name, Func<int, int, (float r, float g, float b)> at)
     {
-        var t = new Texture(name, Size, Size) { anisoLevel = 4 };
+        var t = new Texture(name, Size, Size) { AnisoLevel = 4 };
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {

@@ -4,8 +4,8 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 /// <summary>
-/// Builds a car on the older <see cref="Drivetrain"/>, <see cref="Wheel"/> and <see cref="SoundController"/>. The
-/// car also carries the player's driver input and a command-and-readout <see cref="Vex_Drivetrain"/> that does no
+/// Builds a car on the older <see cref="LegacyDrivetrain"/>, <see cref="LegacyWheel"/> and <see cref="LegacySoundController"/>. The
+/// car also carries the player's driver input and a command-and-readout <see cref="Drivetrain"/> that does no
 /// physics (<see cref="LegacyDriveLink"/>): the keys, the autopilot, the display, the cameras and the dash work on
 /// it as on the other cars, and the link carries their commands to the older drivetrain and its state back.
 /// </summary>
@@ -13,72 +13,72 @@ public static class LegacyCarFactory
 {
     internal static GameObject BuildHierarchy(CarSetup s)
     {
-        var l = s.legacy ?? throw new InvalidOperationException($"'{s.name}' is not an older car.");
+        var l = s.Legacy ?? throw new InvalidOperationException($"'{s.Name}' is not an older car.");
         int carLayer = CarFactory.CarLayer;
-        var root = new GameObject(s.name) { tag = "Car", layer = carLayer };
-        root.AddComponent<CarStateGuard>(g => g.CarName = s.name);
+        var root = new GameObject(s.Name) { Tag = "Car", Layer = carLayer };
+        root.AddComponent<CarStateGuard>(g => g.CarName = s.Name);
 
-        new GameObject("Body", root.transform) { layer = carLayer };
-        var com = new GameObject("CenterOfMass", root.transform);
-        com.transform.localPosition = s.body.centerOfMass.ToVector3();
+        new GameObject("Body", root.Transform) { Layer = carLayer };
+        var com = new GameObject("CenterOfMass", root.Transform);
+        com.Transform.LocalPosition = s.Body.CenterOfMass.ToVector3();
 
-        var wl = s.wheels;
+        var wl = s.Wheels;
         var positions = CarFactory.WheelPositions(wl);
-        var wheels = new Drivetrain.Wheels[4];
+        var wheels = new LegacyDrivetrain.WheelEntry[4];
         int mask = LayerMask.DefaultRaycastLayers & ~(1 << carLayer);
         for (int i = 0; i < 4; i++)
         {
-            var axle = i < 2 ? wl.front : wl.rear;
-            var go = new GameObject(CarFactory.WheelNames[i], root.transform) { layer = carLayer };
-            go.transform.localPosition = positions[i];
-            new GameObject(CarVisuals.WheelModelName, go.transform) { layer = carLayer };
-            var w = go.AddComponent<Wheel>(c =>
+            var axle = i < 2 ? wl.Front : wl.Rear;
+            var go = new GameObject(CarFactory.WheelNames[i], root.Transform) { Layer = carLayer };
+            go.Transform.LocalPosition = positions[i];
+            new GameObject(CarVisuals.WheelModelName, go.Transform) { Layer = carLayer };
+            var w = go.AddComponent<LegacyWheel>(c =>
             {
-                c.radius = axle.radius; c.suspensionTravel = axle.suspensionTravel; c.damping = axle.damping;
-                c.inertia = axle.inertia; c.frictionTorque = axle.frictionTorque; c.massFraction = axle.massFraction;
-                c.maxSteeringAngle = axle.maxSteeringAngle; c.grip = axle.MinimumGrip;
-                c.a = (float[])axle.a.Clone(); c.b = (float[])axle.b.Clone(); c.wheelContactLayers = mask;
+                c.Radius = axle.Radius; c.SuspensionTravel = axle.SuspensionTravel; c.Damping = axle.Damping;
+                c.Inertia = axle.Inertia; c.FrictionTorque = axle.FrictionTorque; c.MassFraction = axle.MassFraction;
+                c.MaxSteeringAngle = axle.MaxSteeringAngle; c.Grip = axle.MinimumGrip;
+                c.A = (float[])axle.A.Clone(); c.B = (float[])axle.B.Clone(); c.WheelContactLayers = mask;
             });
-            wheels[i] = new Drivetrain.Wheels { wheel = w };
+            wheels[i] = new LegacyDrivetrain.WheelEntry { Wheel = w };
         }
 
         var cockpit = CarFactory.AddCockpit(root, s);
         CarFactory.AddCameraAnchors(root, s);
 
-        root.AddComponent<Rigidbody>(r => r.mass = s.body.mass);
-        root.AddComponent<BoxCollider>(b => { b.size = s.body.size.ToVector3(); b.center = s.body.center.ToVector3(); });
+        root.AddComponent<Rigidbody>(r => r.Mass = s.Body.Mass);
+        root.AddComponent<BoxCollider>(b => { b.Size = s.Body.Size.ToVector3(); b.Center = s.Body.Center.ToVector3(); });
 
         // The readout the rest of the game sees; it keeps the set-up's figures for the display and the autopilot,
         // but never steps (the older drivetrain does).
-        root.AddComponent<Vex_Drivetrain>(d =>
-        {
-            d.enabled = false;
-            d.inertiaFactor = 1f;
-            d.minRPM = s.engine.minRPM; d.maxRPM = s.engine.maxRPM;
-            d.gearRatios = (float[])s.gearbox.gearRatios.Clone();
-            d.finalDriveRatio = s.gearbox.finalDriveRatio;
-            d.automatic = s.gearbox.automatic;
-            d.shiftSpeed = s.gearbox.shiftSpeed;
-            d.driveType = s.driveType;
-        });
-        root.AddComponent<Vex_CarController>(c => CarFactory.ConfigureController(c, s.driver));
-
-        var e = s.engine;
-        var g = s.gearbox;
         root.AddComponent<Drivetrain>(d =>
         {
-            d.wheels = wheels; d.centerOfMass = com.transform; d.driveType = s.driveType; d.engineOrientation = s.engineOrientation;
-            d.inertiaFactor = s.body.inertiaFactor; d.differentialLockCoefficient = s.differentialLockCoefficient;
-            d.clutchRPM = e.clutchRPM; d.minRPM = e.minRPM; d.maxRPM = e.maxRPM; d.rpmLimiter = l.rpmLimiter;
-            d.maxTorque = e.maxTorque; d.torqueRPM = e.torqueRPM; d.maxPower = e.maxPower; d.powerRPM = e.powerRPM;
-            d.engineInertia = e.engineInertia; d.engineBaseFriction = e.engineBaseFriction; d.engineRPMFriction = e.engineRPMFriction;
-            d.gearRatios = (float[])g.gearRatios.Clone(); d.finalDriveRatio = g.finalDriveRatio; d.automatic = g.automatic;
-            d.shiftUpRPMPercent = l.shiftUpRPMPercent; d.shiftDownRPMPercent = l.shiftDownRPMPercent;
-            d.frontBrakeForce = s.brakes.front; d.rearBrakeForce = s.brakes.rear; d.handbrakeForce = s.brakes.handbrake;
-            d.compensationFactor = s.brakes.compensationFactor;
-            d.useAntiroll = s.antiRoll.use; d.frontCoefficient = s.antiRoll.front; d.rearCoefficient = s.antiRoll.rear;
-            d.useAerodynamics = s.aero.useAerodynamics; d.coefficients = s.aero.coefficients.ToVector3();
-            d.value = l.nitrousAcceleration; d.maxVelocity = l.nitrousMaxVelocity; d.backFireEnabled = l.backFireEnabled;
+            d.Enabled = false;
+            d.InertiaFactor = 1f;
+            d.MinRPM = s.Engine.MinRPM; d.MaxRPM = s.Engine.MaxRPM;
+            d.GearRatios = (float[])s.Gearbox.GearRatios.Clone();
+            d.FinalDriveRatio = s.Gearbox.FinalDriveRatio;
+            d.Automatic = s.Gearbox.Automatic;
+            d.ShiftSpeed = s.Gearbox.ShiftSpeed;
+            d.DriveType = s.DriveType;
+        });
+        root.AddComponent<CarController>(c => CarFactory.ConfigureController(c, s.Driver));
+
+        var e = s.Engine;
+        var g = s.Gearbox;
+        root.AddComponent<LegacyDrivetrain>(d =>
+        {
+            d.Wheels = wheels; d.CenterOfMass = com.Transform; d.DriveType = s.DriveType; d.EngineOrientation = s.EngineOrientation;
+            d.InertiaFactor = s.Body.InertiaFactor; d.DifferentialLockCoefficient = s.DifferentialLockCoefficient;
+            d.ClutchRPM = e.ClutchRPM; d.MinRPM = e.MinRPM; d.MaxRPM = e.MaxRPM; d.RpmLimiter = l.RpmLimiter;
+            d.MaxTorque = e.MaxTorque; d.TorqueRPM = e.TorqueRPM; d.MaxPower = e.MaxPower; d.PowerRPM = e.PowerRPM;
+            d.EngineInertia = e.EngineInertia; d.EngineBaseFriction = e.EngineBaseFriction; d.EngineRPMFriction = e.EngineRPMFriction;
+            d.GearRatios = (float[])g.GearRatios.Clone(); d.FinalDriveRatio = g.FinalDriveRatio; d.Automatic = g.Automatic;
+            d.ShiftUpRPMPercent = l.ShiftUpRPMPercent; d.ShiftDownRPMPercent = l.ShiftDownRPMPercent;
+            d.FrontBrakeForce = s.Brakes.Front; d.RearBrakeForce = s.Brakes.Rear; d.HandbrakeForce = s.Brakes.Handbrake;
+            d.CompensationFactor = s.Brakes.CompensationFactor;
+            d.UseAntiroll = s.AntiRoll.Use; d.FrontCoefficient = s.AntiRoll.Front; d.RearCoefficient = s.AntiRoll.Rear;
+            d.UseAerodynamics = s.Aero.UseAerodynamics; d.Coefficients = s.Aero.Coefficients.ToVector3();
+            d.Value = l.NitrousAcceleration; d.MaxVelocity = l.NitrousMaxVelocity; d.BackFireEnabled = l.BackFireEnabled;
         });
         root.AddComponent<LegacyDriveLink>();
         BuildSound(root, s);
@@ -89,67 +89,67 @@ public static class LegacyCarFactory
 
     private static void BuildSound(GameObject root, CarSetup s)
     {
-        var exhaust = new GameObject("Exhaust", root.transform) { layer = root.layer };
-        exhaust.transform.localPosition = new Vector3(0f, 0.1f, s.wheels.frontAxleZ - s.wheels.wheelbase - 0.9f);
-        var v = s.sound;
+        var exhaust = new GameObject("Exhaust", root.Transform) { Layer = root.Layer };
+        exhaust.Transform.LocalPosition = new Vector3(0f, 0.1f, s.Wheels.FrontAxleZ - s.Wheels.Wheelbase - 0.9f);
+        var v = s.Sound;
         uint seed = 0;
-        foreach (char c in s.name) seed = (seed ^ c) * 16777619;
-        var ch = new EngineCharacter(v.cylinders, v.roughness, v.brightness, v.burble, seed % 9973 + 1);
+        foreach (char c in s.Name) seed = (seed ^ c) * 16777619;
+        var ch = new EngineCharacter(v.Cylinders, v.Roughness, v.Brightness, v.Burble, seed % 9973 + 1);
         // Recorded so the pitch laws (1.3 r + 0.5 and 0.65 r + 0.5) land on the firing frequency at 70 % of the revs.
-        float firing = 0.7f * s.engine.maxRPM / 60f * v.cylinders / 2f;
+        float firing = 0.7f * s.Engine.MaxRPM / 60f * v.Cylinders / 2f;
         AudioSource Source(GameObject on, AudioClip? clip, bool loop, float min) => on.AddComponent<AudioSource>(a =>
         {
-            a.clip = clip; a.loop = loop; a.playOnAwake = loop; a.volume = loop ? 0.4f : 1f;
-            a.spatialBlend = 1f; a.minDistance = min; a.maxDistance = 500f;
+            a.Clip = clip; a.Loop = loop; a.PlayOnAwake = loop; a.Volume = loop ? 0.4f : 1f;
+            a.SpatialBlend = 1f; a.MinDistance = min; a.MaxDistance = 500f;
         });
         var engine = Source(exhaust, ClipSynth.EngineLayer(EngineTone.Mid, firing / (1.3f * 0.7f + 0.5f), ch), true, 6f);
         var engine2 = Source(exhaust, ClipSynth.EngineLayer(EngineTone.Low, firing / (0.65f * 0.7f + 0.5f), ch), true, 6f);
         var skid = Source(root, ClipSynth.TyreSqueal, true, 3f);
-        skid.volume = 0f;
+        skid.Volume = 0f;
         var wind = Source(root, ClipSynth.Wind, true, 3f);
-        wind.volume = 0f;
+        wind.Volume = 0f;
         var crash = Source(root, ClipSynth.Crash, false, 5f);
         var backfire = Source(exhaust, null, false, 6f);
-        root.AddComponent<SoundController>(c =>
+        root.AddComponent<LegacySoundController>(c =>
         {
-            c.engineSource = engine; c.engineSource2 = engine2; c.skidSource = skid; c.windSource = wind;
-            c.crashSource = crash; c.backfireSource = backfire; c.backfire = ClipSynth.Backfires;
+            c.EngineSource = engine; c.EngineSource2 = engine2; c.SkidSource = skid; c.WindSource = wind;
+            c.CrashSource = crash; c.BackfireSource = backfire; c.Backfire = ClipSynth.Backfires;
         });
     }
 }
 
 /// <summary>
-/// Carries the driver's commands from the car's readout <see cref="Vex_Drivetrain"/> (where the driver input, the
-/// autopilot and the display write) to the older <see cref="Drivetrain"/> each frame, and the older drivetrain's
+/// Carries the driver's commands from the car's readout <see cref="Drivetrain"/> (where the driver input, the
+/// autopilot and the display write) to the older <see cref="LegacyDrivetrain"/> each frame, and the older drivetrain's
 /// state back each physics step, so everything that reads a car's engine, gear and speed reads this car too.
 /// A gear the driver picked on the readout (manual shifts) is handed on; the older automatic shifts by itself.
 /// </summary>
 public sealed class LegacyDriveLink : Component
 {
-    private Vex_Drivetrain front = null!;
-    private Drivetrain legacy = null!;
+    private Drivetrain front = null!;
+    private LegacyDrivetrain legacy = null!;
     private int shownGear;
 
     public override void Start()
     {
-        front = GetComponent<Vex_Drivetrain>()!;
-        legacy = GetComponent<Drivetrain>()!;
-        front.wheels = Array.Empty<Wheels>();
+        front = GetComponent<Drivetrain>()!;
+        legacy = GetComponent<LegacyDrivetrain>()!;
+        front.Wheels = Array.Empty<Wheels>();
         Mirror();
     }
 
     public override void Update()
     {
         if (front == null || legacy == null) return;
-        legacy.throttle = front.throttle;
-        legacy.throttleInput = front.throttleInput;
-        legacy.brakeInput = front.brakeInput;
-        legacy.steerInput = front.steerInput;
-        legacy.handbrakeInput = front.handbrakeInput;
-        legacy.clutchInput = front.clutchInput;
-        legacy.automatic = front.automatic;
-        legacy.speedo = front.speedo;
-        if (front.gear != shownGear) legacy.gear = Math.Clamp(front.gear, 0, legacy.gearRatios.Length - 1);
+        legacy.Throttle = front.Throttle;
+        legacy.ThrottleInput = front.ThrottleInput;
+        legacy.BrakeInput = front.BrakeInput;
+        legacy.SteerInput = front.SteerInput;
+        legacy.HandbrakeInput = front.HandbrakeInput;
+        legacy.ClutchInput = front.ClutchInput;
+        legacy.Automatic = front.Automatic;
+        legacy.Speedo = front.Speedo;
+        if (front.Gear != shownGear) legacy.Gear = Math.Clamp(front.Gear, 0, legacy.GearRatios.Length - 1);
         Mirror();
     }
 
@@ -157,16 +157,16 @@ public sealed class LegacyDriveLink : Component
 
     private void Mirror()
     {
-        front.rpm = legacy.rpm;
-        front.gear = shownGear = legacy.gear;
-        front.currentSpeed = legacy.currentSpeed;
-        front.localCurrentSpeed = legacy.localCurrentSpeed;
-        front.slipRatio = legacy.slipRatio;
-        front.angle = legacy.angle;
-        front.angularVelo = legacy.angularVelo;
-        front.engineAngularVelo = legacy.engineAngularVelo;
-        front.engineFrictionTorque = legacy.engineFriction;
-        front.ratio = legacy.gearRatios[legacy.gear] * legacy.finalDriveRatio;
+        front.Rpm = legacy.Rpm;
+        front.Gear = shownGear = legacy.Gear;
+        front.CurrentSpeed = legacy.CurrentSpeed;
+        front.LocalCurrentSpeed = legacy.LocalCurrentSpeed;
+        front.SlipRatio = legacy.SlipRatio;
+        front.Angle = legacy.Angle;
+        front.AngularVelo = legacy.AngularVelo;
+        front.EngineAngularVelo = legacy.EngineAngularVelo;
+        front.EngineFrictionTorque = legacy.EngineFriction;
+        front.Ratio = legacy.GearRatios[legacy.Gear] * legacy.FinalDriveRatio;
         // The older gearbox shifts whenever asked.
         front.ReadyToShiftUp = true;
     }

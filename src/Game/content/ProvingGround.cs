@@ -40,7 +40,7 @@ public static class ProvingGround
         var built = CarVisuals.BuildCar(car, Vector3.Zero, Quaternion.Identity);
         var hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = false });
         PracticeScene.BuildCamera(scene, hud.Display, Vector3.Zero, Quaternion.Identity);
-        hud.Root.AddComponent<Vex_CarCollection>(c => { c.cars = new[] { built }; c.canvas = hud.Display; });
+        hud.Root.AddComponent<CarCollection>(c => { c.Cars = new[] { built }; c.Canvas = hud.Display; });
     }
 
     /// <summary>Painted guides: the centre line of the straight, 100 m boards and the 100 m circle.</summary>
@@ -63,7 +63,7 @@ public static class ProvingGround
             mb.AddBox(mid, new Vector3(0.3f, 0.01f, along.Length()), white, MathUtil.LookRotation(along, Vector3.UnitY));
         }
         var go = new GameObject("Markings");
-        go.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("Markings"); r.material = new Material { color = Color.white }; });
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = mb.ToMesh("Markings"); r.Material = new Material { Color = Color.White }; });
     }
 
     /// <summary>Creates the tarmac, kerbs and grass in the active scene.</summary>
@@ -79,7 +79,7 @@ public static class ProvingGround
     /// <summary>A flat strip from x0 to x1 over the pad's length, tiled so no triangle is huge.</summary>
     private static GameObject Strip(string name, string tag, float x0, float x1, float tile)
     {
-        var go = new GameObject(name) { tag = tag };
+        var go = new GameObject(name) { Tag = tag };
         int nx = Math.Max(1, (int)MathF.Ceiling((x1 - x0) / tile));
         int nz = Math.Max(1, (int)MathF.Ceiling((EndZ - StartZ) / tile));
         var verts = new Vector3[(nx + 1) * (nz + 1)];
@@ -103,9 +103,9 @@ public static class ProvingGround
             "Kerbs" => new Color(0.85f, 0.15f, 0.12f),
             _ => new Color(0.3f, 0.55f, 0.22f),
         };
-        var mesh = new Mesh { vertices = verts, triangles = tris, colors = Enumerable.Repeat(colour, verts.Length).ToArray() };
+        var mesh = new Mesh { Vertices = verts, Triangles = tris, Colors = Enumerable.Repeat(colour, verts.Length).ToArray() };
         mesh.RecalculateNormals();
-        go.AddComponent<MeshRenderer>(r => { r.mesh = mesh; r.material = new Material { color = Color.white }; });
+        go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material { Color = Color.White }; });
         return go;
     }
 }

@@ -12,8 +12,8 @@ public sealed class ProvingGroundDriver : IDisposable
     public HeadlessHost Host { get; }
     public GameObject Car { get; }
     public Rigidbody Body { get; }
-    public Vex_Drivetrain Drivetrain { get; }
-    public Vex_CarController Controller { get; }
+    public Drivetrain Drivetrain { get; }
+    public CarController Controller { get; }
     public CarSetup Setup { get; }
     public ScriptedInput Input => Host.Input;
 
@@ -25,19 +25,19 @@ public sealed class ProvingGroundDriver : IDisposable
         SceneManager.Register(ProvingGround.SceneIndex, ProvingGround.SceneName, _ => ProvingGround.BuildGround());
         Host.Load(ProvingGround.SceneIndex);
         // A display with the default sensitivity, so the stick steering path is live.
-        var canvas = new GameObject("Canvas") { tag = "Canvas" };
-        canvas.AddComponent<Vex_Canvas>(c => c.Maincontroller = 1);
+        var canvas = new GameObject("Canvas") { Tag = "Canvas" };
+        canvas.AddComponent<DrivingDisplay>(c => c.Maincontroller = 1);
         Car = CarFactory.Build(setup, ground ?? Vector3.Zero, MathUtil.FromEuler(0f, headingDeg, 0f));
         Body = Car.GetComponent<Rigidbody>()!;
-        Drivetrain = Car.GetComponent<Vex_Drivetrain>()!;
-        Controller = Car.GetComponent<Vex_CarController>()!;
+        Drivetrain = Car.GetComponent<Drivetrain>()!;
+        Controller = Car.GetComponent<CarController>()!;
         Controller.ControllerTest = true;
         Host.Engine.Input.DeadZone = 0f;
         Input.ControllerConnected = true;
     }
 
-    public float SpeedKmh => Body.velocity.Length() * 3.6f;
-    public float Time => VexGT.Platform.Time.time;
+    public float SpeedKmh => Body.Velocity.Length() * 3.6f;
+    public float Time => VexGT.Platform.Time.Elapsed;
 
     /// <summary>Throttle and brake triggers (0..1) and the stick (−1..1).</summary>
     public void Pedals(float throttle, float brake, float steer = 0f)

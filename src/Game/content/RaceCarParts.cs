@@ -18,28 +18,28 @@ public static class RaceCarParts
     /// <summary>Layers the sensors see: the circuit's solid parts and the cars (never the race volumes).</summary>
     public static int SensorLayers => LayerMask.GetMask("Default", "Car");
 
-    public static Hovan_AIController Add(GameObject car, CarSetup setup, bool computerDriven)
+    public static RaceEntrant Add(GameObject car, CarSetup setup, bool computerDriven)
     {
-        var size = setup.body.size.ToVector3();
-        var centre = setup.body.center.ToVector3();
+        var size = setup.Body.Size.ToVector3();
+        var centre = setup.Body.Center.ToVector3();
         float front = centre.Z + size.Z * 0.5f + 0.05f, half = size.X * 0.5f, y = centre.Y;
         Transform Sensor(string name, Vector3 at, float yaw)
         {
-            var go = new GameObject(name, car.transform);
-            go.transform.localPosition = at;
-            go.transform.localRotation = MathUtil.FromEuler(0f, yaw, 0f);
-            return go.transform;
+            var go = new GameObject(name, car.Transform);
+            go.Transform.LocalPosition = at;
+            go.Transform.LocalRotation = MathUtil.FromEuler(0f, yaw, 0f);
+            return go.Transform;
         }
-        var ai = car.AddComponent<Hovan_AIController>(c =>
+        var ai = car.AddComponent<RaceEntrant>(c =>
         {
-            c.isAICar = computerDriven;
-            c.obstacleSensorLayers = SensorLayers;
-            c.leftSideRay = Sensor("LeftSideSensor", new Vector3(-half - 0.05f, y, centre.Z), -90f);
-            c.leftOuterRay = Sensor("LeftOuterSensor", new Vector3(-half + 0.1f, y, front), -OuterAngle);
-            c.leftInnerRay = Sensor("LeftInnerSensor", new Vector3(-half * 0.5f, y, front), 0f);
-            c.rightInnterRay = Sensor("RightInnerSensor", new Vector3(half * 0.5f, y, front), 0f);
-            c.rightOuterRay = Sensor("RightOuterSensor", new Vector3(half - 0.1f, y, front), OuterAngle);
-            c.rightSideRay = Sensor("RightSideSensor", new Vector3(half + 0.05f, y, centre.Z), 90f);
+            c.IsAICar = computerDriven;
+            c.ObstacleSensorLayers = SensorLayers;
+            c.LeftSideRay = Sensor("LeftSideSensor", new Vector3(-half - 0.05f, y, centre.Z), -90f);
+            c.LeftOuterRay = Sensor("LeftOuterSensor", new Vector3(-half + 0.1f, y, front), -OuterAngle);
+            c.LeftInnerRay = Sensor("LeftInnerSensor", new Vector3(-half * 0.5f, y, front), 0f);
+            c.RightInnerRay = Sensor("RightInnerSensor", new Vector3(half * 0.5f, y, front), 0f);
+            c.RightOuterRay = Sensor("RightOuterSensor", new Vector3(half - 0.1f, y, front), OuterAngle);
+            c.RightSideRay = Sensor("RightSideSensor", new Vector3(half + 0.05f, y, centre.Z), 90f);
         });
         car.AddComponent<ThirdPartyPhysicsInputs>();
         return ai;

@@ -38,34 +38,34 @@ public static class RaceLanesScene
         float lift = setups.Max(CarFactory.RideHeight);
         var system = RaceNetworkBuilder.Build(track, net, gridSize: cars, slotLift: lift);
 
-        var manager = new GameObject("RaceManager", scene).AddComponent<Hovan_RaceManager>(m =>
+        var manager = new GameObject("RaceManager", scene).AddComponent<RaceManager>(m =>
         {
-            m.raceOptions.numberOfLaps = laps;
-            m.raceOptions.raceCountdown = 3;
-            m.raceOptions.startRaceOnLevelStart = true;
-            m.aIOptions.numberOfAI = cars;
+            m.RaceSettings.NumberOfLaps = laps;
+            m.RaceSettings.RaceCountdown = 3;
+            m.RaceSettings.StartRaceOnLevelStart = true;
+            m.AISettings.NumberOfAI = cars;
             for (int i = 0; i < setups.Length; i++)
-                if (car <= 0 || car == i + 1) m.aIOptions.aIVehicles.Add(ComputerCar(setups[i], i + 1));
-            m.aIOptions.aIPlayerNames.AddRange(DriverNames);
+                if (car <= 0 || car == i + 1) m.AISettings.AIVehicles.Add(ComputerCar(setups[i], i + 1));
+            m.AISettings.AIPlayerNames.AddRange(DriverNames);
         });
         var monitor = new GameObject("RaceLanesMonitor", scene).AddComponent<RaceLanesRun>(r => { r.Track = track; r.Manager = manager; r.System = system; });
 
-        var cam = new GameObject("Main Camera", scene) { tag = "MainCamera" };
-        cam.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.nearClipPlane = 0.1f; c.farClipPlane = 3000f; });
+        var cam = new GameObject("Main Camera", scene) { Tag = "MainCamera" };
+        cam.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.NearClipPlane = 0.1f; c.FarClipPlane = 3000f; });
         cam.AddComponent<AudioListener>();
         cam.AddComponent<FollowLeader>(f => f.Manager = manager);
-        var slot = system.startPositionList[0].transform;
-        cam.transform.SetPositionAndRotation(slot.position + Vector3.Transform(new Vector3(0, 3, -9), slot.rotation), slot.rotation);
+        var slot = system.StartPositionList[0].Transform;
+        cam.Transform.SetPositionAndRotation(slot.Position + Vector3.Transform(new Vector3(0, 3, -9), slot.Rotation), slot.Rotation);
         return monitor;
     }
 
     /// <summary>A factory-built car, dressed, with the race parts; its player driver input is switched off and the race inputs drive it.</summary>
-    public static Template ComputerCar(CarSetup setup, int carNumber) => new(setup.name, () =>
+    public static Template ComputerCar(CarSetup setup, int carNumber) => new(setup.Name, () =>
     {
         var car = GameObject.Instantiate(CarFactory.Template(setup));
         CarVisuals.Dress(car, CarLookLoader.LoadCar(carNumber));
-        var controller = car.GetComponent<Vex_CarController>();
-        if (controller != null) controller.enabled = false;
+        var controller = car.GetComponent<CarController>();
+        if (controller != null) controller.Enabled = false;
         car.AddComponent<DirectDriveInputs>();
         RaceCarParts.Add(car, setup, computerDriven: true);
         return car;
@@ -73,18 +73,18 @@ public static class RaceLanesScene
 
     private sealed class FollowLeader : Component
     {
-        public Hovan_RaceManager? Manager;
+        public RaceManager? Manager;
 
         public override void LateUpdate()
         {
-            var cars = Manager?.racePlayers;
+            var cars = Manager?.RacePlayers;
             if (cars == null || cars.Count == 0) return;
-            var t = cars[0].transform;
-            var fwd = t.forward;
+            var t = cars[0].Transform;
+            var fwd = t.Forward;
             var flat = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z));
-            var want = t.position - flat * 9f + new Vector3(0, 3.2f, 0);
-            transform.position = Vector3.Lerp(transform.position, want, MathF.Min(1f, 6f * Time.deltaTime));
-            transform.LookAt(t.position + flat * 4f + new Vector3(0, 1f, 0));
+            var want = t.Position - flat * 9f + new Vector3(0, 3.2f, 0);
+            Transform.Position = Vector3.Lerp(Transform.Position, want, MathF.Min(1f, 6f * Time.DeltaTime));
+            Transform.LookAt(t.Position + flat * 4f + new Vector3(0, 1f, 0));
         }
     }
 }
@@ -96,12 +96,12 @@ public static class RaceLanesScene
 public sealed class RaceLanesRun : Component
 {
     public TrackInstance Track = null!;
-    public Hovan_RaceManager Manager = null!;
-    public Hovan_RaceSystem System = null!;
+    public RaceManager Manager = null!;
+    public RaceSystem System = null!;
 
     public sealed class CarRecord
     {
-        public required Hovan_AIController Car { get; init; }
+        public required RaceEntrant Car { get; init; }
         public float LongestStill, Still, OffRoadSeconds;
         public bool LeftMap;
         public int LapsLogged;
@@ -113,14 +113,14 @@ public sealed class RaceLanesRun : Component
 
     public override void FixedUpdate()
     {
-        if (Records.Count == 0 && Manager.state == RaceState.Racing)
-            foreach (var c in Manager.racePlayers) Records.Add(new CarRecord { Car = c, Hint = Track.NearestDistance(c.transform.position) });
+        if (Records.Count == 0 && Manager.State == RaceState.Racing)
+            foreach (var c in Manager.RacePlayers) Records.Add(new CarRecord { Car = c, Hint = Track.NearestDistance(c.Transform.Position) });
         if (Records.Count == 0) return;
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         bool all = true;
         foreach (var r in Records)
         {
-            var p = r.Car.transform.position;
+            var p = r.Car.Transform.Position;
             float speed = r.Car.CurrentSpeed();
             r.Still = speed < 3f ? r.Still + dt : 0f;
             r.LongestStill = MathF.Max(r.LongestStill, r.Still);
@@ -130,19 +130,19 @@ public sealed class RaceLanesRun : Component
             float half = Track.Spline.WidthAt(r.Hint) * 0.5f;
             if (off > half + 0.5f) r.OffRoadSeconds += dt;
             if (off > half + Track.Definition.BarrierOffset + 2f || p.Y < -20f) r.LeftMap = true;
-            if (r.Car.lapTimes.Count > r.LapsLogged)
+            if (r.Car.LapTimes.Count > r.LapsLogged)
             {
-                r.LapsLogged = r.Car.lapTimes.Count;
-                Log.Info($"Race lanes: {r.Car.driverName} ({r.Car.gameObject.name}) lap {r.LapsLogged} {Hovan_AIController.FormatTime(r.Car.lapTimes[^1])}");
+                r.LapsLogged = r.Car.LapTimes.Count;
+                Log.Info($"Race lanes: {r.Car.DriverName} ({r.Car.GameObject.Name}) lap {r.LapsLogged} {RaceEntrant.FormatTime(r.Car.LapTimes[^1])}");
             }
-            all &= r.Car.raceState == RaceState.Finished;
+            all &= r.Car.RaceState == RaceState.Finished;
         }
         if (all && !AllFinished)
         {
             AllFinished = true;
-            foreach (var r in Records.OrderBy(x => x.Car.currentPosition))
+            foreach (var r in Records.OrderBy(x => x.Car.CurrentPosition))
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "Race lanes: P{0} {1} ({2}) total {3} best {4}, longest standstill {5:F1} s, off the road {6:F1} s{7}",
-                    r.Car.currentPosition, r.Car.driverName, r.Car.gameObject.name, r.Car.formattedRaceTime, r.Car.formattedBestTime,
+                    r.Car.CurrentPosition, r.Car.DriverName, r.Car.GameObject.Name, r.Car.FormattedRaceTime, r.Car.FormattedBestTime,
                     r.LongestStill, r.OffRoadSeconds, r.LeftMap ? ", LEFT THE MAP" : ""));
         }
     }

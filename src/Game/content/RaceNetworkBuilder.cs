@@ -21,28 +21,28 @@ public static class RaceNetworkBuilder
     /// <param name="gridSize">Number of grid slots to set out, from pole back (all of the track's when 0 or more than it has).
     /// The race fills computer cars from the back slot forwards, so a race scene sets out only as many as it has cars.</param>
     /// <param name="slotLift">Height of a slot's pose above the road: a car placed there settles onto its wheels.</param>
-    public static Hovan_RaceSystem Build(TrackInstance track, RaceNetwork net, int gridSize = 0, float slotLift = 0f)
+    public static RaceSystem Build(TrackInstance track, RaceNetwork net, int gridSize = 0, float slotLift = 0f)
     {
         var spline = track.Spline;
         var def = track.Definition;
-        var root = new GameObject("RaceSystem", track.Root.transform);
-        var system = root.AddComponent<Hovan_RaceSystem>(s => s.trackWidth = spline.WidthAt(def.StartFinish));
-        system.lanes = new GameObject("Lanes", root.transform);
-        system.checkpoints = new GameObject("Checkpoints", root.transform);
-        system.startPositions = new GameObject("StartPositions", root.transform);
-        var zones = new GameObject("BrakeZones", root.transform);
+        var root = new GameObject("RaceSystem", track.Root.Transform);
+        var system = root.AddComponent<RaceSystem>(s => s.TrackWidth = spline.WidthAt(def.StartFinish));
+        system.Lanes = new GameObject("Lanes", root.Transform);
+        system.Checkpoints = new GameObject("Checkpoints", root.Transform);
+        system.StartPositions = new GameObject("StartPositions", root.Transform);
+        var zones = new GameObject("BrakeZones", root.Transform);
 
         // Lanes: nodes on the road, in driving order.
         foreach (var lane in net.Lanes)
         {
             var go = system.SpawnLaneObject();
-            var race = go.GetComponent<Hovan_RaceLane>()!;
+            var race = go.GetComponent<RaceLane>()!;
             for (int k = 0; k < lane.Nodes.Length; k++)
             {
-                var node = new GameObject("Node " + k, go.transform);
-                node.transform.position = lane.Nodes[k];
+                var node = new GameObject("Node " + k, go.Transform);
+                node.Transform.Position = lane.Nodes[k];
                 int id = k;
-                race.laneNodes.Add(node.AddComponent<Hovan_RaceWaypointNode>(n => n.nodeID = id));
+                race.LaneNodes.Add(node.AddComponent<RaceWaypointNode>(n => n.NodeID = id));
             }
         }
 
@@ -51,43 +51,43 @@ public static class RaceNetworkBuilder
         for (int i = 0; i < net.Checkpoints.Length; i++)
         {
             float d = net.Checkpoints[i];
-            var go = new GameObject(i == 0 ? "Checkpoint Start/Finish" : "Checkpoint " + i, system.checkpoints.transform);
-            go.layer = checkpointLayer;
-            go.transform.SetPositionAndRotation(spline.PositionAt(d), RoadRotation(spline, d));
+            var go = new GameObject(i == 0 ? "Checkpoint Start/Finish" : "Checkpoint " + i, system.Checkpoints.Transform);
+            go.Layer = checkpointLayer;
+            go.Transform.SetPositionAndRotation(spline.PositionAt(d), RoadRotation(spline, d));
             float span = spline.WidthAt(d) + 2 * def.BarrierOffset;
-            go.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(span, VolumeHeight, CheckpointDepth); c.center = new Vector3(0, VolumeHeight / 2, 0); });
-            var marker = new GameObject("Marker", go.transform);
-            marker.transform.localPosition = Vector3.Zero;
-            marker.transform.localScale = new Vector3(spline.WidthAt(d), 1, 1);
-            marker.AddComponent<MeshRenderer>(r => { r.mesh = markerMesh; r.material = new Material(MarkerColour, "CheckpointMarker") { emissionColor = MarkerColour * 0.6f }; });
+            go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(span, VolumeHeight, CheckpointDepth); c.Center = new Vector3(0, VolumeHeight / 2, 0); });
+            var marker = new GameObject("Marker", go.Transform);
+            marker.Transform.LocalPosition = Vector3.Zero;
+            marker.Transform.LocalScale = new Vector3(spline.WidthAt(d), 1, 1);
+            marker.AddComponent<MeshRenderer>(r => { r.Mesh = markerMesh; r.Material = new Material(MarkerColour, "CheckpointMarker") { EmissionColor = MarkerColour * 0.6f }; });
             // Marker first, so the checkpoint hides it at creation unless it is the start/finish line.
             bool first = i == 0;
-            go.AddComponent<Hovan_RaceCheckpoint>(c => { c.isStartFinish = first; c.checkpointModel = marker; });
+            go.AddComponent<RaceCheckpoint>(c => { c.IsStartFinish = first; c.CheckpointModel = marker; });
         }
 
-        foreach (var z in net.BrakeZones) BrakeZoneVolume(zones.transform, track, z);
+        foreach (var z in net.BrakeZones) BrakeZoneVolume(zones.Transform, track, z);
 
         int count = gridSize <= 0 ? net.GridSlots.Length : Math.Min(gridSize, net.GridSlots.Length);
         for (int i = 0; i < count; i++)
         {
             var s = net.GridSlots[i];
-            var go = new GameObject("Grid Slot " + i, system.startPositions.transform);
+            var go = new GameObject("Grid Slot " + i, system.StartPositions.Transform);
             var p = spline.PositionAt(s.Distance) + spline.RightAt(s.Distance) * s.Offset + new Vector3(0, slotLift, 0);
-            go.transform.SetPositionAndRotation(p, RoadRotation(spline, s.Distance));
-            system.startPositionList.Add(go.AddComponent<Hovan_RaceStartPosition>());
+            go.Transform.SetPositionAndRotation(p, RoadRotation(spline, s.Distance));
+            system.StartPositionList.Add(go.AddComponent<RaceStartPosition>());
         }
 
         system.RegisterRoadNetwork();
         // Registration turns each checkpoint to face the next one; on a winding circuit that is across the road, so
         // the volumes are lined up with the road again.
-        for (int i = 0; i < system.checkpointList.Count && i < net.Checkpoints.Length; i++)
-            system.checkpointList[i].transform.rotation = RoadRotation(spline, net.Checkpoints[i]);
+        for (int i = 0; i < system.CheckpointList.Count && i < net.Checkpoints.Length; i++)
+            system.CheckpointList[i].Transform.Rotation = RoadRotation(spline, net.Checkpoints[i]);
         // Registration leaves each node one successor; the branches between lanes are stored with the network.
         foreach (var b in net.Branches)
         {
-            var from = system.trafficLaneList[b.Lane].GetComponent<Hovan_RaceLane>()!.laneNodes[b.Node];
-            var to = system.trafficLaneList[b.ToLane].GetComponent<Hovan_RaceLane>()!.laneNodes[b.ToNode];
-            if (!from.nextWaypoint.Contains(to)) from.nextWaypoint.Add(to);
+            var from = system.TrafficLaneList[b.Lane].GetComponent<RaceLane>()!.LaneNodes[b.Node];
+            var to = system.TrafficLaneList[b.ToLane].GetComponent<RaceLane>()!.LaneNodes[b.ToNode];
+            if (!from.NextWaypoint.Contains(to)) from.NextWaypoint.Add(to);
         }
         return system;
     }
@@ -100,9 +100,9 @@ public static class RaceNetworkBuilder
     {
         var (centre, rotation, size) = ZoneBox(track, z);
         var go = new GameObject($"BrakeZone {z.From:F0}-{z.To:F0}", parent);
-        go.transform.SetPositionAndRotation(centre, rotation);
-        go.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = size; });
-        go.AddComponent<Hovan_BrakeZone>(b => b.minimumSpeedForBrake = z.MinimumSpeedForBrake);
+        go.Transform.SetPositionAndRotation(centre, rotation);
+        go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = size; });
+        go.AddComponent<BrakeZone>(b => b.MinimumSpeedForBrake = z.MinimumSpeedForBrake);
     }
 
     /// <summary>
@@ -150,7 +150,7 @@ public static class RaceNetworkBuilder
     private static Mesh MarkerMesh()
     {
         var b = new MeshBuilder();
-        var c = Color.white;
+        var c = Color.White;
         b.AddBox(new Vector3(-0.5f, 2.5f, 0), new Vector3(0.02f, 5f, 0.3f), c);
         b.AddBox(new Vector3(0.5f, 2.5f, 0), new Vector3(0.02f, 5f, 0.3f), c);
         b.AddBox(new Vector3(0, 5.2f, 0), new Vector3(1.04f, 0.6f, 0.2f), c);

@@ -27,7 +27,7 @@ public sealed record RaceSetup
     {
         Opponents = ChosenOpponents,
         Laps = ChosenLaps,
-        PlayerCar = Vex_CarCollection.IndexFor(Vex_MenuCarSelection.CarModel) + 1,
+        PlayerCar = CarCollection.IndexFor(CarSelection.CarModel) + 1,
         Autodrive = LaunchOptions.Autodrive,
         EndWhenAllFinished = LaunchOptions.Headless,
     };
@@ -61,7 +61,7 @@ public static class RaceScene
         var hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = false });
         // Race cars record no replay (one played back would drive the field through the checkpoints again) and no
         // lap telemetry: the pause screen offers neither.
-        foreach (var name in PauseButtonsNotInARace) FindChild(hud.Root.transform, name)?.gameObject.SetActive(false);
+        foreach (var name in PauseButtonsNotInARace) FindChild(hud.Root.Transform, name)?.GameObject.SetActive(false);
 
         var net = RaceNetwork.Derive(track.Definition, track.Spline, track.RacingLine);
         // The computer drivers race the GT3 class; the player may bring any car of the catalogue.
@@ -73,21 +73,21 @@ public static class RaceScene
         var system = RaceNetworkBuilder.Build(track, net, gridSize: opponents + 1, slotLift: lift);
 
         var table = RaceHud.Build(hud, opponents + 1);
-        var manager = new GameObject("RaceManager", scene).AddComponent<Hovan_RaceManager>(m =>
+        var manager = new GameObject("RaceManager", scene).AddComponent<RaceManager>(m =>
         {
-            m.raceOptions.numberOfLaps = laps;
-            m.raceOptions.raceCountdown = setup.Countdown;
-            m.raceOptions.startRaceOnLevelStart = true;
-            m.aIOptions.numberOfAI = opponents;
-            m.chosenPlayerVehicle = PlayerCar(playerSetup, player, track.RacingLine, setup.Autodrive);
-            for (int i = 0; i < setups.Length; i++) m.aIOptions.aIVehicles.Add(ComputerCar(setups[i], field[i].Number));
-            m.aIOptions.aIPlayerNames.AddRange(RaceLanesScene.DriverNames);
-            m.endRacePanel = table.Panel;
-            m.endPlayerSlotPrefab = table.Row;
+            m.RaceSettings.NumberOfLaps = laps;
+            m.RaceSettings.RaceCountdown = setup.Countdown;
+            m.RaceSettings.StartRaceOnLevelStart = true;
+            m.AISettings.NumberOfAI = opponents;
+            m.ChosenPlayerVehicle = PlayerCar(playerSetup, player, track.RacingLine, setup.Autodrive);
+            for (int i = 0; i < setups.Length; i++) m.AISettings.AIVehicles.Add(ComputerCar(setups[i], field[i].Number));
+            m.AISettings.AIPlayerNames.AddRange(RaceLanesScene.DriverNames);
+            m.EndRacePanel = table.Panel;
+            m.EndPlayerSlotPrefab = table.Row;
         });
 
-        var slot = system.startPositionList[0].transform;
-        PracticeScene.BuildCamera(scene, hud.Display, slot.position, slot.rotation);
+        var slot = system.StartPositionList[0].Transform;
+        PracticeScene.BuildCamera(scene, hud.Display, slot.Position, slot.Rotation);
         return new GameObject("RaceRun", scene).AddComponent<RaceRun>(r =>
         {
             r.Manager = manager;
@@ -103,28 +103,28 @@ public static class RaceScene
 
     private static Transform? FindChild(Transform t, string name)
     {
-        for (int k = 0; k < t.childCount; k++)
+        for (int k = 0; k < t.ChildCount; k++)
         {
             var c = t.GetChild(k);
-            if (c.name == name) return c;
+            if (c.Name == name) return c;
             if (FindChild(c, name) is Transform found) return found;
         }
         return null;
     }
 
     /// <summary>The player's car: driven through the player's input (or the built-in driver), held on the grid until the start.</summary>
-    public static Template PlayerCar(CarSetup setup, int carNumber, RacingLine line, bool autodrive) => new(setup.name, () =>
+    public static Template PlayerCar(CarSetup setup, int carNumber, RacingLine line, bool autodrive) => new(setup.Name, () =>
     {
         var car = GameObject.Instantiate(CarFactory.Template(setup));
         CarVisuals.Dress(car, CarLookLoader.LoadCar(carNumber));
         // A plugged-in game controller drives too; without one its axes read 0 and change nothing.
-        var controller = car.GetComponent<Vex_CarController>();
+        var controller = car.GetComponent<CarController>();
         if (controller != null) controller.ControllerTest = true;
         if (autodrive) car.AddComponent<AutoDriver>(a => a.Line = line);
-        car.AddComponent<Vex_ContactShakeSource>();
+        car.AddComponent<ContactShakeSource>();
         car.AddComponent<GridHold>();
         car.AddComponent<CarContacts>();
-        RaceCarParts.Add(car, setup, computerDriven: false).driverName = PlayerName;
+        RaceCarParts.Add(car, setup, computerDriven: false).DriverName = PlayerName;
         return car;
     });
 
@@ -132,13 +132,13 @@ public static class RaceScene
     public static Template ComputerCar(CarSetup setup, int carNumber)
     {
         var inner = RaceLanesScene.ComputerCar(setup, carNumber);
-        return new Template(setup.name, () =>
+        return new Template(setup.Name, () =>
         {
             var car = GameObject.Instantiate(inner);
             // Left alone, the livery component would paint it in the player's choice for this model; a field of
             // twins reads badly.
-            var livery = car.GetComponentInChildren<Vex_LiverySelect>();
-            if (livery != null && livery.material.Length > 0) livery.Livery = Rand.Range(0, livery.material.Length);
+            var livery = car.GetComponentInChildren<LiverySelect>();
+            if (livery != null && livery.Material.Length > 0) livery.Livery = Rand.Range(0, livery.Material.Length);
             car.AddComponent<CarContacts>();
             return car;
         });
@@ -151,9 +151,9 @@ public static class RaceScene
 /// </summary>
 public sealed class GridHold : Component, IRaceInputReceiver
 {
-    private Vex_Drivetrain? drivetrain;
+    private Drivetrain? drivetrain;
 
-    public override void Start() => drivetrain = GetComponent<Vex_Drivetrain>();
+    public override void Start() => drivetrain = GetComponent<Drivetrain>();
 
     public void DriveFromRace(float throttle, float brake, float steer, float handbrake) { }
 
@@ -161,9 +161,9 @@ public sealed class GridHold : Component, IRaceInputReceiver
     {
         var d = drivetrain;
         if (d == null) return;
-        d.throttle = 0f;
-        d.brakeInput = 1f;
-        d.handbrakeInput = 1f;
+        d.Throttle = 0f;
+        d.BrakeInput = 1f;
+        d.HandbrakeInput = 1f;
     }
 }
 
@@ -174,8 +174,8 @@ public sealed class CarContacts : Component
 
     public override void OnCollisionEnter(Collision collision)
     {
-        var other = collision.rigidbody?.GetComponent<Hovan_AIController>();
-        if (other != null && other.gameObject != gameObject) Count++;
+        var other = collision.Rigidbody?.GetComponent<RaceEntrant>();
+        if (other != null && other.GameObject != GameObject) Count++;
     }
 }
 
@@ -185,7 +185,7 @@ public sealed class CarContacts : Component
 /// </summary>
 public sealed class RaceRun : Component
 {
-    public Hovan_RaceManager Manager = null!;
+    public RaceManager Manager = null!;
     public HudLayout Hud = null!;
     public bool EndWhenAllFinished;
     /// <summary>The player's car has no driver (a headless run without the built-in driver): the race is over when the others are.</summary>
@@ -202,7 +202,7 @@ public sealed class RaceRun : Component
         get
         {
             int n = 0;
-            foreach (var c in Manager.racePlayers) n += c.GetComponent<CarContacts>()?.Count ?? 0;
+            foreach (var c in Manager.RacePlayers) n += c.GetComponent<CarContacts>()?.Count ?? 0;
             return n / 2;
         }
     }
@@ -212,13 +212,13 @@ public sealed class RaceRun : Component
 
     public override void Update()
     {
-        var player = Manager.localRacePlayer;
-        if (player != null && hooked != player.gameObject) Hook(player.gameObject);
-        if (AllFinished || Manager.state < RaceState.Racing || Manager.racePlayers.Count == 0) return;
-        foreach (var c in Manager.racePlayers)
-            if (c.raceState != RaceState.Finished && !(PlayerIdle && c == player)) return;
+        var player = Manager.LocalRacePlayer;
+        if (player != null && hooked != player.GameObject) Hook(player.GameObject);
+        if (AllFinished || Manager.State < RaceState.Racing || Manager.RacePlayers.Count == 0) return;
+        foreach (var c in Manager.RacePlayers)
+            if (c.RaceState != RaceState.Finished && !(PlayerIdle && c == player)) return;
         AllFinished = true;
-        Log.Info($"Race: every car has finished ({Manager.racePlayers.Count} cars, {Contacts} contacts between cars)");
+        Log.Info($"Race: every car has finished ({Manager.RacePlayers.Count} cars, {Contacts} contacts between cars)");
         if (EndWhenAllFinished) Engine.Current.RequestExit(0);
     }
 
@@ -226,36 +226,36 @@ public sealed class RaceRun : Component
     public const float GridViewUntil = 2f;
 
     /// <summary>The countdown opens on the whole grid from ahead of the line, then hands over to the car cameras.</summary>
-    public bool GridView => Manager.state < RaceState.Racing && Manager.startTime < Manager.raceOptions.raceCountdown - GridViewUntil;
+    public bool GridView => Manager.State < RaceState.Racing && Manager.StartTime < Manager.RaceSettings.RaceCountdown - GridViewUntil;
 
     public override void LateUpdate()
     {
-        var cam = Camera.main;
+        var cam = Camera.Main;
         var cameras = cam?.GetComponent<CarCameras>();
-        var slots = Manager.currentRace?.startPositionList;
+        var slots = Manager.CurrentRace?.StartPositionList;
         if (cam == null || cameras == null || slots == null || slots.Count == 0) return;
         bool grid = GridView;
-        if (cameras.enabled == grid) cameras.enabled = !grid;
+        if (cameras.Enabled == grid) cameras.Enabled = !grid;
         if (!grid) return;
-        var pole = slots[0].transform;
-        var back = slots[Math.Min(slots.Count, Manager.racePlayers.Count) - 1].transform.position;
-        var at = pole.position + Vector3.Transform(new Vector3(-11f, 7f, 10f), pole.rotation);
-        cam.transform.position = at;
-        cam.transform.LookAt((pole.position + back) * 0.5f);
+        var pole = slots[0].Transform;
+        var back = slots[Math.Min(slots.Count, Manager.RacePlayers.Count) - 1].Transform.Position;
+        var at = pole.Position + Vector3.Transform(new Vector3(-11f, 7f, 10f), pole.Rotation);
+        cam.Transform.Position = at;
+        cam.Transform.LookAt((pole.Position + back) * 0.5f);
     }
 
     private void Hook(GameObject car)
     {
         hooked = car;
         Hud.AttachCar(car);
-        var controller = Camera.main?.GetComponent<CarCamerasController>();
-        controller?.SetCamera(Hud.Display.CameraIndex <= 8 ? Hud.Display.CameraIndex : 0, FindAnchor(car.transform) ?? car.transform, true);
+        var controller = Camera.Main?.GetComponent<CarCamerasController>();
+        controller?.SetCamera(Hud.Display.CameraIndex <= 8 ? Hud.Display.CameraIndex : 0, FindAnchor(car.Transform) ?? car.Transform, true);
     }
 
     private static Transform? FindAnchor(Transform t)
     {
-        if (t.name == "MainCam") return t;
-        for (int k = 0; k < t.childCount; k++)
+        if (t.Name == "MainCam") return t;
+        for (int k = 0; k < t.ChildCount; k++)
             if (FindAnchor(t.GetChild(k)) is Transform found) return found;
         return null;
     }
@@ -264,25 +264,25 @@ public sealed class RaceRun : Component
     public System.Text.Json.Nodes.JsonObject Classification()
     {
         var order = new System.Text.Json.Nodes.JsonArray();
-        foreach (var c in Manager.racePlayers)
+        foreach (var c in Manager.RacePlayers)
         {
-            bool finished = c.raceState == RaceState.Finished;
-            double? best = c.lapTimes.Count > 0 ? Math.Round(c.lapTimes.Min(), 3) : null;
+            bool finished = c.RaceState == RaceState.Finished;
+            double? best = c.LapTimes.Count > 0 ? Math.Round(c.LapTimes.Min(), 3) : null;
             order.Add(new System.Text.Json.Nodes.JsonObject
             {
-                ["position"] = c.currentPosition,
-                ["name"] = c.driverName,
-                ["car"] = c.gameObject.name,
+                ["position"] = c.CurrentPosition,
+                ["name"] = c.DriverName,
+                ["car"] = c.GameObject.Name,
                 ["finished"] = finished,
-                ["totalTime"] = finished ? Math.Round(c.raceTime, 3) : null,
+                ["totalTime"] = finished ? Math.Round(c.RaceTime, 3) : null,
                 ["bestLap"] = best,
-                ["laps"] = c.lapTimes.Count,
+                ["laps"] = c.LapTimes.Count,
             });
         }
         return new System.Text.Json.Nodes.JsonObject
         {
-            ["laps"] = Manager.raceOptions.numberOfLaps,
-            ["playerPosition"] = Manager.localRacePlayer?.currentPosition,
+            ["laps"] = Manager.RaceSettings.NumberOfLaps,
+            ["playerPosition"] = Manager.LocalRacePlayer?.CurrentPosition,
             ["contacts"] = Contacts,
             ["order"] = order,
         };

@@ -10,17 +10,17 @@ public static class SceneLighting
     {
         var sunObject = parent != null ? new GameObject("Sun", parent) : new GameObject("Sun", scene);
         // Low from behind the start's left, so the cars and walls get a lit and a shaded side.
-        sunObject.transform.rotation = MathUtil.FromEuler(48f, 35f, 0f);
-        var sun = sunObject.AddComponent<Light>(l => { l.color = new Color(1f, 0.96f, 0.88f); l.intensity = 1.05f; });
+        sunObject.Transform.Rotation = MathUtil.FromEuler(48f, 35f, 0f);
+        var sun = sunObject.AddComponent<Light>(l => { l.Color = new Color(1f, 0.96f, 0.88f); l.Intensity = 1.05f; });
 
-        var rs = scene.renderSettings;
-        rs.skyTopColor = Color.FromBytes(58, 112, 196);
-        rs.skyHorizonColor = Color.FromBytes(200, 220, 238);
-        rs.groundColor = TrackGeometry.FieldGreen;
-        rs.ambientLight = Color.FromBytes(120, 128, 144);
-        rs.fog = true;
-        rs.fogColor = Color.FromBytes(200, 216, 232);
-        rs.fogDensity = fogDensity;
+        var rs = scene.RenderSettings;
+        rs.SkyTopColor = Color.FromBytes(58, 112, 196);
+        rs.SkyHorizonColor = Color.FromBytes(200, 220, 238);
+        rs.GroundColor = TrackGeometry.FieldGreen;
+        rs.AmbientLight = Color.FromBytes(120, 128, 144);
+        rs.Fog = true;
+        rs.FogColor = Color.FromBytes(200, 216, 232);
+        rs.FogDensity = fogDensity;
         return sun;
     }
 }

@@ -19,10 +19,10 @@ public sealed class TrackInstance
     public required GameObject Barriers { get; init; }
     /// <summary>The lap-line volume and its manager (the display's text boxes are the scene's to assign).</summary>
     public required GameObject LapLine { get; init; }
-    public required Vex_LapManager LapManager { get; init; }
+    public required LapManager LapManager { get; init; }
     public required GameObject HalfLapVolume { get; init; }
-    public required Vex_HalfLapTrigger HalfLapTrigger { get; init; }
-    public required Vex_Pitstop_Checkpoint Pitstop { get; init; }
+    public required HalfLapTrigger HalfLapTrigger { get; init; }
+    public required PitStopCheckpoint Pitstop { get; init; }
     public required Light Sun { get; init; }
     /// <summary>Where the player's car starts: on the centre line, a little before the lap line, facing along the lap.</summary>
     public required Vector3 StartPosition { get; init; }
@@ -75,22 +75,22 @@ public static class TrackBuilder
         for (int k = 0; k < meshes.Trees.Length; k++)
         {
             var trees = Surface(root, "Trees" + k, "Untagged", meshes.Trees[k], null, specular: 0.02f);
-            trees.GetComponent<MeshRenderer>()!.densityRank = (float)k / meshes.Trees.Length;
+            trees.GetComponent<MeshRenderer>()!.DensityRank = (float)k / meshes.Trees.Length;
         }
 
         // Lap volumes span the road and run-off up to the barriers, deep enough that no step can jump them.
         var lapLine = Volume(root, "LapCompleteTrigger", def, spline, def.StartFinish);
         var halfLap = Volume(root, "HalfLapTrigger", def, spline, def.HalfLap);
-        var manager = lapLine.AddComponent<Vex_LapManager>(m => { m.LapCompleteTrigger = lapLine; m.HalfLapTrigger = halfLap; });
-        var half = halfLap.AddComponent<Vex_HalfLapTrigger>(h => { h.LapCompleteTrigger = lapLine; h.HalfLapTrigger = halfLap; });
+        var manager = lapLine.AddComponent<LapManager>(m => { m.LapCompleteTrigger = lapLine; m.HalfLapTrigger = halfLap; });
+        var half = halfLap.AddComponent<HalfLapTrigger>(h => { h.LapCompleteTrigger = lapLine; h.TriggerObject = halfLap; });
 
-        var pit = new GameObject("PitStop", root.transform);
-        pit.transform.SetPositionAndRotation(meshes.PitPadPose.position, meshes.PitPadPose.rotation);
-        var pitRenderer = pit.AddComponent<MeshRenderer>(r => r.mesh = meshes.PitPad);
-        pit.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = meshes.PitPadPose.size; c.center = new Vector3(0, meshes.PitPadPose.size.Y * 0.5f, 0); });
-        var pitstop = pit.AddComponent<Vex_Pitstop_Checkpoint>(p => p.PitCheckpoint_Mat = pitRenderer);
+        var pit = new GameObject("PitStop", root.Transform);
+        pit.Transform.SetPositionAndRotation(meshes.PitPadPose.position, meshes.PitPadPose.rotation);
+        var pitRenderer = pit.AddComponent<MeshRenderer>(r => r.Mesh = meshes.PitPad);
+        pit.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = meshes.PitPadPose.size; c.Center = new Vector3(0, meshes.PitPadPose.size.Y * 0.5f, 0); });
+        var pitstop = pit.AddComponent<PitStopCheckpoint>(p => p.PitCheckpointMat = pitRenderer);
 
-        var sun = SceneLighting.Daylight(scene, root.transform, fogDensity: 0.0011f);
+        var sun = SceneLighting.Daylight(scene, root.Transform, fogDensity: 0.0011f);
 
         float startD = spline.Wrap(def.StartFinish - StartBehindLine);
         return new TrackInstance
@@ -123,24 +123,24 @@ public static class TrackBuilder
     private static GameObject Surface(GameObject root, string name, string tag, Mesh mesh, Mesh? collider, float specular,
         bool ground = false, Texture? detail = null, float detailMetres = 4f)
     {
-        var go = new GameObject(name, root.transform) { tag = tag };
+        var go = new GameObject(name, root.Transform) { Tag = tag };
         // Colours live in the vertices; the material only sets how the surface takes the light and its grain.
         go.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = mesh;
-            r.castShadows = !ground;
-            r.material = new Material(Color.white, name) { vertexColors = true, specular = specular, mainTexture = detail, textureScale = detailMetres };
+            r.Mesh = mesh;
+            r.CastShadows = !ground;
+            r.Material = new Material(Color.White, name) { VertexColors = true, Specular = specular, MainTexture = detail, TextureScale = detailMetres };
         });
-        if (collider != null) go.AddComponent<MeshCollider>().SetMesh(collider.vertices, collider.triangles);
+        if (collider != null) go.AddComponent<MeshCollider>().SetMesh(collider.Vertices, collider.Triangles);
         return go;
     }
 
     private static GameObject Volume(GameObject root, string name, TrackDefinition def, TrackSpline spline, float distance)
     {
-        var go = new GameObject(name, root.transform);
-        go.transform.SetPositionAndRotation(spline.PositionAt(distance), MathUtil.LookRotation(Flat(spline.TangentAt(distance)), Vector3.UnitY));
+        var go = new GameObject(name, root.Transform);
+        go.Transform.SetPositionAndRotation(spline.PositionAt(distance), MathUtil.LookRotation(Flat(spline.TangentAt(distance)), Vector3.UnitY));
         float span = spline.WidthAt(distance) + 2 * def.BarrierOffset;
-        go.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(span, 4f, 3f); c.center = new Vector3(0, 2f, 0); });
+        go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(span, 4f, 3f); c.Center = new Vector3(0, 2f, 0); });
         return go;
     }
 

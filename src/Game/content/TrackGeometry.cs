@@ -22,8 +22,8 @@ public sealed class TrackMeshes
     public required Mesh GrassCollider { get; init; }
     public required Mesh BarrierCollider { get; init; }
 
-    public int TriangleCount => Road.triangleCount + Lines.triangleCount + Kerbs.triangleCount + Grass.triangleCount
-        + Barriers.triangleCount + StartLine.triangleCount + PitPad.triangleCount + Scenery.triangleCount + Trees.Sum(t => t.triangleCount);
+    public int TriangleCount => Road.TriangleCount + Lines.TriangleCount + Kerbs.TriangleCount + Grass.TriangleCount
+        + Barriers.TriangleCount + StartLine.TriangleCount + PitPad.TriangleCount + Scenery.TriangleCount + Trees.Sum(t => t.TriangleCount);
 }
 
 /// <summary>
@@ -199,7 +199,7 @@ public static class TrackGeometry
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < cols; col++)
             {
-                var colour = ((row + col) & 1) == 0 ? Color.black : Paint;
+                var colour = ((row + col) & 1) == 0 ? Color.Black : Paint;
                 float z0 = (row - 1.5f) * cell, z1 = z0 + cell, xa = x0 + col * cell, xb = xa + cell;
                 Vector3 P(float x, float z) => c + r * x + fw * z + up;
                 b.AddQuad(P(xa, z0), P(xa, z1), P(xb, z1), P(xb, z0), colour);
@@ -217,9 +217,9 @@ public static class TrackGeometry
         pose = (pos, MathUtil.LookRotation(spline.TangentAt(d), Vector3.UnitY), size);
         var b = new MeshBuilder();
         // A painted frame on the apron: the marker colours it, so it stays white here.
-        b.AddBox(new Vector3(0, 0.05f, 0), new Vector3(size.X, 0.04f, size.Z), Color.white);
-        b.AddBox(new Vector3(side * (size.X * 0.5f + 0.6f), 1.5f, size.Z * 0.5f), new Vector3(0.25f, 3f, 0.25f), Color.white);
-        b.AddBox(new Vector3(side * (size.X * 0.5f + 0.6f), 3.2f, size.Z * 0.5f), new Vector3(0.3f, 1.0f, 1.6f), Color.white);
+        b.AddBox(new Vector3(0, 0.05f, 0), new Vector3(size.X, 0.04f, size.Z), Color.White);
+        b.AddBox(new Vector3(side * (size.X * 0.5f + 0.6f), 1.5f, size.Z * 0.5f), new Vector3(0.25f, 3f, 0.25f), Color.White);
+        b.AddBox(new Vector3(side * (size.X * 0.5f + 0.6f), 3.2f, size.Z * 0.5f), new Vector3(0.3f, 1.0f, 1.6f), Color.White);
         return b.ToMesh("PitPad");
     }
 

@@ -32,8 +32,8 @@ public static class TrackViewer
 
         public override void Awake()
         {
-            var go = new GameObject("Viewer camera", transform) { tag = "MainCamera" };
-            cam = go.AddComponent<Camera>(c => { c.fieldOfView = 60f; c.farClipPlane = 4000f; });
+            var go = new GameObject("Viewer camera", Transform) { Tag = "MainCamera" };
+            cam = go.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.FarClipPlane = 4000f; });
             Place();
         }
 
@@ -45,18 +45,18 @@ public static class TrackViewer
         private void Place()
         {
             var def = Track.Definition;
-            var t = cam.transform;
+            var t = cam.Transform;
             // From a kilometre up the haze would hide everything.
-            gameObject.scene.renderSettings.fog = View != 1;
+            GameObject.Scene.RenderSettings.Fog = View != 1;
             // A far-off camera needs a far-off near plane, or the road and the grass under its edge fight for depth.
-            cam.nearClipPlane = View == 1 ? 20f : 0.1f;
+            cam.NearClipPlane = View == 1 ? 20f : 0.1f;
             switch (View)
             {
                 case 0:
                 {
                     // Where a chase camera sits behind a car on the grid.
                     float d = def.StartFinish - TrackBuilder.StartBehindLine - 7f;
-                    t.position = Track.PositionAt(d) + new Vector3(0, 2.4f, 0);
+                    t.Position = Track.PositionAt(d) + new Vector3(0, 2.4f, 0);
                     t.LookAt(Track.PositionAt(d + 40f) + new Vector3(0, 0.8f, 0));
                     break;
                 }
@@ -65,7 +65,7 @@ public static class TrackViewer
                     var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
                     foreach (var p in Track.Frames.Position) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
                     var c = (min + max) * 0.5f;
-                    t.position = c + new Vector3(0, 1100f, -450f);
+                    t.Position = c + new Vector3(0, 1100f, -450f);
                     t.LookAt(c);
                     break;
                 }
@@ -73,7 +73,7 @@ public static class TrackViewer
                 {
                     float d = def.HalfLap - 300f;
                     var p = Track.PositionAt(d);
-                    t.position = p + Track.RightAt(d) * -60f + new Vector3(0, 45f, 0) - Track.TangentAt(d) * 60f;
+                    t.Position = p + Track.RightAt(d) * -60f + new Vector3(0, 45f, 0) - Track.TangentAt(d) * 60f;
                     t.LookAt(p + Track.TangentAt(d) * 60f);
                     break;
                 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using VexGT.Platform;
 using static VexGT.Game.Theme;
 using static VexGT.Game.Widgets;
-using ControlType = VexGT.Game.Vex_MobileInput.ControlType;
+using ControlType = VexGT.Game.MobileInput.ControlType;
 
 namespace VexGT.Game;
 
@@ -19,14 +19,14 @@ public static partial class HudBuilder
     internal static readonly Vector2 GearDownDef = new(-100f, 298f);
     internal static readonly Vector2 SliderAt = new(200f, 100f);
 
-    private static Vex_MobileInput[] BuildControls(Transform parent, Vex_Canvas d, Vex_ButtonPlacement bp)
+    private static MobileInput[] BuildControls(Transform parent, DrivingDisplay d, ButtonPlacement bp)
     {
         // The controls hang under a layer of their own that steps aside while the replay's buttons use the bottom edge.
         var touch = Group(parent, "TouchLayer");
-        parent.gameObject.AddComponent<Vex_TouchLayerSwitch>(s => { s.display = d; s.layer = touch.gameObject; });
-        var layer = Group(touch.transform, "EditUIScreen");
-        d.EditUIScreen = layer.gameObject;
-        var l = layer.transform;
+        parent.GameObject.AddComponent<TouchLayerSwitch>(s => { s.Display = d; s.Layer = touch.GameObject; });
+        var layer = Group(touch.Transform, "EditUIScreen");
+        d.EditUIScreen = layer.GameObject;
+        var l = layer.Transform;
         var bl = Vector2.Zero;
         var br = new Vector2(1f, 0f);
 
@@ -39,86 +39,86 @@ public static partial class HudBuilder
         bp.GearUpButtonDef = Anchor(l, "GearUpButtonDef", br, GearUpDef);
         bp.GearDownButtonDef = Anchor(l, "GearDownButtonDef", br, GearDownDef);
 
-        var left = Pad(l, "LeftButton", ControlType.left, bl, LeftDef, new Vector2(132f, 132f), 66f, TouchFace);
-        Shape(left.transform, "Arrow", ImageShape.TriangleLeft, new Vector2(0.5f), new Vector2(-4f, 0f), new Vector2(44f, 52f), TouchGlyph);
-        var right = Pad(l, "RightButton", ControlType.right, bl, RightDef, new Vector2(132f, 132f), 66f, TouchFace);
-        Shape(right.transform, "Arrow", ImageShape.TriangleRight, new Vector2(0.5f), new Vector2(4f, 0f), new Vector2(44f, 52f), TouchGlyph);
-        d.CarLeftButton = left.gameObject;
-        d.CarRightButton = right.gameObject;
+        var left = Pad(l, "LeftButton", ControlType.Left, bl, LeftDef, new Vector2(132f, 132f), 66f, TouchFace);
+        Shape(left.Transform, "Arrow", ImageShape.TriangleLeft, new Vector2(0.5f), new Vector2(-4f, 0f), new Vector2(44f, 52f), TouchGlyph);
+        var right = Pad(l, "RightButton", ControlType.Right, bl, RightDef, new Vector2(132f, 132f), 66f, TouchFace);
+        Shape(right.Transform, "Arrow", ImageShape.TriangleRight, new Vector2(0.5f), new Vector2(4f, 0f), new Vector2(44f, 52f), TouchGlyph);
+        d.CarLeftButton = left.GameObject;
+        d.CarRightButton = right.GameObject;
 
-        var throttle = Pad(l, "ThrottleButton", ControlType.throttle, br, ThrottleDef, new Vector2(130f, 200f), 24f, new Color(0.18f, 0.9f, 0.42f, 0.2f));
-        Shape(throttle.transform, "Arrow", ImageShape.TriangleUp, new Vector2(0.5f), new Vector2(0f, 26f), new Vector2(50f, 40f), TouchGlyph);
-        Label(throttle.transform, "Label", "GAS", 24f, new Vector2(0.5f), new Vector2(0f, -34f), new Vector2(120f, 30f), bold: true, color: TouchGlyph);
-        var brake = Pad(l, "BrakeButton", ControlType.brake, br, BrakeDef, new Vector2(130f, 140f), 24f, new Color(1f, 0.25f, 0.2f, 0.2f));
-        Shape(brake.transform, "Arrow", ImageShape.TriangleDown, new Vector2(0.5f), new Vector2(0f, 18f), new Vector2(44f, 34f), TouchGlyph);
-        Label(brake.transform, "Label", "BRAKE", 22f, new Vector2(0.5f), new Vector2(0f, -30f), new Vector2(120f, 30f), bold: true, color: TouchGlyph);
+        var throttle = Pad(l, "ThrottleButton", ControlType.Throttle, br, ThrottleDef, new Vector2(130f, 200f), 24f, new Color(0.18f, 0.9f, 0.42f, 0.2f));
+        Shape(throttle.Transform, "Arrow", ImageShape.TriangleUp, new Vector2(0.5f), new Vector2(0f, 26f), new Vector2(50f, 40f), TouchGlyph);
+        Label(throttle.Transform, "Label", "GAS", 24f, new Vector2(0.5f), new Vector2(0f, -34f), new Vector2(120f, 30f), bold: true, color: TouchGlyph);
+        var brake = Pad(l, "BrakeButton", ControlType.Brake, br, BrakeDef, new Vector2(130f, 140f), 24f, new Color(1f, 0.25f, 0.2f, 0.2f));
+        Shape(brake.Transform, "Arrow", ImageShape.TriangleDown, new Vector2(0.5f), new Vector2(0f, 18f), new Vector2(44f, 34f), TouchGlyph);
+        Label(brake.Transform, "Label", "BRAKE", 22f, new Vector2(0.5f), new Vector2(0f, -30f), new Vector2(120f, 30f), bold: true, color: TouchGlyph);
 
         // The manual gear buttons live in their own group, hidden with the automatic gearbox.
         var gears = Group(l, "Gears");
-        d.Gears = gears.gameObject;
-        var up = Pad(gears.transform, "GearUpButton", ControlType.gearup, br, GearUpDef, new Vector2(100f, 100f), 50f, TouchFace);
-        Shape(up.transform, "Arrow", ImageShape.TriangleUp, new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(34f, 26f), TouchGlyph);
-        Label(up.transform, "Label", "UP", 16f, new Vector2(0.5f), new Vector2(0f, -22f), new Vector2(80f, 20f), bold: true, color: TouchGlyph);
-        var down = Pad(gears.transform, "GearDownButton", ControlType.geardown, br, GearDownDef, new Vector2(100f, 100f), 50f, TouchFace);
-        Shape(down.transform, "Arrow", ImageShape.TriangleDown, new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(34f, 26f), TouchGlyph);
-        Label(down.transform, "Label", "DOWN", 16f, new Vector2(0.5f), new Vector2(0f, 22f), new Vector2(80f, 20f), bold: true, color: TouchGlyph);
+        d.Gears = gears.GameObject;
+        var up = Pad(gears.Transform, "GearUpButton", ControlType.Gearup, br, GearUpDef, new Vector2(100f, 100f), 50f, TouchFace);
+        Shape(up.Transform, "Arrow", ImageShape.TriangleUp, new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(34f, 26f), TouchGlyph);
+        Label(up.Transform, "Label", "UP", 16f, new Vector2(0.5f), new Vector2(0f, -22f), new Vector2(80f, 20f), bold: true, color: TouchGlyph);
+        var down = Pad(gears.Transform, "GearDownButton", ControlType.Geardown, br, GearDownDef, new Vector2(100f, 100f), 50f, TouchFace);
+        Shape(down.Transform, "Arrow", ImageShape.TriangleDown, new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(34f, 26f), TouchGlyph);
+        Label(down.Transform, "Label", "DOWN", 16f, new Vector2(0.5f), new Vector2(0f, 22f), new Vector2(80f, 20f), bold: true, color: TouchGlyph);
 
         // Steering slider: -1 full left, 1 full right, rests at 0 (release centres it).
         var slider = Add<Slider>(l, "SteerSlider");
         slider.Place(bl, SliderAt, new Vector2(330f, 72f), new Vector2(0.5f));
-        slider.color = TouchFace;
-        slider.fillColor = new Color(1f, 1f, 1f, 0f);
-        slider.showFill = false;
-        slider.handleColor = new Color(1f, 1f, 1f, 0.85f);
-        slider.minValue = -1f;
-        slider.maxValue = 1f;
+        slider.Color = TouchFace;
+        slider.FillColor = new Color(1f, 1f, 1f, 0f);
+        slider.ShowFill = false;
+        slider.HandleColor = new Color(1f, 1f, 1f, 0.85f);
+        slider.MinValue = -1f;
+        slider.MaxValue = 1f;
         slider.SetValueWithoutNotify(0f);
-        slider.onValueChanged.AddListener(v => { d.NewSteering = v; d.SliderSteering(v); });
-        var sliderInput = slider.gameObject.AddComponent<Vex_MobileInput>(m => m.m_ControlType = ControlType.slider);
-        d.SliderButton = slider.gameObject;
-        slider.gameObject.SetActive(false);
+        slider.OnValueChanged.AddListener(v => { d.NewSteering = v; d.SliderSteering(v); });
+        var sliderInput = slider.GameObject.AddComponent<MobileInput>(m => m.MControlType = ControlType.Slider);
+        d.SliderButton = slider.GameObject;
+        slider.GameObject.SetActive(false);
 
-        bp.LeftButton = left.gameObject;
-        bp.RightButton = right.gameObject;
-        bp.ThrottleButton = throttle.gameObject;
-        bp.BrakeButton = brake.gameObject;
-        bp.GearUpButton = up.gameObject;
-        bp.GearDownButton = down.gameObject;
-        bp.SteerSlider = slider.gameObject;
+        bp.LeftButton = left.GameObject;
+        bp.RightButton = right.GameObject;
+        bp.ThrottleButton = throttle.GameObject;
+        bp.BrakeButton = brake.GameObject;
+        bp.GearUpButton = up.GameObject;
+        bp.GearDownButton = down.GameObject;
+        bp.SteerSlider = slider.GameObject;
 
         return new[]
         {
-            throttle.GetComponent<Vex_MobileInput>()!, brake.GetComponent<Vex_MobileInput>()!,
-            left.GetComponent<Vex_MobileInput>()!, right.GetComponent<Vex_MobileInput>()!, sliderInput,
-            up.GetComponent<Vex_MobileInput>()!, down.GetComponent<Vex_MobileInput>()!,
+            throttle.GetComponent<MobileInput>()!, brake.GetComponent<MobileInput>()!,
+            left.GetComponent<MobileInput>()!, right.GetComponent<MobileInput>()!, sliderInput,
+            up.GetComponent<MobileInput>()!, down.GetComponent<MobileInput>()!,
         };
     }
 
     private static GameObject Anchor(Transform parent, string name, Vector2 corner, Vector2 offset)
     {
-        var a = Shape(parent, name, ImageShape.Rectangle, corner, offset, new Vector2(10f, 10f), Color.clear);
-        return a.gameObject;
+        var a = Shape(parent, name, ImageShape.Rectangle, corner, offset, new Vector2(10f, 10f), Color.Clear);
+        return a.GameObject;
     }
 
     /// <summary>A rounded translucent touch pad carrying its control component.</summary>
     private static Panel Pad(Transform parent, string name, ControlType type, Vector2 corner, Vector2 offset, Vector2 size, float radius, Color face)
     {
         var p = Card(parent, name, corner, offset, size, face, radius);
-        p.outlineColor = TouchRim;
-        p.outlineWidth = 2f;
-        p.gameObject.AddComponent<Vex_MobileInput>(m => m.m_ControlType = type);
+        p.OutlineColor = TouchRim;
+        p.OutlineWidth = 2f;
+        p.GameObject.AddComponent<MobileInput>(m => m.MControlType = type);
         return p;
     }
 
-    private static Panel BuildEditorBar(Transform parent, Vex_Canvas d)
+    private static Panel BuildEditorBar(Transform parent, DrivingDisplay d)
     {
         var top = new Vector2(0.5f, 1f);
         var bar = Card(parent, "EditUIOtherButtons", top, new Vector2(0f, -20f), new Vector2(640f, 70f), PanelCard, 16f);
-        bar.pivot = top;
-        var b = bar.transform;
-        Label(b, "Hint", "DRAG A CONTROL TO MOVE IT", 18f, new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(300f, 30f), TextAnchor.MiddleLeft, true).pivot = new Vector2(0f, 0.5f);
-        TextButton(b, "Reset", "RESET", new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(120f, 46f), d.ResetButtonPos).pivot = new Vector2(1f, 0.5f);
-        TextButton(b, "Done", "DONE", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(120f, 46f), d.BackFromEditUI, Accent, Color.black).pivot = new Vector2(1f, 0.5f);
+        bar.Pivot = top;
+        var b = bar.Transform;
+        Label(b, "Hint", "DRAG A CONTROL TO MOVE IT", 18f, new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(300f, 30f), TextAnchor.MiddleLeft, true).Pivot = new Vector2(0f, 0.5f);
+        TextButton(b, "Reset", "RESET", new Vector2(1f, 0.5f), new Vector2(-150f, 0f), new Vector2(120f, 46f), d.ResetButtonPos).Pivot = new Vector2(1f, 0.5f);
+        TextButton(b, "Done", "DONE", new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(120f, 46f), d.BackFromEditUI, Accent, Color.Black).Pivot = new Vector2(1f, 0.5f);
         return bar;
     }
 }

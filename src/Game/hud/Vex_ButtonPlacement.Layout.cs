@@ -4,7 +4,7 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 // Capturing, moving and default placement of the seven controls; the steering mode; delete-all.
-public sealed partial class Vex_ButtonPlacement
+public sealed partial class ButtonPlacement
 {
     /// <summary>Captures every control and anchor that exists, then saves the positions.</summary>
     private void CalculateObjectPositions()
@@ -50,13 +50,13 @@ public sealed partial class Vex_ButtonPlacement
 
     private void MoveToSaved()
     {
-        ThrottleButtonV = new Vector2(ThrottleButtonXPos, ThrottleButtonYPos); Move(ThrottleButton, ThrottleButtonV);
-        BrakeButtonV = new Vector2(BrakeButtonXPos, BrakeButtonYPos); Move(BrakeButton, BrakeButtonV);
-        LeftButtonV = new Vector2(LeftButtonXPos, LeftButtonYPos); Move(LeftButton, LeftButtonV);
-        RightButtonV = new Vector2(RightButtonXPos, RightButtonYPos); Move(RightButton, RightButtonV);
-        GearUpV = new Vector2(GearUpXPos, GearUpYPos); Move(GearUpButton, GearUpV);
-        GearDownV = new Vector2(GearDownXPos, GearDownYPos); Move(GearDownButton, GearDownV);
-        SteerSliderV = new Vector2(SteerSliderXPos, SteerSliderYPos); Move(SteerSlider, SteerSliderV);
+        throttleButtonV = new Vector2(ThrottleButtonXPos, ThrottleButtonYPos); Move(ThrottleButton, throttleButtonV);
+        brakeButtonV = new Vector2(BrakeButtonXPos, BrakeButtonYPos); Move(BrakeButton, brakeButtonV);
+        leftButtonV = new Vector2(LeftButtonXPos, LeftButtonYPos); Move(LeftButton, leftButtonV);
+        rightButtonV = new Vector2(RightButtonXPos, RightButtonYPos); Move(RightButton, rightButtonV);
+        gearUpV = new Vector2(GearUpXPos, GearUpYPos); Move(GearUpButton, gearUpV);
+        gearDownV = new Vector2(GearDownXPos, GearDownYPos); Move(GearDownButton, gearDownV);
+        steerSliderV = new Vector2(SteerSliderXPos, SteerSliderYPos); Move(SteerSlider, steerSliderV);
     }
 
     /// <summary>Default placement: controls onto their anchors for the current steering mode.</summary>
@@ -64,19 +64,19 @@ public sealed partial class Vex_ButtonPlacement
     {
         CalculateObjectPositions();
         CopyAnchorVectors();
-        bool buttonC = canvas?.ButtonC ?? false;
-        bool sliderC = canvas?.SliderC ?? false;
-        if (buttonC || sliderC) Move(BrakeButton, BrakeButtonDefV);
+        bool buttonC = Canvas?.ButtonC ?? false;
+        bool sliderC = Canvas?.SliderC ?? false;
+        if (buttonC || sliderC) Move(BrakeButton, brakeButtonDefV);
         if (buttonC && !sliderC)
         {
-            Move(LeftButton, LeftButtonDefV);
-            Move(RightButton, RightButtonDefV);
-            Move(BrakeButton, BrakeButtonDefV);
+            Move(LeftButton, leftButtonDefV);
+            Move(RightButton, rightButtonDefV);
+            Move(BrakeButton, brakeButtonDefV);
         }
-        if (!buttonC && !sliderC) Move(BrakeButton, BrakeGyroDefV);
-        Move(GearUpButton, GearUpButtonDefV);
-        Move(GearDownButton, GearDownButtonDefV);
-        Move(ThrottleButton, ThrottleButtonDefV);
+        if (!buttonC && !sliderC) Move(BrakeButton, brakeGyroDefV);
+        Move(GearUpButton, gearUpButtonDefV);
+        Move(GearDownButton, gearDownButtonDefV);
+        Move(ThrottleButton, throttleButtonDefV);
         SetDefaultPositions = 1;
         SaveObjectPositionsSettings();
         Log.Info("SetDefaultPositions + Saved everything");
@@ -84,41 +84,41 @@ public sealed partial class Vex_ButtonPlacement
 
     private void CopyAnchorVectors()
     {
-        ThrottleButtonDefV = new Vector2(ThrottleButtonDefXPos, ThrottleButtonDefYPos);
-        BrakeButtonDefV = new Vector2(BrakeButtonDefXPos, BrakeButtonDefYPos);
-        BrakeGyroDefV = new Vector2(BrakeGyroDefXPos, BrakeGyroDefYPos);
-        LeftButtonDefV = new Vector2(LeftButtonDefXPos, LeftButtonDefYPos);
-        RightButtonDefV = new Vector2(RightButtonDefXPos, RightButtonDefYPos);
-        GearUpButtonDefV = new Vector2(GearUpButtonDefXPos, GearUpButtonDefYPos);
-        GearDownButtonDefV = new Vector2(GearDownButtonDefXPos, GearDownButtonDefYPos);
+        throttleButtonDefV = new Vector2(ThrottleButtonDefXPos, ThrottleButtonDefYPos);
+        brakeButtonDefV = new Vector2(BrakeButtonDefXPos, BrakeButtonDefYPos);
+        brakeGyroDefV = new Vector2(BrakeGyroDefXPos, BrakeGyroDefYPos);
+        leftButtonDefV = new Vector2(LeftButtonDefXPos, LeftButtonDefYPos);
+        rightButtonDefV = new Vector2(RightButtonDefXPos, RightButtonDefYPos);
+        gearUpButtonDefV = new Vector2(GearUpButtonDefXPos, GearUpButtonDefYPos);
+        gearDownButtonDefV = new Vector2(GearDownButtonDefXPos, GearDownButtonDefYPos);
     }
 
     /// <summary>Puts the controls back on the default anchors; the next start keeps the scene layout.</summary>
     public void ResetButtonPositions()
     {
         CopyAnchorVectors();
-        Move(BrakeGyroDef, BrakeGyroDefV);
+        Move(BrakeGyroDef, brakeGyroDefV);
         CheckDefaultButtonPos();
     }
 
     public void ButtonPositions()
     {
         ResetButtonPositions();
-        Move(ThrottleButton, ThrottleButtonDefV);
-        Move(BrakeButton, BrakeButtonDefV);
-        Move(LeftButton, LeftButtonDefV);
-        Move(RightButton, RightButtonDefV);
-        Move(GearUpButton, GearUpButtonDefV);
-        Move(GearDownButton, GearDownButtonDefV);
+        Move(ThrottleButton, throttleButtonDefV);
+        Move(BrakeButton, brakeButtonDefV);
+        Move(LeftButton, leftButtonDefV);
+        Move(RightButton, rightButtonDefV);
+        Move(GearUpButton, gearUpButtonDefV);
+        Move(GearDownButton, gearDownButtonDefV);
     }
 
     public void FirstTime()
     {
-        Move(ThrottleButton, ThrottleButtonDefV);
-        Move(BrakeButton, BrakeGyroDefV);
-        Move(LeftButton, LeftButtonDefV);
-        Move(RightButton, RightButtonDefV);
-        Move(GearUpButton, GearUpButtonDefV);
+        Move(ThrottleButton, throttleButtonDefV);
+        Move(BrakeButton, brakeGyroDefV);
+        Move(LeftButton, leftButtonDefV);
+        Move(RightButton, rightButtonDefV);
+        Move(GearUpButton, gearUpButtonDefV);
         if (GearDownButtonDef != null) Move(GearDownButton, PositionOf(GearDownButtonDef));
         Log.Info("Set default positions");
     }
@@ -144,22 +144,22 @@ public sealed partial class Vex_ButtonPlacement
             UseButtons = UseSlider = false;
             SetToggle(TiltToggle, true);
         }
-        if (TiltToggle != null && TiltToggle.isOn && canvas != null)
+        if (TiltToggle != null && TiltToggle.IsOn && Canvas != null)
         {
-            canvas.SliderC = false;
-            canvas.SliderController = false;
-            canvas.ButtonC = false;
-            canvas.ButtonController = false;
+            Canvas.SliderC = false;
+            Canvas.SliderController = false;
+            Canvas.ButtonC = false;
+            Canvas.ButtonController = false;
         }
         if (!IsOn(ButtonToggle) && !IsOn(SliderToggle) && !IsOn(TiltToggle)) SetToggle(TiltToggle, true);
-        canvas?.LoadButtonSliderSettings();
+        Canvas?.LoadButtonSliderSettings();
     }
 
     /// <summary>Saves the steering mode chosen on the display and reloads it.</summary>
     public void SetMainController()
     {
-        bool buttonC = canvas?.ButtonC ?? false;
-        bool sliderC = canvas?.SliderC ?? false;
+        bool buttonC = Canvas?.ButtonC ?? false;
+        bool sliderC = Canvas?.SliderC ?? false;
         if (buttonC)
         {
             UseButtonsInt = 1; PlayerPrefs.SetInt(PrefKeys.UseButtonsInt, 1);
@@ -182,22 +182,22 @@ public sealed partial class Vex_ButtonPlacement
     {
         if (AutomaticGearSwitching == 1)
         {
-            if (canvas != null) canvas.IsAutomatic = true;
+            if (Canvas != null) Canvas.IsAutomatic = true;
             SetToggle(Automatic, true);
         }
         if (AutomaticGearSwitching == 0)
         {
-            if (canvas != null) canvas.IsAutomatic = false;
+            if (Canvas != null) Canvas.IsAutomatic = false;
             SetToggle(Automatic, false);
         }
-        canvas?.SetAutoGear();
+        Canvas?.SetAutoGear();
     }
 
-    private void SetGlobalSensivity()
+    private void SetGlobalSensitivity()
     {
-        if (canvas == null) return;
-        canvas.GlobalSensivity = GlobalSensivity;
-        if (canvas.SensivitySlider != null) canvas.SensivitySlider.value = GlobalSensivity;
+        if (Canvas == null) return;
+        Canvas.GlobalSensitivity = GlobalSensitivity;
+        if (Canvas.SensitivitySlider != null) Canvas.SensitivitySlider.Value = GlobalSensitivity;
     }
 
     // ---- positions ----
@@ -210,22 +210,22 @@ public sealed partial class Vex_ButtonPlacement
         y = p.Y;
     }
 
-    private static bool IsOn(Toggle? t) => t != null && t.isOn;
+    private static bool IsOn(Toggle? t) => t != null && t.IsOn;
 
     private static void SetToggle(Toggle? t, bool on)
     {
-        if (t != null) t.isOn = on;
+        if (t != null) t.IsOn = on;
     }
 }
 
-public sealed partial class Vex_ButtonPlacement
+public sealed partial class ButtonPlacement
 {
     /// <summary>A control's pivot in screen pixels from the bottom-left corner.</summary>
     public static Vector2 PositionOf(GameObject go)
     {
         var w = go.GetComponent<Widget>();
-        if (w != null) return w.position;
-        var p = go.transform.position;
+        if (w != null) return w.Position;
+        var p = go.Transform.Position;
         return new Vector2(p.X, p.Y);
     }
 
@@ -234,7 +234,7 @@ public sealed partial class Vex_ButtonPlacement
     {
         if (go == null) return;
         var w = go.GetComponent<Widget>();
-        if (w != null) w.position = v;
-        else go.transform.position = new Vector3(v.X, v.Y, 0f);
+        if (w != null) w.Position = v;
+        else go.Transform.Position = new Vector3(v.X, v.Y, 0f);
     }
 }

@@ -8,53 +8,53 @@ namespace VexGT.Game;
 /// controls: loads and saves them, applies the first-start defaults and puts the controls on their default anchors.
 /// Positions are pixels of a control's pivot from the bottom-left corner of the screen.
 /// </summary>
-public sealed partial class Vex_ButtonPlacement : Component
+public sealed partial class ButtonPlacement : Component
 {
     // ---- the seven controls ----
     public GameObject? GearUpButton;
-    private Vector2 GearUpV;
+    private Vector2 gearUpV;
     public float GearUpXPos, GearUpYPos;
     public GameObject? GearDownButton;
-    private Vector2 GearDownV;
+    private Vector2 gearDownV;
     public float GearDownXPos, GearDownYPos;
     public GameObject? ThrottleButton;
-    private Vector2 ThrottleButtonV;
+    private Vector2 throttleButtonV;
     public float ThrottleButtonXPos, ThrottleButtonYPos;
     public GameObject? BrakeButton;
-    private Vector2 BrakeButtonV;
+    private Vector2 brakeButtonV;
     public float BrakeButtonXPos, BrakeButtonYPos;
     public GameObject? LeftButton;
-    private Vector2 LeftButtonV;
+    private Vector2 leftButtonV;
     public float LeftButtonXPos, LeftButtonYPos;
     public GameObject? RightButton;
-    private Vector2 RightButtonV;
+    private Vector2 rightButtonV;
     public float RightButtonXPos, RightButtonYPos;
     public GameObject? SteerSlider;
-    private Vector2 SteerSliderV;
+    private Vector2 steerSliderV;
     public float SteerSliderXPos, SteerSliderYPos;
 
     // ---- the default anchors (invisible objects the layout places for the screen) ----
     public GameObject? ThrottleButtonDef;
-    private Vector2 ThrottleButtonDefV;
+    private Vector2 throttleButtonDefV;
     public float ThrottleButtonDefXPos, ThrottleButtonDefYPos;
     public GameObject? BrakeButtonDef;
-    private Vector2 BrakeButtonDefV;
+    private Vector2 brakeButtonDefV;
     public float BrakeButtonDefXPos, BrakeButtonDefYPos;
     /// <summary>Default place of the brake in tilt mode.</summary>
     public GameObject? BrakeGyroDef;
-    private Vector2 BrakeGyroDefV;
+    private Vector2 brakeGyroDefV;
     public float BrakeGyroDefXPos, BrakeGyroDefYPos;
     public GameObject? LeftButtonDef;
-    private Vector2 LeftButtonDefV;
+    private Vector2 leftButtonDefV;
     public float LeftButtonDefXPos, LeftButtonDefYPos;
     public GameObject? RightButtonDef;
-    private Vector2 RightButtonDefV;
+    private Vector2 rightButtonDefV;
     public float RightButtonDefXPos, RightButtonDefYPos;
     public GameObject? GearUpButtonDef;
-    private Vector2 GearUpButtonDefV;
+    private Vector2 gearUpButtonDefV;
     public float GearUpButtonDefXPos, GearUpButtonDefYPos;
     public GameObject? GearDownButtonDef;
-    private Vector2 GearDownButtonDefV;
+    private Vector2 gearDownButtonDefV;
     public float GearDownButtonDefXPos, GearDownButtonDefYPos;
 
     /// <summary>1: keep the layout the scene was built with and ignore saved positions; 0: apply the saved ones.</summary>
@@ -71,17 +71,17 @@ public sealed partial class Vex_ButtonPlacement : Component
     public bool TouchedInEdit;
     /// <summary>1 once the first-start defaults have been applied.</summary>
     public int FirstStartup;
-    public Vex_Canvas? canvas;
+    public DrivingDisplay? Canvas;
     /// <summary>1 automatic gearbox, 0 manual.</summary>
     public int AutomaticGearSwitching;
     public Toggle? Automatic;
-    public float GlobalSensivity;
+    public float GlobalSensitivity;
     /// <summary>While set the controls are held on their default anchors every frame.</summary>
     public bool SetBrakePosition;
 
     public override void Start()
     {
-        canvas = GetComponent<Vex_Canvas>();
+        Canvas = GetComponent<DrivingDisplay>();
         FirstStartup = PlayerPrefs.GetInt(PrefKeys.FirstStartUp);
         if (FirstStartup == 1)
         {
@@ -94,14 +94,14 @@ public sealed partial class Vex_ButtonPlacement : Component
             }
             LoadMainController();
             SetAutomaticGear();
-            SetGlobalSensivity();
+            SetGlobalSensitivity();
         }
         CheckFirstStartUp();
     }
 
     public override void Update()
     {
-        if (canvas != null) canvas.GlobalSensivity = GlobalSensivity;
+        if (Canvas != null) Canvas.GlobalSensitivity = GlobalSensitivity;
         // The first session holds the controls on their anchors, but not against the player: once the layout
         // editor opens, the controls stay where they are dragged.
         if (EditPosition) SetBrakePosition = false;
@@ -113,8 +113,8 @@ public sealed partial class Vex_ButtonPlacement : Component
             Move(RightButton, Live(RightButtonDef, RightButtonDefXPos, RightButtonDefYPos));
             Move(GearUpButton, Live(GearUpButtonDef, GearUpButtonDefXPos, GearUpButtonDefYPos));
             Move(GearDownButton, Live(GearDownButtonDef, GearDownButtonDefXPos, GearDownButtonDefYPos));
-            BrakeGyroDefV = Live(BrakeButtonDef, BrakeButtonDefXPos, BrakeButtonDefYPos);
-            Move(BrakeButton, BrakeGyroDefV);
+            brakeGyroDefV = Live(BrakeButtonDef, BrakeButtonDefXPos, BrakeButtonDefYPos);
+            Move(BrakeButton, brakeGyroDefV);
         }
     }
 
@@ -131,7 +131,7 @@ public sealed partial class Vex_ButtonPlacement : Component
     /// <summary>Scales the controls from a window of <paramref name="from"/> pixels to the current one.</summary>
     private void RescaleFrom(Vector2 from)
     {
-        var to = Input.screenSize;
+        var to = Input.ScreenSize;
         if (from.X <= 0f || from.Y <= 0f || from == to) return;
         var k = to / from;
         foreach (var c in PlayerControls) if (c != null) Move(c, PositionOf(c) * k);
@@ -142,17 +142,17 @@ public sealed partial class Vex_ButtonPlacement : Component
     {
         var w = go?.GetComponent<Widget>();
         if (w == null) return;
-        var screen = Input.screenSize;
+        var screen = Input.ScreenSize;
         var r = w.ScreenRect;
-        float dx = r.width >= screen.X ? (screen.X - r.width) / 2f - r.xMin : r.xMin < 0f ? -r.xMin : r.xMax > screen.X ? screen.X - r.xMax : 0f;
-        float dy = r.height >= screen.Y ? (screen.Y - r.height) / 2f - r.yMin : r.yMin < 0f ? -r.yMin : r.yMax > screen.Y ? screen.Y - r.yMax : 0f;
-        if (dx != 0f || dy != 0f) w.position += new Vector2(dx, dy);
+        float dx = r.Width >= screen.X ? (screen.X - r.Width) / 2f - r.XMin : r.XMin < 0f ? -r.XMin : r.XMax > screen.X ? screen.X - r.XMax : 0f;
+        float dy = r.Height >= screen.Y ? (screen.Y - r.Height) / 2f - r.YMin : r.YMin < 0f ? -r.YMin : r.YMax > screen.Y ? screen.Y - r.YMax : 0f;
+        if (dx != 0f || dy != 0f) w.Position += new Vector2(dx, dy);
     }
 
     public override void LateUpdate()
     {
         // Keep the layout proportional when the window changes size, and every control whole on screen.
-        var screen = Input.screenSize;
+        var screen = Input.ScreenSize;
         if (layoutScreen != Vector2.Zero && screen != layoutScreen && !SetBrakePosition) RescaleFrom(layoutScreen);
         layoutScreen = screen;
         foreach (var c in PlayerControls) KeepOnScreen(c);
@@ -172,22 +172,22 @@ public sealed partial class Vex_ButtonPlacement : Component
         LoadAllSettings();
 
         FirstStartup = 1;
-        if (canvas != null) canvas.ButtonC = true;
+        if (Canvas != null) Canvas.ButtonC = true;
         UseButtonsInt = 1;
-        if (ButtonToggle != null) ButtonToggle.isOn = true;
-        if (canvas != null) canvas.SliderC = false;
+        if (ButtonToggle != null) ButtonToggle.IsOn = true;
+        if (Canvas != null) Canvas.SliderC = false;
         UseSliderInt = 0;
         AutomaticGearSwitching = 1;
-        if (canvas != null)
+        if (Canvas != null)
         {
-            canvas.IsAutomatic = false;
-            canvas.AutomaticGears = true;
+            Canvas.IsAutomatic = false;
+            Canvas.AutomaticGears = true;
         }
         // The gearbox starts automatic, so its toggle must read on; set it before the final values so that
         // the toggle's own notification agrees with them.
-        if (Automatic != null) Automatic.isOn = true;
-        GlobalSensivity = 5f;
-        if (canvas != null) canvas.GlobalSensivity = 5f;
+        if (Automatic != null) Automatic.IsOn = true;
+        GlobalSensitivity = 5f;
+        if (Canvas != null) Canvas.GlobalSensitivity = 5f;
         Log.Info("First Time Playing");
         SetBrakePosition = true;
 
@@ -200,8 +200,8 @@ public sealed partial class Vex_ButtonPlacement : Component
     private void LoadAllSettings()
     {
         AutomaticGearSwitching = PlayerPrefs.GetInt(PrefKeys.AutomaticGearswitching);
-        GlobalSensivity = PlayerPrefs.GetFloat(PrefKeys.Globalsensivity);
-        if (!float.IsFinite(GlobalSensivity)) GlobalSensivity = 5f; // the first start's value
+        GlobalSensitivity = PlayerPrefs.GetFloat(PrefKeys.Globalsensitivity);
+        if (!float.IsFinite(GlobalSensitivity)) GlobalSensitivity = 5f; // the first start's value
         GearUpXPos = PlayerPrefs.GetFloat(PrefKeys.GearUpXPosition);
         GearUpYPos = PlayerPrefs.GetFloat(PrefKeys.GearUpYPosition);
         GearDownXPos = PlayerPrefs.GetFloat(PrefKeys.GearDownXPosition);
@@ -249,8 +249,8 @@ public sealed partial class Vex_ButtonPlacement : Component
 
     private void SavePositions()
     {
-        PlayerPrefs.SetFloat(LayoutWidthKey, Input.screenSize.X);
-        PlayerPrefs.SetFloat(LayoutHeightKey, Input.screenSize.Y);
+        PlayerPrefs.SetFloat(LayoutWidthKey, Input.ScreenSize.X);
+        PlayerPrefs.SetFloat(LayoutHeightKey, Input.ScreenSize.Y);
         PlayerPrefs.SetFloat(PrefKeys.GearUpXPosition, GearUpXPos);
         PlayerPrefs.SetFloat(PrefKeys.GearUpYPosition, GearUpYPos);
         PlayerPrefs.SetFloat(PrefKeys.GearDownXPosition, GearDownXPos);
@@ -271,7 +271,7 @@ public sealed partial class Vex_ButtonPlacement : Component
     public void SaveAllSettings()
     {
         PlayerPrefs.SetInt(PrefKeys.AutomaticGearswitching, AutomaticGearSwitching);
-        PlayerPrefs.SetFloat(PrefKeys.Globalsensivity, GlobalSensivity);
+        PlayerPrefs.SetFloat(PrefKeys.Globalsensitivity, GlobalSensitivity);
         SavePositions();
         PlayerPrefs.SetInt(PrefKeys.SetDefaultPositions, SetDefaultPositions);
         PlayerPrefs.SetInt(PrefKeys.UseButtonsInt, UseButtonsInt);

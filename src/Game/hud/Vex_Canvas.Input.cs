@@ -3,32 +3,32 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 // Touch, tilt and slider input: turned into calls and field writes on the player's driver-input component.
-public sealed partial class Vex_Canvas
+public sealed partial class DrivingDisplay
 {
     /// <summary>Touch input translation, once per frame while a car controller is linked.</summary>
     private void Mobileinput()
     {
-        var cc = carcontroller!;
-        if (Throttlecontroller == 0 && Carthrottle) cc.throttlebutton();
-        if (Carbrake) cc.brakebutton();
-        var car = localCar;
+        var cc = Carcontroller!;
+        if (Throttlecontroller == 0 && Carthrottle) cc.Throttlebutton();
+        if (Carbrake) cc.Brakebutton();
+        var car = LocalCar;
         if (car != null)
         {
-            if (GearUp && car.rpm >= car.shiftUpRPM && car.throttleInput > 0.5f && car.gear > 0)
+            if (GearUp && car.Rpm >= car.ShiftUpRPM && car.ThrottleInput > 0.5f && car.Gear > 0)
             {
-                car.lastShiftTime = Time.time;
-                car.gear++;
+                car.LastShiftTime = Time.Elapsed;
+                car.Gear++;
             }
-            if (GearDown && car.rpm < car.shiftDownRPM && car.gear > 2)
+            if (GearDown && car.Rpm < car.ShiftDownRPM && car.Gear > 2)
             {
-                car.lastShiftTime = Time.time;
-                car.gear--;
+                car.LastShiftTime = Time.Elapsed;
+                car.Gear--;
             }
         }
         switch (Maincontroller)
         {
             case 1:
-                cc.steerInput = TiltSteering(Input.acceleration.X, car?.currentSpeed ?? 0, GlobalSensivity);
+                cc.SteerInput = TiltSteering(Input.Acceleration.X, car?.CurrentSpeed ?? 0, GlobalSensitivity);
                 break;
             case 0:
                 if (Carsteerright) { cc.Rightkey = 1f; Log.Info("carmanagerright"); }
@@ -51,38 +51,38 @@ public sealed partial class Vex_Canvas
         speed >= 1 ? sensitivity * s / ((speed + 1) * 0.1f) : 0.5f * sensitivity * s * MathF.Abs(s);
 
     /// <summary>Steering slider moved.</summary>
-    public void SliderSteering(float NewSteering)
+    public void SliderSteering(float newSteering)
     {
-        float value = SliderSteeringLaw(NewSteering, localCar?.currentSpeed ?? 0, GlobalSensivity);
+        float value = SliderSteeringLaw(newSteering, LocalCar?.CurrentSpeed ?? 0, GlobalSensitivity);
         SliderSteeringAmount = value;
-        if (carcontroller != null) carcontroller.steerInput = value;
+        if (Carcontroller != null) Carcontroller.SteerInput = value;
     }
 
-    public void SliderThrottle(float NewThrottle)
+    public void SliderThrottle(float newThrottle)
     {
-        if (carcontroller != null) carcontroller.throttle = NewThrottle;
+        if (Carcontroller != null) Carcontroller.Throttle = newThrottle;
     }
 
-    public void SliderBrake(float NewBrake)
+    public void SliderBrake(float newBrake)
     {
-        if (carcontroller != null) carcontroller.brake = NewBrake * Rand.Range(0.99f, 1f);
+        if (Carcontroller != null) Carcontroller.Brake = newBrake * Rand.Range(0.99f, 1f);
     }
 
     /// <summary>Touch gear-up: changes the gear index directly, unless already in the top gear.</summary>
     public void VehicleGearUp()
     {
-        var car = localCar;
-        if (car == null || car.gear > car.gearRatios.Length - 2) return;
-        car.lastShiftTime = Time.time;
-        car.gear++;
+        var car = LocalCar;
+        if (car == null || car.Gear > car.GearRatios.Length - 2) return;
+        car.LastShiftTime = Time.Elapsed;
+        car.Gear++;
     }
 
     /// <summary>Touch gear-down: changes the gear index directly, unless already in reverse.</summary>
     public void VehicleGearDown()
     {
-        var car = localCar;
-        if (car == null || car.gear <= 0) return;
-        car.lastShiftTime = Time.time;
-        car.gear--;
+        var car = LocalCar;
+        if (car == null || car.Gear <= 0) return;
+        car.LastShiftTime = Time.Elapsed;
+        car.Gear--;
     }
 }

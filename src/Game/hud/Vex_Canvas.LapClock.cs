@@ -3,10 +3,10 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 // The lap clock of the engine's session: shown once per frame by the display, started and reset by the lap line.
-public sealed partial class Vex_Canvas
+public sealed partial class DrivingDisplay
 {
     /// <summary>The lap in progress is invalid (the car left the track); the clock is frozen.</summary>
-    public static bool offTrackPenalty { get => GameSession.Current.OffTrackPenalty; set => GameSession.Current.OffTrackPenalty = value; }
+    public static bool OffTrackPenalty { get => GameSession.Current.OffTrackPenalty; set => GameSession.Current.OffTrackPenalty = value; }
     /// <summary>Set at the first crossing of the lap line; never cleared.</summary>
     public static bool StartLapTime { get => GameSession.Current.StartLapTime; set => GameSession.Current.StartLapTime = value; }
     public static int MinuteCount { get => GameSession.Current.LapMinutes; set => GameSession.Current.LapMinutes = value; }
@@ -24,12 +24,12 @@ public sealed partial class Vex_Canvas
     /// <summary>Shows the lap in progress: its elapsed game time, unless the lap is invalid (the clock is frozen).</summary>
     public void LapTime()
     {
-        if (offTrackPenalty) return;
-        SetLapClock(Time.timeAsDouble - LapStartTime);
+        if (OffTrackPenalty) return;
+        SetLapClock(Time.TimeAsDouble - LapStartTime);
         MilliDisplay = milliLabel.Of((int)MilliCount, static v => LapFormat.Millis(v));
-        if (MilliBox != null) MilliBox.text = MilliDisplay;
-        if (SecondBox != null) SecondBox.text = secondLabel.Of(SecondCount, TwoDigits);
-        if (MinuteBox != null) MinuteBox.text = minuteLabel.Of(MinuteCount, TwoDigits);
+        if (MilliBox != null) MilliBox.Text = MilliDisplay;
+        if (SecondBox != null) SecondBox.Text = secondLabel.Of(SecondCount, TwoDigits);
+        if (MinuteBox != null) MinuteBox.Text = minuteLabel.Of(MinuteCount, TwoDigits);
     }
 
     /// <summary>Splits <paramref name="seconds"/> into the clock's whole minutes, seconds and milliseconds.</summary>

@@ -4,7 +4,7 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 // Screen states, camera cycling, replay speed buttons and the return to the menu.
-public sealed partial class Vex_Canvas
+public sealed partial class DrivingDisplay
 {
     public void PauseGame()
     {
@@ -17,8 +17,8 @@ public sealed partial class Vex_Canvas
     /// <summary>Takes the dents out of the player's car (the pause screen's repair button and the R key).</summary>
     public void RepairCar()
     {
-        var car = carcontroller != null ? carcontroller.gameObject : GameObject.FindWithTag("Car");
-        var damage = car?.GetComponent<Vex_CarDamage>();
+        var car = Carcontroller != null ? Carcontroller.GameObject : GameObject.FindWithTag("Car");
+        var damage = car?.GetComponent<CarDamage>();
         if (damage == null) return;
         damage.Repair();
         Click();
@@ -26,7 +26,7 @@ public sealed partial class Vex_Canvas
 
     public void PlayGame()
     {
-        buttonplacement?.SaveAllSettings();
+        Buttonplacement?.SaveAllSettings();
         ShowScreens(1f, PlayScreen);
         Click();
         GoToReplayMode = false;
@@ -35,7 +35,7 @@ public sealed partial class Vex_Canvas
 
     public void ToSettings()
     {
-        buttonplacement?.SaveAllSettings();
+        Buttonplacement?.SaveAllSettings();
         ShowScreens(0f, SettingsTab);
         Click();
         GoToReplayMode = false;
@@ -44,7 +44,7 @@ public sealed partial class Vex_Canvas
 
     public void FromSettings()
     {
-        buttonplacement?.SaveAllSettings();
+        Buttonplacement?.SaveAllSettings();
         ShowScreens(0f, PauseScreen, hide: SettingsTab);
         Click();
         GoToReplayMode = false;
@@ -53,9 +53,9 @@ public sealed partial class Vex_Canvas
 
     public void GoToEditUI()
     {
-        buttonplacement?.SaveAllSettings();
+        Buttonplacement?.SaveAllSettings();
         ShowScreens(0f, EditUIScreen, EditUIOtherButtons);
-        if (buttonplacement != null) buttonplacement.EditPosition = true;
+        if (Buttonplacement != null) Buttonplacement.EditPosition = true;
         Click();
         GoToReplayMode = false;
         CentreSteering();
@@ -63,10 +63,10 @@ public sealed partial class Vex_Canvas
 
     public void BackFromEditUI()
     {
-        buttonplacement?.SaveAllSettings();
+        Buttonplacement?.SaveAllSettings();
         // The editor's screen stays up under the pause screen; only its own buttons go.
         ShowScreens(0f, PauseScreen, EditUIScreen, hide: EditUIOtherButtons);
-        if (buttonplacement != null) buttonplacement.EditPosition = false;
+        if (Buttonplacement != null) Buttonplacement.EditPosition = false;
         Click();
         GoToReplayMode = false;
         CentreSteering();
@@ -111,9 +111,9 @@ public sealed partial class Vex_Canvas
 
     private void CentreSteering()
     {
-        if (carcontroller == null) return;
-        carcontroller.steering = 0f;
-        carcontroller.steerInput = 0f;
+        if (Carcontroller == null) return;
+        Carcontroller.Steering = 0f;
+        Carcontroller.SteerInput = 0f;
     }
 
     /// <summary>Next camera view, wrapping to 0 after the last.</summary>
@@ -124,7 +124,7 @@ public sealed partial class Vex_Canvas
         Click();
     }
 
-    public void playClicksound() => Click();
+    public void PlayClicksound() => Click();
 
     /// <summary>Click, then back to the menu scene behind the transition.</summary>
     public void GoToMenu()
@@ -136,10 +136,10 @@ public sealed partial class Vex_Canvas
     private IEnumerator ReturnToMenu()
     {
         GlobalGameTime = 1f;
-        transition?.SetTrigger("Start");
+        Transition?.SetTrigger("Start");
         yield return new WaitForSeconds(1f);
         SceneManager.LoadScene(0);
-        transition?.SetTrigger("End");
+        Transition?.SetTrigger("End");
     }
 
     // ---- replay speed buttons: rate in records per physics step, and the time scale ----

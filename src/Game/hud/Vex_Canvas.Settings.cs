@@ -3,110 +3,110 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 // Car linking, units, sensitivity, gearbox and steering-mode choices.
-public sealed partial class Vex_Canvas
+public sealed partial class DrivingDisplay
 {
     /// <summary>Links the driver-input, drivetrain and telemetry components of <see cref="SelectedCar"/>.</summary>
     public void SelectNewcar()
     {
         Log.Info("getting car scripts from Canvas Script");
         if (SelectedCar == null) return;
-        carcontroller = SelectedCar.GetComponent<Vex_CarController>();
-        localCar = SelectedCar.GetComponent<Vex_Drivetrain>();
-        vehiclestats = SelectedCar.GetComponent<Vex_VehicleStats>();
+        Carcontroller = SelectedCar.GetComponent<CarController>();
+        LocalCar = SelectedCar.GetComponent<Drivetrain>();
+        Vehiclestats = SelectedCar.GetComponent<VehicleStats>();
         Metrics();
     }
 
     /// <summary>Takes the menu's unit choice and hands it to the car's speed readout.</summary>
     public void Metrics()
     {
-        UseMPH = Vex_MenuManager.UseMPH;
-        if (localCar != null) localCar.speedo = UseMPH ? Speedo.MPH : Speedo.KMH;
+        UseMPH = MenuManager.UseMPH;
+        if (LocalCar != null) LocalCar.Speedo = UseMPH ? Speedo.MPH : Speedo.KMH;
     }
 
-    public void AdjustSensivity(float NewSensivity)
+    public void AdjustSensitivity(float newSensitivity)
     {
-        if (buttonplacement != null) buttonplacement.GlobalSensivity = NewSensivity;
+        if (Buttonplacement != null) Buttonplacement.GlobalSensitivity = newSensitivity;
     }
 
     // The brake-sensitivity slider is bound here but has no effect.
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "a slider action takes its slider's value")]
-    public void AdjustBrakeSensivity(float NewBrakeSensivity) { }
+    public void AdjustBrakeSensitivity(float newBrakeSensitivity) { }
 
-    public void AdjustGameTime(float NewGameTime) => GlobalGameTime = NewGameTime;
+    public void AdjustGameTime(float newGameTime) => GlobalGameTime = newGameTime;
 
-    public void ResetButtonPos() => buttonplacement?.ResetButtonPositions();
+    public void ResetButtonPos() => Buttonplacement?.ResetButtonPositions();
 
     /// <summary>The automatic-gearbox toggle changed. Nothing is saved here.</summary>
-    public void GearAuto(bool IsAutomatic)
+    public void GearAuto(bool isAutomatic)
     {
-        if (localCar != null) localCar.automatic = IsAutomatic;
-        AutomaticGears = IsAutomatic;
-        if (buttonplacement != null) buttonplacement.AutomaticGearSwitching = IsAutomatic ? 1 : 0;
-        Gears?.SetActive(!IsAutomatic);
+        if (LocalCar != null) LocalCar.Automatic = isAutomatic;
+        AutomaticGears = isAutomatic;
+        if (Buttonplacement != null) Buttonplacement.AutomaticGearSwitching = isAutomatic ? 1 : 0;
+        Gears?.SetActive(!isAutomatic);
     }
 
     /// <summary>Applies the saved gearbox choice (<see cref="IsAutomatic"/>) and saves all settings.</summary>
     public void SetAutoGear()
     {
-        if (buttonplacement != null) buttonplacement.AutomaticGearSwitching = IsAutomatic ? 1 : 0;
+        if (Buttonplacement != null) Buttonplacement.AutomaticGearSwitching = IsAutomatic ? 1 : 0;
         Gears?.SetActive(!IsAutomatic);
-        if (localCar != null) localCar.automatic = IsAutomatic;
+        if (LocalCar != null) LocalCar.Automatic = IsAutomatic;
         AutomaticGears = IsAutomatic;
-        buttonplacement?.SaveAllSettings();
+        Buttonplacement?.SaveAllSettings();
     }
 
     /// <summary>The buttons-steering toggle changed.</summary>
-    public void UseButtons(bool ButtonController)
+    public void UseButtons(bool buttonController)
     {
         // Each mode handler switches the other toggle off, and toggles notify when set from code; re-entering
         // a handler from inside another would undo the choice being made (buttons would end up as tilt).
         if (modeChanging) return;
         modeChanging = true;
-        try { ApplyButtons(ButtonController); }
+        try { ApplyButtons(buttonController); }
         finally { modeChanging = false; }
     }
 
     private bool modeChanging;
 
-    private void ApplyButtons(bool ButtonController)
+    private void ApplyButtons(bool buttonController)
     {
-        ButtonC = ButtonController;
-        if (ButtonController) { Maincontroller = 0; SliderC = false; }
+        ButtonC = buttonController;
+        if (buttonController) { Maincontroller = 0; SliderC = false; }
         else if (SliderC) { Maincontroller = 2; ButtonC = false; }
         else Maincontroller = 1;
-        CarLeftButton?.SetActive(ButtonController);
-        CarRightButton?.SetActive(ButtonController);
+        CarLeftButton?.SetActive(buttonController);
+        CarRightButton?.SetActive(buttonController);
         SliderButton?.SetActive(SliderController);
-        if (buttonplacement != null)
+        if (Buttonplacement != null)
         {
-            if (buttonplacement.SliderToggle != null) buttonplacement.SliderToggle.isOn = false;
-            buttonplacement.SetMainController();
+            if (Buttonplacement.SliderToggle != null) Buttonplacement.SliderToggle.IsOn = false;
+            Buttonplacement.SetMainController();
         }
     }
 
     /// <summary>The slider-steering toggle changed.</summary>
-    public void UseSlider(bool SliderController)
+    public void UseSlider(bool sliderController)
     {
         if (modeChanging) return;
         modeChanging = true;
-        try { ApplySlider(SliderController); }
+        try { ApplySlider(sliderController); }
         finally { modeChanging = false; }
     }
 
-    private void ApplySlider(bool SliderController)
+    private void ApplySlider(bool sliderController)
     {
         bool b = ButtonC;
-        SliderC = SliderController;
-        if (!b && !SliderController) Maincontroller = 1;
+        SliderC = sliderController;
+        if (!b && !sliderController) Maincontroller = 1;
         if (b) { Maincontroller = 0; SliderC = false; }
-        else if (SliderController) { Maincontroller = 2; ButtonC = false; }
+        else if (sliderController) { Maincontroller = 2; ButtonC = false; }
         CarLeftButton?.SetActive(ButtonController);
         CarRightButton?.SetActive(ButtonController);
-        SliderButton?.SetActive(SliderController);
-        if (buttonplacement != null)
+        SliderButton?.SetActive(sliderController);
+        if (Buttonplacement != null)
         {
-            if (buttonplacement.ButtonToggle != null) buttonplacement.ButtonToggle.isOn = false;
-            buttonplacement.SetMainController();
+            if (Buttonplacement.ButtonToggle != null) Buttonplacement.ButtonToggle.IsOn = false;
+            Buttonplacement.SetMainController();
         }
     }
 
@@ -121,7 +121,7 @@ public sealed partial class Vex_Canvas
     /// <summary>Shows the steering widgets of the loaded mode and sets <see cref="Maincontroller"/>.</summary>
     public void LoadButtonSliderSettings()
     {
-        var bp = buttonplacement;
+        var bp = Buttonplacement;
         // Slider steering wins when both were saved; neither means tilt.
         int mode = bp != null && bp.UseSlider ? 2 : bp != null && bp.UseButtons ? 0 : 1;
         ButtonController = mode == 0;

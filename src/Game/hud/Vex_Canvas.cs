@@ -7,7 +7,7 @@ namespace VexGT.Game;
 /// engine health and the lap clock; turns touch controls and tilt into driver inputs; owns the time scale;
 /// switches between the driving, pause, settings, layout-editor and replay screens.
 /// </summary>
-public sealed partial class Vex_Canvas : Component
+public sealed partial class DrivingDisplay : Component
 {
     // ---- player car and links ----
 
@@ -15,19 +15,19 @@ public sealed partial class Vex_Canvas : Component
     public bool Multiplayer;
     /// <summary>The player's car; assigned by the car collection, then <see cref="SelectNewcar"/> links it.</summary>
     public GameObject? SelectedCar;
-    public Vex_Drivetrain? localCar;
-    public Vex_CarController? carcontroller;
+    public Drivetrain? LocalCar;
+    public CarController? Carcontroller;
     /// <summary>Telemetry of the selected car; in the session, shared with the lap line.</summary>
-    public static Vex_VehicleStats? vehiclestats { get => GameSession.Current.VehicleStats; set => GameSession.Current.VehicleStats = value; }
+    public static VehicleStats? Vehiclestats { get => GameSession.Current.VehicleStats; set => GameSession.Current.VehicleStats = value; }
     /// <summary>The touch-control layout on the same object; optional.</summary>
-    public Vex_ButtonPlacement? buttonplacement;
+    public ButtonPlacement? Buttonplacement;
 
     // ---- sensitivity and time ----
 
     /// <summary>Steering sensitivity; the layout component copies its own value in every frame.</summary>
-    public float GlobalSensivity = 5f;
-    public Text? SensivityText;
-    public Slider? SensivitySlider;
+    public float GlobalSensitivity = 5f;
+    public Label? SensitivityText;
+    public Slider? SensitivitySlider;
     /// <summary>Engine time scale, applied every frame: 0 pauses, 0.3 slow motion, 1 normal.</summary>
     public float GlobalGameTime = 1f;
 
@@ -64,32 +64,32 @@ public sealed partial class Vex_Canvas : Component
 
     public Image? ThrottleInputSlider;
     public Image? BrakeInputSlider;
-    private float ThrottleInputslideramount;
-    private float BrakeInputslideramount;
-    public Text? speedoText;
-    public Text? speedoMetricsText;
+    private float throttleInputslideramount;
+    private float brakeInputslideramount;
+    public Label? SpeedoText;
+    public Label? SpeedoMetricsText;
     private string speedo = "KMH";
     public float RpmSliderSmoothness = 20f;
-    public Image? rpmSlider;
+    public Image? RpmSlider;
     /// <summary>Rev needle, turned about its z axis.</summary>
-    public GameObject? needle;
+    public GameObject? Needle;
     /// <summary>Smoothed engine speed in thousands of rpm.</summary>
-    public float temp;
-    public float rpm;
+    public float Temp;
+    public float Rpm;
     public float RpmsliderAmount;
     /// <summary>Needle degrees per 1000 rpm.</summary>
     public float DesiredPosition;
-    public Text? gearText;
-    public bool destroyedVehicleEngine;
+    public Label? GearText;
+    public bool DestroyedVehicleEngine;
     public Image? EngineDamagedImage;
-    public Text? EngineDamageText;
+    public Label? EngineDamageText;
     /// <summary>Remaining over-rev reserve: 1 when new, 0 when spent.</summary>
     public float EngineColorM;
     /// <summary>This scene runs the lap clock.</summary>
     public bool UseLapTime;
-    public Text? MinuteBox;
-    public Text? SecondBox;
-    public Text? MilliBox;
+    public Label? MinuteBox;
+    public Label? SecondBox;
+    public Label? MilliBox;
     /// <summary>Notice that the lap in progress does not count; optional.</summary>
     public GameObject? InvalidLaptimeText;
 
@@ -101,7 +101,7 @@ public sealed partial class Vex_Canvas : Component
     public GameObject? EditUIScreen;
     public GameObject? EditUIOtherButtons;
     public GameObject? ReplayTab;
-    public ScreenTransition? transition;
+    public ScreenTransition? Transition;
     /// <summary>Plays the button click; bound to the click sound where audio is present.</summary>
     public Action? ClickSound;
 
@@ -121,7 +121,7 @@ public sealed partial class Vex_Canvas : Component
     {
         // Linked this early as well, so the layout component's start (which calls back into this display) finds it
         // whichever of the two starts first.
-        buttonplacement = GetComponent<Vex_ButtonPlacement>();
+        Buttonplacement = GetComponent<ButtonPlacement>();
     }
 
     public override void Start()
@@ -130,32 +130,32 @@ public sealed partial class Vex_Canvas : Component
         PauseScreen?.SetActive(false);
         ReplayTab?.SetActive(false);
         InvalidLaptimeText?.SetActive(false);
-        destroyedVehicleEngine = false;
-        if (EngineDamagedImage != null) EngineDamagedImage.color = Color.white;
-        buttonplacement = GetComponent<Vex_ButtonPlacement>();
+        DestroyedVehicleEngine = false;
+        if (EngineDamagedImage != null) EngineDamagedImage.Color = Color.White;
+        Buttonplacement = GetComponent<ButtonPlacement>();
         Gears?.SetActive(!AutomaticGears);
     }
 
     public override void Update()
     {
-        if (SensivityText != null) SensivityText.text = sensivityLabel.Of(GlobalSensivity, static v => v.ToString());
-        Time.timeScale = GlobalGameTime;
-        if (carcontroller != null) Mobileinput();
-        if (localCar != null) localCar.automatic = AutomaticGears;
+        if (SensitivityText != null) SensitivityText.Text = sensitivityLabel.Of(GlobalSensitivity, static v => v.ToString());
+        Time.TimeScale = GlobalGameTime;
+        if (Carcontroller != null) Mobileinput();
+        if (LocalCar != null) LocalCar.Automatic = AutomaticGears;
         if (UseLapTime && StartLapTime) LapTime();
-        if (localCar != null)
+        if (LocalCar != null)
         {
-            speedo = localCar.speedo == Speedo.MPH ? "MPH" : "KMH";
-            if (speedoMetricsText != null) speedoMetricsText.text = speedo;
-            if (speedoText != null) speedoText.text = speedLabel.Of(localCar.currentSpeed, static v => v.ToString());
-            if (gearText != null) gearText.text = gearLabel.Of(localCar.gear, GearLabel);
+            speedo = LocalCar.Speedo == Speedo.MPH ? "MPH" : "KMH";
+            if (SpeedoMetricsText != null) SpeedoMetricsText.Text = speedo;
+            if (SpeedoText != null) SpeedoText.Text = speedLabel.Of(LocalCar.CurrentSpeed, static v => v.ToString());
+            if (GearText != null) GearText.Text = gearLabel.Of(LocalCar.Gear, GearLabel);
         }
-        if (carcontroller != null)
+        if (Carcontroller != null)
         {
-            ThrottleInputslideramount = carcontroller.throttle;
-            BrakeInputslideramount = carcontroller.brake * 2f;
-            if (ThrottleInputSlider != null) ThrottleInputSlider.fillAmount = ThrottleInputslideramount;
-            if (BrakeInputSlider != null) BrakeInputSlider.fillAmount = BrakeInputslideramount;
+            throttleInputslideramount = Carcontroller.Throttle;
+            brakeInputslideramount = Carcontroller.Brake * 2f;
+            if (ThrottleInputSlider != null) ThrottleInputSlider.FillAmount = throttleInputslideramount;
+            if (BrakeInputSlider != null) BrakeInputSlider.FillAmount = brakeInputslideramount;
         }
     }
 
@@ -170,48 +170,48 @@ public sealed partial class Vex_Canvas : Component
     public override void FixedUpdate()
     {
         SliderSteeringAmount = Math.Clamp(SliderSteeringAmount, -1f, 1f);
-        var stats = vehiclestats;
+        var stats = Vehiclestats;
         if (stats != null)
         {
-            if (!stats.allWheelsOnTrack)
+            if (!stats.AllWheelsOnTrack)
             {
-                offTrackPenalty = true;
+                OffTrackPenalty = true;
                 InvalidLaptimeText?.SetActive(true);
-                SetClockColour(Color.red);
+                SetClockColour(Color.Red);
             }
-            if (!offTrackPenalty)
+            if (!OffTrackPenalty)
             {
-                SetClockColour(Color.white);
+                SetClockColour(Color.White);
                 InvalidLaptimeText?.SetActive(false);
             }
-            if (stats.engineOverRev)
+            if (stats.EngineOverRev)
             {
-                destroyedVehicleEngine = true;
-                if (EngineDamagedImage != null) EngineDamagedImage.color = Color.red;
+                DestroyedVehicleEngine = true;
+                if (EngineDamagedImage != null) EngineDamagedImage.Color = Color.Red;
             }
-            else if (stats.drivetrainTorque > 0f)
+            else if (stats.DrivetrainTorque > 0f)
             {
                 // A car with no torque has no health to show; the division is skipped rather than filled with NaN.
-                EngineColorM = stats.overRevTime / (0.75f * stats.drivetrainTorque);
+                EngineColorM = stats.OverRevTime / (0.75f * stats.DrivetrainTorque);
                 var c = HealthColour(EngineColorM);
-                if (EngineDamagedImage != null) EngineDamagedImage.color = c;
+                if (EngineDamagedImage != null) EngineDamagedImage.Color = c;
                 if (EngineDamageText != null)
                 {
-                    EngineDamageText.color = c;
-                    int health = (int)((stats.overRevTime + stats.newTorque) * 100f / stats.drivetrainTorque);
-                    EngineDamageText.text = healthLabel.Of(health, static v => string.Format("{0}%", v));
+                    EngineDamageText.Color = c;
+                    int health = (int)((stats.OverRevTime + stats.NewTorque) * 100f / stats.DrivetrainTorque);
+                    EngineDamageText.Text = healthLabel.Of(health, static v => string.Format("{0}%", v));
                 }
             }
         }
-        if (localCar != null)
+        if (LocalCar != null)
         {
-            temp = MathUtil.Lerp(temp, localCar.rpm * 0.001f, 0.2f);
-            rpm = localCar.rpm;
-            RpmsliderAmount = localCar.maxRPM > 0f ? localCar.rpm / localCar.maxRPM : 0f;
+            Temp = MathUtil.Lerp(Temp, LocalCar.Rpm * 0.001f, 0.2f);
+            Rpm = LocalCar.Rpm;
+            RpmsliderAmount = LocalCar.MaxRPM > 0f ? LocalCar.Rpm / LocalCar.MaxRPM : 0f;
         }
-        if (needle != null) TurnNeedle(needle, 25f - temp * DesiredPosition);
-        if (rpmSlider != null)
-            rpmSlider.fillAmount = MathUtil.Lerp(rpmSlider.fillAmount, RpmsliderAmount, Time.deltaTime * RpmSliderSmoothness);
+        if (Needle != null) TurnNeedle(Needle, 25f - Temp * DesiredPosition);
+        if (RpmSlider != null)
+            RpmSlider.FillAmount = MathUtil.Lerp(RpmSlider.FillAmount, RpmsliderAmount, Time.DeltaTime * RpmSliderSmoothness);
     }
 
     /// <summary>
@@ -227,21 +227,21 @@ public sealed partial class Vex_Canvas : Component
     // Interface widgets turn by their own angle (their transform does not lay them out); both are kept in step.
     private static void TurnNeedle(GameObject n, float degrees)
     {
-        n.transform.rotation = MathUtil.FromEuler(0f, 0f, degrees);
+        n.Transform.Rotation = MathUtil.FromEuler(0f, 0f, degrees);
         var w = n.GetComponent<Widget>();
-        if (w != null) w.rotation = degrees;
+        if (w != null) w.Rotation = degrees;
     }
 
     private void SetClockColour(Color c)
     {
-        if (MinuteBox != null) MinuteBox.color = c;
-        if (SecondBox != null) SecondBox.color = c;
-        if (MilliBox != null) MilliBox.color = c;
+        if (MinuteBox != null) MinuteBox.Color = c;
+        if (SecondBox != null) SecondBox.Color = c;
+        if (MilliBox != null) MilliBox.Color = c;
     }
 
     private void Click() => ClickSound?.Invoke();
 
     // Readouts written every frame or step keep their last text, so an unchanged value builds no new string.
-    private LabelCache<float> sensivityLabel;
+    private LabelCache<float> sensitivityLabel;
     private LabelCache<int> speedLabel, gearLabel, healthLabel;
 }

@@ -6,27 +6,27 @@ namespace VexGT.Game;
 /// The car's dash: writes engine speed, gear, speed and the fuel reading into its 3D labels each frame and tells
 /// every shift light whether to glow or blink from the engine speed.
 /// </summary>
-public class Vex_DashBoard : Component
+public class Dashboard : Component
 {
     /// <summary>One shift light of the dash and the engine speeds at which it glows and blinks.</summary>
     [Serializable]
     public sealed class DLClass
     {
-        public Vex_DashLightObject? dashLightScript;
+        public DashLightObject? DashLightScript;
         /// <summary>The light glows above this engine speed (strictly above).</summary>
         public float EnableRpm = 6000f;
         /// <summary>The light blinks above this engine speed (strictly above), if it may blink at all.</summary>
         public float FlickerRpm = 7000f;
-        public bool isFlickering, isActive;
+        public bool IsFlickering, IsActive;
     }
 
-    public Vex_DashText? GearText;
-    private int DGear;
-    public Vex_DashText? RpmText, SpeedText, FuelText;
+    public DashText? GearText;
+    private int dGear;
+    public DashText? RpmText, SpeedText, FuelText;
     /// <summary>The shift lights; starts with 16 empty entries for the car set-up to fill.</summary>
     public DLClass[] DLObject = NewEntries(16);
 
-    private Vex_Drivetrain? drivetrain;
+    private Drivetrain? drivetrain;
 
     private static DLClass[] NewEntries(int n)
     {
@@ -35,38 +35,38 @@ public class Vex_DashBoard : Component
         return a;
     }
 
-    public override void Start() => drivetrain = GetComponent<Vex_Drivetrain>();
+    public override void Start() => drivetrain = GetComponent<Drivetrain>();
 
     public override void Update()
     {
         var d = drivetrain;
         if (d == null) return;
-        float rpm = d.rpm;
+        float rpm = d.Rpm;
         foreach (var e in DLObject)
         {
-            var light = e.dashLightScript;
+            var light = e.DashLightScript;
             if (light == null) continue;
             light.EnableMat = e.EnableRpm < rpm;
-            light.shiftRpmFlickering = e.FlickerRpm < rpm && light.Flicker;
+            light.ShiftRpmFlickering = e.FlickerRpm < rpm && light.Flicker;
         }
-        Dashboard(d);
+        UpdateReadouts(d);
     }
 
-    private void Dashboard(Vex_Drivetrain d)
+    private void UpdateReadouts(Drivetrain d)
     {
-        RpmText?.SetNumber((int)d.rpm);
+        RpmText?.SetNumber((int)d.Rpm);
         FuelText?.SetNumber(100, '%');
         if (GearText != null)
         {
-            if (d.gear == 1) GearText.SetText("N");
-            else if (d.gear == 0) GearText.SetText("R");
-            else { DGear = d.gear - 1; GearText.SetNumber(DGear); }
+            if (d.Gear == 1) GearText.SetText("N");
+            else if (d.Gear == 0) GearText.SetText("R");
+            else { dGear = d.Gear - 1; GearText.SetNumber(dGear); }
         }
-        SpeedText?.SetNumber(d.currentSpeed);
+        SpeedText?.SetNumber(d.CurrentSpeed);
     }
 }
 
 /// <summary>The dashboard under its second name; it behaves the same.</summary>
-public sealed class Vex_VehicleLights : Vex_DashBoard
+public sealed class VehicleLights : Dashboard
 {
 }

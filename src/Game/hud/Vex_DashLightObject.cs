@@ -6,57 +6,57 @@ namespace VexGT.Game;
 /// One shift light: glows steadily, blinks or stays dark as its dashboard tells it, through the material's
 /// emission. The blink runs on a countdown in physics steps, so it keeps its pace at any frame rate.
 /// </summary>
-public sealed class Vex_DashLightObject : Component
+public sealed class DashLightObject : Component
 {
     public Color EnabledColor = new(0.1f, 1f, 0.2f), DisabledColor = new(0.06f, 0.06f, 0.07f);
     public bool NewFlickeringColor;
     public Color FlickeringColor = new(0.2f, 0.4f, 1f);
     /// <summary>Blinking wanted now; written every frame by the dashboard.</summary>
-    public bool shiftRpmFlickering = true;
+    public bool ShiftRpmFlickering = true;
     /// <summary>Countdown units per second of the blink timer (a phase is 50 units).</summary>
-    public float shiftRpmFlickeringSpeed = 1000f;
+    public float ShiftRpmFlickeringSpeed = 1000f;
     public float EmmissionIntensity = 1f;
-    private float Timer;
-    private bool Status;
-    /// <summary>This light may blink at all; taken from <see cref="shiftRpmFlickering"/> at start.</summary>
+    private float timer;
+    private bool status;
+    /// <summary>This light may blink at all; taken from <see cref="ShiftRpmFlickering"/> at start.</summary>
     public bool Flicker;
     /// <summary>Steady glow wanted now; written every frame by the dashboard.</summary>
     public bool EnableMat;
-    private MeshRenderer? DashOnLightMat;
+    private MeshRenderer? dashOnLightMat;
 
     /// <summary>The blink phase: lit or dark.</summary>
-    public bool Lit => Status;
+    public bool Lit => status;
 
     public override void Start()
     {
-        DashOnLightMat = GetComponent<MeshRenderer>();
-        DashOnLightMat?.material.SetColor(Material.ColorProperty, DisabledColor);
-        Flicker = shiftRpmFlickering;
+        dashOnLightMat = GetComponent<MeshRenderer>();
+        dashOnLightMat?.Material.SetColor(Material.ColorProperty, DisabledColor);
+        Flicker = ShiftRpmFlickering;
     }
 
     public override void FixedUpdate()
     {
-        var r = DashOnLightMat;
+        var r = dashOnLightMat;
         if (r == null) return;
-        var m = r.material;
+        var m = r.Material;
         Color c;
-        if (shiftRpmFlickering)
+        if (ShiftRpmFlickering)
         {
-            if (Timer > 0f)
+            if (timer > 0f)
             {
-                Timer -= shiftRpmFlickeringSpeed * Time.fixedDeltaTime;
+                timer -= ShiftRpmFlickeringSpeed * Time.FixedDeltaTime;
                 return;
             }
-            Timer = 50f;
-            if (Status)
+            timer = 50f;
+            if (status)
             {
-                Status = false;
-                m.SetColor(Material.EmissionColorProperty, Color.black);
+                status = false;
+                m.SetColor(Material.EmissionColorProperty, Color.Black);
                 c = DisabledColor;
             }
             else
             {
-                Status = true;
+                status = true;
                 m.EnableKeyword(Material.EmissionKeyword);
                 m.SetColor(Material.EmissionColorProperty, FlickeringColor * EmmissionIntensity);
                 c = FlickeringColor;
@@ -70,7 +70,7 @@ public sealed class Vex_DashLightObject : Component
         }
         else
         {
-            m.SetColor(Material.EmissionColorProperty, Color.black);
+            m.SetColor(Material.EmissionColorProperty, Color.Black);
             c = DisabledColor;
         }
         m.SetColor(Material.ColorProperty, c);

@@ -8,19 +8,19 @@ namespace VexGT.Game;
 /// drawn as glowing segment bars in the label's x-y plane, facing the driver (−z). The mesh has a fixed number of
 /// bar slots written in place, so a new text rebuilds nothing and allocates nothing; unused bars collapse to a point.
 /// </summary>
-public sealed class Vex_DashText : Component
+public sealed class DashText : Component
 {
     /// <summary>Characters the label can show; more are cut off.</summary>
     public const int MaxChars = 6;
     private const int BarsPerChar = 7;
 
     /// <summary>Height of a character, m.</summary>
-    public float characterSize = 0.03f;
+    public float CharacterSize = 0.03f;
     /// <summary>Bar thickness as a share of the character width.</summary>
-    public float thickness = 0.22f;
-    public Color color = new(0.95f, 0.95f, 0.9f);
+    public float Thickness = 0.22f;
+    public Color Color = new(0.95f, 0.95f, 0.9f);
     /// <summary>0 left, 0.5 centre, 1 right: which point of the text sits at the label's origin.</summary>
-    public float anchor = 0.5f;
+    public float Anchor = 0.5f;
 
     private readonly char[] chars = new char[MaxChars];
     private int length;
@@ -34,18 +34,18 @@ public sealed class Vex_DashText : Component
     private MeshRenderer shown = null!;
 
     /// <summary>The text shown.</summary>
-    public string text
+    public string Text
     {
         get => new(chars, 0, length);
         set => SetText(value.AsSpan());
     }
 
-    public Material material => shown.material;
+    public Material Material => shown.Material;
 
     public override void Awake()
     {
         int quads = MaxChars * BarsPerChar;
-        mesh = new Mesh(name + " text");
+        mesh = new Mesh(Name + " text");
         var tris = new int[quads * 6];
         for (int q = 0; q < quads; q++)
         {
@@ -56,14 +56,14 @@ public sealed class Vex_DashText : Component
         mesh.SetGeometry(new Vector3[quads * 4], tris);
         var n = new Vector3[quads * 4];
         Array.Fill(n, -Vector3.UnitZ);
-        mesh.normals = n;
+        mesh.Normals = n;
         mesh.MarkDynamic();
-        var mat = new Material(color, "DashText") { unlit = true, emissionColor = color };
+        var mat = new Material(Color, "DashText") { Unlit = true, EmissionColor = Color };
         mat.EnableKeyword(Material.EmissionKeyword);
-        shown = gameObject.GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
-        shown.mesh = mesh;
-        shown.material = mat;
-        shown.castShadows = false;
+        shown = GameObject.GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
+        shown.Mesh = mesh;
+        shown.Material = mat;
+        shown.CastShadows = false;
         Layout();
     }
 
@@ -88,15 +88,15 @@ public sealed class Vex_DashText : Component
 
     private void Layout()
     {
-        var v = mesh.vertices;
-        float h = characterSize * 0.5f;   // glyph units: x in [−0.5, 0.5], y in [−1, 1] → metres
-        float w = characterSize * 0.5f;
+        var v = mesh.Vertices;
+        float h = CharacterSize * 0.5f;   // glyph units: x in [−0.5, 0.5], y in [−1, 1] → metres
+        float w = CharacterSize * 0.5f;
         float advance = 1.5f * w;
         float total = length > 0 ? advance * (length - 1) + w : 0f;
-        float x0 = -total * anchor + w * 0.5f;
-        float t = thickness * w * 0.5f;
+        float x0 = -total * Anchor + w * 0.5f;
+        float t = Thickness * w * 0.5f;
         // Same length and look: every other character sits where it was.
-        bool all = length != laidLength || characterSize != laidSize || thickness != laidThickness || anchor != laidAnchor;
+        bool all = length != laidLength || CharacterSize != laidSize || Thickness != laidThickness || Anchor != laidAnchor;
         for (int c = 0; c < MaxChars; c++)
         {
             if (!all && (c >= length || chars[c] == laid[c])) continue;
@@ -126,35 +126,35 @@ public sealed class Vex_DashText : Component
         }
         chars.AsSpan(0, length).CopyTo(laid);
         laidLength = length;
-        laidSize = characterSize; laidThickness = thickness; laidAnchor = anchor;
+        laidSize = CharacterSize; laidThickness = Thickness; laidAnchor = Anchor;
         Vector3 min = charMin[0], max = charMax[0];
         for (int c = 1; c < MaxChars; c++) { min = Vector3.Min(min, charMin[c]); max = Vector3.Max(max, charMax[c]); }
         mesh.MarkModified();
-        mesh.bounds = Bounds.FromMinMax(min, max);
+        mesh.Bounds = Bounds.FromMinMax(min, max);
     }
 
     private readonly record struct Bar(float x0, float y0, float x1, float y1);
 
-    private static readonly Bar A = new(-0.5f, 1f, 0.5f, 1f), B = new(0.5f, 1f, 0.5f, 0f), C = new(0.5f, 0f, 0.5f, -1f),
-        D = new(-0.5f, -1f, 0.5f, -1f), E = new(-0.5f, 0f, -0.5f, -1f), F = new(-0.5f, 1f, -0.5f, 0f), G = new(-0.5f, 0f, 0.5f, 0f);
+    private static readonly Bar a = new(-0.5f, 1f, 0.5f, 1f), b = new(0.5f, 1f, 0.5f, 0f), c = new(0.5f, 0f, 0.5f, -1f),
+        d = new(-0.5f, -1f, 0.5f, -1f), e = new(-0.5f, 0f, -0.5f, -1f), f = new(-0.5f, 1f, -0.5f, 0f), g = new(-0.5f, 0f, 0.5f, 0f);
 
-    private static readonly Bar[][] Digits =
+    private static readonly Bar[][] digits =
     {
-        new[] { A, B, C, D, E, F }, new[] { B, C }, new[] { A, B, G, E, D }, new[] { A, B, G, C, D }, new[] { F, G, B, C },
-        new[] { A, F, G, C, D }, new[] { A, F, G, E, C, D }, new[] { A, B, C }, new[] { A, B, C, D, E, F, G }, new[] { A, B, C, D, F, G },
+        new[] { DashText.a, DashText.b, DashText.c, DashText.d, DashText.e, f }, new[] { DashText.b, DashText.c }, new[] { DashText.a, DashText.b, g, DashText.e, DashText.d }, new[] { DashText.a, DashText.b, g, DashText.c, DashText.d }, new[] { f, g, DashText.b, DashText.c },
+        new[] { DashText.a, f, g, DashText.c, DashText.d }, new[] { DashText.a, f, g, DashText.e, DashText.c, DashText.d }, new[] { DashText.a, DashText.b, DashText.c }, new[] { DashText.a, DashText.b, DashText.c, DashText.d, DashText.e, f, g }, new[] { DashText.a, DashText.b, DashText.c, DashText.d, f, g },
     };
-    private static readonly Bar[] LetterN = { F, E, B, C, new(-0.5f, 1f, 0.5f, -1f) };
-    private static readonly Bar[] LetterR = { E, F, A, B, G, new(0f, 0f, 0.5f, -1f) };
-    private static readonly Bar[] Percent = { new(-0.5f, -1f, 0.5f, 1f), new(-0.5f, 0.75f, -0.15f, 0.75f), new(0.15f, -0.75f, 0.5f, -0.75f) };
-    private static readonly Bar[] Minus = { G };
+    private static readonly Bar[] letterN = { f, DashText.e, DashText.b, DashText.c, new(-0.5f, 1f, 0.5f, -1f) };
+    private static readonly Bar[] letterR = { DashText.e, f, DashText.a, DashText.b, g, new(0f, 0f, 0.5f, -1f) };
+    private static readonly Bar[] percent = { new(-0.5f, -1f, 0.5f, 1f), new(-0.5f, 0.75f, -0.15f, 0.75f), new(0.15f, -0.75f, 0.5f, -0.75f) };
+    private static readonly Bar[] minus = { g };
 
     private static ReadOnlySpan<Bar> Glyph(char ch) => ch switch
     {
-        >= '0' and <= '9' => Digits[ch - '0'],
-        'N' => LetterN,
-        'R' => LetterR,
-        '%' => Percent,
-        '-' => Minus,
+        >= '0' and <= '9' => digits[ch - '0'],
+        'N' => letterN,
+        'R' => letterR,
+        '%' => percent,
+        '-' => minus,
         _ => default,
     };
 }

@@ -7,66 +7,66 @@ namespace VexGT.Game;
 /// brake light (also lit while accelerating in reverse), a blinking fog light and the front lights; then the exhaust
 /// backfires, which fire from falls of the engine's friction torque (lifting off at high revs) with their bang.
 /// </summary>
-public sealed class Vex_Lights : Component
+public sealed class Lights : Component
 {
-    public bool backFireEnabled;
+    public bool BackFireEnabled;
     private float backfireTracker;
     private float lastEngFricTorq;
     /// <summary>The exhaust flames.</summary>
-    public ParticleSystem[] backFire = Array.Empty<ParticleSystem>();
+    public ParticleSystem[] BackFire = Array.Empty<ParticleSystem>();
     public int BackfireAmountEmit = 50;
     /// <summary>Divides the backfire threshold; 0 means no backfires.</summary>
-    public int backfireChance = 1;
+    public int BackfireChance = 1;
 
     public MeshRenderer? EngineOnLightMat;
     public int EnginematerialID;
 
     /// <summary>Show the brake-light object only while the brake light is on.</summary>
     public bool HideBrakeLights;
-    public MeshRenderer brakeLightMat = null!;
+    public MeshRenderer BrakeLightMat = null!;
     public int BrakematerialID;
 
-    public MeshRenderer? fogLightMat;
-    public int fogmaterialID;
-    public bool usefoglights;
-    public float fogLightSpeed = 30f;
+    public MeshRenderer? FogLightMat;
+    public int FogmaterialID;
+    public bool Usefoglights;
+    public float FogLightSpeed = 30f;
     private float fogLightTimer;
-    private bool FogLightStatus;
+    private bool fogLightStatus;
 
-    public bool usefrontlights;
+    public bool Usefrontlights;
     /// <summary>The headlamps' light sources.</summary>
-    public GameObject? frontlights;
-    public MeshRenderer? frontLightMat;
-    public int frontmaterialID;
+    public GameObject? Frontlights;
+    public MeshRenderer? FrontLightMat;
+    public int FrontmaterialID;
 
-    private Vex_Drivetrain? drivetrain;
-    private Vex_AudioController? audio;
+    private Drivetrain? drivetrain;
+    private AudioController? audio;
 
     /// <summary>Flame particles emitted per exhaust at a backfire (the flash itself).</summary>
     internal const int FlameBurst = 8;
 
     public bool BrakeLightOn { get; private set; }
-    public bool FogLightOn => FogLightStatus;
+    public bool FogLightOn => fogLightStatus;
     /// <summary>Backfires fired so far.</summary>
     public int Backfires { get; private set; }
 
-    private static readonly Color Red = new(1f, 0f, 0f, 0f);
+    private static readonly Color red = new(1f, 0f, 0f, 0f);
 
     public override void Start()
     {
-        drivetrain = GetComponent<Vex_Drivetrain>();
-        audio = GetComponent<Vex_AudioController>();
-        if (drivetrain != null) lastEngFricTorq = drivetrain.engineFrictionTorque;
+        drivetrain = GetComponent<Drivetrain>();
+        audio = GetComponent<AudioController>();
+        if (drivetrain != null) lastEngFricTorq = drivetrain.EngineFrictionTorque;
     }
 
     // Renderers carry one material here, so the material index picks nothing further.
     private static void On(MeshRenderer r, Color c)
     {
-        r.material.EnableKeyword(Material.EmissionKeyword);
-        r.material.SetColor(Material.EmissionColorProperty, c);
+        r.Material.EnableKeyword(Material.EmissionKeyword);
+        r.Material.SetColor(Material.EmissionColorProperty, c);
     }
 
-    private static void Off(MeshRenderer r) => r.material.SetColor(Material.EmissionColorProperty, Color.black);
+    private static void Off(MeshRenderer r) => r.Material.SetColor(Material.EmissionColorProperty, Color.Black);
 
     public override void Update()
     {
@@ -74,47 +74,47 @@ public sealed class Vex_Lights : Component
         if (d == null) return;
         if (d.EngineOn)
         {
-            if (EngineOnLightMat != null) On(EngineOnLightMat, Red);
-            bool brake = (d.brakeInput > 0f && d.gear > 0) || (d.throttle > 0f && d.gear == 0);
+            if (EngineOnLightMat != null) On(EngineOnLightMat, red);
+            bool brake = (d.BrakeInput > 0f && d.Gear > 0) || (d.Throttle > 0f && d.Gear == 0);
             BrakeLightOn = brake;
-            if (brakeLightMat != null)
+            if (BrakeLightMat != null)
             {
-                if (brake) On(brakeLightMat, Red); else Off(brakeLightMat);
-                if (HideBrakeLights && brakeLightMat.gameObject.activeSelf != brake) brakeLightMat.gameObject.SetActive(brake);
+                if (brake) On(BrakeLightMat, red); else Off(BrakeLightMat);
+                if (HideBrakeLights && BrakeLightMat.GameObject.ActiveSelf != brake) BrakeLightMat.GameObject.SetActive(brake);
             }
         }
         else if (EngineOnLightMat != null) Off(EngineOnLightMat);
 
-        if (fogLightMat != null)
+        if (FogLightMat != null)
         {
-            if (usefoglights)
+            if (Usefoglights)
             {
-                if (fogLightTimer > 0f) fogLightTimer -= fogLightSpeed * Time.fixedDeltaTime;
+                if (fogLightTimer > 0f) fogLightTimer -= FogLightSpeed * Time.FixedDeltaTime;
                 else
                 {
                     fogLightTimer = 50f;
-                    FogLightStatus = !FogLightStatus;
-                    if (FogLightStatus) On(fogLightMat, Red); else Off(fogLightMat);
+                    fogLightStatus = !fogLightStatus;
+                    if (fogLightStatus) On(FogLightMat, red); else Off(FogLightMat);
                 }
             }
-            else { FogLightStatus = false; Off(fogLightMat); }
+            else { fogLightStatus = false; Off(FogLightMat); }
         }
 
-        if (frontLightMat != null)
+        if (FrontLightMat != null)
         {
-            if (usefrontlights)
+            if (Usefrontlights)
             {
-                if (frontlights != null && !frontlights.activeSelf) frontlights.SetActive(true);
-                frontLightMat.material.SetColor(Material.EmissionColorProperty, Color.white);
+                if (Frontlights != null && !Frontlights.ActiveSelf) Frontlights.SetActive(true);
+                FrontLightMat.Material.SetColor(Material.EmissionColorProperty, Color.White);
             }
             else
             {
-                if (frontlights != null && frontlights.activeSelf) frontlights.SetActive(false);
-                On(frontLightMat, new Color(0.5f, 0.5f, 0.5f, 0.5f));
+                if (Frontlights != null && Frontlights.ActiveSelf) Frontlights.SetActive(false);
+                On(FrontLightMat, new Color(0.5f, 0.5f, 0.5f, 0.5f));
             }
         }
 
-        if (backFireEnabled) Backfire(d.engineFrictionTorque);
+        if (BackFireEnabled) Backfire(d.EngineFrictionTorque);
     }
 
     private void Backfire(float t)
@@ -123,15 +123,15 @@ public sealed class Vex_Lights : Component
         if (t > lastEngFricTorq) backfireTracker = MathF.Max(backfireTracker - delta, 0f);
         else if (t < lastEngFricTorq) backfireTracker += delta;
         // A chance of 0 makes the threshold infinite.
-        if (backfireChance != 0 && backfireTracker > 80f / backfireChance)
+        if (BackfireChance != 0 && backfireTracker > 80f / BackfireChance)
         {
             if (Engine.Current.EffectsRandom.Range(0, 25) == 1)
             {
-                foreach (var ps in backFire)
+                foreach (var ps in BackFire)
                 {
                     ps.Play();
                     ps.Emit(FlameBurst);
-                    audio?.playBackFire();
+                    audio?.PlayBackFire();
                 }
                 Backfires++;
                 backfireTracker = 0f;

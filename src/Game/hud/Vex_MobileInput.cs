@@ -6,13 +6,13 @@ namespace VexGT.Game;
 /// One touchable control of the driving screen. A press or release sets or clears a press flag of the display or
 /// shifts a gear once per press; while the layout editor is on, the control follows the finger instead.
 /// </summary>
-public sealed class Vex_MobileInput : Component, IPointerDownHandler, IPointerUpHandler
+public sealed class MobileInput : Component, IPointerDownHandler, IPointerUpHandler
 {
-    public enum ControlType { throttle = 0, brake = 1, left = 2, right = 3, slider = 4, gearup = 5, geardown = 6 }
+    public enum ControlType { Throttle = 0, Brake = 1, Left = 2, Right = 3, Slider = 4, Gearup = 5, Geardown = 6 }
 
-    public ControlType m_ControlType;
-    private Vex_Canvas? canvasscript;
-    public Vex_ButtonPlacement? buttonplacement;
+    public ControlType MControlType;
+    private DrivingDisplay? canvasscript;
+    public ButtonPlacement? Buttonplacement;
     /// <summary>A pointer is down on this control.</summary>
     public bool IsPressed;
     /// <summary>This press has already fired its one-shot action (a gear change).</summary>
@@ -21,12 +21,12 @@ public sealed class Vex_MobileInput : Component, IPointerDownHandler, IPointerUp
 
     public override void Start()
     {
-        canvasscript = GetComponentInParent<Vex_Canvas>();
-        buttonplacement = GetComponentInParent<Vex_ButtonPlacement>();
-        if (m_ControlType == ControlType.slider) slider = GetComponent<Slider>();
+        canvasscript = GetComponentInParent<DrivingDisplay>();
+        Buttonplacement = GetComponentInParent<ButtonPlacement>();
+        if (MControlType == ControlType.Slider) slider = GetComponent<Slider>();
     }
 
-    private bool Editing => buttonplacement != null && buttonplacement.EditPosition;
+    private bool Editing => Buttonplacement != null && Buttonplacement.EditPosition;
 
     /// <summary>A pointer went down on the control.</summary>
     public void OnPointerDown(PointerEventData e)
@@ -35,24 +35,24 @@ public sealed class Vex_MobileInput : Component, IPointerDownHandler, IPointerUp
         if (Editing) return;
         var c = canvasscript;
         if (c == null) return;
-        switch (m_ControlType)
+        switch (MControlType)
         {
-            case ControlType.right: c.Carsteerright = true; break;
-            case ControlType.left: c.Carsteerleft = true; break;
-            case ControlType.throttle: c.Carthrottle = true; break;
-            case ControlType.brake: c.Carbrake = true; break;
+            case ControlType.Right: c.Carsteerright = true; break;
+            case ControlType.Left: c.Carsteerleft = true; break;
+            case ControlType.Throttle: c.Carthrottle = true; break;
+            case ControlType.Brake: c.Carbrake = true; break;
         }
         if (!HasPressed)
         {
-            if (m_ControlType == ControlType.gearup) c.VehicleGearUp();
-            else if (m_ControlType == ControlType.geardown) c.VehicleGearDown();
+            if (MControlType == ControlType.Gearup) c.VehicleGearUp();
+            else if (MControlType == ControlType.Geardown) c.VehicleGearDown();
             HasPressed = true;
         }
     }
 
     private void Centre(Slider s)
     {
-        if (s.value != 0f) s.SetValueWithoutNotify(0f);
+        if (s.Value != 0f) s.SetValueWithoutNotify(0f);
         var c = canvasscript;
         if (c != null && (c.NewSteering != 0f || c.SliderSteeringAmount != 0f)) { c.NewSteering = 0f; c.SliderSteeringAmount = 0f; }
     }
@@ -68,20 +68,20 @@ public sealed class Vex_MobileInput : Component, IPointerDownHandler, IPointerUp
         }
         var c = canvasscript;
         if (c == null) return;
-        switch (m_ControlType)
+        switch (MControlType)
         {
-            case ControlType.left: c.Carsteerleft = false; break;
-            case ControlType.right: c.Carsteerright = false; break;
-            case ControlType.throttle: c.Carthrottle = false; break;
-            case ControlType.brake: c.Carbrake = false; break;
-            case ControlType.slider:
+            case ControlType.Left: c.Carsteerleft = false; break;
+            case ControlType.Right: c.Carsteerright = false; break;
+            case ControlType.Throttle: c.Carthrottle = false; break;
+            case ControlType.Brake: c.Carbrake = false; break;
+            case ControlType.Slider:
                 c.NewSteering = 0f;
-                if (slider != null) slider.value = 0f;
+                if (slider != null) slider.Value = 0f;
                 break;
         }
         HasPressed = false;
-        if (m_ControlType == ControlType.gearup) c.GearUp = false;
-        else if (m_ControlType == ControlType.geardown) c.GearDown = false;
+        if (MControlType == ControlType.Gearup) c.GearUp = false;
+        else if (MControlType == ControlType.Geardown) c.GearDown = false;
     }
 
     public override void Update()
@@ -89,8 +89,8 @@ public sealed class Vex_MobileInput : Component, IPointerDownHandler, IPointerUp
         // In the layout editor a drag moves the slider, not its knob: it stays centred, with no steering left over.
         if (Editing && slider != null) Centre(slider);
         if (!Editing || !IsPressed) return;
-        var bp = buttonplacement!;
-        Vex_ButtonPlacement.Move(gameObject, Input.mousePosition);
+        var bp = Buttonplacement!;
+        ButtonPlacement.Move(GameObject, Input.MousePosition);
         bp.UpdateObjectPositions();
         bp.SetDefaultPositions = 0;
         bp.TouchedInEdit = true;

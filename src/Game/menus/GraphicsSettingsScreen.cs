@@ -20,61 +20,61 @@ public static class GraphicsSettingsScreen
         dim.Stretch();
         var card = Widgets.Panel(dim, "GraphicsCard", Ui.Center, Vector2.Zero, new Vector2(1040, 600), Theme.PanelCard, 18);
         var title = Widgets.Text(card, "Title", "GRAPHICS", Ui.TopLeft, new Vector2(40, -26), new Vector2(400, 40), 30, TextAnchor.MiddleLeft, bold: true);
-        title.pivot = Ui.TopLeft;
+        title.Pivot = Ui.TopLeft;
 
-        var panel = dim.gameObject.AddComponent<Vex_Menu_SettingsPanel>(p =>
+        var panel = dim.GameObject.AddComponent<SettingsPanel>(p =>
         {
-            p.qualityLevels = Vex_Menu_SettingsPanel.Options.Quality;
-            p.resolutionLevels = Vex_Menu_SettingsPanel.Options.Resolution;
-            p.fpsLevels = Vex_Menu_SettingsPanel.Options.Fps;
-            p.shadowDisLevels = Vex_Menu_SettingsPanel.Options.Shadows;
-            p.aaLevels = Vex_Menu_SettingsPanel.Options.AntiAliasing;
-            p.pixellightcountLevels = Vex_Menu_SettingsPanel.Options.PixelLights;
-            p.anisolvlLevels = Vex_Menu_SettingsPanel.Options.Aniso;
+            p.QualityLevels = SettingsPanel.Options.Quality;
+            p.ResolutionLevels = SettingsPanel.Options.Resolution;
+            p.FpsLevels = SettingsPanel.Options.Fps;
+            p.ShadowDisLevels = SettingsPanel.Options.Shadows;
+            p.AaLevels = SettingsPanel.Options.AntiAliasing;
+            p.PixellightcountLevels = SettingsPanel.Options.PixelLights;
+            p.AnisolvlLevels = SettingsPanel.Options.Aniso;
         });
 
         string[] captions = { "Quality", "Resolution", "Frame-rate cap", "Shadow distance", "Anti-aliasing", "Pixel lights", "Texture filtering" };
         Action[] lower = { panel.GraphicsLower, panel.ResolutionLower, panel.FpsLower, panel.ShadowsLower, panel.AntiAliasingLower, panel.PixelLightCountLower, panel.AnisoLvlLower };
         Action[] higher = { panel.GraphicsHigher, panel.ResolutionHigher, panel.FpsHigher, panel.ShadowsHigher, panel.AntiAliasingHigher, panel.PixelLightCountHigher, panel.AnisoLvlHigher };
-        var values = new Text[captions.Length];
+        var values = new Label[captions.Length];
         for (int i = 0; i < captions.Length; i++)
         {
             var row = Widgets.Panel(card, RowNames[i], Ui.TopLeft, new Vector2(40, -92 - i * 62), new Vector2(580, 52), Theme.PanelRow, 10);
-            row.pivot = Ui.TopLeft;
+            row.Pivot = Ui.TopLeft;
             var c = Widgets.Text(row, "Caption", captions[i], Ui.Left, new Vector2(20, 0), new Vector2(250, 40), 21, TextAnchor.MiddleLeft, bold: true);
-            c.pivot = new Vector2(0, 0.5f);
+            c.Pivot = new Vector2(0, 0.5f);
             var lo = Widgets.Button(row, "Lower", "<", Ui.Right, new Vector2(-252, 0), new Vector2(48, 40), lower[i], 24);
-            lo.color = Theme.ButtonFace;
+            lo.Color = Theme.ButtonFace;
             values[i] = Widgets.Text(row, "Value", "", Ui.Right, new Vector2(-72, 0), new Vector2(172, 40), 21, TextAnchor.MiddleCenter, bold: true);
             var hi = Widgets.Button(row, "Higher", ">", Ui.Right, new Vector2(-16, 0), new Vector2(48, 40), higher[i], 24);
-            hi.color = Theme.ButtonFace;
+            hi.Color = Theme.ButtonFace;
         }
-        panel.graphicsText = values[0]; panel.resolutionText = values[1]; panel.fpsText = values[2]; panel.shadowdisText = values[3];
-        panel.aaText = values[4]; panel.pixellightcountText = values[5]; panel.anisolvlText = values[6];
+        panel.GraphicsText = values[0]; panel.ResolutionText = values[1]; panel.FpsText = values[2]; panel.ShadowdisText = values[3];
+        panel.AaText = values[4]; panel.PixellightcountText = values[5]; panel.AnisolvlText = values[6];
 
         var note = Widgets.Text(card, "RestartNote", "", Ui.TopLeft, new Vector2(40, -92 - 7 * 62 + 4), new Vector2(600, 26), 16, TextAnchor.MiddleLeft);
-        note.pivot = Ui.TopLeft;
-        note.color = Theme.Accent;
+        note.Pivot = Ui.TopLeft;
+        note.Color = Theme.Accent;
 
         // Device information, for diagnosis.
         var info = Widgets.Panel(card, "DeviceInfo", Ui.TopRight, new Vector2(-40, -92), new Vector2(360, 396), Theme.PanelRow, 10);
-        info.pivot = Ui.TopRight;
+        info.Pivot = Ui.TopRight;
         var head = Widgets.Text(info, "Heading", "DEVICE", Ui.TopLeft, new Vector2(18, -14), new Vector2(280, 28), 18, TextAnchor.MiddleLeft, bold: true);
-        head.pivot = Ui.TopLeft;
-        head.color = Theme.TextSoft;
-        Text Line(string name, int k)
+        head.Pivot = Ui.TopLeft;
+        head.Color = Theme.TextSoft;
+        Label Line(string name, int k)
         {
             var t = Widgets.Text(info, name, "", Ui.TopLeft, new Vector2(18, -50 - k * 42), new Vector2(330, 38), 14, TextAnchor.MiddleLeft);
-            t.pivot = Ui.TopLeft;
-            t.color = Theme.TextSoft;
+            t.Pivot = Ui.TopLeft;
+            t.Color = Theme.TextSoft;
             return t;
         }
-        panel.deviceNameTextDebug = Line("DeviceName", 0);
-        panel.deviceModelTextDebug = Line("DeviceModel", 1);
-        panel.deviceOperatingSystemTextDebug = Line("OperatingSystem", 2);
-        panel.deviceResolutionDebug = Line("BaseResolution", 3);
-        panel.deviceCurrentResolutionDebug = Line("CurrentResolution", 4);
-        panel.controllerConnectedTextDebug = Line("Controller", 5);
+        panel.DeviceNameTextDebug = Line("DeviceName", 0);
+        panel.DeviceModelTextDebug = Line("DeviceModel", 1);
+        panel.DeviceOperatingSystemTextDebug = Line("OperatingSystem", 2);
+        panel.DeviceResolutionDebug = Line("BaseResolution", 3);
+        panel.DeviceCurrentResolutionDebug = Line("CurrentResolution", 4);
+        panel.ControllerConnectedTextDebug = Line("Controller", 5);
         panel.PlayerInput = Line("PlayerInput", 6);
         var render = Line("RenderSize", 7);
 
@@ -82,31 +82,31 @@ public static class GraphicsSettingsScreen
         var close = Widgets.Button(card, "Close", "Back", Ui.BottomRight, new Vector2(-40, 28), new Vector2(220, 56), () =>
         {
             if (onClose != null) onClose();
-            else dim.gameObject.SetActive(false);
+            else dim.GameObject.SetActive(false);
         }, 24);
-        close.pivot = Ui.BottomRight;
+        close.Pivot = Ui.BottomRight;
         Widgets.Style(close, primary: true);
 
-        dim.gameObject.AddComponent<GraphicsScreenNotes>(n => { n.restartNote = note; n.renderSize = render; });
-        dim.gameObject.SetActive(false);
-        return dim.gameObject;
+        dim.GameObject.AddComponent<GraphicsScreenNotes>(n => { n.RestartNote = note; n.RenderSize = render; });
+        dim.GameObject.SetActive(false);
+        return dim.GameObject;
     }
 }
 
 /// <summary>Tells what the settings cost and when they take hold: the render size, and multisampling waiting for a restart.</summary>
 public sealed class GraphicsScreenNotes : Component
 {
-    public Text? restartNote;
-    public Text? renderSize;
+    public Label? RestartNote;
+    public Label? RenderSize;
 
     public override void Update()
     {
-        if (restartNote != null)
+        if (RestartNote != null)
         {
             // The window's multisampling is fixed when it opens; a different choice waits for the next start.
-            bool asked = QualitySettings.antiAliasing > 0, open = QualitySettings.activeAntiAliasing > 0;
-            restartNote.text = asked == open ? "" : "Anti-aliasing changes at the next start.";
+            bool asked = QualitySettings.AntiAliasing > 0, open = QualitySettings.ActiveAntiAliasing > 0;
+            RestartNote.Text = asked == open ? "" : "Anti-aliasing changes at the next start.";
         }
-        if (renderSize != null) renderSize.text = "Render Size: " + Screen.renderSize;
+        if (RenderSize != null) RenderSize.Text = "Render Size: " + Screen.RenderSize;
     }
 }

@@ -13,17 +13,17 @@ namespace VexGT.Game;
 public sealed class MenuNavigator : Component
 {
     /// <summary>The screens, the one drawn on top first; the first shown one is navigated.</summary>
-    public GameObject[] screens = Array.Empty<GameObject>();
+    public GameObject[] Screens = Array.Empty<GameObject>();
     /// <summary>Controls that belong to whichever screen is on top (the back and start buttons).</summary>
-    public GameObject[] shared = Array.Empty<GameObject>();
-    /// <summary>Screens over which <see cref="shared"/> controls are not reachable (the first-start screens).</summary>
-    public int sharedFrom;
-    public FocusFrame? frame;
-    public ScreenTransition? transition;
+    public GameObject[] Shared = Array.Empty<GameObject>();
+    /// <summary>Screens over which <see cref="Shared"/> controls are not reachable (the first-start screens).</summary>
+    public int SharedFrom;
+    public FocusFrame? Frame;
+    public ScreenTransition? Transition;
     /// <summary>What Escape does (the menu's back navigation while its back button shows).</summary>
-    public Action? back;
+    public Action? Back;
 
-    public Selectable? focused { get; private set; }
+    public Selectable? Focused { get; private set; }
     private GameObject? topScreen;
     private readonly List<Selectable> candidates = new();
     private bool stickHeld;
@@ -32,7 +32,7 @@ public sealed class MenuNavigator : Component
     public override void Update()
     {
         if (Input.GetMouseButtonDown(0)) ShowRing(false);
-        var typing = focused is InputField f && f.isFocused;
+        var typing = Focused is InputField f && f.IsFocused;
         bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetPadButtonDown(PadButton.South);
         if (typing) { wasTyping = true; return; }
         if (wasTyping)
@@ -41,29 +41,29 @@ public sealed class MenuNavigator : Component
             wasTyping = false;
             if (enter) { Collect(); Move(new Vector2(0, -1)); ShowRing(true); return; }
         }
-        if (transition != null && transition.alpha > 0.01f) return; // nothing is pressed through a fade
+        if (Transition != null && Transition.Alpha > 0.01f) return; // nothing is pressed through a fade
 
         Collect();
         if (candidates.Count == 0)
         {
             // No screen of ours is up (driving, say): the keys belong to someone else.
-            focused = null;
-            if (frame != null) frame.target = null;
+            Focused = null;
+            if (Frame != null) Frame.Target = null;
             return;
         }
-        if (focused == null || !candidates.Contains(focused)) focused = candidates[0];
+        if (Focused == null || !candidates.Contains(Focused)) Focused = candidates[0];
 
         var dir = Direction();
-        if (focused is Slider s && dir.X != 0)
+        if (Focused is Slider s && dir.X != 0)
         {
-            s.value += dir.X * (s.maxValue - s.minValue) * 0.05f;
+            s.Value += dir.X * (s.MaxValue - s.MinValue) * 0.05f;
             ShowRing(true);
         }
         else if (dir != Vector2.Zero) { Move(dir); ShowRing(true); }
 
-        if (enter && focused != null) { Activate(focused); ShowRing(true); }
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.East)) back?.Invoke();
-        if (frame != null) frame.target = focused;
+        if (enter && Focused != null) { Activate(Focused); ShowRing(true); }
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetPadButtonDown(PadButton.East)) Back?.Invoke();
+        if (Frame != null) Frame.Target = Focused;
     }
 
     /// <summary>The controls reachable now, in the order they were built.</summary>
@@ -74,17 +74,17 @@ public sealed class MenuNavigator : Component
         candidates.Clear();
         topScreen = null;
         int top = -1;
-        for (int i = 0; i < screens.Length; i++)
-            if (screens[i] != null && screens[i].activeInHierarchy) { topScreen = screens[i]; top = i; break; }
+        for (int i = 0; i < Screens.Length; i++)
+            if (Screens[i] != null && Screens[i].ActiveInHierarchy) { topScreen = Screens[i]; top = i; break; }
         if (topScreen != null) Add(topScreen);
-        if (top < 0 || top >= sharedFrom)
-            foreach (var g in shared) if (g != null && g.activeInHierarchy) Add(g);
+        if (top < 0 || top >= SharedFrom)
+            foreach (var g in Shared) if (g != null && g.ActiveInHierarchy) Add(g);
     }
 
     private void Add(GameObject root)
     {
         foreach (var s in root.GetComponentsInChildren<Selectable>())
-            if (s.interactable && s.isActiveAndEnabled) candidates.Add(s);
+            if (s.Interactable && s.IsActiveAndEnabled) candidates.Add(s);
     }
 
     /// <summary>One step from the keys pressed this frame (the stick counts once per push).</summary>
@@ -108,15 +108,15 @@ public sealed class MenuNavigator : Component
     /// </summary>
     public void Move(Vector2 dir)
     {
-        if (focused == null) { focused = candidates.Count > 0 ? candidates[0] : null; return; }
-        var from = focused.ScreenRect.center;
+        if (Focused == null) { Focused = candidates.Count > 0 ? candidates[0] : null; return; }
+        var from = Focused.ScreenRect.Center;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         bool bestInCone = false;
         foreach (var c in candidates)
         {
-            if (c == focused) continue;
-            var d = c.ScreenRect.center - from;
+            if (c == Focused) continue;
+            var d = c.ScreenRect.Center - from;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float side = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
@@ -125,8 +125,8 @@ public sealed class MenuNavigator : Component
             float score = along + 3f * side;
             if ((inCone && !bestInCone) || (inCone == bestInCone && score < bestScore)) { bestScore = score; best = c; bestInCone = inCone; }
         }
-        if (best != null) focused = best;
-        if (frame != null) frame.target = focused;
+        if (best != null) Focused = best;
+        if (Frame != null) Frame.Target = Focused;
     }
 
     private static void Activate(Selectable s)
@@ -134,13 +134,13 @@ public sealed class MenuNavigator : Component
         switch (s)
         {
             case Button b: b.Press(); break;
-            case Toggle t: t.isOn = !t.isOn; break;
+            case Toggle t: t.IsOn = !t.IsOn; break;
             case InputField f: f.ActivateInputField(); break;
         }
     }
 
     private void ShowRing(bool on)
     {
-        if (frame != null && frame.gameObject.activeSelf != on) frame.gameObject.SetActive(on);
+        if (Frame != null && Frame.GameObject.ActiveSelf != on) Frame.GameObject.SetActive(on);
     }
 }

@@ -9,15 +9,15 @@ public static class MenuShowroom
     /// <summary>The car names by model number − 1.</summary>
     public static readonly string[] CarNames = CarCatalog.Cars.Select(c => c.Name).ToArray();
 
-    public sealed record Parts(Vex_MenuCarSelection selection, GameObject[] previews, CarSetup[] setups, Transform turntable);
+    public sealed record Parts(CarSelection selection, GameObject[] previews, CarSetup[] setups, Transform turntable);
 
     public static Parts Build(Scene scene)
     {
         Stage(scene);
         // The saved master volume holds from the first screen on.
-        new GameObject("SoundSettings").AddComponent<Vex_SoundSettings>();
+        new GameObject("SoundSettings").AddComponent<SoundSettings>();
         var turntable = new GameObject("Turntable");
-        turntable.AddComponent<Turntable>(t => t.angle = 0f);
+        turntable.AddComponent<Turntable>(t => t.Angle = 0f);
         Platform(turntable);
 
         int count = CarNames.Length;
@@ -26,33 +26,33 @@ public static class MenuShowroom
         for (int i = 0; i < count; i++)
         {
             setups[i] = CarSetupLoader.LoadCar(i + 1);
-            previews[i] = CarVisuals.BuildPreview(setups[i], CarLookLoader.LoadCar(i + 1), turntable.transform,
+            previews[i] = CarVisuals.BuildPreview(setups[i], CarLookLoader.LoadCar(i + 1), turntable.Transform,
                 new Vector3(0, PlatformTop, 0), Quaternion.Identity, "Vehicle" + (i + 1));
             previews[i].SetActive(i == 0);
         }
-        var selection = new GameObject("CarSelection").AddComponent<Vex_MenuCarSelection>(s =>
+        var selection = new GameObject("CarSelection").AddComponent<CarSelection>(s =>
         {
             s.Vehicle1 = previews[0]; s.Vehicle2 = previews[1]; s.Vehicle3 = previews[2]; s.Vehicle4 = previews[3];
         });
-        return new Parts(selection, previews, setups, turntable.transform);
+        return new Parts(selection, previews, setups, turntable.Transform);
     }
 
     private const float PlatformTop = 0.12f;
 
     private static void Stage(Scene scene)
     {
-        var rs = scene.renderSettings;
-        rs.skyTopColor = Color.FromBytes(12, 15, 24);
-        rs.skyHorizonColor = Color.FromBytes(52, 60, 78);
-        rs.groundColor = Color.FromBytes(22, 24, 30);
-        rs.ambientLight = Color.FromBytes(104, 110, 128);
-        rs.fog = true;
-        rs.fogColor = Color.FromBytes(36, 41, 54);
-        rs.fogDensity = 0.035f;
+        var rs = scene.RenderSettings;
+        rs.SkyTopColor = Color.FromBytes(12, 15, 24);
+        rs.SkyHorizonColor = Color.FromBytes(52, 60, 78);
+        rs.GroundColor = Color.FromBytes(22, 24, 30);
+        rs.AmbientLight = Color.FromBytes(104, 110, 128);
+        rs.Fog = true;
+        rs.FogColor = Color.FromBytes(36, 41, 54);
+        rs.FogDensity = 0.035f;
 
         var key = new GameObject("Key Light");
-        key.transform.rotation = MathUtil.FromEuler(38f, 212f, 0f);
-        key.AddComponent<Light>(l => { l.intensity = 1.1f; l.color = new Color(1f, 0.97f, 0.92f); });
+        key.Transform.Rotation = MathUtil.FromEuler(38f, 212f, 0f);
+        key.AddComponent<Light>(l => { l.Intensity = 1.1f; l.Color = new Color(1f, 0.97f, 0.92f); });
 
         // A dark studio floor with faint rings that fade into the fog.
         var floor = new MeshBuilder();
@@ -65,7 +65,7 @@ public static class MenuShowroom
         }
         floor.AddDisc(new Vector3(0, -0.001f, 0), Vector3.UnitY, 3.45f, 48, Color.FromBytes(34, 36, 42));
         var f = new GameObject("Floor");
-        f.AddComponent<MeshRenderer>(r => { r.mesh = floor.ToMesh("Floor"); r.material = new Material(Color.white, "Floor") { specular = 0.08f }; });
+        f.AddComponent<MeshRenderer>(r => { r.Mesh = floor.ToMesh("Floor"); r.Material = new Material(Color.White, "Floor") { Specular = 0.08f }; });
     }
 
     private static void Platform(GameObject turntable)
@@ -78,14 +78,14 @@ public static class MenuShowroom
             var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 6f);
             mb.AddBox(Vector3.Transform(new Vector3(0, PlatformTop + 0.001f, 2.1f), q), new Vector3(0.02f, 0.002f, 2.0f), Color.FromBytes(80, 84, 94), q);
         }
-        turntable.AddComponent<MeshRenderer>(r => { r.mesh = mb.ToMesh("Platform"); r.material = new Material(Color.white, "Platform") { specular = 0.3f }; });
+        turntable.AddComponent<MeshRenderer>(r => { r.Mesh = mb.ToMesh("Platform"); r.Material = new Material(Color.White, "Platform") { Specular = 0.3f }; });
 
-        var glow = new GameObject("PlatformGlow", turntable.transform);
+        var glow = new GameObject("PlatformGlow", turntable.Transform);
         var g = new MeshBuilder();
-        g.AddCylinder(new Vector3(0, PlatformTop * 0.45f, 0), Vector3.UnitY, 3.23f, 0.025f, 64, Color.white);
-        var m = new Material(new Color(0.2f, 0.25f, 0.3f), "PlatformGlow") { emissionColor = Color.FromBytes(210, 96, 64) };
+        g.AddCylinder(new Vector3(0, PlatformTop * 0.45f, 0), Vector3.UnitY, 3.23f, 0.025f, 64, Color.White);
+        var m = new Material(new Color(0.2f, 0.25f, 0.3f), "PlatformGlow") { EmissionColor = Color.FromBytes(210, 96, 64) };
         m.EnableKeyword(Material.EmissionKeyword);
-        glow.AddComponent<MeshRenderer>(r => { r.mesh = g.ToMesh("PlatformGlow"); r.material = m; });
+        glow.AddComponent<MeshRenderer>(r => { r.Mesh = g.ToMesh("PlatformGlow"); r.Material = m; });
     }
 
     /// <summary>A flat ring in the xz plane facing up.</summary>
@@ -104,33 +104,33 @@ public static class MenuShowroom
 /// <summary>Keeps the garage's labels, swatches and highlights in step with the car shown, and routes the livery swatches to it.</summary>
 public sealed class GarageController : Component
 {
-    public Vex_MenuCarSelection? selection;
-    public GameObject[] previews = Array.Empty<GameObject>();
-    public CarSetup[] setups = Array.Empty<CarSetup>();
-    public Button[] carButtons = Array.Empty<Button>();
-    public Button[] liveryButtons = Array.Empty<Button>();
-    public Text? carName, carFigures, liveryName, liveryHint;
+    public CarSelection? Selection;
+    public GameObject[] Previews = Array.Empty<GameObject>();
+    public CarSetup[] Setups = Array.Empty<CarSetup>();
+    public Button[] CarButtons = Array.Empty<Button>();
+    public Button[] LiveryButtons = Array.Empty<Button>();
+    public Label? CarName, CarFigures, LiveryName, LiveryHint;
     /// <summary>Other places that name the car chosen (the main screen, the practice tab).</summary>
-    public Text[] carLabels = Array.Empty<Text>();
+    public Label[] CarLabels = Array.Empty<Label>();
     private int shownCar = -1;
     private Material? shownLivery;
 
-    /// <summary>The preview on show (index into <see cref="previews"/>), or −1.</summary>
+    /// <summary>The preview on show (index into <see cref="Previews"/>), or −1.</summary>
     public int ShownCar
     {
-        get { for (int i = 0; i < previews.Length; i++) if (previews[i].activeSelf) return i; return -1; }
+        get { for (int i = 0; i < Previews.Length; i++) if (Previews[i].ActiveSelf) return i; return -1; }
     }
 
     /// <summary>The livery component of the preview on show.</summary>
-    public Vex_LiverySelect? ShownLivery => ShownCar is int i and >= 0 ? previews[i].GetComponentInChildren<Vex_LiverySelect>() : null;
+    public LiverySelect? ShownLivery => ShownCar is int i and >= 0 ? Previews[i].GetComponentInChildren<LiverySelect>() : null;
 
     public override void Start()
     {
         // Coming back from the track, show the car still chosen rather than the first one.
-        if (selection == null) return;
-        if (Vex_MenuCarSelection.CarModel == 2) selection.KestrelRSR();
-        else if (Vex_MenuCarSelection.CarModel == 3) selection.VireoGT3Evo();
-        else if (Vex_MenuCarSelection.CarModel == 4) selection.Corvane460GT();
+        if (Selection == null) return;
+        if (CarSelection.CarModel == 2) Selection.KestrelRSR();
+        else if (CarSelection.CarModel == 3) Selection.VireoGT3Evo();
+        else if (CarSelection.CarModel == 4) Selection.Corvane460GT();
     }
 
     /// <summary>Applies livery <paramref name="index"/> (0..4) to the car shown.</summary>
@@ -156,32 +156,32 @@ public sealed class GarageController : Component
         {
             shownCar = car;
             shownLivery = null;
-            for (int i = 0; i < carButtons.Length; i++) carButtons[i].outlineWidth = i == car ? 2.5f : 0f;
-            if (car >= 0 && car < setups.Length)
+            for (int i = 0; i < CarButtons.Length; i++) CarButtons[i].OutlineWidth = i == car ? 2.5f : 0f;
+            if (car >= 0 && car < Setups.Length)
             {
-                var s = setups[car];
-                if (carName != null) carName.text = MenuShowroom.CarNames[car];
-                foreach (var l in carLabels) l.text = MenuShowroom.CarNames[car];
-                if (carFigures != null)
-                    carFigures.text = FormattableString.Invariant($"{s.engine.maxPower / 1000f:0} kW   ·   {s.body.mass:0} kg   ·   {s.driveType}");
+                var s = Setups[car];
+                if (CarName != null) CarName.Text = MenuShowroom.CarNames[car];
+                foreach (var l in CarLabels) l.Text = MenuShowroom.CarNames[car];
+                if (CarFigures != null)
+                    CarFigures.Text = FormattableString.Invariant($"{s.Engine.MaxPower / 1000f:0} kW   ·   {s.Body.Mass:0} kg   ·   {s.DriveType}");
             }
             if (livery != null)
-                for (int i = 0; i < liveryButtons.Length; i++)
+                for (int i = 0; i < LiveryButtons.Length; i++)
                 {
-                    bool has = i < livery.material.Length;
-                    liveryButtons[i].interactable = has;
-                    if (has) liveryButtons[i].color = livery.material[i].color;
+                    bool has = i < livery.Material.Length;
+                    LiveryButtons[i].Interactable = has;
+                    if (has) LiveryButtons[i].Color = livery.Material[i].Color;
                 }
         }
-        var current = livery?.rend?.material;
+        var current = livery?.Rend?.Material;
         if (livery != null && !ReferenceEquals(current, shownLivery))
         {
             shownLivery = current;
-            int index = current == null ? -1 : Array.IndexOf(livery.material, current);
-            for (int i = 0; i < liveryButtons.Length; i++) liveryButtons[i].outlineWidth = i == index ? 3f : 0f;
-            string label = index >= 0 && current != null ? LiveryLabel(current.name, car) : "";
-            if (liveryName != null) liveryName.text = label;
-            if (liveryHint != null) liveryHint.text = label;
+            int index = current == null ? -1 : Array.IndexOf(livery.Material, current);
+            for (int i = 0; i < LiveryButtons.Length; i++) LiveryButtons[i].OutlineWidth = i == index ? 3f : 0f;
+            string label = index >= 0 && current != null ? LiveryLabel(current.Name, car) : "";
+            if (LiveryName != null) LiveryName.Text = label;
+            if (LiveryHint != null) LiveryHint.Text = label;
         }
     }
 

@@ -10,18 +10,18 @@ namespace VexGT.Game;
 public class Turntable : Component
 {
     /// <summary>Turn rate, degrees per second of game time.</summary>
-    public float degreesPerSecond = 14f;
+    public float DegreesPerSecond = 14f;
     /// <summary>Turn per rendered frame, degrees (independent of the frame time).</summary>
-    public float degreesPerFrame;
+    public float DegreesPerFrame;
     /// <summary>Current heading, degrees.</summary>
-    public float angle;
+    public float Angle;
     private Quaternion rest = Quaternion.Identity;
 
-    public override void Awake() => rest = transform.localRotation;
+    public override void Awake() => rest = Transform.LocalRotation;
 
     public override void Update()
     {
-        angle = MathUtil.Wrap360(angle + degreesPerSecond * Time.deltaTime + degreesPerFrame);
-        transform.localRotation = rest * Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
+        Angle = MathUtil.Wrap360(Angle + DegreesPerSecond * Time.DeltaTime + DegreesPerFrame);
+        Transform.LocalRotation = rest * Quaternion.CreateFromAxisAngle(Vector3.UnitY, Angle * MathUtil.Deg2Rad);
     }
 }

@@ -3,7 +3,7 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 /// <summary>Records the car chosen in the menu in a program-wide number and shows its preview.</summary>
-public sealed class Vex_MenuCarSelection : Component
+public sealed class CarSelection : Component
 {
     /// <summary>0 = none chosen yet, 1 = Sabre 650 GT3, 2 = Kestrel RSR, 3 = Vireo GT3 Evo, 4 = Corvane 460 GT. Lives across scene loads.</summary>
     public static int CarModel { get => GameSession.Current.CarModel; set => GameSession.Current.CarModel = value; }

@@ -4,14 +4,14 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 // The covered screen changes, the back-navigation rules and the presets.
-public sealed partial class Vex_MenuManager
+public sealed partial class MenuManager
 {
     private IEnumerator Covered(Action change)
     {
-        transition?.SetTrigger("Start");
+        Transition?.SetTrigger("Start");
         yield return new WaitForSeconds(CoverSeconds);
         change();
-        transition?.SetTrigger("End");
+        Transition?.SetTrigger("End");
     }
 
     private IEnumerator GoLoadMenu() => Covered(() => { Show(MainMenu); Show(AlwaysEnabledTab); Hide(WelcomeTab); });
@@ -33,10 +33,10 @@ public sealed partial class Vex_MenuManager
 
     private IEnumerator CGoToRace()
     {
-        transition?.SetTrigger("Start");
+        Transition?.SetTrigger("Start");
         yield return new WaitForSeconds(CoverSeconds);
         if (SelectedTab == "Practice") SceneManager.LoadScene(VexGT.Game.PracticeScene.Index);
-        transition?.SetTrigger("End");
+        Transition?.SetTrigger("End");
     }
 
     private IEnumerator CGoPractice() => Covered(CloseAllTabs);
@@ -82,9 +82,9 @@ public sealed partial class Vex_MenuManager
         // would bring the icons back over it.
         if (SelectedTab != "Menu") yield break;
         // An icon without an address has nothing to open, so it stays hidden.
-        if (links.Has(links.videos)) Show(YoutubeIcon);
-        if (links.Has(links.photos)) Show(InstaIcon);
-        if (links.Has(links.chat)) Show(DiscordIcon);
+        if (Links.Has(Links.videos)) Show(YoutubeIcon);
+        if (Links.Has(Links.photos)) Show(InstaIcon);
+        if (Links.Has(Links.chat)) Show(DiscordIcon);
     }
 
     // ---- Presets ----
@@ -110,14 +110,14 @@ public sealed partial class Vex_MenuManager
         LevelQuality = level;
         PlayerPrefs.SetFloat(MenuKeys.QualityLevelSave, level);
         SetGraphicsSettings();
-        Vex_Menu_SettingsPanel.StoreApplied();
+        SettingsPanel.StoreApplied();
         ReloadPanels();
     }
 
     /// <summary>Graphics screens already shown read the stored choices again, so they show what the preset set.</summary>
     private static void ReloadPanels()
     {
-        foreach (var p in GameObject.FindObjectsOfType<Vex_Menu_SettingsPanel>(true)) p.Reload();
+        foreach (var p in GameObject.FindObjectsOfType<SettingsPanel>(true)) p.Reload();
     }
 
     /// <summary>
@@ -133,7 +133,7 @@ public sealed partial class Vex_MenuManager
         PlayerPrefs.SetFloat(MenuKeys.SelectedResolutionSave, 0f);
         PlayerPrefs.SetInt(GraphicsKeys.SelectedResolution, 2);
         QualitySettings.SetQualityLevel(level);
-        Vex_Menu_SettingsPanel.StoreApplied();
+        SettingsPanel.StoreApplied();
         Log.Info("First start: medium quality at the native size");
     }
 }

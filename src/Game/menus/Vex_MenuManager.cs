@@ -7,7 +7,7 @@ namespace VexGT.Game;
 /// covered transitions and back navigation, the speed unit, the resolution and quality presets, the coin display,
 /// the social links and the start of practice. Its public operations are button actions.
 /// </summary>
-public sealed partial class Vex_MenuManager : Component
+public sealed partial class MenuManager : Component
 {
     /// <summary>Speeds are shown in mph when true, km/h when false; lives in the session.</summary>
     public static bool UseMPH { get => GameSession.Current.UseMPH; set => GameSession.Current.UseMPH = value; }
@@ -16,9 +16,9 @@ public sealed partial class Vex_MenuManager : Component
     public static readonly string[] ReservedNames = { "tovenk games", "tovenkgames", "Tovenk Games", "TovenkGames" };
 
     public GameObject? EnterNameTab;
-    public Text? InputFieldText;
+    public Label? InputFieldText;
     public string PlayerNameInput = "";
-    public Text? PlayerNameText;
+    public Label? PlayerNameText;
     public GameObject? UserNotAvailableText;
     public GameObject? PlayerProfileTab;
     public bool EnteredName;
@@ -38,27 +38,27 @@ public sealed partial class Vex_MenuManager : Component
     public float LevelQuality;
     public GameObject? ToothWheel1, ToothWheel2, ToothWheel3;
     public GameObject? YoutubeIcon, InstaIcon, DiscordIcon;
-    public GameObject? Music_Icon;
+    public GameObject? MusicIcon;
     public int ResX, ResY;
     public int DeviceResX, DeviceResY;
     public int ResX720p, ResY720p;
     public int ResX480p, ResY480p;
     public float SelectedResolutionSave;
-    public Text? CoinsText;
+    public Label? CoinsText;
     public int CoinsAmount;
     public float GiveCoinsAtStart = 290000f;
     public bool GaveCoinsAtStart;
-    public ITriggerReceiver? transition;
+    public ITriggerReceiver? Transition;
     public GameObject? LoadingIcon;
     public GameObject? PrivacyPolicyTab;
     public int AcceptedPrivacyPolicy;
     public bool AcceptedPP;
-    public int useMPHPrefs;
+    public int UseMPHPrefs;
     public AudioClip? ClickSound;
     public AudioSource? ClickSource;
 
     /// <summary>The studio's pages (a deployment setting); an icon whose address is missing stays hidden.</summary>
-    public SocialLinks links = SocialLinks.None;
+    public SocialLinks Links = SocialLinks.None;
 
     /// <summary>Seconds the transition keeps the screen covered before the panels change.</summary>
     public const float CoverSeconds = 1f;
@@ -67,23 +67,23 @@ public sealed partial class Vex_MenuManager : Component
 
     public override void Start()
     {
-        DeviceResX = Screen.width;
-        DeviceResY = Screen.height;
+        DeviceResX = Screen.Width;
+        DeviceResY = Screen.Height;
         ResX = DeviceResX;
         ResY = DeviceResY;
-        (ResX720p, ResY720p, ResX480p, ResY480p) = Vex_Menu_SettingsPanel.ReducedSizes(DeviceResX, DeviceResY);
+        (ResX720p, ResY720p, ResX480p, ResY480p) = SettingsPanel.ReducedSizes(DeviceResX, DeviceResY);
         Hide(UserNotAvailableText);
         FirstStartGraphics();
         LoadSavedData();
         SetGraphicsSettings();
         // The graphics screen's stored choices were written at least as late as the presets (the presets store
         // through them), so they have the last word on what is drawn.
-        Vex_Menu_SettingsPanel.RestoreSaved();
-        ClickSource = createClickSoundSource();
+        SettingsPanel.RestoreSaved();
+        ClickSource = CreateClickSoundSource();
         Hide(ToothWheel1); Hide(ToothWheel2); Hide(ToothWheel3);
-        useMPHPrefs = PlayerPrefs.GetInt(MenuKeys.UseMPH);
-        if (useMPHPrefs == 0) UseMPH = false;
-        else if (useMPHPrefs == 1) UseMPH = true;
+        UseMPHPrefs = PlayerPrefs.GetInt(MenuKeys.UseMPH);
+        if (UseMPHPrefs == 0) UseMPH = false;
+        else if (UseMPHPrefs == 1) UseMPH = true;
         if (LoadMenuOnPlay)
         {
             SelectedTab = "Menu";
@@ -97,8 +97,8 @@ public sealed partial class Vex_MenuManager : Component
     {
         if (!EnteredName && InputFieldText != null)
         {
-            if (PlayerNameText != null) PlayerNameText.text = InputFieldText.text;
-            PlayerNameInput = InputFieldText.text;
+            if (PlayerNameText != null) PlayerNameText.Text = InputFieldText.Text;
+            PlayerNameInput = InputFieldText.Text;
         }
         Turn(LoadingIcon, 5f);
         if (ToothWheel1 != null)
@@ -110,13 +110,13 @@ public sealed partial class Vex_MenuManager : Component
             else
             {
                 Show(ToothWheel1); Show(ToothWheel2); Show(ToothWheel3);
-                float a = 20f * Time.deltaTime;
+                float a = 20f * Time.DeltaTime;
                 Turn(ToothWheel1, a); Turn(ToothWheel2, -a); Turn(ToothWheel3, -a);
             }
         }
         if (SelectedTab == "Menu") StartCoroutine(LoadSocials());
         else { Hide(YoutubeIcon); Hide(InstaIcon); Hide(DiscordIcon); }
-        if (Music_Icon != null) Turn(Music_Icon, -30f * Time.deltaTime);
+        if (MusicIcon != null) Turn(MusicIcon, -30f * Time.DeltaTime);
     }
 
     // ---- Button actions ----
@@ -139,7 +139,7 @@ public sealed partial class Vex_MenuManager : Component
 
     public void CloseNameTab()
     {
-        if (!NameAccepted(InputFieldText?.text))
+        if (!NameAccepted(InputFieldText?.Text))
         {
             Show(UserNotAvailableText);
             return;
@@ -155,12 +155,12 @@ public sealed partial class Vex_MenuManager : Component
         PlayerPrefs.SetInt(MenuKeys.EnteredNameSave, 1);
     }
 
-    public void USEKMH() { Click(); UseMPH = false; useMPHPrefs = 0; PlayerPrefs.SetInt(MenuKeys.UseMPH, 0); }
-    public void USEMPH() { Click(); UseMPH = true; useMPHPrefs = 1; PlayerPrefs.SetInt(MenuKeys.UseMPH, 1); }
+    public void USEKMH() { Click(); UseMPH = false; UseMPHPrefs = 0; PlayerPrefs.SetInt(MenuKeys.UseMPH, 0); }
+    public void USEMPH() { Click(); UseMPH = true; UseMPHPrefs = 1; PlayerPrefs.SetInt(MenuKeys.UseMPH, 1); }
 
-    public void InstagramPage() => Application.OpenURL(links.photos);
-    public void YoutubePage() => Application.OpenURL(links.videos);
-    public void DiscordPage() => Application.OpenURL(links.chat);
+    public void InstagramPage() => Application.OpenURL(Links.photos);
+    public void YoutubePage() => Application.OpenURL(Links.videos);
+    public void DiscordPage() => Application.OpenURL(Links.chat);
 
     public void Free1000Coins() { }
     public void ClickSoundPlay() => Click();
@@ -195,15 +195,15 @@ public sealed partial class Vex_MenuManager : Component
     {
         LevelQuality = PlayerPrefs.GetFloat(MenuKeys.QualityLevelSave);
         SelectedResolutionSave = PlayerPrefs.GetFloat(MenuKeys.SelectedResolutionSave);
-        if (CoinsText != null) CoinsText.text = PlayerPrefs.GetInt(MenuKeys.CoinsSave).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (CoinsText != null) CoinsText.Text = PlayerPrefs.GetInt(MenuKeys.CoinsSave).ToString(System.Globalization.CultureInfo.InvariantCulture);
         EnteredNameSave = PlayerPrefs.GetInt(MenuKeys.EnteredNameSave);
         AcceptedPrivacyPolicy = PlayerPrefs.GetInt(MenuKeys.AcceptedPrivacyPolicy);
         if (EnteredNameSave == 1) { EnteredName = true; Show(WelcomeTab); }
         else if (EnteredNameSave == 0) { EnteredName = false; Hide(WelcomeTab); }
         if (EnteredName)
         {
-            PlayerNameInput = PlayerNameText?.text ?? "";
-            if (PlayerNameText != null) PlayerNameText.text = PlayerPrefs.GetString(MenuKeys.PlayerNameSave);
+            PlayerNameInput = PlayerNameText?.Text ?? "";
+            if (PlayerNameText != null) PlayerNameText.Text = PlayerPrefs.GetString(MenuKeys.PlayerNameSave);
             Log.Info("SetPLayerName");
         }
         if (AcceptedPrivacyPolicy == 1) AcceptedPP = true;
@@ -219,12 +219,12 @@ public sealed partial class Vex_MenuManager : Component
     public void SetGraphicsSettings()
     {
         if (LevelQuality is 0f or 1f or 2f) QualitySettings.SetQualityLevel((int)LevelQuality);
-        Screen.SetResolution(DeviceResX, DeviceResY, Screen.fullScreen);
+        Screen.SetResolution(DeviceResX, DeviceResY, Screen.FullScreen);
         switch (SelectedResolutionSave)
         {
-            case 0f: Screen.SetResolution(DeviceResX, DeviceResY, Screen.fullScreen); Log.Info("Set new resolution"); break;
-            case 1f: Screen.SetResolution(ResX720p, ResY720p, Screen.fullScreen); Log.Info("Set new resolution"); break;
-            case 2f: Screen.SetResolution(ResX480p, ResY480p, Screen.fullScreen); Log.Info("Set new resolution"); break;
+            case 0f: Screen.SetResolution(DeviceResX, DeviceResY, Screen.FullScreen); Log.Info("Set new resolution"); break;
+            case 1f: Screen.SetResolution(ResX720p, ResY720p, Screen.FullScreen); Log.Info("Set new resolution"); break;
+            case 2f: Screen.SetResolution(ResX480p, ResY480p, Screen.FullScreen); Log.Info("Set new resolution"); break;
         }
     }
 
@@ -243,10 +243,10 @@ public sealed partial class Vex_MenuManager : Component
         if (ClickSource != null && ClickSound != null) ClickSource.PlayOneShot(ClickSound);
     }
 
-    private AudioSource createClickSoundSource() => gameObject.AddComponent<AudioSource>(s =>
+    private AudioSource CreateClickSoundSource() => GameObject.AddComponent<AudioSource>(s =>
     {
-        s.playOnAwake = false; s.volume = 1f; s.minDistance = 1f; s.maxDistance = 150f;
-        s.clip = ClickSound; s.loop = false; s.spatialBlend = 0f;
+        s.PlayOnAwake = false; s.Volume = 1f; s.MinDistance = 1f; s.MaxDistance = 150f;
+        s.Clip = ClickSound; s.Loop = false; s.SpatialBlend = 0f;
     });
 
     private void CloseAllTabs()
@@ -256,16 +256,16 @@ public sealed partial class Vex_MenuManager : Component
         Hide(QuickraceTab); Hide(PracticeTab); Hide(OnlineTab);
     }
 
-    private static void Show(GameObject? g) { if (g != null && !g.activeSelf) g.SetActive(true); }
-    private static void Hide(GameObject? g) { if (g != null && g.activeSelf) g.SetActive(false); }
-    private static bool Shown(GameObject? g) => g != null && g.activeSelf;
+    private static void Show(GameObject? g) { if (g != null && !g.ActiveSelf) g.SetActive(true); }
+    private static void Hide(GameObject? g) { if (g != null && g.ActiveSelf) g.SetActive(false); }
+    private static bool Shown(GameObject? g) => g != null && g.ActiveSelf;
 
     /// <summary>Turns an object about its own z axis; a widget turns in the plane of the screen.</summary>
     private static void Turn(GameObject? g, float degrees)
     {
         if (g == null) return;
         var w = g.GetComponent<Widget>();
-        if (w != null) w.rotation = (w.rotation + degrees) % 360f;
-        else g.transform.Rotate(new System.Numerics.Vector3(0, 0, degrees));
+        if (w != null) w.Rotation = (w.Rotation + degrees) % 360f;
+        else g.Transform.Rotate(new System.Numerics.Vector3(0, 0, degrees));
     }
 }

@@ -4,7 +4,7 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 // The values each option index stands for, and their application to the render settings.
-public sealed partial class Vex_Menu_SettingsPanel
+public sealed partial class SettingsPanel
 {
     /// <summary>Shadow distance in metres by option index.</summary>
     public static readonly float[] ShadowDistances = { 3f, 15f, 25f, 40f, 70f };
@@ -20,7 +20,7 @@ public sealed partial class Vex_Menu_SettingsPanel
     /// <summary>The option lists the graphics screen offers (the display strings; the values are fixed above).</summary>
     public static class Options
     {
-        public static string[] Quality => QualitySettings.names;
+        public static string[] Quality => QualitySettings.Names;
         public static readonly string[] Resolution = { "40 %", "60 %", "Full" };
         public static readonly string[] Fps = { "60", "75", "90", "120", "144", "165", "240", "Unlimited" };
         public static readonly string[] Shadows = { "3 m", "15 m", "25 m", "40 m", "70 m" };
@@ -43,7 +43,7 @@ public sealed partial class Vex_Menu_SettingsPanel
 
     private static void ApplyFps(int index, string[] list)
     {
-        if (FrameRateFor(index, list) is int fps) Application.targetFrameRate = fps;
+        if (FrameRateFor(index, list) is int fps) Application.TargetFrameRate = fps;
         else Log.Warning($"Frame-rate option {index} (\"{list[index]}\") is not a whole number; the frame rate is left as it was.");
     }
 
@@ -57,13 +57,13 @@ public sealed partial class Vex_Menu_SettingsPanel
     private static void ApplyResolution(int index, int baseX, int baseY)
     {
         // Before the base size is known the sizes are zero; asking for a 0×0 screen would be nonsense, so wait.
-        if (ResolutionFor(index, baseX, baseY) is (int w, int h) && w > 0 && h > 0) Screen.SetResolution(w, h, Screen.fullScreen);
+        if (ResolutionFor(index, baseX, baseY) is (int w, int h) && w > 0 && h > 0) Screen.SetResolution(w, h, Screen.FullScreen);
     }
 
-    private static void ApplyShadows(int index) { if (index < ShadowDistances.Length) QualitySettings.shadowDistance = ShadowDistances[index]; }
-    private static void ApplyAntiAliasing(int index) { if (index < MultisampleCounts.Length) QualitySettings.antiAliasing = MultisampleCounts[index]; }
-    private static void ApplyPixelLights(int index) { if (index < PixelLightCounts.Length) QualitySettings.pixelLightCount = PixelLightCounts[index]; }
-    private static void ApplyAniso(int index) { if (index < AnisoModes.Length) QualitySettings.anisotropicFiltering = AnisoModes[index]; }
+    private static void ApplyShadows(int index) { if (index < ShadowDistances.Length) QualitySettings.ShadowDistance = ShadowDistances[index]; }
+    private static void ApplyAntiAliasing(int index) { if (index < MultisampleCounts.Length) QualitySettings.AntiAliasing = MultisampleCounts[index]; }
+    private static void ApplyPixelLights(int index) { if (index < PixelLightCounts.Length) QualitySettings.PixelLightCount = PixelLightCounts[index]; }
+    private static void ApplyAniso(int index) { if (index < AnisoModes.Length) QualitySettings.AnisotropicFiltering = AnisoModes[index]; }
 
     /// <summary>
     /// Puts the stored graphics settings back at start-up, before any screen shows, in the panel's order (quality
@@ -91,10 +91,10 @@ public sealed partial class Vex_Menu_SettingsPanel
     public static void StoreApplied()
     {
         PlayerPrefs.SetInt(GraphicsKeys.SelectedGraphics, QualitySettings.GetQualityLevel());
-        Store(GraphicsKeys.SelectedShadows, Array.IndexOf(ShadowDistances, QualitySettings.shadowDistance));
-        Store(GraphicsKeys.SelectedAntiAliasing, Array.IndexOf(MultisampleCounts, QualitySettings.antiAliasing));
-        Store(GraphicsKeys.SelectedPixelLightCount, Array.IndexOf(PixelLightCounts, QualitySettings.pixelLightCount));
-        Store(GraphicsKeys.SelectedAnisoLvl, Array.IndexOf(AnisoModes, QualitySettings.anisotropicFiltering));
+        Store(GraphicsKeys.SelectedShadows, Array.IndexOf(ShadowDistances, QualitySettings.ShadowDistance));
+        Store(GraphicsKeys.SelectedAntiAliasing, Array.IndexOf(MultisampleCounts, QualitySettings.AntiAliasing));
+        Store(GraphicsKeys.SelectedPixelLightCount, Array.IndexOf(PixelLightCounts, QualitySettings.PixelLightCount));
+        Store(GraphicsKeys.SelectedAnisoLvl, Array.IndexOf(AnisoModes, QualitySettings.AnisotropicFiltering));
         static void Store(string key, int index) { if (index >= 0) PlayerPrefs.SetInt(key, index); }
     }
 

@@ -8,53 +8,53 @@ namespace VexGT.Game;
 /// applied to the render settings at once and stored as an option index; plus device information for diagnosis.
 /// The menu's quality and resolution presets write the same render settings: whichever acts last wins.
 /// </summary>
-public sealed partial class Vex_Menu_SettingsPanel : Component
+public sealed partial class SettingsPanel : Component
 {
-    public string[] qualityLevels = Array.Empty<string>();
-    public string gameQuality = "";
-    public int currentGraphics;
-    public Text? graphicsText;
+    public string[] QualityLevels = Array.Empty<string>();
+    public string GameQuality = "";
+    public int CurrentGraphics;
+    public Label? GraphicsText;
 
-    public string[] shadowDisLevels = Array.Empty<string>();
-    public string gameShadowDis = "";
-    public int currentShadowDis;
-    public Text? shadowdisText;
+    public string[] ShadowDisLevels = Array.Empty<string>();
+    public string GameShadowDis = "";
+    public int CurrentShadowDis;
+    public Label? ShadowdisText;
 
-    public string[] aaLevels = Array.Empty<string>();
-    public string gameAA = "";
-    public int currentAA;
-    public Text? aaText;
+    public string[] AaLevels = Array.Empty<string>();
+    public string GameAA = "";
+    public int CurrentAA;
+    public Label? AaText;
 
-    public string[] pixellightcountLevels = Array.Empty<string>();
-    public string gamePixelLightCount = "";
-    public int currentPixelLightCount;
-    public Text? pixellightcountText;
+    public string[] PixellightcountLevels = Array.Empty<string>();
+    public string GamePixelLightCount = "";
+    public int CurrentPixelLightCount;
+    public Label? PixellightcountText;
 
-    public string[] anisolvlLevels = Array.Empty<string>();
-    public string gameAnisoLvl = "";
-    public int currentAnisoLvl;
-    public Text? anisolvlText;
+    public string[] AnisolvlLevels = Array.Empty<string>();
+    public string GameAnisoLvl = "";
+    public int CurrentAnisoLvl;
+    public Label? AnisolvlText;
 
-    public string[] resolutionLevels = Array.Empty<string>();
-    public string gameResolution = "";
-    public int currentResolution;
-    public Text? resolutionText;
+    public string[] ResolutionLevels = Array.Empty<string>();
+    public string GameResolution = "";
+    public int CurrentResolution;
+    public Label? ResolutionText;
 
-    public int baseResolutionX, baseResolutionY, resolution720pX, resolution720pY, resolution480pX, resolution480pY;
+    public int BaseResolutionX, BaseResolutionY, Resolution720pX, Resolution720pY, Resolution480pX, Resolution480pY;
 
-    public string[] fpsLevels = Array.Empty<string>();
-    public string gameFps = "";
-    public int currentFps;
-    public Text? fpsText;
+    public string[] FpsLevels = Array.Empty<string>();
+    public string GameFps = "";
+    public int CurrentFps;
+    public Label? FpsText;
 
-    public Text? deviceNameTextDebug, deviceModelTextDebug, deviceOperatingSystemTextDebug, deviceResolutionDebug,
-        deviceCurrentResolutionDebug, controllerConnectedTextDebug;
+    public Label? DeviceNameTextDebug, DeviceModelTextDebug, DeviceOperatingSystemTextDebug, DeviceResolutionDebug,
+        DeviceCurrentResolutionDebug, ControllerConnectedTextDebug;
     private bool controllerConnected;
-    public Text? PlayerInput;
+    public Label? PlayerInput;
     private bool playerInput;
 
     private int currentScreenresolutionX, currentScreenresolutionY;
-    private int StartupRes;
+    private int startupRes;
 
     /// <summary>Whether the input flag was set last frame (tests and the screen read it).</summary>
     public bool AnyInputHeld => playerInput;
@@ -63,30 +63,30 @@ public sealed partial class Vex_Menu_SettingsPanel : Component
     public override void Start()
     {
         LoadMainData();
-        StartupRes = PlayerPrefs.GetInt(GraphicsKeys.StartupRes);
-        if (StartupRes != 0)
+        startupRes = PlayerPrefs.GetInt(GraphicsKeys.StartupRes);
+        if (startupRes != 0)
         {
-            baseResolutionX = PlayerPrefs.GetInt(GraphicsKeys.BaseResolutionX);
-            baseResolutionY = PlayerPrefs.GetInt(GraphicsKeys.BaseResolutionY);
+            BaseResolutionX = PlayerPrefs.GetInt(GraphicsKeys.BaseResolutionX);
+            BaseResolutionY = PlayerPrefs.GetInt(GraphicsKeys.BaseResolutionY);
         }
         else
         {
-            baseResolutionX = Screen.width;
-            baseResolutionY = Screen.height;
-            PlayerPrefs.SetInt(GraphicsKeys.BaseResolutionX, baseResolutionX);
-            PlayerPrefs.SetInt(GraphicsKeys.BaseResolutionY, baseResolutionY);
-            StartupRes = 1;
+            BaseResolutionX = Screen.Width;
+            BaseResolutionY = Screen.Height;
+            PlayerPrefs.SetInt(GraphicsKeys.BaseResolutionX, BaseResolutionX);
+            PlayerPrefs.SetInt(GraphicsKeys.BaseResolutionY, BaseResolutionY);
+            startupRes = 1;
             PlayerPrefs.SetInt(GraphicsKeys.StartupRes, 1);
         }
-        SetLabel(deviceResolutionDebug, "Device Base Res: " + baseResolutionX + "*" + baseResolutionY);
+        SetLabel(DeviceResolutionDebug, "Device Base Res: " + BaseResolutionX + "*" + BaseResolutionY);
         MeasureDisplay();
-        SetLabel(deviceCurrentResolutionDebug, "Device Current Res: " + currentScreenresolutionX + "*" + currentScreenresolutionY);
-        (resolution720pX, resolution720pY, resolution480pX, resolution480pY) = ReducedSizes(baseResolutionX, baseResolutionY);
-        SetLabel(deviceNameTextDebug, "Device Name: " + SystemInfo.deviceName);
-        SetLabel(deviceModelTextDebug, "Device Model: " + SystemInfo.deviceModel);
-        SetLabel(deviceOperatingSystemTextDebug, "Operating System: " + SystemInfo.operatingSystem);
+        SetLabel(DeviceCurrentResolutionDebug, "Device Current Res: " + currentScreenresolutionX + "*" + currentScreenresolutionY);
+        (Resolution720pX, Resolution720pY, Resolution480pX, Resolution480pY) = ReducedSizes(BaseResolutionX, BaseResolutionY);
+        SetLabel(DeviceNameTextDebug, "Device Name: " + SystemInfo.DeviceName);
+        SetLabel(DeviceModelTextDebug, "Device Model: " + SystemInfo.DeviceModel);
+        SetLabel(DeviceOperatingSystemTextDebug, "Operating System: " + SystemInfo.OperatingSystem);
         controllerConnected = false;
-        SetLabel(controllerConnectedTextDebug, "Controller Connected: " + Word(controllerConnected));
+        SetLabel(ControllerConnectedTextDebug, "Controller Connected: " + Word(controllerConnected));
         // The stored resolution was read before the sizes were known (they were zero then): apply it now that they are.
         LoadResolution();
     }
@@ -94,33 +94,33 @@ public sealed partial class Vex_Menu_SettingsPanel : Component
     public override void Update()
     {
         controllerConnected = Input.GetJoystickNames().Length > 0;
-        SetLabel(controllerConnectedTextDebug, "Controller Connected: " + Word(controllerConnected));
-        playerInput = Input.anyKey;
+        SetLabel(ControllerConnectedTextDebug, "Controller Connected: " + Word(controllerConnected));
+        playerInput = Input.AnyKey;
         SetLabel(PlayerInput, "Player Input: " + Word(playerInput));
-        SetLabel(graphicsText, gameQuality);
-        SetLabel(resolutionText, gameResolution);
-        SetLabel(fpsText, gameFps);
-        SetLabel(shadowdisText, gameShadowDis);
-        SetLabel(aaText, gameAA);
-        SetLabel(pixellightcountText, gamePixelLightCount);
-        SetLabel(anisolvlText, gameAnisoLvl);
+        SetLabel(GraphicsText, GameQuality);
+        SetLabel(ResolutionText, GameResolution);
+        SetLabel(FpsText, GameFps);
+        SetLabel(ShadowdisText, GameShadowDis);
+        SetLabel(AaText, GameAA);
+        SetLabel(PixellightcountText, GamePixelLightCount);
+        SetLabel(AnisolvlText, GameAnisoLvl);
     }
 
     // Button actions. Quality, resolution and frame rate apply before they store; the others store first.
-    public void GraphicsLower() { if (Step(ref currentGraphics, qualityLevels, -1, ref gameQuality)) QualityChosen(); }
-    public void GraphicsHigher() { if (Step(ref currentGraphics, qualityLevels, +1, ref gameQuality)) QualityChosen(); }
-    public void ResolutionLower() { if (Step(ref currentResolution, resolutionLevels, -1, ref gameResolution)) { LoadResolution(); PlayerPrefs.SetInt(GraphicsKeys.SelectedResolution, currentResolution); } }
-    public void ResolutionHigher() { if (Step(ref currentResolution, resolutionLevels, +1, ref gameResolution)) { LoadResolution(); PlayerPrefs.SetInt(GraphicsKeys.SelectedResolution, currentResolution); } }
-    public void FpsLower() { if (Step(ref currentFps, fpsLevels, -1, ref gameFps)) { ApplyFps(currentFps, fpsLevels); PlayerPrefs.SetInt(GraphicsKeys.SelectedFps, currentFps); } }
-    public void FpsHigher() { if (Step(ref currentFps, fpsLevels, +1, ref gameFps)) { ApplyFps(currentFps, fpsLevels); PlayerPrefs.SetInt(GraphicsKeys.SelectedFps, currentFps); } }
-    public void ShadowsLower() { if (Step(ref currentShadowDis, shadowDisLevels, -1, ref gameShadowDis)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedShadows, currentShadowDis); LoadShadows(); } }
-    public void ShadowsHigher() { if (Step(ref currentShadowDis, shadowDisLevels, +1, ref gameShadowDis)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedShadows, currentShadowDis); LoadShadows(); } }
-    public void AntiAliasingLower() { if (Step(ref currentAA, aaLevels, -1, ref gameAA)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAntiAliasing, currentAA); LoadAntiAliasing(); } }
-    public void AntiAliasingHigher() { if (Step(ref currentAA, aaLevels, +1, ref gameAA)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAntiAliasing, currentAA); LoadAntiAliasing(); } }
-    public void PixelLightCountLower() { if (Step(ref currentPixelLightCount, pixellightcountLevels, -1, ref gamePixelLightCount)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedPixelLightCount, currentPixelLightCount); LoadPixelLightCount(); } }
-    public void PixelLightCountHigher() { if (Step(ref currentPixelLightCount, pixellightcountLevels, +1, ref gamePixelLightCount)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedPixelLightCount, currentPixelLightCount); LoadPixelLightCount(); } }
-    public void AnisoLvlLower() { if (Step(ref currentAnisoLvl, anisolvlLevels, -1, ref gameAnisoLvl)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAnisoLvl, currentAnisoLvl); LoadAnisoLvl(); } }
-    public void AnisoLvlHigher() { if (Step(ref currentAnisoLvl, anisolvlLevels, +1, ref gameAnisoLvl)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAnisoLvl, currentAnisoLvl); LoadAnisoLvl(); } }
+    public void GraphicsLower() { if (Step(ref CurrentGraphics, QualityLevels, -1, ref GameQuality)) QualityChosen(); }
+    public void GraphicsHigher() { if (Step(ref CurrentGraphics, QualityLevels, +1, ref GameQuality)) QualityChosen(); }
+    public void ResolutionLower() { if (Step(ref CurrentResolution, ResolutionLevels, -1, ref GameResolution)) { LoadResolution(); PlayerPrefs.SetInt(GraphicsKeys.SelectedResolution, CurrentResolution); } }
+    public void ResolutionHigher() { if (Step(ref CurrentResolution, ResolutionLevels, +1, ref GameResolution)) { LoadResolution(); PlayerPrefs.SetInt(GraphicsKeys.SelectedResolution, CurrentResolution); } }
+    public void FpsLower() { if (Step(ref CurrentFps, FpsLevels, -1, ref GameFps)) { ApplyFps(CurrentFps, FpsLevels); PlayerPrefs.SetInt(GraphicsKeys.SelectedFps, CurrentFps); } }
+    public void FpsHigher() { if (Step(ref CurrentFps, FpsLevels, +1, ref GameFps)) { ApplyFps(CurrentFps, FpsLevels); PlayerPrefs.SetInt(GraphicsKeys.SelectedFps, CurrentFps); } }
+    public void ShadowsLower() { if (Step(ref CurrentShadowDis, ShadowDisLevels, -1, ref GameShadowDis)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedShadows, CurrentShadowDis); LoadShadows(); } }
+    public void ShadowsHigher() { if (Step(ref CurrentShadowDis, ShadowDisLevels, +1, ref GameShadowDis)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedShadows, CurrentShadowDis); LoadShadows(); } }
+    public void AntiAliasingLower() { if (Step(ref CurrentAA, AaLevels, -1, ref GameAA)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAntiAliasing, CurrentAA); LoadAntiAliasing(); } }
+    public void AntiAliasingHigher() { if (Step(ref CurrentAA, AaLevels, +1, ref GameAA)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAntiAliasing, CurrentAA); LoadAntiAliasing(); } }
+    public void PixelLightCountLower() { if (Step(ref CurrentPixelLightCount, PixellightcountLevels, -1, ref GamePixelLightCount)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedPixelLightCount, CurrentPixelLightCount); LoadPixelLightCount(); } }
+    public void PixelLightCountHigher() { if (Step(ref CurrentPixelLightCount, PixellightcountLevels, +1, ref GamePixelLightCount)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedPixelLightCount, CurrentPixelLightCount); LoadPixelLightCount(); } }
+    public void AnisoLvlLower() { if (Step(ref CurrentAnisoLvl, AnisolvlLevels, -1, ref GameAnisoLvl)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAnisoLvl, CurrentAnisoLvl); LoadAnisoLvl(); } }
+    public void AnisoLvlHigher() { if (Step(ref CurrentAnisoLvl, AnisolvlLevels, +1, ref GameAnisoLvl)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAnisoLvl, CurrentAnisoLvl); LoadAnisoLvl(); } }
 
     /// <summary>
     /// A level sets all its values; the single settings' stored entries follow it, or the next start would put the
@@ -128,8 +128,8 @@ public sealed partial class Vex_Menu_SettingsPanel : Component
     /// </summary>
     private void QualityChosen()
     {
-        QualitySettings.SetQualityLevel(currentGraphics);
-        PlayerPrefs.SetInt(GraphicsKeys.SelectedGraphics, currentGraphics);
+        QualitySettings.SetQualityLevel(CurrentGraphics);
+        PlayerPrefs.SetInt(GraphicsKeys.SelectedGraphics, CurrentGraphics);
         StoreApplied();
         LoadMainData();
     }
@@ -160,14 +160,14 @@ public sealed partial class Vex_Menu_SettingsPanel : Component
     private void LoadMainData()
     {
         Log.Info("Start Loading Main Data");
-        Load(GraphicsKeys.SelectedGraphics, qualityLevels, ref currentGraphics, ref gameQuality);
-        if (qualityLevels.Length > 0) QualitySettings.SetQualityLevel(currentGraphics);
-        if (Load(GraphicsKeys.SelectedResolution, resolutionLevels, ref currentResolution, ref gameResolution)) LoadResolution();
-        if (Load(GraphicsKeys.SelectedFps, fpsLevels, ref currentFps, ref gameFps)) ApplyFps(currentFps, fpsLevels);
-        if (Load(GraphicsKeys.SelectedShadows, shadowDisLevels, ref currentShadowDis, ref gameShadowDis)) LoadShadows();
-        if (Load(GraphicsKeys.SelectedAntiAliasing, aaLevels, ref currentAA, ref gameAA)) LoadAntiAliasing();
-        if (Load(GraphicsKeys.SelectedPixelLightCount, pixellightcountLevels, ref currentPixelLightCount, ref gamePixelLightCount)) LoadPixelLightCount();
-        if (Load(GraphicsKeys.SelectedAnisoLvl, anisolvlLevels, ref currentAnisoLvl, ref gameAnisoLvl)) LoadAnisoLvl();
+        Load(GraphicsKeys.SelectedGraphics, QualityLevels, ref CurrentGraphics, ref GameQuality);
+        if (QualityLevels.Length > 0) QualitySettings.SetQualityLevel(CurrentGraphics);
+        if (Load(GraphicsKeys.SelectedResolution, ResolutionLevels, ref CurrentResolution, ref GameResolution)) LoadResolution();
+        if (Load(GraphicsKeys.SelectedFps, FpsLevels, ref CurrentFps, ref GameFps)) ApplyFps(CurrentFps, FpsLevels);
+        if (Load(GraphicsKeys.SelectedShadows, ShadowDisLevels, ref CurrentShadowDis, ref GameShadowDis)) LoadShadows();
+        if (Load(GraphicsKeys.SelectedAntiAliasing, AaLevels, ref CurrentAA, ref GameAA)) LoadAntiAliasing();
+        if (Load(GraphicsKeys.SelectedPixelLightCount, PixellightcountLevels, ref CurrentPixelLightCount, ref GamePixelLightCount)) LoadPixelLightCount();
+        if (Load(GraphicsKeys.SelectedAnisoLvl, AnisolvlLevels, ref CurrentAnisoLvl, ref GameAnisoLvl)) LoadAnisoLvl();
     }
 
     private static bool Load(string key, string[] list, ref int index, ref string current)
@@ -186,25 +186,25 @@ public sealed partial class Vex_Menu_SettingsPanel : Component
 
     private void LoadResolution()
     {
-        SetLabel(deviceCurrentResolutionDebug, "Device Current Res: " + currentScreenresolutionX + "*" + currentScreenresolutionY);
-        ApplyResolution(currentResolution, baseResolutionX, baseResolutionY);
+        SetLabel(DeviceCurrentResolutionDebug, "Device Current Res: " + currentScreenresolutionX + "*" + currentScreenresolutionY);
+        ApplyResolution(CurrentResolution, BaseResolutionX, BaseResolutionY);
         MeasureDisplay();
-        SetLabel(deviceResolutionDebug, "Device Base Res: " + baseResolutionX + "*" + baseResolutionY);
+        SetLabel(DeviceResolutionDebug, "Device Base Res: " + BaseResolutionX + "*" + BaseResolutionY);
         Log.Info("new screen resolution");
     }
 
-    private void LoadShadows() => ApplyShadows(currentShadowDis);
-    private void LoadAntiAliasing() => ApplyAntiAliasing(currentAA);
-    private void LoadPixelLightCount() => ApplyPixelLights(currentPixelLightCount);
-    private void LoadAnisoLvl() => ApplyAniso(currentAnisoLvl);
+    private void LoadShadows() => ApplyShadows(CurrentShadowDis);
+    private void LoadAntiAliasing() => ApplyAntiAliasing(CurrentAA);
+    private void LoadPixelLightCount() => ApplyPixelLights(CurrentPixelLightCount);
+    private void LoadAnisoLvl() => ApplyAniso(CurrentAnisoLvl);
 
     private void MeasureDisplay()
     {
-        var r = Screen.currentResolution;
+        var r = Screen.CurrentResolution;
         currentScreenresolutionX = r.width;
         currentScreenresolutionY = r.height;
     }
 
-    private static void SetLabel(Text? label, string text) { if (label != null) label.text = text; }
+    private static void SetLabel(Label? label, string text) { if (label != null) label.Text = text; }
     private static string Word(bool b) => b ? "True" : "False";
 }

@@ -8,41 +8,41 @@ namespace VexGT.Game;
 /// The race tab's choice: how many computer cars (1–19) and laps (1–10), kept in the preferences, and the start of
 /// the race scene. Where this build has no race scene the start button stays disabled.
 /// </summary>
-public sealed class Vex_RaceChoice : Component
+public sealed class RaceChoice : Component
 {
-    public int opponents = RaceKeys.DefaultOpponents, laps = RaceKeys.DefaultLaps;
-    public Text? opponentsText, lapsText;
-    public Button? startButton;
-    public Text? availability;
-    public ITriggerReceiver? transition;
+    public int Opponents = RaceKeys.DefaultOpponents, Laps = RaceKeys.DefaultLaps;
+    public Label? OpponentsText, LapsText;
+    public Button? StartButton;
+    public Label? Availability;
+    public ITriggerReceiver? Transition;
 
     public static bool RaceAvailable => SceneManager.IsRegistered(GameScenes.Race);
 
     public override void Start()
     {
-        opponents = RaceKeys.StoredOpponents;
-        laps = RaceKeys.StoredLaps;
-        if (startButton != null) startButton.interactable = RaceAvailable;
-        if (availability != null) availability.text = RaceAvailable ? "" : "Races are not in this build yet.";
+        Opponents = RaceKeys.StoredOpponents;
+        Laps = RaceKeys.StoredLaps;
+        if (StartButton != null) StartButton.Interactable = RaceAvailable;
+        if (Availability != null) Availability.Text = RaceAvailable ? "" : "Races are not in this build yet.";
         Show();
     }
 
-    public void OpponentsLower() => SetOpponents(opponents - 1);
-    public void OpponentsHigher() => SetOpponents(opponents + 1);
-    public void LapsLower() => SetLaps(laps - 1);
-    public void LapsHigher() => SetLaps(laps + 1);
+    public void OpponentsLower() => SetOpponents(Opponents - 1);
+    public void OpponentsHigher() => SetOpponents(Opponents + 1);
+    public void LapsLower() => SetLaps(Laps - 1);
+    public void LapsHigher() => SetLaps(Laps + 1);
 
     public void SetOpponents(int n)
     {
-        opponents = Math.Clamp(n, RaceKeys.MinOpponents, RaceKeys.MaxOpponents);
-        PlayerPrefs.SetInt(RaceKeys.Opponents, opponents);
+        Opponents = Math.Clamp(n, RaceKeys.MinOpponents, RaceKeys.MaxOpponents);
+        PlayerPrefs.SetInt(RaceKeys.Opponents, Opponents);
         Show();
     }
 
     public void SetLaps(int n)
     {
-        laps = Math.Clamp(n, RaceKeys.MinLaps, RaceKeys.MaxLaps);
-        PlayerPrefs.SetInt(RaceKeys.Laps, laps);
+        Laps = Math.Clamp(n, RaceKeys.MinLaps, RaceKeys.MaxLaps);
+        PlayerPrefs.SetInt(RaceKeys.Laps, Laps);
         Show();
     }
 
@@ -50,21 +50,21 @@ public sealed class Vex_RaceChoice : Component
     public void StartRace()
     {
         if (!RaceAvailable) return;
-        PlayerPrefs.SetInt(RaceKeys.Opponents, opponents);
-        PlayerPrefs.SetInt(RaceKeys.Laps, laps);
+        PlayerPrefs.SetInt(RaceKeys.Opponents, Opponents);
+        PlayerPrefs.SetInt(RaceKeys.Laps, Laps);
         StartCoroutine(GoRace());
     }
 
     private IEnumerator GoRace()
     {
-        transition?.SetTrigger("Start");
-        yield return new WaitForSeconds(Vex_MenuManager.CoverSeconds);
+        Transition?.SetTrigger("Start");
+        yield return new WaitForSeconds(MenuManager.CoverSeconds);
         SceneManager.LoadScene(GameScenes.Race);
     }
 
     private void Show()
     {
-        if (opponentsText != null) opponentsText.text = opponents.ToString(CultureInfo.InvariantCulture);
-        if (lapsText != null) lapsText.text = laps.ToString(CultureInfo.InvariantCulture);
+        if (OpponentsText != null) OpponentsText.Text = Opponents.ToString(CultureInfo.InvariantCulture);
+        if (LapsText != null) LapsText.Text = Laps.ToString(CultureInfo.InvariantCulture);
     }
 }

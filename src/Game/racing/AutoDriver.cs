@@ -6,7 +6,7 @@ namespace VexGT.Game;
 /// <summary>
 /// A built-in driver for automation, driving by <see cref="AutopilotLaw"/>. On the player's car it moves the
 /// game-controller axes that the car controller reads, exactly as a player with a pad would; on any other car
-/// (one with <see cref="Vex_CarController.Handed"/> inputs) it hands the commands to that car alone.
+/// (one with <see cref="CarController.Handed"/> inputs) it hands the commands to that car alone.
 /// </summary>
 public sealed class AutoDriver : Component
 {
@@ -19,10 +19,10 @@ public sealed class AutoDriver : Component
 
     private readonly ScriptedInput pad = new() { ControllerConnected = true };
     private HandedInputs? handed;
-    private Vex_CarController? controller;
-    private Vex_Drivetrain? drivetrain;
+    private CarController? controller;
+    private Drivetrain? drivetrain;
     private Rigidbody? body;
-    private Vex_Canvas? canvas;
+    private DrivingDisplay? canvas;
     private AutopilotMemory memory = AutopilotMemory.Fresh;
     private float stuckFor;
     private float wheelbase = 2.6f;
@@ -40,7 +40,7 @@ public sealed class AutoDriver : Component
 
     public override void OnEnable()
     {
-        handed = GetComponent<Vex_CarController>()?.Handed;
+        handed = GetComponent<CarController>()?.Handed;
         if (handed == null) Engine.Current.Input.AddSource(pad);
     }
 
@@ -53,38 +53,38 @@ public sealed class AutoDriver : Component
 
     public override void Start()
     {
-        controller = GetComponent<Vex_CarController>();
-        drivetrain = GetComponent<Vex_Drivetrain>();
+        controller = GetComponent<CarController>();
+        drivetrain = GetComponent<Drivetrain>();
         body = GetComponent<Rigidbody>();
         if (controller != null) controller.ControllerTest = true;
-        var wheels = GetComponentsInChildren<Vex_RaycastWheel>();
+        var wheels = GetComponentsInChildren<RaycastWheel>();
         if (wheels.Length >= 4)
-            wheelbase = MathF.Max(1.5f, MathF.Abs(transform.InverseTransformPoint(wheels[0].transform.position).Z
-                - transform.InverseTransformPoint(wheels[2].transform.position).Z));
+            wheelbase = MathF.Max(1.5f, MathF.Abs(Transform.InverseTransformPoint(wheels[0].Transform.Position).Z
+                - Transform.InverseTransformPoint(wheels[2].Transform.Position).Z));
     }
 
     public override void Update()
     {
-        if (Line == null || controller == null || body == null || Time.deltaTime <= 0f) return;
+        if (Line == null || controller == null || body == null || Time.DeltaTime <= 0f) return;
         // Only the player's car goes through the display's steering limiter.
-        if (handed == null) canvas ??= GameObject.FindWithTag("Canvas")?.GetComponent<Vex_Canvas>();
+        if (handed == null) canvas ??= GameObject.FindWithTag("Canvas")?.GetComponent<DrivingDisplay>();
 
         float maxAngle = 0f;
-        var wheels = drivetrain?.wheels;
-        if (wheels != null && wheels.Length > 0 && wheels[0].wheel != null) maxAngle = wheels[0].wheel!.maxSteeringAngle;
+        var wheels = drivetrain?.Wheels;
+        if (wheels != null && wheels.Length > 0 && wheels[0].Wheel != null) maxAngle = wheels[0].Wheel!.MaxSteeringAngle;
         var state = new AutopilotCar
         {
-            Position = transform.position,
-            Velocity = body.velocity,
-            Forward = transform.forward,
-            YawRate = body.angularVelocity.Y,
-            FrameSeconds = Time.deltaTime,
+            Position = Transform.Position,
+            Velocity = body.Velocity,
+            Forward = Transform.Forward,
+            YawRate = body.AngularVelocity.Y,
+            FrameSeconds = Time.DeltaTime,
             Wheelbase = wheelbase,
             MaxSteeringAngle = maxAngle,
-            UseESP = controller.useESP,
-            Sensitivity = canvas?.GlobalSensivity,
+            UseESP = controller.UseESP,
+            Sensitivity = canvas?.GlobalSensitivity,
             DeadZone = handed == null ? Engine.Current.Input.DeadZone : 0f,
-            BrakeApplied = drivetrain?.brakeInput ?? 0f,
+            BrakeApplied = drivetrain?.BrakeInput ?? 0f,
         };
         float speed = state.Velocity.Length();
         var command = AutopilotLaw.Drive(state, Line, Tuning, ref memory);
@@ -114,15 +114,15 @@ public sealed class AutoDriver : Component
 
     private void Recover(float speed, float s)
     {
-        stuckFor = speed < 1.5f && Time.time > 5f ? stuckFor + Time.deltaTime : 0f;
+        stuckFor = speed < 1.5f && Time.Elapsed > 5f ? stuckFor + Time.DeltaTime : 0f;
         if (stuckFor < StuckSeconds) return;
         stuckFor = 0f;
         Recoveries++;
         var p = Line!.PositionAtS(s) + new Vector3(0, 0.6f, 0);
         var fwd = Line.TangentAtS(s);
-        transform.SetPositionAndRotation(p, MathUtil.LookRotation(new Vector3(fwd.X, 0, fwd.Z), Vector3.UnitY));
-        body!.velocity = Vector3.Zero;
-        body.angularVelocity = Vector3.Zero;
+        Transform.SetPositionAndRotation(p, MathUtil.LookRotation(new Vector3(fwd.X, 0, fwd.Z), Vector3.UnitY));
+        body!.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
         Log.Info("Autodrive put the car back on the racing line");
     }
 }

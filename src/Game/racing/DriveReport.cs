@@ -6,7 +6,7 @@ namespace VexGT.Game;
 /// <summary>Adds the drive's laps, best lap, top speed and car to the run report (--report).</summary>
 public sealed class DriveReport : Component
 {
-    public Vex_LapManager? LapManager;
+    public LapManager? LapManager;
 
     private readonly List<(double time, bool valid)> laps = new();
     private Rigidbody? body;
@@ -32,7 +32,7 @@ public sealed class DriveReport : Component
     public override void FixedUpdate()
     {
         if (body == null) return;
-        float v = body.velocity.Length();
+        float v = body.Velocity.Length();
         if (v > topSpeed) topSpeed = v;
     }
 
@@ -51,7 +51,7 @@ public sealed class DriveReport : Component
 
     private void Publish(RunReport r)
     {
-        r.Set("car", gameObject.name);
+        r.Set("car", GameObject.Name);
         var list = new JsonArray();
         foreach (var l in laps) list.Add(new JsonObject { ["time"] = l.time, ["valid"] = l.valid });
         r.Set("laps", list);

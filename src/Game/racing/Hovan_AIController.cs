@@ -8,53 +8,53 @@ namespace Hovan;
 /// distance it is ranked by and its race state; on a computer-driven car it also works out the driving inputs each
 /// physics step (Hovan_AIController.Driving.cs). Speeds are in miles per hour.
 /// </summary>
-public sealed partial class Hovan_AIController : Component, IComparable<Hovan_AIController>
+public sealed partial class RaceEntrant : Component, IComparable<RaceEntrant>
 {
-    public string? driverName;
+    public string? DriverName;
     /// <summary>Layers the obstacle sensors see; the car template sets it.</summary>
-    public int obstacleSensorLayers = LayerMask.DefaultRaycastLayers;
-    public Transform? leftSideRay, leftOuterRay, leftInnerRay, rightInnterRay, rightOuterRay, rightSideRay;
-    public float leftSideSensorLength = 2f;
-    public float leftOuterSensorLength = 12.5f;
-    public float leftInnerSensorLength = 15f;
-    public float rightInnerSensorLength = 15f;
-    public float rightOuterSensorLength = 12.5f;
-    public float rightSideSensorLength = 2f;
-    public bool rayHit;
-    public float rayInput;
-    public float carStuckTime = 1f;
-    public float carStuckTimer;
-    public bool carStuck;
-    public float reverseTime;
+    public int ObstacleSensorLayers = LayerMask.DefaultRaycastLayers;
+    public Transform? LeftSideRay, LeftOuterRay, LeftInnerRay, RightInnerRay, RightOuterRay, RightSideRay;
+    public float LeftSideSensorLength = 2f;
+    public float LeftOuterSensorLength = 12.5f;
+    public float LeftInnerSensorLength = 15f;
+    public float RightInnerSensorLength = 15f;
+    public float RightOuterSensorLength = 12.5f;
+    public float RightSideSensorLength = 2f;
+    public bool RayHit;
+    public float RayInput;
+    public float CarStuckTime = 1f;
+    public float CarStuckTimer;
+    public bool CarStuck;
+    public float ReverseTime;
     /// <summary>Outputs: throttle 1, 0.1, 0 or −1 (reverse); brake 0 or 1; steering −1 (left) to 1; handbrake never written.</summary>
-    public float throttleInput;
-    public float brakeInput;
-    public float steerInput;
-    public float handbrakeInput;
-    public RaceState raceState = RaceState.PreRace;
-    public bool isAICar;
-    public Hovan_RaceCheckpoint? currentCheckpoint;
-    public Hovan_RaceWaypointNode? currentWaypoint;
-    public string? formattedRaceTime;
-    public string? formattedBestTime;
-    public List<float> lapTimes = new();
-    public int currentPosition;
-    public float distanceTravelled;
-    public int lapsCompleted;
-    public bool hitOpponent;
-    public Hovan_AIController? hitOppVehicle;
-    public Transform? myTransform;
-    public float newSteer;
-    public Rigidbody? rigidBody;
-    public int checkPointsCompleted;
-    public int checkPointLayerName;
-    public int brakeZoneLayerName;
-    public bool inBrakeZone;
-    public float raceTime;
-    public bool isSlowingDown;
-    public bool hasFinished;
-    public int cachedMinimumSpeedForBraking = 50;
-    public float lapTimer;
+    public float ThrottleInput;
+    public float BrakeInput;
+    public float SteerInput;
+    public float HandbrakeInput;
+    public RaceState RaceState = RaceState.PreRace;
+    public bool IsAICar;
+    public RaceCheckpoint? CurrentCheckpoint;
+    public RaceWaypointNode? CurrentWaypoint;
+    public string? FormattedRaceTime;
+    public string? FormattedBestTime;
+    public List<float> LapTimes = new();
+    public int CurrentPosition;
+    public float DistanceTravelled;
+    public int LapsCompleted;
+    public bool HitOpponent;
+    public RaceEntrant? HitOppVehicle;
+    public Transform? MyTransform;
+    public float NewSteer;
+    public Rigidbody? RigidBody;
+    public int CheckPointsCompleted;
+    public int CheckPointLayerName;
+    public int BrakeZoneLayerName;
+    public bool InBrakeZone;
+    public float RaceTime;
+    public bool IsSlowingDown;
+    public bool HasFinished;
+    public int CachedMinimumSpeedForBraking = 50;
+    public float LapTimer;
 
     /// <summary>Miles per hour per metre per second.</summary>
     public const float MphPerMps = 2.2369363f;
@@ -63,64 +63,64 @@ public sealed partial class Hovan_AIController : Component, IComparable<Hovan_AI
 
     public override void Start()
     {
-        myTransform = transform;
-        rigidBody = GetComponent<Rigidbody>() ?? GetComponentInParent<Rigidbody>();
-        checkPointLayerName = LayerMask.NameToLayer("CheckPoint");
-        brakeZoneLayerName = LayerMask.NameToLayer("BrakeZone");
-        Hovan_RaceManager.onRaceStarted += OnRaceStarted;
-        Hovan_RaceManager.onRaceEnded += OnRaceEnded;
+        MyTransform = Transform;
+        RigidBody = GetComponent<Rigidbody>() ?? GetComponentInParent<Rigidbody>();
+        CheckPointLayerName = LayerMask.NameToLayer("CheckPoint");
+        BrakeZoneLayerName = LayerMask.NameToLayer("BrakeZone");
+        RaceManager.OnRaceStarted += OnRaceStarted;
+        RaceManager.OnRaceEnded += OnRaceEnded;
         subscribed = true;
     }
 
     public override void OnDisable()
     {
         if (!subscribed) return;
-        Hovan_RaceManager.onRaceStarted -= OnRaceStarted;
-        Hovan_RaceManager.onRaceEnded -= OnRaceEnded;
+        RaceManager.OnRaceStarted -= OnRaceStarted;
+        RaceManager.OnRaceEnded -= OnRaceEnded;
         subscribed = false;
     }
 
-    public void OnRaceStarted() => Log.Info("Race Has Started for " + driverName);
+    public void OnRaceStarted() => Log.Info("Race Has Started for " + DriverName);
 
-    public void OnRaceEnded() => Log.Info("Race Has Ended for " + driverName);
+    public void OnRaceEnded() => Log.Info("Race Has Ended for " + DriverName);
 
     public override void Update()
     {
-        DistanceTravelled();
+        UpdateDistanceTravelled();
         CurrentRaceState();
     }
 
     /// <summary>1000 per checkpoint passed, plus nearness to the next one: checkpoints must be under 1000 m apart.</summary>
-    public void DistanceTravelled()
+    public void UpdateDistanceTravelled()
     {
-        if (currentCheckpoint == null) return;
-        float d = (transform.position - currentCheckpoint.transform.position).Length();
-        distanceTravelled = 1000f - d + 1000f * checkPointsCompleted;
+        if (CurrentCheckpoint == null) return;
+        float d = (Transform.Position - CurrentCheckpoint.Transform.Position).Length();
+        DistanceTravelled = 1000f - d + 1000f * CheckPointsCompleted;
     }
 
     public void CurrentRaceState()
     {
-        var manager = Hovan_RaceManager.managerInstance;
-        int laps = manager?.raceOptions.numberOfLaps ?? 0;
-        if (manager != null && lapsCompleted == laps + 1)
+        var manager = RaceManager.ManagerInstance;
+        int laps = manager?.RaceSettings.NumberOfLaps ?? 0;
+        if (manager != null && LapsCompleted == laps + 1)
         {
-            raceState = RaceState.Finished;
+            RaceState = RaceState.Finished;
         }
-        else if (raceState == RaceState.Racing)
+        else if (RaceState == RaceState.Racing)
         {
-            raceTime += Time.deltaTime;
-            lapTimer += Time.deltaTime;
+            RaceTime += Time.DeltaTime;
+            LapTimer += Time.DeltaTime;
             return;
         }
-        else if (raceState != RaceState.Finished)
+        else if (RaceState != RaceState.Finished)
         {
             return;
         }
-        if (hasFinished) return;
-        formattedRaceTime = FormatTime(raceTime);
+        if (HasFinished) return;
+        FormattedRaceTime = FormatTime(RaceTime);
         // A race of no laps has no lap time; its row shows an empty best lap rather than failing.
-        formattedBestTime = lapTimes.Count > 0 ? FormatTime(Min(lapTimes)) : "";
-        hasFinished = true;
+        FormattedBestTime = LapTimes.Count > 0 ? FormatTime(Min(LapTimes)) : "";
+        HasFinished = true;
     }
 
     private static float Min(List<float> values)
@@ -132,41 +132,41 @@ public sealed partial class Hovan_AIController : Component, IComparable<Hovan_AI
 
     public override void OnTriggerEnter(Collider other)
     {
-        var go = other.gameObject;
-        if (go.layer == brakeZoneLayerName && go.GetComponent<Hovan_BrakeZone>() is { } zone)
+        var go = other.GameObject;
+        if (go.Layer == BrakeZoneLayerName && go.GetComponent<BrakeZone>() is { } zone)
         {
-            inBrakeZone = true;
-            cachedMinimumSpeedForBraking = zone.minimumSpeedForBrake;
+            InBrakeZone = true;
+            CachedMinimumSpeedForBraking = zone.MinimumSpeedForBrake;
         }
-        if (go.layer != checkPointLayerName || currentCheckpoint == null || go.GetComponent<Hovan_RaceCheckpoint>() != currentCheckpoint) return;
-        var passed = currentCheckpoint;
-        bool local = Hovan_RaceManager.managerInstance?.localRacePlayer == this;
-        if (local) passed.checkpointModel?.SetActive(false);
-        checkPointsCompleted += 1;
-        currentCheckpoint = passed.nextCheckpoint;
-        if (local) currentCheckpoint?.checkpointModel?.SetActive(true);
-        if (!passed.isStartFinish) return;
-        lapsCompleted += 1;
+        if (go.Layer != CheckPointLayerName || CurrentCheckpoint == null || go.GetComponent<RaceCheckpoint>() != CurrentCheckpoint) return;
+        var passed = CurrentCheckpoint;
+        bool local = RaceManager.ManagerInstance?.LocalRacePlayer == this;
+        if (local) passed.CheckpointModel?.SetActive(false);
+        CheckPointsCompleted += 1;
+        CurrentCheckpoint = passed.NextCheckpoint;
+        if (local) CurrentCheckpoint?.CheckpointModel?.SetActive(true);
+        if (!passed.IsStartFinish) return;
+        LapsCompleted += 1;
         // After the finish the lap clock stands still: a further crossing is not a lap of 0 s.
-        if (lapsCompleted > 1 && raceState != RaceState.Finished)
+        if (LapsCompleted > 1 && RaceState != RaceState.Finished)
         {
-            lapTimes.Add(lapTimer);
-            lapTimer = 0f;
+            LapTimes.Add(LapTimer);
+            LapTimer = 0f;
         }
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        var go = other.gameObject;
-        if (go.layer == brakeZoneLayerName && go.GetComponent<Hovan_BrakeZone>() != null) inBrakeZone = false;
+        var go = other.GameObject;
+        if (go.Layer == BrakeZoneLayerName && go.GetComponent<BrakeZone>() != null) InBrakeZone = false;
     }
 
     /// <summary>Speed in miles per hour.</summary>
-    public float CurrentSpeed() => rigidBody != null ? rigidBody.velocity.Length() * MphPerMps : 0f;
+    public float CurrentSpeed() => RigidBody != null ? RigidBody.Velocity.Length() * MphPerMps : 0f;
 
     /// <summary>Squared distance to the current waypoint.</summary>
     public float DistanceToWaypoint() =>
-        currentWaypoint == null ? float.MaxValue : (currentWaypoint.transform.position - transform.position).LengthSquared();
+        CurrentWaypoint == null ? float.MaxValue : (CurrentWaypoint.Transform.Position - Transform.Position).LengthSquared();
 
     /// <summary>minutes:seconds:milliseconds, each truncated ("01:23:456").</summary>
     public static string FormatTime(float time)
@@ -179,15 +179,15 @@ public sealed partial class Hovan_AIController : Component, IComparable<Hovan_AI
     }
 
     /// <summary>Finished cars first, in the order they finished; the others by distance travelled, further first.</summary>
-    public int CompareTo(Hovan_AIController? other)
+    public int CompareTo(RaceEntrant? other)
     {
         if (other == null) return -1;
-        bool mine = raceState == RaceState.Finished, theirs = other.raceState == RaceState.Finished;
+        bool mine = RaceState == RaceState.Finished, theirs = other.RaceState == RaceState.Finished;
         if (mine && !theirs) return -1;
         if (theirs && !mine) return 1;
-        if (mine) return currentPosition < other.currentPosition ? -1 : 1;
-        if (distanceTravelled > other.distanceTravelled) return -1;
-        if (distanceTravelled < other.distanceTravelled) return 1;
+        if (mine) return CurrentPosition < other.CurrentPosition ? -1 : 1;
+        if (DistanceTravelled > other.DistanceTravelled) return -1;
+        if (DistanceTravelled < other.DistanceTravelled) return 1;
         return 0;
     }
 }

@@ -22,144 +22,144 @@ public delegate void OnRaceEnded();
 /// cars every frame and fills the end-of-race table once the local player has finished. The other cars go on racing
 /// after that, and the table keeps following them.
 /// </summary>
-public sealed class Hovan_RaceManager : Component
+public sealed class RaceManager : Component
 {
     public sealed record RaceOptions
     {
         /// <summary>Seconds from the race's initialisation to the start.</summary>
-        public int raceCountdown = 5;
+        public int RaceCountdown = 5;
         /// <summary>The player takes a random grid slot instead of pole.</summary>
-        public bool randomGridPositions;
+        public bool RandomGridPositions;
         /// <summary>Laps to drive; a car finishes at its (numberOfLaps + 1)th crossing of the line (the first is the start).</summary>
-        public int numberOfLaps;
-        public bool startRaceOnLevelStart;
+        public int NumberOfLaps;
+        public bool StartRaceOnLevelStart;
     }
 
     public sealed record AIOptions
     {
-        public int numberOfAI;
+        public int NumberOfAI;
         /// <summary>A computer driver this close to its waypoint (m) moves on to the next.</summary>
-        public float nearWayPointDistance = 20f;
+        public float NearWayPointDistance = 20f;
         /// <summary>An opponent seen by an inner sensor within this distance (m) is about to be hit.</summary>
-        public float nearHitOppCarDistance = 2.5f;
+        public float NearHitOppCarDistance = 2.5f;
         /// <summary>Above this speed (mph) a computer driver brakes for an opponent about to be hit.</summary>
-        public float nearHitOppSpeedThreshold = 10f;
+        public float NearHitOppSpeedThreshold = 10f;
         /// <summary>Steering beyond this amount slows a computer driver for the corner...</summary>
-        public float throttleReleaseSteerThreshold = 0.5f;
+        public float ThrottleReleaseSteerThreshold = 0.5f;
         /// <summary>...when it is faster than this (mph).</summary>
-        public float throttleReleaseSteerSpeedThreshold = 50f;
-        public List<Template> aIVehicles = new();
-        public List<string> aIPlayerNames = new();
+        public float ThrottleReleaseSteerSpeedThreshold = 50f;
+        public List<Template> AIVehicles = new();
+        public List<string> AIPlayerNames = new();
     }
 
-    public Template? chosenPlayerVehicle;
-    public RaceOptions raceOptions = new();
-    public AIOptions aIOptions = new();
-    public Transform? endRacePanel;
-    public Template? endPlayerSlotPrefab;
-    public List<Hovan_EndRacePlayerGUISlot> endRaceGUIs = new();
-    public int loadedPlayers;
-    public bool startRace;
-    public List<string> tempAIPlayerNames = new();
+    public Template? ChosenPlayerVehicle;
+    public RaceOptions RaceSettings = new();
+    public AIOptions AISettings = new();
+    public Transform? EndRacePanel;
+    public Template? EndPlayerSlotPrefab;
+    public List<ResultRow> EndRaceGUIs = new();
+    public int LoadedPlayers;
+    public bool StartRequested;
+    public List<string> TempAIPlayerNames = new();
     /// <summary>All cars of the race, in race order after every frame's sort; the player's is placed first.</summary>
-    public List<Hovan_AIController> racePlayers = new();
-    public float startTime;
-    public Hovan_RaceSystem? currentRace;
-    public RaceState state = RaceState.PreRace;
-    public Hovan_AIController? localRacePlayer;
-    public bool hasStartedRace;
+    public List<RaceEntrant> RacePlayers = new();
+    public float StartTime;
+    public RaceSystem? CurrentRace;
+    public RaceState State = RaceState.PreRace;
+    public RaceEntrant? LocalRacePlayer;
+    public bool HasStartedRace;
 
     // The race's program-wide names live per engine, so two games in one process never share a manager or handlers.
     private sealed class Shared
     {
-        public Hovan_RaceManager? instance;
-        public OnRaceStarted? started;
-        public OnRaceEnded? ended;
+        public RaceManager? Instance;
+        public OnRaceStarted? Started;
+        public OnRaceEnded? Ended;
     }
 
     private static readonly ConditionalWeakTable<Engine, Shared> shared = new();
     private static Shared S => shared.GetValue(Engine.Current, _ => new Shared());
 
     /// <summary>The scene's race manager.</summary>
-    public static Hovan_RaceManager? managerInstance { get => S.instance; set => S.instance = value; }
+    public static RaceManager? ManagerInstance { get => S.Instance; set => S.Instance = value; }
 
     /// <summary>Raised when the countdown ends and every car is switched to racing.</summary>
-    public static event OnRaceStarted onRaceStarted { add => S.started += value; remove => S.started -= value; }
+    public static event OnRaceStarted OnRaceStarted { add => S.Started += value; remove => S.Started -= value; }
 
     /// <summary>Raised once, when the local player has finished: the race is over for the person playing it.</summary>
-    public static event OnRaceEnded onRaceEnded { add => S.ended += value; remove => S.ended -= value; }
+    public static event OnRaceEnded OnRaceEnded { add => S.Ended += value; remove => S.Ended -= value; }
 
-    public override void Awake() => managerInstance = this;
+    public override void Awake() => ManagerInstance = this;
 
     public override void OnDestroy()
     {
-        if (managerInstance == this) managerInstance = null;
+        if (ManagerInstance == this) ManagerInstance = null;
     }
 
     public override void Start()
     {
-        if (raceOptions.startRaceOnLevelStart) startRace = true;
+        if (RaceSettings.StartRaceOnLevelStart) StartRequested = true;
     }
 
     public override void Update()
     {
-        if (startRace)
+        if (StartRequested)
         {
-            startRace = false;
-            hasStartedRace = true;
+            StartRequested = false;
+            HasStartedRace = true;
             InitializeRace();
         }
-        if (hasStartedRace) RaceUpdate();
+        if (HasStartedRace) RaceUpdate();
     }
 
     /// <summary>The race scene's start control.</summary>
     public void StartRaceButton()
     {
         Log.Info("Pushed Start Race");
-        startRace = true;
+        StartRequested = true;
     }
 
     public void InitializeRace()
     {
-        currentRace = GameObject.FindObjectOfType<Hovan_RaceSystem>();
+        CurrentRace = GameObject.FindObjectOfType<RaceSystem>();
         SpawnLocalPlayerVehicle();
         SpawnAIVehicles();
     }
 
     public void SpawnLocalPlayerVehicle()
     {
-        if (currentRace == null || chosenPlayerVehicle == null || currentRace.startPositionList.Count == 0) return;
-        var slots = currentRace.startPositionList;
-        int k = raceOptions.randomGridPositions ? Rand.Range(0, slots.Count) : 0;
+        if (CurrentRace == null || ChosenPlayerVehicle == null || CurrentRace.StartPositionList.Count == 0) return;
+        var slots = CurrentRace.StartPositionList;
+        int k = RaceSettings.RandomGridPositions ? Rand.Range(0, slots.Count) : 0;
         var slot = slots[k];
-        slot.isOccupied = true;
-        var car = GameObject.Instantiate(chosenPlayerVehicle, slot.transform.position, slot.transform.rotation);
-        var c = car.GetComponentInChildren<Hovan_AIController>();
+        slot.IsOccupied = true;
+        var car = GameObject.Instantiate(ChosenPlayerVehicle, slot.Transform.Position, slot.Transform.Rotation);
+        var c = car.GetComponentInChildren<RaceEntrant>();
         if (c == null) return;
-        c.currentCheckpoint = currentRace.checkpointList.Count > 0 ? currentRace.checkpointList[0] : null;
-        c.isAICar = false;
-        racePlayers.Add(c);
-        localRacePlayer = c;
-        loadedPlayers += 1;
+        c.CurrentCheckpoint = CurrentRace.CheckpointList.Count > 0 ? CurrentRace.CheckpointList[0] : null;
+        c.IsAICar = false;
+        RacePlayers.Add(c);
+        LocalRacePlayer = c;
+        LoadedPlayers += 1;
     }
 
     public void SpawnAIVehicles()
     {
-        tempAIPlayerNames.Clear();
-        tempAIPlayerNames.AddRange(aIOptions.aIPlayerNames);
-        if (currentRace == null) return;
-        for (int n = 0; n < aIOptions.numberOfAI; n++)
+        TempAIPlayerNames.Clear();
+        TempAIPlayerNames.AddRange(AISettings.AIPlayerNames);
+        if (CurrentRace == null) return;
+        for (int n = 0; n < AISettings.NumberOfAI; n++)
         {
             int id = 0;
             var pos = Vector3.Zero;
             var rot = Quaternion.Identity;
-            var slots = currentRace.startPositionList;
+            var slots = CurrentRace.StartPositionList;
             for (int i = 0; i < slots.Count; i++)
             {
-                if (slots[i].isOccupied) continue;
+                if (slots[i].IsOccupied) continue;
                 id = i;
-                pos = slots[i].transform.position;
-                rot = slots[i].transform.rotation;
+                pos = slots[i].Transform.Position;
+                rot = slots[i].Transform.Rotation;
             }
             StartCoroutine(DelayedSpawn(id, pos, rot));
         }
@@ -168,64 +168,64 @@ public sealed class Hovan_RaceManager : Component
     /// <summary>Places one computer-driven car; its first step runs at once, so the next car sees the slot taken.</summary>
     public IEnumerator DelayedSpawn(int startPosID, Vector3 pos, Quaternion rot)
     {
-        var race = currentRace!;
-        if (startPosID < race.startPositionList.Count) race.startPositionList[startPosID].isOccupied = true;
-        var templates = aIOptions.aIVehicles;
+        var race = CurrentRace!;
+        if (startPosID < race.StartPositionList.Count) race.StartPositionList[startPosID].IsOccupied = true;
+        var templates = AISettings.AIVehicles;
         if (templates.Count > 0)
         {
             var car = GameObject.Instantiate(templates[Rand.Range(0, templates.Count)], pos, rot);
-            var c = car.GetComponentInChildren<Hovan_AIController>();
+            var c = car.GetComponentInChildren<RaceEntrant>();
             if (c != null)
             {
-                c.currentCheckpoint = race.checkpointList.Count > 0 ? race.checkpointList[0] : null;
-                racePlayers.Add(c);
-                if (tempAIPlayerNames.Count > 0)
+                c.CurrentCheckpoint = race.CheckpointList.Count > 0 ? race.CheckpointList[0] : null;
+                RacePlayers.Add(c);
+                if (TempAIPlayerNames.Count > 0)
                 {
-                    int k = Rand.Range(0, tempAIPlayerNames.Count);
-                    c.driverName = tempAIPlayerNames[k];
-                    tempAIPlayerNames.RemoveAt(k);
+                    int k = Rand.Range(0, TempAIPlayerNames.Count);
+                    c.DriverName = TempAIPlayerNames[k];
+                    TempAIPlayerNames.RemoveAt(k);
                 }
-                c.isAICar = true;
-                var lane = race.trafficLaneList.Count > 0 ? race.trafficLaneList[0].GetComponent<Hovan_RaceLane>() : null;
-                if (lane != null && lane.laneNodes.Count > 0) c.currentWaypoint = lane.laneNodes[0];
+                c.IsAICar = true;
+                var lane = race.TrafficLaneList.Count > 0 ? race.TrafficLaneList[0].GetComponent<RaceLane>() : null;
+                if (lane != null && lane.LaneNodes.Count > 0) c.CurrentWaypoint = lane.LaneNodes[0];
             }
         }
-        loadedPlayers += 1;
+        LoadedPlayers += 1;
         yield return new WaitForSeconds(0.01f);
     }
 
     public void StartRace()
     {
-        foreach (var c in racePlayers)
+        foreach (var c in RacePlayers)
         {
-            c.raceState = RaceState.Racing;
-            if (endPlayerSlotPrefab == null || endRacePanel == null) continue;
-            var row = GameObject.Instantiate(endPlayerSlotPrefab, endRacePanel.position, Quaternion.Identity, endRacePanel);
-            row.transform.localScale = Vector3.One;
-            var slot = row.GetComponentInChildren<Hovan_EndRacePlayerGUISlot>(includeInactive: true);
-            if (slot != null) endRaceGUIs.Add(slot);
+            c.RaceState = RaceState.Racing;
+            if (EndPlayerSlotPrefab == null || EndRacePanel == null) continue;
+            var row = GameObject.Instantiate(EndPlayerSlotPrefab, EndRacePanel.Position, Quaternion.Identity, EndRacePanel);
+            row.Transform.LocalScale = Vector3.One;
+            var slot = row.GetComponentInChildren<ResultRow>(includeInactive: true);
+            if (slot != null) EndRaceGUIs.Add(slot);
         }
-        S.started?.Invoke();
-        state = RaceState.Racing;
+        S.Started?.Invoke();
+        State = RaceState.Racing;
     }
 
     public void RaceUpdate()
     {
-        startTime += Time.deltaTime;
+        StartTime += Time.DeltaTime;
         SortCars();
-        switch (state)
+        switch (State)
         {
             case RaceState.PreRace: CheckCountdown(); break;
-            case RaceState.Countdown: if (startTime >= raceOptions.raceCountdown) StartRace(); break;
-            case RaceState.Finished: UpdatePlayerPanel(endRaceGUIs); break;
+            case RaceState.Countdown: if (StartTime >= RaceSettings.RaceCountdown) StartRace(); break;
+            case RaceState.Finished: UpdatePlayerPanel(EndRaceGUIs); break;
         }
-        if (localRacePlayer != null && localRacePlayer.raceState == RaceState.Finished && state != RaceState.Finished)
+        if (LocalRacePlayer != null && LocalRacePlayer.RaceState == RaceState.Finished && State != RaceState.Finished)
         {
-            state = RaceState.Finished;
-            endRacePanel?.gameObject.SetActive(true);
-            UpdatePlayerPanel(endRaceGUIs);
-            currentRace?.DisableAllCheckpoints();
-            S.ended?.Invoke();
+            State = RaceState.Finished;
+            EndRacePanel?.GameObject.SetActive(true);
+            UpdatePlayerPanel(EndRaceGUIs);
+            CurrentRace?.DisableAllCheckpoints();
+            S.Ended?.Invoke();
         }
     }
 
@@ -235,7 +235,7 @@ public sealed class Hovan_RaceManager : Component
     /// </summary>
     public void SortCars()
     {
-        var list = racePlayers;
+        var list = RacePlayers;
         for (int i = 1; i < list.Count; i++)
         {
             var x = list[i];
@@ -243,29 +243,29 @@ public sealed class Hovan_RaceManager : Component
             while (j >= 0 && list[j].CompareTo(x) > 0) { list[j + 1] = list[j]; j--; }
             list[j + 1] = x;
         }
-        for (int i = 0; i < list.Count; i++) list[i].currentPosition = i + 1;
+        for (int i = 0; i < list.Count; i++) list[i].CurrentPosition = i + 1;
     }
 
     public void CheckCountdown()
     {
-        if (startTime >= 5f || loadedPlayers == racePlayers.Count) state = RaceState.Countdown;
+        if (StartTime >= 5f || LoadedPlayers == RacePlayers.Count) State = RaceState.Countdown;
     }
 
     /// <summary>Row p of the table shows the car in position p.</summary>
-    public void UpdatePlayerPanel(List<Hovan_EndRacePlayerGUISlot> guis)
+    public void UpdatePlayerPanel(List<ResultRow> guis)
     {
-        foreach (var c in racePlayers)
+        foreach (var c in RacePlayers)
         {
-            int row = c.currentPosition - 1;
-            if ((uint)row < (uint)guis.Count) guis[row].racePlayer = c;
+            int row = c.CurrentPosition - 1;
+            if ((uint)row < (uint)guis.Count) guis[row].RacePlayer = c;
         }
     }
 }
 
 /// <summary>One row of the end-of-race table.</summary>
-public class Hovan_EndRacePlayerGUISlot : Component
+public class ResultRow : Component
 {
-    public Hovan_AIController? racePlayer;
+    public RaceEntrant? RacePlayer;
 
-    public void SetCar(Hovan_AIController player) => racePlayer = player;
+    public void SetCar(RaceEntrant player) => RacePlayer = player;
 }

@@ -11,16 +11,16 @@ public static class LapFormat
     {
         int v = (int)ms;
         // The lap clock shows a new value every frame: the common range comes from a table instead of a new string.
-        return (uint)v < (uint)MillisTable.Length ? MillisTable[v] : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D3}", v);
+        return (uint)v < (uint)millisTable.Length ? millisTable[v] : string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D3}", v);
     }
 
-    private static readonly string[] MillisTable =
+    private static readonly string[] millisTable =
         Enumerable.Range(0, 1000).Select(v => v.ToString("D3", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>Writes <paramref name="s"/> into the text widget on <paramref name="box"/>, if there is one.</summary>
     internal static void Show(VexGT.Platform.GameObject? box, string s)
     {
-        var t = box?.GetComponent<VexGT.Platform.Text>();
-        if (t != null) t.text = s;
+        var t = box?.GetComponent<VexGT.Platform.Label>();
+        if (t != null) t.Text = s;
     }
 }

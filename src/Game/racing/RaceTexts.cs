@@ -6,80 +6,80 @@ namespace Hovan;
 /// <summary>The start countdown: "5" … "1", "Go!", then it hides itself a second later.</summary>
 public sealed class CountdownText : Component
 {
-    public Text? countdownText;
+    public Label? Label;
 
     public override void Update()
     {
-        var m = Hovan_RaceManager.managerInstance;
+        var m = RaceManager.ManagerInstance;
         if (m == null) return;
-        int n = m.raceOptions.raceCountdown - (int)m.startTime;
+        int n = m.RaceSettings.RaceCountdown - (int)m.StartTime;
         if (n == -1)
         {
-            gameObject.SetActive(false);
+            GameObject.SetActive(false);
             return;
         }
-        if (countdownText != null) countdownText.text = n == 0 ? "Go!" : RaceText.Number(n);
+        if (Label != null) Label.Text = n == 0 ? "Go!" : RaceText.Number(n);
     }
 }
 
 /// <summary>The local player's laps: completed crossings over laps to drive ("1/3").</summary>
 public sealed class LapsText : Component
 {
-    public Text? laps;
+    public Label? Laps;
 
     public override void Update()
     {
-        var m = Hovan_RaceManager.managerInstance;
-        if (m?.localRacePlayer == null || laps == null) return;
-        laps.text = RaceText.Fraction(m.localRacePlayer.lapsCompleted, m.raceOptions.numberOfLaps);
+        var m = RaceManager.ManagerInstance;
+        if (m?.LocalRacePlayer == null || Laps == null) return;
+        Laps.Text = RaceText.Fraction(m.LocalRacePlayer.LapsCompleted, m.RaceSettings.NumberOfLaps);
     }
 }
 
 /// <summary>The local player's position over the number of cars ("2/4").</summary>
 public sealed class PositionText : Component
 {
-    public Text? position;
+    public Label? Position;
 
     public override void Update()
     {
-        var m = Hovan_RaceManager.managerInstance;
-        if (m?.localRacePlayer == null || position == null) return;
-        position.text = RaceText.Fraction(m.localRacePlayer.currentPosition, m.aIOptions.numberOfAI + 1);
+        var m = RaceManager.ManagerInstance;
+        if (m?.LocalRacePlayer == null || Position == null) return;
+        Position.Text = RaceText.Fraction(m.LocalRacePlayer.CurrentPosition, m.AISettings.NumberOfAI + 1);
     }
 }
 
 /// <summary>One row of the end-of-race table: position, driver, best lap, total time (times empty until the car finishes).</summary>
-public sealed class EndPlayerStats : Hovan_EndRacePlayerGUISlot
+public sealed class EndPlayerStats : ResultRow
 {
-    public Text? playerPos, playerName, bestTime, totalTime;
+    public Label? PlayerPos, PlayerName, BestTime, TotalTime;
 
     public override void Update()
     {
-        if (racePlayer == null)
+        if (RacePlayer == null)
         {
-            if (playerName != null) playerName.text = "";
+            if (PlayerName != null) PlayerName.Text = "";
             return;
         }
-        if (playerPos != null) playerPos.text = RaceText.Number(racePlayer.currentPosition);
-        if (playerName != null) playerName.text = racePlayer.driverName ?? "";
-        if (bestTime != null) bestTime.text = racePlayer.formattedBestTime ?? "";
-        if (totalTime != null) totalTime.text = racePlayer.formattedRaceTime ?? "";
+        if (PlayerPos != null) PlayerPos.Text = RaceText.Number(RacePlayer.CurrentPosition);
+        if (PlayerName != null) PlayerName.Text = RacePlayer.DriverName ?? "";
+        if (BestTime != null) BestTime.Text = RacePlayer.FormattedBestTime ?? "";
+        if (TotalTime != null) TotalTime.Text = RacePlayer.FormattedRaceTime ?? "";
     }
 }
 
 /// <summary>Cached number texts: the race texts are written every frame and must not allocate.</summary>
 internal static class RaceText
 {
-    private static readonly string[] Numbers = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
-    private static readonly Dictionary<(int, int), string> Fractions = new();
+    private static readonly string[] numbers = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    private static readonly Dictionary<(int, int), string> fractions = new();
 
-    public static string Number(int n) => (uint)n < (uint)Numbers.Length ? Numbers[n] : n.ToString(CultureInfo.InvariantCulture);
+    public static string Number(int n) => (uint)n < (uint)numbers.Length ? numbers[n] : n.ToString(CultureInfo.InvariantCulture);
 
     public static string Fraction(int a, int b)
     {
-        lock (Fractions)
+        lock (fractions)
         {
-            if (!Fractions.TryGetValue((a, b), out var s)) Fractions[(a, b)] = s = Number(a) + "/" + Number(b);
+            if (!fractions.TryGetValue((a, b), out var s)) fractions[(a, b)] = s = Number(a) + "/" + Number(b);
             return s;
         }
     }

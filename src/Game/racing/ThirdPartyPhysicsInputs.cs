@@ -20,19 +20,19 @@ public interface IRaceInputReceiver
 /// </summary>
 public sealed class ThirdPartyPhysicsInputs : Component
 {
-    public Hovan_AIController? aiController;
+    public RaceEntrant? AiController;
     /// <summary>Where the inputs go; found on the car at start when not set.</summary>
-    public IRaceInputReceiver? receiver;
+    public IRaceInputReceiver? Receiver;
 
     private bool subscribed;
 
     public override void Start()
     {
-        aiController = GetComponent<Hovan_AIController>() ?? GetComponentInChildren<Hovan_AIController>();
-        receiver ??= GetComponent<IRaceInputReceiver>();
-        if (aiController != null && !aiController.isAICar)
+        AiController = GetComponent<RaceEntrant>() ?? GetComponentInChildren<RaceEntrant>();
+        Receiver ??= GetComponent<IRaceInputReceiver>();
+        if (AiController != null && !AiController.IsAICar)
         {
-            Hovan_RaceManager.onRaceStarted += OnRaceStarted;
+            RaceManager.OnRaceStarted += OnRaceStarted;
             subscribed = true;
         }
     }
@@ -40,17 +40,17 @@ public sealed class ThirdPartyPhysicsInputs : Component
     public override void OnDisable()
     {
         if (!subscribed) return;
-        Hovan_RaceManager.onRaceStarted -= OnRaceStarted;
+        RaceManager.OnRaceStarted -= OnRaceStarted;
         subscribed = false;
     }
 
-    public void OnRaceStarted() => enabled = false;
+    public void OnRaceStarted() => Enabled = false;
 
     public override void LateUpdate()
     {
-        var ai = aiController;
-        if (ai == null || receiver == null) return;
-        if (ai.raceState == RaceState.PreRace) receiver.HoldOnGrid();
-        else if (ai.isAICar) receiver.DriveFromRace(ai.throttleInput, ai.brakeInput, ai.steerInput, ai.handbrakeInput);
+        var ai = AiController;
+        if (ai == null || Receiver == null) return;
+        if (ai.RaceState == RaceState.PreRace) Receiver.HoldOnGrid();
+        else if (ai.IsAICar) Receiver.DriveFromRace(ai.ThrottleInput, ai.BrakeInput, ai.SteerInput, ai.HandbrakeInput);
     }
 }

@@ -22,11 +22,11 @@ public sealed class LapProgress
 
 /// <summary>
 /// The lap line (or, with <see cref="HalfLapTriggerObject"/>, the half-lap volume): ends one lap and starts the next,
-/// shows the last lap, keeps the best lap and restarts the program-wide lap clock of <see cref="Vex_Canvas"/>.
+/// shows the last lap, keeps the best lap and restarts the program-wide lap clock of <see cref="DrivingDisplay"/>.
 /// Every car keeps its own <see cref="LapProgress"/>, so any number of them cross the volumes without disturbing
 /// each other; only the player's car (any body not driven through handed inputs) runs the lap clock and the display.
 /// </summary>
-public sealed class Vex_LapManager : Component
+public sealed class LapManager : Component
 {
     /// <summary>The object carrying the lap-line volume.</summary>
     public GameObject? LapCompleteTrigger;
@@ -37,9 +37,9 @@ public sealed class Vex_LapManager : Component
     public GameObject? MinuteDisplayLast;
     public GameObject? SecondDisplayLast;
     public GameObject? MilliDisplayLast;
-    public Text? MinuteDisplayBest;
-    public Text? SecondDisplayBest;
-    public Text? MilliDisplayBest;
+    public Label? MinuteDisplayBest;
+    public Label? SecondDisplayBest;
+    public Label? MilliDisplayBest;
     /// <summary>Best lap; all three 0 means none yet.</summary>
     public int MinuteB;
     public int SecondB;
@@ -75,9 +75,9 @@ public sealed class Vex_LapManager : Component
     }
 
     /// <summary>A car driven through handed inputs (autopilot, computer driver, replay) is not the player's.</summary>
-    public static bool IsPlayers(GameObject car) => car.GetComponent<Vex_CarController>()?.Handed == null;
+    public static bool IsPlayers(GameObject car) => car.GetComponent<CarController>()?.Handed == null;
 
-    private static GameObject CarOf(Collider other) => other.attachedRigidbody?.gameObject ?? other.gameObject;
+    private static GameObject CarOf(Collider other) => other.AttachedRigidbody?.GameObject ?? other.GameObject;
 
     /// <summary>Whether a best lap has been recorded.</summary>
     public bool HasBestLap => MinuteB != 0 || SecondB != 0 || MilliB != 0;
@@ -86,13 +86,13 @@ public sealed class Vex_LapManager : Component
     {
         Lap = 0;
         // A clock left running by an earlier visit restarts with the scene, until the line starts the first lap.
-        if (!HalfLapTriggerObject) Vex_Canvas.LapStartTime = Time.timeAsDouble;
+        if (!HalfLapTriggerObject) DrivingDisplay.LapStartTime = Time.TimeAsDouble;
     }
 
     public override void OnTriggerEnter(Collider other)
     {
         // A car shown in the action replay only passes the line in the past.
-        if (other.attachedRigidbody?.GetComponent<Vex_ActionReplay>() is { IsPlaying: true }) return;
+        if (other.AttachedRigidbody?.GetComponent<ActionReplay>() is { IsPlaying: true }) return;
         if (HalfLapTriggerObject) { HalfLapPassedBy(LapCompleteTrigger, CarOf(other)); return; }
         var car = CarOf(other);
         var progress = ProgressOf(car);
@@ -109,20 +109,20 @@ public sealed class Vex_LapManager : Component
     /// </summary>
     internal double CrossingTime(Collider other)
     {
-        double now = Time.timeAsDouble;
+        double now = Time.TimeAsDouble;
         var volume = GetComponent<BoxCollider>();
-        var body = other.attachedRigidbody;
+        var body = other.AttachedRigidbody;
         if (volume == null || body == null) return now;
-        var f = transform.forward;
-        float vf = System.Numerics.Vector3.Dot(body.velocity, f);
+        var f = Transform.Forward;
+        float vf = System.Numerics.Vector3.Dot(body.Velocity, f);
         if (MathF.Abs(vf) < 0.01f) return now;
-        float centre = System.Numerics.Vector3.Dot(transform.TransformPoint(volume.center), f);
-        float half = volume.size.Z * 0.5f;
+        float centre = System.Numerics.Vector3.Dot(Transform.TransformPoint(volume.Center), f);
+        float half = volume.Size.Z * 0.5f;
         var (lo, hi) = Extent(other, f);
         // Entered through the near face when moving along the axis, through the far face when moving against it.
         float depth = vf > 0f ? hi - (centre - half) : (centre + half) - lo;
         // The physics reports an overlap one step after it began, so the touch lies up to two steps back.
-        double back = Math.Clamp(depth / MathF.Abs(vf), 0f, 2f * Time.fixedDeltaTime);
+        double back = Math.Clamp(depth / MathF.Abs(vf), 0f, 2f * Time.FixedDeltaTime);
         return now - back;
     }
 
@@ -132,17 +132,17 @@ public sealed class Vex_LapManager : Component
         float lo = float.MaxValue, hi = float.MinValue;
         if (c is BoxCollider box)
         {
-            var h = box.size * 0.5f;
+            var h = box.Size * 0.5f;
             for (int i = 0; i < 8; i++)
             {
-                var corner = box.center + new System.Numerics.Vector3((i & 1) != 0 ? h.X : -h.X, (i & 2) != 0 ? h.Y : -h.Y, (i & 4) != 0 ? h.Z : -h.Z);
-                float p = System.Numerics.Vector3.Dot(box.transform.TransformPoint(corner), axis);
+                var corner = box.Center + new System.Numerics.Vector3((i & 1) != 0 ? h.X : -h.X, (i & 2) != 0 ? h.Y : -h.Y, (i & 4) != 0 ? h.Z : -h.Z);
+                float p = System.Numerics.Vector3.Dot(box.Transform.TransformPoint(corner), axis);
                 lo = MathF.Min(lo, p);
                 hi = MathF.Max(hi, p);
             }
             return (lo, hi);
         }
-        var (min, max) = c.bounds;
+        var (min, max) = c.Bounds;
         for (int i = 0; i < 8; i++)
         {
             var corner = new System.Numerics.Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
@@ -157,14 +157,14 @@ public sealed class Vex_LapManager : Component
     internal static void HalfLapPassed(GameObject? lapComplete, GameObject? halfLap)
     {
         _ = halfLap;
-        var manager = lapComplete?.GetComponent<Vex_LapManager>();
+        var manager = lapComplete?.GetComponent<LapManager>();
         if (manager != null) manager.PlayerProgress.HalfLapPassed = true;
     }
 
     /// <summary>Re-arms the lap line of <paramref name="lapComplete"/> for <paramref name="car"/> alone.</summary>
     internal static void HalfLapPassedBy(GameObject? lapComplete, GameObject car)
     {
-        var manager = lapComplete?.GetComponent<Vex_LapManager>();
+        var manager = lapComplete?.GetComponent<LapManager>();
         if (manager != null) manager.ProgressOf(car).HalfLapPassed = true;
     }
 
@@ -174,45 +174,45 @@ public sealed class Vex_LapManager : Component
     /// </summary>
     public void LapLineCrossed(double? at = null)
     {
-        if (!Vex_Canvas.StartLapTime) Vex_Canvas.StartLapTime = true;
-        double now = at ?? Time.timeAsDouble;
+        if (!DrivingDisplay.StartLapTime) DrivingDisplay.StartLapTime = true;
+        double now = at ?? Time.TimeAsDouble;
         // A valid lap is the game time between its crossings, in the clock's whole milliseconds.
-        if (!Vex_Canvas.offTrackPenalty) Vex_Canvas.SetLapClock(now - lapStartedAt);
+        if (!DrivingDisplay.OffTrackPenalty) DrivingDisplay.SetLapClock(now - lapStartedAt);
         if (Lap >= 1 && LapCompleted != null)
         {
-            bool valid = !Vex_Canvas.offTrackPenalty;
-            double seconds = valid ? Vex_Canvas.LapClockSeconds : now - lapStartedAt;
+            bool valid = !DrivingDisplay.OffTrackPenalty;
+            double seconds = valid ? DrivingDisplay.LapClockSeconds : now - lapStartedAt;
             LapCompleted(seconds, valid);
         }
         lapStartedAt = now;
-        Vex_Canvas.LapStartTime = now;
+        DrivingDisplay.LapStartTime = now;
         PlayerProgress.Crossed(now);
 
-        if (!Vex_Canvas.offTrackPenalty)
+        if (!DrivingDisplay.OffTrackPenalty)
         {
             // The first crossing in a scene only starts the timing: what the clock holds then is not a lap
             // (zero on a fresh start, or left over from an earlier visit), so it shows as 00:00 and never
             // enters the best-lap record. A timed lap ends at every later crossing.
             bool timedLap = Lap >= 1;
-            LapFormat.Show(SecondDisplayLast, LapFormat.TwoDigits(timedLap ? Vex_Canvas.SecondCount : 0));
-            LapFormat.Show(MinuteDisplayLast, LapFormat.TwoDigits(timedLap ? Vex_Canvas.MinuteCount : 0));
+            LapFormat.Show(SecondDisplayLast, LapFormat.TwoDigits(timedLap ? DrivingDisplay.SecondCount : 0));
+            LapFormat.Show(MinuteDisplayLast, LapFormat.TwoDigits(timedLap ? DrivingDisplay.MinuteCount : 0));
             if (timedLap)
             {
                 // Every timed lap shows its milliseconds, the first one included.
-                LapFormat.Show(MilliDisplayLast, LapFormat.Millis(Vex_Canvas.MilliCount));
-                MBL = Vex_Canvas.MinuteCount;
-                SBL = Vex_Canvas.SecondCount;
-                MIBL = Vex_Canvas.MilliCount;
+                LapFormat.Show(MilliDisplayLast, LapFormat.Millis(DrivingDisplay.MilliCount));
+                MBL = DrivingDisplay.MinuteCount;
+                SBL = DrivingDisplay.SecondCount;
+                MIBL = DrivingDisplay.MilliCount;
                 UpdateBest();
             }
         }
 
-        Vex_Canvas.MilliCount = 0;
-        Vex_Canvas.SecondCount = 0;
-        Vex_Canvas.MinuteCount = 0;
+        DrivingDisplay.MilliCount = 0;
+        DrivingDisplay.SecondCount = 0;
+        DrivingDisplay.MinuteCount = 0;
         // With no car chosen yet there is no telemetry to clear; the penalty flag alone restarts the lap.
-        if (Vex_Canvas.vehiclestats != null) Vex_Canvas.vehiclestats.allWheelsOnTrack = true;
-        Vex_Canvas.offTrackPenalty = false;
+        if (DrivingDisplay.Vehiclestats != null) DrivingDisplay.Vehiclestats.AllWheelsOnTrack = true;
+        DrivingDisplay.OffTrackPenalty = false;
         Lap += 1;
     }
 
@@ -227,9 +227,9 @@ public sealed class Vex_LapManager : Component
         SecondB = SBL;
         MilliB = MIBL;
         // Two digits like the other boxes ("0" + minutes would read "012" for a 12-minute lap).
-        if (MinuteDisplayBest != null) MinuteDisplayBest.text = LapFormat.TwoDigits(MinuteB);
-        if (SecondDisplayBest != null) SecondDisplayBest.text = LapFormat.TwoDigits(SecondB);
-        if (MilliDisplayBest != null) MilliDisplayBest.text = LapFormat.Millis(MilliB);
+        if (MinuteDisplayBest != null) MinuteDisplayBest.Text = LapFormat.TwoDigits(MinuteB);
+        if (SecondDisplayBest != null) SecondDisplayBest.Text = LapFormat.TwoDigits(SecondB);
+        if (MilliDisplayBest != null) MilliDisplayBest.Text = LapFormat.Millis(MilliB);
     }
 
     private static double LapMillis(int m, int s, float ms) => m * 60000.0 + s * 1000.0 + ms;

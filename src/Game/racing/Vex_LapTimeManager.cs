@@ -6,7 +6,7 @@ namespace VexGT.Game;
 /// A free-running clock of minutes, seconds and tenths of the game time since the scene started (each visit
 /// starts it afresh), independent of the lap line. Its counts live in the session and nothing else reads them.
 /// </summary>
-public sealed class Vex_LapTimeManager : Component
+public sealed class LapTimeManager : Component
 {
     public static int MinuteCount { get => GameSession.Current.SessionMinutes; set => GameSession.Current.SessionMinutes = value; }
     public static int SecondCount { get => GameSession.Current.SessionSeconds; set => GameSession.Current.SessionSeconds = value; }
@@ -21,29 +21,29 @@ public sealed class Vex_LapTimeManager : Component
 
     // The boxes change a few times a second; their texts are built only then.
     private LabelCache<int> tenthsText, secondText, minuteText;
-    private static readonly Func<int, string> TenthsFormat = v => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    private static readonly Func<int, string> SecondFormat = LapFormat.TwoDigits;
-    private static readonly Func<int, string> MinuteFormat = v => LapFormat.TwoDigits(v) + ":";
+    private static readonly Func<int, string> tenthsFormat = v => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static readonly Func<int, string> secondFormat = LapFormat.TwoDigits;
+    private static readonly Func<int, string> minuteFormat = v => LapFormat.TwoDigits(v) + ":";
 
     private double startedAt;
 
     public override void Start()
     {
-        startedAt = Time.timeAsDouble;
+        startedAt = Time.TimeAsDouble;
         MinuteCount = SecondCount = 0;
         MilliCount = 0f;
     }
 
     public override void Update()
     {
-        long tenths = (long)Math.Floor(Math.Max(0.0, Time.timeAsDouble - startedAt) * 10.0 + 1e-6);
+        long tenths = (long)Math.Floor(Math.Max(0.0, Time.TimeAsDouble - startedAt) * 10.0 + 1e-6);
         MinuteCount = (int)(tenths / 600);
         SecondCount = (int)(tenths / 10 % 60);
         MilliCount = tenths % 10;
-        MilliDisplay = tenthsText.Of((int)MilliCount, TenthsFormat);
+        MilliDisplay = tenthsText.Of((int)MilliCount, tenthsFormat);
         LapFormat.Show(MillliBox, MilliDisplay);
-        LapFormat.Show(SecondBox, secondText.Of(SecondCount, SecondFormat));
-        LapFormat.Show(MinuteBox, minuteText.Of(MinuteCount, MinuteFormat));
+        LapFormat.Show(SecondBox, secondText.Of(SecondCount, secondFormat));
+        LapFormat.Show(MinuteBox, minuteText.Of(MinuteCount, minuteFormat));
     }
 
 }

@@ -24,7 +24,7 @@ public static class Theme
     public static readonly Color OnAccent = Color.FromHex("1A1400");
     public static readonly Color Danger = Color.FromHex("B3261E");
 
-    public static readonly Color TextMain = Color.white;
+    public static readonly Color TextMain = Color.White;
     public static readonly Color TextSoft = new(0.72f, 0.75f, 0.8f, 1f);
     public static readonly Color TextFaint = new(0.52f, 0.56f, 0.62f, 1f);
     public static readonly Color Track = new(1f, 1f, 1f, 0.12f);

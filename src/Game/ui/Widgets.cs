@@ -23,8 +23,8 @@ public static class Widgets
     {
         var g = Add<Image>(parent, name);
         g.Stretch();
-        g.color = Color.clear;
-        g.raycastTarget = false;
+        g.Color = Color.Clear;
+        g.RaycastTarget = false;
         return g;
     }
 
@@ -34,22 +34,22 @@ public static class Widgets
     {
         var p = Add<Panel>(parent, name);
         p.Place(anchor, offset, size, new Vector2(0.5f));
-        p.color = color;
-        p.cornerRadius = radius;
+        p.Color = color;
+        p.CornerRadius = radius;
         return p;
     }
 
-    public static Text Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 offset, Vector2 box,
+    public static Label Label(Transform parent, string name, string text, float size, Vector2 anchor, Vector2 offset, Vector2 box,
         TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, Color? color = null)
     {
-        var t = Add<Text>(parent, name);
+        var t = Add<Label>(parent, name);
         t.Place(anchor, offset, box, new Vector2(0.5f));
-        t.text = text;
-        t.fontSize = size;
-        t.alignment = align;
-        t.bold = bold;
-        t.color = color ?? TextMain;
-        t.raycastTarget = false;
+        t.Text = text;
+        t.FontSize = size;
+        t.Alignment = align;
+        t.Bold = bold;
+        t.Color = color ?? TextMain;
+        t.RaycastTarget = false;
         return t;
     }
 
@@ -58,12 +58,12 @@ public static class Widgets
     {
         var b = Add<Button>(parent, name);
         b.Place(anchor, offset, size);
-        b.color = face ?? ButtonFace;
-        b.cornerRadius = 12f;
-        b.outlineColor = new Color(1f, 1f, 1f, 0.08f);
-        b.outlineWidth = 1.5f;
-        b.onClick.AddListener(onClick);
-        var t = Label(b.transform, "Label", caption, fontSize, new Vector2(0.5f), Vector2.Zero, size, bold: true, color: textColor);
+        b.Color = face ?? ButtonFace;
+        b.CornerRadius = 12f;
+        b.OutlineColor = new Color(1f, 1f, 1f, 0.08f);
+        b.OutlineWidth = 1.5f;
+        b.OnClick.AddListener(onClick);
+        var t = Label(b.Transform, "Label", caption, fontSize, new Vector2(0.5f), Vector2.Zero, size, bold: true, color: textColor);
         t.Stretch();
         return b;
     }
@@ -72,11 +72,11 @@ public static class Widgets
     {
         var tg = Add<Toggle>(parent, name);
         tg.Place(anchor, offset, size);
-        tg.color = new Color(0.22f, 0.24f, 0.3f, 1f);
-        tg.checkColor = Accent;
-        var t = Label(tg.transform, "Label", caption, 20f, new Vector2(0f, 0.5f), new Vector2(size.Y + 10f, 0f),
+        tg.Color = new Color(0.22f, 0.24f, 0.3f, 1f);
+        tg.CheckColor = Accent;
+        var t = Label(tg.Transform, "Label", caption, 20f, new Vector2(0f, 0.5f), new Vector2(size.Y + 10f, 0f),
             new Vector2(size.X - size.Y - 10f, size.Y), TextAnchor.MiddleLeft, bold: true);
-        t.pivot = new Vector2(0f, 0.5f);
+        t.Pivot = new Vector2(0f, 0.5f);
         return tg;
     }
 
@@ -84,9 +84,9 @@ public static class Widgets
     {
         var i = Add<Image>(parent, name);
         i.Place(anchor, offset, size, new Vector2(0.5f));
-        i.shape = shape;
-        i.color = color;
-        i.raycastTarget = false;
+        i.Shape = shape;
+        i.Color = color;
+        i.RaycastTarget = false;
         return i;
     }
 
@@ -106,11 +106,11 @@ public static class Widgets
     public static Panel Card(Widget parent, string name, Vector2 anchor, Vector2 offset, Vector2 size) =>
         Ui.Panel(parent, name, anchor, offset, size, PanelCard, Space.CardRadius);
 
-    public static Text Text(Widget parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
+    public static Label Text(Widget parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
         float fontSize = Font.Body, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, Color? color = null)
     {
         var t = Ui.Text(parent, name, text, anchor, offset, size, fontSize, alignment, bold);
-        t.color = color ?? TextMain;
+        t.Color = color ?? TextMain;
         return t;
     }
 
@@ -129,11 +129,11 @@ public static class Widgets
     /// <summary>Gives a button the theme's face, outline and corners.</summary>
     public static void Style(Button b, bool primary = false)
     {
-        b.color = primary ? Accent : ButtonFace;
-        b.cornerRadius = Space.Radius;
-        b.outlineColor = Outline;
-        b.outlineWidth = primary ? 0f : 1.5f;
-        if (b.label is Text t) t.color = primary ? OnAccent : TextMain;
+        b.Color = primary ? Accent : ButtonFace;
+        b.CornerRadius = Space.Radius;
+        b.OutlineColor = Outline;
+        b.OutlineWidth = primary ? 0f : 1.5f;
+        if (b.Label is Label t) t.Color = primary ? OnAccent : TextMain;
     }
 
     public static Slider Slider(Widget parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, float min, float max, float value, Action<float>? onChanged = null) =>
@@ -142,7 +142,7 @@ public static class Widgets
     public static Toggle Toggle(Widget parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, bool isOn, Action<bool>? onChanged = null)
     {
         var tg = Ui.Toggle(parent, name, label, anchor, offset, size, isOn, onChanged);
-        tg.checkColor = Accent;
+        tg.CheckColor = Accent;
         return tg;
     }
 
@@ -150,7 +150,7 @@ public static class Widgets
         InputContentType contentType = InputContentType.Standard)
     {
         var f = Ui.InputField(parent, name, placeholder, anchor, offset, size, contentType);
-        f.focusColor = Accent;
+        f.FocusColor = Accent;
         return f;
     }
 
@@ -167,26 +167,26 @@ public static class Widgets
 }
 
 /// <summary>Tints the rev bar from green to red as it fills.</summary>
-public sealed class Vex_RevBarTint : Component
+public sealed class RevBarTint : Component
 {
-    public Image? bar;
+    public Image? Bar;
 
     public override void LateUpdate()
     {
-        if (bar != null) bar.color = Widgets.RevColour(bar.fillAmount);
+        if (Bar != null) Bar.Color = Widgets.RevColour(Bar.FillAmount);
     }
 }
 
 /// <summary>Hides the touch controls while the replay is showing; they would sit under its buttons and steer nothing.</summary>
-public sealed class Vex_TouchLayerSwitch : Component
+public sealed class TouchLayerSwitch : Component
 {
-    public Vex_Canvas? display;
-    public GameObject? layer;
+    public DrivingDisplay? Display;
+    public GameObject? Layer;
 
     public override void LateUpdate()
     {
-        if (display?.ReplayTab == null || layer == null) return;
-        bool show = !display.ReplayTab.activeSelf;
-        if (layer.activeSelf != show) layer.SetActive(show);
+        if (Display?.ReplayTab == null || Layer == null) return;
+        bool show = !Display.ReplayTab.ActiveSelf;
+        if (Layer.ActiveSelf != show) Layer.SetActive(show);
     }
 }

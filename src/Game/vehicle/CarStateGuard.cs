@@ -22,8 +22,8 @@ public sealed class CarStateGuard : Component
     public const string ReportKey = "carFaults";
 
     private Rigidbody? body;
-    private Vex_RaycastWheel[] wheels = [];
-    private Vex_Drivetrain? drivetrain;
+    private RaycastWheel[] wheels = [];
+    private Drivetrain? drivetrain;
     private Vector3 goodPosition;
     private Quaternion goodRotation = Quaternion.Identity;
     private bool haveGood;
@@ -41,8 +41,8 @@ public sealed class CarStateGuard : Component
     public override void Start()
     {
         body = GetComponent<Rigidbody>();
-        drivetrain = GetComponent<Vex_Drivetrain>();
-        wheels = GetComponentsInChildren<Vex_RaycastWheel>();
+        drivetrain = GetComponent<Drivetrain>();
+        wheels = GetComponentsInChildren<RaycastWheel>();
     }
 
     // Before the car's parts in each step, and again after the frame's last step, so neither the parts, the
@@ -54,10 +54,10 @@ public sealed class CarStateGuard : Component
     public bool Check()
     {
         if (body == null) return true;
-        var p = transform.position;
-        var q = transform.rotation;
-        var v = body.velocity;
-        var w = body.angularVelocity;
+        var p = Transform.Position;
+        var q = Transform.Rotation;
+        var v = body.Velocity;
+        var w = body.AngularVelocity;
         bool sound = Finite(p) && Finite(v) && Finite(w) && float.IsFinite(q.X + q.Y + q.Z + q.W)
                      && v.Length() <= MaxSpeed && w.Length() <= MaxSpin && WheelsFinite();
         if (sound)
@@ -74,8 +74,8 @@ public sealed class CarStateGuard : Component
     private bool WheelsFinite()
     {
         foreach (var wh in wheels)
-            if (!float.IsFinite(wh.angularVelocity) || !float.IsFinite(wh.compression)) return false;
-        return drivetrain == null || float.IsFinite(drivetrain.engineAngularVelo);
+            if (!float.IsFinite(wh.AngularVelocity) || !float.IsFinite(wh.Compression)) return false;
+        return drivetrain == null || float.IsFinite(drivetrain.EngineAngularVelo);
     }
 
     private void Fault(Vector3 velocity)
@@ -84,7 +84,7 @@ public sealed class CarStateGuard : Component
         var report = Engine.Current.Report;
         int total = report.Extra.TryGetValue(ReportKey, out var n) && n != null ? (int)n + 1 : 1;
         report.Set(ReportKey, JsonValue.Create(total));
-        float now = Time.time;
+        float now = Time.Elapsed;
         recent.Enqueue(now);
         while (recent.Count > 0 && now - recent.Peek() > FaultWindowSeconds) recent.Dequeue();
         string what = Finite(velocity) ? $"ran away at {velocity.Length() * 3.6f:G3} km/h" : "became NaN or infinite";
@@ -93,25 +93,25 @@ public sealed class CarStateGuard : Component
             Log.Error($"Car '{CarName}': physics state {what} again ({recent.Count} times in {FaultWindowSeconds:0} s); stopping the run.");
             Engine.Current.RequestExit(1);
         }
-        else Log.Error($"Car '{CarName}': physics state {what} at {Time.time:F2} s; put back at its last good pose.");
+        else Log.Error($"Car '{CarName}': physics state {what} at {Time.Elapsed:F2} s; put back at its last good pose.");
         Restore();
     }
 
     private void Restore()
     {
         // With no good pose yet the start of the run is the best guess: where the car was placed.
-        if (haveGood) transform.SetPositionAndRotation(goodPosition, goodRotation);
-        else if (!Finite(transform.position)) transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
-        body!.velocity = Vector3.Zero;
-        body.angularVelocity = Vector3.Zero;
+        if (haveGood) Transform.SetPositionAndRotation(goodPosition, goodRotation);
+        else if (!Finite(Transform.Position)) Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        body!.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
         foreach (var wh in wheels)
         {
-            wh.angularVelocity = 0f;
-            wh.compression = 0f;
-            wh.slipRatio = 0f;
-            wh.slipAngle = 0f;
+            wh.AngularVelocity = 0f;
+            wh.Compression = 0f;
+            wh.SlipRatio = 0f;
+            wh.SlipAngle = 0f;
         }
-        if (drivetrain != null && !float.IsFinite(drivetrain.engineAngularVelo)) drivetrain.engineAngularVelo = 0f;
+        if (drivetrain != null && !float.IsFinite(drivetrain.EngineAngularVelo)) drivetrain.EngineAngularVelo = 0f;
     }
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

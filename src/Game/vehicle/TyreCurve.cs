@@ -1,7 +1,7 @@
 namespace VexGT.Game;
 
 /// <summary>
-/// The two empirical tyre curves of <see cref="Vex_RaycastWheel"/> as pure functions, their peak search, and
+/// The two empirical tyre curves of <see cref="RaycastWheel"/> as pure functions, their peak search, and
 /// generators of coefficient sets with a chosen peak. Loads in N (the curves work in kN inside), slip ratio as a
 /// fraction (0.1 = 10 %), slip angle in radians. Use these to check a car set-up's curves before driving it.
 /// </summary>

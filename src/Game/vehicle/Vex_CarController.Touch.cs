@@ -3,68 +3,68 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 // Operations the in-race display calls for the touch controls and the tilt sensor.
-public sealed partial class Vex_CarController
+public sealed partial class CarController
 {
     // The buttons' ramps were tuned as steps per 60 Hz frame; scaled by the frame's time they take the same
     // time at any frame rate.
-    private static float PerFrame60 => Time.deltaTime * 60f;
+    private static float PerFrame60 => Time.DeltaTime * 60f;
 
     /// <summary>Once per frame while the touch throttle button is held.</summary>
-    public void throttlebutton()
+    public void Throttlebutton()
     {
         if (SliderThrottleMode) return;
         float k = PerFrame60;
-        if (drivetrain.gear == 0)
+        if (Drivetrain.Gear == 0)
         {
-            throttle = 0f;
-            brake += throttleTime * k;
-            throttleInput -= throttleTime * k;
+            Throttle = 0f;
+            Brake += ThrottleTime * k;
+            ThrottleInput -= ThrottleTime * k;
             return;
         }
-        if (drivetrain.slipRatio < 10f) throttle += 5f * throttleTime * k;
-        else if (!tractionControl) throttle += Time.deltaTime * throttleTimeTraction;
-        else if (throttleInput < 0f) throttleInput = 0f;
-        brake = 0f;
-        throttleInput += 0.03f / throttleTime * k;
+        if (Drivetrain.SlipRatio < 10f) Throttle += 5f * ThrottleTime * k;
+        else if (!TractionControl) Throttle += Time.DeltaTime * ThrottleTimeTraction;
+        else if (ThrottleInput < 0f) ThrottleInput = 0f;
+        Brake = 0f;
+        ThrottleInput += 0.03f / ThrottleTime * k;
     }
 
     /// <summary>Once per frame while the touch brake button is held; in reverse it is the throttle.</summary>
-    public void brakebutton()
+    public void Brakebutton()
     {
         if (SliderThrottleMode) return;
         float k = PerFrame60;
-        if (drivetrain.gear != 0)
+        if (Drivetrain.Gear != 0)
         {
-            brake += throttleTime * k;
-            throttleInput -= throttleTime * k;
+            Brake += ThrottleTime * k;
+            ThrottleInput -= ThrottleTime * k;
             return;
         }
-        throttle = 0.75f;
-        if (throttleInput < 0f) throttleInput = 0f;
-        brake = 0f;
-        throttleInput += 0.03f / throttleTime * k;
+        Throttle = 0.75f;
+        if (ThrottleInput < 0f) ThrottleInput = 0f;
+        Brake = 0f;
+        ThrottleInput += 0.03f / ThrottleTime * k;
     }
 
     public void Slidersteering()
     {
-        if (canvasscript != null) steerInput = canvasscript.NewSteering;
+        if (Canvasscript != null) SteerInput = Canvasscript.NewSteering;
     }
 
     public void GyroInput()
     {
-        if (canvasscript != null) steerInput = Input.acceleration.X * canvasscript.GlobalSensivity;
+        if (Canvasscript != null) SteerInput = Input.Acceleration.X * Canvasscript.GlobalSensitivity;
         Log.Info("GyroSteering");
     }
 
-    public void steerleft()
+    public void Steerleft()
     {
-        steerInput = -1f;
+        SteerInput = -1f;
         Log.Info("carsteeringleft");
     }
 
-    public void steerright()
+    public void Steerright()
     {
-        steerInput = 1f;
+        SteerInput = 1f;
         Log.Info("carsteeringright");
     }
 }

@@ -3,41 +3,41 @@ using VexGT.Platform;
 
 namespace VexGT.Game;
 
-public sealed partial class Vex_Drivetrain
+public sealed partial class Drivetrain
 {
     /// <summary>Full brake torques (N·m) handed to the front and rear pair at creation; handbrake acts on the rear pair.</summary>
-    public float frontBrakeForce = 3500f;
-    public float rearBrakeForce = 3500f;
-    public float handbrakeForce = 5000f;
+    public float FrontBrakeForce = 3500f;
+    public float RearBrakeForce = 3500f;
+    public float HandbrakeForce = 5000f;
     /// <summary>Yaw-rate factor of a braking front wheel's grip.</summary>
-    public float compensationFactor = 0.1f;
+    public float CompensationFactor = 0.1f;
     /// <summary>Anti-roll bar: force (N) per unit of compression difference across an axle.</summary>
-    public bool useAntiroll;
-    public float frontCoefficient = 10000f;
-    public float rearCoefficient = 10000f;
+    public bool UseAntiroll;
+    public float FrontCoefficient = 10000f;
+    public float RearCoefficient = 10000f;
     /// <summary>Quadratic drag per local axis (x side, y vertical, z along the car), N per (m/s)² / 2.</summary>
-    public bool useAerodynamics;
-    public Vector3 coefficients = new(3f, 4f, 0.5f);
+    public bool UseAerodynamics;
+    public Vector3 Coefficients = new(3f, 4f, 0.5f);
     /// <summary>Scale of the body's inertia tensor, applied at creation.</summary>
-    public float inertiaFactor = 1.5f;
+    public float InertiaFactor = 1.5f;
     /// <summary>Differential lock strength (N·m per rad/s of spin difference from the mean).</summary>
-    public float differentialLockCoefficient;
+    public float DifferentialLockCoefficient;
 
-    public float averageAngularVelo;
-    public float lockingTorque;
+    public float AverageAngularVelo;
+    public float LockingTorque;
 
     public override void FixedUpdate()
     {
-        float dt = Time.deltaTime;
-        int n = wheels.Length;
+        float dt = Time.DeltaTime;
+        int n = Wheels.Length;
 
-        ratio = gearRatios[gear] * finalDriveRatio * 1.11f;
-        engineFrictionTorque = gear == 1
-            ? engineNeutralDecceleration * (engineBaseFriction * rpm * engineRPMFriction - minRPM) / 15f
-            : engineBaseFriction + rpm * engineRPMFriction;
-        engineTorque = throttle * (CalcEngineTorque() + MathF.Abs(engineFrictionTorque));
+        Ratio = GearRatios[Gear] * FinalDriveRatio * 1.11f;
+        EngineFrictionTorque = Gear == 1
+            ? EngineNeutralDeceleration * (EngineBaseFriction * Rpm * EngineRPMFriction - MinRPM) / 15f
+            : EngineBaseFriction + Rpm * EngineRPMFriction;
+        EngineTorque = Throttle * (CalcEngineTorque() + MathF.Abs(EngineFrictionTorque));
 
-        slipRatio = 0f;
+        SlipRatio = 0f;
         Aerodynamics();
         AntiRollBar();
         CalculateSpeed();
@@ -45,68 +45,68 @@ public sealed partial class Vex_Drivetrain
         int driven = 0;
         for (int i = 0; i < n; i++)
         {
-            var w = wheels[i].wheel;
-            ReadyToShiftUp = w.onGround && w.slipVelo < 6f;
+            var w = Wheels[i].Wheel;
+            ReadyToShiftUp = w.OnGround && w.SlipVelo < 6f;
             // Brakes act through any clutch and gear; steering too.
-            w.brake = brakeInput;
-            w.handbrake = handbrakeInput;
-            w.steering = steerInput;
-            if (wheels[i].isPowered) driven++;
+            w.Brake = BrakeInput;
+            w.Handbrake = HandbrakeInput;
+            w.Steering = SteerInput;
+            if (Wheels[i].IsPowered) driven++;
         }
 
-        if (ratio == 0f || clutchInput == 1f)
+        if (Ratio == 0f || ClutchInput == 1f)
         {
-            engineAngularAcceleration = (engineTorque - engineFrictionTorque) / engineInertia;
-            float before = engineAngularVelo, idle = minRPM / RpmPerRadPerSecond;
-            engineAngularVelo += engineAngularAcceleration * dt;
+            EngineAngularAcceleration = (EngineTorque - EngineFrictionTorque) / EngineInertia;
+            float before = EngineAngularVelo, idle = MinRPM / RpmPerRadPerSecond;
+            EngineAngularVelo += EngineAngularAcceleration * dt;
             // Friction brings a free engine down to idle, not on into turning backwards ever faster.
-            if (engineAngularAcceleration < 0f && engineAngularVelo < idle) engineAngularVelo = MathF.Min(before, idle);
-            for (int i = 0; i < n; i++) wheels[i].wheel.driveTorque = 0f;
-            mainRigidbody.AddTorque(-engineTorque * engineAxis);
+            if (EngineAngularAcceleration < 0f && EngineAngularVelo < idle) EngineAngularVelo = MathF.Min(before, idle);
+            for (int i = 0; i < n; i++) Wheels[i].Wheel.DriveTorque = 0f;
+            MainRigidbody.AddTorque(-EngineTorque * engineAxis);
         }
         else
         {
-            averageAngularVelo = 0f;
+            AverageAngularVelo = 0f;
             float poweredMean = PoweredMeanSpin();
             for (int i = 0; i < n; i++)
             {
-                var entry = wheels[i];
-                var w = entry.wheel;
-                if (!entry.isPowered) continue;
+                var entry = Wheels[i];
+                var w = entry.Wheel;
+                if (!entry.IsPowered) continue;
                 // The engine's torque, friction and inertia are shared by the driven wheels only.
-                averageAngularVelo += w.angularVelocity / driven;
+                AverageAngularVelo += w.AngularVelocity / driven;
                 // The lock opposes only a wheel's difference from the driven wheels' mean spin; a running
                 // part-sum would brake the first driven wheel harder than the others and pull the car aside.
-                lockingTorque = (poweredMean - w.angularVelocity) * differentialLockCoefficient;
-                w.drivetrainInertia = engineInertia * ratio * ratio / driven;
-                w.driveFrictionTorque = engineFrictionTorque * MathF.Abs(ratio) / driven;
-                w.driveTorque = lockingTorque + ratio * engineTorque / driven;
-                slipRatio += w.slipRatio / n + 0.01f;
+                LockingTorque = (poweredMean - w.AngularVelocity) * DifferentialLockCoefficient;
+                w.DrivetrainInertia = EngineInertia * Ratio * Ratio / driven;
+                w.DriveFrictionTorque = EngineFrictionTorque * MathF.Abs(Ratio) / driven;
+                w.DriveTorque = LockingTorque + Ratio * EngineTorque / driven;
+                SlipRatio += w.SlipRatio / n + 0.01f;
             }
-            engineAngularVelo = averageAngularVelo * ratio;
+            EngineAngularVelo = AverageAngularVelo * Ratio;
         }
 
-        slipRatio *= MathF.Sign(ratio);
+        SlipRatio *= MathF.Sign(Ratio);
 
-        rpm = engineAngularVelo * RpmPerRadPerSecond;
+        Rpm = EngineAngularVelo * RpmPerRadPerSecond;
         // The upper bound pulls a high rpm a tenth of the way towards maxRPM − minRPM. It drops below 0 for an
         // engine turned backwards (rolling against the gear), where the lower bound must win instead of failing.
-        float upper = MathUtil.LerpUnclamped(rpm, maxRPM - minRPM, 0.1f);
-        if (rpm > upper) rpm = upper;
-        if (rpm < 0f) rpm = 0f;
+        float upper = MathUtil.LerpUnclamped(Rpm, MaxRPM - MinRPM, 0.1f);
+        if (Rpm > upper) Rpm = upper;
+        if (Rpm < 0f) Rpm = 0f;
 
-        if (throttle > 0f && gear == 1) clutchRPM = rpm - 1.3f * minRPM;
-        if (throttle <= 0f) clutchRPM = NclutchRPM;
+        if (Throttle > 0f && Gear == 1) ClutchRPM = Rpm - 1.3f * MinRPM;
+        if (Throttle <= 0f) ClutchRPM = NclutchRPM;
 
-        float floor = minRPM;
-        if (gear == 2) floor += throttle * clutchRPM;
-        if (StartLaunchControl) floor += throttle * LaunchControlRPM;
-        if (rpm < floor) rpm = floor;
+        float floor = MinRPM;
+        if (Gear == 2) floor += Throttle * ClutchRPM;
+        if (StartLaunchControl) floor += Throttle * LaunchControlRPM;
+        if (Rpm < floor) Rpm = floor;
 
         // Launch reaction: the body squats against the engine when pulling away.
-        float limitSpeed = speedo == Speedo.KMH ? 20f : 12.427f;
-        if (gear >= 2 && SpeedInUnit() <= limitSpeed)
-            mainRigidbody.AddTorque(-2.5f * engineTorque * engineAxis);
+        float limitSpeed = Speedo == Speedo.KMH ? 20f : 12.427f;
+        if (Gear >= 2 && SpeedInUnit() <= limitSpeed)
+            MainRigidbody.AddTorque(-2.5f * EngineTorque * engineAxis);
 
         AutomaticGearbox();
     }
@@ -115,8 +115,8 @@ public sealed partial class Vex_Drivetrain
     {
         float sum = 0f;
         int count = 0;
-        for (int i = 0; i < wheels.Length; i++)
-            if (wheels[i].isPowered) { sum += wheels[i].wheel.angularVelocity; count++; }
+        for (int i = 0; i < Wheels.Length; i++)
+            if (Wheels[i].IsPowered) { sum += Wheels[i].Wheel.AngularVelocity; count++; }
         return count > 0 ? sum / count : 0f;
     }
 
@@ -125,23 +125,23 @@ public sealed partial class Vex_Drivetrain
 
     private void AntiRollBar()
     {
-        if (!useAntiroll || wheels.Length < 4) return;
-        float f = (wheels[0].wheel.compression - wheels[1].wheel.compression) * frontCoefficient;
-        wheels[0].wheel.suspensionForceInput = f;
-        wheels[1].wheel.suspensionForceInput = -f;
-        float r = (wheels[2].wheel.compression - wheels[3].wheel.compression) * rearCoefficient;
-        wheels[2].wheel.suspensionForceInput = r;
-        wheels[3].wheel.suspensionForceInput = -r;
+        if (!UseAntiroll || Wheels.Length < 4) return;
+        float f = (Wheels[0].Wheel.Compression - Wheels[1].Wheel.Compression) * FrontCoefficient;
+        Wheels[0].Wheel.SuspensionForceInput = f;
+        Wheels[1].Wheel.SuspensionForceInput = -f;
+        float r = (Wheels[2].Wheel.Compression - Wheels[3].Wheel.Compression) * RearCoefficient;
+        Wheels[2].Wheel.SuspensionForceInput = r;
+        Wheels[3].Wheel.SuspensionForceInput = -r;
     }
 
     private void CalculateSpeed()
     {
-        var v = mainRigidbody.velocity;
-        currentSpeed = (int)MathF.Round(SpeedInUnit(v));
-        localCurrentSpeed = transform.InverseTransformDirection(v);
+        var v = MainRigidbody.Velocity;
+        CurrentSpeed = (int)MathF.Round(SpeedInUnit(v));
+        LocalCurrentSpeed = Transform.InverseTransformDirection(v);
     }
 
-    private float SpeedInUnit() => SpeedInUnit(mainRigidbody.velocity);
+    private float SpeedInUnit() => SpeedInUnit(MainRigidbody.Velocity);
 
-    private float SpeedInUnit(Vector3 v) => v.Length() * (speedo == Speedo.MPH ? 2.236936f : 3.6f);
+    private float SpeedInUnit(Vector3 v) => v.Length() * (Speedo == Speedo.MPH ? 2.236936f : 3.6f);
 }

@@ -1,33 +1,33 @@
 namespace VexGT.Game;
 
-public sealed partial class Vex_Drivetrain
+public sealed partial class Drivetrain
 {
     /// <summary>The car's audio component (same object); it plays the shift sounds. Without one the shifts are silent.</summary>
-    public Vex_AudioController? soundController;
+    public AudioController? SoundController;
 
     private bool soundLinked;
 
     // The audio component may be added after the drivetrain wakes, so a missing link is looked up again once at first use.
-    private void LinkSound() => soundController = GetComponent<Vex_AudioController>();
+    private void LinkSound() => SoundController = GetComponent<AudioController>();
 
-    private Vex_AudioController? Sound()
+    private AudioController? Sound()
     {
-        if (soundController == null && !soundLinked) { soundLinked = true; LinkSound(); }
-        return soundController;
+        if (SoundController == null && !soundLinked) { soundLinked = true; LinkSound(); }
+        return SoundController;
     }
 
-    private void PlayShiftSound(float GearSwitchExhaustVolumeOffset)
+    private void PlayShiftSound(float gearSwitchExhaustVolumeOffset)
     {
         var s = Sound();
-        if (s?.gearSwitchExhaust == null) return;
-        s.gearSwitchExhaust.volume = s.GearSwitchExhaustVolume + GearSwitchExhaustVolumeOffset;
-        s.gearSwitchExhaust.Play();
+        if (s?.GearSwitchExhaust == null) return;
+        s.GearSwitchExhaust.Volume = s.GearSwitchExhaustVolume + gearSwitchExhaustVolumeOffset;
+        s.GearSwitchExhaust.Play();
     }
 
     private void PlayGearSwitch()
     {
         var s = Sound();
-        if (s?.gearSwitch == null || s.gearSwitch.isPlaying) return;
-        s.gearSwitch.Play();
+        if (s?.GearSwitch == null || s.GearSwitch.IsPlaying) return;
+        s.GearSwitch.Play();
     }
 }

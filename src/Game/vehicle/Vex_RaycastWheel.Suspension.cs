@@ -4,10 +4,10 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 // Ground ray and spring/damper.
-public sealed partial class Vex_RaycastWheel
+public sealed partial class RaycastWheel
 {
-    /// <summary>The ground hit kept this step (valid while <see cref="onGround"/>).</summary>
-    internal RaycastHit groundHit;
+    /// <summary>The ground hit kept this step (valid while <see cref="OnGround"/>).</summary>
+    internal RaycastHit GroundHit;
 
     // Reused for the all-hits cast behind a trigger, so that path allocates nothing either.
     private readonly RaycastHit[] hitBuffer = new RaycastHit[32];
@@ -18,9 +18,9 @@ public sealed partial class Vex_RaycastWheel
     /// </summary>
     internal bool FindGround(Vector3 origin, Vector3 direction, float length)
     {
-        if (!Physics.Raycast(origin, direction, out var hit, length, wheelContactLayers)) return false;
-        groundHit = hit;
-        if (!hit.collider.isTrigger) return true;
+        if (!Physics.Raycast(origin, direction, out var hit, length, WheelContactLayers)) return false;
+        GroundHit = hit;
+        if (!hit.Collider.IsTrigger) return true;
 
         bool found = false;
         float limit = length;
@@ -28,19 +28,19 @@ public sealed partial class Vex_RaycastWheel
         for (int i = 0; i < count; i++)
         {
             ref var h = ref hitBuffer[i];
-            if (h.collider.isTrigger || h.distance > limit) continue;
-            groundHit = h;
+            if (h.Collider.IsTrigger || h.Distance > limit) continue;
+            GroundHit = h;
             found = true;
-            limit = h.distance;
+            limit = h.Distance;
         }
         return found;
     }
 
     /// <summary>Spring, damper and anti-roll force along the wheel's up axis (world); the load is the spring alone.</summary>
-    internal Vector3 SuspensionForce()
+    internal Vector3 ComputeSuspensionForce()
     {
-        normalForce = compression * fullCompressionSpringForce * Spring / 1000f;
-        float f = suspensionForceInput + normalForce - damping * Vector3.Dot(localVelo, groundNormal);
-        return up * f;
+        NormalForce = Compression * FullCompressionSpringForce * Spring / 1000f;
+        float f = SuspensionForceInput + NormalForce - Damping * Vector3.Dot(LocalVelo, GroundNormal);
+        return Up * f;
     }
 }

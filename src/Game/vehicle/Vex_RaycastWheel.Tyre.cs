@@ -4,63 +4,63 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 // Tyre curves, slip and the sub-stepped tyre force.
-public sealed partial class Vex_RaycastWheel
+public sealed partial class RaycastWheel
 {
-    /// <summary>Car body mass, kg, taken at start; the sub-steps advance <see cref="wheelVelo"/> with it.</summary>
-    internal float carMass = 1f;
+    /// <summary>Car body mass, kg, taken at start; the sub-steps advance <see cref="WheelVelo"/> with it.</summary>
+    internal float CarMass = 1f;
 
-    internal float CalcLongitudinalForce(float Fz, float slip) => TyreCurve.Longitudinal(b, GGrip, Fz, slip);
+    internal float CalcLongitudinalForce(float fz, float slip) => TyreCurve.Longitudinal(B, GGrip, fz, slip);
 
-    internal float CalcLateralForce(float Fz, float slipAngle) => TyreCurve.Lateral(a, Fz, slipAngle);
+    internal float CalcLateralForce(float fz, float slipAngle) => TyreCurve.Lateral(A, fz, slipAngle);
 
-    internal float CalcLongitudinalForceUnit(float Fz, float slip) => CalcLongitudinalForce(Fz, slip * maxSlip * maxSlipM);
+    internal float CalcLongitudinalForceUnit(float fz, float slip) => CalcLongitudinalForce(fz, slip * MaxSlip * MaxSlipM);
 
     // The combined rule reads the longitudinal curve here too; the lateral set only places maxAngle.
-    internal float CalcLateralForceUnit(float Fz, float slip) => CalcLongitudinalForce(Fz, slip * maxAngle);
+    internal float CalcLateralForceUnit(float fz, float slip) => CalcLongitudinalForce(fz, slip * MaxAngle);
 
     internal void InitSlipMaxima()
     {
-        maxSlip = TyreCurve.PeakSlip(b, GGrip);
-        maxAngle = TyreCurve.PeakAngle(a);
+        MaxSlip = TyreCurve.PeakSlip(B, GGrip);
+        MaxAngle = TyreCurve.PeakAngle(A);
     }
 
-    /// <summary>Tyre force in the wheel frame for load <paramref name="Fz"/>, slip ratio and slip angle (rad).</summary>
-    internal Vector3 CombinedForce(float Fz, float slip, float slipAngle)
+    /// <summary>Tyre force in the wheel frame for load <paramref name="fz"/>, slip ratio and slip angle (rad).</summary>
+    internal Vector3 CombinedForce(float fz, float slip, float slipAngle)
     {
         // Both unit forces read the longitudinal curve: without a positive peak there the tyre has no force at all.
         // A lateral curve without one only drops the lateral share. Either way no division by a zero peak.
-        if (!(maxSlip > 0f)) return Vector3.Zero;
-        float us = slip / maxSlip;
-        float ua = maxAngle > 0f ? slipAngle / maxAngle : 0f;
+        if (!(MaxSlip > 0f)) return Vector3.Zero;
+        float us = slip / MaxSlip;
+        float ua = MaxAngle > 0f ? slipAngle / MaxAngle : 0f;
         float p = MathF.Sqrt(us * us + ua * ua);
         if (!(p > float.Epsilon)) return Vector3.Zero;
 
-        float flat = CalcLateralForceUnit(Fz, p);
-        float flong = CalcLongitudinalForceUnit(Fz, p);
+        float flat = CalcLateralForceUnit(fz, p);
+        float flong = CalcLongitudinalForceUnit(fz, p);
         if (slip < -0.8f)
         {
             // Locked: all the grip goes straight against the sliding direction.
             float mag = MathF.Abs(ua / p * flat) + MathF.Abs(us / p * flong);
-            return -MathUtil.SafeNormalize(localVelo) * mag;
+            return -MathUtil.SafeNormalize(LocalVelo) * mag;
         }
         return new Vector3(1f, 0f, 0f) * (ua / p * flat)
-             + new Vector3(0f, -groundNormal.Z, groundNormal.Y) * (us / p * flong);
+             + new Vector3(0f, -GroundNormal.Z, GroundNormal.Y) * (us / p * flong);
     }
 
-    internal float SlipRatio() => SlipRatio(Vector3.Dot(wheelVelo, forward), angularVelocity, radius);
+    internal float ComputeSlipRatio() => ComputeSlipRatio(Vector3.Dot(WheelVelo, Forward), AngularVelocity, Radius);
 
     /// <summary>Slip ratio for ground speed <paramref name="v"/> along the wheel; fades to 0 below 4 m/s.</summary>
-    internal static float SlipRatio(float v, float angularVelocity, float radius)
+    internal static float ComputeSlipRatio(float v, float angularVelocity, float radius)
     {
         if (v == 0f) return 0f;
         float av = MathF.Abs(v);
         return MathUtil.Clamp01(av * 0.25f) * (angularVelocity * radius - v) / av;
     }
 
-    internal float SlipAngle() => SlipAngle(localVelo);
+    internal float ComputeSlipAngle() => ComputeSlipAngle(LocalVelo);
 
     /// <summary>Slip angle (rad) for a wheel-frame velocity; fades with the square of the speed below 2 m/s.</summary>
-    internal static float SlipAngle(Vector3 localVelocity)
+    internal static float ComputeSlipAngle(Vector3 localVelocity)
     {
         var h = new Vector3(localVelocity.X, 0f, localVelocity.Z);
         if (h.LengthSquared() < float.Epsilon) return 0f;
@@ -78,41 +78,41 @@ public sealed partial class Vex_RaycastWheel
 
     /// <summary>Friction torques working against the spin this step, N·m.</summary>
     private float ResistingTorque() =>
-        frictionTorque + driveFrictionTorque + brakeFrictionTorque * brake + handbrakeFrictionTorque * handbrake;
+        FrictionTorque + DriveFrictionTorque + BrakeFrictionTorque * Brake + HandbrakeFrictionTorque * Handbrake;
 
     /// <summary>Applies a friction change towards zero spin without overshooting.</summary>
     private static float ApplyFriction(float w, float frictionDelta) =>
         MathF.Abs(w) > frictionDelta ? w - frictionDelta * MathF.Sign(w) : 0f;
 
     /// <summary>The step's tyre force (world), summed over sub-steps; advances spin, steering and slip.</summary>
-    internal Vector3 RoadForce()
+    internal Vector3 ComputeRoadForce()
     {
-        float dt = Time.fixedDeltaTime;
-        int n = SubSteps(angularVelocity);
-        float I = inertia + drivetrainInertia;
-        float driveDelta = driveTorque * dt / (n * I);
-        float frictionDelta = ResistingTorque() * dt / (n * I);
-        float target = maxSteeringAngle * steering;
+        float dt = Time.FixedDeltaTime;
+        int n = SubSteps(AngularVelocity);
+        float totalInertia = Inertia + DrivetrainInertia;
+        float driveDelta = DriveTorque * dt / (n * totalInertia);
+        float frictionDelta = ResistingTorque() * dt / (n * totalInertia);
+        float target = MaxSteeringAngle * Steering;
         var total = Vector3.Zero;
-        var t = transform;
+        var t = Transform;
 
         for (int i = 0; i < n; i++)
         {
-            float angle = oldAngle + (float)i / n * (target - oldAngle);
-            localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
-            inverseLocalRotation = Quaternion.Inverse(localRotation);
-            forward = t.TransformDirection(Vector3.Transform(Vector3.UnitZ, localRotation));
-            right = t.TransformDirection(Vector3.Transform(Vector3.UnitX, localRotation));
+            float angle = OldAngle + (float)i / n * (target - OldAngle);
+            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
+            InverseLocalRotation = Quaternion.Inverse(LocalRotation);
+            Forward = t.TransformDirection(Vector3.Transform(Vector3.UnitZ, LocalRotation));
+            Right = t.TransformDirection(Vector3.Transform(Vector3.UnitX, LocalRotation));
 
-            slipRatio = SlipRatio();
-            slipAngle = SlipAngle();
-            var f = grip / n * CombinedForce(normalForce, slipRatio, slipAngle);
+            SlipRatio = ComputeSlipRatio();
+            SlipAngle = ComputeSlipAngle();
+            var f = Grip / n * CombinedForce(NormalForce, SlipRatio, SlipAngle);
 
             // The road may pull the wheel to rolling speed but not past it. With a stiff tyre, a light wheel and few
             // sub-steps the plain update overshoots and the spin chatters from step to step; the longitudinal
             // force is cut to what stops at rolling, so force and spin change stay in balance.
-            float tyreDelta = -f.Z * radius * dt / I;
-            float gap = angularVelocity - Vector3.Dot(wheelVelo, forward) / radius;
+            float tyreDelta = -f.Z * Radius * dt / totalInertia;
+            float gap = AngularVelocity - Vector3.Dot(WheelVelo, Forward) / Radius;
             if (gap * (gap + tyreDelta) < 0f)
             {
                 float k = -gap / tyreDelta;
@@ -120,19 +120,19 @@ public sealed partial class Vex_RaycastWheel
                 f.Z *= k;
                 tyreDelta = -gap;
             }
-            var fw = t.TransformDirection(Vector3.Transform(f, localRotation));
+            var fw = t.TransformDirection(Vector3.Transform(f, LocalRotation));
 
-            angularVelocity += tyreDelta + driveDelta;
-            angularVelocity = ApplyFriction(angularVelocity, frictionDelta);
+            AngularVelocity += tyreDelta + driveDelta;
+            AngularVelocity = ApplyFriction(AngularVelocity, frictionDelta);
 
-            wheelVelo += fw * dt / (carMass * n);
+            WheelVelo += fw * dt / (CarMass * n);
             total += fw;
         }
 
-        float slide = angularVelocity * radius - Vector3.Dot(wheelVelo, forward);
-        float side = Vector3.Dot(wheelVelo, right);
-        slipVelo = MathF.Sqrt(slide * slide + side * side);
-        oldAngle = target;
+        float slide = AngularVelocity * Radius - Vector3.Dot(WheelVelo, Forward);
+        float side = Vector3.Dot(WheelVelo, Right);
+        SlipVelo = MathF.Sqrt(slide * slide + side * side);
+        OldAngle = target;
         return total;
     }
 }

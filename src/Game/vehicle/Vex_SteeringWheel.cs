@@ -4,51 +4,51 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 /// <summary>Turns the visible cockpit steering wheel with the drivetrain's steering command.</summary>
-public sealed class Vex_SteeringWheel : Component
+public sealed class SteeringWheel : Component
 {
     public enum SteeringWheelRotateAround { XAxis = 0, YAxis = 1, ZAxis = 2 }
 
     /// <summary>The visible steering wheel (optional).</summary>
-    public GameObject? SteeringWheel;
-    public SteeringWheelRotateAround steeringWheelRotateAround = SteeringWheelRotateAround.XAxis;
+    public GameObject? WheelObject;
+    public SteeringWheelRotateAround RotateAround = SteeringWheelRotateAround.XAxis;
     /// <summary>Degrees of wheel turn per unit of steering command.</summary>
-    public float steeringWheelAngleMultiplier = 200f;
+    public float SteeringWheelAngleMultiplier = 200f;
     /// <summary>Follow rate per second.</summary>
     public float SteeringWheelSmoothing = 15f;
     /// <summary>Rest local rotation of the wheel, captured on the fly.</summary>
-    public Quaternion orgSteeringWheelRot;
+    public Quaternion OrgSteeringWheelRot;
     /// <summary>Smoothed steering command.</summary>
     public float SteerWheelInput;
-    public Vex_Drivetrain drivetrain = null!;
+    public Drivetrain Drivetrain = null!;
     // A wheel that rests at zero angles would otherwise be captured again every frame and wind up.
     private bool captured;
 
-    public override void Start() => drivetrain = GetComponent<Vex_Drivetrain>()!;
+    public override void Start() => Drivetrain = GetComponent<Drivetrain>()!;
 
     public override void Update()
     {
-        if (SteeringWheel == null || drivetrain == null) return;
-        Steeringwheel(Time.deltaTime);
+        if (WheelObject == null || Drivetrain == null) return;
+        Steeringwheel(Time.DeltaTime);
     }
 
     private void Steeringwheel(float dt)
     {
-        var t = SteeringWheel!.transform;
-        if (!captured && MathUtil.ToEuler(orgSteeringWheelRot) == Vector3.Zero)
+        var t = WheelObject!.Transform;
+        if (!captured && MathUtil.ToEuler(OrgSteeringWheelRot) == Vector3.Zero)
         {
-            orgSteeringWheelRot = t.localRotation;
+            OrgSteeringWheelRot = t.LocalRotation;
             captured = true;
         }
-        SteerWheelInput = MathUtil.Lerp(SteerWheelInput, drivetrain.steerInput, SteeringWheelSmoothing * dt);
+        SteerWheelInput = MathUtil.Lerp(SteerWheelInput, Drivetrain.SteerInput, SteeringWheelSmoothing * dt);
         Vector3 axis;
-        switch (steeringWheelRotateAround)
+        switch (RotateAround)
         {
             case SteeringWheelRotateAround.XAxis: axis = Vector3.UnitX; break;
             case SteeringWheelRotateAround.YAxis: axis = Vector3.UnitY; break;
             case SteeringWheelRotateAround.ZAxis: axis = Vector3.UnitZ; break;
             default: return;
         }
-        float deg = -SteerWheelInput * steeringWheelAngleMultiplier;
-        t.localRotation = orgSteeringWheelRot * Quaternion.CreateFromAxisAngle(axis, deg * MathUtil.Deg2Rad);
+        float deg = -SteerWheelInput * SteeringWheelAngleMultiplier;
+        t.LocalRotation = OrgSteeringWheelRot * Quaternion.CreateFromAxisAngle(axis, deg * MathUtil.Deg2Rad);
     }
 }

@@ -6,35 +6,35 @@ namespace VexGT.Game;
 /// Pushes the car body along this component's up axis with a force that grows with the square of the speed,
 /// easing off while the driven wheels spin. A car may carry several, one at each point of the body.
 /// </summary>
-public sealed class Vex_VehicleDownforce : Component
+public sealed class VehicleDownforce : Component
 {
     /// <summary>Force per (m/s)² along the component's up axis, N·s²/m²; negative pushes down.</summary>
-    public float liftCoefficient = -0.3f;
+    public float LiftCoefficient = -0.3f;
     /// <summary>Reduce the force while the driven wheels spin.</summary>
-    public bool useDynamicDownforce = true;
+    public bool UseDynamicDownforce = true;
     /// <summary>Last force computed with the dynamic rule, N.</summary>
-    public float dynamicDownforce;
+    public float DynamicDownforce;
     /// <summary>Last force applied, N, signed along the up axis.</summary>
-    public float lift;
+    public float Lift;
     /// <summary>The drivetrain on the parents, linked at start; without one the component does nothing.</summary>
-    public Vex_Drivetrain? drivetrain;
+    public Drivetrain? Drivetrain;
 
-    public override void Start() => drivetrain = GetComponentInParent<Vex_Drivetrain>();
+    public override void Start() => Drivetrain = GetComponentInParent<Drivetrain>();
 
     public override void FixedUpdate()
     {
-        var d = drivetrain;
-        if (d == null || d.mainRigidbody == null) return;
-        lift = Lift(liftCoefficient, d.mainRigidbody.velocity.LengthSquared(), useDynamicDownforce, d.slipRatio);
-        if (useDynamicDownforce) dynamicDownforce = lift;
-        d.mainRigidbody.AddForceAtPosition(lift * transform.up, transform.position);
+        var d = Drivetrain;
+        if (d == null || d.MainRigidbody == null) return;
+        Lift = ComputeLift(LiftCoefficient, d.MainRigidbody.Velocity.LengthSquared(), UseDynamicDownforce, d.SlipRatio);
+        if (UseDynamicDownforce) DynamicDownforce = Lift;
+        d.MainRigidbody.AddForceAtPosition(Lift * Transform.Up, Transform.Position);
     }
 
     /// <summary>
     /// Force along the up axis, N, for squared speed <paramref name="speedSquared"/> (m²/s²); with the dynamic rule
     /// a drive-slip sum above 1 divides it.
     /// </summary>
-    public static float Lift(float liftCoefficient, float speedSquared, bool dynamic, float driveSlip)
+    public static float ComputeLift(float liftCoefficient, float speedSquared, bool dynamic, float driveSlip)
     {
         float l = liftCoefficient * speedSquared;
         if (dynamic && driveSlip > 1f) l /= driveSlip;

@@ -6,66 +6,66 @@ namespace VexGT.Game;
 /// Car state for the rest of the game: whether the car is on the track (for the off-track penalty) and an
 /// engine over-rev damage model that lowers the drivetrain's peak torque for good.
 /// </summary>
-public sealed class Vex_VehicleStats : Component
+public sealed class VehicleStats : Component
 {
     /// <summary>At least two of the four wheels stand on a track or kerb surface.</summary>
-    public bool allWheelsOnTrack = true;
-    public bool useEngineOverRev = true;
+    public bool AllWheelsOnTrack = true;
+    public bool UseEngineOverRev = true;
     /// <summary>Set once the engine is fully damaged.</summary>
-    public bool engineOverRev;
+    public bool EngineOverRev;
     /// <summary>Undamaged peak torque T0 (N·m), read at start.</summary>
-    public float drivetrainTorque;
+    public float DrivetrainTorque;
     /// <summary>Floor of the damaged torque, 0.25 × T0.</summary>
-    public float newTorque;
+    public float NewTorque;
     /// <summary>Remaining health in N·m above the floor.</summary>
-    public float overRevTime;
-    public float damagedEngineTorque;
+    public float OverRevTime;
+    public float DamagedEngineTorque;
     /// <summary>Health lost in the last damaging step.</summary>
-    public float overRevSpeed;
+    public float OverRevSpeed;
     /// <summary>Grace counter in physics steps.</summary>
     public float EngineStartDamageTime;
-    public Vex_Drivetrain drivetrain = null!;
+    public Drivetrain Drivetrain = null!;
 
     public override void Start()
     {
-        drivetrain = GetComponent<Vex_Drivetrain>() ?? throw new InvalidOperationException($"'{name}' has vehicle stats but no drivetrain.");
-        float t0 = drivetrain.maxTorque;
-        drivetrainTorque = damagedEngineTorque = t0;
-        newTorque = 0.25f * t0;
-        overRevTime = t0 - 0.25f * t0;
+        Drivetrain = GetComponent<Drivetrain>() ?? throw new InvalidOperationException($"'{Name}' has vehicle stats but no drivetrain.");
+        float t0 = Drivetrain.MaxTorque;
+        DrivetrainTorque = DamagedEngineTorque = t0;
+        NewTorque = 0.25f * t0;
+        OverRevTime = t0 - 0.25f * t0;
         EngineStartDamageTime = 100f;
-        allWheelsOnTrack = true;
-        engineOverRev = false;
+        AllWheelsOnTrack = true;
+        EngineOverRev = false;
     }
 
     public override void Update()
     {
-        var w = drivetrain.wheels;
+        var w = Drivetrain.Wheels;
         int on = 0;
-        for (int i = 0; i < 4 && i < w.Length; i++) if (w[i].wheel.OnTrack) on++;
-        allWheelsOnTrack = on >= 2;
+        for (int i = 0; i < 4 && i < w.Length; i++) if (w[i].Wheel.OnTrack) on++;
+        AllWheelsOnTrack = on >= 2;
     }
 
     public override void FixedUpdate()
     {
-        if (!useEngineOverRev) return;
-        float r = drivetrain.rpm, m = drivetrain.maxRPM;
+        if (!UseEngineOverRev) return;
+        float r = Drivetrain.Rpm, m = Drivetrain.MaxRPM;
         if (m + 800f < r && r < m + 1000f)
         {
             if (EngineStartDamageTime > 0f) EngineStartDamageTime -= 1f;
-            if (overRevTime > 0f && EngineStartDamageTime <= 0f)
+            if (OverRevTime > 0f && EngineStartDamageTime <= 0f)
             {
-                overRevSpeed = (r - m) * 0.0001f;
-                overRevTime -= overRevSpeed;
+                OverRevSpeed = (r - m) * 0.0001f;
+                OverRevTime -= OverRevSpeed;
             }
         }
         else if (r > m + 1000f)
         {
             // Far past the limit there is no grace.
-            if (overRevTime > 0f)
+            if (OverRevTime > 0f)
             {
-                overRevSpeed = (r - m) * 0.0003f;
-                overRevTime -= overRevSpeed;
+                OverRevSpeed = (r - m) * 0.0003f;
+                OverRevTime -= OverRevSpeed;
             }
         }
         else if (EngineStartDamageTime < 100f)
@@ -73,15 +73,15 @@ public sealed class Vex_VehicleStats : Component
             EngineStartDamageTime += 1f;
         }
 
-        damagedEngineTorque = overRevTime + newTorque;
-        drivetrain.maxTorque = damagedEngineTorque;
-        if (overRevTime < 0f)
+        DamagedEngineTorque = OverRevTime + NewTorque;
+        Drivetrain.MaxTorque = DamagedEngineTorque;
+        if (OverRevTime < 0f)
         {
-            overRevTime = 0f;
-            engineOverRev = true;
+            OverRevTime = 0f;
+            EngineOverRev = true;
             // The floor, not a one-step jump back up to half the torque.
-            damagedEngineTorque = newTorque;
-            drivetrain.maxTorque = newTorque;
+            DamagedEngineTorque = NewTorque;
+            Drivetrain.MaxTorque = NewTorque;
         }
     }
 }

@@ -17,8 +17,8 @@ public sealed class AnimationCurve
         Array.Sort(this.keys, static (a, b) => a.time.CompareTo(b.time));
     }
 
-    public Keyframe[] keysCopy => (Keyframe[])keys.Clone();
-    public int length => keys.Length;
+    public Keyframe[] KeysCopy => (Keyframe[])keys.Clone();
+    public int Length => keys.Length;
     public Keyframe this[int i] => keys[i];
 
     public void AddKey(float time, float value)

@@ -101,11 +101,11 @@ public sealed unsafe partial class RaylibRenderer
         var worldCentre = RenderSpace.Position(centre); // the z mirror is its own inverse
         foreach (var r in Engine.Current.Render.Renderers)
         {
-            if (r.mesh == null || !r.castShadows || !r.isActiveAndEnabled || r.material.transparent || r.material.unlit) continue;
+            if (r.Mesh == null || !r.CastShadows || !r.IsActiveAndEnabled || r.Material.Transparent || r.Material.Unlit) continue;
             if (!r.KeptAtDensity(q.sceneryDensity)) continue;
-            var e = cache.Get(r.mesh, frame);
+            var e = cache.Get(r.Mesh, frame);
             if (e == null) continue;
-            var m = r.transform.localToWorldMatrix;
+            var m = r.Transform.LocalToWorldMatrix;
             var wb = e.LocalBounds.Transformed(m);
             // Casters up-sun of the sphere matter too: test against the sphere stretched toward the sun.
             if (!NearShadowVolume(wb, worldCentre, radius, RenderSpace.Direction(lightDir), upSun)) continue;
@@ -127,12 +127,12 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Whether a box can throw a shadow into the sphere: its bounding sphere meets the capsule from the sphere up-sun.</summary>
     internal static bool NearShadowVolume(Bounds b, Vector3 centre, float radius, Vector3 lightDirWorld, float upSun)
     {
-        float r = b.extents.Length();
+        float r = b.Extents.Length();
         // Closest point on the segment centre → centre − lightDir × upSun.
-        var d = b.center - centre;
+        var d = b.Center - centre;
         float t = Math.Clamp(-Vector3.Dot(d, lightDirWorld), 0f, upSun);
         var closest = centre - lightDirWorld * t;
-        return Vector3.DistanceSquared(b.center, closest) <= (radius + r) * (radius + r);
+        return Vector3.DistanceSquared(b.Center, closest) <= (radius + r) * (radius + r);
     }
 
     private void SetShadowUniforms(bool on, RenderQuality q)

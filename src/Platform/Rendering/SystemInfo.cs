@@ -6,13 +6,13 @@ namespace VexGT.Platform;
 public static class SystemInfo
 {
     /// <summary>The computer's network name.</summary>
-    public static string deviceName => Environment.MachineName;
+    public static string DeviceName => Environment.MachineName;
 
     /// <summary>The maker's product name where the system tells it (Linux firmware tables), else the processor architecture.</summary>
-    public static string deviceModel => model ??= ReadModel();
+    public static string DeviceModel => model ??= ReadModel();
     private static string? model;
 
-    public static string operatingSystem => RuntimeInformation.OSDescription;
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
 
     private static string ReadModel()
     {

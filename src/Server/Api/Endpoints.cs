@@ -59,7 +59,7 @@ public static class Endpoints
         return player;
     }
 
-    private static readonly IResult NotLoggedIn = Fail(401, "NotAuthenticated", "Not logged in, or the session has expired. Log in again.");
+    private static readonly IResult notLoggedIn = Fail(401, "NotAuthenticated", "Not logged in, or the session has expired. Log in again.");
 
     private static IResult Session(SessionTokens tokens, string player, bool created)
     {
@@ -114,7 +114,7 @@ public static class Endpoints
     private static async Task<IResult> AddCredentials(HttpContext http, CredentialsRequest? body, AccountStore store, Passwords passwords,
         SessionTokens tokens, CancellationToken ct)
     {
-        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (Player(http, tokens) is not string player) return notLoggedIn;
         if (CredentialFaults(body) is string fault) return Invalid(fault);
         string hash = passwords.Hash(body!.Password!);
         if (!await store.AddCredentialsAsync(player, Validation.NormaliseEmail(body.Email!), body.Username!.Trim(), hash, ct))
@@ -124,21 +124,21 @@ public static class Endpoints
 
     private static async Task<IResult> Account(HttpContext http, AccountStore store, SessionTokens tokens, CancellationToken ct)
     {
-        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (Player(http, tokens) is not string player) return notLoggedIn;
         var p = await store.FindByIdAsync(player, ct);
-        return p == null ? NotLoggedIn : Results.Json(new AccountResponse(p.Id, p.Username, p.Email != null));
+        return p == null ? notLoggedIn : Results.Json(new AccountResponse(p.Id, p.Username, p.Email != null));
     }
 
     private static async Task<IResult> GetStatistics(HttpContext http, AccountStore store, SessionTokens tokens, CancellationToken ct)
     {
-        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (Player(http, tokens) is not string player) return notLoggedIn;
         var list = await store.StatisticsAsync(player, ct);
         return Results.Json(new StatisticsBody(list.Select(e => new StatisticEntry(e.name, e.value)).ToList()));
     }
 
     private static async Task<IResult> PutStatistics(HttpContext http, StatisticsBody? body, AccountStore store, SessionTokens tokens, CancellationToken ct)
     {
-        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (Player(http, tokens) is not string player) return notLoggedIn;
         if (body?.Statistics is not { Count: > 0 } list) return Invalid("statistics: give at least one entry.");
         if (list.Count > Validation.StatsPerRequest) return Invalid($"statistics: at most {Validation.StatsPerRequest} entries per request.");
         foreach (var e in list)
@@ -150,7 +150,7 @@ public static class Endpoints
     private static async Task<IResult> SubmitLap(HttpContext http, LapRequest? body, AccountStore store, SessionTokens tokens, LapRate rate,
         IOptions<ServerSettings> options, TimeProvider clock, CancellationToken ct)
     {
-        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (Player(http, tokens) is not string player) return notLoggedIn;
         if (body == null) return Invalid("A JSON body with car, track, lapMs and gameVersion is required.");
         if ((Validation.Key("car", body.Car) ?? Validation.Key("track", body.Track) ?? Validation.Key("gameVersion", body.GameVersion)) is string fault)
             return Invalid(fault);
@@ -166,7 +166,7 @@ public static class Endpoints
 
     private static async Task<IResult> Leaderboard(HttpContext http, string? car, string? track, AccountStore store, SessionTokens tokens, CancellationToken ct)
     {
-        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (Player(http, tokens) is not string player) return notLoggedIn;
         if ((Validation.Key("car", car) ?? Validation.Key("track", track)) is string fault) return Invalid(fault);
         var (top, mine) = await store.BoardAsync(player, car!, track!, LapRules.BoardSize, ct);
         return Results.Json(new LeaderboardResponse(top.Select(Entry).ToList(), mine == null ? null : Entry(mine)));

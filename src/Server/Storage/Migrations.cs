@@ -9,7 +9,7 @@ namespace VexGT.Server.Storage;
 internal static class Migrations
 {
     // Types are those both engines understand alike: TEXT, INTEGER (64-bit in SQLite), BIGINT.
-    private static readonly string[] Steps =
+    private static readonly string[] steps =
     {
         """
         CREATE TABLE players (
@@ -44,7 +44,7 @@ internal static class Migrations
         """,
     };
 
-    public static int Latest => Steps.Length;
+    public static int Latest => steps.Length;
 
     public static async Task ApplyAsync(Database db, CancellationToken ct = default)
     {
@@ -66,11 +66,11 @@ internal static class Migrations
         int version;
         await using (var read = c.Command("SELECT MAX(version) FROM schema_version", tx))
             version = await read.ExecuteScalarAsync(ct) is { } v and not DBNull ? Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) : 0;
-        if (version > Steps.Length)
-            throw new InvalidOperationException($"The database has schema version {version}; this service knows up to {Steps.Length}.");
-        for (int i = version; i < Steps.Length; i++)
+        if (version > steps.Length)
+            throw new InvalidOperationException($"The database has schema version {version}; this service knows up to {steps.Length}.");
+        for (int i = version; i < steps.Length; i++)
         {
-            await using (var step = c.Command(Steps[i], tx)) await step.ExecuteNonQueryAsync(ct);
+            await using (var step = c.Command(steps[i], tx)) await step.ExecuteNonQueryAsync(ct);
             await using var mark = c.Command("INSERT INTO schema_version (version) VALUES (@v)", tx, ("@v", i + 1));
             await mark.ExecuteNonQueryAsync(ct);
         }

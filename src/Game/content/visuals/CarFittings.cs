@@ -25,103 +25,103 @@ public static class CarFittings
     /// <summary>Adds the fittings to <paramref name="car"/>, which must be dressed (its "Body" holds the meshes).</summary>
     internal static void Fit(GameObject car, CarMeshSet meshes)
     {
-        var t = car.transform;
-        var body = t.Find(CarVisuals.BodyName)!.gameObject;
-        int layer = car.layer;
+        var t = car.Transform;
+        var body = t.Find(CarVisuals.BodyName)!.GameObject;
+        int layer = car.Layer;
 
-        car.AddComponent<Vex_CarDamage>(d =>
+        car.AddComponent<CarDamage>(d =>
         {
-            d.mainChassis = body;
-            d.colliders = car.GetComponents<Collider>();
+            d.MainChassis = body;
+            d.Colliders = car.GetComponents<Collider>();
         });
 
         // The brake lamps' glow: a copy of the tail lamps just behind them, shown only while braking, with the
         // red light it throws on what is behind.
-        var brake = new GameObject(BrakeLightsName, t) { layer = layer };
+        var brake = new GameObject(BrakeLightsName, t) { Layer = layer };
         var glowMesh = meshes.TailLights.Copy("BrakeGlow");
-        var v = glowMesh.vertices;
+        var v = glowMesh.Vertices;
         for (int i = 0; i < v.Length; i++) v[i] += new Vector3(0, 0, -0.004f);
         glowMesh.MarkModified();
         glowMesh.RecalculateBounds();
-        var glow = new Material(new Color(0.9f, 0.05f, 0.04f), "BrakeGlow") { emissionColor = Color.black, specular = 0.4f };
-        var brakeRenderer = brake.AddComponent<MeshRenderer>(r => { r.mesh = glowMesh; r.material = glow; r.castShadows = false; });
-        var tb = meshes.TailLights.bounds;
-        var brakeLamp = new GameObject("BrakeLamp", brake.transform);
-        brakeLamp.transform.localPosition = new Vector3(0, tb.center.Y, tb.min.Z - 0.35f);
-        brakeLamp.AddComponent<Light>(l => { l.type = LightType.Point; l.color = new Color(1f, 0.06f, 0.04f); l.intensity = 2.2f; l.range = 6f; l.shadows = false; });
+        var glow = new Material(new Color(0.9f, 0.05f, 0.04f), "BrakeGlow") { EmissionColor = Color.Black, Specular = 0.4f };
+        var brakeRenderer = brake.AddComponent<MeshRenderer>(r => { r.Mesh = glowMesh; r.Material = glow; r.CastShadows = false; });
+        var tb = meshes.TailLights.Bounds;
+        var brakeLamp = new GameObject("BrakeLamp", brake.Transform);
+        brakeLamp.Transform.LocalPosition = new Vector3(0, tb.Center.Y, tb.Min.Z - 0.35f);
+        brakeLamp.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.06f, 0.04f); l.Intensity = 2.2f; l.Range = 6f; l.Shadows = false; });
         brake.SetActive(false);
 
         // Headlamps: a light ahead of each lamp reaching down the road.
-        var front = new GameObject(FrontLightsName, t) { layer = layer };
-        var hb = meshes.HeadLights.bounds;
+        var front = new GameObject(FrontLightsName, t) { Layer = layer };
+        var hb = meshes.HeadLights.Bounds;
         foreach (float side in new[] { -1f, 1f })
         {
-            var lamp = new GameObject(side < 0 ? "HeadLampLeft" : "HeadLampRight", front.transform);
-            lamp.transform.localPosition = new Vector3(side * hb.extents.X * 0.6f, hb.center.Y, hb.max.Z + 2.5f);
-            lamp.AddComponent<Light>(l => { l.type = LightType.Point; l.color = new Color(1f, 0.96f, 0.85f); l.intensity = 1.5f; l.range = 8f; l.shadows = false; });
+            var lamp = new GameObject(side < 0 ? "HeadLampLeft" : "HeadLampRight", front.Transform);
+            lamp.Transform.LocalPosition = new Vector3(side * hb.Extents.X * 0.6f, hb.Center.Y, hb.Max.Z + 2.5f);
+            lamp.AddComponent<Light>(l => { l.Type = LightType.Point; l.Color = new Color(1f, 0.96f, 0.85f); l.Intensity = 1.5f; l.Range = 8f; l.Shadows = false; });
         }
 
         var flames = new ParticleSystem[meshes.Exhausts.Length];
         for (int i = 0; i < flames.Length; i++)
         {
-            var go = new GameObject(FlameName + i, t) { layer = layer };
-            go.transform.localPosition = meshes.Exhausts[i];
+            var go = new GameObject(FlameName + i, t) { Layer = layer };
+            go.Transform.LocalPosition = meshes.Exhausts[i];
             flames[i] = go.AddComponent<ParticleSystem>(p =>
             {
-                p.maxParticles = 24; p.rateOverTime = 0f; p.startLifetime = 0.09f;
-                p.startSize = 0.12f; p.endSize = 0.3f; p.startSpeed = 2.5f; p.spread = 0.25f; p.gravity = Vector3.Zero;
-                p.startColor = new Color(1f, 0.62f, 0.18f, 0.95f); p.endColor = new Color(1f, 0.25f, 0.05f, 0f);
+                p.MaxParticles = 24; p.RateOverTime = 0f; p.StartLifetime = 0.09f;
+                p.StartSize = 0.12f; p.EndSize = 0.3f; p.StartSpeed = 2.5f; p.Spread = 0.25f; p.Gravity = Vector3.Zero;
+                p.StartColor = new Color(1f, 0.62f, 0.18f, 0.95f); p.EndColor = new Color(1f, 0.25f, 0.05f, 0f);
             });
         }
 
         var engineLamp = BuildDash(car, layer);
-        if (car.GetComponent<Drivetrain>() is Drivetrain older)
+        if (car.GetComponent<LegacyDrivetrain>() is LegacyDrivetrain older)
         {
             // The older drivetrain switches its own brake lights and fires its own backfires.
-            older.brakeLights = brake;
-            older.brakeLightMat = brakeRenderer;
-            older.backfirePS = flames.Length > 0 ? flames[0] : null;
+            older.BrakeLights = brake;
+            older.BrakeLightMat = brakeRenderer;
+            older.BackfirePS = flames.Length > 0 ? flames[0] : null;
             return;
         }
-        car.AddComponent<Vex_Lights>(l =>
+        car.AddComponent<Lights>(l =>
         {
-            l.brakeLightMat = brakeRenderer;
+            l.BrakeLightMat = brakeRenderer;
             l.HideBrakeLights = true;
             l.EngineOnLightMat = engineLamp;
-            l.usefrontlights = true;
-            l.frontlights = front;
-            l.frontLightMat = body.transform.Find(CarVisuals.HeadLightsName)?.gameObject.GetComponent<MeshRenderer>();
-            l.backFireEnabled = true;
-            l.backFire = flames;
+            l.Usefrontlights = true;
+            l.Frontlights = front;
+            l.FrontLightMat = body.Transform.Find(CarVisuals.HeadLightsName)?.GameObject.GetComponent<MeshRenderer>();
+            l.BackFireEnabled = true;
+            l.BackFire = flames;
         });
     }
 
     /// <summary>Builds the dash and its dashboard component; returns the engine lamp for the car lights.</summary>
     private static MeshRenderer BuildDash(GameObject car, int layer)
     {
-        var t = car.transform;
+        var t = car.Transform;
         var cockpit = t.Find(CarVisuals.CockpitWheelName);
-        var seatWheel = cockpit?.localPosition ?? new Vector3(0.4f, 0.2f, 0.3f);
-        var rake = cockpit?.localRotation ?? Quaternion.Identity;
-        var dash = new GameObject(DashName, t) { layer = layer };
+        var seatWheel = cockpit?.LocalPosition ?? new Vector3(0.4f, 0.2f, 0.3f);
+        var rake = cockpit?.LocalRotation ?? Quaternion.Identity;
+        var dash = new GameObject(DashName, t) { Layer = layer };
         // Beyond the wheel at the foot of the windscreen, above the rim as the driver sees it, tilted with the column.
-        dash.transform.localPosition = seatWheel + new Vector3(0f, 0.2f, 0.3f);
-        dash.transform.localRotation = rake;
+        dash.Transform.LocalPosition = seatWheel + new Vector3(0f, 0.2f, 0.3f);
+        dash.Transform.LocalRotation = rake;
 
-        var panel = new GameObject("DashPanel", dash.transform) { layer = layer };
-        panel.transform.localPosition = new Vector3(0, 0.005f, 0.004f);
+        var panel = new GameObject("DashPanel", dash.Transform) { Layer = layer };
+        panel.Transform.LocalPosition = new Vector3(0, 0.005f, 0.004f);
         panel.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = MeshBuilder.Quad(0.3f, 0.12f, new Color(0.02f, 0.02f, 0.025f));
-            r.material = new Material(Color.white, "DashPanel") { specular = 0.05f };
-            r.castShadows = false;
+            r.Mesh = MeshBuilder.Quad(0.3f, 0.12f, new Color(0.02f, 0.02f, 0.025f));
+            r.Material = new Material(Color.White, "DashPanel") { Specular = 0.05f };
+            r.CastShadows = false;
         });
 
-        Vex_DashText Label(string name, Vector3 at, float size, Color color, float anchor)
+        DashText Label(string name, Vector3 at, float size, Color color, float anchor)
         {
-            var go = new GameObject(name, dash.transform) { layer = layer };
-            go.transform.localPosition = at;
-            return go.AddComponent<Vex_DashText>(x => { x.characterSize = size; x.color = color; x.anchor = anchor; });
+            var go = new GameObject(name, dash.Transform) { Layer = layer };
+            go.Transform.LocalPosition = at;
+            return go.AddComponent<DashText>(x => { x.CharacterSize = size; x.Color = color; x.Anchor = anchor; });
         }
         var white = new Color(0.95f, 0.95f, 0.92f);
         var gearText = Label("GearText", new Vector3(0, -0.005f, 0), 0.05f, new Color(1f, 0.85f, 0.2f), 0.5f);
@@ -129,39 +129,39 @@ public static class CarFittings
         var rpmText = Label("RpmText", new Vector3(0.045f, -0.015f, 0), 0.02f, white, 0f);
         var fuelText = Label("FuelText", new Vector3(0.13f, -0.045f, 0), 0.013f, new Color(0.5f, 0.85f, 1f), 1f);
 
-        var lampGo = new GameObject(EngineLampName, dash.transform) { layer = layer };
-        lampGo.transform.localPosition = new Vector3(-0.125f, -0.045f, -0.001f);
+        var lampGo = new GameObject(EngineLampName, dash.Transform) { Layer = layer };
+        lampGo.Transform.LocalPosition = new Vector3(-0.125f, -0.045f, -0.001f);
         var engineLamp = lampGo.AddComponent<MeshRenderer>(r =>
         {
-            r.mesh = MeshBuilder.Quad(0.012f, 0.012f);
-            r.material = new Material(new Color(0.25f, 0.04f, 0.03f), "EngineLamp") { emissionColor = Color.black };
-            r.castShadows = false;
+            r.Mesh = MeshBuilder.Quad(0.012f, 0.012f);
+            r.Material = new Material(new Color(0.25f, 0.04f, 0.03f), "EngineLamp") { EmissionColor = Color.Black };
+            r.CastShadows = false;
         });
 
-        var row = new GameObject(ShiftLightsName, dash.transform) { layer = layer };
-        row.transform.localPosition = new Vector3(0, 0.045f, -0.001f);
-        var drivetrain = car.GetComponent<Vex_Drivetrain>();
-        float maxRpm = drivetrain?.maxRPM ?? 7000f;
-        var entries = new Vex_DashBoard.DLClass[ShiftLightCount];
+        var row = new GameObject(ShiftLightsName, dash.Transform) { Layer = layer };
+        row.Transform.LocalPosition = new Vector3(0, 0.045f, -0.001f);
+        var drivetrain = car.GetComponent<Drivetrain>();
+        float maxRpm = drivetrain?.MaxRPM ?? 7000f;
+        var entries = new Dashboard.DLClass[ShiftLightCount];
         for (int i = 0; i < ShiftLightCount; i++)
         {
-            var go = new GameObject($"ShiftLight{i}", row.transform) { layer = layer };
-            go.transform.localPosition = new Vector3((i - (ShiftLightCount - 1) * 0.5f) * 0.022f, 0, 0);
+            var go = new GameObject($"ShiftLight{i}", row.Transform) { Layer = layer };
+            go.Transform.LocalPosition = new Vector3((i - (ShiftLightCount - 1) * 0.5f) * 0.022f, 0, 0);
             go.AddComponent<MeshRenderer>(r =>
             {
-                r.mesh = MeshBuilder.Quad(0.016f, 0.012f);
-                r.material = new Material(Color.white, $"ShiftLight{i}") { specular = 0.1f };
-                r.castShadows = false;
+                r.Mesh = MeshBuilder.Quad(0.016f, 0.012f);
+                r.Material = new Material(Color.White, $"ShiftLight{i}") { Specular = 0.1f };
+                r.CastShadows = false;
             });
             var lit = i < 4 ? new Color(0.1f, 1f, 0.2f) : i < 7 ? new Color(1f, 0.8f, 0.05f) : new Color(1f, 0.08f, 0.05f);
-            var light = go.AddComponent<Vex_DashLightObject>(l =>
+            var light = go.AddComponent<DashLightObject>(l =>
             {
                 l.EnabledColor = lit; l.FlickeringColor = new Color(0.25f, 0.45f, 1f); l.EmmissionIntensity = 1.4f;
             });
-            entries[i] = new Vex_DashBoard.DLClass { dashLightScript = light, EnableRpm = ShiftLightRpm(i, ShiftLightCount, maxRpm), FlickerRpm = ShiftBlinkRpm(maxRpm) };
+            entries[i] = new Dashboard.DLClass { DashLightScript = light, EnableRpm = ShiftLightRpm(i, ShiftLightCount, maxRpm), FlickerRpm = ShiftBlinkRpm(maxRpm) };
         }
 
-        car.AddComponent<Vex_DashBoard>(b =>
+        car.AddComponent<Dashboard>(b =>
         {
             b.GearText = gearText; b.SpeedText = speedText; b.RpmText = rpmText; b.FuelText = fuelText;
             b.DLObject = entries;

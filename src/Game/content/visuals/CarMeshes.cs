@@ -56,9 +56,9 @@ internal static class CarMeshes
         set.Glass = glass.ToMesh("Glass");
         set.HeadLights = head.ToMesh("HeadLights");
         set.TailLights = tail.ToMesh("TailLights");
-        foreach (var style in look.liveries.Select(l => l.stripes).Distinct())
+        foreach (var style in look.Liveries.Select(l => l.Stripes).Distinct())
             if (style != "none") set.Stripes[style] = Stripes(shape, style, stations);
-        var rim = Color.FromHex(look.rimColor);
+        var rim = Color.FromHex(look.RimColor);
         set.LeftWheel = Wheel(w.tyreRadius, w.tyreWidth, -1f, rim);
         set.RightWheel = Wheel(w.tyreRadius, w.tyreWidth, 1f, rim);
         set.SteeringWheel = SteeringWheel();
@@ -78,7 +78,7 @@ internal static class CarMeshes
             for (int i = 0; i + 1 < CarShape.HalfPoints; i++)
             {
                 var target = i >= CarShape.Sill ? body : trim;
-                var color = i >= CarShape.Sill ? Color.white : i == CarShape.ArchOuter ? Carbon : WheelWell;
+                var color = i >= CarShape.Sill ? Color.White : i == CarShape.ArchOuter ? Carbon : WheelWell;
                 // Same winding on every quad of a side keeps the closed skin facing out; the left side mirrors it.
                 LoftQuad(target, a[i], b[i], b[i + 1], a[i + 1], 1f, color);
                 LoftQuad(target, a[i], a[i + 1], b[i + 1], b[i], -1f, color);
@@ -137,7 +137,7 @@ internal static class CarMeshes
         for (int i = 0; i + 1 < CarShape.HalfPoints; i++)
         {
             var target = i >= CarShape.Sill ? body : trim;
-            var color = i >= CarShape.Sill ? Color.white : Carbon;
+            var color = i >= CarShape.Sill ? Color.White : Carbon;
             Facing(target, ring[i], ring[i + 1], M(ring[i + 1], -1), M(ring[i], -1), facing, color);
         }
     }
@@ -164,7 +164,7 @@ internal static class CarMeshes
     {
         var zs = s.CabinStations();
         var rings = zs.Select(s.CabinRing).ToArray();
-        bool rearGlass = s.Look.cabin.rearGlass;
+        bool rearGlass = s.Look.Cabin.RearGlass;
         for (int r = 0; r + 1 < rings.Length; r++)
         {
             var a = rings[r]; var b = rings[r + 1];
@@ -173,8 +173,8 @@ internal static class CarMeshes
             // Side windows: glass, with the pillar band at the roof edge painted.
             SideWindow(body, glass, a, b);
             var topTarget = topIsGlass ? glass : body;
-            LoftQuad(topTarget, a[1], b[1], b[2], a[2], 1f, Color.white);
-            LoftQuad(topTarget, a[1], a[2], b[2], b[1], -1f, Color.white);
+            LoftQuad(topTarget, a[1], b[1], b[2], a[2], 1f, Color.White);
+            LoftQuad(topTarget, a[1], a[2], b[2], b[1], -1f, Color.White);
         }
     }
 
@@ -187,8 +187,8 @@ internal static class CarMeshes
         {
             void Q(MeshBuilder mb, Vector3 p, Vector3 q, Vector3 r, Vector3 t)
             {
-                if (side > 0) LoftQuad(mb, p, q, r, t, 1f, Color.white);
-                else LoftQuad(mb, p, t, r, q, -1f, Color.white);
+                if (side > 0) LoftQuad(mb, p, q, r, t, 1f, Color.White);
+                else LoftQuad(mb, p, t, r, q, -1f, Color.White);
             }
             Q(body, a[0], b[0], b0, a0);
             Q(glass, a0, b0, b1, a1);
@@ -204,16 +204,16 @@ internal static class CarMeshes
         float g = s.Ground;
         var nose = s.Ring(s.NoseZ);
         float noseHalf = nose[CarShape.ArchOuter].X;
-        float floor = g + look.floorHeight;
+        float floor = g + look.FloorHeight;
 
         // Splitter: a thin plate under the nose, jutting ahead of it.
-        float zFront = s.NoseZ + look.splitterLength, zBack = s.Z(0.16f);
+        float zFront = s.NoseZ + look.SplitterLength, zBack = s.Z(0.16f);
         mb.AddBox(new Vector3(0, floor - 0.012f, (zFront + zBack) * 0.5f), new Vector3(noseHalf * 2f + 0.06f, 0.024f, zFront - zBack), Carbon);
         // Its end fences.
         foreach (float side in new[] { -1f, 1f })
-            mb.AddBox(new Vector3(side * (noseHalf + 0.02f), floor + 0.03f, s.NoseZ + look.splitterLength * 0.4f), new Vector3(0.02f, 0.08f, look.splitterLength + 0.1f), Carbon);
+            mb.AddBox(new Vector3(side * (noseHalf + 0.02f), floor + 0.03f, s.NoseZ + look.SplitterLength * 0.4f), new Vector3(0.02f, 0.08f, look.SplitterLength + 0.1f), Carbon);
 
-        if (look.canards)
+        if (look.Canards)
             foreach (float side in new[] { -1f, 1f })
             {
                 var ring = s.Ring(s.Z(0.04f));
@@ -223,19 +223,19 @@ internal static class CarMeshes
             }
 
         // Diffuser: strakes under the tail and a black undertray wedge.
-        var d = look.diffuser;
+        var d = look.Diffuser;
         var tailRing = s.Ring(s.TailZ);
         // Kept between the rear tyres and behind them, whatever the look asks for.
         float tailHalf = MathF.Min(tailRing[CarShape.ArchOuter].X * 0.8f, s.W.rearHalfTrack - s.W.tyreWidth * 0.5f - 0.03f) / 0.8f;
-        float length = MathF.Min(d.length, s.W.rearAxleZ - s.ArchRadius - s.TailZ);
-        d = d with { length = length };
-        float dz0 = s.TailZ - 0.06f, dz1 = s.TailZ + d.length;
-        float ramp = MathF.Atan2(d.height, d.length) * MathUtil.Rad2Deg;
-        mb.AddBox(new Vector3(0, floor + d.height * 0.5f, (dz0 + dz1) * 0.5f), new Vector3(tailHalf * 1.6f, 0.02f, d.length + 0.06f), Carbon, MathUtil.FromEuler(-ramp, 0, 0));
-        for (int i = 0; i < d.fins; i++)
+        float length = MathF.Min(d.Length, s.W.rearAxleZ - s.ArchRadius - s.TailZ);
+        d = d with { Length = length };
+        float dz0 = s.TailZ - 0.06f, dz1 = s.TailZ + d.Length;
+        float ramp = MathF.Atan2(d.Height, d.Length) * MathUtil.Rad2Deg;
+        mb.AddBox(new Vector3(0, floor + d.Height * 0.5f, (dz0 + dz1) * 0.5f), new Vector3(tailHalf * 1.6f, 0.02f, d.Length + 0.06f), Carbon, MathUtil.FromEuler(-ramp, 0, 0));
+        for (int i = 0; i < d.Fins; i++)
         {
-            float x = d.fins == 1 ? 0 : -tailHalf * 0.7f + tailHalf * 1.4f * i / (d.fins - 1);
-            mb.AddBox(new Vector3(x, floor + d.height * 0.45f, s.TailZ + d.length * 0.3f), new Vector3(0.02f, d.height * 0.9f, d.length * 0.8f), Carbon);
+            float x = d.Fins == 1 ? 0 : -tailHalf * 0.7f + tailHalf * 1.4f * i / (d.Fins - 1);
+            mb.AddBox(new Vector3(x, floor + d.Height * 0.45f, s.TailZ + d.Length * 0.3f), new Vector3(0.02f, d.Height * 0.9f, d.Length * 0.8f), Carbon);
         }
         // Exhausts above the diffuser.
         foreach (var p in ExhaustPoints(s))
@@ -252,39 +252,39 @@ internal static class CarMeshes
     {
         var tailRing = s.Ring(s.TailZ);
         float tailHalf = MathF.Min(tailRing[CarShape.ArchOuter].X * 0.8f, s.W.rearHalfTrack - s.W.tyreWidth * 0.5f - 0.03f) / 0.8f;
-        float y = s.Ground + s.Look.floorHeight + s.Look.diffuser.height + 0.07f;
+        float y = s.Ground + s.Look.FloorHeight + s.Look.Diffuser.Height + 0.07f;
         return new[] { new Vector3(-tailHalf * 0.32f, y, s.TailZ - 0.01f), new Vector3(tailHalf * 0.32f, y, s.TailZ - 0.01f) };
     }
 
     private static void Wing(MeshBuilder mb, CarShape s)
     {
-        var w = s.Look.wing;
-        float z = s.Z(w.position);
-        float y = s.Ground + w.height;
-        var tilt = MathUtil.FromEuler(w.angle, 0, 0);
-        mb.AddBox(new Vector3(0, y, z), new Vector3(w.span, 0.035f, w.chord), Carbon, tilt);
+        var w = s.Look.Wing;
+        float z = s.Z(w.Position);
+        float y = s.Ground + w.Height;
+        var tilt = MathUtil.FromEuler(w.Angle, 0, 0);
+        mb.AddBox(new Vector3(0, y, z), new Vector3(w.Span, 0.035f, w.Chord), Carbon, tilt);
         // A gurney-like upper flap behind the main plane.
-        var flapAt = new Vector3(0, y + 0.05f, z - w.chord * 0.5f);
-        mb.AddBox(flapAt, new Vector3(w.span, 0.02f, w.chord * 0.35f), Carbon, MathUtil.FromEuler(w.angle + 22f, 0, 0));
+        var flapAt = new Vector3(0, y + 0.05f, z - w.Chord * 0.5f);
+        mb.AddBox(flapAt, new Vector3(w.Span, 0.02f, w.Chord * 0.35f), Carbon, MathUtil.FromEuler(w.Angle + 22f, 0, 0));
         foreach (float side in new[] { -1f, 1f })
         {
             // End plates.
-            mb.AddBox(new Vector3(side * (w.span * 0.5f + 0.008f), y + 0.02f, z - 0.02f), new Vector3(0.016f, 0.2f, w.chord * 1.3f), Carbon);
+            mb.AddBox(new Vector3(side * (w.Span * 0.5f + 0.008f), y + 0.02f, z - 0.02f), new Vector3(0.016f, 0.2f, w.Chord * 1.3f), Carbon);
             // Mounts from the deck.
-            float px = side * MathF.Min(0.42f, w.span * 0.25f);
+            float px = side * MathF.Min(0.42f, w.Span * 0.25f);
             float deck = s.BodyTopY(z, px);
-            float top = w.mount == "swan" ? y + 0.06f : y - 0.02f;
-            float pz = w.mount == "swan" ? z + w.chord * 0.2f : z;
+            float top = w.Mount == "swan" ? y + 0.06f : y - 0.02f;
+            float pz = w.Mount == "swan" ? z + w.Chord * 0.2f : z;
             mb.AddBox(new Vector3(px, (deck + top) * 0.5f, pz), new Vector3(0.022f, top - deck + 0.02f, 0.14f), Carbon);
-            if (w.mount == "swan")
-                mb.AddBox(new Vector3(px, top, z), new Vector3(0.022f, 0.02f, w.chord * 0.55f), Carbon);
+            if (w.Mount == "swan")
+                mb.AddBox(new Vector3(px, top, z), new Vector3(0.022f, 0.02f, w.Chord * 0.55f), Carbon);
         }
     }
 
     private static void Mirrors(MeshBuilder mb, CarShape s)
     {
-        var c = s.Look.cabin;
-        float u = c.windscreenBase + (c.roofFront - c.windscreenBase) * 0.25f;
+        var c = s.Look.Cabin;
+        float u = c.WindscreenBase + (c.RoofFront - c.WindscreenBase) * 0.25f;
         var ring = s.CabinRing(s.Z(u));
         foreach (float side in new[] { -1f, 1f })
         {
@@ -299,13 +299,13 @@ internal static class CarMeshes
     {
         var look = s.Look;
         // Hood louvres behind the front axle.
-        if (look.hoodVents > 0)
+        if (look.HoodVents > 0)
         {
             float z0 = s.W.frontAxleZ - 0.05f;
-            for (int i = 0; i < look.hoodVents; i++)
+            for (int i = 0; i < look.HoodVents; i++)
             {
                 float z = z0 - i * 0.09f;
-                if (s.U(z) >= look.cabin.windscreenBase - 0.01f) break;
+                if (s.U(z) >= look.Cabin.WindscreenBase - 0.01f) break;
                 foreach (float side in new[] { -1f, 1f })
                 {
                     float x = side * 0.42f;
@@ -315,9 +315,9 @@ internal static class CarMeshes
             }
         }
         // Flank intakes ahead of the rear wheels, on the painted side.
-        if (look.sideIntakes is IntakeLook si)
+        if (look.SideIntakes is IntakeLook si)
         {
-            float zc = s.Z(si.position);
+            float zc = s.Z(si.Position);
             var ring = s.Ring(zc);
             float y0 = ring[CarShape.Sill].Y + 0.04f, y1 = ring[CarShape.Shoulder].Y - 0.02f;
             foreach (float side in new[] { -1f, 1f })
@@ -325,20 +325,20 @@ internal static class CarMeshes
                 float half = s.HalfWidth(zc) + 0.006f;
                 var n = new Vector3(side, 0, 0);
                 // A swept trapezoid: tall at the back, narrowing forward.
-                var a = new Vector3(side * half, y0, zc + si.length * 0.5f);
-                var b = new Vector3(side * half, y0 + (y1 - y0) * 0.45f, zc + si.length * 0.5f);
-                var c = new Vector3(side * half, y1, zc - si.length * 0.5f);
-                var d = new Vector3(side * half, y0, zc - si.length * 0.5f);
+                var a = new Vector3(side * half, y0, zc + si.Length * 0.5f);
+                var b = new Vector3(side * half, y0 + (y1 - y0) * 0.45f, zc + si.Length * 0.5f);
+                var c = new Vector3(side * half, y1, zc - si.Length * 0.5f);
+                var d = new Vector3(side * half, y0, zc - si.Length * 0.5f);
                 Facing(mb, a, b, c, d, n, WheelWell);
             }
         }
         // Engine-cover slats on a painted rear slope.
-        if (!look.cabin.rearGlass)
+        if (!look.Cabin.RearGlass)
         {
-            var c = look.cabin;
+            var c = look.Cabin;
             for (int i = 1; i <= 4; i++)
             {
-                float u = c.roofRear + (c.rearWindowBase - c.roofRear) * (0.2f + 0.17f * i);
+                float u = c.RoofRear + (c.RearWindowBase - c.RoofRear) * (0.2f + 0.17f * i);
                 float z = s.Z(u);
                 var ring = s.CabinRing(z);
                 float y = ring[2].Y + 0.006f;
@@ -350,10 +350,10 @@ internal static class CarMeshes
     private static void Dashboard(MeshBuilder mb, CarShape s)
     {
         // Only seen from the cockpit cameras: a dark dash across the cabin ahead of the driver.
-        var c = s.Look.cabin;
-        float z = s.Z(c.roofFront + 0.02f);
+        var c = s.Look.Cabin;
+        float z = s.Z(c.RoofFront + 0.02f);
         float y = s.BodyTopY(z, 0) + 0.02f;
-        mb.AddBox(new Vector3(0, y, z), new Vector3(c.baseWidth * 0.9f, 0.08f, 0.3f), new Color(0.09f, 0.09f, 0.1f));
+        mb.AddBox(new Vector3(0, y, z), new Vector3(c.BaseWidth * 0.9f, 0.08f, 0.3f), new Color(0.09f, 0.09f, 0.1f));
     }
 
     // ---- lights ----
@@ -372,7 +372,7 @@ internal static class CarMeshes
                 var n = Vector3.Normalize(new Vector3(side * (a1.Y - a0.Y), a0.X - a1.X, 0.4f));
                 var off = n * 0.006f;
                 Facing(head, M(Vector3.Lerp(a0, a1, 0.15f), side) + off, M(Vector3.Lerp(a0, a1, 0.95f), side) + off,
-                    M(Vector3.Lerp(b0, b1, 0.95f), side) + off, M(Vector3.Lerp(b0, b1, 0.15f), side) + off, n, Color.white);
+                    M(Vector3.Lerp(b0, b1, 0.95f), side) + off, M(Vector3.Lerp(b0, b1, 0.15f), side) + off, n, Color.White);
             }
         }
         // The nose's front face gets a lamp strip too, so the lights read head-on.
@@ -380,7 +380,7 @@ internal static class CarMeshes
         float ny = nose[CarShape.Shoulder].Y;
         foreach (float side in new[] { -1f, 1f })
             Panel(head, new Vector3(side * nose[CarShape.Shoulder].X * 0.72f, ny - 0.02f, s.NoseZ + 0.006f), Vector3.UnitX, Vector3.UnitY,
-                nose[CarShape.Shoulder].X * 0.2f, 0.022f, Vector3.UnitZ, Color.white);
+                nose[CarShape.Shoulder].X * 0.2f, 0.022f, Vector3.UnitZ, Color.White);
 
         // Tail lamps across the rear panel, under the deck edge.
         var t = rings[^1];
@@ -389,7 +389,7 @@ internal static class CarMeshes
         float half = t[CarShape.Shoulder].X;
         foreach (float side in new[] { -1f, 1f })
             Panel(tail, new Vector3(side * half * 0.72f, (top + bottom) * 0.5f, s.TailZ - 0.006f), Vector3.UnitX, Vector3.UnitY,
-                half * 0.24f, (top - bottom) * 0.5f, -Vector3.UnitZ, Color.white);
+                half * 0.24f, (top - bottom) * 0.5f, -Vector3.UnitZ, Color.White);
         // A thin light bar joining them.
         Panel(tail, new Vector3(0, top - 0.012f, s.TailZ - 0.006f), Vector3.UnitX, Vector3.UnitY, half * 0.5f, 0.01f, -Vector3.UnitZ, new Color(0.8f, 0.8f, 0.8f));
     }
@@ -403,7 +403,7 @@ internal static class CarMeshes
         float y = (ring[CarShape.Sill].Y + ring[CarShape.Shoulder].Y) * 0.5f + 0.02f;
         float hh = MathF.Min(0.17f, (ring[CarShape.Shoulder].Y - ring[CarShape.Sill].Y) * 0.45f);
         float hw = hh * 1.35f;
-        string digits = s.Look.number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string digits = s.Look.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (float side in new[] { -1f, 1f })
         {
             float x = side * (ring[CarShape.Shoulder].X + 0.005f);
@@ -423,14 +423,14 @@ internal static class CarMeshes
     }
 
     // Segments a..g of a seven-segment digit.
-    private static readonly int[] SegmentsOf = { 0b0111111, 0b0000110, 0b1011011, 0b1001111, 0b1100110, 0b1101101, 0b1111101, 0b0000111, 0b1111111, 0b1101111 };
+    private static readonly int[] segmentsOf = { 0b0111111, 0b0000110, 0b1011011, 0b1001111, 0b1100110, 0b1101101, 0b1111101, 0b0000111, 0b1111111, 0b1101111 };
 
     private static void Digit(MeshBuilder mb, Vector3 centre, Vector3 right, Vector3 normal, float w, float h, int digit)
     {
         float t = w * 0.2f;
         var ink = new Color(0.05f, 0.05f, 0.06f);
         void Seg(float cx, float cy, float hw, float hh) => Panel(mb, centre + right * cx + Vector3.UnitY * cy, right, Vector3.UnitY, hw, hh, normal, ink);
-        int m = SegmentsOf[Math.Clamp(digit, 0, 9)];
+        int m = segmentsOf[Math.Clamp(digit, 0, 9)];
         float hx = w * 0.5f - t * 0.5f, hy = h * 0.5f - t * 0.5f;
         if ((m & 1) != 0) Seg(0, hy, w * 0.5f, t * 0.5f);                 // a
         if ((m & 2) != 0) Seg(hx, h * 0.25f, t * 0.5f, h * 0.25f);        // b
@@ -458,12 +458,12 @@ internal static class CarMeshes
             for (int r = 0; r + 1 < stations.Length; r++)
             {
                 var a = s.Ring(stations[r]); var b = s.Ring(stations[r + 1]);
-                float y1 = s.Ground + s.Look.shoulderHeight - 0.06f, y0 = y1 - 0.07f;
+                float y1 = s.Ground + s.Look.ShoulderHeight - 0.06f, y0 = y1 - 0.07f;
                 if (a[CarShape.Sill].Y > y0 || b[CarShape.Sill].Y > y0 || a[CarShape.Shoulder].Y < y1 || b[CarShape.Shoulder].Y < y1) continue;
                 foreach (float side in new[] { -1f, 1f })
                 {
                     float xa = side * (a[CarShape.Sill].X + 0.004f), xb = side * (b[CarShape.Sill].X + 0.004f);
-                    Facing(mb, new(xa, y0, a[0].Z), new(xa, y1, a[0].Z), new(xb, y1, b[0].Z), new(xb, y0, b[0].Z), new Vector3(side, 0, 0), Color.white);
+                    Facing(mb, new(xa, y0, a[0].Z), new(xa, y1, a[0].Z), new(xb, y1, b[0].Z), new(xb, y0, b[0].Z), new Vector3(side, 0, 0), Color.White);
                 }
             }
             return mb.ToMesh("Stripes side");
@@ -475,11 +475,11 @@ internal static class CarMeshes
             float za = zs[r], zb = zs[r + 1];
             if (za - zb < 1e-3f) continue;
             var zone = s.ZoneAt(s.U((za + zb) * 0.5f));
-            if (zone == CabinZone.Windscreen || (zone == CabinZone.RearSlope && s.Look.cabin.rearGlass)) continue;
+            if (zone == CabinZone.Windscreen || (zone == CabinZone.RearSlope && s.Look.Cabin.RearGlass)) continue;
             foreach (var (x0, x1) in bands)
             {
                 Vector3 P(float x, float z) => new(x, TopAt(s, z, x) + 0.007f, z);
-                Facing(mb, P(x0, za), P(x1, za), P(x1, zb), P(x0, zb), Vector3.UnitY, Color.white);
+                Facing(mb, P(x0, za), P(x1, za), P(x1, zb), P(x0, zb), Vector3.UnitY, Color.White);
             }
         }
         return mb.ToMesh("Stripes " + style);
@@ -507,7 +507,7 @@ internal static class CarMeshes
         var ax = new Vector3(outward, 0, 0);
         mb.AddCylinder(Vector3.Zero, Vector3.UnitX, radius, width, 22, Tyre, new Color(0.1f, 0.1f, 0.11f));
         float face = width * 0.5f;
-        var dark = rim * 0.35f; dark.a = 1;
+        var dark = rim * 0.35f; dark.A = 1;
         mb.AddDisc(ax * (face + 0.002f), ax, radius * 0.74f, 20, rim);
         mb.AddDisc(ax * (face + 0.004f), ax, radius * 0.67f, 20, dark);
         for (int k = 0; k < 5; k++)

@@ -26,8 +26,8 @@ internal sealed class CarShape
         Look = look;
         W = w;
         float wheelbase = w.frontAxleZ - w.rearAxleZ;
-        Length = look.frontOverhang + wheelbase + look.rearOverhang;
-        NoseZ = w.frontAxleZ + look.frontOverhang;
+        Length = look.FrontOverhang + wheelbase + look.RearOverhang;
+        NoseZ = w.frontAxleZ + look.FrontOverhang;
         TailZ = NoseZ - Length;
         ArchRadius = w.tyreRadius + 0.04f;
         innerHalf = MathF.Min(w.frontHalfTrack, w.rearHalfTrack) - w.tyreWidth * 0.5f - 0.04f;
@@ -40,7 +40,7 @@ internal sealed class CarShape
     /// <summary>Height of the body's top centre line at station <paramref name="u"/>, in the car frame.</summary>
     public float TopY(float u)
     {
-        var t = Look.topLine;
+        var t = Look.TopLine;
         if (u <= t[0][0]) return Ground + t[0][1];
         for (int i = 1; i < t.Length; i++)
             if (u <= t[i][0]) return Ground + MathUtil.LerpUnclamped(t[i - 1][1], t[i][1], (u - t[i - 1][0]) / (t[i][0] - t[i - 1][0]));
@@ -51,9 +51,9 @@ internal sealed class CarShape
     public float HalfWidth(float z)
     {
         float u = U(z);
-        float half = Look.width * 0.5f;
-        if (u < 0.14f) half *= MathUtil.Lerp(Look.noseWidth, 1f, Smooth(u / 0.14f));
-        else if (u > 0.88f) half *= MathUtil.Lerp(1f, Look.tailWidth, (u - 0.88f) / 0.12f);
+        float half = Look.Width * 0.5f;
+        if (u < 0.14f) half *= MathUtil.Lerp(Look.NoseWidth, 1f, Smooth(u / 0.14f));
+        else if (u > 0.88f) half *= MathUtil.Lerp(1f, Look.TailWidth, (u - 0.88f) / 0.12f);
         half = Flare(half, z - W.frontAxleZ, W.frontHalfTrack);
         half = Flare(half, z - W.rearAxleZ, W.rearHalfTrack);
         return half;
@@ -72,7 +72,7 @@ internal sealed class CarShape
     /// <summary>Lower edge of the flank: the arch opening over a wheel, else the floor.</summary>
     public float ArchY(float z)
     {
-        float floor = Ground + Look.floorHeight;
+        float floor = Ground + Look.FloorHeight;
         foreach (var axle in Axles)
         {
             float dz = z - axle;
@@ -91,7 +91,7 @@ internal sealed class CarShape
         {
             float q = (z - axle) / reach;
             if (MathF.Abs(q) >= 1f) continue;
-            best = MathF.Max(best, Ground + W.tyreRadius + (W.tyreRadius + Look.archGap) * MathF.Sqrt(1f - q * q));
+            best = MathF.Max(best, Ground + W.tyreRadius + (W.tyreRadius + Look.ArchGap) * MathF.Sqrt(1f - q * q));
         }
         return best;
     }
@@ -102,13 +102,13 @@ internal sealed class CarShape
     public Vector3[] Ring(float z)
     {
         float u = U(z);
-        float floor = Ground + Look.floorHeight;
+        float floor = Ground + Look.FloorHeight;
         float top = TopY(u);
         float half = HalfWidth(z);
         float arch = ArchY(z);
         float edge = MathF.Max(top - 0.025f, FenderY(z));
-        float sill = MathF.Max(arch, Ground + Look.sillHeight);
-        float shoulder = MathF.Max(sill, MathF.Min(Ground + Look.shoulderHeight, edge - 0.05f));
+        float sill = MathF.Max(arch, Ground + Look.SillHeight);
+        float shoulder = MathF.Max(sill, MathF.Min(Ground + Look.ShoulderHeight, edge - 0.05f));
         float roll = MathF.Min(0.08f, half * 0.12f);
         var p = new Vector3[HalfPoints];
         p[FloorCentre] = new(0, floor, z);
@@ -136,8 +136,8 @@ internal sealed class CarShape
             special.Add(axle + ArchRadius * 1.45f);
             special.Add(axle - ArchRadius * 1.45f);
         }
-        var c = Look.cabin;
-        foreach (var cu in new[] { c.windscreenBase, c.roofFront, c.roofRear, c.rearWindowBase, Look.wing.position }) special.Add(Z(cu));
+        var c = Look.Cabin;
+        foreach (var cu in new[] { c.WindscreenBase, c.RoofFront, c.RoofRear, c.RearWindowBase, Look.Wing.Position }) special.Add(Z(cu));
         var all = new List<float>();
         foreach (var s in special) if (s <= NoseZ + 1e-4f && s >= TailZ - 1e-4f) all.Add(s);
         for (float z = NoseZ - 0.22f; z > TailZ + 0.05f; z -= 0.22f)
@@ -157,23 +157,23 @@ internal sealed class CarShape
     /// <summary>Stations of the cabin from the windscreen foot to the rear window foot.</summary>
     public float[] CabinStations()
     {
-        var c = Look.cabin;
+        var c = Look.Cabin;
         var us = new List<float>();
         void Span(float a, float b, int n) { for (int i = 0; i < n; i++) us.Add(a + (b - a) * i / n); }
-        Span(c.windscreenBase, c.roofFront, 2);
-        Span(c.roofFront, c.roofRear, 3);
-        Span(c.roofRear, c.rearWindowBase, 2);
-        us.Add(c.rearWindowBase);
+        Span(c.WindscreenBase, c.RoofFront, 2);
+        Span(c.RoofFront, c.RoofRear, 3);
+        Span(c.RoofRear, c.RearWindowBase, 2);
+        us.Add(c.RearWindowBase);
         return us.Select(Z).ToArray();
     }
 
     /// <summary>Which part of the cabin top covers station <paramref name="u"/>.</summary>
     public CabinZone ZoneAt(float u)
     {
-        var c = Look.cabin;
-        if (u < c.windscreenBase || u > c.rearWindowBase) return CabinZone.None;
-        if (u < c.roofFront) return CabinZone.Windscreen;
-        if (u <= c.roofRear) return CabinZone.Roof;
+        var c = Look.Cabin;
+        if (u < c.WindscreenBase || u > c.RearWindowBase) return CabinZone.None;
+        if (u < c.RoofFront) return CabinZone.Windscreen;
+        if (u <= c.RoofRear) return CabinZone.Roof;
         return CabinZone.RearSlope;
     }
 
@@ -189,16 +189,16 @@ internal sealed class CarShape
     /// <summary>The right half of the cabin section at z: foot, roof edge, roof centre.</summary>
     public Vector3[] CabinRing(float z)
     {
-        var c = Look.cabin;
+        var c = Look.Cabin;
         float u = U(z);
-        float baseHalf = c.baseWidth * 0.5f;
+        float baseHalf = c.BaseWidth * 0.5f;
         float foot = BodyTopY(z, baseHalf) - 0.015f;
         float footCentre = BodyTopY(z, 0);
-        float roof = W.groundY + c.roofHeight;
+        float roof = W.groundY + c.RoofHeight;
         float h, topHalf;
-        if (u < c.roofFront) { float t = (u - c.windscreenBase) / (c.roofFront - c.windscreenBase); h = float.Lerp(footCentre, roof, t); topHalf = float.Lerp(baseHalf, c.roofWidth * 0.5f, t); }
-        else if (u <= c.roofRear) { h = roof; topHalf = c.roofWidth * 0.5f; }
-        else { float t = (u - c.roofRear) / (c.rearWindowBase - c.roofRear); h = float.Lerp(roof, footCentre, t); topHalf = float.Lerp(c.roofWidth * 0.5f, baseHalf, t); }
+        if (u < c.RoofFront) { float t = (u - c.WindscreenBase) / (c.RoofFront - c.WindscreenBase); h = float.Lerp(footCentre, roof, t); topHalf = float.Lerp(baseHalf, c.RoofWidth * 0.5f, t); }
+        else if (u <= c.RoofRear) { h = roof; topHalf = c.RoofWidth * 0.5f; }
+        else { float t = (u - c.RoofRear) / (c.RearWindowBase - c.RoofRear); h = float.Lerp(roof, footCentre, t); topHalf = float.Lerp(c.RoofWidth * 0.5f, baseHalf, t); }
         float crown = MathF.Max(0f, h - footCentre) * 0.04f;
         return new[] { new Vector3(baseHalf, foot, z), new Vector3(topHalf, MathF.Max(foot, h - crown), z), new Vector3(0, h, z) };
     }

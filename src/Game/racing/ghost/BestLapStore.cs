@@ -17,7 +17,7 @@ namespace VexGT.Game;
 public sealed class BestLapStore
 {
     public const int FormatVersion = 1;
-    private static readonly byte[] Magic = "VXGL"u8.ToArray();
+    private static readonly byte[] magic = "VXGL"u8.ToArray();
     /// <summary>An hour of steps: anything longer is not a lap this game wrote.</summary>
     private const int MaxRecords = 3600 * 50;
 
@@ -88,7 +88,7 @@ public sealed class BestLapStore
         using var ms = new MemoryStream(64 + lap.Records.Length * 48);
         using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
         {
-            w.Write(Magic);
+            w.Write(magic);
             w.Write(FormatVersion);
             w.Write(lap.Car);
             w.Write(lap.Track);
@@ -97,9 +97,9 @@ public sealed class BestLapStore
             w.Write(lap.Records.Length);
             foreach (var r in lap.Records)
             {
-                w.Write(r.position.X); w.Write(r.position.Y); w.Write(r.position.Z);
+                w.Write(r.Position.X); w.Write(r.Position.Y); w.Write(r.Position.Z);
                 w.Write(r.Gas); w.Write(r.Brake); w.Write(r.Steeringinput); w.Write(r.Throttleinput); w.Write(r.Gear);
-                w.Write(r.rotation.X); w.Write(r.rotation.Y); w.Write(r.rotation.Z); w.Write(r.rotation.W);
+                w.Write(r.Rotation.X); w.Write(r.Rotation.Y); w.Write(r.Rotation.Z); w.Write(r.Rotation.W);
             }
         }
         var body = ms.ToArray();
@@ -111,13 +111,13 @@ public sealed class BestLapStore
 
     public static GhostLap Decode(byte[] bytes)
     {
-        if (bytes.Length < Magic.Length + 8 || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+        if (bytes.Length < magic.Length + 8 || !bytes.AsSpan(0, magic.Length).SequenceEqual(magic))
             throw new InvalidDataException("not a best lap file");
         var body = bytes.AsSpan(0, bytes.Length - 4);
         if (BitConverter.ToUInt32(bytes, bytes.Length - 4) != Fnv1a(body))
             throw new InvalidDataException("checksum mismatch");
         using var r = new BinaryReader(new MemoryStream(bytes, 0, bytes.Length - 4), Encoding.UTF8);
-        r.ReadBytes(Magic.Length);
+        r.ReadBytes(magic.Length);
         int version = r.ReadInt32();
         if (version != FormatVersion) throw new InvalidDataException($"format version {version}, this game reads {FormatVersion}");
         string car = r.ReadString(), track = r.ReadString();
@@ -128,14 +128,14 @@ public sealed class BestLapStore
         if (!(step > 0) || !float.IsFinite(step)) throw new InvalidDataException($"step {step}");
         if (count < 1 || count > MaxRecords) throw new InvalidDataException($"{count} records");
         if (r.BaseStream.Length - r.BaseStream.Position != count * 48L) throw new InvalidDataException("record data has the wrong length");
-        var records = new Vex_ActionReplayRec[count];
+        var records = new ReplayFrame[count];
         for (int i = 0; i < count; i++)
         {
-            records[i] = new Vex_ActionReplayRec
+            records[i] = new ReplayFrame
             {
-                position = new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
+                Position = new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
                 Gas = r.ReadSingle(), Brake = r.ReadSingle(), Steeringinput = r.ReadSingle(), Throttleinput = r.ReadSingle(), Gear = r.ReadSingle(),
-                rotation = new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
+                Rotation = new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
             };
         }
         return new GhostLap { Car = car, Track = track, Seconds = seconds, StepSeconds = step, Records = records };

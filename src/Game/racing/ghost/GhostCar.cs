@@ -25,22 +25,22 @@ public sealed class GhostCar : Component
         Index = -1;
         StepsDriven = 0;
         Finished = false;
-        playedInStep = Time.physicsSteps;
-        gameObject.SetActive(true);
+        playedInStep = Time.PhysicsSteps;
+        GameObject.SetActive(true);
         Show(0);
     }
 
     public void Stop()
     {
         Finished = true;
-        gameObject.SetActive(false);
+        GameObject.SetActive(false);
     }
 
     public override void FixedUpdate()
     {
         var lap = Lap;
         // The step that started the lap shows its first record.
-        if (lap == null || Finished || Time.physicsSteps == playedInStep) return;
+        if (lap == null || Finished || Time.PhysicsSteps == playedInStep) return;
         StepsDriven++;
         int next = Index + 1;
         if (next >= lap.Records.Length) { Stop(); return; }
@@ -51,7 +51,7 @@ public sealed class GhostCar : Component
     {
         Index = i;
         ref readonly var r = ref Lap!.Records[i];
-        transform.SetPositionAndRotation(r.position, r.rotation);
+        Transform.SetPositionAndRotation(r.Position, r.Rotation);
     }
 
     /// <summary>
@@ -64,22 +64,22 @@ public sealed class GhostCar : Component
         var look = CarLookLoader.LoadCar(carNumber);
         var root = CarVisuals.BuildPreview(setup, look, null, Vector3.Zero, Quaternion.Identity, name);
         // The paint switches would put the opaque livery back (and reset the player's livery choice when they start).
-        foreach (var l in root.GetComponentsInChildren<Vex_LiverySelect>(true)) GameObject.Destroy(l);
+        foreach (var l in root.GetComponentsInChildren<LiverySelect>(true)) GameObject.Destroy(l);
         foreach (var t in root.GetComponentsInChildren<CarLiveryTrim>(true)) GameObject.Destroy(t);
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
         {
-            var c = r.material.color;
+            var c = r.Material.Color;
             // Keeps a hint of each part's shade, so the ghost still reads as a car.
-            float shade = 0.55f + 0.45f * (c.r + c.g + c.b) / 3f;
-            r.material = new Material(r.material)
+            float shade = 0.55f + 0.45f * (c.R + c.G + c.B) / 3f;
+            r.Material = new Material(r.Material)
             {
-                name = "Ghost " + r.material.name,
-                color = new Color(tint.r * shade, tint.g * shade, tint.b * shade, tint.a),
-                transparent = true,
-                specular = 0.2f,
+                Name = "Ghost " + r.Material.Name,
+                Color = new Color(tint.R * shade, tint.G * shade, tint.B * shade, tint.A),
+                Transparent = true,
+                Specular = 0.2f,
             };
-            r.material.DisableKeyword(Material.EmissionKeyword);
-            r.castShadows = false;
+            r.Material.DisableKeyword(Material.EmissionKeyword);
+            r.CastShadows = false;
         }
         var ghost = root.AddComponent<GhostCar>();
         root.SetActive(false);

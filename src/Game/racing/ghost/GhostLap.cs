@@ -9,7 +9,7 @@ public sealed class GhostLap
     public required double Seconds { get; init; }
     /// <summary>Length of one physics step when it was recorded, seconds.</summary>
     public float StepSeconds { get; init; } = 0.02f;
-    public required Vex_ActionReplayRec[] Records { get; init; }
+    public required ReplayFrame[] Records { get; init; }
 
     /// <summary>How long the ghost takes to drive it: one record per step.</summary>
     public double PlaybackSeconds => Records.Length * (double)StepSeconds;

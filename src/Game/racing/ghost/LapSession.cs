@@ -13,7 +13,7 @@ namespace VexGT.Game;
 /// </remarks>
 public sealed class LapSession : Component
 {
-    public Vex_LapManager? LapManager;
+    public LapManager? LapManager;
     /// <summary>Names the saved best lap's file: the track and the car.</summary>
     public string Track = "";
     public string Car = "";
@@ -27,7 +27,7 @@ public sealed class LapSession : Component
     /// <summary>Colours of the session's ghost and of the best-ever ghost.</summary>
     public static readonly Color SessionTint = new(0.55f, 0.85f, 1f, 0.38f), BestTint = new(1f, 0.8f, 0.35f, 0.38f);
 
-    private Vex_ActionReplay? replay;
+    private ActionReplay? replay;
     private int seenLap;
     private long lapStart = -1;
     private bool lapHadReplay;
@@ -54,7 +54,7 @@ public sealed class LapSession : Component
 
     public override void Start()
     {
-        replay = GetComponent<Vex_ActionReplay>();
+        replay = GetComponent<ActionReplay>();
         seenLap = LapManager?.Lap ?? 0;
         // Only the car that is driven gets here, so only it pays for its ghosts.
         if (CarNumber > 0)
@@ -83,14 +83,14 @@ public sealed class LapSession : Component
         if (LapManager == null || LapManager.Lap == seenLap) return;
         // The line was crossed in the last step: the records so far end the lap, the next one starts the new lap.
         seenLap = LapManager.Lap;
-        long now = replay?.actionReplayRecords.Total ?? 0;
+        long now = replay?.ActionReplayRecords.Total ?? 0;
         if (ended is var (seconds, valid))
         {
             ended = null;
             GhostLap? lap = null;
-            var rec = replay?.actionReplayRecords;
+            var rec = replay?.ActionReplayRecords;
             if (rec != null && lapStart >= rec.FirstKept && !lapHadReplay && now > lapStart)
-                lap = new GhostLap { Car = Car, Track = Track, Seconds = seconds, StepSeconds = Time.fixedDeltaTime, Records = rec.CopyFrom(lapStart) };
+                lap = new GhostLap { Car = Car, Track = Track, Seconds = seconds, StepSeconds = Time.FixedDeltaTime, Records = rec.CopyFrom(lapStart) };
             LastLap = lap;
             if (valid && lap != null) Consider(lap);
             LapEnded?.Invoke(seconds, valid, lap);

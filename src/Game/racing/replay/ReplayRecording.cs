@@ -12,14 +12,14 @@ public sealed class ReplayRecording
     public const int DefaultCapacity = 30 * 60 * 50;
     private const int FirstSize = 3000;
 
-    private Vex_ActionReplayRec[] items;
+    private ReplayFrame[] items;
     private int head, count;
 
     public ReplayRecording(int capacity = DefaultCapacity)
     {
         if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity), "A recording holds at least one record.");
         Capacity = capacity;
-        items = new Vex_ActionReplayRec[Math.Min(capacity, FirstSize)];
+        items = new ReplayFrame[Math.Min(capacity, FirstSize)];
     }
 
     /// <summary>Most records kept; older ones are dropped beyond it.</summary>
@@ -34,10 +34,10 @@ public sealed class ReplayRecording
     public long FirstKept => Total - count;
 
     /// <summary>Bytes held by the record array.</summary>
-    public long BytesHeld => (long)items.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<Vex_ActionReplayRec>();
+    public long BytesHeld => (long)items.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<ReplayFrame>();
 
     /// <summary>Record <paramref name="index"/>, 0 the oldest kept.</summary>
-    public ref readonly Vex_ActionReplayRec this[int index]
+    public ref readonly ReplayFrame this[int index]
     {
         get
         {
@@ -48,7 +48,7 @@ public sealed class ReplayRecording
         }
     }
 
-    public void Add(in Vex_ActionReplayRec record)
+    public void Add(in ReplayFrame record)
     {
         if (count < Capacity)
         {
@@ -66,11 +66,11 @@ public sealed class ReplayRecording
     }
 
     /// <summary>Copies the records with absolute numbers [<paramref name="from"/>, <see cref="Total"/>) that are still kept.</summary>
-    public Vex_ActionReplayRec[] CopyFrom(long from)
+    public ReplayFrame[] CopyFrom(long from)
     {
         long first = Math.Max(from, FirstKept);
         int n = (int)Math.Max(0, Total - first);
-        var result = new Vex_ActionReplayRec[n];
+        var result = new ReplayFrame[n];
         int start = (int)(first - FirstKept);
         for (int i = 0; i < n; i++) result[i] = this[start + i];
         return result;

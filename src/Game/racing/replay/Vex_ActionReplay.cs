@@ -19,20 +19,20 @@ namespace VexGT.Game;
 /// progress is marked as not counting. Playback stops on the first or last record instead of one rate-step short of
 /// it, and an empty recording leaves the car where it stands.
 /// </remarks>
-public sealed class Vex_ActionReplay : Component
+public sealed class ActionReplay : Component
 {
     /// <summary>Playback position in the recording (whole numbers in practice).</summary>
     public float CurrentReplayIndex;
-    public Vex_CarController? CarController;
+    public CarController? CarController;
     /// <summary>The in-race display; found by the "Canvas" tag when the scene does not set it.</summary>
-    public Vex_Canvas? vex_canvas;
+    public DrivingDisplay? VexCanvas;
     /// <summary>Records advanced per physics step during playback; copied from the display each frame.</summary>
-    public float indexChangeRate;
-    public Rigidbody? rigidbody;
+    public float IndexChangeRate;
+    public Rigidbody? Rigidbody;
     /// <summary>The recording (a bounded ring: see <see cref="ReplayRecording"/>).</summary>
-    public ReplayRecording actionReplayRecords = new();
+    public ReplayRecording ActionReplayRecords = new();
 
-    private Vex_Drivetrain? drivetrain;
+    private Drivetrain? drivetrain;
     private bool playing;
     private bool controllerWasEnabled;
 
@@ -41,36 +41,36 @@ public sealed class Vex_ActionReplay : Component
 
     public override void Start()
     {
-        rigidbody = GetComponent<Rigidbody>();
-        CarController = GetComponent<Vex_CarController>();
-        drivetrain = GetComponent<Vex_Drivetrain>();
-        if (vex_canvas == null)
+        Rigidbody = GetComponent<Rigidbody>();
+        CarController = GetComponent<CarController>();
+        drivetrain = GetComponent<Drivetrain>();
+        if (VexCanvas == null)
         {
             var canvases = GameObject.FindGameObjectsWithTag("Canvas");
-            vex_canvas = canvases.Length > 0 ? canvases[0].GetComponent<Vex_Canvas>() : null;
+            VexCanvas = canvases.Length > 0 ? canvases[0].GetComponent<DrivingDisplay>() : null;
         }
     }
 
     public override void Update()
     {
         // A body left kinematic or weightless by other code is given back to the simulation (A is also shift up).
-        if (Input.GetKeyDown(KeyCode.A) && rigidbody != null && !playing)
+        if (Input.GetKeyDown(KeyCode.A) && Rigidbody != null && !playing)
         {
-            rigidbody.isKinematic = false;
-            rigidbody.useGravity = true;
+            Rigidbody.IsKinematic = false;
+            Rigidbody.UseGravity = true;
         }
-        var canvas = vex_canvas;
+        var canvas = VexCanvas;
         if (canvas == null) return;
         FollowMode(canvas.IsinReplayMode);
         if (canvas.GoToReplayMode && canvas.IsinReplayMode) SetTransform(0f);
-        indexChangeRate = canvas.IndexChangeRate;
+        IndexChangeRate = canvas.IndexChangeRate;
         // The frame's steps moved the body on toward the next record; what is shown is the record.
-        if (playing && actionReplayRecords.Count > 0) Place(Record(CurrentReplayIndex), false);
+        if (playing && ActionReplayRecords.Count > 0) Place(Record(CurrentReplayIndex), false);
     }
 
     public override void FixedUpdate()
     {
-        bool replay = vex_canvas != null && vex_canvas.IsinReplayMode;
+        bool replay = VexCanvas != null && VexCanvas.IsinReplayMode;
         if (replay && !playing)
         {
             // The first step of a replay shows the first record.
@@ -84,20 +84,20 @@ public sealed class Vex_ActionReplay : Component
             Record();
             return;
         }
-        int count = actionReplayRecords.Count;
+        int count = ActionReplayRecords.Count;
         if (count == 0) return;
-        float next = Math.Clamp(CurrentReplayIndex + indexChangeRate, 0f, count - 1);
+        float next = Math.Clamp(CurrentReplayIndex + IndexChangeRate, 0f, count - 1);
         SetTransform(next);
     }
 
     /// <summary>Places the car at record ⌊<paramref name="index"/>⌋ (clamped into the recording) and restores its inputs.</summary>
     public void SetTransform(float index)
     {
-        int count = actionReplayRecords.Count;
+        int count = ActionReplayRecords.Count;
         if (count == 0) { CurrentReplayIndex = 0f; return; }
         CurrentReplayIndex = Math.Clamp(MathF.Truncate(index), 0f, count - 1);
         int i = (int)CurrentReplayIndex;
-        ref readonly var r = ref actionReplayRecords[i];
+        ref readonly var r = ref ActionReplayRecords[i];
         RestoreInputs(r);
         Place(r, true);
     }
@@ -106,60 +106,60 @@ public sealed class Vex_ActionReplay : Component
     private void Record()
     {
         var c = CarController;
-        var rec = new Vex_ActionReplayRec
+        var rec = new ReplayFrame
         {
-            position = transform.position,
-            rotation = Settled(transform.rotation),
+            Position = Transform.Position,
+            Rotation = Settled(Transform.Rotation),
         };
         if (c != null)
         {
-            rec.Gas = c.throttle * 100f;
-            rec.Brake = c.brake * 100f;
-            rec.Steeringinput = c.steering * 100f;
-            rec.Throttleinput = c.throttleInput * 100f;
-            rec.Gear = c.gear * 100f;
+            rec.Gas = c.Throttle * 100f;
+            rec.Brake = c.Brake * 100f;
+            rec.Steeringinput = c.Steering * 100f;
+            rec.Throttleinput = c.ThrottleInput * 100f;
+            rec.Gear = c.Gear * 100f;
         }
-        actionReplayRecords.Add(rec);
+        ActionReplayRecords.Add(rec);
     }
 
-    private ref readonly Vex_ActionReplayRec Record(float index) =>
-        ref actionReplayRecords[Math.Clamp((int)index, 0, actionReplayRecords.Count - 1)];
+    private ref readonly ReplayFrame Record(float index) =>
+        ref ActionReplayRecords[Math.Clamp((int)index, 0, ActionReplayRecords.Count - 1)];
 
-    private void RestoreInputs(in Vex_ActionReplayRec r)
+    private void RestoreInputs(in ReplayFrame r)
     {
         var c = CarController;
         if (c == null) return;
-        c.throttle = r.Gas / 100f;
-        c.brake = r.Brake / 100f;
-        c.throttleInput = r.Throttleinput / 100f;
-        c.steering = r.Steeringinput / 100f;
-        c.gear = r.Gear / 100f;
+        c.Throttle = r.Gas / 100f;
+        c.Brake = r.Brake / 100f;
+        c.ThrottleInput = r.Throttleinput / 100f;
+        c.Steering = r.Steeringinput / 100f;
+        c.Gear = r.Gear / 100f;
         // The controller sits out the replay, so the drivetrain gets the values as the controller would hand them.
         var d = drivetrain;
         if (d == null) return;
-        d.throttle = c.throttle;
-        d.throttleInput = c.throttleInput;
-        d.brakeInput = c.brake;
-        d.handbrakeInput = 0f;
-        float speed = rigidbody != null ? rigidbody.velocity.Length() : 0f;
-        d.steerInput = c.useESP ? c.steering * speed : c.steering;
-        int gear = (int)MathF.Round(c.gear);
-        if (gear >= 0 && gear < d.gearRatios.Length) d.gear = gear;
+        d.Throttle = c.Throttle;
+        d.ThrottleInput = c.ThrottleInput;
+        d.BrakeInput = c.Brake;
+        d.HandbrakeInput = 0f;
+        float speed = Rigidbody != null ? Rigidbody.Velocity.Length() : 0f;
+        d.SteerInput = c.UseESP ? c.Steering * speed : c.Steering;
+        int gear = (int)MathF.Round(c.Gear);
+        if (gear >= 0 && gear < d.GearRatios.Length) d.Gear = gear;
     }
 
     /// <summary>Puts the car on the record; with <paramref name="withMotion"/> the body also gets the motion to the next record of the playback.</summary>
-    private void Place(in Vex_ActionReplayRec r, bool withMotion)
+    private void Place(in ReplayFrame r, bool withMotion)
     {
-        transform.SetPositionAndRotation(r.position, r.rotation);
-        var body = rigidbody;
+        Transform.SetPositionAndRotation(r.Position, r.Rotation);
+        var body = Rigidbody;
         if (body == null || !withMotion) return;
-        int count = actionReplayRecords.Count;
+        int count = ActionReplayRecords.Count;
         int i = (int)CurrentReplayIndex;
-        int to = Math.Clamp(i + (int)indexChangeRate, 0, count - 1);
-        float dt = Time.fixedDeltaTime;
-        ref readonly var n = ref actionReplayRecords[to];
-        body.velocity = (n.position - r.position) / dt;
-        body.angularVelocity = AngularVelocity(r.rotation, n.rotation, dt);
+        int to = Math.Clamp(i + (int)IndexChangeRate, 0, count - 1);
+        float dt = Time.FixedDeltaTime;
+        ref readonly var n = ref ActionReplayRecords[to];
+        body.Velocity = (n.Position - r.Position) / dt;
+        body.AngularVelocity = AngularVelocity(r.Rotation, n.Rotation, dt);
     }
 
     /// <summary>Switches between recording and playback when the display's mode changed.</summary>
@@ -167,38 +167,38 @@ public sealed class Vex_ActionReplay : Component
     {
         if (replay == playing) return;
         playing = replay;
-        var body = rigidbody;
+        var body = Rigidbody;
         if (replay)
         {
             // The lap in progress no longer counts: its clock runs on and the car comes back wherever the replay leaves it.
-            Vex_Canvas.offTrackPenalty = true;
+            DrivingDisplay.OffTrackPenalty = true;
             if (CarController != null)
             {
-                controllerWasEnabled = CarController.enabled;
-                CarController.enabled = false;
+                controllerWasEnabled = CarController.Enabled;
+                CarController.Enabled = false;
             }
             if (body != null)
             {
-                body.velocity = Vector3.Zero;
-                body.angularVelocity = Vector3.Zero;
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
             }
             return;
         }
-        if (CarController != null) CarController.enabled = controllerWasEnabled;
+        if (CarController != null) CarController.Enabled = controllerWasEnabled;
         if (body == null) return;
         // Drive on as the car was moving at the record shown.
-        int count = actionReplayRecords.Count;
+        int count = ActionReplayRecords.Count;
         Vector3 v = Vector3.Zero, w = Vector3.Zero;
         if (count >= 2)
         {
             int i = Math.Clamp((int)CurrentReplayIndex, 0, count - 2);
-            ref readonly var a = ref actionReplayRecords[i];
-            ref readonly var b = ref actionReplayRecords[i + 1];
-            v = (b.position - a.position) / Time.fixedDeltaTime;
-            w = AngularVelocity(a.rotation, b.rotation, Time.fixedDeltaTime);
+            ref readonly var a = ref ActionReplayRecords[i];
+            ref readonly var b = ref ActionReplayRecords[i + 1];
+            v = (b.Position - a.Position) / Time.FixedDeltaTime;
+            w = AngularVelocity(a.Rotation, b.Rotation, Time.FixedDeltaTime);
         }
-        body.velocity = v;
-        body.angularVelocity = w;
+        body.Velocity = v;
+        body.AngularVelocity = w;
     }
 
     /// <summary>

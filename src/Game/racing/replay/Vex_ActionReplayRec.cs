@@ -6,13 +6,13 @@ namespace VexGT.Game;
 /// One physics step of a recorded drive: the car's pose and its driver inputs. The five inputs are kept in
 /// hundredths (a throttle of 0.75 is stored as 75). A plain struct: a recording is one array of these, 48 bytes each.
 /// </summary>
-public struct Vex_ActionReplayRec
+public struct ReplayFrame
 {
-    public Vector3 position;
+    public Vector3 Position;
     public float Gas;
     public float Brake;
     public float Steeringinput;
     public float Throttleinput;
     public float Gear;
-    public Quaternion rotation;
+    public Quaternion Rotation;
 }

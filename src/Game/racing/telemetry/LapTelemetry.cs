@@ -15,10 +15,10 @@ public sealed class LapTelemetry : Component
 
     private readonly List<TelemetrySample> current = new(6000);
     private readonly List<TelemetryLap> laps = new();
-    private Vex_CarController? controller;
-    private Vex_Drivetrain? drivetrain;
+    private CarController? controller;
+    private Drivetrain? drivetrain;
     private Rigidbody? body;
-    private Vex_ActionReplay? replay;
+    private ActionReplay? replay;
     private bool timing;
     private float lineS, distance, furthest, lapTime;
     private int hint = -1;
@@ -54,10 +54,10 @@ public sealed class LapTelemetry : Component
 
     public override void Start()
     {
-        controller = GetComponent<Vex_CarController>();
-        drivetrain = GetComponent<Vex_Drivetrain>();
+        controller = GetComponent<CarController>();
+        drivetrain = GetComponent<Drivetrain>();
         body = GetComponent<Rigidbody>();
-        replay = GetComponent<Vex_ActionReplay>();
+        replay = GetComponent<ActionReplay>();
     }
 
     private void OnLapStarted()
@@ -67,7 +67,7 @@ public sealed class LapTelemetry : Component
         distance = furthest = 0f;
         lapTime = 0f;
         hint = -1;
-        lineS = Line?.NearestS(transform.position, hint) ?? 0f;
+        lineS = Line?.NearestS(Transform.Position, hint) ?? 0f;
     }
 
     private void OnLapEnded(double seconds, bool valid, GhostLap? _)
@@ -82,7 +82,7 @@ public sealed class LapTelemetry : Component
     public override void FixedUpdate()
     {
         if (!timing || (replay != null && replay.IsPlaying)) return;
-        var p = transform.position;
+        var p = Transform.Position;
         if (Line != null)
         {
             hint = Line.NearestIndex(p, hint);
@@ -96,11 +96,11 @@ public sealed class LapTelemetry : Component
             // Kept monotonic (a car rolling back does not undo its lap), so time by distance is well defined.
             if (distance > furthest) furthest = distance;
         }
-        float speed = body != null ? body.velocity.Length() * 3.6f : 0f;
+        float speed = body != null ? body.Velocity.Length() * 3.6f : 0f;
         current.Add(new TelemetrySample(
             furthest, lapTime, speed,
-            controller?.throttle ?? 0f, controller?.brake ?? 0f, controller?.steering ?? 0f,
-            drivetrain?.gear ?? 1, drivetrain?.rpm ?? 0f));
-        lapTime += Time.fixedDeltaTime;
+            controller?.Throttle ?? 0f, controller?.Brake ?? 0f, controller?.Steering ?? 0f,
+            drivetrain?.Gear ?? 1, drivetrain?.Rpm ?? 0f));
+        lapTime += Time.FixedDeltaTime;
     }
 }

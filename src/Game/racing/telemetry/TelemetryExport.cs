@@ -28,7 +28,7 @@ public static class TelemetryExport
             foreach (var s in lap.Samples)
             {
                 sb.Append(head).Append(',');
-                sb.Append(c, $"{s.Distance:0.00},{s.Time:0.000},{s.SpeedKmh:0.00},{s.Throttle:0.000},{s.Brake:0.000},{s.Steering:0.000},{Vex_Canvas.GearLabel(s.Gear)},{s.Rpm:0}");
+                sb.Append(c, $"{s.Distance:0.00},{s.Time:0.000},{s.SpeedKmh:0.00},{s.Throttle:0.000},{s.Brake:0.000},{s.Steering:0.000},{DrivingDisplay.GearLabel(s.Gear)},{s.Rpm:0}");
                 sb.Append('\n');
             }
         }

@@ -9,25 +9,25 @@ namespace VexGT.Game;
 /// </summary>
 public sealed class TelemetryScreen : Component
 {
-    public Vex_Canvas? Display;
+    public DrivingDisplay? Display;
     public Picture? Chart;
-    public Text? Summary;
+    public Label? Summary;
     /// <summary>Pixel size the chart is rendered at (its box on the 1280×720 layout).</summary>
     public int ChartWidth = 1180, ChartHeight = 560;
 
     public void Open()
     {
-        Display?.playClicksound();
+        Display?.PlayClicksound();
         Display?.PauseScreen?.SetActive(false);
-        gameObject.SetActive(true);
+        GameObject.SetActive(true);
         if (Display != null) Display.GlobalGameTime = 0f;
         Refresh();
     }
 
     public void Close()
     {
-        Display?.playClicksound();
-        gameObject.SetActive(false);
+        Display?.PlayClicksound();
+        GameObject.SetActive(false);
         Display?.PauseScreen?.SetActive(true);
     }
 
@@ -37,15 +37,15 @@ public sealed class TelemetryScreen : Component
         var telemetry = Display?.SelectedCar?.GetComponent<LapTelemetry>();
         var laps = telemetry?.Laps ?? Array.Empty<TelemetryLap>();
         var (lap, reference) = TelemetryFiles.Pair(laps);
-        if (Chart != null) Chart.png = TelemetryExport.PlotPng(lap, reference, ChartWidth, ChartHeight, dark: true);
+        if (Chart != null) Chart.Png = TelemetryExport.PlotPng(lap, reference, ChartWidth, ChartHeight, dark: true);
         if (Summary == null) return;
         var c = CultureInfo.InvariantCulture;
-        if (lap == null) Summary.text = "Drive a timed lap: the chart fills in at the line.";
-        else if (reference == null) Summary.text = string.Create(c, $"Lap {lap.Number}  {TelemetryExport.Clock(lap.Seconds)}  -  no other valid lap to compare with yet");
+        if (lap == null) Summary.Text = "Drive a timed lap: the chart fills in at the line.";
+        else if (reference == null) Summary.Text = string.Create(c, $"Lap {lap.Number}  {TelemetryExport.Clock(lap.Seconds)}  -  no other valid lap to compare with yet");
         else
         {
             double d = lap.Seconds - reference.Seconds;
-            Summary.text = string.Create(c, $"Last lap {lap.Number}  {TelemetryExport.Clock(lap.Seconds)}    against lap {reference.Number}  {TelemetryExport.Clock(reference.Seconds)}    {(d >= 0 ? "+" : "-")}{Math.Abs(d):0.000} s");
+            Summary.Text = string.Create(c, $"Last lap {lap.Number}  {TelemetryExport.Clock(lap.Seconds)}    against lap {reference.Number}  {TelemetryExport.Clock(reference.Seconds)}    {(d >= 0 ? "+" : "-")}{Math.Abs(d):0.000} s");
         }
     }
 }

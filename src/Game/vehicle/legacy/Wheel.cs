@@ -4,49 +4,49 @@ using VexGT.Platform;
 namespace VexGT.Game;
 
 /// <summary>
-/// The older ray-cast wheel, for <see cref="Drivetrain"/>: the same ray-cast suspension, tyre curves, combined-force
-/// rule, peak search and sub-stepped tyre force as <see cref="Vex_RaycastWheel"/>, but the longitudinal peak factor
+/// The older ray-cast wheel, for <see cref="LegacyDrivetrain"/>: the same ray-cast suspension, tyre curves, combined-force
+/// rule, peak search and sub-stepped tyre force as <see cref="RaycastWheel"/>, but the longitudinal peak factor
 /// reads the curve's own b[2], the load is the spring force without a spring scale, the ground's surface does not
 /// change the grip (only the drivetrain's traction helper does), there are no surface sounds, and the visual wheel
 /// is moved at the end of each physics step. Sliding lays skid marks and smoke through the scene's skid-mark manager.
 /// </summary>
-public sealed class Wheel : Component
+public sealed class LegacyWheel : Component
 {
-    public float maxSteeringAngle = 28f;
-    public float radius = 0.34f;
-    public float suspensionTravel = 0.2f;
-    public float damping = 5000f;
-    public float inertia = 2.2f;
-    public float frictionTorque = 10f;
-    public float massFraction = 0.25f;
+    public float MaxSteeringAngle = 28f;
+    public float Radius = 0.34f;
+    public float SuspensionTravel = 0.2f;
+    public float Damping = 5000f;
+    public float Inertia = 2.2f;
+    public float FrictionTorque = 10f;
+    public float MassFraction = 0.25f;
     /// <summary>Grip factor; the drivetrain's traction helper sets it on the front pair.</summary>
-    public float grip = 1f;
-    public int wheelContactLayers = LayerMask.DefaultRaycastLayers;
-    /// <summary>Lateral curve coefficients, as <see cref="Vex_RaycastWheel.a"/>.</summary>
-    public float[] a = { 1f, -60f, 1688f, 4140f, 6.026f, 0f, -0.3589f, 1f, 0f, -0.006111f, -0.03244f, 0f, 0f, 0f, 0f };
+    public float Grip = 1f;
+    public int WheelContactLayers = LayerMask.DefaultRaycastLayers;
+    /// <summary>Lateral curve coefficients, as <see cref="RaycastWheel.A"/>.</summary>
+    public float[] A = { 1f, -60f, 1688f, 4140f, 6.026f, 0f, -0.3589f, 1f, 0f, -0.006111f, -0.03244f, 0f, 0f, 0f, 0f };
     /// <summary>Longitudinal curve coefficients (at least 11); entry 2 is the additive term of the peak factor.</summary>
-    public float[] b = { 1f, -60f, 1588f, 0f, 229f, 0f, 0f, 0f, -10f, 0f, 0f };
-    public float brakeFrictionTorque;
-    public float handbrakeFrictionTorque;
+    public float[] B = { 1f, -60f, 1588f, 0f, 229f, 0f, 0f, 0f, -10f, 0f, 0f };
+    public float BrakeFrictionTorque;
+    public float HandbrakeFrictionTorque;
 
     // ---- inputs, written by the drivetrain every physics step ----
-    public float driveTorque, driveFrictionTorque, drivetrainInertia, brake, handbrake, steering, suspensionForceInput;
+    public float DriveTorque, DriveFrictionTorque, DrivetrainInertia, Brake, Handbrake, Steering, SuspensionForceInput;
 
     // ---- state ----
-    public bool onGround;
-    public float compression, fullCompressionSpringForce, normalForce, angularVelocity, rotation;
-    public float slipRatio, slipAngle, slipVelo;
-    public Vector3 wheelVelo, localVelo, groundNormal, up, right, forward, suspensionForce, roadForce;
-    public Quaternion localRotation = Quaternion.Identity, inverseLocalRotation = Quaternion.Identity;
-    public float oldAngle, maxSlip, maxAngle;
-    public int lastSkid = -1;
+    public bool OnGround;
+    public float Compression, FullCompressionSpringForce, NormalForce, AngularVelocity, Rotation;
+    public float SlipRatio, SlipAngle, SlipVelo;
+    public Vector3 WheelVelo, LocalVelo, GroundNormal, Up, Right, Forward, SuspensionForce, RoadForce;
+    public Quaternion LocalRotation = Quaternion.Identity, InverseLocalRotation = Quaternion.Identity;
+    public float OldAngle, MaxSlip, MaxAngle;
+    public int LastSkid = -1;
 
     // ---- links ----
-    public Drivetrain? drivetrain;
-    public GameObject? model;
+    public LegacyDrivetrain? Drivetrain;
+    public GameObject? Model;
     /// <summary>The scene's skid-mark manager; its smoke effect is shared by all such wheels.</summary>
-    public Vex_Skidmarks? skid;
-    public ParticleSystem? skidParticle;
+    public SkidMarks? Skid;
+    public ParticleSystem? SkidParticle;
 
     private Rigidbody? body;
     private float carMass = 1f;
@@ -57,59 +57,59 @@ public sealed class Wheel : Component
 
     public override void Start()
     {
-        drivetrain = GetComponentInParent<Drivetrain>();
-        model = transform.childCount > 0 ? transform.GetChild(0).gameObject : null;
+        Drivetrain = GetComponentInParent<LegacyDrivetrain>();
+        Model = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
         InitSlipMaxima();
-        body = drivetrain?.mainRigidbody ?? GetComponentInParent<Rigidbody>();
+        body = Drivetrain?.MainRigidbody ?? GetComponentInParent<Rigidbody>();
         if (body != null)
         {
-            carMass = body.mass;
-            fullCompressionSpringForce = -2f * carMass * massFraction * Physics.gravity.Y;
+            carMass = body.Mass;
+            FullCompressionSpringForce = -2f * carMass * MassFraction * Physics.Gravity.Y;
         }
-        skid = GameObject.FindObjectOfType<Vex_Skidmarks>();
-        skidParticle = skid?.particleSkid;
-        skidParticle?.Stop();
+        Skid = GameObject.FindObjectOfType<SkidMarks>();
+        SkidParticle = Skid?.ParticleSkid;
+        SkidParticle?.Stop();
     }
 
     internal void InitSlipMaxima()
     {
-        maxSlip = TyreCurve.PeakSlip(b, b[2]);
-        maxAngle = TyreCurve.PeakAngle(a);
+        MaxSlip = TyreCurve.PeakSlip(B, B[2]);
+        MaxAngle = TyreCurve.PeakAngle(A);
     }
 
     /// <summary>Longitudinal curve with D' = b1·Fz + b2.</summary>
-    internal float CalcLongitudinalForce(float Fz, float slip) => TyreCurve.Longitudinal(b, b[2], Fz, slip);
+    internal float CalcLongitudinalForce(float fz, float slip) => TyreCurve.Longitudinal(B, B[2], fz, slip);
 
-    internal float CalcLongitudinalForceUnit(float Fz, float slip) => CalcLongitudinalForce(Fz, slip * maxSlip);
+    internal float CalcLongitudinalForceUnit(float fz, float slip) => CalcLongitudinalForce(fz, slip * MaxSlip);
 
-    internal float CalcLateralForceUnit(float Fz, float slip) => CalcLongitudinalForce(Fz, slip * maxAngle);
+    internal float CalcLateralForceUnit(float fz, float slip) => CalcLongitudinalForce(fz, slip * MaxAngle);
 
     public override void FixedUpdate()
     {
         if (body == null) return;
-        float dt = Time.fixedDeltaTime;
-        var origin = transform.position;
-        up = transform.up;
-        onGround = FindGround(origin, -up, suspensionTravel + radius);
-        if (onGround)
+        float dt = Time.FixedDeltaTime;
+        var origin = Transform.Position;
+        Up = Transform.Up;
+        OnGround = FindGround(origin, -Up, SuspensionTravel + Radius);
+        if (OnGround)
         {
-            groundNormal = transform.InverseTransformDirection(Vector3.Transform(groundHit.normal, inverseLocalRotation));
-            compression = 1f - (groundHit.distance - radius) / suspensionTravel;
-            wheelVelo = body.GetPointVelocity(origin);
-            localVelo = transform.InverseTransformDirection(Vector3.Transform(wheelVelo, inverseLocalRotation));
-            normalForce = compression * fullCompressionSpringForce;
-            suspensionForce = up * (suspensionForceInput + normalForce - damping * Vector3.Dot(localVelo, groundNormal));
-            roadForce = RoadForce(dt);
-            body.AddForceAtPosition(roadForce + suspensionForce, origin);
+            GroundNormal = Transform.InverseTransformDirection(Vector3.Transform(groundHit.Normal, InverseLocalRotation));
+            Compression = 1f - (groundHit.Distance - Radius) / SuspensionTravel;
+            WheelVelo = body.GetPointVelocity(origin);
+            LocalVelo = Transform.InverseTransformDirection(Vector3.Transform(WheelVelo, InverseLocalRotation));
+            NormalForce = Compression * FullCompressionSpringForce;
+            SuspensionForce = Up * (SuspensionForceInput + NormalForce - Damping * Vector3.Dot(LocalVelo, GroundNormal));
+            RoadForce = ComputeRoadForce(dt);
+            body.AddForceAtPosition(RoadForce + SuspensionForce, origin);
         }
         else
         {
-            compression = 0f;
-            suspensionForce = roadForce = Vector3.Zero;
-            float I = inertia + drivetrainInertia;
-            angularVelocity += driveTorque * dt / I;
-            angularVelocity = ApplyFriction(angularVelocity, ResistingTorque() * dt / I);
-            slipRatio = slipVelo = 0f;
+            Compression = 0f;
+            SuspensionForce = RoadForce = Vector3.Zero;
+            float totalInertia = Inertia + DrivetrainInertia;
+            AngularVelocity += DriveTorque * dt / totalInertia;
+            AngularVelocity = ApplyFriction(AngularVelocity, ResistingTorque() * dt / totalInertia);
+            SlipRatio = SlipVelo = 0f;
         }
         Skids();
         Visuals(dt);
@@ -117,107 +117,107 @@ public sealed class Wheel : Component
 
     private bool FindGround(Vector3 origin, Vector3 direction, float length)
     {
-        if (!Physics.Raycast(origin, direction, out var hit, length, wheelContactLayers)) return false;
+        if (!Physics.Raycast(origin, direction, out var hit, length, WheelContactLayers)) return false;
         groundHit = hit;
-        if (!hit.collider.isTrigger) return true;
+        if (!hit.Collider.IsTrigger) return true;
         bool found = false;
         float limit = length;
         int count = Physics.RaycastNonAlloc(origin, direction, hitBuffer, length, LayerMask.DefaultRaycastLayers);
         for (int i = 0; i < count; i++)
         {
             ref var h = ref hitBuffer[i];
-            if (h.collider.isTrigger || h.distance > limit) continue;
-            groundHit = h; found = true; limit = h.distance;
+            if (h.Collider.IsTrigger || h.Distance > limit) continue;
+            groundHit = h; found = true; limit = h.Distance;
         }
         return found;
     }
 
-    private float ResistingTorque() => frictionTorque + driveFrictionTorque + brakeFrictionTorque * brake + handbrakeFrictionTorque * handbrake;
+    private float ResistingTorque() => FrictionTorque + DriveFrictionTorque + BrakeFrictionTorque * Brake + HandbrakeFrictionTorque * Handbrake;
 
     private static float ApplyFriction(float w, float delta) => MathF.Abs(w) > delta ? w - delta * MathF.Sign(w) : 0f;
 
     /// <summary>Tyre force in the wheel frame (the combined rule of the modern wheel, with this wheel's unit forces).</summary>
-    internal Vector3 CombinedForce(float Fz, float slip, float angle)
+    internal Vector3 CombinedForce(float fz, float slip, float angle)
     {
-        if (!(maxSlip > 0f)) return Vector3.Zero;
-        float us = slip / maxSlip;
-        float ua = maxAngle > 0f ? angle / maxAngle : 0f;
+        if (!(MaxSlip > 0f)) return Vector3.Zero;
+        float us = slip / MaxSlip;
+        float ua = MaxAngle > 0f ? angle / MaxAngle : 0f;
         float p = MathF.Sqrt(us * us + ua * ua);
         if (!(p > float.Epsilon)) return Vector3.Zero;
-        float flat = CalcLateralForceUnit(Fz, p);
-        float flong = CalcLongitudinalForceUnit(Fz, p);
+        float flat = CalcLateralForceUnit(fz, p);
+        float flong = CalcLongitudinalForceUnit(fz, p);
         if (slip < -0.8f)
-            return -MathUtil.SafeNormalize(localVelo) * (MathF.Abs(ua / p * flat) + MathF.Abs(us / p * flong));
-        return new Vector3(1f, 0f, 0f) * (ua / p * flat) + new Vector3(0f, -groundNormal.Z, groundNormal.Y) * (us / p * flong);
+            return -MathUtil.SafeNormalize(LocalVelo) * (MathF.Abs(ua / p * flat) + MathF.Abs(us / p * flong));
+        return new Vector3(1f, 0f, 0f) * (ua / p * flat) + new Vector3(0f, -GroundNormal.Z, GroundNormal.Y) * (us / p * flong);
     }
 
-    private Vector3 RoadForce(float dt)
+    private Vector3 ComputeRoadForce(float dt)
     {
-        int n = Vex_RaycastWheel.SubSteps(angularVelocity);
-        float I = inertia + drivetrainInertia;
-        float driveDelta = driveTorque * dt / (n * I);
-        float frictionDelta = ResistingTorque() * dt / (n * I);
-        float target = maxSteeringAngle * steering;
+        int n = RaycastWheel.SubSteps(AngularVelocity);
+        float totalInertia = Inertia + DrivetrainInertia;
+        float driveDelta = DriveTorque * dt / (n * totalInertia);
+        float frictionDelta = ResistingTorque() * dt / (n * totalInertia);
+        float target = MaxSteeringAngle * Steering;
         var total = Vector3.Zero;
-        var t = transform;
+        var t = Transform;
         for (int i = 0; i < n; i++)
         {
-            float angle = oldAngle + (float)i / n * (target - oldAngle);
-            localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
-            inverseLocalRotation = Quaternion.Inverse(localRotation);
-            forward = t.TransformDirection(Vector3.Transform(Vector3.UnitZ, localRotation));
-            right = t.TransformDirection(Vector3.Transform(Vector3.UnitX, localRotation));
-            slipRatio = Vex_RaycastWheel.SlipRatio(Vector3.Dot(wheelVelo, forward), angularVelocity, radius);
-            slipAngle = Vex_RaycastWheel.SlipAngle(localVelo);
-            var f = grip / n * CombinedForce(normalForce, slipRatio, slipAngle);
+            float angle = OldAngle + (float)i / n * (target - OldAngle);
+            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
+            InverseLocalRotation = Quaternion.Inverse(LocalRotation);
+            Forward = t.TransformDirection(Vector3.Transform(Vector3.UnitZ, LocalRotation));
+            Right = t.TransformDirection(Vector3.Transform(Vector3.UnitX, LocalRotation));
+            SlipRatio = RaycastWheel.ComputeSlipRatio(Vector3.Dot(WheelVelo, Forward), AngularVelocity, Radius);
+            SlipAngle = RaycastWheel.ComputeSlipAngle(LocalVelo);
+            var f = Grip / n * CombinedForce(NormalForce, SlipRatio, SlipAngle);
             // As on the modern wheel: the road pulls the spin to rolling speed but not past it.
-            float tyreDelta = -f.Z * radius * dt / I;
-            float gap = angularVelocity - Vector3.Dot(wheelVelo, forward) / radius;
+            float tyreDelta = -f.Z * Radius * dt / totalInertia;
+            float gap = AngularVelocity - Vector3.Dot(WheelVelo, Forward) / Radius;
             if (gap * (gap + tyreDelta) < 0f)
             {
                 float k = -gap / tyreDelta;
                 f.Y *= k; f.Z *= k;
                 tyreDelta = -gap;
             }
-            var fw = t.TransformDirection(Vector3.Transform(f, localRotation));
-            angularVelocity += tyreDelta + driveDelta;
-            angularVelocity = ApplyFriction(angularVelocity, frictionDelta);
-            wheelVelo += fw * dt / (carMass * n);
+            var fw = t.TransformDirection(Vector3.Transform(f, LocalRotation));
+            AngularVelocity += tyreDelta + driveDelta;
+            AngularVelocity = ApplyFriction(AngularVelocity, frictionDelta);
+            WheelVelo += fw * dt / (carMass * n);
             total += fw;
         }
-        float slide = angularVelocity * radius - Vector3.Dot(wheelVelo, forward);
-        float side = Vector3.Dot(wheelVelo, right);
-        slipVelo = MathF.Sqrt(slide * slide + side * side);
-        oldAngle = target;
+        float slide = AngularVelocity * Radius - Vector3.Dot(WheelVelo, Forward);
+        float side = Vector3.Dot(WheelVelo, Right);
+        SlipVelo = MathF.Sqrt(slide * slide + side * side);
+        OldAngle = target;
         return total;
     }
 
     private void Skids()
     {
-        if (skid == null) return;
-        if (onGround && MathF.Abs(slipRatio) > 0.2f)
+        if (Skid == null) return;
+        if (OnGround && MathF.Abs(SlipRatio) > 0.2f)
         {
-            lastSkid = skid.AddSkidMark(groundHit.point, groundHit.normal, MathF.Abs(slipRatio) - 0.2f, lastSkid, MarkWidth);
-            if (skidParticle != null)
+            LastSkid = Skid.AddSkidMark(groundHit.Point, groundHit.Normal, MathF.Abs(SlipRatio) - 0.2f, LastSkid, MarkWidth);
+            if (SkidParticle != null)
             {
-                skidParticle.transform.position = transform.position;
-                skidParticle.Emit(1);
-                skidParticle.Play();
+                SkidParticle.Transform.Position = Transform.Position;
+                SkidParticle.Emit(1);
+                SkidParticle.Play();
             }
         }
         else
         {
-            lastSkid = -1;
-            skidParticle?.Stop();
+            LastSkid = -1;
+            SkidParticle?.Stop();
         }
     }
 
     private void Visuals(float dt)
     {
-        compression = MathUtil.Clamp01(compression);
-        rotation += angularVelocity * dt;
-        if (model == null) return;
-        model.transform.localPosition = new Vector3(0f, (compression - 1f) * suspensionTravel, 0f);
-        model.transform.localRotation = MathUtil.FromEuler(rotation * 57.29578f, maxSteeringAngle * steering, 0f);
+        Compression = MathUtil.Clamp01(Compression);
+        Rotation += AngularVelocity * dt;
+        if (Model == null) return;
+        Model.Transform.LocalPosition = new Vector3(0f, (Compression - 1f) * SuspensionTravel, 0f);
+        Model.Transform.LocalRotation = MathUtil.FromEuler(Rotation * 57.29578f, MaxSteeringAngle * Steering, 0f);
     }
 }
