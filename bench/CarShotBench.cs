@@ -1,5 +1,12 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Cameras;
+using VexGT.Game.Hud.Dash;
+using VexGT.Game.Hud;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Legacy;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Bench;

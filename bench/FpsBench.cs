@@ -1,5 +1,8 @@
 using System.Diagnostics;
-using VexGT.Game;
+using VexGT.Game.Menus;
+using VexGT.Game.Prefs;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -108,10 +111,10 @@ public sealed class FpsBench : IBench
         p.SetFloat(MenuKeys.QualityLevelSave, level);
         p.SetInt(GraphicsKeys.SelectedGraphics, level);
         p.SetInt(GraphicsKeys.SelectedResolution, 2);
-        p.SetInt(GraphicsKeys.SelectedShadows, Math.Max(0, Array.IndexOf(SettingsPanel.ShadowDistances, l.shadowDistance)));
-        p.SetInt(GraphicsKeys.SelectedAntiAliasing, Math.Max(0, Array.IndexOf(SettingsPanel.MultisampleCounts, l.antiAliasing)));
-        p.SetInt(GraphicsKeys.SelectedPixelLightCount, Math.Max(0, Array.IndexOf(SettingsPanel.PixelLightCounts, l.pixelLightCount)));
-        p.SetInt(GraphicsKeys.SelectedAnisoLvl, Math.Max(0, Array.IndexOf(SettingsPanel.AnisoModes, l.anisotropicFiltering)));
+        p.SetInt(GraphicsKeys.SelectedShadows, Math.Max(0, Array.IndexOf(SettingsPanel.ShadowDistances, l.ShadowDistance)));
+        p.SetInt(GraphicsKeys.SelectedAntiAliasing, Math.Max(0, Array.IndexOf(SettingsPanel.MultisampleCounts, l.AntiAliasing)));
+        p.SetInt(GraphicsKeys.SelectedPixelLightCount, Math.Max(0, Array.IndexOf(SettingsPanel.PixelLightCounts, l.PixelLightCount)));
+        p.SetInt(GraphicsKeys.SelectedAnisoLvl, Math.Max(0, Array.IndexOf(SettingsPanel.AnisoModes, l.AnisotropicFiltering)));
         return p;
     }
 }

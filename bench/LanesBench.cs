@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Hovan;
-using VexGT.Game;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -25,8 +25,8 @@ public sealed class LanesBench : IBench
         var run = host.Scene.FindObjectOfType<RaceLanesRun>()!;
         var sw = Stopwatch.StartNew();
         int frames = 0;
-        const int limit = 60 * 1200;
-        while (!run.AllFinished && frames < limit) { host.Step(); frames++; }
+        const int Limit = 60 * 1200;
+        while (!run.AllFinished && frames < Limit) { host.Step(); frames++; }
         double wall = sw.Elapsed.TotalSeconds, sim = frames / 60.0;
         var order = run.Records.OrderBy(r => r.Car.RaceState == RaceState.Finished ? r.Car.CurrentPosition : 1000 - r.Car.LapsCompleted).ToList();
         foreach (var r in order)

@@ -48,10 +48,10 @@ public sealed class PhysicsBench : IBench
         using var host = new HeadlessHost(frameSeconds: 0.02f);
         host.Engine.MaxStepsPerFrame = 1;
 
-        const int cells = 100; // 100 × 100 quads = 20,000 triangles, 1 m each
+        const int Cells = 100; // 100 × 100 quads = 20,000 triangles, 1 m each
         var ground = new GameObject("Track") { Tag = "Track", Layer = LayerMask.NameToLayer("Track") };
         var mesh = ground.AddComponent<MeshCollider>();
-        var (v, t) = Grid(cells, 1f);
+        var (v, t) = Grid(Cells, 1f);
         mesh.SetMesh(v, t);
 
         var car = new GameObject("Car") { Tag = "Car", Layer = LayerMask.NameToLayer("Car") };

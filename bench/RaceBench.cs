@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using VexGT.Game;
+using VexGT.Game.Scenes;
 using VexGT.Platform;
 
 namespace VexGT.Bench;

@@ -1,5 +1,9 @@
 using System.Diagnostics;
-using VexGT.Game;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing.Ghost;
+using VexGT.Game.Racing.Replay;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Bench;

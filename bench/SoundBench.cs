@@ -1,6 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Account;
+using VexGT.Game.Audio;
+using VexGT.Game.Cars;
+using VexGT.Game.Effects;
+using VexGT.Game.Hud;
+using VexGT.Game.Scenes;
+using VexGT.Game.Vehicle.Wheels;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -25,7 +32,7 @@ public sealed class SoundBench : IBench
             Console.WriteLine($"{setup.Name}: {setup.Sound.Cylinders} cylinders, peak {peak:F3}, rms {rms:F3}, up-shifts at frames {string.Join(", ", run.Upshifts)}");
             Console.WriteLine($"  {"t s",5} {"gear",4} {"rpm",6} {"firing Hz",9} {"measured Hz",11} {"ratio",6}");
             foreach (var w in run.Analyse(30))
-                Console.WriteLine($"  {w.time,5:F2} {w.gear - 1,4} {w.rpm,6:F0} {w.firingHz,9:F1} {w.measuredHz,11:F1} {(w.firingHz > 0 ? w.measuredHz / w.firingHz : 0),6:F2}");
+                Console.WriteLine($"  {w.Time,5:F2} {w.Gear - 1,4} {w.Rpm,6:F0} {w.FiringHz,9:F1} {w.MeasuredHz,11:F1} {(w.FiringHz > 0 ? w.MeasuredHz / w.FiringHz : 0),6:F2}");
             foreach (int f in run.Upshifts)
                 Console.WriteLine($"  shift at frame {f}: {run.MeasuredHz(f - 4):F1} Hz before, {run.MeasuredHz(f + 8):F1} Hz after");
         }
@@ -114,9 +121,9 @@ public sealed class SoundBench : IBench
         for (int i = 0; i < 20000; i++) Once();
         Thread.Sleep(200);
         for (int i = 0; i < 20000; i++) Once();
-        const int n = 20000;
+        const int N = 20000;
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < n; i++) Once();
-        return sw.Elapsed.TotalMilliseconds * 1000.0 / n;
+        for (int i = 0; i < N; i++) Once();
+        return sw.Elapsed.TotalMilliseconds * 1000.0 / N;
     }
 }

@@ -1,4 +1,8 @@
-using VexGT.Game;
+using VexGT.Game.Effects;
+using VexGT.Game.Hud;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Bench;

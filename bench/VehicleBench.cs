@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Account;
+using VexGT.Game.Cars;
+using VexGT.Game.Scenes;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -159,7 +162,7 @@ public sealed class VehicleBench : IBench
         d.Pedals(0.6f, 0f, 0.1f);
         d.Host.FrameSeconds = 0.02f; // one physics step per frame
         d.Frames(300);
-        const int steps = 3000;
+        const int Steps = 3000;
         // Best of three runs: other work on the machine only ever slows a run down.
         double best = double.MaxValue;
         long bytes = long.MaxValue;
@@ -167,7 +170,7 @@ public sealed class VehicleBench : IBench
         {
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            d.Frames(steps);
+            d.Frames(Steps);
             sw.Stop();
             bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - bytes0);
             best = Math.Min(best, sw.Elapsed.TotalSeconds);
@@ -175,9 +178,9 @@ public sealed class VehicleBench : IBench
         // Where a step's time goes: the car's components (ray casts, tyres, drivetrain) and the world step.
         d.Host.Engine.MeasurePhases = true;
         d.Host.Engine.Phases.Clear();
-        d.Frames(steps);
-        carMicros = d.Host.Engine.Phases.Fixed * 1000.0 / steps;
-        worldMicros = d.Host.Engine.Phases.Physics * 1000.0 / steps;
-        return (steps / best, (double)bytes / steps);
+        d.Frames(Steps);
+        carMicros = d.Host.Engine.Phases.Fixed * 1000.0 / Steps;
+        worldMicros = d.Host.Engine.Phases.Physics * 1000.0 / Steps;
+        return (Steps / best, (double)bytes / Steps);
     }
 }

@@ -1,8 +1,9 @@
-using System.Net;
 using System.Net.Http.Json;
-using DatabaseAPI.Account;
-using VexGT.Platform;
+using System.Net;
+using VexGT.Game.Account;
+using VexGT.Game.Session;
 using VexGT.Platform.Online;
+using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
@@ -73,17 +74,17 @@ public sealed class AccountFlowTests : IDisposable
     [Fact]
     public void Next_start_logs_in_with_the_stored_address_and_password_and_a_log_out_stops_that()
     {
-        const string password = "pit lane 2026";
+        const string Password = "pit lane 2026";
         string playerId;
         using (var first = Start(anonymeLogin: false))
         {
-            Register(first, "ana@example.org", password, "Ana");
+            Register(first, "ana@example.org", Password, "Ana");
             Assert.True(first.Controller.ConnectedToAnAccount);
             playerId = AccountController.UserID!;
             Assert.Equal("Ana", AccountController.UserName);
         }
         // The password is in the protected storage only: neither the preference file nor the credential file holds it.
-        Assert.DoesNotContain(password, File.ReadAllText(Path.Combine(folder, "prefs.json")));
+        Assert.DoesNotContain(Password, File.ReadAllText(Path.Combine(folder, "prefs.json")));
         Assert.DoesNotContain("pit lane", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(folder, "credentials.bin"))));
         Assert.Contains("ana@example.org", File.ReadAllText(Path.Combine(folder, "prefs.json")));
 

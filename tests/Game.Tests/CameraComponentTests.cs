@@ -1,4 +1,10 @@
 using System.Numerics;
+using VexGT.Game.Cameras;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

@@ -1,5 +1,9 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Audio;
+using VexGT.Game.Cars;
+using VexGT.Game.Effects;
+using VexGT.Game.Scenes;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

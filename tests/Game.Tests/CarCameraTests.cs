@@ -1,5 +1,6 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Cameras;
+using VexGT.Game.Cars;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

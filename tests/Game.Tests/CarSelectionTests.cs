@@ -1,4 +1,5 @@
-using VexGT.Game;
+using VexGT.Game.Menus;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

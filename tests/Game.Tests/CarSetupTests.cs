@@ -1,6 +1,8 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using VexGT.Game;
+using System.Text.Json;
+using VexGT.Game.Cars;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle.Wheels;
 
 namespace VexGT.Game.Tests;
 
@@ -17,7 +19,7 @@ public class CarSetupTests
         var s = CarSetupLoader.LoadCar(car);
         Assert.Equal(name, s.Name);
         Assert.InRange(s.Body.Mass, 1250f, 1300f);
-        Assert.Equal(DriveType.RWD, s.DriveType);
+        Assert.Equal(DriveLayout.RWD, s.DriveType);
         foreach (var axle in new[] { s.Wheels.Front, s.Wheels.Rear })
         {
             // Tyres peak near 10 % slip and 6–8° of slip angle.

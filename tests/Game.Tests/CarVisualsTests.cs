@@ -1,4 +1,9 @@
 using System.Numerics;
+using VexGT.Game.Cars;
+using VexGT.Game.Menus;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Visuals;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

@@ -1,5 +1,10 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Audio;
+using VexGT.Game.Cars;
+using VexGT.Game.Hud.Dash;
+using VexGT.Game.Scenes;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Visuals;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

@@ -1,4 +1,4 @@
-using VexGT.Game;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Cars;
+using VexGT.Game.Scenes;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -111,12 +113,12 @@ public class FrameRateDrivingTests
     // A tarmac plane rising 10 % along +z, starting under the car.
     private static void AddSlope(ProvingGroundDriver d)
     {
-        const float length = 200f, width = 40f;
-        float rise = 0.1f * length;
+        const float Length = 200f, Width = 40f;
+        float rise = 0.1f * Length;
         var verts = new[]
         {
-            new Vector3(-width, 0.02f - 0.1f * 40f, -40f), new Vector3(width, 0.02f - 0.1f * 40f, -40f),
-            new Vector3(-width, 0.02f - 0.1f * 40f + rise, length - 40f), new Vector3(width, 0.02f - 0.1f * 40f + rise, length - 40f),
+            new Vector3(-Width, 0.02f - 0.1f * 40f, -40f), new Vector3(Width, 0.02f - 0.1f * 40f, -40f),
+            new Vector3(-Width, 0.02f - 0.1f * 40f + rise, Length - 40f), new Vector3(Width, 0.02f - 0.1f * 40f + rise, Length - 40f),
         };
         // The slope through the origin: the car's ground point stays on it.
         for (int i = 0; i < verts.Length; i++) verts[i].Y = 0.1f * verts[i].Z;

@@ -1,5 +1,10 @@
+using VexGT.Game.Account;
+using VexGT.Game.Menus;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
-using N = VexGT.Game.MenuScene.Names;
+
+using N = VexGT.Game.Scenes.MenuScene.Names;
 
 namespace VexGT.Game.Tests;
 

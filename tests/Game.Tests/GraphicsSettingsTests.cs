@@ -1,4 +1,8 @@
 using System.Globalization;
+using VexGT.Game.Menus;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Tracks;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -253,7 +257,7 @@ public class GraphicsSettingsTests : IDisposable
         var woods = host.Scene.AllObjects.Where(g => g.Name.StartsWith("Trees", StringComparison.Ordinal))
             .Select(g => g.GetComponent<MeshRenderer>()!).ToArray();
         Assert.Equal(TrackGeometry.TreeLayers, woods.Length);
-        int Kept(int level) => woods.Count(w => w.KeptAtDensity(GraphicsState.Levels[level].sceneryDensity));
+        int Kept(int level) => woods.Count(w => w.KeptAtDensity(GraphicsState.Levels[level].SceneryDensity));
         Assert.Equal((2, 3, 4), (Kept(0), Kept(1), Kept(2)));
         // Each share is spread over the whole lap, not one corner of it.
         Assert.All(woods, w => Assert.True(w.Bounds.Size.X > 500f && w.Bounds.Size.Z > 300f, w.Bounds.ToString()));

@@ -1,4 +1,9 @@
 using System.Numerics;
+using VexGT.Game.Hud.Touch;
+using VexGT.Game.Hud;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

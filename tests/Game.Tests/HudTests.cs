@@ -1,4 +1,10 @@
 using System.Numerics;
+using VexGT.Game.Account;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

@@ -1,5 +1,10 @@
-using VexGT.Platform;
+using VexGT.Game.Account;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform.Online;
+using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 

@@ -1,4 +1,10 @@
 using System.Numerics;
+using VexGT.Game.Account;
+using VexGT.Game.Hud;
+using VexGT.Game.Racing;
+using VexGT.Game.Session;
+using VexGT.Game.Tracks;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

@@ -1,5 +1,15 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Cars;
+using VexGT.Game.Hud.Dash;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing.Drivers;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Legacy;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle.Wheels;
+using VexGT.Game.Visuals;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -209,7 +219,7 @@ public class LegacyDrivetrainRuleTests
     [Fact]
     public void In_neutral_the_wheels_keep_the_drive_they_had_and_the_engine_runs_free()
     {
-        using var rig = new Rig(d => { d.DriveType = DriveType.RWD; d.Gear = 2; });
+        using var rig = new Rig(d => { d.DriveType = DriveLayout.RWD; d.Gear = 2; });
         foreach (var w in rig.Wheels) w.AngularVelocity = 20f;
         rig.Drive.Throttle = 1f;
         rig.Steps(2);
@@ -228,7 +238,7 @@ public class LegacyDrivetrainRuleTests
     [Fact]
     public void Each_powered_wheel_gets_a_quarter_of_the_drive_and_the_ratio_has_no_extra_factor()
     {
-        using var rig = new Rig(d => { d.DriveType = DriveType.RWD; d.Gear = 2; d.EngineInertia = 0.3f; });
+        using var rig = new Rig(d => { d.DriveType = DriveLayout.RWD; d.Gear = 2; d.EngineInertia = 0.3f; });
         foreach (var w in rig.Wheels) w.AngularVelocity = 30f;
         rig.Drive.Throttle = 0f;
         rig.Steps(1);

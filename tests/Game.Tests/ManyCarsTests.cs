@@ -1,4 +1,11 @@
 using System.Numerics;
+using VexGT.Game.Cars;
+using VexGT.Game.RaceNet;
+using VexGT.Game.Racing.Drivers;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Tracks;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

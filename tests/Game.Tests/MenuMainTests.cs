@@ -1,3 +1,6 @@
+using VexGT.Game.Account;
+using VexGT.Game.Menus;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -53,8 +56,8 @@ public class MenuMainTests : IDisposable
         using (host) Assert.Equal((true, true), (m.DiscordTab!.ActiveSelf, m.PatreonTab!.ActiveSelf));
 
         int chat = 0, patron = 0, both = 0, none = 0;
-        const int starts = 2000;
-        for (int seed = 1; seed <= starts; seed++)
+        const int Starts = 2000;
+        for (int seed = 1; seed <= Starts; seed++)
         {
             var (h, mm, _) = Open(true, true, seed);
             using (h)
@@ -67,10 +70,10 @@ public class MenuMainTests : IDisposable
             }
         }
         // Each in two starts of five, both together in one, neither in two.
-        Assert.InRange(chat / (double)starts, 0.36, 0.44);
-        Assert.InRange(patron / (double)starts, 0.36, 0.44);
-        Assert.InRange(both / (double)starts, 0.17, 0.23);
-        Assert.InRange(none / (double)starts, 0.36, 0.44);
+        Assert.InRange(chat / (double)Starts, 0.36, 0.44);
+        Assert.InRange(patron / (double)Starts, 0.36, 0.44);
+        Assert.InRange(both / (double)Starts, 0.17, 0.23);
+        Assert.InRange(none / (double)Starts, 0.36, 0.44);
     }
 
     [Fact]

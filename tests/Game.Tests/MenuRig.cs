@@ -1,3 +1,7 @@
+using VexGT.Game.Account;
+using VexGT.Game.Menus;
+using VexGT.Game.Prefs;
+using VexGT.Game.Scenes;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

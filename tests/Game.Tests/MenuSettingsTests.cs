@@ -1,5 +1,13 @@
+using VexGT.Game.Account;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Prefs;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
-using N = VexGT.Game.MenuScene.Names;
+
+using N = VexGT.Game.Scenes.MenuScene.Names;
 
 namespace VexGT.Game.Tests;
 

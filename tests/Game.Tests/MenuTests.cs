@@ -1,5 +1,11 @@
+using VexGT.Game.Account;
+using VexGT.Game.Menus;
+using VexGT.Game.Prefs;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
-using N = VexGT.Game.MenuScene.Names;
+
+using N = VexGT.Game.Scenes.MenuScene.Names;
 
 namespace VexGT.Game.Tests;
 
@@ -184,14 +190,14 @@ public class MenuTests : IDisposable
             var good = Path.Combine(dir, "good.json");
             File.WriteAllText(good, """{ "videos": "https://v.example/a", "photos": "ftp://p.example/b", "chat": 3 }""");
             var l = SocialLinks.Load(good);
-            Assert.Equal(("https://v.example/a", "", "", ""), (l.videos, l.photos, l.chat, l.patron));
+            Assert.Equal(("https://v.example/a", "", "", ""), (l.Videos, l.Photos, l.Chat, l.Patron));
             var bad = Path.Combine(dir, "bad.json");
             File.WriteAllText(bad, "{ not json");
             Assert.Equal(SocialLinks.None, SocialLinks.Load(bad));
             Assert.Equal(SocialLinks.None, SocialLinks.Load(Path.Combine(dir, "missing.json")));
             // The shipped file holds addresses for all three icons.
             var shipped = SocialLinks.Load();
-            Assert.All(new[] { shipped.videos, shipped.photos, shipped.chat }, a => Assert.True(shipped.Has(a)));
+            Assert.All(new[] { shipped.Videos, shipped.Photos, shipped.Chat }, a => Assert.True(shipped.Has(a)));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
-using DatabaseAPI.Account;
+using VexGT.Game.Account;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

@@ -1,3 +1,4 @@
+using VexGT.Game.Audio;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

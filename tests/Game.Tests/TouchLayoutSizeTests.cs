@@ -1,5 +1,5 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Hud.Touch;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

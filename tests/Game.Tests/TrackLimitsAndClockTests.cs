@@ -1,6 +1,13 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using VexGT.Game;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing.Drivers;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -96,8 +103,8 @@ public class TrackLimitsAndClockTests : IDisposable
         sled.Transform.Position = new Vector3(0f, 1f, 0f);
         var body = sled.AddComponent<Rigidbody>(r => { r.UseGravity = false; r.Mass = 1000f; });
         sled.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.8f, 1f, 4.4f));
-        const float speed = 37.3f; // m/s
-        const float reach = 50f - 1.5f - 2.2f; // from the sled's front at z = 0 to the near face
+        const float Speed = 37.3f; // m/s
+        const float Reach = 50f - 1.5f - 2.2f; // from the sled's front at z = 0 to the near face
 
         // Released from rest at z0 during a frame, the sled moves from the last physics step before that on,
         // so it touches the volume at that step's time + (reach − z0) / speed.
@@ -106,12 +113,12 @@ public class TrackLimitsAndClockTests : IDisposable
             body.Velocity = Vector3.Zero;
             sled.Transform.Position = new Vector3(0f, 1f, z0);
             host.Step(2);
-            body.Velocity = new Vector3(0f, 0f, speed);
+            body.Velocity = new Vector3(0f, 0f, Speed);
             double movesFrom = Math.Floor(Time.TimeAsDouble / 0.02 + 1e-6) * 0.02;
             int n = manager.Lap;
             for (int f = 0; f < (int)(5f * fps) && manager.Lap == n; f++) host.Step();
             Assert.Equal(n + 1, manager.Lap);
-            return movesFrom + (reach - z0) / speed;
+            return movesFrom + (Reach - z0) / Speed;
         }
 
         host.Step(3);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VexGT.Game.Tracks;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using VexGT.Game.RaceNet;
+using VexGT.Game.Racing;
+using VexGT.Game.Tracks;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -300,8 +303,8 @@ public sealed class TrackTests
             if (MathF.Abs(d) < 1e-9f) return false;
             u = ((p.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (p.Z - a.Z)) / d;
             w = ((b.X - a.X) * (p.Z - a.Z) - (p.X - a.X) * (b.Z - a.Z)) / d;
-            const float eps = 1e-4f;
-            return u >= -eps && w >= -eps && u + w <= 1 + eps;
+            const float Eps = 1e-4f;
+            return u >= -Eps && w >= -Eps && u + w <= 1 + Eps;
         }
     }
 }

@@ -1,5 +1,8 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Hud;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle.Wheels;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

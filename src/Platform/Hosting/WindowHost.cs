@@ -71,7 +71,7 @@ public sealed class WindowHost : IDisposable
             int fps = TargetFps ?? Engine.Graphics.TargetFrameRate;
             if (fps != appliedFps) { Rl.SetTargetFPS(Math.Max(0, fps)); appliedFps = fps; }
             var size = Engine.Screen.RenderSize;
-            Renderer.Apply(Engine.Graphics.Snapshot(size.width, size.height));
+            Renderer.Apply(Engine.Graphics.Snapshot(size.Width, size.Height));
             float dt = first ? 1f / 60f : Math.Clamp(Rl.GetFrameTime(), 0f, MaxFrameSeconds);
             first = false;
             bool last = (maxFrames is int mf && FramesRun + 1 >= mf) ||

@@ -14,20 +14,20 @@ public enum AnisotropicFiltering
 }
 
 /// <summary>One quality level of the platform set-up; choosing the level applies all of these at once.</summary>
-/// <param name="drawDistance">Metres beyond which nothing is drawn (the far plane is clipped to it, with a fade before it).</param>
-/// <param name="sceneryDensity">Share of the optional scenery drawn, 0..1 (see <see cref="MeshRenderer.DensityRank"/>).</param>
-/// <param name="shadows">Whether the sun casts shadows at all at this level.</param>
-/// <param name="shadowResolution">Side of the square shadow map in texels.</param>
+/// <param name="DrawDistance">Metres beyond which nothing is drawn (the far plane is clipped to it, with a fade before it).</param>
+/// <param name="SceneryDensity">Share of the optional scenery drawn, 0..1 (see <see cref="MeshRenderer.DensityRank"/>).</param>
+/// <param name="Shadows">Whether the sun casts shadows at all at this level.</param>
+/// <param name="ShadowResolution">Side of the square shadow map in texels.</param>
 public sealed record QualityLevel(
-    string name,
-    float drawDistance,
-    float sceneryDensity,
-    bool shadows,
-    float shadowDistance,
-    int shadowResolution,
-    int antiAliasing,
-    int pixelLightCount,
-    AnisotropicFiltering anisotropicFiltering);
+    string Name,
+    float DrawDistance,
+    float SceneryDensity,
+    bool Shadows,
+    float ShadowDistance,
+    int ShadowResolution,
+    int AntiAliasing,
+    int PixelLightCount,
+    AnisotropicFiltering AnisotropicFiltering);
 
 /// <summary>
 /// The render settings the game asks for, per engine. Game code writes them through <see cref="QualitySettings"/>,
@@ -42,12 +42,12 @@ public sealed class GraphicsState
     /// </summary>
     public static readonly IReadOnlyList<QualityLevel> Levels = new[]
     {
-        new QualityLevel("Low", drawDistance: 450f, sceneryDensity: 0.3f, shadows: false, shadowDistance: 15f, shadowResolution: 1024,
-            antiAliasing: 0, pixelLightCount: 0, anisotropicFiltering: AnisotropicFiltering.Disable),
-        new QualityLevel("Medium", drawDistance: 1000f, sceneryDensity: 0.65f, shadows: true, shadowDistance: 40f, shadowResolution: 1024,
-            antiAliasing: 0, pixelLightCount: 1, anisotropicFiltering: AnisotropicFiltering.Disable),
-        new QualityLevel("High", drawDistance: 2500f, sceneryDensity: 1f, shadows: true, shadowDistance: 70f, shadowResolution: 2048,
-            antiAliasing: 4, pixelLightCount: 4, anisotropicFiltering: AnisotropicFiltering.Enable),
+        new QualityLevel("Low", DrawDistance: 450f, SceneryDensity: 0.3f, Shadows: false, ShadowDistance: 15f, ShadowResolution: 1024,
+            AntiAliasing: 0, PixelLightCount: 0, AnisotropicFiltering: AnisotropicFiltering.Disable),
+        new QualityLevel("Medium", DrawDistance: 1000f, SceneryDensity: 0.65f, Shadows: true, ShadowDistance: 40f, ShadowResolution: 1024,
+            AntiAliasing: 0, PixelLightCount: 1, AnisotropicFiltering: AnisotropicFiltering.Disable),
+        new QualityLevel("High", DrawDistance: 2500f, SceneryDensity: 1f, Shadows: true, ShadowDistance: 70f, ShadowResolution: 2048,
+            AntiAliasing: 4, PixelLightCount: 4, AnisotropicFiltering: AnisotropicFiltering.Enable),
     };
 
     public int QualityLevel { get; private set; }
@@ -72,14 +72,14 @@ public sealed class GraphicsState
         index = Math.Clamp(index, 0, Levels.Count - 1);
         var l = Levels[index];
         QualityLevel = index;
-        DrawDistance = l.drawDistance;
-        SceneryDensity = l.sceneryDensity;
-        ShadowsEnabled = l.shadows;
-        ShadowResolution = l.shadowResolution;
-        shadowDist = l.shadowDistance;
-        aa = l.antiAliasing;
-        pixelLights = l.pixelLightCount;
-        aniso = l.anisotropicFiltering;
+        DrawDistance = l.DrawDistance;
+        SceneryDensity = l.SceneryDensity;
+        ShadowsEnabled = l.Shadows;
+        ShadowResolution = l.ShadowResolution;
+        shadowDist = l.ShadowDistance;
+        aa = l.AntiAliasing;
+        pixelLights = l.PixelLightCount;
+        aniso = l.AnisotropicFiltering;
         Version++;
     }
 
@@ -107,21 +107,21 @@ public sealed class GraphicsState
 }
 
 /// <summary>The render settings in force for one frame, as the host hands them to the renderer.</summary>
-/// <param name="renderWidth">Pixels the 3D view is drawn at before it is scaled to the window.</param>
+/// <param name="RenderWidth">Pixels the 3D view is drawn at before it is scaled to the window.</param>
 [StructLayout(LayoutKind.Auto)]
 public readonly record struct RenderQuality(
-    int qualityLevel,
-    float drawDistance,
-    float sceneryDensity,
-    bool shadows,
-    float shadowDistance,
-    int shadowResolution,
-    int antiAliasing,
-    int pixelLightCount,
-    AnisotropicFiltering anisotropicFiltering,
-    int targetFrameRate,
-    int renderWidth,
-    int renderHeight);
+    int QualityLevel,
+    float DrawDistance,
+    float SceneryDensity,
+    bool Shadows,
+    float ShadowDistance,
+    int ShadowResolution,
+    int AntiAliasing,
+    int PixelLightCount,
+    AnisotropicFiltering AnisotropicFiltering,
+    int TargetFrameRate,
+    int RenderWidth,
+    int RenderHeight);
 
 public sealed partial class Engine
 {
@@ -136,7 +136,7 @@ public static class QualitySettings
     private static GraphicsState S => Engine.Current.Graphics;
 
     /// <summary>Names of the quality levels, lowest first.</summary>
-    public static string[] Names => GraphicsState.Levels.Select(l => l.name).ToArray();
+    public static string[] Names => GraphicsState.Levels.Select(l => l.Name).ToArray();
 
     public static int GetQualityLevel() => S.QualityLevel;
 

@@ -20,7 +20,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         Rl.GenTextureMipmaps(ref gpu);
         Rl.SetTextureWrap(gpu, TextureWrap.Repeat);
-        Filter(gpu, t.FilteringUnder(Quality.anisotropicFiltering));
+        Filter(gpu, t.FilteringUnder(Quality.AnisotropicFiltering));
         textures[t.Id] = (gpu, t);
         return gpu;
     }
@@ -32,9 +32,9 @@ public sealed unsafe partial class RaylibRenderer
 
     private static void Filter(Texture2D gpu, TextureFiltering f)
     {
-        Rl.SetTextureFilter(gpu, f.trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Rl.SetTextureFilter(gpu, f.Trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         // Set the anisotropy every time, so turning it off really takes it back to 1.
-        Rlgl.TextureParameters(gpu.Id, TextureFilterAnisotropic, Math.Max(1, f.anisotropy));
+        Rlgl.TextureParameters(gpu.Id, TextureFilterAnisotropic, Math.Max(1, f.Anisotropy));
     }
 
     private void ReleaseTextures()

@@ -79,7 +79,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Takes the render settings for the frames that follow (the host calls this at the start of a frame).</summary>
     public void Apply(RenderQuality quality)
     {
-        if (quality.anisotropicFiltering != Quality.anisotropicFiltering) RefilterTextures(quality.anisotropicFiltering);
+        if (quality.AnisotropicFiltering != Quality.AnisotropicFiltering) RefilterTextures(quality.AnisotropicFiltering);
         Quality = quality;
     }
 
@@ -96,10 +96,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (cam != null)
         {
             int w = Math.Max(1, Rl.GetScreenWidth()), h = Math.Max(1, Rl.GetScreenHeight());
-            bool scaled = q.renderWidth < w || q.renderHeight < h;
+            bool scaled = q.RenderWidth < w || q.RenderHeight < h;
             if (scaled)
             {
-                EnsureSceneTarget(Math.Max(1, q.renderWidth), Math.Max(1, q.renderHeight));
+                EnsureSceneTarget(Math.Max(1, q.RenderWidth), Math.Max(1, q.RenderHeight));
                 Rl.BeginTextureMode(sceneTarget);
                 Rl.ClearBackground(ToRl(rs.SkyHorizonColor));
                 Draw3D(cam, rs, q, sceneTarget.Id, sceneTarget.Texture.Width, sceneTarget.Texture.Height, (float)w / h);
@@ -148,7 +148,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     private void Draw3D(Camera cam, RenderSettings rs, RenderQuality q, uint targetFbo, int w, int h, float aspect)
     {
         float near = MathF.Max(0.01f, cam.NearClipPlane);
-        float far = MathF.Max(near + 1f, MathF.Min(cam.FarClipPlane, q.drawDistance > 0f ? q.drawDistance : cam.FarClipPlane));
+        float far = MathF.Max(near + 1f, MathF.Min(cam.FarClipPlane, q.DrawDistance > 0f ? q.DrawDistance : cam.FarClipPlane));
         var camPos = cam.Transform.Position;
         var camRot = cam.Transform.Rotation;
 
@@ -161,7 +161,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         var fwd = RenderSpace.Direction(Vector3.Transform(Vector3.UnitZ, camRot));
         var up = RenderSpace.Direction(Vector3.Transform(Vector3.UnitY, camRot));
 
-        bool shadows = q.shadows && sun != null && sun.Shadows;
+        bool shadows = q.Shadows && sun != null && sun.Shadows;
         if (shadows) shadows = DrawShadowMap(q, eye, fwd, cam.FieldOfView, aspect, lightDir, targetFbo, w, h);
 
         Rlgl.DrawRenderBatchActive();
@@ -193,7 +193,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var r in Engine.Current.Render.Renderers)
         {
             r.IsVisible = false;
-            if (r.Mesh == null || !r.IsActiveAndEnabled || !r.KeptAtDensity(q.sceneryDensity)) continue;
+            if (r.Mesh == null || !r.IsActiveAndEnabled || !r.KeptAtDensity(q.SceneryDensity)) continue;
             var e = cache.Get(r.Mesh, frame);
             if (e == null) continue;
             var m = r.Transform.LocalToWorldMatrix;
@@ -218,7 +218,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     private void SetPointLights(RenderQuality q, Vector3 camPos)
     {
-        PixelLights.Choose(Engine.Current.Render.Lights, camPos, q.pixelLightCount, pointLights);
+        PixelLights.Choose(Engine.Current.Render.Lights, camPos, q.PixelLightCount, pointLights);
         int n = pointLights.Count;
         if (uPointCount >= 0) Rl.SetShaderValue(lit, uPointCount, &n, ShaderUniformDataType.Int);
         for (int i = 0; i < n; i++)

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace VexGT.Platform;
 
 /// <summary>A size in pixels.</summary>
-public readonly record struct Resolution(int width, int height)
+public readonly record struct Resolution(int Width, int Height)
 {
-    public override string ToString() => $"{width}*{height}";
+    public override string ToString() => $"{Width}*{Height}";
 }
 
 /// <summary>Per-engine screen state. The window host reads requested changes and reports the real sizes back.</summary>
@@ -60,7 +60,7 @@ public sealed class ScreenState
         {
             int ww = Math.Max(1, (int)Size.X), wh = Math.Max(1, (int)Size.Y);
             if (Requested is not Resolution r) return new Resolution(ww, wh);
-            float s = MathF.Min(1f, MathF.Min((float)r.width / ww, (float)r.height / wh));
+            float s = MathF.Min(1f, MathF.Min((float)r.Width / ww, (float)r.Height / wh));
             return new Resolution(Math.Max(1, (int)MathF.Round(ww * s)), Math.Max(1, (int)MathF.Round(wh * s)));
         }
     }
@@ -78,7 +78,7 @@ public static class Screen
     public static bool FullScreen
     {
         get => S.FullScreen;
-        set { if (value != S.FullScreen) S.Request(S.Requested?.width ?? Width, S.Requested?.height ?? Height, value); }
+        set { if (value != S.FullScreen) S.Request(S.Requested?.Width ?? Width, S.Requested?.Height ?? Height, value); }
     }
 
     /// <summary>Pixels per inch of the display (96 when unknown).</summary>

@@ -18,10 +18,10 @@ public static class SystemInfo
     {
         try
         {
-            const string product = "/sys/devices/virtual/dmi/id/product_name";
-            if (File.Exists(product))
+            const string Product = "/sys/devices/virtual/dmi/id/product_name";
+            if (File.Exists(Product))
             {
-                var name = File.ReadAllText(product).Trim();
+                var name = File.ReadAllText(Product).Trim();
                 if (name.Length > 0) return name;
             }
         }

@@ -49,4 +49,4 @@ public sealed class Texture
 }
 
 /// <summary>How a texture is sampled: trilinear (blending mip levels) or bilinear, and the anisotropy (1 = none).</summary>
-public readonly record struct TextureFiltering(bool trilinear, int anisotropy);
+public readonly record struct TextureFiltering(bool Trilinear, int Anisotropy);

@@ -276,8 +276,8 @@ internal sealed class UiSystem
             {
                 float before = backspaceHeld;
                 backspaceHeld += dt;
-                const float delay = 0.45f, every = 0.05f;
-                if (backspaceHeld > delay && (int)((backspaceHeld - delay) / every) > (int)(MathF.Max(0, before - delay) / every)) f.Backspace();
+                const float Delay = 0.45f, Every = 0.05f;
+                if (backspaceHeld > Delay && (int)((backspaceHeld - Delay) / Every) > (int)(MathF.Max(0, before - Delay) / Every)) f.Backspace();
             }
         }
     }

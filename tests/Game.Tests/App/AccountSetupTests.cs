@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using DatabaseAPI.Account;
 using VexGT.App;
+using VexGT.Game.Account;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests.App;

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using VexGT.App;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 
 namespace VexGT.Game.Tests.App;
 
@@ -155,7 +157,7 @@ public class CommandLineTests
             Assert.Equal(2, order.Count);
             Assert.Equal(1, (int)race["laps"]!);
             Assert.Equal([1, 2], order.Select(c => (int)c!["position"]!));
-            var player = order.Single(c => (string)c!["name"]! == VexGT.Game.RaceScene.PlayerName)!;
+            var player = order.Single(c => (string)c!["name"]! == VexGT.Game.Scenes.RaceScene.PlayerName)!;
             var other = order.Single(c => c != player)!;
             Assert.Equal((int)player["position"]!, (int)race["playerPosition"]!);
             Assert.True((bool)other["finished"]!);

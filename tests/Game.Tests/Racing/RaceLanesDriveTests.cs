@@ -1,4 +1,6 @@
-using Hovan;
+using VexGT.Game.RaceNet;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Hovan;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

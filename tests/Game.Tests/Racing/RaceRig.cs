@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hovan;
+using VexGT.Game.Racing;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Hovan;
+using VexGT.Game.Hud;
+using VexGT.Game.Prefs;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

@@ -1,4 +1,5 @@
-using Hovan;
+using VexGT.Game.Racing.Drivers;
+using VexGT.Game.Racing;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Racing.Ghost;
+using VexGT.Game.Racing.Replay;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;

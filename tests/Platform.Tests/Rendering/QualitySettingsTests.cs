@@ -11,16 +11,16 @@ public class QualitySettingsTests
         var g = host.Engine.Graphics;
         QualitySettings.SetQualityLevel(2);
         var high = GraphicsState.Levels[2];
-        Assert.Equal((high.drawDistance, high.sceneryDensity, high.shadowDistance, high.antiAliasing, high.pixelLightCount),
+        Assert.Equal((high.DrawDistance, high.SceneryDensity, high.ShadowDistance, high.AntiAliasing, high.PixelLightCount),
             (g.DrawDistance, g.SceneryDensity, g.ShadowDistance, g.AntiAliasing, g.PixelLightCount));
         QualitySettings.ShadowDistance = 15f;
         QualitySettings.AntiAliasing = 3; // not a sample count: rounded down to 2
         var snap = g.Snapshot(640, 360);
-        Assert.Equal((true, 15f, 2, 640, 360), (snap.shadows, snap.shadowDistance, snap.antiAliasing, snap.renderWidth, snap.renderHeight));
+        Assert.Equal((true, 15f, 2, 640, 360), (snap.Shadows, snap.ShadowDistance, snap.AntiAliasing, snap.RenderWidth, snap.RenderHeight));
         // The lowest level has no shadows, whatever distance is set afterwards.
         QualitySettings.SetQualityLevel(0);
         QualitySettings.ShadowDistance = 70f;
-        Assert.False(g.Snapshot(1, 1).shadows);
+        Assert.False(g.Snapshot(1, 1).Shadows);
         QualitySettings.SetQualityLevel(99);
         Assert.Equal(GraphicsState.Levels.Count - 1, QualitySettings.GetQualityLevel());
     }
