@@ -66,7 +66,7 @@ public sealed class CarShotBench : IBench
                 set = true;
             }
             var display = scene.FindObjectOfType<DrivingDisplay>();
-            if (display != null) display.Maincontroller = 1;
+            if (display != null) display.SteeringMode = 1;
             float t = Time.Elapsed;
             // "pause": the pause screen with its repair button, once the car has dented the barrier.
             if (shot == "pause" && t > 7.6f && display != null && !paused) { display.PauseGame(); paused = true; }

@@ -92,7 +92,7 @@ public sealed class ReplayShots : IBench
         display.PauseGame();
         display.GoReplay();
         Frames(60 * 20);
-        display.TreeTimesSpeedRewind();
+        display.ThreeTimesSpeedRewind();
         Frames(60 * 2);
         Shot("replay-rewind.png");
         Console.WriteLine($"replay at record {car.GetComponent<ActionReplay>()!.CurrentReplayIndex} of {car.GetComponent<ActionReplay>()!.ActionReplayRecords.Count}");

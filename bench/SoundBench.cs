@@ -60,7 +60,7 @@ public sealed class SoundBench : IBench
         SceneManager.Register(ProvingGround.SceneIndex, ProvingGround.SceneName, s => { ProvingGround.BuildGround(); TyreEffects.Build(s); });
         host.Load(ProvingGround.SceneIndex);
         var canvas = new GameObject("Canvas") { Tag = "Canvas" };
-        canvas.AddComponent<DrivingDisplay>(c => c.Maincontroller = 1);
+        canvas.AddComponent<DrivingDisplay>(c => c.SteeringMode = 1);
         var setups = new[] { CarSetupLoader.LoadCar(1), CarSetupLoader.LoadCar(2), CarSetupLoader.LoadCar(3) };
         var list = new List<GameObject>();
         for (int i = 0; i < cars; i++)
@@ -80,7 +80,7 @@ public sealed class SoundBench : IBench
             foreach (var car in list)
             {
                 car.GetComponent<AudioController>()!.Enabled = false;
-                foreach (var w in car.GetComponentsInChildren<RaycastWheel>()) w.Audiocontroller = null;
+                foreach (var w in car.GetComponentsInChildren<RaycastWheel>()) w.AudioController = null;
                 foreach (var s in car.GetComponentsInChildren<AudioSource>()) s.Enabled = false;
             }
         }

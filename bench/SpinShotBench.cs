@@ -41,7 +41,7 @@ public sealed class SpinShotBench : IBench
             }
             // Tilt mode: the stick steers, as on the test drives (the display's saved settings may reset it at start).
             var display = host.Engine.ActiveScene.FindObjectOfType<DrivingDisplay>();
-            if (display != null) display.Maincontroller = 1;
+            if (display != null) display.SteeringMode = 1;
             float t = Time.Elapsed;
             if (settings && !opened && t > 7.5f && display != null) { display.ToSettings(); opened = true; }
             // Full throttle, then full lock on the throttle: the rears break loose and the car spins; then the brakes.

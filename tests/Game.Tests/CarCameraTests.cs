@@ -42,7 +42,7 @@ public class CarCameraTests
         rig.Controller.DistanceOffset = offset;
         rig.Controller.SetCamera(preset, rig.Car.Transform, true);
         Assert.Equal(expected, rig.Cams.Distance, 4);
-        Assert.Equal(preset == 8 ? CarCameras.Cameras.FixedTo : CarCameras.Cameras.SmoothLookAt, rig.Cams.Mycamera);
+        Assert.Equal(preset == 8 ? CarCameras.Cameras.FixedTo : CarCameras.Cameras.SmoothLookAt, rig.Cams.OwnCamera);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class CarCameraTests
 
         rig.Controller.SetCamera(7, rig.Car.Transform, true);
         Assert.Same(last.Transform, rig.Cams.Target);
-        Assert.Equal(CarCameras.Cameras.FixedTo, rig.Cams.Mycamera);
+        Assert.Equal(CarCameras.Cameras.FixedTo, rig.Cams.OwnCamera);
 
         rig.Controller.SetCamera(3, rig.Car.Transform, false);
         Assert.Same(last.Transform, rig.Cams.Target); // no "InteriorCam": unchanged
@@ -96,7 +96,7 @@ public class CarCameraTests
         rig.Host.Step(1);
         rig.Controller.SetCamera(8, built.Transform.Find("MainCam"), true);
         rig.Host.Step(1);
-        Assert.Equal(CarCameras.Cameras.FixedTo, rig.Cams.Mycamera);
+        Assert.Equal(CarCameras.Cameras.FixedTo, rig.Cams.OwnCamera);
         var cam = rig.Cams.Transform;
         var local = built.Transform.InverseTransformPoint(cam.Position);
         Vector3 centre = setup.Body.Center.ToVector3(), half = setup.Body.Size.ToVector3() / 2f;
@@ -133,7 +133,7 @@ public class CarCameraTests
     public void Orbit_zoom_moves_five_units_per_scroll_and_stops_at_the_minimum()
     {
         using var rig = new Rig(withController: false);
-        rig.Cams.Mycamera = CarCameras.Cameras.MouseOrbit;
+        rig.Cams.OwnCamera = CarCameras.Cameras.MouseOrbit;
         rig.Cams.Distance = 12f;
         rig.Host.Input.Scroll = 10f; // one axis unit
         rig.Host.Step();
@@ -147,7 +147,7 @@ public class CarCameraTests
     public void Chase_view_covers_thirty_percent_of_the_remaining_yaw_per_frame_at_sixty_fps()
     {
         using var rig = new Rig(withController: false);
-        rig.Cams.Mycamera = CarCameras.Cameras.SmoothLookAt;
+        rig.Cams.OwnCamera = CarCameras.Cameras.SmoothLookAt;
         rig.Cams.RotationDamping = 18f;
         rig.Cams.Distance = 6f;
         rig.Cams.Transform.Position = new Vector3(0, 2.5f, -6f); // behind a car heading +z, yaw 0

@@ -192,8 +192,8 @@ public class DashboardAndLightsTests
         var lamps = new GameObject("Lamps", rig.Car.Transform);
         var lights = rig.Car.AddComponent<Lights>(l =>
         {
-            l.BrakeLightMat = brakeR; l.FogLightMat = fog; l.Usefoglights = true;
-            l.FrontLightMat = head; l.Frontlights = lamps; l.Usefrontlights = false;
+            l.BrakeLightMat = brakeR; l.FogLightMat = fog; l.UseFogLights = true;
+            l.FrontLightMat = head; l.FrontLights = lamps; l.UseFrontLights = false;
         });
         var phases = new List<bool>();
         for (int i = 0; i < 400; i++) { rig.Frames(1); phases.Add(lights.FogLightOn); }
@@ -202,7 +202,7 @@ public class DashboardAndLightsTests
         Assert.InRange(changes, 4, 5);
         Assert.False(lamps.ActiveSelf);
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), head.Material.EffectiveEmission);
-        lights.Usefrontlights = true;
+        lights.UseFrontLights = true;
         rig.Frames(1);
         Assert.True(lamps.ActiveSelf);
         Assert.Equal(Color.White, head.Material.EmissionColor);

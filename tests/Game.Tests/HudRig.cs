@@ -42,7 +42,7 @@ internal sealed class HudRig : IDisposable
         if (withCar)
         {
             Display.LocalCar = Drive;
-            Display.Carcontroller = Controller;
+            Display.CarController = Controller;
         }
         Host.Step(frames);
     }

@@ -31,7 +31,7 @@ public sealed class HudTests
     public void Steady_readouts_build_no_strings_and_follow_a_change()
     {
         using var rig = new HudRig();
-        DrivingDisplay.Vehiclestats = new VehicleStats { DrivetrainTorque = 400f, NewTorque = 100f, OverRevTime = 150f };
+        DrivingDisplay.VehicleStats = new VehicleStats { DrivetrainTorque = 400f, NewTorque = 100f, OverRevTime = 150f };
         rig.Drive.Gear = 4;
         rig.Drive.CurrentSpeed = 88;
         var d = rig.Display;
@@ -44,7 +44,7 @@ public sealed class HudTests
         rig.Drive.Gear = 5;
         rig.Drive.CurrentSpeed = 91;
         d.GlobalSensitivity = 2.5f;
-        DrivingDisplay.Vehiclestats.OverRevTime = 300f;
+        DrivingDisplay.VehicleStats.OverRevTime = 300f;
         d.Update();
         d.FixedUpdate();
         Assert.Equal("4", d.GearText!.Text);
@@ -91,7 +91,7 @@ public sealed class HudTests
     public void Tilt_mode_steers_from_the_emulated_sensor()
     {
         using var rig = new HudRig();
-        rig.Display.Maincontroller = 1;
+        rig.Display.SteeringMode = 1;
         rig.Placement.GlobalSensitivity = 4f;
         rig.Drive.CurrentSpeed = 19;
         rig.Host.Input.Hold(KeyCode.L);   // tilts the virtual device to the right
@@ -137,7 +137,7 @@ public sealed class HudTests
         using var rig = new HudRig();
         var d = rig.Display;
         // Start from the replay with every screen shown, so each hide and each flag change is visible.
-        d.IsinReplayMode = true;
+        d.IsInReplayMode = true;
         d.GoToReplayMode = true;
         foreach (var n in new[] { "PlayScreen", "PauseScreen", "SettingsTab", "EditUIScreen", "EditUIOtherButtons", "ReplayTab" })
             rig.Find(n).SetActive(true);
@@ -150,7 +150,7 @@ public sealed class HudTests
         foreach (var n in hidden) Assert.False(rig.Find(n).ActiveSelf, $"{op} hides {n}");
         Assert.Equal(scale, d.GlobalGameTime);
         Assert.Equal(goToReplay, d.GoToReplayMode);
-        Assert.Equal(replayAfter, d.IsinReplayMode);
+        Assert.Equal(replayAfter, d.IsInReplayMode);
         bool centres = op is "PlayGame" or "GoToEditUI" or "BackFromEditUI";
         Assert.Equal(centres ? 0f : 0.7f, rig.Controller.Steering);
         if (op == "GoToEditUI") Assert.True(rig.Placement.EditPosition);
@@ -177,7 +177,7 @@ public sealed class HudTests
         Assert.Equal(rate, rig.Display.IndexChangeRate);
         Assert.Equal(scale, rig.Display.GlobalGameTime);
         Assert.Equal(scale, Time.TimeScale);
-        Assert.True(rig.Display.IsinReplayMode);
+        Assert.True(rig.Display.IsInReplayMode);
         Assert.True(rig.Find("ReplayTab").ActiveSelf);
         Assert.False(rig.Find("TouchLayer").ActiveSelf);   // the replay's buttons take the bottom edge
 
@@ -303,7 +303,7 @@ public sealed class HudTests
     {
         using var rig = new HudRig();
         var stats = new VehicleStats { DrivetrainTorque = 400f, NewTorque = 100f, OverRevTime = 300f };
-        DrivingDisplay.Vehiclestats = stats;
+        DrivingDisplay.VehicleStats = stats;
         rig.Host.Step(3);
         Assert.False(rig.Find("InvalidLap").ActiveSelf);
         Assert.Equal(Color.White, rig.Display.MinuteBox!.Color);
@@ -329,7 +329,7 @@ public sealed class HudTests
     public void Engine_health_text_and_colour(float overRevTime, string text, float red, float green)
     {
         using var rig = new HudRig();
-        DrivingDisplay.Vehiclestats = new VehicleStats { DrivetrainTorque = 400f, NewTorque = 100f, OverRevTime = overRevTime };
+        DrivingDisplay.VehicleStats = new VehicleStats { DrivetrainTorque = 400f, NewTorque = 100f, OverRevTime = overRevTime };
         rig.Host.Step(2);
         Assert.Equal(text, rig.Display.EngineDamageText!.Text);
         var c = rig.Display.EngineDamagedImage!.Color;
@@ -337,7 +337,7 @@ public sealed class HudTests
         Assert.Equal(green, c.G, 3);
         Assert.Equal(c, rig.Display.EngineDamageText.Color);
 
-        DrivingDisplay.Vehiclestats.EngineOverRev = true;
+        DrivingDisplay.VehicleStats.EngineOverRev = true;
         rig.Host.Step(2);
         Assert.True(rig.Display.DestroyedVehicleEngine);
         Assert.Equal(Color.Red, rig.Display.EngineDamagedImage.Color);

@@ -91,7 +91,7 @@ public sealed class LapTimingTests : IDisposable
         var carObject = new GameObject("Car");
         carObject.SetActive(false); // telemetry only: no car around it
         var stats = carObject.AddComponent<VehicleStats>();
-        DrivingDisplay.Vehiclestats = stats;
+        DrivingDisplay.VehicleStats = stats;
         host.Step(1);
         // Armed for the line, not yet round the half-lap.
         Assert.True(rig.Manager.PlayerProgress.Armed);
@@ -132,7 +132,7 @@ public sealed class LapTimingTests : IDisposable
         Assert.Equal(6, rig.Manager.Lap);
 
         // Without a registered car the line still works.
-        DrivingDisplay.Vehiclestats = null;
+        DrivingDisplay.VehicleStats = null;
         rig.Cross(1, 0, 0f);
         Assert.Equal("01:00.000", rig.Last);
     }
@@ -228,7 +228,7 @@ public sealed class LapTimingTests : IDisposable
         new GameObject("Canvas").AddComponent<DrivingDisplay>(c => c.UseLapTime = true);
         var telemetry = new GameObject("Telemetry");
         telemetry.SetActive(false);
-        DrivingDisplay.Vehiclestats = telemetry.AddComponent<VehicleStats>();
+        DrivingDisplay.VehicleStats = telemetry.AddComponent<VehicleStats>();
 
         var car = new GameObject("Car");
         car.Transform.SetPositionAndRotation(track.StartPosition + Vector3.UnitY * 1.2f, track.StartRotation);
@@ -257,9 +257,9 @@ public sealed class LapTimingTests : IDisposable
 
         // Off the track for a moment on the next lap: the clock freezes, and the lap is thrown away at the line.
         StepsUntil(() => DrivingDisplay.SecondCount >= 8, 1000);
-        DrivingDisplay.Vehiclestats!.AllWheelsOnTrack = false;
+        DrivingDisplay.VehicleStats!.AllWheelsOnTrack = false;
         host.Step(2);
-        DrivingDisplay.Vehiclestats.AllWheelsOnTrack = true;
+        DrivingDisplay.VehicleStats.AllWheelsOnTrack = true;
         var frozen = (DrivingDisplay.SecondCount, DrivingDisplay.MilliCount);
         host.Step(100);
         Assert.Equal(frozen, (DrivingDisplay.SecondCount, DrivingDisplay.MilliCount));

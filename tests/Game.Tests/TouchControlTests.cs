@@ -25,10 +25,10 @@ public sealed class TouchControlTests
         var d = rig.Display;
         bool Flag() => control switch
         {
-            "ThrottleButton" => d.Carthrottle,
-            "BrakeButton" => d.Carbrake,
-            "LeftButton" => d.Carsteerleft,
-            _ => d.Carsteerright,
+            "ThrottleButton" => d.CarThrottle,
+            "BrakeButton" => d.CarBrake,
+            "LeftButton" => d.CarSteerLeft,
+            _ => d.CarSteerRight,
         };
         rig.PointerDown(rig.CentreOf(rig.Find(control)));
         rig.Host.Step(5);
@@ -37,12 +37,12 @@ public sealed class TouchControlTests
         {
             case "ThrottleButton": Assert.True(rig.Controller.Throttle > 0f); break;
             case "BrakeButton": Assert.True(rig.Controller.Brake > 0f); break;
-            case "LeftButton": Assert.Equal(1f, rig.Controller.Leftkey); break;
-            default: Assert.Equal(1f, rig.Controller.Rightkey); break;
+            case "LeftButton": Assert.Equal(1f, rig.Controller.LeftKey); break;
+            default: Assert.Equal(1f, rig.Controller.RightKey); break;
         }
         rig.PointerUp();
         Assert.False(Flag());
-        Assert.Equal(0f, rig.Controller.Leftkey + rig.Controller.Rightkey);
+        Assert.Equal(0f, rig.Controller.LeftKey + rig.Controller.RightKey);
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class TouchControlTests
         Assert.True(rig.Placement.SetBrakePosition);
 
         // Buttons steering with automatic gearbox, shown consistently on the settings screen.
-        Assert.Equal(0, rig.Display.Maincontroller);
+        Assert.Equal(0, rig.Display.SteeringMode);
         Assert.True(rig.Find("LeftButton").ActiveSelf);
         Assert.False(rig.Find("SteerSlider").ActiveSelf);
         Assert.True(rig.Placement.ButtonToggle!.IsOn);
@@ -155,7 +155,7 @@ public sealed class TouchControlTests
         rig.Display.GoToEditUI();
         rig.Host.Step();
         rig.PointerDown(rig.CentreOf(rig.Find("ThrottleButton")));
-        Assert.False(rig.Display.Carthrottle);
+        Assert.False(rig.Display.CarThrottle);
         rig.Host.Input.Pointer = new Vector2(700f, 420f);
         rig.Host.Step();
         AssertAt(new Vector2(700f, 420f), PositionOf(rig, "ThrottleButton"));
@@ -164,9 +164,9 @@ public sealed class TouchControlTests
         Assert.Equal(700f, rig.Prefs.GetFloat("ThrottleButtonXPosition"));
         Assert.Equal(420f, rig.Prefs.GetFloat("ThrottleButtonYPosition"));
         Assert.True(rig.Placement.TouchedInEdit);
-        rig.Display.Carthrottle = true;
+        rig.Display.CarThrottle = true;
         rig.PointerUp();
-        Assert.True(rig.Display.Carthrottle);   // a release while editing clears nothing either
+        Assert.True(rig.Display.CarThrottle);   // a release while editing clears nothing either
         Assert.Equal(0f, rig.Controller.Brake);
 
         rig.Click("Done");
@@ -212,7 +212,7 @@ public sealed class TouchControlTests
         rig.Display.ToSettings();
         rig.Host.Step();
         rig.Click("TiltToggle");
-        Assert.Equal(1, rig.Display.Maincontroller);
+        Assert.Equal(1, rig.Display.SteeringMode);
         var left = new Vector2(400f, 300f);
         ButtonPlacement.Move(rig.Find("LeftButton"), left);
         rig.Display.ResetButtonPos();
@@ -231,7 +231,7 @@ public sealed class TouchControlTests
         rig.Placement.UseButtons = buttons;
         rig.Placement.UseSlider = slider;
         rig.Display.LoadButtonSliderSettings();
-        Assert.Equal(mode, rig.Display.Maincontroller);
+        Assert.Equal(mode, rig.Display.SteeringMode);
         Assert.Equal((mode == 0, mode == 2), (rig.Display.ButtonController, rig.Display.SliderController));
         Assert.Equal(mode == 0, rig.Find("LeftButton").ActiveSelf);
         Assert.Equal(mode == 0, rig.Find("RightButton").ActiveSelf);
@@ -246,21 +246,21 @@ public sealed class TouchControlTests
         rig.Host.Step();
 
         rig.Click("SliderToggle");
-        Assert.Equal(2, rig.Display.Maincontroller);
+        Assert.Equal(2, rig.Display.SteeringMode);
         Assert.Equal((1, 0), (rig.Prefs.GetInt("UseSliderInt"), rig.Prefs.GetInt("UseButtonsInt")));
         Assert.True(rig.Find("SteerSlider").ActiveSelf);
         Assert.False(rig.Find("LeftButton").ActiveSelf);
         Assert.False(rig.Placement.ButtonToggle!.IsOn);
 
         rig.Click("ButtonsToggle");
-        Assert.Equal(0, rig.Display.Maincontroller);
+        Assert.Equal(0, rig.Display.SteeringMode);
         Assert.Equal((0, 1), (rig.Prefs.GetInt("UseSliderInt"), rig.Prefs.GetInt("UseButtonsInt")));
         Assert.True(rig.Find("LeftButton").ActiveSelf);
         Assert.False(rig.Find("SteerSlider").ActiveSelf);
         Assert.False(rig.Placement.SliderToggle!.IsOn);
 
         rig.Click("TiltToggle");
-        Assert.Equal(1, rig.Display.Maincontroller);
+        Assert.Equal(1, rig.Display.SteeringMode);
         Assert.Equal((0, 0), (rig.Prefs.GetInt("UseSliderInt"), rig.Prefs.GetInt("UseButtonsInt")));
         Assert.False(rig.Find("LeftButton").ActiveSelf);
         Assert.False(rig.Find("SteerSlider").ActiveSelf);
@@ -268,7 +268,7 @@ public sealed class TouchControlTests
 
         rig.Click("SliderToggle");
         rig.Restart();
-        Assert.Equal(2, rig.Display.Maincontroller);
+        Assert.Equal(2, rig.Display.SteeringMode);
         Assert.True(rig.Find("SteerSlider").ActiveSelf);
         Assert.True(rig.Placement.SliderToggle!.IsOn);
     }

@@ -14,7 +14,7 @@ public sealed partial class CarCameras : Component
     public enum Cameras { SmoothLookAt = 0, MouseOrbit = 1, FixedTo = 2, Map = 3 }
 
     public bool ControllerInput;
-    public Cameras Mycamera = Cameras.SmoothLookAt;
+    public Cameras OwnCamera = Cameras.SmoothLookAt;
     public Transform? Target;
     public float Distance = 10f;
     public float Height = 2.5f;
@@ -40,7 +40,7 @@ public sealed partial class CarCameras : Component
     public Vector3 DeltaMovement;
     public Vector3 OldVelocity, Velocity, DeltaVelocity, Accel;
     public float CentrifugalAccel;
-    public Drivetrain? Cardynamics;
+    public Drivetrain? CarDynamics;
     public Transform? MyTransform;
     public Transform? Mtarget;
     public Quaternion Rotation = Quaternion.Identity;
@@ -82,7 +82,7 @@ public sealed partial class CarCameras : Component
             cam.SetPositionAndRotation(Target.Position + Vector3.Transform(new Vector3(0, 0, -Distance), Rotation), Rotation);
         }
 
-        switch (Mycamera)
+        switch (OwnCamera)
         {
             case Cameras.SmoothLookAt:
                 if (!ControllerInput) SmoothLookAt(cam, dt);

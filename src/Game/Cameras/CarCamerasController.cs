@@ -54,7 +54,7 @@ public sealed class CarCamerasController : Component
             case 8:
                 // Locked to the car, behind and a little above it, looking down along it: the whole car in view
                 // without the chase views' lag.
-                cc.Mycamera = CarCameras.Cameras.FixedTo;
+                cc.OwnCamera = CarCameras.Cameras.FixedTo;
                 cc.Target = target;
                 Set(cc, DistanceOffset + 5.5f, 1f, 8f);
                 break;
@@ -63,7 +63,7 @@ public sealed class CarCamerasController : Component
 
     private static void Chase(CarCameras cc, Transform target, float rotationDamping, float distance, float belowFour, float height, float pitch)
     {
-        cc.Mycamera = CarCameras.Cameras.SmoothLookAt;
+        cc.OwnCamera = CarCameras.Cameras.SmoothLookAt;
         cc.Target = target;
         cc.RotationDamping = rotationDamping;
         cc.HeightDamping = 10f;
@@ -72,7 +72,7 @@ public sealed class CarCamerasController : Component
 
     private static void Fixed(CarCameras cc, string anchor)
     {
-        cc.Mycamera = CarCameras.Cameras.FixedTo;
+        cc.OwnCamera = CarCameras.Cameras.FixedTo;
         if (cc.Mtarget != null) Search(cc.Mtarget, anchor, cc);
         Set(cc, 0f, 0f, 0f);
     }

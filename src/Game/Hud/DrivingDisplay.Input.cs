@@ -6,11 +6,11 @@ namespace VexGT.Game.Hud;
 public sealed partial class DrivingDisplay
 {
     /// <summary>Touch input translation, once per frame while a car controller is linked.</summary>
-    private void Mobileinput()
+    private void ApplyTouchInput()
     {
-        var cc = Carcontroller!;
-        if (Throttlecontroller == 0 && Carthrottle) cc.Throttlebutton();
-        if (Carbrake) cc.Brakebutton();
+        var cc = CarController!;
+        if (ThrottleMode == 0 && CarThrottle) cc.ThrottleButton();
+        if (CarBrake) cc.BrakeButton();
         var car = LocalCar;
         if (car != null)
         {
@@ -25,16 +25,16 @@ public sealed partial class DrivingDisplay
                 car.Gear--;
             }
         }
-        switch (Maincontroller)
+        switch (SteeringMode)
         {
             case 1:
                 cc.SteerInput = TiltSteering(Input.Acceleration.X, car?.CurrentSpeed ?? 0, GlobalSensitivity);
                 break;
             case 0:
-                if (Carsteerright) { cc.Rightkey = 1f; Log.Info("carmanagerright"); }
-                else cc.Rightkey = 0f;
-                if (Carsteerleft) { cc.Leftkey = 1f; Log.Info("carmanagerleft"); }
-                else cc.Leftkey = 0f;
+                if (CarSteerRight) { cc.RightKey = 1f; Log.Info("carmanagerright"); }
+                else cc.RightKey = 0f;
+                if (CarSteerLeft) { cc.LeftKey = 1f; Log.Info("carmanagerleft"); }
+                else cc.LeftKey = 0f;
                 break;
         }
     }
@@ -55,17 +55,17 @@ public sealed partial class DrivingDisplay
     {
         float value = SliderSteeringLaw(newSteering, LocalCar?.CurrentSpeed ?? 0, GlobalSensitivity);
         SliderSteeringAmount = value;
-        if (Carcontroller != null) Carcontroller.SteerInput = value;
+        if (CarController != null) CarController.SteerInput = value;
     }
 
     public void SliderThrottle(float newThrottle)
     {
-        if (Carcontroller != null) Carcontroller.Throttle = newThrottle;
+        if (CarController != null) CarController.Throttle = newThrottle;
     }
 
     public void SliderBrake(float newBrake)
     {
-        if (Carcontroller != null) Carcontroller.Brake = newBrake * Rand.Range(0.99f, 1f);
+        if (CarController != null) CarController.Brake = newBrake * Rand.Range(0.99f, 1f);
     }
 
     /// <summary>Touch gear-up: changes the gear index directly, unless already in the top gear.</summary>

@@ -13,13 +13,13 @@ public sealed partial class DrivingDisplay
         ShowScreens(0f, PauseScreen);
         Click();
         GoToReplayMode = false;
-        IsinReplayMode = false;
+        IsInReplayMode = false;
     }
 
     /// <summary>Takes the dents out of the player's car (the pause screen's repair button and the R key).</summary>
     public void RepairCar()
     {
-        var car = Carcontroller != null ? Carcontroller.GameObject : GameObject.FindWithTag("Car");
+        var car = CarController != null ? CarController.GameObject : GameObject.FindWithTag("Car");
         var damage = car?.GetComponent<CarDamage>();
         if (damage == null) return;
         damage.Repair();
@@ -28,7 +28,7 @@ public sealed partial class DrivingDisplay
 
     public void PlayGame()
     {
-        Buttonplacement?.SaveAllSettings();
+        ButtonPlacement?.SaveAllSettings();
         ShowScreens(1f, PlayScreen);
         Click();
         GoToReplayMode = false;
@@ -37,27 +37,27 @@ public sealed partial class DrivingDisplay
 
     public void ToSettings()
     {
-        Buttonplacement?.SaveAllSettings();
+        ButtonPlacement?.SaveAllSettings();
         ShowScreens(0f, SettingsTab);
         Click();
         GoToReplayMode = false;
-        IsinReplayMode = false;
+        IsInReplayMode = false;
     }
 
     public void FromSettings()
     {
-        Buttonplacement?.SaveAllSettings();
+        ButtonPlacement?.SaveAllSettings();
         ShowScreens(0f, PauseScreen, hide: SettingsTab);
         Click();
         GoToReplayMode = false;
-        IsinReplayMode = false;
+        IsInReplayMode = false;
     }
 
     public void GoToEditUI()
     {
-        Buttonplacement?.SaveAllSettings();
+        ButtonPlacement?.SaveAllSettings();
         ShowScreens(0f, EditUIScreen, EditUIOtherButtons);
-        if (Buttonplacement != null) Buttonplacement.EditPosition = true;
+        if (ButtonPlacement != null) ButtonPlacement.EditPosition = true;
         Click();
         GoToReplayMode = false;
         CentreSteering();
@@ -65,10 +65,10 @@ public sealed partial class DrivingDisplay
 
     public void BackFromEditUI()
     {
-        Buttonplacement?.SaveAllSettings();
+        ButtonPlacement?.SaveAllSettings();
         // The editor's screen stays up under the pause screen; only its own buttons go.
         ShowScreens(0f, PauseScreen, EditUIScreen, hide: EditUIOtherButtons);
-        if (Buttonplacement != null) Buttonplacement.EditPosition = false;
+        if (ButtonPlacement != null) ButtonPlacement.EditPosition = false;
         Click();
         GoToReplayMode = false;
         CentreSteering();
@@ -78,7 +78,7 @@ public sealed partial class DrivingDisplay
     {
         ShowScreens(1f, ReplayTab);
         GoToReplayMode = true;
-        IsinReplayMode = true;
+        IsInReplayMode = true;
         IndexChangeRate = 1f;
         Click();
         StartCoroutine(EndReplayPulse());
@@ -113,9 +113,9 @@ public sealed partial class DrivingDisplay
 
     private void CentreSteering()
     {
-        if (Carcontroller == null) return;
-        Carcontroller.Steering = 0f;
-        Carcontroller.SteerInput = 0f;
+        if (CarController == null) return;
+        CarController.Steering = 0f;
+        CarController.SteerInput = 0f;
     }
 
     /// <summary>Next camera view, wrapping to 0 after the last.</summary>
@@ -126,7 +126,7 @@ public sealed partial class DrivingDisplay
         Click();
     }
 
-    public void PlayClicksound() => Click();
+    public void PlayClickSound() => Click();
 
     /// <summary>Click, then back to the menu scene behind the transition.</summary>
     public void GoToMenu()
@@ -149,7 +149,7 @@ public sealed partial class DrivingDisplay
     public void PlayReplay() { IndexChangeRate = 1f; GlobalGameTime = 1f; }
     public void PauseReplay() { IndexChangeRate = 0f; GlobalGameTime = 0f; }
     public void RewindReplay() { IndexChangeRate = -1f; GlobalGameTime = 1f; }
-    public void TreeTimesSpeedReplay() { IndexChangeRate = 3f; GlobalGameTime = 1f; }
-    public void TreeTimesSpeedRewind() { IndexChangeRate = -6f; GlobalGameTime = 1f; }
+    public void ThreeTimesSpeedReplay() { IndexChangeRate = 3f; GlobalGameTime = 1f; }
+    public void ThreeTimesSpeedRewind() { IndexChangeRate = -6f; GlobalGameTime = 1f; }
     public void SlowMotionReplay() { IndexChangeRate = 1f; GlobalGameTime = 0.3f; }
 }

@@ -9,13 +9,13 @@ namespace VexGT.Game.Hud;
 public sealed partial class DrivingDisplay
 {
     /// <summary>Links the driver-input, drivetrain and telemetry components of <see cref="SelectedCar"/>.</summary>
-    public void SelectNewcar()
+    public void SelectNewCar()
     {
         Log.Info("getting car scripts from Canvas Script");
         if (SelectedCar == null) return;
-        Carcontroller = SelectedCar.GetComponent<CarController>();
+        CarController = SelectedCar.GetComponent<CarController>();
         LocalCar = SelectedCar.GetComponent<Drivetrain>();
-        Vehiclestats = SelectedCar.GetComponent<VehicleStats>();
+        VehicleStats = SelectedCar.GetComponent<VehicleStats>();
         Metrics();
     }
 
@@ -28,7 +28,7 @@ public sealed partial class DrivingDisplay
 
     public void AdjustSensitivity(float newSensitivity)
     {
-        if (Buttonplacement != null) Buttonplacement.GlobalSensitivity = newSensitivity;
+        if (ButtonPlacement != null) ButtonPlacement.GlobalSensitivity = newSensitivity;
     }
 
     // The brake-sensitivity slider is bound here but has no effect.
@@ -37,25 +37,25 @@ public sealed partial class DrivingDisplay
 
     public void AdjustGameTime(float newGameTime) => GlobalGameTime = newGameTime;
 
-    public void ResetButtonPos() => Buttonplacement?.ResetButtonPositions();
+    public void ResetButtonPos() => ButtonPlacement?.ResetButtonPositions();
 
     /// <summary>The automatic-gearbox toggle changed. Nothing is saved here.</summary>
     public void GearAuto(bool isAutomatic)
     {
         if (LocalCar != null) LocalCar.Automatic = isAutomatic;
         AutomaticGears = isAutomatic;
-        if (Buttonplacement != null) Buttonplacement.AutomaticGearSwitching = isAutomatic ? 1 : 0;
+        if (ButtonPlacement != null) ButtonPlacement.AutomaticGearSwitching = isAutomatic ? 1 : 0;
         Gears?.SetActive(!isAutomatic);
     }
 
     /// <summary>Applies the saved gearbox choice (<see cref="IsAutomatic"/>) and saves all settings.</summary>
     public void SetAutoGear()
     {
-        if (Buttonplacement != null) Buttonplacement.AutomaticGearSwitching = IsAutomatic ? 1 : 0;
+        if (ButtonPlacement != null) ButtonPlacement.AutomaticGearSwitching = IsAutomatic ? 1 : 0;
         Gears?.SetActive(!IsAutomatic);
         if (LocalCar != null) LocalCar.Automatic = IsAutomatic;
         AutomaticGears = IsAutomatic;
-        Buttonplacement?.SaveAllSettings();
+        ButtonPlacement?.SaveAllSettings();
     }
 
     /// <summary>The buttons-steering toggle changed.</summary>
@@ -74,16 +74,16 @@ public sealed partial class DrivingDisplay
     private void ApplyButtons(bool buttonController)
     {
         ButtonC = buttonController;
-        if (buttonController) { Maincontroller = 0; SliderC = false; }
-        else if (SliderC) { Maincontroller = 2; ButtonC = false; }
-        else Maincontroller = 1;
+        if (buttonController) { SteeringMode = 0; SliderC = false; }
+        else if (SliderC) { SteeringMode = 2; ButtonC = false; }
+        else SteeringMode = 1;
         CarLeftButton?.SetActive(buttonController);
         CarRightButton?.SetActive(buttonController);
         SliderButton?.SetActive(SliderController);
-        if (Buttonplacement != null)
+        if (ButtonPlacement != null)
         {
-            if (Buttonplacement.SliderToggle != null) Buttonplacement.SliderToggle.IsOn = false;
-            Buttonplacement.SetMainController();
+            if (ButtonPlacement.SliderToggle != null) ButtonPlacement.SliderToggle.IsOn = false;
+            ButtonPlacement.SetMainController();
         }
     }
 
@@ -100,31 +100,31 @@ public sealed partial class DrivingDisplay
     {
         bool b = ButtonC;
         SliderC = sliderController;
-        if (!b && !sliderController) Maincontroller = 1;
-        if (b) { Maincontroller = 0; SliderC = false; }
-        else if (sliderController) { Maincontroller = 2; ButtonC = false; }
+        if (!b && !sliderController) SteeringMode = 1;
+        if (b) { SteeringMode = 0; SliderC = false; }
+        else if (sliderController) { SteeringMode = 2; ButtonC = false; }
         CarLeftButton?.SetActive(ButtonController);
         CarRightButton?.SetActive(ButtonController);
         SliderButton?.SetActive(sliderController);
-        if (Buttonplacement != null)
+        if (ButtonPlacement != null)
         {
-            if (Buttonplacement.ButtonToggle != null) Buttonplacement.ButtonToggle.IsOn = false;
-            Buttonplacement.SetMainController();
+            if (ButtonPlacement.ButtonToggle != null) ButtonPlacement.ButtonToggle.IsOn = false;
+            ButtonPlacement.SetMainController();
         }
     }
 
     /// <summary>The tilt-steering choice.</summary>
     public void GyroController()
     {
-        Maincontroller = 1;
-        Gyrocontrol?.SetActive(true);
+        SteeringMode = 1;
+        GyroControl?.SetActive(true);
         Click();
     }
 
-    /// <summary>Shows the steering widgets of the loaded mode and sets <see cref="Maincontroller"/>.</summary>
+    /// <summary>Shows the steering widgets of the loaded mode and sets <see cref="SteeringMode"/>.</summary>
     public void LoadButtonSliderSettings()
     {
-        var bp = Buttonplacement;
+        var bp = ButtonPlacement;
         // Slider steering wins when both were saved; neither means tilt.
         int mode = bp != null && bp.UseSlider ? 2 : bp != null && bp.UseButtons ? 0 : 1;
         ButtonController = mode == 0;
@@ -132,6 +132,6 @@ public sealed partial class DrivingDisplay
         CarLeftButton?.SetActive(mode == 0);
         CarRightButton?.SetActive(mode == 0);
         SliderButton?.SetActive(mode == 2);
-        Maincontroller = mode;
+        SteeringMode = mode;
     }
 }

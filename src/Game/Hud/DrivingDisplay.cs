@@ -18,14 +18,14 @@ public sealed partial class DrivingDisplay : Component
 
     /// <summary>Read by the car collection, which skips its own car choice when set.</summary>
     public bool Multiplayer;
-    /// <summary>The player's car; assigned by the car collection, then <see cref="SelectNewcar"/> links it.</summary>
+    /// <summary>The player's car; assigned by the car collection, then <see cref="SelectNewCar"/> links it.</summary>
     public GameObject? SelectedCar;
     public Drivetrain? LocalCar;
-    public CarController? Carcontroller;
+    public CarController? CarController;
     /// <summary>Telemetry of the selected car; in the session, shared with the lap line.</summary>
-    public static VehicleStats? Vehiclestats { get => GameSession.Current.VehicleStats; set => GameSession.Current.VehicleStats = value; }
+    public static VehicleStats? VehicleStats { get => GameSession.Current.VehicleStats; set => GameSession.Current.VehicleStats = value; }
     /// <summary>The touch-control layout on the same object; optional.</summary>
-    public ButtonPlacement? Buttonplacement;
+    public ButtonPlacement? ButtonPlacement;
 
     // ---- sensitivity and time ----
 
@@ -39,9 +39,9 @@ public sealed partial class DrivingDisplay : Component
     // ---- control mode and touch state ----
 
     /// <summary>Steering mode: 0 buttons, 1 tilt, 2 slider.</summary>
-    public int Maincontroller;
+    public int SteeringMode;
     /// <summary>0 lets the touch throttle and brake act; anything else selects the throttle-slider mode.</summary>
-    public int Throttlecontroller;
+    public int ThrottleMode;
     public bool AutomaticGears;
     public bool IsAutomatic;
     /// <summary>The manual gear buttons, shown only with the manual gearbox.</summary>
@@ -50,10 +50,10 @@ public sealed partial class DrivingDisplay : Component
     public bool SliderController;
     public bool ButtonC;
     public bool SliderC;
-    public bool Carthrottle;
-    public bool Carbrake;
-    public bool Carsteerright;
-    public bool Carsteerleft;
+    public bool CarThrottle;
+    public bool CarBrake;
+    public bool CarSteerRight;
+    public bool CarSteerLeft;
     public bool GearUp;
     public bool GearDown;
     /// <summary>Steering slider value for the controller's slider steering; reset to 0 on release.</summary>
@@ -62,7 +62,7 @@ public sealed partial class DrivingDisplay : Component
     public float SliderSteeringAmount;
     public GameObject? CarLeftButton;
     public GameObject? CarRightButton;
-    public GameObject? Gyrocontrol;
+    public GameObject? GyroControl;
     public GameObject? SliderButton;
 
     // ---- displays ----
@@ -81,7 +81,7 @@ public sealed partial class DrivingDisplay : Component
     /// <summary>Smoothed engine speed in thousands of rpm.</summary>
     public float Temp;
     public float Rpm;
-    public float RpmsliderAmount;
+    public float RpmSliderAmount;
     /// <summary>Needle degrees per 1000 rpm.</summary>
     public float DesiredPosition;
     public Label? GearText;
@@ -89,7 +89,7 @@ public sealed partial class DrivingDisplay : Component
     public Image? EngineDamagedImage;
     public Label? EngineDamageText;
     /// <summary>Remaining over-rev reserve: 1 when new, 0 when spent.</summary>
-    public float EngineColorM;
+    public float EngineReserve;
     /// <summary>This scene runs the lap clock.</summary>
     public bool UseLapTime;
     public Label? MinuteBox;
@@ -120,13 +120,13 @@ public sealed partial class DrivingDisplay : Component
     public float IndexChangeRate;
     /// <summary>True for one frame when the replay starts.</summary>
     public bool GoToReplayMode;
-    public bool IsinReplayMode;
+    public bool IsInReplayMode;
 
     public override void Awake()
     {
         // Linked this early as well, so the layout component's start (which calls back into this display) finds it
         // whichever of the two starts first.
-        Buttonplacement = GetComponent<ButtonPlacement>();
+        ButtonPlacement = GetComponent<ButtonPlacement>();
     }
 
     public override void Start()
@@ -137,7 +137,7 @@ public sealed partial class DrivingDisplay : Component
         InvalidLaptimeText?.SetActive(false);
         DestroyedVehicleEngine = false;
         if (EngineDamagedImage != null) EngineDamagedImage.Color = Color.White;
-        Buttonplacement = GetComponent<ButtonPlacement>();
+        ButtonPlacement = GetComponent<ButtonPlacement>();
         Gears?.SetActive(!AutomaticGears);
     }
 
@@ -145,7 +145,7 @@ public sealed partial class DrivingDisplay : Component
     {
         if (SensitivityText != null) SensitivityText.Text = sensitivityLabel.Of(GlobalSensitivity, static v => v.ToString());
         Time.TimeScale = GlobalGameTime;
-        if (Carcontroller != null) Mobileinput();
+        if (CarController != null) ApplyTouchInput();
         if (LocalCar != null) LocalCar.Automatic = AutomaticGears;
         if (UseLapTime && StartLapTime) LapTime();
         if (LocalCar != null)
@@ -155,10 +155,10 @@ public sealed partial class DrivingDisplay : Component
             if (SpeedoText != null) SpeedoText.Text = speedLabel.Of(LocalCar.CurrentSpeed, static v => v.ToString());
             if (GearText != null) GearText.Text = gearLabel.Of(LocalCar.Gear, GearLabel);
         }
-        if (Carcontroller != null)
+        if (CarController != null)
         {
-            throttleInputslideramount = Carcontroller.Throttle;
-            brakeInputslideramount = Carcontroller.Brake * 2f;
+            throttleInputslideramount = CarController.Throttle;
+            brakeInputslideramount = CarController.Brake * 2f;
             if (ThrottleInputSlider != null) ThrottleInputSlider.FillAmount = throttleInputslideramount;
             if (BrakeInputSlider != null) BrakeInputSlider.FillAmount = brakeInputslideramount;
         }
@@ -175,7 +175,7 @@ public sealed partial class DrivingDisplay : Component
     public override void FixedUpdate()
     {
         SliderSteeringAmount = Math.Clamp(SliderSteeringAmount, -1f, 1f);
-        var stats = Vehiclestats;
+        var stats = VehicleStats;
         if (stats != null)
         {
             if (!stats.AllWheelsOnTrack)
@@ -197,8 +197,8 @@ public sealed partial class DrivingDisplay : Component
             else if (stats.DrivetrainTorque > 0f)
             {
                 // A car with no torque has no health to show; the division is skipped rather than filled with NaN.
-                EngineColorM = stats.OverRevTime / (0.75f * stats.DrivetrainTorque);
-                var c = HealthColour(EngineColorM);
+                EngineReserve = stats.OverRevTime / (0.75f * stats.DrivetrainTorque);
+                var c = HealthColour(EngineReserve);
                 if (EngineDamagedImage != null) EngineDamagedImage.Color = c;
                 if (EngineDamageText != null)
                 {
@@ -212,11 +212,11 @@ public sealed partial class DrivingDisplay : Component
         {
             Temp = MathUtil.Lerp(Temp, LocalCar.Rpm * 0.001f, 0.2f);
             Rpm = LocalCar.Rpm;
-            RpmsliderAmount = LocalCar.MaxRPM > 0f ? LocalCar.Rpm / LocalCar.MaxRPM : 0f;
+            RpmSliderAmount = LocalCar.MaxRPM > 0f ? LocalCar.Rpm / LocalCar.MaxRPM : 0f;
         }
         if (Needle != null) TurnNeedle(Needle, 25f - Temp * DesiredPosition);
         if (RpmSlider != null)
-            RpmSlider.FillAmount = MathUtil.Lerp(RpmSlider.FillAmount, RpmsliderAmount, Time.DeltaTime * RpmSliderSmoothness);
+            RpmSlider.FillAmount = MathUtil.Lerp(RpmSlider.FillAmount, RpmSliderAmount, Time.DeltaTime * RpmSliderSmoothness);
     }
 
     /// <summary>

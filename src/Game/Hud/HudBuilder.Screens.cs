@@ -83,7 +83,7 @@ public static partial class HudBuilder
         });
         var gyro = Label(k, "TiltHint", "Tilt with J / L or the left stick", 15f, tl, new Vector2(30f, -182f), new Vector2(540f, 22f), TextAnchor.MiddleLeft, color: TextSoft);
         gyro.Pivot = tl;
-        d.Gyrocontrol = gyro.GameObject;
+        d.GyroControl = gyro.GameObject;
         gyro.GameObject.SetActive(false);
 
         Section(k, "SensitivityTitle", "STEERING SENSITIVITY", -222f);
@@ -157,8 +157,8 @@ public static partial class HudBuilder
         var c = new Vector2(0f, 0.5f);
         (string caption, Action act)[] buttons =
         {
-            ("<<", d.TreeTimesSpeedRewind), ("<", d.RewindReplay), ("II", d.PauseReplay), (">", d.PlayReplay),
-            (">>", d.TreeTimesSpeedReplay), ("SLOW", d.SlowMotionReplay),
+            ("<<", d.ThreeTimesSpeedRewind), ("<", d.RewindReplay), ("II", d.PauseReplay), (">", d.PlayReplay),
+            (">>", d.ThreeTimesSpeedReplay), ("SLOW", d.SlowMotionReplay),
         };
         for (int i = 0; i < buttons.Length; i++)
             TextButton(b, "Replay" + i, buttons[i].caption, c, new Vector2(60f + i * 102f, 0f), size, buttons[i].act, fontSize: 24f).Pivot = new Vector2(0.5f);

@@ -41,7 +41,7 @@ public sealed class HudLayout
     public void AttachCar(GameObject car)
     {
         Display.SelectedCar = car;
-        Display.SelectNewcar();
+        Display.SelectNewCar();
     }
 }
 
@@ -67,7 +67,7 @@ public static partial class HudBuilder
         display.MaxCameras = options.MaxCameras;
         display.UseLapTime = options.UseLapTime;
         display.DesiredPosition = options.DesiredPosition;
-        display.Throttlecontroller = 0;
+        display.ThrottleMode = 0;
         var placement = root.AddComponent<ButtonPlacement>();
         var keys = root.AddComponent<HudKeys>();
         keys.Canvas = display;

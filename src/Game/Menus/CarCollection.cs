@@ -62,7 +62,7 @@ public sealed class CarCollection : Component
     public override void Update()
     {
         if (Canvas == null) return;
-        if (Canvas.LocalCar == null) Canvas.SelectNewcar();
+        if (Canvas.LocalCar == null) Canvas.SelectNewCar();
         if (!Canvas.Multiplayer || Canvas.SelectedCar != null) return;
         var tagged = GameObject.FindGameObjectsWithTag("Car");
         Cars = tagged;
@@ -71,7 +71,7 @@ public sealed class CarCollection : Component
         SelectedCar = tagged[1];
         Log.Info("getting car scripts from CarCollection script");
         Canvas.SelectedCar = SelectedCar;
-        Canvas.SelectNewcar();
+        Canvas.SelectNewCar();
         CarCamerasController ??= MainCameraController();
         CarCamerasController?.SetCamera(0, SelectedCar.Transform, true);
     }

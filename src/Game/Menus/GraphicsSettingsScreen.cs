@@ -30,7 +30,7 @@ public static class GraphicsSettingsScreen
             p.FpsLevels = SettingsPanel.Options.Fps;
             p.ShadowDisLevels = SettingsPanel.Options.Shadows;
             p.AaLevels = SettingsPanel.Options.AntiAliasing;
-            p.PixellightcountLevels = SettingsPanel.Options.PixelLights;
+            p.PixelLightCountLevels = SettingsPanel.Options.PixelLights;
             p.AnisolvlLevels = SettingsPanel.Options.Aniso;
         });
 
@@ -51,7 +51,7 @@ public static class GraphicsSettingsScreen
             hi.Color = Theme.ButtonFace;
         }
         panel.GraphicsText = values[0]; panel.ResolutionText = values[1]; panel.FpsText = values[2]; panel.ShadowdisText = values[3];
-        panel.AaText = values[4]; panel.PixellightcountText = values[5]; panel.AnisolvlText = values[6];
+        panel.AaText = values[4]; panel.PixelLightCountText = values[5]; panel.AnisolvlText = values[6];
 
         var note = Widgets.Text(card, "RestartNote", "", Ui.TopLeft, new Vector2(40, -92 - 7 * 62 + 4), new Vector2(600, 26), 16, TextAnchor.MiddleLeft);
         note.Pivot = Ui.TopLeft;

@@ -27,10 +27,10 @@ public sealed partial class SettingsPanel : Component
     public int CurrentAA;
     public Label? AaText;
 
-    public string[] PixellightcountLevels = Array.Empty<string>();
+    public string[] PixelLightCountLevels = Array.Empty<string>();
     public string GamePixelLightCount = "";
     public int CurrentPixelLightCount;
-    public Label? PixellightcountText;
+    public Label? PixelLightCountText;
 
     public string[] AnisolvlLevels = Array.Empty<string>();
     public string GameAnisoLvl = "";
@@ -104,7 +104,7 @@ public sealed partial class SettingsPanel : Component
         SetLabel(FpsText, GameFps);
         SetLabel(ShadowdisText, GameShadowDis);
         SetLabel(AaText, GameAA);
-        SetLabel(PixellightcountText, GamePixelLightCount);
+        SetLabel(PixelLightCountText, GamePixelLightCount);
         SetLabel(AnisolvlText, GameAnisoLvl);
     }
 
@@ -119,8 +119,8 @@ public sealed partial class SettingsPanel : Component
     public void ShadowsHigher() { if (Step(ref CurrentShadowDis, ShadowDisLevels, +1, ref GameShadowDis)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedShadows, CurrentShadowDis); LoadShadows(); } }
     public void AntiAliasingLower() { if (Step(ref CurrentAA, AaLevels, -1, ref GameAA)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAntiAliasing, CurrentAA); LoadAntiAliasing(); } }
     public void AntiAliasingHigher() { if (Step(ref CurrentAA, AaLevels, +1, ref GameAA)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAntiAliasing, CurrentAA); LoadAntiAliasing(); } }
-    public void PixelLightCountLower() { if (Step(ref CurrentPixelLightCount, PixellightcountLevels, -1, ref GamePixelLightCount)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedPixelLightCount, CurrentPixelLightCount); LoadPixelLightCount(); } }
-    public void PixelLightCountHigher() { if (Step(ref CurrentPixelLightCount, PixellightcountLevels, +1, ref GamePixelLightCount)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedPixelLightCount, CurrentPixelLightCount); LoadPixelLightCount(); } }
+    public void PixelLightCountLower() { if (Step(ref CurrentPixelLightCount, PixelLightCountLevels, -1, ref GamePixelLightCount)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedPixelLightCount, CurrentPixelLightCount); LoadPixelLightCount(); } }
+    public void PixelLightCountHigher() { if (Step(ref CurrentPixelLightCount, PixelLightCountLevels, +1, ref GamePixelLightCount)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedPixelLightCount, CurrentPixelLightCount); LoadPixelLightCount(); } }
     public void AnisoLvlLower() { if (Step(ref CurrentAnisoLvl, AnisolvlLevels, -1, ref GameAnisoLvl)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAnisoLvl, CurrentAnisoLvl); LoadAnisoLvl(); } }
     public void AnisoLvlHigher() { if (Step(ref CurrentAnisoLvl, AnisolvlLevels, +1, ref GameAnisoLvl)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAnisoLvl, CurrentAnisoLvl); LoadAnisoLvl(); } }
 
@@ -168,7 +168,7 @@ public sealed partial class SettingsPanel : Component
         if (Load(GraphicsKeys.SelectedFps, FpsLevels, ref CurrentFps, ref GameFps)) ApplyFps(CurrentFps, FpsLevels);
         if (Load(GraphicsKeys.SelectedShadows, ShadowDisLevels, ref CurrentShadowDis, ref GameShadowDis)) LoadShadows();
         if (Load(GraphicsKeys.SelectedAntiAliasing, AaLevels, ref CurrentAA, ref GameAA)) LoadAntiAliasing();
-        if (Load(GraphicsKeys.SelectedPixelLightCount, PixellightcountLevels, ref CurrentPixelLightCount, ref GamePixelLightCount)) LoadPixelLightCount();
+        if (Load(GraphicsKeys.SelectedPixelLightCount, PixelLightCountLevels, ref CurrentPixelLightCount, ref GamePixelLightCount)) LoadPixelLightCount();
         if (Load(GraphicsKeys.SelectedAnisoLvl, AnisolvlLevels, ref CurrentAnisoLvl, ref GameAnisoLvl)) LoadAnisoLvl();
     }
 

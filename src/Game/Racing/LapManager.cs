@@ -215,7 +215,7 @@ public sealed class LapManager : Component
         DrivingDisplay.SecondCount = 0;
         DrivingDisplay.MinuteCount = 0;
         // With no car chosen yet there is no telemetry to clear; the penalty flag alone restarts the lap.
-        if (DrivingDisplay.Vehiclestats != null) DrivingDisplay.Vehiclestats.AllWheelsOnTrack = true;
+        if (DrivingDisplay.VehicleStats != null) DrivingDisplay.VehicleStats.AllWheelsOnTrack = true;
         DrivingDisplay.OffTrackPenalty = false;
         Lap += 1;
     }

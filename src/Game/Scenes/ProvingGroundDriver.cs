@@ -30,7 +30,7 @@ public sealed class ProvingGroundDriver : IDisposable
         Host.Load(ProvingGround.SceneIndex);
         // A display with the default sensitivity, so the stick steering path is live.
         var canvas = new GameObject("Canvas") { Tag = "Canvas" };
-        canvas.AddComponent<DrivingDisplay>(c => c.Maincontroller = 1);
+        canvas.AddComponent<DrivingDisplay>(c => c.SteeringMode = 1);
         Car = CarFactory.Build(setup, ground ?? Vector3.Zero, MathUtil.FromEuler(0f, headingDeg, 0f));
         Body = Car.GetComponent<Rigidbody>()!;
         Drivetrain = Car.GetComponent<Drivetrain>()!;

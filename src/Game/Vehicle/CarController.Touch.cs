@@ -11,7 +11,7 @@ public sealed partial class CarController
     private static float PerFrame60 => Time.DeltaTime * 60f;
 
     /// <summary>Once per frame while the touch throttle button is held.</summary>
-    public void Throttlebutton()
+    public void ThrottleButton()
     {
         if (SliderThrottleMode) return;
         float k = PerFrame60;
@@ -30,7 +30,7 @@ public sealed partial class CarController
     }
 
     /// <summary>Once per frame while the touch brake button is held; in reverse it is the throttle.</summary>
-    public void Brakebutton()
+    public void BrakeButton()
     {
         if (SliderThrottleMode) return;
         float k = PerFrame60;
@@ -57,13 +57,13 @@ public sealed partial class CarController
         Log.Info("GyroSteering");
     }
 
-    public void Steerleft()
+    public void SteerLeft()
     {
         SteerInput = -1f;
         Log.Info("carsteeringleft");
     }
 
-    public void Steerright()
+    public void SteerRight()
     {
         SteerInput = 1f;
         Log.Info("carsteeringright");

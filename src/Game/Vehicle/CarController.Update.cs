@@ -8,7 +8,7 @@ namespace VexGT.Game.Vehicle;
 
 public sealed partial class CarController
 {
-    private bool SliderThrottleMode => Canvasscript != null && Canvasscript.Throttlecontroller != 0;
+    private bool SliderThrottleMode => Canvasscript != null && Canvasscript.ThrottleMode != 0;
 
     public override void Start()
     {
@@ -34,7 +34,7 @@ public sealed partial class CarController
 
         // Button mode, and a car without a display (keys are then the only steering), ask for centre
         // unless a key says otherwise; else a released arrow would leave the request at full lock.
-        if (Canvasscript == null || Canvasscript.Maincontroller == 0) SteerInput = 0f;
+        if (Canvasscript == null || Canvasscript.SteeringMode == 0) SteerInput = 0f;
 
         // Eased towards its target at a rate per second, so the same time passes at any frame rate.
         Rd.Drag = Brake > 0f
@@ -115,8 +115,8 @@ public sealed partial class CarController
 
     private void SteeringRequest()
     {
-        if (Leftkey == 1f) SteerInput = -1f;
-        if (Rightkey == 1f) SteerInput = 1f;
+        if (LeftKey == 1f) SteerInput = -1f;
+        if (RightKey == 1f) SteerInput = 1f;
         if (Key(KeyCode.RightArrow)) SteerInput = 1f;
         if (Key(KeyCode.LeftArrow)) SteerInput = -1f;
         else SteerInput = Math.Clamp(SteerInput, -1f, 1f);

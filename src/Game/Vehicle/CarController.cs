@@ -56,8 +56,8 @@ public sealed partial class CarController : Component
     /// <summary>Smoothed steering actually handed on.</summary>
     public float Steering;
     /// <summary>1 while a touch steering button is held.</summary>
-    public float Leftkey;
-    public float Rightkey;
+    public float LeftKey;
+    public float RightKey;
     /// <summary>Copy of the drivetrain's gear index.</summary>
     public float Gear;
     /// <summary>Body speed, m/s.</summary>

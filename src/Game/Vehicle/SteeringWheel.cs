@@ -30,10 +30,10 @@ public sealed class SteeringWheel : Component
     public override void Update()
     {
         if (WheelObject == null || Drivetrain == null) return;
-        Steeringwheel(Time.DeltaTime);
+        Turn(Time.DeltaTime);
     }
 
-    private void Steeringwheel(float dt)
+    private void Turn(float dt)
     {
         var t = WheelObject!.Transform;
         if (!captured && MathUtil.ToEuler(OrgSteeringWheelRot) == Vector3.Zero)

@@ -92,8 +92,8 @@ public static class CarFittings
             l.BrakeLightMat = brakeRenderer;
             l.HideBrakeLights = true;
             l.EngineOnLightMat = engineLamp;
-            l.Usefrontlights = true;
-            l.Frontlights = front;
+            l.UseFrontLights = true;
+            l.FrontLights = front;
             l.FrontLightMat = body.Transform.Find(CarVisuals.HeadLightsName)?.GameObject.GetComponent<MeshRenderer>();
             l.BackFireEnabled = true;
             l.BackFire = flames;

@@ -23,7 +23,7 @@ public class BestLapStoreTests : IDisposable
         {
             Position = new Vector3(i * 0.7f, 0.31f, -i * 0.01f),
             Rotation = Quaternion.Normalize(new Quaternion(0.01f * i, 0.2f, 0f, 1f)),
-            Gas = i % 101, Brake = 100 - i % 101, Steeringinput = -37.5f, Throttleinput = 12.25f, Gear = 300,
+            Gas = i % 101, Brake = 100 - i % 101, SteeringInput = -37.5f, ThrottleInput = 12.25f, Gear = 300,
         }).ToArray(),
     };
 

@@ -75,8 +75,8 @@ public class ReplayTests : IDisposable
     {
         // records, start, rate button, index after each step; the last entries show playback holding at an end.
         { 500, 0, d => d.PlayReplay(), new[] { 1, 2, 3 } },
-        { 8, 0, d => d.TreeTimesSpeedReplay(), new[] { 3, 6, 7, 7 } },
-        { 40, 10, d => d.TreeTimesSpeedRewind(), new[] { 4, 0, 0 } },
+        { 8, 0, d => d.ThreeTimesSpeedReplay(), new[] { 3, 6, 7, 7 } },
+        { 40, 10, d => d.ThreeTimesSpeedRewind(), new[] { 4, 0, 0 } },
         { 40, 2, d => d.RewindReplay(), new[] { 1, 0, 0 } },
         { 40, 20, d => d.SlowMotionReplay(), new[] { 21, 22 } },
     };
@@ -150,8 +150,8 @@ public class ReplayTests : IDisposable
         Assert.Equal(0.75f, controller.Throttle);
         var r = Records[250];
         Assert.Equal(r.Brake / 100f, controller.Brake);
-        Assert.Equal(r.Steeringinput / 100f, controller.Steering);
-        Assert.Equal(r.Throttleinput / 100f, controller.ThrottleInput);
+        Assert.Equal(r.SteeringInput / 100f, controller.Steering);
+        Assert.Equal(r.ThrottleInput / 100f, controller.ThrottleInput);
         Assert.Equal(r.Gear / 100f, controller.Gear);
         Assert.Equal((int)MathF.Round(r.Gear / 100f), car.GetComponent<Drivetrain>()!.Gear);
         host.Step(3);
@@ -162,7 +162,7 @@ public class ReplayTests : IDisposable
         {
             Steps(1);
             AssertShows(i);
-            Assert.Equal(Records[i].Steeringinput / 100f, controller.Steering);
+            Assert.Equal(Records[i].SteeringInput / 100f, controller.Steering);
             Assert.Equal(Records[i].Gas / 100f, controller.Throttle);
         }
         // The car was driving: the recording is a real drive, not a car standing still.
@@ -234,7 +234,7 @@ public class ReplayTests : IDisposable
         RecordUntil(1500);
         EnterReplay();
         replay.SetTransform(900);
-        if (rate < 0) display.TreeTimesSpeedRewind(); else display.TreeTimesSpeedReplay();
+        if (rate < 0) display.ThreeTimesSpeedRewind(); else display.ThreeTimesSpeedReplay();
         Steps(50);
         int shown = (int)replay.CurrentReplayIndex;
         Assert.True(rate < 0 ? shown < 700 : shown > 1000, $"at record {shown}");

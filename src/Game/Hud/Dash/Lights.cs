@@ -31,14 +31,14 @@ public sealed class Lights : Component
 
     public MeshRenderer? FogLightMat;
     public int FogmaterialID;
-    public bool Usefoglights;
+    public bool UseFogLights;
     public float FogLightSpeed = 30f;
     private float fogLightTimer;
     private bool fogLightStatus;
 
-    public bool Usefrontlights;
+    public bool UseFrontLights;
     /// <summary>The headlamps' light sources.</summary>
-    public GameObject? Frontlights;
+    public GameObject? FrontLights;
     public MeshRenderer? FrontLightMat;
     public int FrontmaterialID;
 
@@ -90,7 +90,7 @@ public sealed class Lights : Component
 
         if (FogLightMat != null)
         {
-            if (Usefoglights)
+            if (UseFogLights)
             {
                 if (fogLightTimer > 0f) fogLightTimer -= FogLightSpeed * Time.FixedDeltaTime;
                 else
@@ -105,14 +105,14 @@ public sealed class Lights : Component
 
         if (FrontLightMat != null)
         {
-            if (Usefrontlights)
+            if (UseFrontLights)
             {
-                if (Frontlights != null && !Frontlights.ActiveSelf) Frontlights.SetActive(true);
+                if (FrontLights != null && !FrontLights.ActiveSelf) FrontLights.SetActive(true);
                 FrontLightMat.Material.SetColor(Material.EmissionColorProperty, Color.White);
             }
             else
             {
-                if (Frontlights != null && Frontlights.ActiveSelf) Frontlights.SetActive(false);
+                if (FrontLights != null && FrontLights.ActiveSelf) FrontLights.SetActive(false);
                 On(FrontLightMat, new Color(0.5f, 0.5f, 0.5f, 0.5f));
             }
         }

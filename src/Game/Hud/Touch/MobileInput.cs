@@ -13,7 +13,7 @@ public sealed class MobileInput : Component, IPointerDownHandler, IPointerUpHand
 
     public ControlType MControlType;
     private DrivingDisplay? canvasscript;
-    public ButtonPlacement? Buttonplacement;
+    public ButtonPlacement? ButtonPlacement;
     /// <summary>A pointer is down on this control.</summary>
     public bool IsPressed;
     /// <summary>This press has already fired its one-shot action (a gear change).</summary>
@@ -23,11 +23,11 @@ public sealed class MobileInput : Component, IPointerDownHandler, IPointerUpHand
     public override void Start()
     {
         canvasscript = GetComponentInParent<DrivingDisplay>();
-        Buttonplacement = GetComponentInParent<ButtonPlacement>();
+        ButtonPlacement = GetComponentInParent<ButtonPlacement>();
         if (MControlType == ControlType.Slider) slider = GetComponent<Slider>();
     }
 
-    private bool Editing => Buttonplacement != null && Buttonplacement.EditPosition;
+    private bool Editing => ButtonPlacement != null && ButtonPlacement.EditPosition;
 
     /// <summary>A pointer went down on the control.</summary>
     public void OnPointerDown(PointerEventData e)
@@ -38,10 +38,10 @@ public sealed class MobileInput : Component, IPointerDownHandler, IPointerUpHand
         if (c == null) return;
         switch (MControlType)
         {
-            case ControlType.Right: c.Carsteerright = true; break;
-            case ControlType.Left: c.Carsteerleft = true; break;
-            case ControlType.Throttle: c.Carthrottle = true; break;
-            case ControlType.Brake: c.Carbrake = true; break;
+            case ControlType.Right: c.CarSteerRight = true; break;
+            case ControlType.Left: c.CarSteerLeft = true; break;
+            case ControlType.Throttle: c.CarThrottle = true; break;
+            case ControlType.Brake: c.CarBrake = true; break;
         }
         if (!HasPressed)
         {
@@ -71,10 +71,10 @@ public sealed class MobileInput : Component, IPointerDownHandler, IPointerUpHand
         if (c == null) return;
         switch (MControlType)
         {
-            case ControlType.Left: c.Carsteerleft = false; break;
-            case ControlType.Right: c.Carsteerright = false; break;
-            case ControlType.Throttle: c.Carthrottle = false; break;
-            case ControlType.Brake: c.Carbrake = false; break;
+            case ControlType.Left: c.CarSteerLeft = false; break;
+            case ControlType.Right: c.CarSteerRight = false; break;
+            case ControlType.Throttle: c.CarThrottle = false; break;
+            case ControlType.Brake: c.CarBrake = false; break;
             case ControlType.Slider:
                 c.NewSteering = 0f;
                 if (slider != null) slider.Value = 0f;
@@ -90,7 +90,7 @@ public sealed class MobileInput : Component, IPointerDownHandler, IPointerUpHand
         // In the layout editor a drag moves the slider, not its knob: it stays centred, with no steering left over.
         if (Editing && slider != null) Centre(slider);
         if (!Editing || !IsPressed) return;
-        var bp = Buttonplacement!;
+        var bp = ButtonPlacement!;
         ButtonPlacement.Move(GameObject, Input.MousePosition);
         bp.UpdateObjectPositions();
         bp.SetDefaultPositions = 0;

@@ -99,7 +99,7 @@ public sealed class BestLapStore
             foreach (var r in lap.Records)
             {
                 w.Write(r.Position.X); w.Write(r.Position.Y); w.Write(r.Position.Z);
-                w.Write(r.Gas); w.Write(r.Brake); w.Write(r.Steeringinput); w.Write(r.Throttleinput); w.Write(r.Gear);
+                w.Write(r.Gas); w.Write(r.Brake); w.Write(r.SteeringInput); w.Write(r.ThrottleInput); w.Write(r.Gear);
                 w.Write(r.Rotation.X); w.Write(r.Rotation.Y); w.Write(r.Rotation.Z); w.Write(r.Rotation.W);
             }
         }
@@ -135,7 +135,7 @@ public sealed class BestLapStore
             records[i] = new ReplayFrame
             {
                 Position = new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
-                Gas = r.ReadSingle(), Brake = r.ReadSingle(), Steeringinput = r.ReadSingle(), Throttleinput = r.ReadSingle(), Gear = r.ReadSingle(),
+                Gas = r.ReadSingle(), Brake = r.ReadSingle(), SteeringInput = r.ReadSingle(), ThrottleInput = r.ReadSingle(), Gear = r.ReadSingle(),
                 Rotation = new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle()),
             };
         }

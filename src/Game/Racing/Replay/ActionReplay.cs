@@ -65,8 +65,8 @@ public sealed class ActionReplay : Component
         }
         var canvas = VexCanvas;
         if (canvas == null) return;
-        FollowMode(canvas.IsinReplayMode);
-        if (canvas.GoToReplayMode && canvas.IsinReplayMode) SetTransform(0f);
+        FollowMode(canvas.IsInReplayMode);
+        if (canvas.GoToReplayMode && canvas.IsInReplayMode) SetTransform(0f);
         IndexChangeRate = canvas.IndexChangeRate;
         // The frame's steps moved the body on toward the next record; what is shown is the record.
         if (playing && ActionReplayRecords.Count > 0) Place(Record(CurrentReplayIndex), false);
@@ -74,7 +74,7 @@ public sealed class ActionReplay : Component
 
     public override void FixedUpdate()
     {
-        bool replay = VexCanvas != null && VexCanvas.IsinReplayMode;
+        bool replay = VexCanvas != null && VexCanvas.IsInReplayMode;
         if (replay && !playing)
         {
             // The first step of a replay shows the first record.
@@ -119,8 +119,8 @@ public sealed class ActionReplay : Component
         {
             rec.Gas = c.Throttle * 100f;
             rec.Brake = c.Brake * 100f;
-            rec.Steeringinput = c.Steering * 100f;
-            rec.Throttleinput = c.ThrottleInput * 100f;
+            rec.SteeringInput = c.Steering * 100f;
+            rec.ThrottleInput = c.ThrottleInput * 100f;
             rec.Gear = c.Gear * 100f;
         }
         ActionReplayRecords.Add(rec);
@@ -135,8 +135,8 @@ public sealed class ActionReplay : Component
         if (c == null) return;
         c.Throttle = r.Gas / 100f;
         c.Brake = r.Brake / 100f;
-        c.ThrottleInput = r.Throttleinput / 100f;
-        c.Steering = r.Steeringinput / 100f;
+        c.ThrottleInput = r.ThrottleInput / 100f;
+        c.Steering = r.SteeringInput / 100f;
         c.Gear = r.Gear / 100f;
         // The controller sits out the replay, so the drivetrain gets the values as the controller would hand them.
         var d = drivetrain;

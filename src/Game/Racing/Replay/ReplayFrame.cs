@@ -11,8 +11,8 @@ public struct ReplayFrame
     public Vector3 Position;
     public float Gas;
     public float Brake;
-    public float Steeringinput;
-    public float Throttleinput;
+    public float SteeringInput;
+    public float ThrottleInput;
     public float Gear;
     public Quaternion Rotation;
 }

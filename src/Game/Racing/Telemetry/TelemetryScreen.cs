@@ -18,7 +18,7 @@ public sealed class TelemetryScreen : Component
 
     public void Open()
     {
-        Display?.PlayClicksound();
+        Display?.PlayClickSound();
         Display?.PauseScreen?.SetActive(false);
         GameObject.SetActive(true);
         if (Display != null) Display.GlobalGameTime = 0f;
@@ -27,7 +27,7 @@ public sealed class TelemetryScreen : Component
 
     public void Close()
     {
-        Display?.PlayClicksound();
+        Display?.PlayClickSound();
         GameObject.SetActive(false);
         Display?.PauseScreen?.SetActive(true);
     }

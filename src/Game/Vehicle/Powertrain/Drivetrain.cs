@@ -77,7 +77,7 @@ public sealed partial class Drivetrain : Component
     // ---- links ----
 
     public Rigidbody MainRigidbody = null!;
-    public CarController? Carcontroller;
+    public CarController? CarController;
 
     /// <summary>Mean sliding speed of the wheels divided by 1.5 (drives the tyre sounds).</summary>
     public float SlipVelo
@@ -94,7 +94,7 @@ public sealed partial class Drivetrain : Component
     {
         MainRigidbody = GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"'{Name}' has a drivetrain but no Rigidbody.");
         LinkSound();
-        Carcontroller = GetComponent<CarController>();
+        CarController = GetComponent<CarController>();
         LastShiftTime = Time.Elapsed;
         NclutchRPM = ClutchRPM;
         SetCenterOfMass();

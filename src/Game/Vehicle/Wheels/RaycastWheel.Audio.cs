@@ -13,7 +13,7 @@ public sealed partial class RaycastWheel
     internal const float MarkWidth = 0.275f;
 
     /// <summary>The car's audio controller on the wheel's parents; without it the surface sounds are skipped.</summary>
-    public AudioController? Audiocontroller;
+    public AudioController? AudioController;
     /// <summary>The scene's skid-mark manager.</summary>
     public SkidMarks? Skid;
     /// <summary>The manager's smoke and spray templates.</summary>
@@ -22,11 +22,11 @@ public sealed partial class RaycastWheel
     public ParticleSystem? SkidParticle, GrassSkidParticle;
     public AudioSource? BrakeSource, SkidSource, GrassSource, KerbSource;
     /// <summary>The driver input on the wheel's parents; its brake drives the brake sound.</summary>
-    public CarController? Carcontroller;
+    public CarController? CarController;
     /// <summary>Number of the wheel's last skid-mark section; −1 when no mark is being laid.</summary>
     public int LastSkid = -1;
 
-    partial void LinkAudioController() => Audiocontroller = GetComponentInParent<AudioController>();
+    partial void LinkAudioController() => AudioController = GetComponentInParent<AudioController>();
 
     // The last step of the wheel's start.
     partial void AudioSetup() => Audio();
@@ -43,7 +43,7 @@ public sealed partial class RaycastWheel
             SkidParticle = CopyEffect(SkidParticleTemplate, "SkidParticle");
             GrassSkidParticle = CopyEffect(GrassSkidParticleTemplate, "GrassSkidParticle");
         }
-        var a = Audiocontroller;
+        var a = AudioController;
         if (a != null)
         {
             BrakeSource = CreateBrakeAudioSource(a.BrakeSound, 0f, true);
@@ -51,7 +51,7 @@ public sealed partial class RaycastWheel
             GrassSource = CreateGrassAudioSource(a.GrassSound, 0f, true);
             KerbSource = CreateKerbAudioSource(a.KerbSound, 0f, true);
         }
-        Carcontroller = GetComponentInParent<CarController>();
+        CarController = GetComponentInParent<CarController>();
     }
 
     private ParticleSystem? CopyEffect(ParticleSystem? template, string effectName)
@@ -66,16 +66,16 @@ public sealed partial class RaycastWheel
     // The makers take everything from the audio controller; their arguments are only the caller's intent.
 #pragma warning disable IDE0060 // the makers keep their designed signature
     private AudioSource CreateBrakeAudioSource(AudioClip? clip, float volume, bool loop) =>
-        MakeSource(Audiocontroller!.BrakeSound, 0.5f, 1f, 150f);
+        MakeSource(AudioController!.BrakeSound, 0.5f, 1f, 150f);
 
     private AudioSource CreateSkidAudioSource(AudioClip? clip, float volume, bool loop) =>
-        MakeSource(Audiocontroller!.SkidSound, Audiocontroller.SkidSourcePitch, Audiocontroller.SkidSourceMinDistance, null);
+        MakeSource(AudioController!.SkidSound, AudioController.SkidSourcePitch, AudioController.SkidSourceMinDistance, null);
 
     private AudioSource CreateGrassAudioSource(AudioClip? clip, float volume, bool loop) =>
-        MakeSource(Audiocontroller!.GrassSound, Audiocontroller.GrassSourcePitch, 3f, null);
+        MakeSource(AudioController!.GrassSound, AudioController.GrassSourcePitch, 3f, null);
 
     private AudioSource CreateKerbAudioSource(AudioClip? clip, float volume, bool loop) =>
-        MakeSource(Audiocontroller!.KerbSound, null, 10f, null);
+        MakeSource(AudioController!.KerbSound, null, 10f, null);
 #pragma warning restore IDE0060
 
     private AudioSource MakeSource(AudioClip? clip, float? pitch, float minDistance, float? maxDistance)
@@ -103,13 +103,13 @@ public sealed partial class RaycastWheel
     // First thing of the step; the surface code is the one the previous step left.
     partial void SurfaceAudioStep()
     {
-        var a = Audiocontroller;
+        var a = AudioController;
         if (a == null || BrakeSource == null || SkidSource == null || GrassSource == null || KerbSource == null) return;
         float slipVelo = Drivetrain?.SlipVelo ?? 0f;
         int speed = Drivetrain?.CurrentSpeed ?? 0;
         int surface = (int)DifferentWheelSkids;
 
-        BrakeSource.Volume = Lerp(BrakeSource.Volume, (Carcontroller?.Brake ?? 0f) + a.BrakingVolume - 0.7f, 0.5f);
+        BrakeSource.Volume = Lerp(BrakeSource.Volume, (CarController?.Brake ?? 0f) + a.BrakingVolume - 0.7f, 0.5f);
         BrakeSource.Pitch = 0.17f;
 
         // Off the track surface the squeal is cut at once, not faded.
