@@ -66,7 +66,7 @@ public sealed class LapTimingTests : IDisposable
 
         // Stopped until the lap line starts it.
         host.Step(3);
-        Assert.Equal(0f, DrivingDisplay.MilliCount);
+        Assert.Equal(0f, DrivingDisplay.LapMillis);
 
         DrivingDisplay.StartLapTime = true;
         DrivingDisplay.LapStartTime = Time.TimeAsDouble;
@@ -74,7 +74,7 @@ public sealed class LapTimingTests : IDisposable
         host.Step(frames);
         double elapsed = Time.TimeAsDouble - DrivingDisplay.LapStartTime;
         long ms = (long)Math.Floor(elapsed * 1000.0 + 1e-6);
-        Assert.Equal((1, (int)(ms / 1000 % 60), (float)(ms % 1000)), (DrivingDisplay.MinuteCount, DrivingDisplay.SecondCount, DrivingDisplay.MilliCount));
+        Assert.Equal((1, (int)(ms / 1000 % 60), (float)(ms % 1000)), (DrivingDisplay.LapMinutes, DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis));
         Assert.Equal(("01", LapFormat.TwoDigits((int)(ms / 1000 % 60)), LapFormat.Millis(ms % 1000)), (min.Text, sec.Text, milli.Text));
 
         DrivingDisplay.OffTrackPenalty = true;
@@ -111,7 +111,7 @@ public sealed class LapTimingTests : IDisposable
         Assert.Equal("01:23.456", rig.Last);
         Assert.Equal("01:23.456", rig.Best);
         Assert.Equal((1, 23, 456f), (rig.Manager.MinuteB, rig.Manager.SecondB, rig.Manager.MilliB));
-        Assert.Equal((0, 0, 0f), (DrivingDisplay.MinuteCount, DrivingDisplay.SecondCount, DrivingDisplay.MilliCount));
+        Assert.Equal((0, 0, 0f), (DrivingDisplay.LapMinutes, DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis));
 
         // Slower: last changes, best does not. Faster by a second and a bit: both change.
         rig.Cross(1, 25, 3f);
@@ -128,7 +128,7 @@ public sealed class LapTimingTests : IDisposable
         Assert.Equal(("00:59.010", "00:59.010"), (rig.Last, rig.Best));
         Assert.False(DrivingDisplay.OffTrackPenalty);
         Assert.True(stats.AllWheelsOnTrack);
-        Assert.Equal((0, 0, 0f), (DrivingDisplay.MinuteCount, DrivingDisplay.SecondCount, DrivingDisplay.MilliCount));
+        Assert.Equal((0, 0, 0f), (DrivingDisplay.LapMinutes, DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis));
         Assert.Equal(6, rig.Manager.Lap);
 
         // Without a registered car the line still works.
@@ -256,13 +256,13 @@ public sealed class LapTimingTests : IDisposable
         string best = rig.Best;
 
         // Off the track for a moment on the next lap: the clock freezes, and the lap is thrown away at the line.
-        StepsUntil(() => DrivingDisplay.SecondCount >= 8, 1000);
+        StepsUntil(() => DrivingDisplay.LapSeconds >= 8, 1000);
         DrivingDisplay.VehicleStats!.AllWheelsOnTrack = false;
         host.Step(2);
         DrivingDisplay.VehicleStats.AllWheelsOnTrack = true;
-        var frozen = (DrivingDisplay.SecondCount, DrivingDisplay.MilliCount);
+        var frozen = (DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis);
         host.Step(100);
-        Assert.Equal(frozen, (DrivingDisplay.SecondCount, DrivingDisplay.MilliCount));
+        Assert.Equal(frozen, (DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis));
         StepsUntil(() => m.Lap == 3, 3000);
         Assert.Equal(best, rig.Best);
         Assert.False(DrivingDisplay.OffTrackPenalty);

@@ -70,14 +70,14 @@ public class TrackLimitsAndClockTests : IDisposable
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
         host.Step(60 * 30);
-        Assert.True(DrivingDisplay.SecondCount > 20);
+        Assert.True(DrivingDisplay.LapSeconds > 20);
         host.Load(0);
         host.Step(60);
         host.Load(PracticeScene.Index);
         for (int f = 0; f < 60 * 3; f++)
         {
             host.Step();
-            Assert.True(DrivingDisplay.MinuteCount == 0 && DrivingDisplay.SecondCount < 3, $"clock at {DrivingDisplay.MinuteCount}:{DrivingDisplay.SecondCount}");
+            Assert.True(DrivingDisplay.LapMinutes == 0 && DrivingDisplay.LapSeconds < 3, $"clock at {DrivingDisplay.LapMinutes}:{DrivingDisplay.LapSeconds}");
         }
     }
 

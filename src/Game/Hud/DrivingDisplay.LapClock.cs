@@ -11,10 +11,10 @@ public sealed partial class DrivingDisplay
     public static bool OffTrackPenalty { get => GameSession.Current.OffTrackPenalty; set => GameSession.Current.OffTrackPenalty = value; }
     /// <summary>Set at the first crossing of the lap line; never cleared.</summary>
     public static bool StartLapTime { get => GameSession.Current.StartLapTime; set => GameSession.Current.StartLapTime = value; }
-    public static int MinuteCount { get => GameSession.Current.LapMinutes; set => GameSession.Current.LapMinutes = value; }
-    public static int SecondCount { get => GameSession.Current.LapSeconds; set => GameSession.Current.LapSeconds = value; }
+    public static int LapMinutes { get => GameSession.Current.LapMinutes; set => GameSession.Current.LapMinutes = value; }
+    public static int LapSeconds { get => GameSession.Current.LapSeconds; set => GameSession.Current.LapSeconds = value; }
     /// <summary>Whole milliseconds within the second, 0 to 999.</summary>
-    public static float MilliCount { get => GameSession.Current.LapMillis; set => GameSession.Current.LapMillis = value; }
+    public static float LapMillis { get => GameSession.Current.LapMillis; set => GameSession.Current.LapMillis = value; }
     public static string MilliDisplay { get => GameSession.Current.LapMilliDisplay; set => GameSession.Current.LapMilliDisplay = value; }
 
     /// <summary>
@@ -28,23 +28,23 @@ public sealed partial class DrivingDisplay
     {
         if (OffTrackPenalty) return;
         SetLapClock(Time.TimeAsDouble - LapStartTime);
-        MilliDisplay = milliLabel.Of((int)MilliCount, static v => LapFormat.Millis(v));
+        MilliDisplay = milliLabel.Of((int)LapMillis, static v => LapFormat.Millis(v));
         if (MilliBox != null) MilliBox.Text = MilliDisplay;
-        if (SecondBox != null) SecondBox.Text = secondLabel.Of(SecondCount, TwoDigits);
-        if (MinuteBox != null) MinuteBox.Text = minuteLabel.Of(MinuteCount, TwoDigits);
+        if (SecondBox != null) SecondBox.Text = secondLabel.Of(LapSeconds, TwoDigits);
+        if (MinuteBox != null) MinuteBox.Text = minuteLabel.Of(LapMinutes, TwoDigits);
     }
 
     /// <summary>Splits <paramref name="seconds"/> into the clock's whole minutes, seconds and milliseconds.</summary>
     internal static void SetLapClock(double seconds)
     {
         long ms = (long)Math.Floor(Math.Max(0.0, seconds) * 1000.0 + 1e-6);
-        MinuteCount = (int)(ms / 60000);
-        SecondCount = (int)(ms / 1000 % 60);
-        MilliCount = ms % 1000;
+        LapMinutes = (int)(ms / 60000);
+        LapSeconds = (int)(ms / 1000 % 60);
+        LapMillis = ms % 1000;
     }
 
     /// <summary>The clock fields as seconds.</summary>
-    internal static double LapClockSeconds => MinuteCount * 60.0 + SecondCount + MilliCount / 1000.0;
+    internal static double LapClockSeconds => LapMinutes * 60.0 + LapSeconds + LapMillis / 1000.0;
 
     /// <summary>Decimal, preceded by "0" below 10.</summary>
     public static string TwoDigits(int v) => LapFormat.TwoDigits(v);

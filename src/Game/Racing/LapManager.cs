@@ -198,22 +198,22 @@ public sealed class LapManager : Component
             // (zero on a fresh start, or left over from an earlier visit), so it shows as 00:00 and never
             // enters the best-lap record. A timed lap ends at every later crossing.
             bool timedLap = Lap >= 1;
-            LapFormat.Show(SecondDisplayLast, LapFormat.TwoDigits(timedLap ? DrivingDisplay.SecondCount : 0));
-            LapFormat.Show(MinuteDisplayLast, LapFormat.TwoDigits(timedLap ? DrivingDisplay.MinuteCount : 0));
+            LapFormat.Show(SecondDisplayLast, LapFormat.TwoDigits(timedLap ? DrivingDisplay.LapSeconds : 0));
+            LapFormat.Show(MinuteDisplayLast, LapFormat.TwoDigits(timedLap ? DrivingDisplay.LapMinutes : 0));
             if (timedLap)
             {
                 // Every timed lap shows its milliseconds, the first one included.
-                LapFormat.Show(MilliDisplayLast, LapFormat.Millis(DrivingDisplay.MilliCount));
-                MBL = DrivingDisplay.MinuteCount;
-                SBL = DrivingDisplay.SecondCount;
-                MIBL = DrivingDisplay.MilliCount;
+                LapFormat.Show(MilliDisplayLast, LapFormat.Millis(DrivingDisplay.LapMillis));
+                MBL = DrivingDisplay.LapMinutes;
+                SBL = DrivingDisplay.LapSeconds;
+                MIBL = DrivingDisplay.LapMillis;
                 UpdateBest();
             }
         }
 
-        DrivingDisplay.MilliCount = 0;
-        DrivingDisplay.SecondCount = 0;
-        DrivingDisplay.MinuteCount = 0;
+        DrivingDisplay.LapMillis = 0;
+        DrivingDisplay.LapSeconds = 0;
+        DrivingDisplay.LapMinutes = 0;
         // With no car chosen yet there is no telemetry to clear; the penalty flag alone restarts the lap.
         if (DrivingDisplay.VehicleStats != null) DrivingDisplay.VehicleStats.AllWheelsOnTrack = true;
         DrivingDisplay.OffTrackPenalty = false;

@@ -11,10 +11,10 @@ namespace VexGT.Game.Racing;
 /// </summary>
 public sealed class LapTimeManager : Component
 {
-    public static int MinuteCount { get => GameSession.Current.SessionMinutes; set => GameSession.Current.SessionMinutes = value; }
-    public static int SecondCount { get => GameSession.Current.SessionSeconds; set => GameSession.Current.SessionSeconds = value; }
+    public static int SessionMinutes { get => GameSession.Current.SessionMinutes; set => GameSession.Current.SessionMinutes = value; }
+    public static int SessionSeconds { get => GameSession.Current.SessionSeconds; set => GameSession.Current.SessionSeconds = value; }
     /// <summary>Tenths of a second.</summary>
-    public static float MilliCount { get => GameSession.Current.SessionTenths; set => GameSession.Current.SessionTenths = value; }
+    public static float SessionTenths { get => GameSession.Current.SessionTenths; set => GameSession.Current.SessionTenths = value; }
     /// <summary>The tenths as shown.</summary>
     public static string MilliDisplay { get => GameSession.Current.SessionTenthsDisplay; set => GameSession.Current.SessionTenthsDisplay = value; }
 
@@ -33,20 +33,20 @@ public sealed class LapTimeManager : Component
     public override void Start()
     {
         startedAt = Time.TimeAsDouble;
-        MinuteCount = SecondCount = 0;
-        MilliCount = 0f;
+        SessionMinutes = SessionSeconds = 0;
+        SessionTenths = 0f;
     }
 
     public override void Update()
     {
         long tenths = (long)Math.Floor(Math.Max(0.0, Time.TimeAsDouble - startedAt) * 10.0 + 1e-6);
-        MinuteCount = (int)(tenths / 600);
-        SecondCount = (int)(tenths / 10 % 60);
-        MilliCount = tenths % 10;
-        MilliDisplay = tenthsText.Of((int)MilliCount, tenthsFormat);
+        SessionMinutes = (int)(tenths / 600);
+        SessionSeconds = (int)(tenths / 10 % 60);
+        SessionTenths = tenths % 10;
+        MilliDisplay = tenthsText.Of((int)SessionTenths, tenthsFormat);
         LapFormat.Show(MillliBox, MilliDisplay);
-        LapFormat.Show(SecondBox, secondText.Of(SecondCount, secondFormat));
-        LapFormat.Show(MinuteBox, minuteText.Of(MinuteCount, minuteFormat));
+        LapFormat.Show(SecondBox, secondText.Of(SessionSeconds, secondFormat));
+        LapFormat.Show(MinuteBox, minuteText.Of(SessionMinutes, minuteFormat));
     }
 
 }
