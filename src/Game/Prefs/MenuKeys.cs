@@ -41,6 +41,12 @@ public static class RaceKeys
     }
 }
 
+/// <summary>Preference key of the circuit chosen on the menu's practice and race screens (string: its key, "vexholm_ring").</summary>
+public static class TrackKeys
+{
+    public const string Track = "Track";
+}
+
 /// <summary>Preference keys of the graphics settings.</summary>
 public static class GraphicsKeys
 {

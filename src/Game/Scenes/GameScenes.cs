@@ -26,6 +26,10 @@ public static class GameScenes
         _ => (false, false),
     };
 
+    /// <summary>Whether scene <paramref name="index"/> builds a circuit that --track chooses (the menu leads to two that do).</summary>
+    public static bool TakesTrack(int index) =>
+        index is Menu or PracticeScene.Index or Race or TrackViewer.SceneIndex or RaceLanesScene.SceneIndex;
+
     /// <summary>Registers every scene builder with the current engine.</summary>
     public static void RegisterAll()
     {

@@ -41,7 +41,7 @@ public static class PracticeScene
 
     public static void Build(Scene scene, Setup setup)
     {
-        var track = TrackBuilder.BuildDefault(scene);
+        var track = TrackBuilder.BuildChosen(scene);
         TyreEffects.Build(scene);
         var hud = HudBuilder.Build(scene);
         track.LapManager.MinuteDisplayLast = hud.MinuteLast.GameObject;

@@ -68,7 +68,7 @@ public static class RaceScene
     {
         int opponents = Math.Clamp(setup.Opponents, RaceKeys.MinOpponents, RaceKeys.MaxOpponents);
         int laps = Math.Clamp(setup.Laps, RaceKeys.MinLaps, RaceKeys.MaxLaps);
-        var track = TrackBuilder.BuildDefault(scene);
+        var track = TrackBuilder.BuildChosen(scene);
         track.LapLine.SetActive(false);
         track.HalfLapVolume.SetActive(false);
         TyreEffects.Build(scene);

@@ -20,7 +20,7 @@ public static class TrackViewer
 
     public static TrackInstance Build(Scene scene, int firstView = 0, int car = 1)
     {
-        var track = TrackBuilder.BuildDefault(scene);
+        var track = TrackBuilder.BuildChosen(scene);
         CarVisuals.BuildPreview(CarSetupLoader.LoadCar(car), CarLookLoader.LoadCar(car), null, track.StartPosition, track.StartRotation);
 
         var rig = new GameObject("Viewer cameras", scene);

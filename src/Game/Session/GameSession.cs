@@ -47,6 +47,8 @@ public sealed class GameSession
     public bool Headless;
     /// <summary>Race opponents and laps from the command line; null keeps the stored choice.</summary>
     public int? RaceOpponents, RaceLaps;
+    /// <summary>Circuit key from the command line; null keeps the stored choice.</summary>
+    public string? LaunchTrack;
 
     // ---- choices ----
     public bool UseMPH;

@@ -26,8 +26,11 @@ public static class LaunchOptions
     public static int? Opponents { get => GameSession.Current.RaceOpponents; set => GameSession.Current.RaceOpponents = value; }
     public static int? Laps { get => GameSession.Current.RaceLaps; set => GameSession.Current.RaceLaps = value; }
 
+    /// <summary>Circuit key given with --track; null leaves the menu's stored choice.</summary>
+    public static string? Track { get => GameSession.Current.LaunchTrack; set => GameSession.Current.LaunchTrack = value; }
+
     public static void Reset()
     {
-        Car = null; Autodrive = false; PrefsPath = null; Scene = 0; Headless = false; BestLapFolder = null; Opponents = null; Laps = null;
+        Car = null; Autodrive = false; PrefsPath = null; Scene = 0; Headless = false; BestLapFolder = null; Opponents = null; Laps = null; Track = null;
     }
 }
