@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using System.Net;
+using VexGT.Game.Tracks;
 using VexGT.Game.Account;
 using VexGT.Game.Session;
 using VexGT.Platform.Online;
@@ -279,15 +280,15 @@ public sealed class AccountFlowTests : IDisposable
     {
         using var rig = Start(anonymeLogin: false);
         var laps = AccountServices.For(rig.Host.Engine).Laps;
-        laps.Submit(new LapSubmission("kestrel_rsr", LapUploader.TrackKey, 95_000, "1.0.0"));
-        laps.Submit(new LapSubmission("kestrel_rsr", LapUploader.TrackKey, 1_000, "1.0.0"));   // impossible: dropped later
-        laps.Submit(new LapSubmission("kestrel_rsr", LapUploader.TrackKey, 93_500, "1.0.0"));
+        laps.Submit(new LapSubmission("kestrel_rsr", TrackCatalog.DefaultKey, 95_000, "1.0.0"));
+        laps.Submit(new LapSubmission("kestrel_rsr", TrackCatalog.DefaultKey, 1_000, "1.0.0"));   // impossible: dropped later
+        laps.Submit(new LapSubmission("kestrel_rsr", TrackCatalog.DefaultKey, 93_500, "1.0.0"));
         rig.Host.Step(5);
         Assert.Equal(3, laps.Pending.Count);
         Register(rig, "dee@example.org", "chicane 4242", "Dee");
         rig.StepUntil(() => laps.Pending.Count == 0);
         Assert.Equal(new LeaderboardEntry(1, AccountController.UserID!, "Dee", 93_500), laps.LastResult!.Player);
-        laps.RefreshBoard("kestrel_rsr");
+        laps.RefreshBoard("kestrel_rsr", TrackCatalog.DefaultKey);
         rig.Settle();
         Assert.Equal(93_500, Assert.Single(laps.LastBoard!.Top).LapMs);
     }

@@ -1,4 +1,5 @@
 using System.Net.Http.Json;
+using VexGT.Game.Tracks;
 using VexGT.Game.Account;
 using VexGT.Game.Session;
 using VexGT.Platform;
@@ -177,9 +178,9 @@ public sealed class ProfileTests : IDisposable
         using var rig = Open(anonymeLogin: true);
         rig.Settle();
         var laps = AccountServices.For(rig.Host.Engine).Laps;
-        laps.Submit(new VexGT.Platform.Online.LapSubmission(LapUploader.CarKey(1), LapUploader.TrackKey, 92_345, LapUploader.GameVersion));
+        laps.Submit(new VexGT.Platform.Online.LapSubmission(LapUploader.CarKey(1), TrackCatalog.DefaultKey, 92_345, LapUploader.GameVersion));
         rig.Settle();
-        laps.RefreshBoard(LapUploader.CarKey(1));
+        laps.RefreshBoard(LapUploader.CarKey(1), TrackCatalog.DefaultKey);
         rig.Settle();
         rig.Host.Step();
         Assert.Equal("1.  Anonymous driver", Label("BoardRow0"));

@@ -2,6 +2,7 @@ using System.Numerics;
 using VexGT.Game.Hud;
 using VexGT.Game.Menus;
 using VexGT.Game.Racing;
+using VexGT.Game.Tracks;
 using VexGT.Game.UiKit;
 using VexGT.Platform.Online;
 using VexGT.Platform;
@@ -9,17 +10,19 @@ using VexGT.Platform;
 namespace VexGT.Game.Account;
 
 /// <summary>
-/// On the practice track: sends each valid lap to the leaderboard and shows the player's standing under the
+/// On the practice track: sends each valid lap of the circuit to the leaderboard and shows the player's standing under the
 /// session clock ("ONLINE  P3  1:32.345", or how many laps wait to be sent).
 /// </summary>
 public sealed class LapBoardDisplay : Component
 {
     public LapManager? LapManager;
     public Label? Line;
+    /// <summary>Key of the circuit the laps are driven on: the board is per circuit and car.</summary>
+    public string TrackKey = TrackCatalog.DefaultKey;
     private LapResult? shownResult;
     private int shownPending = -1;
 
-    public static LapBoardDisplay Build(HudLayout hud, LapManager lapManager)
+    public static LapBoardDisplay Build(HudLayout hud, LapManager lapManager, string trackKey)
     {
         var screen = hud.Display.PlayScreen?.GetComponent<Widget>() ?? hud.Canvas;
         // Below the invalid-lap notice, which shows under the session clock.
@@ -31,7 +34,7 @@ public sealed class LapBoardDisplay : Component
         title.Color = Theme.TextSoft;
         var text = Widgets.Text(panel, "Standing", "", Ui.Left, new Vector2(120f, 0f), new Vector2(172f, 30f), 18f, TextAnchor.MiddleLeft, bold: true);
         text.Pivot = new Vector2(0f, 0.5f);
-        return panel.GameObject.AddComponent<LapBoardDisplay>(d => { d.LapManager = lapManager; d.Line = text; });
+        return panel.GameObject.AddComponent<LapBoardDisplay>(d => { d.LapManager = lapManager; d.Line = text; d.TrackKey = trackKey; });
     }
 
     public override void OnEnable() { if (LapManager != null) LapManager.LapCompleted += OnLap; }
@@ -41,7 +44,7 @@ public sealed class LapBoardDisplay : Component
     {
         if (!valid || !(seconds > 0)) return;
         int car = Math.Max(1, CarSelection.CarModel);
-        AccountServices.Current.Laps.Submit(new LapSubmission(LapUploader.CarKey(car), LapUploader.TrackKey,
+        AccountServices.Current.Laps.Submit(new LapSubmission(LapUploader.CarKey(car), TrackKey,
             (int)Math.Round(seconds * 1000.0), LapUploader.GameVersion));
     }
 

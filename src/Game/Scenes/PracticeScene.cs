@@ -77,7 +77,7 @@ public static class PracticeScene
         }
 
         BuildSessionClock(hud);
-        LapBoardDisplay.Build(hud, track.LapManager);
+        LapBoardDisplay.Build(hud, track.LapManager, track.Definition.Key);
         BuildCamera(scene, hud.Display, track.StartPosition, track.StartRotation);
         // The collection sits on the display's object: it hands the chosen car to the display it finds there.
         hud.Root.AddComponent<CarCollection>(c => { c.Cars = cars; c.Canvas = hud.Display; c.Choice = setup.CarModel; });
