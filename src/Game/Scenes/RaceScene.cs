@@ -31,6 +31,8 @@ public sealed record RaceSetup
     public int Countdown { get; init; } = 5;
     /// <summary>Ask the run to end once every car has finished (headless runs, where nobody presses a button).</summary>
     public bool EndWhenAllFinished { get; init; }
+    /// <summary>Key of the circuit to race on.</summary>
+    public string Track { get; init; } = TrackCatalog.DefaultKey;
 
     /// <summary>Opponents and laps for the next race: the command line's (--opponents, --laps), else the menu's stored choice.</summary>
     public static int ChosenOpponents => LaunchOptions.Opponents ?? RaceKeys.StoredOpponents;
@@ -44,6 +46,7 @@ public sealed record RaceSetup
         PlayerCar = CarCollection.IndexFor(CarSelection.CarModel) + 1,
         Autodrive = LaunchOptions.Autodrive,
         EndWhenAllFinished = LaunchOptions.Headless,
+        Track = TrackChoice.Current,
     };
 }
 
@@ -68,7 +71,7 @@ public static class RaceScene
     {
         int opponents = Math.Clamp(setup.Opponents, RaceKeys.MinOpponents, RaceKeys.MaxOpponents);
         int laps = Math.Clamp(setup.Laps, RaceKeys.MinLaps, RaceKeys.MaxLaps);
-        var track = TrackBuilder.BuildChosen(scene);
+        var track = TrackBuilder.Build(scene, TrackCatalog.Get(setup.Track));
         track.LapLine.SetActive(false);
         track.HalfLapVolume.SetActive(false);
         TyreEffects.Build(scene);
