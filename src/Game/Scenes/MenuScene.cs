@@ -30,6 +30,7 @@ public static partial class MenuScene
         public const string PracticeTab = "PracticeTab", QuickraceTab = "QuickraceTab", StartRace = "StartRace";
         public const string Store = "GarageTab", OptionsTab = "OptionsTab", GraphicsTab = "GraphicsTab", AudioTab = "AudioTab", ProfileTab = "ProfileTab";
         public const string Back = "GoBack", Start = "GoRace";
+        public const string CircuitPrevious = "CircuitPrevious", CircuitNext = "CircuitNext";
         public const string Kmh = "UnitKmh", Mph = "UnitMph";
         public static readonly string[] ResolutionPresets = { "ResolutionNative", "Resolution35", "Resolution25" };
         public static readonly string[] QualityPresets = { "QualityLow", "QualityMedium", "QualityHigh" };
@@ -226,7 +227,7 @@ public static partial class MenuScene
     {
         var s = Screen(canvas, Names.Racing);
         Heading(s, "Heading", "RACE", Ui.TopLeft, new Vector2(Space.Edge, -92), 400);
-        Choice(s, Names.Practice, "Practice", "Timed laps alone on the Vexholm Ring.\nBest lap and replay of the drive.", -160, m.GoPractice);
+        Choice(s, Names.Practice, "Practice", "Timed laps alone on a circuit of your choice.\nBest lap and replay of the drive.", -160, m.GoPractice);
         Choice(s, Names.QuickRace, "Race", "Against up to 19 computer drivers,\nfrom the grid to the chequered flag.", -300, m.GoQuickrace);
         return s.GameObject;
     }
@@ -244,25 +245,50 @@ public static partial class MenuScene
     private static (GameObject root, Label car) PracticeScreen(Widget canvas)
     {
         var s = Screen(canvas, Names.PracticeTab);
-        var card = Widgets.Card(s, "PracticeCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 330));
+        var card = Widgets.Card(s, "PracticeCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 480));
         Heading(card, "Heading", "PRACTICE", Ui.TopLeft, new Vector2(Space.Pad, -24), 440);
-        Widgets.Text(card, "Track", "Vexholm Ring  ·  3.5 km", Ui.TopLeft, new Vector2(Space.Pad, -78), new Vector2(440, 32), Font.Heading, TextAnchor.MiddleLeft, bold: true, color: Accent);
-        Caption(card, "About", "A lap counts once you have passed the half-lap\npoint; a lap run off the track is not timed.\nPause (P or Esc) for the settings and the keys.",
-            Ui.TopLeft, new Vector2(Space.Pad, -122), new Vector2(460, 90), Font.Body);
-        Caption(card, "CarCaption", "CAR", Ui.BottomLeft, new Vector2(Space.Pad, 62), new Vector2(200, 24), Font.Caption);
-        var car = Widgets.Text(card, "PracticeCar", MenuShowroom.CarNames[0], Ui.BottomLeft, new Vector2(Space.Pad, 26), new Vector2(440, 36), Font.Heading, TextAnchor.MiddleLeft, bold: true);
+        CircuitPicker(card, -76, 190);
+        Caption(card, "CarCaption", "CAR", Ui.TopLeft, new Vector2(Space.Pad + 210, -260), new Vector2(200, 24), Font.Caption);
+        var car = Widgets.Text(card, "PracticeCar", MenuShowroom.CarNames[0], Ui.TopLeft, new Vector2(Space.Pad + 210, -286), new Vector2(250, 36), Font.Heading, TextAnchor.MiddleLeft, bold: true);
+        Caption(card, "About", "A lap counts once you have passed the half-lap point;\na lap run off the track is not timed. Pause (P or Esc)\nfor the settings and the keys.",
+            Ui.BottomLeft, new Vector2(Space.Pad, 20), new Vector2(460, 76), Font.Small, TextAnchor.LowerLeft);
         return (s.GameObject, car);
+    }
+
+    /// <summary>
+    /// The circuit choice inside a card from <paramref name="y"/> down: previous and next buttons round the name, the
+    /// length and corners, the map (<paramref name="mapSize"/> square) and, beside it, the player's best lap there.
+    /// </summary>
+    private static CircuitChooser CircuitPicker(Widget card, float y, float mapSize)
+    {
+        var row = Widgets.Panel(card, "CircuitRow", Ui.TopLeft, new Vector2(Space.Pad, y), new Vector2(456, Space.RowHeight), PanelRow, 10);
+        var chooser = card.GameObject.AddComponent<CircuitChooser>();
+        Widgets.Button(row, Names.CircuitPrevious, "<", Ui.Left, new Vector2(8, 0), new Vector2(48, 40), chooser.Previous, Font.Heading);
+        var name = Widgets.Text(row, "CircuitName", "", Ui.Center, Vector2.Zero, new Vector2(330, 40), Font.Heading, TextAnchor.MiddleCenter, bold: true, color: Accent);
+        Widgets.Button(row, Names.CircuitNext, ">", Ui.Right, new Vector2(-8, 0), new Vector2(48, 40), chooser.Next, Font.Heading);
+        var figures = Caption(card, "CircuitFigures", "", Ui.TopLeft, new Vector2(Space.Pad, y - Space.RowHeight - 8), new Vector2(456, 26), Font.Small, TextAnchor.MiddleCenter);
+        float top = y - Space.RowHeight - 44;
+        var box = Widgets.Panel(card, "CircuitMapBox", Ui.TopLeft, new Vector2(Space.Pad, top), new Vector2(mapSize, mapSize), PanelRow, 10);
+        box.RaycastTarget = false;
+        float inner = mapSize - 24;
+        var map = Widgets.Add<Polyline>(box, "CircuitMap", Ui.Center, Vector2.Zero, new Vector2(inner, inner), m => { m.Closed = true; m.Thickness = 3.5f; m.Color = TextMain; });
+        var start = Widgets.Image(box, "CircuitStart", Ui.Center, Vector2.Zero, new Vector2(10, 10), Accent, ImageShape.Circle);
+        start.RaycastTarget = false;
+        Caption(card, "BestCaption", "BEST LAP", Ui.TopLeft, new Vector2(Space.Pad + mapSize + 20, top - 4), new Vector2(200, 24), Font.Caption);
+        var best = Widgets.Text(card, "CircuitBest", "", Ui.TopLeft, new Vector2(Space.Pad + mapSize + 20, top - 28), new Vector2(456 - mapSize - 20, 60), Font.Small, TextAnchor.UpperLeft);
+        chooser.NameText = name; chooser.FiguresText = figures; chooser.Map = map; chooser.StartMarker = start; chooser.BestLapText = best;
+        return chooser;
     }
 
     private static GameObject QuickraceScreen(Widget canvas, ScreenTransition fade)
     {
         var s = Screen(canvas, Names.QuickraceTab);
-        var card = Widgets.Card(s, "RaceCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 400));
+        var card = Widgets.Card(s, "RaceCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 560));
         Heading(card, "Heading", "RACE", Ui.TopLeft, new Vector2(Space.Pad, -24), 440);
-        Caption(card, "About", "On the Vexholm Ring, against computer drivers.", Ui.TopLeft, new Vector2(Space.Pad, -76), new Vector2(460, 28), Font.Body);
+        CircuitPicker(card, -76, 140);
         var choice = s.GameObject.AddComponent<RaceChoice>(c => c.Transition = fade);
-        choice.OpponentsText = Stepper(card, "Opponents", "Opponents", -124, choice.OpponentsLower, choice.OpponentsHigher);
-        choice.LapsText = Stepper(card, "Laps", "Laps", -124 - Space.RowHeight - Space.Gap, choice.LapsLower, choice.LapsHigher);
+        choice.OpponentsText = Stepper(card, "Opponents", "Opponents", -322, choice.OpponentsLower, choice.OpponentsHigher);
+        choice.LapsText = Stepper(card, "Laps", "Laps", -322 - Space.RowHeight - Space.Gap, choice.LapsLower, choice.LapsHigher);
         choice.StartButton = Widgets.Button(card, Names.StartRace, "Start race", Ui.BottomLeft, new Vector2(Space.Pad, 54), new Vector2(456, 64), choice.StartRace, Font.Title, primary: true);
         choice.Availability = Caption(card, "Availability", "", Ui.BottomLeft, new Vector2(Space.Pad, 18), new Vector2(456, 26), Font.Caption);
         return s.GameObject;
