@@ -30,7 +30,9 @@ public static partial class MenuScene
         public const string PracticeTab = "PracticeTab", QuickraceTab = "QuickraceTab", StartRace = "StartRace";
         public const string Store = "GarageTab", OptionsTab = "OptionsTab", GraphicsTab = "GraphicsTab", AudioTab = "AudioTab", ProfileTab = "ProfileTab";
         public const string Back = "GoBack", Start = "GoRace";
-        public const string CircuitPrevious = "CircuitPrevious", CircuitNext = "CircuitNext";
+        /// <summary>The circuit choice's buttons on the practice and race screens.</summary>
+        public const string PracticeCircuitPrevious = "PracticeCircuitPrevious", PracticeCircuitNext = "PracticeCircuitNext";
+        public const string RaceCircuitPrevious = "RaceCircuitPrevious", RaceCircuitNext = "RaceCircuitNext";
         public const string Kmh = "UnitKmh", Mph = "UnitMph";
         public static readonly string[] ResolutionPresets = { "ResolutionNative", "Resolution35", "Resolution25" };
         public static readonly string[] QualityPresets = { "QualityLow", "QualityMedium", "QualityHigh" };
@@ -247,7 +249,7 @@ public static partial class MenuScene
         var s = Screen(canvas, Names.PracticeTab);
         var card = Widgets.Card(s, "PracticeCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 480));
         Heading(card, "Heading", "PRACTICE", Ui.TopLeft, new Vector2(Space.Pad, -24), 440);
-        CircuitPicker(card, -76, 190);
+        CircuitPicker(card, -76, 190, Names.PracticeCircuitPrevious, Names.PracticeCircuitNext);
         Caption(card, "CarCaption", "CAR", Ui.TopLeft, new Vector2(Space.Pad + 210, -260), new Vector2(200, 24), Font.Caption);
         var car = Widgets.Text(card, "PracticeCar", MenuShowroom.CarNames[0], Ui.TopLeft, new Vector2(Space.Pad + 210, -286), new Vector2(250, 36), Font.Heading, TextAnchor.MiddleLeft, bold: true);
         Caption(card, "About", "A lap counts once you have passed the half-lap point;\na lap run off the track is not timed. Pause (P or Esc)\nfor the settings and the keys.",
@@ -259,13 +261,13 @@ public static partial class MenuScene
     /// The circuit choice inside a card from <paramref name="y"/> down: previous and next buttons round the name, the
     /// length and corners, the map (<paramref name="mapSize"/> square) and, beside it, the player's best lap there.
     /// </summary>
-    private static CircuitChooser CircuitPicker(Widget card, float y, float mapSize)
+    private static CircuitChooser CircuitPicker(Widget card, float y, float mapSize, string previousName, string nextName)
     {
         var row = Widgets.Panel(card, "CircuitRow", Ui.TopLeft, new Vector2(Space.Pad, y), new Vector2(456, Space.RowHeight), PanelRow, 10);
         var chooser = card.GameObject.AddComponent<CircuitChooser>();
-        Widgets.Button(row, Names.CircuitPrevious, "<", Ui.Left, new Vector2(8, 0), new Vector2(48, 40), chooser.Previous, Font.Heading);
+        Widgets.Button(row, previousName, "<", Ui.Left, new Vector2(8, 0), new Vector2(48, 40), chooser.Previous, Font.Heading);
         var name = Widgets.Text(row, "CircuitName", "", Ui.Center, Vector2.Zero, new Vector2(330, 40), Font.Heading, TextAnchor.MiddleCenter, bold: true, color: Accent);
-        Widgets.Button(row, Names.CircuitNext, ">", Ui.Right, new Vector2(-8, 0), new Vector2(48, 40), chooser.Next, Font.Heading);
+        Widgets.Button(row, nextName, ">", Ui.Right, new Vector2(-8, 0), new Vector2(48, 40), chooser.Next, Font.Heading);
         var figures = Caption(card, "CircuitFigures", "", Ui.TopLeft, new Vector2(Space.Pad, y - Space.RowHeight - 8), new Vector2(456, 26), Font.Small, TextAnchor.MiddleCenter);
         float top = y - Space.RowHeight - 44;
         var box = Widgets.Panel(card, "CircuitMapBox", Ui.TopLeft, new Vector2(Space.Pad, top), new Vector2(mapSize, mapSize), PanelRow, 10);
@@ -285,7 +287,7 @@ public static partial class MenuScene
         var s = Screen(canvas, Names.QuickraceTab);
         var card = Widgets.Card(s, "RaceCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 560));
         Heading(card, "Heading", "RACE", Ui.TopLeft, new Vector2(Space.Pad, -24), 440);
-        CircuitPicker(card, -76, 140);
+        CircuitPicker(card, -76, 140, Names.RaceCircuitPrevious, Names.RaceCircuitNext);
         var choice = s.GameObject.AddComponent<RaceChoice>(c => c.Transition = fade);
         choice.OpponentsText = Stepper(card, "Opponents", "Opponents", -322, choice.OpponentsLower, choice.OpponentsHigher);
         choice.LapsText = Stepper(card, "Laps", "Laps", -322 - Space.RowHeight - Space.Gap, choice.LapsLower, choice.LapsHigher);
