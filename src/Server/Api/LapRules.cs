@@ -12,6 +12,10 @@ public static class LapRules
     public static readonly IReadOnlyDictionary<string, int> TrackFloorMs = new Dictionary<string, int>
     {
         ["vexholm_ring"] = 60_000,
+        // Until the floors are derived from the circuits themselves: 90 % of the autopilot's best lap there.
+        ["skarvik_raceway"] = 83_700,
+        ["tessel_park"] = 67_000,
+        ["hollowfell_circuit"] = 102_200,
     };
 
     /// <summary>Longest lap kept: a lap of more than half an hour is no lap.</summary>
