@@ -6,7 +6,6 @@ using VexGT.Platform;
 namespace VexGT.Game.Tests;
 
 /// <summary>The profile screen on the start screen's account, against the real service in the test host.</summary>
-[Collection("GameStatics")]
 public sealed class ProfileTests : IDisposable
 {
     private readonly AccountBackend backend = new();

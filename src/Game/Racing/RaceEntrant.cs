@@ -81,9 +81,9 @@ public sealed partial class RaceEntrant : Component, IComparable<RaceEntrant>
         subscribed = false;
     }
 
-    public void OnRaceStarted() => Log.Info("Race Has Started for " + DriverName);
+    public void OnRaceStarted() => Log.Debug("Race Has Started for " + DriverName);
 
-    public void OnRaceEnded() => Log.Info("Race Has Ended for " + DriverName);
+    public void OnRaceEnded() => Log.Debug("Race Has Ended for " + DriverName);
 
     public override void Update()
     {

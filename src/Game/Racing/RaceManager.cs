@@ -116,7 +116,7 @@ public sealed class RaceManager : Component
     /// <summary>The race scene's start control.</summary>
     public void StartRaceButton()
     {
-        Log.Info("Pushed Start Race");
+        Log.Debug("Pushed Start Race");
         StartRequested = true;
     }
 
