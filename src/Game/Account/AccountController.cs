@@ -12,6 +12,17 @@ namespace VexGT.Game.Account;
 /// </summary>
 public sealed class AccountController : Component
 {
+    /// <summary>
+    /// The scene's account controller, bound to the profile screen's panels. Anonymous login is allowed, so a first
+    /// start already has an account and statistics.
+    /// </summary>
+    public static AccountController AttachTo(ProfileLayout layout) =>
+        new GameObject("Account").AddComponent<AccountController>(c =>
+        {
+            c.AnonymeLogin = true;
+            c.LoginPanel = layout.LoginPanel; c.AddLoginPanel = layout.AddLoginPanel; c.RecoveryButton = layout.RecoveryButton;
+        });
+
     public const string EmailKey = "ACCOUNT_USER_EMAIL", UsernameKey = "ACCOUNT_USER_USERNAM";
 
     private sealed class Statics
