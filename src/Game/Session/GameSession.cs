@@ -49,6 +49,8 @@ public sealed class GameSession
     public int? RaceOpponents, RaceLaps;
     /// <summary>Circuit key from the command line; null keeps the stored choice.</summary>
     public string? LaunchTrack;
+    /// <summary>Folder of the saved best laps; null keeps them for the session only.</summary>
+    public string? BestLapFolder;
 
     // ---- choices ----
     public bool UseMPH;
