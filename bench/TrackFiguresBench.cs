@@ -37,7 +37,7 @@ public sealed class TrackFiguresBench : IBench
             var net = RaceNetwork.Derive(def, spline, line);
             int grid = def.GridSlots.Length > 0 ? def.GridSlots.Length : TrackBuilder.DerivedGridSlots;
             Console.WriteLine(string.Create(c, $"{key}  ({def.Name})"));
-            Console.WriteLine(string.Create(c, $"  length {fig.Length:F0} m, {fig.Corners} corners, elevation {fig.LowestY + 0f:F1} to {fig.HighestY + 0f:F1} m ({fig.ElevationRange:F0} m), longest straight {fig.LongestStraight:F0} m"));
+            Console.WriteLine(string.Create(c, $"  length {fig.Length:F0} m, {fig.Corners} corners, elevation {MathF.Round(fig.LowestY, 1) + 0f:F1} to {MathF.Round(fig.HighestY, 1) + 0f:F1} m ({fig.ElevationRange:F0} m), longest straight {fig.LongestStraight:F0} m"));
             Console.WriteLine(string.Create(c, $"  grid {grid} slots, {net.Checkpoints.Length} checkpoints, {net.BrakeZones.Length} brake zones, {net.Lanes.Length} lanes; racing line {line.Length:F0} m, ideal lap {line.IdealLapTime:F1} s"));
             if (!drive) continue;
             foreach (var car in CarCatalog.Gt3Field)

@@ -14,7 +14,7 @@ namespace VexGT.Bench;
 public sealed class TrackShots : IBench
 {
     public string Name => "trackshots";
-    public string Description => "screenshots of each circuit (grid, from above, its tightest bend) and the menu's circuit choice (needs a display or xvfb-run); --out DIR";
+    public string Description => "screenshots of each circuit (grid, its tightest bend, its banked bend) and the menu's circuit choice (needs a display or xvfb-run); --out DIR";
 
     public void Run(string[] args)
     {
@@ -37,10 +37,12 @@ public sealed class TrackShots : IBench
             Console.WriteLine($"{name}: {host.Renderer.LastScreenshot}");
         }
 
-        string[] views = { "grid", "above", "bend" };
+        string[] views = { "grid", "above", "bend", "banked" };
         foreach (var key in TrackCatalog.Keys)
-            for (int v = 0; v < views.Length; v++)
+            for (int v = 0; v < TrackViewer.Views(TrackCatalog.Get(key)); v++)
             {
+                // From above the whole lap lies beyond the draw distance; the menu's map shows the plan.
+                if (v == 1) continue;
                 int view = v;
                 string k = key;
                 SceneManager.Register(TrackViewer.SceneIndex, TrackViewer.SceneName, s => TrackViewer.Build(s, view, track: k));

@@ -103,6 +103,52 @@ public sealed class TrackTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
+    /// <summary>Hollowfell's long right-hander is banked 8°: the road's left (outside) edge stands higher, and a car on it feels the slope.</summary>
+    [Fact]
+    public void A_banked_bend_tilts_the_road_with_its_outside_raised()
+    {
+        var def = TrackCatalog.Get("hollowfell_circuit");
+        var bank = Assert.Single(def.Banking);
+        using var host = new HeadlessHost();
+        var track = TrackBuilder.Build(host.Scene, def);
+        host.Step();
+        var spline = track.Spline;
+        (float left, float right, Vector3 normal) Across(float d)
+        {
+            float y(float off)
+            {
+                var p = spline.PositionAt(d) + spline.RightAt(d) * off + Vector3.UnitY * 5;
+                Assert.True(Physics.Raycast(p, -Vector3.UnitY, out var hit, 20f));
+                Assert.Equal("Track", hit.Collider.GameObject.Tag);
+                return hit.Point.Y;
+            }
+            var c = spline.PositionAt(d) + Vector3.UnitY * 5;
+            Assert.True(Physics.Raycast(c, -Vector3.UnitY, out var mid, 20f));
+            return (y(-4f), y(4f), mid.Normal);
+        }
+        float middle = (bank.From + bank.To) / 2;
+        Assert.True(spline.CurvatureAt(middle) > 0, "the banked bend turns right");
+        var (l, r, n) = Across(middle);
+        float sin = MathF.Sin(bank.Degrees * MathF.PI / 180f);
+        Assert.Equal(8f * sin, l - r, 0.15f);
+        Assert.Equal(sin, Vector3.Dot(n, spline.RightAt(middle)), 0.03f);
+        // Before the stretch the road is level across.
+        var (l0, r0, _) = Across(bank.From - 60);
+        Assert.Equal(0f, l0 - r0, 0.1f);
+    }
+
+    [Theory]
+    [InlineData("[{\"from\": 100, \"to\": 150, \"degrees\": 8}]", "banking[0].to")]
+    [InlineData("[{\"from\": 100, \"to\": 400, \"degrees\": 30}]", "banking[0].degrees")]
+    [InlineData("[{\"from\": 100, \"to\": 400}]", "banking[0].degrees")]
+    public void A_banked_stretch_too_short_or_too_steep_is_refused(string value, string field)
+    {
+        var root = JsonNode.Parse(ShippedJson)!.AsObject();
+        root["banking"] = JsonNode.Parse(value);
+        var e = Assert.Throws<TrackDefinitionException>(() => TrackLoader.Parse(root.ToJsonString(), "broken.json"));
+        Assert.Equal(field, e.Field);
+    }
+
     [Theory]
     [InlineData("{\"skyTop\": \"blue\"}", "lighting.skyTop")]
     [InlineData("{\"fog\": \"#12345\"}", "lighting.fog")]

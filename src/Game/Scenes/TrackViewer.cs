@@ -9,7 +9,7 @@ namespace VexGT.Game.Scenes;
 
 /// <summary>
 /// Debug scene: the circuit alone, seen from fixed cameras (C cycles them): chase height on the start straight,
-/// high above the whole lap, and over its tightest bend. A car on the grid gives the scale.
+/// high above the whole lap, over its tightest bend, and along its first banked bend if it has one. A car on the grid gives the scale.
 /// </summary>
 public static class TrackViewer
 {
@@ -28,6 +28,9 @@ public static class TrackViewer
         rig.AddComponent<ViewerCameras>(v => { v.Track = built; v.View = firstView; });
         return built;
     }
+
+    /// <summary>Views the C key cycles: grid, above, tightest bend, and the first banked bend where there is one.</summary>
+    public static int Views(TrackDefinition def) => def.Banking.Length > 0 ? 4 : 3;
 
     /// <summary>Distance along the lap of the circuit's tightest bend.</summary>
     public static float TightestBend(TrackSpline spline)
@@ -56,7 +59,7 @@ public static class TrackViewer
 
         public override void Update()
         {
-            if (Input.GetKeyDown(KeyCode.C)) { View = (View + 1) % 3; Place(); }
+            if (Input.GetKeyDown(KeyCode.C)) { View = (View + 1) % Views(Track.Definition); Place(); }
         }
 
         private void Place()
@@ -87,6 +90,17 @@ public static class TrackViewer
                     t.Position = c + new Vector3(0, up, -0.41f * up);
                     cam.FarClipPlane = MathF.Max(4000f, 2.5f * up);
                     t.LookAt(c);
+                    break;
+                }
+                case 3:
+                {
+                    // From the outside of the first banked bend, looking along it.
+                    var bank = def.Banking[0];
+                    float d = bank.From + Track.Spline.Wrap(bank.To - bank.From) * 0.3f;
+                    var p = Track.PositionAt(d);
+                    float outside = -MathF.Sign(Track.Spline.CurvatureAt(d));
+                    t.Position = p + Track.RightAt(d) * (outside * 26f) + new Vector3(0, 9f, 0) - Track.TangentAt(d) * 40f;
+                    t.LookAt(Track.PositionAt(d + 70f));
                     break;
                 }
                 default:

@@ -62,7 +62,7 @@ public static class TrackBuilder
     public static TrackInstance Build(Scene scene, TrackDefinition def)
     {
         var spline = new TrackSpline(def.CentreLine, def.Widths);
-        var frames = new TrackFrames(spline, TrackGeometry.Spacing);
+        var frames = new TrackFrames(spline, TrackGeometry.Spacing, def.Banking);
         var meshes = TrackGeometry.Build(def, spline, frames);
         var line = new RacingLine(spline, def.RacingLine);
 

@@ -63,6 +63,12 @@ public sealed record TrackLighting
     public float FogDensity { get; init; } = 0.0011f;
 }
 
+/// <summary>
+/// A banked stretch from <see cref="From"/> to <see cref="To"/>: the road tilts by up to <see cref="Degrees"/> with the
+/// outside of the bend raised, easing in and out over the stretch's first and last 40 m.
+/// </summary>
+public sealed record BankDef(float From, float To, float Degrees);
+
 /// <summary>A grandstand block beside the road, centred at <see cref="Distance"/>.</summary>
 public sealed record GrandstandDef(float Distance, TrackSide Side, float Length);
 
@@ -109,6 +115,7 @@ public sealed record TrackDefinition
     public int TreeCount { get; init; }
     public int TreeSeed { get; init; } = 1;
     public TrackLighting Lighting { get; init; } = new();
+    public BankDef[] Banking { get; init; } = [];
 }
 
 /// <summary>A track file that cannot be used; the message names the file and the field.</summary>

@@ -85,10 +85,15 @@ public static class TrackLoader
                 TreeCount = (int)r.Number(root, "treeCount", 0, 5000, 0),
                 TreeSeed = (int)r.Number(root, "treeSeed", int.MinValue, int.MaxValue, 1),
                 Lighting = ReadLighting(r, root),
+                Banking = r.Array(root, "banking", (e, p) => new BankDef(r.Distance(e, "from", length, p), r.Distance(e, "to", length, p),
+                    r.Number(e, "degrees", 0, TrackLimits.MaxBankDegrees, null, p))),
                 Key = Path.GetFileNameWithoutExtension(file),
             };
             if (def.Name.Length == 0) throw r.Fail("name", "must not be empty");
             if (def.HalfLap == def.StartFinish) throw r.Fail("halfLap", "must differ from startFinish");
+            for (int i = 0; i < def.Banking.Length; i++)
+                if (spline.Wrap(def.Banking[i].To - def.Banking[i].From) < TrackFrames.BankEase * 2)
+                    throw r.Fail($"banking[{i}].to", $"a banked stretch needs at least {TrackFrames.BankEase * 2:F0} m to tilt in and out");
             // A grid written in the file must take the largest field the race choice allows; none at all is derived.
             if (def.GridSlots.Length is > 0 and < MaxField)
                 throw r.Fail("gridSlots", $"has {def.GridSlots.Length} slots; a race starts up to {MaxField} cars ({RaceKeys.MaxOpponents} computer cars and the player), so at least {MaxField} are needed");
