@@ -1,8 +1,8 @@
 using System.Net.Http.Json;
 using System.Net;
-using VexGT.Game.Tracks;
 using VexGT.Game.Account;
 using VexGT.Game.Session;
+using VexGT.Game.Tracks;
 using VexGT.Platform.Online;
 using VexGT.Platform;
 
