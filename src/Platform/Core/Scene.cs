@@ -21,6 +21,9 @@ public sealed partial class Scene
     private int deferDepth;
     private int order;
     private bool dirtyLists;
+    // Set when a component may have become ready to start; a scene with inactive objects (the cars not chosen)
+    // would otherwise rescan them several times a frame.
+    private bool startsDue;
 
     public int BuildIndex { get; }
     public string Name { get; }
@@ -85,6 +88,7 @@ public sealed partial class Scene
             c.Awoken = true;
             c.Awake();
             pendingStart.Add(c);
+            startsDue = true;
         }
         UpdateEnabledState(c);
     }
@@ -101,13 +105,15 @@ public sealed partial class Scene
         bool active = c.IsActiveAndEnabled;
         if (active == c.WasActive) return;
         c.WasActive = active;
+        if (active) startsDue = true;
         if (active) c.OnEnable(); else c.OnDisable();
     }
 
     /// <summary>Runs Start for components that are active and have not started yet.</summary>
     internal void RunPendingStarts()
     {
-        if (pendingStart.Count == 0) return;
+        if (pendingStart.Count == 0 || !startsDue) return;
+        startsDue = false;
         for (int i = 0; i < pendingStart.Count; i++)
         {
             var c = pendingStart[i];
@@ -247,6 +253,7 @@ public sealed partial class Scene
     internal List<GameObject> Unload(bool keepSurvivors = true)
     {
         var survivors = new List<GameObject>();
+        BeginTeardownImpl();
         foreach (var r in roots.ToArray())
         {
             if (keepSurvivors && r.SurvivesLoad) survivors.Add(r);
@@ -273,7 +280,7 @@ public sealed partial class Scene
                 if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
                 if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
                 if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
-                if (c.Awoken && !c.Started) pendingStart.Add(c);
+                if (c.Awoken && !c.Started) { pendingStart.Add(c); startsDue = true; }
                 OnComponentAdopted(c);
             }
             foreach (var ch in g.Transform.Children) Move(ch.GameObject);
@@ -284,6 +291,7 @@ public sealed partial class Scene
     }
 
     partial void DisposeSystemsImpl();
+    partial void BeginTeardownImpl();
     partial void OnComponentAdoptedImpl(Component c);
     partial void PhysicsAdoptedImpl(Component c);
     private void DisposeSystems() => DisposeSystemsImpl();
