@@ -142,6 +142,7 @@ public sealed partial class RaycastWheel : Component
     public override void Start()
     {
         Drivetrain = GetComponentInParent<Drivetrain>();
+        Drivetrain?.GroundRays.Join(this);
         LinkAudioController();
         Model = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
         InitSlipMaxima();
