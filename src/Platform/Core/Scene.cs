@@ -73,11 +73,17 @@ public sealed partial class Scene
         c.Order = order++;
         c.Hooks = HookCache.For(c.GetType());
         components.Add(c);
+        AddToDispatch(c);
+        if (deferDepth > 0) pendingAwake.Add(c);
+        else TryAwake(c);
+    }
+
+    private void AddToDispatch(Component c)
+    {
+        if (c is IPresentation && !Engine.Presenting) return;
         if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
         if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
         if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
-        if (deferDepth > 0) pendingAwake.Add(c);
-        else TryAwake(c);
     }
 
     private void TryAwake(Component c)
@@ -277,9 +283,7 @@ public sealed partial class Scene
             {
                 if (c.Destroyed) continue;
                 components.Add(c);
-                if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
-                if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
-                if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
+                AddToDispatch(c);
                 if (c.Awoken && !c.Started) { pendingStart.Add(c); startsDue = true; }
                 OnComponentAdopted(c);
             }
