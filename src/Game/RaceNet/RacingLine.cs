@@ -206,7 +206,7 @@ public sealed class RacingLine
 
     // The relaxation takes a quarter of a second for a 3.5 km circuit; its result depends only on these inputs.
     private static float[] SmoothestCached(Vector3[] centre, Vector3[] right, float[] limit) =>
-        DerivedCache.Floats(
+        DerivedCache.Shared.Floats(
             DerivedCache.Key("racing-line-v1", DerivedCache.Bytes<Vector3>(centre), DerivedCache.Bytes<Vector3>(right), DerivedCache.Bytes<float>(limit)),
             centre.Length, () => Smoothest(centre, right, limit));
 

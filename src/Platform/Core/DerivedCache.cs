@@ -9,22 +9,21 @@ namespace VexGT.Platform;
 /// on disk between runs. An entry is keyed by a hash of everything the result is computed from, so a changed input
 /// can never be answered from an old file; a damaged or unreadable file is recomputed and written again.
 /// </summary>
-public static class DerivedCache
+public sealed class DerivedCache
 {
-    private static readonly ConcurrentDictionary<string, float[]> memory = new();
-    private static string? folderOverride;
+    private readonly ConcurrentDictionary<string, float[]> memory = new();
 
-    /// <summary>The folder of the disk copies: <c>$XDG_CACHE_HOME/VexGT</c> (else <c>~/.cache/VexGT</c>), <c>%LOCALAPPDATA%\VexGT\cache</c> on Windows.</summary>
-    public static string Folder
-    {
-        get => folderOverride ?? DefaultFolder();
-        set => folderOverride = value;
-    }
+    /// <summary>The game's cache, in <see cref="DefaultFolder"/>.</summary>
+    public static DerivedCache Shared { get; } = new(DefaultFolder());
 
-    /// <summary>Off: every call computes (and the disk is not touched). For tests of the computations themselves.</summary>
-    public static bool Enabled { get; set; } = true;
+    /// <param name="folder">Where the disk copies go; null keeps them in memory only.</param>
+    public DerivedCache(string? folder) => Folder = folder;
 
-    private static string DefaultFolder()
+    /// <summary>The folder of the disk copies (null: none).</summary>
+    public string? Folder { get; }
+
+    /// <summary><c>$XDG_CACHE_HOME/VexGT</c> (else <c>~/.cache/VexGT</c>); <c>%LOCALAPPDATA%\VexGT\cache</c> on Windows.</summary>
+    public static string DefaultFolder()
     {
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "VexGT", "cache");
@@ -54,17 +53,16 @@ public static class DerivedCache
     /// The <paramref name="length"/> floats stored under <paramref name="key"/>, else <paramref name="compute"/>'s
     /// result, stored. The caller gets its own copy.
     /// </summary>
-    public static float[] Floats(string key, int length, Func<float[]> compute)
+    public float[] Floats(string key, int length, Func<float[]> compute)
     {
-        if (!Enabled) return compute();
         if (memory.TryGetValue(key, out var known) && known.Length == length) return (float[])known.Clone();
-        var path = Path.Combine(Folder, key + ".bin");
-        var value = Read(path, length);
+        var path = Folder == null ? null : Path.Combine(Folder, key + ".bin");
+        var value = path == null ? null : Read(path, length);
         if (value == null)
         {
             value = compute();
             if (value.Length != length) throw new InvalidOperationException($"{key}: computed {value.Length} values, not {length}.");
-            Write(path, value);
+            if (path != null) Write(path, value);
         }
         memory[key] = value;
         return (float[])value.Clone();
@@ -110,5 +108,5 @@ public static class DerivedCache
     }
 
     /// <summary>Forgets what this process holds in memory (the disk copies stay).</summary>
-    public static void ClearMemory() => memory.Clear();
+    public void ClearMemory() => memory.Clear();
 }
