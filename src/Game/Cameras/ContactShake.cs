@@ -8,7 +8,7 @@ namespace VexGT.Game.Cameras;
 /// longer the shake. It adds its offset after the camera components have placed the view and takes it off again
 /// before they run next frame, so the following camera never sees it.
 /// </summary>
-public sealed class ContactShake : Component, IPresentation
+public sealed class ContactShake : Component
 {
     /// <summary>Contact speed (m/s) below which nothing shakes, and the speed that gives the full shake.</summary>
     public float Threshold = 3f, FullAt = 18f;
