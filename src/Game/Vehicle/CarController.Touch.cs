@@ -54,18 +54,15 @@ public sealed partial class CarController
     public void GyroInput()
     {
         if (Canvasscript != null) SteerInput = Input.Acceleration.X * Canvasscript.GlobalSensitivity;
-        Log.Info("GyroSteering");
     }
 
     public void SteerLeft()
     {
         SteerInput = -1f;
-        Log.Info("carsteeringleft");
     }
 
     public void SteerRight()
     {
         SteerInput = 1f;
-        Log.Info("carsteeringright");
     }
 }
