@@ -120,15 +120,22 @@ public sealed partial class Scene
     {
         if (pendingStart.Count == 0 || !startsDue) return;
         startsDue = false;
-        for (int i = 0; i < pendingStart.Count; i++)
+        bool walked = false;
+        try
         {
-            var c = pendingStart[i];
-            if (c.Started || c.Destroyed) { pendingStart.RemoveAt(i--); continue; }
-            if (!c.IsActiveAndEnabled) continue;
-            c.Started = true;
-            pendingStart.RemoveAt(i--);
-            c.Start();
+            for (int i = 0; i < pendingStart.Count; i++)
+            {
+                var c = pendingStart[i];
+                if (c.Started || c.Destroyed) { pendingStart.RemoveAt(i--); continue; }
+                if (!c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                pendingStart.RemoveAt(i--);
+                c.Start();
+            }
+            walked = true;
         }
+        // A Start that throws leaves the rest waiting: the next call must still try them.
+        finally { if (!walked) startsDue = true; }
     }
 
     internal void RunFixedUpdates() => Walk(fixedUpdates, 1);
