@@ -10,7 +10,8 @@ namespace VexGT.Game.Vehicle.Legacy;
 /// The older drivetrain: engine, clutch, gearbox and differential as <see cref="Drivetrain"/> with a simpler
 /// torque curve, friction in every gear, an automatic that shifts by percentages of the limiter, and no clutch-rpm
 /// or launch control; plus a nitrous boost on a key, exhaust backfires from engine-braking changes and brake-light
-/// switching. It has no input of its own: whatever drives the car writes the command fields.
+/// switching. What it does to the body and axles (drag, anti-roll bars, speed, launch squat) is the shared
+/// <see cref="ChassisLaws"/>. It has no input of its own: whatever drives the car writes the command fields.
 /// </summary>
 public sealed class LegacyDrivetrain : Component
 {
@@ -313,10 +314,5 @@ public sealed class LegacyDrivetrain : Component
         ChassisLaws.AntiRollBar(rl.Compression, rr.Compression, RearCoefficient, out rl.SuspensionForceInput, out rr.SuspensionForceInput);
     }
 
-    private void CalculateSpeed()
-    {
-        var v = MainRigidbody.Velocity;
-        CurrentSpeed = (int)MathF.Round(ChassisLaws.SpeedInUnit(v, Speedo));
-        LocalCurrentSpeed = Transform.InverseTransformDirection(v);
-    }
+    private void CalculateSpeed() => ChassisLaws.ReadSpeed(MainRigidbody, Transform, Speedo, out CurrentSpeed, out LocalCurrentSpeed);
 }

@@ -8,11 +8,12 @@ using VexGT.Platform;
 namespace VexGT.Game.Vehicle.Legacy;
 
 /// <summary>
-/// The older ray-cast wheel, for <see cref="LegacyDrivetrain"/>: the same ray-cast suspension, tyre curves, combined-force
-/// rule, peak search and sub-stepped tyre force as <see cref="RaycastWheel"/>, but the longitudinal peak factor
-/// reads the curve's own b[2], the load is the spring force without a spring scale, the ground's surface does not
-/// change the grip (only the drivetrain's traction helper does), there are no surface sounds, and the visual wheel
-/// is moved at the end of each physics step. Sliding lays skid marks and smoke through the scene's skid-mark manager.
+/// The older ray-cast wheel, for <see cref="LegacyDrivetrain"/>. Its laws are those of <see cref="RaycastWheel"/>
+/// (<see cref="WheelForces"/>, <see cref="TyreModel"/>); it differs only in what it hands them: the longitudinal peak
+/// factor reads the curve's own b[2] and the peak slip is not scaled, the load is the spring force without a spring
+/// scale, and the ground's surface does not change the grip (only the drivetrain's traction helper does). It has no
+/// surface sounds, and the visual wheel is moved at the end of each physics step. Sliding lays skid marks and smoke
+/// through the scene's skid-mark manager.
 /// </summary>
 public sealed class LegacyWheel : Component
 {
@@ -68,7 +69,7 @@ public sealed class LegacyWheel : Component
         if (body != null)
         {
             carMass = body.Mass;
-            FullCompressionSpringForce = -2f * carMass * MassFraction * Physics.Gravity.Y;
+            FullCompressionSpringForce = WheelForces.FullCompressionSpringForce(carMass, MassFraction);
         }
         Skid = GameObject.FindObjectOfType<SkidMarks>();
         SkidParticle = Skid?.ParticleSkid;

@@ -56,6 +56,14 @@ internal static class ChassisLaws
         return -MathF.Asin(Math.Clamp(Vector3.Dot(Vector3.Cross(f, v), u), -1f, 1f));
     }
 
+    /// <summary>The body's speed rounded in the display unit, and its velocity in the car's local axes (m/s).</summary>
+    internal static void ReadSpeed(Rigidbody body, Transform t, Speedo unit, out int currentSpeed, out Vector3 localSpeed)
+    {
+        var v = body.Velocity;
+        currentSpeed = (int)MathF.Round(SpeedInUnit(v, unit));
+        localSpeed = t.InverseTransformDirection(v);
+    }
+
     /// <summary>Speed of <paramref name="velocity"/> (m/s) in the display unit.</summary>
     internal static float SpeedInUnit(Vector3 velocity, Speedo unit) => velocity.Length() * (unit == Speedo.MPH ? 2.236936f : 3.6f);
 

@@ -124,10 +124,5 @@ public sealed partial class Drivetrain
         ChassisLaws.AntiRollBar(rl.Compression, rr.Compression, RearCoefficient, out rl.SuspensionForceInput, out rr.SuspensionForceInput);
     }
 
-    private void CalculateSpeed()
-    {
-        var v = MainRigidbody.Velocity;
-        CurrentSpeed = (int)MathF.Round(ChassisLaws.SpeedInUnit(v, Speedo));
-        LocalCurrentSpeed = Transform.InverseTransformDirection(v);
-    }
+    private void CalculateSpeed() => ChassisLaws.ReadSpeed(MainRigidbody, Transform, Speedo, out CurrentSpeed, out LocalCurrentSpeed);
 }

@@ -149,7 +149,7 @@ public sealed partial class RaycastWheel : Component
         if (Body != null)
         {
             CarMass = Body.Mass;
-            FullCompressionSpringForce = -2f * CarMass * MassFraction * Physics.Gravity.Y;
+            FullCompressionSpringForce = WheelForces.FullCompressionSpringForce(CarMass, MassFraction);
         }
         AudioSetup();
     }

@@ -89,6 +89,10 @@ internal static class WheelForces
         return found;
     }
 
+    /// <summary>Spring force at full compression, N: twice the static load of the wheel's share of the car.</summary>
+    internal static float FullCompressionSpringForce(float carMass, float massFraction) =>
+        -2f * carMass * massFraction * Physics.Gravity.Y;
+
     /// <summary>Spring (<paramref name="load"/>), damper and anti-roll force along the wheel's up axis (world), N.</summary>
     internal static Vector3 SuspensionForce(Vector3 up, float antiRollForce, float load, float damping, Vector3 localVelo, Vector3 groundNormal)
     {
