@@ -16,11 +16,7 @@ namespace VexGT.Game.Vehicle.Legacy;
 public sealed class LegacyDrivetrain : Component
 {
     /// <summary>One entry of the wheel list: the wheel and whether the engine drives it.</summary>
-    public sealed class WheelEntry
-    {
-        public LegacyWheel Wheel = null!;
-        public bool IsPowered;
-    }
+    public sealed class WheelEntry : WheelSlot<LegacyWheel>;
 
     public WheelEntry[] Wheels = Array.Empty<WheelEntry>();
     public DriveLayout DriveType = DriveLayout.RWD;
@@ -88,7 +84,7 @@ public sealed class LegacyDrivetrain : Component
     private const float RpmPerRadPerSecond = 9.549296f;
 
     /// <summary>Mean sliding speed of the wheels divided by 1.5 (the skid sound).</summary>
-    public float SlipVelo => ChassisLaws.MeanSlide(Wheels, static e => e.Wheel.SlipVelo);
+    public float SlipVelo => ChassisLaws.MeanSlide(Wheels, static w => w.SlipVelo);
 
     public override void Awake()
     {
@@ -105,10 +101,7 @@ public sealed class LegacyDrivetrain : Component
     public void SetDriveType(DriveLayout type)
     {
         DriveType = type;
-        if (Wheels.Length < 4) return;
-        ChassisLaws.PoweredPairs(type, out bool front, out bool rear);
-        Wheels[0].IsPowered = Wheels[1].IsPowered = front;
-        Wheels[2].IsPowered = Wheels[3].IsPowered = rear;
+        ChassisLaws.SetPoweredPairs(Wheels, type);
     }
 
     public void SetEngineOrientation(EngineOrientation orientation)
@@ -177,23 +170,14 @@ public sealed class LegacyDrivetrain : Component
         }
     }
 
-    /// <summary>Torque curve (N·m): the rising branch below the torque peak, the limiter above <see cref="RpmLimiter"/>.</summary>
+    /// <summary>Torque curve (N·m): the rising branch from 0 rpm up to the torque peak, its own limiter above <see cref="RpmLimiter"/>.</summary>
     internal float CalcEngineTorque()
     {
         float r = Rpm;
         if (r < 0f) return 0f;
-        float t;
-        if (r < TorqueRPM)
-        {
-            float x = r / TorqueRPM - 1f;
-            t = MaxTorque * (1f - x * x);
-        }
-        else
-        {
-            float powerTorque = MaxPower / (2f * MathF.PI * PowerRPM / 60f);
-            float d = r - TorqueRPM, span = PowerRPM - TorqueRPM;
-            t = MaxTorque - d * d * (MaxTorque - powerTorque) / (span * span);
-        }
+        float t = r < TorqueRPM
+            ? TorqueCurve.Rising(r, MaxTorque, TorqueRPM)
+            : TorqueCurve.Falling(r, MaxTorque, TorqueRPM, MaxPower, PowerRPM);
         if (r > RpmLimiter) t *= 1f - (r - RpmLimiter) * 0.006f;
         return t < 0f ? 0f : t;
     }

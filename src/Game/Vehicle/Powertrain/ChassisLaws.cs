@@ -18,11 +18,13 @@ internal static class ChassisLaws
         body.InertiaTensor *= inertiaFactor;
     }
 
-    /// <summary>Wheel pairs a layout drives.</summary>
-    internal static void PoweredPairs(DriveLayout type, out bool front, out bool rear)
+    /// <summary>Marks the pairs a layout drives (front pair 0, 1; rear pair 2, 3); fewer than four wheels stay as they are.</summary>
+    internal static void SetPoweredPairs<TWheel>(WheelSlot<TWheel>[] wheels, DriveLayout type) where TWheel : class
     {
-        front = type != DriveLayout.RWD;
-        rear = type != DriveLayout.FWD;
+        if (wheels.Length < 4) return;
+        bool front = type != DriveLayout.RWD, rear = type != DriveLayout.FWD;
+        wheels[0].IsPowered = wheels[1].IsPowered = front;
+        wheels[2].IsPowered = wheels[3].IsPowered = rear;
     }
 
     /// <summary>World axis of the engine's reaction torque: a fixed world direction, not turned with the car.</summary>
@@ -89,10 +91,10 @@ internal static class ChassisLaws
 
     /// <summary>Mean sliding speed (m/s) of the wheels divided by 1.5 (the skid sound's measure).</summary>
     /// <param name="slipVelo">Reads one entry's sliding speed; a static lambda, so nothing is allocated per call.</param>
-    internal static float MeanSlide<TEntry>(TEntry[] wheels, Func<TEntry, float> slipVelo)
+    internal static float MeanSlide<TWheel>(WheelSlot<TWheel>[] wheels, Func<TWheel, float> slipVelo) where TWheel : class
     {
         float sum = 0f;
-        for (int i = 0; i < wheels.Length; i++) sum += slipVelo(wheels[i]) / wheels.Length / 1.5f;
+        for (int i = 0; i < wheels.Length; i++) sum += slipVelo(wheels[i].Wheel) / wheels.Length / 1.5f;
         return sum;
     }
 }

@@ -15,11 +15,7 @@ public enum EngineOrientation { Horizontal = 0, Vertical = 1 }
 public enum Speedo { KMH = 0, MPH = 1 }
 
 /// <summary>One entry of the car's wheel list: the wheel and whether the engine drives it.</summary>
-public sealed class Wheels
-{
-    public RaycastWheel Wheel = null!;
-    public bool IsPowered;
-}
+public sealed class Wheels : WheelSlot<RaycastWheel>;
 
 /// <summary>
 /// Engine, clutch, gearbox and differential of a car. Reads the driver's commands (written each frame by
@@ -80,7 +76,7 @@ public sealed partial class Drivetrain : Component
     public CarController? CarController;
 
     /// <summary>Mean sliding speed of the wheels divided by 1.5 (drives the tyre sounds).</summary>
-    public float SlipVelo => ChassisLaws.MeanSlide(Wheels, static e => e.Wheel.SlipVelo);
+    public float SlipVelo => ChassisLaws.MeanSlide(Wheels, static w => w.SlipVelo);
 
     public override void Awake()
     {
@@ -106,10 +102,7 @@ public sealed partial class Drivetrain : Component
     public void SetDriveType(DriveLayout type)
     {
         DriveType = type;
-        if (Wheels.Length < 4) return;
-        ChassisLaws.PoweredPairs(type, out bool front, out bool rear);
-        Wheels[0].IsPowered = Wheels[1].IsPowered = front;
-        Wheels[2].IsPowered = Wheels[3].IsPowered = rear;
+        ChassisLaws.SetPoweredPairs(Wheels, type);
     }
 
     public void SetEngineOrientation(EngineOrientation orientation)
