@@ -6,7 +6,7 @@ namespace VexGT.Game.Account;
 
 /// <summary>
 /// Connects the player to the game's account service: logs in by itself at start (stored e-mail and password, or
-/// the device identifier when <see cref="AnonymeLogin"/> allows it), registers, logs in by e-mail, adds credentials
+/// the device identifier when <see cref="AllowAnonymousLogin"/> allows it), registers, logs in by e-mail, adds credentials
 /// to an anonymous account, logs out, and reads and writes the player's statistics. One lives for the whole run.
 /// Its program-wide values belong to the engine, so two games in one process never share them.
 /// </summary>
@@ -19,7 +19,7 @@ public sealed class AccountController : Component
     public static AccountController AttachTo(ProfileLayout layout) =>
         new GameObject("Account").AddComponent<AccountController>(c =>
         {
-            c.AnonymeLogin = true;
+            c.AllowAnonymousLogin = true;
             c.LoginPanel = layout.LoginPanel; c.AddLoginPanel = layout.AddLoginPanel; c.RecoveryButton = layout.RecoveryButton;
         });
 
@@ -36,7 +36,7 @@ public sealed class AccountController : Component
     private static Statics S => statics.GetValue(Engine.Current, _ => new Statics());
 
     public static AccountController? Controller { get => S.Controller; set => S.Controller = value; }
-    public bool AnonymeLogin;
+    public bool AllowAnonymousLogin;
     public GameObject? AddLoginPanel;
     public GameObject? RecoveryButton;
     public string UserEmail = "";
@@ -80,7 +80,7 @@ public sealed class AccountController : Component
             return;
         }
         AddLoginPanel?.SetActive(false);
-        if (!AnonymeLogin)
+        if (!AllowAnonymousLogin)
         {
             RecoveryButton?.SetActive(false);
             return;

@@ -48,12 +48,12 @@ public sealed partial class CarController
 
     public void Slidersteering()
     {
-        if (Canvasscript != null) SteerInput = Canvasscript.NewSteering;
+        if (Display != null) SteerInput = Display.NewSteering;
     }
 
     public void GyroInput()
     {
-        if (Canvasscript != null) SteerInput = Input.Acceleration.X * Canvasscript.GlobalSensitivity;
+        if (Display != null) SteerInput = Input.Acceleration.X * Display.GlobalSensitivity;
     }
 
     public void SteerLeft()
