@@ -104,6 +104,22 @@ public class CarSetupTests
         Assert.Contains(expected, e.Message);
     }
 
+    // A field the file leaves out keeps the default the set-up declares, not the reader's zero.
+    [Theory]
+    [InlineData("engine", "engineBaseFriction", 25f)]
+    [InlineData("engine", "clutchRPM", 3000f)]
+    [InlineData("body", "inertiaFactor", 1.5f)]
+    public void A_field_the_file_leaves_out_keeps_its_default(string section, string field, float expected)
+    {
+        var node = Load(2);
+        node[section]!.AsObject().Remove(field);
+        var s = CarSetupLoader.Parse(node.ToJsonString(), "kestrel_test.json");
+        float value = section == "engine"
+            ? field == "clutchRPM" ? s.Engine.ClutchRPM : s.Engine.EngineBaseFriction
+            : s.Body.InertiaFactor;
+        Assert.Equal(expected, value);
+    }
+
     [Fact]
     public void Unreadable_and_malformed_files_name_the_file()
     {
