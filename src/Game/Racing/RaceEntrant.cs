@@ -56,6 +56,12 @@ public sealed partial class RaceEntrant : Component, IComparable<RaceEntrant>
     public bool HasFinished;
     public int CachedMinimumSpeedForBraking = 50;
     public float LapTimer;
+    /// <summary>Still running when the classification closed: not finished (DNF).</summary>
+    public bool Dnf;
+    /// <summary>The winner has finished: this car's next crossing of the line ends its race.</summary>
+    public bool Flagged;
+    /// <summary>Race time at each checkpoint passed, in the order passed (the gaps between cars are read from them).</summary>
+    public readonly List<float> CheckpointTimes = new(64);
 
     /// <summary>Miles per hour per metre per second.</summary>
     public const float MphPerMps = 2.2369363f;
@@ -103,7 +109,7 @@ public sealed partial class RaceEntrant : Component, IComparable<RaceEntrant>
     {
         var manager = RaceManager.ManagerInstance;
         int laps = manager?.RaceSettings.NumberOfLaps ?? 0;
-        if (manager != null && LapsCompleted == laps + 1)
+        if (manager != null && !Dnf && (LapsCompleted == laps + 1 || Flagged))
         {
             RaceState = RaceState.Finished;
         }
@@ -144,15 +150,19 @@ public sealed partial class RaceEntrant : Component, IComparable<RaceEntrant>
         bool local = RaceManager.ManagerInstance?.LocalRacePlayer == this;
         if (local) passed.CheckpointModel?.SetActive(false);
         CheckPointsCompleted += 1;
+        CheckpointTimes.Add(RaceTime);
         CurrentCheckpoint = passed.NextCheckpoint;
         if (local) CurrentCheckpoint?.CheckpointModel?.SetActive(true);
         if (!passed.IsStartFinish) return;
         LapsCompleted += 1;
+        if (RaceManager.ManagerInstance?.Winner is { } w && w != this && RaceState == RaceState.Racing && !Dnf) Flagged = true;
         // After the finish the lap clock stands still: a further crossing is not a lap of 0 s.
         if (LapsCompleted > 1 && RaceState != RaceState.Finished)
         {
             LapTimes.Add(LapTimer);
             LapTimer = 0f;
+            WorstStop = MathF.Max(WorstStop, StoppedThisLap);
+            StoppedThisLap = 0f;
         }
     }
 
