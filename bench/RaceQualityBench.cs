@@ -57,9 +57,9 @@ public sealed class RaceQualityBench : IBench
         });
         Console.WriteLine($"  {work.Length} races in {wall.Elapsed.TotalSeconds:F0} s wall");
 
-        var firsts = new List<double>(); var bests = new List<double>(); var contacts = new List<double>(); var places = new List<int>();
+        var firsts = new List<double>(); var fromLine = new List<double>(); var bests = new List<double>(); var contacts = new List<double>(); var places = new List<int>();
         int unfinishedTotal = 0; double worstStop = 0;
-        Console.WriteLine("  seed  unfinished  worst stop/lap  first lap  best lap  contacts  player");
+        Console.WriteLine("  seed  unfinished  worst stop/lap  first lap (from the line)  best lap  contacts  player");
         for (int seed = 1; seed <= seeds; seed++)
         {
             var race = results[Array.IndexOf(work, (rates[0], seed))];
@@ -69,15 +69,19 @@ public sealed class RaceQualityBench : IBench
             double stop = order.Max(o => (double)o["worstStop"]!);
             var computer = order.Where(o => (string?)o["name"] != "You").ToArray();
             double first = Median(computer.Select(o => o["lapTimes"]!.AsArray()).Where(l => l.Count > 0).Select(l => (double)l[0]!));
+            // The same lap from the car's own first crossing of the line, without the run from its grid slot.
+            double rolling = Median(computer.Where(o => o["lapTimes"]!.AsArray().Count > 0 && o["toLine"] != null)
+                .Select(o => (double)o["lapTimes"]!.AsArray()[0]! - (double)o["toLine"]!));
             double best = Median(computer.Where(o => o["bestLap"] != null).Select(o => (double)o["bestLap"]!));
             int contact = (int)race["contacts"]!;
             int place = (int)race["playerPosition"]!;
             unfinishedTotal += unfinished; worstStop = Math.Max(worstStop, stop);
-            firsts.Add(first); bests.Add(best); contacts.Add(contact); places.Add(place);
-            Console.WriteLine($"  {seed,4}  {unfinished,10}  {stop,12:F1} s  {first,7:F2} s  {best,6:F2} s  {contact,8}  P{place}");
+            firsts.Add(first); fromLine.Add(rolling); bests.Add(best); contacts.Add(contact); places.Add(place);
+            Console.WriteLine($"  {seed,4}  {unfinished,10}  {stop,12:F1} s  {first,7:F2} s ({rolling,6:F2} s)  {best,6:F2} s  {contact,8}  P{place}");
         }
         Console.WriteLine($"  cars unfinished: {unfinishedTotal} (goal 0); worst stop in a lap: {worstStop:F1} s (goal at most 20)");
         Console.WriteLine($"  median first lap {Median(firsts):F2} s against median best lap {Median(bests):F2} s: +{Median(firsts) - Median(bests):F2} s (goal at most +8)");
+        Console.WriteLine($"  the first lap from each car's first crossing of the line (no grid run): median {Median(fromLine):F2} s, +{Median(fromLine) - Median(bests):F2} s");
         Console.WriteLine($"  contacts per race: median {Median(contacts):F0} (goal at most 15)");
         Console.WriteLine($"  player's places: {string.Join(" ", places.Order().Select(p => "P" + p))}; wins {places.Count(p => p == 1)} of {places.Count}");
         for (int r = 1; r < rates.Length; r++)

@@ -313,6 +313,8 @@ public sealed class RaceRun : Component
                 ["lapsDown"] = finished && Manager.Winner != null ? Manager.Winner.LapsCompleted - c.LapsCompleted : 0,
                 ["lapTimes"] = new System.Text.Json.Nodes.JsonArray(c.LapTimes.Select(t => (System.Text.Json.Nodes.JsonNode?)Math.Round(t, 3)).ToArray()),
                 ["worstStop"] = Math.Round(c.WorstStop, 2),
+                // The first lap runs from the green light, so it includes the run from the grid to the line.
+                ["toLine"] = c.CheckpointTimes.Count > 0 ? Math.Round(c.CheckpointTimes[0], 3) : null,
                 ["reversals"] = c.Driver?.Reversals ?? 0,
                 ["resets"] = c.Driver?.Resets ?? 0,
             });

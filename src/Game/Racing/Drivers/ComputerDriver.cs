@@ -74,7 +74,7 @@ public sealed class ComputerDriver
     /// <summary>Length of a car for following, nose to tail from centre to centre, metres.</summary>
     public const float CarLength = 4.8f;
     /// <summary>Lateral distance within which a car ahead is in the way, metres (two half widths and a little air).</summary>
-    public const float Corridor = 2.3f;
+    public const float Corridor = 2.7f;
     /// <summary>Lateral distance kept to a car alongside, metres.</summary>
     public const float SideGap = 2.7f;
     /// <summary>How far ahead cars are looked at, metres.</summary>
@@ -99,7 +99,7 @@ public sealed class ComputerDriver
     /// <summary>Back-outs without 30 m of progress before the car is put back on the line.</summary>
     public const int Attempts = 2;
     /// <summary>Seconds without progress, or metres behind its furthest point, before the car is put back.</summary>
-    public const float NoProgressSeconds = 6f, BackwardsMetres = 25f;
+    public const float NoProgressSeconds = 3f, BackwardsMetres = 25f;
     /// <summary>Seconds pointing the wrong way at speed before the car is put back.</summary>
     public const float WrongWaySeconds = 2.5f;
     /// <summary>Distance to the nearest car at which a put-back car collides again, metres.</summary>
