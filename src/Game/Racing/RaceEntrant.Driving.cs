@@ -19,6 +19,7 @@ public sealed partial class RaceEntrant
 
     public override void FixedUpdate()
     {
+        RaceClock();
         var manager = RaceManager.ManagerInstance;
         var line = manager?.CurrentRace?.RacingLine;
         if (line != null && RigidBody != null)
