@@ -113,7 +113,7 @@ public static class CommandLine
                     case "--opponents": o = o with { Opponents = Int("a number of opponents from 1 to 19", 1, 19) }; break;
                     case "--laps": o = o with { Laps = Int("a number of laps from 1 to 10", 1, 10) }; break;
                     case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
-                    case "--seed": o = o with { Seed = Int("a whole number", int.MinValue, int.MaxValue) }; break;
+                    case "--seed": o = o with { Seed = Int(string.Create(CultureInfo.InvariantCulture, $"a whole number from {int.MinValue} to {int.MaxValue}"), int.MinValue, int.MaxValue) }; break;
                     case "--audio-out":
                         var wav = Value();
                         if (!wav.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--audio-out expects a .wav file, not \"{wav}\".");

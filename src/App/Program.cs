@@ -72,13 +72,25 @@ public static class Program
         if (o.Car != null && !car) return $"--car: scene {o.Scene} has no car to choose.";
         if (o.Autodrive && !autodrive) return $"--autodrive: scene {o.Scene} has no track to drive round; use --scene 1 or 2.";
         if ((o.Opponents != null || o.Laps != null) && o.Scene != RaceScene.Index) return $"--opponents and --laps set up a race; add --scene {RaceScene.Index}.";
+        // A headless menu never leaves the menu, so it never times a lap either.
+        if (o.TelemetryOut != null && (!GameScenes.TimesLaps(o.Scene) || (o.Headless && o.Scene == GameScenes.Menu)))
+            return $"--telemetry-out: scene {o.Scene} times no laps; use --scene {PracticeScene.Index} or {RaceScene.Index}.";
         return null;
     }
 
     /// <summary>An hour of results must not be lost at the end for want of a writable file: check now.</summary>
     private static string? OutputProblem(AppOptions o) =>
         (o.Report == null ? null : OutputPaths.Problem("--report", o.Report))
-        ?? (o.Screenshot == null ? null : OutputPaths.Problem("--screenshot", o.Screenshot, ".png"));
+        ?? (o.Screenshot == null ? null : OutputPaths.Problem("--screenshot", o.Screenshot, ".png"))
+        ?? (o.AudioOut == null ? null : OutputPaths.Problem("--audio-out", o.AudioOut, ".wav"))
+        ?? (o.TelemetryOut == null ? null : TelemetryProblem(o.TelemetryOut));
+
+    private static string? TelemetryProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "--telemetry-out: the file name is empty.";
+        var (csv, png) = TelemetryFiles.Paths(path);
+        return OutputPaths.Problem("--telemetry-out", csv) ?? OutputPaths.Problem("--telemetry-out", png);
+    }
 
     private static int RunHeadless(AppOptions o, TextWriter stderr, Action<GameSession>? atEnd)
     {
