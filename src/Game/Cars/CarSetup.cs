@@ -29,8 +29,8 @@ public sealed record CarSetup
     public WheelLayout Wheels { get; init; } = null!;
     public DriverSetup Driver { get; init; } = new();
     public CockpitSetup Cockpit { get; init; } = new();
-    /// <summary>The engine's voice; a car file without one sounds like a generic eight-cylinder.</summary>
-    public SoundSetup Sound { get; init; } = new();
+    /// <summary>The engine's voice; required, so no car sounds like another's engine by default.</summary>
+    public SoundSetup Sound { get; init; } = null!;
     /// <summary>
     /// Present for a car built on the older drivetrain and wheels (<see cref="LegacyDrivetrain"/>, <see cref="LegacyWheel"/>):
     /// their own shift and limiter rules, nitrous and backfires. Such a car reads its longitudinal peak term from
@@ -202,11 +202,14 @@ public sealed record CockpitSetup
     public float ColumnRake { get; init; } = 20f;
 }
 
-/// <summary>How the car's engine sounds. Every value but the cylinder count is a share 0..1.</summary>
+/// <summary>
+/// How the car's engine sounds. The cylinder count is a fact of the engine and must be given; the rest colour the
+/// tone (shares 0..1 and the whine's pitch) and have neutral defaults.
+/// </summary>
 public sealed record SoundSetup
 {
     /// <summary>Cylinders firing per two crank turns (four-stroke): sets the firing frequency at a given rpm.</summary>
-    public int Cylinders { get; init; } = 8;
+    [JsonRequired] public int Cylinders { get; init; }
     /// <summary>Cycle-to-cycle scatter and combustion noise.</summary>
     public float Roughness { get; init; } = 0.4f;
     /// <summary>Upper resonance and rasp of the exhaust.</summary>

@@ -96,6 +96,8 @@ public sealed class AppProcessTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Contains(message, stderr);
+        // Car and track files alike are named by their full path.
+        Assert.Contains($"VexGT: {Path.Combine(Bin, "content", file)}: ", stderr);
         Assert.Contains($"Details: {LogFile}", stderr);
         NoTrace(stderr);
         Assert.Contains("   at ", File.ReadAllText(LogFile)); // the developer still gets the whole story
