@@ -10,11 +10,14 @@ namespace VexGT.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, ErrorLog.DefaultPath());
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, ErrorLog.PathFor);
 
     /// <summary>Runs the game; returns the process exit code (0 done, 1 failed, 2 bad arguments or unusable output paths).</summary>
-    /// <param name="errorLogPath">File that receives the details of a fatal error; null keeps none.</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? errorLogPath = null, Action<GameSession>? atEnd = null)
+    /// <param name="logPath">
+    /// The log file for the run's options: it keeps the trace lines (stdout then carries only what was asked for) and
+    /// the details of failures. Null keeps no file and leaves the trace lines on the console.
+    /// </param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<AppOptions, string?>? logPath = null, Action<GameSession>? atEnd = null)
     {
         var (options, error) = CommandLine.Parse(args, GameScenes.Indices);
         error ??= options == null ? null : SceneProblem(options) ?? OutputProblem(options);
@@ -26,7 +29,8 @@ public static class Program
         }
         if (options.Help) { stdout.WriteLine(CommandLine.Usage); return 0; }
 
-        var errorLog = new ErrorLog(errorLogPath, options.Verbose, stderr);
+        string? logFile = logPath?.Invoke(options);
+        var errorLog = new ErrorLog(logFile, options.Verbose, stderr);
         GameStatics.ResetAll();
         LaunchOptions.Car = options.Car;
         if (options.Car is int car)
@@ -50,6 +54,10 @@ public static class Program
                              "xvfb-run -a -s \"-screen 0 1280x720x24\" <command>.");
             return 1;
         }
+        var runLog = logFile != null ? new RunLog(logFile) : null;
+        runLog?.Begin();
+        var consoleSink = Log.Sink;
+        if (runLog != null) Log.Sink = runLog.Write;
         try
         {
             return options.Headless ? RunHeadless(options, stderr, atEnd) : RunWindow(options, stderr);
@@ -62,7 +70,11 @@ public static class Program
             stderr.WriteLine($"Details: {where}");
             return 1;
         }
-        finally { frameFaultLog = null; }
+        finally
+        {
+            frameFaultLog = null;
+            Log.Sink = consoleSink;
+        }
     }
 
     /// <summary>The options a scene has no use for are refused rather than ignored.</summary>
@@ -100,7 +112,8 @@ public static class Program
         SettingsPanel.RestoreSaved();
         using var sound = o.AudioOut != null ? AudioBackends.ToWavFile(host.Engine, o.AudioOut) : null;
         // Nor the player's account: a headless run reaches a service only with --backend.
-        using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Prefs != null ? DataFolder(o) : null, startLocal: false);
+        // Offline, nothing needs the credentials: the store (and the desktop's secret service) is not even opened.
+        using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Backend != null && o.Prefs != null ? DataFolder(o) : null, startLocal: false);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         host.Load(o.Scene);

@@ -4,11 +4,18 @@ public enum LogLevel { Info, Warning, Error }
 
 public readonly record struct LogLine(LogLevel Level, string Text);
 
-/// <summary>The debug log. Lines go to the console and to any capture open on this thread.</summary>
+/// <summary>
+/// The debug log. Lines go to any capture open on this thread, to this thread's <see cref="Sink"/> when one is set
+/// (the program's log file), and to the console: errors always (stderr), other lines only while no sink takes them.
+/// </summary>
 public static class Log
 {
     [ThreadStatic] private static List<List<LogLine>>? captures;
     [ThreadStatic] private static int errorCount;
+    [ThreadStatic] private static Action<LogLevel, string>? sink;
+
+    /// <summary>Where this thread's lines are kept (a run of the game: its log file); null leaves them on the console.</summary>
+    public static Action<LogLevel, string>? Sink { get => sink; set => sink = value; }
 
     /// <summary>Whether lines are echoed to the console (hosts turn it off for quiet benches).</summary>
     public static bool Echo { get; set; } = true;
@@ -27,7 +34,9 @@ public static class Log
         if (level == LogLevel.Error) errorCount++;
         if (captures != null)
             foreach (var c in captures) c.Add(new LogLine(level, text));
-        if (Echo)
+        sink?.Invoke(level, text);
+        // Standard output is for what the user asked for: trace lines reach it only when nothing else keeps them.
+        if (Echo && (level == LogLevel.Error || sink == null))
         {
             var w = level == LogLevel.Error ? Console.Error : Console.Out;
             w.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
