@@ -40,6 +40,8 @@ public sealed class WindowHost : IDisposable
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        // raylib keeps only each button's state after a frame's events: counting them catches a click within one frame.
+        MouseButtonEvents.Install();
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to the window
         Engine = new Engine(seed);
         Renderer = new RaylibRenderer();
