@@ -47,6 +47,7 @@ public static partial class MenuScene
 
     public static void Build(Scene scene, bool openProfile)
     {
+        CarSelection.RestoreStored();
         var show = MenuShowroom.Build(scene);
         var links = SocialLinks.Load();
 
