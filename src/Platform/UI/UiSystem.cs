@@ -267,6 +267,12 @@ internal sealed class UiSystem
         if (field != null) { field.IsFocused = true; backspaceHeld = 0; }
     }
 
+    private void Submit(InputField f)
+    {
+        Focus(null);
+        f.Submit();
+    }
+
     private void Keyboard(InputSystem input)
     {
         var f = focused!;
@@ -275,10 +281,10 @@ internal sealed class UiSystem
         {
             char c = typed[i];
             if (c == '\b') f.Backspace();
-            else if (c == '\r' || c == '\n') { Focus(null); return; }
+            else if (c == '\r' || c == '\n') { Submit(f); return; }
             else f.TypeChar(c);
         }
-        if (input.GetKeyDown(KeyCode.Return)) { Focus(null); return; }
+        if (input.GetKeyDown(KeyCode.Return)) { Submit(f); return; }
         if (input.GetKey(KeyCode.Backspace))
         {
             // One delete per press, then a steady repeat after a short hold.
