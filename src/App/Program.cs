@@ -47,6 +47,7 @@ public static class Program
         if (!options.Headless) LaunchOptions.BestLapFolder = BestLapStore.DefaultFolder();
         Log.ResetErrorCount();
         frameFaultLog = errorLog;
+        Log.Sink = errorLog.Trace;
 
         if (!options.Headless && DisplayCheck.Problem() is string noDisplay)
         {
@@ -54,10 +55,6 @@ public static class Program
                              "xvfb-run -a -s \"-screen 0 1280x720x24\" <command>.");
             return 1;
         }
-        var runLog = logFile != null ? new RunLog(logFile) : null;
-        runLog?.Begin();
-        var consoleSink = Log.Sink;
-        if (runLog != null) Log.Sink = runLog.Write;
         try
         {
             return options.Headless ? RunHeadless(options, stderr, atEnd) : RunWindow(options, stderr);
@@ -70,11 +67,7 @@ public static class Program
             stderr.WriteLine($"Details: {where}");
             return 1;
         }
-        finally
-        {
-            frameFaultLog = null;
-            Log.Sink = consoleSink;
-        }
+        finally { frameFaultLog = null; Log.Sink = null; }
     }
 
     /// <summary>The options a scene has no use for are refused rather than ignored.</summary>

@@ -1,12 +1,14 @@
 namespace VexGT.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines only trace what the game does: they go to the log file, never to the console.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// The debug log. Lines go to any capture open on this thread, to this thread's <see cref="Sink"/> when one is set
-/// (the program's log file), and to the console: errors always (stderr), other lines only while no sink takes them.
+/// The game's log. Lines go to any capture open on this thread and to its sink (the log file, when the host gives
+/// one). Errors also go to the console (stderr); info and warning lines only while no sink keeps them, since standard
+/// output is for what the user asked for; debug lines never.
 /// </summary>
 public static class Log
 {
@@ -14,7 +16,7 @@ public static class Log
     [ThreadStatic] private static int errorCount;
     [ThreadStatic] private static Action<LogLevel, string>? sink;
 
-    /// <summary>Where this thread's lines are kept (a run of the game: its log file); null leaves them on the console.</summary>
+    /// <summary>Receives every line written on this thread (the host's log file); null keeps none.</summary>
     public static Action<LogLevel, string>? Sink { get => sink; set => sink = value; }
 
     /// <summary>Whether lines are echoed to the console (hosts turn it off for quiet benches).</summary>
@@ -25,6 +27,7 @@ public static class Log
 
     public static void ResetErrorCount() => errorCount = 0;
 
+    public static void Debug(string text) => Write(LogLevel.Debug, text);
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
@@ -35,8 +38,7 @@ public static class Log
         if (captures != null)
             foreach (var c in captures) c.Add(new LogLine(level, text));
         sink?.Invoke(level, text);
-        // Standard output is for what the user asked for: trace lines reach it only when nothing else keeps them.
-        if (Echo && (level == LogLevel.Error || sink == null))
+        if (Echo && level != LogLevel.Debug && (level == LogLevel.Error || sink == null))
         {
             var w = level == LogLevel.Error ? Console.Error : Console.Out;
             w.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");

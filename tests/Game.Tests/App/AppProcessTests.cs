@@ -121,8 +121,8 @@ public sealed class AppProcessTests : IDisposable
         Assert.Equal("", stderr);
         Assert.True(File.Exists(Path.Combine(root, "r.json")));
         var log = File.ReadAllText(Path.Combine(folder, "vexgt.log"));
-        Assert.Contains("Info: First Time Playing", log);
-        Assert.Contains("Info: Credentials are kept in the memory", log);
+        Assert.Contains("debug: First Time Playing", log);
+        Assert.Contains("debug: Credentials are kept in the memory", log);
         Assert.False(File.Exists(LogFile), "the log went to the default folder");
         // Only what the run itself keeps: no credentials file, key or secret-service cache.
         Assert.Equal(new[] { "prefs.json", "vexgt.log" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order());
@@ -143,5 +143,16 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("--headless", stderr);
         Assert.Contains("virtual screen", stderr);
         NoTrace(stderr);
+    }
+
+    [Fact]
+    public void A_headless_race_says_nothing_on_stdout_and_its_traces_go_to_the_log_file()
+    {
+        var (code, stdout, stderr) = Run("--headless --scene 2 --opponents 1 --laps 1 --frames 900");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", stdout.Trim());
+        Assert.Equal("", stderr.Trim());
+        Assert.Contains("debug: Race Has Started for ", File.ReadAllText(LogFile));
     }
 }

@@ -1,8 +1,9 @@
 using System.Numerics;
 using VexGT.Game.Account;
 using VexGT.Game.Hud;
-using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Racing;
 using VexGT.Game.Vehicle;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Racing.Replay;
@@ -29,7 +30,7 @@ public sealed class ActionReplay : Component
     public float CurrentReplayIndex;
     public CarController? CarController;
     /// <summary>The in-race display; found by the "Canvas" tag when the scene does not set it.</summary>
-    public DrivingDisplay? VexCanvas;
+    public DrivingDisplay? Display;
     /// <summary>Records advanced per physics step during playback; copied from the display each frame.</summary>
     public float IndexChangeRate;
     public Rigidbody? Rigidbody;
@@ -48,10 +49,10 @@ public sealed class ActionReplay : Component
         Rigidbody = GetComponent<Rigidbody>();
         CarController = GetComponent<CarController>();
         drivetrain = GetComponent<Drivetrain>();
-        if (VexCanvas == null)
+        if (Display == null)
         {
             var canvases = GameObject.FindGameObjectsWithTag("Canvas");
-            VexCanvas = canvases.Length > 0 ? canvases[0].GetComponent<DrivingDisplay>() : null;
+            Display = canvases.Length > 0 ? canvases[0].GetComponent<DrivingDisplay>() : null;
         }
     }
 
@@ -63,7 +64,7 @@ public sealed class ActionReplay : Component
             Rigidbody.IsKinematic = false;
             Rigidbody.UseGravity = true;
         }
-        var canvas = VexCanvas;
+        var canvas = Display;
         if (canvas == null) return;
         FollowMode(canvas.IsInReplayMode);
         if (canvas.GoToReplayMode && canvas.IsInReplayMode) SetTransform(0f);
@@ -74,7 +75,7 @@ public sealed class ActionReplay : Component
 
     public override void FixedUpdate()
     {
-        bool replay = VexCanvas != null && VexCanvas.IsInReplayMode;
+        bool replay = Display != null && Display.IsInReplayMode;
         if (replay && !playing)
         {
             // The first step of a replay shows the first record.
@@ -175,7 +176,7 @@ public sealed class ActionReplay : Component
         if (replay)
         {
             // The lap in progress no longer counts: its clock runs on and the car comes back wherever the replay leaves it.
-            DrivingDisplay.OffTrackPenalty = true;
+            LapClock.OffTrackPenalty = true;
             if (CarController != null)
             {
                 controllerWasEnabled = CarController.Enabled;
