@@ -128,10 +128,16 @@ public class CarSetupTests
             return;
         }
         var sound = CarSetupLoader.Parse(node.ToJsonString(), "vireo_test.json").Sound;
-        float value = field switch { "sound.roughness" => sound.Roughness, "sound.brightness" => sound.Brightness, "sound.burble" => sound.Burble, _ => sound.WhineHz };
-        float fallback = field switch { "sound.roughness" => 0.4f, "sound.brightness" => 0.5f, "sound.burble" => 0.3f, _ => 1100f };
+        var file = CarSetupLoader.LoadCar(3).Sound;
+        var (value, fallback, restored) = field switch
+        {
+            "sound.roughness" => (sound.Roughness, 0.4f, sound with { Roughness = file.Roughness }),
+            "sound.brightness" => (sound.Brightness, 0.5f, sound with { Brightness = file.Brightness }),
+            "sound.burble" => (sound.Burble, 0.3f, sound with { Burble = file.Burble }),
+            _ => (sound.WhineHz, 1100f, sound with { WhineHz = file.WhineHz }),
+        };
         Assert.Equal(fallback, value);
-        Assert.Equal(10, sound.Cylinders);
+        Assert.Equal(file, restored); // every field the file still gives keeps its own value
     }
 
     [Fact]

@@ -204,20 +204,22 @@ public sealed record CockpitSetup
 
 /// <summary>
 /// How the car's engine sounds. The cylinder count is a fact of the engine and must be given; the rest colour the
-/// tone (shares 0..1 and the whine's pitch) and have neutral defaults.
+/// tone and have neutral defaults. The defaults are the constructor's, which the reader applies to fields a file
+/// leaves out (an initialiser would be overwritten by the compiled reader).
 /// </summary>
-public sealed record SoundSetup
+/// <param name="Cylinders">Cylinders firing per two crank turns (four-stroke): sets the firing frequency at a given rpm.</param>
+/// <param name="Roughness">Cycle-to-cycle scatter and combustion noise, 0..1.</param>
+/// <param name="Brightness">Upper resonance and rasp of the exhaust, 0..1.</param>
+/// <param name="Burble">How unevenly the cylinders fire (the lump of a cross-plane or odd-fire engine), 0..1.</param>
+/// <param name="WhineHz">Pitch of the straight-cut gear whine at r = 1 with the default whine pitch law, Hz.</param>
+public sealed record SoundSetup(
+    [property: JsonRequired] int Cylinders,
+    float Roughness = SoundSetup.DefaultRoughness,
+    float Brightness = SoundSetup.DefaultBrightness,
+    float Burble = SoundSetup.DefaultBurble,
+    float WhineHz = SoundSetup.DefaultWhineHz)
 {
-    /// <summary>Cylinders firing per two crank turns (four-stroke): sets the firing frequency at a given rpm.</summary>
-    [JsonRequired] public int Cylinders { get; init; }
-    /// <summary>Cycle-to-cycle scatter and combustion noise.</summary>
-    public float Roughness { get; init; } = 0.4f;
-    /// <summary>Upper resonance and rasp of the exhaust.</summary>
-    public float Brightness { get; init; } = 0.5f;
-    /// <summary>How unevenly the cylinders fire: the lump of a cross-plane or odd-fire engine.</summary>
-    public float Burble { get; init; } = 0.3f;
-    /// <summary>Pitch of the straight-cut gear whine at r = 1 with the default whine pitch law, Hz.</summary>
-    public float WhineHz { get; init; } = 1100f;
+    public const float DefaultRoughness = 0.4f, DefaultBrightness = 0.5f, DefaultBurble = 0.3f, DefaultWhineHz = 1100f;
 }
 
 internal static class SetupVectors
