@@ -14,8 +14,8 @@ public static class Program
 
     /// <summary>Runs the game; returns the process exit code (0 done, 1 failed, 2 bad arguments or unusable output paths).</summary>
     /// <param name="logPath">
-    /// The log file for the run's options: it keeps the trace lines (stdout then carries only what was asked for) and
-    /// the details of failures. Null keeps no file and leaves the trace lines on the console.
+    /// The log file for the run's options: it keeps the trace lines, warnings and errors (stdout carries only what was
+    /// asked for) and the details of failures. Null keeps no file: only errors are seen, on stderr.
     /// </param>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<AppOptions, string?>? logPath = null, Action<GameSession>? atEnd = null)
     {
