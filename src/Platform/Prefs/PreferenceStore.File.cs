@@ -76,7 +76,8 @@ public sealed partial class PreferenceStore
     private static byte[] ReadBounded(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        if (fs.Length > MaxFileBytes) throw new InvalidDataException($"it is {fs.Length / (1 << 20)} MB; a preference file is at most 1 MB");
+        if (fs.Length > MaxFileBytes)
+            throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"it is {fs.Length:N0} bytes; a preference file is at most 1 MB ({MaxFileBytes:N0} bytes)"));
         var buffer = new byte[(int)fs.Length];
         int read = 0;
         for (int n; read < buffer.Length && (n = fs.Read(buffer, read, buffer.Length - read)) > 0;) read += n;
