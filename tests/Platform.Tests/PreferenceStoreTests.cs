@@ -159,7 +159,9 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Contains(FilePath, error);
             Assert.Contains("at most 1 MB", error);
         }
-        Assert.True(allocated < PreferenceStore.MaxFileBytes, $"opening allocated {allocated} bytes");
+        // Reading it would take over 50 MB (and parsing it several times that); the margin leaves room for whatever
+        // else lands on this thread.
+        Assert.True(allocated < 8 << 20, $"opening allocated {allocated} bytes");
         Assert.Empty(s.Keys);
         var backup = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
         Assert.Equal(size, new FileInfo(backup).Length);
