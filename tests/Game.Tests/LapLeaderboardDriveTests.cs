@@ -31,7 +31,8 @@ public sealed class LapLeaderboardDriveTests : IDisposable
         var lap = Assert.Single(report.Laps);
         Assert.True(lap.valid);
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        // Only a guard against a hang: a loaded machine can take many seconds to hash the password and answer.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (services.Laps.LastResult == null && DateTime.UtcNow < deadline) { host.Step(); Thread.Sleep(1); }
         var mine = services.Laps.LastResult!.Player!;
         Assert.Equal(1, mine.Rank);
