@@ -29,8 +29,8 @@ public sealed record CarSetup
     public WheelLayout Wheels { get; set; } = null!;
     public DriverSetup Driver { get; set; } = new();
     public CockpitSetup Cockpit { get; set; } = new();
-    /// <summary>The engine's voice; a car file without one sounds like a generic eight-cylinder.</summary>
-    public SoundSetup Sound { get; set; } = new();
+    /// <summary>The engine's voice; required, so no car sounds like another's engine by default.</summary>
+    public SoundSetup Sound { get; set; } = null!;
     /// <summary>
     /// Present for a car built on the older drivetrain and wheels (<see cref="LegacyDrivetrain"/>, <see cref="LegacyWheel"/>):
     /// their own shift and limiter rules, nitrous and backfires. Such a car reads its longitudinal peak term from
@@ -202,19 +202,24 @@ public sealed record CockpitSetup
     public float ColumnRake { get; set; } = 20f;
 }
 
-/// <summary>How the car's engine sounds. Every value but the cylinder count is a share 0..1.</summary>
-public sealed record SoundSetup
+/// <summary>
+/// How the car's engine sounds. The cylinder count is a fact of the engine and must be given; the rest colour the
+/// tone and have neutral defaults. The defaults are the constructor's, which the reader applies to fields a file
+/// leaves out (an initialiser would be overwritten by the compiled reader).
+/// </summary>
+/// <param name="Cylinders">Cylinders firing per two crank turns (four-stroke): sets the firing frequency at a given rpm.</param>
+/// <param name="Roughness">Cycle-to-cycle scatter and combustion noise, 0..1.</param>
+/// <param name="Brightness">Upper resonance and rasp of the exhaust, 0..1.</param>
+/// <param name="Burble">How unevenly the cylinders fire (the lump of a cross-plane or odd-fire engine), 0..1.</param>
+/// <param name="WhineHz">Pitch of the straight-cut gear whine at r = 1 with the default whine pitch law, Hz.</param>
+public sealed record SoundSetup(
+    [property: JsonRequired] int Cylinders,
+    float Roughness = SoundSetup.DefaultRoughness,
+    float Brightness = SoundSetup.DefaultBrightness,
+    float Burble = SoundSetup.DefaultBurble,
+    float WhineHz = SoundSetup.DefaultWhineHz)
 {
-    /// <summary>Cylinders firing per two crank turns (four-stroke): sets the firing frequency at a given rpm.</summary>
-    public int Cylinders { get; set; } = 8;
-    /// <summary>Cycle-to-cycle scatter and combustion noise.</summary>
-    public float Roughness { get; set; } = 0.4f;
-    /// <summary>Upper resonance and rasp of the exhaust.</summary>
-    public float Brightness { get; set; } = 0.5f;
-    /// <summary>How unevenly the cylinders fire: the lump of a cross-plane or odd-fire engine.</summary>
-    public float Burble { get; set; } = 0.3f;
-    /// <summary>Pitch of the straight-cut gear whine at r = 1 with the default whine pitch law, Hz.</summary>
-    public float WhineHz { get; set; } = 1100f;
+    public const float DefaultRoughness = 0.4f, DefaultBrightness = 0.5f, DefaultBurble = 0.3f, DefaultWhineHz = 1100f;
 }
 
 internal static class SetupVectors

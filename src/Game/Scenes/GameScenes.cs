@@ -30,6 +30,9 @@ public static class GameScenes
     public static bool TakesTrack(int index) =>
         index is Menu or PracticeScene.Index or Race or TrackViewer.SceneIndex or RaceLanesScene.SceneIndex;
 
+    /// <summary>Whether laps are timed in scene <paramref name="index"/> (the menu leads to such scenes), so --telemetry-out has laps to write.</summary>
+    public static bool TimesLaps(int index) => index is Menu or PracticeScene.Index or Race;
+
     /// <summary>Registers every scene builder with the current engine.</summary>
     public static void RegisterAll()
     {

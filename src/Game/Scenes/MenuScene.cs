@@ -50,6 +50,7 @@ public static partial class MenuScene
 
     public static void Build(Scene scene, bool openProfile)
     {
+        CarSelection.RestoreStored();
         var show = MenuShowroom.Build(scene);
         var links = SocialLinks.Load();
 
@@ -261,23 +262,27 @@ public static partial class MenuScene
     /// The circuit choice inside a card from <paramref name="y"/> down: previous and next buttons round the name, the
     /// length and corners, the map (<paramref name="mapSize"/> square) and, beside it, the player's best lap there.
     /// </summary>
-    private static CircuitChooser CircuitPicker(Widget card, float y, float mapSize, string previousName, string nextName)
+    private static CircuitChooser CircuitPicker(Widget card, float y, float mapSize, string previousName, string nextName, bool compact = false)
     {
         var row = Widgets.Panel(card, "CircuitRow", Ui.TopLeft, new Vector2(Space.Pad, y), new Vector2(456, Space.RowHeight), PanelRow, 10);
         var chooser = card.GameObject.AddComponent<CircuitChooser>();
         Widgets.Button(row, previousName, "<", Ui.Left, new Vector2(8, 0), new Vector2(48, 40), chooser.Previous, Font.Heading);
         var name = Widgets.Text(row, "CircuitName", "", Ui.Center, Vector2.Zero, new Vector2(330, 40), Font.Heading, TextAnchor.MiddleCenter, bold: true, color: Accent);
         Widgets.Button(row, nextName, ">", Ui.Right, new Vector2(-8, 0), new Vector2(48, 40), chooser.Next, Font.Heading);
-        var figures = Caption(card, "CircuitFigures", "", Ui.TopLeft, new Vector2(Space.Pad, y - Space.RowHeight - 8), new Vector2(456, 26), Font.Small, TextAnchor.MiddleCenter);
-        float top = y - Space.RowHeight - 44;
+        float top = y - Space.RowHeight - (compact ? 8 : 44);
+        // Compact: the figures go beside the map, above the best lap.
+        var figures = compact
+            ? Caption(card, "CircuitFigures", "", Ui.TopLeft, new Vector2(Space.Pad + mapSize + 20, top - 2), new Vector2(456 - mapSize - 20, 26), Font.Small)
+            : Caption(card, "CircuitFigures", "", Ui.TopLeft, new Vector2(Space.Pad, y - Space.RowHeight - 8), new Vector2(456, 26), Font.Small, TextAnchor.MiddleCenter);
+        float bestTop = compact ? top - 30 : top - 4;
         var box = Widgets.Panel(card, "CircuitMapBox", Ui.TopLeft, new Vector2(Space.Pad, top), new Vector2(mapSize, mapSize), PanelRow, 10);
         box.RaycastTarget = false;
         float inner = mapSize - 24;
         var map = Widgets.Add<Polyline>(box, "CircuitMap", Ui.Center, Vector2.Zero, new Vector2(inner, inner), m => { m.Closed = true; m.Thickness = 3.5f; m.Color = TextMain; });
         var start = Widgets.Image(box, "CircuitStart", Ui.Center, Vector2.Zero, new Vector2(10, 10), Accent, ImageShape.Circle);
         start.RaycastTarget = false;
-        Caption(card, "BestCaption", "BEST LAP", Ui.TopLeft, new Vector2(Space.Pad + mapSize + 20, top - 4), new Vector2(200, 24), Font.Caption);
-        var best = Widgets.Text(card, "CircuitBest", "", Ui.TopLeft, new Vector2(Space.Pad + mapSize + 20, top - 28), new Vector2(456 - mapSize - 20, 60), Font.Small, TextAnchor.UpperLeft);
+        Caption(card, "BestCaption", "BEST LAP", Ui.TopLeft, new Vector2(Space.Pad + mapSize + 20, bestTop), new Vector2(200, 24), Font.Caption);
+        var best = Widgets.Text(card, "CircuitBest", "", Ui.TopLeft, new Vector2(Space.Pad + mapSize + 20, bestTop - 22), new Vector2(456 - mapSize - 20, 44), Font.Small, TextAnchor.UpperLeft);
         chooser.NameText = name; chooser.FiguresText = figures; chooser.Map = map; chooser.StartMarker = start; chooser.BestLapText = best;
         return chooser;
     }
@@ -285,12 +290,15 @@ public static partial class MenuScene
     private static GameObject QuickraceScreen(Widget canvas, ScreenTransition fade)
     {
         var s = Screen(canvas, Names.QuickraceTab);
-        var card = Widgets.Card(s, "RaceCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 560));
+        // Four choices under the circuit's: the map sits beside the figures so the card keeps within a 720-pixel window.
+        var card = Widgets.Card(s, "RaceCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 610));
         Heading(card, "Heading", "RACE", Ui.TopLeft, new Vector2(Space.Pad, -24), 440);
-        CircuitPicker(card, -76, 140, Names.RaceCircuitPrevious, Names.RaceCircuitNext);
+        CircuitPicker(card, -72, 100, Names.RaceCircuitPrevious, Names.RaceCircuitNext, compact: true);
         var choice = s.GameObject.AddComponent<RaceChoice>(c => c.Transition = fade);
-        choice.OpponentsText = Stepper(card, "Opponents", "Opponents", -322, choice.OpponentsLower, choice.OpponentsHigher);
-        choice.LapsText = Stepper(card, "Laps", "Laps", -322 - Space.RowHeight - Space.Gap, choice.LapsLower, choice.LapsHigher);
+        choice.OpponentsText = Stepper(card, "Opponents", "Opponents", -240, choice.OpponentsLower, choice.OpponentsHigher);
+        choice.LapsText = Stepper(card, "Laps", "Laps", -240 - Space.RowHeight - Space.Gap, choice.LapsLower, choice.LapsHigher);
+        choice.StrengthText = Stepper(card, "Strength", "Opponent strength", -240 - 2 * (Space.RowHeight + Space.Gap), choice.StrengthLower, choice.StrengthHigher);
+        choice.GridText = Stepper(card, "Grid", "Your grid slot", -240 - 3 * (Space.RowHeight + Space.Gap), choice.GridLower, choice.GridHigher);
         choice.StartButton = Widgets.Button(card, Names.StartRace, "Start race", Ui.BottomLeft, new Vector2(Space.Pad, 54), new Vector2(456, 64), choice.StartRace, Font.Title, primary: true);
         choice.Availability = Caption(card, "Availability", "", Ui.BottomLeft, new Vector2(Space.Pad, 18), new Vector2(456, 26), Font.Caption);
         return s.GameObject;
@@ -430,7 +438,9 @@ public static partial class MenuScene
         var typed = Widgets.Text(card, "InputFieldText", "", Ui.TopLeft, Vector2.Zero, Vector2.Zero);
         typed.GameObject.SetActive(false);
         field.OnValueChanged.AddListener(v => typed.Text = v);
-        var taken = Widgets.Text(card, Names.NameTaken, "This name is not available.", Ui.TopLeft, new Vector2(Space.Pad, -194), new Vector2(536, 26), Font.Small, TextAnchor.MiddleLeft, color: RevRed);
+        // Return in the field confirms, as the button does (and says so when the name cannot be taken).
+        field.OnSubmit.AddListener(_ => m.CloseNameTab());
+        var taken = Widgets.Text(card, Names.NameTaken, MenuManager.NameTakenNotice, Ui.TopLeft, new Vector2(Space.Pad, -194), new Vector2(536, 26), Font.Small, TextAnchor.MiddleLeft, color: RevRed);
         Widgets.Button(card, Names.ConfirmName, "Confirm", Ui.BottomRight, new Vector2(-Space.Pad, Space.Pad), new Vector2(220, Space.ButtonHeight), m.CloseNameTab, Font.Heading, primary: true);
         return (root.GameObject, typed, taken.GameObject);
     }

@@ -6,7 +6,7 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tracks;
 
-/// <summary>Reads and validates track files. Every problem is reported with the file name and the field's path.</summary>
+/// <summary>Reads and validates track files. Every problem is reported with the file's full path and the field's path.</summary>
 public static class TrackLoader
 {
     /// <summary>Folder the game's track files are copied to.</summary>
@@ -15,7 +15,7 @@ public static class TrackLoader
     /// <summary>Loads content/tracks/<paramref name="name"/>.json.</summary>
     public static TrackDefinition LoadByName(string name) => Load(Path.Combine(TracksFolder, name + ".json"));
 
-    /// <summary>Loads a track file; its messages name the file by its full path, so the faulty one is found at once.</summary>
+    /// <summary>Loads and checks the file at <paramref name="path"/>; its problems name it by its full path.</summary>
     public static TrackDefinition Load(string path)
     {
         string file = Path.GetFullPath(path);
