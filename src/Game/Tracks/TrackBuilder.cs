@@ -63,8 +63,11 @@ public static class TrackBuilder
     {
         var spline = new TrackSpline(def.CentreLine, def.Widths);
         var frames = new TrackFrames(spline, TrackGeometry.Spacing);
+        Loading.Progress();
         var meshes = TrackGeometry.Build(def, spline, frames);
+        Loading.Progress();
         var line = new RacingLine(spline, def.RacingLine);
+        Loading.Progress();
 
         var root = new GameObject(def.Name, scene);
         // The ground only receives shadows; walls, stands, trees and cars cast them.
@@ -73,6 +76,7 @@ public static class TrackBuilder
         var kerbs = Surface(root, "Kerbs", "Kerbs", meshes.Kerbs, meshes.Kerbs, specular: 0.1f, ground: true);
         var grass = Surface(root, "Grass", "Grass", meshes.Grass, meshes.GrassCollider, specular: 0f, ground: true, GroundTextures.Grass, 5f);
         var barriers = Surface(root, "Barriers", "Barrier", meshes.Barriers, meshes.BarrierCollider, specular: 0.1f);
+        Loading.Progress();
         Surface(root, "StartLine", "Untagged", meshes.StartLine, null, specular: 0.05f, ground: true);
         Surface(root, "Scenery", "Untagged", meshes.Scenery, null, specular: 0.05f);
         for (int k = 0; k < meshes.Trees.Length; k++)

@@ -26,6 +26,25 @@ public sealed class WindowHost : IDisposable
     public int FramesRun { get; private set; }
     public double WallSeconds { get; private set; }
 
+    /// <summary>Frame times of the run once loaded (scene loads left out).</summary>
+    public FrameStats Frames { get; } = new();
+
+    /// <summary>Seconds from the process's start to the first picture shown (the loading screen).</summary>
+    public double? FirstFrameSeconds { get; private set; }
+
+    /// <summary>Seconds from the process's start to the first frame of the first scene; null before it.</summary>
+    public double? FirstSceneFrameSeconds { get; private set; }
+
+    /// <summary>The graphics driver drawing the window.</summary>
+    public RendererInfo Device { get; }
+
+    // Set from the signal handler's thread; read by the frame loop.
+    private volatile bool stopAsked;
+    private readonly List<IDisposable> signals = new();
+
+    /// <summary>How long the frame loop gets to stop by itself after a stop signal before the process is ended.</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(800);
+
     /// <summary>
     /// Opens the window. Multisampling can only be chosen here (the driver fixes it with the window), so a change of
     /// the anti-aliasing setting shows at the next start; raylib asks the driver for 4 samples whatever the count.
@@ -40,6 +59,17 @@ public sealed class WindowHost : IDisposable
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        Device = RendererInfo.ReadCurrent();
+        if (msaa && Device.FastSamples < 2)
+        {
+            // Known only once a context exists: a renderer that multisamples slowly gets the window again without it.
+            Log.Info($"{Device.Name} multisamples slowly: the window is opened again without multisampling.");
+            Rl.CloseWindow();
+            msaa = false;
+            Rl.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
+            Rl.InitWindow(width, height, title);
+            if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        }
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to the window
         Engine = new Engine(seed);
         Renderer = new RaylibRenderer();
@@ -48,6 +78,12 @@ public sealed class WindowHost : IDisposable
         Engine.Input.AddSource(InputSource);
         Engine.Screen.SetActualSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         Engine.Graphics.ActiveAntiAliasing = msaa ? 4 : 0;
+        Engine.Graphics.Device = Device;
+        ListenForStop();
+        Engine.LoadingProgress = () => loading.Show();
+        // Something to look at at once: the first scene is still to be built.
+        loading.Show(now: true);
+        FirstFrameSeconds = SinceProcessStart();
         MeasureDisplay();
         var dpi = Rl.GetWindowScaleDPI();
         Engine.Screen.Dpi = 96f * MathF.Max(1f, dpi.X);
@@ -64,7 +100,8 @@ public sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         bool first = true;
         int appliedFps = -1;
-        while (!Rl.WindowShouldClose())
+        var scene = Engine.Scenes.Active;
+        while (!Rl.WindowShouldClose() && !stopAsked)
         {
             ApplyScreenRequests();
             // The one point of the frame where the game's render settings reach the window and the renderer.
@@ -72,22 +109,78 @@ public sealed class WindowHost : IDisposable
             if (fps != appliedFps) { Rl.SetTargetFPS(Math.Max(0, fps)); appliedFps = fps; }
             var size = Engine.Screen.RenderSize;
             Renderer.Apply(Engine.Graphics.Snapshot(size.Width, size.Height));
-            float dt = first ? 1f / 60f : Math.Clamp(Rl.GetFrameTime(), 0f, MaxFrameSeconds);
-            first = false;
+            float real = first ? 1f / 60f : MathF.Max(0f, Rl.GetFrameTime());
+            float dt = Math.Min(real, MaxFrameSeconds);
+            // The frame just shown: a load's frames are left out of the figures.
+            if (!first) Frames.Add(real);
             bool last = (maxFrames is int mf && FramesRun + 1 >= mf) ||
                         (maxSeconds is double ms && clock.Elapsed.TotalSeconds + dt >= ms);
             if (last && screenshotPath != null) Renderer.ScreenshotPath = screenshotPath;
-            if (OnFrameError == null) Engine.RunFrame(dt);
+            if (OnFrameError == null) Engine.RunFrame(dt, real);
             else
             {
-                try { Engine.RunFrame(dt); }
+                try { Engine.RunFrame(dt, real); }
                 catch (Exception e) { OnFrameError(e); }
             }
+            if (first) { FirstSceneFrameSeconds = SinceProcessStart(); Frames.SkipNext(); }
+            first = false;
+            if (!ReferenceEquals(scene, Engine.Scenes.Active)) { scene = Engine.Scenes.Active; Frames.SkipNext(); }
             FramesRun++;
             if (last || Engine.ExitCode != null) break;
         }
         WallSeconds = clock.Elapsed.TotalSeconds;
+        loopEnded = true;
+        if (stopAsked) Log.Info("Stopped by a signal.");
     }
+
+    /// <summary>The run's frame figures, quality level and renderer, for <c>--report</c>.</summary>
+    public void WriteFigures(RunReport report)
+    {
+        Frames.WriteTo(report);
+        var g = Engine.Graphics;
+        report.Set("qualityLevel", GraphicsState.Levels[g.QualityLevel].Name);
+        report.Set("renderer", Device.Name);
+        report.Set("softwareRenderer", Device.Software);
+        if (FirstFrameSeconds is double s) report.Set("firstFrameSeconds", Math.Round(s, 3));
+        if (FirstSceneFrameSeconds is double f) report.Set("firstSceneFrameSeconds", Math.Round(f, 3));
+    }
+
+    private static double SinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
+    }
+
+    /// <summary>
+    /// SIGTERM and SIGINT end the run at the next frame's start (the report is written as at any end). A frame
+    /// that does not come soon (a stalled driver) does not hold the process: it ends after <see cref="StopGrace"/>.
+    /// </summary>
+    private void ListenForStop()
+    {
+        if (OperatingSystem.IsBrowser()) return;
+        foreach (var sig in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            try
+            {
+                signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    ctx.Cancel = true;
+                    if (stopAsked) return;
+                    stopAsked = true;
+                    var watchdog = new Thread(() =>
+                    {
+                        Thread.Sleep(StopGrace);
+                        if (!loopEnded) Environment.Exit(128 + 15);
+                    }) { IsBackground = true, Name = "stop watchdog" };
+                    watchdog.Start();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    private volatile bool loopEnded;
+    private readonly LoadingScreen loading = new();
 
     private void ApplyScreenRequests()
     {
@@ -110,6 +203,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
         Engine.Renderer = null;
         Renderer.Dispose();
         Engine.Dispose();

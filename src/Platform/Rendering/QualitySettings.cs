@@ -65,6 +65,16 @@ public sealed class GraphicsState
     /// <summary>Multisample count the window was opened with (0 when none); changing it takes a restart.</summary>
     public int ActiveAntiAliasing { get; set; }
 
+    /// <summary>The graphics driver drawing the window (<see cref="RendererInfo.None"/> until a window opens, and headless).</summary>
+    public RendererInfo Device { get => dev; set { dev = value; Version++; } }
+    private RendererInfo dev = RendererInfo.None;
+
+    /// <summary>The multisample count asked for, within what the driver takes fast.</summary>
+    public int EffectiveAntiAliasing => aa <= dev.FastSamples ? aa : dev.FastSamples >= 4 ? 4 : dev.FastSamples >= 2 ? 2 : 0;
+
+    /// <summary>The filtering asked for, off where the driver would spend frames on it.</summary>
+    public AnisotropicFiltering EffectiveAnisotropicFiltering => dev.WhyNoAnisotropicFiltering == null ? aniso : AnisotropicFiltering.Disable;
+
     internal GraphicsState() => SetQualityLevel(0);
 
     public void SetQualityLevel(int index)
@@ -103,7 +113,7 @@ public sealed class GraphicsState
     public RenderQuality Snapshot(int renderWidth, int renderHeight) => new(
         QualityLevel, DrawDistance, SceneryDensity,
         ShadowsEnabled && shadowDist > 0f, shadowDist, ShadowResolution,
-        aa, pixelLights, aniso, frameRate, renderWidth, renderHeight);
+        EffectiveAntiAliasing, pixelLights, EffectiveAnisotropicFiltering, frameRate, renderWidth, renderHeight);
 }
 
 /// <summary>The render settings in force for one frame, as the host hands them to the renderer.</summary>
@@ -153,6 +163,9 @@ public static class QualitySettings
 
     /// <summary>Multisampling in the open window; differs from <see cref="AntiAliasing"/> until the next start.</summary>
     public static int ActiveAntiAliasing => S.ActiveAntiAliasing;
+
+    /// <summary>The graphics driver drawing the window, and what it can do.</summary>
+    public static RendererInfo Device => S.Device;
 }
 
 /// <summary>Application-wide settings of the current engine.</summary>
