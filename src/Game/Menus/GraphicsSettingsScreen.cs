@@ -78,7 +78,7 @@ public static class GraphicsSettingsScreen
         panel.ControllerConnectedTextDebug = Line("Controller", 5);
         panel.PlayerInput = Line("PlayerInput", 6);
         var render = Line("RenderSize", 7);
-        Line("Renderer", 8).Text = "Renderer: " + QualitySettings.Device.Name;
+        var renderer = Line("Renderer", 8);
 
         // Hosted by a menu, closing is the menu's own back navigation; alone, the screen hides itself.
         var close = Widgets.Button(card, "Close", "Back", Ui.BottomRight, new Vector2(-40, 28), new Vector2(220, 56), () =>
@@ -89,7 +89,7 @@ public static class GraphicsSettingsScreen
         close.Pivot = Ui.BottomRight;
         Widgets.Style(close, primary: true);
 
-        dim.GameObject.AddComponent<GraphicsScreenNotes>(n => { n.RestartNote = note; n.RenderSize = render; });
+        dim.GameObject.AddComponent<GraphicsScreenNotes>(n => { n.RestartNote = note; n.RenderSize = render; n.RendererName = renderer; });
         dim.GameObject.SetActive(false);
         return dim.GameObject;
     }
@@ -100,11 +100,13 @@ public sealed class GraphicsScreenNotes : Component
 {
     public Label? RestartNote;
     public Label? RenderSize;
+    public Label? RendererName;
 
     public override void Update()
     {
         if (RestartNote != null) RestartNote.Text = Note();
         if (RenderSize != null) RenderSize.Text = "Render Size: " + Screen.RenderSize;
+        if (RendererName != null) RendererName.Text = "Renderer: " + QualitySettings.Device.Name;
     }
 
     /// <summary>What the player should know about the settings now: what this machine cannot run and why, or a pending restart.</summary>
