@@ -49,7 +49,7 @@ public sealed class AccountSetup : IDisposable
             }
         }
         if (uri != null) services.Client = new BackendClient(uri, engine.MainThread);
-        Log.Info($"Credentials are kept in the {services.Credentials.Kind}.");
+        Log.Debug($"Credentials are kept in the {services.Credentials.Kind}.");
         return setup;
     }
 

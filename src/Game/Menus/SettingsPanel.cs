@@ -166,7 +166,7 @@ public sealed partial class SettingsPanel : Component
 
     private void LoadMainData()
     {
-        Log.Info("Start Loading Main Data");
+        Log.Debug("Start Loading Main Data");
         Load(GraphicsKeys.SelectedGraphics, QualityLevels, ref CurrentGraphics, ref GameQuality);
         if (QualityLevels.Length > 0) QualitySettings.SetQualityLevel(CurrentGraphics);
         if (Load(GraphicsKeys.SelectedResolution, ResolutionLevels, ref CurrentResolution, ref GameResolution)) LoadResolution();
@@ -200,7 +200,7 @@ public sealed partial class SettingsPanel : Component
         ApplyResolution(CurrentResolution, BaseResolutionX, BaseResolutionY);
         MeasureDisplay();
         SetLabel(DeviceResolutionDebug, "Device Base Res: " + BaseResolutionX + "*" + BaseResolutionY);
-        Log.Info("new screen resolution");
+        Log.Debug("new screen resolution");
     }
 
     private void LoadShadows() => ApplyShadows(CurrentShadowDis);
