@@ -88,12 +88,12 @@ public sealed class QualityGuard : Component
         frames.Add(real);
         if (frames.Count < ProbeFrames) return;
         float fps = MedianFps();
-        Log.Info($"Quality trial: {GraphicsState.Levels[probeLevel].Name} runs at {fps:0} fps");
+        Log.Debug($"Quality trial: {GraphicsState.Levels[probeLevel].Name} runs at {fps:0} fps");
         if (fps >= ProbeFps || probeLevel == 0)
         {
             Probing = false;
             Store();
-            Log.Info($"First start: {GraphicsState.Levels[probeLevel].Name} quality holds the frame rate");
+            Log.Debug($"First start: {GraphicsState.Levels[probeLevel].Name} quality holds the frame rate");
             Restart();
             return;
         }
@@ -115,7 +115,7 @@ public sealed class QualityGuard : Component
         QualitySettings.SetQualityLevel(from - 1);
         Store();
         string to = GraphicsState.Levels[from - 1].Name;
-        Log.Info($"{GraphicsState.Levels[from].Name} quality ran at {MedianFps():0} fps: stepped down to {to}");
+        Log.Debug($"{GraphicsState.Levels[from].Name} quality ran at {MedianFps():0} fps: stepped down to {to}");
         ShowNotice($"Quality lowered to {to} to keep the game smooth.");
         Restart();
     }

@@ -63,7 +63,7 @@ public sealed class WindowHost : IDisposable
         if (msaa && Device.FastSamples < 2)
         {
             // Known only once a context exists: a renderer that multisamples slowly gets the window again without it.
-            Log.Info($"{Device.Name} multisamples slowly: the window is opened again without multisampling.");
+            Log.Debug($"{Device.Name} multisamples slowly: the window is opened again without multisampling.");
             Rl.CloseWindow();
             msaa = false;
             Rl.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
@@ -130,7 +130,7 @@ public sealed class WindowHost : IDisposable
         }
         WallSeconds = clock.Elapsed.TotalSeconds;
         loopEnded = true;
-        if (stopAsked) Log.Info("Stopped by a signal.");
+        if (stopAsked) Log.Debug("Stopped by a signal.");
     }
 
     /// <summary>The run's frame figures, quality level and renderer, for <c>--report</c>.</summary>
