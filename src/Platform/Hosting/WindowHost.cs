@@ -51,14 +51,13 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public WindowHost(int seed = 1, int width = 1280, int height = 720, bool vsync = false, string title = "VexGT", bool msaa = false)
     {
-        // Multisampling is off by default: on software renderers it costs about a quarter of the frame rate.
+        // Multisampling is off by default: on software renderers it costs several times the frame. A machine with
+        // no graphics device at all can only draw in software, so it is not asked for there.
+        if (msaa && RendererInfo.NoGraphicsDevice()) msaa = false;
         var flags = ConfigFlags.ResizableWindow;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(width, height, title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        Open(width, height, title, msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         Device = RendererInfo.ReadCurrent();
         if (msaa && Device.FastSamples < 2)
         {
@@ -66,9 +65,7 @@ public sealed class WindowHost : IDisposable
             Log.Debug($"{Device.Name} multisamples slowly: the window is opened again without multisampling.");
             Rl.CloseWindow();
             msaa = false;
-            Rl.SetConfigFlags(flags & ~ConfigFlags.Msaa4xHint);
-            Rl.InitWindow(width, height, title);
-            if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+            Open(width, height, title, flags);
         }
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to the window
         Engine = new Engine(seed);
@@ -89,6 +86,20 @@ public sealed class WindowHost : IDisposable
         Engine.Screen.Dpi = 96f * MathF.Max(1f, dpi.X);
         // No sound card is not an error: the game runs silent.
         AudioBackends.TryInitRaylib(Engine);
+    }
+
+    private static void Open(int width, int height, string title, ConfigFlags flags)
+    {
+        // An X server whose last client has just gone resets itself and refuses connections for a moment (a
+        // virtual screen with nothing else on it does so when the window is opened again): try a few times.
+        for (int attempt = 0; ; attempt++)
+        {
+            Rl.SetConfigFlags(flags);
+            Rl.InitWindow(width, height, title);
+            if (Rl.IsWindowReady()) return;
+            if (attempt == 5) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>

@@ -153,6 +153,6 @@ public sealed unsafe partial class RaylibRenderer
         SetF(lit, uShadowBias, shadowBiasDepth);
         SetF(lit, uShadowDist, q.ShadowDistance);
         // A filtered edge at the finer map; one tap where the map is coarse and the cost would buy little.
-        SetF(lit, uShadowTaps, q.ShadowResolution >= 2048 ? 3f : 1f);
+        SetF(lit, uShadowTaps, q.SoftShadows ? 3f : 1f);
     }
 }

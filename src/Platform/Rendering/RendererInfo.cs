@@ -43,6 +43,17 @@ public sealed record RendererInfo(string Name, string Vendor, bool Software, int
     /// <summary>Why anisotropic filtering is not offered here, or null when it is.</summary>
     public string? WhyNoAnisotropicFiltering => Software ? "the software renderer would spend several frames' time on it" : null;
 
+    /// <summary>
+    /// Whether the machine has no graphics device the window could use (Linux without any device under /dev/dri),
+    /// known before a window opens: then only a software renderer can draw.
+    /// </summary>
+    public static bool NoGraphicsDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return !Directory.Exists("/dev/dri") || !Directory.EnumerateFileSystemEntries("/dev/dri").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>Reads the current context's driver (the window must be open); <see cref="None"/> when it cannot.</summary>
     public static RendererInfo ReadCurrent()
     {

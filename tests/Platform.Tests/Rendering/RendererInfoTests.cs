@@ -36,10 +36,15 @@ public class RendererInfoTests
         var g = host.Engine.Graphics;
         QualitySettings.SetQualityLevel(2); // High asks for both
         Assert.True(g.Snapshot(1, 1).AntiAliasing > 0);
+        Assert.True(g.Snapshot(1, 1).SoftShadows);
+        Assert.Equal(4, g.Snapshot(1, 1).PixelLightCount);
         g.Device = RendererInfo.From("llvmpipe (LLVM 15.0.6, 256 bits)", "Mesa", 8);
         var snap = g.Snapshot(1280, 720);
         Assert.Equal(0, snap.AntiAliasing);
         Assert.Equal(AnisotropicFiltering.Disable, snap.AnisotropicFiltering);
+        // Per-pixel work is trimmed too: two point lights at most, and shadow edges from one tap of the map.
+        Assert.Equal(GraphicsState.SoftwarePixelLights, snap.PixelLightCount);
+        Assert.False(snap.SoftShadows);
         // What was asked stays, for a machine that can run it.
         Assert.Equal(GraphicsState.Levels[2].AntiAliasing, g.AntiAliasing);
         Assert.Equal(GraphicsState.Levels[2].AnisotropicFiltering, g.AnisotropicFiltering);
