@@ -84,6 +84,8 @@ public static class Program
     private static int RunHeadless(AppOptions o, TextWriter stderr, Action<GameSession>? atEnd)
     {
         using var host = new HeadlessHost(o.Seed, 1f / o.Fps);
+        // Nothing is drawn headless (a screenshot needs the window): lights, particles and the like are not updated.
+        host.Engine.Presenting = false;
         // Automation must not touch the player's saved settings unless a file is named.
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
         SettingsPanel.RestoreSaved();

@@ -124,6 +124,7 @@ public static class CarLookLoader
         AllowTrailingCommas = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = CarDataJson.Default,
     };
 
     /// <summary>Look of car <paramref name="carNumber"/> (1 Sabre 650 GT3, 2 Kestrel RSR, 3 Vireo GT3 Evo).</summary>

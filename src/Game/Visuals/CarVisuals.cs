@@ -123,8 +123,9 @@ public static class CarVisuals
             rim.CullDistance = CarFarLook.InteriorDistance;
         }
 
-        // A driving car far from the camera is drawn as one mesh; a preview in the menu is always near.
-        if (car.GetComponent<Drivetrain>() != null)
+        // A driving car far from the camera is drawn as one mesh; a preview in the menu is always near, and a run
+        // that shows nothing draws none.
+        if (car.GetComponent<Drivetrain>() != null && Engine.Current.Presenting)
             trim.FarLook = CarFarLook.Attach(car, body, look, placement, meshes, stripeMaterials, wheelRenderers, layer);
 
         // A driving car (not a preview) gets its damage, dash and lights, which work on the parts just made.
@@ -158,7 +159,7 @@ public static class CarVisuals
 }
 
 /// <summary>Keeps a car's stripes in step with its livery: each livery has its own stripe pattern and colour.</summary>
-public sealed class CarLiveryTrim : Component
+public sealed class CarLiveryTrim : Component, IPresentation
 {
     public MeshRenderer? Body;
     public Material[] Liveries = Array.Empty<Material>();

@@ -77,6 +77,9 @@ public sealed partial class Drivetrain : Component
     // ---- links ----
 
     public Rigidbody MainRigidbody = null!;
+
+    /// <summary>The wheels' ground rays, cast together once per physics step.</summary>
+    internal readonly WheelGroundRays GroundRays = new();
     public CarController? CarController;
 
     /// <summary>Mean sliding speed of the wheels divided by 1.5 (drives the tyre sounds).</summary>

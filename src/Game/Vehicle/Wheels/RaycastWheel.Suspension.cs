@@ -19,7 +19,11 @@ public sealed partial class RaycastWheel
     /// </summary>
     internal bool FindGround(Vector3 origin, Vector3 direction, float length)
     {
-        if (!Physics.Raycast(origin, direction, out var hit, length, WheelContactLayers)) return false;
+        RaycastHit hit;
+        bool any = Drivetrain != null
+            ? Drivetrain.GroundRays.Cast(this, origin, direction, length, WheelContactLayers, out hit)
+            : Physics.Raycast(origin, direction, out hit, length, WheelContactLayers);
+        if (!any) return false;
         GroundHit = hit;
         if (!hit.Collider.IsTrigger) return true;
 
