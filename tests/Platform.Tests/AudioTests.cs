@@ -3,6 +3,7 @@ using VexGT.Platform;
 
 namespace VexGT.Platform.Tests;
 
+[Collection("Allocation")]
 public class AudioTests
 {
     private static (HeadlessHost host, NullAudioBackend backend) Host()

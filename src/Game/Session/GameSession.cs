@@ -52,6 +52,8 @@ public sealed class GameSession
     public string? BestLapFolder;
 
     // ---- choices ----
+    /// <summary>The player has been welcomed in this run: the menu, loaded again after a drive, opens on its main screen.</summary>
+    public bool Welcomed;
     public bool UseMPH;
     /// <summary>0 = none chosen yet, else the car's number.</summary>
     public int CarModel;

@@ -27,25 +27,13 @@ public sealed partial class RaycastWheel
         GroundHit = hit;
         if (!hit.Collider.IsTrigger) return true;
 
-        bool found = false;
-        float limit = length;
-        int count = Physics.RaycastNonAlloc(origin, direction, hitBuffer, length, LayerMask.DefaultRaycastLayers);
-        for (int i = 0; i < count; i++)
-        {
-            ref var h = ref hitBuffer[i];
-            if (h.Collider.IsTrigger || h.Distance > limit) continue;
-            GroundHit = h;
-            found = true;
-            limit = h.Distance;
-        }
-        return found;
+        return WheelForces.NearestSolidHit(origin, direction, length, hitBuffer, ref GroundHit);
     }
 
     /// <summary>Spring, damper and anti-roll force along the wheel's up axis (world); the load is the spring alone.</summary>
     internal Vector3 ComputeSuspensionForce()
     {
         NormalForce = Compression * FullCompressionSpringForce * Spring / 1000f;
-        float f = SuspensionForceInput + NormalForce - Damping * Vector3.Dot(LocalVelo, GroundNormal);
-        return Up * f;
+        return WheelForces.SuspensionForce(Up, SuspensionForceInput, NormalForce, Damping, LocalVelo, GroundNormal);
     }
 }

@@ -150,7 +150,7 @@ public sealed partial class RaycastWheel : Component
         if (Body != null)
         {
             CarMass = Body.Mass;
-            FullCompressionSpringForce = -2f * CarMass * MassFraction * Physics.Gravity.Y;
+            FullCompressionSpringForce = WheelForces.FullCompressionSpringForce(CarMass, MassFraction);
         }
         AudioSetup();
     }
@@ -207,9 +207,7 @@ public sealed partial class RaycastWheel : Component
         Compression = 0f;
         SuspensionForce = Vector3.Zero;
         RoadForce = Vector3.Zero;
-        float totalInertia = Inertia + DrivetrainInertia;
-        AngularVelocity += DriveTorque * dt / totalInertia;
-        AngularVelocity = ApplyFriction(AngularVelocity, ResistingTorque() * dt / totalInertia);
+        AngularVelocity = WheelForces.AirSpin(AngularVelocity, DriveTorque, ResistingTorque(), Inertia + DrivetrainInertia, dt);
         SlipRatio = 0f;
         SlipVelo = 0f;
     }
