@@ -27,6 +27,10 @@ public sealed record AppOptions
     /// <summary>Race: computer-driven opponents and laps (--opponents, --laps); null keeps the stored choice.</summary>
     public int? Opponents { get; init; }
     public int? Laps { get; init; }
+    /// <summary>Write the run's replay here at its end (--save-replay).</summary>
+    public string? SaveReplay { get; init; }
+    /// <summary>Play this saved replay (--replay).</summary>
+    public string? Replay { get; init; }
 }
 
 public static class CommandLine
@@ -55,6 +59,8 @@ public static class CommandLine
           --audio-out PATH.wav  headless: write the game's sound (48 kHz, 16-bit stereo) in step with game time
           --backend URL     use the account service at URL (https://, or http:// to this machine);
                             default: $VEXGT_BACKEND, else a service started inside the game
+          --save-replay PATH  write the run's replay (practice or race) to PATH at its end
+          --replay FILE     play a saved replay (headless: to its end; the report holds its results)
           --help            show this text
         Headless runs without --seconds or --frames stop after 10 seconds; a headless race runs until every car has finished.
         """;
@@ -112,6 +118,8 @@ public static class CommandLine
                     case "--fps": o = o with { Fps = Int("a frame rate from 1 to 1000", 1, 1000) }; break;
                     case "--opponents": o = o with { Opponents = Int("a number of opponents from 1 to 19", 1, 19) }; break;
                     case "--laps": o = o with { Laps = Int("a number of laps from 1 to 10", 1, 10) }; break;
+                    case "--save-replay": o = o with { SaveReplay = Value() }; break;
+                    case "--replay": o = o with { Replay = Value() }; break;
                     case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
                     case "--seed": o = o with { Seed = Int("a whole number", int.MinValue, int.MaxValue) }; break;
                     case "--audio-out":
@@ -131,6 +139,7 @@ public static class CommandLine
             }
             catch (ArgumentException e) { return (null, e.Message); }
         }
+        if (o.Replay != null) o = o with { Scene = VexGT.Game.Scenes.ReplayScene.Index };
         // Shorter than one frame would run no frame at all and still report success.
         double frame = o.Headless ? 1.0 / o.Fps : FrameSeconds;
         if (o.Seconds is double secs && secs < frame)
@@ -138,6 +147,8 @@ public static class CommandLine
         if (o.Seconds != null && o.Frames != null) return (null, "Give --seconds or --frames, not both.");
         if (!o.Headless && args.Contains("--fps")) return (null, "--fps sets the headless frame clock; it needs --headless.");
         if (o.AudioOut != null && !o.Headless) return (null, "--audio-out renders the sound of a headless run; add --headless.");
+        if (o.Replay != null && o.SaveReplay != null) return (null, "--replay plays a saved replay; it records none to --save-replay.");
+        if (o.Replay != null && args.Contains("--scene")) return (null, "--replay opens the replay scene; it cannot be used with --scene.");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
         return (o, null);
     }

@@ -9,6 +9,7 @@ using VexGT.Game.Prefs;
 using VexGT.Game.RaceNet;
 using VexGT.Game.Racing.Drivers;
 using VexGT.Game.Racing;
+using VexGT.Game.Racing.Replay;
 using VexGT.Game.Session;
 using VexGT.Game.Tracks;
 using VexGT.Game.Vehicle.Powertrain;
@@ -98,6 +99,19 @@ public static class RaceScene
             m.AISettings.AIPlayerNames.AddRange(RaceLanesScene.DriverNames);
             m.EndRacePanel = table.Panel;
             m.EndPlayerSlotPrefab = table.Row;
+        });
+
+        // Every car from the moment the field is on the grid and the countdown runs, for a saved replay.
+        new GameObject("RunRecorder", scene).AddComponent<RunRecorder>(r =>
+        {
+            r.Kind = SavedReplay.RaceKind;
+            r.Track = TrackBuilder.DefaultTrack;
+            r.TrackName = track.Definition.Name;
+            r.Laps = laps;
+            r.Field = () => manager.State >= RaceState.Countdown && manager.RacePlayers.Count > 0
+                ? manager.RacePlayers.Select(c => (IRecordedCar)new RecordedRaceCar(c)).ToArray()
+                : null;
+            r.Contacts = () => manager.RacePlayers.Sum(c => c.GetComponent<CarContacts>()?.Count ?? 0) / 2;
         });
 
         var slot = system.StartPositionList[0].Transform;
