@@ -30,7 +30,10 @@ public static partial class HudBuilder
         float y = 150f, step = 60f;
         TextButton(k, "Resume", "RESUME", c, new Vector2(0f, y), size, d.PlayGame, Accent, Color.Black);
         TextButton(k, "Replay", "REPLAY", c, new Vector2(0f, y - step), size, d.GoReplay);
-        TextButton(k, "Telemetry", "TELEMETRY", c, new Vector2(0f, y - 2 * step), size, openTelemetry);
+        // Two to a row: the drive's telemetry, and saving the drive so far as a replay for the menu's Replays tab.
+        var half = new Vector2((size.X - 10f) / 2f, size.Y);
+        TextButton(k, "Telemetry", "TELEMETRY", c, new Vector2(-(half.X + 10f) / 2f, y - 2 * step), half, openTelemetry, fontSize: 19f);
+        SaveReplayButton.Attach(TextButton(k, "SaveReplay", "SAVE REPLAY", c, new Vector2((half.X + 10f) / 2f, y - 2 * step), half, () => { }, fontSize: 19f), capitals: true);
         TextButton(k, "Settings", "SETTINGS", c, new Vector2(0f, y - 3 * step), size, d.ToSettings);
         TextButton(k, "EditControls", "EDIT CONTROLS", c, new Vector2(0f, y - 4 * step), size, d.GoToEditUI);
         TextButton(k, "Repair", "REPAIR CAR", c, new Vector2(0f, y - 5 * step), size, d.RepairCar);

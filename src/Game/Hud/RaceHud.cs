@@ -11,7 +11,7 @@ namespace VexGT.Game.Hud;
 /// <summary>The race's own display: position and lap card, the start countdown and the end-of-race table.</summary>
 public static class RaceHud
 {
-    public const string RestartButtonName = "RaceRestart", MenuButtonName = "RaceBackToMenu";
+    public const string RestartButtonName = "RaceRestart", MenuButtonName = "RaceBackToMenu", SaveReplayButtonName = "RaceSaveReplay";
     public const float RowHeight = 24f, RowWidth = 580f;
 
     public sealed record Parts(Transform Panel, Template Row);
@@ -44,10 +44,14 @@ public static class RaceHud
         title.Color = Accent;
         var head = Ui.Add<Panel>(panel, "Head", Ui.Top, new Vector2(0f, -80f), new Vector2(RowWidth, RowHeight), p => { p.Color = Color.Clear; p.RaycastTarget = false; });
         Columns(head, "POS", "DRIVER", "BEST LAP", "TOTAL", TextSoft);
-        var restart = Ui.Button(panel, RestartButtonName, "Restart", Ui.Bottom, new Vector2(-140f, 40f), new Vector2(250f, 54f), () => SceneManager.LoadScene(RaceScene.Index), 24f);
+        var restart = Ui.Button(panel, RestartButtonName, "Restart", Ui.Bottom, new Vector2(-200f, 40f), new Vector2(190f, 54f), () => SceneManager.LoadScene(RaceScene.Index), 24f);
         restart.Color = Accent;
         restart.CornerRadius = 12f;
-        var menu = Ui.Button(panel, MenuButtonName, "Back to menu", Ui.Bottom, new Vector2(140f, 40f), new Vector2(250f, 54f), () => SceneManager.LoadScene(0), 24f);
+        var save = Ui.Button(panel, SaveReplayButtonName, SaveReplayButton.Caption, Ui.Bottom, new Vector2(0f, 40f), new Vector2(190f, 54f), null, 24f);
+        save.Color = new Color(0.14f, 0.16f, 0.2f, 0.95f);
+        save.CornerRadius = 12f;
+        SaveReplayButton.Attach(save);
+        var menu = Ui.Button(panel, MenuButtonName, "Back to menu", Ui.Bottom, new Vector2(200f, 40f), new Vector2(190f, 54f), () => SceneManager.LoadScene(0), 24f);
         menu.Color = new Color(0.14f, 0.16f, 0.2f, 0.95f);
         menu.CornerRadius = 12f;
         panel.GameObject.AddComponent<EndRaceRows>(r => r.Top = -80f - RowHeight);

@@ -16,7 +16,8 @@ public sealed class ReplayOverlay : Component
 {
     public const int TableRows = 20;
     public Label Title = null!, Driver = null!, Progress = null!, Clock = null!, Hint = null!;
-    public Label[] Rows = Array.Empty<Label>();
+    /// <summary>The table's cells by row: place, driver, lap or finishing time.</summary>
+    public Label[] Places = Array.Empty<Label>(), Names = Array.Empty<Label>(), Times = Array.Empty<Label>();
     public Panel Table = null!;
     private int shownStep = -1, shownFollowed = -1;
 
@@ -46,13 +47,21 @@ public sealed class ReplayOverlay : Component
         table.Pivot = Ui.TopRight;
         table.RaycastTarget = false;
         o.Table = table;
-        o.Rows = new Label[rows];
-        for (int i = 0; i < rows; i++)
+        o.Places = new Label[rows];
+        o.Names = new Label[rows];
+        o.Times = new Label[rows];
+        Label Cell(string name, int row, float x, float width, TextAnchor align)
         {
-            var t = Widgets.Text(table, "Row" + i, "", Ui.TopLeft, new Vector2(14f, -10f - i * 22f), new Vector2(276f, 22f), Font.Caption, TextAnchor.MiddleLeft, bold: true);
+            var t = Widgets.Text(table, name + row, "", Ui.TopLeft, new Vector2(x, -10f - row * 22f), new Vector2(width, 22f), Font.Caption, align, bold: true);
             t.Pivot = Ui.TopLeft;
             t.RaycastTarget = false;
-            o.Rows[i] = t;
+            return t;
+        }
+        for (int i = 0; i < rows; i++)
+        {
+            o.Places[i] = Cell("Place", i, 10f, 28f, TextAnchor.MiddleRight);
+            o.Names[i] = Cell("Name", i, 48f, 150f, TextAnchor.MiddleLeft);
+            o.Times[i] = Cell("Time", i, 196f, 94f, TextAnchor.MiddleRight);
         }
         // A practice run has one car: its laps are in the card.
         table.GameObject.SetActive(replay.Kind == SavedReplay.RaceKind);
@@ -77,12 +86,15 @@ public sealed class ReplayOverlay : Component
         else
             Progress.Text = mine.BestLap is double b ? $"LAPS {mine.Laps}  ·  BEST {RaceEntrant.FormatTime((float)b)}" : $"LAPS {mine.Laps}";
         Clock.Text = RaceEntrant.FormatTime(step * replay.StepSeconds);
-        for (int i = 0; i < Rows.Length; i++)
+        for (int i = 0; i < Places.Length; i++)
         {
             var s = standings[i];
-            string time = s.Finished && s.TotalTime is double t ? RaceEntrant.FormatTime((float)t) : $"lap {Math.Min(s.Laps + 1, replay.Laps)}";
-            Rows[i].Text = $"{s.Position,2}  {s.Entrant.Name,-14} {time}";
-            Rows[i].Color = s.Entrant == me ? Accent : TextMain;
+            Places[i].Text = s.Position.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Names[i].Text = s.Entrant.Name;
+            Times[i].Text = s.Finished && s.TotalTime is double t ? RaceEntrant.FormatTime((float)t) : $"LAP {Math.Min(s.Laps + 1, replay.Laps)}";
+            var colour = s.Entrant == me ? Accent : TextMain;
+            Places[i].Color = Names[i].Color = colour;
+            Times[i].Color = s.Entrant == me ? Accent : s.Finished ? TextMain : TextSoft;
         }
     }
 }

@@ -30,6 +30,8 @@ public static partial class MenuScene
         public const string PracticeTab = "PracticeTab", QuickraceTab = "QuickraceTab", StartRace = "StartRace";
         public const string Store = "GarageTab", OptionsTab = "OptionsTab", GraphicsTab = "GraphicsTab", AudioTab = "AudioTab", ProfileTab = "ProfileTab";
         public const string Back = "GoBack", Start = "GoRace";
+        public const string Replays = "ReplaysButton", ReplaysTab = "ReplaysTab", ReplaysPrevious = "ReplaysNewer", ReplaysNext = "ReplaysOlder";
+        public static readonly string[] ReplayRows = Enumerable.Range(0, ReplaysScreen.RowsPerPage).Select(i => "Replay" + i).ToArray();
         public const string Kmh = "UnitKmh", Mph = "UnitMph";
         public static readonly string[] ResolutionPresets = { "ResolutionNative", "Resolution35", "Resolution25" };
         public static readonly string[] QualityPresets = { "QualityLow", "QualityMedium", "QualityHigh" };
@@ -80,6 +82,7 @@ public static partial class MenuScene
         var quick = QuickraceScreen(canvas, fade);
         var garage = GarageScreen(canvas, show);
         var options = OptionsScreen(canvas, manager);
+        var replays = ReplaysTabScreen(canvas);
         var audio = AudioScreen(canvas);
         var graphics = GraphicsArea(canvas, manager);
         var profile = ProfileArea(canvas, manager);
@@ -109,6 +112,7 @@ public static partial class MenuScene
         manager.QuickraceTab = quick;
         manager.Store = garage.root;
         manager.Options = options;
+        manager.Replays = replays;
         manager.AudioTab = audio;
         manager.GraphicsTab = graphics;
         manager.PlayerProfileTab = profile;
@@ -124,7 +128,7 @@ public static partial class MenuScene
 
         // As the scene starts: the policy shows (the manager hides it once accepted), tab screens and the shared
         // buttons wait to be opened.
-        foreach (var g in new[] { top.root, racing, practice.root, quick, garage.root, options, audio, back.GameObject, go.GameObject, welcome, name.root })
+        foreach (var g in new[] { top.root, racing, practice.root, quick, garage.root, options, replays, audio, back.GameObject, go.GameObject, welcome, name.root })
             g.SetActive(false);
         if (openProfile)
         {
@@ -135,7 +139,7 @@ public static partial class MenuScene
         garage.controller.CarLabels = new[] { main.car, practice.car };
         canvas.GameObject.AddComponent<MenuNavigator>(n =>
         {
-            n.Screens = new[] { policy, welcome, name.root, profile, graphics, audio, quick, practice.root, racing, garage.root, options, main.root };
+            n.Screens = new[] { policy, welcome, name.root, profile, graphics, audio, quick, practice.root, racing, garage.root, replays, options, main.root };
             n.SharedFrom = 3;
             n.Shared = new[] { back.GameObject, go.GameObject };
             n.Frame = ring;
@@ -198,7 +202,7 @@ public static partial class MenuScene
         (string name, string label, Action act, bool primary)[] items =
         {
             (Names.Race, "Race", m.GoRacing, true), (Names.Garage, "Garage", m.GoStore, false),
-            (Names.Options, "Options", m.GoOptions, false), (Names.Profile, "Profile", m.OpenProfile, false),
+            (Names.Replays, "Replays", m.GoReplay, false), (Names.Options, "Options", m.GoOptions, false), (Names.Profile, "Profile", m.OpenProfile, false),
         };
         for (int i = 0; i < items.Length; i++)
             Widgets.Button(s, items[i].name, items[i].label, Ui.TopLeft, new Vector2(Space.Edge, -186 - i * (60 + Space.Gap)), new Vector2(320, 60),

@@ -74,8 +74,9 @@ public static class RaceScene
         track.HalfLapVolume.SetActive(false);
         TyreEffects.Build(scene);
         var hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = false });
-        // Race cars record no replay (one played back would drive the field through the checkpoints again) and no
-        // lap telemetry: the pause screen offers neither.
+        // Race cars record no action replay (one played back would drive the field through the checkpoints again)
+        // and no lap telemetry: the pause screen offers neither. The run recorder keeps the race for a saved replay,
+        // offered on the result table.
         foreach (var name in PauseButtonsNotInARace) FindChild(hud.Root.Transform, name)?.GameObject.SetActive(false);
 
         var net = RaceNetwork.Derive(track.Definition, track.Spline, track.RacingLine);
@@ -127,7 +128,7 @@ public static class RaceScene
     }
 
     /// <summary>Pause-screen buttons a race hides.</summary>
-    public static readonly string[] PauseButtonsNotInARace = { "Replay", "Telemetry" };
+    public static readonly string[] PauseButtonsNotInARace = { "Replay", "Telemetry", "SaveReplay" };
 
     private static Transform? FindChild(Transform t, string name)
     {

@@ -9,6 +9,7 @@ public sealed class RecordedRaceCar(RaceEntrant entrant) : IRecordedCar
 {
     public Transform Transform => entrant.Transform;
     public int LapsCompleted => entrant.LapTimes.Count;
+    public int Place => entrant.CurrentPosition;
     public bool Finished => entrant.RaceState == RaceState.Finished;
     public bool Driving => true;
 
@@ -33,6 +34,7 @@ public sealed class RecordedPracticeCar(DriveReport report) : IRecordedCar
 {
     public Transform Transform => report.Transform;
     public int LapsCompleted => report.Laps.Count;
+    public int Place => 1;
     public bool Finished => false;
     public bool Driving => replay == null || !replay.IsPlaying;
     private readonly ActionReplay? replay = report.GetComponent<ActionReplay>();

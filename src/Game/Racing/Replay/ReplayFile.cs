@@ -14,7 +14,8 @@ public sealed class ReplayFileException(string message) : Exception(message);
 /// header (uint32 length, then UTF-8 JSON: kind, track, seed, laps, date, step, cars with their results), the poses
 /// (uint32 length, then a Deflate stream), and a SHA-256 digest of everything before it. The poses are per car, per
 /// step: position in millimetres as second differences and rotation components as first differences, each a
-/// zig-zag variable-length integer, so a car at steady speed costs a few bytes a step before compression.
+/// zig-zag variable-length integer, so a car at steady speed costs a few bytes a step before compression; then
+/// per car, per step, its place in the running order (first differences).
 /// </summary>
 public static class ReplayFile
 {
@@ -67,7 +68,7 @@ public static class ReplayFile
         BinaryPrimitives.WriteUInt32LittleEndian(word, (uint)hb.Length);
         ms.Write(word);
         ms.Write(hb);
-        var poses = Compress(r.Poses);
+        var poses = Compress(r.Poses, r.Places);
         BinaryPrimitives.WriteUInt32LittleEndian(word, (uint)poses.Length);
         ms.Write(word);
         ms.Write(poses);
@@ -156,6 +157,7 @@ public static class ReplayFile
         float step = h["stepSeconds"]!.GetValue<float>();
         if (!(step > 0f && step <= 1f)) throw new InvalidDataException($"step length {step} s");
         var entrants = new List<ReplayEntrant>();
+        var moves = (poses: Array.Empty<PackedPose[]>(), places: Array.Empty<byte[]>());
         foreach (var c in cars)
         {
             var o = c as JsonObject ?? throw new InvalidDataException("a car is not an object");
@@ -175,6 +177,7 @@ public static class ReplayFile
                 LapSteps = List(o, "lapSteps", n => n.GetValue<int>()),
             });
         }
+        moves = Decompress(poses, entrants.Count, steps);
         return new SavedReplay
         {
             Kind = kind,
@@ -186,7 +189,8 @@ public static class ReplayFile
             Recorded = DateTime.ParseExact(Str(h, "recorded"), "yyyy-MM-ddTHH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
             StepSeconds = step,
             Entrants = entrants,
-            Poses = Decompress(poses, entrants.Count, steps),
+            Poses = moves.poses,
+            Places = moves.places,
         };
     }
 
@@ -196,7 +200,7 @@ public static class ReplayFile
     private static T[] List<T>(JsonObject o, string key, Func<JsonNode, T> read) =>
         o[key] is JsonArray a ? a.Select(n => read(n ?? throw new InvalidDataException($"\"{key}\" holds a null"))).ToArray() : Array.Empty<T>();
 
-    private static byte[] Compress(PackedPose[][] poses)
+    private static byte[] Compress(PackedPose[][] poses, byte[][] places)
     {
         var ms = new MemoryStream();
         using (var z = new DeflateStream(ms, CompressionLevel.Optimal, leaveOpen: true))
@@ -224,12 +228,18 @@ public static class ReplayFile
                     qx = p.Qx; qy = p.Qy; qz = p.Qz; qw = p.Qw;
                 }
             }
+            // Places change a few times a race: first differences, nearly all zero.
+            foreach (var car in places)
+            {
+                int last = 0;
+                foreach (var p in car) { Put(p - last); last = p; }
+            }
             z.Write(buffer, 0, n);
         }
         return ms.ToArray();
     }
 
-    private static PackedPose[][] Decompress(ReadOnlyMemory<byte> data, int cars, int steps)
+    private static (PackedPose[][] poses, byte[][] places) Decompress(ReadOnlyMemory<byte> data, int cars, int steps)
     {
         using var z = new DeflateStream(new MemoryStream(data.ToArray(), writable: false), CompressionMode.Decompress);
         using var input = new BufferedStream(z, 1 << 16);
@@ -262,7 +272,18 @@ public static class ReplayFile
                 car[s] = new PackedPose { X = Int(px), Y = Int(py), Z = Int(pz), Qx = Short(qx), Qy = Short(qy), Qz = Short(qz), Qw = Short(qw) };
             }
         }
+        var places = new byte[cars][];
+        for (int c = 0; c < cars; c++)
+        {
+            var car = places[c] = new byte[steps];
+            long last = 0;
+            for (int s = 0; s < steps; s++)
+            {
+                last += Get();
+                car[s] = last is >= 0 and <= 255 ? (byte)last : throw new InvalidDataException("a place is out of range");
+            }
+        }
         if (input.ReadByte() >= 0) throw new InvalidDataException("it holds more poses than its header says");
-        return result;
+        return (result, places);
     }
 }

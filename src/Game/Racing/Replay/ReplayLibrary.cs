@@ -83,6 +83,7 @@ public static class ReplayLibrary
                     LapValid = c["lapValid"]?.AsArray().Select(t => t!.GetValue<bool>()).ToArray() ?? Array.Empty<bool>(),
                 }).ToArray(),
                 Poses = Array.Empty<PackedPose[]>(),
+                Places = Array.Empty<byte[]>(),
             };
             return new ReplayListing(path, recorded, header.Kind, header.TrackName, player["car"]!.GetValue<string>(), header.ResultText(), null);
         }

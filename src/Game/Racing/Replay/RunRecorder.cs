@@ -8,6 +8,8 @@ public interface IRecordedCar
     Transform Transform { get; }
     /// <summary>Laps completed so far.</summary>
     int LapsCompleted { get; }
+    /// <summary>Place in the running order now, 1 the leader.</summary>
+    int Place { get; }
     bool Finished { get; }
     /// <summary>False while the car is shown from its own action replay: those steps are not part of the run.</summary>
     bool Driving { get; }
@@ -38,6 +40,7 @@ public sealed class RunRecorder : Component
 
     private IRecordedCar[] cars = Array.Empty<IRecordedCar>();
     private PackedPose[][] poses = Array.Empty<PackedPose[]>();
+    private byte[][] places = Array.Empty<byte[]>();
     private List<int>[] lapSteps = Array.Empty<List<int>>();
     private int[] finishStep = Array.Empty<int>();
     private int steps, afterFinish;
@@ -60,9 +63,14 @@ public sealed class RunRecorder : Component
         {
             var car = cars[c];
             var track = poses[c];
-            if (steps == track.Length) Array.Resize(ref poses[c], track.Length * 2);
+            if (steps == track.Length)
+            {
+                Array.Resize(ref poses[c], track.Length * 2);
+                Array.Resize(ref places[c], track.Length * 2);
+            }
             var t = car.Transform;
             poses[c][steps] = PackedPose.Pack(t.Position, t.Rotation);
+            places[c][steps] = (byte)Math.Clamp(car.Place, 0, 255);
             var laps = lapSteps[c];
             // Lap lines report after the world step: this step is the first that shows the lap done.
             while (laps.Count < car.LapsCompleted && laps.Count < laps.Capacity) laps.Add(steps);
@@ -79,11 +87,13 @@ public sealed class RunRecorder : Component
         if (field == null || field.Count == 0) return false;
         cars = field.ToArray();
         poses = new PackedPose[cars.Length][];
+        places = new byte[cars.Length][];
         lapSteps = new List<int>[cars.Length];
         finishStep = new int[cars.Length];
         for (int c = 0; c < cars.Length; c++)
         {
             poses[c] = new PackedPose[3000];
+            places[c] = new byte[3000];
             // Room for every lap a run can hold, so counting one never allocates.
             lapSteps[c] = new List<int>(Math.Max(Laps, 0) + 200);
             finishStep[c] = -1;
@@ -97,6 +107,7 @@ public sealed class RunRecorder : Component
         if (steps == 0) return null;
         var entrants = new ReplayEntrant[cars.Length];
         var copy = new PackedPose[cars.Length][];
+        var order = new byte[cars.Length][];
         for (int c = 0; c < cars.Length; c++)
         {
             // A lap or finish reported after the last recorded step (the run ended on it) is put on that step.
@@ -105,6 +116,9 @@ public sealed class RunRecorder : Component
             int finish = finishStep[c] < 0 && cars[c].Finished ? steps - 1 : finishStep[c];
             entrants[c] = cars[c].Result(laps, finish);
             copy[c] = poses[c].AsSpan(0, steps).ToArray();
+            order[c] = places[c].AsSpan(0, steps).ToArray();
+            // The order may have been settled after the last step recorded (the run ended on the finish).
+            order[c][steps - 1] = (byte)Math.Clamp(entrants[c].Position, 0, 255);
         }
         return new SavedReplay
         {
@@ -118,6 +132,7 @@ public sealed class RunRecorder : Component
             StepSeconds = Time.FixedDeltaTime,
             Entrants = entrants,
             Poses = copy,
+            Places = order,
         };
     }
 }

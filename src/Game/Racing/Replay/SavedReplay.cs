@@ -85,6 +85,8 @@ public sealed class SavedReplay
     public required IReadOnlyList<ReplayEntrant> Entrants { get; init; }
     /// <summary>Poses by car (in <see cref="Entrants"/> order), then by step; every car has the same number of steps.</summary>
     public required PackedPose[][] Poses { get; init; }
+    /// <summary>Each car's place in the running order at every step (in <see cref="Entrants"/> order); the last step holds the result.</summary>
+    public required byte[][] Places { get; init; }
 
     public int Steps => Poses.Length == 0 ? 0 : Poses[0].Length;
 
@@ -117,13 +119,15 @@ public sealed record ReplayStanding(int Position, ReplayEntrant Entrant, bool Fi
 public static class ReplayStandings
 {
     /// <summary>
-    /// The table as it stood at <paramref name="step"/>: cars that had finished first, in the order they finished;
-    /// the rest by laps completed, then by the order the run ended in. At the last step this is the run's own result.
+    /// The table as it stood at <paramref name="step"/>: the running order the race kept at that step, with each car's
+    /// laps, best lap and, once finished, its time. At the last step this is the run's own result.
     /// </summary>
     public static ReplayStanding[] At(SavedReplay replay, int step)
     {
-        var rows = replay.Entrants.Select(e =>
+        var rows = new ReplayStanding[replay.Entrants.Count];
+        for (int c = 0; c < rows.Length; c++)
         {
+            var e = replay.Entrants[c];
             int laps = 0;
             while (laps < e.LapSteps.Count && e.LapSteps[laps] <= step) laps++;
             laps = Math.Min(laps, e.LapTimes.Count);
@@ -131,13 +135,11 @@ public static class ReplayStandings
             double? best = null;
             for (int i = 0; i < laps; i++)
                 if (e.LapCounts(i) && (best == null || e.LapTimes[i] < best)) best = e.LapTimes[i];
-            return (e, finished, laps, best);
-        }).ToArray();
-        var order = rows.OrderBy(r => r.finished ? 0 : 1)
-            .ThenBy(r => r.finished ? r.e.FinishStep : 0)
-            .ThenByDescending(r => r.finished ? 0 : r.laps)
-            .ThenBy(r => r.e.Position)
-            .ToArray();
-        return order.Select((r, i) => new ReplayStanding(i + 1, r.e, r.finished, r.laps, r.finished ? r.e.TotalTime : null, r.best)).ToArray();
+            var places = c < replay.Places.Length ? replay.Places[c] : Array.Empty<byte>();
+            int place = places.Length == 0 ? e.Position : places[Math.Clamp(step, 0, places.Length - 1)];
+            rows[c] = new ReplayStanding(place, e, finished, laps, finished ? e.TotalTime : null, best);
+        }
+        // The recorded places are the race's own running order; the sort only keeps equal places stable.
+        return rows.OrderBy(r => r.Position).Select((r, i) => r with { Position = i + 1 }).ToArray();
     }
 }
