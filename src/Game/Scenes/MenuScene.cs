@@ -202,7 +202,7 @@ public static partial class MenuScene
         (string name, string label, Action act, bool primary)[] items =
         {
             (Names.Race, "Race", m.GoRacing, true), (Names.Garage, "Garage", m.GoStore, false),
-            (Names.Replays, "Replays", m.GoReplay, false), (Names.Options, "Options", m.GoOptions, false), (Names.Profile, "Profile", m.OpenProfile, false),
+            (Names.Options, "Options", m.GoOptions, false), (Names.Replays, "Replays", m.GoReplay, false), (Names.Profile, "Profile", m.OpenProfile, false),
         };
         for (int i = 0; i < items.Length; i++)
             Widgets.Button(s, items[i].name, items[i].label, Ui.TopLeft, new Vector2(Space.Edge, -186 - i * (60 + Space.Gap)), new Vector2(320, 60),

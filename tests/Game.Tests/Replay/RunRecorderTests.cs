@@ -60,7 +60,7 @@ public class RunRecorderTests
     }
 
     [Fact]
-    public void Save_replay_on_the_practice_pause_screen_writes_the_drive_so_far_for_the_replays_tab()
+    public void Save_replay_on_the_practice_replay_screen_writes_the_drive_so_far_for_the_replays_tab()
     {
         var folder = Path.Combine(Path.GetTempPath(), "vexgt-save-" + Guid.NewGuid().ToString("N"));
         GameStatics.ResetAll();
@@ -73,7 +73,7 @@ public class RunRecorderTests
             host.Load(PracticeScene.Index);
             host.RunSeconds(6f);
             var display = GameObject.FindObjectOfType<DrivingDisplay>()!;
-            display.PauseGame();
+            display.GoReplay();
             host.Step();
             var button = host.Scene.AllObjects.First(g => g.Name == "SaveReplay").GetComponent<Button>()!;
             Assert.True(button.IsActiveAndEnabled);
