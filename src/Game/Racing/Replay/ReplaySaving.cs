@@ -35,7 +35,7 @@ public static class ReplaySaving
         try
         {
             ReplayFile.Write(path, run);
-            Log.Info($"Replay saved to {path}");
+            Log.Debug($"Replay saved to {path}");
             return (path, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
