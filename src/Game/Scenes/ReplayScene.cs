@@ -49,7 +49,9 @@ public static class ReplayScene
         track.LapLine.SetActive(false);
         track.HalfLapVolume.SetActive(false);
         var hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = false, MaxCameras = 3 });
-        foreach (var name in PauseButtonsNotInAReplay) FindChild(hud.Root.Transform, name)?.GameObject.SetActive(false);
+        HudBuilder.HidePauseButtons(hud, PauseButtonsNotInAReplay);
+        // Saving it again would only copy the file.
+        FindChild(hud.Root.Transform, "SaveReplay")?.GameObject.SetActive(false);
         // The touch pads have no car to drive.
         foreach (var c in hud.Controls) c.GameObject.SetActive(false);
 
@@ -80,7 +82,7 @@ public static class ReplayScene
     }
 
     /// <summary>Pause-screen buttons with nothing to do in a saved replay.</summary>
-    public static readonly string[] PauseButtonsNotInAReplay = { "Telemetry", "SaveReplay", "EditControls", "Repair", "CameraButton" };
+    public static readonly string[] PauseButtonsNotInAReplay = { "Telemetry", "EditControls", "Repair" };
 
     internal static Transform? FindChild(Transform t, string name)
     {
