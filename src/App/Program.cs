@@ -101,6 +101,7 @@ public static class Program
         // A headless menu never leaves the menu, so it never times a lap either.
         if (o.TelemetryOut != null && (!GameScenes.TimesLaps(o.Scene) || (o.Headless && o.Scene == GameScenes.Menu)))
             return $"--telemetry-out: scene {o.Scene} times no laps; use --scene {PracticeScene.Index} or {RaceScene.Index}.";
+        if (o.Scene == ReplayScene.Index && o.Replay == null) return $"--scene {ReplayScene.Index} plays a saved replay; give --replay FILE instead.";
         return null;
     }
 

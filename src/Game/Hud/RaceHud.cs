@@ -14,7 +14,7 @@ public static class RaceHud
     public const string RestartButtonName = "RaceRestart", MenuButtonName = "RaceBackToMenu", SaveReplayButtonName = "RaceSaveReplay";
     public const float RowHeight = 24f, RowWidth = 580f;
 
-    public sealed record Parts(Transform Panel, Template Row);
+    public sealed record Parts(Transform Panel, Template Row, Label Coins);
 
     public static Parts Build(HudLayout hud, int cars)
     {
@@ -42,6 +42,9 @@ public static class RaceHud
         var panel = Ui.Panel(hud.Canvas, "EndRacePanel", Ui.Center, Vector2.Zero, new Vector2(RowWidth + 60f, height), PanelCard, 16f);
         var title = Ui.Text(panel, "Title", "RACE RESULT", Ui.Top, new Vector2(0f, -30f), new Vector2(RowWidth, 40f), 30f, TextAnchor.MiddleCenter, bold: true);
         title.Color = Accent;
+        var coins = Ui.Text(panel, "CoinsEarned", "", Ui.TopRight, new Vector2(-30f, -34f), new Vector2(200f, 30f), 20f, TextAnchor.MiddleRight, bold: true);
+        coins.Color = Accent;
+        coins.RaycastTarget = false;
         var head = Ui.Add<Panel>(panel, "Head", Ui.Top, new Vector2(0f, -80f), new Vector2(RowWidth, RowHeight), p => { p.Color = Color.Clear; p.RaycastTarget = false; });
         Columns(head, "POS", "DRIVER", "BEST LAP", "TOTAL", TextSoft);
         var restart = Ui.Button(panel, RestartButtonName, "Restart", Ui.Bottom, new Vector2(-200f, 40f), new Vector2(190f, 54f), () => SceneManager.LoadScene(RaceScene.Index), 24f);
@@ -65,7 +68,7 @@ public static class RaceHud
             go.AddComponent<EndPlayerStats>(s => { s.PlayerPos = t[0]; s.PlayerName = t[1]; s.BestTime = t[2]; s.TotalTime = t[3]; });
             return go;
         });
-        return new Parts(panel.Transform, row);
+        return new Parts(panel.Transform, row, coins);
     }
 
     private static Label[] Columns(Widget row, string a, string b, string c, string d, Color colour)

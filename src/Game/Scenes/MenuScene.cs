@@ -30,6 +30,7 @@ public static partial class MenuScene
         public const string PracticeTab = "PracticeTab", QuickraceTab = "QuickraceTab", StartRace = "StartRace";
         public const string Store = "GarageTab", OptionsTab = "OptionsTab", GraphicsTab = "GraphicsTab", AudioTab = "AudioTab", ProfileTab = "ProfileTab";
         public const string Back = "GoBack", Start = "GoRace";
+        public const string Buy = "BuyButton";
         public const string Replays = "ReplaysButton", ReplaysTab = "ReplaysTab", ReplaysPrevious = "ReplaysNewer", ReplaysNext = "ReplaysOlder";
         public static readonly string[] ReplayRows = Enumerable.Range(0, ReplaysScreen.RowsPerPage).Select(i => "Replay" + i).ToArray();
         public const string Kmh = "UnitKmh", Mph = "UnitMph";
@@ -190,6 +191,7 @@ public static partial class MenuScene
         var coinDot = Widgets.Image(chip, "CoinIcon", Ui.Right, new Vector2(-96, 0), new Vector2(18, 18), Accent, ImageShape.Circle);
         coinDot.RaycastTarget = false;
         var coins = Widgets.Text(chip, Names.Coins, "0", Ui.Right, new Vector2(-20, 0), new Vector2(70, 34), Font.Body, TextAnchor.MiddleRight, bold: true);
+        coins.GameObject.AddComponent<Coins.CoinBalanceText>(c => c.Label = coins);
         return (bar.GameObject, name, coins);
     }
 
@@ -294,7 +296,7 @@ public static partial class MenuScene
         var figures = Caption(s, "CarFigures", "", Ui.BottomLeft, new Vector2(Space.Edge + 2, 56), new Vector2(640, 28), Font.Body);
         var liveryName = Caption(s, "LiveryName", "", Ui.BottomLeft, new Vector2(Space.Edge + 2, 28), new Vector2(640, 26));
 
-        var panel = Widgets.Card(s, "ChoicePanel", Ui.TopRight, new Vector2(-Space.Edge, -92), new Vector2(340, 480));
+        var panel = Widgets.Card(s, "ChoicePanel", Ui.TopRight, new Vector2(-Space.Edge, -92), new Vector2(340, 560));
         Caption(panel, "CarHeading", "CAR", Ui.Top, new Vector2(0, -20), new Vector2(296, 26), Font.Small).Bold = true;
         var sel = show.Selection;
         Action[] carActions = { sel.Sabre650GT3, sel.KestrelRSR, sel.VireoGT3Evo, sel.Corvane460GT };
@@ -320,7 +322,12 @@ public static partial class MenuScene
             c.Selection = sel; c.Previews = show.Previews; c.Setups = show.Setups;
             c.CarButtons = carButtons; c.LiveryButtons = swatches;
             c.CarName = name; c.CarFigures = figures; c.LiveryName = liveryName; c.LiveryHint = hint;
+            c.Screen = s.GameObject;
         });
+        controller.PriceText = Caption(panel, "Price", "", Ui.Top, new Vector2(0, -410), new Vector2(296, 26), Font.Small, TextAnchor.MiddleCenter);
+        controller.PriceText.Color = Accent;
+        controller.BuyButton = Widgets.Button(panel, Names.Buy, "Buy", Ui.Top, new Vector2(0, -446), new Vector2(296, 52), controller.Buy, Font.Button, primary: true);
+        controller.BuyButton.GameObject.SetActive(false);
         for (int i = 0; i < 5; i++)
         {
             int k = i;

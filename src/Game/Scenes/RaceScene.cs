@@ -116,6 +116,9 @@ public static class RaceScene
             r.Contacts = () => manager.RacePlayers.Sum(c => c.GetComponent<CarContacts>()?.Count ?? 0) / 2;
         });
 
+        // The player's coins for the race, paid at the finish and shown on the result table.
+        manager.GameObject.AddComponent<Coins.RaceCoins>(c => { c.Manager = manager; c.Text = table.Coins; });
+
         var slot = system.StartPositionList[0].Transform;
         PracticeScene.BuildCamera(scene, hud.Display, slot.Position, slot.Rotation);
         return new GameObject("RaceRun", scene).AddComponent<RaceRun>(r =>

@@ -186,6 +186,7 @@ public class SavedReplayTests(SavedRunsFixture runs) : IClassFixture<SavedRunsFi
     [InlineData("--replay a.vxr --save-replay b.vxr", "it records none to --save-replay")]
     [InlineData("--replay a.vxr --scene 1", "it cannot be used with --scene")]
     [InlineData("--replay a.vxr --car 2", "--car: scene 3 has no car to choose")]
+    [InlineData("--scene 3", "--scene 3 plays a saved replay; give --replay FILE instead")]
     [InlineData("--save-replay /etc/hostname/r.vxr", "--save-replay /etc/hostname/r.vxr: /etc/hostname is a file, not a folder")]
     public void Replay_options_that_cannot_go_together_are_refused(string line, string message)
     {
