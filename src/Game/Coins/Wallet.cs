@@ -76,6 +76,7 @@ public static class Wallet
             Log.Debug($"Coins: the account holds {r}, more than the {local} kept here; taking it");
             return;
         }
-        if (remote != local) Mirror();
+        // An account that has never held coins is left alone until there are some to keep.
+        if (remote != local && !(remote == null && local == 0)) Mirror();
     }
 }
