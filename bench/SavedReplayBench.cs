@@ -50,7 +50,7 @@ public sealed class SavedReplayBench : IBench
             }
             times.Sort();
             var played = Play(ReplayFile.Read(path));
-            bool same = JsonNode.DeepEquals(race, played);
+            bool same = race != null && played != null && JsonNode.DeepEquals(ReplayStandings.Table(race), ReplayStandings.Table(played));
             Console.WriteLine($"{seed,4}  {run.Steps,6}  {run.Entrants.Count,5}  {bytes / 1e6,7:0.00}  {(double)bytes / (run.Steps * run.Entrants.Count),14:0.00}  {times[3],21:0.0}  {(same ? "yes" : "NO")}");
             if (!same) Console.WriteLine($"  race   {race}\n  replay {played}");
         }

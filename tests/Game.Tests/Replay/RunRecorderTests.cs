@@ -22,7 +22,8 @@ public class RunRecorderTests
         public int Place => 1;
         public bool Finished => false;
         public bool Driving => true;
-        public ReplayEntrant Result(IReadOnlyList<int> lapSteps, int finishStep) =>
+        public bool Dnf => false;
+        public ReplayEntrant Result(IReadOnlyList<int> lapSteps, int finishStep, int dnfStep) =>
             new() { Name = t.Name, Car = "Sabre 650 GT3", CarNumber = 1, LapTimes = lapSteps.Select(_ => 90.0).ToArray(), LapSteps = lapSteps };
     }
 

@@ -56,7 +56,9 @@ public class SavedReplayTests(SavedRunsFixture runs) : IClassFixture<SavedRunsFi
         Assert.All(original["order"]!.AsArray(), c => Assert.True((bool)c!["finished"]!));
         var (played, errors) = runs.Run("--replay", runs.RaceFile);
         Assert.Equal("", errors);
-        Assert.True(JsonNode.DeepEquals(original, played["race"]), $"race {original}\nreplay {played["race"]}");
+        var (race, replayed) = (ReplayStandings.Table(original), ReplayStandings.Table(played["race"]!));
+        Assert.True(JsonNode.DeepEquals(race, replayed), $"race {race}\nreplay {replayed}");
+        Assert.All(replayed["order"]!.AsArray(), r => Assert.NotEmpty(r!["lapTimes"]!.AsArray()));
         Assert.Equal(0, (int)played["errors"]!);
         // The replay runs as long as the race it shows, step for step.
         var replay = ReplayFile.Read(runs.RaceFile);

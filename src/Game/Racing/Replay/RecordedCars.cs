@@ -12,10 +12,14 @@ public sealed class RecordedRaceCar(RaceEntrant entrant) : IRecordedCar
     public int Place => entrant.CurrentPosition;
     public bool Finished => entrant.RaceState == RaceState.Finished;
     public bool Driving => true;
+    public bool Dnf => entrant.Dnf;
 
-    public ReplayEntrant Result(IReadOnlyList<int> lapSteps, int finishStep) => new()
+    public ReplayEntrant Result(IReadOnlyList<int> lapSteps, int finishStep, int dnfStep) => new()
     {
         Name = entrant.DriverName ?? entrant.GameObject.Name,
+        Dnf = entrant.Dnf,
+        DnfStep = dnfStep,
+        LapsDown = Finished && RaceManager.ManagerInstance?.Winner is RaceEntrant w ? w.LapsCompleted - entrant.LapsCompleted : 0,
         Car = entrant.GameObject.Name,
         CarNumber = RecordedCars.NumberOf(entrant.GameObject.Name),
         Livery = RecordedCars.LiveryOf(entrant.GameObject),
@@ -36,10 +40,11 @@ public sealed class RecordedPracticeCar(DriveReport report) : IRecordedCar
     public int LapsCompleted => report.Laps.Count;
     public int Place => 1;
     public bool Finished => false;
+    public bool Dnf => false;
     public bool Driving => replay == null || !replay.IsPlaying;
     private readonly ActionReplay? replay = report.GetComponent<ActionReplay>();
 
-    public ReplayEntrant Result(IReadOnlyList<int> lapSteps, int finishStep) => new()
+    public ReplayEntrant Result(IReadOnlyList<int> lapSteps, int finishStep, int dnfStep) => new()
     {
         Name = "You",
         Car = report.GameObject.Name,

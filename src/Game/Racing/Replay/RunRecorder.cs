@@ -11,10 +11,12 @@ public interface IRecordedCar
     /// <summary>Place in the running order now, 1 the leader.</summary>
     int Place { get; }
     bool Finished { get; }
+    /// <summary>Out of the race for good (it will not finish).</summary>
+    bool Dnf { get; }
     /// <summary>False while the car is shown from its own action replay: those steps are not part of the run.</summary>
     bool Driving { get; }
     /// <summary>The car and its result now; the recorder adds the steps at which its laps ended and it finished.</summary>
-    ReplayEntrant Result(IReadOnlyList<int> lapSteps, int finishStep);
+    ReplayEntrant Result(IReadOnlyList<int> lapSteps, int finishStep, int dnfStep);
 }
 
 /// <summary>
@@ -42,7 +44,7 @@ public sealed class RunRecorder : Component
     private PackedPose[][] poses = Array.Empty<PackedPose[]>();
     private byte[][] places = Array.Empty<byte[]>();
     private List<int>[] lapSteps = Array.Empty<List<int>>();
-    private int[] finishStep = Array.Empty<int>();
+    private int[] finishStep = Array.Empty<int>(), dnfStep = Array.Empty<int>();
     private int steps, afterFinish;
 
     /// <summary>Steps recorded.</summary>
@@ -75,7 +77,8 @@ public sealed class RunRecorder : Component
             // Lap lines report after the world step: this step is the first that shows the lap done.
             while (laps.Count < car.LapsCompleted && laps.Count < laps.Capacity) laps.Add(steps);
             if (finishStep[c] < 0 && car.Finished) finishStep[c] = steps;
-            allDone &= finishStep[c] >= 0;
+            if (dnfStep[c] < 0 && car.Dnf) dnfStep[c] = steps;
+            allDone &= finishStep[c] >= 0 || dnfStep[c] >= 0;
         }
         steps++;
         if (allDone && Kind == SavedReplay.RaceKind) afterFinish++;
@@ -90,6 +93,7 @@ public sealed class RunRecorder : Component
         places = new byte[cars.Length][];
         lapSteps = new List<int>[cars.Length];
         finishStep = new int[cars.Length];
+        dnfStep = new int[cars.Length];
         for (int c = 0; c < cars.Length; c++)
         {
             poses[c] = new PackedPose[3000];
@@ -97,6 +101,7 @@ public sealed class RunRecorder : Component
             // Room for every lap a run can hold, so counting one never allocates.
             lapSteps[c] = new List<int>(Math.Max(Laps, 0) + 200);
             finishStep[c] = -1;
+            dnfStep[c] = -1;
         }
         return true;
     }
@@ -114,7 +119,8 @@ public sealed class RunRecorder : Component
             var laps = new List<int>(lapSteps[c]);
             while (laps.Count < cars[c].LapsCompleted) laps.Add(steps - 1);
             int finish = finishStep[c] < 0 && cars[c].Finished ? steps - 1 : finishStep[c];
-            entrants[c] = cars[c].Result(laps, finish);
+            int dnf = dnfStep[c] < 0 && cars[c].Dnf ? steps - 1 : dnfStep[c];
+            entrants[c] = cars[c].Result(laps, finish, dnf);
             copy[c] = poses[c].AsSpan(0, steps).ToArray();
             order[c] = places[c].AsSpan(0, steps).ToArray();
             // The order may have been settled after the last step recorded (the run ended on the finish).

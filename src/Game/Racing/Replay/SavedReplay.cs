@@ -59,6 +59,11 @@ public sealed record ReplayEntrant
     public IReadOnlyList<int> LapSteps { get; init; } = Array.Empty<int>();
     /// <summary>Recorded step at which the car finished; -1 when it did not.</summary>
     public int FinishStep { get; init; } = -1;
+    /// <summary>The car was out of the race (did not finish), from <see cref="DnfStep"/> on.</summary>
+    public bool Dnf { get; init; }
+    public int DnfStep { get; init; } = -1;
+    /// <summary>Laps behind the winner at the finish (0 on the lead lap).</summary>
+    public int LapsDown { get; init; }
 
     public bool LapCounts(int i) => LapValid.Count <= i || LapValid[i];
 }
@@ -114,10 +119,35 @@ public sealed class SavedReplay
 }
 
 /// <summary>A car's standing at one step of a saved replay.</summary>
-public sealed record ReplayStanding(int Position, ReplayEntrant Entrant, bool Finished, int Laps, double? TotalTime, double? BestLap);
+public sealed record ReplayStanding(int Position, ReplayEntrant Entrant, bool Finished, int Laps, double? TotalTime, double? BestLap, bool Dnf);
 
 public static class ReplayStandings
 {
+    /// <summary>
+    /// The fields of a car's row of the race table (the report's "race.order") that a saved replay reproduces; the
+    /// race's driving diagnostics (stops, reversals, resets, the run to the line) are not part of the table.
+    /// </summary>
+    public static readonly string[] TableFields = { "position", "name", "car", "finished", "totalTime", "bestLap", "laps", "dnf", "lapsDown", "lapTimes" };
+
+    /// <summary>A report's "race" object cut down to the table: laps, player position, contacts and the rows' <see cref="TableFields"/>.</summary>
+    public static System.Text.Json.Nodes.JsonObject Table(System.Text.Json.Nodes.JsonNode race)
+    {
+        var order = new System.Text.Json.Nodes.JsonArray();
+        foreach (var row in race["order"]!.AsArray())
+        {
+            var o = new System.Text.Json.Nodes.JsonObject();
+            foreach (var f in TableFields) o[f] = row![f]?.DeepClone();
+            order.Add(o);
+        }
+        return new System.Text.Json.Nodes.JsonObject
+        {
+            ["laps"] = race["laps"]?.DeepClone(),
+            ["playerPosition"] = race["playerPosition"]?.DeepClone(),
+            ["contacts"] = race["contacts"]?.DeepClone(),
+            ["order"] = order,
+        };
+    }
+
     /// <summary>
     /// The table as it stood at <paramref name="step"/>: the running order the race kept at that step, with each car's
     /// laps, best lap and, once finished, its time. At the last step this is the run's own result.
@@ -137,7 +167,8 @@ public static class ReplayStandings
                 if (e.LapCounts(i) && (best == null || e.LapTimes[i] < best)) best = e.LapTimes[i];
             var places = c < replay.Places.Length ? replay.Places[c] : Array.Empty<byte>();
             int place = places.Length == 0 ? e.Position : places[Math.Clamp(step, 0, places.Length - 1)];
-            rows[c] = new ReplayStanding(place, e, finished, laps, finished ? e.TotalTime : null, best);
+            bool dnf = e.Dnf && e.DnfStep >= 0 && e.DnfStep <= step;
+            rows[c] = new ReplayStanding(place, e, finished, laps, finished ? e.TotalTime : null, best, dnf);
         }
         // The recorded places are the race's own running order; the sort only keeps equal places stable.
         return rows.OrderBy(r => r.Position).Select((r, i) => r with { Position = i + 1 }).ToArray();

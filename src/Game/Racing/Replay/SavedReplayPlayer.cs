@@ -101,6 +101,9 @@ public sealed class SavedReplayPlayer : Component
                     ["totalTime"] = row.TotalTime is double t ? Math.Round(t, 3) : null,
                     ["bestLap"] = row.BestLap is double b ? Math.Round(b, 3) : null,
                     ["laps"] = row.Laps,
+                    ["dnf"] = row.Dnf,
+                    ["lapsDown"] = row.Finished ? row.Entrant.LapsDown : 0,
+                    ["lapTimes"] = new JsonArray(row.Entrant.LapTimes.Take(row.Laps).Select(t => (JsonNode?)Math.Round(t, 3)).ToArray()),
                 });
             r.Set("race", new JsonObject
             {
