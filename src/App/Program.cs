@@ -62,6 +62,8 @@ public static class Program
         LaunchOptions.PrefsPath = options.Prefs;
         var session = GameSession.Current;
         session.Seed = options.Seed;
+        session.CareerChampionship = options.Career - 1;
+        session.CareerRound = options.Round - 1;
         session.SaveReplayPath = options.SaveReplay;
         session.ReplayToPlay = replay;
         session.ReplayToPlayPath = options.Replay;

@@ -70,7 +70,8 @@ public sealed class ReplaysScreen : Component
                 Results[r].Text = l.Result;
                 Results[r].Color = Theme.Accent;
             }
-            if (Deletes[r].Label is Label d) d.Text = armed == r ? ConfirmCaption : DeleteCaption;
+            // The label is looked for among all children: the tab's are not yet active while it opens.
+            if (Deletes[r].GetComponentInChildren<Label>(true) is Label d) d.Text = armed == r ? ConfirmCaption : DeleteCaption;
         }
         if (Empty != null) Empty.GameObject.SetActive(listing.Count == 0);
         if (PageText != null) PageText.Text = listing.Count > RowsPerPage ? $"Page {page + 1} of {pages}" : "";

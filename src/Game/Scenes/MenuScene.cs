@@ -31,6 +31,8 @@ public static partial class MenuScene
         public const string Store = "GarageTab", OptionsTab = "OptionsTab", GraphicsTab = "GraphicsTab", AudioTab = "AudioTab", ProfileTab = "ProfileTab";
         public const string Back = "GoBack", Start = "GoRace";
         public const string Buy = "BuyButton";
+        public const string Career = "CareerButton", CareerTab = "CareerTab", StartRound = "StartRound";
+        public static readonly string[] CareerChampionships = { "Championship1", "Championship2", "Championship3", "Championship4", "Championship5" };
         public const string Replays = "ReplaysButton", ReplaysTab = "ReplaysTab", ReplaysPrevious = "ReplaysNewer", ReplaysNext = "ReplaysOlder";
         public static readonly string[] ReplayRows = Enumerable.Range(0, ReplaysScreen.RowsPerPage).Select(i => "Replay" + i).ToArray();
         public const string Kmh = "UnitKmh", Mph = "UnitMph";
@@ -50,6 +52,8 @@ public static partial class MenuScene
 
     public static void Build(Scene scene, bool openProfile)
     {
+        // A race started from the menu is a plain one until the Career tab starts a round.
+        Session.GameSession.Current.CareerChampionship = Session.GameSession.Current.CareerRound = null;
         CarSelection.RestoreStored();
         var show = MenuShowroom.Build(scene);
         var links = SocialLinks.Load();
@@ -85,6 +89,7 @@ public static partial class MenuScene
         var garage = GarageScreen(canvas, show);
         var options = OptionsScreen(canvas, manager);
         var replays = ReplaysTabScreen(canvas);
+        var career = CareerTabScreen(canvas);
         var audio = AudioScreen(canvas);
         var graphics = GraphicsArea(canvas, manager);
         var profile = ProfileArea(canvas, manager);
@@ -115,6 +120,7 @@ public static partial class MenuScene
         manager.Store = garage.root;
         manager.Options = options;
         manager.Replays = replays;
+        manager.Career = career;
         manager.AudioTab = audio;
         manager.GraphicsTab = graphics;
         manager.PlayerProfileTab = profile;
@@ -130,7 +136,7 @@ public static partial class MenuScene
 
         // As the scene starts: the policy shows (the manager hides it once accepted), tab screens and the shared
         // buttons wait to be opened.
-        foreach (var g in new[] { top.root, racing, practice.root, quick, garage.root, options, replays, audio, back.GameObject, go.GameObject, welcome, name.root })
+        foreach (var g in new[] { top.root, racing, practice.root, quick, garage.root, options, replays, career, audio, back.GameObject, go.GameObject, welcome, name.root })
             g.SetActive(false);
         if (openProfile)
         {
@@ -141,7 +147,7 @@ public static partial class MenuScene
         garage.controller.CarLabels = new[] { main.car, practice.car };
         canvas.GameObject.AddComponent<MenuNavigator>(n =>
         {
-            n.Screens = new[] { policy, welcome, name.root, profile, graphics, audio, quick, practice.root, racing, garage.root, replays, options, main.root };
+            n.Screens = new[] { policy, welcome, name.root, profile, graphics, audio, quick, practice.root, racing, garage.root, replays, career, options, main.root };
             n.SharedFrom = 3;
             n.Shared = new[] { back.GameObject, go.GameObject };
             n.Frame = ring;
@@ -205,7 +211,7 @@ public static partial class MenuScene
         (string name, string label, Action act, bool primary)[] items =
         {
             (Names.Race, "Race", m.GoRacing, true), (Names.Garage, "Garage", m.GoStore, false),
-            (Names.Options, "Options", m.GoOptions, false), (Names.Replays, "Replays", m.GoReplay, false), (Names.Profile, "Profile", m.OpenProfile, false),
+            (Names.Options, "Options", m.GoOptions, false), (Names.Career, "Career", m.GoCareer, false), (Names.Replays, "Replays", m.GoReplay, false), (Names.Profile, "Profile", m.OpenProfile, false),
         };
         for (int i = 0; i < items.Length; i++)
             Widgets.Button(s, items[i].name, items[i].label, Ui.TopLeft, new Vector2(Space.Edge, -186 - i * (60 + Space.Gap)), new Vector2(320, 60),

@@ -37,13 +37,23 @@ public sealed record RaceSetup
     public int Strength { get; init; } = RaceKeys.DefaultStrength;
     /// <summary>Ask the run to end once every car has finished (headless runs, where nobody presses a button).</summary>
     public bool EndWhenAllFinished { get; init; }
+    /// <summary>The career round this race is (championship and round, from 0); null for a race outside the career.</summary>
+    public int? CareerChampionship { get; init; }
+    public int? CareerRound { get; init; }
 
     /// <summary>Opponents and laps for the next race: the command line's (--opponents, --laps), else the menu's stored choice.</summary>
     public static int ChosenOpponents => LaunchOptions.Opponents ?? RaceKeys.StoredOpponents;
     public static int ChosenLaps => LaunchOptions.Laps ?? RaceKeys.StoredLaps;
 
     /// <summary>The race the menu and the command line ask for; the one place the race scene reads program-wide values.</summary>
-    public static RaceSetup FromChoice() => new()
+    public static RaceSetup FromChoice()
+    {
+        var session = GameSession.Current;
+        if (session.CareerChampionship is int c && session.CareerRound is int r) return Career.CareerRace.Setup(c, r);
+        return FromMenu();
+    }
+
+    private static RaceSetup FromMenu() => new()
     {
         Opponents = ChosenOpponents,
         Laps = ChosenLaps,
@@ -134,6 +144,8 @@ public static class RaceScene
             r.Contacts = () => manager.RacePlayers.Sum(c => c.GetComponent<CarContacts>()?.Count ?? 0) / 2;
         });
 
+        if (setup.CareerChampionship is int championship && setup.CareerRound is int round)
+            Career.CareerRace.Attach(manager, table, championship, round);
         // The player's coins for the race, paid at the finish and shown on the result table.
         manager.GameObject.AddComponent<Coins.RaceCoins>(c => { c.Manager = manager; c.Text = table.Coins; });
 

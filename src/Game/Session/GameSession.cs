@@ -67,6 +67,10 @@ public sealed class GameSession
     public Racing.Replay.RunRecorder? Recorder;
     public Racing.Replay.SavedReplay? LastRun;
 
+    // ---- career ----
+    /// <summary>The career round the next race is (championship and round, from 0), set by the Career tab or --career/--round; null for a plain race.</summary>
+    public int? CareerChampionship, CareerRound;
+
     // ---- choices ----
     /// <summary>The player has been welcomed in this run: the menu, loaded again after a drive, opens on its main screen.</summary>
     public bool Welcomed;
