@@ -214,7 +214,7 @@ public static partial class MenuScene
             (Names.Options, "Options", m.GoOptions, false), (Names.Career, "Career", m.GoCareer, false), (Names.Replays, "Replays", m.GoReplay, false), (Names.Profile, "Profile", m.OpenProfile, false),
         };
         for (int i = 0; i < items.Length; i++)
-            Widgets.Button(s, items[i].name, items[i].label, Ui.TopLeft, new Vector2(Space.Edge, -186 - i * (60 + Space.Gap)), new Vector2(320, 60),
+            Widgets.Button(s, items[i].name, items[i].label, Ui.TopLeft, new Vector2(Space.Edge, -180 - i * (54 + 10)), new Vector2(320, 54),
                 items[i].act, Font.Heading, items[i].primary);
 
         var car = Widgets.Text(s, "MenuCarName", MenuShowroom.CarNames[0], Ui.BottomLeft, new Vector2(Space.Edge, 74), new Vector2(560, 44), Font.Title, TextAnchor.MiddleLeft, bold: true);
