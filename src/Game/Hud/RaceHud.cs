@@ -54,7 +54,8 @@ public static class RaceHud
         var panel = Ui.Panel(hud.Canvas, "EndRacePanel", Ui.Center, Vector2.Zero, new Vector2(RowWidth + 60f, height), PanelCard, 16f);
         var title = Ui.Text(panel, "Title", "RACE RESULT", Ui.Top, new Vector2(0f, -30f), new Vector2(RowWidth, 40f), 30f, TextAnchor.MiddleCenter, bold: true);
         title.Color = Accent;
-        var coins = Ui.Text(panel, "CoinsEarned", "", Ui.TopRight, new Vector2(-30f, -34f), new Vector2(200f, 30f), 20f, TextAnchor.MiddleRight, bold: true);
+        // In the corner above the title, clear of a career round's longer one.
+        var coins = Ui.Text(panel, "CoinsEarned", "", Ui.TopRight, new Vector2(-24f, -6f), new Vector2(240f, 24f), 17f, TextAnchor.MiddleRight, bold: true);
         coins.Color = Accent;
         coins.RaycastTarget = false;
         var head = Ui.Add<Panel>(panel, "Head", Ui.Top, new Vector2(0f, -80f), new Vector2(RowWidth, RowHeight), p => { p.Color = Color.Clear; p.RaycastTarget = false; });
