@@ -27,6 +27,14 @@ public sealed record AppOptions
     /// <summary>Race: computer-driven opponents and laps (--opponents, --laps); null keeps the stored choice.</summary>
     public int? Opponents { get; init; }
     public int? Laps { get; init; }
+    /// <summary>Threads a physics step spreads the cars' own work over (--threads); null: the machine's cores headless, 1 in the window.</summary>
+    public int? Threads { get; init; }
+
+    /// <summary>Most step threads the option accepts.</summary>
+    public const int MaxThreads = 64;
+
+    /// <summary>The step threads of this run: the option's, else every core headless and the main thread alone in the window.</summary>
+    public int StepThreads => Threads ?? (Headless ? Math.Min(Environment.ProcessorCount, MaxThreads) : 1);
 }
 
 public static class CommandLine
@@ -51,6 +59,8 @@ public static class CommandLine
           --opponents N     race (scene 2): computer-driven opponents, 1 to 19; default: the stored choice, else 7
           --laps L          race (scene 2): laps to drive, 1 to 10; default: the stored choice, else 3
           --seed N          seed of the random source; default 1
+          --threads N       threads a physics step spreads the cars' own work over (1 to 64; the result is the same
+                            for any number); default: the machine's cores headless, 1 in the window
           --verbose         print the details of a failure (else they go to vexgt.log in the user data folder)
           --audio-out PATH.wav  headless: write the game's sound (48 kHz, 16-bit stereo) in step with game time
           --backend URL     use the account service at URL (https://, or http:// to this machine);
@@ -113,6 +123,7 @@ public static class CommandLine
                     case "--opponents": o = o with { Opponents = Int("a number of opponents from 1 to 19", 1, 19) }; break;
                     case "--laps": o = o with { Laps = Int("a number of laps from 1 to 10", 1, 10) }; break;
                     case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
+                    case "--threads": o = o with { Threads = Int("a number of threads from 1 to 64", 1, AppOptions.MaxThreads) }; break;
                     case "--seed": o = o with { Seed = Int("a whole number", int.MinValue, int.MaxValue) }; break;
                     case "--audio-out":
                         var wav = Value();

@@ -86,6 +86,7 @@ public static class Program
         using var host = new HeadlessHost(o.Seed, 1f / o.Fps);
         // Nothing is drawn headless (a screenshot needs the window): lights, particles and the like are not updated.
         host.Engine.Presenting = false;
+        host.Engine.StepThreads = o.StepThreads;
         // Automation must not touch the player's saved settings unless a file is named.
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
         SettingsPanel.RestoreSaved();
@@ -116,6 +117,7 @@ public static class Program
         var prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
         using var host = new WindowHost(o.Seed, msaa: SettingsPanel.StoredMultisampleCount(prefs) > 0);
         host.Engine.Prefs = prefs;
+        host.Engine.StepThreads = o.StepThreads;
         SettingsPanel.RestoreSaved();
         using var account = AccountSetup.Attach(host.Engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true);
         var wall = Stopwatch.StartNew();

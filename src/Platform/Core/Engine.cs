@@ -48,6 +48,7 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         Scenes.UnloadAll();
+        DisposeWorkers();
         Disposing?.Invoke();
         if (current == this) current = previous;
     }

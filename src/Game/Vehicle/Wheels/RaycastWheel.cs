@@ -132,6 +132,9 @@ public sealed partial class RaycastWheel : Component
     /// <summary>The car body the wheel pushes: the drivetrain's, else the first rigid body on the parents.</summary>
     internal Rigidbody? Body;
 
+    /// <summary>The car's step lane, when the wheel belongs to one (<see cref="CarStepLane"/>).</summary>
+    internal CarStepLane? StepLane;
+
     // ---------------- lifecycle ----------------
 
     public override void Awake()
@@ -190,7 +193,9 @@ public sealed partial class RaycastWheel : Component
             if ((LayerMask.DefaultRaycastLayers & (1 << GroundHit.Collider.GameObject.Layer)) != 0 || Physics.Raycast(origin, -Up, length))
             {
                 var d = Drivetrain;
-                ChooseGrip(GroundHit.Collider.Tag, d?.Angle ?? 0f, d?.AngularVelo ?? 0f, d?.CompensationFactor ?? 0f, Engine.Current.Random);
+                // Run apart from the main thread, the grass grip's draw waits for the lane's end (same draws, same order).
+                var random = StepLane is { Apart: true } ? null : Engine.Current.Random;
+                ChooseGrip(GroundHit.Collider.Tag, d?.Angle ?? 0f, d?.AngularVelo ?? 0f, d?.CompensationFactor ?? 0f, random);
             }
         }
         else
