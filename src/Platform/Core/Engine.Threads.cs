@@ -24,6 +24,9 @@ public sealed partial class Engine
 
     internal StepWorkers? Workers => stepWorkers;
 
+    /// <summary>Fixed steps whose lanes ran spread over the step threads (the others ran wholly on the main thread).</summary>
+    public long StepsRunApart { get; internal set; }
+
     /// <summary>A step worker reads this engine's clock and scene; it never runs a frame.</summary>
     internal static void SetCurrentOnWorker(Engine engine) => current = engine;
 

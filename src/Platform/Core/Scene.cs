@@ -195,6 +195,7 @@ public sealed partial class Scene
         // Whatever the queries would build or bring up to date on first use is done here, on the main thread.
         PreparePhysicsForWorkers();
         foreach (var lane in lanes) lane.Apart = true;
+        Engine.StepsRunApart++;
         try { workers.Run(runLane ??= i => lanes[i].RunMembers(), lanes.Count); }
         catch { foreach (var lane in lanes) lane.Apart = false; throw; }
     }
