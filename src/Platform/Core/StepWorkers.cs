@@ -13,7 +13,7 @@ namespace VexGT.Platform;
 internal sealed class StepWorkers : IDisposable
 {
     /// <summary>How long an idle worker keeps watching for the next job before it sleeps.</summary>
-    private static readonly long spinTicks = Stopwatch.Frequency / 10000; // 100 µs
+    private static readonly long spinTicks = Stopwatch.Frequency / 500; // 2 ms
 
     private readonly Thread[] threads;
     private readonly SemaphoreSlim[] wake;
