@@ -27,6 +27,9 @@ public sealed record AppOptions
     /// <summary>Race: computer-driven opponents and laps (--opponents, --laps); null keeps the stored choice.</summary>
     public int? Opponents { get; init; }
     public int? Laps { get; init; }
+    /// <summary>Race: the player's grid slot (--grid) and the computer drivers' pace in percent (--strength); null keeps the stored choice.</summary>
+    public VexGT.Game.Prefs.GridChoice? Grid { get; init; }
+    public int? Strength { get; init; }
     /// <summary>Threads a physics step spreads the cars' own work over (--threads); null: the machine's cores headless, 1 in the window.</summary>
     public int? Threads { get; init; }
 
@@ -55,13 +58,15 @@ public static class CommandLine
           --screenshot PATH save the last frame as PNG (window only)
           --report PATH     write a JSON summary of the run
           --prefs PATH      use this preference file instead of the default one
-          --telemetry-out PATH  write the run's lap telemetry to PATH.csv and the lap comparison plot to PATH.png
+          --telemetry-out PATH  write the run's timed laps (practice or race) to PATH.csv and the lap comparison plot to PATH.png
           --opponents N     race (scene 2): computer-driven opponents, 1 to 19; default: the stored choice, else 7
           --laps L          race (scene 2): laps to drive, 1 to 10; default: the stored choice, else 3
-          --seed N          seed of the random source; default 1
+          --grid pole|random|back  race (scene 2): the player's grid slot; default: the stored choice, else pole
+          --strength P      race (scene 2): opponent strength in percent, 80 to 105; default: the stored choice, else 100
+          --seed N          seed of the random source, a whole number from -2147483648 to 2147483647; default 1
           --threads N       threads a physics step spreads the cars' own work over (1 to 64; the result is the same
                             for any number); default: the machine's cores headless, 1 in the window
-          --verbose         print the details of a failure (else they go to vexgt.log in the user data folder)
+          --verbose         print the details of a failure (else they go to vexgt.log beside the preference file)
           --audio-out PATH.wav  headless: write the game's sound (48 kHz, 16-bit stereo) in step with game time
           --backend URL     use the account service at URL (https://, or http:// to this machine);
                             default: $VEXGT_BACKEND, else a service started inside the game
@@ -122,9 +127,23 @@ public static class CommandLine
                     case "--fps": o = o with { Fps = Int("a frame rate from 1 to 1000", 1, 1000) }; break;
                     case "--opponents": o = o with { Opponents = Int("a number of opponents from 1 to 19", 1, 19) }; break;
                     case "--laps": o = o with { Laps = Int("a number of laps from 1 to 10", 1, 10) }; break;
+                    case "--strength": o = o with { Strength = Int("an opponent strength in percent from 80 to 105", VexGT.Game.Prefs.RaceKeys.MinStrength, VexGT.Game.Prefs.RaceKeys.MaxStrength) }; break;
+                    case "--grid":
+                        string gv = Value();
+                        o = o with
+                        {
+                            Grid = gv switch
+                            {
+                                "pole" => VexGT.Game.Prefs.GridChoice.Pole,
+                                "random" => VexGT.Game.Prefs.GridChoice.Random,
+                                "back" => VexGT.Game.Prefs.GridChoice.Back,
+                                _ => throw new ArgumentException($"--grid expects pole, random or back, not \"{gv}\"."),
+                            },
+                        };
+                        break;
                     case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
+                    case "--seed": o = o with { Seed = Int(string.Create(CultureInfo.InvariantCulture, $"a whole number from {int.MinValue} to {int.MaxValue}"), int.MinValue, int.MaxValue) }; break;
                     case "--threads": o = o with { Threads = Int("a number of threads from 1 to 64", 1, AppOptions.MaxThreads) }; break;
-                    case "--seed": o = o with { Seed = Int("a whole number", int.MinValue, int.MaxValue) }; break;
                     case "--audio-out":
                         var wav = Value();
                         if (!wav.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--audio-out expects a .wav file, not \"{wav}\".");

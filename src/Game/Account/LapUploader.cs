@@ -6,7 +6,7 @@ namespace VexGT.Game.Account;
 
 /// <summary>
 /// Sends valid practice laps to the leaderboard, one at a time. Laps wait in a small queue while there is no
-/// session or the service does not answer, and go out at the next lap or the next login; a lap the service
+/// session or the service does not answer, and go out at the next lap, the next login or the next retry; a lap the service
 /// refuses for good (an impossible time, say) is dropped with a warning.
 /// </summary>
 public sealed class LapUploader
@@ -36,6 +36,22 @@ public sealed class LapUploader
     public static string CarKey(int carNumber) =>
         Path.GetFileNameWithoutExtension(CarSetupLoader.CarFiles[Math.Clamp(carNumber, 1, CarSetupLoader.CarFiles.Length) - 1]);
 
+    /// <summary>Seconds between tries while laps wait and none is on its way; doubled after each failed send, up to 16 times.</summary>
+    public const float RetrySeconds = 5f;
+    private double nextTry;
+    private int failures;
+
+    /// <summary>
+    /// Tries the waiting laps again every few seconds (the display calls it each frame): a lap that found no session
+    /// or no answer goes out once the service can take it, not only after the next lap or login.
+    /// </summary>
+    public void Retry(double now)
+    {
+        if (pending.Count == 0 || sending || now < nextTry) return;
+        nextTry = now + RetrySeconds * (1 << Math.Min(failures, 4));
+        Flush();
+    }
+
     public void Submit(LapSubmission lap)
     {
         if (pending.Count == Capacity) pending.Dequeue();
@@ -53,6 +69,7 @@ public sealed class LapUploader
         client.SubmitLap(lap, result =>
         {
             sending = false;
+            failures = 0;
             pending.Dequeue();
             LastResult = result;
             Flush();
@@ -65,7 +82,11 @@ public sealed class LapUploader
                 Log.Warning($"Lap not taken by the leaderboard: {error.GenerateErrorReport()}");
                 Flush();
             }
-            else Log.Warning($"Lap kept for later: {error.GenerateErrorReport()}");
+            else
+            {
+                failures++;
+                Log.Warning($"Lap kept for later: {error.GenerateErrorReport()}");
+            }
         });
     }
 

@@ -21,6 +21,20 @@ public static class MenuKeys
     public const string PlayerNameSave = "PlayerNameSave";
 }
 
+/// <summary>
+/// Preference keys of the garage (ints): the car chosen and each car's livery, so the next start of the game has them.
+/// Missing or out of range reads as no choice (the first car, its first livery).
+/// </summary>
+public static class GarageKeys
+{
+    /// <summary>int: the chosen car's number, 1..4.</summary>
+    public const string Car = "GarageCar";
+    /// <summary>int: livery 0..4 of car N, under "GarageLivery1" .. "GarageLivery4".</summary>
+    public const string LiveryPrefix = "GarageLivery";
+
+    public static string Livery(int carNumber) => LiveryPrefix + carNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
 /// <summary>Preference keys of the race choice (ints). Missing or out of range reads as the default.</summary>
 public static class RaceKeys
 {
@@ -28,6 +42,15 @@ public static class RaceKeys
     public const string Laps = "RaceLaps";
     public const int MinOpponents = 1, MaxOpponents = 19, DefaultOpponents = 7;
     public const int MinLaps = 1, MaxLaps = 10, DefaultLaps = 3;
+    public const string Strength = "RaceStrength";
+    public const string Grid = "RaceGrid";
+    /// <summary>Opponent strength in percent of the autopilot's pace.</summary>
+    public const int MinStrength = 80, MaxStrength = 105, DefaultStrength = 100;
+
+    /// <summary>The stored opponent strength, 80..105 percent (100 when none is stored).</summary>
+    public static int StoredStrength => Stored(Strength, MinStrength, MaxStrength, DefaultStrength);
+    /// <summary>The stored grid slot of the player (pole when none is stored).</summary>
+    public static GridChoice StoredGrid => (GridChoice)Stored(Grid, (int)GridChoice.Pole, (int)GridChoice.Back, (int)GridChoice.Pole);
 
     /// <summary>The stored number of computer cars, 1..19 (7 when none is stored).</summary>
     public static int StoredOpponents => Stored(Opponents, MinOpponents, MaxOpponents, DefaultOpponents);
@@ -39,6 +62,14 @@ public static class RaceKeys
         int v = VexGT.Platform.PlayerPrefs.GetInt(key);
         return v >= min && v <= max ? v : fallback;
     }
+}
+
+/// <summary>Where the player's car starts a race: pole, a slot drawn at random, or the back of the grid.</summary>
+public enum GridChoice
+{
+    Pole = 0,
+    Random = 1,
+    Back = 2,
 }
 
 /// <summary>Preference keys of the graphics settings.</summary>

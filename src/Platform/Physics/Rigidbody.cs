@@ -34,6 +34,9 @@ public sealed class Rigidbody : Component
     internal readonly List<Collider> Attached = new();
     internal bool MassDirty = true;
 
+    /// <summary>Other bodies pass through this one (its contacts with static colliders and triggers stay).</summary>
+    public bool PassThroughBodies;
+
     /// <summary>Mass in kg (> 0).</summary>
     public float Mass
     {
@@ -300,6 +303,9 @@ public sealed class Rigidbody : Component
                 var target = kinematicTarget + Vector3.Transform(BodyCom, b.Orientation.ToN());
                 b.Velocity = ((target - b.Position.ToN()) / dt).ToJ();
             }
+            // Forces do not move a kinematic body, and they must not wait for it either: kept, a car's springs and
+            // tyres of every kinematic step would all land in its first dynamic one and launch it.
+            force = acceleration = torque = angularAcceleration = Vector3.Zero;
             return;
         }
         var v = b.Velocity.ToN();
