@@ -30,14 +30,17 @@ public sealed record AppOptions
     /// <summary>Race: the player's grid slot (--grid) and the computer drivers' pace in percent (--strength); null keeps the stored choice.</summary>
     public VexGT.Game.Prefs.GridChoice? Grid { get; init; }
     public int? Strength { get; init; }
-    /// <summary>Threads a physics step spreads the cars' own work over (--threads); null: the machine's cores headless, 1 in the window.</summary>
+    /// <summary>Threads a physics step spreads the cars' own work over (--threads); null: the main thread alone.</summary>
     public int? Threads { get; init; }
 
     /// <summary>Most step threads the option accepts.</summary>
     public const int MaxThreads = 64;
 
-    /// <summary>The step threads of this run: the option's, else every core headless and the main thread alone in the window.</summary>
-    public int StepThreads => Threads ?? (Headless ? Math.Min(Environment.ProcessorCount, MaxThreads) : 1);
+    /// <summary>
+    /// The step threads of this run: the option's, else 1. Not the machine's cores: on this game's benchmark machine,
+    /// shared and busy, waking threads for the few microseconds of each car's own work costs as much as it saves.
+    /// </summary>
+    public int StepThreads => Threads ?? 1;
 }
 
 public static class CommandLine
@@ -64,8 +67,8 @@ public static class CommandLine
           --grid pole|random|back  race (scene 2): the player's grid slot; default: the stored choice, else pole
           --strength P      race (scene 2): opponent strength in percent, 80 to 105; default: the stored choice, else 100
           --seed N          seed of the random source, a whole number from -2147483648 to 2147483647; default 1
-          --threads N       threads a physics step spreads the cars' own work over (1 to 64; the result is the same
-                            for any number); default: the machine's cores headless, 1 in the window
+          --threads N       threads a physics step spreads the cars' own work over, 1 to 64 (the result is the same
+                            for any number); default 1
           --verbose         print the details of a failure (else they go to vexgt.log beside the preference file)
           --audio-out PATH.wav  headless: write the game's sound (48 kHz, 16-bit stereo) in step with game time
           --backend URL     use the account service at URL (https://, or http:// to this machine);
