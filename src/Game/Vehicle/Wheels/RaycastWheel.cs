@@ -188,9 +188,10 @@ public sealed partial class RaycastWheel : Component
             RoadForce = ComputeRoadForce();
             Body.AddForceAtPosition(RoadForce + SuspensionForce, origin);
 
-            // The grip rule's plain default-layer ray would find the kept hit itself when that collider is on a
-            // default layer, so it is cast only when it is not: one ground ray per step instead of two.
-            if ((LayerMask.DefaultRaycastLayers & (1 << GroundHit.Collider.GameObject.Layer)) != 0 || Physics.Raycast(origin, -Up, length))
+            // The grip rule's default-layer ray would find the kept hit itself when that collider is on a default
+            // layer, so it is cast only when it is not: one ground ray per step instead of two. Like the ground ray it
+            // skips the cars (another car moved earlier in the step must not change this one's).
+            if ((LayerMask.DefaultRaycastLayers & (1 << GroundHit.Collider.GameObject.Layer)) != 0 || Physics.Raycast(origin, -Up, length, GripRuleLayers))
             {
                 var d = Drivetrain;
                 // Run apart from the main thread, the grass grip's draw waits for the lane's end (same draws, same order).
