@@ -56,7 +56,9 @@ public sealed class AccountSetup : IDisposable
     public void Dispose()
     {
         if (local == null) return;
-        local.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(2)).Token).GetAwaiter().GetResult();
+        // A loopback service of this game alone: the half second lets a request in flight finish, and no more is
+        // waited for, so the game closes promptly (a stop signal wants it gone within a second).
+        local.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(0.5)).Token).GetAwaiter().GetResult();
         local.DisposeAsync().AsTask().GetAwaiter().GetResult();
         local = null;
     }

@@ -138,13 +138,20 @@ public static class Program
         using var host = new WindowHost(o.Seed, msaa: SettingsPanel.StoredMultisampleCount(prefs) > 0);
         host.Engine.Prefs = prefs;
         host.Engine.StepThreads = o.StepThreads;
+        bool firstStart = QualityGuard.NothingChosen();
         SettingsPanel.RestoreSaved();
-        using var account = AccountSetup.Attach(host.Engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true);
+        QualityGuard.Begin(firstStart);
+        // The account service starts beside the first scene's building; the scene's components reach it from
+        // their first frame on, so it is joined before that.
+        var engine = host.Engine;
+        var accountStart = Task.Run(() => AccountSetup.Attach(engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true));
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         SceneManager.LoadScene(o.Scene);
+        using var account = accountStart.GetAwaiter().GetResult();
         host.OnFrameError = FrameFault;
         host.Run(o.Frames, o.Seconds, o.Screenshot);
+        host.WriteFigures(host.Engine.Report);
         bool written = Finish(host.Engine, o, wall.Elapsed.TotalSeconds, stderr);
         if (o.Screenshot != null && host.Renderer.LastScreenshot == null)
         {

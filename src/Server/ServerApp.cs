@@ -94,6 +94,8 @@ public static class ServerApp
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         builder.Services.AddBackend(builder.Configuration);
+        // The game owns the process: its stop signals and its exit are not the embedded service's to take over.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         app.UseBackend();
         try { await app.StartAsync(ct); }
@@ -105,6 +107,16 @@ public static class ServerApp
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return (app, new Uri(address));
     }
+}
+
+/// <summary>
+/// The lifetime of a service hosted inside the game: started and stopped by the game, never by the process's
+/// signals (the default lifetime would catch SIGTERM and hold the process's exit until the service has stopped).
+/// </summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>Checks the settings and brings the database schema up to date before the first request is served.</summary>
