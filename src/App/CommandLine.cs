@@ -37,6 +37,18 @@ public sealed record AppOptions
     public string? SaveReplay { get; init; }
     /// <summary>Play this saved replay (--replay).</summary>
     public string? Replay { get; init; }
+
+    /// <summary>Threads a physics step spreads the cars' own work over (--threads); null: the main thread alone.</summary>
+    public int? Threads { get; init; }
+
+    /// <summary>Most step threads the option accepts.</summary>
+    public const int MaxThreads = 64;
+
+    /// <summary>
+    /// The step threads of this run: the option's, else 1. Not the machine's cores: on this game's benchmark machine,
+    /// shared and busy, waking threads for the few microseconds of each car's own work costs as much as it saves.
+    /// </summary>
+    public int StepThreads => Threads ?? 1;
 }
 
 public static class CommandLine
@@ -63,6 +75,8 @@ public static class CommandLine
           --grid pole|random|back  race (scene 2): the player's grid slot; default: the stored choice, else pole
           --strength P      race (scene 2): opponent strength in percent, 80 to 105; default: the stored choice, else 100
           --seed N          seed of the random source, a whole number from -2147483648 to 2147483647; default 1
+          --threads N       threads a physics step spreads the cars' own work over, 1 to 64 (the result is the same
+                            for any number); default 1
           --verbose         print the details of a failure (else they go to vexgt.log beside the preference file)
           --audio-out PATH.wav  headless: write the game's sound (48 kHz, 16-bit stereo) in step with game time
           --backend URL     use the account service at URL (https://, or http:// to this machine);
@@ -147,6 +161,7 @@ public static class CommandLine
                     case "--replay": o = o with { Replay = Value() }; break;
                     case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
                     case "--seed": o = o with { Seed = Int(string.Create(CultureInfo.InvariantCulture, $"a whole number from {int.MinValue} to {int.MaxValue}"), int.MinValue, int.MaxValue) }; break;
+                    case "--threads": o = o with { Threads = Int("a number of threads from 1 to 64", 1, AppOptions.MaxThreads) }; break;
                     case "--audio-out":
                         var wav = Value();
                         if (!wav.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--audio-out expects a .wav file, not \"{wav}\".");

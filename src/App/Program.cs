@@ -130,6 +130,7 @@ public static class Program
         using var host = new HeadlessHost(o.Seed, 1f / o.Fps);
         // Nothing is drawn headless (a screenshot needs the window): lights, particles and the like are not updated.
         host.Engine.Presenting = false;
+        host.Engine.StepThreads = o.StepThreads;
         // Automation must not touch the player's saved settings unless a file is named.
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
         SettingsPanel.RestoreSaved();
@@ -167,6 +168,7 @@ public static class Program
         var prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
         using var host = new WindowHost(o.Seed, msaa: SettingsPanel.StoredMultisampleCount(prefs) > 0);
         host.Engine.Prefs = prefs;
+        host.Engine.StepThreads = o.StepThreads;
         bool firstStart = QualityGuard.NothingChosen();
         SettingsPanel.RestoreSaved();
         QualityGuard.Begin(firstStart);

@@ -61,6 +61,7 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         Scenes.UnloadAll();
+        DisposeWorkers();
         Disposing?.Invoke();
         disposed = true;
         if (current == this) current = previous;
