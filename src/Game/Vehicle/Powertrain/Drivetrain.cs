@@ -98,7 +98,6 @@ public sealed partial class Drivetrain : Component
 
     public override void Start() => Throttle = 0.1f;
 
-    public override void Update() => TractionHelper();
 
     private void SetCenterOfMass() => ChassisLaws.SetUpBody(MainRigidbody, CenterOfMass, InertiaFactor);
 
