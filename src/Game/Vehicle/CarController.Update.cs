@@ -27,7 +27,7 @@ public sealed partial class CarController
     /// <summary>One physics step of driver input, for a car that is driven per step (<see cref="PerStep"/>).</summary>
     public void DriveStep()
     {
-        if (PerStep && Time.InFixedTimeStep) Drive();
+        if (PerStep && IsActiveAndEnabled && Time.InFixedTimeStep) Drive();
     }
 
     private void Drive()

@@ -19,8 +19,14 @@ public sealed class AutoDriver : Component
 {
     /// <summary>The line to follow; required.</summary>
     public RacingLine? Line;
-    /// <summary>How hard it drives; cars may share one.</summary>
-    public AutopilotTuning Tuning = new();
+    /// <summary>How hard it drives; cars may share one (made by <see cref="NewTuning"/>).</summary>
+    public AutopilotTuning Tuning = NewTuning();
+
+    /// <summary>
+    /// The autopilot's tuning. Through the pad and the driver input the wheels answer a step later than a computer
+    /// driver's, and the yaw damping that steadies those makes this car ring on the straights: it is halved.
+    /// </summary>
+    public static AutopilotTuning NewTuning() => new() { YawDamping = 0.06f };
     /// <summary>Seconds nearly stopped away from the start before the car is put back on the line.</summary>
     public float StuckSeconds = 4f;
 

@@ -60,7 +60,7 @@ public sealed class AutopilotTuning
     /// <summary>Deceleration assumed when previewing braking points, m/s².</summary>
     public float BrakingDecel = 11f;
     /// <summary>Steering per metre of cross-track error (Stanley gain) and per rad/s of excess yaw rate.</summary>
-    public float CrossTrackGain = 0.8f, YawDamping = 0.06f;
+    public float CrossTrackGain = 0.8f, YawDamping = 0.12f;
 }
 
 /// <summary>
