@@ -61,7 +61,7 @@ public sealed class BackendBench : IBench
     private sealed record Board(List<BestLap> Top, BestLap? Player);
 
     private const string Car = "kestrel_rsr", Track = "vexholm_ring";
-    private const int Sectors = 3;
+    private static readonly int Sectors = VexGT.Server.Api.LapRules.Load(AppContext.BaseDirectory).Tracks[Track].SectorMs.Count;
     // Every lap a client sends is 1 ms faster than its last, from ten minutes down: far above any floor.
     private const int FirstLapMs = 600_000;
 

@@ -119,6 +119,7 @@ public static class ServerApp
                     !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ASPNETCORE_CONTENTROOT")) ||
                     !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DOTNET_CONTENTROOT"));
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = told ? null : AppContext.BaseDirectory });
+        ServerSettings.Read(builder.Configuration).Validate();  // before the web server reads them
         builder.Services.AddBackend(builder.Configuration);
         var app = builder.Build();
         app.UseBackend();
@@ -170,7 +171,7 @@ internal sealed class Startup
     {
         ServerSettings settings;
         try { settings = services.GetRequiredService<IOptions<ServerSettings>>().Value; }
-        catch (InvalidOperationException e) { throw new StartupFault(e.Message.Replace("'", "", StringComparison.Ordinal), e); } // a value of the wrong type
+        catch (InvalidOperationException e) { throw ServerSettings.Fault(e); } // a value of the wrong type
         settings.Validate();
         _ = services.GetRequiredService<SessionTokens>();   // a missing or bad signing key stops the start, with its message
         _ = services.GetRequiredService<LapRules>();        // so does a missing catalogue or floors file

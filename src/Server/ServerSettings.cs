@@ -43,6 +43,25 @@ public sealed class ServerSettings
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBytes { get; set; } = 16 * 1024;
 
+    /// <summary>
+    /// Reads the "Backend" section as the service will; a value of the wrong type becomes a <see cref="StartupFault"/>
+    /// naming the setting.
+    /// </summary>
+    public static ServerSettings Read(IConfiguration config)
+    {
+        try { return config.GetSection("Backend").Get<ServerSettings>() ?? new ServerSettings(); }
+        catch (InvalidOperationException e) { throw Fault(e); }
+    }
+
+    /// <summary>The binder's "Failed to convert configuration value 'soon' at 'Backend:TokenMinutes' to type 'System.Int32'", as one plain line.</summary>
+    internal static StartupFault Fault(InvalidOperationException e)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(e.Message, "value '(.*)' at '(.+?)' to type 'System\\.(\\w+)'");
+        if (!m.Success) return new StartupFault(e.Message, e);
+        string want = m.Groups[3].Value switch { "Int32" or "Int64" => "a whole number", "Boolean" => "true or false", var t => "a " + t };
+        return new StartupFault($"{m.Groups[2].Value} must be {want}, not \"{m.Groups[1].Value}\".", e);
+    }
+
     /// <summary>Refuses values the service cannot run with, naming the setting and what it must be.</summary>
     public void Validate()
     {
