@@ -133,12 +133,16 @@ public sealed class AccountStore
     public async Task<List<(string name, int value)>?> StatisticsAsync(string id, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        await using (var player = c.Command("SELECT 1 FROM players WHERE id = @id", null, ("@id", id)))
-            if (await player.ExecuteScalarAsync(ct) is null) return null;
-        await using var cmd = c.Command("SELECT name, value FROM statistics WHERE player_id = @id ORDER BY name", null, ("@id", id));
+        // One statement answers both: no row, no player; one row without a name, a player without statistics.
+        await using var cmd = c.Command(
+            "SELECT s.name, s.value FROM players p LEFT JOIN statistics s ON s.player_id = p.id WHERE p.id = @id ORDER BY s.name", null, ("@id", id));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        var list = new List<(string, int)>();
-        while (await r.ReadAsync(ct)) list.Add((r.GetString(0), Int(r.GetValue(1))));
+        List<(string, int)>? list = null;
+        while (await r.ReadAsync(ct))
+        {
+            list ??= new List<(string, int)>();
+            if (!r.IsDBNull(0)) list.Add((r.GetString(0), Int(r.GetValue(1))));
+        }
         return list;
     }
 
@@ -219,8 +223,6 @@ public sealed class AccountStore
     public async Task<(List<LapEntry> top, LapEntry? mine)?> BoardAsync(string id, string car, string track, int count, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        await using (var player = c.Command("SELECT 1 FROM players WHERE id = @id", null, ("@id", id)))
-            if (await player.ExecuteScalarAsync(ct) is null) return null;
         var top = new List<LapEntry>();
         await using (var cmd = c.Command(
             "SELECT b.player_id, COALESCE(p.username, ''), b.lap_ms FROM best_laps b JOIN players p ON p.id = b.player_id " +
@@ -228,25 +230,29 @@ public sealed class AccountStore
             null, ("@c", car), ("@t", track), ("@n", count)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
             while (await r.ReadAsync(ct)) top.Add(new LapEntry(top.Count + 1, r.GetString(0), r.GetString(1), Int(r.GetValue(2))));
-        return (top, top.FirstOrDefault(e => e.PlayerId == id) ?? await RankAsync(c, id, car, track, ct));
+        if (top.FirstOrDefault(e => e.PlayerId == id) is { } onTop) return (top, onTop);
+        var (exists, mine) = await RankAsync(c, id, car, track, ct);
+        return exists ? (top, mine) : null;
     }
 
     /// <summary>A player's best on a car and track with its rank; null when the player has no lap there.</summary>
     public async Task<LapEntry?> RankAsync(string id, string car, string track, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        return await RankAsync(c, id, car, track, ct);
+        return (await RankAsync(c, id, car, track, ct)).entry;
     }
 
-    private static async Task<LapEntry?> RankAsync(DbConnection c, string id, string car, string track, CancellationToken ct)
+    /// <summary>Whether the player exists, and its best with its rank (null without a lap there), in one statement.</summary>
+    private static async Task<(bool exists, LapEntry? entry)> RankAsync(DbConnection c, string id, string car, string track, CancellationToken ct)
     {
         await using var own = c.Command(
             "SELECT b.lap_ms, COALESCE(p.username, ''), " +
             $"(SELECT COUNT(*) FROM best_laps o WHERE o.car = b.car AND o.track = b.track AND {Faster}) " +
-            "FROM best_laps b JOIN players p ON p.id = b.player_id WHERE b.player_id = @id AND b.car = @c AND b.track = @t",
+            "FROM players p LEFT JOIN best_laps b ON b.player_id = p.id AND b.car = @c AND b.track = @t WHERE p.id = @id",
             null, ("@id", id), ("@c", car), ("@t", track));
         await using var r = await own.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? new LapEntry(Int(r.GetValue(2)) + 1, id, r.GetString(1), Int(r.GetValue(0))) : null;
+        if (!await r.ReadAsync(ct)) return (false, null);
+        return (true, r.IsDBNull(0) ? null : new LapEntry(Int(r.GetValue(2)) + 1, id, r.GetString(1), Int(r.GetValue(0))));
     }
 
     internal static bool IsUniqueViolation(DbException e) =>
