@@ -13,7 +13,8 @@ public enum LapOutcome { NewBest, NotFaster, NoPlayer }
 /// transaction, then answers each request. A request is answered only after the commit that holds its lap, so an
 /// acknowledged lap is on disk; one commit (one flush to disk) serves every lap that arrived meanwhile, where a
 /// commit per lap made two hundred clients wait on each other's flushes.
-/// SQLite gets one writer (the database takes one at a time); PostgreSQL a few side by side.
+/// SQLite gets one writer (the database takes one at a time) with its statements made once; PostgreSQL a few side
+/// by side, each sending a whole batch in one round trip.
 /// </summary>
 public sealed class LapWriter : IAsyncDisposable
 {
@@ -69,9 +70,9 @@ public sealed class LapWriter : IAsyncDisposable
                         if (c == null)
                         {
                             c = await db.OpenAsync();
-                            st = new Statements(c);
+                            st = db.IsPostgres ? null : new Statements(c);
                         }
-                        var outcomes = await WriteAsync(c, st!, batch);
+                        var outcomes = await WriteAsync(c, st, batch);
                         for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(outcomes[i]);
                         break;
                     }
@@ -98,8 +99,10 @@ public sealed class LapWriter : IAsyncDisposable
     private static bool IsTransient(Exception e) =>
         e is Npgsql.PostgresException { SqlState: "40001" or "40P01" } || e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 5 or 6 };
 
-    private async Task<LapOutcome[]> WriteAsync(DbConnection c, Statements st, List<Pending> batch)
+    private async Task<LapOutcome[]> WriteAsync(DbConnection c, Statements? st, List<Pending> batch)
     {
+        if (c is Npgsql.NpgsqlConnection pg) return await WritePostgresAsync(pg, batch);
+        ArgumentNullException.ThrowIfNull(st);
         var outcomes = new LapOutcome[batch.Count];
         using var turn = await db.WriterTurnAsync(CancellationToken.None);
         await using var tx = await c.BeginTransactionAsync();
@@ -118,6 +121,49 @@ public sealed class LapWriter : IAsyncDisposable
             st.SetAt.Value = now;
             outcomes[i] = await st.Upsert.ExecuteNonQueryAsync() == 1 ? LapOutcome.NewBest : LapOutcome.NotFaster;
         }
+        await tx.CommitAsync();
+        return outcomes;
+    }
+
+    private const string UpsertIfPlayer =
+        "INSERT INTO best_laps (player_id, car, track, lap_ms, game_version, set_at) " +
+        "SELECT $1, $2, $3, $4, $5, $6 WHERE EXISTS (SELECT 1 FROM players WHERE id = $1) " +
+        "ON CONFLICT (player_id, car, track) DO UPDATE SET lap_ms = excluded.lap_ms, game_version = excluded.game_version, set_at = excluded.set_at " +
+        "WHERE excluded.lap_ms < best_laps.lap_ms";
+
+    /// <summary>
+    /// The whole batch in one round trip to the server: which of its players exist, then one upsert per lap (each
+    /// only for an existing player). A lap that changed nothing is slower than the best, or of a player gone.
+    /// </summary>
+    private async Task<LapOutcome[]> WritePostgresAsync(Npgsql.NpgsqlConnection c, List<Pending> batch)
+    {
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await using var tx = await c.BeginTransactionAsync();
+        await using var b = new Npgsql.NpgsqlBatch(c, tx);
+        b.BatchCommands.Add(new Npgsql.NpgsqlBatchCommand("SELECT id FROM players WHERE id = ANY($1)")
+        {
+            Parameters = { new Npgsql.NpgsqlParameter { Value = batch.Select(p => p.Lap.PlayerId).Distinct().ToArray() } },
+        });
+        foreach (var p in batch)
+            b.BatchCommands.Add(new Npgsql.NpgsqlBatchCommand(UpsertIfPlayer)
+            {
+                Parameters =
+                {
+                    new Npgsql.NpgsqlParameter { Value = p.Lap.PlayerId }, new Npgsql.NpgsqlParameter { Value = p.Lap.Car },
+                    new Npgsql.NpgsqlParameter { Value = p.Lap.Track }, new Npgsql.NpgsqlParameter { Value = p.Lap.LapMs },
+                    new Npgsql.NpgsqlParameter { Value = p.Lap.GameVersion }, new Npgsql.NpgsqlParameter { Value = now },
+                },
+            });
+        var players = new HashSet<string>(StringComparer.Ordinal);
+        await using (var r = await b.ExecuteReaderAsync())
+        {
+            while (await r.ReadAsync()) players.Add(r.GetString(0));
+            while (await r.NextResultAsync()) { }
+        }
+        var outcomes = new LapOutcome[batch.Count];
+        for (int i = 0; i < batch.Count; i++)
+            outcomes[i] = b.BatchCommands[i + 1].RecordsAffected == 1 ? LapOutcome.NewBest
+                : players.Contains(batch[i].Lap.PlayerId) ? LapOutcome.NotFaster : LapOutcome.NoPlayer;
         await tx.CommitAsync();
         return outcomes;
     }
