@@ -112,8 +112,6 @@ public static class Endpoints
         if (CredentialFaults(body) is string fault) return Invalid(fault);
         string name = Usernames.Display(body.Username!);
         var keys = Usernames.Keys(name);
-        // The name is checked before the address, so whether an address has an account never shows through it.
-        if (await store.UsernameTakenAsync(keys, ct)) return Fail(409, "UsernameTaken", NameTaken);
         string hash = passwords.Hash(body.Password!);
         var (id, clash) = await store.CreateEmailPlayerAsync(Validation.NormaliseEmail(body.Email!), name, keys, hash, ct);
         return clash switch
@@ -133,7 +131,6 @@ public static class Endpoints
         if (!await store.ExistsAsync(player, ct)) return NotLoggedIn;
         string name = Usernames.Display(body.Username!);
         var keys = Usernames.Keys(name);
-        if (await store.UsernameTakenAsync(keys, ct)) return Fail(409, "UsernameTaken", NameTaken);
         string hash = passwords.Hash(body.Password!);
         return await store.AddCredentialsAsync(player, Validation.NormaliseEmail(body.Email!), name, keys, hash, ct) switch
         {

@@ -77,28 +77,23 @@ public sealed class AccountStore
         return await again.ExecuteScalarAsync(ct) is string other ? (other, false) : null;
     }
 
-    /// <summary>Whether a user name, by either of its comparison keys, belongs to a player already.</summary>
-    public async Task<bool> UsernameTakenAsync((string byCase, string byLook) keys, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        await using var cmd = c.Command("SELECT 1 FROM players WHERE username_key = @k OR username_look = @l", null, ("@k", keys.byCase), ("@l", keys.byLook));
-        return await cmd.ExecuteScalarAsync(ct) is not null;
-    }
-
-    /// <summary>Creates an e-mail account: its id, or which detail another account holds.</summary>
+    /// <summary>
+    /// Creates an e-mail account: its id, or which detail another account holds. The address is looked at first:
+    /// a player registering again with their own details is told the address has an account (the game then logs in).
+    /// </summary>
     public async Task<(string? id, CredentialClash clash)> CreateEmailPlayerAsync(string email, string username, (string byCase, string byLook) keys,
         string passwordHash, CancellationToken ct)
     {
         using var turn = await db.WriterTurnAsync(ct);
         await using var c = await db.OpenAsync(ct);
+        if (await ClashAsync(c, email, keys, ct) is var clash and not CredentialClash.None) return (null, clash);
         string id = NewId();
         await using var cmd = c.Command(
-            "INSERT INTO players (id, email, username, username_key, username_look, password_hash, created_at) VALUES (@id, @e, @u, @k, @l, @p, @t) " +
-            "ON CONFLICT (email) DO NOTHING",
+            "INSERT INTO players (id, email, username, username_key, username_look, password_hash, created_at) VALUES (@id, @e, @u, @k, @l, @p, @t)",
             null, ("@id", id), ("@e", email), ("@u", username), ("@k", keys.byCase), ("@l", keys.byLook), ("@p", passwordHash), ("@t", Now));
-        // The address is the conflict the statement expects; the name is one another instance may take at the same moment.
-        try { return await cmd.ExecuteNonQueryAsync(ct) == 1 ? (id, CredentialClash.None) : (null, CredentialClash.Email); }
-        catch (DbException e) when (IsUniqueViolation(e)) { return (null, CredentialClash.Username); }
+        // Another instance may take the address or the name between the check and the insert: the unique indexes refuse it then.
+        try { await cmd.ExecuteNonQueryAsync(ct); return (id, CredentialClash.None); }
+        catch (DbException e) when (IsUniqueViolation(e)) { return (null, await ClashAsync(c, email, keys, ct) is var again and not CredentialClash.None ? again : CredentialClash.Username); }
     }
 
     /// <summary>Gives an account without an e-mail address its credentials, or says which detail another account holds.</summary>
@@ -107,18 +102,22 @@ public sealed class AccountStore
     {
         using var turn = await db.WriterTurnAsync(ct);
         await using var c = await db.OpenAsync(ct);
-        await using (var taken = c.Command("SELECT 1 FROM players WHERE email = @e", null, ("@e", email)))
-            if (await taken.ExecuteScalarAsync(ct) is not null) return CredentialClash.Email;
+        if (await ClashAsync(c, email, keys, ct) is var clash and not CredentialClash.None) return clash;
         await using var cmd = c.Command(
             "UPDATE players SET email = @e, username = @u, username_key = @k, username_look = @l, password_hash = @p WHERE id = @id AND email IS NULL",
             null, ("@id", id), ("@e", email), ("@u", username), ("@k", keys.byCase), ("@l", keys.byLook), ("@p", passwordHash));
-        // Another request may take the address or the name between the check and the update: the unique index refuses it then.
+        // An account that has an address keeps it: that is refused like an address taken.
         try { return await cmd.ExecuteNonQueryAsync(ct) == 1 ? CredentialClash.None : CredentialClash.Email; }
-        catch (DbException e) when (IsUniqueViolation(e))
-        {
-            await using var which = c.Command("SELECT 1 FROM players WHERE email = @e", null, ("@e", email));
-            return await which.ExecuteScalarAsync(ct) is not null ? CredentialClash.Email : CredentialClash.Username;
-        }
+        catch (DbException e) when (IsUniqueViolation(e)) { return await ClashAsync(c, email, keys, ct) is var again and not CredentialClash.None ? again : CredentialClash.Username; }
+    }
+
+    /// <summary>Which of an address and a name (by either key) another account holds; the address first.</summary>
+    private static async Task<CredentialClash> ClashAsync(DbConnection c, string email, (string byCase, string byLook) keys, CancellationToken ct)
+    {
+        await using (var mail = c.Command("SELECT 1 FROM players WHERE email = @e", null, ("@e", email)))
+            if (await mail.ExecuteScalarAsync(ct) is not null) return CredentialClash.Email;
+        await using var name = c.Command("SELECT 1 FROM players WHERE username_key = @k OR username_look = @l", null, ("@k", keys.byCase), ("@l", keys.byLook));
+        return await name.ExecuteScalarAsync(ct) is not null ? CredentialClash.Username : CredentialClash.None;
     }
 
     public async Task UpdatePasswordHashAsync(string id, string hash, CancellationToken ct)
