@@ -23,7 +23,7 @@ public sealed class BackendBench : IBench
     public string Name => "backend";
     public string Description => "account service: logins, statistics, leaderboard reads, lap writes per second and p99 at 1/50/200 clients, parallel password guesses; SQLite and PostgreSQL";
 
-    private static readonly int[] Clients = { 1, 50, 200 };
+    private static readonly int[] clients = { 1, 50, 200 };
     private const string Title = "VEXGT";
 
     public void Run(string[] args)
@@ -61,7 +61,7 @@ public sealed class BackendBench : IBench
     private sealed record Board(List<BestLap> Top, BestLap? Player);
 
     private const string Car = "kestrel_rsr", Track = "vexholm_ring";
-    private static readonly int Sectors = VexGT.Server.Api.LapRules.Load(AppContext.BaseDirectory).Tracks[Track].SectorMs.Count;
+    private static readonly int sectors = VexGT.Server.Api.LapRules.Load(AppContext.BaseDirectory).Tracks[Track].SectorMs.Count;
     // Every lap a client sends is 1 ms faster than its last, from ten minutes down: far above any floor.
     private const int FirstLapMs = 600_000;
 
@@ -80,7 +80,7 @@ public sealed class BackendBench : IBench
         try
         {
             using var http = Http(address);
-            int accounts = Clients.Max();
+            int accounts = clients.Max();
             var tokens = new string[accounts];
             await Parallel.ForEachAsync(Enumerable.Range(0, accounts), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, ct) =>
             {
@@ -103,21 +103,21 @@ public sealed class BackendBench : IBench
                 {
                     int ms = FirstLapMs - ++sent[i];
                     var r = Authorised(HttpMethod.Post, "v1/laps", tokens[i], JsonContent.Create(new { car = Car, track = Track, lapMs = ms, sectorMs = Split(ms), gameVersion = "bench" }));
-                    r.Options.Set(LapKey, ms);
+                    r.Options.Set(lapKey, ms);
                     return r;
                 },
             };
             string[] names = { "logins", "stats reads", "stats writes", "board reads", "lap writes" };
             Action<int, HttpRequestMessage, HttpResponseMessage> onLap = (i, request, answer) =>
             {
-                if (answer.IsSuccessStatusCode && request.Options.TryGetValue(LapKey, out int ms)) acknowledged[i] = Math.Min(acknowledged[i], ms);
+                if (answer.IsSuccessStatusCode && request.Options.TryGetValue(lapKey, out int ms)) acknowledged[i] = Math.Min(acknowledged[i], ms);
             };
 
             Console.WriteLine();
             Console.WriteLine($"{label}:");
             Console.WriteLine($"  {"operation",-13} {"clients",7} {"req/s",9} {"p50 ms",8} {"p99 ms",8}  failures");
             for (int o = 0; o < ops.Length; o++)
-                foreach (int c in Clients)
+                foreach (int c in clients)
                 {
                     var seen = names[o] == "lap writes" ? onLap : null;
                     await Load(http, ops[o], seen, c, Math.Min(1.0, seconds / 2)); // warm-up
@@ -139,7 +139,7 @@ public sealed class BackendBench : IBench
         }
     }
 
-    private static readonly HttpRequestOptionsKey<int> LapKey = new("lapMs");
+    private static readonly HttpRequestOptionsKey<int> lapKey = new("lapMs");
 
     private static HttpClient Http(Uri address)
     {
@@ -152,9 +152,9 @@ public sealed class BackendBench : IBench
     /// <summary>Sector times that add up to the lap: equal parts, the last one taking the remainder.</summary>
     private static int[] Split(int lapMs)
     {
-        var s = new int[Sectors];
-        for (int k = 0; k < Sectors - 1; k++) s[k] = lapMs / Sectors;
-        s[^1] = lapMs - (Sectors - 1) * (lapMs / Sectors);
+        var s = new int[sectors];
+        for (int k = 0; k < sectors - 1; k++) s[k] = lapMs / sectors;
+        s[^1] = lapMs - (sectors - 1) * (lapMs / sectors);
         return s;
     }
 

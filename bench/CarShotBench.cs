@@ -1,5 +1,12 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Cameras;
+using VexGT.Game.Hud.Dash;
+using VexGT.Game.Hud;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Legacy;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -36,31 +43,31 @@ public sealed class CarShotBench : IBench
             var scene = host.Engine.ActiveScene;
             if (!set)
             {
-                foreach (var c in scene.FindObjectsOfType<Vex_CarController>()) { c.ControllerTest = true; carObject = c.gameObject; }
+                foreach (var c in scene.FindObjectsOfType<CarController>()) { c.ControllerTest = true; carObject = c.GameObject; }
                 cam = scene.FindObjectOfType<Camera>();
                 if (shot is "dent" or "pause")
                 {
                     // A concrete barrier across the way, struck off-centre so the nose's corner takes it.
-                    var wall = new GameObject("Barrier") { tag = "Untagged" };
-                    wall.transform.position = new Vector3(-1.1f, 0.6f, 70f);
-                    wall.AddComponent<BoxCollider>(b => b.size = new Vector3(2.4f, 1.2f, 1f));
-                    wall.AddComponent<MeshRenderer>(r => { r.mesh = MeshBuilder.Box(new Vector3(2.4f, 1.2f, 1f)); r.material = new Material(new Color(0.7f, 0.7f, 0.68f), "Barrier"); });
+                    var wall = new GameObject("Barrier") { Tag = "Untagged" };
+                    wall.Transform.Position = new Vector3(-1.1f, 0.6f, 70f);
+                    wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(2.4f, 1.2f, 1f));
+                    wall.AddComponent<MeshRenderer>(r => { r.Mesh = MeshBuilder.Box(new Vector3(2.4f, 1.2f, 1f)); r.Material = new Material(new Color(0.7f, 0.7f, 0.68f), "Barrier"); });
                 }
                 if (shot == "brake")
                 {
-                    var rs = scene.renderSettings;
-                    rs.skyTopColor = new Color(0.04f, 0.05f, 0.1f);
-                    rs.skyHorizonColor = new Color(0.2f, 0.16f, 0.22f);
-                    rs.ambientLight = new Color(0.09f, 0.09f, 0.13f);
-                    rs.fogColor = new Color(0.1f, 0.1f, 0.14f);
-                    foreach (var l in scene.FindObjectsOfType<Light>()) if (l.type == LightType.Directional) l.intensity = 0.08f;
-                    QualitySettings.pixelLightCount = 4; // the lamps' light is drawn (Low, the first start's level, draws none)
+                    var rs = scene.RenderSettings;
+                    rs.SkyTopColor = new Color(0.04f, 0.05f, 0.1f);
+                    rs.SkyHorizonColor = new Color(0.2f, 0.16f, 0.22f);
+                    rs.AmbientLight = new Color(0.09f, 0.09f, 0.13f);
+                    rs.FogColor = new Color(0.1f, 0.1f, 0.14f);
+                    foreach (var l in scene.FindObjectsOfType<Light>()) if (l.Type == LightType.Directional) l.Intensity = 0.08f;
+                    QualitySettings.PixelLightCount = 4; // the lamps' light is drawn (Low, the first start's level, draws none)
                 }
                 set = true;
             }
-            var display = scene.FindObjectOfType<Vex_Canvas>();
-            if (display != null) display.Maincontroller = 1;
-            float t = Time.time;
+            var display = scene.FindObjectOfType<DrivingDisplay>();
+            if (display != null) display.SteeringMode = 1;
+            float t = Time.Elapsed;
             // "pause": the pause screen with its repair button, once the car has dented the barrier.
             if (shot == "pause" && t > 7.6f && display != null && !paused) { display.PauseGame(); paused = true; }
             float throttle = 0f, brake = 0f;
@@ -76,43 +83,43 @@ public sealed class CarShotBench : IBench
             pad.SetAxis(PadAxis.RightTrigger, throttle);
             pad.SetAxis(PadAxis.LeftTrigger, brake);
             if (carObject == null || cam == null) return;
-            var ct = carObject.transform;
+            var ct = carObject.Transform;
             if (shot == "dent" && t > 7.8f)
             {
                 Hold(cam);
                 // In front of the car, a little to the struck side, looking back at the nose.
                 var at = ct.TransformPoint(new Vector3(1.9f, 1.5f, 5.2f));
-                cam.transform.SetPositionAndRotation(at, MathUtil.LookRotation(ct.TransformPoint(new Vector3(-0.3f, 0.3f, 1.6f)) - at, Vector3.UnitY));
+                cam.Transform.SetPositionAndRotation(at, MathUtil.LookRotation(ct.TransformPoint(new Vector3(-0.3f, 0.3f, 1.6f)) - at, Vector3.UnitY));
             }
             else if (shot == "limiter" && t > 1f)
             {
                 Hold(cam);
                 var seat = ct.FindDeep("InteriorCam")!;
-                cam.transform.SetPositionAndRotation(seat.position, seat.rotation);
+                cam.Transform.SetPositionAndRotation(seat.Position, seat.Rotation);
             }
             else if (shot == "brake" && t > 5f)
             {
                 Hold(cam);
                 var at = ct.TransformPoint(new Vector3(1.6f, 1.4f, -7.5f));
-                cam.transform.SetPositionAndRotation(at, MathUtil.LookRotation(ct.TransformPoint(new Vector3(0f, 0.2f, -1f)) - at, Vector3.UnitY));
+                cam.Transform.SetPositionAndRotation(at, MathUtil.LookRotation(ct.TransformPoint(new Vector3(0f, 0.2f, -1f)) - at, Vector3.UnitY));
             }
         };
         host.Run(maxSeconds: seconds, screenshotPath: path);
-        var damage = carObject?.GetComponent<Vex_CarDamage>();
-        var dt = carObject?.GetComponent<Vex_Drivetrain>();
-        var lights = carObject?.GetComponent<Vex_Lights>();
-        var older = carObject?.GetComponent<Drivetrain>();
+        var damage = carObject?.GetComponent<CarDamage>();
+        var dt = carObject?.GetComponent<Drivetrain>();
+        var lights = carObject?.GetComponent<Lights>();
+        var older = carObject?.GetComponent<LegacyDrivetrain>();
         bool brakeOn = lights?.BrakeLightOn ?? older?.BrakeLightOn ?? false;
         int bangs = lights?.Backfires ?? older?.BackfireCount ?? 0;
-        Console.WriteLine($"{host.FramesRun} frames, game time {Time.time:F1} s; dents {damage?.DentCount ?? 0}, rpm {dt?.rpm ?? 0:F0}, gear {dt?.gear ?? 0}, "
+        Console.WriteLine($"{host.FramesRun} frames, game time {Time.Elapsed:F1} s; dents {damage?.DentCount ?? 0}, rpm {dt?.Rpm ?? 0:F0}, gear {dt?.Gear ?? 0}, "
             + $"brake light {(brakeOn ? "on" : "off")}, backfires {bangs}; screenshot {host.Renderer.LastScreenshot ?? "not written"}");
     }
 
     /// <summary>Stops the car cameras so the picture's own placement holds.</summary>
     private static void Hold(Camera cam)
     {
-        var go = cam.gameObject;
+        var go = cam.GameObject;
         foreach (var c in go.GetComponents<Component>())
-            if (c is CarCameras or CarCamerasController or Vex_ContactShake && c.enabled) c.enabled = false;
+            if (c is CarCameras or CarCamerasController or ContactShake && c.Enabled) c.Enabled = false;
     }
 }

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Menus;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -26,26 +29,26 @@ public sealed class CircuitBench : IBench
         Load(host);
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < WarmupSeconds) host.Step(60);
-        double warmSim = Time.time;
+        double warmSim = Time.Elapsed;
         // Then a fresh load, driven the same way as the first minute a player sees: a rolling start, then timed frames.
         Load(host);
         host.Step(600);
-        var body = host.Scene.FindObjectOfType<Vex_Drivetrain>()!.mainRigidbody;
+        var body = host.Scene.FindObjectOfType<Drivetrain>()!.MainRigidbody;
         float driven = 0f;
         host.Engine.MeasurePhases = true;
         host.Engine.Phases.Clear();
-        long steps0 = Time.physicsSteps;
+        long steps0 = Time.PhysicsSteps;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         sw.Restart();
         for (int i = 0; i < Frames / 10; i++)
         {
-            var p = body.position;
+            var p = body.Position;
             host.Step(10);
-            driven += Vector3.Distance(p, body.position);
+            driven += Vector3.Distance(p, body.Position);
         }
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        long steps = Time.physicsSteps - steps0;
+        long steps = Time.PhysicsSteps - steps0;
         var ph = host.Engine.Phases;
         Console.WriteLine($"circuit (steady state: {WarmupSeconds:F0} s wall, {warmSim:F0} s game time of warm-up driving, then a fresh load): " +
                           $"{steps} physics steps over {sw.Elapsed.TotalSeconds:F2} s of frames, {driven:F0} m driven");
@@ -58,7 +61,7 @@ public sealed class CircuitBench : IBench
     private static void Load(HeadlessHost host)
     {
         GameStatics.ResetAll();
-        Vex_MenuCarSelection.CarModel = 2;
+        CarSelection.CarModel = 2;
         LaunchOptions.Autodrive = true;
         host.Load(PracticeScene.Index);
     }

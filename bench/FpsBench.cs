@@ -1,5 +1,8 @@
 using System.Diagnostics;
-using VexGT.Game;
+using VexGT.Game.Menus;
+using VexGT.Game.Prefs;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -29,12 +32,12 @@ public sealed class FpsBench : IBench
         var prefs = GraphicsPresetsForBench(quality);
 
         GameStatics.ResetAll();
-        Vex_MenuCarSelection.CarModel = car;
+        CarSelection.CarModel = car;
         LaunchOptions.Autodrive = true;
         if (raceCars > 0) LaunchOptions.Opponents = raceCars - 1;
-        using var host = new WindowHost(seed: 1, msaa: Vex_Menu_SettingsPanel.StoredMultisampleCount(prefs) > 0);
+        using var host = new WindowHost(seed: 1, msaa: SettingsPanel.StoredMultisampleCount(prefs) > 0);
         host.Engine.Prefs = prefs;
-        Vex_Menu_SettingsPanel.RestoreSaved();
+        SettingsPanel.RestoreSaved();
         // Measure what the machine can draw, not the frame cap.
         host.TargetFps = 0;
         GameScenes.RegisterAll();
@@ -60,10 +63,10 @@ public sealed class FpsBench : IBench
         double p99 = frameMs[Math.Min(frameMs.Count - 1, (int)(frameMs.Count * 0.99))];
         var g = host.Engine.Graphics;
         if (raceCars > 0) Console.WriteLine($"race of {raceCars} cars (the player's under the built-in driver), from the grid");
-        Console.WriteLine($"window {Screen.width}x{Screen.height}, car {car}, {frameMs.Count} frames measured over {seconds:0} s after {warmup:0} s warm-up");
-        Console.WriteLine($"settings \"{quality}\": level {QualitySettings.names[g.qualityLevel]}, 3D drawn at {Screen.renderSize}, " +
-                          $"shadows {(g.shadowsEnabled ? $"{g.shadowDistance:0} m, {g.shadowResolution} map" : "off")}, draw distance {g.drawDistance:0} m, " +
-                          $"scenery {g.sceneryDensity:0.00}, multisampling {g.activeAntiAliasing}x, filtering {g.anisotropicFiltering}");
+        Console.WriteLine($"window {Screen.Width}x{Screen.Height}, car {car}, {frameMs.Count} frames measured over {seconds:0} s after {warmup:0} s warm-up");
+        Console.WriteLine($"settings \"{quality}\": level {QualitySettings.Names[g.QualityLevel]}, 3D drawn at {Screen.RenderSize}, " +
+                          $"shadows {(g.ShadowsEnabled ? $"{g.ShadowDistance:0} m, {g.ShadowResolution} map" : "off")}, draw distance {g.DrawDistance:0} m, " +
+                          $"scenery {g.SceneryDensity:0.00}, multisampling {g.ActiveAntiAliasing}x, filtering {g.AnisotropicFiltering}");
         Console.WriteLine($"median fps            {1000.0 / median,8:0.0}   (target >= 60)");
         Console.WriteLine($"99th pct frame time   {p99,8:0.00} ms (target <= 25)");
         Console.WriteLine($"mean fps              {frameMs.Count / (frameMs.Sum() / 1000.0),8:0.0}");
@@ -108,10 +111,10 @@ public sealed class FpsBench : IBench
         p.SetFloat(MenuKeys.QualityLevelSave, level);
         p.SetInt(GraphicsKeys.SelectedGraphics, level);
         p.SetInt(GraphicsKeys.SelectedResolution, 2);
-        p.SetInt(GraphicsKeys.SelectedShadows, Math.Max(0, Array.IndexOf(Vex_Menu_SettingsPanel.ShadowDistances, l.shadowDistance)));
-        p.SetInt(GraphicsKeys.SelectedAntiAliasing, Math.Max(0, Array.IndexOf(Vex_Menu_SettingsPanel.MultisampleCounts, l.antiAliasing)));
-        p.SetInt(GraphicsKeys.SelectedPixelLightCount, Math.Max(0, Array.IndexOf(Vex_Menu_SettingsPanel.PixelLightCounts, l.pixelLightCount)));
-        p.SetInt(GraphicsKeys.SelectedAnisoLvl, Math.Max(0, Array.IndexOf(Vex_Menu_SettingsPanel.AnisoModes, l.anisotropicFiltering)));
+        p.SetInt(GraphicsKeys.SelectedShadows, Math.Max(0, Array.IndexOf(SettingsPanel.ShadowDistances, l.ShadowDistance)));
+        p.SetInt(GraphicsKeys.SelectedAntiAliasing, Math.Max(0, Array.IndexOf(SettingsPanel.MultisampleCounts, l.AntiAliasing)));
+        p.SetInt(GraphicsKeys.SelectedPixelLightCount, Math.Max(0, Array.IndexOf(SettingsPanel.PixelLightCounts, l.PixelLightCount)));
+        p.SetInt(GraphicsKeys.SelectedAnisoLvl, Math.Max(0, Array.IndexOf(SettingsPanel.AnisoModes, l.AnisotropicFiltering)));
         return p;
     }
 }

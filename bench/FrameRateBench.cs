@@ -1,5 +1,6 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Cars;
+using VexGT.Game.Scenes;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -18,7 +19,7 @@ public sealed class FrameRateBench : IBench
             foreach (float fps in rates)
             {
                 var m = Measure(car, fps);
-                Console.WriteLine($"{CarSetupLoader.LoadCar(car).name,-16} {fps,5:F0} {m.speed40,11:F2} {m.top,9:F2} {m.braking,8:F2}");
+                Console.WriteLine($"{CarSetupLoader.LoadCar(car).Name,-16} {fps,5:F0} {m.speed40,11:F2} {m.top,9:F2} {m.braking,8:F2}");
             }
     }
 
@@ -31,7 +32,7 @@ public sealed class FrameRateBench : IBench
 
     private static float Straight(ProvingGroundDriver d)
     {
-        var local = d.Car.transform.InverseTransformPoint(new Vector3(0f, d.Body.position.Y, d.Body.position.Z + 60f));
+        var local = d.Car.Transform.InverseTransformPoint(new Vector3(0f, d.Body.Position.Y, d.Body.Position.Z + 60f));
         return Math.Clamp(MathF.Atan2(local.X, local.Z) * 1.5f, -1f, 1f);
     }
 
@@ -42,7 +43,7 @@ public sealed class FrameRateBench : IBench
         {
             d.Settle();
             float start = d.Time;
-            d.RunUntil(() => d.Body.position.Z > ProvingGround.EndZ - 50f || d.Time - start > 90f, 91f, () =>
+            d.RunUntil(() => d.Body.Position.Z > ProvingGround.EndZ - 50f || d.Time - start > 90f, 91f, () =>
             {
                 d.Pedals(1f, 0f, Straight(d));
                 top = MathF.Max(top, d.SpeedKmh);
@@ -55,10 +56,10 @@ public sealed class FrameRateBench : IBench
             d.RunUntil(() => d.SpeedKmh >= 103f, 30f, () => d.Pedals(1f, 0f, Straight(d)));
             d.Pedals(0f, 0f);
             d.RunUntil(() => d.SpeedKmh <= 100f, 10f);
-            var from = d.Body.position;
+            var from = d.Body.Position;
             d.Input.Hold(KeyCode.DownArrow);
-            d.RunUntil(() => d.Body.velocity.Length() < 0.1f, 20f);
-            return (speed40, top, Vector3.Distance(from, d.Body.position));
+            d.RunUntil(() => d.Body.Velocity.Length() < 0.1f, 20f);
+            return (speed40, top, Vector3.Distance(from, d.Body.Position));
         }
     }
 }

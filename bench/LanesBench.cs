@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Hovan;
-using VexGT.Game;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -28,19 +28,19 @@ public sealed class LanesBench : IBench
         const int Limit = 60 * 1200;
         while (!run.AllFinished && frames < Limit) { host.Step(); frames++; }
         double wall = sw.Elapsed.TotalSeconds, sim = frames / 60.0;
-        var order = run.Records.OrderBy(r => r.Car.raceState == RaceState.Finished ? r.Car.currentPosition : 1000 - r.Car.lapsCompleted).ToList();
+        var order = run.Records.OrderBy(r => r.Car.RaceState == RaceState.Finished ? r.Car.CurrentPosition : 1000 - r.Car.LapsCompleted).ToList();
         foreach (var r in order)
         {
             var c = r.Car;
-            string best = c.lapTimes.Count > 0 ? c.lapTimes.Min().ToString("F1", CultureInfo.InvariantCulture) : "-";
+            string best = c.LapTimes.Count > 0 ? c.LapTimes.Min().ToString("F1", CultureInfo.InvariantCulture) : "-";
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "P{0,-2} {1,-15} {2,-14} {3,-8} laps {4,-22} best {5,5}  standstill {6,4:F1} s  off road {7,5:F1} s{8}",
-                c.currentPosition, c.driverName, c.gameObject.name, c.raceState, string.Join(" ", c.lapTimes.Select(t => t.ToString("F1", CultureInfo.InvariantCulture))),
+                c.CurrentPosition, c.DriverName, c.GameObject.Name, c.RaceState, string.Join(" ", c.LapTimes.Select(t => t.ToString("F1", CultureInfo.InvariantCulture))),
                 best, r.LongestStill, r.OffRoadSeconds, r.LeftMap ? "  LEFT THE MAP" : ""));
         }
-        var bests = run.Records.Where(r => r.Car.lapTimes.Count > 0).Select(r => r.Car.lapTimes.Min()).ToList();
+        var bests = run.Records.Where(r => r.Car.LapTimes.Count > 0).Select(r => r.Car.LapTimes.Min()).ToList();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "{0} cars, {1} laps, seed {2}: {3} of {0} finished in {4:F0} s; best laps {5:F1}..{6:F1} s (spread {7:F1} s); longest standstill {8:F1} s; cars off the map {9}; wall {10:F1} s ({11:F0}x real time)",
-            cars, laps, seed, run.Records.Count(r => r.Car.raceState == RaceState.Finished), sim,
+            cars, laps, seed, run.Records.Count(r => r.Car.RaceState == RaceState.Finished), sim,
             bests.Count > 0 ? bests.Min() : 0, bests.Count > 0 ? bests.Max() : 0, bests.Count > 0 ? bests.Max() - bests.Min() : 0,
             run.Records.Count > 0 ? run.Records.Max(r => r.LongestStill) : 0, run.Records.Count(r => r.LeftMap), wall, sim / wall));
     }

@@ -23,16 +23,16 @@ public sealed class PhysicsBench : IBench
 
         public override void FixedUpdate()
         {
-            var down = -transform.up;
+            var down = -Transform.Up;
             for (int i = 0; i < corners.Length; i++)
             {
-                var origin = transform.TransformPoint(corners[i]);
+                var origin = Transform.TransformPoint(corners[i]);
                 int n = Physics.RaycastNonAlloc(origin, down, buffer, 2f);
                 if (n > 0 && Physics.Raycast(origin, down, out var hit, 2f))
                 {
                     Hits++;
                     // The same per-step body calls a wheel makes.
-                    var v = Body.GetPointVelocity(hit.point);
+                    var v = Body.GetPointVelocity(hit.Point);
                     Body.AddForceAtPosition(-v * 10f, origin);
                 }
             }
@@ -48,36 +48,36 @@ public sealed class PhysicsBench : IBench
         using var host = new HeadlessHost(frameSeconds: 0.02f);
         host.Engine.MaxStepsPerFrame = 1;
 
-        const int cells = 100; // 100 × 100 quads = 20,000 triangles, 1 m each
-        var ground = new GameObject("Track") { tag = "Track", layer = LayerMask.NameToLayer("Track") };
+        const int Cells = 100; // 100 × 100 quads = 20,000 triangles, 1 m each
+        var ground = new GameObject("Track") { Tag = "Track", Layer = LayerMask.NameToLayer("Track") };
         var mesh = ground.AddComponent<MeshCollider>();
-        var (v, t) = Grid(cells, 1f);
+        var (v, t) = Grid(Cells, 1f);
         mesh.SetMesh(v, t);
 
-        var car = new GameObject("Car") { tag = "Car", layer = LayerMask.NameToLayer("Car") };
-        car.transform.position = new Vector3(0.3f, 0.6f, 0.2f);
-        car.AddComponent<BoxCollider>(b => b.size = new Vector3(1.8f, 1f, 4.4f));
-        var rb = car.AddComponent<Rigidbody>(r => { r.mass = 1300f; r.centerOfMass = new Vector3(0, -0.2f, 0); });
+        var car = new GameObject("Car") { Tag = "Car", Layer = LayerMask.NameToLayer("Car") };
+        car.Transform.Position = new Vector3(0.3f, 0.6f, 0.2f);
+        car.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.8f, 1f, 4.4f));
+        var rb = car.AddComponent<Rigidbody>(r => { r.Mass = 1300f; r.CenterOfMass = new Vector3(0, -0.2f, 0); });
         var rays = car.AddComponent<CornerRays>(c => c.Body = rb);
 
         // Warm-up: settle the box, fill pools, let the JIT finish.
         host.RunSeconds(3f);
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < WarmupSeconds) host.Step(50);
-        long warmSteps = Time.physicsSteps;
+        long warmSteps = Time.PhysicsSteps;
 
         host.Engine.MeasurePhases = true;
         host.Engine.Phases.Clear();
-        long steps0 = Time.physicsSteps;
+        long steps0 = Time.PhysicsSteps;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         int gc0 = GC.CollectionCount(0);
         sw.Restart();
         while (sw.Elapsed.TotalSeconds < seconds) host.Step(100);
         double elapsed = sw.Elapsed.TotalSeconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        long steps = Time.physicsSteps - steps0;
+        long steps = Time.PhysicsSteps - steps0;
 
-        Console.WriteLine($"physics (steady state, after {warmSteps} warm-up steps over {WarmupSeconds:F0} s of wall time): {mesh.triangleCount} triangles, body at y = {rb.position.Y:F3} m, {rays.Hits} ray hits");
+        Console.WriteLine($"physics (steady state, after {warmSteps} warm-up steps over {WarmupSeconds:F0} s of wall time): {mesh.TriangleCount} triangles, body at y = {rb.Position.Y:F3} m, {rays.Hits} ray hits");
         Console.WriteLine($"  steps per second : {steps / elapsed:F0} ({steps} steps in {elapsed:F2} s, each with 4+4 ray casts)");
         var ph = host.Engine.Phases;
         Console.WriteLine($"  per step         : fixed updates (ray casts) {ph.Fixed * 1000 / steps:F1} µs, world step {ph.Physics * 1000 / steps:F1} µs");

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using VexGT.Game;
+using VexGT.Game.Scenes;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -78,7 +78,7 @@ public sealed class RaceBench : IBench
 
         host.Engine.MeasurePhases = true;
         host.Engine.Phases.Clear();
-        long steps0 = Time.physicsSteps;
+        long steps0 = Time.PhysicsSteps;
         GC.Collect();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
 
@@ -87,7 +87,7 @@ public sealed class RaceBench : IBench
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
 
-        long steps = Time.physicsSteps - steps0;
+        long steps = Time.PhysicsSteps - steps0;
         var ph = host.Engine.Phases;
 
         double carSteps = (double)steps * cars;
@@ -95,11 +95,11 @@ public sealed class RaceBench : IBench
         double usCar = ph.Fixed * 1000 / carSteps, usWorld = ph.Physics * 1000 / carSteps;
         double usTotal = wallMs * 1000 / carSteps;
         double usRest = usTotal - usCar - usWorld;
-        double simSeconds = steps * Time.fixedDeltaTime;
+        double simSeconds = steps * Time.FixedDeltaTime;
         double rtf = simSeconds / sw.Elapsed.TotalSeconds;
         double bytesPerStep = (double)bytes / steps;
         double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-        int moving = host.Scene.FindObjectsOfType<Rigidbody>().Count(b => b.velocity.Length() > 10f);
+        int moving = host.Scene.FindObjectsOfType<Rigidbody>().Count(b => b.Velocity.Length() > 10f);
 
         Console.WriteLine($"race: {cars} {(computer ? "computer-driven" : "autopiloted")} cars, {steps} physics steps ({simSeconds:F0} s of game time) after {warmed:F0} s ({warm.Elapsed.TotalSeconds:F2} s wall) of warm-up; loaded in {loadSeconds:F2} s");
         Console.WriteLine($"  µs per car-step: {usTotal:F2} (car components {usCar:F2}, world step {usWorld:F2}, the rest {usRest:F2})");

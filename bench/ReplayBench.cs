@@ -1,5 +1,9 @@
 using System.Diagnostics;
-using VexGT.Game;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing.Ghost;
+using VexGT.Game.Racing.Replay;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -17,26 +21,26 @@ public sealed class ReplayBench : IBench
     public void Run(string[] args)
     {
         GameStatics.ResetAll();
-        Vex_MenuCarSelection.CarModel = 2;
+        CarSelection.CarModel = 2;
         LaunchOptions.Autodrive = true;
         using var host = new HeadlessHost();
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
-        var car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
-        var replay = car.GetComponent<Vex_ActionReplay>()!;
+        var car = GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!;
+        var replay = car.GetComponent<ActionReplay>()!;
         var session = car.GetComponent<LapSession>()!;
-        var rec = replay.actionReplayRecords;
+        var rec = replay.ActionReplayRecords;
 
         // Until the first timed lap exists, so the ghost has something to drive.
         while (session.SessionBest == null) host.Step();
-        Console.WriteLine($"record size {System.Runtime.CompilerServices.Unsafe.SizeOf<Vex_ActionReplayRec>()} bytes; window {rec.Capacity} records = {rec.Capacity / 3000.0:0} min at 50 Hz, {rec.Capacity * 48 / 1e6:0.0} MB when full");
+        Console.WriteLine($"record size {System.Runtime.CompilerServices.Unsafe.SizeOf<ReplayFrame>()} bytes; window {rec.Capacity} records = {rec.Capacity / 3000.0:0} min at 50 Hz, {rec.Capacity * 48 / 1e6:0.0} MB when full");
 
         // Memory per minute: array held and total allocation over three more minutes of driving.
         long startRecords = rec.Count, startBytes = rec.BytesHeld;
         long alloc0 = GC.GetTotalAllocatedBytes(precise: true);
-        long steps0 = Time.physicsSteps;
+        long steps0 = Time.PhysicsSteps;
         host.Step(60 * 180);
-        long steps = Time.physicsSteps - steps0;
+        long steps = Time.PhysicsSteps - steps0;
         long alloc = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
         double minutes = steps / 3000.0;
         Console.WriteLine($"driven {minutes:0.0} min: {rec.Count - startRecords} records, array {startBytes / 1024} KiB -> {rec.BytesHeld / 1024} KiB");
@@ -45,7 +49,7 @@ public sealed class ReplayBench : IBench
 
         // Steady state of the recorder alone: appending to a recording that has reached its size.
         var full = new ReplayRecording(capacity: 90_000);
-        var r = new Vex_ActionReplayRec { Gas = 50 };
+        var r = new ReplayFrame { Gas = 50 };
         for (int i = 0; i < 100_000; i++) full.Add(r);
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();

@@ -1,4 +1,11 @@
-using VexGT.Game;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing.Drivers;
+using VexGT.Game.Racing.Ghost;
+using VexGT.Game.Racing.Replay;
+using VexGT.Game.Racing.Telemetry;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -19,7 +26,7 @@ public sealed class ReplayShots : IBench
         for (int i = 0; i + 1 < args.Length; i += 2) if (args[i] == "--out") dir = args[i + 1];
         Directory.CreateDirectory(dir);
         GameStatics.ResetAll();
-        Vex_MenuCarSelection.CarModel = 2;
+        CarSelection.CarModel = 2;
         LaunchOptions.Autodrive = true;
         using var host = new WindowHost(seed: 1);
         host.TargetFps = 0;
@@ -27,8 +34,8 @@ public sealed class ReplayShots : IBench
         SceneManager.LoadScene(PracticeScene.Index);
         host.Run(maxFrames: 1);
 
-        var display = GameObject.FindObjectOfType<Vex_Canvas>()!;
-        var car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
+        var display = GameObject.FindObjectOfType<DrivingDisplay>()!;
+        var car = GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!;
         var session = car.GetComponent<LapSession>()!;
         var telemetry = car.GetComponent<LapTelemetry>()!;
         var driver = car.GetComponent<AutoDriver>()!;
@@ -68,26 +75,26 @@ public sealed class ReplayShots : IBench
         host.Engine.MeasurePhases = true;
         double on = 0, off = 0;
         // Short blocks, so the view (which changes as the car drives) is nearly the same for both halves of a pair.
-        const int blocks = 40, per = 15;
-        for (int b = 0; b < blocks; b++)
+        const int Blocks = 40, Per = 15;
+        for (int b = 0; b < Blocks; b++)
         {
             bool show = b % 2 == 0;
-            if (show) { if (!ghost.gameObject.activeSelf) ghost.Play(best); } else ghost.Stop();
+            if (show) { if (!ghost.GameObject.ActiveSelf) ghost.Play(best); } else ghost.Stop();
             host.Engine.Phases.Clear();
-            Frames(per);
+            Frames(Per);
             var ph = host.Engine.Phases;
             if (show) on += ph.Render + ph.Late + ph.Update + ph.Fixed; else off += ph.Render + ph.Late + ph.Update + ph.Fixed;
         }
         host.Engine.MeasurePhases = false;
-        double n = blocks / 2 * per;
+        double n = Blocks / 2 * Per;
         Console.WriteLine($"ghost cost in the window: {(on - off) / n:0.000} ms per frame ({on / n:0.000} ms with, {off / n:0.000} ms without; fixed + update + late + render)");
 
         display.PauseGame();
         display.GoReplay();
         Frames(60 * 20);
-        display.TreeTimesSpeedRewind();
+        display.ThreeTimesSpeedRewind();
         Frames(60 * 2);
         Shot("replay-rewind.png");
-        Console.WriteLine($"replay at record {car.GetComponent<Vex_ActionReplay>()!.CurrentReplayIndex} of {car.GetComponent<Vex_ActionReplay>()!.actionReplayRecords.Count}");
+        Console.WriteLine($"replay at record {car.GetComponent<ActionReplay>()!.CurrentReplayIndex} of {car.GetComponent<ActionReplay>()!.ActionReplayRecords.Count}");
     }
 }

@@ -1,6 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Account;
+using VexGT.Game.Audio;
+using VexGT.Game.Cars;
+using VexGT.Game.Effects;
+using VexGT.Game.Hud;
+using VexGT.Game.Scenes;
+using VexGT.Game.Vehicle.Wheels;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -22,10 +29,10 @@ public sealed class SoundBench : IBench
             var setup = CarSetupLoader.LoadCar(car);
             var run = EngineSoundCheck.Run(setup, 12f, wavDir == null ? null : Path.Combine(wavDir, $"car{car}.wav"));
             var (peak, rms) = run.Levels();
-            Console.WriteLine($"{setup.name}: {setup.sound.cylinders} cylinders, peak {peak:F3}, rms {rms:F3}, up-shifts at frames {string.Join(", ", run.Upshifts)}");
+            Console.WriteLine($"{setup.Name}: {setup.Sound.Cylinders} cylinders, peak {peak:F3}, rms {rms:F3}, up-shifts at frames {string.Join(", ", run.Upshifts)}");
             Console.WriteLine($"  {"t s",5} {"gear",4} {"rpm",6} {"firing Hz",9} {"measured Hz",11} {"ratio",6}");
             foreach (var w in run.Analyse(30))
-                Console.WriteLine($"  {w.time,5:F2} {w.gear - 1,4} {w.rpm,6:F0} {w.firingHz,9:F1} {w.measuredHz,11:F1} {(w.firingHz > 0 ? w.measuredHz / w.firingHz : 0),6:F2}");
+                Console.WriteLine($"  {w.Time,5:F2} {w.Gear - 1,4} {w.Rpm,6:F0} {w.FiringHz,9:F1} {w.MeasuredHz,11:F1} {(w.FiringHz > 0 ? w.MeasuredHz / w.FiringHz : 0),6:F2}");
             foreach (int f in run.Upshifts)
                 Console.WriteLine($"  shift at frame {f}: {run.MeasuredHz(f - 4):F1} Hz before, {run.MeasuredHz(f + 8):F1} Hz after");
         }
@@ -52,19 +59,19 @@ public sealed class SoundBench : IBench
         using var host = new HeadlessHost();
         SceneManager.Register(ProvingGround.SceneIndex, ProvingGround.SceneName, s => { ProvingGround.BuildGround(); TyreEffects.Build(s); });
         host.Load(ProvingGround.SceneIndex);
-        var canvas = new GameObject("Canvas") { tag = "Canvas" };
-        canvas.AddComponent<Vex_Canvas>(c => c.Maincontroller = 1);
+        var canvas = new GameObject("Canvas") { Tag = "Canvas" };
+        canvas.AddComponent<DrivingDisplay>(c => c.SteeringMode = 1);
         var setups = new[] { CarSetupLoader.LoadCar(1), CarSetupLoader.LoadCar(2), CarSetupLoader.LoadCar(3) };
         var list = new List<GameObject>();
         for (int i = 0; i < cars; i++)
         {
             var car = CarFactory.Build(setups[i % 3], new Vector3((i % 5 - 2) * 5f, 0f, ProvingGround.StartZ + 10f + (i / 5) * 12f), Quaternion.Identity);
-            car.GetComponent<Vex_CarController>()!.ControllerTest = true;
-            car.GetComponent<Vex_AudioController>()!.PlayerCar = i == 0;
+            car.GetComponent<CarController>()!.ControllerTest = true;
+            car.GetComponent<AudioController>()!.PlayerCar = i == 0;
             list.Add(car);
         }
         var cam = new GameObject("MainCam");
-        cam.transform.position = new Vector3(0f, 2f, ProvingGround.StartZ);
+        cam.Transform.Position = new Vector3(0f, 2f, ProvingGround.StartZ);
         cam.AddComponent<AudioListener>();
         var mixer = new AudioMixer(new MemorySink(AudioBackends.MixRate, 30));
         if (sound) host.Engine.Audio = mixer;
@@ -72,9 +79,9 @@ public sealed class SoundBench : IBench
         {
             foreach (var car in list)
             {
-                car.GetComponent<Vex_AudioController>()!.enabled = false;
-                foreach (var w in car.GetComponentsInChildren<Vex_RaycastWheel>()) w.audiocontroller = null;
-                foreach (var s in car.GetComponentsInChildren<AudioSource>()) s.enabled = false;
+                car.GetComponent<AudioController>()!.Enabled = false;
+                foreach (var w in car.GetComponentsInChildren<RaycastWheel>()) w.AudioController = null;
+                foreach (var s in car.GetComponentsInChildren<AudioSource>()) s.Enabled = false;
             }
         }
         host.Engine.Input.DeadZone = 0f;
@@ -86,14 +93,14 @@ public sealed class SoundBench : IBench
         e.MeasurePhases = true;
         e.Phases.Clear();
         int frames = 600;
-        long steps0 = Time.physicsSteps;
+        long steps0 = Time.PhysicsSteps;
         var sw = new Stopwatch();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         sw.Start();
         host.Step(frames);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        long steps = Time.physicsSteps - steps0;
+        long steps = Time.PhysicsSteps - steps0;
         var p = e.Phases;
         double frameUs = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
         double stepUs = sound ? SoundStepMicros(list) : 0;
@@ -103,8 +110,8 @@ public sealed class SoundBench : IBench
     // The per-step sound work of every car, repeated outside the frame loop so it can be timed on its own.
     private static double SoundStepMicros(List<GameObject> cars)
     {
-        var audio = cars.Select(c => c.GetComponent<Vex_AudioController>()!).ToArray();
-        var wheels = cars.SelectMany(c => c.GetComponentsInChildren<Vex_RaycastWheel>()).ToArray();
+        var audio = cars.Select(c => c.GetComponent<AudioController>()!).ToArray();
+        var wheels = cars.SelectMany(c => c.GetComponentsInChildren<RaycastWheel>()).ToArray();
         void Once()
         {
             foreach (var a in audio) a.FixedUpdate();
@@ -114,9 +121,9 @@ public sealed class SoundBench : IBench
         for (int i = 0; i < 20000; i++) Once();
         Thread.Sleep(200);
         for (int i = 0; i < 20000; i++) Once();
-        const int n = 20000;
+        const int N = 20000;
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < n; i++) Once();
-        return sw.Elapsed.TotalMilliseconds * 1000.0 / n;
+        for (int i = 0; i < N; i++) Once();
+        return sw.Elapsed.TotalMilliseconds * 1000.0 / N;
     }
 }

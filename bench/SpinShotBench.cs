@@ -1,4 +1,8 @@
-using VexGT.Game;
+using VexGT.Game.Effects;
+using VexGT.Game.Hud;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -32,13 +36,13 @@ public sealed class SpinShotBench : IBench
         {
             if (!linked)
             {
-                foreach (var c in host.Engine.ActiveScene.FindObjectsOfType<Vex_CarController>()) c.ControllerTest = true;
+                foreach (var c in host.Engine.ActiveScene.FindObjectsOfType<CarController>()) c.ControllerTest = true;
                 linked = true;
             }
             // Tilt mode: the stick steers, as on the test drives (the display's saved settings may reset it at start).
-            var display = host.Engine.ActiveScene.FindObjectOfType<Vex_Canvas>();
-            if (display != null) display.Maincontroller = 1;
-            float t = Time.time;
+            var display = host.Engine.ActiveScene.FindObjectOfType<DrivingDisplay>();
+            if (display != null) display.SteeringMode = 1;
+            float t = Time.Elapsed;
             if (settings && !opened && t > 7.5f && display != null) { display.ToSettings(); opened = true; }
             // Full throttle, then full lock on the throttle: the rears break loose and the car spins; then the brakes.
             float throttle = t is > 1f and < 6.5f ? 1f : 0f, brake = t >= 6.5f ? 1f : 0f, steer = t is >= 4f and < 6.5f ? 1f : 0f;
@@ -49,7 +53,7 @@ public sealed class SpinShotBench : IBench
         };
         // Real time in the window: the spin is over about 7 s in.
         host.Run(maxSeconds: 8.5, screenshotPath: path);
-        var marks = host.Engine.ActiveScene.FindObjectOfType<Vex_Skidmarks>();
-        Console.WriteLine($"{host.FramesRun} frames, game time {Time.time:F1} s, {marks?.NumMarks ?? 0} mark sections, {marks?.SegmentCount ?? 0} quads, {host.Engine.Particles.LiveParticles} smoke puffs; screenshot {host.Renderer.LastScreenshot ?? "not written"}");
+        var marks = host.Engine.ActiveScene.FindObjectOfType<SkidMarks>();
+        Console.WriteLine($"{host.FramesRun} frames, game time {Time.Elapsed:F1} s, {marks?.NumMarks ?? 0} mark sections, {marks?.SegmentCount ?? 0} quads, {host.Engine.Particles.LiveParticles} smoke puffs; screenshot {host.Renderer.LastScreenshot ?? "not written"}");
     }
 }

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Account;
+using VexGT.Game.Cars;
+using VexGT.Game.Scenes;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Bench;
@@ -28,7 +31,7 @@ public sealed class VehicleBench : IBench
             float brake = Braking(setup);
             float lat = CircleGrip(setup);
             var (sps, bytes) = Cost(setup);
-            rows.Add(new Figures(setup.name, t100, t200, top, brake, lat, sps, bytes, CarMicros, WorldMicros));
+            rows.Add(new Figures(setup.Name, t100, t200, top, brake, lat, sps, bytes, carMicros, worldMicros));
         }
 
         Console.WriteLine();
@@ -67,7 +70,7 @@ public sealed class VehicleBench : IBench
         {
             float v = d.SpeedKmh;
             if (v > best + 0.05f) { best = v; bestAt = d.Time; }
-            return d.Time - bestAt > 8f || d.Body.position.Z > ProvingGround.EndZ - 50f;
+            return d.Time - bestAt > 8f || d.Body.Position.Z > ProvingGround.EndZ - 50f;
         }, 200f, () => d.Pedals(1f, 0f, Heading(d, 0f)));
         return best;
     }
@@ -81,10 +84,10 @@ public sealed class VehicleBench : IBench
         d.RunUntil(() => d.SpeedKmh >= 103f, 30f);
         d.Pedals(0f, 0f);
         d.RunUntil(() => d.SpeedKmh <= 100f, 10f);
-        var from = d.Body.position;
+        var from = d.Body.Position;
         d.Pedals(0f, 1f);
-        d.RunUntil(() => d.Body.velocity.Length() < 0.1f, 20f);
-        return Vector3.Distance(from, d.Body.position);
+        d.RunUntil(() => d.Body.Velocity.Length() < 0.1f, 20f);
+        return Vector3.Distance(from, d.Body.Position);
     }
 
     /// <summary>
@@ -103,15 +106,15 @@ public sealed class VehicleBench : IBench
         bool trace = Environment.GetEnvironmentVariable("VEX_TRACE") == "1";
         d.RunUntil(() =>
         {
-            var p = d.Body.position;
+            var p = d.Body.Position;
             float dist = new Vector2(p.X - c.X, p.Z - c.Z).Length();
-            var v = d.Body.velocity;
+            var v = d.Body.Velocity;
             float lat = (v.X * v.X + v.Z * v.Z) / dist / 9.81f;
             if (MathF.Abs(dist - r) < 4f) { sum += lat; n++; }
             else { sum = 0; n = 0; }
             if (n == 60) { best = MathF.Max(best, sum / n); sum = 0; n = 0; }
-            if (trace && Time.frameCount % 60 == 0)
-                Console.WriteLine($"  circle t={d.Time:F0} r={dist:F1} v={d.SpeedKmh:F0} lat={lat:F2} thr={throttle:F2} steer={d.Controller.steering:F2} gear={d.Drivetrain.gear} drift={d.Drivetrain.angle * MathUtil.Rad2Deg:F1}");
+            if (trace && Time.FrameCount % 60 == 0)
+                Console.WriteLine($"  circle t={d.Time:F0} r={dist:F1} v={d.SpeedKmh:F0} lat={lat:F2} thr={throttle:F2} steer={d.Controller.Steering:F2} gear={d.Drivetrain.Gear} drift={d.Drivetrain.Angle * MathUtil.Rad2Deg:F1}");
             return MathF.Abs(dist - r) > 15f;
         }, 90f, () =>
         {
@@ -124,7 +127,7 @@ public sealed class VehicleBench : IBench
     // Pure pursuit of a point ahead on the circle, plus a pull back onto the radius.
     private static float CircleSteer(ProvingGroundDriver d, Vector3 c, float r)
     {
-        var p = d.Body.position;
+        var p = d.Body.Position;
         var rel = new Vector2(p.X - c.X, p.Z - c.Z);
         float ang = MathF.Atan2(rel.X, rel.Y);
         float ahead = ang + 15f / r; // clockwise: the angle from +z towards +x grows
@@ -135,21 +138,21 @@ public sealed class VehicleBench : IBench
 
     private static float Heading(ProvingGroundDriver d, float x)
     {
-        var p = d.Body.position;
+        var p = d.Body.Position;
         return SteerTo(d, new Vector3(x, 0f, p.Z + 60f), 1.5f);
     }
 
     private static float SteerTo(ProvingGroundDriver d, Vector3 target, float gain)
     {
-        var t = d.Car.transform;
-        var to = target - t.position;
+        var t = d.Car.Transform;
+        var to = target - t.Position;
         to.Y = 0;
-        var f = t.forward; f.Y = 0;
+        var f = t.Forward; f.Y = 0;
         float err = MathUtil.SignedAngle(Vector3.Normalize(f), Vector3.Normalize(to), Vector3.UnitY) * MathUtil.Deg2Rad;
         return Math.Clamp(err * gain, -1f, 1f);
     }
 
-    [ThreadStatic] private static double CarMicros, WorldMicros;
+    [ThreadStatic] private static double carMicros, worldMicros;
 
     /// <summary>Physics steps per second of one driving car and bytes allocated per step in steady state.</summary>
     public static (double, double) Cost(CarSetup setup)
@@ -159,7 +162,7 @@ public sealed class VehicleBench : IBench
         d.Pedals(0.6f, 0f, 0.1f);
         d.Host.FrameSeconds = 0.02f; // one physics step per frame
         d.Frames(300);
-        const int steps = 3000;
+        const int Steps = 3000;
         // Best of three runs: other work on the machine only ever slows a run down.
         double best = double.MaxValue;
         long bytes = long.MaxValue;
@@ -167,7 +170,7 @@ public sealed class VehicleBench : IBench
         {
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            d.Frames(steps);
+            d.Frames(Steps);
             sw.Stop();
             bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - bytes0);
             best = Math.Min(best, sw.Elapsed.TotalSeconds);
@@ -175,9 +178,9 @@ public sealed class VehicleBench : IBench
         // Where a step's time goes: the car's components (ray casts, tyres, drivetrain) and the world step.
         d.Host.Engine.MeasurePhases = true;
         d.Host.Engine.Phases.Clear();
-        d.Frames(steps);
-        CarMicros = d.Host.Engine.Phases.Fixed * 1000.0 / steps;
-        WorldMicros = d.Host.Engine.Phases.Physics * 1000.0 / steps;
-        return (steps / best, (double)bytes / steps);
+        d.Frames(Steps);
+        carMicros = d.Host.Engine.Phases.Fixed * 1000.0 / Steps;
+        worldMicros = d.Host.Engine.Phases.Physics * 1000.0 / Steps;
+        return (Steps / best, (double)bytes / Steps);
     }
 }

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
-using VexGT.Game;
-using VexGT.Platform;
+using VexGT.Game.Account;
 using VexGT.Platform.Online;
+using VexGT.Platform;
 
 namespace VexGT.App;
 

@@ -37,8 +37,8 @@ public static class CommandLine
     // The scenes and cars are listed from the game's own tables, so the help cannot fall behind them.
     public static readonly string Usage = $"""
         Usage: VexGT [options]
-          --scene N         open scene N ({VexGT.Game.GameScenes.Listing}); default 0
-          --car {CarNumbers("|")}       drive car {CarNumbers(", ", " or ")} ({string.Join(", ", VexGT.Game.CarCatalog.Cars.Select(c => c.Name))})
+          --scene N         open scene N ({VexGT.Game.Scenes.GameScenes.Listing}); default 0
+          --car {CarNumbers("|")}       drive car {CarNumbers(", ", " or ")} ({string.Join(", ", VexGT.Game.Cars.CarCatalog.Cars.Select(c => c.Name))})
           --headless        run without a window, sound or real time (fixed frames, see --fps)
           --fps N           frames per second of a headless run's fixed frame clock (1 to 1000); default 60
           --seconds S       stop after S seconds (wall time in the window, game time headless)
@@ -61,7 +61,7 @@ public static class CommandLine
 
     private static string CarNumbers(string sep, string? last = null)
     {
-        var n = VexGT.Game.CarCatalog.Cars.Select(c => c.Number.ToString(CultureInfo.InvariantCulture)).ToList();
+        var n = VexGT.Game.Cars.CarCatalog.Cars.Select(c => c.Number.ToString(CultureInfo.InvariantCulture)).ToList();
         return last == null || n.Count < 2 ? string.Join(sep, n) : string.Join(sep, n.Take(n.Count - 1)) + last + n[^1];
     }
 
@@ -95,7 +95,7 @@ public static class CommandLine
                         if (!scenes.Contains(s)) throw new ArgumentException($"--scene {s}: there is no such scene (scenes: {string.Join(", ", scenes)}).");
                         o = o with { Scene = s };
                         break;
-                    case "--car": o = o with { Car = Int(CarNumbers(", ", " or "), 1, VexGT.Game.CarCatalog.Cars.Count) }; break;
+                    case "--car": o = o with { Car = Int(CarNumbers(", ", " or "), 1, VexGT.Game.Cars.CarCatalog.Cars.Count) }; break;
                     case "--headless": o = o with { Headless = true }; break;
                     case "--verbose": o = o with { Verbose = true }; break;
                     case "--seconds":

@@ -1,5 +1,9 @@
 using System.Diagnostics;
-using VexGT.Game;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing.Ghost;
+using VexGT.Game.Racing.Telemetry;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.App;
@@ -27,7 +31,7 @@ public static class Program
         LaunchOptions.Car = options.Car;
         if (options.Car is int car)
         {
-            Vex_MenuCarSelection.CarModel = car;
+            CarSelection.CarModel = car;
             ProvingGround.Car = car;
         }
         LaunchOptions.Autodrive = options.Autodrive;
@@ -81,7 +85,7 @@ public static class Program
         using var host = new HeadlessHost(o.Seed, 1f / o.Fps);
         // Automation must not touch the player's saved settings unless a file is named.
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
-        Vex_Menu_SettingsPanel.RestoreSaved();
+        SettingsPanel.RestoreSaved();
         using var sound = o.AudioOut != null ? AudioBackends.ToWavFile(host.Engine, o.AudioOut) : null;
         // Nor the player's account: a headless run reaches a service only with --backend.
         using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Prefs != null ? DataFolder(o) : null, startLocal: false);
@@ -107,9 +111,9 @@ public static class Program
     {
         // Multisampling is fixed when the window opens, so the stored choice is read first.
         var prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
-        using var host = new WindowHost(o.Seed, msaa: Vex_Menu_SettingsPanel.StoredMultisampleCount(prefs) > 0);
+        using var host = new WindowHost(o.Seed, msaa: SettingsPanel.StoredMultisampleCount(prefs) > 0);
         host.Engine.Prefs = prefs;
-        Vex_Menu_SettingsPanel.RestoreSaved();
+        SettingsPanel.RestoreSaved();
         using var account = AccountSetup.Attach(host.Engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
@@ -143,14 +147,14 @@ public static class Program
         // First, so a failure to write is counted with the run's errors.
         if (o.TelemetryOut != null) TelemetryFiles.Write(o.TelemetryOut);
         var r = engine.Report;
-        r.frames = Time.frameCount;
-        r.physicsSteps = Time.physicsSteps;
-        r.simSeconds = Time.timeAsDouble;
-        r.wallSeconds = wallSeconds;
-        r.errors = Log.ErrorCount;
-        r.scene = SceneManager.GetActiveScene().buildIndex;
-        r.seed = o.Seed;
-        r.headless = o.Headless;
+        r.Frames = Time.FrameCount;
+        r.PhysicsSteps = Time.PhysicsSteps;
+        r.SimSeconds = Time.TimeAsDouble;
+        r.WallSeconds = wallSeconds;
+        r.Errors = Log.ErrorCount;
+        r.Scene = SceneManager.GetActiveScene().BuildIndex;
+        r.Seed = o.Seed;
+        r.Headless = o.Headless;
         return o.Report == null || WriteReport(r, o.Report, stderr);
     }
 

@@ -1,8 +1,9 @@
-using System.Net;
 using System.Net.Http.Json;
-using DatabaseAPI.Account;
-using VexGT.Platform;
+using System.Net;
+using VexGT.Game.Account;
+using VexGT.Game.Session;
 using VexGT.Platform.Online;
+using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
@@ -29,10 +30,10 @@ public sealed class AccountFlowTests : IDisposable
     private static void Register(AccountRig rig, string email, string password, string name)
     {
         rig.Settle(); // the controller has started, as it has before anyone can press a button
-        rig.Controller.GET_USER_EMAIL(email);
-        rig.Controller.GET_USER_PASSWORD(password);
-        rig.Controller.GET_USER_USERNAME(name);
-        rig.Controller.ON_CLIC_CREATE_ACCOUNT();
+        rig.Controller.GETUSEREMAIL(email);
+        rig.Controller.GETUSERPASSWORD(password);
+        rig.Controller.GETUSERUSERNAME(name);
+        rig.Controller.ONCLICCREATEACCOUNT();
         rig.Settle();
     }
 
@@ -43,12 +44,12 @@ public sealed class AccountFlowTests : IDisposable
         using var rig = Start(anonymeLogin: true);
         rig.Settle();
         var c = rig.Controller;
-        Assert.True(c.connectedToAnAccount);
-        Assert.True(c.getStatsFinished);
-        Assert.Null(AccountController.userID);
-        Assert.False(rig.LoginPanel.activeSelf);
-        Assert.True(rig.RecoveryButton.activeSelf);
-        Assert.False(rig.AddLoginPanel.activeSelf);
+        Assert.True(c.ConnectedToAnAccount);
+        Assert.True(c.GetStatsFinished);
+        Assert.Null(AccountController.UserID);
+        Assert.False(rig.LoginPanel.ActiveSelf);
+        Assert.True(rig.RecoveryButton.ActiveSelf);
+        Assert.False(rig.AddLoginPanel.ActiveSelf);
         Assert.Equal("you're now connected with mobile ID!", AccountController.DebugMessage);
         Assert.Contains("Congratulations, you're now connected with mobile ID!", log.Texts);
         Assert.Empty(log.Errors);
@@ -64,45 +65,45 @@ public sealed class AccountFlowTests : IDisposable
         using var rig = Start(anonymeLogin: false);
         rig.Host.Step(30);
         Assert.Equal(0, backend.Requests);
-        Assert.False(rig.Controller.connectedToAnAccount);
-        Assert.True(rig.LoginPanel.activeSelf);
-        Assert.False(rig.RecoveryButton.activeSelf);
-        Assert.False(rig.AddLoginPanel.activeSelf);
+        Assert.False(rig.Controller.ConnectedToAnAccount);
+        Assert.True(rig.LoginPanel.ActiveSelf);
+        Assert.False(rig.RecoveryButton.ActiveSelf);
+        Assert.False(rig.AddLoginPanel.ActiveSelf);
     }
 
     [Fact]
     public void Next_start_logs_in_with_the_stored_address_and_password_and_a_log_out_stops_that()
     {
-        const string password = "pit lane 2026";
+        const string Password = "pit lane 2026";
         string playerId;
         using (var first = Start(anonymeLogin: false))
         {
-            Register(first, "ana@example.org", password, "Ana");
-            Assert.True(first.Controller.connectedToAnAccount);
-            playerId = AccountController.userID!;
-            Assert.Equal("Ana", AccountController.userName);
+            Register(first, "ana@example.org", Password, "Ana");
+            Assert.True(first.Controller.ConnectedToAnAccount);
+            playerId = AccountController.UserID!;
+            Assert.Equal("Ana", AccountController.UserName);
         }
         // The password is in the protected storage only: neither the preference file nor the credential file holds it.
-        Assert.DoesNotContain(password, File.ReadAllText(Path.Combine(folder, "prefs.json")));
+        Assert.DoesNotContain(Password, File.ReadAllText(Path.Combine(folder, "prefs.json")));
         Assert.DoesNotContain("pit lane", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(folder, "credentials.bin"))));
         Assert.Contains("ana@example.org", File.ReadAllText(Path.Combine(folder, "prefs.json")));
 
         using (var second = Start(anonymeLogin: false))
         {
             second.Settle();
-            Assert.True(second.Controller.connectedToAnAccount);
-            Assert.Equal(playerId, AccountController.userID);
-            Assert.Equal("ana@example.org", second.Controller.userEmail);
-            second.Controller.LOG_OUT();
-            Assert.False(second.Controller.connectedToAnAccount);
+            Assert.True(second.Controller.ConnectedToAnAccount);
+            Assert.Equal(playerId, AccountController.UserID);
+            Assert.Equal("ana@example.org", second.Controller.UserEmail);
+            second.Controller.LOGOUT();
+            Assert.False(second.Controller.ConnectedToAnAccount);
         }
         int before = backend.Requests;
         using (var third = Start(anonymeLogin: false))
         {
             third.Host.Step(30);
             Assert.Equal(before, backend.Requests);
-            Assert.False(third.Controller.connectedToAnAccount);
-            Assert.True(third.LoginPanel.activeSelf);
+            Assert.False(third.Controller.ConnectedToAnAccount);
+            Assert.True(third.LoginPanel.ActiveSelf);
         }
     }
 
@@ -113,24 +114,24 @@ public sealed class AccountFlowTests : IDisposable
         using (var other = Start(anonymeLogin: false))
         {
             Register(other, "bo@example.org", "gravel trap 9", "Bobby");
-            existing = AccountController.userID!;
-            other.Controller.LOG_OUT();
+            existing = AccountController.UserID!;
+            other.Controller.LOGOUT();
         }
         GameStatics.ResetAll();
         using var log = Log.Capture();
         using var rig = Start(anonymeLogin: true);
         rig.Settle();
-        Assert.True(rig.Controller.connectedToAnAccount);
-        rig.Controller.OPEN_RECOVERY_PANEL();
-        Assert.True(rig.AddLoginPanel.activeSelf);
-        rig.Controller.GET_USER_EMAIL("bo@example.org");
-        rig.Controller.GET_USER_PASSWORD("gravel trap 9");
-        rig.Controller.GET_USER_USERNAME("Bobby");
-        rig.Controller.ON_CLIC_ADD_RECOVERY();
+        Assert.True(rig.Controller.ConnectedToAnAccount);
+        rig.Controller.OPENRECOVERYPANEL();
+        Assert.True(rig.AddLoginPanel.ActiveSelf);
+        rig.Controller.GETUSEREMAIL("bo@example.org");
+        rig.Controller.GETUSERPASSWORD("gravel trap 9");
+        rig.Controller.GETUSERUSERNAME("Bobby");
+        rig.Controller.ONCLICADDRECOVERY();
         rig.Settle();
         Assert.Contains(log.Errors, e => e.StartsWith("CredentialsRefused:", StringComparison.Ordinal));
-        Assert.True(rig.Controller.connectedToAnAccount);
-        Assert.Equal(existing, AccountController.userID);
+        Assert.True(rig.Controller.ConnectedToAnAccount);
+        Assert.Equal(existing, AccountController.UserID);
         Assert.Equal("bo@example.org", PlayerPrefs.GetString(AccountController.EmailKey));
     }
 
@@ -140,15 +141,15 @@ public sealed class AccountFlowTests : IDisposable
         using var rig = Start(anonymeLogin: true);
         rig.Settle();
         string device = rig.Credentials.Get(AccountServices.DeviceEntry)!;
-        rig.Controller.GET_USER_EMAIL("cy@example.org");
-        rig.Controller.GET_USER_PASSWORD("apex speed 77");
-        rig.Controller.GET_USER_USERNAME("Cyan");
-        rig.Controller.OPEN_RECOVERY_PANEL();
-        rig.Controller.ON_CLIC_ADD_RECOVERY();
+        rig.Controller.GETUSEREMAIL("cy@example.org");
+        rig.Controller.GETUSERPASSWORD("apex speed 77");
+        rig.Controller.GETUSERUSERNAME("Cyan");
+        rig.Controller.OPENRECOVERYPANEL();
+        rig.Controller.ONCLICADDRECOVERY();
         rig.Settle();
-        Assert.True(rig.Controller.connectedToAnAccount);
-        Assert.False(rig.AddLoginPanel.activeSelf);
-        Assert.False(rig.RecoveryButton.activeSelf);
+        Assert.True(rig.Controller.ConnectedToAnAccount);
+        Assert.False(rig.AddLoginPanel.ActiveSelf);
+        Assert.False(rig.RecoveryButton.ActiveSelf);
         Assert.Equal("you're now connected!", AccountController.DebugMessage);
         // On another device the address and password open the same account as this device's identifier.
         var c = backend.CreateClient();
@@ -171,9 +172,9 @@ public sealed class AccountFlowTests : IDisposable
         rig.Host.Step(2);
         rig.Settle();
         Assert.Equal(requests, backend.Requests);   // the newcomer sends no login of its own
-        Assert.Same(first, AccountController.controller);
+        Assert.Same(first, AccountController.Controller);
         Assert.Single(GameObject.FindObjectsOfType<AccountController>());
-        Assert.True(first.connectedToAnAccount);
+        Assert.True(first.ConnectedToAnAccount);
     }
 
     [Fact]
@@ -185,16 +186,16 @@ public sealed class AccountFlowTests : IDisposable
             first.Controller.SetStat("Money", 250);
             first.Controller.SetStat("Laps_Done", 7);
             first.Settle();
-            Assert.Equal(250, AccountController.playerData["Money"]);
+            Assert.Equal(250, AccountController.PlayerData["Money"]);
             first.Controller.SetStat("Money", 300);
             first.Settle();
-            Assert.Equal(300, AccountController.playerData["Money"]);
+            Assert.Equal(300, AccountController.PlayerData["Money"]);
         }
         GameStatics.ResetAll();
         using var log = Log.Capture();
         using var rig = Start(anonymeLogin: true);
         rig.Settle();
-        Assert.Equal(new Dictionary<string, int> { ["Laps_Done"] = 7, ["Money"] = 300 }, AccountController.playerData);
+        Assert.Equal(new Dictionary<string, int> { ["Laps_Done"] = 7, ["Money"] = 300 }, AccountController.PlayerData);
         var texts = log.Texts.ToList();
         int head = texts.IndexOf("Received the following Statistics:");
         Assert.True(head >= 0);
@@ -212,7 +213,7 @@ public sealed class AccountFlowTests : IDisposable
             backend.Clock.Now = backend.Clock.Now.AddMinutes(40);
             rig.Controller.SetStat("Level", hour);
             rig.Settle();
-            Assert.Equal(hour, AccountController.playerData["Level"]);
+            Assert.Equal(hour, AccountController.PlayerData["Level"]);
         }
     }
 
@@ -221,28 +222,28 @@ public sealed class AccountFlowTests : IDisposable
     {
         using var rig = Start(anonymeLogin: true);
         rig.Settle();
-        AccountController.playerData["Money"] = 5;
+        AccountController.PlayerData["Money"] = 5;
         using var log = Log.Capture();
         rig.Controller.SetStat("not a name", 1);
         rig.Settle();
-        Assert.Equal(5, AccountController.playerData["Money"]);
-        Assert.False(AccountController.playerData.ContainsKey("not a name"));
-        Assert.True(rig.Controller.connectedToAnAccount);
+        Assert.Equal(5, AccountController.PlayerData["Money"]);
+        Assert.False(AccountController.PlayerData.ContainsKey("not a name"));
+        Assert.True(rig.Controller.ConnectedToAnAccount);
         Assert.StartsWith("InvalidInput: statistics.name", AccountController.DebugMessage);
         Assert.Contains(AccountController.DebugMessage, log.Errors);
 
-        rig.Controller.GET_USER_EMAIL("nobody@example.org");
-        rig.Controller.GET_USER_PASSWORD("whatever 123");
-        rig.Controller.LOGIN_ACTION();
+        rig.Controller.GETUSEREMAIL("nobody@example.org");
+        rig.Controller.GETUSERPASSWORD("whatever 123");
+        rig.Controller.LOGINACTION();
         rig.Settle();
-        Assert.False(rig.Controller.connectedToAnAccount);
+        Assert.False(rig.Controller.ConnectedToAnAccount);
         Assert.Equal("InvalidCredentials: The e-mail address or the password is not correct.", AccountController.DebugMessage);
         Assert.False(PlayerPrefs.HasKey(AccountController.EmailKey));
 
         // A refused registration is an ordinary log line, not an error.
         int errors = log.Errors.Count();
-        rig.Controller.GET_USER_EMAIL("broken");
-        rig.Controller.ON_CLIC_CREATE_ACCOUNT();
+        rig.Controller.GETUSEREMAIL("broken");
+        rig.Controller.ONCLICCREATEACCOUNT();
         rig.Settle();
         Assert.Equal("InvalidInput: email: not a valid e-mail address.", AccountController.DebugMessage);
         Assert.Equal(errors, log.Errors.Count());
@@ -256,10 +257,10 @@ public sealed class AccountFlowTests : IDisposable
         using var log = Log.Capture();
         using var rig = Start(anonymeLogin: true, timeout: TimeSpan.FromSeconds(0.3), handler: new SilentHandler());
         rig.Host.Step();
-        Assert.False(rig.Controller.connectedToAnAccount);
+        Assert.False(rig.Controller.ConnectedToAnAccount);
         rig.Settle();
-        Assert.False(rig.Controller.connectedToAnAccount);
-        Assert.True(rig.LoginPanel.activeSelf);
+        Assert.False(rig.Controller.ConnectedToAnAccount);
+        Assert.True(rig.LoginPanel.ActiveSelf);
         Assert.Equal("RequestTimedOut: The service did not answer within 0.3 s.", AccountController.DebugMessage);
         Assert.Contains(AccountController.DebugMessage, log.Errors);
     }
@@ -285,7 +286,7 @@ public sealed class AccountFlowTests : IDisposable
         Assert.Equal(3, laps.Pending.Count);
         Register(rig, "dee@example.org", "chicane 4242", "Dee");
         rig.StepUntil(() => laps.Pending.Count == 0);
-        Assert.Equal(new LeaderboardEntry(1, AccountController.userID!, "Dee", 93_500), laps.LastResult!.Player);
+        Assert.Equal(new LeaderboardEntry(1, AccountController.UserID!, "Dee", 93_500), laps.LastResult!.Player);
         laps.RefreshBoard("kestrel_rsr");
         rig.Settle();
         Assert.Equal(93_500, Assert.Single(laps.LastBoard!.Top).LapMs);

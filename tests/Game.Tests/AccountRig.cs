@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using DatabaseAPI.Account;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
-using VexGT.Platform;
+using VexGT.Game.Account;
 using VexGT.Platform.Online;
+using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
@@ -68,7 +68,7 @@ public sealed class AccountBackend : WebApplicationFactory<VexGT.Server.Program>
 public sealed class AccountRig : IDisposable
 {
     public HeadlessHost Host { get; }
-    public AccountController Controller => AccountController.controller!;
+    public AccountController Controller => AccountController.Controller!;
     public GameObject LoginPanel = null!, AddLoginPanel = null!, RecoveryButton = null!;
     public ICredentialStore Credentials { get; }
 
@@ -88,7 +88,7 @@ public sealed class AccountRig : IDisposable
             new GameObject("Account").AddComponent<AccountController>(c =>
             {
                 c.AnonymeLogin = anonymeLogin;
-                c.loginPanel = LoginPanel; c.addLoginPanel = AddLoginPanel; c.recoveryButton = RecoveryButton;
+                c.LoginPanel = LoginPanel; c.AddLoginPanel = AddLoginPanel; c.RecoveryButton = RecoveryButton;
             });
             extra?.Invoke(Engine.Current.ActiveScene);
         });

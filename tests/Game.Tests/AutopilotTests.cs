@@ -1,4 +1,10 @@
 using System.Numerics;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing.Drivers;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -10,12 +16,12 @@ public class AutopilotTests : IDisposable
 
     private static (HeadlessHost host, GameObject car) Practice(int car, float fps)
     {
-        Vex_MenuCarSelection.CarModel = car;
+        CarSelection.CarModel = car;
         LaunchOptions.Autodrive = true;
         var host = new HeadlessHost(frameSeconds: 1f / fps);
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
-        return (host, GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!);
+        return (host, GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!);
     }
 
     /// <summary>A slow machine gives the driver fewer looks at the road; it must still lap, valid and unaided.</summary>
@@ -55,8 +61,8 @@ public class AutopilotTests : IDisposable
             {
                 host.Step(30);
                 // Without the guard the absurd state reaches the driver, which must cope on its own.
-                car.GetComponent<CarStateGuard>()!.enabled = false;
-                car.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 0f, speed);
+                car.GetComponent<CarStateGuard>()!.Enabled = false;
+                car.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, speed);
                 car.GetComponent<AutoDriver>()!.Update();
             }
         });

@@ -1,4 +1,10 @@
 using System.Numerics;
+using VexGT.Game.Cameras;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -20,32 +26,32 @@ public class CameraComponentTests : IDisposable
     [Fact]
     public void Orbit_drag_turns_the_view_and_keeps_turning_slower_after_it()
     {
-        Vex_OrbitalCam? orbit = null;
+        OrbitCamera? orbit = null;
         using var host = Scene(() =>
         {
             var target = new GameObject("Target");
             var cam = new GameObject("Cam");
-            cam.transform.position = new Vector3(0, 0, -6);
-            orbit = cam.AddComponent<Vex_OrbitalCam>(o => o.target = target.transform);
+            cam.Transform.Position = new Vector3(0, 0, -6);
+            orbit = cam.AddComponent<OrbitCamera>(o => o.Target = target.Transform);
         });
         host.Input.Pointer = new Vector2(400, 300);
         host.Step();
-        Assert.Equal(6f, orbit!.direction.Z, 3);
+        Assert.Equal(6f, orbit!.Direction.Z, 3);
         // One frame: 100 pixels to the right with the button held.
         host.Input.PointerDown = true;
         host.Input.Pointer = new Vector2(500, 300);
         host.Step();
-        Assert.Equal(10f, orbit.rotation.X, 3);
+        Assert.Equal(10f, orbit.Rotation.X, 3);
         host.Input.PointerDown = false;
-        float before = orbit.rotation.X;
+        float before = orbit.Rotation.X;
         host.Step();
-        Assert.Equal(9f, orbit.rotation.X - before, 3);
-        before = orbit.rotation.X;
+        Assert.Equal(9f, orbit.Rotation.X - before, 3);
+        before = orbit.Rotation.X;
         host.Step();
-        Assert.Equal(8.1f, orbit.rotation.X - before, 3);
+        Assert.Equal(8.1f, orbit.Rotation.X - before, 3);
         // The camera stays on its sphere and looks at the target.
-        Assert.Equal(6f, orbit.transform.position.Length(), 3);
-        Assert.True(Vector3.Dot(orbit.transform.forward, -Vector3.Normalize(orbit.transform.position)) > 0.999f);
+        Assert.Equal(6f, orbit.Transform.Position.Length(), 3);
+        Assert.True(Vector3.Dot(orbit.Transform.Forward, -Vector3.Normalize(orbit.Transform.Position)) > 0.999f);
     }
 
     [Theory]
@@ -53,13 +59,13 @@ public class CameraComponentTests : IDisposable
     [InlineData(-4000f, -85f)]
     public void Orbit_pitch_is_held_between_minus_85_and_0_and_zoom_between_its_limits(float dragY, float pitch)
     {
-        Vex_OrbitalCam? orbit = null;
+        OrbitCamera? orbit = null;
         using var host = Scene(() =>
         {
             var target = new GameObject("Target");
             var cam = new GameObject("Cam");
-            cam.transform.position = new Vector3(0, 0, -6);
-            orbit = cam.AddComponent<Vex_OrbitalCam>(o => o.target = target.transform);
+            cam.Transform.Position = new Vector3(0, 0, -6);
+            orbit = cam.AddComponent<OrbitCamera>(o => o.Target = target.Transform);
         });
         host.Input.Pointer = new Vector2(400, 3000);
         host.Step();
@@ -69,29 +75,29 @@ public class CameraComponentTests : IDisposable
         host.Input.PointerDown = false;
         host.Input.Scroll = dragY > 0 ? -500f : 500f;
         host.Step(5);
-        Assert.Equal(pitch, orbit!.rotation.Y, 3);
-        Assert.InRange(orbit.rotation.Z, Vex_OrbitalCam.MinZoom, Vex_OrbitalCam.MaxZoom);
-        Assert.Equal(dragY > 0 ? Vex_OrbitalCam.MaxZoom : Vex_OrbitalCam.MinZoom, orbit.rotation.Z, 3);
+        Assert.Equal(pitch, orbit!.Rotation.Y, 3);
+        Assert.InRange(orbit.Rotation.Z, OrbitCamera.MinZoom, OrbitCamera.MaxZoom);
+        Assert.Equal(dragY > 0 ? OrbitCamera.MaxZoom : OrbitCamera.MinZoom, orbit.Rotation.Z, 3);
     }
 
     [Fact]
     public void Orbit_turns_with_the_controller_stick()
     {
-        Vex_OrbitalCam? orbit = null;
+        OrbitCamera? orbit = null;
         using var host = Scene(() =>
         {
             var target = new GameObject("Target");
             var cam = new GameObject("Cam");
-            cam.transform.position = new Vector3(0, 0, -6);
-            orbit = cam.AddComponent<Vex_OrbitalCam>(o => o.target = target.transform);
+            cam.Transform.Position = new Vector3(0, 0, -6);
+            orbit = cam.AddComponent<OrbitCamera>(o => o.Target = target.Transform);
         });
         host.Step();
         host.Input.SetAxis(PadAxis.RightX, 1f);
         host.Step(10);
-        Assert.True(orbit!.rotation.X > 5f);
+        Assert.True(orbit!.Rotation.X > 5f);
         host.Input.SetAxis(PadAxis.RightX, -1f);
         host.Step(40);
-        Assert.True(orbit.rotation.X < 0f);
+        Assert.True(orbit.Rotation.X < 0f);
     }
 
     private static UiCanvas? photoCanvas;
@@ -101,13 +107,13 @@ public class CameraComponentTests : IDisposable
         PhotoMode? photo = null; Transform? car = null;
         var host = Scene(() =>
         {
-            car = new GameObject("Car").transform;
-            car.position = new Vector3(10, 0, 10);
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            car = new GameObject("Car").Transform;
+            car.Position = new Vector3(10, 0, 10);
+            var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
             cam.AddComponent<Camera>();
-            cam.transform.position = new Vector3(10, 2, 4);
-            cam.transform.LookAt(car.position);
-            photo = cam.AddComponent<PhotoMode>(p => { p.target = car; p.picturesFolder = pictures; });
+            cam.Transform.Position = new Vector3(10, 2, 4);
+            cam.Transform.LookAt(car.Position);
+            photo = cam.AddComponent<PhotoMode>(p => { p.Target = car; p.PicturesFolder = pictures; });
             photoCanvas = Ui.Canvas("Canvas");
         });
         host.Step();
@@ -124,17 +130,17 @@ public class CameraComponentTests : IDisposable
         var (host, photo, _) = PhotoScene();
         using (host)
         {
-            Assert.True(photo.active);
-            Assert.Equal(0f, Time.timeScale);
+            Assert.True(photo.Active);
+            Assert.Equal(0f, Time.TimeScale);
             var canvas = photoCanvas!;
-            Assert.False(canvas.enabled);
+            Assert.False(canvas.Enabled);
             host.Input.Hold(KeyCode.O);
             host.Step();
             host.Input.Release(KeyCode.O);
             host.Step();
-            Assert.False(photo.active);
-            Assert.True(canvas.enabled);
-            Assert.Equal(1f, Time.timeScale);
+            Assert.False(photo.Active);
+            Assert.True(canvas.Enabled);
+            Assert.Equal(1f, Time.TimeScale);
         }
     }
 
@@ -146,18 +152,18 @@ public class CameraComponentTests : IDisposable
         {
             host.Input.Hold(KeyCode.S); // backwards, far beyond the reach
             host.Step(60 * 20);
-            Assert.True(Vector3.Distance(photo.transform.position, car.position) <= PhotoMode.MaxDistance + 1e-3f);
+            Assert.True(Vector3.Distance(photo.Transform.Position, car.Position) <= PhotoMode.MaxDistance + 1e-3f);
             host.Input.Release(KeyCode.S);
             host.Input.Hold(KeyCode.Q); // down, into the ground
             host.Step(60 * 10);
-            Assert.True(photo.transform.position.Y >= car.position.Y + PhotoMode.MinHeight - 1e-4f);
+            Assert.True(photo.Transform.Position.Y >= car.Position.Y + PhotoMode.MinHeight - 1e-4f);
             host.Input.Release(KeyCode.Q);
             // A long drag upwards orbits over the top only as far as the pitch limit.
             host.Input.Pointer = new Vector2(640, 0);
             host.Step();
             host.Input.PointerDown = true;
             for (int i = 1; i <= 20; i++) { host.Input.Pointer = new Vector2(640, -i * 200); host.Step(); }
-            float pitch = MathUtil.WrapAngle(photo.transform.eulerAngles.X);
+            float pitch = MathUtil.WrapAngle(photo.Transform.EulerAngles.X);
             Assert.InRange(pitch, -PhotoMode.MaxPitch - 0.01f, PhotoMode.MaxPitch + 0.01f);
             Assert.Equal(PhotoMode.MaxPitch, MathF.Abs(pitch), 2);
         }
@@ -182,11 +188,11 @@ public class CameraComponentTests : IDisposable
         {
             host.Input.Hold(KeyCode.Return);
             host.Step();
-            Assert.NotNull(photo.lastPicture);
-            Assert.Equal(dir, Path.GetDirectoryName(photo.lastPicture));
-            Assert.Matches(@"^VexGT \d{4}-\d{2}-\d{2} \d{2}\.\d{2}\.\d{2}\.png$", Path.GetFileName(photo.lastPicture));
+            Assert.NotNull(photo.LastPicture);
+            Assert.Equal(dir, Path.GetDirectoryName(photo.LastPicture));
+            Assert.Matches(@"^VexGT \d{4}-\d{2}-\d{2} \d{2}\.\d{2}\.\d{2}\.png$", Path.GetFileName(photo.LastPicture));
             // The window's renderer takes the request at the next frame it draws.
-            Assert.Equal(photo.lastPicture, host.Engine.PendingScreenshot);
+            Assert.Equal(photo.LastPicture, host.Engine.PendingScreenshot);
         }
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
     }
@@ -194,13 +200,13 @@ public class CameraComponentTests : IDisposable
     [Fact]
     public void Chase_camera_steps_through_its_viewpoints_with_C_and_back_to_the_chase()
     {
-        Vex_Camera? chase = null;
+        ChaseCamera? chase = null;
         using var host = Scene(() =>
         {
             var car = new GameObject("Car");
-            var a = new GameObject("ViewA"); a.transform.position = new Vector3(5, 1, 0);
-            var b = new GameObject("ViewB"); b.transform.position = new Vector3(-5, 1, 0);
-            chase = new GameObject("Cam").AddComponent<Vex_Camera>(c => { c.target = car.transform; c.cameraSwitchView = new[] { a.transform, b.transform }; });
+            var a = new GameObject("ViewA"); a.Transform.Position = new Vector3(5, 1, 0);
+            var b = new GameObject("ViewB"); b.Transform.Position = new Vector3(-5, 1, 0);
+            chase = new GameObject("Cam").AddComponent<ChaseCamera>(c => { c.Target = car.Transform; c.CameraSwitchView = new[] { a.Transform, b.Transform }; });
         });
         host.Step();
         for (int press = 1; press <= 3; press++)
@@ -208,47 +214,47 @@ public class CameraComponentTests : IDisposable
             host.Input.Hold(KeyCode.C); host.Step(); host.Input.Release(KeyCode.C); host.Step();
             Assert.Equal(press % 3, chase!.Switch);
         }
-        Assert.Equal(new Vector3(0, 1, -5), chase!.transform.position, new Vec3Comparer(0.05f));
+        Assert.Equal(new Vector3(0, 1, -5), chase!.Transform.Position, new Vec3Comparer(0.05f));
     }
 
     [Fact]
     public void Chase_camera_pulls_in_to_a_wall_that_blocks_its_view()
     {
-        Vex_Camera? chase = null;
+        ChaseCamera? chase = null;
         using var host = Scene(() =>
         {
             var car = new GameObject("Car");
-            var wall = new GameObject("Wall") { layer = 8 };
-            wall.transform.position = new Vector3(0, 1, -2.5f);
-            wall.AddComponent<BoxCollider>(c => c.size = new Vector3(10, 10, 1));
-            chase = new GameObject("Cam").AddComponent<Vex_Camera>(c => { c.target = car.transform; c.lineOfSightMask = 1 << 8; c.Angle = 0f; });
+            var wall = new GameObject("Wall") { Layer = 8 };
+            wall.Transform.Position = new Vector3(0, 1, -2.5f);
+            wall.AddComponent<BoxCollider>(c => c.Size = new Vector3(10, 10, 1));
+            chase = new GameObject("Cam").AddComponent<ChaseCamera>(c => { c.Target = car.Transform; c.LineOfSightMask = 1 << 8; c.Angle = 0f; });
         });
         host.Step(30);
-        Assert.Equal(2f, Vector3.Distance(chase!.transform.position, new Vector3(0, 1, 0)), 2);
+        Assert.Equal(2f, Vector3.Distance(chase!.Transform.Position, new Vector3(0, 1, 0)), 2);
     }
 
     [Fact]
     public void Menu_camera_on_a_touch_device_turns_only_while_Fire1_is_held_on_the_main_page()
     {
-        Qorin_Camera? cam = null;
+        ShowroomCamera? cam = null;
         bool inMain = false;
         using var host = Scene(() =>
         {
             var car = new GameObject("Car");
-            cam = new GameObject("MenuCam").AddComponent<Qorin_Camera>(q =>
+            cam = new GameObject("MenuCam").AddComponent<ShowroomCamera>(q =>
             {
-                q.Tank = car.transform; q.MobileCam = true; q.MenuCam = true; q.isInMain = () => inMain; q.sensivity = 1f;
+                q.Tank = car.Transform; q.MobileCam = true; q.MenuCam = true; q.IsInMain = () => inMain; q.Sensitivity = 1f;
             });
         });
         host.Input.Pointer = new Vector2(100, 100);
         host.Step();
         void Drag() { host.Input.PointerDown = true; host.Input.Pointer += new Vector2(50, 0); host.Step(); host.Input.PointerDown = false; host.Step(); }
         Drag();
-        Assert.Equal(0f, cam!.y);
+        Assert.Equal(0f, cam!.Y);
         inMain = true;
         Drag();
-        Assert.Equal(5f, cam.y, 3);
-        Assert.Equal(8f, Vector3.Distance(cam.transform.position - cam.transform.up * cam.height, cam.Tank!.position), 3);
+        Assert.Equal(5f, cam.Y, 3);
+        Assert.Equal(8f, Vector3.Distance(cam.Transform.Position - cam.Transform.Up * cam.Height, cam.Tank!.Position), 3);
     }
 
     [Fact]
@@ -259,11 +265,11 @@ public class CameraComponentTests : IDisposable
         using var host = Scene(() =>
         {
             objects = new[] { new GameObject("A"), new GameObject("B"), new GameObject("C") };
-            sw = new GameObject("Switch").AddComponent<CameraSwitch>(s => { s.objects = objects; s.m_CurrentActiveObject = 2; });
+            sw = new GameObject("Switch").AddComponent<CameraSwitch>(s => { s.Objects = objects; s.MCurrentActiveObject = 2; });
         });
         sw!.NextCamera();
-        Assert.Equal(new[] { true, false, false }, objects.Select(o => o.activeSelf));
-        Assert.Equal(0, sw.m_CurrentActiveObject);
+        Assert.Equal(new[] { true, false, false }, objects.Select(o => o.ActiveSelf));
+        Assert.Equal(0, sw.MCurrentActiveObject);
     }
 
     [Theory]
@@ -275,40 +281,40 @@ public class CameraComponentTests : IDisposable
         using var host = Scene(() =>
         {
             var go = new GameObject("Turn");
-            go.transform.rotation = MathUtil.FromEuler(0f, 0f, 90f); // lying on its side: its up is world −x
+            go.Transform.Rotation = MathUtil.FromEuler(0f, 0f, 90f); // lying on its side: its up is world −x
             t = go.AddComponent<GRCamRotate>();
         });
         host.FrameSeconds = frame;
         host.Step(100);
-        Assert.Equal(30f, t!.angle, 2);
+        Assert.Equal(30f, t!.Angle, 2);
         // Still lying on its side: the turn was about its own up.
-        Assert.Equal(-Vector3.UnitX, t.transform.up, new Vec3Comparer(1e-3f));
+        Assert.Equal(-Vector3.UnitX, t.Transform.Up, new Vec3Comparer(1e-3f));
     }
 
     [Fact]
     public void Speed_shake_pushes_the_rig_down_by_five_times_the_speed_or_not_at_all_each_step()
     {
-        Vex_CameraShake? shake = null;
+        CameraShake? shake = null;
         Rigidbody? rb = null;
         using var host = Scene(() =>
         {
             var car = new GameObject("Car");
-            car.AddComponent<Rigidbody>(r => { r.isKinematic = true; r.useGravity = false; });
+            car.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
             // The drivetrain only reports the speed here; stopped, it keeps the value it is given.
-            car.AddComponent<Vex_Drivetrain>(d => { d.currentSpeed = 100; d.enabled = false; });
-            var rig = new GameObject("Rig", car.transform);
-            rb = rig.AddComponent<Rigidbody>(r => { r.mass = 1f; r.useGravity = false; });
-            shake = rig.AddComponent<Vex_CameraShake>();
+            car.AddComponent<Drivetrain>(d => { d.CurrentSpeed = 100; d.Enabled = false; });
+            var rig = new GameObject("Rig", car.Transform);
+            rb = rig.AddComponent<Rigidbody>(r => { r.Mass = 1f; r.UseGravity = false; });
+            shake = rig.AddComponent<CameraShake>();
         });
         host.FrameSeconds = 0.02f;
         var seen = new HashSet<float>();
         var pushes = new HashSet<float>();
         for (int i = 0; i < 60; i++)
         {
-            float before = rb!.velocity.Y;
+            float before = rb!.Velocity.Y;
             host.Step();
-            seen.Add(shake!.shake);
-            pushes.Add(MathF.Round((rb.velocity.Y - before) / 0.02f));
+            seen.Add(shake!.Shake);
+            pushes.Add(MathF.Round((rb.Velocity.Y - before) / 0.02f));
         }
         Assert.Equal(new HashSet<float> { -500f, 0f }, seen);
         Assert.Equal(new HashSet<float> { -500f, 0f }, pushes); // a force of 500 on 1 kg, or none
@@ -317,47 +323,47 @@ public class CameraComponentTests : IDisposable
     [Fact]
     public void A_hard_contact_shakes_the_camera_which_then_settles_exactly_where_it_was()
     {
-        Vex_ContactShake? shake = null;
+        ContactShake? shake = null;
         Rigidbody? body = null;
         using var host = Scene(() =>
         {
             var ground = new GameObject("Ground");
-            ground.AddComponent<BoxCollider>(c => c.size = new Vector3(20, 1, 20));
+            ground.AddComponent<BoxCollider>(c => c.Size = new Vector3(20, 1, 20));
             var car = new GameObject("Car");
-            car.transform.position = new Vector3(0, 3f, 0);
-            car.AddComponent<BoxCollider>(c => c.size = new Vector3(2, 1, 4));
-            body = car.AddComponent<Rigidbody>(r => r.mass = 1200f);
-            car.AddComponent<Vex_ContactShakeSource>();
-            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            car.Transform.Position = new Vector3(0, 3f, 0);
+            car.AddComponent<BoxCollider>(c => c.Size = new Vector3(2, 1, 4));
+            body = car.AddComponent<Rigidbody>(r => r.Mass = 1200f);
+            car.AddComponent<ContactShakeSource>();
+            var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
             cam.AddComponent<Camera>();
-            cam.transform.position = new Vector3(0, 4, -8);
-            shake = cam.AddComponent<Vex_ContactShake>();
+            cam.Transform.Position = new Vector3(0, 4, -8);
+            shake = cam.AddComponent<ContactShake>();
         });
-        var rest = shake!.transform.position;
-        body!.velocity = new Vector3(0, -14f, 0); // dropped hard onto the ground
+        var rest = shake!.Transform.Position;
+        body!.Velocity = new Vector3(0, -14f, 0); // dropped hard onto the ground
         float peak = 0f, moved = 0f;
         for (int i = 0; i < 60; i++)
         {
             host.Step();
-            peak = MathF.Max(peak, shake.trauma);
-            moved = MathF.Max(moved, Vector3.Distance(shake.transform.position, rest));
+            peak = MathF.Max(peak, shake.Trauma);
+            moved = MathF.Max(moved, Vector3.Distance(shake.Transform.Position, rest));
         }
         Assert.True(peak > 0.3f, $"trauma peaked at {peak}");
         Assert.True(moved > 0.01f, $"camera moved {moved} m");
         host.Step(240); // the shake dies away and takes its offset with it
-        Assert.Equal(0f, shake.trauma);
-        Assert.Equal(rest, shake.transform.position, new Vec3Comparer(1e-4f));
+        Assert.Equal(0f, shake.Trauma);
+        Assert.Equal(rest, shake.Transform.Position, new Vec3Comparer(1e-4f));
     }
 
     [Fact]
     public void A_soft_contact_does_not_shake()
     {
         using var host = Scene(() => new GameObject("Cam").AddComponent<Camera>());
-        var s = new GameObject("Shake").AddComponent<Vex_ContactShake>();
+        var s = new GameObject("Shake").AddComponent<ContactShake>();
         s.Hit(2f);
-        Assert.Equal(0f, s.trauma);
+        Assert.Equal(0f, s.Trauma);
         s.Hit(18f);
-        Assert.Equal(1f, s.trauma, 3);
+        Assert.Equal(1f, s.Trauma, 3);
     }
 
     [Fact]
@@ -368,27 +374,27 @@ public class CameraComponentTests : IDisposable
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
         host.Step(120);
-        var car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
-        var canvas = GameObject.FindObjectOfType<Vex_Canvas>()!;
-        var photo = Camera.main!.gameObject.GetComponent<PhotoMode>()!;
+        var car = GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!;
+        var canvas = GameObject.FindObjectOfType<DrivingDisplay>()!;
+        var photo = Camera.Main!.GameObject.GetComponent<PhotoMode>()!;
         void Tap(KeyCode k) { host.Input.Hold(k); host.Step(); host.Input.Release(k); host.Step(); }
 
         Tap(KeyCode.O);
-        Assert.True(photo.active);
-        Assert.Equal(car.transform, photo.target);
-        var frozen = car.transform.position;
+        Assert.True(photo.Active);
+        Assert.Equal(car.Transform, photo.Target);
+        var frozen = car.Transform.Position;
         host.Step(60);
-        Assert.Equal(frozen, car.transform.position);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(frozen, car.Transform.Position);
+        Assert.Equal(0f, Time.TimeScale);
 
         Tap(KeyCode.Escape);
-        Assert.False(photo.active);
-        Assert.True(canvas.PauseScreen!.activeSelf);
-        Assert.Equal(0f, Time.timeScale);
+        Assert.False(photo.Active);
+        Assert.True(canvas.PauseScreen!.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
         Tap(KeyCode.P);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.TimeScale);
         host.Step(30);
-        Assert.NotEqual(frozen, car.transform.position);
+        Assert.NotEqual(frozen, car.Transform.Position);
     }
 
     private sealed class Vec3Comparer(float tolerance) : IEqualityComparer<Vector3>

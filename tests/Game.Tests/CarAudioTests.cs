@@ -1,5 +1,9 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Audio;
+using VexGT.Game.Cars;
+using VexGT.Game.Effects;
+using VexGT.Game.Scenes;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -7,11 +11,11 @@ namespace VexGT.Game.Tests;
 /// <summary>The engine mix, wind, crash and backfire laws of the audio controller, on a real car.</summary>
 public class CarAudioTests
 {
-    private static (ProvingGroundDriver d, Vex_AudioController a) Car(int car = 1)
+    private static (ProvingGroundDriver d, AudioController a) Car(int car = 1)
     {
         var d = new ProvingGroundDriver(CarSetupLoader.LoadCar(car));
         d.Frames(1);
-        return (d, d.Car.GetComponent<Vex_AudioController>()!);
+        return (d, d.Car.GetComponent<AudioController>()!);
     }
 
     private static float C(float v) => Math.Clamp(v, 0f, 1f);
@@ -34,30 +38,30 @@ public class CarAudioTests
         var (d, a) = Car();
         using var _ = d;
         var dt = d.Drivetrain;
-        dt.rpm = r * dt.maxRPM; dt.gear = gear; dt.throttle = throttle; dt.ShiftThrottleFactor = 1f;
-        a.engineIdle.pitch = 0.4f;
+        dt.Rpm = r * dt.MaxRPM; dt.Gear = gear; dt.Throttle = throttle; dt.ShiftThrottleFactor = 1f;
+        a.EngineIdle.Pitch = 0.4f;
         for (int i = 0; i < 400; i++) a.EngineMix(0.02f);
 
         float m = a.MidVolumeCurve.Evaluate(r);
-        Assert.Equal(1.6f * r, a.exhaustLowRpmSource.pitch, 1e-3f);
-        Assert.Equal(C(0.9f * (-1.2f * r) + 0.8f), a.exhaustLowRpmSource.volume, 1e-3f);
+        Assert.Equal(1.6f * r, a.ExhaustLowRpmSource.Pitch, 1e-3f);
+        Assert.Equal(C(0.9f * (-1.2f * r) + 0.8f), a.ExhaustLowRpmSource.Volume, 1e-3f);
         Assert.Equal(m, a.MidVolume, 1e-5f);
-        Assert.Equal(C(0.9f + m - 0.5f), a.exhaustMediumRpmSource.volume, 1e-5f);
-        Assert.Equal(1.2f * r * 0.8f + 0.1f, a.exhaustMediumRpmSource.pitch, 1e-3f);
-        Assert.Equal(1.2f * r * 0.8f + 0.1f, a.exhaustHighRpmSource.pitch, 1e-3f);
-        Assert.Equal(C(0.9f - 2f + throttle / 7f + 1.6f * r), a.exhaustHighRpmSource.volume, 1e-3f);
+        Assert.Equal(C(0.9f + m - 0.5f), a.ExhaustMediumRpmSource.Volume, 1e-5f);
+        Assert.Equal(1.2f * r * 0.8f + 0.1f, a.ExhaustMediumRpmSource.Pitch, 1e-3f);
+        Assert.Equal(1.2f * r * 0.8f + 0.1f, a.ExhaustHighRpmSource.Pitch, 1e-3f);
+        Assert.Equal(C(0.9f - 2f + throttle / 7f + 1.6f * r), a.ExhaustHighRpmSource.Volume, 1e-3f);
         if (gear <= 2)
         {
-            Assert.Equal(C(1.2f - 1.3f * 1.2f * r), a.engineIdle.volume, 1e-3f);
-            Assert.Equal(0.9f + 0.85f * r, a.engineIdle.pitch, 1e-3f);
+            Assert.Equal(C(1.2f - 1.3f * 1.2f * r), a.EngineIdle.Volume, 1e-3f);
+            Assert.Equal(0.9f + 0.85f * r, a.EngineIdle.Pitch, 1e-3f);
         }
         else
         {
-            Assert.Equal(0f, a.engineIdle.volume);
-            Assert.Equal(0.4f, a.engineIdle.pitch); // left where it was
+            Assert.Equal(0f, a.EngineIdle.Volume);
+            Assert.Equal(0.4f, a.EngineIdle.Pitch); // left where it was
         }
-        Assert.Equal(0.5f * r, a.StraightCutGear!.pitch, 1e-5f);
-        Assert.Equal(C(0.125f * gear + r / 3f), a.StraightCutGear.volume, 1e-5f);
+        Assert.Equal(0.5f * r, a.StraightCutGear!.Pitch, 1e-5f);
+        Assert.Equal(C(0.125f * gear + r / 3f), a.StraightCutGear.Volume, 1e-5f);
     }
 
     [Fact]
@@ -66,17 +70,17 @@ public class CarAudioTests
         var (d, a) = Car();
         using var _ = d;
         var dt = d.Drivetrain;
-        dt.rpm = 0.8f * dt.maxRPM; dt.gear = 2; dt.throttle = 1f; dt.ShiftThrottleFactor = 1f;
-        a.exhaustLowRpmSource.pitch = 0.2f; a.exhaustLowRpmSource.volume = 0.8f;
-        a.exhaustHighRpmSource.pitch = 0.2f; a.exhaustHighRpmSource.volume = 0f;
-        a.engineIdle.volume = 1f;
+        dt.Rpm = 0.8f * dt.MaxRPM; dt.Gear = 2; dt.Throttle = 1f; dt.ShiftThrottleFactor = 1f;
+        a.ExhaustLowRpmSource.Pitch = 0.2f; a.ExhaustLowRpmSource.Volume = 0.8f;
+        a.ExhaustHighRpmSource.Pitch = 0.2f; a.ExhaustHighRpmSource.Volume = 0f;
+        a.EngineIdle.Volume = 1f;
         a.EngineMix(0.02f);
         // Rate 15 over 0.02 s: 30 % of the way; rate 5: 10 %; rate 40: 80 %.
-        Assert.Equal(0.2f + (1.6f * 0.8f - 0.2f) * 0.3f, a.exhaustLowRpmSource.pitch, 1e-4f);
-        Assert.Equal(0.8f + (0.9f * -1.2f * 0.8f + 0.8f - 0.8f) * 0.1f, a.exhaustLowRpmSource.volume, 1e-4f);
-        Assert.Equal(0.2f + (1.2f * 0.8f * 0.8f + 0.1f - 0.2f) * 0.8f, a.exhaustHighRpmSource.pitch, 1e-4f);
-        Assert.Equal((0.9f - 2f + 1f / 7f + 1.6f * 0.8f) * 0.8f, a.exhaustHighRpmSource.volume, 1e-4f);
-        Assert.Equal(1f + (1.2f - 1.56f * 0.8f - 1f) * 0.1f, a.engineIdle.volume, 1e-4f);
+        Assert.Equal(0.2f + (1.6f * 0.8f - 0.2f) * 0.3f, a.ExhaustLowRpmSource.Pitch, 1e-4f);
+        Assert.Equal(0.8f + (0.9f * -1.2f * 0.8f + 0.8f - 0.8f) * 0.1f, a.ExhaustLowRpmSource.Volume, 1e-4f);
+        Assert.Equal(0.2f + (1.2f * 0.8f * 0.8f + 0.1f - 0.2f) * 0.8f, a.ExhaustHighRpmSource.Pitch, 1e-4f);
+        Assert.Equal((0.9f - 2f + 1f / 7f + 1.6f * 0.8f) * 0.8f, a.ExhaustHighRpmSource.Volume, 1e-4f);
+        Assert.Equal(1f + (1.2f - 1.56f * 0.8f - 1f) * 0.1f, a.EngineIdle.Volume, 1e-4f);
     }
 
     [Fact]
@@ -85,21 +89,21 @@ public class CarAudioTests
         var (d, a) = Car();
         using var _ = d;
         var dt = d.Drivetrain;
-        dt.rpm = 0.95f * dt.maxRPM; dt.gear = 4; dt.throttle = 1f; dt.ShiftThrottleFactor = 1f;
+        dt.Rpm = 0.95f * dt.MaxRPM; dt.Gear = 4; dt.Throttle = 1f; dt.ShiftThrottleFactor = 1f;
         for (int i = 0; i < 50; i++) a.EngineMix(0.02f);
-        float high = a.exhaustHighRpmSource.volume, mid = a.exhaustMediumRpmSource.volume;
+        float high = a.ExhaustHighRpmSource.Volume, mid = a.ExhaustMediumRpmSource.Volume;
         Assert.True(high > 0.5f, $"high layer {high} at the top of the revs");
 
         dt.ShiftThrottleFactor = 0.3f;
         a.EngineMix(0.02f);
-        Assert.Equal(high + (0.15f - high) * 0.6f, a.exhaustHighRpmSource.volume, 1e-4f);
-        Assert.Equal(mid, a.exhaustMediumRpmSource.volume);
+        Assert.Equal(high + (0.15f - high) * 0.6f, a.ExhaustHighRpmSource.Volume, 1e-4f);
+        Assert.Equal(mid, a.ExhaustMediumRpmSource.Volume);
         for (int i = 0; i < 20; i++) a.EngineMix(0.02f);
-        Assert.Equal(0.15f, a.exhaustHighRpmSource.volume, 1e-3f);
+        Assert.Equal(0.15f, a.ExhaustHighRpmSource.Volume, 1e-3f);
 
         dt.ShiftThrottleFactor = 1f;
         for (int i = 0; i < 20; i++) a.EngineMix(0.02f);
-        Assert.Equal(high, a.exhaustHighRpmSource.volume, 1e-3f);
+        Assert.Equal(high, a.ExhaustHighRpmSource.Volume, 1e-3f);
     }
 
     [Theory]
@@ -112,9 +116,9 @@ public class CarAudioTests
     {
         var (d, a) = Car();
         using var _ = d;
-        d.Body.velocity = new Vector3(0f, 0f, kmh / 3.6f);
+        d.Body.Velocity = new Vector3(0f, 0f, kmh / 3.6f);
         a.WindAudio();
-        Assert.Equal(volume, a.windSource.volume, 1e-3f);
+        Assert.Equal(volume, a.WindSource.Volume, 1e-3f);
     }
 
     [Fact]
@@ -122,18 +126,18 @@ public class CarAudioTests
     {
         var (d, a) = Car();
         using var _ = d;
-        d.Body.velocity = new Vector3(0f, 0f, 1f);
+        d.Body.Velocity = new Vector3(0f, 0f, 1f);
         a.PlayCrashAudio();
-        Assert.Equal(0.375f, a.crashSource.volume, 1e-4f);
-        Assert.True(a.crashSource.isPlaying);
-        d.Body.velocity = new Vector3(0f, 0f, 20f);
+        Assert.Equal(0.375f, a.CrashSource.Volume, 1e-4f);
+        Assert.True(a.CrashSource.IsPlaying);
+        d.Body.Velocity = new Vector3(0f, 0f, 20f);
         a.PlayCrashAudio();                                   // still playing: ignored
-        Assert.Equal(0.375f, a.crashSource.volume, 1e-4f);
-        d.Host.RunSeconds(ClipSynth.Crash.length + 0.1f);
-        Assert.False(a.crashSource.isPlaying);
-        d.Body.velocity = Vector3.Zero;
+        Assert.Equal(0.375f, a.CrashSource.Volume, 1e-4f);
+        d.Host.RunSeconds(ClipSynth.Crash.Length + 0.1f);
+        Assert.False(a.CrashSource.IsPlaying);
+        d.Body.Velocity = Vector3.Zero;
         a.PlayCrashAudio();
-        Assert.Equal(0.1f, a.crashSource.volume, 1e-4f);          // any impact is faintly audible
+        Assert.Equal(0.1f, a.CrashSource.Volume, 1e-4f);          // any impact is faintly audible
     }
 
     [Fact]
@@ -141,16 +145,16 @@ public class CarAudioTests
     {
         var (d, a) = Car();
         using var _ = d;
-        var null_ = new NullAudioBackend();
-        d.Host.Engine.Audio = null_;
+        var @null = new NullAudioBackend();
+        d.Host.Engine.Audio = @null;
         for (int i = 0; i < 3; i++)
         {
-            a.playBackFire();
-            Assert.InRange(a.backfireSource.volume, a.backfireVolume - 0.1f, a.backfireVolume + 0.1f);
+            a.PlayBackFire();
+            Assert.InRange(a.BackfireSource.Volume, a.BackfireVolume - 0.1f, a.BackfireVolume + 0.1f);
         }
         d.Frames(1);
-        Assert.Equal(3, null_.Get(a.backfireSource)!.OneShotStarts);
-        Assert.True(a.backfireSource.isPlaying);
+        Assert.Equal(3, @null.Get(a.BackfireSource)!.OneShotStarts);
+        Assert.True(a.BackfireSource.IsPlaying);
     }
 
     [Fact]
@@ -160,15 +164,15 @@ public class CarAudioTests
         using var _ = d;
         d.Settle(1f);
         d.Pedals(1f, 0f);
-        Assert.True(d.RunUntil(() => d.Drivetrain.gear == 3, 10f), "no up-shift at full throttle");
-        Assert.True(a.gearSwitch!.isPlaying);
-        Assert.True(a.gearSwitchExhaust!.isPlaying);
-        Assert.Equal(a.GearSwitchExhaustVolume, a.gearSwitchExhaust.volume);
+        Assert.True(d.RunUntil(() => d.Drivetrain.Gear == 3, 10f), "no up-shift at full throttle");
+        Assert.True(a.GearSwitch!.IsPlaying);
+        Assert.True(a.GearSwitchExhaust!.IsPlaying);
+        Assert.Equal(a.GearSwitchExhaustVolume, a.GearSwitchExhaust.Volume);
         d.Frames(3); // 60 frames a second against 50 steps: make sure a step has run
-        Assert.Equal(a.GearSwitchVolume, a.gearSwitch.volume);
+        Assert.Equal(a.GearSwitchVolume, a.GearSwitch.Volume);
         d.Host.RunSeconds(0.5f);
-        Assert.False(a.gearSwitch.isPlaying);
-        Assert.Equal(0f, a.gearSwitch.volume);
+        Assert.False(a.GearSwitch.IsPlaying);
+        Assert.Equal(0f, a.GearSwitch.Volume);
     }
 
     [Fact]
@@ -179,17 +183,17 @@ public class CarAudioTests
         {
             var (d, a) = Car(car);
             using var _ = d;
-            clips.Add(a.exhaustLowRpmSource.clip!);
+            clips.Add(a.ExhaustLowRpmSource.Clip!);
             // The low layer at r = 1 lands on the firing frequency at the rev limit.
             var s = d.Setup;
-            float firing = s.engine.maxRPM / 60f * s.sound.cylinders / 2f;
-            float recorded = ClipFundamental(a.exhaustLowRpmSource.clip!);
+            float firing = s.Engine.MaxRPM / 60f * s.Sound.Cylinders / 2f;
+            float recorded = ClipFundamental(a.ExhaustLowRpmSource.Clip!);
             Assert.InRange(recorded * a.ExhaustLowRpmPitch, firing * 0.95f, firing * 1.05f);
         }
         Assert.Equal(3, clips.Distinct().Count());
     }
 
-    private static float ClipFundamental(AudioClip c) => PitchDetector.Fundamental(c.Samples[..4096], c.frequency, 40f, 1500f);
+    private static float ClipFundamental(AudioClip c) => PitchDetector.Fundamental(c.Samples[..4096], c.Frequency, 40f, 1500f);
 
     [Fact]
     public void A_bad_cylinder_count_is_named_in_the_car_file()
@@ -221,17 +225,17 @@ public class CarMixTests
             // The player's car (0) idles 150 m away; five opponents idle round the listener.
             var at = i == 0 ? new Vector3(0f, 0f, 150f) : new Vector3((i - 3) * 4f, 0f, 6f);
             var car = CarFactory.Build(CarSetupLoader.LoadCar(1 + i % 3), at, Quaternion.Identity);
-            car.GetComponent<Vex_AudioController>()!.PlayerCar = i == 0;
+            car.GetComponent<AudioController>()!.PlayerCar = i == 0;
             cars.Add(car);
         }
         host.Step(60);
-        var player = cars[0].GetComponent<Vex_AudioController>()!;
-        Assert.True(mixer.IsMixed(player.engineIdle), "the player's idle left out");
-        Assert.True(mixer.IsMixed(player.exhaustLowRpmSource), "the player's low layer left out");
+        var player = cars[0].GetComponent<AudioController>()!;
+        Assert.True(mixer.IsMixed(player.EngineIdle), "the player's idle left out");
+        Assert.True(mixer.IsMixed(player.ExhaustLowRpmSource), "the player's low layer left out");
         Assert.Equal(8, mixer.VoicesMixed);
         Assert.True(mixer.VoicesDropped > 0);
         // The opponents' places go to the loudest of them.
-        var opponentIdles = cars.Skip(1).Select(c => c.GetComponent<Vex_AudioController>()!.engineIdle).ToList();
+        var opponentIdles = cars.Skip(1).Select(c => c.GetComponent<AudioController>()!.EngineIdle).ToList();
         Assert.Contains(opponentIdles, s => mixer.IsMixed(s));
     }
 }

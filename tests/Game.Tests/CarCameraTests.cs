@@ -1,5 +1,6 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Cameras;
+using VexGT.Game.Cars;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -17,8 +18,8 @@ public class CarCameraTests
         public Rig(bool withController = true)
         {
             Car = new GameObject("Car");
-            Cams = new GameObject("Main Camera").AddComponent<CarCameras>(c => c.target = Car.transform);
-            if (withController) Controller = Cams.gameObject.AddComponent<CarCamerasController>();
+            Cams = new GameObject("Main Camera").AddComponent<CarCameras>(c => c.Target = Car.Transform);
+            if (withController) Controller = Cams.GameObject.AddComponent<CarCamerasController>();
         }
 
         public GameObject Anchor(string name, Transform parent) => new(name, parent);
@@ -39,29 +40,29 @@ public class CarCameraTests
     {
         using var rig = new Rig();
         rig.Controller.DistanceOffset = offset;
-        rig.Controller.SetCamera(preset, rig.Car.transform, true);
-        Assert.Equal(expected, rig.Cams.distance, 4);
-        Assert.Equal(preset == 8 ? CarCameras.Cameras.FixedTo : CarCameras.Cameras.SmoothLookAt, rig.Cams.mycamera);
+        rig.Controller.SetCamera(preset, rig.Car.Transform, true);
+        Assert.Equal(expected, rig.Cams.Distance, 4);
+        Assert.Equal(preset == 8 ? CarCameras.Cameras.FixedTo : CarCameras.Cameras.SmoothLookAt, rig.Cams.OwnCamera);
     }
 
     [Fact]
     public void Anchor_search_takes_the_last_active_match_and_keeps_the_target_without_one()
     {
         using var rig = new Rig();
-        var body = new GameObject("Body", rig.Car.transform);
-        var first = rig.Anchor("HoodCam", body.transform);
-        var last = rig.Anchor("Other", rig.Car.transform);
-        last.tag = "HoodCam";
-        var inactive = rig.Anchor("HoodCam", rig.Car.transform);
+        var body = new GameObject("Body", rig.Car.Transform);
+        var first = rig.Anchor("HoodCam", body.Transform);
+        var last = rig.Anchor("Other", rig.Car.Transform);
+        last.Tag = "HoodCam";
+        var inactive = rig.Anchor("HoodCam", rig.Car.Transform);
         inactive.SetActive(false);
 
-        rig.Controller.SetCamera(7, rig.Car.transform, true);
-        Assert.Same(last.transform, rig.Cams.target);
-        Assert.Equal(CarCameras.Cameras.FixedTo, rig.Cams.mycamera);
+        rig.Controller.SetCamera(7, rig.Car.Transform, true);
+        Assert.Same(last.Transform, rig.Cams.Target);
+        Assert.Equal(CarCameras.Cameras.FixedTo, rig.Cams.OwnCamera);
 
-        rig.Controller.SetCamera(3, rig.Car.transform, false);
-        Assert.Same(last.transform, rig.Cams.target); // no "InteriorCam": unchanged
-        Assert.True(rig.Cams.driverView);
+        rig.Controller.SetCamera(3, rig.Car.Transform, false);
+        Assert.Same(last.Transform, rig.Cams.Target); // no "InteriorCam": unchanged
+        Assert.True(rig.Cams.DriverView);
         _ = first;
     }
 
@@ -77,9 +78,9 @@ public class CarCameraTests
         using var rig = new Rig();
         var car = CarFactory.Build(CarSetupLoader.LoadCar(1), System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         // The car collection hands the cameras the car's "MainCam" as their base target.
-        rig.Controller.SetCamera(preset, car.transform.Find("MainCam"), true);
-        Assert.Equal(anchor, rig.Cams.target!.name);
-        Assert.True(rig.Cams.target.IsChildOf(car.transform));
+        rig.Controller.SetCamera(preset, car.Transform.Find("MainCam"), true);
+        Assert.Equal(anchor, rig.Cams.Target!.Name);
+        Assert.True(rig.Cams.Target.IsChildOf(car.Transform));
     }
 
     // The fixed view of preset 8 sits outside the body, behind it, with the car ahead in the middle of the picture.
@@ -93,16 +94,16 @@ public class CarCameraTests
         var setup = CarSetupLoader.LoadCar(car);
         var built = CarFactory.Build(setup, Vector3.Zero, MathUtil.FromEuler(0f, 30f, 0f));
         rig.Host.Step(1);
-        rig.Controller.SetCamera(8, built.transform.Find("MainCam"), true);
+        rig.Controller.SetCamera(8, built.Transform.Find("MainCam"), true);
         rig.Host.Step(1);
-        Assert.Equal(CarCameras.Cameras.FixedTo, rig.Cams.mycamera);
-        var cam = rig.Cams.transform;
-        var local = built.transform.InverseTransformPoint(cam.position);
-        Vector3 centre = setup.body.center.ToVector3(), half = setup.body.size.ToVector3() / 2f;
+        Assert.Equal(CarCameras.Cameras.FixedTo, rig.Cams.OwnCamera);
+        var cam = rig.Cams.Transform;
+        var local = built.Transform.InverseTransformPoint(cam.Position);
+        Vector3 centre = setup.Body.Center.ToVector3(), half = setup.Body.Size.ToVector3() / 2f;
         Assert.True(local.Z < centre.Z - half.Z - 2f, $"camera at {local} is not behind the body");
         Assert.True(local.Y > centre.Y + half.Y, $"camera at {local} is below the roof");
-        var toCar = Vector3.Normalize(built.transform.TransformPoint(centre) - cam.position);
-        float off = MathF.Acos(Math.Clamp(Vector3.Dot(toCar, cam.forward), -1f, 1f)) * MathUtil.Rad2Deg;
+        var toCar = Vector3.Normalize(built.Transform.TransformPoint(centre) - cam.Position);
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(toCar, cam.Forward), -1f, 1f)) * MathUtil.Rad2Deg;
         Assert.True(off < 15f, $"the car is {off:F1}° off the middle of the view");
     }
 
@@ -110,14 +111,14 @@ public class CarCameraTests
     public void Index_nine_only_clears_the_flags_and_ten_changes_nothing_else()
     {
         using var rig = new Rig();
-        rig.Controller.SetCamera(1, rig.Car.transform, true);
-        rig.Cams.dampFixedCamera = rig.Cams.mouseOrbitFixedCamera = rig.Cams.driverView = true;
-        rig.Controller.SetCamera(9, rig.Car.transform, false);
-        Assert.False(rig.Cams.dampFixedCamera || rig.Cams.mouseOrbitFixedCamera || rig.Cams.driverView);
-        Assert.Equal(7.6f, rig.Cams.distance, 4);
+        rig.Controller.SetCamera(1, rig.Car.Transform, true);
+        rig.Cams.DampFixedCamera = rig.Cams.MouseOrbitFixedCamera = rig.Cams.DriverView = true;
+        rig.Controller.SetCamera(9, rig.Car.Transform, false);
+        Assert.False(rig.Cams.DampFixedCamera || rig.Cams.MouseOrbitFixedCamera || rig.Cams.DriverView);
+        Assert.Equal(7.6f, rig.Cams.Distance, 4);
         rig.Controller.SetCamera(10, null, false);
-        Assert.Equal(10, rig.Controller.i);
-        Assert.Equal(7.6f, rig.Cams.distance, 4);
+        Assert.Equal(10, rig.Controller.I);
+        Assert.Equal(7.6f, rig.Cams.Distance, 4);
     }
 
     [Theory]
@@ -132,29 +133,29 @@ public class CarCameraTests
     public void Orbit_zoom_moves_five_units_per_scroll_and_stops_at_the_minimum()
     {
         using var rig = new Rig(withController: false);
-        rig.Cams.mycamera = CarCameras.Cameras.MouseOrbit;
-        rig.Cams.distance = 12f;
+        rig.Cams.OwnCamera = CarCameras.Cameras.MouseOrbit;
+        rig.Cams.Distance = 12f;
         rig.Host.Input.Scroll = 10f; // one axis unit
         rig.Host.Step();
-        Assert.Equal(7f, rig.Cams.distance, 3);
+        Assert.Equal(7f, rig.Cams.Distance, 3);
         rig.Host.Step();
-        Assert.Equal(rig.Cams.distanceMin, rig.Cams.distance, 3);
-        Assert.Equal(rig.Cams.distanceMin, Vector3.Distance(rig.Cams.transform.position, rig.Car.transform.position), 2);
+        Assert.Equal(rig.Cams.DistanceMin, rig.Cams.Distance, 3);
+        Assert.Equal(rig.Cams.DistanceMin, Vector3.Distance(rig.Cams.Transform.Position, rig.Car.Transform.Position), 2);
     }
 
     [Fact]
     public void Chase_view_covers_thirty_percent_of_the_remaining_yaw_per_frame_at_sixty_fps()
     {
         using var rig = new Rig(withController: false);
-        rig.Cams.mycamera = CarCameras.Cameras.SmoothLookAt;
-        rig.Cams.rotationDamping = 18f;
-        rig.Cams.distance = 6f;
-        rig.Cams.transform.position = new Vector3(0, 2.5f, -6f); // behind a car heading +z, yaw 0
-        rig.Car.transform.rotation = MathUtil.FromEuler(0, 90f, 0);
+        rig.Cams.OwnCamera = CarCameras.Cameras.SmoothLookAt;
+        rig.Cams.RotationDamping = 18f;
+        rig.Cams.Distance = 6f;
+        rig.Cams.Transform.Position = new Vector3(0, 2.5f, -6f); // behind a car heading +z, yaw 0
+        rig.Car.Transform.Rotation = MathUtil.FromEuler(0, 90f, 0);
         rig.Host.Step();
-        Assert.Equal(27f, rig.Cams.transform.eulerAngles.Y, 0); // 30 % of 90°
+        Assert.Equal(27f, rig.Cams.Transform.EulerAngles.Y, 0); // 30 % of 90°
         // The camera sits behind the car along its current yaw.
-        var flat = rig.Cams.transform.position with { Y = 0 };
+        var flat = rig.Cams.Transform.Position with { Y = 0 };
         Assert.Equal(6f, flat.Length(), 2);
     }
 
@@ -162,14 +163,14 @@ public class CarCameraTests
     public void Braking_sway_pitches_the_fixed_view_down_and_moves_it_forward()
     {
         using var rig = new Rig(withController: false);
-        var body = rig.Car.AddComponent<Rigidbody>(b => { b.useGravity = false; b.mass = 1000f; });
-        rig.Cams.mtarget = rig.Car.transform;
-        rig.Cams.dampFixedCamera = true;
-        rig.Cams.velocity = new Vector3(0, 0, 30f);
-        body.velocity = new Vector3(0, 0, 29f);
+        var body = rig.Car.AddComponent<Rigidbody>(b => { b.UseGravity = false; b.Mass = 1000f; });
+        rig.Cams.Mtarget = rig.Car.Transform;
+        rig.Cams.DampFixedCamera = true;
+        rig.Cams.Velocity = new Vector3(0, 0, 30f);
+        body.Velocity = new Vector3(0, 0, 29f);
         rig.Cams.FixedUpdate();
-        Assert.Equal(-50f, rig.Cams.accel.Z, 2);
-        Assert.Equal(-0.1f, rig.Cams.deltaMovement.Z, 4);
-        Assert.Equal(2f, rig.Cams.deltaPitchAngle, 3);
+        Assert.Equal(-50f, rig.Cams.Accel.Z, 2);
+        Assert.Equal(-0.1f, rig.Cams.DeltaMovement.Z, 4);
+        Assert.Equal(2f, rig.Cams.DeltaPitchAngle, 3);
     }
 }

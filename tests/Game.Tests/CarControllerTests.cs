@@ -1,5 +1,5 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -23,19 +23,19 @@ public class CarControllerTests
     [InlineData(Pedal.Handbrake, 90, 30, 0.5f)]
     public void Pedal_ramps(Pedal pedal, int heldFrames, int releasedFrames, float expected)
     {
-        using var rig = new VehicleRig(d => d.automatic = false);
+        using var rig = new VehicleRig(d => d.Automatic = false);
         var c = rig.Controller;
         rig.Frames(1);
-        c.throttle = 0f;
+        c.Throttle = 0f;
         var key = pedal switch { Pedal.Throttle => KeyCode.UpArrow, Pedal.Brake => KeyCode.DownArrow, _ => KeyCode.Space };
         rig.Input.Hold(key);
         rig.Frames(heldFrames);
         rig.Input.Release(key);
         rig.Frames(releasedFrames);
-        float value = pedal switch { Pedal.Throttle => c.throttle, Pedal.Brake => c.brake, _ => c.handbrake };
+        float value = pedal switch { Pedal.Throttle => c.Throttle, Pedal.Brake => c.Brake, _ => c.Handbrake };
         Assert.Equal(expected, value, 0.041f);
-        if (pedal == Pedal.Brake) Assert.Equal(value, rig.Drivetrain.brakeInput);
-        if (pedal == Pedal.Handbrake) Assert.Equal(value, rig.Drivetrain.handbrakeInput);
+        if (pedal == Pedal.Brake) Assert.Equal(value, rig.Drivetrain.BrakeInput);
+        if (pedal == Pedal.Handbrake) Assert.Equal(value, rig.Drivetrain.HandbrakeInput);
     }
 
     // Drive slip ≥ 0.1 while holding the throttle: forward gears build ten times slower (traction control off),
@@ -46,26 +46,26 @@ public class CarControllerTests
     [InlineData(0, -0.4f, 0.8f, 0.0f)]   // reverse: 0.8 − 0.5 s × 2 per s, clamped
     public void Throttle_under_wheel_slip(int gear, float wheelSlip, float start, float expected)
     {
-        using var rig = new VehicleRig(d => d.automatic = false);
+        using var rig = new VehicleRig(d => d.Automatic = false);
         var c = rig.Controller;
-        rig.Drivetrain.gear = gear;
+        rig.Drivetrain.Gear = gear;
         rig.SetWheels(0f, wheelSlip);
         rig.Frames(2);
-        c.throttle = start;
+        c.Throttle = start;
         rig.Input.Hold(KeyCode.UpArrow);
         rig.Frames(Second / 2);
-        Assert.Equal(expected, c.throttle, 0.02f);
+        Assert.Equal(expected, c.Throttle, 0.02f);
     }
 
     [Fact]
     public void Reverse_with_the_automatic_swaps_the_pedal_keys()
     {
         using var rig = new VehicleRig();
-        rig.Drivetrain.gear = 0;
-        rig.Controller.throttle = 0f;
+        rig.Drivetrain.Gear = 0;
+        rig.Controller.Throttle = 0f;
         rig.Input.Hold(KeyCode.DownArrow);
         rig.Frames(Second / 2);
-        Assert.True(rig.Controller.throttle > 0.4f && rig.Controller.brake == 0f, $"throttle {rig.Controller.throttle}, brake {rig.Controller.brake}");
+        Assert.True(rig.Controller.Throttle > 0.4f && rig.Controller.Brake == 0f, $"throttle {rig.Controller.Throttle}, brake {rig.Controller.Brake}");
     }
 
     // Steering at rest: full lock takes 1.2 s, the return to centre 0.6 s; in button mode the request is 0
@@ -79,14 +79,14 @@ public class CarControllerTests
     public void Steering_ramps(KeyCode key, KeyCode alsoHeld, int heldFrames, int releasedFrames, float expected)
     {
         using var rig = new VehicleRig(canvas: true);
-        rig.Controller.useESP = false;
+        rig.Controller.UseESP = false;
         rig.Input.Hold(key);
         if (alsoHeld != KeyCode.None) rig.Input.Hold(alsoHeld);
         rig.Frames(heldFrames);
         rig.Input.ReleaseAll();
         rig.Frames(releasedFrames);
-        Assert.Equal(expected, rig.Controller.steering, 0.02f);
-        Assert.Equal(rig.Controller.steering, rig.Drivetrain.steerInput);
+        Assert.Equal(expected, rig.Controller.Steering, 0.02f);
+        Assert.Equal(rig.Controller.Steering, rig.Drivetrain.SteerInput);
     }
 
     [Theory]
@@ -99,25 +99,25 @@ public class CarControllerTests
         rig.Frames(90);
         rig.Input.Release(KeyCode.RightArrow);
         rig.Frames(60);
-        Assert.Equal(0f, rig.Controller.steerInput);
-        Assert.Equal(0f, rig.Controller.steering);
+        Assert.Equal(0f, rig.Controller.SteerInput);
+        Assert.Equal(0f, rig.Controller.Steering);
     }
 
     [Fact]
     public void Launch_control_holds_the_car_on_the_brake_and_stays_armed()
     {
-        using var rig = new VehicleRig(d => d.automatic = false);
+        using var rig = new VehicleRig(d => d.Automatic = false);
         rig.Frames(Second); // past the throttle cut that follows creation
         rig.Input.Hold(KeyCode.UpArrow);
         rig.Input.Hold(KeyCode.DownArrow);
         rig.Frames(10);
         var c = rig.Controller;
         Assert.True(rig.Drivetrain.StartLaunchControl);
-        Assert.Equal(0.99f, c.throttle);
+        Assert.Equal(0.99f, c.Throttle);
         // The brake key adds its ramp on top of the hold value, then the clamp.
-        Assert.InRange(c.brake, 0.85f, 0.88f);
+        Assert.InRange(c.Brake, 0.85f, 0.88f);
         rig.Frames(10);
-        Assert.True(rig.Drivetrain.rpm > 800f + 0.99f * 3000f + 0.99f * 3500f - 5f, $"rpm {rig.Drivetrain.rpm}");
+        Assert.True(rig.Drivetrain.Rpm > 800f + 0.99f * 3000f + 0.99f * 3500f - 5f, $"rpm {rig.Drivetrain.Rpm}");
 
         rig.Input.Release(KeyCode.DownArrow);
         rig.Frames(5);
@@ -130,32 +130,32 @@ public class CarControllerTests
     [Fact]
     public void A_shift_cuts_the_throttle_and_returns_it_over_the_shift_time()
     {
-        using var rig = new VehicleRig(d => d.automatic = false);
+        using var rig = new VehicleRig(d => d.Automatic = false);
         rig.Input.Hold(KeyCode.UpArrow);
         rig.Frames(Second * 2);
-        Assert.Equal(1f, rig.Drivetrain.throttle, 0.001f);
+        Assert.Equal(1f, rig.Drivetrain.Throttle, 0.001f);
         // The shift is refused (wheels in the air) but the throttle is cut anyway.
-        foreach (var w in rig.Wheels) w.onGround = false;
+        foreach (var w in rig.Wheels) w.OnGround = false;
         rig.Frames(2);
         rig.Input.Hold(KeyCode.A);
         rig.Frames(1); // the press is read after this frame's throttle hand-over
         rig.Frames(1);
-        Assert.Equal(2, rig.Drivetrain.gear);
-        Assert.Equal(1f / 60f / 0.8f, rig.Drivetrain.throttle, 0.001f);
+        Assert.Equal(2, rig.Drivetrain.Gear);
+        Assert.Equal(1f / 60f / 0.8f, rig.Drivetrain.Throttle, 0.001f);
         rig.Frames(23); // 0.4 s of the 0.8 s shift time
-        Assert.Equal(0.5f, rig.Drivetrain.throttle, 0.001f);
+        Assert.Equal(0.5f, rig.Drivetrain.Throttle, 0.001f);
         rig.Frames(Second);
-        Assert.Equal(1f, rig.Drivetrain.throttle, 0.001f);
+        Assert.Equal(1f, rig.Drivetrain.Throttle, 0.001f);
     }
 
     [Fact]
     public void Abs_pulses_a_held_brake()
     {
-        using var rig = new VehicleRig(d => d.automatic = false);
-        rig.Controller.useABS = true;
+        using var rig = new VehicleRig(d => d.Automatic = false);
+        rig.Controller.UseABS = true;
         rig.Input.Hold(KeyCode.DownArrow);
         var seen = new List<float>();
-        for (int i = 0; i < 150; i++) { rig.Frames(1); seen.Add(rig.Drivetrain.brakeInput); }
+        for (int i = 0; i < 150; i++) { rig.Frames(1); seen.Add(rig.Drivetrain.BrakeInput); }
         int drops = 0;
         for (int i = 1; i < seen.Count; i++)
             if (seen[i - 1] > 0.95f && seen[i] < 0.05f) drops++;
@@ -171,30 +171,30 @@ public class CarControllerTests
     public void Controller_steering_limiter(float speed, float sensitivity, float stick, float expected)
     {
         using var rig = new VehicleRig(canvas: true);
-        rig.Canvas!.GlobalSensivity = sensitivity;
+        rig.Canvas!.GlobalSensitivity = sensitivity;
         rig.Controller.ControllerTest = true;
         rig.Host.Engine.Input.DeadZone = 0f;
-        rig.Body.velocity = new Vector3(0f, 0f, speed);
+        rig.Body.Velocity = new Vector3(0f, 0f, speed);
         rig.Input.SetAxis(PadAxis.LeftX, stick);
         rig.Frames(3);
-        Assert.Equal(expected, rig.Controller.steering, 0.005f);
+        Assert.Equal(expected, rig.Controller.Steering, 0.005f);
         // With the default speed scaling the drivetrain gets the steering times the speed in m/s.
-        Assert.Equal(expected * speed, rig.Drivetrain.steerInput, 0.01f);
+        Assert.Equal(expected * speed, rig.Drivetrain.SteerInput, 0.01f);
     }
 
     [Fact]
     public void Controller_triggers_set_throttle_and_brake()
     {
-        using var rig = new VehicleRig(d => d.automatic = false);
+        using var rig = new VehicleRig(d => d.Automatic = false);
         rig.Controller.ControllerTest = true;
         rig.Input.SetAxis(PadAxis.RightTrigger, 0.7f);
         rig.Frames(3);
-        Assert.Equal(0.7f, rig.Controller.throttle, 0.001f);
-        Assert.Equal(1f, rig.Controller.throttleInput);
+        Assert.Equal(0.7f, rig.Controller.Throttle, 0.001f);
+        Assert.Equal(1f, rig.Controller.ThrottleInput);
         rig.Input.SetAxis(PadAxis.RightTrigger, 0f);
         rig.Input.SetAxis(PadAxis.LeftTrigger, 1f);
         rig.Frames(3);
-        Assert.Equal(-1f, rig.Controller.throttleInput);
-        Assert.InRange(rig.Controller.brake, 0.95f, 1f);
+        Assert.Equal(-1f, rig.Controller.ThrottleInput);
+        Assert.InRange(rig.Controller.Brake, 0.95f, 1f);
     }
 }

@@ -1,4 +1,5 @@
-using VexGT.Game;
+using VexGT.Game.Menus;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -17,12 +18,12 @@ public class CarSelectionTests : IDisposable
     public void The_menu_choice_picks_the_car_entry(int carModel, int expectedIndex)
     {
         using var host = new HeadlessHost();
-        Vex_MenuCarSelection.CarModel = carModel;
+        CarSelection.CarModel = carModel;
         var cars = new[] { Car("Sabre"), Car("Kestrel"), Car("Vireo") };
-        var collection = new GameObject("Collection").AddComponent<Vex_CarCollection>(c => c.cars = cars);
+        var collection = new GameObject("Collection").AddComponent<CarCollection>(c => c.Cars = cars);
         Assert.Equal(expectedIndex, collection.Index);
-        Assert.Same(cars[expectedIndex], collection.selectedCar);
-        for (int k = 0; k < cars.Length; k++) Assert.Equal(k == expectedIndex, cars[k].activeSelf);
+        Assert.Same(cars[expectedIndex], collection.SelectedCar);
+        for (int k = 0; k < cars.Length; k++) Assert.Equal(k == expectedIndex, cars[k].ActiveSelf);
     }
 
     [Fact]
@@ -30,19 +31,19 @@ public class CarSelectionTests : IDisposable
     {
         using var host = new HeadlessHost();
         var previews = new[] { new GameObject("P1"), new GameObject("P2"), new GameObject("P3") };
-        var sel = new GameObject("Menu").AddComponent<Vex_MenuCarSelection>(s =>
+        var sel = new GameObject("Menu").AddComponent<CarSelection>(s =>
         {
             s.Vehicle1 = previews[0]; s.Vehicle2 = previews[1]; s.Vehicle3 = previews[2];
         });
         host.Step();
-        Assert.Equal(new[] { true, false, false }, previews.Select(p => p.activeSelf));
+        Assert.Equal(new[] { true, false, false }, previews.Select(p => p.ActiveSelf));
         sel.KestrelRSR();
-        Assert.Equal(2, Vex_MenuCarSelection.CarModel);
-        Assert.Equal(new[] { false, true, false }, previews.Select(p => p.activeSelf));
+        Assert.Equal(2, CarSelection.CarModel);
+        Assert.Equal(new[] { false, true, false }, previews.Select(p => p.ActiveSelf));
         sel.VireoGT3Evo();
         host.Step();
         Assert.Equal(3, sel.CarModelNumber);
-        Assert.Equal(new[] { false, false, true }, previews.Select(p => p.activeSelf));
+        Assert.Equal(new[] { false, false, true }, previews.Select(p => p.ActiveSelf));
     }
 
     [Fact]
@@ -50,29 +51,29 @@ public class CarSelectionTests : IDisposable
     {
         using var host = new HeadlessHost();
         var car = Car("Sabre");
-        var a = new GameObject("MainCam", car.transform);
-        var deep = new GameObject("Inner", a.transform) { tag = "MainCam" };
-        var collection = new GameObject("Collection").AddComponent<Vex_CarCollection>(c => c.cars = new[] { car });
+        var a = new GameObject("MainCam", car.Transform);
+        var deep = new GameObject("Inner", a.Transform) { Tag = "MainCam" };
+        var collection = new GameObject("Collection").AddComponent<CarCollection>(c => c.Cars = new[] { car });
         host.Step();
-        Assert.Same(deep, collection.selectedCam);
+        Assert.Same(deep, collection.SelectedCam);
     }
 
     [Fact]
     public void Liveries_switch_the_body_material_and_start_from_the_first()
     {
         using var host = new HeadlessHost();
-        var mats = Enumerable.Range(0, 5).Select(i => new Material { color = new Color(i / 5f, 0, 0, 1) }).ToArray();
+        var mats = Enumerable.Range(0, 5).Select(i => new Material { Color = new Color(i / 5f, 0, 0, 1) }).ToArray();
         var body = new GameObject("Body");
         var rend = body.AddComponent<MeshRenderer>();
-        var livery = body.AddComponent<Vex_LiverySelect>(l => { l.material = mats; l.rend = rend; });
-        Vex_LiverySelect.LiverySelectionNumber = 3;
+        var livery = body.AddComponent<LiverySelect>(l => { l.Material = mats; l.Rend = rend; });
+        LiverySelect.LiverySelectionNumber = 3;
         host.Step();
-        Assert.Same(mats[0], rend.material);
-        Assert.Equal(0, Vex_LiverySelect.LiverySelectionNumber);
+        Assert.Same(mats[0], rend.Material);
+        Assert.Equal(0, LiverySelect.LiverySelectionNumber);
         livery.L4();
-        Assert.Same(mats[4], rend.material);
-        Assert.Equal(4, Vex_LiverySelect.LiverySelectionNumber);
+        Assert.Same(mats[4], rend.Material);
+        Assert.Equal(4, LiverySelect.LiverySelectionNumber);
     }
 
-    private static GameObject Car(string name) => new(name) { tag = "Car" };
+    private static GameObject Car(string name) => new(name) { Tag = "Car" };
 }

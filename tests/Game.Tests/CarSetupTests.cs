@@ -1,6 +1,8 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using VexGT.Game;
+using System.Text.Json;
+using VexGT.Game.Cars;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle.Wheels;
 
 namespace VexGT.Game.Tests;
 
@@ -15,14 +17,14 @@ public class CarSetupTests
     public void Each_car_loads_with_gt3_figures(int car, string name)
     {
         var s = CarSetupLoader.LoadCar(car);
-        Assert.Equal(name, s.name);
-        Assert.InRange(s.body.mass, 1250f, 1300f);
-        Assert.Equal(DriveType.RWD, s.driveType);
-        foreach (var axle in new[] { s.wheels.front, s.wheels.rear })
+        Assert.Equal(name, s.Name);
+        Assert.InRange(s.Body.Mass, 1250f, 1300f);
+        Assert.Equal(DriveLayout.RWD, s.DriveType);
+        foreach (var axle in new[] { s.Wheels.Front, s.Wheels.Rear })
         {
             // Tyres peak near 10 % slip and 6–8° of slip angle.
-            Assert.InRange(TyreCurve.PeakSlip(axle.b, axle.GGrip), 0.09f, 0.11f);
-            Assert.InRange(TyreCurve.PeakAngle(axle.a) * 180f / MathF.PI, 6f, 8f);
+            Assert.InRange(TyreCurve.PeakSlip(axle.B, axle.GGrip), 0.09f, 0.11f);
+            Assert.InRange(TyreCurve.PeakAngle(axle.A) * 180f / MathF.PI, 6f, 8f);
         }
     }
 
@@ -30,7 +32,7 @@ public class CarSetupTests
     public void The_three_cars_are_set_up_differently()
     {
         var cars = Enumerable.Range(1, 3).Select(CarSetupLoader.LoadCar).ToArray();
-        Assert.Equal(3, cars.Select(c => (c.body.mass, c.engine.maxTorque, c.engine.maxRPM, c.wheels.wheelbase)).Distinct().Count());
+        Assert.Equal(3, cars.Select(c => (c.Body.Mass, c.Engine.MaxTorque, c.Engine.MaxRPM, c.Wheels.Wheelbase)).Distinct().Count());
     }
 
     // One field broken per case; the message names the file and the field.

@@ -1,4 +1,9 @@
 using System.Numerics;
+using VexGT.Game.Cars;
+using VexGT.Game.Menus;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Visuals;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -9,7 +14,7 @@ public class CarVisualsTests : IDisposable
     public void Dispose() => GameStatics.ResetAll();
 
     private static Mesh MeshOf(Transform parent, string child) =>
-        parent.Find(child)!.gameObject.GetComponent<MeshRenderer>()!.mesh!;
+        parent.Find(child)!.GameObject.GetComponent<MeshRenderer>()!.Mesh!;
 
     [Theory]
     [InlineData(1)]
@@ -22,52 +27,52 @@ public class CarVisualsTests : IDisposable
         var car = CarVisuals.BuildCar(carNumber, Vector3.Zero, Quaternion.Identity);
         host.Step();
 
-        var body = car.transform.Find(CarVisuals.BodyName)!;
-        var renderer = body.gameObject.GetComponent<MeshRenderer>()!;
-        var livery = body.gameObject.GetComponent<Vex_LiverySelect>()!;
-        Assert.Same(renderer, livery.rend);
-        Assert.Equal(5, livery.material.Length);
-        Assert.Equal(5, livery.material.Select(m => m.color).Distinct().Count());
-        Assert.Same(livery.material[0], renderer.material);
+        var body = car.Transform.Find(CarVisuals.BodyName)!;
+        var renderer = body.GameObject.GetComponent<MeshRenderer>()!;
+        var livery = body.GameObject.GetComponent<LiverySelect>()!;
+        Assert.Same(renderer, livery.Rend);
+        Assert.Equal(5, livery.Material.Length);
+        Assert.Equal(5, livery.Material.Select(m => m.Color).Distinct().Count());
+        Assert.Same(livery.Material[0], renderer.Material);
         // Painted panels are cut into pieces of at most a panel cell, so a dent has vertices to move wherever it lands.
-        var bodyMesh = renderer.mesh!;
-        Assert.InRange(bodyMesh.triangleCount, 300, 20000);
-        var sv = bodyMesh.vertices; var tri = bodyMesh.triangles;
+        var bodyMesh = renderer.Mesh!;
+        Assert.InRange(bodyMesh.TriangleCount, 300, 20000);
+        var sv = bodyMesh.Vertices; var tri = bodyMesh.Triangles;
         float longest = 0f;
         for (int k = 0; k < tri.Length; k += 3)
             longest = MathF.Max(longest, MathF.Max(Vector3.Distance(sv[tri[k]], sv[tri[k + 1]]), Vector3.Distance(sv[tri[k + 1]], sv[tri[k + 2]])));
         // Cells are cut along both sides to the cell size; a sheared cell's diagonal may reach about twice it.
         Assert.True(longest <= CarMeshes.PanelCell * 2f, $"a body piece has an edge of {longest:F3} m");
 
-        var tail = body.Find(CarVisuals.TailLightsName)!.gameObject.GetComponent<MeshRenderer>()!;
-        Assert.True(tail.mesh!.triangleCount > 0);
-        Assert.True(tail.material.IsKeywordEnabled(Material.EmissionKeyword));
+        var tail = body.Find(CarVisuals.TailLightsName)!.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.True(tail.Mesh!.TriangleCount > 0);
+        Assert.True(tail.Material.IsKeywordEnabled(Material.EmissionKeyword));
 
         // Every wheel model carries one wheel mesh with its rim on the outer side.
         for (int i = 0; i < 4; i++)
         {
-            var wheel = car.transform.Find(CarFactory.WheelNames[i])!;
+            var wheel = car.Transform.Find(CarFactory.WheelNames[i])!;
             var model = wheel.Find(CarVisuals.WheelModelName)!;
-            var visuals = model.gameObject.GetComponentsInChildren<MeshRenderer>();
-            var mesh = Assert.Single(visuals).mesh!;
-            Assert.True(mesh.triangleCount > 50);
-            float outward = MathF.Sign(wheel.localPosition.X);
-            Assert.True(mesh.bounds.center.X * outward > 0, $"{wheel.name}: rim should face outward");
+            var visuals = model.GameObject.GetComponentsInChildren<MeshRenderer>();
+            var mesh = Assert.Single(visuals).Mesh!;
+            Assert.True(mesh.TriangleCount > 50);
+            float outward = MathF.Sign(wheel.LocalPosition.X);
+            Assert.True(mesh.Bounds.Center.X * outward > 0, $"{wheel.Name}: rim should face outward");
         }
 
         // No body or trim vertex may sit inside a tyre at rest (the arches are cut round the wheels).
-        var shell = MeshOf(body, CarVisuals.TrimName).vertices.Concat(renderer.mesh!.vertices).ToArray();
+        var shell = MeshOf(body, CarVisuals.TrimName).Vertices.Concat(renderer.Mesh!.Vertices).ToArray();
         for (int i = 0; i < 4; i++)
         {
-            var wheel = car.transform.Find(CarFactory.WheelNames[i])!;
-            var axle = i < 2 ? setup.wheels.front : setup.wheels.rear;
-            var centre = wheel.localPosition - new Vector3(0, axle.suspensionTravel * 0.5f, 0);
-            float halfWidth = CarLookLoader.LoadCar(carNumber).tyreWidth * 0.5f - 0.01f;
+            var wheel = car.Transform.Find(CarFactory.WheelNames[i])!;
+            var axle = i < 2 ? setup.Wheels.Front : setup.Wheels.Rear;
+            var centre = wheel.LocalPosition - new Vector3(0, axle.SuspensionTravel * 0.5f, 0);
+            float halfWidth = CarLookLoader.LoadCar(carNumber).TyreWidth * 0.5f - 0.01f;
             foreach (var v in shell)
             {
                 var d = v - centre;
-                bool inside = MathF.Abs(d.X) < halfWidth && MathF.Sqrt(d.Y * d.Y + d.Z * d.Z) < axle.radius - 0.01f;
-                Assert.False(inside, $"{wheel.name}: body vertex {v} lies inside the tyre");
+                bool inside = MathF.Abs(d.X) < halfWidth && MathF.Sqrt(d.Y * d.Y + d.Z * d.Z) < axle.Radius - 0.01f;
+                Assert.False(inside, $"{wheel.Name}: body vertex {v} lies inside the tyre");
             }
         }
     }
@@ -79,20 +84,20 @@ public class CarVisualsTests : IDisposable
         var look = CarLookLoader.LoadCar(1);
         var car = CarVisuals.BuildPreview(CarSetupLoader.LoadCar(1), look, null, Vector3.Zero, Quaternion.Identity);
         host.Step();
-        var body = car.transform.Find(CarVisuals.BodyName)!;
-        var livery = body.gameObject.GetComponent<Vex_LiverySelect>()!;
-        var stripes = body.Find(CarVisuals.StripesName)!.gameObject.GetComponent<MeshRenderer>()!;
+        var body = car.Transform.Find(CarVisuals.BodyName)!;
+        var livery = body.GameObject.GetComponent<LiverySelect>()!;
+        var stripes = body.Find(CarVisuals.StripesName)!.GameObject.GetComponent<MeshRenderer>()!;
 
         Action[] buttons = { livery.L0, livery.L1, livery.L2, livery.L3, livery.L4 };
         for (int i = buttons.Length - 1; i >= 0; i--)
         {
             buttons[i]();
             host.Step();
-            Assert.Equal(i, Vex_LiverySelect.LiverySelectionNumber);
-            Assert.Same(livery.material[i], livery.rend!.material);
-            Assert.Equal(Color.FromHex(look.liveries[i].paint), livery.rend.material.color);
-            Assert.Equal(look.liveries[i].stripes != "none", stripes.enabled);
-            if (stripes.enabled) Assert.Equal(Color.FromHex(look.liveries[i].stripe), stripes.material.color);
+            Assert.Equal(i, LiverySelect.LiverySelectionNumber);
+            Assert.Same(livery.Material[i], livery.Rend!.Material);
+            Assert.Equal(Color.FromHex(look.Liveries[i].Paint), livery.Rend.Material.Color);
+            Assert.Equal(look.Liveries[i].Stripes != "none", stripes.Enabled);
+            if (stripes.Enabled) Assert.Equal(Color.FromHex(look.Liveries[i].Stripe), stripes.Material.Color);
         }
     }
 
@@ -105,13 +110,13 @@ public class CarVisualsTests : IDisposable
         {
             var setup = CarSetupLoader.LoadCar(n);
             var car = CarVisuals.BuildPreview(setup, CarLookLoader.LoadCar(n), null, new Vector3(n * 10f, 0, 0), Quaternion.Identity);
-            var body = car.transform.Find(CarVisuals.BodyName)!;
-            var glass = MeshOf(body, CarVisuals.GlassName).bounds;
-            var trim = MeshOf(body, CarVisuals.TrimName).bounds;
-            var shell = body.gameObject.GetComponent<MeshRenderer>()!.mesh!.bounds;
-            float midWheelbase = setup.wheels.frontAxleZ - setup.wheels.wheelbase * 0.5f;
+            var body = car.Transform.Find(CarVisuals.BodyName)!;
+            var glass = MeshOf(body, CarVisuals.GlassName).Bounds;
+            var trim = MeshOf(body, CarVisuals.TrimName).Bounds;
+            var shell = body.GameObject.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+            float midWheelbase = setup.Wheels.FrontAxleZ - setup.Wheels.Wheelbase * 0.5f;
             // Cabin place relative to the middle of the wheelbase, as a share of the wheelbase (positive = forward).
-            shapes[n - 1] = ((glass.center.Z - midWheelbase) / setup.wheels.wheelbase, trim.max.Y, shell.size.X, shell.max.Y);
+            shapes[n - 1] = ((glass.Center.Z - midWheelbase) / setup.Wheels.Wheelbase, trim.Max.Y, shell.Size.X, shell.Max.Y);
         }
         var (sabre, kestrel, vireo) = (shapes[0], shapes[1], shapes[2]);
         // Front-engined Sabre sits its cabin furthest back, the mid-engined Kestrel furthest forward.

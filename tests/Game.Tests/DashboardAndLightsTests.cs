@@ -1,5 +1,10 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Audio;
+using VexGT.Game.Cars;
+using VexGT.Game.Hud.Dash;
+using VexGT.Game.Scenes;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Visuals;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -11,19 +16,19 @@ public class DashboardAndLightsTests
     private static VehicleRig Rig()
     {
         var rig = new VehicleRig();
-        rig.Drivetrain.enabled = false;
-        rig.Controller.enabled = false;
+        rig.Drivetrain.Enabled = false;
+        rig.Controller.Enabled = false;
         return rig;
     }
 
-    private static Vex_DashLightObject ShiftLight(GameObject car, bool flicker)
+    private static DashLightObject ShiftLight(GameObject car, bool flicker)
     {
-        var go = new GameObject("Light", car.transform);
-        go.AddComponent<MeshRenderer>(r => r.mesh = MeshBuilder.Quad(0.01f, 0.01f));
-        return go.AddComponent<Vex_DashLightObject>(l => l.shiftRpmFlickering = flicker);
+        var go = new GameObject("Light", car.Transform);
+        go.AddComponent<MeshRenderer>(r => r.Mesh = MeshBuilder.Quad(0.01f, 0.01f));
+        return go.AddComponent<DashLightObject>(l => l.ShiftRpmFlickering = flicker);
     }
 
-    private static Color Emission(Component c) => c.gameObject.GetComponent<MeshRenderer>()!.material.effectiveEmission;
+    private static Color Emission(Component c) => c.GameObject.GetComponent<MeshRenderer>()!.Material.EffectiveEmission;
 
     public static TheoryData<float, bool, string> ShiftSteps => new()
     {
@@ -40,13 +45,13 @@ public class DashboardAndLightsTests
     {
         using var rig = Rig();
         var light = ShiftLight(rig.Car, flicker);
-        rig.Car.AddComponent<Vex_DashBoard>(b => b.DLObject = new[] { new Vex_DashBoard.DLClass { dashLightScript = light } });
-        rig.Drivetrain.rpm = rpm;
+        rig.Car.AddComponent<Dashboard>(b => b.DLObject = new[] { new Dashboard.DLClass { DashLightScript = light } });
+        rig.Drivetrain.Rpm = rpm;
         var lit = new List<bool>();
         for (int i = 0; i < 24; i++)
         {
             rig.Steps(1);
-            lit.Add(Emission(light) != Color.black);
+            lit.Add(Emission(light) != Color.Black);
         }
         var tail = lit.Skip(8).ToList();
         switch (expected)
@@ -59,7 +64,7 @@ public class DashboardAndLightsTests
                 for (int k = first; k < lit.Count; k++) Assert.Equal(((k - first) / 4) % 2 == 0, lit[k]);
                 break;
         }
-        var shown = light.gameObject.GetComponent<MeshRenderer>()!.material.color;
+        var shown = light.GameObject.GetComponent<MeshRenderer>()!.Material.Color;
         if (expected == "dark") Assert.Equal(light.DisabledColor, shown);
         if (expected == "steady") Assert.Equal(light.EnabledColor, shown);
     }
@@ -72,17 +77,17 @@ public class DashboardAndLightsTests
     public void The_gear_label_reads_reverse_neutral_or_the_gear_number(int gear, string shown)
     {
         using var rig = Rig();
-        var labels = new GameObject("Labels", rig.Car.transform);
-        var gearText = new GameObject("G", labels.transform).AddComponent<Vex_DashText>();
-        var rpmText = new GameObject("R", labels.transform).AddComponent<Vex_DashText>();
-        var fuelText = new GameObject("F", labels.transform).AddComponent<Vex_DashText>();
-        rig.Car.AddComponent<Vex_DashBoard>(b => { b.GearText = gearText; b.RpmText = rpmText; b.FuelText = fuelText; });
-        rig.Drivetrain.gear = gear;
-        rig.Drivetrain.rpm = 4321.9f;
+        var labels = new GameObject("Labels", rig.Car.Transform);
+        var gearText = new GameObject("G", labels.Transform).AddComponent<DashText>();
+        var rpmText = new GameObject("R", labels.Transform).AddComponent<DashText>();
+        var fuelText = new GameObject("F", labels.Transform).AddComponent<DashText>();
+        rig.Car.AddComponent<Dashboard>(b => { b.GearText = gearText; b.RpmText = rpmText; b.FuelText = fuelText; });
+        rig.Drivetrain.Gear = gear;
+        rig.Drivetrain.Rpm = 4321.9f;
         rig.Frames(2);
-        Assert.Equal(shown, gearText.text);
-        Assert.Equal("4321", rpmText.text);   // truncated toward zero
-        Assert.Equal("100%", fuelText.text);  // always full
+        Assert.Equal(shown, gearText.Text);
+        Assert.Equal("4321", rpmText.Text);   // truncated toward zero
+        Assert.Equal("100%", fuelText.Text);  // always full
     }
 
     public static TheoryData<string[], float> LabelSequences => new()
@@ -98,27 +103,27 @@ public class DashboardAndLightsTests
     public void A_label_after_many_readings_has_the_mesh_of_a_fresh_label_with_the_last_one(string[] readings, float anchor)
     {
         using var rig = Rig();
-        var kept = new GameObject("Kept", rig.Car.transform).AddComponent<Vex_DashText>(t => t.anchor = anchor);
-        foreach (var r in readings) kept.text = r;
-        var fresh = new GameObject("Fresh", rig.Car.transform).AddComponent<Vex_DashText>(t => { t.anchor = anchor; t.text = readings[^1]; });
+        var kept = new GameObject("Kept", rig.Car.Transform).AddComponent<DashText>(t => t.Anchor = anchor);
+        foreach (var r in readings) kept.Text = r;
+        var fresh = new GameObject("Fresh", rig.Car.Transform).AddComponent<DashText>(t => { t.Anchor = anchor; t.Text = readings[^1]; });
         var (a, b) = (Shape(kept), Shape(fresh));
-        Assert.Equal(b.vertices, a.vertices);
-        Assert.Equal(b.bounds.min, a.bounds.min);
-        Assert.Equal(b.bounds.max, a.bounds.max);
+        Assert.Equal(b.Vertices, a.Vertices);
+        Assert.Equal(b.Bounds.Min, a.Bounds.Min);
+        Assert.Equal(b.Bounds.Max, a.Bounds.Max);
         // The bounds are those of every vertex.
         b.RecalculateBounds();
-        Assert.Equal(b.bounds.min, a.bounds.min);
-        Assert.Equal(b.bounds.max, a.bounds.max);
+        Assert.Equal(b.Bounds.Min, a.Bounds.Min);
+        Assert.Equal(b.Bounds.Max, a.Bounds.Max);
 
         // A changed look lays out every character again.
-        kept.anchor = 1f - anchor + 0.25f;
-        fresh.anchor = kept.anchor;
-        kept.text = readings[^1] + "1";
-        fresh.text = readings[^1] + "1";
-        Assert.Equal(Shape(fresh).vertices, Shape(kept).vertices);
+        kept.Anchor = 1f - anchor + 0.25f;
+        fresh.Anchor = kept.Anchor;
+        kept.Text = readings[^1] + "1";
+        fresh.Text = readings[^1] + "1";
+        Assert.Equal(Shape(fresh).Vertices, Shape(kept).Vertices);
     }
 
-    private static Mesh Shape(Vex_DashText t) => t.gameObject.GetComponent<MeshRenderer>()!.mesh!;
+    private static Mesh Shape(DashText t) => t.GameObject.GetComponent<MeshRenderer>()!.Mesh!;
 
     [Theory]
     [InlineData(Speedo.KMH, 100f)]
@@ -127,16 +132,16 @@ public class DashboardAndLightsTests
     {
         using var d = new ProvingGroundDriver(CarSetupLoader.LoadCar(1));
         CarVisuals.Dress(d.Car, CarLookLoader.LoadCar(1));
-        d.Drivetrain.speedo = unit;
+        d.Drivetrain.Speedo = unit;
         d.Settle();
         d.Pedals(1f, 0f);
         Assert.True(d.RunUntil(() => d.SpeedKmh >= 100f, 20f));
         d.Pedals(0f, 0f);
-        d.Body.velocity = d.Car.transform.forward * (100f / 3.6f);
+        d.Body.Velocity = d.Car.Transform.Forward * (100f / 3.6f);
         d.Frames(1);
-        var speed = d.Car.transform.Find(CarFittings.DashName)!.Find("SpeedText")!.gameObject.GetComponent<Vex_DashText>()!;
-        Assert.Equal(d.Drivetrain.currentSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture), speed.text);
-        Assert.InRange(d.Drivetrain.currentSpeed, expected - 2f, expected + 2f);
+        var speed = d.Car.Transform.Find(CarFittings.DashName)!.Find("SpeedText")!.GameObject.GetComponent<DashText>()!;
+        Assert.Equal(d.Drivetrain.CurrentSpeed.ToString(System.Globalization.CultureInfo.InvariantCulture), speed.Text);
+        Assert.InRange(d.Drivetrain.CurrentSpeed, expected - 2f, expected + 2f);
     }
 
     public static TheoryData<bool, float, float, int, bool> BrakeCases => new()
@@ -155,52 +160,52 @@ public class DashboardAndLightsTests
     public void The_brake_light_and_its_lamp_follow_the_pedals_and_the_gear(bool engineOn, float brake, float throttle, int gear, bool on)
     {
         using var rig = Rig();
-        var brakeObj = new GameObject("Brake", rig.Car.transform);
-        var brakeR = brakeObj.AddComponent<MeshRenderer>(r => r.mesh = MeshBuilder.Quad(0.1f, 0.1f));
-        var lamp = new GameObject("Lamp", brakeObj.transform).AddComponent<Light>(l => l.type = LightType.Point);
-        var engine = new GameObject("Engine", rig.Car.transform).AddComponent<MeshRenderer>();
-        rig.Car.AddComponent<Vex_Lights>(l => { l.brakeLightMat = brakeR; l.HideBrakeLights = true; l.EngineOnLightMat = engine; });
+        var brakeObj = new GameObject("Brake", rig.Car.Transform);
+        var brakeR = brakeObj.AddComponent<MeshRenderer>(r => r.Mesh = MeshBuilder.Quad(0.1f, 0.1f));
+        var lamp = new GameObject("Lamp", brakeObj.Transform).AddComponent<Light>(l => l.Type = LightType.Point);
+        var engine = new GameObject("Engine", rig.Car.Transform).AddComponent<MeshRenderer>();
+        rig.Car.AddComponent<Lights>(l => { l.BrakeLightMat = brakeR; l.HideBrakeLights = true; l.EngineOnLightMat = engine; });
         var dt = rig.Drivetrain;
-        dt.EngineOn = engineOn; dt.brakeInput = brake; dt.throttle = throttle; dt.gear = gear;
+        dt.EngineOn = engineOn; dt.BrakeInput = brake; dt.Throttle = throttle; dt.Gear = gear;
         rig.Frames(2);
-        Assert.Equal(on ? new Color(1f, 0f, 0f, 0f) : Color.black, brakeR.material.effectiveEmission);
-        Assert.Equal(on, brakeObj.activeSelf);
+        Assert.Equal(on ? new Color(1f, 0f, 0f, 0f) : Color.Black, brakeR.Material.EffectiveEmission);
+        Assert.Equal(on, brakeObj.ActiveSelf);
         Assert.Equal(on, Light.FindAll().Contains(lamp));
-        Assert.Equal(new Color(1f, 0f, 0f, 0f), engine.material.effectiveEmission);
+        Assert.Equal(new Color(1f, 0f, 0f, 0f), engine.Material.EffectiveEmission);
 
         // Engine stopped: the engine light goes out and the brake light stays as it was.
         dt.EngineOn = false;
-        dt.brakeInput = on ? 0f : 1f;
-        dt.gear = 3;
+        dt.BrakeInput = on ? 0f : 1f;
+        dt.Gear = 3;
         rig.Frames(2);
-        Assert.Equal(Color.black, engine.material.effectiveEmission);
-        Assert.Equal(on, brakeObj.activeSelf);
+        Assert.Equal(Color.Black, engine.Material.EffectiveEmission);
+        Assert.Equal(on, brakeObj.ActiveSelf);
     }
 
     [Fact]
     public void The_fog_light_blinks_and_front_lights_show_their_lamps()
     {
         using var rig = Rig();
-        var brakeR = new GameObject("Brake", rig.Car.transform).AddComponent<MeshRenderer>();
-        var fog = new GameObject("Fog", rig.Car.transform).AddComponent<MeshRenderer>();
-        var head = new GameObject("Head", rig.Car.transform).AddComponent<MeshRenderer>();
-        var lamps = new GameObject("Lamps", rig.Car.transform);
-        var lights = rig.Car.AddComponent<Vex_Lights>(l =>
+        var brakeR = new GameObject("Brake", rig.Car.Transform).AddComponent<MeshRenderer>();
+        var fog = new GameObject("Fog", rig.Car.Transform).AddComponent<MeshRenderer>();
+        var head = new GameObject("Head", rig.Car.Transform).AddComponent<MeshRenderer>();
+        var lamps = new GameObject("Lamps", rig.Car.Transform);
+        var lights = rig.Car.AddComponent<Lights>(l =>
         {
-            l.brakeLightMat = brakeR; l.fogLightMat = fog; l.usefoglights = true;
-            l.frontLightMat = head; l.frontlights = lamps; l.usefrontlights = false;
+            l.BrakeLightMat = brakeR; l.FogLightMat = fog; l.UseFogLights = true;
+            l.FrontLightMat = head; l.FrontLights = lamps; l.UseFrontLights = false;
         });
         var phases = new List<bool>();
         for (int i = 0; i < 400; i++) { rig.Frames(1); phases.Add(lights.FogLightOn); }
         // 50 units at 30 per second of physics step per frame: a phase lasts ceil(50 / 0.6) + 1 = 85 frames.
         int changes = phases.Zip(phases.Skip(1)).Count(p => p.First != p.Second);
         Assert.InRange(changes, 4, 5);
-        Assert.False(lamps.activeSelf);
-        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), head.material.effectiveEmission);
-        lights.usefrontlights = true;
+        Assert.False(lamps.ActiveSelf);
+        Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), head.Material.EffectiveEmission);
+        lights.UseFrontLights = true;
         rig.Frames(1);
-        Assert.True(lamps.activeSelf);
-        Assert.Equal(Color.white, head.material.emissionColor);
+        Assert.True(lamps.ActiveSelf);
+        Assert.Equal(Color.White, head.Material.EmissionColor);
     }
 
     [Fact]
@@ -209,24 +214,24 @@ public class DashboardAndLightsTests
         foreach (int chance in new[] { 1, 0 })
         {
             using var d = new ProvingGroundDriver(CarSetupLoader.LoadCar(1));
-            var null_ = new NullAudioBackend();
-            d.Host.Engine.Audio = null_;
-            var flames = Enumerable.Range(0, 3).Select(i => new GameObject($"F{i}", d.Car.transform).AddComponent<ParticleSystem>(p => p.rateOverTime = 0f)).ToArray();
-            var brakeR = new GameObject("Brake", d.Car.transform).AddComponent<MeshRenderer>();
-            var lights = d.Car.AddComponent<Vex_Lights>(l => { l.brakeLightMat = brakeR; l.backFireEnabled = true; l.backFire = flames; l.backfireChance = chance; });
-            var audio = d.Car.GetComponent<Vex_AudioController>()!;
+            var @null = new NullAudioBackend();
+            d.Host.Engine.Audio = @null;
+            var flames = Enumerable.Range(0, 3).Select(i => new GameObject($"F{i}", d.Car.Transform).AddComponent<ParticleSystem>(p => p.RateOverTime = 0f)).ToArray();
+            var brakeR = new GameObject("Brake", d.Car.Transform).AddComponent<MeshRenderer>();
+            var lights = d.Car.AddComponent<Lights>(l => { l.BrakeLightMat = brakeR; l.BackFireEnabled = true; l.BackFire = flames; l.BackfireChance = chance; });
+            var audio = d.Car.GetComponent<AudioController>()!;
             d.Frames(2);
             // Friction torque falling by 10 N·m a frame: the tracker passes 80 and the 1-in-25 draw fires in time.
             for (int i = 0; i < 600 && lights.Backfires == 0; i++)
             {
-                d.Drivetrain.engineFrictionTorque = -10f * i;
+                d.Drivetrain.EngineFrictionTorque = -10f * i;
                 lights.Update();
             }
             if (chance == 0) { Assert.Equal(0, lights.Backfires); continue; }
             Assert.Equal(1, lights.Backfires);
             d.Frames(1);
-            Assert.Equal(3, null_.Get(audio.backfireSource)!.OneShotStarts);
-            Assert.All(flames, f => Assert.True(f.particleCount > 0));
+            Assert.Equal(3, @null.Get(audio.BackfireSource)!.OneShotStarts);
+            Assert.All(flames, f => Assert.True(f.ParticleCount > 0));
         }
     }
 
@@ -235,24 +240,24 @@ public class DashboardAndLightsTests
     {
         using var d = new ProvingGroundDriver(CarSetupLoader.LoadCar(2));
         CarVisuals.Dress(d.Car, CarLookLoader.LoadCar(2));
-        var lights = d.Car.GetComponent<Vex_Lights>()!;
-        var brakeLamp = d.Car.transform.Find(CarFittings.BrakeLightsName)!;
+        var lights = d.Car.GetComponent<Lights>()!;
+        var brakeLamp = d.Car.Transform.Find(CarFittings.BrakeLightsName)!;
         d.Settle();
         d.Pedals(1f, 0f);
         d.RunUntil(() => d.SpeedKmh > 60f, 10f);
         Assert.False(lights.BrakeLightOn);
-        Assert.False(brakeLamp.gameObject.activeSelf);
+        Assert.False(brakeLamp.GameObject.ActiveSelf);
         d.Pedals(0f, 1f);
         d.Frames(10);
         Assert.True(lights.BrakeLightOn);
-        Assert.True(brakeLamp.gameObject.activeSelf);
+        Assert.True(brakeLamp.GameObject.ActiveSelf);
 
-        var all = Light.FindAll().Where(l => l.type == LightType.Point).ToList();
+        var all = Light.FindAll().Where(l => l.Type == LightType.Point).ToList();
         Assert.Equal(3, all.Count); // two headlamps and the brake lamp
         var chosen = new List<Light>();
-        var behind = brakeLamp.position - d.Car.transform.forward * 6f + Vector3.UnitY * 2f; // where the chase camera sits
+        var behind = brakeLamp.Position - d.Car.Transform.Forward * 6f + Vector3.UnitY * 2f; // where the chase camera sits
         PixelLights.Choose(Light.FindAll(), behind, 1, chosen);
-        Assert.Equal(brakeLamp.GetChild(0).gameObject.GetComponent<Light>(), Assert.Single(chosen));
+        Assert.Equal(brakeLamp.GetChild(0).GameObject.GetComponent<Light>(), Assert.Single(chosen));
         PixelLights.Choose(Light.FindAll(), behind, 0, chosen);
         Assert.Empty(chosen);
     }

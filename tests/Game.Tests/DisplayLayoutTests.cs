@@ -1,5 +1,8 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -12,7 +15,7 @@ public class DisplayLayoutTests : IDisposable
 
     private static HeadlessHost Practice()
     {
-        Vex_MenuCarSelection.CarModel = 1;
+        CarSelection.CarModel = 1;
         var host = new HeadlessHost();
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
@@ -22,27 +25,27 @@ public class DisplayLayoutTests : IDisposable
 
     private static bool Nested(Widget a, Widget b)
     {
-        for (var t = a.transform.parent; t != null; t = t.parent) if (t == b.transform) return true;
-        for (var t = b.transform.parent; t != null; t = t.parent) if (t == a.transform) return true;
+        for (var t = a.Transform.Parent; t != null; t = t.Parent) if (t == b.Transform) return true;
+        for (var t = b.Transform.Parent; t != null; t = t.Parent) if (t == a.Transform) return true;
         return false;
     }
 
     /// <summary>Pairs of visible panels (not one inside the other, nor a screen-wide backdrop) whose rectangles share area.</summary>
     internal static List<string> Overlaps(Scene scene)
     {
-        var screen = Input.screenSize;
-        var panels = scene.AllObjects.Where(g => g.activeInHierarchy).Select(g => g.GetComponent<Panel>())
-            .Where(p => p != null && p.enabled && p.color.a > 0.05f).Cast<Panel>()
-            .Where(p => p.ScreenRect.width < screen.X - 1f || p.ScreenRect.height < screen.Y - 1f).ToList();
+        var screen = Input.ScreenSize;
+        var panels = scene.AllObjects.Where(g => g.ActiveInHierarchy).Select(g => g.GetComponent<Panel>())
+            .Where(p => p != null && p.Enabled && p.Color.A > 0.05f).Cast<Panel>()
+            .Where(p => p.ScreenRect.Width < screen.X - 1f || p.ScreenRect.Height < screen.Y - 1f).ToList();
         var found = new List<string>();
         for (int i = 0; i < panels.Count; i++)
             for (int j = i + 1; j < panels.Count; j++)
             {
                 if (Nested(panels[i], panels[j])) continue;
                 UiRect a = panels[i].ScreenRect, b = panels[j].ScreenRect;
-                float w = MathF.Min(a.xMax, b.xMax) - MathF.Max(a.xMin, b.xMin);
-                float h = MathF.Min(a.yMax, b.yMax) - MathF.Max(a.yMin, b.yMin);
-                if (w > 0.5f && h > 0.5f) found.Add($"{panels[i].name} / {panels[j].name}");
+                float w = MathF.Min(a.XMax, b.XMax) - MathF.Max(a.XMin, b.XMin);
+                float h = MathF.Min(a.YMax, b.YMax) - MathF.Max(a.YMin, b.YMin);
+                if (w > 0.5f && h > 0.5f) found.Add($"{panels[i].Name} / {panels[j].Name}");
             }
         return found;
     }
@@ -60,10 +63,10 @@ public class DisplayLayoutTests : IDisposable
     public void No_two_visible_panels_overlap(ScreenState state)
     {
         using var host = Practice();
-        var display = GameObject.FindObjectOfType<Vex_Canvas>(includeInactive: true)!;
+        var display = GameObject.FindObjectOfType<DrivingDisplay>(includeInactive: true)!;
         switch (state)
         {
-            case ScreenState.OffTrack: Vex_Canvas.offTrackPenalty = true; display.InvalidLaptimeText!.SetActive(true); break;
+            case ScreenState.OffTrack: DrivingDisplay.OffTrackPenalty = true; display.InvalidLaptimeText!.SetActive(true); break;
             case ScreenState.Paused: display.PauseGame(); break;
             case ScreenState.Settings: display.PauseGame(); display.ToSettings(); break;
             case ScreenState.LayoutEditor: display.PauseGame(); display.GoToEditUI(); break;
@@ -81,8 +84,8 @@ public class DisplayLayoutTests : IDisposable
     public void Quick_taps_between_frames_are_all_seen(int framesApart)
     {
         using var host = Practice();
-        var display = GameObject.FindObjectOfType<Vex_Canvas>(includeInactive: true)!;
-        bool Paused() => display.PauseScreen!.activeSelf;
+        var display = GameObject.FindObjectOfType<DrivingDisplay>(includeInactive: true)!;
+        bool Paused() => display.PauseScreen!.ActiveSelf;
         int toggles = 0;
         bool was = Paused();
         for (int i = 0; i < 12; i++)

@@ -1,5 +1,6 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -15,8 +16,8 @@ public class DownforceTests
     [InlineData(0f, true, 2f, 0f)]       // standstill
     public void Lift_grows_with_speed_squared_and_eases_with_wheel_spin(float speed, bool dynamic, float slip, float expected)
     {
-        var d = new Vex_VehicleDownforce();
-        Assert.Equal(expected, Vex_VehicleDownforce.Lift(d.liftCoefficient, speed * speed, dynamic, slip), 3);
+        var d = new VehicleDownforce();
+        Assert.Equal(expected, VehicleDownforce.ComputeLift(d.LiftCoefficient, speed * speed, dynamic, slip), 3);
     }
 
     [Theory]
@@ -25,20 +26,20 @@ public class DownforceTests
     public void On_a_car_it_pushes_the_body_along_its_down_axis(float wheelSlip, float expectedLift)
     {
         using var rig = new VehicleRig();
-        var aero = new GameObject("aero", rig.Car.transform);
-        aero.transform.localPosition = new Vector3(0f, 0.5f, 1.2f);
-        var d = aero.AddComponent<Vex_VehicleDownforce>();
+        var aero = new GameObject("aero", rig.Car.Transform);
+        aero.Transform.LocalPosition = new Vector3(0f, 0.5f, 1.2f);
+        var d = aero.AddComponent<VehicleDownforce>();
         rig.SetWheels(50f / 0.34f, wheelSlip);
-        rig.Body.velocity = new Vector3(0f, 0f, 50f);
+        rig.Body.Velocity = new Vector3(0f, 0f, 50f);
         rig.Steps(1);
-        float vy = rig.Body.velocity.Y;
+        float vy = rig.Body.Velocity.Y;
         rig.Steps(10);
 
-        Assert.Same(rig.Drivetrain, d.drivetrain);
-        Assert.Equal(expectedLift, d.lift, expectedLift * -0.01f);
-        Assert.Equal(d.lift, d.dynamicDownforce);
+        Assert.Same(rig.Drivetrain, d.Drivetrain);
+        Assert.Equal(expectedLift, d.Lift, expectedLift * -0.01f);
+        Assert.Equal(d.Lift, d.DynamicDownforce);
         // Ten steps of the force on a 1200 kg body, and nothing else pushing vertically.
-        Assert.Equal(expectedLift / 1200f * 0.2f, rig.Body.velocity.Y - vy, 0.002f);
+        Assert.Equal(expectedLift / 1200f * 0.2f, rig.Body.Velocity.Y - vy, 0.002f);
     }
 
     [Fact]
@@ -46,13 +47,13 @@ public class DownforceTests
     {
         using var host = new HeadlessHost();
         var car = new GameObject("car");
-        var body = car.AddComponent<Rigidbody>(r => { r.mass = 1200f; r.useGravity = false; });
+        var body = car.AddComponent<Rigidbody>(r => { r.Mass = 1200f; r.UseGravity = false; });
         car.AddComponent<BoxCollider>();
-        var d = new GameObject("aero", car.transform).AddComponent<Vex_VehicleDownforce>();
-        body.velocity = new Vector3(0f, 0f, 50f);
+        var d = new GameObject("aero", car.Transform).AddComponent<VehicleDownforce>();
+        body.Velocity = new Vector3(0f, 0f, 50f);
         host.Step(10);
-        Assert.Null(d.drivetrain);
-        Assert.Equal(0f, d.lift);
-        Assert.Equal(0f, body.velocity.Y, 5);
+        Assert.Null(d.Drivetrain);
+        Assert.Equal(0f, d.Lift);
+        Assert.Equal(0f, body.Velocity.Y, 5);
     }
 }

@@ -1,4 +1,4 @@
-using VexGT.Game;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -22,8 +22,8 @@ public class DrivetrainTests
     public void Torque_curve_branches_and_limiter(float rpm, int gear, float expected)
     {
         using var rig = new VehicleRig();
-        rig.Drivetrain.rpm = rpm;
-        rig.Drivetrain.gear = gear;
+        rig.Drivetrain.Rpm = rpm;
+        rig.Drivetrain.Gear = gear;
         Assert.Equal(expected, rig.Drivetrain.CalcEngineTorque(), 0.2f);
     }
 
@@ -37,59 +37,59 @@ public class DrivetrainTests
     [InlineData(0.0f, 2, false, true, 800f)]     // clutch held, no throttle: engine falls to idle
     public void Rpm_floor_with_clutch_and_launch_control(float throttle, int gear, bool launch, bool clutch, float expected)
     {
-        using var rig = new VehicleRig(d => d.automatic = false);
-        rig.Controller.enabled = false;
+        using var rig = new VehicleRig(d => d.Automatic = false);
+        rig.Controller.Enabled = false;
         rig.Frames(1);
         var d = rig.Drivetrain;
-        d.gear = gear;
+        d.Gear = gear;
         for (int i = 0; i < 10; i++)
         {
-            d.throttle = throttle;
+            d.Throttle = throttle;
             d.StartLaunchControl = launch;
-            d.clutchInput = clutch ? 1f : 0f;
+            d.ClutchInput = clutch ? 1f : 0f;
             rig.Frames(3);
         }
-        Assert.Equal(expected, d.rpm, 1f);
+        Assert.Equal(expected, d.Rpm, 1f);
     }
 
     [Fact]
     public void Open_clutch_frees_the_engine_and_cuts_drive()
     {
-        using var rig = new VehicleRig(d => d.automatic = false);
-        rig.Controller.enabled = false;
+        using var rig = new VehicleRig(d => d.Automatic = false);
+        rig.Controller.Enabled = false;
         rig.Frames(1);
         var d = rig.Drivetrain;
-        d.gear = 3;
-        d.throttle = 1f;
-        d.clutchInput = 1f;
+        d.Gear = 3;
+        d.Throttle = 1f;
+        d.ClutchInput = 1f;
         rig.Frames(90);
         // The free engine revs far above what the still wheels would allow, and no wheel is driven.
-        Assert.True(d.rpm > 3000f, $"rpm {d.rpm}");
-        Assert.All(rig.Wheels, w => Assert.Equal(0f, w.driveTorque));
+        Assert.True(d.Rpm > 3000f, $"rpm {d.Rpm}");
+        Assert.All(rig.Wheels, w => Assert.Equal(0f, w.DriveTorque));
 
-        d.clutchInput = 0f;
+        d.ClutchInput = 0f;
         rig.Frames(3);
-        Assert.Equal(800f, d.rpm, 1f);
-        Assert.True(rig.Wheels[0].driveTorque > 0f && rig.Wheels[2].driveTorque == 0f, "front-wheel drive by default");
+        Assert.Equal(800f, d.Rpm, 1f);
+        Assert.True(rig.Wheels[0].DriveTorque > 0f && rig.Wheels[2].DriveTorque == 0f, "front-wheel drive by default");
     }
 
     [Fact]
     public void Neutral_runs_the_clutch_open_branch_and_still_hands_on_the_brakes()
     {
-        using var rig = new VehicleRig(d => d.automatic = false);
-        rig.Controller.enabled = false;
+        using var rig = new VehicleRig(d => d.Automatic = false);
+        rig.Controller.Enabled = false;
         rig.Frames(1);
         var d = rig.Drivetrain;
-        d.brakeInput = 0.7f;
+        d.BrakeInput = 0.7f;
         rig.Frames(3);
-        d.gear = 1;
-        d.brakeInput = 0.2f;
-        d.throttle = 1f;
+        d.Gear = 1;
+        d.BrakeInput = 0.2f;
+        d.Throttle = 1f;
         rig.Frames(6);
-        Assert.Equal(0f, d.ratio);
+        Assert.Equal(0f, d.Ratio);
         // The brake reaches the wheels whatever the gear: the new demand, not the one from before neutral.
-        Assert.All(rig.Wheels, w => Assert.Equal(0.2f, w.brake));
-        Assert.All(rig.Wheels, w => Assert.Equal(0f, w.driveTorque));
+        Assert.All(rig.Wheels, w => Assert.Equal(0.2f, w.Brake));
+        Assert.All(rig.Wheels, w => Assert.Equal(0f, w.DriveTorque));
     }
 
     public enum Slide { None, FirstWheel, LastWheel, LastInAir }
@@ -107,16 +107,16 @@ public class DrivetrainTests
     [InlineData(0, false, Slide.None, 0)]        // nothing below reverse
     public void Manual_shift_rules(int from, bool up, Slide slide, int expected)
     {
-        using var rig = new VehicleRig(d => d.automatic = false);
-        rig.Controller.enabled = false;
-        if (slide == Slide.FirstWheel) rig.Wheels[0].slipVelo = 8f;
-        if (slide == Slide.LastWheel) rig.Wheels[3].slipVelo = 6f;
-        if (slide == Slide.LastInAir) rig.Wheels[3].onGround = false;
+        using var rig = new VehicleRig(d => d.Automatic = false);
+        rig.Controller.Enabled = false;
+        if (slide == Slide.FirstWheel) rig.Wheels[0].SlipVelo = 8f;
+        if (slide == Slide.LastWheel) rig.Wheels[3].SlipVelo = 6f;
+        if (slide == Slide.LastInAir) rig.Wheels[3].OnGround = false;
         rig.Frames(2);
         var d = rig.Drivetrain;
-        d.gear = from;
+        d.Gear = from;
         if (up) d.ShiftUp(); else d.ShiftDown();
-        Assert.Equal(expected, d.gear);
+        Assert.Equal(expected, d.Gear);
     }
 
     // Automatic gearbox: wheel spin sets the rpm (front pair driven, averaged over all four wheels).
@@ -128,15 +128,15 @@ public class DrivetrainTests
     [InlineData(0, -150f, 1f, 0)]   // never up out of reverse
     public void Automatic_shifts(int from, float wheelSpin, float throttleInput, int expected)
     {
-        using var rig = new VehicleRig(d => { d.shiftUpRPM = 5000f; d.shiftDownRPM = 2000f; });
-        rig.Controller.enabled = false;
+        using var rig = new VehicleRig(d => { d.ShiftUpRPM = 5000f; d.ShiftDownRPM = 2000f; });
+        rig.Controller.Enabled = false;
         rig.Frames(1);
         var d = rig.Drivetrain;
-        d.gear = from;
-        d.throttleInput = throttleInput;
+        d.Gear = from;
+        d.ThrottleInput = throttleInput;
         rig.SetWheels(wheelSpin);
         rig.Steps(1);
-        Assert.Equal(expected, d.gear);
+        Assert.Equal(expected, d.Gear);
     }
 
     [Theory]
@@ -147,15 +147,15 @@ public class DrivetrainTests
     public void Reverse_first_swap_at_standstill(int from, float speed, float throttleInput, int expected)
     {
         using var rig = new VehicleRig();
-        rig.Controller.enabled = false;
+        rig.Controller.Enabled = false;
         rig.Frames(1);
         var d = rig.Drivetrain;
-        d.gear = from;
-        d.throttle = 0f;
-        d.throttleInput = throttleInput;
-        rig.Body.velocity = new System.Numerics.Vector3(0f, 0f, speed);
+        d.Gear = from;
+        d.Throttle = 0f;
+        d.ThrottleInput = throttleInput;
+        rig.Body.Velocity = new System.Numerics.Vector3(0f, 0f, speed);
         // One step only: held on, the brake demand would swap straight back.
         rig.Steps(1);
-        Assert.Equal(expected, d.gear);
+        Assert.Equal(expected, d.Gear);
     }
 }

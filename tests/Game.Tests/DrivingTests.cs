@@ -1,5 +1,7 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Cars;
+using VexGT.Game.Scenes;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -9,9 +11,9 @@ public class DrivingTests
 {
     private static ProvingGroundDriver Drive(int car = 1, Vector3? at = null) => new(CarSetupLoader.LoadCar(car), at);
 
-    private static float Pitch(ProvingGroundDriver d) => MathUtil.WrapAngle(d.Car.transform.eulerAngles.X);
-    private static float Roll(ProvingGroundDriver d) => MathUtil.WrapAngle(d.Car.transform.eulerAngles.Z);
-    private static float Yaw(ProvingGroundDriver d) => MathUtil.WrapAngle(d.Car.transform.eulerAngles.Y);
+    private static float Pitch(ProvingGroundDriver d) => MathUtil.WrapAngle(d.Car.Transform.EulerAngles.X);
+    private static float Roll(ProvingGroundDriver d) => MathUtil.WrapAngle(d.Car.Transform.EulerAngles.Z);
+    private static float Yaw(ProvingGroundDriver d) => MathUtil.WrapAngle(d.Car.Transform.EulerAngles.Y);
 
     [Theory]
     [InlineData(1)]
@@ -21,19 +23,19 @@ public class DrivingTests
     {
         using var d = Drive(car);
         d.Settle(3f);
-        float y = d.Body.position.Y;
+        float y = d.Body.Position.Y;
         d.Settle(1f);
-        Assert.Equal(y, d.Body.position.Y, 0.002f);
-        Assert.True(d.Body.velocity.Length() < 0.02f, $"still moving at {d.Body.velocity}");
+        Assert.Equal(y, d.Body.Position.Y, 0.002f);
+        Assert.True(d.Body.Velocity.Length() < 0.02f, $"still moving at {d.Body.Velocity}");
         Assert.InRange(Pitch(d), -1f, 1f);
         Assert.InRange(Roll(d), -0.2f, 0.2f);
-        foreach (var w in d.Drivetrain.wheels)
+        foreach (var w in d.Drivetrain.Wheels)
         {
-            Assert.True(w.wheel.onGround);
-            Assert.InRange(w.wheel.compression, 0.35f, 0.65f);
+            Assert.True(w.Wheel.OnGround);
+            Assert.InRange(w.Wheel.Compression, 0.35f, 0.65f);
         }
         // The body does not touch the ground: the springs carry it all.
-        Assert.InRange(d.Body.position.Y, CarFactory.RideHeight(d.Setup) - 0.05f, CarFactory.RideHeight(d.Setup) + 0.05f);
+        Assert.InRange(d.Body.Position.Y, CarFactory.RideHeight(d.Setup) - 0.05f, CarFactory.RideHeight(d.Setup) + 0.05f);
     }
 
     [Fact]
@@ -44,7 +46,7 @@ public class DrivingTests
         d.Input.Hold(KeyCode.UpArrow);
         d.Frames(60 * 6);
         Assert.True(d.SpeedKmh > 120f, $"{d.SpeedKmh} km/h after 6 s");
-        Assert.InRange(d.Body.position.X, -0.5f, 0.5f);
+        Assert.InRange(d.Body.Position.X, -0.5f, 0.5f);
         Assert.InRange(Yaw(d), -1f, 1f);
     }
 
@@ -54,17 +56,17 @@ public class DrivingTests
         using var d = Drive();
         d.Settle();
         d.Pedals(1f, 0f);
-        var gears = new List<int> { d.Drivetrain.gear };
+        var gears = new List<int> { d.Drivetrain.Gear };
         float maxRpm = 0f;
         d.RunUntil(() =>
         {
-            if (d.Drivetrain.gear != gears[^1]) gears.Add(d.Drivetrain.gear);
-            maxRpm = MathF.Max(maxRpm, d.Drivetrain.rpm);
+            if (d.Drivetrain.Gear != gears[^1]) gears.Add(d.Drivetrain.Gear);
+            maxRpm = MathF.Max(maxRpm, d.Drivetrain.Rpm);
             return false;
         }, 25f);
         // One gear at a time, never back down, up to the top gear.
-        Assert.Equal(Enumerable.Range(2, d.Drivetrain.gearRatios.Length - 2), gears);
-        Assert.True(maxRpm < d.Drivetrain.maxRPM, $"rpm reached {maxRpm}");
+        Assert.Equal(Enumerable.Range(2, d.Drivetrain.GearRatios.Length - 2), gears);
+        Assert.True(maxRpm < d.Drivetrain.MaxRPM, $"rpm reached {maxRpm}");
     }
 
     [Fact]
@@ -75,13 +77,13 @@ public class DrivingTests
         d.Pedals(1f, 0f);
         d.RunUntil(() => d.SpeedKmh >= 100f, 10f);
         d.Pedals(0f, 0f);
-        var from = d.Body.position;
+        var from = d.Body.Position;
         d.Input.Hold(KeyCode.DownArrow);
-        bool stopped = d.RunUntil(() => d.Body.velocity.Length() < 0.2f, 10f);
+        bool stopped = d.RunUntil(() => d.Body.Velocity.Length() < 0.2f, 10f);
         Assert.True(stopped, $"still at {d.SpeedKmh} km/h");
-        float distance = Vector3.Distance(from, d.Body.position);
+        float distance = Vector3.Distance(from, d.Body.Position);
         Assert.InRange(distance, 20f, 50f);
-        Assert.InRange(d.Body.position.X, -1f, 1f);
+        Assert.InRange(d.Body.Position.X, -1f, 1f);
     }
 
     [Theory]
@@ -96,8 +98,8 @@ public class DrivingTests
         d.Pedals(0.35f, 0f);
         d.Input.Hold(key);
         d.Frames(90);
-        Assert.True(side * d.Body.angularVelocity.Y > 0.2f, $"yaw rate {d.Body.angularVelocity.Y}");
-        Assert.True(side * d.Body.position.X > 3f, $"x {d.Body.position.X}");
+        Assert.True(side * d.Body.AngularVelocity.Y > 0.2f, $"yaw rate {d.Body.AngularVelocity.Y}");
+        Assert.True(side * d.Body.Position.X > 3f, $"x {d.Body.Position.X}");
         Assert.True(side * Yaw(d) > 10f, $"heading {Yaw(d)}");
     }
 
@@ -119,10 +121,10 @@ public class DrivingTests
         for (int i = 0; i < 240; i++)
         {
             d.Frames(1);
-            worstDrift = MathF.Max(worstDrift, MathF.Abs(d.Drivetrain.angle));
+            worstDrift = MathF.Max(worstDrift, MathF.Abs(d.Drivetrain.Angle));
         }
         Assert.True(worstDrift < 5f * MathUtil.Deg2Rad, $"drift reached {worstDrift * MathUtil.Rad2Deg}°");
-        Assert.True(MathF.Abs(d.Body.angularVelocity.Y) < 0.05f, $"still yawing at {d.Body.angularVelocity.Y} rad/s");
+        Assert.True(MathF.Abs(d.Body.AngularVelocity.Y) < 0.05f, $"still yawing at {d.Body.AngularVelocity.Y} rad/s");
         Assert.True(d.SpeedKmh > 150f);
     }
 
@@ -152,14 +154,14 @@ public class DrivingTests
         var bytes = new List<byte>();
         void Add(float f) => bytes.AddRange(BitConverter.GetBytes(f));
         void AddV(Vector3 v) { Add(v.X); Add(v.Y); Add(v.Z); }
-        AddV(d.Body.position);
-        var q = d.Body.rotation;
+        AddV(d.Body.Position);
+        var q = d.Body.Rotation;
         Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
-        AddV(d.Body.velocity);
-        AddV(d.Body.angularVelocity);
-        Add(d.Drivetrain.rpm);
-        Add(d.Drivetrain.gear);
-        foreach (var w in d.Drivetrain.wheels) { Add(w.wheel.angularVelocity); Add(w.wheel.compression); }
+        AddV(d.Body.Velocity);
+        AddV(d.Body.AngularVelocity);
+        Add(d.Drivetrain.Rpm);
+        Add(d.Drivetrain.Gear);
+        foreach (var w in d.Drivetrain.Wheels) { Add(w.Wheel.AngularVelocity); Add(w.Wheel.Compression); }
         return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes.ToArray()))[..16];
     }
 }

@@ -1,4 +1,5 @@
-using VexGT.Game;
+using VexGT.Game.Audio;
+using VexGT.Game.Cars;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -19,8 +20,8 @@ public class EngineSoundTests
         Assert.True(run.Upshifts.Count >= 2, $"{run.Upshifts.Count} up-shifts");
 
         // From second gear on the idle layer is silent by law, so the mix's fundamental is the exhaust's.
-        var windows = run.Analyse(10).Where(w => w.gear >= 3).ToList();
-        int near = windows.Count(w => MathF.Abs(w.measuredHz / w.firingHz - 1f) < 0.1f);
+        var windows = run.Analyse(10).Where(w => w.Gear >= 3).ToList();
+        int near = windows.Count(w => MathF.Abs(w.MeasuredHz / w.FiringHz - 1f) < 0.1f);
         Assert.True(near >= windows.Count * 0.85, $"only {near} of {windows.Count} windows within 10 % of the firing rate");
 
         foreach (int f in run.Upshifts)

@@ -1,5 +1,7 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Cars;
+using VexGT.Game.Scenes;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -20,7 +22,7 @@ public class FrameRateDrivingTests
     // Holds the car on the centre line of the straight with the stick.
     private static float Straight(ProvingGroundDriver d)
     {
-        var local = d.Car.transform.InverseTransformPoint(new Vector3(0f, d.Body.position.Y, d.Body.position.Z + 60f));
+        var local = d.Car.Transform.InverseTransformPoint(new Vector3(0f, d.Body.Position.Y, d.Body.Position.Z + 60f));
         return Math.Clamp(MathF.Atan2(local.X, local.Z) * 1.5f, -1f, 1f);
     }
 
@@ -41,10 +43,10 @@ public class FrameRateDrivingTests
             d.RunUntil(() => d.SpeedKmh >= 103f, 30f, () => d.Pedals(1f, 0f, Straight(d)));
             d.Pedals(0f, 0f);
             d.RunUntil(() => d.SpeedKmh <= 100f, 10f);
-            var from = d.Body.position;
+            var from = d.Body.Position;
             d.Input.Hold(KeyCode.DownArrow);
-            d.RunUntil(() => d.Body.velocity.Length() < 0.1f, 20f);
-            return (speed, Vector3.Distance(from, d.Body.position));
+            d.RunUntil(() => d.Body.Velocity.Length() < 0.1f, 20f);
+            return (speed, Vector3.Distance(from, d.Body.Position));
         }
     }
 
@@ -83,13 +85,13 @@ public class FrameRateDrivingTests
             d.Input.Hold(KeyCode.Space);
             d.Settle(2f);
             d.Input.Release(KeyCode.Space);
-            var from = d.Body.position;
+            var from = d.Body.Position;
             d.Input.Hold(backward ? KeyCode.DownArrow : KeyCode.UpArrow);
             d.Frames(60 * 5);
-            var moved = d.Car.transform.InverseTransformDirection(d.Body.position - from);
-            if (backward) Assert.Equal(0, d.Drivetrain.gear);
+            var moved = d.Car.Transform.InverseTransformDirection(d.Body.Position - from);
+            if (backward) Assert.Equal(0, d.Drivetrain.Gear);
             Assert.True(backward ? moved.Z < -5f : moved.Z > 5f, $"car {car} {(backward ? "backward" : "forward")} slope={slope}: moved {moved.Z:F2} m along the car");
-            if (slope) Assert.True(d.Body.position.Y > from.Y + 0.5f, $"did not climb: {d.Body.position.Y - from.Y:F2} m");
+            if (slope) Assert.True(d.Body.Position.Y > from.Y + 0.5f, $"did not climb: {d.Body.Position.Y - from.Y:F2} m");
         }
     }
 
@@ -104,28 +106,28 @@ public class FrameRateDrivingTests
         d.Input.Hold(KeyCode.DownArrow);
         float best = 0f;
         d.RunUntil(() => false, 25f, () => best = MathF.Max(best, d.SpeedKmh));
-        Assert.Equal(0, d.Drivetrain.gear);
+        Assert.Equal(0, d.Drivetrain.Gear);
         Assert.InRange(best, 25f, 90f);
     }
 
     // A tarmac plane rising 10 % along +z, starting under the car.
     private static void AddSlope(ProvingGroundDriver d)
     {
-        const float length = 200f, width = 40f;
-        float rise = 0.1f * length;
+        const float Length = 200f, Width = 40f;
+        float rise = 0.1f * Length;
         var verts = new[]
         {
-            new Vector3(-width, 0.02f - 0.1f * 40f, -40f), new Vector3(width, 0.02f - 0.1f * 40f, -40f),
-            new Vector3(-width, 0.02f - 0.1f * 40f + rise, length - 40f), new Vector3(width, 0.02f - 0.1f * 40f + rise, length - 40f),
+            new Vector3(-Width, 0.02f - 0.1f * 40f, -40f), new Vector3(Width, 0.02f - 0.1f * 40f, -40f),
+            new Vector3(-Width, 0.02f - 0.1f * 40f + rise, Length - 40f), new Vector3(Width, 0.02f - 0.1f * 40f + rise, Length - 40f),
         };
         // The slope through the origin: the car's ground point stays on it.
         for (int i = 0; i < verts.Length; i++) verts[i].Y = 0.1f * verts[i].Z;
-        var go = new GameObject("Slope") { tag = "Track" };
+        var go = new GameObject("Slope") { Tag = "Track" };
         go.AddComponent<MeshCollider>(m => m.SetMesh(verts, new[] { 0, 2, 1, 1, 2, 3 }));
         // Stand the car on the slope, pitched with it.
-        var pitch = MathUtil.FromEuler(-MathF.Atan(0.1f) * MathUtil.Rad2Deg, d.Car.transform.eulerAngles.Y, 0f);
-        d.Car.transform.rotation = pitch;
-        d.Car.transform.position += new Vector3(0f, 0.3f, 0f);
+        var pitch = MathUtil.FromEuler(-MathF.Atan(0.1f) * MathUtil.Rad2Deg, d.Car.Transform.EulerAngles.Y, 0f);
+        d.Car.Transform.Rotation = pitch;
+        d.Car.Transform.Position += new Vector3(0f, 0.3f, 0f);
     }
 
     // The brake key reaches the wheels with the clutch held or in neutral.
@@ -139,17 +141,17 @@ public class FrameRateDrivingTests
         d.RunUntil(() => d.SpeedKmh >= 103f, 30f, () => d.Pedals(1f, 0f, Straight(d)));
         d.Pedals(0f, 0f);
         d.RunUntil(() => d.SpeedKmh <= 100f, 10f);
-        if (neutral) { d.Drivetrain.automatic = false; d.Drivetrain.gear = 1; }
+        if (neutral) { d.Drivetrain.Automatic = false; d.Drivetrain.Gear = 1; }
         else d.Input.Hold(KeyCode.C);
-        var from = d.Body.position;
+        var from = d.Body.Position;
         d.Input.Hold(KeyCode.DownArrow);
-        d.RunUntil(() => d.Body.velocity.Length() < 0.1f, 20f);
-        float dist = Vector3.Distance(from, d.Body.position);
+        d.RunUntil(() => d.Body.Velocity.Length() < 0.1f, 20f);
+        float dist = Vector3.Distance(from, d.Body.Position);
         Assert.InRange(dist, 20f, 40f);
         // Brakes that were on when the clutch went down come off with the key.
         d.Input.Release(KeyCode.DownArrow);
         d.Frames(60);
-        Assert.All(d.Drivetrain.wheels, w => Assert.Equal(0f, w.wheel.brake));
+        Assert.All(d.Drivetrain.Wheels, w => Assert.Equal(0f, w.Wheel.Brake));
     }
 
     // At 25 fps a frame holds two physics steps; holding the brake at rest still selects reverse, once.
@@ -161,11 +163,11 @@ public class FrameRateDrivingTests
     {
         using var d = Drive(1, fps);
         d.Settle();
-        Assert.Equal(2, d.Drivetrain.gear);
+        Assert.Equal(2, d.Drivetrain.Gear);
         d.Input.Hold(KeyCode.DownArrow);
         var gears = new List<int>();
-        d.RunUntil(() => false, 2f, () => gears.Add(d.Drivetrain.gear));
-        Assert.Equal(0, d.Drivetrain.gear);
+        d.RunUntil(() => false, 2f, () => gears.Add(d.Drivetrain.Gear));
+        Assert.Equal(0, d.Drivetrain.Gear);
         // One swap, never back.
         Assert.Equal(1, gears.Zip(gears.Skip(1)).Count(p => p.First != p.Second));
         Assert.True(d.SpeedKmh > 3f, "the car does not reverse");
@@ -180,9 +182,9 @@ public class FrameRateDrivingTests
         d.Pedals(1f, 0f, 0f);
         d.Frames(20);
         var dt = d.Drivetrain;
-        float sum = dt.wheels.Where(w => w.isPowered).Sum(w => w.wheel.driveTorque);
-        Assert.Equal(2, dt.wheels.Count(w => w.isPowered));
-        Assert.Equal(dt.ratio * dt.engineTorque, sum, 0.01f * MathF.Abs(sum));
-        Assert.All(dt.wheels.Where(w => !w.isPowered), w => Assert.Equal(0f, w.wheel.driveTorque));
+        float sum = dt.Wheels.Where(w => w.IsPowered).Sum(w => w.Wheel.DriveTorque);
+        Assert.Equal(2, dt.Wheels.Count(w => w.IsPowered));
+        Assert.Equal(dt.Ratio * dt.EngineTorque, sum, 0.01f * MathF.Abs(sum));
+        Assert.All(dt.Wheels.Where(w => !w.IsPowered), w => Assert.Equal(0f, w.Wheel.DriveTorque));
     }
 }

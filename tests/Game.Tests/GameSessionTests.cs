@@ -1,3 +1,9 @@
+using VexGT.Game.Cars;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -10,11 +16,11 @@ public sealed class GameSessionTests
     {
         GameStatics.ResetAll();
         using var first = new HeadlessHost();
-        Vex_MenuCarSelection.CarModel = 3;
-        Vex_MenuManager.UseMPH = true;
+        CarSelection.CarModel = 3;
+        MenuManager.UseMPH = true;
         LaunchOptions.Autodrive = true;
-        Vex_Canvas.LapStartTime = 12.5;
-        Vex_LapTimeManager.MinuteCount = 4;
+        DrivingDisplay.LapStartTime = 12.5;
+        LapTimeManager.SessionMinutes = 4;
         ProvingGround.Car = 2;
         var firstSession = GameSession.Current;
 
@@ -22,15 +28,15 @@ public sealed class GameSessionTests
         {
             Assert.NotSame(firstSession, GameSession.Current);
             Assert.Equal((0, false, false, 0.0, 0, 1),
-                (Vex_MenuCarSelection.CarModel, Vex_MenuManager.UseMPH, LaunchOptions.Autodrive, Vex_Canvas.LapStartTime, Vex_LapTimeManager.MinuteCount, ProvingGround.Car));
-            Vex_MenuCarSelection.CarModel = 1;
-            Vex_Canvas.offTrackPenalty = true;
+                (CarSelection.CarModel, MenuManager.UseMPH, LaunchOptions.Autodrive, DrivingDisplay.LapStartTime, LapTimeManager.SessionMinutes, ProvingGround.Car));
+            CarSelection.CarModel = 1;
+            DrivingDisplay.OffTrackPenalty = true;
         }
 
         // Back on the first engine, its values are as it left them.
         Assert.Same(firstSession, GameSession.Current);
         Assert.Equal((3, true, true, 12.5, 4, 2, false),
-            (Vex_MenuCarSelection.CarModel, Vex_MenuManager.UseMPH, LaunchOptions.Autodrive, Vex_Canvas.LapStartTime, Vex_LapTimeManager.MinuteCount, ProvingGround.Car, Vex_Canvas.offTrackPenalty));
+            (CarSelection.CarModel, MenuManager.UseMPH, LaunchOptions.Autodrive, DrivingDisplay.LapStartTime, LapTimeManager.SessionMinutes, ProvingGround.Car, DrivingDisplay.OffTrackPenalty));
     }
 
     /// <summary>Engines on two threads at once, each choosing a car and driving the practice track: neither sees the other's choice.</summary>
@@ -43,13 +49,13 @@ public sealed class GameSessionTests
             return await Task.Run(() =>
             {
                 GameStatics.ResetAll();
-                Vex_MenuCarSelection.CarModel = car; // set before the engine starts: it begins with it
+                CarSelection.CarModel = car; // set before the engine starts: it begins with it
                 using var host = new HeadlessHost();
                 GameScenes.RegisterAll();
                 host.Load(PracticeScene.Index);
                 host.Step(30);
-                Assert.Equal(car, Vex_MenuCarSelection.CarModel);
-                return GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!.name;
+                Assert.Equal(car, CarSelection.CarModel);
+                return GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!.Name;
             });
         }
         var names = await Task.WhenAll(Run(2), Run(3));

@@ -1,5 +1,10 @@
+using VexGT.Game.Account;
+using VexGT.Game.Menus;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
-using N = VexGT.Game.MenuScene.Names;
+
+using N = VexGT.Game.Scenes.MenuScene.Names;
 
 namespace VexGT.Game.Tests;
 
@@ -33,7 +38,7 @@ public class GarageTests : IDisposable
     }
 
     private static GameObject[] Previews() =>
-        new[] { "Vehicle1", "Vehicle2", "Vehicle3" }.Select(n => Engine.Current.ActiveScene.AllObjects.First(g => g.name == n)).ToArray();
+        new[] { "Vehicle1", "Vehicle2", "Vehicle3" }.Select(n => Engine.Current.ActiveScene.AllObjects.First(g => g.Name == n)).ToArray();
 
     [Theory]
     [InlineData(1, 1)]
@@ -43,12 +48,12 @@ public class GarageTests : IDisposable
     {
         using var rig = Open();
         var host = rig.Host;
-        Assert.Equal(new[] { true, false, false }, Previews().Select(p => p.activeSelf));
+        Assert.Equal(new[] { true, false, false }, Previews().Select(p => p.ActiveSelf));
         rig.Click(N.CarButtons[first]);
         rig.Click(N.CarButtons[then]);
-        Assert.Equal(then + 1, Vex_MenuCarSelection.CarModel);
-        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == then), Previews().Select(p => p.activeSelf));
-        Assert.Equal(MenuShowroom.CarNames[then], GameObject.Find("CarName")!.GetComponent<Text>()!.text);
+        Assert.Equal(then + 1, CarSelection.CarModel);
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == then), Previews().Select(p => p.ActiveSelf));
+        Assert.Equal(MenuShowroom.CarNames[then], GameObject.Find("CarName")!.GetComponent<Label>()!.Text);
         // Every preview is visual only: nothing on it takes part in the physics.
         Assert.All(Previews(), p => Assert.Empty(p.GetComponentsInChildren<Rigidbody>(true)));
     }
@@ -61,17 +66,17 @@ public class GarageTests : IDisposable
         rig.Click(N.CarButtons[2]);
         rig.Click(N.LiveryButtons[3]);
         var previews = Previews();
-        var vireo = previews[2].GetComponentInChildren<Vex_LiverySelect>()!;
-        Assert.Equal(3, Vex_LiverySelect.LiverySelectionNumber);
-        Assert.Same(vireo.material[3], vireo.rend!.material);
+        var vireo = previews[2].GetComponentInChildren<LiverySelect>()!;
+        Assert.Equal(3, LiverySelect.LiverySelectionNumber);
+        Assert.Same(vireo.Material[3], vireo.Rend!.Material);
         // The swatches show the shown car's own paints.
         for (int i = 0; i < 5; i++)
-            Assert.Equal(vireo.material[i].color, GameObject.Find(N.LiveryButtons[i])!.GetComponent<Button>()!.color);
+            Assert.Equal(vireo.Material[i].Color, GameObject.Find(N.LiveryButtons[i])!.GetComponent<Button>()!.Color);
 
         rig.Click(N.CarButtons[0]);
-        var sabre = previews[0].GetComponentInChildren<Vex_LiverySelect>(true)!;
-        Assert.Same(sabre.material[0], sabre.rend!.material);
-        Assert.Same(vireo.material[3], vireo.rend.material);
+        var sabre = previews[0].GetComponentInChildren<LiverySelect>(true)!;
+        Assert.Same(sabre.Material[0], sabre.Rend!.Material);
+        Assert.Same(vireo.Material[3], vireo.Rend.Material);
     }
 
     [Fact]
@@ -81,9 +86,9 @@ public class GarageTests : IDisposable
         var host = rig.Host;
         rig.Click(N.CarButtons[1]);
         StartPractice(rig);
-        Assert.Equal(PracticeScene.Index, host.Scene.buildIndex);
+        Assert.Equal(PracticeScene.Index, host.Scene.BuildIndex);
         Assert.NotNull(GameObject.Find("PracticeMarker"));
-        Assert.Equal(2, Vex_MenuCarSelection.CarModel);
+        Assert.Equal(2, CarSelection.CarModel);
     }
 
     [Fact]
@@ -95,8 +100,8 @@ public class GarageTests : IDisposable
         // Back from the track: the menu scene loads again in the same game.
         host.Load(0);
         host.Step();
-        Assert.Equal(3, Vex_MenuCarSelection.CarModel);
-        Assert.Equal(new[] { false, false, true }, Previews().Select(p => p.activeSelf));
+        Assert.Equal(3, CarSelection.CarModel);
+        Assert.Equal(new[] { false, false, true }, Previews().Select(p => p.ActiveSelf));
     }
 
     // Rosso on the Kestrel in the menu is Rosso on the Kestrel on the track (the real practice scene).
@@ -109,15 +114,15 @@ public class GarageTests : IDisposable
         var host = rig.Host;
         rig.Click(N.CarButtons[carButton]);
         rig.Click(N.LiveryButtons[livery]);
-        var picked = Previews()[carButton].GetComponentInChildren<Vex_LiverySelect>()!.rend!.material!.name;
+        var picked = Previews()[carButton].GetComponentInChildren<LiverySelect>()!.Rend!.Material!.Name;
         StartPractice(rig);
         host.Step(3);
-        Assert.Equal(PracticeScene.Index, host.Scene.buildIndex);
-        var car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
-        Assert.Equal(MenuShowroom.CarNames[carButton], car.name);
-        var paint = car.GetComponentInChildren<Vex_LiverySelect>()!;
-        Assert.Same(paint.material[livery], paint.rend!.material);
-        Assert.Equal(picked, paint.rend.material!.name);
+        Assert.Equal(PracticeScene.Index, host.Scene.BuildIndex);
+        var car = GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!;
+        Assert.Equal(MenuShowroom.CarNames[carButton], car.Name);
+        var paint = car.GetComponentInChildren<LiverySelect>()!;
+        Assert.Same(paint.Material[livery], paint.Rend!.Material);
+        Assert.Equal(picked, paint.Rend.Material!.Name);
     }
 
     [Fact]
@@ -127,17 +132,17 @@ public class GarageTests : IDisposable
         rig.Click(N.Back);
         rig.Cover();
         var root = rig.Obj(ProfileScreen.RootName);
-        Assert.False(root.activeInHierarchy);
+        Assert.False(root.ActiveInHierarchy);
         rig.Click(N.Profile);
         rig.Cover();
-        Assert.True(root.activeInHierarchy);
+        Assert.True(root.ActiveInHierarchy);
         rig.Host.RunSeconds(1.1f);
         // Without a service the account stays logged out, and the screen says so.
-        Assert.Equal(GameController.NotConnected, GameObject.Find("UserIdText")!.GetComponent<Text>()!.text);
+        Assert.Equal(ProfileController.NotConnected, GameObject.Find("UserIdText")!.GetComponent<Label>()!.Text);
         Assert.NotNull(GameObject.Find(ProfileScreen.SignInButton));
         rig.Click(ProfileScreen.CloseButton);
         rig.Cover();
-        Assert.False(root.activeInHierarchy);
+        Assert.False(root.ActiveInHierarchy);
         Assert.True(rig.Shown(N.MainMenu));
     }
 }

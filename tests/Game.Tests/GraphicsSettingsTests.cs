@@ -1,4 +1,8 @@
 using System.Globalization;
+using VexGT.Game.Menus;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Tracks;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -10,24 +14,24 @@ public class GraphicsSettingsTests : IDisposable
     public void Dispose() => GameStatics.ResetAll();
 
     /// <summary>A scene holding only the graphics screen; <paramref name="stored"/> goes into the store first.</summary>
-    private static (HeadlessHost host, Vex_Menu_SettingsPanel panel) Open(Action<PreferenceStore>? stored = null, bool show = true)
+    private static (HeadlessHost host, SettingsPanel panel) Open(Action<PreferenceStore>? stored = null, bool show = true)
     {
         var host = new HeadlessHost();
         stored?.Invoke(host.Engine.Prefs);
         SceneManager.Register(0, "Graphics", _ => GraphicsSettingsScreen.Build(Ui.Canvas()));
         host.Load(0);
-        var screen = GameObject.Find("GraphicsScreen") ?? host.Scene.AllObjects.First(g => g.name == "GraphicsScreen");
+        var screen = GameObject.Find("GraphicsScreen") ?? host.Scene.AllObjects.First(g => g.Name == "GraphicsScreen");
         if (show) screen.SetActive(true);
         host.Step();
-        return (host, screen.GetComponent<Vex_Menu_SettingsPanel>()!);
+        return (host, screen.GetComponent<SettingsPanel>()!);
     }
 
     private static void Press(HeadlessHost host, string row, string button, int times)
     {
-        var b = GameObject.Find(row)!.transform.Find(button)!.gameObject.GetComponent<Button>()!;
+        var b = GameObject.Find(row)!.Transform.Find(button)!.GameObject.GetComponent<Button>()!;
         for (int i = 0; i < times; i++)
         {
-            host.Input.Pointer = b.ScreenRect.center;
+            host.Input.Pointer = b.ScreenRect.Center;
             host.Input.PointerDown = true;
             host.Step();
             host.Input.PointerDown = false;
@@ -41,18 +45,18 @@ public class GraphicsSettingsTests : IDisposable
         var g = Engine.Current.Graphics;
         return row switch
         {
-            "Quality" => g.qualityLevel.ToString(CultureInfo.InvariantCulture),
-            "Resolution" => Screen.renderSize.ToString(),
-            "FrameRate" => g.targetFrameRate.ToString(CultureInfo.InvariantCulture),
-            "Shadows" => g.shadowDistance.ToString(CultureInfo.InvariantCulture),
-            "AntiAliasing" => g.antiAliasing.ToString(CultureInfo.InvariantCulture),
-            "PixelLights" => g.pixelLightCount.ToString(CultureInfo.InvariantCulture),
-            "Anisotropic" => g.anisotropicFiltering.ToString(),
+            "Quality" => g.QualityLevel.ToString(CultureInfo.InvariantCulture),
+            "Resolution" => Screen.RenderSize.ToString(),
+            "FrameRate" => g.TargetFrameRate.ToString(CultureInfo.InvariantCulture),
+            "Shadows" => g.ShadowDistance.ToString(CultureInfo.InvariantCulture),
+            "AntiAliasing" => g.AntiAliasing.ToString(CultureInfo.InvariantCulture),
+            "PixelLights" => g.PixelLightCount.ToString(CultureInfo.InvariantCulture),
+            "Anisotropic" => g.AnisotropicFiltering.ToString(),
             _ => throw new ArgumentException(row),
         };
     }
 
-    private static readonly Dictionary<string, string> Keys = new()
+    private static readonly Dictionary<string, string> keys = new()
     {
         ["Quality"] = "SelectedGraphics", ["Resolution"] = "SelectedResolution", ["FrameRate"] = "SelectedFps", ["Shadows"] = "SelectedShadows",
         ["AntiAliasing"] = "SelectedAntiAliasing", ["PixelLights"] = "SelectedPixelLightCount", ["Anisotropic"] = "SelectedAnisoLvl",
@@ -92,20 +96,20 @@ public class GraphicsSettingsTests : IDisposable
         using (host)
         {
             Press(host, row, presses < 0 ? "Lower" : "Higher", Math.Abs(presses));
-            Assert.Equal(index, host.Engine.Prefs.GetInt(Keys[row]));
+            Assert.Equal(index, host.Engine.Prefs.GetInt(keys[row]));
             Assert.Equal(produced, Produced(row));
             // The row shows the option string of the index.
             var list = row switch
             {
-                "Quality" => Vex_Menu_SettingsPanel.Options.Quality,
-                "Resolution" => Vex_Menu_SettingsPanel.Options.Resolution,
-                "FrameRate" => Vex_Menu_SettingsPanel.Options.Fps,
-                "Shadows" => Vex_Menu_SettingsPanel.Options.Shadows,
-                "AntiAliasing" => Vex_Menu_SettingsPanel.Options.AntiAliasing,
-                "PixelLights" => Vex_Menu_SettingsPanel.Options.PixelLights,
-                _ => Vex_Menu_SettingsPanel.Options.Aniso,
+                "Quality" => SettingsPanel.Options.Quality,
+                "Resolution" => SettingsPanel.Options.Resolution,
+                "FrameRate" => SettingsPanel.Options.Fps,
+                "Shadows" => SettingsPanel.Options.Shadows,
+                "AntiAliasing" => SettingsPanel.Options.AntiAliasing,
+                "PixelLights" => SettingsPanel.Options.PixelLights,
+                _ => SettingsPanel.Options.Aniso,
             };
-            Assert.Equal(list[index], GameObject.Find(row)!.transform.Find("Value")!.gameObject.GetComponent<Text>()!.text);
+            Assert.Equal(list[index], GameObject.Find(row)!.Transform.Find("Value")!.GameObject.GetComponent<Label>()!.Text);
         }
     }
 
@@ -116,13 +120,13 @@ public class GraphicsSettingsTests : IDisposable
         using (host)
         {
             var g = host.Engine.Graphics;
-            Assert.Equal((0, 3f, 0, 0, AnisotropicFiltering.Disable, 60), (g.qualityLevel, g.shadowDistance, g.antiAliasing, g.pixelLightCount, g.anisotropicFiltering, g.targetFrameRate));
-            Assert.False(g.shadowsEnabled); // the lowest level draws no shadows at all
-            Assert.Equal(new Resolution(512, 288), Screen.renderSize);
+            Assert.Equal((0, 3f, 0, 0, AnisotropicFiltering.Disable, 60), (g.QualityLevel, g.ShadowDistance, g.AntiAliasing, g.PixelLightCount, g.AnisotropicFiltering, g.TargetFrameRate));
+            Assert.False(g.ShadowsEnabled); // the lowest level draws no shadows at all
+            Assert.Equal(new Resolution(512, 288), Screen.RenderSize);
             var p = host.Engine.Prefs;
             Assert.Equal((1, 1280, 720), (p.GetInt("StartupRes"), p.GetInt("baseResolutionX"), p.GetInt("baseResolutionY")));
-            Assert.Equal("Device Base Res: 1280*720", panel.deviceResolutionDebug!.text);
-            Assert.StartsWith("Operating System: ", panel.deviceOperatingSystemTextDebug!.text);
+            Assert.Equal("Device Base Res: 1280*720", panel.DeviceResolutionDebug!.Text);
+            Assert.StartsWith("Operating System: ", panel.DeviceOperatingSystemTextDebug!.Text);
         }
     }
 
@@ -137,12 +141,12 @@ public class GraphicsSettingsTests : IDisposable
         using (host)
         {
             Assert.Equal((1920, 1080, 1152, 648, 768, 432),
-                (panel.baseResolutionX, panel.baseResolutionY, panel.resolution720pX, panel.resolution720pY, panel.resolution480pX, panel.resolution480pY));
-            Assert.Equal(new Resolution(1152, 648), Screen.resolution);
-            Assert.Equal(new Resolution(1152, 648), Screen.renderSize); // fits the 1280×720 window
-            Assert.Equal(40f, host.Engine.Graphics.shadowDistance);
-            Assert.Equal("40 m", panel.gameShadowDis);
-            Assert.Equal("Medium", GameObject.Find("Quality")!.transform.Find("Value")!.gameObject.GetComponent<Text>()!.text);
+                (panel.BaseResolutionX, panel.BaseResolutionY, panel.Resolution720pX, panel.Resolution720pY, panel.Resolution480pX, panel.Resolution480pY));
+            Assert.Equal(new Resolution(1152, 648), Screen.Resolution);
+            Assert.Equal(new Resolution(1152, 648), Screen.RenderSize); // fits the 1280×720 window
+            Assert.Equal(40f, host.Engine.Graphics.ShadowDistance);
+            Assert.Equal("40 m", panel.GameShadowDis);
+            Assert.Equal("Medium", GameObject.Find("Quality")!.Transform.Find("Value")!.GameObject.GetComponent<Label>()!.Text);
         }
     }
 
@@ -152,8 +156,8 @@ public class GraphicsSettingsTests : IDisposable
         var (host, panel) = Open(p => p.SetInt("SelectedShadows", 9));
         using (host)
         {
-            Assert.Equal(4, panel.currentShadowDis);
-            Assert.Equal(70f, host.Engine.Graphics.shadowDistance);
+            Assert.Equal(4, panel.CurrentShadowDis);
+            Assert.Equal(70f, host.Engine.Graphics.ShadowDistance);
             Assert.Equal(9, host.Engine.Prefs.GetInt("SelectedShadows"));
         }
     }
@@ -167,15 +171,15 @@ public class GraphicsSettingsTests : IDisposable
             var g = host.Engine.Graphics;
             Press(host, "Shadows", "Higher", 1);          // 15 m
             Press(host, "Quality", "Higher", 2);          // High: its own 70 m, 4 lights, multisampling
-            Assert.Equal((2, 70f, 4, 4), (g.qualityLevel, g.shadowDistance, g.pixelLightCount, g.antiAliasing));
+            Assert.Equal((2, 70f, 4, 4), (g.QualityLevel, g.ShadowDistance, g.PixelLightCount, g.AntiAliasing));
             // The rows now show the level's values, and step from them.
-            Assert.Equal(("70 m", "4"), (GameObject.Find("Shadows")!.transform.Find("Value")!.gameObject.GetComponent<Text>()!.text,
-                GameObject.Find("PixelLights")!.transform.Find("Value")!.gameObject.GetComponent<Text>()!.text));
+            Assert.Equal(("70 m", "4"), (GameObject.Find("Shadows")!.Transform.Find("Value")!.GameObject.GetComponent<Label>()!.Text,
+                GameObject.Find("PixelLights")!.Transform.Find("Value")!.GameObject.GetComponent<Label>()!.Text));
             Press(host, "Shadows", "Lower", 1);           // 40 m now wins over the level's
             Press(host, "PixelLights", "Lower", 2);       // 1
-            Assert.Equal((2, 40f, 1), (g.qualityLevel, g.shadowDistance, g.pixelLightCount));
+            Assert.Equal((2, 40f, 1), (g.QualityLevel, g.ShadowDistance, g.PixelLightCount));
             Press(host, "Quality", "Lower", 1);           // Medium takes its own values back
-            Assert.Equal((1, 40f, 1, 0), (g.qualityLevel, g.shadowDistance, g.pixelLightCount, g.antiAliasing));
+            Assert.Equal((1, 40f, 1, 0), (g.QualityLevel, g.ShadowDistance, g.PixelLightCount, g.AntiAliasing));
         }
     }
 
@@ -185,15 +189,15 @@ public class GraphicsSettingsTests : IDisposable
         using var host = new HeadlessHost();
         var p = host.Engine.Prefs;
         p.SetInt("SelectedGraphics", 2); p.SetInt("SelectedShadows", 1); p.SetInt("SelectedFps", 3); p.SetInt("SelectedAnisoLvl", 0); p.SetInt("SelectedAntiAliasing", 1);
-        Vex_Menu_SettingsPanel.RestoreSaved();
+        SettingsPanel.RestoreSaved();
         var g = host.Engine.Graphics;
-        Assert.Equal((2, 15f, 120, AnisotropicFiltering.Disable), (g.qualityLevel, g.shadowDistance, g.targetFrameRate, g.anisotropicFiltering));
-        Assert.True(g.shadowsEnabled);
+        Assert.Equal((2, 15f, 120, AnisotropicFiltering.Disable), (g.QualityLevel, g.ShadowDistance, g.TargetFrameRate, g.AnisotropicFiltering));
+        Assert.True(g.ShadowsEnabled);
         // No base size recorded yet: the picture keeps the window's size.
-        Assert.Equal(new Resolution(1280, 720), Screen.renderSize);
+        Assert.Equal(new Resolution(1280, 720), Screen.RenderSize);
         // Multisampling stored as 2x: asked for now, and what the window is opened with next time.
-        Assert.Equal(2, g.antiAliasing);
-        Assert.Equal(2, Vex_Menu_SettingsPanel.StoredMultisampleCount(p));
+        Assert.Equal(2, g.AntiAliasing);
+        Assert.Equal(2, SettingsPanel.StoredMultisampleCount(p));
     }
 
     [Fact]
@@ -202,15 +206,15 @@ public class GraphicsSettingsTests : IDisposable
         var (host, panel) = Open();
         using (host)
         {
-            Assert.Equal("Controller Connected: False", panel.controllerConnectedTextDebug!.text);
+            Assert.Equal("Controller Connected: False", panel.ControllerConnectedTextDebug!.Text);
             host.Input.ControllerConnected = true;
             host.Input.Hold(KeyCode.K);
             host.Step();
-            Assert.Equal("Controller Connected: True", panel.controllerConnectedTextDebug.text);
-            Assert.Equal("Player Input: True", panel.PlayerInput!.text);
+            Assert.Equal("Controller Connected: True", panel.ControllerConnectedTextDebug.Text);
+            Assert.Equal("Player Input: True", panel.PlayerInput!.Text);
             host.Input.Release(KeyCode.K);
             host.Step();
-            Assert.Equal("Player Input: False", panel.PlayerInput.text);
+            Assert.Equal("Player Input: False", panel.PlayerInput.Text);
         }
     }
 
@@ -233,15 +237,15 @@ public class GraphicsSettingsTests : IDisposable
     [InlineData(2400, 1080, 1440, 648, 960, 432)]
     [InlineData(1366, 768, 819, 460, 546, 307)]
     public void Reduced_sizes_truncate_after_the_products(int x, int y, int x720, int y720, int x480, int y480) =>
-        Assert.Equal((x720, y720, x480, y480), Vex_Menu_SettingsPanel.ReducedSizes(x, y));
+        Assert.Equal((x720, y720, x480, y480), SettingsPanel.ReducedSizes(x, y));
 
     [Fact]
     public void A_frame_rate_entry_that_is_no_number_is_left_unapplied()
     {
         string[] list = { "60", "fast", "90", "120", "144", "165", "240", "Unlimited" };
-        Assert.Null(Vex_Menu_SettingsPanel.FrameRateFor(1, list));
-        Assert.Equal(500, Vex_Menu_SettingsPanel.FrameRateFor(7, list));
-        Assert.Equal(90, Vex_Menu_SettingsPanel.FrameRateFor(2, list));
+        Assert.Null(SettingsPanel.FrameRateFor(1, list));
+        Assert.Equal(500, SettingsPanel.FrameRateFor(7, list));
+        Assert.Equal(90, SettingsPanel.FrameRateFor(2, list));
     }
 
     [Fact]
@@ -250,15 +254,15 @@ public class GraphicsSettingsTests : IDisposable
         using var host = new HeadlessHost();
         SceneManager.Register(1, "Track", scene => TrackBuilder.BuildDefault(scene));
         host.Load(1);
-        var woods = host.Scene.AllObjects.Where(g => g.name.StartsWith("Trees", StringComparison.Ordinal))
+        var woods = host.Scene.AllObjects.Where(g => g.Name.StartsWith("Trees", StringComparison.Ordinal))
             .Select(g => g.GetComponent<MeshRenderer>()!).ToArray();
         Assert.Equal(TrackGeometry.TreeLayers, woods.Length);
-        int Kept(int level) => woods.Count(w => w.KeptAtDensity(GraphicsState.Levels[level].sceneryDensity));
+        int Kept(int level) => woods.Count(w => w.KeptAtDensity(GraphicsState.Levels[level].SceneryDensity));
         Assert.Equal((2, 3, 4), (Kept(0), Kept(1), Kept(2)));
         // Each share is spread over the whole lap, not one corner of it.
-        Assert.All(woods, w => Assert.True(w.bounds.size.X > 500f && w.bounds.size.Z > 300f, w.bounds.ToString()));
+        Assert.All(woods, w => Assert.True(w.Bounds.Size.X > 500f && w.Bounds.Size.Z > 300f, w.Bounds.ToString()));
         // The ground receives shadows but draws nothing into the shadow map.
-        Assert.False(GameObject.Find("Grass")!.GetComponent<MeshRenderer>()!.castShadows);
-        Assert.True(GameObject.Find("Barriers")!.GetComponent<MeshRenderer>()!.castShadows);
+        Assert.False(GameObject.Find("Grass")!.GetComponent<MeshRenderer>()!.CastShadows);
+        Assert.True(GameObject.Find("Barriers")!.GetComponent<MeshRenderer>()!.CastShadows);
     }
 }

@@ -1,4 +1,9 @@
 using System.Numerics;
+using VexGT.Game.Hud.Touch;
+using VexGT.Game.Hud;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -11,8 +16,8 @@ internal sealed class HudRig : IDisposable
 {
     public readonly HeadlessHost Host;
     public HudLayout Hud = null!;
-    public readonly Vex_Drivetrain Drive = new();
-    public readonly Vex_CarController Controller = new();
+    public readonly Drivetrain Drive = new();
+    public readonly CarController Controller = new();
     public readonly Log.LogCapture Log = VexGT.Platform.Log.Capture();
     private readonly bool withCar;
 
@@ -20,7 +25,7 @@ internal sealed class HudRig : IDisposable
     {
         GameStatics.ResetAll();
         this.withCar = withCar;
-        Controller.drivetrain = Drive;
+        Controller.Drivetrain = Drive;
         Host = new HeadlessHost();
         SceneManager.Register(0, "Menu", _ => { });
         SceneManager.Register(1, "Track", scene => Hud = HudBuilder.Build(scene));
@@ -36,20 +41,20 @@ internal sealed class HudRig : IDisposable
         Host.Load(1);
         if (withCar)
         {
-            Display.localCar = Drive;
-            Display.carcontroller = Controller;
+            Display.LocalCar = Drive;
+            Display.CarController = Controller;
         }
         Host.Step(frames);
     }
 
-    public Vex_Canvas Display => Hud.Display;
-    public Vex_ButtonPlacement Placement => Hud.Placement;
+    public DrivingDisplay Display => Hud.Display;
+    public ButtonPlacement Placement => Hud.Placement;
     public PreferenceStore Prefs => Host.Engine.Prefs;
 
     public GameObject Find(string name) =>
-        Host.Scene.AllObjects.FirstOrDefault(g => g.name == name) ?? throw new InvalidOperationException($"No object \"{name}\".");
+        Host.Scene.AllObjects.FirstOrDefault(g => g.Name == name) ?? throw new InvalidOperationException($"No object \"{name}\".");
 
-    public Vector2 CentreOf(GameObject go) => go.GetComponent<Widget>()!.ScreenRect.center;
+    public Vector2 CentreOf(GameObject go) => go.GetComponent<Widget>()!.ScreenRect.Center;
 
     /// <summary>Presses at a point for one frame and keeps the pointer down.</summary>
     public void PointerDown(Vector2 at)

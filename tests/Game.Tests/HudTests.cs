@@ -1,4 +1,10 @@
 using System.Numerics;
+using VexGT.Game.Account;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -14,20 +20,20 @@ public sealed class HudTests
     public void Gear_text_shows_reverse_neutral_and_forward_gears(int gear, string shown)
     {
         using var rig = new HudRig();
-        rig.Drive.gear = gear;
-        rig.Drive.currentSpeed = 123;
+        rig.Drive.Gear = gear;
+        rig.Drive.CurrentSpeed = 123;
         rig.Host.Step();
-        Assert.Equal(shown, rig.Display.gearText!.text);
-        Assert.Equal("123", rig.Display.speedoText!.text);
+        Assert.Equal(shown, rig.Display.GearText!.Text);
+        Assert.Equal("123", rig.Display.SpeedoText!.Text);
     }
 
     [Fact]
     public void Steady_readouts_build_no_strings_and_follow_a_change()
     {
         using var rig = new HudRig();
-        Vex_Canvas.vehiclestats = new Vex_VehicleStats { drivetrainTorque = 400f, newTorque = 100f, overRevTime = 150f };
-        rig.Drive.gear = 4;
-        rig.Drive.currentSpeed = 88;
+        DrivingDisplay.VehicleStats = new VehicleStats { DrivetrainTorque = 400f, NewTorque = 100f, OverRevTime = 150f };
+        rig.Drive.Gear = 4;
+        rig.Drive.CurrentSpeed = 88;
         var d = rig.Display;
         d.Update();
         d.FixedUpdate();
@@ -35,28 +41,28 @@ public sealed class HudTests
         for (int i = 0; i < 20; i++) { d.Update(); d.FixedUpdate(); }
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
 
-        rig.Drive.gear = 5;
-        rig.Drive.currentSpeed = 91;
-        d.GlobalSensivity = 2.5f;
-        Vex_Canvas.vehiclestats.overRevTime = 300f;
+        rig.Drive.Gear = 5;
+        rig.Drive.CurrentSpeed = 91;
+        d.GlobalSensitivity = 2.5f;
+        DrivingDisplay.VehicleStats.OverRevTime = 300f;
         d.Update();
         d.FixedUpdate();
-        Assert.Equal("4", d.gearText!.text);
-        Assert.Equal("91", d.speedoText!.text);
-        Assert.Equal(2.5f.ToString(), d.SensivityText!.text);
-        Assert.Equal("100%", d.EngineDamageText!.text);
+        Assert.Equal("4", d.GearText!.Text);
+        Assert.Equal("91", d.SpeedoText!.Text);
+        Assert.Equal(2.5f.ToString(), d.SensitivityText!.Text);
+        Assert.Equal("100%", d.EngineDamageText!.Text);
     }
 
     [Fact]
     public void Speed_unit_follows_the_menu_flag_when_a_car_is_taken()
     {
         using var rig = new HudRig();
-        Assert.Equal("KMH", rig.Display.speedoMetricsText!.text);
-        Vex_MenuManager.UseMPH = true;
+        Assert.Equal("KMH", rig.Display.SpeedoMetricsText!.Text);
+        MenuManager.UseMPH = true;
         rig.Display.Metrics();
         rig.Host.Step();
-        Assert.Equal(Speedo.MPH, rig.Drive.speedo);
-        Assert.Equal("MPH", rig.Display.speedoMetricsText.text);
+        Assert.Equal(Speedo.MPH, rig.Drive.Speedo);
+        Assert.Equal("MPH", rig.Display.SpeedoMetricsText.Text);
     }
 
     [Theory]
@@ -66,11 +72,11 @@ public sealed class HudTests
     public void Pedal_bars_show_throttle_and_double_the_brake(float throttle, float brake, float throttleFill, float brakeFill)
     {
         using var rig = new HudRig();
-        rig.Controller.throttle = throttle;
-        rig.Controller.brake = brake;
+        rig.Controller.Throttle = throttle;
+        rig.Controller.Brake = brake;
         rig.Host.Step();
-        Assert.Equal(throttleFill, rig.Display.ThrottleInputSlider!.fillAmount, 4);
-        Assert.Equal(brakeFill, rig.Display.BrakeInputSlider!.fillAmount, 4);
+        Assert.Equal(throttleFill, rig.Display.ThrottleInputSlider!.FillAmount, 4);
+        Assert.Equal(brakeFill, rig.Display.BrakeInputSlider!.FillAmount, 4);
     }
 
     [Theory]
@@ -79,19 +85,19 @@ public sealed class HudTests
     [InlineData(1f, 49, 5f, 1f)]        // speed 49: sensitivity / 5
     [InlineData(-1f, 99, 2f, -0.2f)]
     public void Tilt_law(float accel, int speed, float sensitivity, float expected) =>
-        Assert.Equal(expected, Vex_Canvas.TiltSteering(accel, speed, sensitivity), 4);
+        Assert.Equal(expected, DrivingDisplay.TiltSteering(accel, speed, sensitivity), 4);
 
     [Fact]
     public void Tilt_mode_steers_from_the_emulated_sensor()
     {
         using var rig = new HudRig();
-        rig.Display.Maincontroller = 1;
-        rig.Placement.GlobalSensivity = 4f;
-        rig.Drive.currentSpeed = 19;
+        rig.Display.SteeringMode = 1;
+        rig.Placement.GlobalSensitivity = 4f;
+        rig.Drive.CurrentSpeed = 19;
         rig.Host.Input.Hold(KeyCode.L);   // tilts the virtual device to the right
         rig.Host.RunSeconds(1f);
-        Assert.Equal(1f, Input.acceleration.X, 3);
-        Assert.Equal(4f * 1f / 2f, rig.Controller.steerInput, 3);
+        Assert.Equal(1f, Input.Acceleration.X, 3);
+        Assert.Equal(4f * 1f / 2f, rig.Controller.SteerInput, 3);
     }
 
     [Theory]
@@ -103,12 +109,12 @@ public sealed class HudTests
     public void Slider_law_sets_steering_and_the_last_amount(float s, int speed, float sensitivity, float expected)
     {
         using var rig = new HudRig();
-        rig.Drive.currentSpeed = speed;
-        rig.Display.GlobalSensivity = sensitivity;
+        rig.Drive.CurrentSpeed = speed;
+        rig.Display.GlobalSensitivity = sensitivity;
         rig.Display.SliderSteering(s);
-        Assert.Equal(expected, rig.Controller.steerInput, 4);
+        Assert.Equal(expected, rig.Controller.SteerInput, 4);
         Assert.Equal(expected, rig.Display.SliderSteeringAmount, 4);
-        rig.Placement.GlobalSensivity = sensitivity;
+        rig.Placement.GlobalSensitivity = sensitivity;
         rig.Host.Step(2);
         Assert.InRange(rig.Display.SliderSteeringAmount, -1f, 1f);
     }
@@ -131,27 +137,27 @@ public sealed class HudTests
         using var rig = new HudRig();
         var d = rig.Display;
         // Start from the replay with every screen shown, so each hide and each flag change is visible.
-        d.IsinReplayMode = true;
+        d.IsInReplayMode = true;
         d.GoToReplayMode = true;
         foreach (var n in new[] { "PlayScreen", "PauseScreen", "SettingsTab", "EditUIScreen", "EditUIOtherButtons", "ReplayTab" })
             rig.Find(n).SetActive(true);
-        rig.Controller.steering = 0.7f;
-        rig.Controller.steerInput = -0.4f;
+        rig.Controller.Steering = 0.7f;
+        rig.Controller.SteerInput = -0.4f;
 
-        typeof(Vex_Canvas).GetMethod(op)!.Invoke(d, null);
+        typeof(DrivingDisplay).GetMethod(op)!.Invoke(d, null);
 
-        foreach (var n in shown) Assert.True(rig.Find(n).activeSelf, $"{op} shows {n}");
-        foreach (var n in hidden) Assert.False(rig.Find(n).activeSelf, $"{op} hides {n}");
+        foreach (var n in shown) Assert.True(rig.Find(n).ActiveSelf, $"{op} shows {n}");
+        foreach (var n in hidden) Assert.False(rig.Find(n).ActiveSelf, $"{op} hides {n}");
         Assert.Equal(scale, d.GlobalGameTime);
         Assert.Equal(goToReplay, d.GoToReplayMode);
-        Assert.Equal(replayAfter, d.IsinReplayMode);
+        Assert.Equal(replayAfter, d.IsInReplayMode);
         bool centres = op is "PlayGame" or "GoToEditUI" or "BackFromEditUI";
-        Assert.Equal(centres ? 0f : 0.7f, rig.Controller.steering);
+        Assert.Equal(centres ? 0f : 0.7f, rig.Controller.Steering);
         if (op == "GoToEditUI") Assert.True(rig.Placement.EditPosition);
         if (op == "BackFromEditUI") Assert.False(rig.Placement.EditPosition);
 
         rig.Host.Step();
-        Assert.Equal(scale, Time.timeScale);
+        Assert.Equal(scale, Time.TimeScale);
         Assert.False(d.GoToReplayMode);   // the replay's start pulse lasts one frame
     }
 
@@ -170,14 +176,14 @@ public sealed class HudTests
         rig.Click(button);
         Assert.Equal(rate, rig.Display.IndexChangeRate);
         Assert.Equal(scale, rig.Display.GlobalGameTime);
-        Assert.Equal(scale, Time.timeScale);
-        Assert.True(rig.Display.IsinReplayMode);
-        Assert.True(rig.Find("ReplayTab").activeSelf);
-        Assert.False(rig.Find("TouchLayer").activeSelf);   // the replay's buttons take the bottom edge
+        Assert.Equal(scale, Time.TimeScale);
+        Assert.True(rig.Display.IsInReplayMode);
+        Assert.True(rig.Find("ReplayTab").ActiveSelf);
+        Assert.False(rig.Find("TouchLayer").ActiveSelf);   // the replay's buttons take the bottom edge
 
         rig.Click("Exit");
-        Assert.True(rig.Find("PauseScreen").activeSelf);
-        Assert.True(rig.Find("TouchLayer").activeSelf);
+        Assert.True(rig.Find("PauseScreen").ActiveSelf);
+        Assert.True(rig.Find("TouchLayer").ActiveSelf);
     }
 
     [Theory]
@@ -194,17 +200,17 @@ public sealed class HudTests
         SceneManager.Register(1, "Track", scene => hud = HudBuilder.Build(scene));
         host.Load(1);
         host.Step(2);
-        hud.Placement.Automatic!.isOn = false;   // the manual gear buttons too
+        hud.Placement.Automatic!.IsOn = false;   // the manual gear buttons too
         host.Step();
         var names = new[] { "LapPanel", "Cluster", "PauseButton", "CameraButton", "LeftButton", "RightButton", "ThrottleButton", "BrakeButton", "GearUpButton", "GearDownButton" };
-        var rects = names.Select(n => (n, r: host.Scene.AllObjects.First(g => g.name == n).GetComponent<Widget>()!.ScreenRect)).ToArray();
+        var rects = names.Select(n => (n, r: host.Scene.AllObjects.First(g => g.Name == n).GetComponent<Widget>()!.ScreenRect)).ToArray();
         foreach (var (n, r) in rects)
-            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= width && r.yMax <= height, $"{n} leaves the {width}×{height} window");
+            Assert.True(r.XMin >= 0 && r.YMin >= 0 && r.XMax <= width && r.YMax <= height, $"{n} leaves the {width}×{height} window");
         for (int i = 0; i < rects.Length; i++)
             for (int j = i + 1; j < rects.Length; j++)
             {
                 var (a, b) = (rects[i].r, rects[j].r);
-                bool overlap = a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+                bool overlap = a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
                 Assert.False(overlap, $"{rects[i].n} overlaps {rects[j].n} at {width}×{height}");
             }
         GameStatics.ResetAll();
@@ -222,8 +228,8 @@ public sealed class HudTests
         host.Load(1);
         host.Step();
         Assert.Equal(useLapTime, hud.Display.UseLapTime);
-        Assert.Equal(useLapTime, hud.MinuteLast.gameObject.activeInHierarchy);
-        Assert.True(hud.Display.PlayScreen!.activeInHierarchy);
+        Assert.Equal(useLapTime, hud.MinuteLast.GameObject.ActiveInHierarchy);
+        Assert.True(hud.Display.PlayScreen!.ActiveInHierarchy);
         GameStatics.ResetAll();
     }
 
@@ -231,26 +237,26 @@ public sealed class HudTests
     public void Pause_freezes_physics_steps_and_the_rev_display_but_not_the_frame_update()
     {
         using var rig = new HudRig();
-        rig.Drive.rpm = 6000f;
-        rig.Drive.maxRPM = 8000f;
+        rig.Drive.Rpm = 6000f;
+        rig.Drive.MaxRPM = 8000f;
         rig.Click("PauseButton");
-        Assert.True(rig.Find("PauseScreen").activeSelf);
-        long steps = Time.physicsSteps;
-        float temp = rig.Display.temp, fill = rig.Display.rpmSlider!.fillAmount;
-        rig.Drive.gear = 4;
+        Assert.True(rig.Find("PauseScreen").ActiveSelf);
+        long steps = Time.PhysicsSteps;
+        float temp = rig.Display.Temp, fill = rig.Display.RpmSlider!.FillAmount;
+        rig.Drive.Gear = 4;
         rig.Host.RunSeconds(1f);
-        Assert.Equal(0f, Time.timeScale);
-        Assert.Equal(steps, Time.physicsSteps);
-        Assert.Equal(temp, rig.Display.temp);
-        Assert.Equal(fill, rig.Display.rpmSlider.fillAmount);
-        Assert.Equal("3", rig.Display.gearText!.text);   // the frame update still runs
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(steps, Time.PhysicsSteps);
+        Assert.Equal(temp, rig.Display.Temp);
+        Assert.Equal(fill, rig.Display.RpmSlider.FillAmount);
+        Assert.Equal("3", rig.Display.GearText!.Text);   // the frame update still runs
 
         rig.Click("Resume");
         rig.Host.RunSeconds(1f);
-        Assert.Equal(1f, Time.timeScale);
-        Assert.Equal(6f, rig.Display.temp, 2);
-        Assert.Equal(0.75f, rig.Display.rpmSlider.fillAmount, 2);
-        Assert.Equal(25f - 6f * rig.Display.DesiredPosition, rig.Display.needle!.GetComponent<Widget>()!.rotation, 1);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(6f, rig.Display.Temp, 2);
+        Assert.Equal(0.75f, rig.Display.RpmSlider.FillAmount, 2);
+        Assert.Equal(25f - 6f * rig.Display.DesiredPosition, rig.Display.Needle!.GetComponent<Widget>()!.Rotation, 1);
     }
 
     [Theory]
@@ -273,9 +279,9 @@ public sealed class HudTests
     public void Gear_up_stops_at_the_top_gear(int gear, int after)
     {
         using var rig = new HudRig();
-        rig.Drive.gear = gear;
+        rig.Drive.Gear = gear;
         rig.Display.VehicleGearUp();
-        Assert.Equal(after, rig.Drive.gear);
+        Assert.Equal(after, rig.Drive.Gear);
     }
 
     [Theory]
@@ -285,35 +291,35 @@ public sealed class HudTests
     public void Gear_down_stops_at_reverse(int gear, int after)
     {
         using var rig = new HudRig();
-        rig.Drive.gear = gear;
-        rig.Drive.lastShiftTime = -5f;
+        rig.Drive.Gear = gear;
+        rig.Drive.LastShiftTime = -5f;
         rig.Display.VehicleGearDown();
-        Assert.Equal(after, rig.Drive.gear);
-        Assert.Equal(gear == after ? -5f : Time.time, rig.Drive.lastShiftTime);
+        Assert.Equal(after, rig.Drive.Gear);
+        Assert.Equal(gear == after ? -5f : Time.Elapsed, rig.Drive.LastShiftTime);
     }
 
     [Fact]
     public void Leaving_the_track_marks_the_lap_until_the_line_clears_it()
     {
         using var rig = new HudRig();
-        var stats = new Vex_VehicleStats { drivetrainTorque = 400f, newTorque = 100f, overRevTime = 300f };
-        Vex_Canvas.vehiclestats = stats;
+        var stats = new VehicleStats { DrivetrainTorque = 400f, NewTorque = 100f, OverRevTime = 300f };
+        DrivingDisplay.VehicleStats = stats;
         rig.Host.Step(3);
-        Assert.False(rig.Find("InvalidLap").activeSelf);
-        Assert.Equal(Color.white, rig.Display.MinuteBox!.color);
+        Assert.False(rig.Find("InvalidLap").ActiveSelf);
+        Assert.Equal(Color.White, rig.Display.MinuteBox!.Color);
 
-        stats.allWheelsOnTrack = false;
+        stats.AllWheelsOnTrack = false;
         rig.Host.Step(3);
-        stats.allWheelsOnTrack = true;
+        stats.AllWheelsOnTrack = true;
         rig.Host.Step(3);
-        Assert.True(Vex_Canvas.offTrackPenalty);
-        Assert.True(rig.Find("InvalidLap").activeSelf);
-        Assert.Equal(Color.red, rig.Display.SecondBox!.color);
+        Assert.True(DrivingDisplay.OffTrackPenalty);
+        Assert.True(rig.Find("InvalidLap").ActiveSelf);
+        Assert.Equal(Color.Red, rig.Display.SecondBox!.Color);
 
-        Vex_Canvas.offTrackPenalty = false;   // what the lap line does
+        DrivingDisplay.OffTrackPenalty = false;   // what the lap line does
         rig.Host.Step(3);
-        Assert.False(rig.Find("InvalidLap").activeSelf);
-        Assert.Equal(Color.white, rig.Display.MilliBox!.color);
+        Assert.False(rig.Find("InvalidLap").ActiveSelf);
+        Assert.Equal(Color.White, rig.Display.MilliBox!.Color);
     }
 
     [Theory]
@@ -323,32 +329,32 @@ public sealed class HudTests
     public void Engine_health_text_and_colour(float overRevTime, string text, float red, float green)
     {
         using var rig = new HudRig();
-        Vex_Canvas.vehiclestats = new Vex_VehicleStats { drivetrainTorque = 400f, newTorque = 100f, overRevTime = overRevTime };
+        DrivingDisplay.VehicleStats = new VehicleStats { DrivetrainTorque = 400f, NewTorque = 100f, OverRevTime = overRevTime };
         rig.Host.Step(2);
-        Assert.Equal(text, rig.Display.EngineDamageText!.text);
-        var c = rig.Display.EngineDamagedImage!.color;
-        Assert.Equal(red, c.r, 3);
-        Assert.Equal(green, c.g, 3);
-        Assert.Equal(c, rig.Display.EngineDamageText.color);
+        Assert.Equal(text, rig.Display.EngineDamageText!.Text);
+        var c = rig.Display.EngineDamagedImage!.Color;
+        Assert.Equal(red, c.R, 3);
+        Assert.Equal(green, c.G, 3);
+        Assert.Equal(c, rig.Display.EngineDamageText.Color);
 
-        Vex_Canvas.vehiclestats.engineOverRev = true;
+        DrivingDisplay.VehicleStats.EngineOverRev = true;
         rig.Host.Step(2);
-        Assert.True(rig.Display.destroyedVehicleEngine);
-        Assert.Equal(Color.red, rig.Display.EngineDamagedImage.color);
-        Assert.Equal(text, rig.Display.EngineDamageText.text);
+        Assert.True(rig.Display.DestroyedVehicleEngine);
+        Assert.Equal(Color.Red, rig.Display.EngineDamagedImage.Color);
+        Assert.Equal(text, rig.Display.EngineDamageText.Text);
     }
 
     [Fact]
     public void Lap_clock_reads_the_game_time_since_the_line_and_carries_into_the_minute()
     {
         using var rig = new HudRig();
-        Vex_Canvas.StartLapTime = true;
+        DrivingDisplay.StartLapTime = true;
         // The lap began 59.99 s before this frame's game time: a frame later it reads a minute and the excess.
-        Vex_Canvas.LapStartTime = Time.timeAsDouble + 1.0 / 60.0 - 59.99;
+        DrivingDisplay.LapStartTime = Time.TimeAsDouble + 1.0 / 60.0 - 59.99;
         rig.Host.Step();
-        Assert.Equal(("00", "59", "990"), (rig.Display.MinuteBox!.text, rig.Display.SecondBox!.text, rig.Display.MilliBox!.text));
+        Assert.Equal(("00", "59", "990"), (rig.Display.MinuteBox!.Text, rig.Display.SecondBox!.Text, rig.Display.MilliBox!.Text));
         rig.Host.Step();
-        Assert.Equal(("01", "00", "006"), (rig.Display.MinuteBox.text, rig.Display.SecondBox.text, rig.Display.MilliBox.text));
+        Assert.Equal(("01", "00", "006"), (rig.Display.MinuteBox.Text, rig.Display.SecondBox.Text, rig.Display.MilliBox.Text));
     }
 
     [Fact]
@@ -358,12 +364,12 @@ public sealed class HudTests
         rig.Display.PauseGame();
         rig.Host.Step();
         rig.Click("Menu");
-        Assert.Equal(1, rig.Host.Scene.buildIndex);
-        Assert.Equal("Start", rig.Display.transition!.lastTrigger);
+        Assert.Equal(1, rig.Host.Scene.BuildIndex);
+        Assert.Equal("Start", rig.Display.Transition!.LastTrigger);
         rig.Host.RunSeconds(0.9f);
-        Assert.Equal(1, rig.Host.Scene.buildIndex);
+        Assert.Equal(1, rig.Host.Scene.BuildIndex);
         rig.Host.RunSeconds(0.2f);
-        Assert.Equal(0, rig.Host.Scene.buildIndex);
+        Assert.Equal(0, rig.Host.Scene.BuildIndex);
     }
 
     [Fact]
@@ -374,18 +380,18 @@ public sealed class HudTests
         Tap(KeyCode.V);
         Assert.Equal(1, rig.Display.CameraIndex);
         Tap(KeyCode.F);
-        Assert.True(rig.Find("FrameRate").activeSelf);
+        Assert.True(rig.Find("FrameRate").ActiveSelf);
         Tap(KeyCode.P);
-        Assert.True(rig.Find("PauseScreen").activeSelf);
+        Assert.True(rig.Find("PauseScreen").ActiveSelf);
         Tap(KeyCode.V);
         Assert.Equal(1, rig.Display.CameraIndex);   // not from the pause screen
         rig.Display.ToSettings();
         Tap(KeyCode.Escape);
-        Assert.True(rig.Find("PauseScreen").activeSelf);
-        Assert.False(rig.Find("SettingsTab").activeSelf);
+        Assert.True(rig.Find("PauseScreen").ActiveSelf);
+        Assert.False(rig.Find("SettingsTab").ActiveSelf);
         Tap(KeyCode.Escape);
-        Assert.True(rig.Find("PlayScreen").activeSelf);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.True(rig.Find("PlayScreen").ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Fact]
@@ -395,25 +401,25 @@ public sealed class HudTests
         void Tap(KeyCode k) { rig.Host.Input.Hold(k); rig.Host.Step(); rig.Host.Input.Release(k); rig.Host.Step(); }
         var nav = GameObject.FindObjectOfType<MenuNavigator>()!;
         Tap(KeyCode.UpArrow);                       // driving: nothing to focus, no ring
-        Assert.Null(nav.focused);
-        Assert.False(rig.Find("FocusRing").activeSelf);
+        Assert.Null(nav.Focused);
+        Assert.False(rig.Find("FocusRing").ActiveSelf);
         Tap(KeyCode.P);
         Tap(KeyCode.DownArrow);
         Tap(KeyCode.DownArrow);
         Tap(KeyCode.DownArrow);
-        Assert.Equal("Settings", nav.focused!.name);
-        Assert.True(rig.Find("FocusRing").activeSelf);
+        Assert.Equal("Settings", nav.Focused!.Name);
+        Assert.True(rig.Find("FocusRing").ActiveSelf);
         Tap(KeyCode.Return);
-        Assert.True(rig.Find("SettingsTab").activeSelf);
-        Assert.True(nav.focused!.transform.IsChildOf(rig.Find("SettingsTab").transform));
+        Assert.True(rig.Find("SettingsTab").ActiveSelf);
+        Assert.True(nav.Focused!.Transform.IsChildOf(rig.Find("SettingsTab").Transform));
         Tap(KeyCode.Escape);
         Tap(KeyCode.UpArrow);
         Tap(KeyCode.UpArrow);
         Tap(KeyCode.UpArrow);
-        Assert.Equal("Resume", nav.focused!.name);
+        Assert.Equal("Resume", nav.Focused!.Name);
         Tap(KeyCode.Return);
-        Assert.True(rig.Find("PlayScreen").activeSelf);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.True(rig.Find("PlayScreen").ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     [Theory]
@@ -425,17 +431,17 @@ public sealed class HudTests
     {
         using var host = new HeadlessHost(frameSeconds: frame);
         var go = new GameObject("Fps", host.Scene);
-        var label = go.AddComponent<Text>();
-        var fps = go.AddComponent<Vex_GameFps>(f => f.t = label);
-        Time.timeScale = scale;
+        var label = go.AddComponent<Label>();
+        var fps = go.AddComponent<FpsCounter>(f => f.T = label);
+        Time.TimeScale = scale;
         // One refresh takes updateInterval of game time: 0.5 s, or 0.5 / 0.3 s of real time in slow motion.
         int frames = (int)MathF.Ceiling(0.5f / scale / frame);
         host.Step(frames - 2);
-        Assert.Equal("", label.text);
+        Assert.Equal("", label.Text);
         host.Step(3);
-        Assert.Equal(text, label.text);
-        var expected = colour switch { "green" => Color.green, "yellow" => Color.yellow, _ => Color.red };
-        Assert.Equal(expected, label.color);
+        Assert.Equal(text, label.Text);
+        var expected = colour switch { "green" => Color.Green, "yellow" => Color.Yellow, _ => Color.Red };
+        Assert.Equal(expected, label.Color);
     }
 
     [Fact]
@@ -443,9 +449,9 @@ public sealed class HudTests
     {
         using var host = new HeadlessHost();
         using var log = Log.Capture();
-        var fps = new GameObject("Fps", host.Scene).AddComponent<Vex_GameFps>();
+        var fps = new GameObject("Fps", host.Scene).AddComponent<FpsCounter>();
         host.Step();
-        Assert.False(fps.enabled);
+        Assert.False(fps.Enabled);
         Assert.Contains("UtilityFramesPerSecond needs a text label component!", log.Texts);
     }
 }

@@ -1,5 +1,10 @@
-using VexGT.Platform;
+using VexGT.Game.Account;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform.Online;
+using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
@@ -14,7 +19,7 @@ public sealed class LapLeaderboardDriveTests : IDisposable
     [Fact]
     public void A_valid_practice_lap_goes_to_the_leaderboard_and_the_display_shows_the_rank()
     {
-        Vex_MenuCarSelection.CarModel = 2;
+        CarSelection.CarModel = 2;
         LaunchOptions.Autodrive = true;
         using var host = new HeadlessHost();
         var services = AccountServices.For(host.Engine);
@@ -22,7 +27,7 @@ public sealed class LapLeaderboardDriveTests : IDisposable
         services.Client.LoginWithDevice("practice_" + new string('k', 30), true, _ => { }, e => Assert.Fail(e.GenerateErrorReport()));
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
-        var report = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!.GetComponent<DriveReport>()!;
+        var report = GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!.GetComponent<DriveReport>()!;
         for (int frame = 0; frame < 60 * 150 && report.Laps.Count == 0; frame++) host.Step();
         var lap = Assert.Single(report.Laps);
         Assert.True(lap.valid);
@@ -34,6 +39,6 @@ public sealed class LapLeaderboardDriveTests : IDisposable
         int reported = (int)Math.Round(lap.time * 1000);
         Assert.InRange(mine.LapMs, reported - 1, reported + 1);   // the report rounds to the millisecond too
         host.Step();
-        Assert.Equal($"P1  {ProfileView.LapText(mine.LapMs)}", GameObject.Find("Standing")!.GetComponent<Text>()!.text);
+        Assert.Equal($"P1  {ProfileView.LapText(mine.LapMs)}", GameObject.Find("Standing")!.GetComponent<Label>()!.Text);
     }
 }

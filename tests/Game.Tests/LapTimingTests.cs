@@ -1,4 +1,10 @@
 using System.Numerics;
+using VexGT.Game.Account;
+using VexGT.Game.Hud;
+using VexGT.Game.Racing;
+using VexGT.Game.Session;
+using VexGT.Game.Tracks;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -8,10 +14,10 @@ public sealed class LapTimingTests : IDisposable
     public LapTimingTests() => GameStatics.ResetAll();
     public void Dispose() => GameStatics.ResetAll();
 
-    private static Text Box(string name, string initial = "--")
+    private static Label Box(string name, string initial = "--")
     {
-        var t = new GameObject(name).AddComponent<Text>();
-        t.text = initial;
+        var t = new GameObject(name).AddComponent<Label>();
+        t.Text = initial;
         return t;
     }
 
@@ -20,22 +26,22 @@ public sealed class LapTimingTests : IDisposable
     {
         public readonly GameObject LapObject = new("LapCompleteTrigger");
         public readonly GameObject HalfObject = new("HalfLapTrigger");
-        public readonly Vex_LapManager Manager;
-        public readonly Text MinLast = Box("MinLast"), SecLast = Box("SecLast"), MilliLast = Box("MilliLast");
-        public readonly Text MinBest = Box("MinBest"), SecBest = Box("SecBest"), MilliBest = Box("MilliBest");
+        public readonly LapManager Manager;
+        public readonly Label MinLast = Box("MinLast"), SecLast = Box("SecLast"), MilliLast = Box("MilliLast");
+        public readonly Label MinBest = Box("MinBest"), SecBest = Box("SecBest"), MilliBest = Box("MilliBest");
 
         public LapRig()
         {
-            Manager = LapObject.AddComponent<Vex_LapManager>(m =>
+            Manager = LapObject.AddComponent<LapManager>(m =>
             {
                 m.LapCompleteTrigger = LapObject; m.HalfLapTrigger = HalfObject;
-                m.MinuteDisplayLast = MinLast.gameObject; m.SecondDisplayLast = SecLast.gameObject; m.MilliDisplayLast = MilliLast.gameObject;
+                m.MinuteDisplayLast = MinLast.GameObject; m.SecondDisplayLast = SecLast.GameObject; m.MilliDisplayLast = MilliLast.GameObject;
                 m.MinuteDisplayBest = MinBest; m.SecondDisplayBest = SecBest; m.MilliDisplayBest = MilliBest;
             });
         }
 
-        public string Last => $"{MinLast.text}:{SecLast.text}.{MilliLast.text}";
-        public string Best => $"{MinBest.text}:{SecBest.text}.{MilliBest.text}";
+        public string Last => $"{MinLast.Text}:{SecLast.Text}.{MilliLast.Text}";
+        public string Best => $"{MinBest.Text}:{SecBest.Text}.{MilliBest.Text}";
 
         private double at = 10.0;
 
@@ -56,25 +62,25 @@ public sealed class LapTimingTests : IDisposable
     {
         using var host = new HeadlessHost(frameSeconds: frameSeconds);
         var (min, sec, milli) = (Box("Min"), Box("Sec"), Box("Milli"));
-        new GameObject("Canvas").AddComponent<Vex_Canvas>(c => { c.UseLapTime = true; c.MinuteBox = min; c.SecondBox = sec; c.MilliBox = milli; });
+        new GameObject("Canvas").AddComponent<DrivingDisplay>(c => { c.UseLapTime = true; c.MinuteBox = min; c.SecondBox = sec; c.MilliBox = milli; });
 
         // Stopped until the lap line starts it.
         host.Step(3);
-        Assert.Equal(0f, Vex_Canvas.MilliCount);
+        Assert.Equal(0f, DrivingDisplay.LapMillis);
 
-        Vex_Canvas.StartLapTime = true;
-        Vex_Canvas.LapStartTime = Time.timeAsDouble;
+        DrivingDisplay.StartLapTime = true;
+        DrivingDisplay.LapStartTime = Time.TimeAsDouble;
         int frames = (int)MathF.Ceiling(61.5f / frameSeconds);
         host.Step(frames);
-        double elapsed = Time.timeAsDouble - Vex_Canvas.LapStartTime;
+        double elapsed = Time.TimeAsDouble - DrivingDisplay.LapStartTime;
         long ms = (long)Math.Floor(elapsed * 1000.0 + 1e-6);
-        Assert.Equal((1, (int)(ms / 1000 % 60), (float)(ms % 1000)), (Vex_Canvas.MinuteCount, Vex_Canvas.SecondCount, Vex_Canvas.MilliCount));
-        Assert.Equal(("01", LapFormat.TwoDigits((int)(ms / 1000 % 60)), LapFormat.Millis(ms % 1000)), (min.text, sec.text, milli.text));
+        Assert.Equal((1, (int)(ms / 1000 % 60), (float)(ms % 1000)), (DrivingDisplay.LapMinutes, DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis));
+        Assert.Equal(("01", LapFormat.TwoDigits((int)(ms / 1000 % 60)), LapFormat.Millis(ms % 1000)), (min.Text, sec.Text, milli.Text));
 
-        Vex_Canvas.offTrackPenalty = true;
-        var frozen = (min.text, sec.text, milli.text);
+        DrivingDisplay.OffTrackPenalty = true;
+        var frozen = (min.Text, sec.Text, milli.Text);
         host.Step(30);
-        Assert.Equal(frozen, (min.text, sec.text, milli.text));
+        Assert.Equal(frozen, (min.Text, sec.Text, milli.Text));
     }
 
     [Fact]
@@ -84,8 +90,8 @@ public sealed class LapTimingTests : IDisposable
         var rig = new LapRig();
         var carObject = new GameObject("Car");
         carObject.SetActive(false); // telemetry only: no car around it
-        var stats = carObject.AddComponent<Vex_VehicleStats>();
-        Vex_Canvas.vehiclestats = stats;
+        var stats = carObject.AddComponent<VehicleStats>();
+        DrivingDisplay.VehicleStats = stats;
         host.Step(1);
         // Armed for the line, not yet round the half-lap.
         Assert.True(rig.Manager.PlayerProgress.Armed);
@@ -93,7 +99,7 @@ public sealed class LapTimingTests : IDisposable
 
         // First crossing: starts the clock; not a lap, so the milliseconds and the best stay untouched.
         rig.Cross(0, 0, 0);
-        Assert.True(Vex_Canvas.StartLapTime);
+        Assert.True(DrivingDisplay.StartLapTime);
         Assert.Equal("00:00.--", rig.Last);
         Assert.Equal("--:--.--", rig.Best);
         Assert.False(rig.Manager.HasBestLap);
@@ -105,7 +111,7 @@ public sealed class LapTimingTests : IDisposable
         Assert.Equal("01:23.456", rig.Last);
         Assert.Equal("01:23.456", rig.Best);
         Assert.Equal((1, 23, 456f), (rig.Manager.MinuteB, rig.Manager.SecondB, rig.Manager.MilliB));
-        Assert.Equal((0, 0, 0f), (Vex_Canvas.MinuteCount, Vex_Canvas.SecondCount, Vex_Canvas.MilliCount));
+        Assert.Equal((0, 0, 0f), (DrivingDisplay.LapMinutes, DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis));
 
         // Slower: last changes, best does not. Faster by a second and a bit: both change.
         rig.Cross(1, 25, 3f);
@@ -116,17 +122,17 @@ public sealed class LapTimingTests : IDisposable
         Assert.Equal("00:59.010", rig.Best);
 
         // Off the track during the lap: that lap is neither shown nor compared, and the next starts clean.
-        stats.allWheelsOnTrack = false;
-        Vex_Canvas.offTrackPenalty = true;
+        stats.AllWheelsOnTrack = false;
+        DrivingDisplay.OffTrackPenalty = true;
         rig.Cross(0, 40, 0f);
         Assert.Equal(("00:59.010", "00:59.010"), (rig.Last, rig.Best));
-        Assert.False(Vex_Canvas.offTrackPenalty);
-        Assert.True(stats.allWheelsOnTrack);
-        Assert.Equal((0, 0, 0f), (Vex_Canvas.MinuteCount, Vex_Canvas.SecondCount, Vex_Canvas.MilliCount));
+        Assert.False(DrivingDisplay.OffTrackPenalty);
+        Assert.True(stats.AllWheelsOnTrack);
+        Assert.Equal((0, 0, 0f), (DrivingDisplay.LapMinutes, DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis));
         Assert.Equal(6, rig.Manager.Lap);
 
         // Without a registered car the line still works.
-        Vex_Canvas.vehiclestats = null;
+        DrivingDisplay.VehicleStats = null;
         rig.Cross(1, 0, 0f);
         Assert.Equal("01:00.000", rig.Last);
     }
@@ -150,24 +156,24 @@ public sealed class LapTimingTests : IDisposable
     public void Session_clock_counts_game_time_in_tenths_from_each_visit()
     {
         using var host = new HeadlessHost(frameSeconds: 0.05f);
-        Text min = null!, sec = null!, tenths = null!;
+        Label min = null!, sec = null!, tenths = null!;
         void Visit()
         {
             (min, sec, tenths) = (Box("Min"), Box("Sec"), Box("Tenths"));
-            new GameObject("Clock").AddComponent<Vex_LapTimeManager>(c => { c.MinuteBox = min.gameObject; c.SecondBox = sec.gameObject; c.MillliBox = tenths.gameObject; });
+            new GameObject("Clock").AddComponent<LapTimeManager>(c => { c.MinuteBox = min.GameObject; c.SecondBox = sec.GameObject; c.MillliBox = tenths.GameObject; });
         }
         Visit();
         host.Step(1);
         host.Step(30); // 1.5 s
-        Assert.Equal(("00:", "01", "5"), (min.text, sec.text, tenths.text));
+        Assert.Equal(("00:", "01", "5"), (min.Text, sec.Text, tenths.Text));
         host.Step(20 * 60); // one more minute
-        Assert.Equal(("01:", "01", "5"), (min.text, sec.text, tenths.text));
+        Assert.Equal(("01:", "01", "5"), (min.Text, sec.Text, tenths.Text));
         // A later visit starts at zero, not where the last one stopped.
         SceneManager.Register(0, "Again", _ => Visit());
         host.Load(0);
         host.Step(1);
         host.Step(10);
-        Assert.Equal(("00:", "00", "5"), (min.text, sec.text, tenths.text));
+        Assert.Equal(("00:", "00", "5"), (min.Text, sec.Text, tenths.Text));
     }
 
     [Fact]
@@ -175,16 +181,16 @@ public sealed class LapTimingTests : IDisposable
     {
         using var host = new HeadlessHost();
         var renderer = new GameObject("Pad").AddComponent<MeshRenderer>();
-        var pit = new GameObject("Pit").AddComponent<Vex_Pitstop_Checkpoint>(p => p.PitCheckpoint_Mat = renderer);
+        var pit = new GameObject("Pit").AddComponent<PitStopCheckpoint>(p => p.PitCheckpointMat = renderer);
         var red = new Color(1, 0, 0, 1); var green = new Color(0, 1, 0, 1);
-        Assert.Equal(red, renderer.material.color);
+        Assert.Equal(red, renderer.Material.Color);
         pit.OnTriggerEnter(null!);
         pit.OnTriggerEnter(null!);
-        Assert.Equal(green, renderer.material.color);
+        Assert.Equal(green, renderer.Material.Color);
         pit.OnTriggerExit(null!);
-        Assert.Equal(green, renderer.material.color); // one of the car's colliders is still in the box
+        Assert.Equal(green, renderer.Material.Color); // one of the car's colliders is still in the box
         pit.OnTriggerExit(null!);
-        Assert.Equal(red, renderer.material.color);
+        Assert.Equal(red, renderer.Material.Color);
     }
 
     /// <summary>Follows the centre line at a set speed, high enough to clear a lap in about half a minute.</summary>
@@ -195,13 +201,13 @@ public sealed class LapTimingTests : IDisposable
         private Rigidbody body = null!;
         private float hint;
 
-        public override void Start() { body = GetComponent<Rigidbody>()!; hint = Track.NearestDistance(transform.position); }
+        public override void Start() { body = GetComponent<Rigidbody>()!; hint = Track.NearestDistance(Transform.Position); }
 
         public override void FixedUpdate()
         {
-            hint = Track.NearestDistance(body.position, hint, 60f);
+            hint = Track.NearestDistance(body.Position, hint, 60f);
             var target = Track.PositionAt(hint + 12f) + Vector3.UnitY * 1.2f;
-            body.velocity = Vector3.Normalize(target - body.position) * Speed;
+            body.Velocity = Vector3.Normalize(target - body.Position) * Speed;
         }
     }
 
@@ -216,18 +222,18 @@ public sealed class LapTimingTests : IDisposable
         var track = TrackBuilder.BuildDefault(host.Scene);
         var rig = new LapRig(); // only for its boxes
         var m = track.LapManager;
-        m.MinuteDisplayLast = rig.MinLast.gameObject; m.SecondDisplayLast = rig.SecLast.gameObject; m.MilliDisplayLast = rig.MilliLast.gameObject;
+        m.MinuteDisplayLast = rig.MinLast.GameObject; m.SecondDisplayLast = rig.SecLast.GameObject; m.MilliDisplayLast = rig.MilliLast.GameObject;
         m.MinuteDisplayBest = rig.MinBest; m.SecondDisplayBest = rig.SecBest; m.MilliDisplayBest = rig.MilliBest;
         rig.LapObject.SetActive(false); rig.HalfObject.SetActive(false);
-        new GameObject("Canvas").AddComponent<Vex_Canvas>(c => c.UseLapTime = true);
+        new GameObject("Canvas").AddComponent<DrivingDisplay>(c => c.UseLapTime = true);
         var telemetry = new GameObject("Telemetry");
         telemetry.SetActive(false);
-        Vex_Canvas.vehiclestats = telemetry.AddComponent<Vex_VehicleStats>();
+        DrivingDisplay.VehicleStats = telemetry.AddComponent<VehicleStats>();
 
         var car = new GameObject("Car");
-        car.transform.SetPositionAndRotation(track.StartPosition + Vector3.UnitY * 1.2f, track.StartRotation);
-        car.AddComponent<BoxCollider>(b => b.size = new Vector3(1.9f, 1.0f, 4.5f));
-        car.AddComponent<Rigidbody>(r => { r.mass = 1300; r.useGravity = false; });
+        car.Transform.SetPositionAndRotation(track.StartPosition + Vector3.UnitY * 1.2f, track.StartRotation);
+        car.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.9f, 1.0f, 4.5f));
+        car.AddComponent<Rigidbody>(r => { r.Mass = 1300; r.UseGravity = false; });
         car.AddComponent<LineFollower>(f => f.Track = track);
 
         int StepsUntil(Func<bool> done, int limit)
@@ -237,7 +243,7 @@ public sealed class LapTimingTests : IDisposable
         }
 
         StepsUntil(() => m.Lap == 1, 100);
-        Assert.True(Vex_Canvas.StartLapTime);
+        Assert.True(DrivingDisplay.StartLapTime);
         Assert.False(m.PlayerProgress.Armed); // until the half-lap volume is passed
 
         int lapSteps = StepsUntil(() => m.Lap == 2, 3000);
@@ -250,23 +256,23 @@ public sealed class LapTimingTests : IDisposable
         string best = rig.Best;
 
         // Off the track for a moment on the next lap: the clock freezes, and the lap is thrown away at the line.
-        StepsUntil(() => Vex_Canvas.SecondCount >= 8, 1000);
-        Vex_Canvas.vehiclestats!.allWheelsOnTrack = false;
+        StepsUntil(() => DrivingDisplay.LapSeconds >= 8, 1000);
+        DrivingDisplay.VehicleStats!.AllWheelsOnTrack = false;
         host.Step(2);
-        Vex_Canvas.vehiclestats.allWheelsOnTrack = true;
-        var frozen = (Vex_Canvas.SecondCount, Vex_Canvas.MilliCount);
+        DrivingDisplay.VehicleStats.AllWheelsOnTrack = true;
+        var frozen = (DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis);
         host.Step(100);
-        Assert.Equal(frozen, (Vex_Canvas.SecondCount, Vex_Canvas.MilliCount));
+        Assert.Equal(frozen, (DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis));
         StepsUntil(() => m.Lap == 3, 3000);
         Assert.Equal(best, rig.Best);
-        Assert.False(Vex_Canvas.offTrackPenalty);
+        Assert.False(DrivingDisplay.OffTrackPenalty);
         Assert.Equal(rig.Best, rig.Last); // the discarded lap did not show either
 
         // Turn round and cross the line again without passing the half-lap volume: nothing counts.
-        car.GetComponent<LineFollower>()!.enabled = false;
+        car.GetComponent<LineFollower>()!.Enabled = false;
         var body = car.GetComponent<Rigidbody>()!;
-        for (int i = 0; i < 100; i++) { body.velocity = -track.TangentAt(track.Definition.StartFinish) * 20f; host.Step(1); }
-        Assert.True(track.NearestDistance(body.position) < track.Definition.StartFinish);
+        for (int i = 0; i < 100; i++) { body.Velocity = -track.TangentAt(track.Definition.StartFinish) * 20f; host.Step(1); }
+        Assert.True(track.NearestDistance(body.Position) < track.Definition.StartFinish);
         Assert.Equal(3, m.Lap);
     }
 }

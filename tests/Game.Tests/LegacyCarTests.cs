@@ -1,5 +1,15 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Cars;
+using VexGT.Game.Hud.Dash;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing.Drivers;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Legacy;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle.Wheels;
+using VexGT.Game.Visuals;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -13,20 +23,20 @@ public class LegacyCarTests
     public void The_older_car_pulls_away_shifts_up_and_stops()
     {
         using var d = new ProvingGroundDriver(CarSetupLoader.LoadCar(Corvane));
-        var older = d.Car.GetComponent<Drivetrain>()!;
+        var older = d.Car.GetComponent<LegacyDrivetrain>()!;
         d.Settle();
         d.Pedals(1f, 0f);
         float start = d.Time;
         bool reached = d.RunUntil(() => d.SpeedKmh >= 100f, 15f);
         float t100 = d.Time - start;
-        Assert.True(reached, $"only {d.SpeedKmh:F0} km/h after 15 s, gear {older.gear}, rpm {older.rpm:F0}");
+        Assert.True(reached, $"only {d.SpeedKmh:F0} km/h after 15 s, gear {older.Gear}, rpm {older.Rpm:F0}");
         Assert.InRange(t100, 2.5f, 8f);
-        Assert.True(d.RunUntil(() => d.SpeedKmh >= 160f, 15f), $"only {d.SpeedKmh:F0} km/h, gear {older.gear}, rpm {older.rpm:F0}");
-        Assert.True(older.gear >= 3, $"still in gear index {older.gear}");
+        Assert.True(d.RunUntil(() => d.SpeedKmh >= 160f, 15f), $"only {d.SpeedKmh:F0} km/h, gear {older.Gear}, rpm {older.Rpm:F0}");
+        Assert.True(older.Gear >= 3, $"still in gear index {older.Gear}");
         // The display and the autopilot read the readout drivetrain: it follows the older one.
-        Assert.Equal(older.gear, d.Drivetrain.gear);
-        Assert.Equal(older.currentSpeed, d.Drivetrain.currentSpeed);
-        Assert.Equal(older.rpm, d.Drivetrain.rpm);
+        Assert.Equal(older.Gear, d.Drivetrain.Gear);
+        Assert.Equal(older.CurrentSpeed, d.Drivetrain.CurrentSpeed);
+        Assert.Equal(older.Rpm, d.Drivetrain.Rpm);
         d.Pedals(0f, 1f);
         Assert.True(d.RunUntil(() => d.SpeedKmh < 1f, 10f));
     }
@@ -40,31 +50,31 @@ public class LegacyDrivetrainRuleTests
         public readonly HeadlessHost Host = new();
         public readonly GameObject Car;
         public readonly Rigidbody Body;
-        public readonly Drivetrain Drive;
-        public readonly Wheel[] Wheels = new Wheel[4];
+        public readonly LegacyDrivetrain Drive;
+        public readonly LegacyWheel[] Wheels = new LegacyWheel[4];
 
-        public Rig(Action<Drivetrain>? configure = null)
+        public Rig(Action<LegacyDrivetrain>? configure = null)
         {
             SceneManager.Register(0, "Legacy", _ => { });
             Host.Load(0);
-            var list = new Drivetrain.Wheels[4];
+            var list = new LegacyDrivetrain.WheelEntry[4];
             Car = new GameObject("Older");
-            Car.transform.position = new Vector3(0, 50, 0);
+            Car.Transform.Position = new Vector3(0, 50, 0);
             for (int i = 0; i < 4; i++)
             {
-                var go = new GameObject($"W{i}", Car.transform);
-                go.transform.localPosition = new Vector3(i % 2 == 0 ? -0.8f : 0.8f, 0, i < 2 ? 1.3f : -1.3f);
-                Wheels[i] = go.AddComponent<Wheel>(w => w.enabled = false);
-                list[i] = new Drivetrain.Wheels { wheel = Wheels[i] };
+                var go = new GameObject($"W{i}", Car.Transform);
+                go.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.8f : 0.8f, 0, i < 2 ? 1.3f : -1.3f);
+                Wheels[i] = go.AddComponent<LegacyWheel>(w => w.Enabled = false);
+                list[i] = new LegacyDrivetrain.WheelEntry { Wheel = Wheels[i] };
             }
-            Body = Car.AddComponent<Rigidbody>(r => { r.mass = 1200f; r.useGravity = false; });
-            Drive = Car.AddComponent<Drivetrain>(d => { d.wheels = list; configure?.Invoke(d); });
+            Body = Car.AddComponent<Rigidbody>(r => { r.Mass = 1200f; r.UseGravity = false; });
+            Drive = Car.AddComponent<LegacyDrivetrain>(d => { d.Wheels = list; configure?.Invoke(d); });
         }
 
         public void Steps(int n)
         {
-            long target = Time.physicsSteps + n;
-            while (Time.physicsSteps < target) Host.Step(1);
+            long target = Time.PhysicsSteps + n;
+            while (Time.PhysicsSteps < target) Host.Step(1);
         }
 
         public void Dispose() => Host.Dispose();
@@ -89,9 +99,9 @@ public class LegacyDrivetrainRuleTests
     {
         using var rig = new Rig();
         var d = rig.Drive;
-        d.throttleInput = pedal; d.rpm = rpm; d.gear = gear; d.currentSpeed = 50;
+        d.ThrottleInput = pedal; d.Rpm = rpm; d.Gear = gear; d.CurrentSpeed = 50;
         d.AutomaticGearbox();
-        Assert.Equal(expected, d.gear);
+        Assert.Equal(expected, d.Gear);
     }
 
     [Theory]
@@ -101,22 +111,22 @@ public class LegacyDrivetrainRuleTests
     {
         using var rig = new Rig();
         var d = rig.Drive;
-        d.throttleInput = -1f; d.rpm = d.minRPM; d.gear = from; d.currentSpeed = 1;
+        d.ThrottleInput = -1f; d.Rpm = d.MinRPM; d.Gear = from; d.CurrentSpeed = 1;
         d.AutomaticGearbox();
-        Assert.Equal(to, d.gear);
+        Assert.Equal(to, d.Gear);
         d.AutomaticGearbox();                 // still held: no swap back
-        Assert.Equal(to, d.gear);
-        d.throttleInput = 0f; d.AutomaticGearbox();
-        d.throttleInput = -1f; d.AutomaticGearbox();
-        Assert.Equal(from, d.gear);           // a new press swaps again
+        Assert.Equal(to, d.Gear);
+        d.ThrottleInput = 0f; d.AutomaticGearbox();
+        d.ThrottleInput = -1f; d.AutomaticGearbox();
+        Assert.Equal(from, d.Gear);           // a new press swaps again
 
         // The modern gearbox at the same speed keeps its gear.
         using var modern = new VehicleRig();
         var m = modern.Drivetrain;
-        m.enabled = false;
-        m.throttleInput = -1f; m.rpm = m.minRPM; m.gear = from; m.currentSpeed = 1;
-        typeof(Vex_Drivetrain).GetMethod("AutomaticGearbox", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(m, null);
-        Assert.Equal(from, m.gear);
+        m.Enabled = false;
+        m.ThrottleInput = -1f; m.Rpm = m.MinRPM; m.Gear = from; m.CurrentSpeed = 1;
+        typeof(Drivetrain).GetMethod("AutomaticGearbox", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(m, null);
+        Assert.Equal(from, m.Gear);
     }
 
     public static TheoryData<float> TorqueRevs => new() { 500f, 3000f, 5800f, 6300f, 6600f };
@@ -128,8 +138,8 @@ public class LegacyDrivetrainRuleTests
         using var rig = new Rig();
         using var modern = new VehicleRig();
         var d = rig.Drive; var m = modern.Drivetrain;
-        m.maxRPM = 6400f; m.minRPM = 800f; m.torqueRPM = 4000f; m.maxTorque = 664f; m.maxPower = 317000f; m.powerRPM = 5000f; m.gear = 3;
-        d.rpm = m.rpm = rpm;
+        m.MaxRPM = 6400f; m.MinRPM = 800f; m.TorqueRPM = 4000f; m.MaxTorque = 664f; m.MaxPower = 317000f; m.PowerRPM = 5000f; m.Gear = 3;
+        d.Rpm = m.Rpm = rpm;
         float older = d.CalcEngineTorque(), newer = m.CalcEngineTorque();
         // The shared curve without limiters.
         float Curve(float r)
@@ -153,28 +163,28 @@ public class LegacyDrivetrainRuleTests
     [InlineData(60f, 0f)]
     public void Nitrous_pushes_ten_m_per_s2_along_the_car_below_its_speed_limit(float speed, float gain)
     {
-        using var rig = new Rig(d => d.gear = 1);
+        using var rig = new Rig(d => d.Gear = 1);
         bool held = true;
-        rig.Drive.keyHeld = k => held && k == KeyCode.N;
-        rig.Body.velocity = new Vector3(0, 0, speed);
+        rig.Drive.KeyHeld = k => held && k == KeyCode.N;
+        rig.Body.Velocity = new Vector3(0, 0, speed);
         rig.Steps(1);
-        Assert.Equal(speed + gain, rig.Body.velocity.Z, 1e-3f);
+        Assert.Equal(speed + gain, rig.Body.Velocity.Z, 1e-3f);
         held = false;
         rig.Steps(1);
-        Assert.Equal(speed + gain, rig.Body.velocity.Z, 1e-3f); // key up: nothing
+        Assert.Equal(speed + gain, rig.Body.Velocity.Z, 1e-3f); // key up: nothing
     }
 
     [Fact]
     public void A_backfire_follows_a_fall_of_more_than_32_Nm_of_engine_braking_and_rises_drain_the_count()
     {
-        using var rig = new Rig(d => d.backFireEnabled = true);
+        using var rig = new Rig(d => d.BackFireEnabled = true);
         var d = rig.Drive;
-        d.lastEngFricTorq = 150f;
+        d.LastEngFricTorq = 150f;
         d.Backfire(130f);   // fell 20
         d.Backfire(140f);   // rose 10: 10 left
         d.Backfire(110f);   // fell 30: 40 > 32
         Assert.Equal(1, d.BackfireCount);
-        Assert.Equal(0f, d.backfireTracker);
+        Assert.Equal(0f, d.BackfireTracker);
         d.Backfire(80f);    // 30: not yet
         Assert.Equal(1, d.BackfireCount);
         // With 0.02 N·m per rpm, a cumulative fall of 1600 rpm is 32 N·m; a little more fires.
@@ -196,47 +206,47 @@ public class LegacyDrivetrainRuleTests
     public void Brake_lights_show_while_braking_except_when_backing_away(float brake, float forward, float rpm, float pedal, bool shown, bool lit)
     {
         using var rig = new Rig();
-        var lights = new GameObject("Lights", rig.Car.transform);
+        var lights = new GameObject("Lights", rig.Car.Transform);
         var r = lights.AddComponent<MeshRenderer>();
         var d = rig.Drive;
-        d.brakeLights = lights; d.brakeLightMat = r;
-        d.brakeInput = brake; d.localCurrentSpeed = new Vector3(0, 0, forward); d.rpm = rpm; d.throttleInput = pedal;
+        d.BrakeLights = lights; d.BrakeLightMat = r;
+        d.BrakeInput = brake; d.LocalCurrentSpeed = new Vector3(0, 0, forward); d.Rpm = rpm; d.ThrottleInput = pedal;
         d.CarVisuals();
-        Assert.Equal(shown, lights.activeSelf);
-        Assert.Equal(lit ? Color.white * 2f : Color.black * (brake > 0.1f ? 3f : 1f), r.material.emissionColor);
+        Assert.Equal(shown, lights.ActiveSelf);
+        Assert.Equal(lit ? Color.White * 2f : Color.Black * (brake > 0.1f ? 3f : 1f), r.Material.EmissionColor);
     }
 
     [Fact]
     public void In_neutral_the_wheels_keep_the_drive_they_had_and_the_engine_runs_free()
     {
-        using var rig = new Rig(d => { d.driveType = DriveType.RWD; d.gear = 2; });
-        foreach (var w in rig.Wheels) w.angularVelocity = 20f;
-        rig.Drive.throttle = 1f;
+        using var rig = new Rig(d => { d.DriveType = DriveLayout.RWD; d.Gear = 2; });
+        foreach (var w in rig.Wheels) w.AngularVelocity = 20f;
+        rig.Drive.Throttle = 1f;
         rig.Steps(2);
-        float drive = rig.Wheels[2].driveTorque;
+        float drive = rig.Wheels[2].DriveTorque;
         Assert.True(drive > 0f);
-        rig.Drive.gear = 1;
-        rig.Drive.throttle = 0.5f;
+        rig.Drive.Gear = 1;
+        rig.Drive.Throttle = 0.5f;
         rig.Steps(3);
-        Assert.Equal(drive, rig.Wheels[2].driveTorque);
+        Assert.Equal(drive, rig.Wheels[2].DriveTorque);
         // Brakes still reach the wheels with the clutch open.
-        rig.Drive.brakeInput = 0.7f;
+        rig.Drive.BrakeInput = 0.7f;
         rig.Steps(1);
-        Assert.Equal(0.7f, rig.Wheels[0].brake);
+        Assert.Equal(0.7f, rig.Wheels[0].Brake);
     }
 
     [Fact]
     public void Each_powered_wheel_gets_a_quarter_of_the_drive_and_the_ratio_has_no_extra_factor()
     {
-        using var rig = new Rig(d => { d.driveType = DriveType.RWD; d.gear = 2; d.engineInertia = 0.3f; });
-        foreach (var w in rig.Wheels) w.angularVelocity = 30f;
-        rig.Drive.throttle = 0f;
+        using var rig = new Rig(d => { d.DriveType = DriveLayout.RWD; d.Gear = 2; d.EngineInertia = 0.3f; });
+        foreach (var w in rig.Wheels) w.AngularVelocity = 30f;
+        rig.Drive.Throttle = 0f;
         rig.Steps(1);
-        float ratio = rig.Drive.gearRatios[2] * rig.Drive.finalDriveRatio;
-        Assert.Equal(0.3f * ratio * ratio / 4f, rig.Wheels[2].drivetrainInertia, 1e-3f);
-        Assert.Equal(0f, rig.Wheels[0].drivetrainInertia); // front pair not driven
+        float ratio = rig.Drive.GearRatios[2] * rig.Drive.FinalDriveRatio;
+        Assert.Equal(0.3f * ratio * ratio / 4f, rig.Wheels[2].DrivetrainInertia, 1e-3f);
+        Assert.Equal(0f, rig.Wheels[0].DrivetrainInertia); // front pair not driven
         // The engine reads the powered wheels' spin through the same quarter share.
-        Assert.Equal(ratio * (30f / 4f + 30f / 4f) * 9.549296f, rig.Drive.engineAngularVelo * 9.549296f, 1f);
+        Assert.Equal(ratio * (30f / 4f + 30f / 4f) * 9.549296f, rig.Drive.EngineAngularVelo * 9.549296f, 1f);
     }
 }
 
@@ -248,9 +258,9 @@ public class LegacyWheelTests
     {
         using var host = new HeadlessHost();
         var b = new float[] { 1.65f, -25f, 1800f, 0f, 393.91f, 0f, 0f, 0f, 0f, 0f, 0f };
-        var older = new GameObject("o").AddComponent<Wheel>(w => w.b = (float[])b.Clone());
-        var same = new GameObject("m").AddComponent<Vex_RaycastWheel>(w => { w.b = (float[])b.Clone(); w.b[2] = 0f; w.GGrip = 1800f; });
-        var ignores = new GameObject("i").AddComponent<Vex_RaycastWheel>(w => { w.b = (float[])b.Clone(); w.GGrip = 0f; });
+        var older = new GameObject("o").AddComponent<LegacyWheel>(w => w.B = (float[])b.Clone());
+        var same = new GameObject("m").AddComponent<RaycastWheel>(w => { w.B = (float[])b.Clone(); w.B[2] = 0f; w.GGrip = 1800f; });
+        var ignores = new GameObject("i").AddComponent<RaycastWheel>(w => { w.B = (float[])b.Clone(); w.GGrip = 0f; });
         foreach (float fz in new[] { 2000f, 4000f })
             foreach (float s in new[] { 0.05f, 0.1f, 0.3f })
             {
@@ -259,9 +269,9 @@ public class LegacyWheelTests
             }
         // The unit force has no extra multiplier: the modern maxSlipM of 2 changes the modern wheel only.
         older.InitSlipMaxima();
-        same.maxSlipM = 2f;
+        same.MaxSlipM = 2f;
         same.InitSlipMaxima();
-        Assert.Equal(older.CalcLongitudinalForce(3000f, 0.5f * older.maxSlip), older.CalcLongitudinalForceUnit(3000f, 0.5f), 1e-2f);
+        Assert.Equal(older.CalcLongitudinalForce(3000f, 0.5f * older.MaxSlip), older.CalcLongitudinalForceUnit(3000f, 0.5f), 1e-2f);
         Assert.NotEqual(older.CalcLongitudinalForceUnit(3000f, 0.5f), same.CalcLongitudinalForceUnit(3000f, 0.5f), 1f);
     }
 
@@ -271,17 +281,17 @@ public class LegacyWheelTests
         var grass = new Vector3(ProvingGround.HalfWidth + ProvingGround.KerbWidth + 20f, 0f, 0f);
         using var older = new ProvingGroundDriver(CarSetupLoader.LoadCar(4), grass);
         older.Settle();
-        var w = older.Car.GetComponentsInChildren<Wheel>();
-        Assert.All(w, x => Assert.True(x.onGround));
-        Assert.All(w, x => Assert.Equal(1f, x.grip));
+        var w = older.Car.GetComponentsInChildren<LegacyWheel>();
+        Assert.All(w, x => Assert.True(x.OnGround));
+        Assert.All(w, x => Assert.Equal(1f, x.Grip));
         // The load is the spring force alone: at rest the four carry the car's weight.
-        float load = w.Sum(x => x.normalForce);
+        float load = w.Sum(x => x.NormalForce);
         Assert.InRange(load, 0.8f * 1340f * 9.81f, 1.2f * 1340f * 9.81f);
 
         using var modern = new ProvingGroundDriver(CarSetupLoader.LoadCar(1), grass);
         modern.Settle();
-        var mw = modern.Car.GetComponentsInChildren<Vex_RaycastWheel>();
-        Assert.Contains(mw, x => x.grip != CarSetupLoader.LoadCar(1).wheels.rear.MinimumGrip);
+        var mw = modern.Car.GetComponentsInChildren<RaycastWheel>();
+        Assert.Contains(mw, x => x.Grip != CarSetupLoader.LoadCar(1).Wheels.Rear.MinimumGrip);
     }
 }
 
@@ -294,15 +304,15 @@ public class LegacyCarLapTests : IDisposable
     [Fact]
     public void The_autopilot_laps_the_older_car_validly_and_lifting_off_makes_it_backfire()
     {
-        Vex_MenuCarSelection.CarModel = 4;
+        CarSelection.CarModel = 4;
         LaunchOptions.Autodrive = true;
         using var host = new HeadlessHost();
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
-        var car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
-        Assert.NotNull(car.GetComponent<Drivetrain>());
-        var null_ = new NullAudioBackend();
-        host.Engine.Audio = null_;
+        var car = GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!;
+        Assert.NotNull(car.GetComponent<LegacyDrivetrain>());
+        var @null = new NullAudioBackend();
+        host.Engine.Audio = @null;
         var report = car.GetComponent<DriveReport>()!;
         for (int frame = 0; frame < 60 * 200 && report.Laps.Count == 0; frame++) host.Step();
         Assert.NotEmpty(report.Laps);
@@ -310,11 +320,11 @@ public class LegacyCarLapTests : IDisposable
         Assert.InRange(report.Laps[0].time, 60.0, 120.0);
         Assert.Equal(0, car.GetComponent<AutoDriver>()!.Recoveries);
 
-        var older = car.GetComponent<Drivetrain>()!;
+        var older = car.GetComponent<LegacyDrivetrain>()!;
         Assert.True(older.BackfireCount > 0, "no backfire in a whole lap of braking zones");
-        var sound = car.GetComponent<SoundController>()!;
-        Assert.True(null_.Get(sound.backfireSource)!.Starts > 0);
-        Assert.Contains(sound.backfireSource.clip, ClipSynth.Backfires.Take(3));
+        var sound = car.GetComponent<LegacySoundController>()!;
+        Assert.True(@null.Get(sound.BackfireSource)!.Starts > 0);
+        Assert.Contains(sound.BackfireSource.Clip, ClipSynth.Backfires.Take(3));
     }
 }
 
@@ -325,32 +335,32 @@ public class SoundControllerTests
     public void The_engine_voices_ease_a_tenth_of_the_way_each_frame_and_crashes_and_bangs_do_not_layer()
     {
         using var d = new ProvingGroundDriver(CarSetupLoader.LoadCar(4));
-        var null_ = new NullAudioBackend();
-        d.Host.Engine.Audio = null_;
+        var @null = new NullAudioBackend();
+        d.Host.Engine.Audio = @null;
         d.Frames(2);
-        var s = d.Car.GetComponent<SoundController>()!;
-        var older = d.Car.GetComponent<Drivetrain>()!;
-        older.enabled = false;
-        d.Car.GetComponent<LegacyDriveLink>()!.enabled = false;
-        older.rpm = 0.5f * older.maxRPM; older.throttle = 1f;
-        s.engineSource.pitch = 0.2f; s.engineSource.volume = 0f;
+        var s = d.Car.GetComponent<LegacySoundController>()!;
+        var older = d.Car.GetComponent<LegacyDrivetrain>()!;
+        older.Enabled = false;
+        d.Car.GetComponent<LegacyDriveLink>()!.Enabled = false;
+        older.Rpm = 0.5f * older.MaxRPM; older.Throttle = 1f;
+        s.EngineSource.Pitch = 0.2f; s.EngineSource.Volume = 0f;
         d.Frames(1);
-        Assert.Equal(0.2f + (0.5f * 1.3f + 0.5f - 0.2f) * 0.1f, s.engineSource.pitch, 1e-4f);
-        Assert.Equal(0.1f, s.engineSource.volume, 1e-4f);
+        Assert.Equal(0.2f + (0.5f * 1.3f + 0.5f - 0.2f) * 0.1f, s.EngineSource.Pitch, 1e-4f);
+        Assert.Equal(0.1f, s.EngineSource.Volume, 1e-4f);
         for (int i = 0; i < 200; i++) d.Frames(1);
-        Assert.Equal(0.5f * 0.65f + 0.5f, s.engineSource2!.pitch, 1e-3f);
-        Assert.Equal(0.9f, s.engineSource2.volume, 1e-3f);
+        Assert.Equal(0.5f * 0.65f + 0.5f, s.EngineSource2!.Pitch, 1e-3f);
+        Assert.Equal(0.9f, s.EngineSource2.Volume, 1e-3f);
 
-        d.Body.velocity = new Vector3(0, 0, 5f);
+        d.Body.Velocity = new Vector3(0, 0, 5f);
         s.PlayCrashAudio();
-        Assert.Equal(0.75f, s.crashSource.volume, 1e-3f); // 5 × 1.5 / 10
+        Assert.Equal(0.75f, s.CrashSource.Volume, 1e-3f); // 5 × 1.5 / 10
         s.PlayCrashAudio();
-        s.playBackFire();
+        s.PlayBackFire();
         d.Frames(1);
-        s.playBackFire();
+        s.PlayBackFire();
         d.Frames(1);
-        Assert.Equal(1, null_.Get(s.crashSource)!.Starts);
-        Assert.Equal(0, null_.Get(s.backfireSource)!.OneShotStarts); // restarted on the source, not layered
-        Assert.Equal(2, null_.Get(s.backfireSource)!.Starts);
+        Assert.Equal(1, @null.Get(s.CrashSource)!.Starts);
+        Assert.Equal(0, @null.Get(s.BackfireSource)!.OneShotStarts); // restarted on the source, not layered
+        Assert.Equal(2, @null.Get(s.BackfireSource)!.Starts);
     }
 }

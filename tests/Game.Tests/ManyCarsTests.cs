@@ -1,4 +1,11 @@
 using System.Numerics;
+using VexGT.Game.Cars;
+using VexGT.Game.RaceNet;
+using VexGT.Game.Racing.Drivers;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Tracks;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -6,7 +13,7 @@ namespace VexGT.Game.Tests;
 /// <summary>Several cars on one track: each is driven by its own driver and keeps its own lap state.</summary>
 public sealed class ManyCarsTests
 {
-    private static readonly Lazy<RacingLine> Line = new(() =>
+    private static readonly Lazy<RacingLine> line = new(() =>
     {
         var def = TrackLoader.LoadByName(TrackBuilder.DefaultTrack);
         return new RacingLine(new TrackSpline(def.CentreLine, def.Widths), def.RacingLine);
@@ -17,12 +24,12 @@ public sealed class ManyCarsTests
         var host = new HeadlessHost();
         AutopilotField.Register(cars, dressed: false);
         host.Load(AutopilotField.SceneIndex);
-        return (host, host.Scene.FindObjectsOfType<Vex_CarController>().Select(c => c.gameObject).OrderBy(c => c.name).ToArray());
+        return (host, host.Scene.FindObjectsOfType<CarController>().Select(c => c.GameObject).OrderBy(c => c.Name).ToArray());
     }
 
     private static Vector3[] Track(GameObject car, HeadlessHost host, float seconds, List<Vector3> into)
     {
-        for (int f = 0; f < seconds * 60; f++) { host.Step(); if (f % 30 == 0) into.Add(car.transform.position); }
+        for (int f = 0; f < seconds * 60; f++) { host.Step(); if (f % 30 == 0) into.Add(car.Transform.Position); }
         return into.ToArray();
     }
 
@@ -45,20 +52,20 @@ public sealed class ManyCarsTests
         var (h2, pair) = Field(2);
         using (h2)
         {
-            var first = pair.Single(c => c.name.EndsWith("#1"));
-            var second = pair.Single(c => c.name.EndsWith("#2"));
+            var first = pair.Single(c => c.Name.EndsWith("#1"));
+            var second = pair.Single(c => c.Name.EndsWith("#2"));
             Assert.DoesNotContain(h2.Engine.Input.Sources, s => s is ScriptedInput p && p != h2.Input);
             Track(first, h2, 25f, paired);
 
             foreach (var car in pair)
             {
-                var handed = car.GetComponent<Vex_CarController>()!.Handed!;
+                var handed = car.GetComponent<CarController>()!.Handed!;
                 var command = car.GetComponent<AutoDriver>()!.LastCommand;
                 Assert.Equal((command.Throttle, command.Brake, command.Steer), (handed.Throttle, handed.Brake, handed.Steer));
-                Assert.True(car.GetComponent<Rigidbody>()!.velocity.Length() > 15f, $"{car.name} is not driving");
+                Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() > 15f, $"{car.Name} is not driving");
                 Assert.Equal(0, car.GetComponent<AutoDriver>()!.Recoveries);
             }
-            Assert.True(Vector3.Distance(first.transform.position, second.transform.position) > 500f);
+            Assert.True(Vector3.Distance(first.Transform.Position, second.Transform.Position) > 500f);
         }
 
         Assert.Equal(alone.Count, paired.Count);
@@ -76,7 +83,7 @@ public sealed class ManyCarsTests
         var (host, cars) = Field(2);
         using (host)
         {
-            var manager = host.Scene.FindObjectsOfType<Vex_LapManager>().Single(m => !m.HalfLapTriggerObject);
+            var manager = host.Scene.FindObjectsOfType<LapManager>().Single(m => !m.HalfLapTriggerObject);
             var a = manager.ProgressOf(cars[0]);
             var b = manager.ProgressOf(cars[1]);
             int aSeen = 0, bSeen = 0;
@@ -109,8 +116,8 @@ public sealed class ManyCarsTests
         var (host, cars) = Field(2);
         using (host)
         {
-            var manager = host.Scene.FindObjectsOfType<Vex_LapManager>().Single(m => !m.HalfLapTriggerObject);
-            var half = host.Scene.FindObjectsOfType<Vex_HalfLapTrigger>().Single();
+            var manager = host.Scene.FindObjectsOfType<LapManager>().Single(m => !m.HalfLapTriggerObject);
+            var half = host.Scene.FindObjectsOfType<HalfLapTrigger>().Single();
             Collider Of(GameObject c) => c.GetComponent<BoxCollider>()!;
             var a = manager.ProgressOf(cars[0]);
             var b = manager.ProgressOf(cars[1]);
@@ -143,7 +150,7 @@ public sealed class ManyCarsTests
     [MemberData(nameof(LawCases))]
     public void The_autopilot_law_answers_the_cars_state(string name, Vector3 offset, Vector3 localVelocity, float yaw, Func<AutopilotCommand, bool> expected)
     {
-        var line = Line.Value;
+        var line = ManyCarsTests.line.Value;
         // A straight stretch: the sample with the least curvature over the next 150 m.
         int at = Enumerable.Range(0, line.Count).MinBy(i => Enumerable.Range(i, 40).Max(k => MathF.Abs(line.Curvature[k % line.Count])));
         float s = line.S[at];
@@ -175,14 +182,14 @@ public sealed class ManyCarsTests
     {
         var memory = AutopilotMemory.Fresh;
         var car = new AutopilotCar { Position = new Vector3(float.NaN, 0f, 0f), Forward = Vector3.UnitZ, FrameSeconds = 1f / 60f };
-        Assert.Equal(default, AutopilotLaw.Drive(car, Line.Value, new AutopilotTuning(), ref memory));
+        Assert.Equal(default, AutopilotLaw.Drive(car, ManyCarsTests.line.Value, new AutopilotTuning(), ref memory));
     }
 
     /// <summary>The forward-walking lookup of the braking preview answers what the searching one does.</summary>
     [Fact]
     public void Target_speeds_along_a_run_match_single_lookups()
     {
-        var line = Line.Value;
+        var line = ManyCarsTests.line.Value;
         foreach (float start in new[] { 0f, 1.3f, line.Length * 0.5f, line.Length - 30f })
         {
             int segment = -1;
@@ -211,8 +218,8 @@ public sealed class ManyCarsTests
         using var host = new HeadlessHost();
         SceneManager.Register(91, "Pad", _ => { });
         host.Load(91);
-        var ground = new GameObject("Ground") { tag = "Track" };
-        ground.AddComponent<BoxCollider>(b => { b.size = new Vector3(400f, 1f, 400f); b.center = new Vector3(0f, -0.5f, 0f); });
+        var ground = new GameObject("Ground") { Tag = "Track" };
+        ground.AddComponent<BoxCollider>(b => { b.Size = new Vector3(400f, 1f, 400f); b.Center = new Vector3(0f, -0.5f, 0f); });
         HandedInputs? given = null;
         var computer = CarAssembly.Build(new CarDescription
         {
@@ -222,15 +229,15 @@ public sealed class ManyCarsTests
         }, new Vector3(-20f, 0f, 0f), Quaternion.Identity);
         var replay = CarAssembly.Build(new CarDescription { Setup = CarSetupLoader.LoadCar(2), Driver = DriverKind.Replay }, new Vector3(20f, 0f, 0f), Quaternion.Identity);
         var player = CarAssembly.Build(new CarDescription { Setup = CarSetupLoader.LoadCar(3) }, new Vector3(60f, 0f, 0f), Quaternion.Identity);
-        var replayStart = replay.transform.position;
+        var replayStart = replay.Transform.Position;
 
         host.Step(240);
 
-        Assert.Same(computer.GetComponent<Vex_CarController>()!.Handed, given);
-        Assert.True(computer.GetComponent<Rigidbody>()!.velocity.Z > 8f, "the computer driver's throttle did not reach its car");
-        Assert.True(replay.GetComponent<Rigidbody>()!.isKinematic);
-        Assert.Equal(replayStart, replay.transform.position);
-        Assert.True(player.GetComponent<Rigidbody>()!.velocity.Length() < 0.5f, "the player's car moved with no input");
-        Assert.Null(player.GetComponent<Vex_CarController>()!.Handed);
+        Assert.Same(computer.GetComponent<CarController>()!.Handed, given);
+        Assert.True(computer.GetComponent<Rigidbody>()!.Velocity.Z > 8f, "the computer driver's throttle did not reach its car");
+        Assert.True(replay.GetComponent<Rigidbody>()!.IsKinematic);
+        Assert.Equal(replayStart, replay.Transform.Position);
+        Assert.True(player.GetComponent<Rigidbody>()!.Velocity.Length() < 0.5f, "the player's car moved with no input");
+        Assert.Null(player.GetComponent<CarController>()!.Handed);
     }
 }

@@ -1,3 +1,6 @@
+using VexGT.Game.Account;
+using VexGT.Game.Menus;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -16,19 +19,19 @@ public class MenuMainTests : IDisposable
         public void ResetTrigger(string name) { }
     }
 
-    private static (HeadlessHost host, Vex_Menu_Main menu, Fade fade) Open(bool showAtStart, bool randomize, int seed = 1)
+    private static (HeadlessHost host, MainMenu menu, Fade fade) Open(bool showAtStart, bool randomize, int seed = 1)
     {
         var host = new HeadlessHost(seed);
-        Vex_Menu_Main menu = null!;
+        MainMenu menu = null!;
         var fade = new Fade();
         SceneManager.Register(0, "Menu", _ =>
         {
             GameObject Tab(string n, bool on) { var g = new GameObject(n); g.SetActive(on); return g; }
-            menu = new GameObject("Main").AddComponent<Vex_Menu_Main>(m =>
+            menu = new GameObject("Main").AddComponent<MainMenu>(m =>
             {
-                m.mainTab = Tab("main", true); m.garageTab = Tab("garage", false); m.settingsTab = Tab("settings", false);
-                m.debugInfoTabTab = Tab("debug", false); m.DiscordTab = Tab("chat", false); m.PatreonTab = Tab("patron", false);
-                m.showAtStart = showAtStart; m.randomizeChance = randomize; m.transitionScreen = fade;
+                m.MainTab = Tab("main", true); m.GarageTab = Tab("garage", false); m.SettingsTab = Tab("settings", false);
+                m.DebugInfoTabTab = Tab("debug", false); m.DiscordTab = Tab("chat", false); m.PatreonTab = Tab("patron", false);
+                m.ShowAtStart = showAtStart; m.RandomizeChance = randomize; m.TransitionScreen = fade;
             });
         });
         SceneManager.Register(1, "Practice", _ => new GameObject("PracticeMarker"));
@@ -43,23 +46,23 @@ public class MenuMainTests : IDisposable
     public void No_pop_up_without_show_at_start(bool show, bool randomize)
     {
         var (host, m, _) = Open(show, randomize);
-        using (host) Assert.Equal((false, false), (m.DiscordTab!.activeSelf, m.PatreonTab!.activeSelf));
+        using (host) Assert.Equal((false, false), (m.DiscordTab!.ActiveSelf, m.PatreonTab!.ActiveSelf));
     }
 
     [Fact]
     public void Both_pop_ups_without_chance_and_the_odds_with_it()
     {
         var (host, m, _) = Open(true, false);
-        using (host) Assert.Equal((true, true), (m.DiscordTab!.activeSelf, m.PatreonTab!.activeSelf));
+        using (host) Assert.Equal((true, true), (m.DiscordTab!.ActiveSelf, m.PatreonTab!.ActiveSelf));
 
         int chat = 0, patron = 0, both = 0, none = 0;
-        const int starts = 2000;
-        for (int seed = 1; seed <= starts; seed++)
+        const int Starts = 2000;
+        for (int seed = 1; seed <= Starts; seed++)
         {
             var (h, mm, _) = Open(true, true, seed);
             using (h)
             {
-                bool c = mm.DiscordTab!.activeSelf, p = mm.PatreonTab!.activeSelf;
+                bool c = mm.DiscordTab!.ActiveSelf, p = mm.PatreonTab!.ActiveSelf;
                 if (c) chat++;
                 if (p) patron++;
                 if (c && p) both++;
@@ -67,10 +70,10 @@ public class MenuMainTests : IDisposable
             }
         }
         // Each in two starts of five, both together in one, neither in two.
-        Assert.InRange(chat / (double)starts, 0.36, 0.44);
-        Assert.InRange(patron / (double)starts, 0.36, 0.44);
-        Assert.InRange(both / (double)starts, 0.17, 0.23);
-        Assert.InRange(none / (double)starts, 0.36, 0.44);
+        Assert.InRange(chat / (double)Starts, 0.36, 0.44);
+        Assert.InRange(patron / (double)Starts, 0.36, 0.44);
+        Assert.InRange(both / (double)Starts, 0.17, 0.23);
+        Assert.InRange(none / (double)Starts, 0.36, 0.44);
     }
 
     [Fact]
@@ -79,24 +82,24 @@ public class MenuMainTests : IDisposable
         var (host, m, fade) = Open(false, false);
         using (host)
         {
-            m.garageScreen();
+            m.GarageScreen();
             host.RunSeconds(0.4f);
-            Assert.True(m.mainTab!.activeSelf);            // still covering
+            Assert.True(m.MainTab!.ActiveSelf);            // still covering
             host.RunSeconds(0.2f);
-            Assert.Equal((true, false), (m.garageTab!.activeSelf, m.mainTab.activeSelf));
-            Assert.True(m.isInMain);                        // the garage leaves the flag alone
+            Assert.Equal((true, false), (m.GarageTab!.ActiveSelf, m.MainTab.ActiveSelf));
+            Assert.True(m.IsInMain);                        // the garage leaves the flag alone
             host.RunSeconds(0.6f);
             Assert.Equal(new[] { "Start", "End" }, fade.Fired);
-            m.settingsScreen();
+            m.SettingsScreen();
             host.RunSeconds(1.1f);
-            Assert.False(m.isInMain);
+            Assert.False(m.IsInMain);
             m.CloseAllScreens();
             host.RunSeconds(1.1f);
-            Assert.Equal((true, false, false, false), (m.mainTab.activeSelf, m.garageTab.activeSelf, m.settingsTab!.activeSelf, m.debugInfoTabTab!.activeSelf));
-            Assert.True(m.isInMain);
-            m.startRace();
+            Assert.Equal((true, false, false, false), (m.MainTab.ActiveSelf, m.GarageTab.ActiveSelf, m.SettingsTab!.ActiveSelf, m.DebugInfoTabTab!.ActiveSelf));
+            Assert.True(m.IsInMain);
+            m.StartRace();
             host.RunSeconds(0.6f);
-            Assert.Equal(1, host.Scene.buildIndex);
+            Assert.Equal(1, host.Scene.BuildIndex);
         }
     }
 }

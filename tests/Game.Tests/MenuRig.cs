@@ -1,3 +1,7 @@
+using VexGT.Game.Account;
+using VexGT.Game.Menus;
+using VexGT.Game.Prefs;
+using VexGT.Game.Scenes;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -20,7 +24,7 @@ internal sealed class MenuRig : IDisposable
         Start(stored);
     }
 
-    public Vex_MenuManager Menu => GameObject.FindObjectOfType<Vex_MenuManager>()!;
+    public MenuManager Menu => GameObject.FindObjectOfType<MenuManager>()!;
 
     /// <summary>Starts the game (again) on the menu with what the preference file holds.</summary>
     public void Start(Action<PreferenceStore>? stored = null)
@@ -30,7 +34,7 @@ internal sealed class MenuRig : IDisposable
         if (screen is { } size) Host.Engine.Input.ScreenSize = size;
         Host.Engine.Prefs = PreferenceStore.Open(PrefsPath);
         stored?.Invoke(Host.Engine.Prefs);
-        Vex_Menu_SettingsPanel.RestoreSaved(); // as the game does before the first scene
+        SettingsPanel.RestoreSaved(); // as the game does before the first scene
         SceneManager.Register(0, "Menu", MenuScene.Build);
         if (register != null) register();
         else SceneManager.Register(1, "Practice", _ => new GameObject("PracticeMarker"));
@@ -54,18 +58,18 @@ internal sealed class MenuRig : IDisposable
     }
 
     /// <summary>Waits out a covered screen change and the fade back (the fade holds the pointer off).</summary>
-    public void Cover() => Host.RunSeconds(Vex_MenuManager.CoverSeconds + 0.5f);
+    public void Cover() => Host.RunSeconds(MenuManager.CoverSeconds + 0.5f);
 
-    public GameObject Obj(string name) => Host.Scene.AllObjects.First(g => g.name == name);
-    public bool Shown(string name) => Obj(name).activeInHierarchy;
+    public GameObject Obj(string name) => Host.Scene.AllObjects.First(g => g.Name == name);
+    public bool Shown(string name) => Obj(name).ActiveInHierarchy;
 
     /// <summary>Presses and releases the pointer over the centre of the named button, as a player would.</summary>
     public void Click(string buttonName) => Click(Obj(buttonName).GetComponent<Button>()!);
 
     public void Click(Button button)
     {
-        Assert.True(button.isActiveAndEnabled, button.name + " is not on screen");
-        Host.Input.Pointer = button.ScreenRect.center;
+        Assert.True(button.IsActiveAndEnabled, button.Name + " is not on screen");
+        Host.Input.Pointer = button.ScreenRect.Center;
         Host.Input.PointerDown = true;
         Host.Step();
         Host.Input.PointerDown = false;
@@ -74,7 +78,7 @@ internal sealed class MenuRig : IDisposable
 
     /// <summary>The lower or higher button of a graphics screen row.</summary>
     public Button GraphicsStep(string row, bool higher) =>
-        Obj(row).transform.Find(higher ? "Higher" : "Lower")!.gameObject.GetComponent<Button>()!;
+        Obj(row).Transform.Find(higher ? "Higher" : "Lower")!.GameObject.GetComponent<Button>()!;
 
     public void Tap(KeyCode k)
     {

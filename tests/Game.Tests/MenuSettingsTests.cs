@@ -1,5 +1,13 @@
+using VexGT.Game.Account;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Prefs;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
-using N = VexGT.Game.MenuScene.Names;
+
+using N = VexGT.Game.Scenes.MenuScene.Names;
 
 namespace VexGT.Game.Tests;
 
@@ -30,8 +38,8 @@ public class MenuSettingsTests : IDisposable
     {
         using var rig = new MenuRig();
         Assert.Equal(1, QualitySettings.GetQualityLevel());
-        Assert.Equal(new Resolution(Screen.width, Screen.height), Screen.renderSize);
-        Assert.True(QualitySettings.shadows);
+        Assert.Equal(new Resolution(Screen.Width, Screen.Height), Screen.RenderSize);
+        Assert.True(QualitySettings.Shadows);
         var p = rig.Host.Engine.Prefs;
         Assert.Equal((1f, 0f, 1, 2), (p.GetFloat(MenuKeys.QualityLevelSave), p.GetFloat(MenuKeys.SelectedResolutionSave),
             p.GetInt(GraphicsKeys.SelectedGraphics), p.GetInt(GraphicsKeys.SelectedResolution)));
@@ -47,26 +55,26 @@ public class MenuSettingsTests : IDisposable
     {
         using var rig = Options();
         rig.Click(N.QualityPresets[2]);
-        Assert.Equal((2, 70f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+        Assert.Equal((2, 70f), (QualitySettings.GetQualityLevel(), QualitySettings.ShadowDistance));
 
         OpenGraphics(rig);
         rig.Click(rig.GraphicsStep("Shadows", higher: false));
-        Assert.Equal((2, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+        Assert.Equal((2, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.ShadowDistance));
         rig.Start();
-        Assert.Equal((2, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+        Assert.Equal((2, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.ShadowDistance));
 
         // The preset pressed after the single setting takes the level's values back, now and at the next start.
         rig.EnterMainMenu();
         rig.Click(N.Options);
         rig.Cover();
         rig.Click(N.QualityPresets[0]);
-        Assert.Equal((0, 15f, false), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance, QualitySettings.shadows));
+        Assert.Equal((0, 15f, false), (QualitySettings.GetQualityLevel(), QualitySettings.ShadowDistance, QualitySettings.Shadows));
         OpenGraphics(rig);
-        var panel = GameObject.FindObjectOfType<Vex_Menu_SettingsPanel>()!;
-        Assert.Equal("Low", panel.graphicsText!.text);
-        Assert.Equal("15 m", panel.shadowdisText!.text);
+        var panel = GameObject.FindObjectOfType<SettingsPanel>()!;
+        Assert.Equal("Low", panel.GraphicsText!.Text);
+        Assert.Equal("15 m", panel.ShadowdisText!.Text);
         rig.Start();
-        Assert.Equal((0, 15f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+        Assert.Equal((0, 15f), (QualitySettings.GetQualityLevel(), QualitySettings.ShadowDistance));
 
         // And the graphics screen after the preset wins again.
         rig.EnterMainMenu();
@@ -76,29 +84,29 @@ public class MenuSettingsTests : IDisposable
         rig.Click(rig.GraphicsStep("Quality", higher: true));
         Assert.Equal(1, QualitySettings.GetQualityLevel());
         rig.Start();
-        Assert.Equal((1, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.shadowDistance));
+        Assert.Equal((1, 40f), (QualitySettings.GetQualityLevel(), QualitySettings.ShadowDistance));
     }
 
     [Fact]
     public void Resolution_presets_and_the_graphics_screen_set_the_same_render_size()
     {
         using var rig = Options();
-        int w = Screen.width, h = Screen.height;
+        int w = Screen.Width, h = Screen.Height;
         rig.Click(N.ResolutionPresets[2]);
-        Assert.Equal(new Resolution(w * 6 / 15, h * 6 / 15), Screen.renderSize);
+        Assert.Equal(new Resolution(w * 6 / 15, h * 6 / 15), Screen.RenderSize);
         OpenGraphics(rig);
-        Assert.Equal("40 %", GameObject.FindObjectOfType<Vex_Menu_SettingsPanel>()!.resolutionText!.text);
+        Assert.Equal("40 %", GameObject.FindObjectOfType<SettingsPanel>()!.ResolutionText!.Text);
         rig.Click(rig.GraphicsStep("Resolution", higher: true));
-        Assert.Equal(new Resolution(w * 3 / 5, h * 3 / 5), Screen.renderSize);
+        Assert.Equal(new Resolution(w * 3 / 5, h * 3 / 5), Screen.RenderSize);
         rig.Start();
-        Assert.Equal(new Resolution(w * 3 / 5, h * 3 / 5), Screen.renderSize);
+        Assert.Equal(new Resolution(w * 3 / 5, h * 3 / 5), Screen.RenderSize);
         rig.EnterMainMenu();
         rig.Click(N.Options);
         rig.Cover();
         rig.Click(N.ResolutionPresets[0]);
-        Assert.Equal(new Resolution(w, h), Screen.renderSize);
+        Assert.Equal(new Resolution(w, h), Screen.RenderSize);
         rig.Start();
-        Assert.Equal(new Resolution(w, h), Screen.renderSize);
+        Assert.Equal(new Resolution(w, h), Screen.RenderSize);
     }
 
     // The unit chosen in the menu is what the driving display shows and the car measures in.
@@ -118,17 +126,17 @@ public class MenuSettingsTests : IDisposable
         rig.Cover();
         rig.Click(N.Start);
         rig.Cover();
-        Assert.Equal(PracticeScene.Index, rig.Host.Scene.buildIndex);
+        Assert.Equal(PracticeScene.Index, rig.Host.Scene.BuildIndex);
         rig.Host.RunSeconds(2f);
         rig.Host.Input.Hold(KeyCode.UpArrow);
         rig.Host.RunSeconds(4f);
-        var display = GameObject.FindObjectOfType<Vex_Canvas>()!;
-        var car = display.localCar!;
-        Assert.Equal(unit, car.speedo);
-        Assert.Equal(label, display.speedoMetricsText!.text);
-        float speed = car.mainRigidbody!.velocity.Length() * perMetre;
+        var display = GameObject.FindObjectOfType<DrivingDisplay>()!;
+        var car = display.LocalCar!;
+        Assert.Equal(unit, car.Speedo);
+        Assert.Equal(label, display.SpeedoMetricsText!.Text);
+        float speed = car.MainRigidbody!.Velocity.Length() * perMetre;
         Assert.True(speed > 20f, $"the car should be moving ({speed})");
-        Assert.InRange(float.Parse(display.speedoText!.text, System.Globalization.CultureInfo.InvariantCulture), speed - 3f, speed + 3f);
+        Assert.InRange(float.Parse(display.SpeedoText!.Text, System.Globalization.CultureInfo.InvariantCulture), speed - 3f, speed + 3f);
     }
 
     [Theory]
@@ -138,7 +146,7 @@ public class MenuSettingsTests : IDisposable
     public void The_stored_unit_is_read_at_start(int stored, bool mph)
     {
         using var rig = new MenuRig(p => { MenuRig.Returning(p); p.SetInt(MenuKeys.UseMPH, stored); });
-        Assert.Equal(mph, Vex_MenuManager.UseMPH);
+        Assert.Equal(mph, MenuManager.UseMPH);
     }
 
     [Fact]
@@ -151,7 +159,7 @@ public class MenuSettingsTests : IDisposable
             none.Cover();
             none.Click(N.QuickRace);
             none.Cover();
-            Assert.False(none.Obj(N.StartRace).GetComponent<Button>()!.interactable);
+            Assert.False(none.Obj(N.StartRace).GetComponent<Button>()!.Interactable);
         }
 
         using var rig = new MenuRig(p => MenuRig.Returning(p), () =>
@@ -164,12 +172,12 @@ public class MenuSettingsTests : IDisposable
         rig.Cover();
         rig.Click(N.QuickRace);
         rig.Cover();
-        var choice = GameObject.FindObjectOfType<Vex_RaceChoice>()!;
-        Assert.Equal((7, 3), (choice.opponents, choice.laps));
-        Assert.Equal("7", choice.opponentsText!.text);
-        for (int i = 0; i < 15; i++) rig.Click(rig.Obj("Opponents").transform.Find("Higher")!.gameObject.GetComponent<Button>()!);
-        for (int i = 0; i < 5; i++) rig.Click(rig.Obj("Laps").transform.Find("Lower")!.gameObject.GetComponent<Button>()!);
-        Assert.Equal((19, 1), (choice.opponents, choice.laps));
+        var choice = GameObject.FindObjectOfType<RaceChoice>()!;
+        Assert.Equal((7, 3), (choice.Opponents, choice.Laps));
+        Assert.Equal("7", choice.OpponentsText!.Text);
+        for (int i = 0; i < 15; i++) rig.Click(rig.Obj("Opponents").Transform.Find("Higher")!.GameObject.GetComponent<Button>()!);
+        for (int i = 0; i < 5; i++) rig.Click(rig.Obj("Laps").Transform.Find("Lower")!.GameObject.GetComponent<Button>()!);
+        Assert.Equal((19, 1), (choice.Opponents, choice.Laps));
         Assert.Equal((19, 1), (rig.Host.Engine.Prefs.GetInt(RaceKeys.Opponents), rig.Host.Engine.Prefs.GetInt(RaceKeys.Laps)));
         Assert.Equal((19, 1), (RaceKeys.StoredOpponents, RaceKeys.StoredLaps));
         rig.Host.Engine.Prefs.SetInt(RaceKeys.Opponents, 40); // out of range reads as the default
@@ -178,7 +186,7 @@ public class MenuSettingsTests : IDisposable
 
         rig.Click(N.StartRace);
         rig.Host.RunSeconds(0.8f);
-        Assert.Equal(0, rig.Host.Scene.buildIndex);
+        Assert.Equal(0, rig.Host.Scene.BuildIndex);
         rig.Host.RunSeconds(0.4f);
         Assert.NotNull(GameObject.Find("RaceMarker"));
         Assert.Equal((19, 1), (RaceKeys.StoredOpponents, RaceKeys.StoredLaps));

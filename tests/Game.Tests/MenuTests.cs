@@ -1,5 +1,11 @@
+using VexGT.Game.Account;
+using VexGT.Game.Menus;
+using VexGT.Game.Prefs;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
-using N = VexGT.Game.MenuScene.Names;
+
+using N = VexGT.Game.Scenes.MenuScene.Names;
 
 namespace VexGT.Game.Tests;
 
@@ -9,7 +15,7 @@ public class MenuTests : IDisposable
     public MenuTests() => GameStatics.ResetAll();
     public void Dispose() => GameStatics.ResetAll();
 
-    private static void TypeName(MenuRig rig, string name) => rig.Obj(N.NameField).GetComponent<InputField>()!.text = name;
+    private static void TypeName(MenuRig rig, string name) => rig.Obj(N.NameField).GetComponent<InputField>()!.Text = name;
 
     [Fact]
     public void First_start_runs_policy_welcome_and_name_then_a_later_start_goes_through_the_welcome_only()
@@ -20,7 +26,7 @@ public class MenuTests : IDisposable
         Assert.True(rig.Shown(N.EnterName));
         Assert.False(rig.Shown(N.MainMenu));
         Assert.False(rig.Shown(N.Welcome));
-        Assert.Equal("0", rig.Obj(N.Coins).GetComponent<Text>()!.text);
+        Assert.Equal("0", rig.Obj(N.Coins).GetComponent<Label>()!.Text);
 
         rig.Click(N.Accept);
         Assert.True(rig.Shown(N.PrivacyPolicy)); // the change waits under the cover
@@ -34,7 +40,7 @@ public class MenuTests : IDisposable
         Assert.True(rig.Shown(N.EnterName));
         TypeName(rig, "Kai Brandt");
         rig.Host.Step();
-        Assert.Equal("Kai Brandt", rig.Obj(N.PlayerName).GetComponent<Text>()!.text); // shown as typed
+        Assert.Equal("Kai Brandt", rig.Obj(N.PlayerName).GetComponent<Label>()!.Text); // shown as typed
         rig.Click(N.ConfirmName);
         Assert.False(rig.Shown(N.EnterName));
         Assert.True(rig.Shown(N.MainMenu));
@@ -45,7 +51,7 @@ public class MenuTests : IDisposable
         Assert.False(rig.Shown(N.PrivacyPolicy));
         Assert.False(rig.Shown(N.EnterName));
         Assert.True(rig.Shown(N.Welcome));
-        Assert.Equal("Kai Brandt", rig.Obj(N.PlayerName).GetComponent<Text>()!.text);
+        Assert.Equal("Kai Brandt", rig.Obj(N.PlayerName).GetComponent<Label>()!.Text);
         rig.EnterMainMenu();
         Assert.True(rig.Shown(N.MainMenu));
         Assert.False(rig.Shown(N.Welcome));
@@ -105,7 +111,7 @@ public class MenuTests : IDisposable
         { "profile", new[] { "OpenProfile" }, new[] { N.MainMenu }, new[] { "" } },
     };
 
-    private static readonly string[] TabScreens = { N.MainMenu, N.Racing, N.PracticeTab, N.QuickraceTab, N.Store, N.OptionsTab, N.GraphicsTab, N.AudioTab, N.ProfileTab };
+    private static readonly string[] tabScreens = { N.MainMenu, N.Racing, N.PracticeTab, N.QuickraceTab, N.Store, N.OptionsTab, N.GraphicsTab, N.AudioTab, N.ProfileTab };
 
     [Theory]
     [MemberData(nameof(BackTable))]
@@ -116,7 +122,7 @@ public class MenuTests : IDisposable
         rig.EnterMainMenu();
         foreach (var op in open)
         {
-            typeof(Vex_MenuManager).GetMethod(op)!.Invoke(rig.Menu, null);
+            typeof(MenuManager).GetMethod(op)!.Invoke(rig.Menu, null);
             rig.Cover();
         }
         for (int i = 0; i < afterBack.Length; i++)
@@ -124,7 +130,7 @@ public class MenuTests : IDisposable
             rig.Click(N.Back);
             rig.Cover();
             // Exactly one tab screen shows: the one the path leads back to.
-            Assert.Equal(new[] { afterBack[i] }, TabScreens.Where(rig.Shown).ToArray());
+            Assert.Equal(new[] { afterBack[i] }, tabScreens.Where(rig.Shown).ToArray());
             Assert.Equal(backShown[i] == "back", rig.Shown(N.Back));
         }
         Assert.Equal("Menu", rig.Menu.SelectedTab);
@@ -143,9 +149,9 @@ public class MenuTests : IDisposable
         Assert.True(rig.Shown(N.Start));
         rig.Click(N.Start);
         rig.Host.RunSeconds(0.8f);
-        Assert.Equal(0, rig.Host.Scene.buildIndex);
+        Assert.Equal(0, rig.Host.Scene.BuildIndex);
         rig.Host.RunSeconds(0.4f);
-        Assert.Equal(1, rig.Host.Scene.buildIndex);
+        Assert.Equal(1, rig.Host.Scene.BuildIndex);
         Assert.NotNull(GameObject.Find("PracticeMarker"));
     }
 
@@ -155,7 +161,7 @@ public class MenuTests : IDisposable
         using var rig = new MenuRig(p => MenuRig.Returning(p));
         var opened = new List<Uri>();
         rig.Host.Engine.UrlOpener = opened.Add;
-        rig.Menu.links = new SocialLinks("https://video.example/v", "", "https://chat.example/c", "");
+        rig.Menu.Links = new SocialLinks("https://video.example/v", "", "https://chat.example/c", "");
         rig.EnterMainMenu();
         Assert.True(rig.Shown(N.Socials[0]));
         Assert.False(rig.Shown(N.Socials[1]));
@@ -184,14 +190,14 @@ public class MenuTests : IDisposable
             var good = Path.Combine(dir, "good.json");
             File.WriteAllText(good, """{ "videos": "https://v.example/a", "photos": "ftp://p.example/b", "chat": 3 }""");
             var l = SocialLinks.Load(good);
-            Assert.Equal(("https://v.example/a", "", "", ""), (l.videos, l.photos, l.chat, l.patron));
+            Assert.Equal(("https://v.example/a", "", "", ""), (l.Videos, l.Photos, l.Chat, l.Patron));
             var bad = Path.Combine(dir, "bad.json");
             File.WriteAllText(bad, "{ not json");
             Assert.Equal(SocialLinks.None, SocialLinks.Load(bad));
             Assert.Equal(SocialLinks.None, SocialLinks.Load(Path.Combine(dir, "missing.json")));
             // The shipped file holds addresses for all three icons.
             var shipped = SocialLinks.Load();
-            Assert.All(new[] { shipped.videos, shipped.photos, shipped.chat }, a => Assert.True(shipped.Has(a)));
+            Assert.All(new[] { shipped.Videos, shipped.Photos, shipped.Chat }, a => Assert.True(shipped.Has(a)));
         }
         finally { Directory.Delete(dir, true); }
     }
@@ -204,7 +210,7 @@ public class MenuKeyboardTests : IDisposable
     public MenuKeyboardTests() => GameStatics.ResetAll();
     public void Dispose() => GameStatics.ResetAll();
 
-    private static Selectable? Focused() => GameObject.FindObjectOfType<MenuNavigator>()!.focused;
+    private static Selectable? Focused() => GameObject.FindObjectOfType<MenuNavigator>()!.Focused;
 
     [Fact]
     public void The_first_start_is_done_by_keyboard_alone()
@@ -215,12 +221,12 @@ public class MenuKeyboardTests : IDisposable
         Assert.True(rig.Shown(N.Welcome));
         rig.Tap(KeyCode.Return);                     // continue
         rig.Cover();
-        Assert.Equal(N.NameField, Focused()!.name);  // the name entry is on top of the main menu now
+        Assert.Equal(N.NameField, Focused()!.Name);  // the name entry is on top of the main menu now
         rig.Tap(KeyCode.Return);                     // into the field
         rig.Host.Input.Type("Lin");
         rig.Host.Step(2);
         rig.Tap(KeyCode.Return);                     // ends the edit, on to the confirm button
-        Assert.Equal(N.ConfirmName, Focused()!.name);
+        Assert.Equal(N.ConfirmName, Focused()!.Name);
         rig.Tap(KeyCode.Return);
         Assert.True(rig.Menu.EnteredName);
         Assert.Equal("Lin", rig.Host.Engine.Prefs.GetString(MenuKeys.PlayerNameSave));
@@ -234,26 +240,26 @@ public class MenuKeyboardTests : IDisposable
         using var rig = new MenuRig(p => MenuRig.Returning(p));
         rig.EnterMainMenu();
         rig.Host.Step();
-        Assert.Equal(N.Race, Focused()!.name);
+        Assert.Equal(N.Race, Focused()!.Name);
         Assert.False(rig.Shown("FocusRing"));        // the ring waits for the first key
         rig.Tap(KeyCode.DownArrow);
         Assert.True(rig.Shown("FocusRing"));
         rig.Tap(KeyCode.DownArrow);
-        Assert.Equal(N.Options, Focused()!.name);
+        Assert.Equal(N.Options, Focused()!.Name);
         rig.Tap(KeyCode.UpArrow);
-        Assert.Equal(N.Garage, Focused()!.name);
+        Assert.Equal(N.Garage, Focused()!.Name);
         rig.Tap(KeyCode.DownArrow);
         rig.Tap(KeyCode.Return);
         rig.Cover();
         Assert.True(rig.Shown(N.OptionsTab));
         // Options: the first row's first choice, then right along the row and down to the next.
-        Assert.Equal(N.Kmh, Focused()!.name);
+        Assert.Equal(N.Kmh, Focused()!.Name);
         rig.Tap(KeyCode.RightArrow);
-        Assert.Equal(N.Mph, Focused()!.name);
+        Assert.Equal(N.Mph, Focused()!.Name);
         rig.Tap(KeyCode.Return);
-        Assert.True(Vex_MenuManager.UseMPH);
+        Assert.True(MenuManager.UseMPH);
         rig.Tap(KeyCode.DownArrow);
-        Assert.Contains(Focused()!.name, N.ResolutionPresets);
+        Assert.Contains(Focused()!.Name, N.ResolutionPresets);
         rig.Tap(KeyCode.Escape);
         rig.Cover();
         Assert.True(rig.Shown(N.MainMenu));
@@ -282,7 +288,7 @@ public class MenuKeyboardTests : IDisposable
         foreach (var (key, to) in walk)
         {
             rig.Tap(key);
-            Assert.Equal(to, Focused()!.name);
+            Assert.Equal(to, Focused()!.Name);
         }
     }
 
@@ -304,8 +310,8 @@ public class MenuKeyboardTests : IDisposable
         foreach (var b in path) { rig.Click(b); rig.Cover(); }
         rig.Tap(KeyCode.DownArrow);
         var f = Focused()!;
-        Assert.True(f.name == screen || f.transform.IsChildOf(rig.Obj(screen).transform), $"{f.name} is not on {screen}");
-        Assert.Same(f, GameObject.FindObjectOfType<FocusFrame>()!.target);
+        Assert.True(f.Name == screen || f.Transform.IsChildOf(rig.Obj(screen).Transform), $"{f.Name} is not on {screen}");
+        Assert.Same(f, GameObject.FindObjectOfType<FocusFrame>()!.Target);
         Assert.True(rig.Shown("FocusRing"));
     }
 
@@ -319,7 +325,7 @@ public class MenuKeyboardTests : IDisposable
         rig.Host.Step();
         rig.Host.Input.ReleaseButton(PadButton.DpadDown);
         rig.Host.Step();
-        Assert.Equal(N.Garage, Focused()!.name);
+        Assert.Equal(N.Garage, Focused()!.Name);
         rig.Host.Input.HoldButton(PadButton.South);
         rig.Host.Step();
         rig.Host.Input.ReleaseButton(PadButton.South);
@@ -366,15 +372,15 @@ public class MenuLayoutTests : IDisposable
         foreach (var c in controls)
         {
             var r = c.ScreenRect;
-            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= width && r.yMax <= height, $"{c.name} at {r} leaves the {width}×{height} window");
+            Assert.True(r.XMin >= 0 && r.YMin >= 0 && r.XMax <= width && r.YMax <= height, $"{c.Name} at {r} leaves the {width}×{height} window");
         }
         for (int i = 0; i < controls.Length; i++)
             for (int j = i + 1; j < controls.Length; j++)
             {
                 var a = controls[i].ScreenRect;
                 var b = controls[j].ScreenRect;
-                bool overlap = a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
-                Assert.False(overlap, $"{controls[i].name} overlaps {controls[j].name}");
+                bool overlap = a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
+                Assert.False(overlap, $"{controls[i].Name} overlaps {controls[j].Name}");
             }
     }
 }

@@ -1,4 +1,9 @@
-using VexGT.Game;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing.Drivers;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -11,14 +16,14 @@ public class PracticeDriveTests : IDisposable
     [Fact]
     public void The_autopilot_sets_a_valid_timed_lap_on_the_practice_track()
     {
-        Vex_MenuCarSelection.CarModel = 2;
+        CarSelection.CarModel = 2;
         LaunchOptions.Autodrive = true;
         using var host = new HeadlessHost();
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
-        var collection = GameObject.FindObjectOfType<Vex_CarCollection>()!;
-        var car = collection.selectedCar!;
-        Assert.Equal("Kestrel RSR", car.name);
+        var collection = GameObject.FindObjectOfType<CarCollection>()!;
+        var car = collection.SelectedCar!;
+        Assert.Equal("Kestrel RSR", car.Name);
         var report = car.GetComponent<DriveReport>()!;
 
         // A lap is about 80 s from the rolling start; allow a generous margin before failing.
@@ -31,7 +36,7 @@ public class PracticeDriveTests : IDisposable
         Assert.Equal(lap.time, report.BestLap);
         Assert.Equal(0, car.GetComponent<AutoDriver>()!.Recoveries);
         // The display's best-lap boxes show the same lap.
-        var manager = GameObject.FindObjectOfType<Vex_LapManager>(includeInactive: true)!;
+        var manager = GameObject.FindObjectOfType<LapManager>(includeInactive: true)!;
         Assert.True(manager.HasBestLap);
         Assert.Equal(lap.time, manager.MinuteB * 60 + manager.SecondB + manager.MilliB / 1000.0, 2);
     }
@@ -40,14 +45,14 @@ public class PracticeDriveTests : IDisposable
     public void The_report_lists_laps_best_lap_top_speed_and_car()
     {
         using var host = new HeadlessHost();
-        var lapLine = new GameObject("Lap").AddComponent<Vex_LapManager>();
+        var lapLine = new GameObject("Lap").AddComponent<LapManager>();
         var car = new GameObject("Kestrel RSR");
         var report = car.AddComponent<DriveReport>(r => r.LapManager = lapLine);
         host.Step();
         // Laps are the game time between crossings.
         lapLine.LapLineCrossed(20.5); // starts timing
         lapLine.LapLineCrossed(20.5 + 80.25);
-        Vex_Canvas.offTrackPenalty = true;
+        DrivingDisplay.OffTrackPenalty = true;
         lapLine.LapLineCrossed(20.5 + 80.25 + 90.0);
         lapLine.LapLineCrossed(20.5 + 80.25 + 90.0 + 78.005);
 

@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
-using DatabaseAPI.Account;
+using VexGT.Game.Account;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -32,7 +33,7 @@ public sealed class ProfileTests : IDisposable
         return rig;
     }
 
-    private static string Label(string name) => GameObject.Find(name)!.GetComponent<Text>()!.text;
+    private static string Label(string name) => GameObject.Find(name)!.GetComponent<Label>()!.Text;
 
     private static string[] Labels() =>
         new[] { "UserIdText", "UsernameText", "HightScoreText", "ScoreText", "LevelText", "MoneyText" }.Select(Label).ToArray();
@@ -43,7 +44,7 @@ public sealed class ProfileTests : IDisposable
     private static void Click(AccountRig rig, string name)
     {
         var b = GameObject.Find(name)!.GetComponent<Button>()!;
-        rig.Host.Input.Pointer = b.ScreenRect.center;
+        rig.Host.Input.Pointer = b.ScreenRect.Center;
         rig.Host.Input.PointerDown = true;
         rig.Host.Step();
         rig.Host.Input.PointerDown = false;
@@ -66,9 +67,9 @@ public sealed class ProfileTests : IDisposable
         using var rig = Open(anonymeLogin: false);
         rig.Settle();
         NextRefresh(rig);
-        Assert.Equal(GameController.NotConnected, Label("UserIdText"));
-        Assert.True(layout.LoginPanel.activeSelf);
-        Assert.False(layout.View.connectedArea!.activeSelf);
+        Assert.Equal(ProfileController.NotConnected, Label("UserIdText"));
+        Assert.True(layout.LoginPanel.ActiveSelf);
+        Assert.False(layout.View.ConnectedArea!.ActiveSelf);
     }
 
     [Fact]
@@ -77,24 +78,24 @@ public sealed class ProfileTests : IDisposable
         using var rig = Open(anonymeLogin: false);
         rig.Settle();
         Click(rig, ProfileScreen.SwitchButton);
-        Assert.False(layout.Profile.SignInSection!.activeSelf);
+        Assert.False(layout.Profile.SignInSection!.ActiveSelf);
         var up = layout.Profile.SignUpSection!;
-        up.GetComponentsInChildren<InputField>().Single(f => f.name == ProfileScreen.EmailField).text = "eve@example.org";
-        up.GetComponentsInChildren<InputField>().Single(f => f.name == ProfileScreen.PasswordField).text = "hairpin 1234";
-        up.GetComponentsInChildren<InputField>().Single(f => f.name == ProfileScreen.UsernameField).text = "Eve";
+        up.GetComponentsInChildren<InputField>().Single(f => f.Name == ProfileScreen.EmailField).Text = "eve@example.org";
+        up.GetComponentsInChildren<InputField>().Single(f => f.Name == ProfileScreen.PasswordField).Text = "hairpin 1234";
+        up.GetComponentsInChildren<InputField>().Single(f => f.Name == ProfileScreen.UsernameField).Text = "Eve";
         Click(rig, ProfileScreen.SignInButton + "Up");
         rig.Settle();
         NextRefresh(rig);
-        Assert.True(rig.Controller.connectedToAnAccount);
-        Assert.Equal("Connected to user " + AccountController.userID, Label("UserIdText"));
+        Assert.True(rig.Controller.ConnectedToAnAccount);
+        Assert.Equal("Connected to user " + AccountController.UserID, Label("UserIdText"));
         Assert.Equal("Eve", Label("UsernameText"));
-        Assert.False(layout.LoginPanel.activeSelf);
-        Assert.True(layout.View.connectedArea!.activeSelf);
+        Assert.False(layout.LoginPanel.ActiveSelf);
+        Assert.True(layout.View.ConnectedArea!.ActiveSelf);
 
         Click(rig, ProfileScreen.SignOutButton);
-        Assert.False(rig.Controller.connectedToAnAccount);
+        Assert.False(rig.Controller.ConnectedToAnAccount);
         rig.Host.Step();
-        Assert.True(layout.LoginPanel.activeSelf);
+        Assert.True(layout.LoginPanel.ActiveSelf);
     }
 
     [Fact]
@@ -151,22 +152,22 @@ public sealed class ProfileTests : IDisposable
     {
         var hold = new HoldStatistics(backend.Handler());
         using var rig = Open(anonymeLogin: true, handler: hold);
-        rig.StepUntil(() => rig.Controller.connectedToAnAccount);
+        rig.StepUntil(() => rig.Controller.ConnectedToAnAccount);
         var loading = (LoadingAnimation)layout.Profile.LoadingScreenAnimated!;
         NextRefresh(rig);
-        Assert.Equal("Start", loading.lastTrigger);
-        Assert.True(loading.gameObject.activeSelf && loading.spinner!.enabled);
-        float angle = loading.spinner.rotation;
+        Assert.Equal("Start", loading.LastTrigger);
+        Assert.True(loading.GameObject.ActiveSelf && loading.Spinner!.Enabled);
+        float angle = loading.Spinner.Rotation;
         rig.Host.Step(10);
-        Assert.NotEqual(angle, loading.spinner.rotation);
+        Assert.NotEqual(angle, loading.Spinner.Rotation);
 
         hold.Release.SetResult();
         rig.Settle();
         for (int i = 0; i < 3; i++)
         {
             NextRefresh(rig);
-            Assert.Equal("End", loading.lastTrigger);
-            Assert.False(loading.spinner.enabled);
+            Assert.Equal("End", loading.LastTrigger);
+            Assert.False(loading.Spinner.Enabled);
         }
     }
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Cars;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -22,14 +25,14 @@ public class ProvingGroundTests
 
             var cars = GameObject.FindGameObjectsWithTag("Car");
             Assert.Single(cars);
-            Assert.Equal(name, cars[0].name);
+            Assert.Equal(name, cars[0].Name);
             // The fixed-view anchors hang below "MainCam", the cameras' base target, which searches its descendants.
-            var mainCam = cars[0].transform.Find("MainCam")!;
+            var mainCam = cars[0].Transform.Find("MainCam")!;
             foreach (var anchor in CarFactory.CameraAnchors) Assert.NotNull(anchor == "MainCam" ? mainCam : mainCam.Find(anchor));
-            Assert.NotNull(cars[0].transform.Find("Body"));
-            var wheels = cars[0].GetComponent<Vex_Drivetrain>()!.wheels;
-            Assert.Equal(CarFactory.WheelNames, wheels.Select(w => w.wheel.name));
-            Assert.All(wheels, w => Assert.Equal("WheelModel", w.wheel.transform.GetChild(0).name));
+            Assert.NotNull(cars[0].Transform.Find("Body"));
+            var wheels = cars[0].GetComponent<Drivetrain>()!.Wheels;
+            Assert.Equal(CarFactory.WheelNames, wheels.Select(w => w.Wheel.Name));
+            Assert.All(wheels, w => Assert.Equal("WheelModel", w.Wheel.Transform.GetChild(0).Name));
 
             // Tarmac under the start, kerbs then grass beside it, tarmac far down the straight.
             Assert.Equal("Track", TagBelow(new Vector3(50f, 5f, 0f)));
@@ -41,7 +44,7 @@ public class ProvingGroundTests
     }
 
     private static string? TagBelow(Vector3 p) =>
-        Physics.Raycast(p, -Vector3.UnitY, out var hit, 10f) ? hit.collider.tag : null;
+        Physics.Raycast(p, -Vector3.UnitY, out var hit, 10f) ? hit.Collider.Tag : null;
 
     // A keyboard player taps the arrow for most of a second with the throttle held, in the drivable scene with
     // its display: the car changes heading and carries on, it does not spin (steering builds up more slowly
@@ -62,8 +65,8 @@ public class ProvingGroundTests
             host.Load(ProvingGround.SceneIndex);
             host.Step(90);
             var body = GameObject.FindWithTag("Car")!.GetComponent<Rigidbody>()!;
-            float Kmh() => body.velocity.Length() * 3.6f;
-            float Yaw() => body.transform.eulerAngles.Y;
+            float Kmh() => body.Velocity.Length() * 3.6f;
+            float Yaw() => body.Transform.EulerAngles.Y;
 
             host.Input.Hold(KeyCode.UpArrow);
             for (int f = 0; f < 60 * 20 && Kmh() < tapAtKmh; f++) host.Step();
@@ -79,7 +82,7 @@ public class ProvingGroundTests
                 worst = MathF.Max(worst, MathF.Abs(MathUtil.WrapAngle(Yaw() - yaw0)));
             }
             Assert.True(worst < 45f, $"heading swung {worst}° after the tap at {tapAtKmh} km/h");
-            Assert.True(MathF.Abs(body.angularVelocity.Y) < 0.2f, $"still yawing at {body.angularVelocity.Y} rad/s");
+            Assert.True(MathF.Abs(body.AngularVelocity.Y) < 0.2f, $"still yawing at {body.AngularVelocity.Y} rad/s");
             Assert.True(Kmh() > tapAtKmh * 0.8f);
         }
         finally { GameStatics.ResetAll(); }

@@ -1,5 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using VexGT.Game.Cars;
+using VexGT.Game.Scenes;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -16,17 +20,17 @@ public class RunawayCarTests
         d.Settle();
         d.Pedals(1f, 0f);
         d.Frames(120);
-        var before = d.Body.position;
+        var before = d.Body.Position;
         using var log = Log.Capture();
 
-        d.Body.velocity = new Vector3(float.NaN, 0f, float.NaN);
+        d.Body.Velocity = new Vector3(float.NaN, 0f, float.NaN);
         d.Frames(1);
 
         var error = Assert.Single(log.Errors);
         Assert.Contains("Car 'Kestrel RSR'", error);
         Assert.Contains("NaN or infinite", error);
-        Assert.True(Finite(d.Body.position) && Finite(d.Body.velocity), $"{d.Body.position} {d.Body.velocity}");
-        Assert.True(Vector3.Distance(before, d.Body.position) < 2f, "the car was not put back where it last was sound");
+        Assert.True(Finite(d.Body.Position) && Finite(d.Body.Velocity), $"{d.Body.Position} {d.Body.Velocity}");
+        Assert.True(Vector3.Distance(before, d.Body.Position) < 2f, "the car was not put back where it last was sound");
         Assert.Null(d.Host.Engine.ExitCode);
         var report = d.Host.Engine.Report.ToJson();
         Assert.Equal(1, (int)report[CarStateGuard.ReportKey]!);
@@ -42,13 +46,13 @@ public class RunawayCarTests
     {
         // A spring no validator would pass, built straight from the set-up: the step explodes over and over.
         var setup = CarSetupLoader.LoadCar(1);
-        var wild = setup with { wheels = setup.wheels with { front = setup.wheels.front with { Spring = 1e12f }, rear = setup.wheels.rear with { Spring = 1e12f } } };
+        var wild = setup with { Wheels = setup.Wheels with { Front = setup.Wheels.Front with { Spring = 1e12f }, Rear = setup.Wheels.Rear with { Spring = 1e12f } } };
         using var d = new ProvingGroundDriver(wild);
         using var log = Log.Capture();
         for (int i = 0; i < 600 && d.Host.Engine.ExitCode == null; i++)
         {
             d.Frames(1);
-            Assert.True(Finite(d.Body.position), $"frame {i}: the car's position is {d.Body.position}");
+            Assert.True(Finite(d.Body.Position), $"frame {i}: the car's position is {d.Body.Position}");
         }
 
         Assert.Equal(1, d.Host.Engine.ExitCode);

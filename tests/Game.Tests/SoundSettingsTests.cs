@@ -1,3 +1,4 @@
+using VexGT.Game.Audio;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -9,17 +10,17 @@ public sealed class SoundSettingsTests
     {
         using var rig = new HudRig();
         var slider = rig.Find("VolumeSlider").GetComponent<Slider>()!;
-        Assert.Equal(100f, slider.value);                      // nothing saved: full volume
-        Assert.Equal(1f, AudioListener.volume);
-        slider.value = 35f;
-        Assert.Equal(0.35f, AudioListener.volume, 1e-5f);
-        Assert.Equal(0.35f, rig.Prefs.GetFloat(Vex_SoundSettings.MasterVolumeKey), 1e-5f);
-        Assert.Equal("35", rig.Find("VolumeValue").GetComponent<Text>()!.text);
+        Assert.Equal(100f, slider.Value);                      // nothing saved: full volume
+        Assert.Equal(1f, AudioListener.Volume);
+        slider.Value = 35f;
+        Assert.Equal(0.35f, AudioListener.Volume, 1e-5f);
+        Assert.Equal(0.35f, rig.Prefs.GetFloat(SoundSettings.MasterVolumeKey), 1e-5f);
+        Assert.Equal("35", rig.Find("VolumeValue").GetComponent<Label>()!.Text);
 
-        AudioListener.volume = 1f;                             // as a fresh start of the game would have it
+        AudioListener.Volume = 1f;                             // as a fresh start of the game would have it
         rig.Restart();
-        Assert.Equal(0.35f, AudioListener.volume, 1e-5f);
-        Assert.Equal(35f, rig.Find("VolumeSlider").GetComponent<Slider>()!.value);
+        Assert.Equal(0.35f, AudioListener.Volume, 1e-5f);
+        Assert.Equal(35f, rig.Find("VolumeSlider").GetComponent<Slider>()!.Value);
     }
 
     [Fact]
@@ -28,10 +29,10 @@ public sealed class SoundSettingsTests
         using var h = new HeadlessHost();
         var backend = new NullAudioBackend();
         h.Engine.Audio = backend;
-        var s = new GameObject("S").AddComponent<AudioSource>(a => { a.clip = ClipSynth.Wind; a.loop = true; a.volume = 0.8f; });
+        var s = new GameObject("S").AddComponent<AudioSource>(a => { a.Clip = ClipSynth.Wind; a.Loop = true; a.Volume = 0.8f; });
         h.Step(1);
         Assert.Equal(0.8f, backend.VolumeOf(s), 1e-5f);
-        AudioListener.volume = 0.5f;
+        AudioListener.Volume = 0.5f;
         h.Step(1);
         Assert.Equal(0.4f, backend.VolumeOf(s), 1e-5f);
     }

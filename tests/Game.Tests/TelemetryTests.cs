@@ -1,5 +1,5 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -10,8 +10,8 @@ public class TelemetryTests
     private static VehicleRig OverRevRig()
     {
         var rig = new VehicleRig();
-        rig.Drivetrain.enabled = false;
-        rig.Controller.enabled = false;
+        rig.Drivetrain.Enabled = false;
+        rig.Controller.Enabled = false;
         rig.Steps(1);
         return rig;
     }
@@ -31,11 +31,11 @@ public class TelemetryTests
     {
         using var rig = OverRevRig();
         var s = rig.Stats;
-        rig.Drivetrain.rpm = rpm;
+        rig.Drivetrain.Rpm = rpm;
         rig.Steps(steps);
-        Assert.Equal(498f - expectedLoss, s.overRevTime, 0.01f);
-        Assert.Equal(166f + 498f - expectedLoss, rig.Drivetrain.maxTorque, 0.01f);
-        Assert.False(s.engineOverRev);
+        Assert.Equal(498f - expectedLoss, s.OverRevTime, 0.01f);
+        Assert.Equal(166f + 498f - expectedLoss, rig.Drivetrain.MaxTorque, 0.01f);
+        Assert.False(s.EngineOverRev);
     }
 
     [Fact]
@@ -43,15 +43,15 @@ public class TelemetryTests
     {
         using var rig = OverRevRig();
         var s = rig.Stats;
-        rig.Drivetrain.rpm = 7300f;
+        rig.Drivetrain.Rpm = 7300f;
         rig.Steps(60);
         Assert.Equal(40f, s.EngineStartDamageTime);
-        rig.Drivetrain.rpm = 6000f;
+        rig.Drivetrain.Rpm = 6000f;
         rig.Steps(30);
         Assert.Equal(70f, s.EngineStartDamageTime);
         rig.Steps(100);
         Assert.Equal(100f, s.EngineStartDamageTime);
-        Assert.Equal(498f, s.overRevTime);
+        Assert.Equal(498f, s.OverRevTime);
     }
 
     [Fact]
@@ -59,17 +59,17 @@ public class TelemetryTests
     {
         using var rig = OverRevRig();
         var s = rig.Stats;
-        rig.Drivetrain.rpm = 9000f; // 2600 over: 0.78 per step, 498 gone in 639 steps
+        rig.Drivetrain.Rpm = 9000f; // 2600 over: 0.78 per step, 498 gone in 639 steps
         rig.Steps(638);
-        Assert.False(s.engineOverRev);
+        Assert.False(s.EngineOverRev);
         rig.Steps(1);
-        Assert.True(s.engineOverRev);
-        Assert.Equal(0f, s.overRevTime);
+        Assert.True(s.EngineOverRev);
+        Assert.Equal(0f, s.OverRevTime);
         // Never above the floor once ruined, not even for the step in which it happens.
-        Assert.Equal(166f, rig.Drivetrain.maxTorque, 0.001f);
-        rig.Drivetrain.rpm = 3000f;
+        Assert.Equal(166f, rig.Drivetrain.MaxTorque, 0.001f);
+        rig.Drivetrain.Rpm = 3000f;
         rig.Steps(200);
-        Assert.Equal(166f, rig.Drivetrain.maxTorque, 0.001f);
+        Assert.Equal(166f, rig.Drivetrain.MaxTorque, 0.001f);
     }
 
     [Theory]
@@ -84,7 +84,7 @@ public class TelemetryTests
         bool[] flags = { w0, w1, w2, w3 };
         for (int i = 0; i < 4; i++) rig.Wheels[i].OnTrack = flags[i];
         rig.Frames(1);
-        Assert.Equal(expected, rig.Stats.allWheelsOnTrack);
+        Assert.Equal(expected, rig.Stats.AllWheelsOnTrack);
     }
 
     // The cockpit wheel turns −200° per unit of command about its axis, relative to its rest rotation.
@@ -96,14 +96,14 @@ public class TelemetryTests
     {
         var rest = MathUtil.FromEuler(restPitch, 0f, 0f);
         using var rig = new VehicleRig(cockpitRest: rest);
-        rig.Drivetrain.enabled = false;
-        rig.Controller.enabled = false;
-        var wheel = rig.Cockpit.SteeringWheel!.transform;
-        rig.Drivetrain.steerInput = command;
+        rig.Drivetrain.Enabled = false;
+        rig.Controller.Enabled = false;
+        var wheel = rig.Cockpit.WheelObject!.Transform;
+        rig.Drivetrain.SteerInput = command;
         rig.Frames(120);
         var expected = rest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -command * 200f * MathUtil.Deg2Rad);
         // Same rotation up to sign.
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, wheel.localRotation)) > 0.9999f,
-            $"expected {expected}, got {wheel.localRotation}");
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, wheel.LocalRotation)) > 0.9999f,
+            $"expected {expected}, got {wheel.LocalRotation}");
     }
 }

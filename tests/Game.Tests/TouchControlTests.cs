@@ -1,11 +1,12 @@
 using System.Numerics;
+using VexGT.Game.Hud.Touch;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
 public sealed class TouchControlTests
 {
-    private static Vector2 PositionOf(HudRig rig, string name) => rig.Find(name).GetComponent<Widget>()!.position;
+    private static Vector2 PositionOf(HudRig rig, string name) => rig.Find(name).GetComponent<Widget>()!.Position;
 
     private static void AssertAt(Vector2 expected, Vector2 actual)
     {
@@ -24,49 +25,49 @@ public sealed class TouchControlTests
         var d = rig.Display;
         bool Flag() => control switch
         {
-            "ThrottleButton" => d.Carthrottle,
-            "BrakeButton" => d.Carbrake,
-            "LeftButton" => d.Carsteerleft,
-            _ => d.Carsteerright,
+            "ThrottleButton" => d.CarThrottle,
+            "BrakeButton" => d.CarBrake,
+            "LeftButton" => d.CarSteerLeft,
+            _ => d.CarSteerRight,
         };
         rig.PointerDown(rig.CentreOf(rig.Find(control)));
         rig.Host.Step(5);
         Assert.True(Flag());
         switch (control)
         {
-            case "ThrottleButton": Assert.True(rig.Controller.throttle > 0f); break;
-            case "BrakeButton": Assert.True(rig.Controller.brake > 0f); break;
-            case "LeftButton": Assert.Equal(1f, rig.Controller.Leftkey); break;
-            default: Assert.Equal(1f, rig.Controller.Rightkey); break;
+            case "ThrottleButton": Assert.True(rig.Controller.Throttle > 0f); break;
+            case "BrakeButton": Assert.True(rig.Controller.Brake > 0f); break;
+            case "LeftButton": Assert.Equal(1f, rig.Controller.LeftKey); break;
+            default: Assert.Equal(1f, rig.Controller.RightKey); break;
         }
         rig.PointerUp();
         Assert.False(Flag());
-        Assert.Equal(0f, rig.Controller.Leftkey + rig.Controller.Rightkey);
+        Assert.Equal(0f, rig.Controller.LeftKey + rig.Controller.RightKey);
     }
 
     [Fact]
     public void A_held_gear_button_shifts_once_per_press()
     {
         using var rig = new HudRig();
-        rig.Placement.Automatic!.isOn = false;   // manual gearbox shows the gear buttons
+        rig.Placement.Automatic!.IsOn = false;   // manual gearbox shows the gear buttons
         rig.Host.Step();
-        Assert.True(rig.Find("Gears").activeSelf);
-        Assert.False(rig.Drive.automatic);
-        rig.Drive.gear = 2;
+        Assert.True(rig.Find("Gears").ActiveSelf);
+        Assert.False(rig.Drive.Automatic);
+        rig.Drive.Gear = 2;
         var up = rig.CentreOf(rig.Find("GearUpButton"));
         var down = rig.CentreOf(rig.Find("GearDownButton"));
 
         rig.PointerDown(up);
         rig.Host.Step(30);
-        Assert.Equal(3, rig.Drive.gear);
+        Assert.Equal(3, rig.Drive.Gear);
         rig.PointerUp();
         rig.PointerDown(up);
         rig.PointerUp();
-        Assert.Equal(4, rig.Drive.gear);
+        Assert.Equal(4, rig.Drive.Gear);
         rig.PointerDown(down);
         rig.Host.Step(10);
         rig.PointerUp();
-        Assert.Equal(3, rig.Drive.gear);
+        Assert.Equal(3, rig.Drive.Gear);
     }
 
     [Fact]
@@ -84,14 +85,14 @@ public sealed class TouchControlTests
         Assert.True(rig.Placement.SetBrakePosition);
 
         // Buttons steering with automatic gearbox, shown consistently on the settings screen.
-        Assert.Equal(0, rig.Display.Maincontroller);
-        Assert.True(rig.Find("LeftButton").activeSelf);
-        Assert.False(rig.Find("SteerSlider").activeSelf);
-        Assert.True(rig.Placement.ButtonToggle!.isOn);
-        Assert.True(rig.Placement.Automatic!.isOn);
-        Assert.True(rig.Drive.automatic);
-        Assert.False(rig.Find("Gears").activeSelf);
-        Assert.Equal(5f, rig.Display.GlobalSensivity);
+        Assert.Equal(0, rig.Display.SteeringMode);
+        Assert.True(rig.Find("LeftButton").ActiveSelf);
+        Assert.False(rig.Find("SteerSlider").ActiveSelf);
+        Assert.True(rig.Placement.ButtonToggle!.IsOn);
+        Assert.True(rig.Placement.Automatic!.IsOn);
+        Assert.True(rig.Drive.Automatic);
+        Assert.False(rig.Find("Gears").ActiveSelf);
+        Assert.Equal(5f, rig.Display.GlobalSensitivity);
 
         // Controls stand on their anchors, the brake on the buttons-mode anchor.
         AssertAt(PositionOf(rig, "ThrottleButtonDef"), PositionOf(rig, "ThrottleButton"));
@@ -111,12 +112,12 @@ public sealed class TouchControlTests
         Assert.Contains("Already Played", rig.Log.Texts);
         Assert.DoesNotContain("First Time Playing", rig.Log.Texts);
         Assert.False(rig.Placement.SetBrakePosition);
-        Assert.Equal(7.5f, rig.Display.GlobalSensivity);
-        Assert.Equal(7.5f, rig.Display.SensivitySlider!.value);
-        Assert.Equal("7.5", rig.Display.SensivityText!.text);
-        Assert.False(rig.Placement.Automatic!.isOn);
-        Assert.False(rig.Drive.automatic);
-        Assert.True(rig.Find("Gears").activeSelf);
+        Assert.Equal(7.5f, rig.Display.GlobalSensitivity);
+        Assert.Equal(7.5f, rig.Display.SensitivitySlider!.Value);
+        Assert.Equal("7.5", rig.Display.SensitivityText!.Text);
+        Assert.False(rig.Placement.Automatic!.IsOn);
+        Assert.False(rig.Drive.Automatic);
+        Assert.True(rig.Find("Gears").ActiveSelf);
     }
 
     [Theory]
@@ -154,7 +155,7 @@ public sealed class TouchControlTests
         rig.Display.GoToEditUI();
         rig.Host.Step();
         rig.PointerDown(rig.CentreOf(rig.Find("ThrottleButton")));
-        Assert.False(rig.Display.Carthrottle);
+        Assert.False(rig.Display.CarThrottle);
         rig.Host.Input.Pointer = new Vector2(700f, 420f);
         rig.Host.Step();
         AssertAt(new Vector2(700f, 420f), PositionOf(rig, "ThrottleButton"));
@@ -163,10 +164,10 @@ public sealed class TouchControlTests
         Assert.Equal(700f, rig.Prefs.GetFloat("ThrottleButtonXPosition"));
         Assert.Equal(420f, rig.Prefs.GetFloat("ThrottleButtonYPosition"));
         Assert.True(rig.Placement.TouchedInEdit);
-        rig.Display.Carthrottle = true;
+        rig.Display.CarThrottle = true;
         rig.PointerUp();
-        Assert.True(rig.Display.Carthrottle);   // a release while editing clears nothing either
-        Assert.Equal(0f, rig.Controller.brake);
+        Assert.True(rig.Display.CarThrottle);   // a release while editing clears nothing either
+        Assert.Equal(0f, rig.Controller.Brake);
 
         rig.Click("Done");
         Assert.False(rig.Placement.EditPosition);
@@ -184,8 +185,8 @@ public sealed class TouchControlTests
         using var rig = new HudRig();
         rig.Restart();
         rig.Prefs.SetInt("UseMPH", 1);
-        Vex_ButtonPlacement.Move(rig.Find("ThrottleButton"), new Vector2(640f, 360f));
-        Vex_ButtonPlacement.Move(rig.Find("LeftButton"), new Vector2(500f, 500f));
+        ButtonPlacement.Move(rig.Find("ThrottleButton"), new Vector2(640f, 360f));
+        ButtonPlacement.Move(rig.Find("LeftButton"), new Vector2(500f, 500f));
         rig.Placement.UpdateObjectPositions();
         rig.Placement.SetDefaultPositions = 0;
         rig.Placement.SaveAllSettings();
@@ -211,9 +212,9 @@ public sealed class TouchControlTests
         rig.Display.ToSettings();
         rig.Host.Step();
         rig.Click("TiltToggle");
-        Assert.Equal(1, rig.Display.Maincontroller);
+        Assert.Equal(1, rig.Display.SteeringMode);
         var left = new Vector2(400f, 300f);
-        Vex_ButtonPlacement.Move(rig.Find("LeftButton"), left);
+        ButtonPlacement.Move(rig.Find("LeftButton"), left);
         rig.Display.ResetButtonPos();
         AssertAt(PositionOf(rig, "BrakeGyroDef"), PositionOf(rig, "BrakeButton"));
         AssertAt(left, PositionOf(rig, "LeftButton"));
@@ -230,11 +231,11 @@ public sealed class TouchControlTests
         rig.Placement.UseButtons = buttons;
         rig.Placement.UseSlider = slider;
         rig.Display.LoadButtonSliderSettings();
-        Assert.Equal(mode, rig.Display.Maincontroller);
+        Assert.Equal(mode, rig.Display.SteeringMode);
         Assert.Equal((mode == 0, mode == 2), (rig.Display.ButtonController, rig.Display.SliderController));
-        Assert.Equal(mode == 0, rig.Find("LeftButton").activeSelf);
-        Assert.Equal(mode == 0, rig.Find("RightButton").activeSelf);
-        Assert.Equal(mode == 2, rig.Find("SteerSlider").activeSelf);
+        Assert.Equal(mode == 0, rig.Find("LeftButton").ActiveSelf);
+        Assert.Equal(mode == 0, rig.Find("RightButton").ActiveSelf);
+        Assert.Equal(mode == 2, rig.Find("SteerSlider").ActiveSelf);
     }
 
     [Fact]
@@ -245,31 +246,31 @@ public sealed class TouchControlTests
         rig.Host.Step();
 
         rig.Click("SliderToggle");
-        Assert.Equal(2, rig.Display.Maincontroller);
+        Assert.Equal(2, rig.Display.SteeringMode);
         Assert.Equal((1, 0), (rig.Prefs.GetInt("UseSliderInt"), rig.Prefs.GetInt("UseButtonsInt")));
-        Assert.True(rig.Find("SteerSlider").activeSelf);
-        Assert.False(rig.Find("LeftButton").activeSelf);
-        Assert.False(rig.Placement.ButtonToggle!.isOn);
+        Assert.True(rig.Find("SteerSlider").ActiveSelf);
+        Assert.False(rig.Find("LeftButton").ActiveSelf);
+        Assert.False(rig.Placement.ButtonToggle!.IsOn);
 
         rig.Click("ButtonsToggle");
-        Assert.Equal(0, rig.Display.Maincontroller);
+        Assert.Equal(0, rig.Display.SteeringMode);
         Assert.Equal((0, 1), (rig.Prefs.GetInt("UseSliderInt"), rig.Prefs.GetInt("UseButtonsInt")));
-        Assert.True(rig.Find("LeftButton").activeSelf);
-        Assert.False(rig.Find("SteerSlider").activeSelf);
-        Assert.False(rig.Placement.SliderToggle!.isOn);
+        Assert.True(rig.Find("LeftButton").ActiveSelf);
+        Assert.False(rig.Find("SteerSlider").ActiveSelf);
+        Assert.False(rig.Placement.SliderToggle!.IsOn);
 
         rig.Click("TiltToggle");
-        Assert.Equal(1, rig.Display.Maincontroller);
+        Assert.Equal(1, rig.Display.SteeringMode);
         Assert.Equal((0, 0), (rig.Prefs.GetInt("UseSliderInt"), rig.Prefs.GetInt("UseButtonsInt")));
-        Assert.False(rig.Find("LeftButton").activeSelf);
-        Assert.False(rig.Find("SteerSlider").activeSelf);
-        Assert.True(rig.Find("TiltHint").activeSelf);
+        Assert.False(rig.Find("LeftButton").ActiveSelf);
+        Assert.False(rig.Find("SteerSlider").ActiveSelf);
+        Assert.True(rig.Find("TiltHint").ActiveSelf);
 
         rig.Click("SliderToggle");
         rig.Restart();
-        Assert.Equal(2, rig.Display.Maincontroller);
-        Assert.True(rig.Find("SteerSlider").activeSelf);
-        Assert.True(rig.Placement.SliderToggle!.isOn);
+        Assert.Equal(2, rig.Display.SteeringMode);
+        Assert.True(rig.Find("SteerSlider").ActiveSelf);
+        Assert.True(rig.Placement.SliderToggle!.IsOn);
     }
 
     [Fact]
@@ -283,14 +284,14 @@ public sealed class TouchControlTests
         rig.Click("Resume");
         var slider = rig.Find("SteerSlider").GetComponent<Slider>()!;
         var r = slider.ScreenRect;
-        rig.PointerDown(new Vector2(r.x + r.width * 0.9f, r.center.Y));
-        Assert.True(slider.value > 0.5f);
-        Assert.Equal(slider.value, rig.Display.NewSteering);
-        Assert.True(rig.Controller.steerInput > 0f);
+        rig.PointerDown(new Vector2(r.X + r.Width * 0.9f, r.Center.Y));
+        Assert.True(slider.Value > 0.5f);
+        Assert.Equal(slider.Value, rig.Display.NewSteering);
+        Assert.True(rig.Controller.SteerInput > 0f);
         rig.PointerUp();
-        Assert.Equal(0f, slider.value);
+        Assert.Equal(0f, slider.Value);
         Assert.Equal(0f, rig.Display.NewSteering);
-        Assert.Equal(0f, rig.Controller.steerInput);
+        Assert.Equal(0f, rig.Controller.SteerInput);
     }
 
     [Fact]

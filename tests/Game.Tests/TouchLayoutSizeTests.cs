@@ -1,5 +1,5 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Hud.Touch;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -19,8 +19,8 @@ public class TouchLayoutSizeTests
         foreach (var c in Controls(rig))
         {
             var r = c.GetComponent<Widget>()!.ScreenRect;
-            Assert.True(r.xMin >= -0.5f && r.yMin >= -0.5f && r.xMax <= size.X + 0.5f && r.yMax <= size.Y + 0.5f,
-                $"{c.name} at ({r.xMin:F0}, {r.yMin:F0})-({r.xMax:F0}, {r.yMax:F0}) leaves the {size.X}×{size.Y} window");
+            Assert.True(r.XMin >= -0.5f && r.YMin >= -0.5f && r.XMax <= size.X + 0.5f && r.YMax <= size.Y + 0.5f,
+                $"{c.Name} at ({r.XMin:F0}, {r.YMin:F0})-({r.XMax:F0}, {r.YMax:F0}) leaves the {size.X}×{size.Y} window");
         }
     }
 
@@ -59,7 +59,7 @@ public class TouchLayoutSizeTests
         rig.Restart();
         AssertOnScreen(rig, size);
         var now = rig.Placement.ThrottleButton!.GetComponent<Widget>()!.ScreenRect;
-        Assert.True(now.center.X > size.X * 0.85f, $"the throttle moved away from the right edge, to x = {now.center.X:F0}");
+        Assert.True(now.Center.X > size.X * 0.85f, $"the throttle moved away from the right edge, to x = {now.Center.X:F0}");
     }
 
     // Dragging the steering slider in the layout editor moves the slider; its knob stays centred during and after.
@@ -75,19 +75,19 @@ public class TouchLayoutSizeTests
         rig.Host.Step(2);
         var sliderObject = rig.Find("SteerSlider");
         var slider = sliderObject.GetComponent<Slider>()!;
-        var from = Vex_ButtonPlacement.PositionOf(sliderObject);
+        var from = ButtonPlacement.PositionOf(sliderObject);
         var grab = rig.CentreOf(sliderObject) + new Vector2(60f, 0f);
         rig.PointerDown(grab);
         for (int i = 1; i <= 10; i++)
         {
             rig.Host.Input.Pointer = grab + new Vector2(8f * i, 12f * i);
             rig.Host.Step();
-            Assert.Equal(0f, slider.value);
+            Assert.Equal(0f, slider.Value);
         }
         rig.PointerUp();
-        Assert.Equal(0f, slider.value);
+        Assert.Equal(0f, slider.Value);
         Assert.Equal(0f, rig.Display.NewSteering);
         Assert.Equal(0f, rig.Display.SliderSteeringAmount);
-        Assert.True(Vector2.Distance(from, Vex_ButtonPlacement.PositionOf(sliderObject)) > 50f, "the slider did not move");
+        Assert.True(Vector2.Distance(from, ButtonPlacement.PositionOf(sliderObject)) > 50f, "the slider did not move");
     }
 }

@@ -1,6 +1,13 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
-using VexGT.Game;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing.Drivers;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -15,38 +22,38 @@ public class TrackLimitsAndClockTests : IDisposable
     [Fact]
     public void Driving_off_the_road_on_the_circuit_invalidates_the_lap()
     {
-        Vex_MenuCarSelection.CarModel = 2;
+        CarSelection.CarModel = 2;
         LaunchOptions.Autodrive = true;
         using var host = new HeadlessHost();
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
-        var car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
+        var car = GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!;
         var report = car.GetComponent<DriveReport>()!;
         var pilot = car.GetComponent<AutoDriver>()!;
-        var display = GameObject.FindObjectOfType<Vex_Canvas>(includeInactive: true)!;
-        var stats = car.GetComponent<Vex_VehicleStats>()!;
-        var wheels = car.GetComponent<Vex_Drivetrain>()!.wheels;
+        var display = GameObject.FindObjectOfType<DrivingDisplay>(includeInactive: true)!;
+        var stats = car.GetComponent<VehicleStats>()!;
+        var wheels = car.GetComponent<Drivetrain>()!.Wheels;
 
-        for (int f = 0; f < 60 * 20 && !Vex_Canvas.StartLapTime; f++) host.Step();
+        for (int f = 0; f < 60 * 20 && !DrivingDisplay.StartLapTime; f++) host.Step();
         host.Step(60 * 10);
-        Assert.True(stats.allWheelsOnTrack);
-        Assert.False(Vex_Canvas.offTrackPenalty);
+        Assert.True(stats.AllWheelsOnTrack);
+        Assert.False(DrivingDisplay.OffTrackPenalty);
 
         // The driver turns off the road: full lock to the right on the throttle.
-        pilot.enabled = false;
+        pilot.Enabled = false;
         host.Input.Hold(KeyCode.RightArrow);
         bool off = false;
-        for (int f = 0; f < 60 * 8 && !off; f++) { host.Step(); off = Vex_Canvas.offTrackPenalty; }
+        for (int f = 0; f < 60 * 8 && !off; f++) { host.Step(); off = DrivingDisplay.OffTrackPenalty; }
         host.Input.Release(KeyCode.RightArrow);
         Assert.True(off, "the car never left the track");
-        Assert.True(wheels.Count(w => !w.wheel.OnTrack) >= 3, "the wheels do not read the grass");
-        Assert.True(display.InvalidLaptimeText!.activeSelf);
-        string frozen = $"{display.MinuteBox!.text}:{display.SecondBox!.text}.{display.MilliBox!.text}";
+        Assert.True(wheels.Count(w => !w.Wheel.OnTrack) >= 3, "the wheels do not read the grass");
+        Assert.True(display.InvalidLaptimeText!.ActiveSelf);
+        string frozen = $"{display.MinuteBox!.Text}:{display.SecondBox!.Text}.{display.MilliBox!.Text}";
         host.Step(60);
-        Assert.Equal(frozen, $"{display.MinuteBox.text}:{display.SecondBox.text}.{display.MilliBox.text}");
+        Assert.Equal(frozen, $"{display.MinuteBox.Text}:{display.SecondBox.Text}.{display.MilliBox.Text}");
 
         // Back to the autopilot, which finds the road again and completes the lap.
-        pilot.enabled = true;
+        pilot.Enabled = true;
         for (int f = 0; f < 60 * 180 && report.Laps.Count == 0; f++) host.Step();
         Assert.NotEmpty(report.Laps);
         Assert.False(report.Laps[0].valid);
@@ -57,20 +64,20 @@ public class TrackLimitsAndClockTests : IDisposable
     [Fact]
     public void The_lap_clock_starts_afresh_at_each_visit()
     {
-        Vex_MenuCarSelection.CarModel = 2;
+        CarSelection.CarModel = 2;
         LaunchOptions.Autodrive = true;
         using var host = new HeadlessHost();
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
         host.Step(60 * 30);
-        Assert.True(Vex_Canvas.SecondCount > 20);
+        Assert.True(DrivingDisplay.LapSeconds > 20);
         host.Load(0);
         host.Step(60);
         host.Load(PracticeScene.Index);
         for (int f = 0; f < 60 * 3; f++)
         {
             host.Step();
-            Assert.True(Vex_Canvas.MinuteCount == 0 && Vex_Canvas.SecondCount < 3, $"clock at {Vex_Canvas.MinuteCount}:{Vex_Canvas.SecondCount}");
+            Assert.True(DrivingDisplay.LapMinutes == 0 && DrivingDisplay.LapSeconds < 3, $"clock at {DrivingDisplay.LapMinutes}:{DrivingDisplay.LapSeconds}");
         }
     }
 
@@ -86,41 +93,41 @@ public class TrackLimitsAndClockTests : IDisposable
         SceneManager.Register(0, "Line", _ => { });
         host.Load(0);
         var line = new GameObject("LapCompleteTrigger");
-        line.transform.position = new Vector3(0f, 0f, 50f);
-        line.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(20f, 4f, 3f); c.center = new Vector3(0f, 2f, 0f); });
+        line.Transform.Position = new Vector3(0f, 0f, 50f);
+        line.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(20f, 4f, 3f); c.Center = new Vector3(0f, 2f, 0f); });
         var half = new GameObject("HalfLapTrigger");
-        var manager = line.AddComponent<Vex_LapManager>(m => { m.LapCompleteTrigger = line; m.HalfLapTrigger = half; });
+        var manager = line.AddComponent<LapManager>(m => { m.LapCompleteTrigger = line; m.HalfLapTrigger = half; });
         var laps = new List<(double time, bool valid)>();
         manager.LapCompleted += (t, v) => laps.Add((t, v));
         var sled = new GameObject("Sled");
-        sled.transform.position = new Vector3(0f, 1f, 0f);
-        var body = sled.AddComponent<Rigidbody>(r => { r.useGravity = false; r.mass = 1000f; });
-        sled.AddComponent<BoxCollider>(c => c.size = new Vector3(1.8f, 1f, 4.4f));
-        const float speed = 37.3f; // m/s
-        const float reach = 50f - 1.5f - 2.2f; // from the sled's front at z = 0 to the near face
+        sled.Transform.Position = new Vector3(0f, 1f, 0f);
+        var body = sled.AddComponent<Rigidbody>(r => { r.UseGravity = false; r.Mass = 1000f; });
+        sled.AddComponent<BoxCollider>(c => c.Size = new Vector3(1.8f, 1f, 4.4f));
+        const float Speed = 37.3f; // m/s
+        const float Reach = 50f - 1.5f - 2.2f; // from the sled's front at z = 0 to the near face
 
         // Released from rest at z0 during a frame, the sled moves from the last physics step before that on,
         // so it touches the volume at that step's time + (reach − z0) / speed.
         double Run(float z0)
         {
-            body.velocity = Vector3.Zero;
-            sled.transform.position = new Vector3(0f, 1f, z0);
+            body.Velocity = Vector3.Zero;
+            sled.Transform.Position = new Vector3(0f, 1f, z0);
             host.Step(2);
-            body.velocity = new Vector3(0f, 0f, speed);
-            double movesFrom = Math.Floor(Time.timeAsDouble / 0.02 + 1e-6) * 0.02;
+            body.Velocity = new Vector3(0f, 0f, Speed);
+            double movesFrom = Math.Floor(Time.TimeAsDouble / 0.02 + 1e-6) * 0.02;
             int n = manager.Lap;
             for (int f = 0; f < (int)(5f * fps) && manager.Lap == n; f++) host.Step();
             Assert.Equal(n + 1, manager.Lap);
-            return movesFrom + (reach - z0) / speed;
+            return movesFrom + (Reach - z0) / Speed;
         }
 
         host.Step(3);
         double touch1 = Run(0f);
         host.Step((int)(7.3f * fps));
-        body.velocity = Vector3.Zero;
-        sled.transform.position = new Vector3(0f, 1f, -10f);
+        body.Velocity = Vector3.Zero;
+        sled.Transform.Position = new Vector3(0f, 1f, -10f);
         host.Step(2);
-        Vex_LapManager.HalfLapPassed(line, half);
+        LapManager.HalfLapPassed(line, half);
         // A start 0.77 m further back puts the second touch at another point between two steps.
         double touch2 = Run(-0.77f);
         Assert.Single(laps);

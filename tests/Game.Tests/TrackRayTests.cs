@@ -1,4 +1,5 @@
 using System.Numerics;
+using VexGT.Game.Tracks;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -44,14 +45,14 @@ public sealed class TrackRayTests
 
     private static Soup Of(GameObject go, Mesh mesh)
     {
-        var t = mesh.triangles;
+        var t = mesh.Triangles;
         int n = t.Length / 3;
         var (a, b, c) = (new Vector3[n], new Vector3[n], new Vector3[n]);
         for (int i = 0; i < n; i++)
         {
-            a[i] = go.transform.TransformPoint(mesh.vertices[t[3 * i]]);
-            b[i] = go.transform.TransformPoint(mesh.vertices[t[3 * i + 1]]);
-            c[i] = go.transform.TransformPoint(mesh.vertices[t[3 * i + 2]]);
+            a[i] = go.Transform.TransformPoint(mesh.Vertices[t[3 * i]]);
+            b[i] = go.Transform.TransformPoint(mesh.Vertices[t[3 * i + 1]]);
+            c[i] = go.Transform.TransformPoint(mesh.Vertices[t[3 * i + 2]]);
         }
         return new Soup(go, a, b, c);
     }
@@ -71,7 +72,7 @@ public sealed class TrackRayTests
         Assert.True(soups.Sum(s => s.A.Length) > 5000, "the circuit's colliders hold thousands of triangles");
         // Only the static surfaces: the lap volumes and the pit pad are triggers of no interest here.
         int mask = LayerMask.DefaultRaycastLayers;
-        Physics.queriesHitTriggers = false;
+        Physics.QueriesHitTriggers = false;
 
         var spline = track.Spline;
         var random = new Random(7);
@@ -97,12 +98,12 @@ public sealed class TrackRayTests
             // Ties aside: where two surfaces meet within a hair, either may be reported.
             if (expected.Owner != null && expected.Runner - expected.Distance < 1e-3f) continue;
             compared++;
-            Assert.True(got == (expected.Owner != null), $"ray {k} from {ray.o} along {ray.dir}: hit {got}, expected {expected.Owner?.name ?? "none"}");
+            Assert.True(got == (expected.Owner != null), $"ray {k} from {ray.o} along {ray.dir}: hit {got}, expected {expected.Owner?.Name ?? "none"}");
             if (!got) continue;
             hits++;
-            Assert.Same(expected.Owner, hit.collider.gameObject);
-            Assert.Equal(expected.Distance, hit.distance, 2e-3f);
-            Assert.True(Vector3.Distance(ray.o + unit * hit.distance, hit.point) < 1e-3f);
+            Assert.Same(expected.Owner, hit.Collider.GameObject);
+            Assert.Equal(expected.Distance, hit.Distance, 2e-3f);
+            Assert.True(Vector3.Distance(ray.o + unit * hit.Distance, hit.Point) < 1e-3f);
         }
         Assert.True(compared > 550 && hits > 400, $"compared {compared} rays, {hits} hits");
     }

@@ -1,15 +1,18 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using VexGT.Game.RaceNet;
+using VexGT.Game.Racing;
+using VexGT.Game.Tracks;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
 public sealed class TrackTests
 {
-    private static readonly Lazy<TrackDefinition> Shipped = new(() => TrackLoader.LoadByName(TrackBuilder.DefaultTrack));
-    private static readonly Lazy<(TrackSpline Spline, TrackFrames Frames, TrackMeshes Meshes)> Built = new(() =>
+    private static readonly Lazy<TrackDefinition> shipped = new(() => TrackLoader.LoadByName(TrackBuilder.DefaultTrack));
+    private static readonly Lazy<(TrackSpline Spline, TrackFrames Frames, TrackMeshes Meshes)> built = new(() =>
     {
-        var def = Shipped.Value;
+        var def = shipped.Value;
         var spline = new TrackSpline(def.CentreLine, def.Widths);
         var frames = new TrackFrames(spline, TrackGeometry.Spacing);
         return (spline, frames, TrackGeometry.Build(def, spline, frames));
@@ -20,11 +23,11 @@ public sealed class TrackTests
     [Fact]
     public void Shipped_circuit_is_a_35_km_lap_with_a_hairpin_and_fast_straights()
     {
-        var def = Shipped.Value;
-        var (spline, _, meshes) = Built.Value;
+        var def = shipped.Value;
+        var (spline, _, meshes) = built.Value;
         var line = new RacingLine(spline, def.RacingLine);
         Console.WriteLine($"{def.Name}: {spline.Length:F0} m, racing line {line.Length:F0} m, ideal lap {line.IdealLapTime:F1} s, " +
-                          $"{meshes.TriangleCount} triangles (road {meshes.Road.triangleCount})");
+                          $"{meshes.TriangleCount} triangles (road {meshes.Road.TriangleCount})");
 
         Assert.Equal("Vexholm Ring", def.Name);
         Assert.InRange(spline.Length, 3300f, 3700f);
@@ -112,7 +115,7 @@ public sealed class TrackTests
     [Fact]
     public void Nearest_distance_finds_the_lap_position_of_points_beside_the_road()
     {
-        var (spline, _, _) = Built.Value;
+        var (spline, _, _) = built.Value;
         var rng = new Random(3);
         for (int k = 0; k < 200; k++)
         {
@@ -134,8 +137,8 @@ public sealed class TrackTests
     [Fact]
     public void Speed_profile_respects_grip_braking_and_acceleration_round_the_whole_loop()
     {
-        var def = Shipped.Value;
-        var (spline, _, _) = Built.Value;
+        var def = shipped.Value;
+        var (spline, _, _) = built.Value;
         var line = new RacingLine(spline, def.RacingLine);
         var v = line.TargetSpeeds; var p = line.Points; var k = line.Curvature;
         var s = def.RacingLine;
@@ -165,9 +168,9 @@ public sealed class TrackTests
     [Fact]
     public void Road_mesh_covers_the_road_everywhere_and_faces_up()
     {
-        var (spline, _, meshes) = Built.Value;
+        var (spline, _, meshes) = built.Value;
         var road = meshes.Road;
-        var grid = new TriangleGrid(road.vertices, road.triangles);
+        var grid = new TriangleGrid(road.Vertices, road.Triangles);
         int probes = 0;
         for (float d = -10; d < spline.Length + 10; d += spline.Length / 400)
             foreach (float f in new[] { -0.97f, -0.5f, 0f, 0.5f, 0.97f })
@@ -180,9 +183,9 @@ public sealed class TrackTests
             }
         Assert.True(probes > 2000);
         // The grass takes over beyond the edge; the kerbs lie where the file puts them.
-        var grass = new TriangleGrid(meshes.Grass.vertices, meshes.Grass.triangles);
-        var kerbs = new TriangleGrid(meshes.Kerbs.vertices, meshes.Kerbs.triangles);
-        var def = Shipped.Value;
+        var grass = new TriangleGrid(meshes.Grass.Vertices, meshes.Grass.Triangles);
+        var kerbs = new TriangleGrid(meshes.Kerbs.Vertices, meshes.Kerbs.Triangles);
+        var def = shipped.Value;
         for (float d = 0; d < spline.Length; d += 25)
         {
             float hw = spline.WidthAt(d) / 2;
@@ -203,13 +206,13 @@ public sealed class TrackTests
     public void Built_scene_has_tagged_ground_and_a_ray_cast_down_anywhere_on_the_road_hits_Track()
     {
         using var host = new HeadlessHost();
-        var track = TrackBuilder.Build(host.Scene, Shipped.Value);
+        var track = TrackBuilder.Build(host.Scene, shipped.Value);
         host.Step(2);
-        Assert.Equal("Track", track.TrackSurface.tag);
-        Assert.Equal("Grass", track.GrassSurface.tag);
-        Assert.Equal("Kerbs", track.KerbSurface.tag);
+        Assert.Equal("Track", track.TrackSurface.Tag);
+        Assert.Equal("Grass", track.GrassSurface.Tag);
+        Assert.Equal("Kerbs", track.KerbSurface.Tag);
         Assert.NotNull(track.TrackSurface.GetComponent<MeshCollider>());
-        Assert.NotNull(track.TrackSurface.GetComponent<MeshRenderer>()!.mesh);
+        Assert.NotNull(track.TrackSurface.GetComponent<MeshRenderer>()!.Mesh);
 
         var spline = track.Spline;
         int hits = 0;
@@ -219,33 +222,33 @@ public sealed class TrackTests
             float across = ((k % 7) / 3f - 1f) * (spline.WidthAt(d) / 2 - 0.8f); // clear of the kerbs
             var p = spline.PositionAt(d) + spline.RightAt(d) * across;
             Assert.True(Physics.Raycast(p + Vector3.UnitY * 3, -Vector3.UnitY, out var hit, 10f), $"nothing below d={d:F0}");
-            Assert.Equal("Track", hit.collider.gameObject.tag);
+            Assert.Equal("Track", hit.Collider.GameObject.Tag);
             hits++;
         }
         Assert.Equal(400, hits);
         float sideD = 500;
         var onGrass = spline.PositionAt(sideD) + spline.RightAt(sideD) * (spline.WidthAt(sideD) / 2 + 5);
         Assert.True(Physics.Raycast(onGrass + Vector3.UnitY * 3, -Vector3.UnitY, out var g, 10f));
-        Assert.Equal("Grass", g.collider.gameObject.tag);
-        var kerb = Shipped.Value.Kerbs[0];
+        Assert.Equal("Grass", g.Collider.GameObject.Tag);
+        var kerb = shipped.Value.Kerbs[0];
         float kd = (kerb.From + kerb.To) / 2, ks = kerb.Side == TrackSide.Left ? -1 : 1;
         var onKerb = spline.PositionAt(kd) + spline.RightAt(kd) * ks * (spline.WidthAt(kd) / 2 + 0.3f);
         Assert.True(Physics.Raycast(onKerb + Vector3.UnitY * 3, -Vector3.UnitY, out var kh, 10f));
-        Assert.Equal("Kerbs", kh.collider.gameObject.tag);
+        Assert.Equal("Kerbs", kh.Collider.GameObject.Tag);
 
         // Barriers keep cars on the map: a ray across from the road meets a wall within the run-off.
         var mid = spline.PositionAt(sideD) + Vector3.UnitY * 0.5f;
         Assert.True(Physics.Raycast(mid, spline.RightAt(sideD), out var wall, 40f));
-        Assert.Equal("Barrier", wall.collider.gameObject.tag);
-        Assert.Equal(spline.WidthAt(sideD) / 2 + Shipped.Value.BarrierOffset, wall.distance, 0.3f);
+        Assert.Equal("Barrier", wall.Collider.GameObject.Tag);
+        Assert.Equal(spline.WidthAt(sideD) / 2 + shipped.Value.BarrierOffset, wall.Distance, 0.3f);
 
         // Armed for the lap line; the start is just before it, on the road, facing along the lap.
-        Assert.True(track.LapLine.activeSelf);
+        Assert.True(track.LapLine.ActiveSelf);
         Assert.True(track.LapManager.PlayerProgress.Armed);
         Assert.False(track.LapManager.PlayerProgress.HalfLapPassed);
         Assert.True(track.IsOnRoad(track.StartPosition));
-        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, track.StartRotation), track.TangentAt(Shipped.Value.StartFinish)) > 0.99f);
-        Assert.Equal(new Color(1, 0, 0, 1), track.Pitstop.PitCheckpoint_Mat!.material.color);
+        Assert.True(Vector3.Dot(Vector3.Transform(Vector3.UnitZ, track.StartRotation), track.TangentAt(shipped.Value.StartFinish)) > 0.99f);
+        Assert.Equal(new Color(1, 0, 0, 1), track.Pitstop.PitCheckpointMat!.Material.Color);
     }
 
     /// <summary>Horizontal point-in-triangle lookups over a mesh's upward-facing triangles, bucketed on a grid.</summary>
@@ -300,8 +303,8 @@ public sealed class TrackTests
             if (MathF.Abs(d) < 1e-9f) return false;
             u = ((p.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (p.Z - a.Z)) / d;
             w = ((b.X - a.X) * (p.Z - a.Z) - (p.X - a.X) * (b.Z - a.Z)) / d;
-            const float eps = 1e-4f;
-            return u >= -eps && w >= -eps && u + w <= 1 + eps;
+            const float Eps = 1e-4f;
+            return u >= -Eps && w >= -Eps && u + w <= 1 + Eps;
         }
     }
 }

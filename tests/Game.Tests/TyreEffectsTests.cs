@@ -1,5 +1,10 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Audio;
+using VexGT.Game.Cars;
+using VexGT.Game.Effects;
+using VexGT.Game.Scenes;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle.Wheels;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -8,19 +13,19 @@ namespace VexGT.Game.Tests;
 [Collection("Allocation")]
 public class TyreEffectsTests
 {
-    private static (HeadlessHost h, Vex_Skidmarks s) Marks(int maxMarks = 1024, int fade = 0, Vector3? at = null)
+    private static (HeadlessHost h, SkidMarks s) Marks(int maxMarks = 1024, int fade = 0, Vector3? at = null)
     {
         var h = new HeadlessHost();
         SceneManager.Register(0, "Marks", _ => { });
         h.Load(0);
         var go = new GameObject("Skidmarks");
-        if (at is Vector3 p) go.transform.position = p;
-        var s = go.AddComponent<Vex_Skidmarks>(m => { m.maxMarks = maxMarks; m.fadeSections = fade; });
+        if (at is Vector3 p) go.Transform.Position = p;
+        var s = go.AddComponent<SkidMarks>(m => { m.MaxMarks = maxMarks; m.FadeSections = fade; });
         h.Step(1);
         return (h, s);
     }
 
-    private static int Lay(Vex_Skidmarks s, int count, int last = -1, float z0 = 0f, float intensity = 0.5f)
+    private static int Lay(SkidMarks s, int count, int last = -1, float z0 = 0f, float intensity = 0.5f)
     {
         for (int i = 0; i < count; i++) last = s.AddSkidMark(new Vector3(0f, 0f, z0 + i * 0.5f), Vector3.UnitY, intensity, last, 0.275f);
         return last;
@@ -38,21 +43,21 @@ public class TyreEffectsTests
         int b = s.AddSkidMark(new Vector3(0, 0, 1), Vector3.UnitY, 0.5f, a, 0.275f);
         s.Rebuild();
         Assert.Equal(1, s.SegmentCount);
-        var m = s.mesh!;
-        Assert.Equal(m.vertices[0], m.vertices[2]);            // the first quad has no length
-        Assert.Equal(m.vertices[1], m.vertices[3]);
+        var m = s.Mesh!;
+        Assert.Equal(m.Vertices[0], m.Vertices[2]);            // the first quad has no length
+        Assert.Equal(m.Vertices[1], m.Vertices[3]);
         int c = s.AddSkidMark(new Vector3(0, 0, 2), Vector3.UnitY, 0.9f, b, 0.275f);
         s.Rebuild();
         Assert.Equal(2, s.SegmentCount);
         // The second quad starts where the first ends, 0.275 m wide, lifted by the ground offset.
-        Assert.Equal(m.vertices[2], m.vertices[4]);
-        Assert.Equal(m.vertices[3], m.vertices[5]);
-        Assert.Equal(0.275f, Vector3.Distance(m.vertices[6], m.vertices[7]), 1e-4f);
-        Assert.Equal(0.02f, m.vertices[6].Y, 1e-5f);
-        Assert.Equal(0.5f, m.colors[4].a, 1e-5f);
-        Assert.Equal(0.9f, m.colors[6].a, 1e-5f);
-        Assert.Equal(0f, m.colors[6].r);
-        Assert.Equal(new Vector2(0, 1), m.uv[6]);
+        Assert.Equal(m.Vertices[2], m.Vertices[4]);
+        Assert.Equal(m.Vertices[3], m.Vertices[5]);
+        Assert.Equal(0.275f, Vector3.Distance(m.Vertices[6], m.Vertices[7]), 1e-4f);
+        Assert.Equal(0.02f, m.Vertices[6].Y, 1e-5f);
+        Assert.Equal(0.5f, m.Colors[4].A, 1e-5f);
+        Assert.Equal(0.9f, m.Colors[6].A, 1e-5f);
+        Assert.Equal(0f, m.Colors[6].R);
+        Assert.Equal(new Vector2(0, 1), m.Uv[6]);
         Assert.Equal(2, c);
     }
 
@@ -66,7 +71,7 @@ public class TyreEffectsTests
         using var _ = h;
         int n = s.AddSkidMark(Vector3.Zero, Vector3.UnitY, given, -1, 0.275f);
         Assert.Equal(result, n);
-        if (n >= 0) Assert.Equal(stored, s.Section(0).intensity);
+        if (n >= 0) Assert.Equal(stored, s.Section(0).Intensity);
         else Assert.Equal(0, s.NumMarks);
     }
 
@@ -77,16 +82,16 @@ public class TyreEffectsTests
         using var _ = h;
         Lay(s, 2000);
         s.Rebuild();
-        var m = s.mesh!;
+        var m = s.Mesh!;
         // Only segments whose previous section is numbered above 976 remain: 977..1998 as previous ends.
         Assert.Equal(2000 - 977 - 1, s.SegmentCount);
-        Assert.Equal(4 * 1024, m.vertexCount);
-        Assert.Equal(6 * 1024, m.triangles.Length);
-        int layout = m.layoutVersion;
+        Assert.Equal(4 * 1024, m.VertexCount);
+        Assert.Equal(6 * 1024, m.Triangles.Length);
+        int layout = m.LayoutVersion;
         Lay(s, 300, last: 1999, z0: 1000f);
         s.Rebuild();
-        Assert.Same(m, s.mesh);
-        Assert.Equal(layout, m.layoutVersion);                 // refilled in place, never re-laid out
+        Assert.Same(m, s.Mesh);
+        Assert.Equal(layout, m.LayoutVersion);                 // refilled in place, never re-laid out
     }
 
     [Fact]
@@ -96,17 +101,17 @@ public class TyreEffectsTests
         using var _ = h;
         Lay(s, 250, intensity: 1f);
         s.Rebuild();
-        var m = s.mesh!;
+        var m = s.Mesh!;
         float oldest = 1f, newest = 0f;
         for (int q = 0; q < s.SegmentCount; q++)
         {
-            oldest = MathF.Min(oldest, m.colors[4 * q].a);
-            newest = MathF.Max(newest, m.colors[4 * q + 2].a);
+            oldest = MathF.Min(oldest, m.Colors[4 * q].A);
+            newest = MathF.Max(newest, m.Colors[4 * q + 2].A);
         }
         Assert.True(oldest < 0.1f, $"oldest mark alpha {oldest}");
         Assert.Equal(1f, newest);
         // Fading is monotone along the ring's age.
-        Assert.InRange(m.colors[0].a, 0f, 1f);
+        Assert.InRange(m.Colors[0].A, 0f, 1f);
     }
 
     [Fact]
@@ -115,16 +120,16 @@ public class TyreEffectsTests
         var (h, s) = Marks();
         using var _ = h;
         Lay(s, 3);
-        var m = s.mesh!;
-        int v = m.version;
+        var m = s.Mesh!;
+        int v = m.Version;
         h.Step(3);                                             // 0.05 s: not yet due
-        Assert.Equal(v, m.version);
+        Assert.Equal(v, m.Version);
         h.Step(4);
-        Assert.NotEqual(v, m.version);
+        Assert.NotEqual(v, m.Version);
         Assert.Equal(2, s.SegmentCount);
-        v = m.version;
+        v = m.Version;
         h.Step(20);                                            // two more ticks, nothing added
-        Assert.Equal(v, m.version);
+        Assert.Equal(v, m.Version);
     }
 
     [Fact]
@@ -132,7 +137,7 @@ public class TyreEffectsTests
     {
         var (h, s) = Marks(at: new Vector3(5f, 1f, -3f));
         using var _ = h;
-        Assert.Equal(Vector3.Zero, s.transform.position);
+        Assert.Equal(Vector3.Zero, s.Transform.Position);
     }
 
     // ---- on a real car ----
@@ -149,19 +154,19 @@ public class TyreEffectsTests
     public void A_power_spin_on_track_lays_marks_smokes_and_squeals()
     {
         using var d = Driver(new Vector3(0f, 0f, ProvingGround.StartZ + 20f));
-        var marks = d.Host.Scene.FindObjectOfType<Vex_Skidmarks>()!;
-        var rear = d.Car.GetComponentsInChildren<Vex_RaycastWheel>()[2];
+        var marks = d.Host.Scene.FindObjectOfType<SkidMarks>()!;
+        var rear = d.Car.GetComponentsInChildren<RaycastWheel>()[2];
         d.Pedals(1f, 0f);
         d.Host.RunSeconds(3f);
         // Full lock under full throttle: the rears break loose and the car spins round.
         d.Pedals(1f, 0f, 1f);
-        float heading = d.Car.transform.eulerAngles.Y, turned = 0f;
+        float heading = d.Car.Transform.EulerAngles.Y, turned = 0f;
         bool smoked = false, squealed = false;
         d.RunUntil(() => false, 3f, () =>
         {
-            turned = MathF.Max(turned, MathF.Abs(((d.Car.transform.eulerAngles.Y - heading) % 360f + 540f) % 360f - 180f));
-            smoked |= rear.SkidParticle!.isPlaying;
-            squealed |= rear.SkidSource!.volume > 0.05f;
+            turned = MathF.Max(turned, MathF.Abs(((d.Car.Transform.EulerAngles.Y - heading) % 360f + 540f) % 360f - 180f));
+            smoked |= rear.SkidParticle!.IsPlaying;
+            squealed |= rear.SkidSource!.Volume > 0.05f;
         });
         Assert.True(turned > 120f, $"the car turned only {turned:F0} degrees");
         Assert.True(marks.NumMarks > 50, $"{marks.NumMarks} mark sections");
@@ -175,8 +180,8 @@ public class TyreEffectsTests
         Assert.True(d.RunUntil(() => d.SpeedKmh < 0.5f, 10f));
         d.Pedals(0f, 0f, 0f);
         d.Frames(10);
-        Assert.Equal(-1, rear.lastSkid);
-        Assert.False(rear.SkidParticle!.isPlaying);
+        Assert.Equal(-1, rear.LastSkid);
+        Assert.False(rear.SkidParticle!.IsPlaying);
     }
 
     [Fact]
@@ -184,24 +189,24 @@ public class TyreEffectsTests
     {
         float x = ProvingGround.HalfWidth + ProvingGround.KerbWidth + 20f;
         using var d = Driver(new Vector3(x, 0f, ProvingGround.StartZ + 20f));
-        var marks = d.Host.Scene.FindObjectOfType<Vex_Skidmarks>()!;
-        var w = d.Car.GetComponentsInChildren<Vex_RaycastWheel>()[2];
+        var marks = d.Host.Scene.FindObjectOfType<SkidMarks>()!;
+        var w = d.Car.GetComponentsInChildren<RaycastWheel>()[2];
         d.Pedals(1f, 0f);
         bool sprayed = false;
         float squeal = 0f;
-        d.RunUntil(() => false, 4f, () => { sprayed |= w.GrassSkidParticle!.isPlaying; squeal = MathF.Max(squeal, w.SkidSource!.volume); });
+        d.RunUntil(() => false, 4f, () => { sprayed |= w.GrassSkidParticle!.IsPlaying; squeal = MathF.Max(squeal, w.SkidSource!.Volume); });
         Assert.Equal(1f, w.DifferentWheelSkids);
-        Assert.True(w.GrassSource!.volume > 0.2f, $"grass rumble {w.GrassSource.volume}");
+        Assert.True(w.GrassSource!.Volume > 0.2f, $"grass rumble {w.GrassSource.Volume}");
         Assert.Equal(0f, squeal);
-        Assert.Equal(0f, w.KerbSource!.volume);
+        Assert.Equal(0f, w.KerbSource!.Volume);
         Assert.True(sprayed);
-        Assert.Equal(0.5f, w.GrassSkidParticle!.rateOverDistance);
+        Assert.Equal(0.5f, w.GrassSkidParticle!.RateOverDistance);
         Assert.Equal(0, marks.NumMarks);
         // Standing still (under 4 speed units) the spray stops.
         d.Pedals(0f, 1f);
-        Assert.True(d.RunUntil(() => d.Drivetrain.currentSpeed <= 3, 15f));
+        Assert.True(d.RunUntil(() => d.Drivetrain.CurrentSpeed <= 3, 15f));
         d.Frames(3);
-        Assert.False(w.GrassSkidParticle.isPlaying);
+        Assert.False(w.GrassSkidParticle.IsPlaying);
     }
 
     [Fact]
@@ -209,19 +214,19 @@ public class TyreEffectsTests
     {
         float x = ProvingGround.HalfWidth + ProvingGround.KerbWidth / 2f;
         using var d = Driver(new Vector3(x, 0f, ProvingGround.StartZ + 20f));
-        var w = d.Car.GetComponentsInChildren<Vex_RaycastWheel>()[0];
-        var a = d.Car.GetComponent<Vex_AudioController>()!;
+        var w = d.Car.GetComponentsInChildren<RaycastWheel>()[0];
+        var a = d.Car.GetComponent<AudioController>()!;
         d.Pedals(0.6f, 0f);
         d.Host.RunSeconds(3f);
         Assert.Equal(2f, w.DifferentWheelSkids);
         d.Pedals(0f, 0f);
         d.Frames(6); // the car coasts: speed barely changes across a step
-        int v = d.Drivetrain.currentSpeed;
+        int v = d.Drivetrain.CurrentSpeed;
         Assert.True(v > 20, $"speed {v}");
-        Assert.Equal(a.KerbSourceVolume + v * 0.002f, w.KerbSource!.volume, 0.01f);
-        Assert.Equal(a.KerbSourcePitch * v * 0.004f, w.KerbSource.pitch, 0.01f);
-        Assert.Equal(0f, w.SkidSource!.volume);
-        Assert.Equal(0f, w.GrassSource!.volume);
+        Assert.Equal(a.KerbSourceVolume + v * 0.002f, w.KerbSource!.Volume, 0.01f);
+        Assert.Equal(a.KerbSourcePitch * v * 0.004f, w.KerbSource.Pitch, 0.01f);
+        Assert.Equal(0f, w.SkidSource!.Volume);
+        Assert.Equal(0f, w.GrassSource!.Volume);
     }
 
     [Fact]

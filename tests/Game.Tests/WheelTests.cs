@@ -1,13 +1,14 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle.Wheels;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
 public class TyreCurveTests
 {
-    private static readonly float[] DefaultA = new Vex_RaycastWheel().a;
-    private static readonly float[] DefaultB = new Vex_RaycastWheel().b;
+    private static readonly float[] defaultA = new RaycastWheel().A;
+    private static readonly float[] defaultB = new RaycastWheel().B;
 
     [Theory]
     [InlineData(true, 4000f, 0.1f, 3195.6f)]
@@ -15,7 +16,7 @@ public class TyreCurveTests
     [InlineData(true, 4000f, 0f, 0f)]
     public void Default_curves_hit_their_reference_points(bool longitudinal, float fz, float slip, float expected)
     {
-        float f = longitudinal ? TyreCurve.Longitudinal(DefaultB, 0f, fz, slip) : TyreCurve.Lateral(DefaultA, fz, slip);
+        float f = longitudinal ? TyreCurve.Longitudinal(defaultB, 0f, fz, slip) : TyreCurve.Lateral(defaultA, fz, slip);
         Assert.Equal(expected, f, 0.5f);
     }
 
@@ -23,13 +24,13 @@ public class TyreCurveTests
     public void Peak_search_stops_on_curves_that_never_turn_down()
     {
         // The default sets rise all the way in exact arithmetic; the search must still end inside its bounds.
-        float slip = TyreCurve.PeakSlip(DefaultB, 0f);
-        float angle = TyreCurve.PeakAngle(DefaultA);
+        float slip = TyreCurve.PeakSlip(defaultB, 0f);
+        float angle = TyreCurve.PeakAngle(defaultA);
         Assert.InRange(slip, 0.002f, TyreCurve.MaxSearchSlip);
         Assert.InRange(angle, 0.002f, TyreCurve.MaxSearchAngle);
 
         // A very soft tyre is still rising strictly at the bound: the bound is its peak.
-        var soft = (float[])DefaultB.Clone();
+        var soft = (float[])defaultB.Clone();
         soft[4] = 0.01f;
         Assert.True(TyreCurve.Longitudinal(soft, 0f, 4000f, 1f) > TyreCurve.Longitudinal(soft, 0f, 4000f, 0.999f));
         Assert.Equal(TyreCurve.MaxSearchSlip, TyreCurve.PeakSlip(soft, 0f), 4);
@@ -40,14 +41,14 @@ public class TyreCurveTests
     [InlineData(200f, -229f)] // negative stiffness: force against the slip
     public void A_curve_without_positive_force_has_no_peak_and_gives_no_force(float b1, float b4)
     {
-        var w = new Vex_RaycastWheel();
-        w.b[1] = b1;
-        w.b[4] = b4;
+        var w = new RaycastWheel();
+        w.B[1] = b1;
+        w.B[4] = b4;
         w.InitSlipMaxima();
-        Assert.Equal(0f, w.maxSlip);
+        Assert.Equal(0f, w.MaxSlip);
 
-        w.groundNormal = Vector3.UnitY;
-        w.localVelo = new Vector3(1f, 0f, 10f);
+        w.GroundNormal = Vector3.UnitY;
+        w.LocalVelo = new Vector3(1f, 0f, 10f);
         var f = w.CombinedForce(4000f, 0.1f, 0.05f);
         Assert.Equal(Vector3.Zero, f);
     }
@@ -109,7 +110,7 @@ public class WheelSlipTests
     [InlineData(100f, 1)]
     [InlineData(250f, 1)]
     public void Sub_step_count_falls_with_wheel_speed(float omega, int expected) =>
-        Assert.Equal(expected, Vex_RaycastWheel.SubSteps(omega));
+        Assert.Equal(expected, RaycastWheel.SubSteps(omega));
 
     [Theory]
     [InlineData(0f, 50f, 0f)]        // no ground speed: no slip ratio, even with a spinning wheel
@@ -119,7 +120,7 @@ public class WheelSlipTests
     [InlineData(20f, 0f, -1f)]       // locked wheel at speed
     public void Slip_ratio_fades_below_4_metres_per_second(float v, float omega, float expected)
     {
-        Assert.Equal(expected, Vex_RaycastWheel.SlipRatio(v, omega, 0.34f), 4);
+        Assert.Equal(expected, RaycastWheel.ComputeSlipRatio(v, omega, 0.34f), 4);
     }
 
     [Theory]
@@ -130,26 +131,26 @@ public class WheelSlipTests
     {
         // Sliding 30° to the right of the wheel's heading.
         var v = new Vector3(MathF.Sin(MathF.PI / 6f), 0f, MathF.Cos(MathF.PI / 6f)) * speed;
-        Assert.Equal(-share * MathF.PI / 6f, Vex_RaycastWheel.SlipAngle(v), 4);
+        Assert.Equal(-share * MathF.PI / 6f, RaycastWheel.ComputeSlipAngle(v), 4);
     }
 
     [Fact]
     public void No_horizontal_motion_means_no_slip_angle()
     {
-        Assert.Equal(0f, Vex_RaycastWheel.SlipAngle(Vector3.Zero));
-        Assert.Equal(0f, Vex_RaycastWheel.SlipAngle(new Vector3(0f, -3f, 0f)));
+        Assert.Equal(0f, RaycastWheel.ComputeSlipAngle(Vector3.Zero));
+        Assert.Equal(0f, RaycastWheel.ComputeSlipAngle(new Vector3(0f, -3f, 0f)));
     }
 }
 
 public class WheelForceTests
 {
-    private static Vex_RaycastWheel TunedWheel()
+    private static RaycastWheel TunedWheel()
     {
-        var w = new Vex_RaycastWheel
+        var w = new RaycastWheel
         {
-            a = TyreCurve.LateralSet(7f, 1.5f, 0.8f),
-            b = TyreCurve.LongitudinalSet(0.1f, 1.6f, 0.75f),
-            groundNormal = Vector3.UnitY,
+            A = TyreCurve.LateralSet(7f, 1.5f, 0.8f),
+            B = TyreCurve.LongitudinalSet(0.1f, 1.6f, 0.75f),
+            GroundNormal = Vector3.UnitY,
         };
         w.InitSlipMaxima();
         return w;
@@ -163,13 +164,13 @@ public class WheelForceTests
     public void A_locked_wheel_pushes_straight_against_its_sliding_direction()
     {
         var w = TunedWheel();
-        w.localVelo = new Vector3(2f, 2f, 10f);
-        float angle = Vex_RaycastWheel.SlipAngle(w.localVelo);
+        w.LocalVelo = new Vector3(2f, 2f, 10f);
+        float angle = RaycastWheel.ComputeSlipAngle(w.LocalVelo);
 
         var locked = w.CombinedForce(4000f, -0.81f, angle);
         Assert.True(locked.Length() > 1000f);
-        Assert.True(Vector3.Cross(locked, w.localVelo).Length() < 1e-3f * locked.Length() * w.localVelo.Length());
-        Assert.True(Vector3.Dot(locked, w.localVelo) < 0f);
+        Assert.True(Vector3.Cross(locked, w.LocalVelo).Length() < 1e-3f * locked.Length() * w.LocalVelo.Length());
+        Assert.True(Vector3.Dot(locked, w.LocalVelo) < 0f);
 
         // At −0.8 exactly: the ordinary split, in the ground plane, braking and opposing the side slide.
         var split = w.CombinedForce(4000f, -0.8f, angle);
@@ -195,13 +196,13 @@ public class WheelForceTests
     [InlineData(1.5f, 6000f, 9000f)] // ground closer than the radius: beyond the full-compression force
     public void Spring_load_follows_compression(float compression, float full, float expected)
     {
-        var w = new Vex_RaycastWheel
+        var w = new RaycastWheel
         {
-            Spring = 1000f, compression = compression, fullCompressionSpringForce = full,
-            up = Vector3.UnitY, groundNormal = Vector3.UnitY, localVelo = new Vector3(0f, -0.1f, 5f),
+            Spring = 1000f, Compression = compression, FullCompressionSpringForce = full,
+            Up = Vector3.UnitY, GroundNormal = Vector3.UnitY, LocalVelo = new Vector3(0f, -0.1f, 5f),
         };
-        var f = w.SuspensionForce();
-        Assert.Equal(expected, w.normalForce, 1f);
+        var f = w.ComputeSuspensionForce();
+        Assert.Equal(expected, w.NormalForce, 1f);
         // The damper adds to the push but not to the tyre load.
         Assert.Equal(expected + 500f, f.Y, 1f);
     }
@@ -212,23 +213,23 @@ public class WheelForceTests
     [InlineData(0f, -20f, 1000f, 0.5f, -14.9f)] // braking a wheel spinning backwards: −20 + (10 + 500) × 0.02 / 2
     public void In_the_air_the_wheel_spins_under_drive_and_friction(float drive, float omega, float brakeTorque, float brake, float expected)
     {
-        var w = new Vex_RaycastWheel
+        var w = new RaycastWheel
         {
-            inertia = 2f, frictionTorque = 10f, driveTorque = drive, angularVelocity = omega,
-            brakeFrictionTorque = brakeTorque, brake = brake, slipRatio = 0.4f, slipVelo = 3f, compression = 0.7f,
+            Inertia = 2f, FrictionTorque = 10f, DriveTorque = drive, AngularVelocity = omega,
+            BrakeFrictionTorque = brakeTorque, Brake = brake, SlipRatio = 0.4f, SlipVelo = 3f, Compression = 0.7f,
         };
         w.AirStep(0.02f);
-        Assert.Equal(expected, w.angularVelocity, 4);
-        Assert.Equal(0f, w.slipRatio);
-        Assert.Equal(0f, w.slipVelo);
-        Assert.Equal(0f, w.compression);
+        Assert.Equal(expected, w.AngularVelocity, 4);
+        Assert.Equal(0f, w.SlipRatio);
+        Assert.Equal(0f, w.SlipVelo);
+        Assert.Equal(0f, w.Compression);
     }
 }
 
 public class WheelGripTests
 {
-    private static Vex_RaycastWheel Wheel(bool front, float brake) =>
-        new() { FrontWheels = front, brake = brake, MinimumGrip = 1.1f, BrakeMultiplier = 0.3f, grip = 0.77f, DifferentWheelSkids = 1f };
+    private static RaycastWheel Wheel(bool front, float brake) =>
+        new() { FrontWheels = front, Brake = brake, MinimumGrip = 1.1f, BrakeMultiplier = 0.3f, Grip = 0.77f, DifferentWheelSkids = 1f };
 
     [Theory]
     // tag, front, brake, steering, drift, yaw, expected grip, expected surface code
@@ -242,9 +243,9 @@ public class WheelGripTests
     public void Surface_tag_sets_grip(string tag, bool front, float brake, float steering, float drift, float yaw, float grip, float code)
     {
         var w = Wheel(front, brake);
-        w.steering = steering;
+        w.Steering = steering;
         w.ChooseGrip(tag, drift, yaw, 0.1f, new Rng(3));
-        Assert.Equal(grip, w.grip, 4);
+        Assert.Equal(grip, w.Grip, 4);
         Assert.Equal(code, w.DifferentWheelSkids);
     }
 
@@ -256,16 +257,16 @@ public class WheelGripTests
     public void Grass_grip_varies_each_step_within_its_band(bool front, float brake, float slipVelo, float baseGrip)
     {
         var w = Wheel(front, brake);
-        w.slipVelo = slipVelo;
+        w.SlipVelo = slipVelo;
         var rng = new Rng(11);
         float min = float.MaxValue, max = float.MinValue;
         for (int i = 0; i < 400; i++)
         {
             w.ChooseGrip("Grass", 0f, 0f, 0.1f, rng);
             Assert.Equal(1f, w.DifferentWheelSkids);
-            Assert.InRange(w.grip, 0.7f * baseGrip - 1e-5f, 1.3f * baseGrip + 1e-5f);
-            min = MathF.Min(min, w.grip);
-            max = MathF.Max(max, w.grip);
+            Assert.InRange(w.Grip, 0.7f * baseGrip - 1e-5f, 1.3f * baseGrip + 1e-5f);
+            min = MathF.Min(min, w.Grip);
+            max = MathF.Max(max, w.Grip);
         }
         // Drawn afresh every step, across nearly the whole band.
         Assert.True(max - min > 0.5f * baseGrip, $"grass grip stayed within [{min}, {max}]");
@@ -276,21 +277,21 @@ public class WheelGripTests
 [Collection("Allocation")]
 public class WheelStepTests
 {
-    private static Vex_RaycastWheel GroundedWheel(float yawDeg = 0f)
+    private static RaycastWheel GroundedWheel(float yawDeg = 0f)
     {
         var go = new GameObject("wheel");
-        go.transform.rotation = MathUtil.FromEuler(0f, yawDeg, 0f);
-        var w = go.AddComponent<Vex_RaycastWheel>(c =>
+        go.Transform.Rotation = MathUtil.FromEuler(0f, yawDeg, 0f);
+        var w = go.AddComponent<RaycastWheel>(c =>
         {
-            c.a = TyreCurve.LateralSet(7f, 1.5f, 0.8f);
-            c.b = TyreCurve.LongitudinalSet(0.1f, 1.6f, 0.75f);
+            c.A = TyreCurve.LateralSet(7f, 1.5f, 0.8f);
+            c.B = TyreCurve.LongitudinalSet(0.1f, 1.6f, 0.75f);
             c.MinimumGrip = 1f;
         });
         w.InitSlipMaxima();
-        w.carMass = 1300f;
-        w.normalForce = 3200f;
-        w.groundNormal = Vector3.UnitY;
-        w.grip = 1f;
+        w.CarMass = 1300f;
+        w.NormalForce = 3200f;
+        w.GroundNormal = Vector3.UnitY;
+        w.Grip = 1f;
         return w;
     }
 
@@ -299,19 +300,19 @@ public class WheelStepTests
     {
         using var host = new HeadlessHost();
         var w = GroundedWheel(yawDeg: 90f); // heading along world +x
-        w.wheelVelo = new Vector3(10f, 0f, 0f);
-        w.localVelo = new Vector3(0f, 0f, 10f);
-        w.angularVelocity = 11f / w.radius; // 10 % slip
+        w.WheelVelo = new Vector3(10f, 0f, 0f);
+        w.LocalVelo = new Vector3(0f, 0f, 10f);
+        w.AngularVelocity = 11f / w.Radius; // 10 % slip
 
-        var f = w.RoadForce();
+        var f = w.ComputeRoadForce();
 
         Assert.True(f.X > 500f, $"drive force {f}");
         Assert.True(MathF.Abs(f.Z) < 1f && MathF.Abs(f.Y) < 1f, $"drive force {f}");
-        Assert.True(w.angularVelocity < 11f / w.radius);
-        Assert.True(w.wheelVelo.X > 10f);
+        Assert.True(w.AngularVelocity < 11f / w.Radius);
+        Assert.True(w.WheelVelo.X > 10f);
         // Without drive torque the road pulls the spin back towards rolling within the step.
-        Assert.True(MathF.Abs(w.slipRatio) < 0.1f);
-        Assert.True(w.slipVelo < 1f);
+        Assert.True(MathF.Abs(w.SlipRatio) < 0.1f);
+        Assert.True(w.SlipVelo < 1f);
     }
 
     [Fact]
@@ -319,20 +320,20 @@ public class WheelStepTests
     {
         using var host = new HeadlessHost();
         var w = GroundedWheel();
-        w.maxSteeringAngle = 40f;
-        w.steering = 1f;
-        Assert.Equal(10, Vex_RaycastWheel.SubSteps(w.angularVelocity));
+        w.MaxSteeringAngle = 40f;
+        w.Steering = 1f;
+        Assert.Equal(10, RaycastWheel.SubSteps(w.AngularVelocity));
 
-        w.RoadForce();
+        w.ComputeRoadForce();
         // Last of ten sub-steps: 9/10 of the way.
         var expected = new Vector3(MathF.Sin(36f * MathUtil.Deg2Rad), 0f, MathF.Cos(36f * MathUtil.Deg2Rad));
-        Assert.True(Vector3.Distance(expected, w.forward) < 1e-4f, $"forward {w.forward}");
-        Assert.Equal(40f, w.oldAngle);
+        Assert.True(Vector3.Distance(expected, w.Forward) < 1e-4f, $"forward {w.Forward}");
+        Assert.Equal(40f, w.OldAngle);
 
-        w.RoadForce();
+        w.ComputeRoadForce();
         expected = new Vector3(MathF.Sin(40f * MathUtil.Deg2Rad), 0f, MathF.Cos(40f * MathUtil.Deg2Rad));
-        Assert.True(Vector3.Distance(expected, w.forward) < 1e-4f, $"forward {w.forward}");
-        Assert.True(Vector3.Distance(Vector3.Cross(Vector3.UnitY, w.forward), w.right) < 1e-4f);
+        Assert.True(Vector3.Distance(expected, w.Forward) < 1e-4f, $"forward {w.Forward}");
+        Assert.True(Vector3.Distance(Vector3.Cross(Vector3.UnitY, w.Forward), w.Right) < 1e-4f);
     }
 
     [Theory]
@@ -343,22 +344,22 @@ public class WheelStepTests
     {
         using var host = new HeadlessHost();
         var w = GroundedWheel();
-        w.inertia = inertia;
-        w.normalForce = 3800f;
-        w.frictionTorque = 0f;
-        float rolling = speed / w.radius;
-        w.angularVelocity = rolling * spinShare;
-        float gap = MathF.Abs(w.angularVelocity - rolling);
+        w.Inertia = inertia;
+        w.NormalForce = 3800f;
+        w.FrictionTorque = 0f;
+        float rolling = speed / w.Radius;
+        w.AngularVelocity = rolling * spinShare;
+        float gap = MathF.Abs(w.AngularVelocity - rolling);
         for (int i = 0; i < 20; i++)
         {
             // The body does not change speed here: each step starts from the same ground speed.
-            w.wheelVelo = w.localVelo = new Vector3(0f, 0f, speed);
-            w.RoadForce();
-            float now = MathF.Abs(w.angularVelocity - rolling);
-            Assert.True(now <= gap + 1e-3f, $"step {i}: spin {w.angularVelocity} moved away from rolling {rolling}");
+            w.WheelVelo = w.LocalVelo = new Vector3(0f, 0f, speed);
+            w.ComputeRoadForce();
+            float now = MathF.Abs(w.AngularVelocity - rolling);
+            Assert.True(now <= gap + 1e-3f, $"step {i}: spin {w.AngularVelocity} moved away from rolling {rolling}");
             gap = now;
         }
-        Assert.True(gap < 0.01f * rolling, $"spin {w.angularVelocity}, rolling {rolling}");
+        Assert.True(gap < 0.01f * rolling, $"spin {w.AngularVelocity}, rolling {rolling}");
     }
 
     [Fact]
@@ -366,15 +367,15 @@ public class WheelStepTests
     {
         using var host = new HeadlessHost();
         var w = GroundedWheel();
-        w.brakeFrictionTorque = 3500f;
-        w.brake = 1f;
-        w.wheelVelo = new Vector3(0f, 0f, 25f);
-        w.localVelo = w.wheelVelo;
-        for (int i = 0; i < 5; i++) w.RoadForce();
-        Assert.Equal(0f, w.angularVelocity);
-        Assert.Equal(-1f, w.slipRatio, 3);
-        Assert.True(w.roadForce == Vector3.Zero); // the step returns its force; the field is the physics step's
-        Assert.True(w.slipVelo > 24f);
+        w.BrakeFrictionTorque = 3500f;
+        w.Brake = 1f;
+        w.WheelVelo = new Vector3(0f, 0f, 25f);
+        w.LocalVelo = w.WheelVelo;
+        for (int i = 0; i < 5; i++) w.ComputeRoadForce();
+        Assert.Equal(0f, w.AngularVelocity);
+        Assert.Equal(-1f, w.SlipRatio, 3);
+        Assert.True(w.RoadForce == Vector3.Zero); // the step returns its force; the field is the physics step's
+        Assert.True(w.SlipVelo > 24f);
     }
 
     [Fact]
@@ -382,20 +383,20 @@ public class WheelStepTests
     {
         using var host = new HeadlessHost();
         var w = GroundedWheel();
-        w.wheelVelo = new Vector3(1f, 0f, 20f);
-        w.localVelo = w.wheelVelo;
-        w.angularVelocity = 5f;
-        w.steering = 0.3f;
+        w.WheelVelo = new Vector3(1f, 0f, 20f);
+        w.LocalVelo = w.WheelVelo;
+        w.AngularVelocity = 5f;
+        w.Steering = 0.3f;
         w.Spring = 1000f;
-        w.up = Vector3.UnitY;
+        w.Up = Vector3.UnitY;
         var rng = new Rng(1);
         void Steps()
         {
             for (int i = 0; i < 2000; i++)
             {
-                w.angularVelocity = i % 120; // every sub-step count
-                w.SuspensionForce();
-                w.RoadForce();
+                w.AngularVelocity = i % 120; // every sub-step count
+                w.ComputeSuspensionForce();
+                w.ComputeRoadForce();
                 w.ChooseGrip((i & 1) == 0 ? "Grass" : "Track", 0.1f, 1f, 0.1f, rng);
                 w.AirStep(0.02f);
             }
@@ -417,36 +418,36 @@ public class WheelWorldTests
 
     private static GameObject Box(string name, Vector3 centre, Vector3 size, string tag, bool trigger = false)
     {
-        var go = new GameObject(name) { tag = tag };
-        go.transform.position = centre;
-        go.AddComponent<BoxCollider>(c => { c.size = size; c.isTrigger = trigger; });
+        var go = new GameObject(name) { Tag = tag };
+        go.Transform.Position = centre;
+        go.AddComponent<BoxCollider>(c => { c.Size = size; c.IsTrigger = trigger; });
         return go;
     }
 
     private static Rigidbody Car(Vector3 position, float mass, bool kinematic)
     {
-        var car = new GameObject("car") { layer = CarLayer, tag = "Car" };
-        car.transform.position = position;
+        var car = new GameObject("car") { Layer = CarLayer, Tag = "Car" };
+        car.Transform.Position = position;
         return car.AddComponent<Rigidbody>(r =>
         {
-            r.mass = mass;
-            r.inertiaTensor = new Vector3(500f, 600f, 300f);
-            r.isKinematic = kinematic;
+            r.Mass = mass;
+            r.InertiaTensor = new Vector3(500f, 600f, 300f);
+            r.IsKinematic = kinematic;
         });
     }
 
-    private static Vex_RaycastWheel Wheel(Rigidbody car, Vector3 local, bool front = true)
+    private static RaycastWheel Wheel(Rigidbody car, Vector3 local, bool front = true)
     {
-        var go = new GameObject(front ? "front" : "rear", car.transform) { layer = CarLayer };
-        go.transform.localPosition = local;
-        return go.AddComponent<Vex_RaycastWheel>(w =>
+        var go = new GameObject(front ? "front" : "rear", car.Transform) { Layer = CarLayer };
+        go.Transform.LocalPosition = local;
+        return go.AddComponent<RaycastWheel>(w =>
         {
             w.Spring = 1000f;
             w.MinimumGrip = 1f;
-            w.maxSteeringAngle = front ? 35f : 0f;
-            w.a = TyreCurve.LateralSet(7f, 1.5f, 0.8f);
-            w.b = TyreCurve.LongitudinalSet(0.1f, 1.6f, 0.75f);
-            w.wheelContactLayers = LayerMask.DefaultRaycastLayers & ~(1 << CarLayer);
+            w.MaxSteeringAngle = front ? 35f : 0f;
+            w.A = TyreCurve.LateralSet(7f, 1.5f, 0.8f);
+            w.B = TyreCurve.LongitudinalSet(0.1f, 1.6f, 0.75f);
+            w.WheelContactLayers = LayerMask.DefaultRaycastLayers & ~(1 << CarLayer);
         });
     }
 
@@ -459,12 +460,12 @@ public class WheelWorldTests
         var w = Wheel(car, Vector3.Zero);
         host.Step(4);
 
-        Assert.True(w.onGround);
+        Assert.True(w.OnGround);
         // Hit at 0.2 m with a 0.34 m radius and 0.2 m travel: 1 − (0.2 − 0.34) / 0.2 = 1.7.
-        Assert.Equal(1.7f * w.fullCompressionSpringForce, w.normalForce, 1f);
-        Assert.Equal(2f * 1200f * 0.25f * 9.81f, w.fullCompressionSpringForce, 0.5f);
+        Assert.Equal(1.7f * w.FullCompressionSpringForce, w.NormalForce, 1f);
+        Assert.Equal(2f * 1200f * 0.25f * 9.81f, w.FullCompressionSpringForce, 0.5f);
         Assert.Equal(0f, w.DifferentWheelSkids);
-        Assert.Equal(1f, w.grip);
+        Assert.Equal(1f, w.Grip);
     }
 
     [Theory]
@@ -474,8 +475,8 @@ public class WheelWorldTests
     public void A_trigger_in_front_of_the_road_is_looked_past(bool trigger, bool roadInReach)
     {
         using var host = new HeadlessHost();
-        bool hitTriggers = Physics.queriesHitTriggers;
-        Physics.queriesHitTriggers = true;
+        bool hitTriggers = Physics.QueriesHitTriggers;
+        Physics.QueriesHitTriggers = true;
         try
         {
             float roadTop = roadInReach ? 0f : -2f;
@@ -483,23 +484,23 @@ public class WheelWorldTests
             if (trigger) Box("volume", new Vector3(0f, 0.2f, 0f), new Vector3(6f, 0.1f, 6f), "Grass", trigger: true);
             var car = Car(new Vector3(0f, 0.4f, 0f), 1200f, kinematic: true);
             var w = Wheel(car, Vector3.Zero);
-            w.grip = 0.42f;
+            w.Grip = 0.42f;
             host.Step(4);
 
-            Assert.Equal(roadInReach, w.onGround);
+            Assert.Equal(roadInReach, w.OnGround);
             if (roadInReach)
             {
-                Assert.Equal(0.7f * w.fullCompressionSpringForce, w.normalForce, 1f);
+                Assert.Equal(0.7f * w.FullCompressionSpringForce, w.NormalForce, 1f);
                 Assert.Equal(0f, w.DifferentWheelSkids); // the road's tag, not the volume's
-                Assert.Equal(1f, w.grip);
+                Assert.Equal(1f, w.Grip);
             }
             else
             {
-                Assert.Equal(0.42f, w.grip); // grip survives time in the air
-                Assert.Equal(Vector3.Zero, w.suspensionForce);
+                Assert.Equal(0.42f, w.Grip); // grip survives time in the air
+                Assert.Equal(Vector3.Zero, w.SuspensionForce);
             }
         }
-        finally { Physics.queriesHitTriggers = hitTriggers; }
+        finally { Physics.QueriesHitTriggers = hitTriggers; }
     }
 
     [Fact]
@@ -517,13 +518,13 @@ public class WheelWorldTests
 
         foreach (var w in wheels)
         {
-            Assert.True(w.onGround);
+            Assert.True(w.OnGround);
             // Each wheel carries a quarter of the weight, which is half its full-compression force.
-            Assert.Equal(0.5f, w.compression, 0.05f);
-            Assert.True(MathF.Abs(w.angularVelocity) < 0.5f);
+            Assert.Equal(0.5f, w.Compression, 0.05f);
+            Assert.True(MathF.Abs(w.AngularVelocity) < 0.5f);
         }
-        Assert.True(car.velocity.Length() < 0.05f, $"still moving at {car.velocity}");
-        Assert.True(MathF.Abs(car.position.X) < 0.05f && MathF.Abs(car.position.Z) < 0.05f, $"drifted to {car.position}");
+        Assert.True(car.Velocity.Length() < 0.05f, $"still moving at {car.Velocity}");
+        Assert.True(MathF.Abs(car.Position.X) < 0.05f && MathF.Abs(car.Position.Z) < 0.05f, $"drifted to {car.Position}");
     }
 
     [Fact]
@@ -534,7 +535,7 @@ public class WheelWorldTests
         var car = Car(new Vector3(0f, 0.4f, 0f), 1200f, kinematic: true);
         var w = Wheel(car, Vector3.Zero);
         host.Step(10);
-        w.angularVelocity = 30f;
+        w.AngularVelocity = 30f;
         for (int i = 0; i < 500; i++) w.FixedUpdate(); // warm: tiered compilation may allocate once
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 500; i++) w.FixedUpdate();

@@ -16,7 +16,7 @@ public class AudioTests
     private static AudioSource Source(Vector3 at, Action<AudioSource> configure)
     {
         var go = new GameObject("Source");
-        go.transform.position = at;
+        go.Transform.Position = at;
         return go.AddComponent(configure);
     }
 
@@ -28,13 +28,13 @@ public class AudioTests
     {
         var (h, b) = Host();
         using var _ = h;
-        var s = Source(Vector3.Zero, s => { s.clip = ClipSynth.EngineLow; s.loop = true; s.volume = set; });
+        var s = Source(Vector3.Zero, s => { s.Clip = ClipSynth.EngineLow; s.Loop = true; s.Volume = set; });
         h.Step();
-        Assert.Equal(read, s.volume);
+        Assert.Equal(read, s.Volume);
         Assert.Equal(read, b.VolumeOf(s), 5);
         // Smoothing from the read value starts at the limited value.
-        s.volume += 0.1f;
-        Assert.Equal(Math.Min(1f, read + 0.1f), s.volume, 5);
+        s.Volume += 0.1f;
+        Assert.Equal(Math.Min(1f, read + 0.1f), s.Volume, 5);
     }
 
     [Theory]
@@ -51,20 +51,20 @@ public class AudioTests
         var ear = new GameObject("MainCam").AddComponent<AudioListener>();
         var s = Source(new Vector3(0, 0, distance), s =>
         {
-            s.clip = ClipSynth.Wind; s.loop = true; s.volume = 0.8f;
-            s.spatialBlend = 1f; s.minDistance = 2f; s.maxDistance = 40f;
+            s.Clip = ClipSynth.Wind; s.Loop = true; s.Volume = 0.8f;
+            s.SpatialBlend = 1f; s.MinDistance = 2f; s.MaxDistance = 40f;
         });
         h.Step();
         Assert.Equal(0.8f * gain, b.VolumeOf(s), 4);
 
         // Half spatial: halfway between the plain level and the placed one.
-        s.spatialBlend = 0.5f;
+        s.SpatialBlend = 0.5f;
         h.Step();
         Assert.Equal(0.8f * (1 + gain) / 2, b.VolumeOf(s), 4);
 
         // Linear rolloff reaches silence at max distance.
-        s.spatialBlend = 1f;
-        s.rolloffMode = AudioRolloffMode.Linear;
+        s.SpatialBlend = 1f;
+        s.RolloffMode = AudioRolloffMode.Linear;
         h.Step();
         float lin = Math.Clamp(1f - (distance - 2f) / 38f, 0f, 1f);
         Assert.Equal(0.8f * lin, b.VolumeOf(s), 4);
@@ -76,19 +76,19 @@ public class AudioTests
     {
         var (h, a) = Host();
         using var _ = h;
-        var s = Source(Vector3.Zero, s => { s.clip = ClipSynth.EngineLow; s.loop = true; s.volume = 0.3f; });
+        var s = Source(Vector3.Zero, s => { s.Clip = ClipSynth.EngineLow; s.Loop = true; s.Volume = 0.3f; });
         h.Step();
         Assert.Equal(0.3f, a.VolumeOf(s), 5);
 
         var b = new NullAudioBackend();
         h.Engine.Audio = b;
-        s.volume = 0.6f;
+        s.Volume = 0.6f;
         h.Step();
         Assert.Equal(0.6f, b.VolumeOf(s), 5);
         Assert.Equal(0.3f, a.VolumeOf(s), 5);   // the first one heard nothing since
 
         h.Engine.Audio = a;
-        s.volume = 0.9f;
+        s.Volume = 0.9f;
         h.Step();
         Assert.Equal(0.9f, a.VolumeOf(s), 5);
         Assert.Equal(2, a.Get(s)!.Starts);       // told to start again when it came back
@@ -97,7 +97,7 @@ public class AudioTests
         // A cleared backend forgets the source; still told about it, it keeps a fresh record that it can read.
         a.Dispose();
         Assert.Null(a.Get(s));
-        s.volume = 0.45f;
+        s.Volume = 0.45f;
         h.Step();
         Assert.Equal(0.45f, a.VolumeOf(s), 5);
         Assert.Equal(0, a.Get(s)!.Starts);
@@ -109,9 +109,9 @@ public class AudioTests
         var (h, b) = Host();
         using var _ = h;
         new GameObject("MainCam").AddComponent<AudioListener>();
-        var right = Source(new Vector3(5, 0, 0), s => { s.clip = ClipSynth.Wind; s.loop = true; s.spatialBlend = 1; });
-        var left = Source(new Vector3(-5, 0, 0.0001f), s => { s.clip = ClipSynth.Wind; s.loop = true; s.spatialBlend = 1; });
-        var flat = Source(new Vector3(-5, 0, 0), s => { s.clip = ClipSynth.Wind; s.loop = true; s.spatialBlend = 0; });
+        var right = Source(new Vector3(5, 0, 0), s => { s.Clip = ClipSynth.Wind; s.Loop = true; s.SpatialBlend = 1; });
+        var left = Source(new Vector3(-5, 0, 0.0001f), s => { s.Clip = ClipSynth.Wind; s.Loop = true; s.SpatialBlend = 1; });
+        var flat = Source(new Vector3(-5, 0, 0), s => { s.Clip = ClipSynth.Wind; s.Loop = true; s.SpatialBlend = 0; });
         h.Step();
         Assert.Equal(1f, b.PanOf(right), 3);
         Assert.Equal(-1f, b.PanOf(left), 3);
@@ -124,56 +124,56 @@ public class AudioTests
     {
         var (h, b) = Host();
         using var _ = h;
-        var crash = Source(Vector3.Zero, s => { s.clip = ClipSynth.Crash; s.playOnAwake = false; s.pitch = 1f; });
-        Assert.False(crash.isPlaying);
+        var crash = Source(Vector3.Zero, s => { s.Clip = ClipSynth.Crash; s.PlayOnAwake = false; s.Pitch = 1f; });
+        Assert.False(crash.IsPlaying);
         crash.Play();
-        Assert.True(crash.isPlaying);
-        h.RunSeconds(ClipSynth.Crash.length - 0.1f);
-        Assert.True(crash.isPlaying);
+        Assert.True(crash.IsPlaying);
+        h.RunSeconds(ClipSynth.Crash.Length - 0.1f);
+        Assert.True(crash.IsPlaying);
         h.RunSeconds(0.2f);
-        Assert.False(crash.isPlaying);
+        Assert.False(crash.IsPlaying);
         Assert.Equal(1, b.Get(crash)!.Starts);
         Assert.Equal(1, b.Get(crash)!.Stops);
 
         // Double pitch: half as long.
-        crash.pitch = 2f;
+        crash.Pitch = 2f;
         crash.Play();
-        h.RunSeconds(ClipSynth.Crash.length / 2 + 0.05f);
-        Assert.False(crash.isPlaying);
+        h.RunSeconds(ClipSynth.Crash.Length / 2 + 0.05f);
+        Assert.False(crash.IsPlaying);
         Assert.Equal(2f, b.PitchOf(crash));
 
         // Backfires layer as one-shots, each at the source level times its scale.
-        var pops = Source(Vector3.Zero, s => { s.playOnAwake = false; s.volume = 0.6f; });
+        var pops = Source(Vector3.Zero, s => { s.PlayOnAwake = false; s.Volume = 0.6f; });
         pops.PlayOneShot(ClipSynth.Backfires[0], 0.5f);
         h.Step();
         pops.PlayOneShot(ClipSynth.Backfires[1]);
         h.Step();
-        Assert.True(pops.isPlaying);
+        Assert.True(pops.IsPlaying);
         Assert.Equal(2, b.Get(pops)!.OneShotStarts);
         Assert.Equal(0.6f, b.Get(pops)!.OneShotVolume, 4);
         h.RunSeconds(0.3f);
-        Assert.False(pops.isPlaying);
+        Assert.False(pops.IsPlaying);
 
         // A looping clip keeps playing; stop, pause and mute act on it.
-        var engine = Source(Vector3.Zero, s => { s.clip = ClipSynth.EngineHigh; s.loop = true; s.pitch = 1.4f; s.volume = 0.7f; });
+        var engine = Source(Vector3.Zero, s => { s.Clip = ClipSynth.EngineHigh; s.Loop = true; s.Pitch = 1.4f; s.Volume = 0.7f; });
         h.RunSeconds(3f);
-        Assert.True(engine.isPlaying);
-        Assert.InRange(engine.time, 0f, ClipSynth.EngineHigh.length);
+        Assert.True(engine.IsPlaying);
+        Assert.InRange(engine.Time, 0f, ClipSynth.EngineHigh.Length);
         Assert.Equal(0.7f, b.VolumeOf(engine), 4);
         Assert.Equal(1.4f, b.PitchOf(engine), 4);
-        engine.mute = true;
+        engine.Mute = true;
         h.Step();
         Assert.Equal(0f, b.VolumeOf(engine));
         engine.Pause();
-        Assert.False(engine.isPlaying);
+        Assert.False(engine.IsPlaying);
         h.Step();
         Assert.False(b.Get(engine)!.MainPlaying);
         engine.UnPause();
         h.Step();
         Assert.True(b.Get(engine)!.MainPlaying);
-        engine.gameObject.SetActive(false);                    // disabling stops the sound
+        engine.GameObject.SetActive(false);                    // disabling stops the sound
         h.Step();
-        Assert.False(engine.isPlaying);
+        Assert.False(engine.IsPlaying);
         Assert.False(b.Get(engine)!.MainPlaying);
     }
 
@@ -183,11 +183,11 @@ public class AudioTests
         foreach (var name in ClipSynth.Names)
         {
             var c = ClipSynth.Get(name);
-            Assert.True(c.length is > 0.02f and <= 1.5f, name);
+            Assert.True(c.Length is > 0.02f and <= 1.5f, name);
             float peak = 0, sum = 0;
             foreach (var v in c.Samples) { Assert.False(float.IsNaN(v), name); peak = MathF.Max(peak, MathF.Abs(v)); sum += v * v; }
             Assert.InRange(peak, 0.5f, 1f);
-            Assert.True(MathF.Sqrt(sum / c.samplesCount) > 0.02f, $"{name} is nearly silent");
+            Assert.True(MathF.Sqrt(sum / c.SamplesCount) > 0.02f, $"{name} is nearly silent");
         }
         foreach (var c in new[] { ClipSynth.EngineLow, ClipSynth.EngineHigh, ClipSynth.EngineIdle, ClipSynth.GearWhine, ClipSynth.Wind, ClipSynth.GrassRumble })
         {
@@ -195,7 +195,7 @@ public class AudioTests
             var s = c.Samples;
             float maxStep = 0;
             for (int i = 1; i < s.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(s[i] - s[i - 1]));
-            Assert.True(MathF.Abs(s[0] - s[^1]) <= maxStep * 1.01f, $"{c.name} clicks at its loop point");
+            Assert.True(MathF.Abs(s[0] - s[^1]) <= maxStep * 1.01f, $"{c.Name} clicks at its loop point");
         }
     }
 
@@ -206,7 +206,7 @@ public class AudioTests
         using var __ = h;
         new GameObject("MainCam").AddComponent<AudioListener>();
         for (int i = 0; i < 12; i++)
-            Source(new Vector3(i, 0, 3), s => { s.clip = ClipSynth.EngineLow; s.loop = true; s.spatialBlend = 1; });
+            Source(new Vector3(i, 0, 3), s => { s.Clip = ClipSynth.EngineLow; s.Loop = true; s.SpatialBlend = 1; });
         h.Step(10);
         long before = GC.GetAllocatedBytesForCurrentThread();
         h.Step(100);

@@ -15,14 +15,14 @@ public sealed class CoreClockTests
     {
         using var host = new HeadlessHost(frameSeconds: frameSeconds);
         var p = new GameObject("p").AddComponent<Probe>();
-        Time.timeScale = timeScale;
+        Time.TimeScale = timeScale;
         host.Step(frames);
-        Assert.Equal(expectedSteps, Time.physicsSteps);
+        Assert.Equal(expectedSteps, Time.PhysicsSteps);
         Assert.Equal(expectedSteps, p.FixedUpdates);
         Assert.Equal(frames, p.Updates);
         Assert.Equal(frameSeconds * timeScale, p.LastDeltaTime, 1e-6f);
-        Assert.Equal(frames * frameSeconds * timeScale, Time.time, 1e-3f);
-        Assert.Equal(frames * frameSeconds, Time.unscaledTime, 1e-3f);
+        Assert.Equal(frames * frameSeconds * timeScale, Time.Elapsed, 1e-3f);
+        Assert.Equal(frames * frameSeconds, Time.UnscaledTime, 1e-3f);
         if (expectedSteps > 0) Assert.Equal(0.02f, p.LastFixedDeltaTime);
     }
 
@@ -48,7 +48,7 @@ public sealed class CoreClockTests
             using var host = new HeadlessHost(seed);
             var list = new List<float>();
             for (int i = 0; i < 50; i++) list.Add(Rand.Range(-3f, 7f));
-            for (int i = 0; i < 50; i++) list.Add(Rand.value);
+            for (int i = 0; i < 50; i++) list.Add(Rand.Value);
             return list;
         }
         Assert.Equal(Draw(42), Draw(42));
@@ -99,13 +99,13 @@ public sealed class CoreClockTests
         SceneManager.Register(0, "B", _ => new GameObject("in-b"));
 
         a.Load(0);
-        Assert.Equal("A", a.Scene.name);
-        Assert.Equal("in-a", a.Scene.RootObjects.Single().name);
-        Assert.Equal(-1, b.Scene.buildIndex);
+        Assert.Equal("A", a.Scene.Name);
+        Assert.Equal("in-a", a.Scene.RootObjects.Single().Name);
+        Assert.Equal(-1, b.Scene.BuildIndex);
         b.Load(0);
-        Assert.Equal("in-b", b.Scene.RootObjects.Single().name);
+        Assert.Equal("in-b", b.Scene.RootObjects.Single().Name);
         a.Step();
         Assert.Same(b.Engine, Engine.Current); // a frame of one engine hands the thread back
-        Assert.Equal(0, Time.frameCount);
+        Assert.Equal(0, Time.FrameCount);
     }
 }

@@ -15,8 +15,8 @@ internal class Probe : Component
     public override void Awake() => Note("Awake");
     public override void OnEnable() => Note("OnEnable");
     public override void Start() { Starts++; Note("Start"); }
-    public override void FixedUpdate() { FixedUpdates++; LastFixedDeltaTime = Time.deltaTime; Note("FixedUpdate"); }
-    public override void Update() { Updates++; LastDeltaTime = Time.deltaTime; Note("Update"); }
+    public override void FixedUpdate() { FixedUpdates++; LastFixedDeltaTime = Time.DeltaTime; Note("FixedUpdate"); }
+    public override void Update() { Updates++; LastDeltaTime = Time.DeltaTime; Note("Update"); }
     public override void LateUpdate() { LateUpdates++; Note("LateUpdate"); }
     public override void OnDisable() => Note("OnDisable");
     public override void OnDestroy() => Note("OnDestroy");

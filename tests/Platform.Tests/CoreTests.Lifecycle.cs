@@ -29,24 +29,24 @@ public sealed class CoreLifecycleTests
         using var host = new HeadlessHost();
         var go = new GameObject("a");
         // Disabling inside the configure step must not run Awake before the rest of the configuration.
-        var seen = go.AddComponent<AwakeProbe>(c => { c.enabled = false; c.Configured = 7; });
+        var seen = go.AddComponent<AwakeProbe>(c => { c.Enabled = false; c.Configured = 7; });
         Assert.Equal(7, seen.SeenConfigured);
 
-        var p = go.AddComponent<Probe>(c => c.enabled = false);
+        var p = go.AddComponent<Probe>(c => c.Enabled = false);
         host.Step(5);
         Assert.Equal(new[] { "p.Awake" }, p.Journal); // awake, but never enabled, started or updated
 
-        p.enabled = true;
+        p.Enabled = true;
         Assert.Equal("p.OnEnable", p.Journal[^1]);
         host.Step();
         Assert.Equal(1, p.Starts);
         Assert.Equal(1, p.Updates);
 
-        p.enabled = false;
-        p.enabled = false; // no second OnDisable
+        p.Enabled = false;
+        p.Enabled = false; // no second OnDisable
         host.Step(3);
         Assert.Equal(1, p.Updates);
-        p.enabled = true;
+        p.Enabled = true;
         host.Step();
         Assert.Equal(1, p.Starts);
         Assert.Equal(2, p.Updates);
@@ -59,14 +59,14 @@ public sealed class CoreLifecycleTests
     {
         using var host = new HeadlessHost();
         var parent = new GameObject("parent");
-        var child = new GameObject("child", parent.transform);
+        var child = new GameObject("child", parent.Transform);
         var p = child.AddComponent<Probe>();
         host.Step();
 
         parent.SetActive(false);
-        Assert.False(child.activeInHierarchy);
-        Assert.True(child.activeSelf);
-        Assert.False(p.isActiveAndEnabled);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        Assert.False(p.IsActiveAndEnabled);
         Assert.Equal("p.OnDisable", p.Journal[^1]);
         host.Step(3);
         Assert.Equal(1, p.Updates);
@@ -74,7 +74,7 @@ public sealed class CoreLifecycleTests
         // A child switched off on its own stays off when the parent comes back.
         child.SetActive(false);
         parent.SetActive(true);
-        Assert.False(child.activeInHierarchy);
+        Assert.False(child.ActiveInHierarchy);
         Assert.Equal("p.OnDisable", p.Journal[^1]);
         child.SetActive(true);
         Assert.Equal("p.OnEnable", p.Journal[^1]);
@@ -83,7 +83,7 @@ public sealed class CoreLifecycleTests
 
         // A component created under an inactive object is not awoken until the object becomes active.
         parent.SetActive(false);
-        var late = new GameObject("late", child.transform).AddComponent<Probe>(c => c.Id = "late");
+        var late = new GameObject("late", child.Transform).AddComponent<Probe>(c => c.Id = "late");
         host.Step();
         Assert.Empty(late.Journal);
         parent.SetActive(true);
@@ -103,14 +103,14 @@ public sealed class CoreLifecycleTests
             probe = go.AddComponent<AwakeProbe>();
             probe.Configured = 3; // set after AddComponent, still before Awake
             go.AddComponent<Marker>();
-            new GameObject("car") { tag = "Car" };
+            new GameObject("car") { Tag = "Car" };
         });
         host.Load(0);
 
         Assert.NotNull(probe);
         Assert.Equal(3, probe.SeenConfigured);
         Assert.NotNull(probe.SeenSibling);
-        Assert.Equal("car", probe.SeenTagged?.name);
+        Assert.Equal("car", probe.SeenTagged?.Name);
     }
 
     [Fact]
@@ -122,20 +122,20 @@ public sealed class CoreLifecycleTests
             var root = new GameObject("wheel");
             root.AddComponent<AwakeProbe>(c => c.Configured = 5);
             root.AddComponent<Marker>();
-            new GameObject("rim", root.transform) { tag = "Car" }.transform.localPosition = new System.Numerics.Vector3(0, 0, 1);
+            new GameObject("rim", root.Transform) { Tag = "Car" }.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, 1);
             return root;
         });
         var holder = new GameObject("holder");
-        holder.transform.position = new System.Numerics.Vector3(10, 0, 0);
+        holder.Transform.Position = new System.Numerics.Vector3(10, 0, 0);
 
-        var a = GameObject.Instantiate(template, new System.Numerics.Vector3(1, 2, 3), MathUtil.FromEuler(0, 90, 0), holder.transform);
+        var a = GameObject.Instantiate(template, new System.Numerics.Vector3(1, 2, 3), MathUtil.FromEuler(0, 90, 0), holder.Transform);
         var b = GameObject.Instantiate(template);
 
         Assert.NotSame(a, b);
-        Assert.Same(holder.transform, a.transform.parent);
-        AssertClose(new System.Numerics.Vector3(1, 2, 3), a.transform.position);
+        Assert.Same(holder.Transform, a.Transform.Parent);
+        AssertClose(new System.Numerics.Vector3(1, 2, 3), a.Transform.Position);
         // The child follows its root: local +z of a root yawed 90° is world +x.
-        AssertClose(new System.Numerics.Vector3(2, 2, 3), a.transform.Find("rim")!.position);
+        AssertClose(new System.Numerics.Vector3(2, 2, 3), a.Transform.Find("rim")!.Position);
         var pa = a.GetComponent<AwakeProbe>()!;
         Assert.Equal(5, pa.SeenConfigured);
         Assert.Same(a.GetComponent<Marker>(), pa.SeenSibling);

@@ -7,7 +7,7 @@ public sealed class CoreSceneTests
     private sealed class Loader : Component
     {
         public int LoadAtFrame = 3;
-        public override void Update() { if (Time.frameCount == LoadAtFrame) SceneManager.LoadScene(1); }
+        public override void Update() { if (Time.FrameCount == LoadAtFrame) SceneManager.LoadScene(1); }
     }
 
     [Fact]
@@ -17,20 +17,20 @@ public sealed class CoreSceneTests
         Probe? old = null, kept = null, keptLater = null;
         SceneManager.Register(0, "Menu", _ =>
         {
-            var o = new GameObject("old") { tag = "Car" };
+            var o = new GameObject("old") { Tag = "Car" };
             old = o.AddComponent<Probe>(p => p.Id = "old");
             o.AddComponent<Loader>();
             var s = new GameObject("survivor");
             kept = s.AddComponent<Probe>(p => p.Id = "kept");
             // Not started before the load: it must still start once enabled in the next scene.
-            keptLater = s.AddComponent<Probe>(p => { p.Id = "later"; p.enabled = false; });
+            keptLater = s.AddComponent<Probe>(p => { p.Id = "later"; p.Enabled = false; });
             GameObject.DontDestroyOnLoad(s);
         });
         SceneManager.Register(1, "Track", _ => new GameObject("track"));
         host.Load(0);
 
         host.Step(3); // the load requested in frame 3 happens at its end
-        Assert.Equal(1, host.Scene.buildIndex);
+        Assert.Equal(1, host.Scene.BuildIndex);
         Assert.Equal(3, kept!.Updates);
         Assert.Equal(new[] { "old.OnDisable", "old.OnDestroy" }, old!.Journal.TakeLast(2));
         Assert.Null(GameObject.Find("old"));
@@ -44,7 +44,7 @@ public sealed class CoreSceneTests
         Assert.DoesNotContain("kept.OnDisable", kept.Journal);
         Assert.Equal(3, old.Updates);
 
-        keptLater!.enabled = true;
+        keptLater!.Enabled = true;
         host.Step();
         Assert.Equal(1, keptLater.Starts);
         Assert.Equal(1, keptLater.Updates);
@@ -58,14 +58,14 @@ public sealed class CoreSceneTests
     public void SceneWideLookupsSeeActiveObjectsOnly()
     {
         using var host = new HeadlessHost();
-        var canvas = new GameObject("Canvas") { tag = "Canvas" };
+        var canvas = new GameObject("Canvas") { Tag = "Canvas" };
         var m1 = canvas.AddComponent<Marker>();
-        var car = new GameObject("Car") { tag = "Car" };
+        var car = new GameObject("Car") { Tag = "Car" };
         var m2 = car.AddComponent<Marker>();
-        var hidden = new GameObject("Hidden") { tag = "Car" };
+        var hidden = new GameObject("Hidden") { Tag = "Car" };
         var m3 = hidden.AddComponent<Marker>();
         hidden.SetActive(false);
-        var off = new GameObject("Off").AddComponent<Marker>(m => m.enabled = false);
+        var off = new GameObject("Off").AddComponent<Marker>(m => m.Enabled = false);
 
         Assert.Same(canvas, GameObject.Find("Canvas"));
         Assert.Null(GameObject.Find("Hidden"));
@@ -84,7 +84,7 @@ public sealed class CoreSceneTests
         using var host = new HeadlessHost();
         var go = new GameObject("a");
         var p = go.AddComponent<Probe>();
-        var child = new GameObject("child", go.transform).AddComponent<Probe>(c => c.Id = "child");
+        var child = new GameObject("child", go.Transform).AddComponent<Probe>(c => c.Id = "child");
         var marker = go.AddComponent<Marker>();
         host.Step();
 

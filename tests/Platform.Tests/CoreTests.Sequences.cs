@@ -11,7 +11,7 @@ public sealed class CoreSequenceTests
     {
         journal.Add($"{name} first");
         yield return new WaitForSeconds(seconds);
-        journal.Add($"{name} after {Time.time:0.000}");
+        journal.Add($"{name} after {Time.Elapsed:0.000}");
     }
 
     [Theory]
@@ -21,11 +21,11 @@ public sealed class CoreSequenceTests
     public void WaitsAreInGameTime(float timeScale)
     {
         using var host = new HeadlessHost();
-        Time.timeScale = timeScale;
+        Time.TimeScale = timeScale;
         var journal = new List<string>();
         var owner = new GameObject("o").AddComponent<Runner>();
         host.Step();
-        float start = Time.time;
+        float start = Time.Elapsed;
         var co = owner.StartCoroutine(Waiter(journal, "w", 0.5f));
         Assert.Equal(new[] { "w first" }, journal); // the first step runs at once
 
@@ -33,9 +33,9 @@ public sealed class CoreSequenceTests
         float? resumedAt = null, before = null;
         for (int i = 0; i < 600 && resumedAt == null; i++)
         {
-            before = Time.time;
+            before = Time.Elapsed;
             host.Step();
-            if (journal.Count == 2) resumedAt = Time.time;
+            if (journal.Count == 2) resumedAt = Time.Elapsed;
         }
 
         if (timeScale == 0f)
@@ -75,11 +75,11 @@ public sealed class CoreSequenceTests
 
         private IEnumerator Seq()
         {
-            Frames.Add(Time.frameCount);
+            Frames.Add(Time.FrameCount);
             yield return new WaitForSeconds(0f);
-            Frames.Add(Time.frameCount);
+            Frames.Add(Time.FrameCount);
             yield return null;
-            Frames.Add(Time.frameCount);
+            Frames.Add(Time.FrameCount);
         }
     }
 
@@ -105,7 +105,7 @@ public sealed class CoreSequenceTests
             kept = survivor.AddComponent<Runner>();
             GameObject.DontDestroyOnLoad(survivor);
             // Added below the survivor after it was marked: it travels with its root.
-            keptChild = new GameObject("child", survivor.transform).AddComponent<Runner>();
+            keptChild = new GameObject("child", survivor.Transform).AddComponent<Runner>();
         });
         SceneManager.Register(1, "B", _ => new GameObject("b"));
         host.Load(0);

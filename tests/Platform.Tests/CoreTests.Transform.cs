@@ -18,11 +18,11 @@ public sealed class CoreTransformTests
         float fx, float fy, float fz, float rx, float ry, float rz, float ux, float uy, float uz)
     {
         using var host = new HeadlessHost();
-        var t = new GameObject("t").transform;
-        t.eulerAngles = new Vector3(x, y, z);
-        Close(new Vector3(fx, fy, fz), t.forward);
-        Close(new Vector3(rx, ry, rz), t.right);
-        Close(new Vector3(ux, uy, uz), t.up);
+        var t = new GameObject("t").Transform;
+        t.EulerAngles = new Vector3(x, y, z);
+        Close(new Vector3(fx, fy, fz), t.Forward);
+        Close(new Vector3(rx, ry, rz), t.Right);
+        Close(new Vector3(ux, uy, uz), t.Up);
     }
 
     [Theory]
@@ -55,24 +55,24 @@ public sealed class CoreTransformTests
     public void PointsAndDirectionsRoundTripThroughAScaledParentChain()
     {
         using var host = new HeadlessHost();
-        var root = new GameObject("root").transform;
-        root.position = new Vector3(10, 0, 0);
-        root.eulerAngles = new Vector3(0, 90, 0);
-        root.localScale = new Vector3(2, 2, 2);
-        var mid = new GameObject("mid", root).transform;
-        mid.localPosition = new Vector3(0, 0, 1);
-        mid.localEulerAngles = new Vector3(0, 90, 0);
-        mid.localScale = new Vector3(1, 3, 1);
-        var leaf = new GameObject("leaf", mid).transform;
-        leaf.localPosition = new Vector3(0, 1, 1);
+        var root = new GameObject("root").Transform;
+        root.Position = new Vector3(10, 0, 0);
+        root.EulerAngles = new Vector3(0, 90, 0);
+        root.LocalScale = new Vector3(2, 2, 2);
+        var mid = new GameObject("mid", root).Transform;
+        mid.LocalPosition = new Vector3(0, 0, 1);
+        mid.LocalEulerAngles = new Vector3(0, 90, 0);
+        mid.LocalScale = new Vector3(1, 3, 1);
+        var leaf = new GameObject("leaf", mid).Transform;
+        leaf.LocalPosition = new Vector3(0, 1, 1);
 
         // root: local (0,0,1) scaled by 2, yawed 90 -> (2,0,0); plus (10,0,0).
-        Close(new Vector3(12, 0, 0), mid.position);
+        Close(new Vector3(12, 0, 0), mid.Position);
         // mid yaws another 90 (facing -z); leaf local (0,1,1) scaled (1,3,1) then by 2 -> up 6, forward 2 along -z.
-        Close(new Vector3(12, 6, -2), leaf.position);
-        Close(new Vector3(0, 0, -1), leaf.forward);
-        Assert.Equal(180f, leaf.eulerAngles.Y, 0.01f);
-        Close(new Vector3(2, 6, 2), leaf.lossyScale);
+        Close(new Vector3(12, 6, -2), leaf.Position);
+        Close(new Vector3(0, 0, -1), leaf.Forward);
+        Assert.Equal(180f, leaf.EulerAngles.Y, 0.01f);
+        Close(new Vector3(2, 6, 2), leaf.LossyScale);
 
         var p = new Vector3(0.3f, -2f, 5f);
         Close(p, leaf.InverseTransformPoint(leaf.TransformPoint(p)));
@@ -81,11 +81,11 @@ public sealed class CoreTransformTests
         Close(d, leaf.InverseTransformDirection(leaf.TransformDirection(d)));
         Assert.Equal(1f, leaf.TransformDirection(d).Length(), 1e-5f); // directions ignore scale
         Close(new Vector3(0, 6, 0), leaf.TransformVector(Vector3.UnitY)); // vectors do not
-        Close(leaf.position, leaf.localToWorldMatrix.Translation);
+        Close(leaf.Position, leaf.LocalToWorldMatrix.Translation);
 
         // Moving the root moves the whole chain.
-        root.position += new Vector3(0, 1, 0);
-        Close(new Vector3(12, 7, -2), leaf.position);
+        root.Position += new Vector3(0, 1, 0);
+        Close(new Vector3(12, 7, -2), leaf.Position);
     }
 
     [Theory]
@@ -94,37 +94,37 @@ public sealed class CoreTransformTests
     public void SetParentKeepsTheWorldPoseOnlyWhenAsked(bool worldPositionStays)
     {
         using var host = new HeadlessHost();
-        var parent = new GameObject("parent").transform;
-        parent.position = new Vector3(5, 1, -2);
-        parent.eulerAngles = new Vector3(0, 90, 0);
-        parent.localScale = new Vector3(2, 2, 2);
-        var child = new GameObject("child").transform;
-        child.position = new Vector3(1, 2, 3);
-        child.eulerAngles = new Vector3(10, 20, 30);
+        var parent = new GameObject("parent").Transform;
+        parent.Position = new Vector3(5, 1, -2);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("child").Transform;
+        child.Position = new Vector3(1, 2, 3);
+        child.EulerAngles = new Vector3(10, 20, 30);
         var probe = new Vector3(0, 0, 1);
         var worldProbe = child.TransformPoint(probe);
-        var pos = child.position;
-        var rot = child.rotation;
+        var pos = child.Position;
+        var rot = child.Rotation;
 
         child.SetParent(parent, worldPositionStays);
-        Assert.Same(parent, child.parent);
-        Assert.DoesNotContain(child.gameObject, host.Scene.RootObjects);
+        Assert.Same(parent, child.Parent);
+        Assert.DoesNotContain(child.GameObject, host.Scene.RootObjects);
 
         if (worldPositionStays)
         {
-            Close(pos, child.position);
-            Assert.True(MathF.Abs(Quaternion.Dot(rot, child.rotation)) > 0.99999f);
+            Close(pos, child.Position);
+            Assert.True(MathF.Abs(Quaternion.Dot(rot, child.Rotation)) > 0.99999f);
             Close(worldProbe, child.TransformPoint(probe)); // the scale is kept too
         }
         else
         {
-            Close(new Vector3(1, 2, 3), child.localPosition);
-            Close(parent.TransformPoint(new Vector3(1, 2, 3)), child.position);
+            Close(new Vector3(1, 2, 3), child.LocalPosition);
+            Close(parent.TransformPoint(new Vector3(1, 2, 3)), child.Position);
         }
 
         Assert.Throws<InvalidOperationException>(() => parent.SetParent(child));
         child.SetParent(null);
-        Assert.Contains(child.gameObject, host.Scene.RootObjects);
+        Assert.Contains(child.GameObject, host.Scene.RootObjects);
     }
 
     [Theory]
@@ -136,12 +136,12 @@ public sealed class CoreTransformTests
     public void LookRotationPointsForwardWhereAsked(float x, float y, float z)
     {
         using var host = new HeadlessHost();
-        var t = new GameObject("cam").transform;
-        t.position = new Vector3(1, 1, 1);
+        var t = new GameObject("cam").Transform;
+        t.Position = new Vector3(1, 1, 1);
         var dir = Vector3.Normalize(new Vector3(x, y, z));
-        t.LookAt(t.position + dir * 7f);
-        Close(dir, t.forward);
-        Assert.Equal(0f, Vector3.Dot(t.forward, t.right), 1e-5f);
-        if (MathF.Abs(dir.Y) < 0.99f) Assert.True(t.up.Y > 0f, "up stays on the world-up side");
+        t.LookAt(t.Position + dir * 7f);
+        Close(dir, t.Forward);
+        Assert.Equal(0f, Vector3.Dot(t.Forward, t.Right), 1e-5f);
+        if (MathF.Abs(dir.Y) < 0.99f) Assert.True(t.Up.Y > 0f, "up stays on the world-up side");
     }
 }

@@ -20,11 +20,11 @@ public class MixerTests
     private static AudioSource Tone(Vector3 at, float volume = 1f, int priority = 128)
     {
         var go = new GameObject("Tone");
-        go.transform.position = at;
+        go.Transform.Position = at;
         return go.AddComponent<AudioSource>(s =>
         {
-            s.clip = ClipSynth.GearWhine; s.loop = true; s.volume = volume; s.spatialBlend = 1f;
-            s.minDistance = 1f; s.maxDistance = 500f; s.priority = priority;
+            s.Clip = ClipSynth.GearWhine; s.Loop = true; s.Volume = volume; s.SpatialBlend = 1f;
+            s.MinDistance = 1f; s.MaxDistance = 500f; s.Priority = priority;
         });
     }
 
@@ -65,7 +65,7 @@ public class MixerTests
         h.Step(20);
         var (l, r) = Rms(sink, sink.Frames / 2);
         Assert.Equal(l, r, l * 0.02f);
-        ahead.transform.position = new Vector3(-2f, 0f, 0.5f);
+        ahead.Transform.Position = new Vector3(-2f, 0f, 0.5f);
         h.Step(5);
         long from = sink.Frames;
         h.Step(20);
@@ -91,8 +91,8 @@ public class MixerTests
         Assert.Equal(6, m.VoicesDropped);
 
         // Drive a far one close: it takes the place of the farthest of the four.
-        near[8].transform.position = new Vector3(0f, 0f, 0.5f);
-        near[2].transform.position = new Vector3(0f, 0f, 300f);
+        near[8].Transform.Position = new Vector3(0f, 0f, 0.5f);
+        near[2].Transform.Position = new Vector3(0f, 0f, 300f);
         h.Step(2);
         Assert.True(m.IsMixed(near[8]));
         Assert.False(m.IsMixed(near[2]));
@@ -132,8 +132,8 @@ public class MixerTests
         var (h, _, sink) = Host();
         using var __ = h;
         var go = new GameObject("Crash");
-        go.transform.position = new Vector3(0f, 0f, 0.5f);
-        var s = go.AddComponent<AudioSource>(a => { a.clip = ClipSynth.Crash; a.playOnAwake = false; a.spatialBlend = 1f; });
+        go.Transform.Position = new Vector3(0f, 0f, 0.5f);
+        var s = go.AddComponent<AudioSource>(a => { a.Clip = ClipSynth.Crash; a.PlayOnAwake = false; a.SpatialBlend = 1f; });
         h.Step(2);
         long start = sink.Frames;
         s.Play();
@@ -143,7 +143,7 @@ public class MixerTests
         // Straight ahead: each side at cos 45°; no fade-in blunts the attack.
         for (int i = 0; i < 400; i++)
         {
-            float want = clip.SampleAt(i * clip.frequency / 48000.0, false) * MathF.Sqrt(0.5f);
+            float want = clip.SampleAt(i * clip.Frequency / 48000.0, false) * MathF.Sqrt(0.5f);
             Assert.Equal(want, x[(int)(2 * (start + i))], 1e-3f);
         }
     }
@@ -157,11 +157,11 @@ public class MixerTests
         var b = Tone(new Vector3(0, 0, 50f), priority: 200);
         h.Step(5);
         Assert.False(m.IsMixed(b));
-        a.volume = 0f;
+        a.Volume = 0f;
         h.Step(2);
         Assert.True(m.IsMixed(b));
         // The engine's play-head kept moving while b was left out.
-        Assert.True(b.time > 0.05f);
+        Assert.True(b.Time > 0.05f);
     }
 }
 
@@ -185,17 +185,17 @@ public class CurveAndParticleTests
     {
         using var h = new HeadlessHost();
         var go = new GameObject("Spray");
-        var p = go.AddComponent<ParticleSystem>(s => { s.maxParticles = 16; s.rateOverTime = 0f; s.rateOverDistance = 0.5f; s.startLifetime = 0.5f; });
+        var p = go.AddComponent<ParticleSystem>(s => { s.MaxParticles = 16; s.RateOverTime = 0f; s.RateOverDistance = 0.5f; s.StartLifetime = 0.5f; });
         p.Play();
         h.Step(1);
-        for (int i = 0; i < 20; i++) { go.transform.position += new Vector3(0, 0, 1f); h.Step(1); }
+        for (int i = 0; i < 20; i++) { go.Transform.Position += new Vector3(0, 0, 1f); h.Step(1); }
         // 20 m at 0.5 per metre: 10 particles, none yet dead after a third of a second.
-        Assert.Equal(10, p.particleCount);
-        for (int i = 0; i < 100; i++) { go.transform.position += new Vector3(0, 0, 4f); h.Step(1); }
-        Assert.Equal(16, p.particleCount);                     // the pool is full; the oldest make room
+        Assert.Equal(10, p.ParticleCount);
+        for (int i = 0; i < 100; i++) { go.Transform.Position += new Vector3(0, 0, 4f); h.Step(1); }
+        Assert.Equal(16, p.ParticleCount);                     // the pool is full; the oldest make room
         p.Stop();
         h.Step(40);
-        Assert.Equal(0, p.particleCount);
+        Assert.Equal(0, p.ParticleCount);
         Assert.Equal(0, h.Engine.Particles.LiveParticles);
     }
 
@@ -203,14 +203,14 @@ public class CurveAndParticleTests
     public void Billboards_of_all_effects_share_one_mesh()
     {
         using var h = new HeadlessHost();
-        var a = new GameObject("A").AddComponent<ParticleSystem>(s => s.rateOverTime = 60f);
-        var b = new GameObject("B").AddComponent<ParticleSystem>(s => s.rateOverTime = 60f);
+        var a = new GameObject("A").AddComponent<ParticleSystem>(s => s.RateOverTime = 60f);
+        var b = new GameObject("B").AddComponent<ParticleSystem>(s => s.RateOverTime = 60f);
         a.Play(); b.Play();
         h.Step(30);
         int live = h.Engine.Particles.LiveParticles;
-        Assert.Equal(a.particleCount + b.particleCount, live);
+        Assert.Equal(a.ParticleCount + b.ParticleCount, live);
         var mesh = h.Engine.Particles.BuildBillboards(Vector3.UnitX, Vector3.UnitY)!;
-        Assert.True(mesh.vertexCount >= live * 7);
+        Assert.True(mesh.VertexCount >= live * 7);
         var again = h.Engine.Particles.BuildBillboards(Vector3.UnitX, Vector3.UnitY)!;
         Assert.Same(mesh, again);
         a.Stop(); b.Stop(); a.Clear(); b.Clear();

@@ -15,9 +15,9 @@ public class OnlineTests
         var ran = new List<(string what, int frame, int thread)>();
         var worker = new Thread(() => host.Engine.MainThread.Post(() =>
         {
-            ran.Add(("worker", Time.frameCount, Environment.CurrentManagedThreadId));
+            ran.Add(("worker", Time.FrameCount, Environment.CurrentManagedThreadId));
             // Posted during a drain: waits for the next frame.
-            host.Engine.MainThread.Post(() => ran.Add(("nested", Time.frameCount, Environment.CurrentManagedThreadId)));
+            host.Engine.MainThread.Post(() => ran.Add(("nested", Time.FrameCount, Environment.CurrentManagedThreadId)));
         }));
         worker.Start();
         worker.Join();

@@ -12,17 +12,17 @@ public sealed class PhysicsTests
         public readonly List<(string Kind, Collider Other, int Step)> Triggers = new();
         public readonly List<(Collider Other, Vector3 RelativeVelocity, ContactPoint[] Contacts)> Collisions = new();
 
-        public override void OnTriggerEnter(Collider other) => Triggers.Add(("enter", other, (int)Time.physicsSteps));
-        public override void OnTriggerExit(Collider other) => Triggers.Add(("exit", other, (int)Time.physicsSteps));
+        public override void OnTriggerEnter(Collider other) => Triggers.Add(("enter", other, (int)Time.PhysicsSteps));
+        public override void OnTriggerExit(Collider other) => Triggers.Add(("exit", other, (int)Time.PhysicsSteps));
         public override void OnCollisionEnter(Collision collision) =>
-            Collisions.Add((collision.collider, collision.relativeVelocity, collision.contacts.ToArray()));
+            Collisions.Add((collision.Collider, collision.RelativeVelocity, collision.Contacts.ToArray()));
     }
 
     private static BoxCollider Box(Vector3 position, Vector3 size, bool trigger = false, int layer = 0)
     {
-        var go = new GameObject("box") { layer = layer };
-        go.transform.position = position;
-        return go.AddComponent<BoxCollider>(b => { b.size = size; b.isTrigger = trigger; });
+        var go = new GameObject("box") { Layer = layer };
+        go.Transform.Position = position;
+        return go.AddComponent<BoxCollider>(b => { b.Size = size; b.IsTrigger = trigger; });
     }
 
     /// <summary>A flat grid of n×n quads of side <paramref name="cell"/> centred on the origin, facing up.</summary>
@@ -45,7 +45,7 @@ public sealed class PhysicsTests
     private static MeshCollider MeshGround(Vector3 position, int n = 10, float cell = 2f)
     {
         var go = new GameObject("ground");
-        go.transform.position = position;
+        go.Transform.Position = position;
         var mesh = go.AddComponent<MeshCollider>();
         var (v, t) = Grid(n, cell);
         mesh.SetMesh(v, t);
@@ -55,9 +55,9 @@ public sealed class PhysicsTests
     private static Rigidbody Body(Vector3 position, Vector3 size, float mass = 1f)
     {
         var go = new GameObject("body");
-        go.transform.position = position;
-        go.AddComponent<BoxCollider>(b => b.size = size);
-        return go.AddComponent<Rigidbody>(r => r.mass = mass);
+        go.Transform.Position = position;
+        go.AddComponent<BoxCollider>(b => b.Size = size);
+        return go.AddComponent<Rigidbody>(r => r.Mass = mass);
     }
 
     [Fact]
@@ -69,16 +69,16 @@ public sealed class PhysicsTests
 
         // Direction is not normalised on purpose.
         Assert.True(Physics.Raycast(Vector3.Zero, new Vector3(0, 0, 7), out var hit));
-        Assert.Same(box, hit.collider);
-        Assert.Equal(4f, hit.distance, 3);
-        Assert.Equal(new Vector3(0, 0, 4), hit.point);
-        Assert.True(Vector3.Distance(new Vector3(0, 0, -1), hit.normal) < 1e-3f);
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(4f, hit.Distance, 3);
+        Assert.Equal(new Vector3(0, 0, 4), hit.Point);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -1), hit.Normal) < 1e-3f);
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 3.9f));
 
         Assert.True(Physics.Raycast(new Vector3(1.3f, 2, 0.7f), -Vector3.UnitY, out hit, 10f));
-        Assert.Same(ground, hit.collider);
-        Assert.Equal(5f, hit.distance, 3);
-        Assert.True(Vector3.Distance(Vector3.UnitY, hit.normal) < 1e-3f);
+        Assert.Same(ground, hit.Collider);
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.True(Vector3.Distance(Vector3.UnitY, hit.Normal) < 1e-3f);
         // Back faces are not hit, and a ray starting inside a box does not report it.
         Assert.False(Physics.Raycast(new Vector3(1.3f, -5, 0.7f), Vector3.UnitY, 1.9f));
         Assert.False(Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitX, 10f));
@@ -94,8 +94,8 @@ public sealed class PhysicsTests
         using var host = new HeadlessHost();
         var ground = MeshGround(Vector3.Zero, n: 4, cell: 2f);
         Assert.True(Physics.Raycast(new Vector3(x, 1f, z), -Vector3.UnitY, out var hit, 2f));
-        Assert.Same(ground, hit.collider);
-        Assert.Equal(1f, hit.distance, 4);
+        Assert.Same(ground, hit.Collider);
+        Assert.Equal(1f, hit.Distance, 4);
         Assert.Equal(1, Physics.RaycastNonAlloc(new Vector3(x, 1f, z), -Vector3.UnitY, new RaycastHit[4], 2f));
     }
 
@@ -113,22 +113,22 @@ public sealed class PhysicsTests
         var track = Box(new Vector3(0, 0, 9), Vector3.One, layer: LayerMask.NameToLayer("Track"));
 
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
-        Assert.Same(car, hit.collider);
+        Assert.Same(car, hit.Collider);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, LayerMask.AllLayers));
-        Assert.Same(ignored, hit.collider);
+        Assert.Same(ignored, hit.Collider);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100f, LayerMask.GetMask("Track")));
-        Assert.Same(track, hit.collider);
+        Assert.Same(track, hit.Collider);
 
         // Layer changes and deactivation act at once.
-        car.gameObject.layer = 2;
+        car.GameObject.Layer = 2;
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
-        Assert.Same(track, hit.collider);
-        track.gameObject.SetActive(false);
+        Assert.Same(track, hit.Collider);
+        track.GameObject.SetActive(false);
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ));
-        track.gameObject.SetActive(true);
-        track.enabled = false;
+        track.GameObject.SetActive(true);
+        track.Enabled = false;
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ));
-        track.enabled = true;
+        track.Enabled = true;
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ));
     }
 
@@ -141,24 +141,24 @@ public sealed class PhysicsTests
         var near = Box(new Vector3(0, 0, 6), Vector3.One);
         var buffer = new RaycastHit[8];
 
-        Assert.True(Physics.queriesHitTriggers);
+        Assert.True(Physics.QueriesHitTriggers);
         int n = Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ * 2, buffer, 20f);
         Assert.Equal(3, n);
-        Assert.Equal([trigger, near, far], buffer.Take(n).Select(h => (Collider)h.collider));
-        Assert.Equal([2.5f, 5.5f, 8.5f], buffer.Take(n).Select(h => MathF.Round(h.distance, 3)));
+        Assert.Equal([trigger, near, far], buffer.Take(n).Select(h => (Collider)h.Collider));
+        Assert.Equal([2.5f, 5.5f, 8.5f], buffer.Take(n).Select(h => MathF.Round(h.Distance, 3)));
         Assert.Equal(buffer.Take(n), Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 20f));
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
-        Assert.Same(trigger, hit.collider);
+        Assert.Same(trigger, hit.Collider);
 
         // A short buffer keeps the nearest hits; max distance cuts the rest.
         var two = new RaycastHit[2];
         Assert.Equal(2, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, two));
-        Assert.Same(near, two[1].collider);
+        Assert.Same(near, two[1].Collider);
         Assert.Equal(2, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, buffer, 6f));
 
-        Physics.queriesHitTriggers = false;
+        Physics.QueriesHitTriggers = false;
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
-        Assert.Same(near, hit.collider);
+        Assert.Same(near, hit.Collider);
         Assert.Equal(2, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, buffer));
     }
 
@@ -167,19 +167,19 @@ public sealed class PhysicsTests
     {
         using var host = new HeadlessHost(frameSeconds: Dt);
         var volume = Box(new Vector3(0, 5, 0), new Vector3(4, 1, 4), trigger: true);
-        var volumeLog = volume.gameObject.AddComponent<Recorder>();
+        var volumeLog = volume.GameObject.AddComponent<Recorder>();
 
         // The body's collider sits on a child: the child and the body's own object both hear about it.
         var root = new GameObject("body");
-        root.transform.position = new Vector3(0, 8, 0);
+        root.Transform.Position = new Vector3(0, 8, 0);
         var rb = root.AddComponent<Rigidbody>();
         var rootLog = root.AddComponent<Recorder>();
-        var child = new GameObject("shape", root.transform);
-        var sphere = child.AddComponent<SphereCollider>(s => s.radius = 0.25f);
+        var child = new GameObject("shape", root.Transform);
+        var sphere = child.AddComponent<SphereCollider>(s => s.Radius = 0.25f);
         var childLog = child.AddComponent<Recorder>();
 
         host.Step(75); // 1.5 s: falls about 11 m, well past the volume
-        Assert.True(rb.position.Y < 0f);
+        Assert.True(rb.Position.Y < 0f);
 
         foreach (var log in new[] { rootLog, childLog })
         {
@@ -193,7 +193,7 @@ public sealed class PhysicsTests
         int enter = volumeLog.Triggers[0].Step, exit = volumeLog.Triggers[1].Step;
         Assert.InRange(enter, 33, 36);
         Assert.InRange(exit, 43, 46);
-        Assert.Equal(-9.81f * 75 * Dt, rb.velocity.Y, 0.05f);
+        Assert.Equal(-9.81f * 75 * Dt, rb.Velocity.Y, 0.05f);
         Assert.Empty(rootLog.Collisions);
     }
 
@@ -202,9 +202,9 @@ public sealed class PhysicsTests
     {
         using var host = new HeadlessHost(frameSeconds: Dt);
         var ground = Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        var groundLog = ground.gameObject.AddComponent<Recorder>();
+        var groundLog = ground.GameObject.AddComponent<Recorder>();
         var go = new GameObject("ball");
-        go.transform.position = new Vector3(0, 5.5f, 0);
+        go.Transform.Position = new Vector3(0, 5.5f, 0);
         var ball = go.AddComponent<SphereCollider>();
         var rb = go.AddComponent<Rigidbody>();
         var log = go.AddComponent<Recorder>();
@@ -218,17 +218,17 @@ public sealed class PhysicsTests
         Assert.NotEmpty(c.Contacts);
         Assert.All(c.Contacts, p =>
         {
-            Assert.True(Vector3.Distance(Vector3.UnitY, p.normal) < 0.01f);
-            Assert.Equal(0f, p.point.Y, 0.1f);
-            Assert.Same(ball, p.thisCollider);
-            Assert.Same(ground, p.otherCollider);
+            Assert.True(Vector3.Distance(Vector3.UnitY, p.Normal) < 0.01f);
+            Assert.Equal(0f, p.Point.Y, 0.1f);
+            Assert.Same(ball, p.ThisCollider);
+            Assert.Same(ground, p.OtherCollider);
         });
 
         var g = Assert.Single(groundLog.Collisions);
         Assert.Same(ball, g.Other);
         Assert.Equal(-impact, g.RelativeVelocity.Y, 0.3f);
-        Assert.All(g.Contacts, p => Assert.True(Vector3.Distance(-Vector3.UnitY, p.normal) < 0.01f));
-        Assert.Equal(0.5f, rb.position.Y, 0.03f);
+        Assert.All(g.Contacts, p => Assert.True(Vector3.Distance(-Vector3.UnitY, p.Normal) < 0.01f));
+        Assert.Equal(0.5f, rb.Position.Y, 0.03f);
     }
 
     [Theory]
@@ -239,30 +239,30 @@ public sealed class PhysicsTests
     {
         using var host = new HeadlessHost(frameSeconds: Dt);
         var rb = Body(Vector3.Zero, Vector3.One, mass: 2f);
-        rb.useGravity = false;
-        rb.angularDrag = 0f;
-        if (centerOfMassZ != 0f) rb.centerOfMass = new Vector3(0, 0, centerOfMassZ);
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        if (centerOfMassZ != 0f) rb.CenterOfMass = new Vector3(0, 0, centerOfMassZ);
         // Solid unit cube: m/6 about its centre, plus m·d² about axes through a shifted centre of mass.
         float shift = 2f * centerOfMassZ * centerOfMassZ;
-        Assert.Equal(new Vector3(1f / 3f + shift, 1f / 3f + shift, 1f / 3f), rb.inertiaTensor);
-        rb.inertiaTensor = new Vector3(1f / 3f);
+        Assert.Equal(new Vector3(1f / 3f + shift, 1f / 3f + shift, 1f / 3f), rb.InertiaTensor);
+        rb.InertiaTensor = new Vector3(1f / 3f);
 
         var force = new Vector3(10, 0, 0);
         rb.AddForceAtPosition(force, new Vector3(0, 0, pointZ));
         Assert.Equal(Vector3.Zero, rb.GetPointVelocity(Vector3.Zero));
         host.Step(1);
 
-        Assert.Equal(force.X / 2f * Dt, rb.velocity.X, 4);
+        Assert.Equal(force.X / 2f * Dt, rb.Velocity.X, 4);
         float expectedSpin = (pointZ - centerOfMassZ) * force.X / (1f / 3f) * Dt; // (r × F)·y / I · dt
-        Assert.Equal(expectedSpin, rb.angularVelocity.Y, 4);
-        Assert.Equal(0f, rb.angularVelocity.X, 4);
+        Assert.Equal(expectedSpin, rb.AngularVelocity.Y, 4);
+        Assert.Equal(0f, rb.AngularVelocity.X, 4);
         // Point velocity: v + ω × r, here at the nose (+z).
-        var nose = rb.worldCenterOfMass + Vector3.UnitZ;
-        Assert.Equal(rb.velocity.X + expectedSpin, rb.GetPointVelocity(nose).X, 4);
+        var nose = rb.WorldCenterOfMass + Vector3.UnitZ;
+        Assert.Equal(rb.Velocity.X + expectedSpin, rb.GetPointVelocity(nose).X, 4);
 
         host.Step(25);
-        if (expectedSpin > 0f) Assert.True(rb.transform.forward.X > 0.05f, "the nose turns towards +x");
-        else Assert.Equal(0f, rb.transform.forward.X, 4);
+        if (expectedSpin > 0f) Assert.True(rb.Transform.Forward.X > 0.05f, "the nose turns towards +x");
+        else Assert.Equal(0f, rb.Transform.Forward.X, 4);
     }
 
     [Fact]
@@ -271,22 +271,22 @@ public sealed class PhysicsTests
         using var host = new HeadlessHost(frameSeconds: Dt);
         MeshGround(new Vector3(0, 1, 0), n: 40, cell: 1f);
         var rb = Body(new Vector3(-10.3f, 3, 0.2f), new Vector3(2, 1, 4), mass: 1300f);
-        var log = rb.gameObject.AddComponent<Recorder>();
+        var log = rb.GameObject.AddComponent<Recorder>();
 
         host.Step(100);
-        Assert.Equal(1.5f, rb.position.Y, 0.03f);
-        Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
-        Assert.True(Vector3.Dot(rb.transform.up, Vector3.UnitY) > 0.999f);
+        Assert.Equal(1.5f, rb.Position.Y, 0.03f);
+        Assert.True(rb.Velocity.Length() < 0.05f, $"still moving at {rb.Velocity}");
+        Assert.True(Vector3.Dot(rb.Transform.Up, Vector3.UnitY) > 0.999f);
 
         // Friction (0.5 on both sides) is the only brake: v² = 2·μ·g·s over many shared triangle edges.
-        rb.velocity = new Vector3(7, 0, 2);
+        rb.Velocity = new Vector3(7, 0, 2);
         float travelled = 0f;
         for (int i = 0; i < 150; i++)
         {
-            var before = rb.position;
+            var before = rb.Position;
             host.Step(1);
-            travelled += Vector3.Distance(before, rb.position);
-            Assert.InRange(rb.position.Y, 1.45f, 1.55f);
+            travelled += Vector3.Distance(before, rb.Position);
+            Assert.InRange(rb.Position.Y, 1.45f, 1.55f);
         }
         float expected = new Vector2(7, 2).LengthSquared() / (2 * 0.5f * 9.81f);
         Assert.Equal(expected, travelled, expected * 0.15f);
@@ -311,9 +311,9 @@ public sealed class PhysicsTests
         var (slots, pairs) = world.PairTable;
         Assert.True(pairs > 1500, $"only {pairs} pairs");
         Assert.True(slots >= 2 * pairs, $"{pairs} pairs in {slots} slots");
-        Assert.All(boxes, b => Assert.Equal(0.5f, b.position.Y, 0.03f));
+        Assert.All(boxes, b => Assert.Equal(0.5f, b.Position.Y, 0.03f));
 
-        foreach (var b in boxes.Skip(1)) GameObject.Destroy(b.gameObject);
+        foreach (var b in boxes.Skip(1)) GameObject.Destroy(b.GameObject);
         host.Step(2);
         (slots, pairs) = world.PairTable;
         Assert.True(pairs < 60, $"{pairs} pairs left for one box");
@@ -321,20 +321,20 @@ public sealed class PhysicsTests
 
         // The survivor slides across shared edges, gaining and dropping pairs every step in the small table.
         var rb = boxes[0];
-        var start = rb.position;
-        rb.velocity = new Vector3(7, 0, 2);
+        var start = rb.Position;
+        rb.Velocity = new Vector3(7, 0, 2);
         var seen = new HashSet<(object, object)>();
         for (int i = 0; i < 120; i++)
         {
             host.Step(1);
-            Assert.InRange(rb.position.Y, 0.45f, 0.55f);
+            Assert.InRange(rb.Position.Y, 0.45f, 0.55f);
             // A pair filed where the table's own lookups cannot find it comes back as a duplicate.
             seen.Clear();
             world.Tree.EnumerateOverlaps((a, b) => Assert.True(seen.Add(a.GetHashCode() < b.GetHashCode() ? (a, b) : (b, a)), $"pair listed twice at step {i}"));
         }
         float expected = new Vector2(7, 2).LengthSquared() / (2 * 0.5f * 9.81f);
-        Assert.Equal(expected, Vector3.Distance(start, rb.position), expected * 0.15f);
-        Assert.True(rb.velocity.Length() < 0.05f, $"still moving at {rb.velocity}");
+        Assert.Equal(expected, Vector3.Distance(start, rb.Position), expected * 0.15f);
+        Assert.True(rb.Velocity.Length() < 0.05f, $"still moving at {rb.Velocity}");
         Assert.True(world.PairTable.Pairs < 100, $"{world.PairTable.Pairs} pairs piled up for one box");
     }
 
@@ -346,16 +346,16 @@ public sealed class PhysicsTests
         SceneManager.Register(0, "first", _ =>
         {
             rb = Body(new Vector3(0, 10, 0), Vector3.One);
-            GameObject.DontDestroyOnLoad(rb.gameObject);
+            GameObject.DontDestroyOnLoad(rb.GameObject);
         });
         SceneManager.Register(1, "second", _ => Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10)));
         host.Load(0);
         host.Step(10);
         host.Load(1);
         Assert.True(Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out var hit));
-        Assert.Same(rb!.GetComponent<BoxCollider>(), hit.collider);
+        Assert.Same(rb!.GetComponent<BoxCollider>(), hit.Collider);
         host.Step(150);
-        Assert.Equal(0.5f, rb.position.Y, 0.03f);
+        Assert.Equal(0.5f, rb.Position.Y, 0.03f);
     }
 
     [Fact]
@@ -363,21 +363,21 @@ public sealed class PhysicsTests
     {
         using var host = new HeadlessHost(frameSeconds: Dt);
         var rb = Body(new Vector3(0, 10, 0), Vector3.One);
-        rb.centerOfMass = new Vector3(0, 0.25f, 0);
+        rb.CenterOfMass = new Vector3(0, 0.25f, 0);
         host.Step(10);
-        var v = rb.velocity;
+        var v = rb.Velocity;
         Assert.True(v.Y < -1f);
 
-        rb.transform.position = new Vector3(50, 20, 0);
-        Assert.Equal(new Vector3(50, 20, 0), rb.position);
-        Assert.Equal(new Vector3(50, 20.25f, 0), rb.worldCenterOfMass);
+        rb.Transform.Position = new Vector3(50, 20, 0);
+        Assert.Equal(new Vector3(50, 20, 0), rb.Position);
+        Assert.Equal(new Vector3(50, 20.25f, 0), rb.WorldCenterOfMass);
         Assert.True(Physics.Raycast(new Vector3(50, 30, 0), -Vector3.UnitY, out var hit));
-        Assert.Equal(9.5f, hit.distance, 3);
+        Assert.Equal(9.5f, hit.Distance, 3);
 
         host.Step(1);
-        Assert.Equal(v.Y - 9.81f * Dt, rb.velocity.Y, 3);
-        Assert.Equal(20f + rb.velocity.Y * Dt, rb.transform.position.Y, 3);
-        Assert.Equal(50f, rb.transform.position.X, 3);
+        Assert.Equal(v.Y - 9.81f * Dt, rb.Velocity.Y, 3);
+        Assert.Equal(20f + rb.Velocity.Y * Dt, rb.Transform.Position.Y, 3);
+        Assert.Equal(50f, rb.Transform.Position.X, 3);
     }
 
     [Fact]
@@ -385,11 +385,11 @@ public sealed class PhysicsTests
     {
         using var host = new HeadlessHost(frameSeconds: Dt);
         var rb = Body(Vector3.Zero, Vector3.One);
-        rb.useGravity = false;
-        rb.drag = 2f;
-        rb.velocity = new Vector3(10, 0, 0);
+        rb.UseGravity = false;
+        rb.Drag = 2f;
+        rb.Velocity = new Vector3(10, 0, 0);
         host.Step(25);
-        Assert.Equal(10f / MathF.Pow(1f + 2f * Dt, 25), rb.velocity.X, 3);
-        Assert.Equal(0f, rb.velocity.Y, 5);
+        Assert.Equal(10f / MathF.Pow(1f + 2f * Dt, 25), rb.Velocity.X, 3);
+        Assert.Equal(0f, rb.Velocity.Y, 5);
     }
 }

@@ -59,10 +59,10 @@ public sealed class RayTreeTests
         var m1 = g1.AddComponent<MeshCollider>();
         m1.SetMesh(v1, t1);
         var g2 = new GameObject("high");
-        g2.transform.SetPositionAndRotation(new Vector3(7f, 1.5f, -4f), Quaternion.CreateFromYawPitchRoll(0.6f, 0.1f, -0.05f));
+        g2.Transform.SetPositionAndRotation(new Vector3(7f, 1.5f, -4f), Quaternion.CreateFromYawPitchRoll(0.6f, 0.1f, -0.05f));
         var m2 = g2.AddComponent<MeshCollider>();
         m2.SetMesh(v2, t2);
-        Assert.Equal(3200 + 1800, m1.triangleCount + m2.triangleCount);
+        Assert.Equal(3200 + 1800, m1.TriangleCount + m2.TriangleCount);
 
         var random = new Random(5);
         var buffer = new RaycastHit[4];
@@ -72,8 +72,8 @@ public sealed class RayTreeTests
             var o = new Vector3((float)random.NextDouble() * 90 - 45, (float)random.NextDouble() * 12 - 2, (float)random.NextDouble() * 90 - 45);
             var d = Vector3.Normalize(new Vector3((float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 2 - 1.4f, (float)random.NextDouble() * 2 - 1));
             float max = 5f + (float)random.NextDouble() * 80f;
-            var low = Nearest(v1, t1, g1.transform.localToWorldMatrix, o, d, max);
-            var high = Nearest(v2, t2, g2.transform.localToWorldMatrix, o, d, max);
+            var low = Nearest(v1, t1, g1.Transform.LocalToWorldMatrix, o, d, max);
+            var high = Nearest(v2, t2, g2.Transform.LocalToWorldMatrix, o, d, max);
             // Ties aside: where the two meshes are hit within a hair of each other, either may be reported.
             if (low is float l && high is float h && MathF.Abs(l - h) < 1e-3f) continue;
             compared++;
@@ -85,10 +85,10 @@ public sealed class RayTreeTests
             if (!got) continue;
             hits++;
             var (nearCollider, nearDistance) = high == null || (low != null && low < high) ? (m1, low!.Value) : (m2, high!.Value);
-            Assert.Same(nearCollider, hit.collider);
-            Assert.Equal(nearDistance, hit.distance, 1e-3f);
-            Assert.Same(nearCollider, buffer[0].collider);
-            if (n == 2) Assert.Equal(MathF.Max(low!.Value, high!.Value), buffer[1].distance, 1e-3f);
+            Assert.Same(nearCollider, hit.Collider);
+            Assert.Equal(nearDistance, hit.Distance, 1e-3f);
+            Assert.Same(nearCollider, buffer[0].Collider);
+            if (n == 2) Assert.Equal(MathF.Max(low!.Value, high!.Value), buffer[1].Distance, 1e-3f);
         }
         Assert.True(compared > 380 && hits > 150, $"compared {compared}, hits {hits}");
     }

@@ -7,7 +7,7 @@ public class RunReportTests
     [Fact]
     public void A_report_holding_NaN_and_infinite_figures_is_still_written_with_them_as_null()
     {
-        var r = new RunReport { frames = 10, simSeconds = double.NaN, wallSeconds = double.PositiveInfinity };
+        var r = new RunReport { Frames = 10, SimSeconds = double.NaN, WallSeconds = double.PositiveInfinity };
         r.Set("topSpeedKmh", float.PositiveInfinity);
         r.Set("laps", new JsonArray(new JsonObject { ["time"] = double.NegativeInfinity, ["valid"] = true }, 81.5));
         var path = Path.Combine(Path.GetTempPath(), $"vexgt-report-{Guid.NewGuid():N}.json");

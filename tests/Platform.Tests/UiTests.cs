@@ -23,21 +23,21 @@ public class UiTests
         h.Engine.Input.ScreenSize = new Vector2(w, hgt);
         var canvas = Ui.Canvas();
         // Bottom-right corner, pivot at its own bottom-right, 20 px in from both edges.
-        var corner = Ui.Panel(canvas, "Corner", Ui.BottomRight, new Vector2(-20, 20), new Vector2(100, 50), Color.white);
+        var corner = Ui.Panel(canvas, "Corner", Ui.BottomRight, new Vector2(-20, 20), new Vector2(100, 50), Color.White);
         // A centred box with a stretched child inset by 10 px.
-        var box = Ui.Panel(canvas, "Box", Ui.Center, Vector2.Zero, new Vector2(400, 200), Color.white);
+        var box = Ui.Panel(canvas, "Box", Ui.Center, Vector2.Zero, new Vector2(400, 200), Color.White);
         var inner = Ui.Add<Panel>(box, "Inner", Ui.Center, Vector2.Zero, Vector2.Zero, p => p.Stretch(10, 10, 10, 10));
 
-        Near(scale, canvas.scaleFactor, 1e-4f);
+        Near(scale, canvas.ScaleFactor, 1e-4f);
         var r = corner.ScreenRect;
-        Near(w - 20 * scale - 100 * scale, r.x); Near(20 * scale, r.y);
-        Near(100 * scale, r.width); Near(50 * scale, r.height);
+        Near(w - 20 * scale - 100 * scale, r.X); Near(20 * scale, r.Y);
+        Near(100 * scale, r.Width); Near(50 * scale, r.Height);
 
         var b = box.ScreenRect;
-        Near((w - 400 * scale) / 2, b.x); Near((hgt - 200 * scale) / 2, b.y);
+        Near((w - 400 * scale) / 2, b.X); Near((hgt - 200 * scale) / 2, b.Y);
         var i = inner.ScreenRect;
-        Near(b.x + 10 * scale, i.x); Near(b.y + 10 * scale, i.y);
-        Near(b.width - 20 * scale, i.width); Near(b.height - 20 * scale, i.height);
+        Near(b.X + 10 * scale, i.X); Near(b.Y + 10 * scale, i.Y);
+        Near(b.Width - 20 * scale, i.Width); Near(b.Height - 20 * scale, i.Height);
 
         // The laid-out rectangles used for hit tests match the computed ones.
         h.Step();
@@ -53,8 +53,8 @@ public class UiTests
         using var h = new HeadlessHost();
         h.Engine.Input.ScreenSize = new Vector2(w, hgt);
         var canvas = Ui.Canvas();
-        canvas.screenMatchMode = mode;
-        Near(scale, canvas.scaleFactor, 1e-4f);
+        canvas.ScreenMatchMode = mode;
+        Near(scale, canvas.ScaleFactor, 1e-4f);
     }
 
     [Fact]
@@ -67,17 +67,17 @@ public class UiTests
         h.Input.Pointer = new Vector2(900, 600);
         h.Step(2);
         var first = button.LaidOut;
-        Assert.Equal(100f, first.x, 3);
+        Assert.Equal(100f, first.X, 3);
 
         // The pointer rests: frames lay nothing out, so the moved button keeps its old rectangle for now.
-        button.anchoredPosition = new Vector2(500, 300);
+        button.AnchoredPosition = new Vector2(500, 300);
         h.Step(5);
         Assert.Equal(first, button.LaidOut);
 
         // The pointer acts: the walk runs first, so the press lands on the button where it is now.
         Click(h, new Vector2(550, 320));
         Assert.Equal(1, clicks);
-        Assert.Equal(500f, button.LaidOut.x, 3);
+        Assert.Equal(500f, button.LaidOut.X, 3);
     }
 
     [Fact]
@@ -88,10 +88,10 @@ public class UiTests
         int a = 0, b = 0;
         var under = Ui.Button(canvas, "Under", "A", Ui.BottomLeft, new Vector2(100, 100), new Vector2(200, 100), () => a++);
         var over = Ui.Button(canvas, "Over", "B", Ui.BottomLeft, new Vector2(200, 150), new Vector2(200, 100), () => b++);
-        var events = under.gameObject.AddComponent<PointerEvents>();
+        var events = under.GameObject.AddComponent<PointerEvents>();
         var log = new List<string>();
-        events.onPointerDown = p => log.Add($"down {p.X}");
-        events.onPointerUp = p => log.Add($"up {p.X}");
+        events.OnPointerDown = p => log.Add($"down {p.X}");
+        events.OnPointerUp = p => log.Add($"up {p.X}");
 
         Click(h, new Vector2(250, 175));       // overlap: the later sibling is on top
         Assert.Equal((0, 1), (a, b));
@@ -103,19 +103,19 @@ public class UiTests
 
         // Pressed on one, released off it: the release still arrives, the click does not.
         Press(h, new Vector2(150, 120));
-        Assert.True(under.isPressed);
+        Assert.True(under.IsPressed);
         Release(h, new Vector2(900, 600));
-        Assert.False(under.isPressed);
+        Assert.False(under.IsPressed);
         Assert.Equal((1, 1), (a, b));
         Assert.Equal("up 900", log[^1]);
 
         // A canvas with a higher sort order covers the first even though it was made earlier in the walk order.
         var top = Ui.Canvas("Top", sortOrder: 5);
-        Ui.Panel(top, "Blocker", Ui.BottomLeft, Vector2.Zero, new Vector2(1280, 720), Color.clear);
+        Ui.Panel(top, "Blocker", Ui.BottomLeft, Vector2.Zero, new Vector2(1280, 720), Color.Clear);
         Click(h, new Vector2(250, 175));
         Assert.Equal((1, 1), (a, b));
         // Labels do not take the pointer, so a press on a label reaches its button; a hidden blocker lets presses through.
-        top.gameObject.SetActive(false);
+        top.GameObject.SetActive(false);
         Click(h, new Vector2(300, 200));
         Assert.Equal((1, 2), (a, b));
     }
@@ -127,12 +127,12 @@ public class UiTests
         var canvas = Ui.Canvas();
         int n = 0;
         var btn = Ui.Button(canvas, "B", "B", Ui.Center, Vector2.Zero, new Vector2(200, 100), () => n++);
-        btn.interactable = false;
+        btn.Interactable = false;
         Click(h, new Vector2(640, 360));
-        btn.interactable = true;
-        btn.gameObject.SetActive(false);
+        btn.Interactable = true;
+        btn.GameObject.SetActive(false);
         Click(h, new Vector2(640, 360));
-        btn.gameObject.SetActive(true);
+        btn.GameObject.SetActive(true);
         Click(h, new Vector2(640, 360));
         Assert.Equal(1, n);
     }
@@ -147,31 +147,31 @@ public class UiTests
         var s = Ui.Slider(canvas, "S", Ui.Center, Vector2.Zero, new Vector2(300, 40), -1, 1, 0, seen.Add);
 
         Press(h, new Vector2(510, 360));
-        Near(-1, s.value);
+        Near(-1, s.Value);
         h.Input.Pointer = new Vector2(640, 365); h.Step();
-        Near(0, s.value);
+        Near(0, s.Value);
         h.Input.Pointer = new Vector2(705, 340); h.Step();
-        Near(0.5f, s.value);
+        Near(0.5f, s.Value);
         h.Input.Pointer = new Vector2(2000, 360); h.Step();   // beyond the end: clamped
-        Near(1, s.value);
+        Near(1, s.Value);
         Release(h, new Vector2(2000, 360));
         Assert.Equal(4, seen.Count);
         Near(1, seen[^1]);
 
         // Dragging after the release does nothing.
         h.Input.Pointer = new Vector2(520, 360); h.Step();
-        Near(1, s.value);
+        Near(1, s.Value);
 
         // Whole numbers and code-set values.
-        s.minValue = 0; s.maxValue = 10; s.wholeNumbers = true;
+        s.MinValue = 0; s.MaxValue = 10; s.WholeNumbers = true;
         seen.Clear();
-        s.value = 3.4f;
-        Assert.Equal(3f, s.value);
+        s.Value = 3.4f;
+        Assert.Equal(3f, s.Value);
         s.SetValueWithoutNotify(7);
         Assert.Equal(new[] { 3f }, seen);
         Press(h, new Vector2(640 + 13, 360));                // 0.55 of the travel → 5.5 → 6
         Release(h, new Vector2(640 + 13, 360));
-        Assert.Equal(6f, s.value);
+        Assert.Equal(6f, s.Value);
     }
 
     [Fact]
@@ -182,14 +182,14 @@ public class UiTests
         var seen = new List<bool>();
         var t = Ui.Toggle(canvas, "T", "Automatic", Ui.Center, Vector2.Zero, new Vector2(200, 40), false, seen.Add);
         Click(h, new Vector2(560, 360));
-        Assert.True(t.isOn);
+        Assert.True(t.IsOn);
         Click(h, new Vector2(700, 360));                      // on the label part of the toggle's rectangle
-        Assert.False(t.isOn);
-        t.isOn = true;
-        t.isOn = true;                                        // no change, no call
+        Assert.False(t.IsOn);
+        t.IsOn = true;
+        t.IsOn = true;                                        // no change, no call
         t.SetIsOnWithoutNotify(false);
         Assert.Equal(new[] { true, false, true }, seen);
-        Assert.False(t.isOn);
+        Assert.False(t.IsOn);
     }
 
     [Fact]
@@ -198,32 +198,32 @@ public class UiTests
         using var h = new HeadlessHost();
         var canvas = Ui.Canvas();
         var field = Ui.InputField(canvas, "Name", "Player name", Ui.Center, Vector2.Zero, new Vector2(360, 48));
-        field.characterLimit = 6;
+        field.CharacterLimit = 6;
         var changes = new List<string>();
         var ended = new List<string>();
-        field.onValueChanged.AddListener(changes.Add);
-        field.onEndEdit.AddListener(ended.Add);
+        field.OnValueChanged.AddListener(changes.Add);
+        field.OnEndEdit.AddListener(ended.Add);
 
         h.Input.Type("ignored");                              // not focused yet
         h.Step();
-        Assert.Equal("", field.text);
+        Assert.Equal("", field.Text);
 
         Click(h, new Vector2(640, 360));
-        Assert.True(field.isFocused);
+        Assert.True(field.IsFocused);
         h.Input.Type("Vexy\b\bGTxyz");                        // limit 6: "VeGTxy"
         h.Step();
-        Assert.Equal("VeGTxy", field.text);
+        Assert.Equal("VeGTxy", field.Text);
         h.Input.Hold(KeyCode.Backspace); h.Step(); h.Input.Release(KeyCode.Backspace); h.Step();
-        Assert.Equal("VeGTx", field.text);
+        Assert.Equal("VeGTx", field.Text);
         h.Input.Hold(KeyCode.Return); h.Step(); h.Input.Release(KeyCode.Return);
-        Assert.False(field.isFocused);
+        Assert.False(field.IsFocused);
         Assert.Equal(new[] { "VeGTx" }, ended);
         Assert.Equal("VeGTx", changes[^1]);
 
         // A press elsewhere also ends an edit.
         Click(h, new Vector2(640, 360));
         Click(h, new Vector2(10, 10));
-        Assert.False(field.isFocused);
+        Assert.False(field.IsFocused);
         Assert.Equal(2, ended.Count);
     }
 
@@ -236,17 +236,17 @@ public class UiTests
         using var h = new HeadlessHost();
         h.Engine.Input.ScreenSize = new Vector2(w, hgt);
         var canvas = Ui.Canvas();
-        var group = Ui.Panel(canvas, "Group", Ui.Center, new Vector2(30, -20), new Vector2(600, 300), Color.clear);
-        var ctl = Ui.Image(group, "Throttle", new Vector2(ax, ay), new Vector2(5, 5), new Vector2(90, 90), Color.white);
-        ctl.pivot = new Vector2(0.5f, 0.5f);
+        var group = Ui.Panel(canvas, "Group", Ui.Center, new Vector2(30, -20), new Vector2(600, 300), Color.Clear);
+        var ctl = Ui.Image(group, "Throttle", new Vector2(ax, ay), new Vector2(5, 5), new Vector2(90, 90), Color.White);
+        ctl.Pivot = new Vector2(0.5f, 0.5f);
 
         var target = new Vector2(1117.5f, 163.25f);
-        ctl.position = target;
-        Near(target.X, ctl.position.X, 1e-3f);
-        Near(target.Y, ctl.position.Y, 1e-3f);
+        ctl.Position = target;
+        Near(target.X, ctl.Position.X, 1e-3f);
+        Near(target.Y, ctl.Position.Y, 1e-3f);
         // The pivot (centre) is where the rectangle's centre now is, so a press there hits the control.
-        Near(target.X, ctl.ScreenRect.center.X, 1e-3f);
-        Near(target.Y, ctl.ScreenRect.center.Y, 1e-3f);
+        Near(target.X, ctl.ScreenRect.Center.X, 1e-3f);
+        Near(target.Y, ctl.ScreenRect.Center.Y, 1e-3f);
         h.Step();
         Assert.True(ctl.ContainsScreenPoint(target));
     }
@@ -257,12 +257,12 @@ public class UiTests
         using var h = new HeadlessHost();
         var canvas = Ui.Canvas();
         // A needle 20 wide and 200 tall standing on its foot at the centre, turned 90° counter-clockwise: it now points left.
-        var needle = Ui.Image(canvas, "Needle", Ui.Center, Vector2.Zero, new Vector2(20, 200), Color.red, ImageShape.Needle);
-        needle.pivot = new Vector2(0.5f, 0f);
-        needle.rotation = 90;
-        var ev = needle.gameObject.AddComponent<PointerEvents>();
+        var needle = Ui.Image(canvas, "Needle", Ui.Center, Vector2.Zero, new Vector2(20, 200), Color.Red, ImageShape.Needle);
+        needle.Pivot = new Vector2(0.5f, 0f);
+        needle.Rotation = 90;
+        var ev = needle.GameObject.AddComponent<PointerEvents>();
         int downs = 0;
-        ev.onPointerDown = _ => downs++;
+        ev.OnPointerDown = _ => downs++;
         Assert.True(needle.ContainsScreenPoint(new Vector2(640 - 150, 360)));
         Assert.False(needle.ContainsScreenPoint(new Vector2(640, 360 + 150)));
         Click(h, new Vector2(640 - 150, 362));
@@ -279,32 +279,32 @@ public class UiTests
         Ui.Button(canvas, "B", "B", Ui.Center, Vector2.Zero, new Vector2(200, 100), () => clicks++);
         var fade = Ui.Transition(duration: 0.5f);
         h.Step();
-        Assert.Equal(0f, fade.alpha);
+        Assert.Equal(0f, fade.Alpha);
 
-        Time.timeScale = 0f;                                  // real-time fade: a pause does not stop it
+        Time.TimeScale = 0f;                                  // real-time fade: a pause does not stop it
         fade.SetTrigger("Start");
         h.Step(5);
-        Assert.InRange(fade.alpha, 0.45f, 0.55f);
-        Assert.True(fade.isFading);
+        Assert.InRange(fade.Alpha, 0.45f, 0.55f);
+        Assert.True(fade.IsFading);
         h.Step(5);
-        Assert.True(fade.isCovered);
+        Assert.True(fade.IsCovered);
         Click(h, new Vector2(640, 360));                      // covered: nothing is pressed through it
         Assert.Equal(0, clicks);
 
         fade.SetTrigger("End");
         h.Step(10);
-        Assert.Equal(0f, fade.alpha);
+        Assert.Equal(0f, fade.Alpha);
         Click(h, new Vector2(640, 360));
         Assert.Equal(1, clicks);
 
         // In game time the fade waits for the clock.
-        fade.useUnscaledTime = false;
+        fade.UseUnscaledTime = false;
         fade.SetTrigger("Start");
         h.Step(10);
-        Assert.Equal(0f, fade.alpha);
-        Time.timeScale = 1f;
+        Assert.Equal(0f, fade.Alpha);
+        Time.TimeScale = 1f;
         h.Step(10);
-        Assert.True(fade.isCovered);
+        Assert.True(fade.IsCovered);
     }
 
     [Fact]
@@ -314,7 +314,7 @@ public class UiTests
         var canvas = Ui.Canvas();
         for (int i = 0; i < 10; i++)
         {
-            var p = Ui.Panel(canvas, "P" + i, Ui.BottomLeft, new Vector2(i * 100, 0), new Vector2(90, 90), Color.white);
+            var p = Ui.Panel(canvas, "P" + i, Ui.BottomLeft, new Vector2(i * 100, 0), new Vector2(90, 90), Color.White);
             Ui.Button(p, "B", "Go", Ui.Center, Vector2.Zero, new Vector2(80, 40));
             Ui.Slider(p, "S", Ui.Top, Vector2.Zero, new Vector2(80, 20), 0, 1, 0.5f);
         }

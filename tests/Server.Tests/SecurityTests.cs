@@ -128,10 +128,10 @@ public class SecurityTests
     public async Task Database_holds_only_slow_salted_hashes_never_the_password_or_device_id()
     {
         using var b = new TestBackend();
-        const string password = "Sup3r secret pass", device = "DeviceSecretXyz_1234567890abcdef";
-        await b.Register("one@example.org", password);
-        await b.Register("two@example.org", password);
-        await b.Device(device);
+        const string Password = "Sup3r secret pass", Device = "DeviceSecretXyz_1234567890abcdef";
+        await b.Register("one@example.org", Password);
+        await b.Register("two@example.org", Password);
+        await b.Device(Device);
 
         using (var c = new SqliteConnection($"Data Source={b.ConnectionString};Pooling=False"))
         {
@@ -145,7 +145,7 @@ public class SecurityTests
             Assert.All(hashes, h => Assert.Equal(0x01, Convert.FromBase64String(h)[0])); // the hasher's PBKDF2 format
         }
         var bytes = File.ReadAllBytes(b.ConnectionString).Concat(File.Exists(b.ConnectionString + "-wal") ? File.ReadAllBytes(b.ConnectionString + "-wal") : []).ToArray();
-        foreach (var secret in new[] { password, device })
+        foreach (var secret in new[] { Password, Device })
         {
             Assert.DoesNotContain(secret, Encoding.UTF8.GetString(bytes));
             Assert.DoesNotContain(secret, Encoding.Unicode.GetString(bytes));

@@ -75,26 +75,26 @@ public class StorageTests
     public async Task Injection_attempts_in_every_field_are_stored_as_plain_text(string storage)
     {
         using var b = new TestBackend(storage);
-        const string name = "x'); DROP TABLE--";   // within the user-name rules: letters, spaces, ' is refused
-        var refused = await b.Client().PostAsJsonAsync("/v1/register", new CredentialsRequest("a@example.org", "pw'; DROP TABLE players;--", name));
+        const string Name = "x'); DROP TABLE--";   // within the user-name rules: letters, spaces, ' is refused
+        var refused = await b.Client().PostAsJsonAsync("/v1/register", new CredentialsRequest("a@example.org", "pw'; DROP TABLE players;--", Name));
         Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
 
-        const string password = "pw'; DROP TABLE players;-- \" OR 1=1";
-        const string user = "Robert - DROP TABLE";
-        var reg = await b.Register("o'brien+x@example.org", password, user);
-        var login = await b.Client().PostAsJsonAsync("/v1/login/email", new EmailLoginRequest("o'brien+x@example.org", password));
+        const string Password = "pw'; DROP TABLE players;-- \" OR 1=1";
+        const string User = "Robert - DROP TABLE";
+        var reg = await b.Register("o'brien+x@example.org", Password, User);
+        var login = await b.Client().PostAsJsonAsync("/v1/login/email", new EmailLoginRequest("o'brien+x@example.org", Password));
         Assert.Equal(HttpStatusCode.OK, login.StatusCode);
         var wildcard = await b.Client().PostAsJsonAsync("/v1/login/email", new EmailLoginRequest("x'OR'1'='1@example.org", "' OR '1'='1"));
         Assert.Equal(HttpStatusCode.Unauthorized, wildcard.StatusCode);
 
         var c = b.Client(reg.Token);
-        Assert.Equal(user, (await c.GetFromJsonAsync<AccountResponse>("/v1/account"))!.Username);
+        Assert.Equal(User, (await c.GetFromJsonAsync<AccountResponse>("/v1/account"))!.Username);
         var badStat = await c.PutAsJsonAsync("/v1/statistics", new StatisticsBody(new() { new("a'; DELETE FROM statistics;--", 1) }));
         Assert.Equal(HttpStatusCode.BadRequest, badStat.StatusCode);
         var badBoard = await c.GetAsync("/v1/leaderboard?car=x'%20OR%201=1--&track=vexholm_ring");
         Assert.Equal(HttpStatusCode.BadRequest, badBoard.StatusCode);
         // Everything is still there and whole.
-        Assert.Equal(HttpStatusCode.OK, (await b.Client().PostAsJsonAsync("/v1/login/email", new EmailLoginRequest("o'brien+x@example.org", password))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await b.Client().PostAsJsonAsync("/v1/login/email", new EmailLoginRequest("o'brien+x@example.org", Password))).StatusCode);
     }
 
     [Theory]

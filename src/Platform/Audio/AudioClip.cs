@@ -8,20 +8,20 @@ public sealed class AudioClip
     public AudioClip(string name, float[] samples, int sampleRate)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "Sample rate must be positive.");
-        this.name = name;
+        this.Name = name;
         this.samples = samples ?? throw new ArgumentNullException(nameof(samples));
-        frequency = sampleRate;
+        Frequency = sampleRate;
     }
 
-    public string name { get; }
+    public string Name { get; }
     /// <summary>Samples per second.</summary>
-    public int frequency { get; }
-    public int sampleRate => frequency;
-    public int channels => 1;
+    public int Frequency { get; }
+    public int SampleRate => Frequency;
+    public int Channels => 1;
     /// <summary>Number of samples.</summary>
-    public int samplesCount => samples.Length;
+    public int SamplesCount => samples.Length;
     /// <summary>Duration in seconds.</summary>
-    public float length => samples.Length / (float)frequency;
+    public float Length => samples.Length / (float)Frequency;
     public ReadOnlySpan<float> Samples => samples;
 
     /// <summary>Linearly interpolated sample at a fractional index; wraps when <paramref name="loop"/>, else 0 outside.</summary>
@@ -38,5 +38,5 @@ public sealed class AudioClip
         return a + (b - a) * f;
     }
 
-    public override string ToString() => $"{name} ({length:0.###} s)";
+    public override string ToString() => $"{Name} ({Length:0.###} s)";
 }

@@ -101,7 +101,7 @@ public sealed class AudioMixer : IAudioBackend
         }
         v.Clip = clip;
         v.Loop = loop;
-        v.Position = atSeconds * (double)clip.frequency;
+        v.Position = atSeconds * (double)clip.Frequency;
         v.Level = 0f;
         v.GainL = v.GainR = 0f;
         v.InBudget = false;
@@ -151,7 +151,7 @@ public sealed class AudioMixer : IAudioBackend
             v.InBudget = false;
             if (v.Level <= 0f) continue;
             // Priority 0..256 dominates; within a class the louder voice (distance included) wins.
-            keys[count] = v.Source.priority * 2f - v.Level;
+            keys[count] = v.Source.Priority * 2f - v.Level;
             ranked[count++] = v;
         }
         Array.Sort(keys, ranked, 0, count);
@@ -171,7 +171,7 @@ public sealed class AudioMixer : IAudioBackend
         {
             var v = voices[i];
             var clip = v.Clip;
-            double step = v.Rate * clip.frequency / outRate;
+            double step = v.Rate * clip.Frequency / outRate;
             if (!v.InBudget)
             {
                 v.Fresh = false;
@@ -185,7 +185,7 @@ public sealed class AudioMixer : IAudioBackend
             if (v.Fresh) { v.GainL = toL; v.GainR = toR; v.Fresh = false; }
             float gl = v.GainL, gr = v.GainR, dl = (toL - gl) / frames, dr = (toR - gr) / frames;
             double pos = v.Position;
-            int len = clip.samplesCount;
+            int len = clip.SamplesCount;
             var samples = clip.Samples;
             for (int f = 0; f < frames; f++)
             {
@@ -222,7 +222,7 @@ public sealed class AudioMixer : IAudioBackend
     private static double Advance(Voice v, double by)
     {
         double p = v.Position + by;
-        int len = v.Clip.samplesCount;
+        int len = v.Clip.SamplesCount;
         if (v.Loop && len > 0 && p >= len) p -= len * Math.Floor(p / len);
         return p;
     }

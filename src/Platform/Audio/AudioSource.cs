@@ -10,7 +10,7 @@ public enum AudioRolloffMode
 
 /// <summary>
 /// Plays clips from its object. Volume, pitch and position are applied each frame after the late updates:
-/// the gain is volume × distance gain (blended in by <see cref="spatialBlend"/>) and the stereo pan follows the
+/// the gain is volume × distance gain (blended in by <see cref="SpatialBlend"/>) and the stereo pan follows the
 /// source's side of the listener. Playback runs in real time (it does not slow with the time scale).
 /// Commands take effect at the end of the frame. Disabling the component stops it.
 /// </summary>
@@ -18,42 +18,42 @@ public sealed class AudioSource : Component
 {
     internal const int OneShotSlots = 8;
 
-    private float _volume = 1f, _pitch = 1f, _blend, _pan, _min = 1f, _max = 500f;
+    private float volume = 1f, pitch = 1f, blend, pan, min = 1f, max = 500f;
     internal readonly AudioVoice[] Voices = new AudioVoice[OneShotSlots + 1];
     internal bool Listed;
     // The silent backend's record of this source, kept here so it is found without a table look-up.
     internal NullAudioBackend? SilentOwner;
     internal NullAudioBackend.Record? SilentRecord;
 
-    public AudioClip? clip { get; set; }
+    public AudioClip? Clip { get; set; }
     /// <summary>Level 0..1; values outside saturate when set.</summary>
-    public float volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    public float Volume { get => volume; set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
     /// <summary>Playback-rate factor (1 = as recorded), limited to [-3, 3]; negative rates play as their magnitude.</summary>
-    public float pitch { get => _pitch; set => _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, -3f, 3f); }
-    public bool loop { get; set; }
+    public float Pitch { get => pitch; set => pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, -3f, 3f); }
+    public bool Loop { get; set; }
     /// <summary>0 = plain two-dimensional sound, 1 = fully placed in the world.</summary>
-    public float spatialBlend { get => _blend; set => _blend = Math.Clamp(value, 0f, 1f); }
+    public float SpatialBlend { get => blend; set => blend = Math.Clamp(value, 0f, 1f); }
     /// <summary>Fixed left/right pan −1..1 for the two-dimensional part.</summary>
-    public float panStereo { get => _pan; set => _pan = Math.Clamp(value, -1f, 1f); }
+    public float PanStereo { get => pan; set => pan = Math.Clamp(value, -1f, 1f); }
     /// <summary>Within this distance (metres) the sound is at full level.</summary>
-    public float minDistance { get => _min; set => _min = MathF.Max(0.01f, value); }
+    public float MinDistance { get => min; set => min = MathF.Max(0.01f, value); }
     /// <summary>Beyond this distance (metres) the sound fades no further (logarithmic) or is silent (linear).</summary>
-    public float maxDistance { get => _max; set => _max = MathF.Max(0.01f, value); }
-    public AudioRolloffMode rolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
+    public float MaxDistance { get => max; set => max = MathF.Max(0.01f, value); }
+    public AudioRolloffMode RolloffMode { get; set; } = AudioRolloffMode.Logarithmic;
     /// <summary>Start playing the clip whenever the component is enabled.</summary>
-    public bool playOnAwake { get; set; } = true;
-    public bool mute { get; set; }
+    public bool PlayOnAwake { get; set; } = true;
+    public bool Mute { get; set; }
     /// <summary>0 (most important) to 256; when more voices sound than the mixer renders, lower numbers win first, then louder ones.</summary>
-    public int priority { get => _priority; set => _priority = Math.Clamp(value, 0, 256); }
-    private int _priority = 128;
+    public int Priority { get => priority; set => priority = Math.Clamp(value, 0, 256); }
+    private int priority = 128;
 
     /// <summary>Level last sent out for the main clip (after distance and mute), 0..1.</summary>
-    public float effectiveVolume { get; internal set; }
+    public float EffectiveVolume { get; internal set; }
     /// <summary>Pan last sent out, −1 (left) to 1 (right).</summary>
-    public float effectivePan { get; internal set; }
+    public float EffectivePan { get; internal set; }
 
     /// <summary>The main clip is playing (not paused), or a one-shot still sounds.</summary>
-    public bool isPlaying
+    public bool IsPlaying
     {
         get
         {
@@ -64,23 +64,23 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Seconds into the main clip. Setting it seeks.</summary>
-    public float time
+    public float Time
     {
         get => Voices[0].Time;
         set
         {
             ref var v = ref Voices[0];
-            v.Time = clip == null ? 0 : Math.Clamp(value, 0f, clip.length);
+            v.Time = Clip == null ? 0 : Math.Clamp(value, 0f, Clip.Length);
             if (v.Playing) v.StartPending = true;
         }
     }
 
-    /// <summary>Plays <see cref="clip"/> from its start (restarting it if it plays).</summary>
+    /// <summary>Plays <see cref="Clip"/> from its start (restarting it if it plays).</summary>
     public void Play()
     {
-        if (clip == null) return;
+        if (Clip == null) return;
         ref var v = ref Voices[0];
-        v.Clip = clip;
+        v.Clip = Clip;
         v.Time = 0;
         v.Scale = 1;
         v.Playing = true;
@@ -141,21 +141,21 @@ public sealed class AudioSource : Component
         Register();
     }
 
-    private int Frame => gameObject.scene.Engine.Clock.FrameCount;
+    private int Frame => GameObject.Scene.Engine.Clock.FrameCount;
 
-    private void Register() { if (isActiveAndEnabled) gameObject.scene.Engine.AudioSys.Add(this); }
+    private void Register() { if (IsActiveAndEnabled) GameObject.Scene.Engine.AudioSys.Add(this); }
 
     public override void OnEnable()
     {
-        gameObject.scene.Engine.AudioSys.Add(this);
-        if (playOnAwake && clip != null) Play();
+        GameObject.Scene.Engine.AudioSys.Add(this);
+        if (PlayOnAwake && Clip != null) Play();
     }
 
     public override void OnDisable()
     {
         Stop();
         for (int i = 1; i < Voices.Length; i++) Voices[i].Playing = false;
-        gameObject.scene.Engine.AudioSys.Remove(this);
+        GameObject.Scene.Engine.AudioSys.Remove(this);
     }
 }
 
@@ -175,19 +175,19 @@ internal struct AudioVoice
 public sealed class AudioListener : Component
 {
     /// <summary>Master level 0..1 for all sound of the current engine.</summary>
-    public static float volume
+    public static float Volume
     {
         get => Engine.Current.AudioSys.MasterVolume;
         set => Engine.Current.AudioSys.MasterVolume = Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Silences everything (sources keep their state) while true.</summary>
-    public static bool pause
+    public static bool Pause
     {
         get => Engine.Current.AudioSys.Paused;
         set => Engine.Current.AudioSys.Paused = value;
     }
 
-    public override void OnEnable() => gameObject.scene.Engine.AudioSys.AddListener(this);
-    public override void OnDisable() => gameObject.scene.Engine.AudioSys.RemoveListener(this);
+    public override void OnEnable() => GameObject.Scene.Engine.AudioSys.AddListener(this);
+    public override void OnDisable() => GameObject.Scene.Engine.AudioSys.RemoveListener(this);
 }

@@ -49,9 +49,9 @@ internal sealed class AudioSystem
     /// <summary>Distance gain 0..1 of the source at <paramref name="distance"/> metres.</summary>
     public static float DistanceGain(AudioSource s, float distance)
     {
-        float min = s.minDistance, max = MathF.Max(s.minDistance, s.maxDistance);
+        float min = s.MinDistance, max = MathF.Max(s.MinDistance, s.MaxDistance);
         if (distance <= min) return 1f;
-        if (s.rolloffMode == AudioRolloffMode.Linear)
+        if (s.RolloffMode == AudioRolloffMode.Linear)
             return max <= min ? 0f : Math.Clamp(1f - (distance - min) / (max - min), 0f, 1f);
         return min / MathF.Min(distance, max);
     }
@@ -75,30 +75,30 @@ internal sealed class AudioSystem
 
         AudioListener? ear = null;
         for (int i = 0; i < listeners.Count; i++)
-            if (listeners[i].isActiveAndEnabled && listeners[i].gameObject.scene == scene) { ear = listeners[i]; break; }
+            if (listeners[i].IsActiveAndEnabled && listeners[i].GameObject.Scene == scene) { ear = listeners[i]; break; }
         Vector3 earPos = default, earRight = Vector3.UnitX;
-        if (ear != null) { earPos = ear.transform.position; earRight = ear.transform.right; }
+        if (ear != null) { earPos = ear.Transform.Position; earRight = ear.Transform.Right; }
 
         float dt = engine.Clock.UnscaledDeltaTime;
         int frame = engine.Clock.FrameCount;
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            if (s.Destroyed || !s.isActiveAndEnabled) continue;
-            float gain = 1f, pan = s.panStereo;
-            if (ear != null && s.spatialBlend > 0)
+            if (s.Destroyed || !s.IsActiveAndEnabled) continue;
+            float gain = 1f, pan = s.PanStereo;
+            if (ear != null && s.SpatialBlend > 0)
             {
-                var d = s.transform.position - earPos;
+                var d = s.Transform.Position - earPos;
                 float dist = d.Length();
                 float g = DistanceGain(s, dist);
                 float side = dist > 1e-4f ? Math.Clamp(Vector3.Dot(d / dist, earRight), -1f, 1f) : 0f;
-                gain = float.Lerp(1f, g, s.spatialBlend);
-                pan = float.Lerp(s.panStereo, side, s.spatialBlend);
+                gain = float.Lerp(1f, g, s.SpatialBlend);
+                pan = float.Lerp(s.PanStereo, side, s.SpatialBlend);
             }
-            float level = s.mute || Paused ? 0f : s.volume * gain * MasterVolume;
-            float rate = MathF.Abs(s.pitch);
-            s.effectiveVolume = level;
-            s.effectivePan = pan;
+            float level = s.Mute || Paused ? 0f : s.Volume * gain * MasterVolume;
+            float rate = MathF.Abs(s.Pitch);
+            s.EffectiveVolume = level;
+            s.EffectivePan = pan;
 
             for (int k = 0; k < s.Voices.Length; k++)
             {
@@ -110,12 +110,12 @@ internal sealed class AudioSystem
                     v.StopPending = false;
                 }
                 if (!v.Playing || v.Paused || v.Clip == null) continue;
-                bool loops = k == 0 && s.loop;
+                bool loops = k == 0 && s.Loop;
                 // Advance from the frame after the start, so a clip started now is heard from its beginning.
                 if (v.StartedFrame != frame && !v.StartPending)
                 {
                     v.Time += dt * rate;
-                    float len = v.Clip.length;
+                    float len = v.Clip.Length;
                     if (v.Time >= len)
                     {
                         if (loops && len > 0) v.Time %= len;

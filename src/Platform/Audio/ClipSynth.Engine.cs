@@ -6,12 +6,12 @@ namespace VexGT.Platform;
 public enum EngineTone { Low, Mid, High, Idle }
 
 /// <summary>
-/// The character of one engine's voice. <see cref="cylinders"/> sets how the firing pulses group into a cycle;
-/// <see cref="roughness"/> (0..1) the cycle-to-cycle scatter and combustion noise; <see cref="brightness"/> (0..1)
-/// how much upper resonance and rasp the exhaust has; <see cref="burble"/> (0..1) how unevenly the cylinders
+/// The character of one engine's voice. <see cref="Cylinders"/> sets how the firing pulses group into a cycle;
+/// <see cref="Roughness"/> (0..1) the cycle-to-cycle scatter and combustion noise; <see cref="Brightness"/> (0..1)
+/// how much upper resonance and rasp the exhaust has; <see cref="Burble"/> (0..1) how unevenly the cylinders
 /// fire (a cross-plane or odd-fire lump).
 /// </summary>
-public readonly record struct EngineCharacter(int cylinders, float roughness, float brightness, float burble, uint seed);
+public readonly record struct EngineCharacter(int Cylinders, float Roughness, float Brightness, float Burble, uint Seed);
 
 public static partial class ClipSynth
 {
@@ -28,9 +28,9 @@ public static partial class ClipSynth
     /// </summary>
     public static AudioClip EngineLayer(EngineTone tone, float firingHz, EngineCharacter ch)
     {
-        int cyl = Math.Clamp(ch.cylinders, 1, 16);
+        int cyl = Math.Clamp(ch.Cylinders, 1, 16);
         int f = Math.Max(cyl, (int)MathF.Round(firingHz / cyl) * cyl);
-        ch = ch with { cylinders = cyl };
+        ch = ch with { Cylinders = cyl };
         return engineClips.GetOrAdd((tone, f, ch), k => new AudioClip($"Engine{k.Item1}{k.Item2}", Normalise(Exhaust(k.Item1, k.Item2, k.Item3), k.Item1 == EngineTone.Idle ? IdlePeak : 0.9f), SampleRate));
     }
 
@@ -43,12 +43,12 @@ public static partial class ClipSynth
     // noise rides on each pulse. A soft clip adds the growl, a low-pass shapes each layer.
     private static float[] Exhaust(EngineTone tone, int f, EngineCharacter ch)
     {
-        var rnd = new Noise(ch.seed * 7 + (uint)tone + 1);
-        int cyl = ch.cylinders;
+        var rnd = new Noise(ch.Seed * 7 + (uint)tone + 1);
+        int cyl = ch.Cylinders;
         var lump = new float[cyl];
-        for (int c = 0; c < cyl; c++) lump[c] = 1f + ch.burble * 0.6f * rnd.Next();
+        for (int c = 0; c < cyl; c++) lump[c] = 1f + ch.Burble * 0.6f * rnd.Next();
         var scatter = new float[f];
-        for (int k = 0; k < f; k++) scatter[k] = 1f + ch.roughness * 0.35f * rnd.Next();
+        for (int k = 0; k < f; k++) scatter[k] = 1f + ch.Roughness * 0.35f * rnd.Next();
 
         // Per layer: pipe resonances (as multiples of the firing rate), ring decay (per pulse period), the sharp
         // crack of each pulse (its broad spectrum is the rasp), drive into the soft clip, low-pass, filter poles.
@@ -56,12 +56,12 @@ public static partial class ClipSynth
         {
             EngineTone.Low => (1, 2, 0.35f, 3.0f, 0.6f, 1.6f, 1200f, 2, 0.25f),
             EngineTone.Mid => (2, 3, 0.5f, 3.5f, 1.3f, 2.0f, 3500f, 1, 0.4f),
-            EngineTone.High => (3, 5, 0.45f + 0.4f * ch.brightness, 3.5f, 1.6f + 0.8f * ch.brightness, 2.6f, 5000f + 2500f * ch.brightness, 1, 0.55f),
+            EngineTone.High => (3, 5, 0.45f + 0.4f * ch.Brightness, 3.5f, 1.6f + 0.8f * ch.Brightness, 2.6f, 5000f + 2500f * ch.Brightness, 1, 0.55f),
             _ => (1, 2, 0.45f, 2.0f, 0.25f, 1.4f, 800f, 2, 0.3f),
         };
         float period = 1f / f;
         float lpA = 1 - MathF.Exp(-Tau * p.cutoff / SampleRate), lp = 0, lp2 = 0, hiss = 0;
-        float noiseLevel = p.noise * (0.4f + ch.roughness);
+        float noiseLevel = p.noise * (0.4f + ch.Roughness);
         return Loop(i =>
         {
             float t = i / (float)SampleRate;

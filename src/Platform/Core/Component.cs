@@ -9,13 +9,13 @@ namespace VexGT.Platform;
 /// </summary>
 public abstract class Component
 {
-    private bool _enabled = true;
+    private bool enabled = true;
     private GameObject? owner;
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
-    public Transform transform => gameObject.transform;
-    public string name { get => gameObject.name; set => gameObject.name = value; }
-    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public GameObject GameObject => owner ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform Transform => GameObject.Transform;
+    public string Name { get => GameObject.Name; set => GameObject.Name = value; }
+    public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
 
     internal bool Registered;
     internal bool Awoken;
@@ -26,20 +26,20 @@ public abstract class Component
     internal ComponentHooks Hooks;
 
     /// <summary>Disabled components get no updates; OnEnable/OnDisable mark the switch.</summary>
-    public bool enabled
+    public bool Enabled
     {
-        get => _enabled;
+        get => enabled;
         set
         {
-            if (_enabled == value) return;
-            _enabled = value;
+            if (enabled == value) return;
+            enabled = value;
             // During AddComponent's configure step the scene does not know the component yet; Register picks the state up.
-            if (Registered) owner!.scene.ComponentActivityChanged(this);
+            if (Registered) owner!.Scene.ComponentActivityChanged(this);
         }
     }
 
     /// <summary>Enabled, and the object is active in the hierarchy.</summary>
-    public bool isActiveAndEnabled => _enabled && owner != null && owner.activeInHierarchy && !Destroyed;
+    public bool IsActiveAndEnabled => enabled && owner != null && owner.ActiveInHierarchy && !Destroyed;
 
     internal void Attach(GameObject go) => owner = go;
 
@@ -55,18 +55,18 @@ public abstract class Component
     public virtual void OnTriggerExit(Collider other) { }
     public virtual void OnCollisionEnter(Collision collision) { }
 
-    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
-    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
-    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
-    public bool CompareTag(string t) => gameObject.tag == t;
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T[] GetComponents<T>() where T : class => GameObject.GetComponents<T>();
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => GameObject.GetComponentsInChildren<T>(includeInactive);
+    public bool CompareTag(string t) => GameObject.Tag == t;
 
     /// <summary>Starts a timed sequence owned by this component's object; its first step runs at once.</summary>
-    public Coroutine StartCoroutine(IEnumerator routine) => gameObject.scene.Coroutines.Start(routine, this);
+    public Coroutine StartCoroutine(IEnumerator routine) => GameObject.Scene.Coroutines.Start(routine, this);
 
     public void StopCoroutine(Coroutine c) => c.Stop();
-    public void StopAllCoroutines() => gameObject.scene.Coroutines.StopOwnedBy(this);
+    public void StopAllCoroutines() => GameObject.Scene.Coroutines.StopOwnedBy(this);
 }
 
 /// <summary>Which entry points a component type overrides, found once per type so dispatch skips empty calls.</summary>

@@ -107,13 +107,13 @@ internal sealed class CoroutineScheduler
     public void StopAllExceptSurvivors()
     {
         foreach (var co in running)
-            if (co.Owner == null || co.Owner.Destroyed || !co.Owner.transform.root.gameObject.SurvivesLoad) co.IsRunning = false;
+            if (co.Owner == null || co.Owner.Destroyed || !co.Owner.Transform.Root.GameObject.SurvivesLoad) co.IsRunning = false;
     }
 
     public void AdoptFrom(CoroutineScheduler other, GameObject root)
     {
         foreach (var co in other.running)
-            if (co.IsRunning && co.Owner != null && co.Owner.transform.IsChildOf(root.transform)) running.Add(co);
-        other.running.RemoveAll(co => co.Owner != null && co.Owner.transform.IsChildOf(root.transform));
+            if (co.IsRunning && co.Owner != null && co.Owner.Transform.IsChildOf(root.Transform)) running.Add(co);
+        other.running.RemoveAll(co => co.Owner != null && co.Owner.Transform.IsChildOf(root.Transform));
     }
 }

@@ -6,26 +6,26 @@ namespace VexGT.Platform;
 public sealed class GameObject
 {
     private readonly List<Component> components = new();
-    private bool _activeSelf = true;
-    private bool _activeInHierarchy;
-    private int _layer;
+    private bool activeSelf = true;
+    private bool activeInHierarchy;
+    private int layer;
 
-    public string name { get; set; }
+    public string Name { get; set; }
     /// <summary>Free-form tag ("Car", "Track", "Canvas", ...); "Untagged" by default.</summary>
-    public string tag { get; set; } = "Untagged";
-    public Transform transform { get; }
-    public Scene scene { get; internal set; }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+    public Scene Scene { get; internal set; }
     internal bool Destroyed;
     internal bool SurvivesLoad;
 
     /// <summary>Layer index 0..31; ray-cast masks select on it.</summary>
-    public int layer
+    public int Layer
     {
-        get => _layer;
+        get => layer;
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0..31.");
-            _layer = value;
+            layer = value;
             LayerChanged?.Invoke(this);
         }
     }
@@ -37,46 +37,46 @@ public sealed class GameObject
 
     public GameObject(string name, Scene scene)
     {
-        this.name = name;
-        this.scene = scene;
-        transform = new Transform(this);
-        _activeInHierarchy = true;
+        this.Name = name;
+        this.Scene = scene;
+        Transform = new Transform(this);
+        activeInHierarchy = true;
         scene.AddRoot(this);
     }
 
-    public GameObject(string name, Transform parent) : this(name, parent.gameObject.scene)
+    public GameObject(string name, Transform parent) : this(name, parent.GameObject.Scene)
     {
-        transform.SetParent(parent, false);
+        Transform.SetParent(parent, false);
     }
 
-    public bool activeSelf => _activeSelf;
-    public bool activeInHierarchy => _activeInHierarchy;
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeInHierarchy;
     public IReadOnlyList<Component> Components => components;
 
     public void SetActive(bool value)
     {
-        if (_activeSelf == value) return;
-        _activeSelf = value;
+        if (activeSelf == value) return;
+        activeSelf = value;
         RefreshActive();
     }
 
     internal void OnParentChanged()
     {
-        scene.RootChanged(this);
+        Scene.RootChanged(this);
         RefreshActive();
     }
 
     private void RefreshActive()
     {
-        bool now = _activeSelf && (transform.parent?.gameObject.activeInHierarchy ?? true) && !Destroyed;
-        if (now == _activeInHierarchy)
+        bool now = activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true) && !Destroyed;
+        if (now == activeInHierarchy)
         {
             // Children may still need refreshing when only their parent chain changed.
             return;
         }
-        _activeInHierarchy = now;
-        foreach (var c in components) scene.ComponentActivityChanged(c);
-        foreach (var child in transform.Children) child.gameObject.RefreshActive();
+        activeInHierarchy = now;
+        foreach (var c in components) Scene.ComponentActivityChanged(c);
+        foreach (var child in Transform.Children) child.GameObject.RefreshActive();
     }
 
     // ---- components ----
@@ -88,7 +88,7 @@ public sealed class GameObject
         c.Attach(this);
         components.Add(c);
         configure?.Invoke(c);
-        scene.Register(c);
+        Scene.Register(c);
         return c;
     }
 
@@ -97,7 +97,7 @@ public sealed class GameObject
     {
         component.Attach(this);
         components.Add(component);
-        scene.Register(component);
+        Scene.Register(component);
         return component;
     }
 
@@ -126,9 +126,9 @@ public sealed class GameObject
     /// <summary>First component of the type on this object or its ancestors.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var t = transform; t != null; t = t.parent)
+        for (var t = Transform; t != null; t = t.Parent)
         {
-            var c = t.gameObject.GetComponent<T>();
+            var c = t.GameObject.GetComponent<T>();
             if (c != null) return c;
         }
         return null;
@@ -137,12 +137,12 @@ public sealed class GameObject
     /// <summary>First component of the type on this object or its descendants (depth first).</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy) return null;
+        if (!includeInactive && !activeInHierarchy) return null;
         var c = GetComponent<T>();
         if (c != null) return c;
-        foreach (var child in transform.Children)
+        foreach (var child in Transform.Children)
         {
-            var d = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            var d = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (d != null) return d;
         }
         return null;
@@ -157,12 +157,12 @@ public sealed class GameObject
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
-        if (!includeInactive && !_activeInHierarchy) return;
+        if (!includeInactive && !activeInHierarchy) return;
         foreach (var c in components) if (c is T t) list.Add(t);
-        foreach (var child in transform.Children) child.gameObject.CollectInChildren(list, includeInactive);
+        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(list, includeInactive);
     }
 
-    public bool CompareTag(string t) => tag == t;
+    public bool CompareTag(string t) => Tag == t;
 
     // ---- scene-wide lookup ----
 
@@ -175,27 +175,27 @@ public sealed class GameObject
     // ---- lifetime ----
 
     /// <summary>Destroys the object and its children at the end of the current frame.</summary>
-    public static void Destroy(GameObject obj) => obj.scene.ScheduleDestroy(obj);
+    public static void Destroy(GameObject obj) => obj.Scene.ScheduleDestroy(obj);
 
-    public static void Destroy(Component c) => c.gameObject.scene.ScheduleDestroy(c);
+    public static void Destroy(Component c) => c.GameObject.Scene.ScheduleDestroy(c);
 
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
     public static void DontDestroyOnLoad(GameObject obj)
     {
-        var root = obj.transform.root.gameObject;
+        var root = obj.Transform.Root.GameObject;
         root.MarkSurvivor();
     }
 
     private void MarkSurvivor()
     {
         SurvivesLoad = true;
-        foreach (var c in transform.Children) c.gameObject.MarkSurvivor();
+        foreach (var c in Transform.Children) c.GameObject.MarkSurvivor();
     }
 
     /// <summary>Creates an object from a template at a world pose.</summary>
     public static GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var scene = parent?.gameObject.scene ?? SceneManager.ActiveSceneForCreation;
+        var scene = parent?.GameObject.Scene ?? SceneManager.ActiveSceneForCreation;
         return scene.Instantiate(template, position, rotation, parent);
     }
 
@@ -207,7 +207,7 @@ public sealed class GameObject
         RefreshActive();
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }
 
 /// <summary>

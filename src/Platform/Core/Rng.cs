@@ -22,7 +22,7 @@ public sealed class Rng
 /// <summary>Static access to the current engine's random source.</summary>
 public static class Rand
 {
-    public static float value => Engine.Current.Random.Value;
+    public static float Value => Engine.Current.Random.Value;
     public static float Range(float min, float max) => Engine.Current.Random.Range(min, max);
     public static int Range(int min, int max) => Engine.Current.Random.Range(min, max);
 }

@@ -22,17 +22,17 @@ public sealed partial class Scene
     private int order;
     private bool dirtyLists;
 
-    public int buildIndex { get; }
-    public string name { get; }
-    public bool isLoaded { get; internal set; } = true;
+    public int BuildIndex { get; }
+    public string Name { get; }
+    public bool IsLoaded { get; internal set; } = true;
     internal readonly CoroutineScheduler Coroutines;
     internal readonly Engine Engine;
 
     internal Scene(Engine engine, int index, string name)
     {
         Engine = engine;
-        buildIndex = index;
-        this.name = name;
+        BuildIndex = index;
+        this.Name = name;
         Coroutines = new CoroutineScheduler(engine);
     }
 
@@ -47,7 +47,7 @@ public sealed partial class Scene
 
     internal void RootChanged(GameObject go)
     {
-        bool isRoot = go.transform.parent == null;
+        bool isRoot = go.Transform.Parent == null;
         bool listed = roots.Contains(go);
         if (isRoot && !listed) roots.Add(go);
         else if (!isRoot && listed) roots.Remove(go);
@@ -79,7 +79,7 @@ public sealed partial class Scene
 
     private void TryAwake(Component c)
     {
-        if (c.Destroyed || !c.gameObject.activeInHierarchy) return;
+        if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
         if (!c.Awoken)
         {
             c.Awoken = true;
@@ -98,7 +98,7 @@ public sealed partial class Scene
 
     private void UpdateEnabledState(Component c)
     {
-        bool active = c.isActiveAndEnabled;
+        bool active = c.IsActiveAndEnabled;
         if (active == c.WasActive) return;
         c.WasActive = active;
         if (active) c.OnEnable(); else c.OnDisable();
@@ -112,7 +112,7 @@ public sealed partial class Scene
         {
             var c = pendingStart[i];
             if (c.Started || c.Destroyed) { pendingStart.RemoveAt(i--); continue; }
-            if (!c.isActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled) continue;
             c.Started = true;
             pendingStart.RemoveAt(i--);
             c.Start();
@@ -129,7 +129,7 @@ public sealed partial class Scene
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
-            if (!c.Started || !c.isActiveAndEnabled) continue;
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
             switch (kind)
             {
                 case 0: c.Update(); break;
@@ -143,27 +143,27 @@ public sealed partial class Scene
 
     public GameObject? FindByName(string n)
     {
-        foreach (var g in all) if (!g.Destroyed && g.activeInHierarchy && g.name == n) return g;
+        foreach (var g in all) if (!g.Destroyed && g.ActiveInHierarchy && g.Name == n) return g;
         return null;
     }
 
     public GameObject? FindWithTag(string t)
     {
-        foreach (var g in all) if (!g.Destroyed && g.activeInHierarchy && g.tag == t) return g;
+        foreach (var g in all) if (!g.Destroyed && g.ActiveInHierarchy && g.Tag == t) return g;
         return null;
     }
 
     public GameObject[] FindAllWithTag(string t)
     {
         var list = new List<GameObject>();
-        foreach (var g in all) if (!g.Destroyed && g.activeInHierarchy && g.tag == t) list.Add(g);
+        foreach (var g in all) if (!g.Destroyed && g.ActiveInHierarchy && g.Tag == t) list.Add(g);
         return list.ToArray();
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         foreach (var c in components)
-            if (c is T t && !c.Destroyed && (includeInactive || c.isActiveAndEnabled)) return t;
+            if (c is T t && !c.Destroyed && (includeInactive || c.IsActiveAndEnabled)) return t;
         return null;
     }
 
@@ -171,7 +171,7 @@ public sealed partial class Scene
     {
         var list = new List<T>();
         foreach (var c in components)
-            if (c is T t && !c.Destroyed && (includeInactive || c.isActiveAndEnabled)) list.Add(t);
+            if (c is T t && !c.Destroyed && (includeInactive || c.IsActiveAndEnabled)) list.Add(t);
         return list.ToArray();
     }
 
@@ -186,8 +186,8 @@ public sealed partial class Scene
         try
         {
             go = template.Build();
-            if (parent != null) go.transform.SetParent(parent, false);
-            go.transform.SetPositionAndRotation(position, rotation);
+            if (parent != null) go.Transform.SetParent(parent, false);
+            go.Transform.SetPositionAndRotation(position, rotation);
         }
         finally
         {
@@ -214,10 +214,10 @@ public sealed partial class Scene
     private void DestroyNow(GameObject go)
     {
         if (go.Destroyed) return;
-        for (int i = go.transform.childCount - 1; i >= 0; i--) DestroyNow(go.transform.GetChild(i).gameObject);
+        for (int i = go.Transform.ChildCount - 1; i >= 0; i--) DestroyNow(go.Transform.GetChild(i).GameObject);
         foreach (var c in go.Components.ToArray()) DestroyComponentNow(c);
         go.MarkDestroyed();
-        go.transform.parent?.DetachChildList(go.transform);
+        go.Transform.Parent?.DetachChildList(go.Transform);
         roots.Remove(go);
         all.Remove(go);
     }
@@ -227,7 +227,7 @@ public sealed partial class Scene
         if (c.Destroyed) return;
         if (c.WasActive) { c.WasActive = false; c.OnDisable(); }
         c.Destroyed = true;
-        c.gameObject.RemoveComponent(c);
+        c.GameObject.RemoveComponent(c);
         if (c.Awoken) c.OnDestroy();
         Coroutines.StopOwnedBy(c);
         dirtyLists = true;
@@ -255,7 +255,7 @@ public sealed partial class Scene
         Coroutines.StopAllExceptSurvivors();
         Compact();
         DisposeSystems();
-        isLoaded = false;
+        IsLoaded = false;
         return survivors;
     }
 
@@ -264,7 +264,7 @@ public sealed partial class Scene
     {
         void Move(GameObject g)
         {
-            g.scene = this;
+            g.Scene = this;
             all.Add(g);
             foreach (var c in g.Components)
             {
@@ -276,7 +276,7 @@ public sealed partial class Scene
                 if (c.Awoken && !c.Started) pendingStart.Add(c);
                 OnComponentAdopted(c);
             }
-            foreach (var ch in g.transform.Children) Move(ch.gameObject);
+            foreach (var ch in g.Transform.Children) Move(ch.GameObject);
         }
         roots.Add(root);
         Move(root);

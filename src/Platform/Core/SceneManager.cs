@@ -40,7 +40,7 @@ public static class SceneManager
     private static SceneManagerState S => Engine.Current.Scenes;
 
     /// <summary>Raised after a scene has been built and awoken.</summary>
-    public static event Action<Scene>? sceneLoaded { add => S.Loaded += value; remove => S.Loaded -= value; }
+    public static event Action<Scene>? SceneLoaded { add => S.Loaded += value; remove => S.Loaded -= value; }
 
     /// <summary>Registers the builder of scene <paramref name="index"/>; a later registration replaces it.</summary>
     public static void Register(int index, string name, Action<Scene> build) => S.Builders[index] = (name, build);

@@ -21,33 +21,33 @@ public static class Time
     private static TimeState S => Engine.Current.Clock;
 
     /// <summary>Scaled frame time in seconds; inside a fixed update it is the fixed step.</summary>
-    public static float deltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
+    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
 
     /// <summary>Frame time in seconds, ignoring the time scale.</summary>
-    public static float unscaledDeltaTime => S.UnscaledDeltaTime;
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
 
     /// <summary>Physics step length in seconds (0.02 s).</summary>
-    public static float fixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); }
+    public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); }
 
     /// <summary>Scale of game time against real time: 0 pauses, 1 is normal. Never negative.</summary>
-    public static float timeScale { get => S.TimeScale; set => S.TimeScale = Math.Max(0f, value); }
+    public static float TimeScale { get => S.TimeScale; set => S.TimeScale = Math.Max(0f, value); }
 
     /// <summary>Scaled seconds since start (inside a fixed update, the time of that step).</summary>
-    public static float time => (float)(S.InFixedStep ? S.FixedTime : S.Time);
+    public static float Elapsed => (float)(S.InFixedStep ? S.FixedTime : S.Time);
 
-    public static double timeAsDouble => S.InFixedStep ? S.FixedTime : S.Time;
+    public static double TimeAsDouble => S.InFixedStep ? S.FixedTime : S.Time;
 
-    public static float unscaledTime => (float)S.UnscaledTime;
+    public static float UnscaledTime => (float)S.UnscaledTime;
 
     /// <summary>Wall-clock seconds since the engine started.</summary>
-    public static float realtimeSinceStartup =>
+    public static float RealtimeSinceStartup =>
         (float)((System.Diagnostics.Stopwatch.GetTimestamp() - S.RealStart) / System.Diagnostics.Stopwatch.Frequency);
 
     /// <summary>Frames begun since start.</summary>
-    public static int frameCount => S.FrameCount;
+    public static int FrameCount => S.FrameCount;
 
-    public static bool inFixedTimeStep => S.InFixedStep;
+    public static bool InFixedTimeStep => S.InFixedStep;
 
     /// <summary>Physics steps taken since start.</summary>
-    public static long physicsSteps => S.PhysicsSteps;
+    public static long PhysicsSteps => S.PhysicsSteps;
 }

@@ -8,10 +8,10 @@ namespace VexGT.Platform;
 /// </summary>
 public sealed class Transform
 {
-    private Vector3 _localPosition;
-    private Quaternion _localRotation = Quaternion.Identity;
-    private Vector3 _localScale = Vector3.One;
-    private Transform? _parent;
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private Transform? parent;
     private readonly List<Transform> children = new();
 
     // World pose is cached and invalidated down the hierarchy on change.
@@ -22,66 +22,66 @@ public sealed class Transform
     /// <summary>Raised after this transform's pose is set from outside (physics uses it to teleport bodies).</summary>
     internal Action<Transform>? PoseSetExternally;
 
-    public GameObject gameObject { get; }
+    public GameObject GameObject { get; }
 
-    internal Transform(GameObject owner) => gameObject = owner;
+    internal Transform(GameObject owner) => GameObject = owner;
 
-    public Transform? parent => _parent;
-    public Transform root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
-    public int childCount => children.Count;
+    public Transform? Parent => this.parent;
+    public Transform Root { get { var t = this; while (t.Parent != null) t = t.Parent; return t; } }
+    public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
-    public string name { get => gameObject.name; set => gameObject.name = value; }
+    public string Name { get => GameObject.Name; set => GameObject.Name = value; }
 
-    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
-    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
-    public Vector3 localScale { get => _localScale; set { _localScale = value; Changed(); } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed(); } }
 
-    public Vector3 position
+    public Vector3 Position
     {
         get { Refresh(); return localToWorld.Translation; }
         set
         {
-            _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+            localPosition = this.parent == null ? value : this.parent.InverseTransformPoint(value);
             Changed();
         }
     }
 
-    public Quaternion rotation
+    public Quaternion Rotation
     {
         get { Refresh(); return worldRotation; }
         set
         {
             var q = Quaternion.Normalize(value);
-            _localRotation = _parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * q);
+            localRotation = this.parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(this.parent.Rotation) * q);
             Changed();
         }
     }
 
     /// <summary>World rotation as Euler degrees in [0, 360).</summary>
-    public Vector3 eulerAngles { get => MathUtil.ToEuler(rotation); set => rotation = MathUtil.FromEuler(value); }
-    public Vector3 localEulerAngles { get => MathUtil.ToEuler(_localRotation); set => localRotation = MathUtil.FromEuler(value); }
+    public Vector3 EulerAngles { get => MathUtil.ToEuler(Rotation); set => Rotation = MathUtil.FromEuler(value); }
+    public Vector3 LocalEulerAngles { get => MathUtil.ToEuler(localRotation); set => LocalRotation = MathUtil.FromEuler(value); }
 
-    public Vector3 lossyScale
+    public Vector3 LossyScale
     {
-        get { var s = _localScale; for (var p = _parent; p != null; p = p.parent) s *= p.localScale; return s; }
+        get { var s = localScale; for (var p = this.parent; p != null; p = p.Parent) s *= p.LocalScale; return s; }
     }
 
-    public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
-    public Vector3 up { get => Vector3.Transform(Vector3.UnitY, rotation); }
+    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); }
 
-    public Matrix4x4 localToWorldMatrix { get { Refresh(); return localToWorld; } }
-    public Matrix4x4 worldToLocalMatrix { get { Refresh(); Matrix4x4.Invert(localToWorld, out var inv); return inv; } }
+    public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return localToWorld; } }
+    public Matrix4x4 WorldToLocalMatrix { get { Refresh(); Matrix4x4.Invert(localToWorld, out var inv); return inv; } }
 
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRot)
     {
         var q = Quaternion.Normalize(worldRot);
-        if (_parent == null) { _localPosition = worldPosition; _localRotation = q; }
+        if (this.parent == null) { localPosition = worldPosition; localRotation = q; }
         else
         {
-            _localPosition = _parent.InverseTransformPoint(worldPosition);
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * q);
+            localPosition = this.parent.InverseTransformPoint(worldPosition);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(this.parent.Rotation) * q);
         }
         Changed();
     }
@@ -89,63 +89,63 @@ public sealed class Transform
     /// <summary>Sets the world pose without notifying physics (the physics sync writes poses this way).</summary>
     internal void SetWorldPoseSilently(Vector3 worldPosition, Quaternion worldRot)
     {
-        if (_parent == null) { _localPosition = worldPosition; _localRotation = worldRot; }
+        if (this.parent == null) { localPosition = worldPosition; localRotation = worldRot; }
         else
         {
-            _localPosition = _parent.InverseTransformPoint(worldPosition);
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * worldRot);
+            localPosition = this.parent.InverseTransformPoint(worldPosition);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(this.parent.Rotation) * worldRot);
         }
         MarkDirty();
     }
 
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
     /// <summary>Rotates a direction into world space (scale ignored).</summary>
-    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
-    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Conjugate(rotation));
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Conjugate(Rotation));
     /// <summary>Transforms a vector with rotation and scale (no translation).</summary>
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
-    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocalMatrix);
 
     /// <summary>Rotates by Euler degrees, in local space by default.</summary>
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
         var q = MathUtil.FromEuler(eulerDegrees);
-        if (worldSpace) rotation = q * rotation; else localRotation = _localRotation * q;
+        if (worldSpace) Rotation = q * Rotation; else LocalRotation = localRotation * q;
     }
 
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
-        if (worldSpace) rotation = q * rotation; else localRotation = _localRotation * q;
+        if (worldSpace) Rotation = q * Rotation; else LocalRotation = localRotation * q;
     }
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>
-        position += worldSpace ? delta : TransformDirection(delta);
+        Position += worldSpace ? delta : TransformDirection(delta);
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
     public void LookAt(Vector3 target, Vector3 worldUp)
     {
-        var d = target - position;
-        if (d.LengthSquared() > 1e-12f) rotation = MathUtil.LookRotation(d, worldUp);
+        var d = target - Position;
+        if (d.LengthSquared() > 1e-12f) Rotation = MathUtil.LookRotation(d, worldUp);
     }
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
-        if (newParent == _parent) return;
-        for (var p = newParent; p != null; p = p.parent)
-            if (p == this) throw new InvalidOperationException($"Cannot _parent '{name}' under its own descendant.");
-        var wp = position; var wr = rotation; var ws = lossyScale;
-        _parent?.children.Remove(this);
-        _parent = newParent;
+        if (newParent == this.parent) return;
+        for (var p = newParent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"Cannot _parent '{Name}' under its own descendant.");
+        var wp = Position; var wr = Rotation; var ws = LossyScale;
+        this.parent?.children.Remove(this);
+        this.parent = newParent;
         newParent?.children.Add(this);
-        gameObject.OnParentChanged();
+        GameObject.OnParentChanged();
         if (worldPositionStays)
         {
             // Keep the world scale as well (exact for uniformly scaled parents), so the object does not change size.
-            var ps = newParent?.lossyScale ?? Vector3.One;
-            _localScale = new Vector3(Rescale(ws.X, ps.X), Rescale(ws.Y, ps.Y), Rescale(ws.Z, ps.Z));
+            var ps = newParent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Rescale(ws.X, ps.X), Rescale(ws.Y, ps.Y), Rescale(ws.Z, ps.Z));
             SetWorldPoseSilently(wp, wr); MarkDirty(); Changed();
         }
         else Changed();
@@ -159,7 +159,7 @@ public sealed class Transform
         var slash = childName.IndexOf('/');
         var head = slash < 0 ? childName : childName[..slash];
         foreach (var c in children)
-            if (c.name == head)
+            if (c.Name == head)
                 return slash < 0 ? c : c.Find(childName[(slash + 1)..]);
         return null;
     }
@@ -169,7 +169,7 @@ public sealed class Transform
     {
         foreach (var c in children)
         {
-            if (c.name == childName) return c;
+            if (c.Name == childName) return c;
             var d = c.FindDeep(childName);
             if (d != null) return d;
         }
@@ -178,7 +178,7 @@ public sealed class Transform
 
     public bool IsChildOf(Transform other)
     {
-        for (var t = this; t != null; t = t.parent) if (t == other) return true;
+        for (var t = this; t != null; t = t.Parent) if (t == other) return true;
         return false;
     }
 
@@ -208,12 +208,12 @@ public sealed class Transform
     private void Refresh()
     {
         if (!worldDirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent == null) { localToWorld = local; worldRotation = _localRotation; }
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (this.parent == null) { localToWorld = local; worldRotation = localRotation; }
         else
         {
-            localToWorld = local * _parent.localToWorldMatrix;
-            worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+            localToWorld = local * this.parent.LocalToWorldMatrix;
+            worldRotation = Quaternion.Normalize(this.parent.Rotation * localRotation);
         }
         worldDirty = false;
     }

@@ -10,14 +10,14 @@ namespace VexGT.Platform;
 /// </summary>
 public sealed class RunReport
 {
-    public int frames;
-    public long physicsSteps;
-    public double simSeconds;
-    public double wallSeconds;
-    public int errors;
-    public int scene = -1;
-    public int seed;
-    public bool headless;
+    public int Frames;
+    public long PhysicsSteps;
+    public double SimSeconds;
+    public double WallSeconds;
+    public int Errors;
+    public int Scene = -1;
+    public int Seed;
+    public bool Headless;
 
     /// <summary>Extra fields by name, written after the standard ones (a name that repeats one replaces it).</summary>
     public Dictionary<string, JsonNode?> Extra { get; } = new();
@@ -35,14 +35,14 @@ public sealed class RunReport
         Collecting?.Invoke(this);
         var o = new JsonObject
         {
-            ["frames"] = frames,
-            ["physicsSteps"] = physicsSteps,
-            ["simSeconds"] = Math.Round(simSeconds, 4),
-            ["wallSeconds"] = Math.Round(wallSeconds, 4),
-            ["errors"] = errors,
-            ["scene"] = scene,
-            ["seed"] = seed,
-            ["headless"] = headless,
+            ["frames"] = Frames,
+            ["physicsSteps"] = PhysicsSteps,
+            ["simSeconds"] = Math.Round(SimSeconds, 4),
+            ["wallSeconds"] = Math.Round(WallSeconds, 4),
+            ["errors"] = Errors,
+            ["scene"] = Scene,
+            ["seed"] = Seed,
+            ["headless"] = Headless,
         };
         foreach (var kv in Extra) o[kv.Key] = kv.Value?.DeepClone();
         return (JsonObject)Finite(o)!;
@@ -68,7 +68,7 @@ public sealed class RunReport
         File.WriteAllText(full, ToJsonString() + "\n");
     }
 
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{frames} frames, {physicsSteps} steps, {errors} errors");
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Frames} frames, {PhysicsSteps} steps, {Errors} errors");
 }
 
 public sealed partial class Engine

@@ -17,7 +17,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Longest frame time fed to the loop; a stall (window drag, breakpoint) must not fling the cars.</summary>
     public float MaxFrameSeconds { get; set; } = 0.1f;
 
-    /// <summary>Frame-rate cap that overrides the game's <see cref="Application.targetFrameRate"/>; 0 runs uncapped, null follows the game.</summary>
+    /// <summary>Frame-rate cap that overrides the game's <see cref="Application.TargetFrameRate"/>; 0 runs uncapped, null follows the game.</summary>
     public int? TargetFps { get; set; }
 
     /// <summary>When set, an exception escaping a frame is handed here and the loop goes on; otherwise it propagates.</summary>
@@ -47,7 +47,7 @@ public sealed class WindowHost : IDisposable
         Engine.UrlOpener = SystemBrowser.Open;
         Engine.Input.AddSource(InputSource);
         Engine.Screen.SetActualSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        Engine.Graphics.activeAntiAliasing = msaa ? 4 : 0;
+        Engine.Graphics.ActiveAntiAliasing = msaa ? 4 : 0;
         MeasureDisplay();
         var dpi = Rl.GetWindowScaleDPI();
         Engine.Screen.Dpi = 96f * MathF.Max(1f, dpi.X);
@@ -68,10 +68,10 @@ public sealed class WindowHost : IDisposable
         {
             ApplyScreenRequests();
             // The one point of the frame where the game's render settings reach the window and the renderer.
-            int fps = TargetFps ?? Engine.Graphics.targetFrameRate;
+            int fps = TargetFps ?? Engine.Graphics.TargetFrameRate;
             if (fps != appliedFps) { Rl.SetTargetFPS(Math.Max(0, fps)); appliedFps = fps; }
             var size = Engine.Screen.RenderSize;
-            Renderer.Apply(Engine.Graphics.Snapshot(size.width, size.height));
+            Renderer.Apply(Engine.Graphics.Snapshot(size.Width, size.Height));
             float dt = first ? 1f / 60f : Math.Clamp(Rl.GetFrameTime(), 0f, MaxFrameSeconds);
             first = false;
             bool last = (maxFrames is int mf && FramesRun + 1 >= mf) ||

@@ -60,7 +60,7 @@ public sealed class InputSystem
     public float GetPadAxis(PadAxis a) => now.PadAxes[(int)a];
 
     /// <summary>Pointer in pixels from the bottom-left corner.</summary>
-    public Vector2 mousePosition => now.Pointer;
+    public Vector2 MousePosition => now.Pointer;
 
     /// <summary>0 = primary (the touch finger), 1 = secondary.</summary>
     public bool GetMouseButton(int button) => button == 0 ? now.PointerDown : button == 1 && now.RightButtonDown;
@@ -70,10 +70,10 @@ public sealed class InputSystem
     public IReadOnlyList<char> TypedCharacters => now.Typed;
 
     /// <summary>Whether any key, controller button or the pointer is held this frame.</summary>
-    public bool anyKey => now.PointerDown || now.RightButtonDown || Array.IndexOf(now.Keys, true) >= 0 || Array.IndexOf(now.PadButtons, true) >= 0;
+    public bool AnyKey => now.PointerDown || now.RightButtonDown || Array.IndexOf(now.Keys, true) >= 0 || Array.IndexOf(now.PadButtons, true) >= 0;
 
     /// <summary>Device acceleration in g (x to the right when tilted right, y ≈ −1 when held flat).</summary>
-    public Vector3 acceleration => accel;
+    public Vector3 Acceleration => accel;
 
     /// <summary>Names of connected game controllers; empty when none.</summary>
     public string[] GetJoystickNames() => now.PadConnected ? new[] { now.PadName } : Array.Empty<string>();
@@ -121,13 +121,13 @@ public static class Input
     public static float GetAxis(string axis) => S.GetAxis(axis);
     public static bool GetButton(string b) => S.GetButton(b);
     public static bool GetButtonDown(string b) => S.GetButtonDown(b);
-    public static Vector2 mousePosition => S.mousePosition;
+    public static Vector2 MousePosition => S.MousePosition;
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
-    public static Vector3 acceleration => S.acceleration;
+    public static Vector3 Acceleration => S.Acceleration;
     public static string[] GetJoystickNames() => S.GetJoystickNames();
     public static bool GetPadButtonDown(PadButton b) => S.GetPadButtonDown(b);
-    public static Vector2 screenSize => S.ScreenSize;
-    public static bool anyKey => S.anyKey;
+    public static Vector2 ScreenSize => S.ScreenSize;
+    public static bool AnyKey => S.AnyKey;
 }

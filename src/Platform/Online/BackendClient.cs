@@ -14,7 +14,7 @@ namespace VexGT.Platform.Online;
 public sealed class BackendClient : IDisposable
 {
     public const string TitleHeader = "X-Title-Id", RenewedTokenHeader = "X-Session-Token";
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    private static readonly JsonSerializerOptions json = new(JsonSerializerDefaults.Web);
 
     private readonly HttpClient http;
     private readonly MainThreadQueue queue;
@@ -102,7 +102,7 @@ public sealed class BackendClient : IDisposable
         var request = new HttpRequestMessage(method, path);
         if (TitleId != null) request.Headers.Add(TitleHeader, TitleId);
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        if (body != null) request.Content = JsonContent.Create(body, body.GetType(), options: Json);
+        if (body != null) request.Content = JsonContent.Create(body, body.GetType(), options: json);
         var timeout = Timeout;
         string? sentWith = token;
         Interlocked.Increment(ref inFlight);
@@ -127,9 +127,9 @@ public sealed class BackendClient : IDisposable
             using var answer = await http.SendAsync(request, cts.Token);
             string? renewed = answer.Headers.TryGetValues(RenewedTokenHeader, out var v) ? v.FirstOrDefault() : null;
             if (answer.IsSuccessStatusCode)
-                return (await answer.Content.ReadFromJsonAsync<T>(Json, cts.Token), null, renewed);
+                return (await answer.Content.ReadFromJsonAsync<T>(json, cts.Token), null, renewed);
             ErrorBody? e = null;
-            try { e = await answer.Content.ReadFromJsonAsync<ErrorBody>(Json, cts.Token); }
+            try { e = await answer.Content.ReadFromJsonAsync<ErrorBody>(json, cts.Token); }
             catch (Exception x) when (x is JsonException or NotSupportedException) { }
             return (default, new BackendError(e?.Error ?? "HttpError", e?.Message ?? $"The service answered {(int)answer.StatusCode} {answer.ReasonPhrase}.", (int)answer.StatusCode), null);
         }

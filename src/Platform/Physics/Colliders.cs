@@ -14,8 +14,8 @@ public abstract class Collider : Component
     private static int nextId;
     internal readonly int Id = Interlocked.Increment(ref nextId);
 
-    private bool _isTrigger;
-    private float _friction = 0.5f, _bounciness;
+    private bool isTrigger;
+    private float friction = 0.5f, bounciness;
 
     internal PhysicsWorld? World;
     /// <summary>The body this collider is a shape of; null when static or not in the world.</summary>
@@ -29,30 +29,30 @@ public abstract class Collider : Component
     internal Vector3 BuiltScale;
 
     /// <summary>Trigger volumes report enter and leave but do not push.</summary>
-    public bool isTrigger
+    public bool IsTrigger
     {
-        get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; Changed(); }
+        get => isTrigger;
+        set { if (isTrigger == value) return; isTrigger = value; Changed(); }
     }
 
-    public Rigidbody? attachedRigidbody
+    public Rigidbody? AttachedRigidbody
     {
         get { World?.Sync(); return InWorld ? Owner : GetComponentInParent<Rigidbody>(); }
     }
 
     /// <summary>Surface friction coefficient. The solver keeps one value per body: a body's colliders share the last one set.</summary>
-    public float friction { get => _friction; set { _friction = value; ApplyMaterial(); } }
+    public float Friction { get => friction; set { friction = value; ApplyMaterial(); } }
 
-    /// <summary>Restitution in [0, 1], shared per body like <see cref="friction"/>.</summary>
-    public float bounciness { get => _bounciness; set { _bounciness = Math.Clamp(value, 0f, 1f); ApplyMaterial(); } }
+    /// <summary>Restitution in [0, 1], shared per body like <see cref="Friction"/>.</summary>
+    public float Bounciness { get => bounciness; set { bounciness = Math.Clamp(value, 0f, 1f); ApplyMaterial(); } }
 
     /// <summary>World-space axis-aligned bounds.</summary>
-    public (Vector3 min, Vector3 max) bounds
+    public (Vector3 min, Vector3 max) Bounds
     {
         get
         {
             var (lo, hi) = LocalBounds();
-            var m = transform.localToWorldMatrix;
+            var m = Transform.LocalToWorldMatrix;
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             for (int i = 0; i < 8; i++)
             {
@@ -68,8 +68,8 @@ public abstract class Collider : Component
     public virtual Vector3 ClosestPoint(Vector3 p)
     {
         var (lo, hi) = LocalBounds();
-        var local = transform.InverseTransformPoint(p);
-        return transform.TransformPoint(Vector3.Clamp(local, lo, hi));
+        var local = Transform.InverseTransformPoint(p);
+        return Transform.TransformPoint(Vector3.Clamp(local, lo, hi));
     }
 
     public override void OnEnable() => Register();
@@ -79,7 +79,7 @@ public abstract class Collider : Component
     internal void Register()
     {
         if (World != null) return;
-        gameObject.scene.PhysicsWorld.AddCollider(this);
+        GameObject.Scene.PhysicsWorld.AddCollider(this);
     }
 
     /// <summary>Geometry or trigger flag changed: rebuild the shapes before the next step or query.</summary>
@@ -93,8 +93,8 @@ public abstract class Collider : Component
     {
         var body = Owner?.Body ?? StaticBody;
         if (body == null) return;
-        body.Friction = Math.Max(0f, _friction);
-        body.Restitution = _bounciness;
+        body.Friction = Math.Max(0f, friction);
+        body.Restitution = bounciness;
     }
 
     /// <summary>Bounds in the object's local (unscaled-by-parent) frame.</summary>
@@ -123,29 +123,29 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _center;
-    private Vector3 _size = Vector3.One;
+    private Vector3 center;
+    private Vector3 size = Vector3.One;
 
-    public Vector3 center { get => _center; set { _center = value; Changed(); } }
+    public Vector3 Center { get => this.center; set { this.center = value; Changed(); } }
 
     /// <summary>Full extents in local units.</summary>
-    public Vector3 size { get => _size; set { _size = value; Changed(); } }
+    public Vector3 Size { get => size; set { size = value; Changed(); } }
 
-    internal override (Vector3 min, Vector3 max) LocalBounds() => (_center - _size * 0.5f, _center + _size * 0.5f);
+    internal override (Vector3 min, Vector3 max) LocalBounds() => (this.center - size * 0.5f, this.center + size * 0.5f);
 
-    private Vector3 WorldSize(Vector3 scale) => Vector3.Max(Vector3.Abs(_size * scale), new Vector3(1e-4f));
+    private Vector3 WorldSize(Vector3 scale) => Vector3.Max(Vector3.Abs(size * scale), new Vector3(1e-4f));
 
     internal override void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, Vector3 centerOfMass, List<RigidBodyShape> into)
     {
         var box = new BoxShape(WorldSize(scale).ToJ());
-        into.Add(new PlacedShape(this, box, offset + Vector3.Transform(_center * scale, rotation), rotation, centerOfMass));
+        into.Add(new PlacedShape(this, box, offset + Vector3.Transform(this.center * scale, rotation), rotation, centerOfMass));
     }
 
     internal override bool MassProperties(out float volume, out Vector3 center, out Quaternion rotation, out Vector3 unitInertia)
     {
         var s = WorldSize(BuiltScale);
         volume = s.X * s.Y * s.Z;
-        center = RelOffset + Vector3.Transform(_center * BuiltScale, RelRotation);
+        center = RelOffset + Vector3.Transform(this.center * BuiltScale, RelRotation);
         rotation = RelRotation;
         unitInertia = new Vector3(s.Y * s.Y + s.Z * s.Z, s.X * s.X + s.Z * s.Z, s.X * s.X + s.Y * s.Y) / 12f;
         return true;
@@ -154,32 +154,32 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    private Vector3 _center;
-    private float _radius = 0.5f;
+    private Vector3 center;
+    private float radius = 0.5f;
 
-    public Vector3 center { get => _center; set { _center = value; Changed(); } }
+    public Vector3 Center { get => this.center; set { this.center = value; Changed(); } }
 
-    public float radius { get => _radius; set { _radius = value; Changed(); } }
+    public float Radius { get => radius; set { radius = value; Changed(); } }
 
-    internal override (Vector3 min, Vector3 max) LocalBounds() => (_center - new Vector3(_radius), _center + new Vector3(_radius));
+    internal override (Vector3 min, Vector3 max) LocalBounds() => (this.center - new Vector3(radius), this.center + new Vector3(radius));
 
     private float WorldRadius(Vector3 scale)
     {
         var s = Vector3.Abs(scale);
-        return Math.Max(Math.Abs(_radius) * Math.Max(s.X, Math.Max(s.Y, s.Z)), 1e-4f);
+        return Math.Max(Math.Abs(radius) * Math.Max(s.X, Math.Max(s.Y, s.Z)), 1e-4f);
     }
 
     internal override void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, Vector3 centerOfMass, List<RigidBodyShape> into)
     {
         var sphere = new SphereShape(WorldRadius(scale));
-        into.Add(new PlacedShape(this, sphere, offset + Vector3.Transform(_center * scale, rotation), rotation, centerOfMass));
+        into.Add(new PlacedShape(this, sphere, offset + Vector3.Transform(this.center * scale, rotation), rotation, centerOfMass));
     }
 
     internal override bool MassProperties(out float volume, out Vector3 center, out Quaternion rotation, out Vector3 unitInertia)
     {
         float r = WorldRadius(BuiltScale);
         volume = 4f / 3f * MathF.PI * r * r * r;
-        center = RelOffset + Vector3.Transform(_center * BuiltScale, RelRotation);
+        center = RelOffset + Vector3.Transform(this.center * BuiltScale, RelRotation);
         rotation = RelRotation;
         unitInertia = new Vector3(0.4f * r * r);
         return true;
@@ -187,8 +187,8 @@ public sealed class SphereCollider : Collider
 
     public override Vector3 ClosestPoint(Vector3 p)
     {
-        var c = transform.TransformPoint(_center);
-        float r = WorldRadius(transform.lossyScale);
+        var c = Transform.TransformPoint(this.center);
+        float r = WorldRadius(Transform.LossyScale);
         var d = p - c;
         float len = d.Length();
         return len <= r ? p : c + d * (r / len);
@@ -207,7 +207,7 @@ public sealed class MeshCollider : Collider
     /// <summary>The triangles in world space for ray queries, while the mesh is in the world.</summary>
     internal TriangleBvh.Soup? RaySoup;
 
-    public int triangleCount => triangles.Length / 3;
+    public int TriangleCount => triangles.Length / 3;
 
     public void SetMesh(Vector3[] vertices, int[] triangles)
     {
@@ -232,9 +232,9 @@ public sealed class MeshCollider : Collider
     {
         if (triangles.Length == 0) return;
         // Vertices go into the static body's frame (the object's world pose), with the full scale chain baked in.
-        var m = transform.localToWorldMatrix;
-        var p = transform.position;
-        var inv = Quaternion.Conjugate(transform.rotation);
+        var m = Transform.LocalToWorldMatrix;
+        var p = Transform.Position;
+        var inv = Quaternion.Conjugate(Transform.Rotation);
         var local = new JVector[vertices.Length];
         for (int i = 0; i < vertices.Length; i++) local[i] = Vector3.Transform(Vector3.Transform(vertices[i], m) - p, inv).ToJ();
         var mesh = new TriangleMesh(local, triangles, true);

@@ -53,7 +53,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter
     {
         if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
         var a = sa.Owner; var b = sb.Owner;
-        bool trigger = a.isTrigger || b.isTrigger;
+        bool trigger = a.IsTrigger || b.IsTrigger;
         // Without this, boxes sliding over a mesh snag on the edges shared by its triangles.
         if (!trigger && (shapeA is TriangleShape || shapeB is TriangleShape)
             && !edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
@@ -127,9 +127,9 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter
 
     private static void DispatchTrigger(Collider self, Collider other, bool enter)
     {
-        DispatchTrigger(self.gameObject, other, enter);
+        DispatchTrigger(self.GameObject, other, enter);
         var rb = self.Owner;
-        if (rb != null && rb.gameObject != self.gameObject) DispatchTrigger(rb.gameObject, other, enter);
+        if (rb != null && rb.GameObject != self.GameObject) DispatchTrigger(rb.GameObject, other, enter);
     }
 
     private static void DispatchTrigger(GameObject go, Collider other, bool enter)
@@ -138,7 +138,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.Hooks & ComponentHooks.Contacts) == 0 || !c.isActiveAndEnabled) continue;
+            if ((c.Hooks & ComponentHooks.Contacts) == 0 || !c.IsActiveAndEnabled) continue;
             if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other);
         }
     }
@@ -146,31 +146,31 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter
     private void DispatchCollision(int pairIndexValue, Collider self, Collider other, bool flip)
     {
         var rb = self.Owner;
-        bool onSelf = HasContactListener(self.gameObject);
-        bool onBody = rb != null && rb.gameObject != self.gameObject && HasContactListener(rb.gameObject);
+        bool onSelf = HasContactListener(self.GameObject);
+        bool onBody = rb != null && rb.GameObject != self.GameObject && HasContactListener(rb.GameObject);
         if (!onSelf && !onBody) return;
 
         ref var p = ref pairs[pairIndexValue];
         var col = RentCollision();
-        col.collider = other;
+        col.Collider = other;
         // Seen from self: the other body's velocity relative to ours; normals point from the other collider into self.
-        col.relativeVelocity = flip ? -p.RelativeVelocity : p.RelativeVelocity;
-        col.contactList.Clear();
+        col.RelativeVelocity = flip ? -p.RelativeVelocity : p.RelativeVelocity;
+        col.ContactList.Clear();
         int start = pairIndexValue * MaxContactsPerPair;
         for (int k = 0; k < p.ContactCount; k++)
         {
             ref var rc = ref contacts[start + k];
-            col.contactList.Add(new ContactPoint { point = rc.Point, normal = flip ? rc.Normal : -rc.Normal, thisCollider = self, otherCollider = other });
+            col.ContactList.Add(new ContactPoint { Point = rc.Point, Normal = flip ? rc.Normal : -rc.Normal, ThisCollider = self, OtherCollider = other });
         }
-        if (onSelf) DispatchCollision(self.gameObject, col);
-        if (onBody) DispatchCollision(rb!.gameObject, col);
+        if (onSelf) DispatchCollision(self.GameObject, col);
+        if (onBody) DispatchCollision(rb!.GameObject, col);
     }
 
     private static bool HasContactListener(GameObject go)
     {
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if ((comps[i].Hooks & ComponentHooks.Contacts) != 0 && comps[i].isActiveAndEnabled) return true;
+            if ((comps[i].Hooks & ComponentHooks.Contacts) != 0 && comps[i].IsActiveAndEnabled) return true;
         return false;
     }
 
@@ -180,7 +180,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if ((c.Hooks & ComponentHooks.Contacts) == 0 || !c.isActiveAndEnabled) continue;
+            if ((c.Hooks & ComponentHooks.Contacts) == 0 || !c.IsActiveAndEnabled) continue;
             c.OnCollisionEnter(col);
         }
     }

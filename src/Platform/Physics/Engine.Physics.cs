@@ -2,6 +2,6 @@ namespace VexGT.Platform;
 
 public sealed partial class Engine
 {
-    /// <summary>Backs <see cref="Physics.queriesHitTriggers"/>.</summary>
+    /// <summary>Backs <see cref="Physics.QueriesHitTriggers"/>.</summary>
     internal bool QueriesHitTriggers = true;
 }

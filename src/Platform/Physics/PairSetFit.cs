@@ -20,10 +20,10 @@ internal sealed class PairSetFit
     private const int MinSlots = 256, MaxSlots = 8192; // Jitter's own floor is 16,384
     private const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     // Looked up once; read and written only when the table is resized, which is rare.
-    private static readonly FieldInfo? PotentialPairs = typeof(DynamicTree).GetField("potentialPairs", Any);
-    private static readonly FieldInfo? Slots = PotentialPairs?.FieldType.GetField("Slots", Any);
-    private static readonly bool Usable = BitConverter.IsLittleEndian && Slots is { FieldType.IsArray: true }
-        && Slots.FieldType.GetElementType() is { IsValueType: true } pair && Marshal.SizeOf(pair) == sizeof(long);
+    private static readonly FieldInfo? potentialPairs = typeof(DynamicTree).GetField("potentialPairs", Any);
+    private static readonly FieldInfo? slots = potentialPairs?.FieldType.GetField("Slots", Any);
+    private static readonly bool usable = BitConverter.IsLittleEndian && PairSetFit.slots is { FieldType.IsArray: true }
+        && PairSetFit.slots.FieldType.GetElementType() is { IsValueType: true } pair && Marshal.SizeOf(pair) == sizeof(long);
 
     // One table per power-of-two size from MinSlots to MaxSlots, made on first need.
     private readonly Array?[] pool = new Array?[BitOperations.Log2((uint)(MaxSlots / MinSlots)) + 1];
@@ -31,17 +31,17 @@ internal sealed class PairSetFit
     /// <summary>Resizes the pair table if its fill calls for it. Call between steps only.</summary>
     public void Fit(DynamicTree tree)
     {
-        if (!Usable) return;
+        if (!usable) return;
         var (len, count) = tree.HashSetInfo;
         // Hysteresis: grow once more than a quarter full, shrink once under a sixteenth.
         if (count * 4 <= len && (count * 16 >= len || len <= MinSlots)) return;
         int want = MinSlots;
         while (want < count * 4) want *= 2;
         if (want > MaxSlots || want == len) return;
-        var set = PotentialPairs!.GetValue(tree)!;
-        var current = (Array)Slots!.GetValue(set)!;
+        var set = potentialPairs!.GetValue(tree)!;
+        var current = (Array)PairSetFit.slots!.GetValue(set)!;
         int slot = BitOperations.Log2((uint)(want / MinSlots));
-        var target = pool[slot] ??= Array.CreateInstance(Slots.FieldType.GetElementType()!, want);
+        var target = pool[slot] ??= Array.CreateInstance(PairSetFit.slots.FieldType.GetElementType()!, want);
         if (ReferenceEquals(target, current)) return;
         var to = Pairs(target);
         to.Clear();
@@ -54,7 +54,7 @@ internal sealed class PairSetFit
             while (to[h] != 0) h = (h + 1) & mask;
             to[h] = id;
         }
-        Slots.SetValue(set, target);
+        PairSetFit.slots.SetValue(set, target);
     }
 
     // A pair is one 8-byte id (0 = empty slot); read the table as such.

@@ -55,7 +55,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         var b = world.CreateRigidBody();
         rb.CreateBody(this, b);
         bodies.Add(rb);
-        rb.transform.PoseSetExternally = PoseHandler;
+        rb.Transform.PoseSetExternally = PoseHandler;
         // Colliders below may have been static or part of a parent body until now.
         foreach (var c in rb.GetComponentsInChildren<Collider>()) MarkDirty(c);
         MarkDirty();
@@ -75,7 +75,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     {
         c.World = this;
         colliders.Add(c);
-        c.transform.PoseSetExternally = PoseHandler;
+        c.Transform.PoseSetExternally = PoseHandler;
         c.ShapeDirty = true;
         MarkDirty(c);
     }
@@ -100,7 +100,7 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     private void OnPoseSet(Transform t)
     {
-        var comps = t.gameObject.Components;
+        var comps = t.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Rigidbody rb && rb.World == this) rb.PushPose();
@@ -123,7 +123,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     private void SyncCollider(Collider c)
     {
         c.Queued = false;
-        if (c.World != this || !c.isActiveAndEnabled) { Detach(c); return; }
+        if (c.World != this || !c.IsActiveAndEnabled) { Detach(c); return; }
         var owner = FindBody(c);
         if (c.InWorld && owner == c.Owner && !c.ShapeDirty)
         {
@@ -133,11 +133,11 @@ internal sealed partial class PhysicsWorld : IDisposable
             {
                 RelativePose(c, owner, out var offset, out var rot);
                 if (Vector3.DistanceSquared(offset, c.RelOffset) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, c.RelRotation)) > 1f - 1e-7f
-                    && c.transform.lossyScale == c.BuiltScale)
+                    && c.Transform.LossyScale == c.BuiltScale)
                     return;
             }
-            else if (c.StaticBody!.Position.ToN() == c.transform.position && c.StaticBody.Orientation.ToN() == c.transform.rotation
-                     && c.transform.lossyScale == c.BuiltScale)
+            else if (c.StaticBody!.Position.ToN() == c.Transform.Position && c.StaticBody.Orientation.ToN() == c.Transform.Rotation
+                     && c.Transform.LossyScale == c.BuiltScale)
                 return;
         }
         Detach(c);
@@ -148,9 +148,9 @@ internal sealed partial class PhysicsWorld : IDisposable
     private Rigidbody? FindBody(Collider c)
     {
         if (!c.CanJoinBody) return null;
-        for (var t = c.transform; t != null; t = t.parent)
+        for (var t = c.Transform; t != null; t = t.Parent)
         {
-            var comps = t.gameObject.Components;
+            var comps = t.GameObject.Components;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Rigidbody rb && rb.World == this && rb.Body != null) return rb;
         }
@@ -159,14 +159,14 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     private static void RelativePose(Collider c, Rigidbody owner, out Vector3 offset, out Quaternion rot)
     {
-        var inv = Quaternion.Conjugate(owner.transform.rotation);
-        offset = Vector3.Transform(c.transform.position - owner.transform.position, inv);
-        rot = Quaternion.Normalize(inv * c.transform.rotation);
+        var inv = Quaternion.Conjugate(owner.Transform.Rotation);
+        offset = Vector3.Transform(c.Transform.Position - owner.Transform.Position, inv);
+        rot = Quaternion.Normalize(inv * c.Transform.Rotation);
     }
 
     private void Attach(Collider c, Rigidbody? owner)
     {
-        var scale = c.transform.lossyScale;
+        var scale = c.Transform.LossyScale;
         c.BuiltScale = scale;
         c.PoseDirty = c.ShapeDirty = false;
         shapeScratch.Clear();
@@ -186,8 +186,8 @@ internal sealed partial class PhysicsWorld : IDisposable
             var sb = world.CreateRigidBody();
             sb.Tag = c;
             sb.MotionType = MotionType.Static;
-            sb.Orientation = c.transform.rotation.ToJ();
-            sb.Position = c.transform.position.ToJ();
+            sb.Orientation = c.Transform.Rotation.ToJ();
+            sb.Position = c.Transform.Position.ToJ();
             c.BuildShapes(Vector3.Zero, Quaternion.Identity, scale, Vector3.Zero, shapeScratch);
             if (shapeScratch.Count > 0) sb.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
             // Static proxies never move (a moved static collider is rebuilt), so the tree need not refit them each step.

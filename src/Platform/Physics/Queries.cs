@@ -9,18 +9,18 @@ namespace VexGT.Platform;
 /// </summary>
 public static class Physics
 {
-    public static Vector3 gravity => new(0, -9.81f, 0);
+    public static Vector3 Gravity => new(0, -9.81f, 0);
 
     /// <summary>Whether ray casts report trigger colliders (default true). Per engine, so parallel tests do not interfere.</summary>
-    public static bool queriesHitTriggers { get => Engine.Current.QueriesHitTriggers; set => Engine.Current.QueriesHitTriggers = value; }
+    public static bool QueriesHitTriggers { get => Engine.Current.QueriesHitTriggers; set => Engine.Current.QueriesHitTriggers = value; }
 
     private static PhysicsWorld World => Engine.Current.ActiveScene.PhysicsWorld;
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers) =>
-        World.RaycastNearest(origin, direction, maxDistance, layerMask, queriesHitTriggers, out hit);
+        World.RaycastNearest(origin, direction, maxDistance, layerMask, QueriesHitTriggers, out hit);
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers) =>
-        World.RaycastNearest(origin, direction, maxDistance, layerMask, queriesHitTriggers, out _);
+        World.RaycastNearest(origin, direction, maxDistance, layerMask, QueriesHitTriggers, out _);
 
     /// <summary>
     /// Nearest hits of a few rays that lie close together (a car's obstacle sensors), one layer mask for all: hit
@@ -29,13 +29,13 @@ public static class Physics
     /// The static meshes are searched once for the box round all the rays rather than once per ray.
     /// </summary>
     public static int RaycastGroup(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances, Span<RaycastHit> hits, int layerMask = LayerMask.DefaultRaycastLayers) =>
-        World.RaycastGroup(origins, directions, maxDistances, hits, layerMask, queriesHitTriggers);
+        World.RaycastGroup(origins, directions, maxDistances, hits, layerMask, QueriesHitTriggers);
 
     /// <summary>All hits along the ray, nearest first, written into <paramref name="results"/>; returns the count.</summary>
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers)
     {
         var w = World;
-        int n = Math.Min(w.RaycastAll(origin, direction, maxDistance, layerMask, queriesHitTriggers), results.Length);
+        int n = Math.Min(w.RaycastAll(origin, direction, maxDistance, layerMask, QueriesHitTriggers), results.Length);
         for (int i = 0; i < n; i++) results[i] = w.Hits[i];
         return n;
     }
@@ -44,7 +44,7 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers)
     {
         var w = World;
-        int n = w.RaycastAll(origin, direction, maxDistance, layerMask, queriesHitTriggers);
+        int n = w.RaycastAll(origin, direction, maxDistance, layerMask, QueriesHitTriggers);
         return w.Hits.GetRange(0, n).ToArray();
     }
 }
@@ -71,10 +71,10 @@ internal sealed partial class PhysicsWorld
     /// <summary>Most rays in one <see cref="RaycastGroup"/> (its result is a bit mask).</summary>
     internal const int MaxGroupRays = 32;
     // Widening of a group's box: a ray's slab test may pass a leaf its end points' box only touches.
-    private static readonly Vector3 GroupMargin = new(1e-2f);
+    private static readonly Vector3 groupMargin = new(1e-2f);
     private const float GroupReach = 1e4f;
     // Bounds are widened a little so a ray grazing a face is left to the exact shape test.
-    private static readonly Vector3 ShapeMargin = new(1e-3f);
+    private static readonly Vector3 shapeMargin = new(1e-3f);
 
     internal bool RaycastNearest(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
     {
@@ -93,14 +93,14 @@ internal sealed partial class PhysicsWorld
         {
             var h = Hits[i];
             int j = i - 1;
-            while (j >= 0 && Hits[j].distance > h.distance) { Hits[j + 1] = Hits[j]; j--; }
+            while (j >= 0 && Hits[j].Distance > h.Distance) { Hits[j + 1] = Hits[j]; j--; }
             Hits[j + 1] = h;
         }
         return Hits.Count;
     }
 
     private static bool Wanted(Collider col, int layerMask, bool hitTriggers) =>
-        (layerMask & (1 << col.gameObject.layer)) != 0 && (!col.isTrigger || hitTriggers);
+        (layerMask & (1 << col.GameObject.Layer)) != 0 && (!col.IsTrigger || hitTriggers);
 
     internal int RaycastGroup(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances, Span<RaycastHit> hits, int layerMask, bool hitTriggers)
     {
@@ -124,7 +124,7 @@ internal sealed partial class PhysicsWorld
         groupShapeCount = 0;
         if (lo.X <= hi.X)
         {
-            (lo, hi) = (lo - GroupMargin, hi + GroupMargin);
+            (lo, hi) = (lo - groupMargin, hi + groupMargin);
             leaves = GatherLeaves(tree, lo, hi);
             // Likewise the boxes and spheres (in their list order, so ties between them fall as for one ray).
             for (int i = 0; i < rayShapes.Count; i++)
@@ -132,7 +132,7 @@ internal sealed partial class PhysicsWorld
                 var shape = rayShapes[i];
                 if (!Wanted(shape.Owner, layerMask, hitTriggers)) continue;
                 var box = shape.WorldBoundingBox;
-                var (bmin, bmax) = (box.Min.ToN() - ShapeMargin, box.Max.ToN() + ShapeMargin);
+                var (bmin, bmax) = (box.Min.ToN() - shapeMargin, box.Max.ToN() + shapeMargin);
                 if (bmin.X > hi.X || bmin.Y > hi.Y || bmin.Z > hi.Z || bmax.X < lo.X || bmax.Y < lo.Y || bmax.Z < lo.Z) continue;
                 if (groupShapeCount == groupShapes.Length) Array.Resize(ref groupShapes, groupShapeCount * 2);
                 groupShapes[groupShapeCount++] = shape;
@@ -207,7 +207,7 @@ internal sealed partial class PhysicsWorld
             var col = shape.Owner;
             if (!Wanted(col, layerMask, hitTriggers)) continue;
             var box = shape.WorldBoundingBox;
-            if (!TriangleBvh.RayBox(origin, inv, box.Min.ToN() - ShapeMargin, box.Max.ToN() + ShapeMargin, limit, out _)) continue;
+            if (!TriangleBvh.RayBox(origin, inv, box.Min.ToN() - shapeMargin, box.Max.ToN() + shapeMargin, limit, out _)) continue;
             if (!shape.RayCast(jo, jd, out var jn, out float lambda)) continue;
             // Origin inside the shape (lambda 0): not a hit, so a ray cast from within a body sees past it.
             if (!(lambda > 0f) || lambda > limit) continue;
@@ -298,10 +298,10 @@ internal sealed partial class PhysicsWorld
     {
         var hit = new RaycastHit
         {
-            point = origin + dir * lambda,
-            normal = SafeNormalize(normal),
-            distance = lambda,
-            collider = col,
+            Point = origin + dir * lambda,
+            Normal = SafeNormalize(normal),
+            Distance = lambda,
+            Collider = col,
         };
         if (nearestOnly) { nearest = hit; limit = lambda; }
         else AddHit(hit);
@@ -347,8 +347,8 @@ internal sealed partial class PhysicsWorld
     {
         for (int i = 0; i < Hits.Count; i++)
         {
-            if (Hits[i].collider != hit.collider) continue;
-            if (hit.distance < Hits[i].distance) Hits[i] = hit;
+            if (Hits[i].Collider != hit.Collider) continue;
+            if (hit.Distance < Hits[i].Distance) Hits[i] = hit;
             return;
         }
         Hits.Add(hit);

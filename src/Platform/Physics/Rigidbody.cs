@@ -12,16 +12,16 @@ namespace VexGT.Platform;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    private float _mass = 1f;
-    private Vector3 _velocity, _angularVelocity;
-    private Vector3 _centerOfMass;
+    private float mass = 1f;
+    private Vector3 velocity, angularVelocity;
+    private Vector3 centerOfMass;
     private bool centerOfMassSet;
-    private Vector3 _inertiaTensor = new(1f / 6f);
+    private Vector3 inertiaTensor = new(1f / 6f);
     private bool inertiaTensorSet;
-    private float _drag;
-    private float _angularDrag = 0.05f;
-    private bool _isKinematic;
-    private bool _useGravity = true;
+    private float drag;
+    private float angularDrag = 0.05f;
+    private bool isKinematic;
+    private bool useGravity = true;
 
     // Accumulated for the coming step: force (N), acceleration (m/s²), torque (N·m), angular acceleration (rad/s²).
     private Vector3 force, acceleration, torque, angularAcceleration;
@@ -35,77 +35,77 @@ public sealed class Rigidbody : Component
     internal bool MassDirty = true;
 
     /// <summary>Mass in kg (> 0).</summary>
-    public float mass
+    public float Mass
     {
-        get => _mass;
+        get => mass;
         set
         {
             if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive and finite.");
-            _mass = value;
+            mass = value;
             MarkMassDirty();
         }
     }
 
     /// <summary>World linear velocity, m/s.</summary>
-    public Vector3 velocity
+    public Vector3 Velocity
     {
-        get => Body != null ? Body.Velocity.ToN() : _velocity;
-        set { _velocity = value; if (Body != null) Body.Velocity = value.ToJ(); }
+        get => Body != null ? Body.Velocity.ToN() : velocity;
+        set { velocity = value; if (Body != null) Body.Velocity = value.ToJ(); }
     }
 
     /// <summary>World angular velocity, rad/s.</summary>
-    public Vector3 angularVelocity
+    public Vector3 AngularVelocity
     {
-        get => Body != null ? Body.AngularVelocity.ToN() : _angularVelocity;
-        set { _angularVelocity = value; if (Body != null) Body.AngularVelocity = value.ToJ(); }
+        get => Body != null ? Body.AngularVelocity.ToN() : angularVelocity;
+        set { angularVelocity = value; if (Body != null) Body.AngularVelocity = value.ToJ(); }
     }
 
     /// <summary>Centre of mass in the body's local frame (metres, rotation only); derived from the colliders unless set.</summary>
-    public Vector3 centerOfMass
+    public Vector3 CenterOfMass
     {
-        get { World?.Sync(); return _centerOfMass; }
-        set { _centerOfMass = value; centerOfMassSet = true; MarkMassDirty(); }
+        get { World?.Sync(); return centerOfMass; }
+        set { centerOfMass = value; centerOfMassSet = true; MarkMassDirty(); }
     }
 
     /// <summary>The centre of mass the Jitter body and its shapes use now (the body's origin sits there).</summary>
     internal Vector3 BodyCom;
 
-    public Vector3 worldCenterOfMass
+    public Vector3 WorldCenterOfMass
     {
         get
         {
             World?.Sync();
-            return Body != null ? Body.Position.ToN() : transform.position + Vector3.Transform(_centerOfMass, transform.rotation);
+            return Body != null ? Body.Position.ToN() : Transform.Position + Vector3.Transform(centerOfMass, Transform.Rotation);
         }
     }
 
     /// <summary>Principal moments of inertia in the local frame (kg m²), derived from the colliders unless set.</summary>
-    public Vector3 inertiaTensor
+    public Vector3 InertiaTensor
     {
-        get { World?.Sync(); return _inertiaTensor; }
+        get { World?.Sync(); return inertiaTensor; }
         set
         {
             if (!(value.X > 0f && value.Y > 0f && value.Z > 0f)) throw new ArgumentOutOfRangeException(nameof(value), "Moments of inertia must be positive.");
-            _inertiaTensor = value;
+            inertiaTensor = value;
             inertiaTensorSet = true;
             MarkMassDirty();
         }
     }
 
     /// <summary>Linear damping per second: v ← v / (1 + drag·dt) each step.</summary>
-    public float drag { get => _drag; set => _drag = Math.Max(0f, value); }
+    public float Drag { get => drag; set => drag = Math.Max(0f, value); }
 
     /// <summary>Angular damping per second: ω ← ω / (1 + angularDrag·dt) each step.</summary>
-    public float angularDrag { get => _angularDrag; set => _angularDrag = Math.Max(0f, value); }
+    public float AngularDrag { get => angularDrag; set => angularDrag = Math.Max(0f, value); }
 
     /// <summary>Kinematic bodies ignore forces and gravity; they move only by code.</summary>
-    public bool isKinematic
+    public bool IsKinematic
     {
-        get => _isKinematic;
+        get => isKinematic;
         set
         {
-            if (_isKinematic == value) return;
-            _isKinematic = value;
+            if (isKinematic == value) return;
+            isKinematic = value;
             if (Body != null)
             {
                 var v = Body.Velocity; var w = Body.AngularVelocity;
@@ -116,16 +116,16 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public bool useGravity
+    public bool UseGravity
     {
-        get => _useGravity;
-        set => _useGravity = value;
+        get => useGravity;
+        set => useGravity = value;
     }
 
     /// <summary>World position of the body's transform origin.</summary>
-    public Vector3 position => Body != null ? Body.Position.ToN() - Vector3.Transform(BodyCom, rotation) : transform.position;
+    public Vector3 Position => Body != null ? Body.Position.ToN() - Vector3.Transform(BodyCom, Rotation) : Transform.Position;
 
-    public Quaternion rotation => Body != null ? Body.Orientation.ToN() : transform.rotation;
+    public Quaternion Rotation => Body != null ? Body.Orientation.ToN() : Transform.Rotation;
 
     // ---- forces ----
 
@@ -135,15 +135,15 @@ public sealed class Rigidbody : Component
         {
             case ForceMode.Force: force += f; break;
             case ForceMode.Acceleration: acceleration += f; break;
-            case ForceMode.Impulse: velocity += f / _mass; break;
-            default: velocity += f; break;
+            case ForceMode.Impulse: Velocity += f / mass; break;
+            default: Velocity += f; break;
         }
     }
 
     public void AddForceAtPosition(Vector3 f, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
         AddForce(f, mode);
-        AddTorque(Vector3.Cross(worldPoint - worldCenterOfMass, f), mode);
+        AddTorque(Vector3.Cross(worldPoint - WorldCenterOfMass, f), mode);
     }
 
     /// <summary>Torque about the centre of mass, world axes.</summary>
@@ -153,32 +153,32 @@ public sealed class Rigidbody : Component
         {
             case ForceMode.Force: torque += t; break;
             case ForceMode.Acceleration: angularAcceleration += t; break;
-            case ForceMode.Impulse: angularVelocity += ApplyInverseInertia(t, rotation); break;
-            default: angularVelocity += t; break;
+            case ForceMode.Impulse: AngularVelocity += ApplyInverseInertia(t, Rotation); break;
+            default: AngularVelocity += t; break;
         }
     }
 
     public void AddRelativeForce(Vector3 localForce, ForceMode mode = ForceMode.Force) =>
-        AddForce(Vector3.Transform(localForce, rotation), mode);
+        AddForce(Vector3.Transform(localForce, Rotation), mode);
 
     /// <summary>Velocity of the body at a world point, m/s.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
     {
         var b = Body;
-        if (b == null) return _velocity + Vector3.Cross(_angularVelocity, worldPoint - worldCenterOfMass);
+        if (b == null) return velocity + Vector3.Cross(angularVelocity, worldPoint - WorldCenterOfMass);
         return b.Velocity.ToN() + Vector3.Cross(b.AngularVelocity.ToN(), worldPoint - b.Position.ToN());
     }
 
-    public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(transform.TransformPoint(localPoint));
+    public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));
 
     /// <summary>Kinematic bodies travel to <paramref name="p"/> over the next step (pushing what they meet); dynamic ones teleport.</summary>
     public void MovePosition(Vector3 p)
     {
-        if (_isKinematic && Body != null) { kinematicTarget = p; hasKinematicTarget = true; }
-        else transform.position = p;
+        if (isKinematic && Body != null) { kinematicTarget = p; hasKinematicTarget = true; }
+        else Transform.Position = p;
     }
 
-    public void MoveRotation(Quaternion q) => transform.rotation = q;
+    public void MoveRotation(Quaternion q) => Transform.Rotation = q;
 
     public void Sleep() => Body?.SetActivationState(false);
 
@@ -193,7 +193,7 @@ public sealed class Rigidbody : Component
     internal void Register()
     {
         if (World != null) return;
-        gameObject.scene.PhysicsWorld.AddBody(this);
+        GameObject.Scene.PhysicsWorld.AddBody(this);
     }
 
     private void MarkMassDirty()
@@ -212,17 +212,17 @@ public sealed class Rigidbody : Component
         body.Damping = (0f, 0f);
         // Gravity is applied with the other forces: Jitter's own arrives one step late.
         body.AffectedByGravity = false;
-        body.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         MassDirty = true;
         PushPose();
-        body.Velocity = _velocity.ToJ();
-        body.AngularVelocity = _angularVelocity.ToJ();
+        body.Velocity = velocity.ToJ();
+        body.AngularVelocity = angularVelocity.ToJ();
     }
 
     /// <summary>Keeps the last velocities so a re-enabled body carries on, and forgets the Jitter body.</summary>
     internal void ReleaseBody()
     {
-        if (Body != null) { _velocity = Body.Velocity.ToN(); _angularVelocity = Body.AngularVelocity.ToN(); }
+        if (Body != null) { velocity = Body.Velocity.ToN(); angularVelocity = Body.AngularVelocity.ToN(); }
         Body = null;
         World = null;
         Attached.Clear();
@@ -235,9 +235,9 @@ public sealed class Rigidbody : Component
     {
         var b = Body;
         if (b == null) return;
-        var q = transform.rotation;
+        var q = Transform.Rotation;
         b.Orientation = q.ToJ();
-        b.Position = (transform.position + Vector3.Transform(BodyCom, q)).ToJ();
+        b.Position = (Transform.Position + Vector3.Transform(BodyCom, q)).ToJ();
     }
 
     /// <summary>Recomputes centre of mass and inertia from the attached colliders (unless set) and hands them to the solver.</summary>
@@ -248,12 +248,12 @@ public sealed class Rigidbody : Component
         var weighted = Vector3.Zero;
         foreach (var c in Attached)
         {
-            if (c.isTrigger || !c.MassProperties(out float v, out var center, out _, out _)) continue;
+            if (c.IsTrigger || !c.MassProperties(out float v, out var center, out _, out _)) continue;
             volume += v;
             weighted += center * v;
         }
-        var com = centerOfMassSet ? _centerOfMass : volume > 0f ? weighted / volume : Vector3.Zero;
-        _centerOfMass = com;
+        var com = centerOfMassSet ? centerOfMass : volume > 0f ? weighted / volume : Vector3.Zero;
+        centerOfMass = com;
 
         if (!inertiaTensorSet)
         {
@@ -262,8 +262,8 @@ public sealed class Rigidbody : Component
             {
                 foreach (var c in Attached)
                 {
-                    if (c.isTrigger || !c.MassProperties(out float v, out var center, out var rot, out var unitInertia)) continue;
-                    float m = _mass * v / volume;
+                    if (c.IsTrigger || !c.MassProperties(out float v, out var center, out var rot, out var unitInertia)) continue;
+                    float m = mass * v / volume;
                     // Diagonal of R·diag(I)·Rᵀ plus the parallel-axis term; products of inertia are dropped.
                     var r = Matrix4x4.CreateFromQuaternion(rot);
                     var d = center - com;
@@ -273,14 +273,14 @@ public sealed class Rigidbody : Component
                         r.M13 * r.M13 * unitInertia.X + r.M23 * r.M23 * unitInertia.Y + r.M33 * r.M33 * unitInertia.Z + d.X * d.X + d.Y * d.Y);
                 }
             }
-            else sum = new Vector3(_mass / 6f); // a unit cube when there is nothing to measure
-            _inertiaTensor = Vector3.Max(sum, new Vector3(1e-6f));
+            else sum = new Vector3(mass / 6f); // a unit cube when there is nothing to measure
+            inertiaTensor = Vector3.Max(sum, new Vector3(1e-6f));
         }
-        inverseInertia = Vector3.One / _inertiaTensor;
+        inverseInertia = Vector3.One / inertiaTensor;
 
         var b = Body;
         if (b == null) return;
-        b.SetMassInertia(JSymmetricMatrix.CreateScale(_inertiaTensor.X, _inertiaTensor.Y, _inertiaTensor.Z), _mass, false);
+        b.SetMassInertia(JSymmetricMatrix.CreateScale(inertiaTensor.X, inertiaTensor.Y, inertiaTensor.Z), mass, false);
         if (com != BodyCom)
         {
             BodyCom = com;
@@ -293,7 +293,7 @@ public sealed class Rigidbody : Component
     internal void BeforeStep(float dt)
     {
         var b = Body!;
-        if (_isKinematic)
+        if (isKinematic)
         {
             if (hasKinematicTarget)
             {
@@ -304,12 +304,12 @@ public sealed class Rigidbody : Component
         }
         var v = b.Velocity.ToN();
         var w = b.AngularVelocity.ToN();
-        v += (force / _mass + acceleration) * dt;
-        if (_useGravity) v += Physics.gravity * dt;
+        v += (force / mass + acceleration) * dt;
+        if (useGravity) v += Physics.Gravity * dt;
         if (torque != Vector3.Zero) w += ApplyInverseInertia(torque, b.Orientation.ToN()) * dt;
         w += angularAcceleration * dt;
-        v /= 1f + _drag * dt;
-        w /= 1f + _angularDrag * dt;
+        v /= 1f + drag * dt;
+        w /= 1f + angularDrag * dt;
         b.Velocity = v.ToJ();
         b.AngularVelocity = w.ToJ();
         force = acceleration = torque = angularAcceleration = Vector3.Zero;
@@ -320,7 +320,7 @@ public sealed class Rigidbody : Component
     {
         var b = Body!;
         var q = b.Orientation.ToN();
-        transform.SetWorldPoseSilently(b.Position.ToN() - Vector3.Transform(BodyCom, q), q);
+        Transform.SetWorldPoseSilently(b.Position.ToN() - Vector3.Transform(BodyCom, q), q);
         if (hasKinematicTarget) { hasKinematicTarget = false; b.Velocity = default; }
     }
 

@@ -18,7 +18,7 @@ public sealed partial class Scene
     // A surviving object's bodies and colliders lost their handles with the old world; give them new ones here.
     partial void PhysicsAdoptedImpl(Component c)
     {
-        if (!c.isActiveAndEnabled) return;
+        if (!c.IsActiveAndEnabled) return;
         if (c is Rigidbody rb) rb.Register();
         else if (c is Collider col) col.Register();
     }

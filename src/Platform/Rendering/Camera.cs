@@ -9,11 +9,11 @@ namespace VexGT.Platform;
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView { get; set; } = 60f;
-    public float nearClipPlane { get; set; } = 0.1f;
-    public float farClipPlane { get; set; } = 2000f;
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClipPlane { get; set; } = 0.1f;
+    public float FarClipPlane { get; set; } = 2000f;
     /// <summary>Among cameras that could be main, the highest depth wins.</summary>
-    public float depth { get; set; }
+    public float Depth { get; set; }
 
     public override void OnEnable() => RenderRegistry.Of(this).Cameras.Add(this);
     public override void OnDisable() => RenderRegistry.Of(this).Cameras.Remove(this);
@@ -22,7 +22,7 @@ public sealed class Camera : Component
     /// The camera the view is drawn from: of the enabled cameras tagged "MainCamera" (or "MainCam"), the one with the
     /// highest depth; when none is tagged, the enabled camera with the highest depth (earliest enabled on ties).
     /// </summary>
-    public static Camera? main
+    public static Camera? Main
     {
         get
         {
@@ -31,38 +31,38 @@ public sealed class Camera : Component
             Camera? best = null, bestTagged = null;
             foreach (var c in e.Render.Cameras)
             {
-                if (!c.isActiveAndEnabled) continue;
-                if (c.tag is "MainCamera" or "MainCam") { if (bestTagged == null || c.depth > bestTagged.depth) bestTagged = c; }
-                else if (best == null || c.depth > best.depth) best = c;
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.Tag is "MainCamera" or "MainCam") { if (bestTagged == null || c.Depth > bestTagged.Depth) bestTagged = c; }
+                else if (best == null || c.Depth > best.Depth) best = c;
             }
             return bestTagged ?? best;
         }
     }
 
     /// <summary>All enabled cameras.</summary>
-    public static Camera[] allCameras => Engine.CurrentOrNull?.Render.Cameras.ToArray() ?? Array.Empty<Camera>();
+    public static Camera[] AllCameras => Engine.CurrentOrNull?.Render.Cameras.ToArray() ?? Array.Empty<Camera>();
 
-    public int pixelWidth => Screen.width;
-    public int pixelHeight => Screen.height;
-    public float aspect => pixelHeight > 0 ? (float)pixelWidth / pixelHeight : 1f;
+    public int PixelWidth => Screen.Width;
+    public int PixelHeight => Screen.Height;
+    public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;
 
     /// <summary>World point to screen pixels (bottom-left origin), z = depth in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
-        return new Vector3(v.X * pixelWidth, v.Y * pixelHeight, v.Z);
+        return new Vector3(v.X * PixelWidth, v.Y * PixelHeight, v.Z);
     }
 
     /// <summary>World point to viewport coordinates 0..1 (bottom-left origin), z = depth in front of the camera.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world) =>
-        Projection.WorldToViewport(world, transform.position, transform.rotation, fieldOfView, aspect);
+        Projection.WorldToViewport(world, Transform.Position, Transform.Rotation, FieldOfView, Aspect);
 
     /// <summary>The ray from the camera through a screen pixel (bottom-left origin).</summary>
     public Ray ScreenPointToRay(Vector3 screen) =>
-        Projection.ViewportToRay(new Vector2(screen.X / pixelWidth, screen.Y / pixelHeight), transform.position, transform.rotation, fieldOfView, aspect);
+        Projection.ViewportToRay(new Vector2(screen.X / PixelWidth, screen.Y / PixelHeight), Transform.Position, Transform.Rotation, FieldOfView, Aspect);
 
     public Ray ViewportPointToRay(Vector3 viewport) =>
-        Projection.ViewportToRay(new Vector2(viewport.X, viewport.Y), transform.position, transform.rotation, fieldOfView, aspect);
+        Projection.ViewportToRay(new Vector2(viewport.X, viewport.Y), Transform.Position, Transform.Rotation, FieldOfView, Aspect);
 }
 
 /// <summary>Pinhole projection in the world convention (pure functions, shared by the camera and the backend).</summary>

@@ -30,12 +30,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// <summary>The GPU copy of <paramref name="mesh"/>, brought up to date; null when it has no triangles.</summary>
     public Entry? Get(Mesh mesh, int frame)
     {
-        if (!entries.TryGetValue(mesh.id, out var e)) entries[mesh.id] = e = new Entry();
+        if (!entries.TryGetValue(mesh.Id, out var e)) entries[mesh.Id] = e = new Entry();
         e.LastUsed = frame;
-        if (e.Version == mesh.version) return e.Triangles > 0 ? e : null;
+        if (e.Version == mesh.Version) return e.Triangles > 0 ? e : null;
 
-        int tris = mesh.triangles.Length / 3;
-        bool layoutSame = e.Uploaded && e.Layout == mesh.layoutVersion && e.Triangles == tris;
+        int tris = mesh.Triangles.Length / 3;
+        bool layoutSame = e.Uploaded && e.Layout == mesh.LayoutVersion && e.Triangles == tris;
         if (!layoutSame)
         {
             Release(e);
@@ -45,7 +45,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 e.Rl = new RlMesh(tris * 3, tris);
                 e.Rl.AllocVertices(); e.Rl.AllocNormals(); e.Rl.AllocColors(); e.Rl.AllocTexCoords();
                 Fill(ref e.Rl, mesh, out e.LocalBounds);
-                Raylib_cs.Raylib.UploadMesh(ref e.Rl, mesh.isDynamic);
+                Raylib_cs.Raylib.UploadMesh(ref e.Rl, mesh.IsDynamic);
                 e.Uploaded = true;
             }
         }
@@ -59,14 +59,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             Raylib_cs.Raylib.UpdateMeshBuffer(e.Rl, 3, e.Rl.Colors, vc * 4, 0);
         }
         Uploads++;
-        e.Version = mesh.version;
-        e.Layout = mesh.layoutVersion;
+        e.Version = mesh.Version;
+        e.Layout = mesh.LayoutVersion;
         return e.Triangles > 0 ? e : null;
     }
 
     private static void Fill(ref RlMesh rl, Mesh mesh, out Bounds bounds)
     {
-        var v = mesh.vertices; var n = mesh.normals; var c = mesh.colors; var uv = mesh.uv; var t = mesh.triangles;
+        var v = mesh.Vertices; var n = mesh.Normals; var c = mesh.Colors; var uv = mesh.Uv; var t = mesh.Triangles;
         bool hasN = n.Length == v.Length, hasC = c.Length == v.Length, hasUv = uv.Length == v.Length;
         float* pos = rl.Vertices, nor = rl.Normals, tex = rl.TexCoords;
         byte* col = rl.Colors;

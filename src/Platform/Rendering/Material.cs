@@ -1,7 +1,7 @@
 namespace VexGT.Platform;
 
 /// <summary>
-/// Surface look: a base colour (times vertex colours when <see cref="vertexColors"/>), an emission colour that shows
+/// Surface look: a base colour (times vertex colours when <see cref="VertexColors"/>), an emission colour that shows
 /// only while the "_EMISSION" keyword is on, and switches for unlit and transparent drawing.
 /// Named colours "_Color" and "_EmissionColor" map onto the two colour fields.
 /// </summary>
@@ -15,33 +15,33 @@ public sealed class Material
     private readonly Dictionary<string, Color> extraColors = new();
     private readonly Dictionary<string, float> floats = new();
 
-    public string name { get; set; }
-    public Color color { get; set; } = Color.white;
+    public string Name { get; set; }
+    public Color Color { get; set; } = Color.White;
     /// <summary>Added light; drawn only while the "_EMISSION" keyword is enabled.</summary>
-    public Color emissionColor { get; set; } = Color.black;
+    public Color EmissionColor { get; set; } = Color.Black;
     /// <summary>Ignore the light: the colour is shown as it is (glass reflections, sky, markers).</summary>
-    public bool unlit { get; set; }
+    public bool Unlit { get; set; }
     /// <summary>Blend by the colour's alpha; drawn after opaque geometry, without depth writes.</summary>
-    public bool transparent { get; set; }
+    public bool Transparent { get; set; }
     /// <summary>Multiply the colour by the mesh's vertex colours.</summary>
-    public bool vertexColors { get; set; } = true;
+    public bool VertexColors { get; set; } = true;
     /// <summary>Share of light reflected as a highlight, 0..1 (paint shines, tyres do not).</summary>
-    public float specular { get; set; } = 0.15f;
+    public float Specular { get; set; } = 0.15f;
     /// <summary>Detail texture multiplied into the colour, laid flat on the world (x, z) plane; null for none.</summary>
-    public Texture? mainTexture { get; set; }
-    /// <summary>Metres one repeat of <see cref="mainTexture"/> covers.</summary>
-    public float textureScale { get; set; } = 4f;
+    public Texture? MainTexture { get; set; }
+    /// <summary>Metres one repeat of <see cref="MainTexture"/> covers.</summary>
+    public float TextureScale { get; set; } = 4f;
 
-    public Material(string name = "Material") => this.name = name;
+    public Material(string name = "Material") => this.Name = name;
 
-    public Material(Color color, string name = "Material") : this(name) => this.color = color;
+    public Material(Color color, string name = "Material") : this(name) => this.Color = color;
 
     /// <summary>A copy with its own colours and keywords.</summary>
-    public Material(Material source) : this(source.name)
+    public Material(Material source) : this(source.Name)
     {
-        color = source.color; emissionColor = source.emissionColor;
-        unlit = source.unlit; transparent = source.transparent; vertexColors = source.vertexColors; specular = source.specular;
-        mainTexture = source.mainTexture; textureScale = source.textureScale;
+        Color = source.Color; EmissionColor = source.EmissionColor;
+        Unlit = source.Unlit; Transparent = source.Transparent; VertexColors = source.VertexColors; Specular = source.Specular;
+        MainTexture = source.MainTexture; TextureScale = source.TextureScale;
         foreach (var k in source.keywords) keywords.Add(k);
         foreach (var kv in source.extraColors) extraColors[kv.Key] = kv.Value;
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
@@ -51,8 +51,8 @@ public sealed class Material
     {
         switch (property)
         {
-            case ColorProperty: color = value; break;
-            case EmissionColorProperty: emissionColor = value; break;
+            case ColorProperty: Color = value; break;
+            case EmissionColorProperty: EmissionColor = value; break;
             default: extraColors[property] = value; break;
         }
     }
@@ -60,9 +60,9 @@ public sealed class Material
     /// <summary>The named colour; unknown names read as black.</summary>
     public Color GetColor(string property) => property switch
     {
-        ColorProperty => color,
-        EmissionColorProperty => emissionColor,
-        _ => extraColors.TryGetValue(property, out var c) ? c : Color.black,
+        ColorProperty => Color,
+        EmissionColorProperty => EmissionColor,
+        _ => extraColors.TryGetValue(property, out var c) ? c : Color.Black,
     };
 
     public bool HasProperty(string property) =>
@@ -76,7 +76,7 @@ public sealed class Material
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
 
     /// <summary>The emission actually drawn: the emission colour while "_EMISSION" is on, else black.</summary>
-    public Color effectiveEmission => keywords.Contains(EmissionKeyword) ? emissionColor : Color.black;
+    public Color EffectiveEmission => keywords.Contains(EmissionKeyword) ? EmissionColor : Color.Black;
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

@@ -10,105 +10,105 @@ namespace VexGT.Platform;
 /// </summary>
 public sealed class Mesh
 {
-    private Vector3[] _vertices = Array.Empty<Vector3>();
-    private Vector3[] _normals = Array.Empty<Vector3>();
-    private Color[] _colors = Array.Empty<Color>();
-    private Vector2[] _uv = Array.Empty<Vector2>();
-    private int[] _triangles = Array.Empty<int>();
+    private Vector3[] vertices = Array.Empty<Vector3>();
+    private Vector3[] normals = Array.Empty<Vector3>();
+    private Color[] colors = Array.Empty<Color>();
+    private Vector2[] uv = Array.Empty<Vector2>();
+    private int[] triangles = Array.Empty<int>();
     private static int nextId;
 
-    public string name { get; set; }
+    public string Name { get; set; }
 
     /// <summary>Bumped on every change; the render backend re-uploads when it differs from what it holds.</summary>
-    public int version { get; private set; }
+    public int Version { get; private set; }
 
     /// <summary>Bumped when the vertex count or triangles change (buffers must be rebuilt, not just refilled).</summary>
-    public int layoutVersion { get; private set; }
+    public int LayoutVersion { get; private set; }
 
     /// <summary>Unique per mesh; backends key their GPU copies on it.</summary>
-    public int id { get; } = Interlocked.Increment(ref nextId);
+    public int Id { get; } = Interlocked.Increment(ref nextId);
 
     /// <summary>Rewritten often (skid marks, dents): the backend keeps updatable buffers for it.</summary>
-    public bool isDynamic { get; private set; }
+    public bool IsDynamic { get; private set; }
 
-    public Bounds bounds { get; set; }
+    public Bounds Bounds { get; set; }
 
-    public Mesh(string name = "Mesh") => this.name = name;
+    public Mesh(string name = "Mesh") => this.Name = name;
 
-    public int vertexCount => _vertices.Length;
+    public int VertexCount => vertices.Length;
 
-    public Vector3[] vertices
+    public Vector3[] Vertices
     {
-        get => _vertices;
+        get => vertices;
         set
         {
-            if (value.Length != _vertices.Length) layoutVersion++;
-            _vertices = value;
+            if (value.Length != vertices.Length) LayoutVersion++;
+            vertices = value;
             MarkModified();
         }
     }
 
     /// <summary>One per vertex, or empty (then computed at upload).</summary>
-    public Vector3[] normals { get => _normals; set { _normals = value; MarkModified(); } }
+    public Vector3[] Normals { get => normals; set { normals = value; MarkModified(); } }
 
     /// <summary>One per vertex, or empty (white).</summary>
-    public Color[] colors { get => _colors; set { _colors = value; MarkModified(); } }
+    public Color[] Colors { get => colors; set { colors = value; MarkModified(); } }
 
     /// <summary>One per vertex, or empty.</summary>
-    public Vector2[] uv { get => _uv; set { _uv = value; MarkModified(); } }
+    public Vector2[] Uv { get => uv; set { uv = value; MarkModified(); } }
 
-    /// <summary>Vertex indices, three per triangle; each must be below <see cref="vertexCount"/>.</summary>
-    public int[] triangles
+    /// <summary>Vertex indices, three per triangle; each must be below <see cref="VertexCount"/>.</summary>
+    public int[] Triangles
     {
-        get => _triangles;
+        get => triangles;
         set
         {
-            if (value.Length % 3 != 0) throw new ArgumentException($"Mesh '{name}': triangle index count {value.Length} is not a multiple of 3.");
+            if (value.Length % 3 != 0) throw new ArgumentException($"Mesh '{Name}': triangle index count {value.Length} is not a multiple of 3.");
             for (int i = 0; i < value.Length; i++)
-                if ((uint)value[i] >= (uint)_vertices.Length)
-                    throw new ArgumentException($"Mesh '{name}': triangle index {value[i]} at {i} is outside the {_vertices.Length} vertices.");
-            _triangles = value;
-            layoutVersion++;
+                if ((uint)value[i] >= (uint)vertices.Length)
+                    throw new ArgumentException($"Mesh '{Name}': triangle index {value[i]} at {i} is outside the {vertices.Length} vertices.");
+            triangles = value;
+            LayoutVersion++;
             MarkModified();
         }
     }
 
-    public int triangleCount => _triangles.Length / 3;
+    public int TriangleCount => triangles.Length / 3;
 
     /// <summary>Marks the mesh as rewritten often.</summary>
-    public void MarkDynamic() => isDynamic = true;
+    public void MarkDynamic() => IsDynamic = true;
 
     /// <summary>Tells the renderer the arrays were changed in place.</summary>
-    public void MarkModified() => version++;
+    public void MarkModified() => Version++;
 
     /// <summary>Removes all geometry.</summary>
     public void Clear()
     {
-        _triangles = Array.Empty<int>();
-        _vertices = Array.Empty<Vector3>();
-        _normals = Array.Empty<Vector3>();
-        _colors = Array.Empty<Color>();
-        _uv = Array.Empty<Vector2>();
-        bounds = default;
-        layoutVersion++;
+        triangles = Array.Empty<int>();
+        vertices = Array.Empty<Vector3>();
+        normals = Array.Empty<Vector3>();
+        colors = Array.Empty<Color>();
+        uv = Array.Empty<Vector2>();
+        Bounds = default;
+        LayoutVersion++;
         MarkModified();
     }
 
     /// <summary>Sets vertices and triangles together (the usual way to replace geometry).</summary>
     public void SetGeometry(Vector3[] verts, int[] tris)
     {
-        _triangles = Array.Empty<int>();
-        vertices = verts;
-        triangles = tris;
+        triangles = Array.Empty<int>();
+        Vertices = verts;
+        Triangles = tris;
     }
 
     /// <summary>Smooth normals: each vertex gets the area-weighted mean of its triangles' face normals.</summary>
     public void RecalculateNormals()
     {
-        var n = _normals.Length == _vertices.Length ? _normals : new Vector3[_vertices.Length];
+        var n = normals.Length == vertices.Length ? normals : new Vector3[vertices.Length];
         Array.Clear(n);
-        var v = _vertices;
-        var t = _triangles;
+        var v = vertices;
+        var t = triangles;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];
@@ -120,33 +120,33 @@ public sealed class Mesh
             float l = n[i].Length();
             n[i] = l > 1e-12f ? n[i] / l : Vector3.UnitY;
         }
-        _normals = n;
+        normals = n;
         MarkModified();
     }
 
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0) { bounds = default; return; }
-        Vector3 min = _vertices[0], max = _vertices[0];
-        foreach (var p in _vertices) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        bounds = Bounds.FromMinMax(min, max);
+        if (vertices.Length == 0) { Bounds = default; return; }
+        Vector3 min = vertices[0], max = vertices[0];
+        foreach (var p in vertices) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        Bounds = Bounds.FromMinMax(min, max);
     }
 
     /// <summary>A deep copy (its own arrays), e.g. to dent one car without touching the others.</summary>
     public Mesh Copy(string? newName = null)
     {
-        var m = new Mesh(newName ?? name)
+        var m = new Mesh(newName ?? Name)
         {
-            _vertices = (Vector3[])_vertices.Clone(),
-            _normals = (Vector3[])_normals.Clone(),
-            _colors = (Color[])_colors.Clone(),
-            _uv = (Vector2[])_uv.Clone(),
-            _triangles = (int[])_triangles.Clone(),
-            bounds = bounds,
-            isDynamic = isDynamic,
+            vertices = (Vector3[])vertices.Clone(),
+            normals = (Vector3[])normals.Clone(),
+            colors = (Color[])colors.Clone(),
+            uv = (Vector2[])uv.Clone(),
+            triangles = (int[])triangles.Clone(),
+            Bounds = Bounds,
+            IsDynamic = IsDynamic,
         };
         return m;
     }
 
-    public override string ToString() => $"{name} ({vertexCount} vertices, {triangleCount} triangles)";
+    public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
 }

@@ -261,15 +261,15 @@ public sealed class MeshBuilder
         Matrix4x4.Invert(transform, out var inv);
         var normalM = Matrix4x4.Transpose(inv);
         bool flip = transform.GetDeterminant() < 0;
-        var v = mesh.vertices; var nn = mesh.normals; var cc = mesh.colors; var uu = mesh.uv;
+        var v = mesh.Vertices; var nn = mesh.Normals; var cc = mesh.Colors; var uu = mesh.Uv;
         for (int i = 0; i < v.Length; i++)
         {
             var n = i < nn.Length ? MathUtil.SafeNormalize(Vector3.TransformNormal(nn[i], normalM)) : Vector3.UnitY;
-            var c = i < cc.Length ? cc[i] : Color.white;
+            var c = i < cc.Length ? cc[i] : Color.White;
             if (tint is Color t) c *= t;
             AddVertex(Vector3.Transform(v[i], transform), n, c, i < uu.Length ? uu[i] : default);
         }
-        var t3 = mesh.triangles;
+        var t3 = mesh.Triangles;
         for (int i = 0; i + 2 < t3.Length; i += 3)
             if (flip) AddTriangleIndices(start + t3[i], start + t3[i + 2], start + t3[i + 1]);
             else AddTriangleIndices(start + t3[i], start + t3[i + 1], start + t3[i + 2]);
@@ -287,9 +287,9 @@ public sealed class MeshBuilder
     {
         var m = new Mesh(name);
         m.SetGeometry(verts.ToArray(), tris.ToArray());
-        m.normals = norms.ToArray();
-        m.colors = cols.ToArray();
-        m.uv = uvs.ToArray();
+        m.Normals = norms.ToArray();
+        m.Colors = cols.ToArray();
+        m.Uv = uvs.ToArray();
         m.RecalculateBounds();
         return m;
     }
@@ -300,23 +300,23 @@ public sealed class MeshBuilder
 
     public static Mesh Box(Vector3 size, Color? color = null)
     {
-        var b = new MeshBuilder(); b.AddBox(Vector3.Zero, size, color ?? Color.white); return b.ToMesh("Box");
+        var b = new MeshBuilder(); b.AddBox(Vector3.Zero, size, color ?? Color.White); return b.ToMesh("Box");
     }
 
     public static Mesh Cylinder(float radius, float length, int segments = 24, Vector3? axis = null, Color? color = null)
     {
-        var b = new MeshBuilder(); b.AddCylinder(Vector3.Zero, axis ?? Vector3.UnitY, radius, length, segments, color ?? Color.white);
+        var b = new MeshBuilder(); b.AddCylinder(Vector3.Zero, axis ?? Vector3.UnitY, radius, length, segments, color ?? Color.White);
         return b.ToMesh("Cylinder");
     }
 
     public static Mesh Sphere(float radius, int segments = 24, int rings = 16, Color? color = null)
     {
-        var b = new MeshBuilder(); b.AddSphere(Vector3.Zero, radius, segments, rings, color ?? Color.white); return b.ToMesh("Sphere");
+        var b = new MeshBuilder(); b.AddSphere(Vector3.Zero, radius, segments, rings, color ?? Color.White); return b.ToMesh("Sphere");
     }
 
     public static Mesh Plane(float sizeX, float sizeZ, int cellsX = 1, int cellsZ = 1, Color? colorA = null, Color? colorB = null)
     {
-        var b = new MeshBuilder(); b.AddGrid(Vector3.Zero, sizeX, sizeZ, cellsX, cellsZ, colorA ?? Color.white, colorB);
+        var b = new MeshBuilder(); b.AddGrid(Vector3.Zero, sizeX, sizeZ, cellsX, cellsZ, colorA ?? Color.White, colorB);
         return b.ToMesh("Plane");
     }
 
@@ -325,7 +325,7 @@ public sealed class MeshBuilder
         // Stands in the xy plane facing −z (towards a camera behind it looking along +z).
         float w = width * 0.5f, h = height * 0.5f;
         var b = new MeshBuilder();
-        b.AddQuad(new(-w, -h, 0), new(-w, h, 0), new(w, h, 0), new(w, -h, 0), color ?? Color.white);
+        b.AddQuad(new(-w, -h, 0), new(-w, h, 0), new(w, h, 0), new(w, -h, 0), color ?? Color.White);
         return b.ToMesh("Quad");
     }
 

@@ -5,40 +5,40 @@ namespace VexGT.Platform;
 /// <summary>One live particle: world position and velocity, age and lifetime in seconds.</summary>
 public struct Particle
 {
-    public Vector3 position, velocity;
-    public float age, lifetime, seed;
+    public Vector3 Position, Velocity;
+    public float Age, Lifetime, Seed;
 }
 
 /// <summary>
 /// A pooled billboard particle effect: while playing it emits by time and by distance travelled, particles drift
 /// with their velocity, drag and gravity, grow and fade over their life, and are drawn as camera-facing quads
-/// (all effects of a scene in one mesh). The pool is sized once (<see cref="maxParticles"/>); when it is full
+/// (all effects of a scene in one mesh). The pool is sized once (<see cref="MaxParticles"/>); when it is full
 /// the oldest particle makes room. Nothing is allocated per frame. Simulated in scaled game time, so it pauses
 /// and slows with the game.
 /// </summary>
 public sealed class ParticleSystem : Component
 {
     /// <summary>Pool size; fixed once the component wakes.</summary>
-    public int maxParticles = 96;
+    public int MaxParticles = 96;
     /// <summary>Seconds a particle lives.</summary>
-    public float startLifetime = 1.6f;
+    public float StartLifetime = 1.6f;
     /// <summary>Quad size in metres at birth and at death.</summary>
-    public float startSize = 0.5f, endSize = 2.4f;
+    public float StartSize = 0.5f, EndSize = 2.4f;
     /// <summary>Initial velocity along the object's up axis, m/s, plus a random spread in every direction.</summary>
-    public float startSpeed = 0.8f, spread = 0.8f;
+    public float StartSpeed = 0.8f, Spread = 0.8f;
     /// <summary>Share of the emitter's own velocity a particle inherits at birth.</summary>
-    public float inheritVelocity = 0.25f;
+    public float InheritVelocity = 0.25f;
     /// <summary>Acceleration, m/s² (smoke rises a little, spray falls).</summary>
-    public Vector3 gravity = new(0f, 0.35f, 0f);
+    public Vector3 Gravity = new(0f, 0.35f, 0f);
     /// <summary>Velocity damping per second.</summary>
-    public float drag = 1.2f;
+    public float Drag = 1.2f;
     /// <summary>Colour at birth and at death (alpha fades with it).</summary>
-    public Color startColor = new(0.85f, 0.85f, 0.85f, 0.5f), endColor = new(0.95f, 0.95f, 0.95f, 0f);
+    public Color StartColor = new(0.85f, 0.85f, 0.85f, 0.5f), EndColor = new(0.95f, 0.95f, 0.95f, 0f);
     /// <summary>Particles per second while playing.</summary>
-    public float rateOverTime = 30f;
+    public float RateOverTime = 30f;
     /// <summary>Particles per metre the emitter travels while playing.</summary>
-    public float rateOverDistance;
-    public bool playOnAwake;
+    public float RateOverDistance;
+    public bool PlayOnAwake;
 
     private Particle[] pool = Array.Empty<Particle>();
     private int count;
@@ -48,19 +48,19 @@ public sealed class ParticleSystem : Component
     private uint noise = 0x9E3779B9u;
 
     /// <summary>Emitting (particles already out live on after <see cref="Stop"/>).</summary>
-    public bool isPlaying { get; private set; }
+    public bool IsPlaying { get; private set; }
     /// <summary>Number of live particles.</summary>
-    public int particleCount => count;
-    /// <summary>The live particles (first <see cref="particleCount"/> entries of the pool).</summary>
-    public ReadOnlySpan<Particle> particles => pool.AsSpan(0, count);
+    public int ParticleCount => count;
+    /// <summary>The live particles (first <see cref="ParticleCount"/> entries of the pool).</summary>
+    public ReadOnlySpan<Particle> Particles => pool.AsSpan(0, count);
 
     internal int Capacity => pool.Length;
 
     public override void Awake()
     {
-        pool = new Particle[Math.Max(1, maxParticles)];
+        pool = new Particle[Math.Max(1, MaxParticles)];
         noise ^= (uint)GetHashCode();
-        if (playOnAwake) Play();
+        if (PlayOnAwake) Play();
     }
 
     public override void OnEnable() => ParticleRegistry.Of(this).Add(this);
@@ -69,25 +69,25 @@ public sealed class ParticleSystem : Component
     /// <summary>Copies every setting (not the particles) from <paramref name="template"/>.</summary>
     public void CopySettings(ParticleSystem template)
     {
-        maxParticles = template.maxParticles;
-        startLifetime = template.startLifetime;
-        startSize = template.startSize; endSize = template.endSize;
-        startSpeed = template.startSpeed; spread = template.spread;
-        inheritVelocity = template.inheritVelocity;
-        gravity = template.gravity; drag = template.drag;
-        startColor = template.startColor; endColor = template.endColor;
-        rateOverTime = template.rateOverTime; rateOverDistance = template.rateOverDistance;
-        if (pool.Length != Math.Max(1, maxParticles) && count == 0) pool = new Particle[Math.Max(1, maxParticles)];
+        MaxParticles = template.MaxParticles;
+        StartLifetime = template.StartLifetime;
+        StartSize = template.StartSize; EndSize = template.EndSize;
+        StartSpeed = template.StartSpeed; Spread = template.Spread;
+        InheritVelocity = template.InheritVelocity;
+        Gravity = template.Gravity; Drag = template.Drag;
+        StartColor = template.StartColor; EndColor = template.EndColor;
+        RateOverTime = template.RateOverTime; RateOverDistance = template.RateOverDistance;
+        if (pool.Length != Math.Max(1, MaxParticles) && count == 0) pool = new Particle[Math.Max(1, MaxParticles)];
     }
 
     public void Play()
     {
-        if (isPlaying) return;
-        isPlaying = true;
+        if (IsPlaying) return;
+        IsPlaying = true;
         hasLast = false;
     }
 
-    public void Stop() { isPlaying = false; owed = 0f; }
+    public void Stop() { IsPlaying = false; owed = 0f; }
 
     /// <summary>Removes every live particle.</summary>
     public void Clear() => count = 0;
@@ -95,22 +95,22 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits <paramref name="n"/> particles now at the object's position.</summary>
     public void Emit(int n)
     {
-        var at = transform.position;
+        var at = Transform.Position;
         for (int i = 0; i < n; i++) Spawn(at, Vector3.Zero);
     }
 
     public override void Update()
     {
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         // An idle effect has nothing to move, and its last position only matters while playing (Play forgets it).
-        if (!isPlaying && count == 0) return;
-        var pos = transform.position;
-        if (isPlaying)
+        if (!IsPlaying && count == 0) return;
+        var pos = Transform.Position;
+        if (IsPlaying)
         {
             float moved = hasLast ? Vector3.Distance(pos, lastPosition) : 0f;
             var emitterVelocity = hasLast ? (pos - lastPosition) / dt : Vector3.Zero;
-            owed += rateOverTime * dt + rateOverDistance * moved;
+            owed += RateOverTime * dt + RateOverDistance * moved;
             int n = (int)owed;
             owed -= n;
             // Spread the births along the path so a fast car leaves a trail, not clumps.
@@ -118,25 +118,25 @@ public sealed class ParticleSystem : Component
             {
                 float f = (i + 1f) / n;
                 var at = hasLast ? Vector3.Lerp(lastPosition, pos, f) : pos;
-                Spawn(at, emitterVelocity * inheritVelocity);
+                Spawn(at, emitterVelocity * InheritVelocity);
             }
         }
         lastPosition = pos;
         hasLast = true;
 
-        float damp = 1f / (1f + drag * dt);
+        float damp = 1f / (1f + Drag * dt);
         for (int i = 0; i < count;)
         {
             ref var p = ref pool[i];
-            p.age += dt;
-            if (p.age >= p.lifetime)
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
             {
                 pool[i] = pool[count - 1];
                 count--;
                 continue;
             }
-            p.velocity = (p.velocity + gravity * dt) * damp;
-            p.position += p.velocity * dt;
+            p.Velocity = (p.Velocity + Gravity * dt) * damp;
+            p.Position += p.Velocity * dt;
             i++;
         }
     }
@@ -149,26 +149,26 @@ public sealed class ParticleSystem : Component
         {
             // Full: replace the oldest one.
             slot = 0;
-            for (int i = 1; i < count; i++) if (pool[i].age > pool[slot].age) slot = i;
+            for (int i = 1; i < count; i++) if (pool[i].Age > pool[slot].Age) slot = i;
         }
-        var up = transform.up;
-        var jitter = new Vector3(Next(), Next(), Next()) * spread;
+        var up = Transform.Up;
+        var jitter = new Vector3(Next(), Next(), Next()) * Spread;
         pool[slot] = new Particle
         {
-            position = at,
-            velocity = up * startSpeed + jitter + inherited,
-            age = 0f,
-            lifetime = startLifetime * (0.75f + 0.25f * (Next() + 1f)),
-            seed = Next(),
+            Position = at,
+            Velocity = up * StartSpeed + jitter + inherited,
+            Age = 0f,
+            Lifetime = StartLifetime * (0.75f + 0.25f * (Next() + 1f)),
+            Seed = Next(),
         };
     }
 
     /// <summary>Size and colour of a particle at its age.</summary>
     public void Look(in Particle p, out float size, out Color color)
     {
-        float t = p.lifetime > 0 ? Math.Clamp(p.age / p.lifetime, 0f, 1f) : 1f;
-        size = startSize + (endSize - startSize) * t;
-        color = Color.Lerp(startColor, endColor, t);
+        float t = p.Lifetime > 0 ? Math.Clamp(p.Age / p.Lifetime, 0f, 1f) : 1f;
+        size = StartSize + (EndSize - StartSize) * t;
+        color = Color.Lerp(StartColor, EndColor, t);
     }
 
     // Cheap deterministic noise in [-1, 1].
@@ -193,9 +193,9 @@ public sealed class ParticleRegistry
 
     public IReadOnlyList<ParticleSystem> Systems => systems;
     /// <summary>The unlit, transparent material of the billboards (vertex colours carry colour and fade).</summary>
-    public Material Material { get; } = new("Particles") { unlit = true, transparent = true, vertexColors = true };
+    public Material Material { get; } = new("Particles") { Unlit = true, Transparent = true, VertexColors = true };
 
-    internal static ParticleRegistry Of(Component c) => c.gameObject.scene.Engine.Particles;
+    internal static ParticleRegistry Of(Component c) => c.GameObject.Scene.Engine.Particles;
 
     internal void Add(ParticleSystem s) { if (!systems.Contains(s)) systems.Add(s); }
     internal void Remove(ParticleSystem s) => systems.Remove(s);
@@ -206,7 +206,7 @@ public sealed class ParticleRegistry
         get
         {
             int n = 0;
-            foreach (var s in systems) if (s.isActiveAndEnabled) n += s.particleCount;
+            foreach (var s in systems) if (s.IsActiveAndEnabled) n += s.ParticleCount;
             return n;
         }
     }
@@ -253,26 +253,26 @@ public sealed class ParticleRegistry
                 }
             }
             mesh.SetGeometry(verts, tris);
-            mesh.uv = uv;
+            mesh.Uv = uv;
         }
         int k = 0;
         foreach (var s in systems)
         {
-            if (!s.isActiveAndEnabled) continue;
-            foreach (ref readonly var p in s.particles)
+            if (!s.IsActiveAndEnabled) continue;
+            foreach (ref readonly var p in s.Particles)
             {
                 s.Look(p, out float size, out var col);
                 // Each puff turns a little its own way, so overlapping ones do not line up.
-                float a = p.seed * MathF.PI;
+                float a = p.Seed * MathF.PI;
                 var r = (cameraRight * MathF.Cos(a) + cameraUp * MathF.Sin(a)) * (size * 0.5f);
                 var u = (cameraUp * MathF.Cos(a) - cameraRight * MathF.Sin(a)) * (size * 0.5f);
                 int v = k * PerPuff;
-                verts[v] = p.position;
+                verts[v] = p.Position;
                 colors[v] = col;
-                var clear = new Color(col.r, col.g, col.b, 0f);
+                var clear = new Color(col.R, col.G, col.B, 0f);
                 for (int i = 0; i < Rim; i++)
                 {
-                    verts[v + 1 + i] = p.position + r * rimCos[i] + u * rimSin[i];
+                    verts[v + 1 + i] = p.Position + r * rimCos[i] + u * rimSin[i];
                     colors[v + 1 + i] = clear;
                 }
                 k++;
@@ -281,8 +281,8 @@ public sealed class ParticleRegistry
         // Unused puffs collapse onto the last live one: no area, nothing drawn.
         var rest = verts[k * PerPuff - 1];
         for (int v = k * PerPuff; v < verts.Length; v++) { verts[v] = rest; colors[v] = default; }
-        mesh.colors = colors;
-        mesh.vertices = verts;
+        mesh.Colors = colors;
+        mesh.Vertices = verts;
         mesh.RecalculateBounds();
         return mesh;
     }

@@ -7,31 +7,31 @@ public enum AnisotropicFiltering
 {
     /// <summary>No anisotropic filtering: bilinear with mipmaps.</summary>
     Disable,
-    /// <summary>Trilinear and anisotropic for textures whose <see cref="Texture.anisoLevel"/> asks for it.</summary>
+    /// <summary>Trilinear and anisotropic for textures whose <see cref="Texture.AnisoLevel"/> asks for it.</summary>
     Enable,
     /// <summary>Trilinear and at least 8× anisotropic for every texture.</summary>
     ForceEnable,
 }
 
 /// <summary>One quality level of the platform set-up; choosing the level applies all of these at once.</summary>
-/// <param name="drawDistance">Metres beyond which nothing is drawn (the far plane is clipped to it, with a fade before it).</param>
-/// <param name="sceneryDensity">Share of the optional scenery drawn, 0..1 (see <see cref="MeshRenderer.densityRank"/>).</param>
-/// <param name="shadows">Whether the sun casts shadows at all at this level.</param>
-/// <param name="shadowResolution">Side of the square shadow map in texels.</param>
+/// <param name="DrawDistance">Metres beyond which nothing is drawn (the far plane is clipped to it, with a fade before it).</param>
+/// <param name="SceneryDensity">Share of the optional scenery drawn, 0..1 (see <see cref="MeshRenderer.DensityRank"/>).</param>
+/// <param name="Shadows">Whether the sun casts shadows at all at this level.</param>
+/// <param name="ShadowResolution">Side of the square shadow map in texels.</param>
 public sealed record QualityLevel(
-    string name,
-    float drawDistance,
-    float sceneryDensity,
-    bool shadows,
-    float shadowDistance,
-    int shadowResolution,
-    int antiAliasing,
-    int pixelLightCount,
-    AnisotropicFiltering anisotropicFiltering);
+    string Name,
+    float DrawDistance,
+    float SceneryDensity,
+    bool Shadows,
+    float ShadowDistance,
+    int ShadowResolution,
+    int AntiAliasing,
+    int PixelLightCount,
+    AnisotropicFiltering AnisotropicFiltering);
 
 /// <summary>
 /// The render settings the game asks for, per engine. Game code writes them through <see cref="QualitySettings"/>,
-/// <see cref="Application.targetFrameRate"/> and <see cref="Screen.SetResolution"/>; the host applies them at one
+/// <see cref="Application.TargetFrameRate"/> and <see cref="Screen.SetResolution"/>; the host applies them at one
 /// point of the frame (its start) and hands the renderer a <see cref="RenderQuality"/> snapshot.
 /// </summary>
 public sealed class GraphicsState
@@ -42,28 +42,28 @@ public sealed class GraphicsState
     /// </summary>
     public static readonly IReadOnlyList<QualityLevel> Levels = new[]
     {
-        new QualityLevel("Low", drawDistance: 450f, sceneryDensity: 0.3f, shadows: false, shadowDistance: 15f, shadowResolution: 1024,
-            antiAliasing: 0, pixelLightCount: 0, anisotropicFiltering: AnisotropicFiltering.Disable),
-        new QualityLevel("Medium", drawDistance: 1000f, sceneryDensity: 0.65f, shadows: true, shadowDistance: 40f, shadowResolution: 1024,
-            antiAliasing: 0, pixelLightCount: 1, anisotropicFiltering: AnisotropicFiltering.Disable),
-        new QualityLevel("High", drawDistance: 2500f, sceneryDensity: 1f, shadows: true, shadowDistance: 70f, shadowResolution: 2048,
-            antiAliasing: 4, pixelLightCount: 4, anisotropicFiltering: AnisotropicFiltering.Enable),
+        new QualityLevel("Low", DrawDistance: 450f, SceneryDensity: 0.3f, Shadows: false, ShadowDistance: 15f, ShadowResolution: 1024,
+            AntiAliasing: 0, PixelLightCount: 0, AnisotropicFiltering: AnisotropicFiltering.Disable),
+        new QualityLevel("Medium", DrawDistance: 1000f, SceneryDensity: 0.65f, Shadows: true, ShadowDistance: 40f, ShadowResolution: 1024,
+            AntiAliasing: 0, PixelLightCount: 1, AnisotropicFiltering: AnisotropicFiltering.Disable),
+        new QualityLevel("High", DrawDistance: 2500f, SceneryDensity: 1f, Shadows: true, ShadowDistance: 70f, ShadowResolution: 2048,
+            AntiAliasing: 4, PixelLightCount: 4, AnisotropicFiltering: AnisotropicFiltering.Enable),
     };
 
-    public int qualityLevel { get; private set; }
-    public float drawDistance { get; private set; }
-    public float sceneryDensity { get; private set; }
-    public bool shadowsEnabled { get; private set; }
-    public int shadowResolution { get; private set; }
+    public int QualityLevel { get; private set; }
+    public float DrawDistance { get; private set; }
+    public float SceneryDensity { get; private set; }
+    public bool ShadowsEnabled { get; private set; }
+    public int ShadowResolution { get; private set; }
     private float shadowDist;
     private int aa, pixelLights, frameRate = 60;
     private AnisotropicFiltering aniso;
 
     /// <summary>Bumped on every change; the host re-applies when it moves.</summary>
-    public int version { get; private set; }
+    public int Version { get; private set; }
 
     /// <summary>Multisample count the window was opened with (0 when none); changing it takes a restart.</summary>
-    public int activeAntiAliasing { get; set; }
+    public int ActiveAntiAliasing { get; set; }
 
     internal GraphicsState() => SetQualityLevel(0);
 
@@ -71,57 +71,57 @@ public sealed class GraphicsState
     {
         index = Math.Clamp(index, 0, Levels.Count - 1);
         var l = Levels[index];
-        qualityLevel = index;
-        drawDistance = l.drawDistance;
-        sceneryDensity = l.sceneryDensity;
-        shadowsEnabled = l.shadows;
-        shadowResolution = l.shadowResolution;
-        shadowDist = l.shadowDistance;
-        aa = l.antiAliasing;
-        pixelLights = l.pixelLightCount;
-        aniso = l.anisotropicFiltering;
-        version++;
+        QualityLevel = index;
+        DrawDistance = l.DrawDistance;
+        SceneryDensity = l.SceneryDensity;
+        ShadowsEnabled = l.Shadows;
+        ShadowResolution = l.ShadowResolution;
+        shadowDist = l.ShadowDistance;
+        aa = l.AntiAliasing;
+        pixelLights = l.PixelLightCount;
+        aniso = l.AnisotropicFiltering;
+        Version++;
     }
 
-    public float shadowDistance { get => shadowDist; set { shadowDist = MathF.Max(0f, value); version++; } }
+    public float ShadowDistance { get => shadowDist; set { shadowDist = MathF.Max(0f, value); Version++; } }
 
     /// <summary>Multisample count asked for: 0, 2, 4 or 8 (others are rounded down to one of them).</summary>
-    public int antiAliasing
+    public int AntiAliasing
     {
         get => aa;
-        set { aa = value >= 8 ? 8 : value >= 4 ? 4 : value >= 2 ? 2 : 0; version++; }
+        set { aa = value >= 8 ? 8 : value >= 4 ? 4 : value >= 2 ? 2 : 0; Version++; }
     }
 
-    public int pixelLightCount { get => pixelLights; set { pixelLights = Math.Max(0, value); version++; } }
+    public int PixelLightCount { get => pixelLights; set { pixelLights = Math.Max(0, value); Version++; } }
 
-    public AnisotropicFiltering anisotropicFiltering { get => aniso; set { aniso = value; version++; } }
+    public AnisotropicFiltering AnisotropicFiltering { get => aniso; set { aniso = value; Version++; } }
 
     /// <summary>Frames per second the host aims at; 0 or less runs uncapped.</summary>
-    public int targetFrameRate { get => frameRate; set { frameRate = value; version++; } }
+    public int TargetFrameRate { get => frameRate; set { frameRate = value; Version++; } }
 
     /// <summary>What the renderer needs of the settings now in force.</summary>
     public RenderQuality Snapshot(int renderWidth, int renderHeight) => new(
-        qualityLevel, drawDistance, sceneryDensity,
-        shadowsEnabled && shadowDist > 0f, shadowDist, shadowResolution,
+        QualityLevel, DrawDistance, SceneryDensity,
+        ShadowsEnabled && shadowDist > 0f, shadowDist, ShadowResolution,
         aa, pixelLights, aniso, frameRate, renderWidth, renderHeight);
 }
 
 /// <summary>The render settings in force for one frame, as the host hands them to the renderer.</summary>
-/// <param name="renderWidth">Pixels the 3D view is drawn at before it is scaled to the window.</param>
+/// <param name="RenderWidth">Pixels the 3D view is drawn at before it is scaled to the window.</param>
 [StructLayout(LayoutKind.Auto)]
 public readonly record struct RenderQuality(
-    int qualityLevel,
-    float drawDistance,
-    float sceneryDensity,
-    bool shadows,
-    float shadowDistance,
-    int shadowResolution,
-    int antiAliasing,
-    int pixelLightCount,
-    AnisotropicFiltering anisotropicFiltering,
-    int targetFrameRate,
-    int renderWidth,
-    int renderHeight);
+    int QualityLevel,
+    float DrawDistance,
+    float SceneryDensity,
+    bool Shadows,
+    float ShadowDistance,
+    int ShadowResolution,
+    int AntiAliasing,
+    int PixelLightCount,
+    AnisotropicFiltering AnisotropicFiltering,
+    int TargetFrameRate,
+    int RenderWidth,
+    int RenderHeight);
 
 public sealed partial class Engine
 {
@@ -136,32 +136,32 @@ public static class QualitySettings
     private static GraphicsState S => Engine.Current.Graphics;
 
     /// <summary>Names of the quality levels, lowest first.</summary>
-    public static string[] names => GraphicsState.Levels.Select(l => l.name).ToArray();
+    public static string[] Names => GraphicsState.Levels.Select(l => l.Name).ToArray();
 
-    public static int GetQualityLevel() => S.qualityLevel;
+    public static int GetQualityLevel() => S.QualityLevel;
 
     /// <summary>Applies every value of level <paramref name="index"/> (clamped to the levels there are).</summary>
     public static void SetQualityLevel(int index) => S.SetQualityLevel(index);
 
-    public static float shadowDistance { get => S.shadowDistance; set => S.shadowDistance = value; }
-    public static int antiAliasing { get => S.antiAliasing; set => S.antiAliasing = value; }
-    public static int pixelLightCount { get => S.pixelLightCount; set => S.pixelLightCount = value; }
-    public static AnisotropicFiltering anisotropicFiltering { get => S.anisotropicFiltering; set => S.anisotropicFiltering = value; }
-    public static float drawDistance => S.drawDistance;
-    public static float sceneryDensity => S.sceneryDensity;
-    public static bool shadows => S.shadowsEnabled;
+    public static float ShadowDistance { get => S.ShadowDistance; set => S.ShadowDistance = value; }
+    public static int AntiAliasing { get => S.AntiAliasing; set => S.AntiAliasing = value; }
+    public static int PixelLightCount { get => S.PixelLightCount; set => S.PixelLightCount = value; }
+    public static AnisotropicFiltering AnisotropicFiltering { get => S.AnisotropicFiltering; set => S.AnisotropicFiltering = value; }
+    public static float DrawDistance => S.DrawDistance;
+    public static float SceneryDensity => S.SceneryDensity;
+    public static bool Shadows => S.ShadowsEnabled;
 
-    /// <summary>Multisampling in the open window; differs from <see cref="antiAliasing"/> until the next start.</summary>
-    public static int activeAntiAliasing => S.activeAntiAliasing;
+    /// <summary>Multisampling in the open window; differs from <see cref="AntiAliasing"/> until the next start.</summary>
+    public static int ActiveAntiAliasing => S.ActiveAntiAliasing;
 }
 
 /// <summary>Application-wide settings of the current engine.</summary>
 public static partial class Application
 {
     /// <summary>Frames per second the window aims at (60 until set); 0 or less runs uncapped.</summary>
-    public static int targetFrameRate
+    public static int TargetFrameRate
     {
-        get => Engine.Current.Graphics.targetFrameRate;
-        set => Engine.Current.Graphics.targetFrameRate = value;
+        get => Engine.Current.Graphics.TargetFrameRate;
+        set => Engine.Current.Graphics.TargetFrameRate = value;
     }
 }

@@ -62,9 +62,9 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Draws the casters into the shadow map; false when there is none to draw into.</summary>
     private bool DrawShadowMap(RenderQuality q, Vector3 eye, Vector3 forward, float fov, float aspect, Vector3 lightDir, uint targetFbo, int w, int h)
     {
-        int res = Math.Clamp(q.shadowResolution, 256, 4096);
+        int res = Math.Clamp(q.ShadowResolution, 256, 4096);
         if (!EnsureShadowMap(res)) return false;
-        var (centre, radius) = ShadowSphere(eye, forward, fov, aspect, q.shadowDistance);
+        var (centre, radius) = ShadowSphere(eye, forward, fov, aspect, q.ShadowDistance);
         var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY;
 
         // Snap the centre to the texel grid of the light's view.
@@ -77,9 +77,9 @@ public sealed unsafe partial class RaylibRenderer
         centre = Vector3.Transform(ls, rotInv);
 
         // Reach well up-sun, so tall casters outside the sphere still throw their shadow into it.
-        const float upSun = 120f;
-        float depthRange = 2f * radius + upSun;
-        var view = Matrix4x4.CreateLookAt(centre - lightDir * (radius + upSun), centre, up);
+        const float UpSun = 120f;
+        float depthRange = 2f * radius + UpSun;
+        var view = Matrix4x4.CreateLookAt(centre - lightDir * (radius + UpSun), centre, up);
         var proj = GlOrtho(-radius, radius, -radius, radius, 0.5f, depthRange + 0.5f);
         lightViewProj = view * proj;
         shadowTexelMetres = texel;
@@ -101,14 +101,14 @@ public sealed unsafe partial class RaylibRenderer
         var worldCentre = RenderSpace.Position(centre); // the z mirror is its own inverse
         foreach (var r in Engine.Current.Render.Renderers)
         {
-            if (r.mesh == null || !r.castShadows || !r.isActiveAndEnabled || r.material.transparent || r.material.unlit) continue;
-            if (!r.KeptAtDensity(q.sceneryDensity)) continue;
-            var e = cache.Get(r.mesh, frame);
+            if (r.Mesh == null || !r.CastShadows || !r.IsActiveAndEnabled || r.Material.Transparent || r.Material.Unlit) continue;
+            if (!r.KeptAtDensity(q.SceneryDensity)) continue;
+            var e = cache.Get(r.Mesh, frame);
             if (e == null) continue;
-            var m = r.transform.localToWorldMatrix;
+            var m = r.Transform.LocalToWorldMatrix;
             var wb = e.LocalBounds.Transformed(m);
             // Casters up-sun of the sphere matter too: test against the sphere stretched toward the sun.
-            if (!NearShadowVolume(wb, worldCentre, radius, RenderSpace.Direction(lightDir), upSun)) continue;
+            if (!NearShadowVolume(wb, worldCentre, radius, RenderSpace.Direction(lightDir), UpSun)) continue;
             Rl.DrawMesh(e.Rl, depthMaterial, Matrix4x4.Transpose(RenderSpace.ModelMatrix(m)));
             ShadowCasters++;
             DrawCalls++;
@@ -127,12 +127,12 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Whether a box can throw a shadow into the sphere: its bounding sphere meets the capsule from the sphere up-sun.</summary>
     internal static bool NearShadowVolume(Bounds b, Vector3 centre, float radius, Vector3 lightDirWorld, float upSun)
     {
-        float r = b.extents.Length();
+        float r = b.Extents.Length();
         // Closest point on the segment centre → centre − lightDir × upSun.
-        var d = b.center - centre;
+        var d = b.Center - centre;
         float t = Math.Clamp(-Vector3.Dot(d, lightDirWorld), 0f, upSun);
         var closest = centre - lightDirWorld * t;
-        return Vector3.DistanceSquared(b.center, closest) <= (radius + r) * (radius + r);
+        return Vector3.DistanceSquared(b.Center, closest) <= (radius + r) * (radius + r);
     }
 
     private void SetShadowUniforms(bool on, RenderQuality q)
@@ -143,8 +143,8 @@ public sealed unsafe partial class RaylibRenderer
         Rl.SetShaderValueMatrix(lit, uLightVP, Matrix4x4.Transpose(lightViewProj));
         SetF(lit, uShadowTexel, shadowTexelMetres);
         SetF(lit, uShadowBias, shadowBiasDepth);
-        SetF(lit, uShadowDist, q.shadowDistance);
+        SetF(lit, uShadowDist, q.ShadowDistance);
         // A filtered edge at the finer map; one tap where the map is coarse and the cost would buy little.
-        SetF(lit, uShadowTaps, q.shadowResolution >= 2048 ? 3f : 1f);
+        SetF(lit, uShadowTaps, q.ShadowResolution >= 2048 ? 3f : 1f);
     }
 }

@@ -11,17 +11,17 @@ public sealed unsafe partial class RaylibRenderer
 
     private Texture2D GpuTexture(Texture t)
     {
-        if (textures.TryGetValue(t.id, out var have)) return have.gpu;
+        if (textures.TryGetValue(t.Id, out var have)) return have.gpu;
         Texture2D gpu;
-        fixed (byte* p = t.pixels)
+        fixed (byte* p = t.Pixels)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             gpu = Rl.LoadTextureFromImage(img);
         }
         Rl.GenTextureMipmaps(ref gpu);
         Rl.SetTextureWrap(gpu, TextureWrap.Repeat);
-        Filter(gpu, t.FilteringUnder(Quality.anisotropicFiltering));
-        textures[t.id] = (gpu, t);
+        Filter(gpu, t.FilteringUnder(Quality.AnisotropicFiltering));
+        textures[t.Id] = (gpu, t);
         return gpu;
     }
 
@@ -32,9 +32,9 @@ public sealed unsafe partial class RaylibRenderer
 
     private static void Filter(Texture2D gpu, TextureFiltering f)
     {
-        Rl.SetTextureFilter(gpu, f.trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Rl.SetTextureFilter(gpu, f.Trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         // Set the anisotropy every time, so turning it off really takes it back to 1.
-        Rlgl.TextureParameters(gpu.Id, TextureFilterAnisotropic, Math.Max(1, f.anisotropy));
+        Rlgl.TextureParameters(gpu.Id, TextureFilterAnisotropic, Math.Max(1, f.Anisotropy));
     }
 
     private void ReleaseTextures()

@@ -79,29 +79,29 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Takes the render settings for the frames that follow (the host calls this at the start of a frame).</summary>
     public void Apply(RenderQuality quality)
     {
-        if (quality.anisotropicFiltering != Quality.anisotropicFiltering) RefilterTextures(quality.anisotropicFiltering);
+        if (quality.AnisotropicFiltering != Quality.AnisotropicFiltering) RefilterTextures(quality.AnisotropicFiltering);
         Quality = quality;
     }
 
     public void Render(Scene scene)
     {
         frame++;
-        var rs = scene.renderSettings;
+        var rs = scene.RenderSettings;
         var q = Quality;
         Rl.BeginDrawing();
-        Rl.ClearBackground(ToRl(rs.skyHorizonColor));
+        Rl.ClearBackground(ToRl(rs.SkyHorizonColor));
         DrawCalls = Culled = ShadowCasters = 0;
 
-        var cam = Camera.main;
+        var cam = Camera.Main;
         if (cam != null)
         {
             int w = Math.Max(1, Rl.GetScreenWidth()), h = Math.Max(1, Rl.GetScreenHeight());
-            bool scaled = q.renderWidth < w || q.renderHeight < h;
+            bool scaled = q.RenderWidth < w || q.RenderHeight < h;
             if (scaled)
             {
-                EnsureSceneTarget(Math.Max(1, q.renderWidth), Math.Max(1, q.renderHeight));
+                EnsureSceneTarget(Math.Max(1, q.RenderWidth), Math.Max(1, q.RenderHeight));
                 Rl.BeginTextureMode(sceneTarget);
-                Rl.ClearBackground(ToRl(rs.skyHorizonColor));
+                Rl.ClearBackground(ToRl(rs.SkyHorizonColor));
                 Draw3D(cam, rs, q, sceneTarget.Id, sceneTarget.Texture.Width, sceneTarget.Texture.Height, (float)w / h);
                 Rl.EndTextureMode();
                 var src = new Rectangle(0, 0, sceneTarget.Texture.Width, -sceneTarget.Texture.Height);
@@ -147,28 +147,28 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     private void Draw3D(Camera cam, RenderSettings rs, RenderQuality q, uint targetFbo, int w, int h, float aspect)
     {
-        float near = MathF.Max(0.01f, cam.nearClipPlane);
-        float far = MathF.Max(near + 1f, MathF.Min(cam.farClipPlane, q.drawDistance > 0f ? q.drawDistance : cam.farClipPlane));
-        var camPos = cam.transform.position;
-        var camRot = cam.transform.rotation;
+        float near = MathF.Max(0.01f, cam.NearClipPlane);
+        float far = MathF.Max(near + 1f, MathF.Min(cam.FarClipPlane, q.DrawDistance > 0f ? q.DrawDistance : cam.FarClipPlane));
+        var camPos = cam.Transform.Position;
+        var camRot = cam.Transform.Rotation;
 
         // Light and atmosphere, in render space.
         Light? sun = null;
-        foreach (var l in Engine.Current.Render.Lights) if (l.type == LightType.Directional && l.isActiveAndEnabled) { sun = l; break; }
-        var lightDir = RenderSpace.Direction(sun != null ? sun.direction : Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.45f)));
-        var lightCol = sun != null ? V3(sun.color) * sun.intensity : new Vector3(1f, 0.96f, 0.9f);
+        foreach (var l in Engine.Current.Render.Lights) if (l.Type == LightType.Directional && l.IsActiveAndEnabled) { sun = l; break; }
+        var lightDir = RenderSpace.Direction(sun != null ? sun.Direction : Vector3.Normalize(new Vector3(-0.35f, -0.8f, 0.45f)));
+        var lightCol = sun != null ? V3(sun.Color) * sun.Intensity : new Vector3(1f, 0.96f, 0.9f);
         var eye = RenderSpace.Position(camPos);
         var fwd = RenderSpace.Direction(Vector3.Transform(Vector3.UnitZ, camRot));
         var up = RenderSpace.Direction(Vector3.Transform(Vector3.UnitY, camRot));
 
-        bool shadows = q.shadows && sun != null && sun.shadows;
-        if (shadows) shadows = DrawShadowMap(q, eye, fwd, cam.fieldOfView, aspect, lightDir, targetFbo, w, h);
+        bool shadows = q.Shadows && sun != null && sun.Shadows;
+        if (shadows) shadows = DrawShadowMap(q, eye, fwd, cam.FieldOfView, aspect, lightDir, targetFbo, w, h);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        double top = near * Math.Tan(cam.fieldOfView * 0.5 * Math.PI / 180.0), right = top * aspect;
+        double top = near * Math.Tan(cam.FieldOfView * 0.5 * Math.PI / 180.0), right = top * aspect;
         Rlgl.Frustum(-right, right, -top, top, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
@@ -178,29 +178,29 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         DrawSky(rs, eye, far, lightDir, lightCol);
 
         SetV3(lit, uLightDir, lightDir); SetV3(lit, uLightColor, lightCol);
-        var amb = V3(rs.ambientLight);
+        var amb = V3(rs.AmbientLight);
         SetV3(lit, uAmbSky, amb);
-        SetV3(lit, uAmbGround, amb * 0.55f + V3(rs.groundColor) * 0.15f);
+        SetV3(lit, uAmbGround, amb * 0.55f + V3(rs.GroundColor) * 0.15f);
         SetV3(lit, uViewPos, eye);
-        SetV3(lit, uFogColor, V3(rs.fogColor));
-        SetF(lit, uFogDensity, rs.fog ? rs.fogDensity : 0f);
+        SetV3(lit, uFogColor, V3(rs.FogColor));
+        SetF(lit, uFogDensity, rs.Fog ? rs.FogDensity : 0f);
         SetF(lit, uDrawDistance, far);
         SetShadowUniforms(shadows, q);
         SetPointLights(q, camPos);
 
-        var frustum = new Frustum(camPos, camRot, cam.fieldOfView, aspect, near, far);
+        var frustum = new Frustum(camPos, camRot, cam.FieldOfView, aspect, near, far);
         transparent.Clear();
         foreach (var r in Engine.Current.Render.Renderers)
         {
-            r.isVisible = false;
-            if (r.mesh == null || !r.isActiveAndEnabled || !r.KeptAtDensity(q.sceneryDensity)) continue;
-            var e = cache.Get(r.mesh, frame);
+            r.IsVisible = false;
+            if (r.Mesh == null || !r.IsActiveAndEnabled || !r.KeptAtDensity(q.SceneryDensity)) continue;
+            var e = cache.Get(r.Mesh, frame);
             if (e == null) continue;
-            var m = r.transform.localToWorldMatrix;
+            var m = r.Transform.LocalToWorldMatrix;
             var wb = e.LocalBounds.Transformed(m);
             if (!frustum.Sees(wb)) { Culled++; continue; }
-            r.isVisible = true;
-            if (r.material.transparent) { transparent.Add((r, e, m, Vector3.DistanceSquared(wb.center, camPos))); continue; }
+            r.IsVisible = true;
+            if (r.Material.Transparent) { transparent.Add((r, e, m, Vector3.DistanceSquared(wb.Center, camPos))); continue; }
             DrawOne(r, e, m);
         }
         if (transparent.Count > 0)
@@ -218,15 +218,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     private void SetPointLights(RenderQuality q, Vector3 camPos)
     {
-        PixelLights.Choose(Engine.Current.Render.Lights, camPos, q.pixelLightCount, pointLights);
+        PixelLights.Choose(Engine.Current.Render.Lights, camPos, q.PixelLightCount, pointLights);
         int n = pointLights.Count;
         if (uPointCount >= 0) Rl.SetShaderValue(lit, uPointCount, &n, ShaderUniformDataType.Int);
         for (int i = 0; i < n; i++)
         {
             var l = pointLights[i];
-            SetV3(lit, uPointPos[i], RenderSpace.Position(l.transform.position));
-            SetV3(lit, uPointColor[i], V3(l.color) * l.intensity);
-            SetF(lit, uPointRange[i], MathF.Max(0.01f, l.range));
+            SetV3(lit, uPointPos[i], RenderSpace.Position(l.Transform.Position));
+            SetV3(lit, uPointColor[i], V3(l.Color) * l.Intensity);
+            SetF(lit, uPointRange[i], MathF.Max(0.01f, l.Range));
         }
     }
 
@@ -247,21 +247,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawOne(MeshRenderer r, GpuMeshCache.Entry e, Matrix4x4 localToWorld) => DrawMesh(r.material, e, localToWorld);
+    private void DrawOne(MeshRenderer r, GpuMeshCache.Entry e, Matrix4x4 localToWorld) => DrawMesh(r.Material, e, localToWorld);
 
     private void DrawMesh(Material mat, GpuMeshCache.Entry e, Matrix4x4 localToWorld)
     {
-        var c = mat.color;
-        SetV4(lit, uBase, new Vector4(c.r, c.g, c.b, c.a));
-        SetV3(lit, uEmission, V3(mat.effectiveEmission));
-        SetF(lit, uUnlit, mat.unlit ? 1f : 0f);
-        SetF(lit, uVcol, mat.vertexColors ? 1f : 0f);
-        SetF(lit, uSpec, mat.specular);
-        if (mat.mainTexture is Texture t)
+        var c = mat.Color;
+        SetV4(lit, uBase, new Vector4(c.R, c.G, c.B, c.A));
+        SetV3(lit, uEmission, V3(mat.EffectiveEmission));
+        SetF(lit, uUnlit, mat.Unlit ? 1f : 0f);
+        SetF(lit, uVcol, mat.VertexColors ? 1f : 0f);
+        SetF(lit, uSpec, mat.Specular);
+        if (mat.MainTexture is Texture t)
         {
             litMaterial.Maps[0].Texture = GpuTexture(t);
             SetF(lit, uUseTexture, 1f);
-            SetF(lit, uTexScale, 1f / MathF.Max(0.01f, mat.textureScale));
+            SetF(lit, uTexScale, 1f / MathF.Max(0.01f, mat.TextureScale));
         }
         else
         {
@@ -274,7 +274,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     private void DrawSky(RenderSettings rs, Vector3 eye, float far, Vector3 lightDir, Vector3 lightCol)
     {
-        SetV3(sky, sTop, V3(rs.skyTopColor)); SetV3(sky, sHorizon, V3(rs.skyHorizonColor)); SetV3(sky, sGround, V3(rs.groundColor));
+        SetV3(sky, sTop, V3(rs.SkyTopColor)); SetV3(sky, sHorizon, V3(rs.SkyHorizonColor)); SetV3(sky, sGround, V3(rs.GroundColor));
         SetV3(sky, sLightDir, lightDir); SetV3(sky, sLightColor, lightCol);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -286,7 +286,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private static Vector3 V3(Color c) => new(c.r, c.g, c.b);
+    private static Vector3 V3(Color c) => new(c.R, c.G, c.B);
     internal static RlColor ToRl(Color c) { var (r, g, b, a) = c.ToBytes(); return new RlColor(r, g, b, a); }
     private static void SetV3(Shader s, int loc, Vector3 v) { if (loc >= 0) Rl.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec3); }
     private static void SetV4(Shader s, int loc, Vector4 v) { if (loc >= 0) Rl.SetShaderValue(s, loc, &v, ShaderUniformDataType.Vec4); }
@@ -326,8 +326,8 @@ public readonly struct Frustum
     /// <summary>False only when the box surely lies outside (conservative: it tests the box's bounding sphere).</summary>
     public bool Sees(Bounds b)
     {
-        var c = Vector3.Transform(b.center - pos, inv);
-        float r = b.extents.Length();
+        var c = Vector3.Transform(b.Center - pos, inv);
+        float r = b.Extents.Length();
         if (c.Z + r < near || c.Z - r > far) return false;
         return Vector3.Dot(c, nRight) <= r && Vector3.Dot(c, nLeft) <= r && Vector3.Dot(c, nTop) <= r && Vector3.Dot(c, nBottom) <= r;
     }

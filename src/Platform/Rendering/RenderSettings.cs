@@ -4,21 +4,21 @@ namespace VexGT.Platform;
 public sealed class RenderSettings
 {
     /// <summary>Sky colour straight up.</summary>
-    public Color skyTopColor { get; set; } = Color.FromBytes(62, 116, 196);
+    public Color SkyTopColor { get; set; } = Color.FromBytes(62, 116, 196);
     /// <summary>Sky colour at the horizon.</summary>
-    public Color skyHorizonColor { get; set; } = Color.FromBytes(196, 218, 236);
+    public Color SkyHorizonColor { get; set; } = Color.FromBytes(196, 218, 236);
     /// <summary>Colour below the horizon (seen only where no ground covers it).</summary>
-    public Color groundColor { get; set; } = Color.FromBytes(92, 98, 90);
+    public Color GroundColor { get; set; } = Color.FromBytes(92, 98, 90);
     /// <summary>Light that reaches every surface regardless of the sun.</summary>
-    public Color ambientLight { get; set; } = Color.FromBytes(100, 110, 130);
-    public bool fog { get; set; } = true;
-    public Color fogColor { get; set; } = Color.FromBytes(196, 214, 230);
+    public Color AmbientLight { get; set; } = Color.FromBytes(100, 110, 130);
+    public bool Fog { get; set; } = true;
+    public Color FogColor { get; set; } = Color.FromBytes(196, 214, 230);
     /// <summary>Exponential-squared fog density per metre.</summary>
-    public float fogDensity { get; set; } = 0.0025f;
+    public float FogDensity { get; set; } = 0.0025f;
 }
 
 public sealed partial class Scene
 {
     /// <summary>Sky, ambient light and fog of this scene.</summary>
-    public RenderSettings renderSettings { get; } = new();
+    public RenderSettings RenderSettings { get; } = new();
 }

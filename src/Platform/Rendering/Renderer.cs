@@ -7,31 +7,31 @@ public sealed class MeshRenderer : Component
 {
     private static readonly Material defaultMaterial = new(Color.FromBytes(200, 200, 200), "Default");
 
-    public Mesh? mesh { get; set; }
+    public Mesh? Mesh { get; set; }
 
     /// <summary>This renderer's material (not shared unless assigned to several renderers on purpose).</summary>
-    public Material material { get; set; } = new Material(defaultMaterial);
+    public Material Material { get; set; } = new Material(defaultMaterial);
 
-    /// <summary>Same as <see cref="material"/>; kept for code that distinguishes shared materials.</summary>
-    public Material sharedMaterial { get => material; set => material = value; }
+    /// <summary>Same as <see cref="Material"/>; kept for code that distinguishes shared materials.</summary>
+    public Material SharedMaterial { get => Material; set => Material = value; }
 
     /// <summary>Whether it is drawn into the sun's shadow map (ground surfaces only receive).</summary>
-    public bool castShadows { get; set; } = true;
+    public bool CastShadows { get; set; } = true;
 
     /// <summary>
     /// Optional scenery: drawn only while this lies below the quality level's scenery density (0..1).
     /// Negative (the default) means always drawn.
     /// </summary>
-    public float densityRank { get; set; } = -1f;
+    public float DensityRank { get; set; } = -1f;
 
     /// <summary>Whether the scenery density <paramref name="density"/> keeps this renderer.</summary>
-    public bool KeptAtDensity(float density) => densityRank < 0f || densityRank < density;
+    public bool KeptAtDensity(float density) => DensityRank < 0f || DensityRank < density;
 
     /// <summary>World-space box around the mesh.</summary>
-    public Bounds bounds => mesh == null ? new Bounds(transform.position, Vector3.Zero) : mesh.bounds.Transformed(transform.localToWorldMatrix);
+    public Bounds Bounds => Mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 
     /// <summary>Whether the last drawn frame saw it (false after culling or when not drawn at all).</summary>
-    public bool isVisible { get; internal set; }
+    public bool IsVisible { get; internal set; }
 
     public override void OnEnable() => RenderRegistry.Of(this).Renderers.Add(this);
     public override void OnDisable() => RenderRegistry.Of(this).Renderers.Remove(this);
@@ -45,16 +45,16 @@ public enum LightType { Directional, Point }
 /// </summary>
 public sealed class Light : Component
 {
-    public LightType type { get; set; } = LightType.Directional;
-    public Color color { get; set; } = new(1f, 0.96f, 0.9f);
-    public float intensity { get; set; } = 1f;
+    public LightType Type { get; set; } = LightType.Directional;
+    public Color Color { get; set; } = new(1f, 0.96f, 0.9f);
+    public float Intensity { get; set; } = 1f;
     /// <summary>Reach of a point light in metres; it fades to nothing there.</summary>
-    public float range { get; set; } = 10f;
+    public float Range { get; set; } = 10f;
     /// <summary>Whether this light casts shadows (when the quality level has them; only the sun's are drawn).</summary>
-    public bool shadows { get; set; } = true;
+    public bool Shadows { get; set; } = true;
 
     /// <summary>The way the light travels (the object's forward).</summary>
-    public Vector3 direction => transform.forward;
+    public Vector3 Direction => Transform.Forward;
 
     public override void OnEnable() => RenderRegistry.Of(this).Lights.Add(this);
     public override void OnDisable() => RenderRegistry.Of(this).Lights.Remove(this);
@@ -79,13 +79,13 @@ public static class PixelLights
         count = Math.Min(count, Max);
         if (count <= 0) return;
         foreach (var l in lights)
-            if (l.type == LightType.Point && l.isActiveAndEnabled && l.intensity > 0f) into.Add(l);
+            if (l.Type == LightType.Point && l.IsActiveAndEnabled && l.Intensity > 0f) into.Add(l);
         into.Sort((a, b) => Nearness(a, camera).CompareTo(Nearness(b, camera)));
         if (into.Count > count) into.RemoveRange(count, into.Count - count);
     }
 
     private static float Nearness(Light l, System.Numerics.Vector3 camera) =>
-        System.Numerics.Vector3.Distance(l.transform.position, camera) - l.range;
+        System.Numerics.Vector3.Distance(l.Transform.Position, camera) - l.Range;
 }
 
 /// <summary>The enabled renderers, cameras and lights of one engine, kept up to date by their OnEnable/OnDisable.</summary>
@@ -95,7 +95,7 @@ internal sealed class RenderRegistry
     public readonly List<Camera> Cameras = new();
     public readonly List<Light> Lights = new();
 
-    public static RenderRegistry Of(Component c) => c.gameObject.scene.Engine.Render;
+    public static RenderRegistry Of(Component c) => c.GameObject.Scene.Engine.Render;
 }
 
 public sealed partial class Engine

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace VexGT.Platform;
 
 /// <summary>A size in pixels.</summary>
-public readonly record struct Resolution(int width, int height)
+public readonly record struct Resolution(int Width, int Height)
 {
-    public override string ToString() => $"{width}*{height}";
+    public override string ToString() => $"{Width}*{Height}";
 }
 
 /// <summary>Per-engine screen state. The window host reads requested changes and reports the real sizes back.</summary>
@@ -60,7 +60,7 @@ public sealed class ScreenState
         {
             int ww = Math.Max(1, (int)Size.X), wh = Math.Max(1, (int)Size.Y);
             if (Requested is not Resolution r) return new Resolution(ww, wh);
-            float s = MathF.Min(1f, MathF.Min((float)r.width / ww, (float)r.height / wh));
+            float s = MathF.Min(1f, MathF.Min((float)r.Width / ww, (float)r.Height / wh));
             return new Resolution(Math.Max(1, (int)MathF.Round(ww * s)), Math.Max(1, (int)MathF.Round(wh * s)));
         }
     }
@@ -72,26 +72,26 @@ public static class Screen
     private static ScreenState S => Engine.Current.Screen;
 
     /// <summary>Width of the window in pixels (the interface lays out on it).</summary>
-    public static int width => (int)S.Size.X;
-    public static int height => (int)S.Size.Y;
+    public static int Width => (int)S.Size.X;
+    public static int Height => (int)S.Size.Y;
 
-    public static bool fullScreen
+    public static bool FullScreen
     {
         get => S.FullScreen;
-        set { if (value != S.FullScreen) S.Request(S.Requested?.width ?? width, S.Requested?.height ?? height, value); }
+        set { if (value != S.FullScreen) S.Request(S.Requested?.Width ?? Width, S.Requested?.Height ?? Height, value); }
     }
 
     /// <summary>Pixels per inch of the display (96 when unknown).</summary>
-    public static float dpi => S.Dpi;
+    public static float Dpi => S.Dpi;
 
     /// <summary>The display's current resolution (the window's size where the host cannot tell).</summary>
-    public static Resolution currentResolution => S.Display ?? new Resolution(width, height);
+    public static Resolution CurrentResolution => S.Display ?? new Resolution(Width, Height);
 
     /// <summary>The resolution last asked for with <see cref="SetResolution"/>, or the window's size.</summary>
-    public static Resolution resolution => S.Requested ?? new Resolution(width, height);
+    public static Resolution Resolution => S.Requested ?? new Resolution(Width, Height);
 
     /// <summary>The size the 3D view is drawn at this frame.</summary>
-    public static Resolution renderSize => S.RenderSize;
+    public static Resolution RenderSize => S.RenderSize;
 
     /// <summary>
     /// Asks for a rendering resolution and mode. The window keeps its size: the 3D view is drawn at this resolution

@@ -6,22 +6,22 @@ namespace VexGT.Platform;
 public static class SystemInfo
 {
     /// <summary>The computer's network name.</summary>
-    public static string deviceName => Environment.MachineName;
+    public static string DeviceName => Environment.MachineName;
 
     /// <summary>The maker's product name where the system tells it (Linux firmware tables), else the processor architecture.</summary>
-    public static string deviceModel => model ??= ReadModel();
+    public static string DeviceModel => model ??= ReadModel();
     private static string? model;
 
-    public static string operatingSystem => RuntimeInformation.OSDescription;
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
 
     private static string ReadModel()
     {
         try
         {
-            const string product = "/sys/devices/virtual/dmi/id/product_name";
-            if (File.Exists(product))
+            const string Product = "/sys/devices/virtual/dmi/id/product_name";
+            if (File.Exists(Product))
             {
-                var name = File.ReadAllText(product).Trim();
+                var name = File.ReadAllText(Product).Trim();
                 if (name.Length > 0) return name;
             }
         }

@@ -6,21 +6,21 @@ namespace VexGT.Platform;
 /// </summary>
 public sealed class FocusFrame : Widget
 {
-    public FocusFrame() { Stretch(); color = Color.white; }
+    public FocusFrame() { Stretch(); Color = Color.White; }
 
-    public Widget? target { get; set; }
-    public float thickness { get; set; } = 3f;
+    public Widget? Target { get; set; }
+    public float Thickness { get; set; } = 3f;
     /// <summary>Gap between the widget's edge and the ring, in reference pixels.</summary>
-    public float gap { get; set; } = 4f;
-    public float cornerRadius { get; set; } = 14f;
+    public float Gap { get; set; } = 4f;
+    public float CornerRadius { get; set; } = 14f;
 
     internal override void Draw(UiPainter p)
     {
-        var t = target;
-        if (t == null || !t.isActiveAndEnabled) return;
+        var t = Target;
+        if (t == null || !t.IsActiveAndEnabled) return;
         var r = t.LaidOut;
-        float s = t.LaidOutScale, g = gap * s;
-        var ring = new UiRect(r.x - g, r.y - g, r.width + 2 * g, r.height + 2 * g);
-        p.OutlineRounded(ring, cornerRadius * s, MathF.Max(1f, thickness * s), color);
+        float s = t.LaidOutScale, g = Gap * s;
+        var ring = new UiRect(r.X - g, r.Y - g, r.Width + 2 * g, r.Height + 2 * g);
+        p.OutlineRounded(ring, CornerRadius * s, MathF.Max(1f, Thickness * s), Color);
     }
 }

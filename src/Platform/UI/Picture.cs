@@ -4,37 +4,37 @@ namespace VexGT.Platform;
 
 /// <summary>
 /// A picture given as PNG bytes (for example a chart rendered by a plotting library), stretched over the widget's
-/// rectangle. The texture is made when the picture is first drawn after <see cref="png"/> changed, and freed when it is
+/// rectangle. The texture is made when the picture is first drawn after <see cref="Png"/> changed, and freed when it is
 /// replaced or the widget goes away. Does not take the pointer.
 /// </summary>
 public sealed class Picture : Widget
 {
-    private byte[]? _png;
+    private byte[]? png;
     private bool stale;
     private Texture2D texture;
     private bool hasTexture;
 
-    public Picture() { raycastTarget = false; }
+    public Picture() { RaycastTarget = false; }
 
-    public byte[]? png
+    public byte[]? Png
     {
-        get => _png;
-        set { _png = value; stale = true; }
+        get => png;
+        set { png = value; stale = true; }
     }
 
     internal override void Draw(UiPainter p)
     {
         if (stale) Reload();
-        if (!hasTexture || LaidOut.width <= 0 || LaidOut.height <= 0) return;
-        p.Texture(texture, LaidOut, color);
+        if (!hasTexture || LaidOut.Width <= 0 || LaidOut.Height <= 0) return;
+        p.Texture(texture, LaidOut, Color);
     }
 
     private void Reload()
     {
         stale = false;
         Free();
-        if (_png == null || _png.Length == 0) return;
-        var image = Raylib.LoadImageFromMemory(".png", _png);
+        if (png == null || png.Length == 0) return;
+        var image = Raylib.LoadImageFromMemory(".png", png);
         if (image.Width <= 0) return;
         texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);

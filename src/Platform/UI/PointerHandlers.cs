@@ -6,15 +6,15 @@ namespace VexGT.Platform;
 public sealed class PointerEventData
 {
     /// <summary>Pointer position in screen pixels from the bottom-left corner.</summary>
-    public Vector2 position { get; internal set; }
+    public Vector2 Position { get; internal set; }
     /// <summary>Motion since the previous frame, pixels.</summary>
-    public Vector2 delta { get; internal set; }
+    public Vector2 Delta { get; internal set; }
     /// <summary>Where the current press began.</summary>
-    public Vector2 pressPosition { get; internal set; }
+    public Vector2 PressPosition { get; internal set; }
     /// <summary>The widget the pointer is over (topmost raycast target), or null.</summary>
-    public Widget? hovered { get; internal set; }
+    public Widget? Hovered { get; internal set; }
     /// <summary>The object that took the current press.</summary>
-    public GameObject? pointerPress { get; internal set; }
+    public GameObject? PointerPress { get; internal set; }
 }
 
 // Components on a widget's object (or on an ancestor, the nearest one that handles pointers)
@@ -34,16 +34,16 @@ public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
 /// </summary>
 public sealed class PointerEvents : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IDragHandler
 {
-    public Action<Vector2>? onPointerDown;
-    public Action<Vector2>? onPointerUp;
-    public Action<Vector2>? onClick;
-    public Action<Vector2>? onDrag;
+    public Action<Vector2>? OnPointerDown;
+    public Action<Vector2>? OnPointerUp;
+    public Action<Vector2>? OnClick;
+    public Action<Vector2>? OnDrag;
 
     /// <summary>A pointer went down here and has not been released.</summary>
-    public bool isPressed { get; private set; }
+    public bool IsPressed { get; private set; }
 
-    void IPointerDownHandler.OnPointerDown(PointerEventData e) { isPressed = true; onPointerDown?.Invoke(e.position); }
-    void IPointerUpHandler.OnPointerUp(PointerEventData e) { isPressed = false; onPointerUp?.Invoke(e.position); }
-    void IPointerClickHandler.OnPointerClick(PointerEventData e) => onClick?.Invoke(e.position);
-    void IDragHandler.OnDrag(PointerEventData e) => onDrag?.Invoke(e.position);
+    void IPointerDownHandler.OnPointerDown(PointerEventData e) { IsPressed = true; OnPointerDown?.Invoke(e.Position); }
+    void IPointerUpHandler.OnPointerUp(PointerEventData e) { IsPressed = false; OnPointerUp?.Invoke(e.Position); }
+    void IPointerClickHandler.OnPointerClick(PointerEventData e) => OnClick?.Invoke(e.Position);
+    void IDragHandler.OnDrag(PointerEventData e) => OnDrag?.Invoke(e.Position);
 }

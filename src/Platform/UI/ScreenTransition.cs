@@ -8,9 +8,9 @@ public interface ITriggerReceiver
 }
 
 /// <summary>
-/// A full-window fade. Trigger "Start" fades to <see cref="Widget.color"/> (black) over <see cref="duration"/>;
+/// A full-window fade. Trigger "Start" fades to <see cref="Widget.Color"/> (black) over <see cref="Duration"/>;
 /// "End" fades back to clear. It runs in real (unscaled) time by default, so a fade started while the game is
-/// paused still completes; set <see cref="useUnscaledTime"/> false to fade in game time. While any part of it
+/// paused still completes; set <see cref="UseUnscaledTime"/> false to fade in game time. While any part of it
 /// shows it swallows the pointer, so nothing is pressed through a fade. Put it last under a canvas with a high sort order.
 /// </summary>
 public sealed class ScreenTransition : Widget, ITriggerReceiver
@@ -20,27 +20,27 @@ public sealed class ScreenTransition : Widget, ITriggerReceiver
     public ScreenTransition()
     {
         Stretch();
-        color = Color.black;
-        raycastTarget = true;
+        Color = Color.Black;
+        RaycastTarget = true;
     }
 
     /// <summary>Seconds for a whole fade.</summary>
-    public float duration { get; set; } = 0.5f;
-    public bool useUnscaledTime { get; set; } = true;
+    public float Duration { get; set; } = 0.5f;
+    public bool UseUnscaledTime { get; set; } = true;
     /// <summary>Start opaque and fade in by itself when the object starts (for the first frames of a scene).</summary>
-    public bool fadeInOnStart { get; set; }
+    public bool FadeInOnStart { get; set; }
 
     /// <summary>Current cover, 0 (clear) to 1 (opaque).</summary>
-    public float alpha { get; private set; }
+    public float Alpha { get; private set; }
     /// <summary>Fully covering the window.</summary>
-    public bool isCovered => alpha >= 1f;
-    public bool isFading => alpha != target;
+    public bool IsCovered => Alpha >= 1f;
+    public bool IsFading => Alpha != target;
     /// <summary>The last trigger received ("Start", "End") or null.</summary>
-    public string? lastTrigger { get; private set; }
+    public string? LastTrigger { get; private set; }
 
     public override void Awake()
     {
-        if (fadeInOnStart) { alpha = 1f; target = 0f; }
+        if (FadeInOnStart) { Alpha = 1f; target = 0f; }
     }
 
     public void SetTrigger(string name)
@@ -51,26 +51,26 @@ public sealed class ScreenTransition : Widget, ITriggerReceiver
             case "End": target = 0f; break;
             default: Log.Warning($"Screen transition has no trigger \"{name}\"."); return;
         }
-        lastTrigger = name;
+        LastTrigger = name;
     }
 
     public void ResetTrigger(string name) { }
 
     /// <summary>Jumps to fully covered (true) or clear.</summary>
-    public void Snap(bool covered) => alpha = target = covered ? 1f : 0f;
+    public void Snap(bool covered) => Alpha = target = covered ? 1f : 0f;
 
     public override void Update()
     {
-        if (alpha == target) return;
-        float dt = useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime;
-        float step = duration <= 0 ? 1f : dt / duration;
-        alpha = MathUtil.MoveTowards(alpha, target, step);
+        if (Alpha == target) return;
+        float dt = UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        float step = Duration <= 0 ? 1f : dt / Duration;
+        Alpha = MathUtil.MoveTowards(Alpha, target, step);
     }
 
-    internal override bool CatchesPointer => raycastTarget && alpha > 0.01f;
+    internal override bool CatchesPointer => RaycastTarget && Alpha > 0.01f;
 
     internal override void Draw(UiPainter p)
     {
-        if (alpha > 0) p.FillRect(LaidOut, color.WithAlpha(color.a * alpha));
+        if (Alpha > 0) p.FillRect(LaidOut, Color.WithAlpha(Color.A * Alpha));
     }
 }

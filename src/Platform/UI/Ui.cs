@@ -10,11 +10,11 @@ public static class Ui
 {
     /// <summary>A root canvas on a new object of the current scene (1280×720 reference, width/height blend 0.5).</summary>
     public static UiCanvas Canvas(string name = "Canvas", int sortOrder = 0) =>
-        new GameObject(name).AddComponent<UiCanvas>(c => c.sortOrder = sortOrder);
+        new GameObject(name).AddComponent<UiCanvas>(c => c.SortOrder = sortOrder);
 
     public static T Add<T>(Widget parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Action<T>? configure = null) where T : Widget, new()
     {
-        var go = new GameObject(name, parent.transform);
+        var go = new GameObject(name, parent.Transform);
         return go.AddComponent<T>(w =>
         {
             w.Place(anchor, offset, size);
@@ -23,32 +23,32 @@ public static class Ui
     }
 
     public static Panel Panel(Widget parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float cornerRadius = 0) =>
-        Add<Panel>(parent, name, anchor, offset, size, p => { p.color = color; p.cornerRadius = cornerRadius; });
+        Add<Panel>(parent, name, anchor, offset, size, p => { p.Color = color; p.CornerRadius = cornerRadius; });
 
-    public static Text Text(Widget parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
+    public static Label Text(Widget parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
         float fontSize = 24, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false) =>
-        Add<Text>(parent, name, anchor, offset, size, t => { t.text = text; t.fontSize = fontSize; t.alignment = alignment; t.bold = bold; });
+        Add<Label>(parent, name, anchor, offset, size, t => { t.Text = text; t.FontSize = fontSize; t.Alignment = alignment; t.Bold = bold; });
 
     public static Image Image(Widget parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, ImageShape shape = ImageShape.Rectangle) =>
-        Add<Image>(parent, name, anchor, offset, size, i => { i.color = color; i.shape = shape; });
+        Add<Image>(parent, name, anchor, offset, size, i => { i.Color = color; i.Shape = shape; });
 
     /// <summary>A button with a centred label child named "Text".</summary>
     public static Button Button(Widget parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, Action? onClick = null, float fontSize = 22)
     {
         var b = Add<Button>(parent, name, anchor, offset, size);
-        Add<Text>(b, "Text", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, t =>
+        Add<Label>(b, "Text", new Vector2(0.5f), Vector2.Zero, Vector2.Zero, t =>
         {
             t.Stretch(6, 2, 6, 2);
-            t.text = label; t.fontSize = fontSize; t.bold = true;
+            t.Text = label; t.FontSize = fontSize; t.Bold = true;
         });
-        if (onClick != null) b.onClick.AddListener(onClick);
+        if (onClick != null) b.OnClick.AddListener(onClick);
         return b;
     }
 
     public static Slider Slider(Widget parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, float min, float max, float value, Action<float>? onChanged = null)
     {
-        var s = Add<Slider>(parent, name, anchor, offset, size, s => { s.minValue = min; s.maxValue = max; s.SetValueWithoutNotify(value); });
-        if (onChanged != null) s.onValueChanged.AddListener(onChanged);
+        var s = Add<Slider>(parent, name, anchor, offset, size, s => { s.MinValue = min; s.MaxValue = max; s.SetValueWithoutNotify(value); });
+        if (onChanged != null) s.OnValueChanged.AddListener(onChanged);
         return s;
     }
 
@@ -56,25 +56,25 @@ public static class Ui
     public static Toggle Toggle(Widget parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size, bool isOn, Action<bool>? onChanged = null)
     {
         var tg = Add<Toggle>(parent, name, anchor, offset, size, t => t.SetIsOnWithoutNotify(isOn));
-        Add<Text>(tg, "Label", Vector2.Zero, Vector2.Zero, Vector2.Zero, t =>
+        Add<Label>(tg, "Label", Vector2.Zero, Vector2.Zero, Vector2.Zero, t =>
         {
             t.Stretch(size.Y + 10, 0, 0, 0);
-            t.text = label; t.fontSize = 20; t.alignment = TextAnchor.MiddleLeft;
+            t.Text = label; t.FontSize = 20; t.Alignment = TextAnchor.MiddleLeft;
         });
-        if (onChanged != null) tg.onValueChanged.AddListener(onChanged);
+        if (onChanged != null) tg.OnValueChanged.AddListener(onChanged);
         return tg;
     }
 
     public static InputField InputField(Widget parent, string name, string placeholder, Vector2 anchor, Vector2 offset, Vector2 size,
         InputContentType contentType = InputContentType.Standard) =>
-        Add<InputField>(parent, name, anchor, offset, size, f => { f.placeholder = placeholder; f.contentType = contentType; });
+        Add<InputField>(parent, name, anchor, offset, size, f => { f.Placeholder = placeholder; f.ContentType = contentType; });
 
     /// <summary>A full-window fade on its own canvas above everything else.</summary>
     public static ScreenTransition Transition(string name = "Transition", float duration = 0.5f)
     {
         var canvas = Canvas(name + " Canvas", sortOrder: 1000);
-        var go = new GameObject(name, canvas.transform);
-        return go.AddComponent<ScreenTransition>(t => t.duration = duration);
+        var go = new GameObject(name, canvas.Transform);
+        return go.AddComponent<ScreenTransition>(t => t.Duration = duration);
     }
 
     // Common anchors.

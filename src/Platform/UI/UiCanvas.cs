@@ -5,15 +5,15 @@ namespace VexGT.Platform;
 /// <summary>How a canvas turns reference pixels into screen pixels.</summary>
 public enum CanvasScaleMode
 {
-    /// <summary>One reference pixel is <see cref="UiCanvas.scaleFactor"/> screen pixels, whatever the window size.</summary>
+    /// <summary>One reference pixel is <see cref="UiCanvas.ScaleFactor"/> screen pixels, whatever the window size.</summary>
     ConstantPixelSize,
-    /// <summary>The scale follows the window against <see cref="UiCanvas.referenceResolution"/>.</summary>
+    /// <summary>The scale follows the window against <see cref="UiCanvas.ReferenceResolution"/>.</summary>
     ScaleWithScreenSize,
 }
 
 public enum ScreenMatchMode
 {
-    /// <summary>Blend of width and height ratios (geometric, by <see cref="UiCanvas.matchWidthOrHeight"/>: 0 width, 1 height).</summary>
+    /// <summary>Blend of width and height ratios (geometric, by <see cref="UiCanvas.MatchWidthOrHeight"/>: 0 width, 1 height).</summary>
     MatchWidthOrHeight,
     /// <summary>The smaller of the two ratios: the whole reference layout always fits.</summary>
     Expand,
@@ -23,61 +23,61 @@ public enum ScreenMatchMode
 
 /// <summary>
 /// Root of an interface tree: covers the whole window and scales its children with the window size.
-/// Canvases draw in ascending <see cref="sortOrder"/> (equal orders in creation order); the pointer tries the top one first.
+/// Canvases draw in ascending <see cref="SortOrder"/> (equal orders in creation order); the pointer tries the top one first.
 /// A canvas under another widget is laid out as an ordinary widget and uses its root's scale.
 /// </summary>
 public sealed class UiCanvas : Widget
 {
     public UiCanvas()
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        sizeDelta = Vector2.Zero;
-        color = Color.clear;
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        Color = Color.Clear;
     }
 
     /// <summary>Layout size the interface is designed at, pixels.</summary>
-    public Vector2 referenceResolution { get; set; } = new(1280, 720);
-    public CanvasScaleMode scaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
-    public ScreenMatchMode screenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
     /// <summary>0 follows the width, 1 the height, 0.5 both equally.</summary>
-    public float matchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
     /// <summary>Higher orders draw later (on top) and take the pointer first.</summary>
-    public int sortOrder { get; set; }
-    private float _constantScale = 1f;
+    public int SortOrder { get; set; }
+    private float constantScale = 1f;
     internal int Registration;
 
     /// <summary>
     /// Screen pixels per reference pixel. Computed from the window for <see cref="CanvasScaleMode.ScaleWithScreenSize"/>;
     /// settable (and then fixed) for <see cref="CanvasScaleMode.ConstantPixelSize"/>.
     /// </summary>
-    public new float scaleFactor
+    public new float ScaleFactor
     {
         get => ScaleFor(ScreenSize);
-        set => _constantScale = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Scale must be positive.");
+        set => constantScale = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Scale must be positive.");
     }
 
     /// <summary>The scale this canvas would use for a window of <paramref name="screen"/> pixels.</summary>
     public float ScaleFor(Vector2 screen)
     {
-        if (scaleMode == CanvasScaleMode.ConstantPixelSize) return _constantScale;
-        float rw = screen.X / MathF.Max(1f, referenceResolution.X);
-        float rh = screen.Y / MathF.Max(1f, referenceResolution.Y);
+        if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return constantScale;
+        float rw = screen.X / MathF.Max(1f, ReferenceResolution.X);
+        float rh = screen.Y / MathF.Max(1f, ReferenceResolution.Y);
         if (rw <= 0 || rh <= 0) return 1f;
-        return screenMatchMode switch
+        return ScreenMatchMode switch
         {
             ScreenMatchMode.Expand => MathF.Min(rw, rh),
             ScreenMatchMode.Shrink => MathF.Max(rw, rh),
-            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(rw), MathF.Log2(rh), Math.Clamp(matchWidthOrHeight, 0f, 1f))),
+            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(rw), MathF.Log2(rh), Math.Clamp(MatchWidthOrHeight, 0f, 1f))),
         };
     }
 
     /// <summary>True when no ancestor carries a widget: this canvas owns a tree.</summary>
-    public bool isRootCanvas => parentWidget == null;
+    public bool IsRootCanvas => ParentWidget == null;
 
     internal override UiRect Compute(out float scale)
     {
-        if (!isRootCanvas) return base.Compute(out scale);
+        if (!IsRootCanvas) return base.Compute(out scale);
         var screen = ScreenSize;
         scale = ScaleFor(screen);
         return new UiRect(0, 0, screen.X, screen.Y);
@@ -85,9 +85,9 @@ public sealed class UiCanvas : Widget
 
     internal override void Draw(UiPainter p)
     {
-        if (color.a > 0) p.FillRect(LaidOut, color);
+        if (Color.A > 0) p.FillRect(LaidOut, Color);
     }
 
-    public override void OnEnable() => gameObject.scene.Engine.Ui.AddCanvas(this);
-    public override void OnDisable() => gameObject.scene.Engine.Ui.RemoveCanvas(this);
+    public override void OnEnable() => GameObject.Scene.Engine.Ui.AddCanvas(this);
+    public override void OnDisable() => GameObject.Scene.Engine.Ui.RemoveCanvas(this);
 }

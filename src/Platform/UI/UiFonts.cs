@@ -11,7 +11,7 @@ namespace VexGT.Platform;
 internal static class UiFonts
 {
     // Steps of about 2^(1/4): a glyph is never shrunk by more than a sixth when drawn.
-    private static readonly int[] Ladder = { 10, 12, 14, 16, 19, 22, 26, 30, 36, 42, 50, 60, 72, 84, 100, 120, 144 };
+    private static readonly int[] ladder = { 10, 12, 14, 16, 19, 22, 26, 30, 36, 42, 50, 60, 72, 84, 100, 120, 144 };
     private static readonly Dictionary<int, Font> loaded = new();
     private static string? regularPath, boldPath;
     private static bool searched;
@@ -26,8 +26,8 @@ internal static class UiFonts
         Search();
         string? path = bold ? boldPath ?? regularPath : regularPath ?? boldPath;
         if (path == null) return Raylib.GetFontDefault();
-        int size = Ladder[^1];
-        foreach (var s in Ladder) if (s >= pixelSize) { size = s; break; }
+        int size = ladder[^1];
+        foreach (var s in ladder) if (s >= pixelSize) { size = s; break; }
         int key = size * 2 + (bold ? 1 : 0);
         if (loaded.TryGetValue(key, out var f)) return f;
         f = Raylib.LoadFontEx(path, size, Codepoints(), Codepoints().Length);

@@ -23,7 +23,7 @@ internal sealed unsafe class UiPainter
         return new RlColor(r, g, b, a);
     }
 
-    private Rectangle R(in UiRect r) => new(r.x, h - r.y - r.height, r.width, r.height);
+    private Rectangle R(in UiRect r) => new(r.X, h - r.Y - r.Height, r.Width, r.Height);
     private Vector2 P(Vector2 p) => new(p.X, h - p.Y);
 
     public void PushRotation(Vector2 pivot, float degrees)
@@ -41,21 +41,21 @@ internal sealed unsafe class UiPainter
     /// <summary>The whole texture stretched over the rectangle, tinted.</summary>
     public void Texture(Texture2D texture, in UiRect r, Color tint)
     {
-        if (tint.a <= 0 || r.width <= 0 || r.height <= 0) return;
+        if (tint.A <= 0 || r.Width <= 0 || r.Height <= 0) return;
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), R(r), Vector2.Zero, 0f, C(tint));
     }
 
     public void FillRect(in UiRect r, Color c)
     {
-        if (c.a <= 0 || r.width <= 0 || r.height <= 0) return;
+        if (c.A <= 0 || r.Width <= 0 || r.Height <= 0) return;
         Raylib.DrawRectangleRec(R(r), C(c));
     }
 
     /// <summary>Rectangle with corners rounded by <paramref name="radius"/> pixels (clamped to half the short side).</summary>
     public void FillRounded(in UiRect r, float radius, Color c)
     {
-        if (c.a <= 0 || r.width <= 0 || r.height <= 0) return;
-        float shortSide = MathF.Min(r.width, r.height);
+        if (c.A <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        float shortSide = MathF.Min(r.Width, r.Height);
         if (radius <= 0.5f) { FillRect(r, c); return; }
         float roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
         Raylib.DrawRectangleRounded(R(r), roundness, Segments(radius), C(c));
@@ -63,10 +63,10 @@ internal sealed unsafe class UiPainter
 
     public void OutlineRounded(in UiRect r, float radius, float thickness, Color c)
     {
-        if (c.a <= 0 || thickness <= 0 || r.width <= 0 || r.height <= 0) return;
-        float shortSide = MathF.Min(r.width, r.height);
+        if (c.A <= 0 || thickness <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        float shortSide = MathF.Min(r.Width, r.Height);
         // Inset so the line lies inside the rectangle, as the fill does.
-        var inner = new UiRect(r.x + thickness * 0.5f, r.y + thickness * 0.5f, r.width - thickness, r.height - thickness);
+        var inner = new UiRect(r.X + thickness * 0.5f, r.Y + thickness * 0.5f, r.Width - thickness, r.Height - thickness);
         if (radius <= 0.5f) { Raylib.DrawRectangleLinesEx(R(r), thickness, C(c)); return; }
         float roundness = Math.Clamp(2f * MathF.Max(0, radius - thickness * 0.5f) / MathF.Max(1, shortSide - thickness), 0f, 1f);
         Raylib.DrawRectangleRoundedLinesEx(R(inner), roundness, Segments(radius), thickness, C(c));
@@ -77,7 +77,7 @@ internal sealed unsafe class UiPainter
     /// <summary>Filled pie of a circle from <paramref name="startDeg"/> to <paramref name="endDeg"/> (counter-clockwise).</summary>
     public void Sector(Vector2 center, float radius, float startDeg, float endDeg, Color c)
     {
-        if (c.a <= 0 || radius <= 0 || endDeg <= startDeg) return;
+        if (c.A <= 0 || radius <= 0 || endDeg <= startDeg) return;
         int seg = Math.Clamp((int)((endDeg - startDeg) / 6f) + 4, 4, 90);
         // raylib's angles run clockwise on its top-down screen, which is our counter-clockwise negated.
         Raylib.DrawCircleSector(P(center), radius, -endDeg, -startDeg, seg, C(c));
@@ -85,22 +85,22 @@ internal sealed unsafe class UiPainter
 
     public void Ring(Vector2 center, float inner, float outer, float startDeg, float endDeg, Color c)
     {
-        if (c.a <= 0 || outer <= 0 || endDeg <= startDeg) return;
+        if (c.A <= 0 || outer <= 0 || endDeg <= startDeg) return;
         int seg = Math.Clamp((int)((endDeg - startDeg) / 5f) + 4, 4, 96);
         Raylib.DrawRing(P(center), MathF.Max(0, inner), outer, -endDeg, -startDeg, seg, C(c));
     }
 
     public void Ellipse(in UiRect r, Color c)
     {
-        if (c.a <= 0) return;
-        var cen = P(r.center);
-        Raylib.DrawEllipse((int)MathF.Round(cen.X), (int)MathF.Round(cen.Y), r.width * 0.5f, r.height * 0.5f, C(c));
+        if (c.A <= 0) return;
+        var cen = P(r.Center);
+        Raylib.DrawEllipse((int)MathF.Round(cen.X), (int)MathF.Round(cen.Y), r.Width * 0.5f, r.Height * 0.5f, C(c));
     }
 
     /// <summary>A filled triangle; the corners may come in either turning order.</summary>
     public void Triangle(Vector2 a, Vector2 b, Vector2 c, Color col)
     {
-        if (col.a <= 0) return;
+        if (col.A <= 0) return;
         float cross = (b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y);
         if (cross < 0) (b, c) = (c, b);
         Raylib.DrawTriangle(P(a), P(b), P(c), C(col));
@@ -114,7 +114,7 @@ internal sealed unsafe class UiPainter
 
     public void Line(Vector2 a, Vector2 b, float thickness, Color c)
     {
-        if (c.a <= 0) return;
+        if (c.A <= 0) return;
         Raylib.DrawLineEx(P(a), P(b), thickness, C(c));
     }
 
@@ -145,7 +145,7 @@ internal sealed unsafe class UiPainter
     /// <summary>Draws one line with its top-left corner at <paramref name="topLeft"/> (y-up frame: the corner's upper y).</summary>
     public void TextLine(string text, int start, int length, Vector2 topLeft, float px, bool bold, Color c)
     {
-        if (c.a <= 0 || length <= 0) return;
+        if (c.A <= 0 || length <= 0) return;
         var font = UiFonts.Get(px, bold);
         fixed (byte* buf = utf8)
         {

@@ -5,30 +5,30 @@ namespace VexGT.Platform;
 /// <summary>An axis-aligned rectangle in screen pixels, origin at the bottom-left corner of the window, y up.</summary>
 public readonly struct UiRect : IEquatable<UiRect>
 {
-    public readonly float x, y, width, height;
+    public readonly float X, Y, Width, Height;
 
-    public UiRect(float x, float y, float width, float height) { this.x = x; this.y = y; this.width = width; this.height = height; }
+    public UiRect(float x, float y, float width, float height) { this.X = x; this.Y = y; this.Width = width; this.Height = height; }
 
     public static UiRect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 
-    public float xMin => x;
-    public float yMin => y;
-    public float xMax => x + width;
-    public float yMax => y + height;
-    public Vector2 min => new(x, y);
-    public Vector2 max => new(x + width, y + height);
-    public Vector2 size => new(width, height);
-    public Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
+    public float XMin => X;
+    public float YMin => Y;
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public Vector2 Min => new(X, Y);
+    public Vector2 Max => new(X + Width, Y + Height);
+    public Vector2 Size => new(Width, Height);
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
 
     /// <summary>Inclusive of the lower edges, exclusive of the upper ones, so touching rectangles never both claim a point.</summary>
-    public bool Contains(Vector2 p) => p.X >= x && p.X < x + width && p.Y >= y && p.Y < y + height;
+    public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 
-    public bool Equals(UiRect o) => x == o.x && y == o.y && width == o.width && height == o.height;
+    public bool Equals(UiRect o) => X == o.X && Y == o.Y && Width == o.Width && Height == o.Height;
     public override bool Equals(object? obj) => obj is UiRect r && Equals(r);
-    public override int GetHashCode() => HashCode.Combine(x, y, width, height);
+    public override int GetHashCode() => HashCode.Combine(X, Y, Width, Height);
     public static bool operator ==(UiRect a, UiRect b) => a.Equals(b);
     public static bool operator !=(UiRect a, UiRect b) => !a.Equals(b);
-    public override string ToString() => FormattableString.Invariant($"(x {x:0.##}, y {y:0.##}, w {width:0.##}, h {height:0.##})");
+    public override string ToString() => FormattableString.Invariant($"(x {X:0.##}, y {Y:0.##}, w {Width:0.##}, h {Height:0.##})");
 }
 
 /// <summary>Nine-way text placement inside a widget's rectangle.</summary>

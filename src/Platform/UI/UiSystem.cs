@@ -44,11 +44,11 @@ internal sealed class UiSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (c.Destroyed || c.gameObject.scene != scene || !c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            if (c.Destroyed || c.GameObject.Scene != scene || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
             // Insertion keeps equal sort orders in registration order.
             int at = roots.Count;
-            while (at > 0 && (roots[at - 1].sortOrder > c.sortOrder ||
-                              (roots[at - 1].sortOrder == c.sortOrder && roots[at - 1].Registration > c.Registration))) at--;
+            while (at > 0 && (roots[at - 1].SortOrder > c.SortOrder ||
+                              (roots[at - 1].SortOrder == c.SortOrder && roots[at - 1].Registration > c.Registration))) at--;
             roots.Insert(at, c);
         }
     }
@@ -69,38 +69,38 @@ internal sealed class UiSystem
         for (int i = 0; i < roots.Count; i++)
         {
             var c = roots[i];
-            Walk(c.transform, full, c.ScaleFor(screen), Matrix3x2.Identity, false, p);
+            Walk(c.Transform, full, c.ScaleFor(screen), Matrix3x2.Identity, false, p);
         }
     }
 
     private void Walk(Transform t, UiRect parentRect, float scale, Matrix3x2 toLocal, bool turned, UiPainter? p)
     {
-        var go = t.gameObject;
-        if (!go.activeInHierarchy) return;
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return;
         var w = go.GetComponent<Widget>();
         bool pushed = false;
         if (w != null)
         {
-            UiRect r = w is UiCanvas c && c.isRootCanvas ? parentRect : w.Layout(parentRect, scale);
+            UiRect r = w is UiCanvas c && c.IsRootCanvas ? parentRect : w.Layout(parentRect, scale);
             w.LaidOut = r;
             w.LaidOutScale = scale;
-            if (w.rotation != 0)
+            if (w.Rotation != 0)
             {
-                var pivot = new Vector2(r.x + r.width * w.pivot.X, r.y + r.height * w.pivot.Y);
-                toLocal *= Matrix3x2.CreateRotation(-w.rotation * MathF.PI / 180f, pivot);
+                var pivot = new Vector2(r.X + r.Width * w.Pivot.X, r.Y + r.Height * w.Pivot.Y);
+                toLocal *= Matrix3x2.CreateRotation(-w.Rotation * MathF.PI / 180f, pivot);
                 turned = true;
-                if (p != null) { p.PushRotation(pivot, w.rotation); pushed = true; }
+                if (p != null) { p.PushRotation(pivot, w.Rotation); pushed = true; }
             }
             w.Turned = turned;
             w.ScreenToLocal = toLocal;
-            if (w.enabled)
+            if (w.Enabled)
             {
                 if (p != null) w.Draw(p);
                 else ordered.Add(w);
             }
             parentRect = r;
         }
-        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), parentRect, scale, toLocal, turned, p);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), parentRect, scale, toLocal, turned, p);
         if (pushed) p!.PopRotation();
     }
 
@@ -119,7 +119,7 @@ internal sealed class UiSystem
         for (int i = ordered.Count - 1; i >= 0; i--)
         {
             var w = ordered[i];
-            if (!w.CatchesPointer || !w.isActiveAndEnabled) continue;
+            if (!w.CatchesPointer || !w.IsActiveAndEnabled) continue;
             var local = w.Turned ? Vector2.Transform(p, w.ScreenToLocal) : p;
             if (w.HitShape(w.LaidOut, local)) return w;
         }
@@ -132,11 +132,11 @@ internal sealed class UiSystem
     /// <summary>The hit object itself or its nearest ancestor with an enabled pointer handler.</summary>
     private static GameObject? HandlerOf(Widget? hit)
     {
-        for (var t = hit?.transform; t != null; t = t.parent)
+        for (var t = hit?.Transform; t != null; t = t.Parent)
         {
-            var cs = t.gameObject.Components;
+            var cs = t.GameObject.Components;
             for (int i = 0; i < cs.Count; i++)
-                if (IsHandler(cs[i]) && cs[i].isActiveAndEnabled) return t.gameObject;
+                if (IsHandler(cs[i]) && cs[i].IsActiveAndEnabled) return t.GameObject;
         }
         return null;
     }
@@ -144,12 +144,12 @@ internal sealed class UiSystem
     public void ProcessInput(Scene scene)
     {
         var input = engine.Input;
-        var pos = input.mousePosition;
+        var pos = input.MousePosition;
         if (PointerIdleHeadless(input, pos))
         {
             // Nothing is drawn, and a pointer that has not moved, pressed or hovered anything since the last walk
             // can deliver nothing: the walk waits until the pointer does something.
-            if (focused != null && (focused.Destroyed || !focused.isActiveAndEnabled)) Focus(null);
+            if (focused != null && (focused.Destroyed || !focused.IsActiveAndEnabled)) Focus(null);
             if (focused != null) Keyboard(input);
             return;
         }
@@ -157,13 +157,13 @@ internal sealed class UiSystem
         laidOutPointer = pos;
         var hit = HitTest(pos);
         var handler = HandlerOf(hit);
-        data.delta = pos - data.position;
-        data.position = pos;
-        data.hovered = hit;
+        data.Delta = pos - data.Position;
+        data.Position = pos;
+        data.Hovered = hit;
 
         if (pressTarget != null && pressTarget.Destroyed) pressTarget = null;
         if (hoverTarget != null && hoverTarget.Destroyed) hoverTarget = null;
-        if (focused != null && (focused.Destroyed || !focused.isActiveAndEnabled)) Focus(null);
+        if (focused != null && (focused.Destroyed || !focused.IsActiveAndEnabled)) Focus(null);
 
         var hoverNow = HoverOf(hit);
         if (hoverNow != hoverTarget)
@@ -175,15 +175,15 @@ internal sealed class UiSystem
 
         if (input.GetMouseButtonDown(0))
         {
-            data.pressPosition = pos;
+            data.PressPosition = pos;
             pressTarget = handler;
-            data.pointerPress = handler;
+            data.PointerPress = handler;
             // A press anywhere but on the focused field ends its edit.
             var field = handler?.GetComponent<InputField>();
             if (focused != null && focused != field) Focus(null);
             if (handler != null) Send(handler, Kind.Down, onlyActive: true);
         }
-        else if (pressTarget != null && input.GetMouseButton(0) && data.delta != Vector2.Zero)
+        else if (pressTarget != null && input.GetMouseButton(0) && data.Delta != Vector2.Zero)
         {
             Send(pressTarget, Kind.Drag, onlyActive: true);
         }
@@ -195,7 +195,7 @@ internal sealed class UiSystem
             // The release always reaches the pressed object, even if it was hidden meanwhile, so no press stays stuck.
             Send(target, Kind.Up, onlyActive: false);
             if (handler == target) Send(target, Kind.Click, onlyActive: true);
-            data.pointerPress = null;
+            data.PointerPress = null;
         }
 
         if (focused != null) Keyboard(input);
@@ -210,11 +210,11 @@ internal sealed class UiSystem
 
     private static GameObject? HoverOf(Widget? hit)
     {
-        for (var t = hit?.transform; t != null; t = t.parent)
+        for (var t = hit?.Transform; t != null; t = t.Parent)
         {
-            var cs = t.gameObject.Components;
+            var cs = t.GameObject.Components;
             for (int i = 0; i < cs.Count; i++)
-                if (cs[i] is IPointerEnterHandler && cs[i].isActiveAndEnabled) return t.gameObject;
+                if (cs[i] is IPointerEnterHandler && cs[i].IsActiveAndEnabled) return t.GameObject;
         }
         return null;
     }
@@ -227,7 +227,7 @@ internal sealed class UiSystem
         for (int i = 0; i < cs.Count; i++)
         {
             var c = cs[i];
-            if (c.Destroyed || (onlyActive && !c.isActiveAndEnabled)) continue;
+            if (c.Destroyed || (onlyActive && !c.IsActiveAndEnabled)) continue;
             try
             {
                 switch (kind)
@@ -240,7 +240,7 @@ internal sealed class UiSystem
                     case Kind.Exit: if (c is IPointerExitHandler x) x.OnPointerExit(data); break;
                 }
             }
-            catch (Exception e) { Log.Error($"Pointer handler {c.GetType().Name} on \"{go.name}\" failed: {e}"); }
+            catch (Exception e) { Log.Error($"Pointer handler {c.GetType().Name} on \"{go.Name}\" failed: {e}"); }
         }
     }
 
@@ -251,8 +251,8 @@ internal sealed class UiSystem
         if (field == focused) return;
         var old = focused;
         focused = field;
-        if (old != null) { old.isFocused = false; old.EndEdit(); }
-        if (field != null) { field.isFocused = true; backspaceHeld = 0; }
+        if (old != null) { old.IsFocused = false; old.EndEdit(); }
+        if (field != null) { field.IsFocused = true; backspaceHeld = 0; }
     }
 
     private void Keyboard(InputSystem input)
@@ -276,8 +276,8 @@ internal sealed class UiSystem
             {
                 float before = backspaceHeld;
                 backspaceHeld += dt;
-                const float delay = 0.45f, every = 0.05f;
-                if (backspaceHeld > delay && (int)((backspaceHeld - delay) / every) > (int)(MathF.Max(0, before - delay) / every)) f.Backspace();
+                const float Delay = 0.45f, Every = 0.05f;
+                if (backspaceHeld > Delay && (int)((backspaceHeld - Delay) / Every) > (int)(MathF.Max(0, before - Delay) / Every)) f.Backspace();
             }
         }
     }

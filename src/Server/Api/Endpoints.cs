@@ -62,7 +62,7 @@ public static class Endpoints
         return player;
     }
 
-    private static readonly IResult NotLoggedIn = Fail(401, "NotAuthenticated", "Not logged in, or the session has expired. Log in again.");
+    private static readonly IResult notLoggedIn = Fail(401, "NotAuthenticated", "Not logged in, or the session has expired. Log in again.");
 
     private static IResult Session(SessionTokens tokens, string player, bool created)
     {
@@ -124,11 +124,11 @@ public static class Endpoints
 
     private static async Task<IResult> AddCredentials(HttpContext http, AccountStore store, Passwords passwords, SessionTokens tokens, CancellationToken ct)
     {
-        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (Player(http, tokens) is not string player) return notLoggedIn;
         var (body, bad) = await JsonBody.ReadAsync<CredentialsRequest>(http, CredentialFields);
         if (body == null) return bad!;
         if (CredentialFaults(body) is string fault) return Invalid(fault);
-        if (!await store.ExistsAsync(player, ct)) return NotLoggedIn;
+        if (!await store.ExistsAsync(player, ct)) return notLoggedIn;
         string name = Usernames.Display(body.Username!);
         var keys = Usernames.Keys(name);
         string hash = passwords.Hash(body.Password!);
@@ -142,21 +142,21 @@ public static class Endpoints
 
     private static async Task<IResult> Account(HttpContext http, AccountStore store, SessionTokens tokens, CancellationToken ct)
     {
-        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (Player(http, tokens) is not string player) return notLoggedIn;
         var p = await store.FindByIdAsync(player, ct);
-        return p == null ? NotLoggedIn : Results.Json(new AccountResponse(p.Id, p.Username, p.Email != null));
+        return p == null ? notLoggedIn : Results.Json(new AccountResponse(p.Id, p.Username, p.Email != null));
     }
 
     private static async Task<IResult> GetStatistics(HttpContext http, AccountStore store, SessionTokens tokens, CancellationToken ct)
     {
-        if (Player(http, tokens) is not string player) return NotLoggedIn;
-        if (await store.StatisticsAsync(player, ct) is not { } list) return NotLoggedIn;
+        if (Player(http, tokens) is not string player) return notLoggedIn;
+        if (await store.StatisticsAsync(player, ct) is not { } list) return notLoggedIn;
         return Results.Json(new StatisticsBody(list.Select(e => new StatisticEntry(e.name, e.value)).ToList()));
     }
 
     private static async Task<IResult> PutStatistics(HttpContext http, AccountStore store, SessionTokens tokens, CancellationToken ct)
     {
-        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (Player(http, tokens) is not string player) return notLoggedIn;
         var (body, bad) = await JsonBody.ReadAsync<StatisticsBody>(http, "statistics");
         if (body == null) return bad!;
         if (body.Statistics is not { Count: > 0 } list) return Invalid("statistics: required; give at least one entry.");
@@ -169,7 +169,7 @@ public static class Endpoints
         }
         return await store.SetStatisticsAsync(player, list.Select(e => (e.Name!, e.Value!.Value)).ToList(), Validation.StatsPerPlayer, ct) switch
         {
-            null => NotLoggedIn,
+            null => notLoggedIn,
             false => Fail(422, "TooManyStatistics", $"statistics: a player keeps at most {Validation.StatsPerPlayer} statistics."),
             true => Results.Json(new { ok = true }),
         };
@@ -178,7 +178,7 @@ public static class Endpoints
     private static async Task<IResult> SubmitLap(HttpContext http, AccountStore store, LapWriter writer, LapRules rules, SessionTokens tokens,
         LapRate rate, IOptions<ServerSettings> options, TimeProvider clock, CancellationToken ct)
     {
-        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (Player(http, tokens) is not string player) return notLoggedIn;
         var (body, bad) = await JsonBody.ReadAsync<LapRequest>(http, "car, track, lapMs, sectorMs and gameVersion");
         if (body == null) return bad!;
         if ((Validation.Key("car", body.Car) ?? Validation.Key("track", body.Track) ?? Validation.Key("gameVersion", body.GameVersion)) is string fault)
@@ -190,16 +190,16 @@ public static class Endpoints
         if (!rate.Allow(player, options.Value.LapsPerSecond, clock.GetUtcNow().ToUnixTimeMilliseconds()))
             return Fail(429, "TooManyLaps", "Too many laps submitted at once.");
         var outcome = await writer.SubmitAsync(new LapRecord(player, body.Car!, body.Track!, lapMs, body.GameVersion!), ct);
-        if (outcome == LapOutcome.NoPlayer) return NotLoggedIn;
+        if (outcome == LapOutcome.NoPlayer) return notLoggedIn;
         var mine = await store.RankAsync(player, body.Car!, body.Track!, ct);
         return Results.Json(new LapResponse(outcome == LapOutcome.NewBest, mine == null ? null : Entry(mine)));
     }
 
     private static async Task<IResult> Leaderboard(HttpContext http, string? car, string? track, AccountStore store, SessionTokens tokens, CancellationToken ct)
     {
-        if (Player(http, tokens) is not string player) return NotLoggedIn;
+        if (Player(http, tokens) is not string player) return notLoggedIn;
         if ((Validation.Key("car", car) ?? Validation.Key("track", track)) is string fault) return Invalid(fault);
-        if (await store.BoardAsync(player, car!, track!, LapRules.BoardSize, ct) is not var (top, mine)) return NotLoggedIn;
+        if (await store.BoardAsync(player, car!, track!, LapRules.BoardSize, ct) is not var (top, mine)) return notLoggedIn;
         return Results.Json(new LeaderboardResponse(top.Select(Entry).ToList(), mine == null ? null : Entry(mine)));
     }
 

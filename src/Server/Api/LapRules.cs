@@ -30,7 +30,7 @@ public sealed class LapRules
     private sealed record FloorsJson(Dictionary<string, FloorJson>? Tracks);
     private sealed record FloorJson(int? LapMs, List<int>? SectorMs);
 
-    private static readonly JsonSerializerOptions Strict = new(JsonSerializerDefaults.Web) { ReadCommentHandling = JsonCommentHandling.Skip };
+    private static readonly JsonSerializerOptions options = new(JsonSerializerDefaults.Web) { ReadCommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>Reads both files from <paramref name="folder"/>; every fault names the file and the field.</summary>
     public static LapRules Load(string folder)
@@ -56,7 +56,7 @@ public sealed class LapRules
     private static T Read<T>(string folder, string file)
     {
         string path = Path.Combine(folder, file);
-        try { return JsonSerializer.Deserialize<T>(File.ReadAllText(path), Strict) ?? throw new JsonException("the file is empty"); }
+        try { return JsonSerializer.Deserialize<T>(File.ReadAllText(path), options) ?? throw new JsonException("the file is empty"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             throw new StartupFault($"{file}: cannot be read from {folder} ({e.Message}).");

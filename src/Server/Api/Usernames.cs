@@ -55,7 +55,7 @@ public static class Usernames
         foreach (char ch in s)
         {
             char c = ch;
-            while (LookAlikes.TryGetValue(c, out char to)) c = to;
+            while (lookAlikes.TryGetValue(c, out char to)) c = to;
             b.Append(c);
         }
         return b.ToString();
@@ -63,7 +63,7 @@ public static class Usernames
 
     // Letters of other alphabets, digits and Latin letters that read as a Latin letter, mapped to it. Upper-case
     // ones map to upper case, so that folding afterwards treats them as the letter they imitate.
-    private static readonly Dictionary<char, char> LookAlikes = Pairs(
+    private static readonly Dictionary<char, char> lookAlikes = Pairs(
         // Cyrillic
         "АAВBЕEКKМMНHОOРPСCТTХXЅSІIЈJԚQԜWҮYУY" + "аaеeоoрpсcуyхxѕsіiјjԁdԛqԝwһhӏlүyԍG" +
         // Greek
@@ -79,20 +79,20 @@ public static class Usernames
     }
 
     /// <summary>Names nobody may take: the studio's and the service's. A name whose key holds one of the first ones is reserved too.</summary>
-    private static readonly string[] ReservedWithin = { "Tovenk", "VexGT" };
-    private static readonly string[] Reserved =
+    private static readonly string[] reservedWithin = { "Tovenk", "VexGT" };
+    private static readonly string[] reserved =
     {
         "admin", "administrator", "moderator", "mod", "support", "staff", "official", "system", "server", "service",
         "root", "security", "help", "team", "anonymous", "null", "nobody",
     };
-    private static readonly string[] ReservedWithinKeys = ReservedWithin.SelectMany(r => new[] { Keys(r).byCase, Keys(r).byLook }).ToArray();
-    private static readonly HashSet<string> ReservedKeys = Reserved.SelectMany(r => new[] { Keys(r).byCase, Keys(r).byLook }).ToHashSet(StringComparer.Ordinal);
+    private static readonly string[] reservedWithinKeys = reservedWithin.SelectMany(r => new[] { Keys(r).byCase, Keys(r).byLook }).ToArray();
+    private static readonly HashSet<string> reservedKeys = reserved.SelectMany(r => new[] { Keys(r).byCase, Keys(r).byLook }).ToHashSet(StringComparer.Ordinal);
 
     public static bool IsReserved(string name)
     {
         var (byCase, byLook) = Keys(name);
-        return ReservedKeys.Contains(byCase) || ReservedKeys.Contains(byLook) ||
-               ReservedWithinKeys.Any(r => byCase.Contains(r, StringComparison.Ordinal) || byLook.Contains(r, StringComparison.Ordinal));
+        return reservedKeys.Contains(byCase) || reservedKeys.Contains(byLook) ||
+               reservedWithinKeys.Any(r => byCase.Contains(r, StringComparison.Ordinal) || byLook.Contains(r, StringComparison.Ordinal));
     }
 
     /// <summary>Null when the letters of <paramref name="display"/> keep to one writing system; otherwise why not.</summary>
@@ -117,12 +117,12 @@ public static class Usernames
             families.Add(f);
             last = f;
         }
-        if (families.Count <= 1 || AllowedMixes.Any(m => families.IsSubsetOf(m))) return null;
+        if (families.Count <= 1 || allowedMixes.Any(m => families.IsSubsetOf(m))) return null;
         return "username: letters of one alphabet only (" + string.Join(" and ", families.Order(StringComparer.Ordinal)) + " are mixed).";
     }
 
     // Scripts that names of one language mix as a matter of course (Japanese, Korean, Chinese with Latin).
-    private static readonly string[][] AllowedMixes =
+    private static readonly string[][] allowedMixes =
     {
         new[] { "Latin", "Han", "Hiragana", "Katakana" },
         new[] { "Latin", "Han", "Hangul" },
@@ -130,7 +130,7 @@ public static class Usernames
     };
 
     // Unicode blocks of one script are one family; any other block of letters is a family of its own.
-    private static readonly (string family, string[] blocks)[] Families =
+    private static readonly (string family, string[] blocks)[] scriptBlocks =
     {
         ("Latin", new[] { "BasicLatin", "Latin1Supplement", "LatinExtendedA", "LatinExtendedB", "LatinExtendedAdditional", "LatinExtendedC",
             "LatinExtendedD", "LatinExtendedE", "IpaExtensions" }),
@@ -142,24 +142,24 @@ public static class Usernames
         ("Bopomofo", new[] { "Bopomofo", "BopomofoExtended" }),
     };
 
-    private static readonly (int first, int last, string family)[] Blocks = typeof(UnicodeRanges)
+    private static readonly (int first, int last, string family)[] blockTable = typeof(UnicodeRanges)
         .GetProperties(BindingFlags.Public | BindingFlags.Static)
         .Where(p => p.PropertyType == typeof(UnicodeRange) && p.Name is not ("All" or "None"))
         .Select(p => (p.Name, range: (UnicodeRange)p.GetValue(null)!))
         .Select(b => (b.range.FirstCodePoint, b.range.FirstCodePoint + b.range.Length - 1,
-            Families.FirstOrDefault(f => f.blocks.Contains(b.Name)).family ?? b.Name))
+            scriptBlocks.FirstOrDefault(f => f.blocks.Contains(b.Name)).family ?? b.Name))
         .OrderBy(b => b.FirstCodePoint)
         .ToArray();
 
     private static string? Family(char ch)
     {
-        int lo = 0, hi = Blocks.Length - 1;
+        int lo = 0, hi = blockTable.Length - 1;
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            if (ch < Blocks[mid].first) hi = mid - 1;
-            else if (ch > Blocks[mid].last) lo = mid + 1;
-            else return Blocks[mid].family;
+            if (ch < blockTable[mid].first) hi = mid - 1;
+            else if (ch > blockTable[mid].last) lo = mid + 1;
+            else return blockTable[mid].family;
         }
         return null;
     }

@@ -8,18 +8,18 @@ namespace VexGT.Server.Security;
 public sealed class Passwords
 {
     private readonly PasswordHasher<object> hasher = new();
-    private static readonly object User = new();
+    private static readonly object user = new();
     private readonly Lazy<string> dummy;
 
-    public Passwords() => dummy = new Lazy<string>(() => hasher.HashPassword(User, "not a password of anyone"));
+    public Passwords() => dummy = new Lazy<string>(() => hasher.HashPassword(user, "not a password of anyone"));
 
-    public string Hash(string password) => hasher.HashPassword(User, password);
+    public string Hash(string password) => hasher.HashPassword(user, password);
 
     /// <summary>Checks a password; also says when the stored hash should be upgraded to the hasher's current strength.</summary>
     public (bool ok, bool rehash) Verify(string? hash, string password)
     {
         // An unknown address costs the same work as a known one, so timing tells nothing either.
-        var r = hasher.VerifyHashedPassword(User, hash ?? dummy.Value, password);
+        var r = hasher.VerifyHashedPassword(user, hash ?? dummy.Value, password);
         if (hash == null) return (false, false);
         return (r != PasswordVerificationResult.Failed, r == PasswordVerificationResult.SuccessRehashNeeded);
     }

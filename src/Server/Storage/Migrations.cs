@@ -11,7 +11,7 @@ internal static class Migrations
     private sealed record Step(string Sql, Func<DbConnection, DbTransaction, CancellationToken, Task>? Then = null);
 
     // Types are those both engines understand alike: TEXT, INTEGER (64-bit in SQLite), BIGINT.
-    private static readonly Step[] Steps =
+    private static readonly Step[] steps =
     {
         new("""
         CREATE TABLE players (
@@ -90,7 +90,7 @@ internal static class Migrations
         await index.ExecuteNonQueryAsync(ct);
     }
 
-    public static int Latest => Steps.Length;
+    public static int Latest => steps.Length;
 
     public static async Task ApplyAsync(Database db, CancellationToken ct = default)
     {
@@ -112,12 +112,12 @@ internal static class Migrations
         int version;
         await using (var read = c.Command("SELECT MAX(version) FROM schema_version", tx))
             version = await read.ExecuteScalarAsync(ct) is { } v and not DBNull ? Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) : 0;
-        if (version > Steps.Length)
-            throw new StartupFault($"Backend:ConnectionString: the database has schema version {version}; this service knows up to {Steps.Length}.");
-        for (int i = version; i < Steps.Length; i++)
+        if (version > steps.Length)
+            throw new StartupFault($"Backend:ConnectionString: the database has schema version {version}; this service knows up to {steps.Length}.");
+        for (int i = version; i < steps.Length; i++)
         {
-            await using (var step = c.Command(Steps[i].Sql, tx)) await step.ExecuteNonQueryAsync(ct);
-            if (Steps[i].Then is { } then) await then(c, tx, ct);
+            await using (var step = c.Command(steps[i].Sql, tx)) await step.ExecuteNonQueryAsync(ct);
+            if (steps[i].Then is { } then) await then(c, tx, ct);
             await using var mark = c.Command("INSERT INTO schema_version (version) VALUES (@v)", tx, ("@v", i + 1));
             await mark.ExecuteNonQueryAsync(ct);
         }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using DatabaseAPI.Account;
 using VexGT.App;
+using VexGT.Game.Account;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests.App;
@@ -27,8 +29,8 @@ public sealed class AccountSetupTests : IDisposable
             GameScenes.RegisterAll();
             host.Load(0);
             var watch = Stopwatch.StartNew();
-            while (!(AccountController.controller is { getStatsFinished: true }) && watch.Elapsed.TotalSeconds < 20) { host.Step(); Thread.Sleep(1); }
-            Assert.True(AccountController.controller!.connectedToAnAccount);
+            while (!(AccountController.Controller is { GetStatsFinished: true }) && watch.Elapsed.TotalSeconds < 20) { host.Step(); Thread.Sleep(1); }
+            Assert.True(AccountController.Controller!.ConnectedToAnAccount);
             // The second start finds the same anonymous account: the device secret and the database both persisted.
             var info = AccountServices.For(host.Engine).Client!.PlayerId;
             if (run == 0) playerId = info; else Assert.Equal(playerId, info);

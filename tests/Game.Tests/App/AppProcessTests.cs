@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using VexGT.Game.Account;
 
 namespace VexGT.Game.Tests.App;
 

@@ -1,11 +1,13 @@
 using System.Text.Json.Nodes;
 using VexGT.App;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 
 namespace VexGT.Game.Tests.App;
 
 public class CommandLineTests
 {
-    private static readonly int[] Scenes = { 0, 1 };
+    private static readonly int[] scenes = { 0, 1 };
 
     [Fact]
     public void Good_arguments_are_all_read()
@@ -14,17 +16,17 @@ public class CommandLineTests
         {
             "--scene", "1", "--car", "3", "--headless", "--frames", "120", "--autodrive",
             "--report", "r.json", "--prefs", "p.json", "--seed", "-7", "--fps", "144",
-        }, Scenes);
+        }, scenes);
         Assert.Null(err);
         Assert.Equal(new AppOptions
         {
             Scene = 1, Car = 3, Headless = true, Frames = 120, Autodrive = true, Report = "r.json", Prefs = "p.json", Seed = -7, Fps = 144,
         }, o);
-        var race = CommandLine.Parse(new[] { "--scene", "1", "--opponents", "19", "--laps", "1" }, Scenes).options!;
+        var race = CommandLine.Parse(new[] { "--scene", "1", "--opponents", "19", "--laps", "1" }, scenes).options!;
         Assert.Equal((19, 1), (race.Opponents, race.Laps));
-        Assert.Equal(2.5, CommandLine.Parse(new[] { "--seconds", "2.5", "--screenshot", "s.png" }, Scenes).options!.Seconds);
-        Assert.Equal("https://accounts.example.org", CommandLine.Parse(new[] { "--backend", "https://accounts.example.org" }, Scenes).options!.Backend);
-        Assert.Equal("http://127.0.0.1:5000", CommandLine.Parse(new[] { "--backend", "http://127.0.0.1:5000" }, Scenes).options!.Backend);
+        Assert.Equal(2.5, CommandLine.Parse(new[] { "--seconds", "2.5", "--screenshot", "s.png" }, scenes).options!.Seconds);
+        Assert.Equal("https://accounts.example.org", CommandLine.Parse(new[] { "--backend", "https://accounts.example.org" }, scenes).options!.Backend);
+        Assert.Equal("http://127.0.0.1:5000", CommandLine.Parse(new[] { "--backend", "http://127.0.0.1:5000" }, scenes).options!.Backend);
     }
 
     [Theory]
@@ -98,7 +100,7 @@ public class CommandLineTests
     [Fact]
     public void A_report_that_cannot_be_written_at_the_end_goes_to_stderr_as_json()
     {
-        var r = new VexGT.Platform.RunReport { frames = 216_000, simSeconds = 3600 };
+        var r = new VexGT.Platform.RunReport { Frames = 216_000, SimSeconds = 3600 };
         r.Set("bestLap", 78.25);
         var err = new StringWriter();
         Assert.False(Program.WriteReport(r, "/etc/hostname/r.json", err));
@@ -155,7 +157,7 @@ public class CommandLineTests
             Assert.Equal(2, order.Count);
             Assert.Equal(1, (int)race["laps"]!);
             Assert.Equal([1, 2], order.Select(c => (int)c!["position"]!));
-            var player = order.Single(c => (string)c!["name"]! == VexGT.Game.RaceScene.PlayerName)!;
+            var player = order.Single(c => (string)c!["name"]! == VexGT.Game.Scenes.RaceScene.PlayerName)!;
             var other = order.Single(c => c != player)!;
             Assert.Equal((int)player["position"]!, (int)race["playerPosition"]!);
             Assert.True((bool)other["finished"]!);

@@ -1,5 +1,6 @@
 using SkiaSharp;
 using VexGT.App;
+using VexGT.Game.Session;
 
 namespace VexGT.Game.Tests.App;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hovan;
+using VexGT.Game.Racing;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -11,22 +11,22 @@ public sealed class RaceCarTests
     {
         var rig = new RaceRig(ai: 1, slots: 2, frameSeconds: frame, configure: m =>
         {
-            m.raceOptions.numberOfLaps = laps;
-            m.raceOptions.raceCountdown = 0;
-            m.raceOptions.startRaceOnLevelStart = true;
+            m.RaceSettings.NumberOfLaps = laps;
+            m.RaceSettings.RaceCountdown = 0;
+            m.RaceSettings.StartRaceOnLevelStart = true;
         });
         rig.Host.Step(2);
-        Assert.Equal(RaceState.Racing, rig.Player.raceState);
+        Assert.Equal(RaceState.Racing, rig.Player.RaceState);
         return rig;
     }
 
     /// <summary>Runs whole frames until the car's race time reaches <paramref name="seconds"/>.</summary>
-    private static void WaitUntilRaceTime(RaceRig rig, Hovan_AIController car, float seconds)
+    private static void WaitUntilRaceTime(RaceRig rig, RaceEntrant car, float seconds)
     {
-        while (car.raceTime + rig.Host.FrameSeconds <= seconds + 1e-4f) rig.Host.Step(1);
+        while (car.RaceTime + rig.Host.FrameSeconds <= seconds + 1e-4f) rig.Host.Step(1);
     }
 
-    private static void Lap(RaceRig rig, Hovan_AIController car, float endsAt)
+    private static void Lap(RaceRig rig, RaceEntrant car, float endsAt)
     {
         rig.Cross(car, 1);
         rig.Cross(car, 2);
@@ -38,48 +38,48 @@ public sealed class RaceCarTests
     public void Three_laps_finish_at_the_fourth_line_crossing_with_the_best_lap_and_the_laps_text_counting_along()
     {
         using var rig = Started(laps: 3);
-        var laps = new GameObject("Laps").AddComponent<Text>();
-        new GameObject("LapsText").AddComponent<LapsText>(t => t.laps = laps);
+        var laps = new GameObject("Laps").AddComponent<Label>();
+        new GameObject("LapsText").AddComponent<LapsText>(t => t.Laps = laps);
         var car = rig.Player;
         rig.Host.Step(1);
-        Assert.Equal("0/3", laps.text);
+        Assert.Equal("0/3", laps.Text);
 
         // The start: the first crossing counts a lap but records no time, and the clock runs on from the grid.
         WaitUntilRaceTime(rig, car, 2f);
         rig.Cross(car, 0);
-        Assert.Equal((1, 0), (car.lapsCompleted, car.lapTimes.Count));
-        Assert.Equal("1/3", laps.text);
-        Assert.True(car.lapTimer > 2f);
+        Assert.Equal((1, 0), (car.LapsCompleted, car.LapTimes.Count));
+        Assert.Equal("1/3", laps.Text);
+        Assert.True(car.LapTimer > 2f);
 
         Lap(rig, car, 70f);
-        Assert.Equal("2/3", laps.text);
+        Assert.Equal("2/3", laps.Text);
         Lap(rig, car, 135f);
-        Assert.Equal(RaceState.Racing, car.raceState);
-        Assert.Equal("3/3", laps.text);
+        Assert.Equal(RaceState.Racing, car.RaceState);
+        Assert.Equal("3/3", laps.Text);
         Lap(rig, car, 203f);
-        Assert.Equal(RaceState.Finished, car.raceState);
-        Assert.Equal("4/3", laps.text);
+        Assert.Equal(RaceState.Finished, car.RaceState);
+        Assert.Equal("4/3", laps.Text);
 
-        Assert.Equal(3, car.lapTimes.Count);
-        Assert.Equal(70f, car.lapTimes[0], 0.3f);  // includes the run from the grid to the line
-        Assert.Equal(65f, car.lapTimes[1]);
-        Assert.Equal(68f, car.lapTimes[2]);
-        Assert.Equal(Hovan_AIController.FormatTime(car.lapTimes[1]), car.formattedBestTime);
-        Assert.Equal("01:05:000", car.formattedBestTime);
-        Assert.Equal(Hovan_AIController.FormatTime(car.raceTime), car.formattedRaceTime);
-        Assert.Equal(10, car.checkPointsCompleted);
+        Assert.Equal(3, car.LapTimes.Count);
+        Assert.Equal(70f, car.LapTimes[0], 0.3f);  // includes the run from the grid to the line
+        Assert.Equal(65f, car.LapTimes[1]);
+        Assert.Equal(68f, car.LapTimes[2]);
+        Assert.Equal(RaceEntrant.FormatTime(car.LapTimes[1]), car.FormattedBestTime);
+        Assert.Equal("01:05:000", car.FormattedBestTime);
+        Assert.Equal(RaceEntrant.FormatTime(car.RaceTime), car.FormattedRaceTime);
+        Assert.Equal(10, car.CheckPointsCompleted);
 
         // Times froze at the finish; the car goes on counting laps.
-        string total = car.formattedRaceTime!;
+        string total = car.FormattedRaceTime!;
         rig.Host.Step(40);
         rig.Cross(car, 1);
-        Assert.Equal(total, car.formattedRaceTime);
-        Assert.Equal(RaceState.Finished, car.raceState);
-        Assert.Equal(11, car.checkPointsCompleted);
+        Assert.Equal(total, car.FormattedRaceTime);
+        Assert.Equal(RaceState.Finished, car.RaceState);
+        Assert.Equal(11, car.CheckPointsCompleted);
         rig.Cross(car, 2);
         rig.Cross(car, 0);
-        Assert.Equal(5, car.lapsCompleted);
-        Assert.Equal(3, car.lapTimes.Count); // no lap of 0 s after the finish
+        Assert.Equal(5, car.LapsCompleted);
+        Assert.Equal(3, car.LapTimes.Count); // no lap of 0 s after the finish
     }
 
     [Fact]
@@ -88,27 +88,27 @@ public sealed class RaceCarTests
         using var rig = Started(laps: 2);
         var car = rig.Player;
         var k = rig.Checkpoints;
-        Assert.True(k[0].checkpointModel!.activeSelf);
-        Assert.False(k[1].checkpointModel!.activeSelf);
+        Assert.True(k[0].CheckpointModel!.ActiveSelf);
+        Assert.False(k[1].CheckpointModel!.ActiveSelf);
 
         rig.Cross(car, 0);
-        Assert.Same(k[1], car.currentCheckpoint);
-        Assert.False(k[0].checkpointModel!.activeSelf);
-        Assert.True(k[1].checkpointModel!.activeSelf);
+        Assert.Same(k[1], car.CurrentCheckpoint);
+        Assert.False(k[0].CheckpointModel!.ActiveSelf);
+        Assert.True(k[1].CheckpointModel!.ActiveSelf);
 
         // A shortcut straight to K2: ignored, and the car still ranks as short of K1.
         rig.Cross(car, 2);
-        Assert.Same(k[1], car.currentCheckpoint);
-        Assert.Equal(1, car.checkPointsCompleted);
-        Assert.Equal(1, car.lapsCompleted);
-        Assert.InRange(car.distanceTravelled, 1000f, 2000f);
+        Assert.Same(k[1], car.CurrentCheckpoint);
+        Assert.Equal(1, car.CheckPointsCompleted);
+        Assert.Equal(1, car.LapsCompleted);
+        Assert.InRange(car.DistanceTravelled, 1000f, 2000f);
 
         // A computer car crossing does not touch the player's markers.
-        var other = rig.Manager.racePlayers.First(c => c.isAICar);
+        var other = rig.Manager.RacePlayers.First(c => c.IsAICar);
         rig.Cross(other, 0);
-        Assert.Same(k[1], other.currentCheckpoint);
-        Assert.True(k[1].checkpointModel!.activeSelf);
-        Assert.False(k[0].checkpointModel!.activeSelf);
+        Assert.Same(k[1], other.CurrentCheckpoint);
+        Assert.True(k[1].CheckpointModel!.ActiveSelf);
+        Assert.False(k[0].CheckpointModel!.ActiveSelf);
     }
 
     [Theory]
@@ -119,32 +119,32 @@ public sealed class RaceCarTests
     [InlineData(59.9999f, "00:59:999")]
     [InlineData(6000f, "100:00:000")]
     public void Times_format_as_minutes_seconds_milliseconds(float t, string expected) =>
-        Assert.Equal(expected, Hovan_AIController.FormatTime(t));
+        Assert.Equal(expected, RaceEntrant.FormatTime(t));
 
     [Fact]
     public void Brake_zone_volume_sets_the_zone_speed_on_entry_and_leaving_keeps_it()
     {
         using var rig = Started(laps: 1, frame: 1f / 50f);
         var zone = new GameObject("Zone");
-        zone.transform.position = new Vector3(-200, 0, 0);
-        zone.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(20, 4, 40); });
-        zone.AddComponent<Hovan_BrakeZone>(z => z.minimumSpeedForBrake = 38);
-        Assert.Equal(LayerMask.NameToLayer("BrakeZone"), zone.layer);
+        zone.Transform.Position = new Vector3(-200, 0, 0);
+        zone.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(20, 4, 40); });
+        zone.AddComponent<BrakeZone>(z => z.MinimumSpeedForBrake = 38);
+        Assert.Equal(LayerMask.NameToLayer("BrakeZone"), zone.Layer);
 
         var car = rig.Player;
-        Assert.False(car.inBrakeZone);
-        Assert.Equal(50, car.cachedMinimumSpeedForBraking);
-        car.transform.position = new Vector3(-200, 0, -10);
+        Assert.False(car.InBrakeZone);
+        Assert.Equal(50, car.CachedMinimumSpeedForBraking);
+        car.Transform.Position = new Vector3(-200, 0, -10);
         rig.Host.Step(2);
-        Assert.True(car.inBrakeZone);
-        Assert.Equal(38, car.cachedMinimumSpeedForBraking);
-        car.transform.position = new Vector3(-200, 0, 10); // still inside
+        Assert.True(car.InBrakeZone);
+        Assert.Equal(38, car.CachedMinimumSpeedForBraking);
+        car.Transform.Position = new Vector3(-200, 0, 10); // still inside
         rig.Host.Step(2);
-        Assert.True(car.inBrakeZone);
-        car.transform.position = new Vector3(-200, 0, 40);
+        Assert.True(car.InBrakeZone);
+        car.Transform.Position = new Vector3(-200, 0, 40);
         rig.Host.Step(2);
-        Assert.False(car.inBrakeZone);
-        Assert.Equal(38, car.cachedMinimumSpeedForBraking);
+        Assert.False(car.InBrakeZone);
+        Assert.Equal(38, car.CachedMinimumSpeedForBraking);
     }
 
     [Fact]
@@ -152,10 +152,10 @@ public sealed class RaceCarTests
     {
         using var log = Log.Capture();
         using var rig = Started(laps: 1);
-        var ai = rig.Manager.racePlayers.First(c => c.isAICar);
-        Assert.Contains("Race Has Started for " + ai.driverName, log.Texts);
-        rig.Player.lapsCompleted = 2;
+        var ai = rig.Manager.RacePlayers.First(c => c.IsAICar);
+        Assert.Contains("Race Has Started for " + ai.DriverName, log.Texts);
+        rig.Player.LapsCompleted = 2;
         rig.Host.Step(2);
-        Assert.Contains("Race Has Ended for " + ai.driverName, log.Texts);
+        Assert.Contains("Race Has Ended for " + ai.DriverName, log.Texts);
     }
 }

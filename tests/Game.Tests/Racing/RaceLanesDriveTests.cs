@@ -1,4 +1,6 @@
-using Hovan;
+using VexGT.Game.RaceNet;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -22,16 +24,16 @@ public sealed class RaceLanesDriveTests
         var hairpin = net.BrakeZones.Single(z => track.Spline.Wrap(1300f - z.From) <= track.Spline.Wrap(z.To - z.From));
 
         host.RunSeconds(4f);
-        var car = run.Manager.racePlayers.Single();
-        Assert.Equal(RaceState.Racing, car.raceState);
-        Assert.True(car.isAICar);
-        float hint = track.NearestDistance(car.transform.position);
+        var car = run.Manager.RacePlayers.Single();
+        Assert.Equal(RaceState.Racing, car.RaceState);
+        Assert.True(car.IsAICar);
+        float hint = track.NearestDistance(car.Transform.Position);
         float travelled = 0, worstOff = 0, topSpeed = 0, hairpinSpeed = 0, zoneTime = 0;
         float start = hint;
         for (int step = 0; step < 50 * 60 && travelled < 1450f; step++)
         {
             host.Step(1);
-            var p = car.transform.position;
+            var p = car.Transform.Position;
             float d = track.NearestDistance(p, hint, 60f);
             travelled += track.Spline.Delta(hint, d);
             hint = d;
@@ -39,11 +41,11 @@ public sealed class RaceLanesDriveTests
             worstOff = MathF.Max(worstOff, off);
             float mph = car.CurrentSpeed();
             topSpeed = MathF.Max(topSpeed, mph);
-            if (car.inBrakeZone) zoneTime += 0.02f;
+            if (car.InBrakeZone) zoneTime += 0.02f;
             // The slowest point of the hairpin zone's last third.
             float into = track.Spline.Wrap(d - hairpin.From), span = track.Spline.Wrap(hairpin.To - hairpin.From);
             if (into > span * 0.66f && into < span) hairpinSpeed = hairpinSpeed == 0 ? mph : MathF.Min(hairpinSpeed, mph);
-            Assert.False(car.carStuck, $"stuck {travelled:F0} m after the start");
+            Assert.False(car.CarStuck, $"stuck {travelled:F0} m after the start");
         }
         Console.WriteLine($"from {start:F0} m: {travelled:F0} m, top {topSpeed:F0} mph, hairpin {hairpinSpeed:F0} mph (zone {hairpin.MinimumSpeedForBrake}), {zoneTime:F1} s braking, worst {worstOff:F1} m off the road");
         Assert.True(travelled >= 1450f, $"only {travelled:F0} m driven");

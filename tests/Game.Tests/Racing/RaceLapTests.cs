@@ -1,5 +1,8 @@
 using System.Numerics;
-using Hovan;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -17,12 +20,12 @@ public sealed class RaceLapTests : IDisposable
 
     private static double AutopilotBestLap(int car)
     {
-        Vex_MenuCarSelection.CarModel = car;
+        CarSelection.CarModel = car;
         LaunchOptions.Autodrive = true;
         using var host = new HeadlessHost(frameSeconds: 1f / 60f);
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
-        var report = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!.GetComponent<DriveReport>()!;
+        var report = GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!.GetComponent<DriveReport>()!;
         for (int frame = 0; frame < 60 * 240 && report.Laps.Count < 2; frame++) host.Step();
         Assert.True(report.Laps.Count >= 2, "the autopilot did not lap twice");
         return report.Laps.Min(l => l.time);
@@ -50,10 +53,10 @@ public sealed class RaceLapTests : IDisposable
         var (host, run, _) = Race(cars: 1, laps: 2, car: car, limit: 400f);
         using var _ = host;
         var ai = run.Records.Single();
-        Console.WriteLine($"car {car}: autopilot {autopilot:F1} s, computer driver laps {string.Join(", ", ai.Car.lapTimes.Select(t => t.ToString("F1")))} s");
-        Assert.Equal(RaceState.Finished, ai.Car.raceState);
-        Assert.Equal(2, ai.Car.lapTimes.Count);
-        Assert.InRange(ai.Car.lapTimes.Min(), autopilot * 0.9, autopilot * 1.1);
+        Console.WriteLine($"car {car}: autopilot {autopilot:F1} s, computer driver laps {string.Join(", ", ai.Car.LapTimes.Select(t => t.ToString("F1")))} s");
+        Assert.Equal(RaceState.Finished, ai.Car.RaceState);
+        Assert.Equal(2, ai.Car.LapTimes.Count);
+        Assert.InRange(ai.Car.LapTimes.Min(), autopilot * 0.9, autopilot * 1.1);
         Assert.False(ai.LeftMap);
         Assert.True(ai.LongestStill < 1.5f, $"stood {ai.LongestStill:F1} s");
     }
@@ -66,20 +69,20 @@ public sealed class RaceLapTests : IDisposable
         var (host, run, seconds) = Race(cars: cars, laps: 3);
         using var _ = host;
         foreach (var r in run.Records)
-            Console.WriteLine($"P{r.Car.currentPosition} {r.Car.driverName} ({r.Car.gameObject.name}): {string.Join(", ", r.Car.lapTimes.Select(t => t.ToString("F1")))} s, longest standstill {r.LongestStill:F1} s{(r.LeftMap ? ", left the map" : "")}");
+            Console.WriteLine($"P{r.Car.CurrentPosition} {r.Car.DriverName} ({r.Car.GameObject.Name}): {string.Join(", ", r.Car.LapTimes.Select(t => t.ToString("F1")))} s, longest standstill {r.LongestStill:F1} s{(r.LeftMap ? ", left the map" : "")}");
         Assert.True(run.AllFinished, $"not all finished in {seconds:F0} s");
         Assert.Equal(cars, run.Records.Count);
-        Assert.Equal(Enumerable.Range(1, cars), run.Records.Select(r => r.Car.currentPosition).Order());
+        Assert.Equal(Enumerable.Range(1, cars), run.Records.Select(r => r.Car.CurrentPosition).Order());
         foreach (var r in run.Records)
         {
-            Assert.Equal(RaceState.Finished, r.Car.raceState);
-            Assert.Equal(3, r.Car.lapTimes.Count);
-            Assert.True(r.LongestStill < 10f, $"{r.Car.driverName} stood {r.LongestStill:F1} s");
-            Assert.False(r.LeftMap, $"{r.Car.driverName} left the map");
+            Assert.Equal(RaceState.Finished, r.Car.RaceState);
+            Assert.Equal(3, r.Car.LapTimes.Count);
+            Assert.True(r.LongestStill < 10f, $"{r.Car.DriverName} stood {r.LongestStill:F1} s");
+            Assert.False(r.LeftMap, $"{r.Car.DriverName} left the map");
             // Laps in traffic, but none lost to a car stuck at a barrier. The first lap from the back of a full
             // grid queues through the first corners (up to about 90 s lost); the laps after it run free.
-            Assert.True(r.Car.lapTimes[0] < (cars > 3 ? 200f : 120f), $"{r.Car.driverName}'s first lap {r.Car.lapTimes[0]:F1} s");
-            Assert.True(r.Car.lapTimes.Skip(1).Max() < 120f, $"{r.Car.driverName}'s slowest lap after the first {r.Car.lapTimes.Skip(1).Max():F1} s");
+            Assert.True(r.Car.LapTimes[0] < (cars > 3 ? 200f : 120f), $"{r.Car.DriverName}'s first lap {r.Car.LapTimes[0]:F1} s");
+            Assert.True(r.Car.LapTimes.Skip(1).Max() < 120f, $"{r.Car.DriverName}'s slowest lap after the first {r.Car.LapTimes.Skip(1).Max():F1} s");
         }
     }
 
@@ -105,19 +108,19 @@ public sealed class RaceLapTests : IDisposable
         // 2 m short of the barrier's line, pointing 60° into it.
         float reach = track.Spline.WidthAt(at) / 2 + track.Definition.BarrierOffset - 2.5f;
         var dir = Vector3.Normalize(Flat(track.TangentAt(at)) * 0.5f + Flat(track.RightAt(at)) * side * 0.866f);
-        car.transform.SetPositionAndRotation(track.PositionAt(at) + track.RightAt(at) * side * reach + new Vector3(0, 0.8f, 0),
+        car.Transform.SetPositionAndRotation(track.PositionAt(at) + track.RightAt(at) * side * reach + new Vector3(0, 0.8f, 0),
             MathUtil.LookRotation(dir, Vector3.UnitY));
-        body.velocity = Vector3.Zero;
-        body.angularVelocity = Vector3.Zero;
-        var nodes = run.System.trafficLaneList[0].GetComponent<Hovan_RaceLane>()!.laneNodes;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        var nodes = run.System.TrafficLaneList[0].GetComponent<RaceLane>()!.LaneNodes;
         var ahead = track.PositionAt(at + 25f);
-        car.currentWaypoint = nodes.MinBy(n => Vector3.DistanceSquared(n.transform.position, ahead));
+        car.CurrentWaypoint = nodes.MinBy(n => Vector3.DistanceSquared(n.Transform.Position, ahead));
 
         float hint = at, travelled = 0f, still = 0f, longest = 0f;
         for (int frame = 0; frame < 60 * 30 && travelled < 200f; frame++)
         {
             host.Step();
-            float d = track.NearestDistance(car.transform.position, hint, 60f);
+            float d = track.NearestDistance(car.Transform.Position, hint, 60f);
             travelled += track.Spline.Delta(hint, d);
             hint = d;
             still = car.CurrentSpeed() < 3f ? still + 1f / 60f : 0f;
@@ -126,7 +129,7 @@ public sealed class RaceLapTests : IDisposable
         Console.WriteLine($"{at:F0} m, side {side}: {travelled:F0} m on, longest standstill {longest:F1} s");
         Assert.True(travelled >= 200f, $"only {travelled:F0} m on in 30 s");
         Assert.True(longest < 10f, $"stood {longest:F1} s");
-        Assert.True(MathF.Abs(track.LateralOffset(car.transform.position, out _)) < track.Spline.WidthAt(hint) / 2 + 1f, "not back on the road");
+        Assert.True(MathF.Abs(track.LateralOffset(car.Transform.Position, out _)) < track.Spline.WidthAt(hint) / 2 + 1f, "not back on the road");
     }
 
     private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0, v.Z));

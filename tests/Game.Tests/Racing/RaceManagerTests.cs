@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hovan;
+using VexGT.Game.Racing;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -13,20 +13,20 @@ public sealed class RaceManagerTests
         rig.Manager.StartRaceButton();
         rig.Host.Step(1);
 
-        var cars = rig.Manager.racePlayers;
+        var cars = rig.Manager.RacePlayers;
         Assert.Equal(4, cars.Count);
         Assert.Equal(0, rig.SlotOf(rig.Player));
-        Assert.False(rig.Player.isAICar);
+        Assert.False(rig.Player.IsAICar);
         // In creation order: the cars after the player took slots 3, 2 and 1.
-        var created = rig.Host.Scene.FindObjectsOfType<Hovan_AIController>().Where(c => c.isAICar).ToArray();
+        var created = rig.Host.Scene.FindObjectsOfType<RaceEntrant>().Where(c => c.IsAICar).ToArray();
         Assert.Equal(new[] { 3, 2, 1 }, created.Select(rig.SlotOf));
-        Assert.All(rig.System.startPositionList, s => Assert.True(s.isOccupied));
-        Assert.All(created, c => Assert.Contains(c.gameObject.tag, new[] { "Red", "Blue" }));
-        Assert.Equal(3, created.Select(c => c.driverName).Distinct().Count());
-        Assert.Single(rig.Manager.tempAIPlayerNames);
-        Assert.All(cars, c => Assert.Same(rig.Checkpoints[0], c.currentCheckpoint));
-        Assert.All(created, c => Assert.Same(rig.Nodes[0], c.currentWaypoint));
-        Assert.Equal(4, rig.Manager.loadedPlayers);
+        Assert.All(rig.System.StartPositionList, s => Assert.True(s.IsOccupied));
+        Assert.All(created, c => Assert.Contains(c.GameObject.Tag, new[] { "Red", "Blue" }));
+        Assert.Equal(3, created.Select(c => c.DriverName).Distinct().Count());
+        Assert.Single(rig.Manager.TempAIPlayerNames);
+        Assert.All(cars, c => Assert.Same(rig.Checkpoints[0], c.CurrentCheckpoint));
+        Assert.All(created, c => Assert.Same(rig.Nodes[0], c.CurrentWaypoint));
+        Assert.Equal(4, rig.Manager.LoadedPlayers);
     }
 
     [Fact]
@@ -35,24 +35,24 @@ public sealed class RaceManagerTests
         var seen = new HashSet<int>();
         for (int seed = 1; seed <= 12; seed++)
         {
-            using var rig = new RaceRig(slots: 4, ai: 3, seed: seed, configure: m => m.raceOptions.randomGridPositions = true);
+            using var rig = new RaceRig(slots: 4, ai: 3, seed: seed, configure: m => m.RaceSettings.RandomGridPositions = true);
             rig.Manager.StartRaceButton();
             rig.Host.Step(1);
             int slot = rig.SlotOf(rig.Player);
             seen.Add(slot);
             // Every car on its own slot.
-            Assert.Equal(4, rig.Manager.racePlayers.Select(rig.SlotOf).Distinct().Count());
+            Assert.Equal(4, rig.Manager.RacePlayers.Select(rig.SlotOf).Distinct().Count());
         }
         Assert.True(seen.Count >= 3, $"player slots seen: {string.Join(",", seen)}");
 
         using var full = new RaceRig(slots: 2, ai: 3);
         full.Manager.StartRaceButton();
         full.Host.Step(1);
-        var ai = full.Host.Scene.FindObjectsOfType<Hovan_AIController>().Where(c => c.isAICar).ToArray();
+        var ai = full.Host.Scene.FindObjectsOfType<RaceEntrant>().Where(c => c.IsAICar).ToArray();
         Assert.Equal(3, ai.Length);
         Assert.Equal(1, full.SlotOf(ai[0]));
         // Two cars found no free slot: both at the world origin, counted as slot 0.
-        Assert.Equal(2, ai.Count(c => c.transform.position == Vector3.Zero));
+        Assert.Equal(2, ai.Count(c => c.Transform.Position == Vector3.Zero));
     }
 
     [Theory]
@@ -61,30 +61,30 @@ public sealed class RaceManagerTests
     [InlineData(0, 0.25f, 2)]   // the first update only moves to the countdown
     public void Race_starts_in_the_first_frame_the_countdown_has_run_out(int countdown, float frame, int startFrame)
     {
-        using var rig = new RaceRig(frameSeconds: frame, configure: m => { m.raceOptions.raceCountdown = countdown; m.raceOptions.startRaceOnLevelStart = true; });
+        using var rig = new RaceRig(frameSeconds: frame, configure: m => { m.RaceSettings.RaceCountdown = countdown; m.RaceSettings.StartRaceOnLevelStart = true; });
         int started = 0;
         OnRaceStarted handler = () => started++;
-        Hovan_RaceManager.onRaceStarted += handler;
+        RaceManager.OnRaceStarted += handler;
         try
         {
             rig.Host.Step(1);
-            Assert.Equal(RaceState.Countdown, rig.Manager.state);
+            Assert.Equal(RaceState.Countdown, rig.Manager.State);
             for (int f = 2; f < startFrame; f++)
             {
                 rig.Host.Step(1);
-                Assert.Equal(RaceState.Countdown, rig.Manager.state);
+                Assert.Equal(RaceState.Countdown, rig.Manager.State);
             }
-            Assert.All(rig.Manager.racePlayers, c => Assert.Equal(RaceState.PreRace, c.raceState));
+            Assert.All(rig.Manager.RacePlayers, c => Assert.Equal(RaceState.PreRace, c.RaceState));
             rig.Host.Step(1);
-            Assert.Equal(RaceState.Racing, rig.Manager.state);
+            Assert.Equal(RaceState.Racing, rig.Manager.State);
             Assert.Equal(1, started);
-            Assert.All(rig.Manager.racePlayers, c => Assert.Equal(RaceState.Racing, c.raceState));
-            Assert.Equal(4, rig.Manager.endRaceGUIs.Count);
-            Assert.All(rig.Manager.endRaceGUIs, g => Assert.Same(rig.Panel.transform, g.transform.parent));
+            Assert.All(rig.Manager.RacePlayers, c => Assert.Equal(RaceState.Racing, c.RaceState));
+            Assert.Equal(4, rig.Manager.EndRaceGUIs.Count);
+            Assert.All(rig.Manager.EndRaceGUIs, g => Assert.Same(rig.Panel.Transform, g.Transform.Parent));
             rig.Host.Step(5);
             Assert.Equal(1, started);
         }
-        finally { Hovan_RaceManager.onRaceStarted -= handler; }
+        finally { RaceManager.OnRaceStarted -= handler; }
     }
 
     /// <summary>Positions from checkpoints passed, then nearness to the next checkpoint; finished cars first in finishing order.</summary>
@@ -95,21 +95,21 @@ public sealed class RaceManagerTests
     [InlineData(new[] { 9, 12, 10, 12 }, new[] { 10f, 500f, 10f, 400f }, new[] { 2, 0, 1, 0 }, new[] { 2, 4, 1, 3 })] // finished cars keep their order ahead of those still running
     public void Cars_rank_by_checkpoints_then_distance(int[] passed, float[] toNext, int[] finishedAt, int[] expected)
     {
-        using var rig = new RaceRig(ai: passed.Length - 1, slots: passed.Length, configure: m => m.raceOptions.numberOfLaps = 3);
+        using var rig = new RaceRig(ai: passed.Length - 1, slots: passed.Length, configure: m => m.RaceSettings.NumberOfLaps = 3);
         rig.Manager.StartRaceButton();
         rig.Host.Step(1);
-        var cars = rig.Manager.racePlayers.ToArray();
+        var cars = rig.Manager.RacePlayers.ToArray();
         var cp = rig.Checkpoints[1];
         for (int i = 0; i < cars.Length; i++)
         {
-            cars[i].checkPointsCompleted = passed[i];
-            cars[i].currentCheckpoint = cp;
-            cars[i].transform.position = cp.transform.position - new Vector3(0, 0, toNext[i]);
-            if (finishedAt[i] > 0) { cars[i].raceState = RaceState.Finished; cars[i].currentPosition = finishedAt[i]; }
-            cars[i].DistanceTravelled();
+            cars[i].CheckPointsCompleted = passed[i];
+            cars[i].CurrentCheckpoint = cp;
+            cars[i].Transform.Position = cp.Transform.Position - new Vector3(0, 0, toNext[i]);
+            if (finishedAt[i] > 0) { cars[i].RaceState = RaceState.Finished; cars[i].CurrentPosition = finishedAt[i]; }
+            cars[i].UpdateDistanceTravelled();
         }
         rig.Manager.SortCars();
-        var got = cars.Select(c => c.currentPosition).ToArray();
+        var got = cars.Select(c => c.CurrentPosition).ToArray();
         for (int i = 0; i < cars.Length; i++)
         {
             // Tied cars share the two places in either order.
@@ -121,7 +121,7 @@ public sealed class RaceManagerTests
         for (int i = 0; i < cars.Length; i++)
             for (int j = i + 1; j < cars.Length; j++)
             {
-                if (finishedAt[i] == 0 && finishedAt[j] == 0 && cars[i].distanceTravelled == cars[j].distanceTravelled) Assert.Equal(0, cars[i].CompareTo(cars[j]));
+                if (finishedAt[i] == 0 && finishedAt[j] == 0 && cars[i].DistanceTravelled == cars[j].DistanceTravelled) Assert.Equal(0, cars[i].CompareTo(cars[j]));
                 else Assert.Equal(-cars[i].CompareTo(cars[j]), cars[j].CompareTo(cars[i]));
             }
     }
@@ -131,66 +131,66 @@ public sealed class RaceManagerTests
     {
         using var rig = new RaceRig(slots: 4, ai: 3, frameSeconds: 0.25f, configure: m =>
         {
-            m.raceOptions.numberOfLaps = 1;
-            m.raceOptions.raceCountdown = 0;
-            m.raceOptions.startRaceOnLevelStart = true;
+            m.RaceSettings.NumberOfLaps = 1;
+            m.RaceSettings.RaceCountdown = 0;
+            m.RaceSettings.StartRaceOnLevelStart = true;
         });
         bool ended = false;
         OnRaceEnded handler = () => ended = true;
-        Hovan_RaceManager.onRaceEnded += handler;
+        RaceManager.OnRaceEnded += handler;
         try
         {
             rig.Host.Step(3);
-            Assert.Equal(RaceState.Racing, rig.Manager.state);
+            Assert.Equal(RaceState.Racing, rig.Manager.State);
             var player = rig.Player;
-            var ai = rig.Manager.racePlayers.Where(c => c.isAICar).ToArray();
+            var ai = rig.Manager.RacePlayers.Where(c => c.IsAICar).ToArray();
             // Out of the volumes, lined up before the line, the player behind two of them.
             foreach (var (c, z) in new[] { (ai[0], -10f), (ai[1], -20f), (player, -30f), (ai[2], -40f) })
-                c.transform.position = new Vector3(60, 0, z);
+                c.Transform.Position = new Vector3(60, 0, z);
             rig.Host.Step(1);
-            Assert.False(rig.Panel.activeSelf);
+            Assert.False(rig.Panel.ActiveSelf);
 
             // Two computer cars finish, then the player: third.
             foreach (var c in new[] { ai[0], ai[1], player })
             {
-                c.lapsCompleted = 2;
+                c.LapsCompleted = 2;
                 rig.Host.Step(1);
             }
             rig.Host.Step(1);
-            Assert.Equal(RaceState.Finished, rig.Manager.state);
-            Assert.True(rig.Panel.activeSelf);
+            Assert.Equal(RaceState.Finished, rig.Manager.State);
+            Assert.True(rig.Panel.ActiveSelf);
             Assert.True(ended);
-            Assert.Equal(3, player.currentPosition);
-            var rows = rig.Manager.endRaceGUIs.Cast<EndPlayerStats>().ToArray();
+            Assert.Equal(3, player.CurrentPosition);
+            var rows = rig.Manager.EndRaceGUIs.Cast<EndPlayerStats>().ToArray();
             rig.Host.Step(1);
-            Assert.Equal(new[] { ai[0], ai[1], player, ai[2] }, rows.Select(r => r.racePlayer));
-            Assert.Equal(new[] { "1", "2", "3", "4" }, rows.Select(r => r.playerPos!.text));
-            Assert.Equal(player.formattedRaceTime, rows[2].totalTime!.text);
-            Assert.NotEqual("", rows[2].totalTime!.text);
+            Assert.Equal(new[] { ai[0], ai[1], player, ai[2] }, rows.Select(r => r.RacePlayer));
+            Assert.Equal(new[] { "1", "2", "3", "4" }, rows.Select(r => r.PlayerPos!.Text));
+            Assert.Equal(player.FormattedRaceTime, rows[2].TotalTime!.Text);
+            Assert.NotEqual("", rows[2].TotalTime!.Text);
             // The last car has not finished: its row has its name and no times yet.
-            Assert.Equal(ai[2].driverName, rows[3].playerName!.text);
-            Assert.Equal("", rows[3].totalTime!.text);
-            Assert.Equal("", rows[3].bestTime!.text);
-            Assert.All(rig.Checkpoints, k => Assert.False(k.checkpointModel!.activeSelf));
+            Assert.Equal(ai[2].DriverName, rows[3].PlayerName!.Text);
+            Assert.Equal("", rows[3].TotalTime!.Text);
+            Assert.Equal("", rows[3].BestTime!.Text);
+            Assert.All(rig.Checkpoints, k => Assert.False(k.CheckpointModel!.ActiveSelf));
 
-            ai[2].lapsCompleted = 2;
+            ai[2].LapsCompleted = 2;
             rig.Host.Step(2);
-            Assert.NotEqual("", rows[3].totalTime!.text);
-            Assert.Equal(4, ai[2].currentPosition);
+            Assert.NotEqual("", rows[3].TotalTime!.Text);
+            Assert.Equal(4, ai[2].CurrentPosition);
         }
-        finally { Hovan_RaceManager.onRaceEnded -= handler; }
+        finally { RaceManager.OnRaceEnded -= handler; }
     }
 
     [Fact]
     public void Managers_of_two_engines_do_not_see_each_other()
     {
         using var a = new RaceRig();
-        var first = Hovan_RaceManager.managerInstance;
+        var first = RaceManager.ManagerInstance;
         using (var b = new RaceRig())
         {
-            Assert.Same(b.Manager, Hovan_RaceManager.managerInstance);
-            Assert.NotSame(first, Hovan_RaceManager.managerInstance);
+            Assert.Same(b.Manager, RaceManager.ManagerInstance);
+            Assert.NotSame(first, RaceManager.ManagerInstance);
         }
-        Assert.Same(a.Manager, Hovan_RaceManager.managerInstance);
+        Assert.Same(a.Manager, RaceManager.ManagerInstance);
     }
 }

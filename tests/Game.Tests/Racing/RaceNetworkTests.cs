@@ -1,5 +1,7 @@
 using System.Numerics;
-using Hovan;
+using VexGT.Game.RaceNet;
+using VexGT.Game.Racing;
+using VexGT.Game.Tracks;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -7,7 +9,7 @@ namespace VexGT.Game.Tests;
 /// <summary>The race network: the race system's linking rules on small fixtures, and the Vexholm Ring's derived network.</summary>
 public sealed class RaceNetworkTests
 {
-    private static readonly Lazy<(TrackDefinition Def, TrackSpline Spline, RacingLine Line, RaceNetwork Net)> Shipped = new(() =>
+    private static readonly Lazy<(TrackDefinition Def, TrackSpline Spline, RacingLine Line, RaceNetwork Net)> shipped = new(() =>
     {
         var def = TrackLoader.LoadByName(TrackBuilder.DefaultTrack);
         var spline = new TrackSpline(def.CentreLine, def.Widths);
@@ -23,16 +25,16 @@ public sealed class RaceNetworkTests
         return host;
     }
 
-    private static Hovan_RaceLane Lane(Hovan_RaceSystem system, params Vector3[] at)
+    private static RaceLane Lane(RaceSystem system, params Vector3[] at)
     {
         var go = system.SpawnLaneObject();
         foreach (var p in at)
         {
-            var n = new GameObject("Node", go.transform);
-            n.transform.position = p;
-            n.AddComponent<Hovan_RaceWaypointNode>();
+            var n = new GameObject("Node", go.Transform);
+            n.Transform.Position = p;
+            n.AddComponent<RaceWaypointNode>();
         }
-        return go.GetComponent<Hovan_RaceLane>()!;
+        return go.GetComponent<RaceLane>()!;
     }
 
     [Fact]
@@ -40,83 +42,83 @@ public sealed class RaceNetworkTests
     {
         using var host = Host();
         var ground = new GameObject("Ground");
-        ground.transform.position = new Vector3(0, -1, 0);
-        ground.AddComponent<BoxCollider>(b => b.size = new Vector3(400, 2, 400));
-        var system = new GameObject("RaceSystem").AddComponent<Hovan_RaceSystem>(s => s.trackWidth = 12);
+        ground.Transform.Position = new Vector3(0, -1, 0);
+        ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(400, 2, 400));
+        var system = new GameObject("RaceSystem").AddComponent<RaceSystem>(s => s.TrackWidth = 12);
         var single = Lane(system, new Vector3(50, 0, 0));
         var abc = Lane(system, new Vector3(0, 0, 0), new Vector3(0, 0, 30), new Vector3(30, 0, 30));
         var third = system.SpawnLaneObject();
-        Assert.Equal("Race Line 2", third.name);
-        Assert.Equal(2, third.GetComponent<Hovan_RaceLane>()!.laneID);
-        Assert.Same(third, system.selectedTrafficLane);
+        Assert.Equal("Race Line 2", third.Name);
+        Assert.Equal(2, third.GetComponent<RaceLane>()!.LaneID);
+        Assert.Same(third, system.SelectedTrafficLane);
 
         system.RegisterRoadNetwork();
-        var one = single.nodes.Single();
-        Assert.Same(one, one.nextWaypoint.Single());
-        Assert.True(one.laneStartNode && one.laneEndNode);
+        var one = single.Nodes.Single();
+        Assert.Same(one, one.NextWaypoint.Single());
+        Assert.True(one.LaneStartNode && one.LaneEndNode);
 
-        var n = abc.nodes;
-        Assert.Equal(new[] { n[1], n[2], n[0] }, n.Select(x => x.nextWaypoint.Single()));
-        Assert.Equal(new[] { true, false, false }, n.Select(x => x.laneStartNode));
-        Assert.Equal(new[] { false, false, true }, n.Select(x => x.laneEndNode));
-        Assert.All(n, x => Assert.Equal(12f, x.trackWidth));
-        Assert.All(n, x => Assert.Equal(5f, x.transform.position.Y, 3));
+        var n = abc.Nodes;
+        Assert.Equal(new[] { n[1], n[2], n[0] }, n.Select(x => x.NextWaypoint.Single()));
+        Assert.Equal(new[] { true, false, false }, n.Select(x => x.LaneStartNode));
+        Assert.Equal(new[] { false, false, true }, n.Select(x => x.LaneEndNode));
+        Assert.All(n, x => Assert.Equal(12f, x.TrackWidth));
+        Assert.All(n, x => Assert.Equal(5f, x.Transform.Position.Y, 3));
         for (int i = 0; i < 3; i++)
         {
-            var to = Vector3.Normalize(n[(i + 1) % 3].transform.position - n[i].transform.position);
-            Assert.True(Vector3.Dot(n[i].transform.forward, to) > 0.999f);
+            var to = Vector3.Normalize(n[(i + 1) % 3].Transform.Position - n[i].Transform.Position);
+            Assert.True(Vector3.Dot(n[i].Transform.Forward, to) > 0.999f);
         }
 
         // Registering again gives the same links, not doubled ones.
         system.RegisterRoadNetwork();
-        Assert.Equal(new[] { n[1], n[2], n[0] }, n.Select(x => x.nextWaypoint.Single()));
+        Assert.Equal(new[] { n[1], n[2], n[0] }, n.Select(x => x.NextWaypoint.Single()));
 
         host.Step(3); // 0.06 s: still up
-        Assert.True(n[0].transform.position.Y > 5f);
+        Assert.True(n[0].Transform.Position.Y > 5f);
         host.Step(4);
-        Assert.All(n, x => Assert.Equal(0f, x.transform.position.Y, 3));
-        Assert.True(Vector3.Dot(n[0].transform.forward, Vector3.UnitZ) > 0.999f);
+        Assert.All(n, x => Assert.Equal(0f, x.Transform.Position.Y, 3));
+        Assert.True(Vector3.Dot(n[0].Transform.Forward, Vector3.UnitZ) > 0.999f);
     }
 
     [Fact]
     public void Checkpoints_loop_in_hierarchy_order_and_only_the_start_line_shows_its_marker()
     {
         using var host = Host();
-        var system = new GameObject("RaceSystem").AddComponent<Hovan_RaceSystem>();
-        system.checkpoints = new GameObject("Checkpoints", system.transform);
-        var ks = new List<Hovan_RaceCheckpoint>();
+        var system = new GameObject("RaceSystem").AddComponent<RaceSystem>();
+        system.Checkpoints = new GameObject("Checkpoints", system.Transform);
+        var ks = new List<RaceCheckpoint>();
         for (int i = 0; i < 3; i++)
         {
-            var go = new GameObject("K" + i, system.checkpoints.transform);
-            go.transform.position = new Vector3(100 * i, 0, 0);
-            new GameObject("Marker", go.transform).AddComponent<MeshRenderer>();
-            ks.Add(go.AddComponent<Hovan_RaceCheckpoint>());
+            var go = new GameObject("K" + i, system.Checkpoints.Transform);
+            go.Transform.Position = new Vector3(100 * i, 0, 0);
+            new GameObject("Marker", go.Transform).AddComponent<MeshRenderer>();
+            ks.Add(go.AddComponent<RaceCheckpoint>());
         }
         // A deleted lane entry is dropped.
         var gone = system.SpawnLaneObject();
         GameObject.Destroy(gone);
         host.Step(1);
         system.RegisterRoadNetwork();
-        Assert.Empty(system.trafficLaneList);
-        Assert.Equal(ks, system.checkpointList);
-        Assert.Equal(new[] { ks[1], ks[2], ks[0] }, ks.Select(k => k.nextCheckpoint));
-        Assert.Equal(new[] { true, false, false }, ks.Select(k => k.isStartFinish));
-        Assert.All(ks, k => Assert.Equal("Marker", k.checkpointModel!.name));
-        Assert.True(Vector3.Dot(ks[0].transform.forward, Vector3.UnitX) > 0.999f);
+        Assert.Empty(system.TrafficLaneList);
+        Assert.Equal(ks, system.CheckpointList);
+        Assert.Equal(new[] { ks[1], ks[2], ks[0] }, ks.Select(k => k.NextCheckpoint));
+        Assert.Equal(new[] { true, false, false }, ks.Select(k => k.IsStartFinish));
+        Assert.All(ks, k => Assert.Equal("Marker", k.CheckpointModel!.Name));
+        Assert.True(Vector3.Dot(ks[0].Transform.Forward, Vector3.UnitX) > 0.999f);
 
         // In a scene that starts with the stored network, only K0's marker is visible.
         var stored = new GameObject("K-stored");
-        var marker = new GameObject("Marker", stored.transform);
-        stored.AddComponent<Hovan_RaceCheckpoint>(k => k.checkpointModel = marker);
-        Assert.False(marker.activeSelf);
+        var marker = new GameObject("Marker", stored.Transform);
+        stored.AddComponent<RaceCheckpoint>(k => k.CheckpointModel = marker);
+        Assert.False(marker.ActiveSelf);
         system.DisableAllCheckpoints();
-        Assert.All(ks, k => Assert.False(k.checkpointModel!.activeSelf));
+        Assert.All(ks, k => Assert.False(k.CheckpointModel!.ActiveSelf));
     }
 
     [Fact]
     public void Shipped_network_has_two_lanes_on_the_road_joined_on_straights()
     {
-        var (def, spline, line, net) = Shipped.Value;
+        var (def, spline, line, net) = shipped.Value;
         Assert.True(net.Lanes.Length >= 2);
         foreach (var lane in net.Lanes)
         {
@@ -164,7 +166,7 @@ public sealed class RaceNetworkTests
     [Fact]
     public void Shipped_brake_zones_lead_into_the_corners_at_their_grip_speeds()
     {
-        var (def, spline, line, net) = Shipped.Value;
+        var (def, spline, line, net) = shipped.Value;
         foreach (var z in net.BrakeZones) Console.WriteLine($"zone {z.From:F0}-{z.To:F0} ({spline.Wrap(z.To - z.From):F0} m) min {z.MinimumSpeedForBrake} mph");
         Assert.InRange(net.BrakeZones.Length, 6, 14);
         float grip = def.RacingLine.LateralAccel;
@@ -204,7 +206,7 @@ public sealed class RaceNetworkTests
     [Fact]
     public void Checkpoints_come_from_the_file_or_are_spread_round_the_lap_under_1000_m_apart()
     {
-        var (def, spline, line, net) = Shipped.Value;
+        var (def, spline, line, net) = shipped.Value;
         Assert.Equal(def.StartFinish, net.Checkpoints[0]);
         var derived = RaceNetwork.Derive(def with { Checkpoints = [] }, spline, line);
         foreach (var cps in new[] { net.Checkpoints, derived.Checkpoints })
@@ -219,7 +221,7 @@ public sealed class RaceNetworkTests
     [Fact]
     public void Grid_has_at_least_twenty_slots_in_pairs_behind_the_line()
     {
-        var (def, spline, line, net) = Shipped.Value;
+        var (def, spline, line, net) = shipped.Value;
         var derived = RaceNetwork.Derive(def with { GridSlots = [] }, spline, line);
         foreach (var grid in new[] { net.GridSlots, derived.GridSlots })
         {
@@ -243,45 +245,45 @@ public sealed class RaceNetworkTests
     public void Built_network_puts_volumes_over_the_road_only_and_drops_nodes_onto_the_road()
     {
         using var host = new HeadlessHost(frameSeconds: 0.02f);
-        var track = TrackBuilder.Build(host.Scene, Shipped.Value.Def);
-        var net = Shipped.Value.Net;
+        var track = TrackBuilder.Build(host.Scene, shipped.Value.Def);
+        var net = shipped.Value.Net;
         var system = RaceNetworkBuilder.Build(track, net, gridSize: 8);
         var spline = track.Spline;
-        Assert.Equal(8, system.startPositionList.Count);
-        Assert.Equal(net.Lanes.Length, system.trafficLaneList.Count);
-        Assert.Equal(net.Checkpoints.Length, system.checkpointList.Count);
-        Assert.True(system.checkpointList[0].isStartFinish);
-        Assert.True(system.checkpointList[0].checkpointModel!.activeSelf);
-        Assert.All(system.checkpointList.Skip(1), k => Assert.False(k.checkpointModel!.activeSelf));
-        Assert.All(system.checkpointList, k => Assert.Equal(LayerMask.NameToLayer("CheckPoint"), k.gameObject.layer));
+        Assert.Equal(8, system.StartPositionList.Count);
+        Assert.Equal(net.Lanes.Length, system.TrafficLaneList.Count);
+        Assert.Equal(net.Checkpoints.Length, system.CheckpointList.Count);
+        Assert.True(system.CheckpointList[0].IsStartFinish);
+        Assert.True(system.CheckpointList[0].CheckpointModel!.ActiveSelf);
+        Assert.All(system.CheckpointList.Skip(1), k => Assert.False(k.CheckpointModel!.ActiveSelf));
+        Assert.All(system.CheckpointList, k => Assert.Equal(LayerMask.NameToLayer("CheckPoint"), k.GameObject.Layer));
 
-        var lane0 = system.trafficLaneList[0].GetComponent<Hovan_RaceLane>()!;
-        int branches = lane0.laneNodes.Count(n => n.nextWaypoint.Count == 2);
+        var lane0 = system.TrafficLaneList[0].GetComponent<RaceLane>()!;
+        int branches = lane0.LaneNodes.Count(n => n.NextWaypoint.Count == 2);
         Assert.Equal(net.Branches.Count(b => b.Lane == 0), branches);
 
         host.Step(10);
         // Dropped onto the road, not onto the top of a checkpoint or brake-zone volume.
-        foreach (var lane in system.trafficLaneList.Select(l => l.GetComponent<Hovan_RaceLane>()!))
-            foreach (var node in lane.laneNodes)
+        foreach (var lane in system.TrafficLaneList.Select(l => l.GetComponent<RaceLane>()!))
+            foreach (var node in lane.LaneNodes)
             {
-                var p = node.transform.position;
+                var p = node.Transform.Position;
                 Assert.Equal(spline.PositionAt(spline.NearestDistance(p)).Y, p.Y, 0.15f);
             }
 
-        var zones = host.Scene.FindObjectsOfType<Hovan_BrakeZone>();
+        var zones = host.Scene.FindObjectsOfType<BrakeZone>();
         Assert.Equal(net.BrakeZones.Length, zones.Length);
         for (int i = 0; i < zones.Length; i++)
         {
             var z = net.BrakeZones[i];
             var box = zones[i].GetComponent<BoxCollider>()!;
-            Assert.True(box.isTrigger);
-            Assert.Equal(LayerMask.NameToLayer("BrakeZone"), zones[i].gameObject.layer);
-            Assert.Equal(z.MinimumSpeedForBrake, zones[i].minimumSpeedForBrake);
-            var t = zones[i].transform;
+            Assert.True(box.IsTrigger);
+            Assert.Equal(LayerMask.NameToLayer("BrakeZone"), zones[i].GameObject.Layer);
+            Assert.Equal(z.MinimumSpeedForBrake, zones[i].MinimumSpeedForBrake);
+            var t = zones[i].Transform;
             bool Inside(Vector3 p)
             {
                 var l = t.InverseTransformPoint(p + new Vector3(0, 0.5f, 0));
-                return MathF.Abs(l.X) <= box.size.X / 2 && MathF.Abs(l.Y) <= box.size.Y / 2 && MathF.Abs(l.Z) <= box.size.Z / 2;
+                return MathF.Abs(l.X) <= box.Size.X / 2 && MathF.Abs(l.Y) <= box.Size.Y / 2 && MathF.Abs(l.Z) <= box.Size.Z / 2;
             }
             float span = spline.Wrap(z.To - z.From);
             // Across the whole road from the zone's start to its end...

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Hovan;
+using VexGT.Game.Hud;
+using VexGT.Game.Prefs;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -19,7 +23,7 @@ public sealed class RaceSceneFixture
         public required float GridCreep;
         public required int PracticeLaps;
         public required float SimSeconds;
-        public required List<Hovan_AIController> Cars;
+        public required List<RaceEntrant> Cars;
         public required int PlayerPosition;
     }
 
@@ -40,8 +44,8 @@ public sealed class RaceSceneFixture
         host.Load(RaceScene.Index);
         var run = host.Scene.FindObjectOfType<RaceRun>()!;
         var m = run.Manager;
-        var lapManager = host.Scene.FindObjectOfType<Vex_LapManager>(includeInactive: true)!;
-        var panel = m.endRacePanel!.gameObject;
+        var lapManager = host.Scene.FindObjectOfType<LapManager>(includeInactive: true)!;
+        var panel = m.EndRacePanel!.GameObject;
 
         Vector3? placed = null;
         float creep = 0f;
@@ -52,14 +56,14 @@ public sealed class RaceSceneFixture
         for (int frame = 0; frame < 60 * 600 && !run.AllFinished; frame++)
         {
             host.Step();
-            var player = m.localRacePlayer;
+            var player = m.LocalRacePlayer;
             if (player == null) continue;
-            if (m.state < RaceState.Racing)
+            if (m.State < RaceState.Racing)
             {
-                placed ??= player.transform.position;
-                creep = MathF.Max(creep, Vector3.Distance(placed.Value, player.transform.position));
+                placed ??= player.Transform.Position;
+                creep = MathF.Max(creep, Vector3.Distance(placed.Value, player.Transform.Position));
             }
-            if (player.raceState != RaceState.Finished) shownBefore |= panel.activeInHierarchy;
+            if (player.RaceState != RaceState.Finished) shownBefore |= panel.ActiveInHierarchy;
             // The manager sees the car's finish in the next frame and shows the table; its rows write their texts in
             // the frame after that.
             else if (++finishedFrames == 3) atFinish = Table(panel);
@@ -72,19 +76,19 @@ public sealed class RaceSceneFixture
             TableAtPlayerFinish = atFinish!,
             TableAtEnd = Table(panel),
             TableShownBeforeFinish = shownBefore,
-            TableShownAtFinish = panel.activeInHierarchy,
+            TableShownAtFinish = panel.ActiveInHierarchy,
             GridCreep = creep,
             PracticeLaps = lapManager.Lap,
-            SimSeconds = Time.time,
-            Cars = m.racePlayers.ToList(),
-            PlayerPosition = m.localRacePlayer!.currentPosition,
+            SimSeconds = Time.Elapsed,
+            Cars = m.RacePlayers.ToList(),
+            PlayerPosition = m.LocalRacePlayer!.CurrentPosition,
         };
     }
 
     /// <summary>The table's rows from the top, as the player reads them.</summary>
     private static List<(int, string, string, string)> Table(GameObject panel) =>
         panel.GetComponentsInChildren<EndPlayerStats>(includeInactive: true)
-            .Select(r => (int.Parse(r.playerPos!.text), r.playerName!.text, r.bestTime!.text, r.totalTime!.text)).ToList();
+            .Select(r => (int.Parse(r.PlayerPos!.Text), r.PlayerName!.Text, r.BestTime!.Text, r.TotalTime!.Text)).ToList();
 }
 
 [Collection("GameStatics")]
@@ -99,16 +103,16 @@ public sealed class RaceSceneTests : IClassFixture<RaceSceneFixture>
     {
         var r = f.First;
         Assert.Equal(3, r.Cars.Count);
-        Assert.All(r.Cars, c => Assert.Equal(RaceState.Finished, c.raceState));
-        Assert.Equal([1, 2, 3], r.Cars.Select(c => c.currentPosition));
+        Assert.All(r.Cars, c => Assert.Equal(RaceState.Finished, c.RaceState));
+        Assert.Equal([1, 2, 3], r.Cars.Select(c => c.CurrentPosition));
         // Classified in the order they finished: each total time no shorter than the one before.
-        var totals = r.Cars.Select(c => c.raceTime).ToList();
+        var totals = r.Cars.Select(c => c.RaceTime).ToList();
         Assert.Equal(totals.OrderBy(t => t), totals);
-        Assert.All(r.Cars, c => Assert.Single(c.lapTimes));
-        Assert.Equal(3, r.Cars.Select(c => c.driverName).Distinct().Count());
-        Assert.Equal(1, r.Cars.Count(c => !c.isAICar));
-        Assert.Contains(RaceScene.PlayerName, r.Cars.Select(c => c.driverName));
-        Assert.Equal("Kestrel RSR", r.Cars.Single(c => !c.isAICar).gameObject.name);
+        Assert.All(r.Cars, c => Assert.Single(c.LapTimes));
+        Assert.Equal(3, r.Cars.Select(c => c.DriverName).Distinct().Count());
+        Assert.Equal(1, r.Cars.Count(c => !c.IsAICar));
+        Assert.Contains(RaceScene.PlayerName, r.Cars.Select(c => c.DriverName));
+        Assert.Equal("Kestrel RSR", r.Cars.Single(c => !c.IsAICar).GameObject.Name);
         Assert.Contains("\"finished\":true", r.Classification);
         Assert.DoesNotContain("\"finished\":false", r.Classification);
         // Same seed, same race: every car, time and lap to the millisecond.
@@ -131,9 +135,9 @@ public sealed class RaceSceneTests : IClassFixture<RaceSceneFixture>
 
         var end = r.TableAtEnd;
         Assert.Equal([1, 2, 3], end.Select(x => x.position));
-        Assert.Equal(r.Cars.Select(c => c.driverName), end.Select(x => x.name));
-        Assert.Equal(r.Cars.Select(c => c.formattedRaceTime), end.Select(x => x.total));
-        Assert.Equal(r.Cars.Select(c => c.formattedBestTime), end.Select(x => x.best));
+        Assert.Equal(r.Cars.Select(c => c.DriverName), end.Select(x => x.name));
+        Assert.Equal(r.Cars.Select(c => c.FormattedRaceTime), end.Select(x => x.total));
+        Assert.Equal(r.Cars.Select(c => c.FormattedBestTime), end.Select(x => x.best));
         Assert.Equal(player.position, r.PlayerPosition);
     }
 
@@ -155,22 +159,22 @@ public sealed class RaceSceneTests : IClassFixture<RaceSceneFixture>
         host.Load(RaceScene.Index);
         host.Step(2);
         var first = host.Scene.FindObjectOfType<RaceRun>()!;
-        Assert.Equal(2, first.Manager.racePlayers.Count);
+        Assert.Equal(2, first.Manager.RacePlayers.Count);
         // The pause screen of a race offers no replay or telemetry.
-        Assert.All(RaceScene.PauseButtonsNotInARace, n => Assert.False(host.Scene.AllObjects.Single(g => g.name == n).activeSelf));
+        Assert.All(RaceScene.PauseButtonsNotInARace, n => Assert.False(host.Scene.AllObjects.Single(g => g.Name == n).ActiveSelf));
         // Shown by hand here: the race tests above see it appear at the player's finish.
-        first.Manager.endRacePanel!.gameObject.SetActive(true);
+        first.Manager.EndRacePanel!.GameObject.SetActive(true);
         host.Step();
         Click(host, RaceHud.RestartButtonName);
-        Assert.Equal(RaceScene.Index, host.Scene.buildIndex);
+        Assert.Equal(RaceScene.Index, host.Scene.BuildIndex);
         var again = host.Scene.FindObjectOfType<RaceRun>()!;
         Assert.NotSame(first, again);
         host.Step(2);
-        Assert.Equal(RaceState.Countdown, again.Manager.state);
-        again.Manager.endRacePanel!.gameObject.SetActive(true);
+        Assert.Equal(RaceState.Countdown, again.Manager.State);
+        again.Manager.EndRacePanel!.GameObject.SetActive(true);
         host.Step();
         Click(host, RaceHud.MenuButtonName);
-        Assert.Equal(0, host.Scene.buildIndex);
+        Assert.Equal(0, host.Scene.BuildIndex);
         Assert.NotNull(GameObject.Find("MenuMarker"));
     }
 
@@ -196,7 +200,7 @@ public sealed class RaceSceneTests : IClassFixture<RaceSceneFixture>
     private static void Click(HeadlessHost host, string buttonName)
     {
         var button = GameObject.Find(buttonName)!.GetComponent<Button>()!;
-        host.Input.Pointer = button.ScreenRect.center;
+        host.Input.Pointer = button.ScreenRect.Center;
         host.Input.PointerDown = true;
         host.Step();
         host.Input.PointerDown = false;

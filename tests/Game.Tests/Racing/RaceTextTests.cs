@@ -1,4 +1,5 @@
-using Hovan;
+using VexGT.Game.Racing.Drivers;
+using VexGT.Game.Racing;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -10,71 +11,71 @@ public sealed class RaceTextTests
     public void Countdown_runs_down_to_Go_and_hides_a_second_later()
     {
         using var rig = new RaceRig(frameSeconds: 0.01f);
-        var text = new GameObject("Countdown").AddComponent<Text>();
-        var countdown = text.gameObject.AddComponent<CountdownText>(c => c.countdownText = text);
+        var text = new GameObject("Countdown").AddComponent<Label>();
+        var countdown = text.GameObject.AddComponent<CountdownText>(c => c.Label = text);
         var shown = new List<string>();
         foreach (float t in new[] { 0f, 1.2f, 4.9f, 5.0f, 5.99f })
         {
-            rig.Manager.startTime = t;
+            rig.Manager.StartTime = t;
             countdown.Update();
-            shown.Add(text.text);
+            shown.Add(text.Text);
         }
         Assert.Equal(new[] { "5", "4", "1", "Go!", "Go!" }, shown);
-        Assert.True(text.gameObject.activeSelf);
-        rig.Manager.startTime = 6.0f;
+        Assert.True(text.GameObject.ActiveSelf);
+        rig.Manager.StartTime = 6.0f;
         countdown.Update();
-        Assert.False(text.gameObject.activeSelf);
+        Assert.False(text.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void A_long_frame_past_minus_one_leaves_the_countdown_showing()
     {
         using var rig = new RaceRig();
-        var text = new GameObject("Countdown").AddComponent<Text>();
-        var countdown = text.gameObject.AddComponent<CountdownText>(c => c.countdownText = text);
-        rig.Manager.startTime = 5.5f;
+        var text = new GameObject("Countdown").AddComponent<Label>();
+        var countdown = text.GameObject.AddComponent<CountdownText>(c => c.Label = text);
+        rig.Manager.StartTime = 5.5f;
         countdown.Update();
-        rig.Manager.startTime = 7.2f;
+        rig.Manager.StartTime = 7.2f;
         countdown.Update();
-        Assert.Equal("-2", text.text);
-        Assert.True(text.gameObject.activeSelf);
+        Assert.Equal("-2", text.Text);
+        Assert.True(text.GameObject.ActiveSelf);
     }
 
     [Fact]
     public void Countdown_in_a_running_scene_shows_the_count_before_the_start_request_and_then_counts_down()
     {
         using var rig = new RaceRig(frameSeconds: 0.25f);
-        var text = new GameObject("Countdown").AddComponent<Text>();
-        text.gameObject.AddComponent<CountdownText>(c => c.countdownText = text);
+        var text = new GameObject("Countdown").AddComponent<Label>();
+        text.GameObject.AddComponent<CountdownText>(c => c.Label = text);
         rig.Host.Step(4);
-        Assert.Equal("5", text.text);
+        Assert.Equal("5", text.Text);
         rig.Manager.StartRaceButton();
         var seen = new List<string>();
-        for (int i = 0; i < 30 && text.gameObject.activeSelf; i++)
+        for (int i = 0; i < 30 && text.GameObject.ActiveSelf; i++)
         {
             rig.Host.Step(1);
-            if (seen.Count == 0 || seen[^1] != text.text) seen.Add(text.text);
+            if (seen.Count == 0 || seen[^1] != text.Text) seen.Add(text.Text);
         }
         Assert.Equal(new[] { "5", "4", "3", "2", "1", "Go!" }, seen);
-        Assert.False(text.gameObject.activeSelf);
-        Assert.Equal(RaceState.Racing, rig.Manager.state);
+        Assert.False(text.GameObject.ActiveSelf);
+        Assert.Equal(RaceState.Racing, rig.Manager.State);
     }
 
     [Fact]
     public void Position_text_counts_every_car_and_the_player_last_reads_4_of_4()
     {
         using var rig = new RaceRig(ai: 3, slots: 4);
-        var text = new GameObject("Position").AddComponent<Text>();
-        text.text = "untouched";
-        text.gameObject.AddComponent<PositionText>(p => p.position = text);
+        var text = new GameObject("Position").AddComponent<Label>();
+        text.Text = "untouched";
+        text.GameObject.AddComponent<PositionText>(p => p.Position = text);
         rig.Host.Step(1);
-        Assert.Equal("untouched", text.text); // no local player yet
+        Assert.Equal("untouched", text.Text); // no local player yet
         rig.Manager.StartRaceButton();
         rig.Host.Step(1);
         // The player starts on pole; moved far back, it is last.
-        rig.Player.transform.position = new System.Numerics.Vector3(0, 0, -200);
+        rig.Player.Transform.Position = new System.Numerics.Vector3(0, 0, -200);
         rig.Host.Step(2);
-        Assert.Equal("4/4", text.text);
+        Assert.Equal("4/4", text.Text);
     }
 
     private sealed class Receiver : Component, IRaceInputReceiver
@@ -94,15 +95,15 @@ public sealed class RaceTextTests
         });
         using var rig = new RaceRig(ai: 1, slots: 2, frameSeconds: 0.25f, configure: m =>
         {
-            m.chosenPlayerVehicle = WithBridge("Player");
-            m.aIOptions.aIVehicles.Clear();
-            m.aIOptions.aIVehicles.Add(WithBridge("Red"));
-            m.raceOptions.raceCountdown = 1;
-            m.raceOptions.startRaceOnLevelStart = true;
+            m.ChosenPlayerVehicle = WithBridge("Player");
+            m.AISettings.AIVehicles.Clear();
+            m.AISettings.AIVehicles.Add(WithBridge("Red"));
+            m.RaceSettings.RaceCountdown = 1;
+            m.RaceSettings.StartRaceOnLevelStart = true;
         });
         rig.Host.Step(2);
         var player = rig.Player;
-        var ai = rig.Manager.racePlayers.First(c => c.isAICar);
+        var ai = rig.Manager.RacePlayers.First(c => c.IsAICar);
         var pr = player.GetComponent<Receiver>()!;
         var ar = ai.GetComponent<Receiver>()!;
         Assert.NotEmpty(pr.Calls);
@@ -110,15 +111,15 @@ public sealed class RaceTextTests
         Assert.All(ar.Calls, c => Assert.Equal("hold", c));
 
         rig.Host.Step(4); // the start
-        Assert.Equal(RaceState.Racing, rig.Manager.state);
-        Assert.False(player.GetComponent<ThirdPartyPhysicsInputs>()!.enabled);
-        Assert.True(ai.GetComponent<ThirdPartyPhysicsInputs>()!.enabled);
+        Assert.Equal(RaceState.Racing, rig.Manager.State);
+        Assert.False(player.GetComponent<ThirdPartyPhysicsInputs>()!.Enabled);
+        Assert.True(ai.GetComponent<ThirdPartyPhysicsInputs>()!.Enabled);
         int playerCalls = pr.Calls.Count;
         ar.Calls.Clear();
         rig.Host.Step(3);
         Assert.Equal(playerCalls, pr.Calls.Count);
         Assert.Equal(3, ar.Calls.Count);
-        Assert.Equal($"drive {ai.throttleInput} {ai.brakeInput} {ai.steerInput} 0", ar.Calls[^1]);
+        Assert.Equal($"drive {ai.ThrottleInput} {ai.BrakeInput} {ai.SteerInput} 0", ar.Calls[^1]);
         Assert.Equal("drive 1 0", ar.Calls[^1][..9]);
     }
 }

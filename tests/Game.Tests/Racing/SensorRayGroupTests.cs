@@ -1,5 +1,7 @@
 using System.Numerics;
-using Hovan;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -20,7 +22,7 @@ public sealed class SensorRayGroupTests
         host.Load(RaceLanesScene.SceneIndex);
         // Into the first corners, where the field is bunched and sensors see cars.
         host.RunSeconds(25f);
-        var cars = host.Scene.FindObjectsOfType<Hovan_AIController>();
+        var cars = host.Scene.FindObjectsOfType<RaceEntrant>();
         Assert.Equal(20, cars.Length);
         var track = host.Scene.FindObjectOfType<RaceLanesRun>()!.Track;
         var random = new Random(11);
@@ -39,13 +41,13 @@ public sealed class SensorRayGroupTests
                 compared++;
                 Assert.True(alone == ((got & (1 << k)) != 0), $"ray {k} from {origins[k]} along {dirs[k]} ({lengths[k]} m): alone {alone}, grouped {!alone}");
                 if (!alone) continue;
-                Assert.Equal(hit.distance, hits[k].distance);
-                Assert.Equal(hit.point, hits[k].point);
+                Assert.Equal(hit.Distance, hits[k].Distance);
+                Assert.Equal(hit.Point, hits[k].Point);
                 // Two surfaces met at exactly the same distance (a shared edge): either may be reported.
-                if (hit.collider != hits[k].collider) continue;
-                Assert.Equal(hit.normal, hits[k].normal);
-                if (hit.collider.GetComponentInParent<Hovan_AIController>() != null) onCars++;
-                else if (hit.collider.isTrigger) onTriggers++;
+                if (hit.Collider != hits[k].Collider) continue;
+                Assert.Equal(hit.Normal, hits[k].Normal);
+                if (hit.Collider.GetComponentInParent<RaceEntrant>() != null) onCars++;
+                else if (hit.Collider.IsTrigger) onTriggers++;
                 else onTrack++;
             }
         }
@@ -55,12 +57,12 @@ public sealed class SensorRayGroupTests
             foreach (var car in cars)
             {
                 // The car's own fan, as its driver casts it.
-                var sensors = new[] { car.leftSideRay, car.leftOuterRay, car.leftInnerRay, car.rightInnterRay, car.rightOuterRay, car.rightSideRay };
-                var reach = new[] { car.leftSideSensorLength, car.leftOuterSensorLength, car.leftInnerSensorLength, car.rightInnerSensorLength, car.rightOuterSensorLength, car.rightSideSensorLength };
-                for (int k = 0; k < 6; k++) (origins[k], dirs[k], lengths[k]) = (sensors[k]!.position, sensors[k]!.forward, reach[k]);
-                Compare(6, car.obstacleSensorLayers);
+                var sensors = new[] { car.LeftSideRay, car.LeftOuterRay, car.LeftInnerRay, car.RightInnerRay, car.RightOuterRay, car.RightSideRay };
+                var reach = new[] { car.LeftSideSensorLength, car.LeftOuterSensorLength, car.LeftInnerSensorLength, car.RightInnerSensorLength, car.RightOuterSensorLength, car.RightSideSensorLength };
+                for (int k = 0; k < 6; k++) (origins[k], dirs[k], lengths[k]) = (sensors[k]!.Position, sensors[k]!.Forward, reach[k]);
+                Compare(6, car.ObstacleSensorLayers);
                 // A loose fan near the car, any heading, all layers and the race volumes too.
-                var at = car.transform.position;
+                var at = car.Transform.Position;
                 int n = 1 + random.Next(6);
                 for (int k = 0; k < n; k++)
                 {

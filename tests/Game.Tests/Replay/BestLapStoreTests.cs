@@ -1,5 +1,6 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Racing.Ghost;
+using VexGT.Game.Racing.Replay;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -18,11 +19,11 @@ public class BestLapStoreTests : IDisposable
         Car = "Kestrel RSR",
         Track = "Vexholm Ring",
         Seconds = seconds,
-        Records = Enumerable.Range(0, records).Select(i => new Vex_ActionReplayRec
+        Records = Enumerable.Range(0, records).Select(i => new ReplayFrame
         {
-            position = new Vector3(i * 0.7f, 0.31f, -i * 0.01f),
-            rotation = Quaternion.Normalize(new Quaternion(0.01f * i, 0.2f, 0f, 1f)),
-            Gas = i % 101, Brake = 100 - i % 101, Steeringinput = -37.5f, Throttleinput = 12.25f, Gear = 300,
+            Position = new Vector3(i * 0.7f, 0.31f, -i * 0.01f),
+            Rotation = Quaternion.Normalize(new Quaternion(0.01f * i, 0.2f, 0f, 1f)),
+            Gas = i % 101, Brake = 100 - i % 101, SteeringInput = -37.5f, ThrottleInput = 12.25f, Gear = 300,
         }).ToArray(),
     };
 

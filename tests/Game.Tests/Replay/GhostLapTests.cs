@@ -1,5 +1,11 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing.Ghost;
+using VexGT.Game.Racing.Telemetry;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -23,14 +29,14 @@ public class GhostLapTests : IDisposable
     private GameObject Load()
     {
         host?.Dispose();
-        Vex_MenuCarSelection.CarModel = 2;
+        CarSelection.CarModel = 2;
         LaunchOptions.Autodrive = true;
         LaunchOptions.BestLapFolder = folder;
         host = new HeadlessHost();
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
         host.Step(1);
-        return GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
+        return GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!;
     }
 
     private void StepUntil(Func<bool> done, double maxSeconds)
@@ -57,27 +63,27 @@ public class GhostLapTests : IDisposable
 
         // The ghost starts with the new lap, beside the car, and is only a picture.
         var ghost = session.SessionGhost!;
-        Assert.True(ghost.gameObject.activeInHierarchy);
+        Assert.True(ghost.GameObject.ActiveInHierarchy);
         Assert.Null(ghost.GetComponent<Rigidbody>());
         Assert.Empty(ghost.GetComponentsInChildren<Collider>(true));
-        Assert.All(ghost.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.material.transparent && r.material.color.a < 0.5f));
-        Assert.True(Vector3.Distance(ghost.transform.position, car.transform.position) < 6f,
-            $"ghost {ghost.transform.position}, car {car.transform.position}");
-        Assert.False(session.BestGhost!.gameObject.activeInHierarchy);
+        Assert.All(ghost.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.Material.Transparent && r.Material.Color.A < 0.5f));
+        Assert.True(Vector3.Distance(ghost.Transform.Position, car.Transform.Position) < 6f,
+            $"ghost {ghost.Transform.Position}, car {car.Transform.Position}");
+        Assert.False(session.BestGhost!.GameObject.ActiveInHierarchy);
 
         // It drives the lap record by record and is gone after as many steps as the lap has records. (The session is
         // stopped, or the car's faster next lap would send the ghost off again from the line before it got there.)
-        session.enabled = false;
+        session.Enabled = false;
         int checkedAt = 0;
         StepUntil(() =>
         {
-            if (!ghost.Finished && ghost.Index == 1500) { checkedAt = ghost.Index; Assert.Equal(best.Records[1500].position, ghost.transform.position); }
+            if (!ghost.Finished && ghost.Index == 1500) { checkedAt = ghost.Index; Assert.Equal(best.Records[1500].Position, ghost.Transform.Position); }
             return ghost.Finished;
         }, 100);
         Assert.Equal(1500, checkedAt);
         Assert.Equal(best.Records.Length, ghost.StepsDriven);
         Assert.InRange(ghost.StepsDriven * 0.02 - lapTime, -0.02 - 1e-9, 0.02 + 1e-9);
-        Assert.False(ghost.gameObject.activeInHierarchy);
+        Assert.False(ghost.GameObject.ActiveInHierarchy);
 
         // The lap was saved; the next session starts with it as the best ever.
         var file = new BestLapStore(folder).Load("Kestrel RSR", "Vexholm Ring");
@@ -88,7 +94,7 @@ public class GhostLapTests : IDisposable
         var lap = telemetry.Laps[0];
         Assert.Equal(best.Records.Length, lap.Samples.Length);
         Assert.Equal(0f, lap.Samples[0].Distance);
-        var line = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!.GetComponent<LapTelemetry>()!.Line!;
+        var line = GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!.GetComponent<LapTelemetry>()!.Line!;
         Assert.InRange(lap.Samples[^1].Distance, line.Length * 0.97f, line.Length * 1.01f);
         for (int i = 1; i < lap.Samples.Length; i++) Assert.True(lap.Samples[i].Distance >= lap.Samples[i - 1].Distance);
         Assert.InRange(lap.Samples[^1].Time, lapTime - 0.04, lapTime + 0.02);
@@ -126,12 +132,12 @@ public class GhostLapTests : IDisposable
         session = car.GetComponent<LapSession>()!;
         Assert.NotNull(session.SavedBest);
         Assert.Equal(first.Seconds, session.SavedBest!.Seconds);
-        StepUntil(() => session.BestGhost!.gameObject.activeInHierarchy, 30);
-        Assert.Equal(first.Records[0].position, session.BestGhost!.transform.position);
+        StepUntil(() => session.BestGhost!.GameObject.ActiveInHierarchy, 30);
+        Assert.Equal(first.Records[0].Position, session.BestGhost!.Transform.Position);
         // A replay sends it away; it comes back from the line with the next lap.
-        GameObject.FindObjectOfType<Vex_Canvas>()!.GoReplay();
+        GameObject.FindObjectOfType<DrivingDisplay>()!.GoReplay();
         host!.Step(3);
-        Assert.False(session.BestGhost.gameObject.activeInHierarchy);
+        Assert.False(session.BestGhost.GameObject.ActiveInHierarchy);
 
         // A damaged file: the session starts without it, and says so.
         var path = new BestLapStore(folder).PathFor("Kestrel RSR", "Vexholm Ring");

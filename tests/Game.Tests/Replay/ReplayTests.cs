@@ -1,5 +1,12 @@
 using System.Numerics;
-using VexGT.Game;
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Racing.Replay;
+using VexGT.Game.Racing;
+using VexGT.Game.Scenes;
+using VexGT.Game.Session;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -10,22 +17,22 @@ public class ReplayTests : IDisposable
 {
     private readonly HeadlessHost host;
     private readonly GameObject car;
-    private readonly Vex_ActionReplay replay;
-    private readonly Vex_Canvas display;
-    private readonly Vex_CarController controller;
+    private readonly ActionReplay replay;
+    private readonly DrivingDisplay display;
+    private readonly CarController controller;
 
     public ReplayTests()
     {
         GameStatics.ResetAll();
-        Vex_MenuCarSelection.CarModel = 2;
+        CarSelection.CarModel = 2;
         LaunchOptions.Autodrive = true;
         host = new HeadlessHost();
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
-        car = GameObject.FindObjectOfType<Vex_CarCollection>()!.selectedCar!;
-        replay = car.GetComponent<Vex_ActionReplay>()!;
-        controller = car.GetComponent<Vex_CarController>()!;
-        display = GameObject.FindObjectOfType<Vex_Canvas>()!;
+        car = GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!;
+        replay = car.GetComponent<ActionReplay>()!;
+        controller = car.GetComponent<CarController>()!;
+        display = GameObject.FindObjectOfType<DrivingDisplay>()!;
     }
 
     public void Dispose()
@@ -34,12 +41,12 @@ public class ReplayTests : IDisposable
         GameStatics.ResetAll();
     }
 
-    private ReplayRecording Records => replay.actionReplayRecords;
+    private ReplayRecording Records => replay.ActionReplayRecords;
 
     private void Steps(int n)
     {
-        long target = Time.physicsSteps + n;
-        while (Time.physicsSteps < target) host.Step(1);
+        long target = Time.PhysicsSteps + n;
+        while (Time.PhysicsSteps < target) host.Step(1);
     }
 
     /// <summary>Drives until the recording holds exactly <paramref name="n"/> records.</summary>
@@ -60,23 +67,23 @@ public class ReplayTests : IDisposable
     {
         Assert.Equal(index, replay.CurrentReplayIndex);
         var r = Records[index];
-        Assert.Equal(r.position, car.transform.position);
-        Assert.Equal(r.rotation, car.transform.rotation);
+        Assert.Equal(r.Position, car.Transform.Position);
+        Assert.Equal(r.Rotation, car.Transform.Rotation);
     }
 
-    public static TheoryData<int, int, Action<Vex_Canvas>, int[]> Rates => new()
+    public static TheoryData<int, int, Action<DrivingDisplay>, int[]> Rates => new()
     {
         // records, start, rate button, index after each step; the last entries show playback holding at an end.
         { 500, 0, d => d.PlayReplay(), new[] { 1, 2, 3 } },
-        { 8, 0, d => d.TreeTimesSpeedReplay(), new[] { 3, 6, 7, 7 } },
-        { 40, 10, d => d.TreeTimesSpeedRewind(), new[] { 4, 0, 0 } },
+        { 8, 0, d => d.ThreeTimesSpeedReplay(), new[] { 3, 6, 7, 7 } },
+        { 40, 10, d => d.ThreeTimesSpeedRewind(), new[] { 4, 0, 0 } },
         { 40, 2, d => d.RewindReplay(), new[] { 1, 0, 0 } },
         { 40, 20, d => d.SlowMotionReplay(), new[] { 21, 22 } },
     };
 
     [Theory]
     [MemberData(nameof(Rates))]
-    public void Playback_moves_by_the_rate_and_stops_on_the_first_or_last_record(int records, int start, Action<Vex_Canvas> button, int[] expected)
+    public void Playback_moves_by_the_rate_and_stops_on_the_first_or_last_record(int records, int start, Action<DrivingDisplay> button, int[] expected)
     {
         RecordUntil(records);
         EnterReplay();
@@ -105,7 +112,7 @@ public class ReplayTests : IDisposable
         Steps(10);
         AssertShows(499);
         // Held there: no motion toward a next record (what one step of gravity and springs adds aside).
-        Assert.True(car.GetComponent<Rigidbody>()!.velocity.Length() < 0.5f);
+        Assert.True(car.GetComponent<Rigidbody>()!.Velocity.Length() < 0.5f);
     }
 
     [Fact]
@@ -116,10 +123,10 @@ public class ReplayTests : IDisposable
         Steps(30);
         display.PauseReplay();
         host.Step(2);
-        long steps = Time.physicsSteps;
+        long steps = Time.PhysicsSteps;
         float index = replay.CurrentReplayIndex;
         host.Step(60);
-        Assert.Equal(steps, Time.physicsSteps);
+        Assert.Equal(steps, Time.PhysicsSteps);
         Assert.Equal(index, replay.CurrentReplayIndex);
         AssertShows((int)index);
         display.PlayReplay();
@@ -132,21 +139,21 @@ public class ReplayTests : IDisposable
     {
         RecordUntil(250);
         // Held there by hand: the controller's own frame update would ramp it.
-        controller.enabled = false;
-        controller.throttle = 0.75f;
+        controller.Enabled = false;
+        controller.Throttle = 0.75f;
         RecordUntil(251);
-        controller.enabled = true;
+        controller.Enabled = true;
         Assert.Equal(75f, Records[250].Gas);
 
         EnterReplay();
         replay.SetTransform(250);
-        Assert.Equal(0.75f, controller.throttle);
+        Assert.Equal(0.75f, controller.Throttle);
         var r = Records[250];
-        Assert.Equal(r.Brake / 100f, controller.brake);
-        Assert.Equal(r.Steeringinput / 100f, controller.steering);
-        Assert.Equal(r.Throttleinput / 100f, controller.throttleInput);
-        Assert.Equal(r.Gear / 100f, controller.gear);
-        Assert.Equal((int)MathF.Round(r.Gear / 100f), car.GetComponent<Vex_Drivetrain>()!.gear);
+        Assert.Equal(r.Brake / 100f, controller.Brake);
+        Assert.Equal(r.SteeringInput / 100f, controller.Steering);
+        Assert.Equal(r.ThrottleInput / 100f, controller.ThrottleInput);
+        Assert.Equal(r.Gear / 100f, controller.Gear);
+        Assert.Equal((int)MathF.Round(r.Gear / 100f), car.GetComponent<Drivetrain>()!.Gear);
         host.Step(3);
 
         // Replay from the start: each step shows its record, with the inputs that were recorded there.
@@ -155,11 +162,11 @@ public class ReplayTests : IDisposable
         {
             Steps(1);
             AssertShows(i);
-            Assert.Equal(Records[i].Steeringinput / 100f, controller.steering);
-            Assert.Equal(Records[i].Gas / 100f, controller.throttle);
+            Assert.Equal(Records[i].SteeringInput / 100f, controller.Steering);
+            Assert.Equal(Records[i].Gas / 100f, controller.Throttle);
         }
         // The car was driving: the recording is a real drive, not a car standing still.
-        Assert.True(Vector3.Distance(Records[0].position, Records[200].position) > 20f);
+        Assert.True(Vector3.Distance(Records[0].Position, Records[200].Position) > 20f);
     }
 
     [Fact]
@@ -178,18 +185,18 @@ public class ReplayTests : IDisposable
         Steps(1);
         // New records continue after the old ones, the first one where the replay left the car.
         Assert.True(Records.Count > 500);
-        Assert.Equal(shown.position, Records[500].position);
-        Assert.Equal(shown.rotation, Records[500].rotation);
+        Assert.Equal(shown.Position, Records[500].Position);
+        Assert.Equal(shown.Rotation, Records[500].Rotation);
         // It drives on with the speed it had there, under its own physics again, on the road.
         var body = car.GetComponent<Rigidbody>()!;
-        float speed = (Records[122].position - Records[121].position).Length() / 0.02f;
-        Assert.InRange(body.velocity.Length(), speed - 1.5f, speed + 1.5f);
+        float speed = (Records[122].Position - Records[121].Position).Length() / 0.02f;
+        Assert.InRange(body.Velocity.Length(), speed - 1.5f, speed + 1.5f);
         int count = Records.Count;
         Steps(100);
         Assert.Equal(count + 100, Records.Count);
-        Assert.True(body.velocity.Length() > 5f, $"speed {body.velocity.Length()} m/s after leaving the replay");
-        Assert.True(MathF.Abs(body.velocity.Y) < 2f && MathF.Abs(car.transform.position.Y - shown.position.Y) < 2f,
-            $"velocity {body.velocity}, height {car.transform.position.Y} against {shown.position.Y} when left");
+        Assert.True(body.Velocity.Length() > 5f, $"speed {body.Velocity.Length()} m/s after leaving the replay");
+        Assert.True(MathF.Abs(body.Velocity.Y) < 2f && MathF.Abs(car.Transform.Position.Y - shown.Position.Y) < 2f,
+            $"velocity {body.Velocity}, height {car.Transform.Position.Y} against {shown.Position.Y} when left");
         // The next replay starts again at the first record.
         EnterReplay();
         AssertShows(0);
@@ -198,17 +205,17 @@ public class ReplayTests : IDisposable
     [Fact]
     public void A_replay_through_the_lap_line_counts_no_lap_and_the_lap_in_progress_is_dropped()
     {
-        var lapLine = GameObject.FindObjectOfType<Vex_LapManager>()!;
+        var lapLine = GameObject.FindObjectOfType<LapManager>()!;
         var report = car.GetComponent<DriveReport>()!;
         // The rolling start crosses the line early: timing has started, the first timed lap is under way.
         for (int i = 0; i < 60 * 30 && lapLine.Lap < 1; i++) host.Step(1);
         Steps(300);
-        Assert.False(Vex_Canvas.offTrackPenalty);
+        Assert.False(DrivingDisplay.OffTrackPenalty);
         EnterReplay();
         // Play back over the first crossing and on: the line sees nothing.
         Steps(600);
         Assert.Equal(1, lapLine.Lap);
-        Assert.True(Vex_Canvas.offTrackPenalty);
+        Assert.True(DrivingDisplay.OffTrackPenalty);
         display.PauseGame();
         display.PlayGame();
         // Driving on from there, the car comes round to the line: that lap is not timed, the next one is.
@@ -227,26 +234,26 @@ public class ReplayTests : IDisposable
         RecordUntil(1500);
         EnterReplay();
         replay.SetTransform(900);
-        if (rate < 0) display.TreeTimesSpeedRewind(); else display.TreeTimesSpeedReplay();
+        if (rate < 0) display.ThreeTimesSpeedRewind(); else display.ThreeTimesSpeedReplay();
         Steps(50);
         int shown = (int)replay.CurrentReplayIndex;
         Assert.True(rate < 0 ? shown < 700 : shown > 1000, $"at record {shown}");
         display.PauseGame();
         display.PlayGame();
         Steps(1);
-        float speed = (Records[shown + 1].position - Records[shown].position).Length() / 0.02f;
+        float speed = (Records[shown + 1].Position - Records[shown].Position).Length() / 0.02f;
         var body = car.GetComponent<Rigidbody>()!;
         Steps(50);
         // Wheels spun at the replay's pace settle on the road without throwing the car about.
-        Assert.InRange(body.velocity.Length(), speed * 0.7f, speed * 1.3f);
-        Assert.True(MathF.Abs(car.transform.position.Y - Records[shown].position.Y) < 1.5f, $"height {car.transform.position.Y}");
+        Assert.InRange(body.Velocity.Length(), speed * 0.7f, speed * 1.3f);
+        Assert.True(MathF.Abs(car.Transform.Position.Y - Records[shown].Position.Y) < 1.5f, $"height {car.Transform.Position.Y}");
     }
 
     [Fact]
     public void A_replay_of_an_empty_recording_leaves_the_car_where_it_stands()
     {
         Records.Clear();
-        var at = car.transform.position;
+        var at = car.Transform.Position;
         // Entered within the frame, before the next step records anything.
         display.GoReplay();
         replay.SetTransform(0);
@@ -256,13 +263,13 @@ public class ReplayTests : IDisposable
         Assert.Equal(0, Records.Count);
         Steps(20);
         Assert.Equal(0f, replay.CurrentReplayIndex);
-        Assert.True(Vector3.Distance(at, car.transform.position) < 0.5f);
+        Assert.True(Vector3.Distance(at, car.Transform.Position) < 0.5f);
     }
 }
 
 public class ReplayRecordingTests
 {
-    private static Vex_ActionReplayRec At(int i) => new() { position = new Vector3(i, 0, 0), Gas = i % 100 };
+    private static ReplayFrame At(int i) => new() { Position = new Vector3(i, 0, 0), Gas = i % 100 };
 
     [Fact]
     public void A_full_recording_keeps_the_latest_records_and_stops_growing()
@@ -278,12 +285,12 @@ public class ReplayRecordingTests
         Assert.Equal(5000, r.Count);
         Assert.Equal(12345, r.Total);
         Assert.Equal(7345, r.FirstKept);
-        for (int i = 0; i < r.Count; i++) Assert.Equal(7345 + i, r[i].position.X);
+        for (int i = 0; i < r.Count; i++) Assert.Equal(7345 + i, r[i].Position.X);
         Assert.Throws<ArgumentOutOfRangeException>(() => r[5000]);
         // A lap cut out by absolute numbers, partly dropped already.
         var lap = r.CopyFrom(7000);
         Assert.Equal(5000, lap.Length);
-        Assert.Equal(7345, lap[0].position.X);
+        Assert.Equal(7345, lap[0].Position.X);
         Assert.Equal(100, r.CopyFrom(12245).Length);
     }
 

@@ -1,5 +1,5 @@
 using SkiaSharp;
-using VexGT.Game;
+using VexGT.Game.Racing.Telemetry;
 
 namespace VexGT.Game.Tests;
 

@@ -10,18 +10,18 @@ public class CameraTests
     {
         using var host = new HeadlessHost();
         var go = new GameObject("Cam");
-        go.transform.SetPositionAndRotation(new Vector3(2, 3, -10), MathUtil.FromEuler(0, 20, 0));
-        var cam = go.AddComponent<Camera>(c => c.fieldOfView = 60f);
+        go.Transform.SetPositionAndRotation(new Vector3(2, 3, -10), MathUtil.FromEuler(0, 20, 0));
+        var cam = go.AddComponent<Camera>(c => c.FieldOfView = 60f);
 
-        var ahead = go.transform.position + go.transform.forward * 10f;
+        var ahead = go.Transform.Position + go.Transform.Forward * 10f;
         var s = cam.WorldToScreenPoint(ahead);
         Assert.Equal(640f, s.X, 2); Assert.Equal(360f, s.Y, 2); Assert.Equal(10f, s.Z, 3);
 
-        var rightUp = cam.WorldToScreenPoint(ahead + go.transform.right + go.transform.up);
+        var rightUp = cam.WorldToScreenPoint(ahead + go.Transform.Right + go.Transform.Up);
         Assert.True(rightUp.X > 640f && rightUp.Y > 360f);
 
         // Top edge of the view is half the vertical field of view above the axis.
-        var top = cam.WorldToScreenPoint(go.transform.position + go.transform.TransformDirection(new Vector3(0, MathF.Tan(30f * MathUtil.Deg2Rad), 1f)));
+        var top = cam.WorldToScreenPoint(go.Transform.Position + go.Transform.TransformDirection(new Vector3(0, MathF.Tan(30f * MathUtil.Deg2Rad), 1f)));
         Assert.Equal(720f, top.Y, 1);
 
         var ray = cam.ScreenPointToRay(new Vector3(200, 500, 0));
@@ -33,12 +33,12 @@ public class CameraTests
     public void Main_camera_prefers_the_tagged_one_and_skips_disabled_cameras()
     {
         using var host = new HeadlessHost();
-        var a = new GameObject("A").AddComponent<Camera>(c => c.depth = 5);
-        var tagged = new GameObject("B") { tag = "MainCamera" }.AddComponent<Camera>();
-        Assert.Same(tagged, Camera.main);
-        tagged.enabled = false;
-        Assert.Same(a, Camera.main);
-        a.gameObject.SetActive(false);
-        Assert.Null(Camera.main);
+        var a = new GameObject("A").AddComponent<Camera>(c => c.Depth = 5);
+        var tagged = new GameObject("B") { Tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.Same(tagged, Camera.Main);
+        tagged.Enabled = false;
+        Assert.Same(a, Camera.Main);
+        a.GameObject.SetActive(false);
+        Assert.Null(Camera.Main);
     }
 }

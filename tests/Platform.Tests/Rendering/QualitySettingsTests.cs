@@ -11,16 +11,16 @@ public class QualitySettingsTests
         var g = host.Engine.Graphics;
         QualitySettings.SetQualityLevel(2);
         var high = GraphicsState.Levels[2];
-        Assert.Equal((high.drawDistance, high.sceneryDensity, high.shadowDistance, high.antiAliasing, high.pixelLightCount),
-            (g.drawDistance, g.sceneryDensity, g.shadowDistance, g.antiAliasing, g.pixelLightCount));
-        QualitySettings.shadowDistance = 15f;
-        QualitySettings.antiAliasing = 3; // not a sample count: rounded down to 2
+        Assert.Equal((high.DrawDistance, high.SceneryDensity, high.ShadowDistance, high.AntiAliasing, high.PixelLightCount),
+            (g.DrawDistance, g.SceneryDensity, g.ShadowDistance, g.AntiAliasing, g.PixelLightCount));
+        QualitySettings.ShadowDistance = 15f;
+        QualitySettings.AntiAliasing = 3; // not a sample count: rounded down to 2
         var snap = g.Snapshot(640, 360);
-        Assert.Equal((true, 15f, 2, 640, 360), (snap.shadows, snap.shadowDistance, snap.antiAliasing, snap.renderWidth, snap.renderHeight));
+        Assert.Equal((true, 15f, 2, 640, 360), (snap.Shadows, snap.ShadowDistance, snap.AntiAliasing, snap.RenderWidth, snap.RenderHeight));
         // The lowest level has no shadows, whatever distance is set afterwards.
         QualitySettings.SetQualityLevel(0);
-        QualitySettings.shadowDistance = 70f;
-        Assert.False(g.Snapshot(1, 1).shadows);
+        QualitySettings.ShadowDistance = 70f;
+        Assert.False(g.Snapshot(1, 1).Shadows);
         QualitySettings.SetQualityLevel(99);
         Assert.Equal(GraphicsState.Levels.Count - 1, QualitySettings.GetQualityLevel());
     }
@@ -30,12 +30,12 @@ public class QualitySettingsTests
     {
         using var host = new HeadlessHost();
         var g = host.Engine.Graphics;
-        int v = g.version;
-        Application.targetFrameRate = 30;
-        QualitySettings.pixelLightCount = 2;
-        QualitySettings.anisotropicFiltering = AnisotropicFiltering.ForceEnable;
-        Assert.Equal(v + 3, g.version);
-        Assert.Equal(30, g.targetFrameRate);
+        int v = g.Version;
+        Application.TargetFrameRate = 30;
+        QualitySettings.PixelLightCount = 2;
+        QualitySettings.AnisotropicFiltering = AnisotropicFiltering.ForceEnable;
+        Assert.Equal(v + 3, g.Version);
+        Assert.Equal(30, g.TargetFrameRate);
     }
 
     [Theory]
@@ -48,9 +48,9 @@ public class QualitySettingsTests
         using var host = new HeadlessHost();
         host.Engine.Screen.SetActualSize(winW, winH);
         Screen.SetResolution(w, h, false);
-        Assert.Equal(new Resolution(rw, rh), Screen.renderSize);
+        Assert.Equal(new Resolution(rw, rh), Screen.RenderSize);
         // The interface keeps laying out on the whole window.
-        Assert.Equal((winW, winH), (Screen.width, Screen.height));
+        Assert.Equal((winW, winH), (Screen.Width, Screen.Height));
     }
 
     [Theory]
@@ -61,7 +61,7 @@ public class QualitySettingsTests
     [InlineData(AnisotropicFiltering.ForceEnable, 16, true, 16)]
     public void Texture_filtering_follows_the_setting_and_what_the_texture_asks(AnisotropicFiltering mode, int asks, bool trilinear, int aniso)
     {
-        var t = new Texture("t", 4, 4) { anisoLevel = asks };
+        var t = new Texture("t", 4, 4) { AnisoLevel = asks };
         Assert.Equal(new TextureFiltering(trilinear, aniso), t.FilteringUnder(mode));
     }
 
@@ -73,7 +73,7 @@ public class QualitySettingsTests
     public void Optional_scenery_is_kept_only_below_the_density(float rank, float density, bool kept)
     {
         using var host = new HeadlessHost();
-        var r = new GameObject("Tree").AddComponent<MeshRenderer>(m => m.densityRank = rank);
+        var r = new GameObject("Tree").AddComponent<MeshRenderer>(m => m.DensityRank = rank);
         Assert.Equal(kept, r.KeptAtDensity(density));
     }
 }
@@ -91,9 +91,9 @@ public class PixelLightTests
         Light Point(string name, float z, float range, bool enabled = true)
         {
             var go = new GameObject(name);
-            go.transform.position = new System.Numerics.Vector3(0, 0, z);
-            var l = go.AddComponent<Light>(x => { x.type = LightType.Point; x.range = range; });
-            l.enabled = enabled;
+            go.Transform.Position = new System.Numerics.Vector3(0, 0, z);
+            var l = go.AddComponent<Light>(x => { x.Type = LightType.Point; x.Range = range; });
+            l.Enabled = enabled;
             return l;
         }
         new GameObject("Sun").AddComponent<Light>();
@@ -103,6 +103,6 @@ public class PixelLightTests
         Point("off", 1f, 5f, enabled: false);
         var chosen = new List<Light>();
         PixelLights.Choose(Light.FindAll(), System.Numerics.Vector3.Zero, count, chosen);
-        Assert.Equal(expected, chosen.Select(l => l.name));
+        Assert.Equal(expected, chosen.Select(l => l.Name));
     }
 }

@@ -1,0 +1,239 @@
+using System.Runtime.CompilerServices;
+using VexGT.Platform.Online;
+using VexGT.Platform;
+
+namespace VexGT.Game.Account;
+
+/// <summary>
+/// Connects the player to the game's account service: logs in by itself at start (stored e-mail and password, or
+/// the device identifier when <see cref="AnonymeLogin"/> allows it), registers, logs in by e-mail, adds credentials
+/// to an anonymous account, logs out, and reads and writes the player's statistics. One lives for the whole run.
+/// Its program-wide values belong to the engine, so two games in one process never share them.
+/// </summary>
+public sealed class AccountController : Component
+{
+    public const string EmailKey = "ACCOUNT_USER_EMAIL", UsernameKey = "ACCOUNT_USER_USERNAM";
+
+    private sealed class Statics
+    {
+        public AccountController? Controller;
+        public string DebugMessage = "";
+        public string? UserID, UserName;
+        public readonly Dictionary<string, int> PlayerData = new();
+    }
+    private static readonly ConditionalWeakTable<Engine, Statics> statics = new();
+    private static Statics S => statics.GetValue(Engine.Current, _ => new Statics());
+
+    public static AccountController? Controller { get => S.Controller; set => S.Controller = value; }
+    public bool AnonymeLogin;
+    public GameObject? AddLoginPanel;
+    public GameObject? RecoveryButton;
+    public string UserEmail = "";
+    private string userPassword = "";
+    public string Username = "";
+    public bool ConnectedToAnAccount;
+    public GameObject? LoginPanel;
+    public static string DebugMessage { get => S.DebugMessage; set => S.DebugMessage = value; }
+    public static string? UserID { get => S.UserID; set => S.UserID = value; }
+    public static string? UserName { get => S.UserName; set => S.UserName = value; }
+    public bool GetStatsFinished;
+    public static Dictionary<string, int> PlayerData => S.PlayerData;
+
+    private static AccountServices Services => AccountServices.Current;
+    private static BackendClient? Client => Services.Client;
+
+    public override void OnEnable()
+    {
+        if (Controller == null) Controller = this;
+        else if (Controller != this) GameObject.Destroy(GameObject);
+        GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    public override void Start()
+    {
+        // A second controller removing itself is gone at the end of the frame; it must not log in meanwhile.
+        if (Controller != this) return;
+        GetStatsFinished = false;
+        LoginPanel?.SetActive(true);
+        if (Client == null)
+        {
+            Log.Info("No account service is configured; the account stays logged out.");
+            return;
+        }
+        Client.TitleId ??= Services.TitleId;
+        if (PlayerPrefs.HasKey(EmailKey))
+        {
+            UserEmail = PlayerPrefs.GetString(EmailKey);
+            userPassword = Services.Credentials.Get(AccountServices.PasswordEntry) ?? "";
+            Client.LoginWithEmail(UserEmail, userPassword, OnLoginSuccess, OnLoginFailure);
+            return;
+        }
+        AddLoginPanel?.SetActive(false);
+        if (!AnonymeLogin)
+        {
+            RecoveryButton?.SetActive(false);
+            return;
+        }
+        RecoveryButton?.SetActive(true);
+        Client.LoginWithDevice(ReturnMobileID(), true, OnLoginMobileSuccess, OnLoginMobileFailure);
+    }
+
+    public void GETUSEREMAIL(string emailIn) => UserEmail = emailIn;
+    public void GETUSERPASSWORD(string passwordIn) => userPassword = passwordIn;
+    public void GETUSERUSERNAME(string usernameIn) => Username = usernameIn;
+
+    public void LOGINACTION()
+    {
+        if (Unavailable(OnLoginFailure)) return;
+        Client!.LoginWithEmail(UserEmail, userPassword, OnLoginSuccess, OnLoginFailure);
+    }
+
+    public void ONCLICCREATEACCOUNT()
+    {
+        if (Unavailable(OnRegisterFailed)) return;
+        Client!.Register(UserEmail, userPassword, Username, _ => OnRegisterSuccess(), OnRegisterFailed);
+    }
+
+    public void ONCLICADDRECOVERY()
+    {
+        if (Unavailable(OnAddRegisterFailed)) return;
+        Client!.AddCredentials(UserEmail, userPassword, Username, OnAddLoginSuccess, OnAddRegisterFailed);
+    }
+
+    public void OPENRECOVERYPANEL() => AddLoginPanel?.SetActive(!AddLoginPanel.ActiveSelf);
+
+    public void LOGOUT()
+    {
+        PlayerPrefs.DeleteKey(EmailKey);
+        Log.Info("Now Disconnected.");
+        ConnectedToAnAccount = false;
+    }
+
+    public void SetStat(string statistcName, int statiscticValue)
+    {
+        if (Unavailable(StatFailed)) return;
+        // The name and value travel with this request; later calls do not change what its answer stores.
+        string name = statistcName;
+        int value = statiscticValue;
+        Client!.UpdateStatistics(new[] { new StatisticValue(name, value) }, () => PlayerData[name] = value, StatFailed);
+    }
+
+    /// <summary>The install's device identifier (a random per-install secret; see <see cref="AccountServices.DeviceId"/>).</summary>
+    public static string ReturnMobileID() => Services.DeviceId();
+
+    /// <summary>Without a service every request fails, in a later frame like any answer, the way one the service refused does.</summary>
+    private static bool Unavailable(Action<BackendError> fail)
+    {
+        if (Client != null) return false;
+        var error = new BackendError("NoService", "No account service is configured.");
+        Engine.Current.MainThread.Post(() => fail(error));
+        return true;
+    }
+
+    private void GetAccountInfo() => Client?.GetAccountInfo(Successs, Fail);
+
+    private void GetStats() => Client?.GetStatistics(OnGetStats, StatFailed);
+
+    private void OnLoginSuccess(LoginResult _)
+    {
+        Log.Info("Congratulations, you're now connected!");
+        StoreCredentials();
+        DebugMessage = "you're now connected!";
+        LoginPanel?.SetActive(false);
+        GetAccountInfo();
+        RecoveryButton?.SetActive(false);
+        ConnectedToAnAccount = true;
+        GetStats();
+    }
+
+    private void OnLoginMobileSuccess(LoginResult _)
+    {
+        Log.Info("Congratulations, you're now connected with mobile ID!");
+        DebugMessage = "you're now connected with mobile ID!";
+        LoginPanel?.SetActive(false);
+        ConnectedToAnAccount = true;
+        GetStats();
+    }
+
+    private void OnLoginFailure(BackendError error) => LoginFailed(error);
+    private void OnLoginMobileFailure(BackendError error) => LoginFailed(error);
+
+    private void LoginFailed(BackendError error)
+    {
+        var report = error.GenerateErrorReport();
+        Log.Error(report);
+        DebugMessage = report;
+        ConnectedToAnAccount = false;
+    }
+
+    private void OnRegisterSuccess()
+    {
+        StoreCredentials();
+        PlayerPrefs.SetString(UsernameKey, Username);
+        DebugMessage = "you're now connected!";
+        LoginPanel?.SetActive(false);
+        ConnectedToAnAccount = true;
+        GetStats();
+        GetAccountInfo();
+    }
+
+    private void OnRegisterFailed(BackendError error)
+    {
+        var report = error.GenerateErrorReport();
+        Log.Info(report);
+        DebugMessage = report;
+        ConnectedToAnAccount = false;
+    }
+
+    private void OnAddLoginSuccess()
+    {
+        Log.Info("Congratulations, you're now connected!");
+        DebugMessage = "you're now connected!";
+        StoreCredentials();
+        AddLoginPanel?.SetActive(false);
+        RecoveryButton?.SetActive(false);
+        ConnectedToAnAccount = true;
+        GetStats();
+    }
+
+    private void OnAddRegisterFailed(BackendError error)
+    {
+        var report = error.GenerateErrorReport();
+        Log.Error(report);
+        DebugMessage = report;
+        // The address may already have an account: try it as a login with the same details.
+        LOGINACTION();
+    }
+
+    private void Successs(AccountInfo info)
+    {
+        UserID = info.PlayerId;
+        UserName = info.Username;
+        Username = UserName ?? "";
+    }
+
+    private void Fail(BackendError error) => Log.Error(error.GenerateErrorReport());
+
+    private void OnGetStats(IReadOnlyList<StatisticValue> stats)
+    {
+        Log.Info("Received the following Statistics:");
+        PlayerData.Clear();
+        foreach (var s in stats) PlayerData[s.Name] = s.Value;
+        foreach (var (name, value) in PlayerData) Log.Info(name + ": " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        GetStatsFinished = true;
+        Services.Laps.Flush();
+    }
+
+    private static void StatFailed(BackendError error)
+    {
+        var report = error.GenerateErrorReport();
+        Log.Error(report);
+        DebugMessage = report;
+    }
+
+    private void StoreCredentials()
+    {
+        PlayerPrefs.SetString(EmailKey, UserEmail);
+        Services.Credentials.Set(AccountServices.PasswordEntry, userPassword);
+    }
+}

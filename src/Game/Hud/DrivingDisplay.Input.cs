@@ -1,0 +1,88 @@
+using VexGT.Platform;
+
+namespace VexGT.Game.Hud;
+
+// Touch, tilt and slider input: turned into calls and field writes on the player's driver-input component.
+public sealed partial class DrivingDisplay
+{
+    /// <summary>Touch input translation, once per frame while a car controller is linked.</summary>
+    private void ApplyTouchInput()
+    {
+        var cc = CarController!;
+        if (ThrottleMode == 0 && CarThrottle) cc.ThrottleButton();
+        if (CarBrake) cc.BrakeButton();
+        var car = LocalCar;
+        if (car != null)
+        {
+            if (GearUp && car.Rpm >= car.ShiftUpRPM && car.ThrottleInput > 0.5f && car.Gear > 0)
+            {
+                car.LastShiftTime = Time.Elapsed;
+                car.Gear++;
+            }
+            if (GearDown && car.Rpm < car.ShiftDownRPM && car.Gear > 2)
+            {
+                car.LastShiftTime = Time.Elapsed;
+                car.Gear--;
+            }
+        }
+        switch (SteeringMode)
+        {
+            case 1:
+                cc.SteerInput = TiltSteering(Input.Acceleration.X, car?.CurrentSpeed ?? 0, GlobalSensitivity);
+                break;
+            case 0:
+                if (CarSteerRight) { cc.RightKey = 1f; Log.Info("carmanagerright"); }
+                else cc.RightKey = 0f;
+                if (CarSteerLeft) { cc.LeftKey = 1f; Log.Info("carmanagerleft"); }
+                else cc.LeftKey = 0f;
+                break;
+        }
+    }
+
+    /// <summary>Tilt law: sideways acceleration (g) times sensitivity, finer as speed grows.</summary>
+    public static float TiltSteering(float accelX, int speed, float sensitivity) =>
+        speed <= 0 ? accelX * sensitivity : sensitivity * accelX / ((speed + 1) * 0.1f);
+
+    /// <summary>
+    /// Slider law: sensitivity × s / ((speed + 1) × 0.1) when moving; at standstill a square law at half
+    /// sensitivity that keeps the sign of the deflection, so small movements stay gentle.
+    /// </summary>
+    public static float SliderSteeringLaw(float s, int speed, float sensitivity) =>
+        speed >= 1 ? sensitivity * s / ((speed + 1) * 0.1f) : 0.5f * sensitivity * s * MathF.Abs(s);
+
+    /// <summary>Steering slider moved.</summary>
+    public void SliderSteering(float newSteering)
+    {
+        float value = SliderSteeringLaw(newSteering, LocalCar?.CurrentSpeed ?? 0, GlobalSensitivity);
+        SliderSteeringAmount = value;
+        if (CarController != null) CarController.SteerInput = value;
+    }
+
+    public void SliderThrottle(float newThrottle)
+    {
+        if (CarController != null) CarController.Throttle = newThrottle;
+    }
+
+    public void SliderBrake(float newBrake)
+    {
+        if (CarController != null) CarController.Brake = newBrake * Rand.Range(0.99f, 1f);
+    }
+
+    /// <summary>Touch gear-up: changes the gear index directly, unless already in the top gear.</summary>
+    public void VehicleGearUp()
+    {
+        var car = LocalCar;
+        if (car == null || car.Gear > car.GearRatios.Length - 2) return;
+        car.LastShiftTime = Time.Elapsed;
+        car.Gear++;
+    }
+
+    /// <summary>Touch gear-down: changes the gear index directly, unless already in reverse.</summary>
+    public void VehicleGearDown()
+    {
+        var car = LocalCar;
+        if (car == null || car.Gear <= 0) return;
+        car.LastShiftTime = Time.Elapsed;
+        car.Gear--;
+    }
+}

@@ -1,0 +1,57 @@
+using VexGT.Game.Account;
+
+namespace VexGT.Game.Prefs;
+
+// The one table of the game's preference keys, by the screen that writes them. Touch-control, sound and account
+// keys sit beside the components that own them (Vex_ButtonPlacement, Vex_SoundSettings, AccountController).
+
+/// <summary>Preference keys of the menu.</summary>
+public static class MenuKeys
+{
+    /// <summary>int: 1 = mph, 0 = km/h; any other value leaves the unit as it was.</summary>
+    public const string UseMPH = "UseMPH";
+    /// <summary>float: quality preset 0, 1, 2.</summary>
+    public const string QualityLevelSave = "QualityLevelSave";
+    /// <summary>float: resolution preset 0 = native, 1 = 3/5, 2 = 2/5.</summary>
+    public const string SelectedResolutionSave = "SelectedResolutionSave";
+    public const string CoinsSave = "CoinsSave";
+    public const string EnteredNameSave = "EnteredNameSave";
+    public const string AcceptedPrivacyPolicy = "AcceptedPrivacyPolicy";
+    /// <summary>string: the player's name.</summary>
+    public const string PlayerNameSave = "PlayerNameSave";
+}
+
+/// <summary>Preference keys of the race choice (ints). Missing or out of range reads as the default.</summary>
+public static class RaceKeys
+{
+    public const string Opponents = "RaceOpponents";
+    public const string Laps = "RaceLaps";
+    public const int MinOpponents = 1, MaxOpponents = 19, DefaultOpponents = 7;
+    public const int MinLaps = 1, MaxLaps = 10, DefaultLaps = 3;
+
+    /// <summary>The stored number of computer cars, 1..19 (7 when none is stored).</summary>
+    public static int StoredOpponents => Stored(Opponents, MinOpponents, MaxOpponents, DefaultOpponents);
+    /// <summary>The stored number of laps, 1..10 (3 when none is stored).</summary>
+    public static int StoredLaps => Stored(Laps, MinLaps, MaxLaps, DefaultLaps);
+
+    private static int Stored(string key, int min, int max, int fallback)
+    {
+        int v = VexGT.Platform.PlayerPrefs.GetInt(key);
+        return v >= min && v <= max ? v : fallback;
+    }
+}
+
+/// <summary>Preference keys of the graphics settings.</summary>
+public static class GraphicsKeys
+{
+    public const string StartupRes = "StartupRes";
+    public const string BaseResolutionX = "baseResolutionX";
+    public const string BaseResolutionY = "baseResolutionY";
+    public const string SelectedGraphics = "SelectedGraphics";
+    public const string SelectedResolution = "SelectedResolution";
+    public const string SelectedFps = "SelectedFps";
+    public const string SelectedShadows = "SelectedShadows";
+    public const string SelectedAntiAliasing = "SelectedAntiAliasing";
+    public const string SelectedPixelLightCount = "SelectedPixelLightCount";
+    public const string SelectedAnisoLvl = "SelectedAnisoLvl";
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using VexGT.Game.Account;
+using VexGT.Game.Hud;
+using VexGT.Game.RaceNet;
+using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Vehicle.Wheels;
+using VexGT.Game.Vehicle;
+using VexGT.Platform;
+
+namespace VexGT.Game.Racing.Drivers;
+
+/// <summary>
+/// A built-in driver for automation, driving by <see cref="AutopilotLaw"/>. On the player's car it moves the
+/// game-controller axes that the car controller reads, exactly as a player with a pad would; on any other car
+/// (one with <see cref="CarController.Handed"/> inputs) it hands the commands to that car alone.
+/// </summary>
+public sealed class AutoDriver : Component
+{
+    /// <summary>The line to follow; required.</summary>
+    public RacingLine? Line;
+    /// <summary>How hard it drives; cars may share one.</summary>
+    public AutopilotTuning Tuning = new();
+    /// <summary>Seconds nearly stopped away from the start before the car is put back on the line.</summary>
+    public float StuckSeconds = 4f;
+
+    private readonly ScriptedInput pad = new() { ControllerConnected = true };
+    private HandedInputs? handed;
+    private CarController? controller;
+    private Drivetrain? drivetrain;
+    private Rigidbody? body;
+    private DrivingDisplay? canvas;
+    private AutopilotMemory memory = AutopilotMemory.Fresh;
+    private float stuckFor;
+    private float wheelbase = 2.6f;
+
+    /// <summary>Signed distance right of the racing line at the last update, metres.</summary>
+    public float LineError { get; private set; }
+
+    /// <summary>Angle from the car's heading to the line's direction, radians (positive: the line turns right).</summary>
+    public float HeadingError { get; private set; }
+
+    /// <summary>The last command given.</summary>
+    public AutopilotCommand LastCommand { get; private set; }
+
+    public int Recoveries { get; private set; }
+
+    public override void OnEnable()
+    {
+        handed = GetComponent<CarController>()?.Handed;
+        if (handed == null) Engine.Current.Input.AddSource(pad);
+    }
+
+    public override void OnDisable()
+    {
+        pad.ReleaseAll();
+        handed?.Release();
+        Engine.Current.Input.RemoveSource(pad);
+    }
+
+    public override void Start()
+    {
+        controller = GetComponent<CarController>();
+        drivetrain = GetComponent<Drivetrain>();
+        body = GetComponent<Rigidbody>();
+        if (controller != null) controller.ControllerTest = true;
+        var wheels = GetComponentsInChildren<RaycastWheel>();
+        if (wheels.Length >= 4)
+            wheelbase = MathF.Max(1.5f, MathF.Abs(Transform.InverseTransformPoint(wheels[0].Transform.Position).Z
+                - Transform.InverseTransformPoint(wheels[2].Transform.Position).Z));
+    }
+
+    public override void Update()
+    {
+        if (Line == null || controller == null || body == null || Time.DeltaTime <= 0f) return;
+        // Only the player's car goes through the display's steering limiter.
+        if (handed == null) canvas ??= GameObject.FindWithTag("Canvas")?.GetComponent<DrivingDisplay>();
+
+        float maxAngle = 0f;
+        var wheels = drivetrain?.Wheels;
+        if (wheels != null && wheels.Length > 0 && wheels[0].Wheel != null) maxAngle = wheels[0].Wheel!.MaxSteeringAngle;
+        var state = new AutopilotCar
+        {
+            Position = Transform.Position,
+            Velocity = body.Velocity,
+            Forward = Transform.Forward,
+            YawRate = body.AngularVelocity.Y,
+            FrameSeconds = Time.DeltaTime,
+            Wheelbase = wheelbase,
+            MaxSteeringAngle = maxAngle,
+            UseESP = controller.UseESP,
+            Sensitivity = canvas?.GlobalSensitivity,
+            DeadZone = handed == null ? Engine.Current.Input.DeadZone : 0f,
+            BrakeApplied = drivetrain?.BrakeInput ?? 0f,
+        };
+        float speed = state.Velocity.Length();
+        var command = AutopilotLaw.Drive(state, Line, Tuning, ref memory);
+        LastCommand = command;
+        if (!float.IsFinite(speed) || !float.IsFinite(state.Position.X + state.Position.Y + state.Position.Z))
+        {
+            pad.ReleaseAll();
+            handed?.Release();
+            return;
+        }
+        HeadingError = command.HeadingError;
+        LineError = command.LineError;
+        if (handed != null)
+        {
+            handed.Throttle = command.Throttle;
+            handed.Brake = command.Brake;
+            handed.Steer = command.Steer;
+        }
+        else
+        {
+            pad.SetAxis(PadAxis.LeftX, command.Steer);
+            pad.SetAxis(PadAxis.RightTrigger, command.Throttle);
+            pad.SetAxis(PadAxis.LeftTrigger, command.Brake);
+        }
+        Recover(speed, command.ArcLength);
+    }
+
+    private void Recover(float speed, float s)
+    {
+        stuckFor = speed < 1.5f && Time.Elapsed > 5f ? stuckFor + Time.DeltaTime : 0f;
+        if (stuckFor < StuckSeconds) return;
+        stuckFor = 0f;
+        Recoveries++;
+        var p = Line!.PositionAtS(s) + new Vector3(0, 0.6f, 0);
+        var fwd = Line.TangentAtS(s);
+        Transform.SetPositionAndRotation(p, MathUtil.LookRotation(new Vector3(fwd.X, 0, fwd.Z), Vector3.UnitY));
+        body!.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        Log.Info("Autodrive put the car back on the racing line");
+    }
+}

@@ -1,0 +1,73 @@
+using VexGT.Game.Hud;
+using VexGT.Game.Menus;
+using VexGT.Game.Vehicle;
+using VexGT.Platform;
+
+namespace VexGT.Game.Session;
+
+/// <summary>
+/// What the game keeps across scene loads, one per engine (<see cref="Engine.Session"/>): the run's launch options,
+/// the chosen car and livery, the speed unit, the lap clock. The program-wide names (<see cref="CarSelection.CarModel"/>,
+/// <see cref="DrivingDisplay.LapStartTime"/>, …) are static properties that reach the current engine's session, as
+/// <see cref="Time"/> does. Values set on a thread before its engine exists wait for it: the next engine started
+/// on that thread begins with them.
+/// </summary>
+public sealed class GameSession
+{
+    [ThreadStatic] private static GameSession? pending;
+
+    /// <summary>The session of the engine current on this thread (or, before one starts, the one it will take).</summary>
+    public static GameSession Current
+    {
+        get
+        {
+            var engine = Engine.CurrentOrNull;
+            if (engine == null) return pending ??= new GameSession();
+            if (engine.Session is GameSession s) return s;
+            var adopted = pending ?? new GameSession();
+            pending = null;
+            engine.Session = adopted;
+            return adopted;
+        }
+    }
+
+    /// <summary>Starts the current engine (or the next one on this thread) on a fresh session.</summary>
+    public static void Reset()
+    {
+        var engine = Engine.CurrentOrNull;
+        if (engine != null) engine.Session = new GameSession();
+        else pending = new GameSession();
+    }
+
+    // ---- launch options ----
+    public int? LaunchCar;
+    public bool Autodrive;
+    public string? PrefsPath;
+    public int LaunchScene;
+    public bool Headless;
+    /// <summary>Race opponents and laps from the command line; null keeps the stored choice.</summary>
+    public int? RaceOpponents, RaceLaps;
+
+    // ---- choices ----
+    public bool UseMPH;
+    /// <summary>0 = none chosen yet, else the car's number.</summary>
+    public int CarModel;
+    public int LiverySelectionNumber;
+    /// <summary>The livery last picked per car name.</summary>
+    public readonly Dictionary<string, int> ChosenLiveries = new();
+    public int ProvingGroundCar = 1;
+
+    // ---- lap clock (the lap line's) ----
+    public bool OffTrackPenalty;
+    public bool StartLapTime;
+    public int LapMinutes, LapSeconds;
+    public float LapMillis;
+    public string LapMilliDisplay = "";
+    public double LapStartTime;
+    public VehicleStats? VehicleStats;
+
+    // ---- session clock ----
+    public int SessionMinutes, SessionSeconds;
+    public float SessionTenths;
+    public string SessionTenthsDisplay = "";
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using VexGT.Game.RaceNet;
+using VexGT.Game.Racing;
+using VexGT.Game.Visuals;
+using VexGT.Platform;
+
+namespace VexGT.Game.Tracks;
+
+/// <summary>A built circuit in a scene, with the data drivers, cameras and race logic need.</summary>
+public sealed class TrackInstance
+{
+    public required TrackDefinition Definition { get; init; }
+    public required TrackSpline Spline { get; init; }
+    public required TrackFrames Frames { get; init; }
+    public required RacingLine RacingLine { get; init; }
+    public required TrackMeshes Meshes { get; init; }
+    public required GameObject Root { get; init; }
+    /// <summary>Ground objects, one per surface kind, tagged "Track", "Grass" and "Kerbs".</summary>
+    public required GameObject TrackSurface { get; init; }
+    public required GameObject GrassSurface { get; init; }
+    public required GameObject KerbSurface { get; init; }
+    public required GameObject Barriers { get; init; }
+    /// <summary>The lap-line volume and its manager (the display's text boxes are the scene's to assign).</summary>
+    public required GameObject LapLine { get; init; }
+    public required LapManager LapManager { get; init; }
+    public required GameObject HalfLapVolume { get; init; }
+    public required HalfLapTrigger HalfLapTrigger { get; init; }
+    public required PitStopCheckpoint Pitstop { get; init; }
+    public required Light Sun { get; init; }
+    /// <summary>Where the player's car starts: on the centre line, a little before the lap line, facing along the lap.</summary>
+    public required Vector3 StartPosition { get; init; }
+    public required Quaternion StartRotation { get; init; }
+    /// <summary>Grid slot poses in grid order (pole first).</summary>
+    public required (Vector3 position, Quaternion rotation)[] GridSlots { get; init; }
+
+    public float Length => Spline.Length;
+    public Vector3 PositionAt(float distance) => Spline.PositionAt(distance);
+    public Vector3 TangentAt(float distance) => Spline.TangentAt(distance);
+    public Vector3 RightAt(float distance) => Spline.RightAt(distance);
+    /// <summary>Distance along the lap of the centre-line point nearest to <paramref name="p"/>.</summary>
+    public float NearestDistance(Vector3 p) => Spline.NearestDistance(p);
+    public float NearestDistance(Vector3 p, float hint, float window) => Spline.NearestDistance(p, hint, window);
+    /// <summary>Metres right of the centre line (negative: left).</summary>
+    public float LateralOffset(Vector3 p, out float distance) => Spline.LateralOffset(p, out distance);
+    /// <summary>Whether <paramref name="p"/> lies over the road surface (horizontally).</summary>
+    public bool IsOnRoad(Vector3 p)
+    {
+        float off = Spline.LateralOffset(p, out float d);
+        return MathF.Abs(off) <= Spline.WidthAt(d) * 0.5f;
+    }
+}
+
+/// <summary>Builds a circuit into a scene from its definition: meshes, colliders, lap volumes, pit marker, sun and sky.</summary>
+public static class TrackBuilder
+{
+    /// <summary>The game's circuit.</summary>
+    public const string DefaultTrack = "vexholm_ring";
+
+    /// <summary>How far before the lap line the player's car starts, metres.</summary>
+    public const float StartBehindLine = 14f;
+
+    public static TrackInstance Build(Scene scene, TrackDefinition def)
+    {
+        var spline = new TrackSpline(def.CentreLine, def.Widths);
+        var frames = new TrackFrames(spline, TrackGeometry.Spacing);
+        var meshes = TrackGeometry.Build(def, spline, frames);
+        var line = new RacingLine(spline, def.RacingLine);
+
+        var root = new GameObject(def.Name, scene);
+        // The ground only receives shadows; walls, stands, trees and cars cast them.
+        var track = Surface(root, "Track", "Track", meshes.Road, meshes.Road, specular: 0.05f, ground: true, GroundTextures.Asphalt, 3f);
+        Surface(root, "Lines", "Untagged", meshes.Lines, null, specular: 0.05f, ground: true);
+        var kerbs = Surface(root, "Kerbs", "Kerbs", meshes.Kerbs, meshes.Kerbs, specular: 0.1f, ground: true);
+        var grass = Surface(root, "Grass", "Grass", meshes.Grass, meshes.GrassCollider, specular: 0f, ground: true, GroundTextures.Grass, 5f);
+        var barriers = Surface(root, "Barriers", "Barrier", meshes.Barriers, meshes.BarrierCollider, specular: 0.1f);
+        Surface(root, "StartLine", "Untagged", meshes.StartLine, null, specular: 0.05f, ground: true);
+        Surface(root, "Scenery", "Untagged", meshes.Scenery, null, specular: 0.05f);
+        for (int k = 0; k < meshes.Trees.Length; k++)
+        {
+            var trees = Surface(root, "Trees" + k, "Untagged", meshes.Trees[k], null, specular: 0.02f);
+            trees.GetComponent<MeshRenderer>()!.DensityRank = (float)k / meshes.Trees.Length;
+        }
+
+        // Lap volumes span the road and run-off up to the barriers, deep enough that no step can jump them.
+        var lapLine = Volume(root, "LapCompleteTrigger", def, spline, def.StartFinish);
+        var halfLap = Volume(root, "HalfLapTrigger", def, spline, def.HalfLap);
+        var manager = lapLine.AddComponent<LapManager>(m => { m.LapCompleteTrigger = lapLine; m.HalfLapTrigger = halfLap; });
+        var half = halfLap.AddComponent<HalfLapTrigger>(h => { h.LapCompleteTrigger = lapLine; h.TriggerObject = halfLap; });
+
+        var pit = new GameObject("PitStop", root.Transform);
+        pit.Transform.SetPositionAndRotation(meshes.PitPadPose.position, meshes.PitPadPose.rotation);
+        var pitRenderer = pit.AddComponent<MeshRenderer>(r => r.Mesh = meshes.PitPad);
+        pit.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = meshes.PitPadPose.size; c.Center = new Vector3(0, meshes.PitPadPose.size.Y * 0.5f, 0); });
+        var pitstop = pit.AddComponent<PitStopCheckpoint>(p => p.PitCheckpointMat = pitRenderer);
+
+        var sun = SceneLighting.Daylight(scene, root.Transform, fogDensity: 0.0011f);
+
+        float startD = spline.Wrap(def.StartFinish - StartBehindLine);
+        return new TrackInstance
+        {
+            Definition = def,
+            Spline = spline,
+            Frames = frames,
+            RacingLine = line,
+            Meshes = meshes,
+            Root = root,
+            TrackSurface = track,
+            GrassSurface = grass,
+            KerbSurface = kerbs,
+            Barriers = barriers,
+            LapLine = lapLine,
+            LapManager = manager,
+            HalfLapVolume = halfLap,
+            HalfLapTrigger = half,
+            Pitstop = pitstop,
+            Sun = sun,
+            StartPosition = spline.PositionAt(startD),
+            StartRotation = MathUtil.LookRotation(Flat(spline.TangentAt(startD)), Vector3.UnitY),
+            GridSlots = GridSlots(def, spline),
+        };
+    }
+
+    /// <summary>Builds the game's circuit from its file.</summary>
+    public static TrackInstance BuildDefault(Scene scene) => Build(scene, TrackLoader.LoadByName(DefaultTrack));
+
+    private static GameObject Surface(GameObject root, string name, string tag, Mesh mesh, Mesh? collider, float specular,
+        bool ground = false, Texture? detail = null, float detailMetres = 4f)
+    {
+        var go = new GameObject(name, root.Transform) { Tag = tag };
+        // Colours live in the vertices; the material only sets how the surface takes the light and its grain.
+        go.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh;
+            r.CastShadows = !ground;
+            r.Material = new Material(Color.White, name) { VertexColors = true, Specular = specular, MainTexture = detail, TextureScale = detailMetres };
+        });
+        if (collider != null) go.AddComponent<MeshCollider>().SetMesh(collider.Vertices, collider.Triangles);
+        return go;
+    }
+
+    private static GameObject Volume(GameObject root, string name, TrackDefinition def, TrackSpline spline, float distance)
+    {
+        var go = new GameObject(name, root.Transform);
+        go.Transform.SetPositionAndRotation(spline.PositionAt(distance), MathUtil.LookRotation(Flat(spline.TangentAt(distance)), Vector3.UnitY));
+        float span = spline.WidthAt(distance) + 2 * def.BarrierOffset;
+        go.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(span, 4f, 3f); c.Center = new Vector3(0, 2f, 0); });
+        return go;
+    }
+
+    private static (Vector3, Quaternion)[] GridSlots(TrackDefinition def, TrackSpline spline)
+    {
+        var slots = def.GridSlots.Length > 0
+            ? def.GridSlots
+            : Enumerable.Range(0, 8).Select(i => new GridSlotDef(spline.Wrap(def.StartFinish - StartBehindLine - 8 * i), (i & 1) == 0 ? -3f : 3f)).ToArray();
+        return slots.Select(s =>
+        {
+            var p = spline.PositionAt(s.Distance) + spline.RightAt(s.Distance) * s.Offset;
+            return (p, MathUtil.LookRotation(Flat(spline.TangentAt(s.Distance)), Vector3.UnitY));
+        }).ToArray();
+    }
+
+    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0, v.Z));
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using VexGT.Platform;
+
+namespace VexGT.Game.Vehicle.Powertrain;
+
+public sealed partial class Drivetrain
+{
+    /// <summary>Full brake torques (N·m) handed to the front and rear pair at creation; handbrake acts on the rear pair.</summary>
+    public float FrontBrakeForce = 3500f;
+    public float RearBrakeForce = 3500f;
+    public float HandbrakeForce = 5000f;
+    /// <summary>Yaw-rate factor of a braking front wheel's grip.</summary>
+    public float CompensationFactor = 0.1f;
+    /// <summary>Anti-roll bar: force (N) per unit of compression difference across an axle.</summary>
+    public bool UseAntiroll;
+    public float FrontCoefficient = 10000f;
+    public float RearCoefficient = 10000f;
+    /// <summary>Quadratic drag per local axis (x side, y vertical, z along the car), N per (m/s)² / 2.</summary>
+    public bool UseAerodynamics;
+    public Vector3 Coefficients = new(3f, 4f, 0.5f);
+    /// <summary>Scale of the body's inertia tensor, applied at creation.</summary>
+    public float InertiaFactor = 1.5f;
+    /// <summary>Differential lock strength (N·m per rad/s of spin difference from the mean).</summary>
+    public float DifferentialLockCoefficient;
+
+    public float AverageAngularVelo;
+    public float LockingTorque;
+
+    public override void FixedUpdate()
+    {
+        float dt = Time.DeltaTime;
+        int n = Wheels.Length;
+
+        Ratio = GearRatios[Gear] * FinalDriveRatio * 1.11f;
+        EngineFrictionTorque = Gear == 1
+            ? EngineNeutralDeceleration * (EngineBaseFriction * Rpm * EngineRPMFriction - MinRPM) / 15f
+            : EngineBaseFriction + Rpm * EngineRPMFriction;
+        EngineTorque = Throttle * (CalcEngineTorque() + MathF.Abs(EngineFrictionTorque));
+
+        SlipRatio = 0f;
+        Aerodynamics();
+        AntiRollBar();
+        CalculateSpeed();
+
+        int driven = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var w = Wheels[i].Wheel;
+            ReadyToShiftUp = w.OnGround && w.SlipVelo < 6f;
+            // Brakes act through any clutch and gear; steering too.
+            w.Brake = BrakeInput;
+            w.Handbrake = HandbrakeInput;
+            w.Steering = SteerInput;
+            if (Wheels[i].IsPowered) driven++;
+        }
+
+        if (Ratio == 0f || ClutchInput == 1f)
+        {
+            EngineAngularAcceleration = (EngineTorque - EngineFrictionTorque) / EngineInertia;
+            float before = EngineAngularVelo, idle = MinRPM / RpmPerRadPerSecond;
+            EngineAngularVelo += EngineAngularAcceleration * dt;
+            // Friction brings a free engine down to idle, not on into turning backwards ever faster.
+            if (EngineAngularAcceleration < 0f && EngineAngularVelo < idle) EngineAngularVelo = MathF.Min(before, idle);
+            for (int i = 0; i < n; i++) Wheels[i].Wheel.DriveTorque = 0f;
+            MainRigidbody.AddTorque(-EngineTorque * engineAxis);
+        }
+        else
+        {
+            AverageAngularVelo = 0f;
+            float poweredMean = PoweredMeanSpin();
+            for (int i = 0; i < n; i++)
+            {
+                var entry = Wheels[i];
+                var w = entry.Wheel;
+                if (!entry.IsPowered) continue;
+                // The engine's torque, friction and inertia are shared by the driven wheels only.
+                AverageAngularVelo += w.AngularVelocity / driven;
+                // The lock opposes only a wheel's difference from the driven wheels' mean spin; a running
+                // part-sum would brake the first driven wheel harder than the others and pull the car aside.
+                LockingTorque = (poweredMean - w.AngularVelocity) * DifferentialLockCoefficient;
+                w.DrivetrainInertia = EngineInertia * Ratio * Ratio / driven;
+                w.DriveFrictionTorque = EngineFrictionTorque * MathF.Abs(Ratio) / driven;
+                w.DriveTorque = LockingTorque + Ratio * EngineTorque / driven;
+                SlipRatio += w.SlipRatio / n + 0.01f;
+            }
+            EngineAngularVelo = AverageAngularVelo * Ratio;
+        }
+
+        SlipRatio *= MathF.Sign(Ratio);
+
+        Rpm = EngineAngularVelo * RpmPerRadPerSecond;
+        // The upper bound pulls a high rpm a tenth of the way towards maxRPM − minRPM. It drops below 0 for an
+        // engine turned backwards (rolling against the gear), where the lower bound must win instead of failing.
+        float upper = MathUtil.LerpUnclamped(Rpm, MaxRPM - MinRPM, 0.1f);
+        if (Rpm > upper) Rpm = upper;
+        if (Rpm < 0f) Rpm = 0f;
+
+        if (Throttle > 0f && Gear == 1) ClutchRPM = Rpm - 1.3f * MinRPM;
+        if (Throttle <= 0f) ClutchRPM = NclutchRPM;
+
+        float floor = MinRPM;
+        if (Gear == 2) floor += Throttle * ClutchRPM;
+        if (StartLaunchControl) floor += Throttle * LaunchControlRPM;
+        if (Rpm < floor) Rpm = floor;
+
+        // Launch reaction: the body squats against the engine when pulling away.
+        float limitSpeed = Speedo == Speedo.KMH ? 20f : 12.427f;
+        if (Gear >= 2 && SpeedInUnit() <= limitSpeed)
+            MainRigidbody.AddTorque(-2.5f * EngineTorque * engineAxis);
+
+        AutomaticGearbox();
+    }
+
+    private float PoweredMeanSpin()
+    {
+        float sum = 0f;
+        int count = 0;
+        for (int i = 0; i < Wheels.Length; i++)
+            if (Wheels[i].IsPowered) { sum += Wheels[i].Wheel.AngularVelocity; count++; }
+        return count > 0 ? sum / count : 0f;
+    }
+
+    /// <summary>The engine's rpm reading per rad/s of engine speed.</summary>
+    private const float RpmPerRadPerSecond = 7.957747f;
+
+    private void AntiRollBar()
+    {
+        if (!UseAntiroll || Wheels.Length < 4) return;
+        float f = (Wheels[0].Wheel.Compression - Wheels[1].Wheel.Compression) * FrontCoefficient;
+        Wheels[0].Wheel.SuspensionForceInput = f;
+        Wheels[1].Wheel.SuspensionForceInput = -f;
+        float r = (Wheels[2].Wheel.Compression - Wheels[3].Wheel.Compression) * RearCoefficient;
+        Wheels[2].Wheel.SuspensionForceInput = r;
+        Wheels[3].Wheel.SuspensionForceInput = -r;
+    }
+
+    private void CalculateSpeed()
+    {
+        var v = MainRigidbody.Velocity;
+        CurrentSpeed = (int)MathF.Round(SpeedInUnit(v));
+        LocalCurrentSpeed = Transform.InverseTransformDirection(v);
+    }
+
+    private float SpeedInUnit() => SpeedInUnit(MainRigidbody.Velocity);
+
+    private float SpeedInUnit(Vector3 v) => v.Length() * (Speedo == Speedo.MPH ? 2.236936f : 3.6f);
+}
