@@ -6,8 +6,9 @@ namespace VexGT.Game.Account;
 
 /// <summary>
 /// Sends valid practice laps to the leaderboard, one at a time. Laps wait in a small queue while there is no
-/// session or the service does not answer, and go out at the next lap or the next login; a lap the service
-/// refuses for good (an impossible time, say) is dropped with a warning.
+/// session or the service does not answer, and go out at the next lap, the next login, or the next try (every
+/// <see cref="RetrySeconds"/> while any wait); a lap the service refuses for good (an impossible time, say) is
+/// dropped with a warning.
 /// </summary>
 public sealed class LapUploader
 {
@@ -20,6 +21,10 @@ public sealed class LapUploader
     private readonly AccountServices services;
     private readonly Queue<LapSubmission> pending = new();
     private bool sending;
+    private double lastTry = double.NegativeInfinity;
+
+    /// <summary>Seconds between tries of laps that wait for a service that did not take them.</summary>
+    public const double RetrySeconds = 5;
 
     internal LapUploader(AccountServices services) => this.services = services;
 
@@ -49,6 +54,7 @@ public sealed class LapUploader
         var client = services.Client;
         if (sending || pending.Count == 0 || client == null || !client.HasSession) return;
         sending = true;
+        lastTry = Time.UnscaledTime;
         var lap = pending.Peek();
         client.SubmitLap(lap, result =>
         {
@@ -67,6 +73,12 @@ public sealed class LapUploader
             }
             else Log.Warning($"Lap kept for later: {error.GenerateErrorReport()}");
         });
+    }
+
+    /// <summary>Tries the waiting laps again once <see cref="RetrySeconds"/> have passed since the last try; called every frame.</summary>
+    public void Tick()
+    {
+        if (pending.Count > 0 && !sending && Time.UnscaledTime - lastTry >= RetrySeconds) Flush();
     }
 
     /// <summary>Fetches the board of a car on the practice track into <see cref="LastBoard"/>.</summary>

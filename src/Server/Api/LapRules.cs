@@ -14,7 +14,7 @@ public sealed record TrackFloors(int LapMs, IReadOnlyList<int> SectorMs);
 public sealed class LapRules
 {
     /// <summary>The game's data files the service reads, relative to the program's folder.</summary>
-    public const string CatalogueFile = "data/catalogue.json", FloorsFile = "data/lap-floors.json";
+    public const string CatalogueFile = "content/catalogue.json", FloorsFile = "content/lap-floors.json";
 
     /// <summary>Longest lap kept: a lap of more than half an hour is no lap.</summary>
     public const int CeilingMs = 30 * 60_000;
