@@ -45,24 +45,10 @@ public sealed class AccountController : Component
     public override void OnEnable()
     {
         if (Controller == null) Controller = this;
-        else if (Controller != this)
-        {
-            // A scene loaded again (or a menu after a start in another scene) brings its own controller: the live
-            // one takes over its screens, so they show the session that is running, and it removes itself.
-            Controller.Adopt(this);
-            GameObject.Destroy(GameObject);
-        }
+        // A scene loaded again (or a menu after a start in another scene) brings a second controller, which
+        // removes itself; the profile screen hands its panels to the live one.
+        else if (Controller != this) GameObject.Destroy(GameObject);
         GameObject.DontDestroyOnLoad(GameObject);
-    }
-
-    private void Adopt(AccountController newcomer)
-    {
-        LoginPanel = newcomer.LoginPanel;
-        AddLoginPanel = newcomer.AddLoginPanel;
-        RecoveryButton = newcomer.RecoveryButton;
-        LoginPanel?.SetActive(!ConnectedToAnAccount);
-        AddLoginPanel?.SetActive(false);
-        RecoveryButton?.SetActive((AnonymeLogin || newcomer.AnonymeLogin) && !PlayerPrefs.HasKey(EmailKey));
     }
 
     /// <summary>Laps that wait for the service are tried again now and then, whichever scene is shown.</summary>
