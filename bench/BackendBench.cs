@@ -24,6 +24,10 @@ public sealed class BackendBench : IBench
     public string Description => "account service: logins, statistics, leaderboard reads, lap writes per second and p99 at 1/50/200 clients, parallel password guesses; SQLite and PostgreSQL";
 
     private static readonly int[] clients = { 1, 50, 200 };
+    // --ops logins,stats,board,laps,guesses picks what to measure (all by default); --store sqlite|postgres one store.
+    private static HashSet<string>? only;
+    private static string? store;
+    private static bool Wanted(string op) => only == null || only.Contains(op);
     private const string Title = "VEXGT";
 
     public void Run(string[] args)
@@ -34,9 +38,12 @@ public sealed class BackendBench : IBench
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
             if (args[i] == "--postgres") pg = args[i + 1];
+            if (args[i] == "--ops") only = args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
+            if (args[i] == "--store") store = args[i + 1];
         }
         Console.WriteLine($"backend bench: {Environment.ProcessorCount} cores, {seconds:0.#} s per figure after a warm-up; clients and service share this machine");
-        RunOn("SQLite", "Sqlite", Path.Combine(Path.GetTempPath(), $"vexgt-bench-{Guid.NewGuid():N}.db"), seconds).GetAwaiter().GetResult();
+        if (store != "postgres") RunOn("SQLite", "Sqlite", Path.Combine(Path.GetTempPath(), $"vexgt-bench-{Guid.NewGuid():N}.db"), seconds).GetAwaiter().GetResult();
+        if (store == "sqlite") return;
         if (!string.IsNullOrEmpty(pg))
         {
             var db = "vexgt_bench_" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant();
@@ -116,16 +123,18 @@ public sealed class BackendBench : IBench
             Console.WriteLine();
             Console.WriteLine($"{label}:");
             Console.WriteLine($"  {"operation",-13} {"clients",7} {"req/s",9} {"p50 ms",8} {"p99 ms",8}  failures");
+            string[] keys = { "logins", "stats", "stats", "board", "laps" };
             for (int o = 0; o < ops.Length; o++)
                 foreach (int c in clients)
                 {
+                    if (!Wanted(keys[o])) continue;
                     var seen = names[o] == "lap writes" ? onLap : null;
                     await Load(http, ops[o], seen, c, Math.Min(1.0, seconds / 2)); // warm-up
                     var (rate, p50, p99, failures) = await Load(http, ops[o], seen, c, seconds);
                     Console.WriteLine($"  {names[o],-13} {c,7} {rate,9:0} {p50,8:0.00} {p99,8:0.00}  {(failures.Count == 0 ? "none" : string.Join(", ", failures.Select(f => $"{f.Key} ×{f.Value}")))}");
                 }
-            await CheckLaps(http, tokens, acknowledged, sent);
-            await Guesses(http, settings);
+            if (Wanted("laps")) await CheckLaps(http, tokens, acknowledged, sent);
+            if (Wanted("guesses")) await Guesses(http, settings);
         }
         finally
         {
