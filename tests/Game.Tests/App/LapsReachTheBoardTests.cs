@@ -119,6 +119,33 @@ public sealed class LapsReachTheBoardTests : IAsyncLifetime
         Assert.Equal("Lapper", entry.Username);
     }
 
+    [Fact]
+    public void A_lap_driven_after_the_menu_goes_out_when_it_ends()
+    {
+        using var host = new HeadlessHost();
+        using var setup = AccountSetup.Attach(host.Engine, address.ToString(), null, startLocal: false, systemStore: false);
+        GameScenes.RegisterAll();
+        host.Load(GameScenes.Menu);
+        StepUntil(host, () => AccountController.Controller is { GetStatsFinished: true });
+        CarSelection.CarModel = 2;
+        LaunchOptions.Autodrive = true;
+        host.Load(PracticeScene.Index);
+        var laps = AccountServices.For(host.Engine).Laps;
+        var lapManager = host.Scene.FindObjectOfType<VexGT.Game.Racing.LapManager>()!;
+        int ended = 0;
+        lapManager.LapCompleted += (_, _) => ended++;
+        StepUntil(host, () => ended == 1);
+        Assert.Single(laps.Pending);
+        // Sent at once, answered within a few frames: not left for a later try.
+        var watch = Stopwatch.StartNew();
+        int frames = 0;
+        while (laps.Pending.Count > 0 && watch.Elapsed.TotalSeconds < 5) { host.Step(); frames++; Thread.Sleep(2); }
+        Assert.Empty(laps.Pending);
+        Assert.True(frames < 60 * LapUploader.RetrySeconds, $"{frames} frames");
+        host.Step();
+        Assert.StartsWith("P1  ", host.Scene.FindObjectOfType<LapBoardDisplay>()!.Line!.Text);
+    }
+
     private static void StepUntil(HeadlessHost host, Func<bool> done, double seconds = 20)
     {
         var watch = Stopwatch.StartNew();
