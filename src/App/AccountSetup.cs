@@ -51,7 +51,7 @@ public sealed class AccountSetup : IDisposable
         if (uri != null) services.Client = new BackendClient(uri, engine.MainThread);
         // Whatever scene the run opens, the account logs in at its start (the menu brings its own controller).
         AccountStart.Attach();
-        Log.Info($"Credentials are kept in the {services.Credentials.Kind}.");
+        Log.Debug($"Credentials are kept in the {services.Credentials.Kind}.");
         return setup;
     }
 

@@ -17,6 +17,18 @@ public sealed class ErrorLog(string? path, bool verbose, TextWriter stderr)
     private const int MaxTraces = 20;
     private int traces;
 
+    // Trace lines are for a developer reading after the fact; a run that traces every frame must not fill the disc.
+    private const int MaxLines = 10_000;
+    private int lines;
+
+    /// <summary>Appends one log line (the game's traces, warnings and errors) to the file; nothing without a file.</summary>
+    public void Trace(LogLevel level, string text)
+    {
+        if (Path == null || lines >= MaxLines) return;
+        lines++;
+        Append($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {level.ToString().ToLowerInvariant()}: {text}{Environment.NewLine}");
+    }
+
     /// <summary>Records <paramref name="e"/>'s details; returns where they went, for the one-line message.</summary>
     public string Record(Exception e)
     {
@@ -28,16 +40,22 @@ public sealed class ErrorLog(string? path, bool verbose, TextWriter stderr)
         if (Path == null) return "nowhere (no log file)";
         if (traces >= MaxTraces) return $"{Path} (first {MaxTraces} only)";
         traces++;
+        return Append($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {e}{Environment.NewLine}") is string problem ? $"nowhere ({problem})" : Path;
+    }
+
+    // Null when written, else why not.
+    private string? Append(string text)
+    {
         try
         {
             var dir = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.AppendAllText(Path, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {e}{Environment.NewLine}");
-            return Path;
+            File.AppendAllText(Path!, text);
+            return null;
         }
         catch (Exception io) when (io is IOException or UnauthorizedAccessException)
         {
-            return $"nowhere ({io.Message})";
+            return io.Message;
         }
     }
 }

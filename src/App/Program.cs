@@ -43,6 +43,7 @@ public static class Program
         if (!options.Headless) LaunchOptions.BestLapFolder = BestLapStore.DefaultFolder();
         Log.ResetErrorCount();
         frameFaultLog = errorLog;
+        Log.Sink = errorLog.Trace;
 
         if (!options.Headless && DisplayCheck.Problem() is string noDisplay)
         {
@@ -62,7 +63,7 @@ public static class Program
             stderr.WriteLine($"Details: {where}");
             return 1;
         }
-        finally { frameFaultLog = null; }
+        finally { frameFaultLog = null; Log.Sink = null; }
     }
 
     /// <summary>The options a scene has no use for are refused rather than ignored.</summary>

@@ -8,7 +8,6 @@ using VexGT.Platform;
 namespace VexGT.Game.Tests;
 
 /// <summary>The account controller's flows against the real service in the test host.</summary>
-[Collection("GameStatics")]
 public sealed class AccountFlowTests : IDisposable
 {
     private readonly AccountBackend backend = new();

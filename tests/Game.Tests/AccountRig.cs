@@ -87,7 +87,7 @@ public sealed class AccountRig : IDisposable
             RecoveryButton = new GameObject("RecoveryButton");
             new GameObject("Account").AddComponent<AccountController>(c =>
             {
-                c.AnonymeLogin = anonymeLogin;
+                c.AllowAnonymousLogin = anonymeLogin;
                 c.LoginPanel = LoginPanel; c.AddLoginPanel = AddLoginPanel; c.RecoveryButton = RecoveryButton;
             });
             extra?.Invoke(Engine.Current.ActiveScene);

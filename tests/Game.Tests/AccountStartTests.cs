@@ -13,7 +13,6 @@ using VexGT.Platform.Online;
 namespace VexGT.Game.Tests;
 
 /// <summary>The account from a start in any scene, laps that wait for a service that failed, and the data the leaderboard shares with the game.</summary>
-[Collection("GameStatics")]
 public sealed class AccountStartTests : IDisposable
 {
     private readonly AccountBackend backend = new();

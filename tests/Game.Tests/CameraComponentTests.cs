@@ -9,7 +9,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
-[Collection("GameStatics")]
 public class CameraComponentTests : IDisposable
 {
     public CameraComponentTests() => GameStatics.ResetAll();

@@ -226,7 +226,6 @@ public class CarDamageTests
     }
 }
 
-[Collection("GameStatics")]
 public class CarRepairTests : IDisposable
 {
     public CarRepairTests() => GameStatics.ResetAll();

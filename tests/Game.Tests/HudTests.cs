@@ -452,6 +452,6 @@ public sealed class HudTests
         var fps = new GameObject("Fps", host.Scene).AddComponent<FpsCounter>();
         host.Step();
         Assert.False(fps.Enabled);
-        Assert.Contains("UtilityFramesPerSecond needs a text label component!", log.Texts);
+        Assert.Contains("The frame-rate counter has no text label to write to.", log.Texts);
     }
 }

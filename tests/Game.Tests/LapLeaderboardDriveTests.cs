@@ -8,7 +8,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
-[Collection("GameStatics")]
 public sealed class LapLeaderboardDriveTests : IDisposable
 {
     private readonly AccountBackend backend = new();

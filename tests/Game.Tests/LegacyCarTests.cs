@@ -295,7 +295,6 @@ public class LegacyWheelTests
     }
 }
 
-[Collection("GameStatics")]
 public class LegacyCarLapTests : IDisposable
 {
     public LegacyCarLapTests() => GameStatics.ResetAll();

@@ -6,7 +6,6 @@ using VexGT.Platform;
 namespace VexGT.Game.Tests;
 
 /// <summary>The plain screen switcher and its start pop-ups.</summary>
-[Collection("GameStatics")]
 public class MenuMainTests : IDisposable
 {
     public MenuMainTests() => GameStatics.ResetAll();

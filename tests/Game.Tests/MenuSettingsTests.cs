@@ -12,7 +12,6 @@ using N = VexGT.Game.Scenes.MenuScene.Names;
 namespace VexGT.Game.Tests;
 
 /// <summary>What the menu's settings reach: the render settings, the driving display, the race choice; and its keys.</summary>
-[Collection("GameStatics")]
 public class MenuSettingsTests : IDisposable
 {
     public MenuSettingsTests() => GameStatics.ResetAll();

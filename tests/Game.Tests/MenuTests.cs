@@ -9,7 +9,6 @@ using N = VexGT.Game.Scenes.MenuScene.Names;
 
 namespace VexGT.Game.Tests;
 
-[Collection("GameStatics")]
 public class MenuTests : IDisposable
 {
     public MenuTests() => GameStatics.ResetAll();
@@ -204,7 +203,6 @@ public class MenuTests : IDisposable
 }
 
 /// <summary>The menu driven by keyboard alone, as a player without a mouse would.</summary>
-[Collection("GameStatics")]
 public class MenuKeyboardTests : IDisposable
 {
     public MenuKeyboardTests() => GameStatics.ResetAll();
@@ -340,7 +338,6 @@ public class MenuKeyboardTests : IDisposable
 }
 
 /// <summary>The menu's screens laid out at the window sizes it must serve.</summary>
-[Collection("GameStatics")]
 public class MenuLayoutTests : IDisposable
 {
     public MenuLayoutTests() => GameStatics.ResetAll();

@@ -6,7 +6,6 @@ using VexGT.Platform;
 namespace VexGT.Game.Tests;
 
 /// <summary>The profile screen on the start screen's account, against the real service in the test host.</summary>
-[Collection("GameStatics")]
 public sealed class ProfileTests : IDisposable
 {
     private readonly AccountBackend backend = new();
@@ -27,7 +26,8 @@ public sealed class ProfileTests : IDisposable
     {
         var rig = new AccountRig(folder, handler ?? backend.Handler(), anonymeLogin, extra: _ =>
         {
-            layout = AccountMenu.Build(Ui.Canvas("Canvas"), Ui.TopLeft, new System.Numerics.Vector2(52, -150), new System.Numerics.Vector2(180, 48), openAtStart: true);
+            layout = ProfileScreen.Build(Ui.Canvas("ProfileCanvas", sortOrder: 10));
+            AccountController.AttachTo(layout);
             // The rig's own controller came first; the screen's removes itself as a second one does.
         });
         return rig;

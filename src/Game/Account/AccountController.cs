@@ -6,12 +6,23 @@ namespace VexGT.Game.Account;
 
 /// <summary>
 /// Connects the player to the game's account service: logs in by itself at start (stored e-mail and password, or
-/// the device identifier when <see cref="AnonymeLogin"/> allows it), registers, logs in by e-mail, adds credentials
+/// the device identifier when <see cref="AllowAnonymousLogin"/> allows it), registers, logs in by e-mail, adds credentials
 /// to an anonymous account, logs out, and reads and writes the player's statistics. One lives for the whole run.
 /// Its program-wide values belong to the engine, so two games in one process never share them.
 /// </summary>
 public sealed class AccountController : Component
 {
+    /// <summary>
+    /// The scene's account controller, bound to the profile screen's panels. Anonymous login is allowed, so a first
+    /// start already has an account and statistics.
+    /// </summary>
+    public static AccountController AttachTo(ProfileLayout layout) =>
+        new GameObject("Account").AddComponent<AccountController>(c =>
+        {
+            c.AllowAnonymousLogin = true;
+            c.LoginPanel = layout.LoginPanel; c.AddLoginPanel = layout.AddLoginPanel; c.RecoveryButton = layout.RecoveryButton;
+        });
+
     public const string EmailKey = "ACCOUNT_USER_EMAIL", UsernameKey = "ACCOUNT_USER_USERNAM";
 
     private sealed class Statics
@@ -25,7 +36,7 @@ public sealed class AccountController : Component
     private static Statics S => statics.GetValue(Engine.Current, _ => new Statics());
 
     public static AccountController? Controller { get => S.Controller; set => S.Controller = value; }
-    public bool AnonymeLogin;
+    public bool AllowAnonymousLogin;
     public GameObject? AddLoginPanel;
     public GameObject? RecoveryButton;
     public string UserEmail = "";
@@ -65,7 +76,7 @@ public sealed class AccountController : Component
         LoginPanel?.SetActive(true);
         if (Client == null)
         {
-            Log.Info("No account service is configured; the account stays logged out.");
+            Log.Debug("No account service is configured; the account stays logged out.");
             return;
         }
         Client.TitleId ??= Services.TitleId;
@@ -77,7 +88,7 @@ public sealed class AccountController : Component
             return;
         }
         AddLoginPanel?.SetActive(false);
-        if (!AnonymeLogin)
+        if (!AllowAnonymousLogin)
         {
             RecoveryButton?.SetActive(false);
             return;
@@ -113,7 +124,7 @@ public sealed class AccountController : Component
     public void LOGOUT()
     {
         PlayerPrefs.DeleteKey(EmailKey);
-        Log.Info("Now Disconnected.");
+        Log.Debug("Now Disconnected.");
         ConnectedToAnAccount = false;
     }
 
@@ -144,7 +155,7 @@ public sealed class AccountController : Component
 
     private void OnLoginSuccess(LoginResult _)
     {
-        Log.Info("Congratulations, you're now connected!");
+        Log.Debug("Congratulations, you're now connected!");
         StoreCredentials();
         DebugMessage = "you're now connected!";
         LoginPanel?.SetActive(false);
@@ -156,7 +167,7 @@ public sealed class AccountController : Component
 
     private void OnLoginMobileSuccess(LoginResult _)
     {
-        Log.Info("Congratulations, you're now connected with mobile ID!");
+        Log.Debug("Congratulations, you're now connected with mobile ID!");
         DebugMessage = "you're now connected with mobile ID!";
         LoginPanel?.SetActive(false);
         ConnectedToAnAccount = true;
@@ -188,14 +199,14 @@ public sealed class AccountController : Component
     private void OnRegisterFailed(BackendError error)
     {
         var report = error.GenerateErrorReport();
-        Log.Info(report);
+        Log.Debug(report);
         DebugMessage = report;
         ConnectedToAnAccount = false;
     }
 
     private void OnAddLoginSuccess()
     {
-        Log.Info("Congratulations, you're now connected!");
+        Log.Debug("Congratulations, you're now connected!");
         DebugMessage = "you're now connected!";
         StoreCredentials();
         AddLoginPanel?.SetActive(false);
@@ -224,10 +235,10 @@ public sealed class AccountController : Component
 
     private void OnGetStats(IReadOnlyList<StatisticValue> stats)
     {
-        Log.Info("Received the following Statistics:");
+        Log.Debug("Received the following Statistics:");
         PlayerData.Clear();
         foreach (var s in stats) PlayerData[s.Name] = s.Value;
-        foreach (var (name, value) in PlayerData) Log.Info(name + ": " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var (name, value) in PlayerData) Log.Debug(name + ": " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
         GetStatsFinished = true;
         Services.Laps.Flush();
     }

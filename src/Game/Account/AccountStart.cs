@@ -22,6 +22,6 @@ public static class AccountStart
         if (AccountController.Controller != null || AccountServices.Current.Client == null) return AccountController.Controller;
         var go = new GameObject("Account");
         // As in the menu: a first start gets an anonymous account on this device, so its laps have a player.
-        return go.AddComponent<AccountController>(c => c.AnonymeLogin = true);
+        return go.AddComponent<AccountController>(c => c.AllowAnonymousLogin = true);
     }
 }

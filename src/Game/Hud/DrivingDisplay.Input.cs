@@ -31,9 +31,9 @@ public sealed partial class DrivingDisplay
                 cc.SteerInput = TiltSteering(Input.Acceleration.X, car?.CurrentSpeed ?? 0, GlobalSensitivity);
                 break;
             case 0:
-                if (CarSteerRight) { cc.RightKey = 1f; Log.Info("carmanagerright"); }
+                if (CarSteerRight) cc.RightKey = 1f;
                 else cc.RightKey = 0f;
-                if (CarSteerLeft) { cc.LeftKey = 1f; Log.Info("carmanagerleft"); }
+                if (CarSteerLeft) cc.LeftKey = 1f;
                 else cc.LeftKey = 0f;
                 break;
         }

@@ -11,7 +11,7 @@ public sealed partial class DrivingDisplay
     /// <summary>Links the driver-input, drivetrain and telemetry components of <see cref="SelectedCar"/>.</summary>
     public void SelectNewCar()
     {
-        Log.Info("getting car scripts from Canvas Script");
+        Log.Debug("getting car scripts from Canvas Script");
         if (SelectedCar == null) return;
         CarController = SelectedCar.GetComponent<CarController>();
         LocalCar = SelectedCar.GetComponent<Drivetrain>();

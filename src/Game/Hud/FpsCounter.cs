@@ -22,7 +22,7 @@ public sealed class FpsCounter : Component
         timeleft = UpdateInterval;
         if (T == null)
         {
-            Log.Info("UtilityFramesPerSecond needs a text label component!");
+            Log.Warning("The frame-rate counter has no text label to write to.");
             Enabled = false;
         }
     }

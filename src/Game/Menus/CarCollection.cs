@@ -69,7 +69,7 @@ public sealed class CarCollection : Component
         // With several cars tagged "Car" the second one is the local player's (the first is the host's).
         if (tagged.Length < 2) return;
         SelectedCar = tagged[1];
-        Log.Info("getting car scripts from CarCollection script");
+        Log.Debug("getting car scripts from CarCollection script");
         Canvas.SelectedCar = SelectedCar;
         Canvas.SelectNewCar();
         CarCamerasController ??= MainCameraController();

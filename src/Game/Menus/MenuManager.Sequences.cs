@@ -137,6 +137,6 @@ public sealed partial class MenuManager
         PlayerPrefs.SetInt(GraphicsKeys.SelectedResolution, 2);
         QualitySettings.SetQualityLevel(Level);
         SettingsPanel.StoreApplied();
-        Log.Info("First start: medium quality at the native size");
+        Log.Debug("First start: medium quality at the native size");
     }
 }

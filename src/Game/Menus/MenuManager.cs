@@ -207,14 +207,14 @@ public sealed partial class MenuManager : Component
         {
             PlayerNameInput = PlayerNameText?.Text ?? "";
             if (PlayerNameText != null) PlayerNameText.Text = PlayerPrefs.GetString(MenuKeys.PlayerNameSave);
-            Log.Info("SetPLayerName");
+            Log.Debug("SetPLayerName");
         }
         if (AcceptedPrivacyPolicy == 1) AcceptedPP = true;
         else if (AcceptedPrivacyPolicy == 0) AcceptedPP = false;
         if (AcceptedPP)
         {
             Hide(PrivacyPolicyTab);
-            Log.Info("Accepted Privacy Policy is true");
+            Log.Debug("Accepted Privacy Policy is true");
         }
         SetGraphicsSettings();
     }
@@ -225,9 +225,9 @@ public sealed partial class MenuManager : Component
         Screen.SetResolution(DeviceResX, DeviceResY, Screen.FullScreen);
         switch (SelectedResolutionSave)
         {
-            case 0f: Screen.SetResolution(DeviceResX, DeviceResY, Screen.FullScreen); Log.Info("Set new resolution"); break;
-            case 1f: Screen.SetResolution(ResX720p, ResY720p, Screen.FullScreen); Log.Info("Set new resolution"); break;
-            case 2f: Screen.SetResolution(ResX480p, ResY480p, Screen.FullScreen); Log.Info("Set new resolution"); break;
+            case 0f: Screen.SetResolution(DeviceResX, DeviceResY, Screen.FullScreen); Log.Debug("Set new resolution"); break;
+            case 1f: Screen.SetResolution(ResX720p, ResY720p, Screen.FullScreen); Log.Debug("Set new resolution"); break;
+            case 2f: Screen.SetResolution(ResX480p, ResY480p, Screen.FullScreen); Log.Debug("Set new resolution"); break;
         }
     }
 

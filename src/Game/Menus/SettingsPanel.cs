@@ -161,7 +161,7 @@ public sealed partial class SettingsPanel : Component
 
     private void LoadMainData()
     {
-        Log.Info("Start Loading Main Data");
+        Log.Debug("Start Loading Main Data");
         Load(GraphicsKeys.SelectedGraphics, QualityLevels, ref CurrentGraphics, ref GameQuality);
         if (QualityLevels.Length > 0) QualitySettings.SetQualityLevel(CurrentGraphics);
         if (Load(GraphicsKeys.SelectedResolution, ResolutionLevels, ref CurrentResolution, ref GameResolution)) LoadResolution();
@@ -192,7 +192,7 @@ public sealed partial class SettingsPanel : Component
         ApplyResolution(CurrentResolution, BaseResolutionX, BaseResolutionY);
         MeasureDisplay();
         SetLabel(DeviceResolutionDebug, "Device Base Res: " + BaseResolutionX + "*" + BaseResolutionY);
-        Log.Info("new screen resolution");
+        Log.Debug("new screen resolution");
     }
 
     private void LoadShadows() => ApplyShadows(CurrentShadowDis);

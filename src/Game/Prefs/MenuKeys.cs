@@ -3,7 +3,7 @@ using VexGT.Game.Account;
 namespace VexGT.Game.Prefs;
 
 // The one table of the game's preference keys, by the screen that writes them. Touch-control, sound and account
-// keys sit beside the components that own them (Vex_ButtonPlacement, Vex_SoundSettings, AccountController).
+// keys sit beside the components that own them (ButtonPlacement, SoundSettings, AccountController).
 
 /// <summary>Preference keys of the menu.</summary>
 public static class MenuKeys

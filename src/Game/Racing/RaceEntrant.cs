@@ -7,7 +7,7 @@ namespace VexGT.Game.Racing;
 /// <summary>
 /// The race component on every car of a race, the player's included: keeps the car's checkpoints, laps, times, the
 /// distance it is ranked by and its race state; on a computer-driven car it also works out the driving inputs each
-/// physics step (Hovan_AIController.Driving.cs). Speeds are in miles per hour.
+/// physics step (RaceEntrant.Driving.cs). Speeds are in miles per hour.
 /// </summary>
 public sealed partial class RaceEntrant : Component, IComparable<RaceEntrant>
 {
@@ -81,9 +81,9 @@ public sealed partial class RaceEntrant : Component, IComparable<RaceEntrant>
         subscribed = false;
     }
 
-    public void OnRaceStarted() => Log.Info("Race Has Started for " + DriverName);
+    public void OnRaceStarted() => Log.Debug("Race Has Started for " + DriverName);
 
-    public void OnRaceEnded() => Log.Info("Race Has Ended for " + DriverName);
+    public void OnRaceEnded() => Log.Debug("Race Has Ended for " + DriverName);
 
     public override void Update()
     {

@@ -29,6 +29,8 @@ public sealed class RaceManager : Component
     {
         /// <summary>Seconds from the race's initialisation to the start.</summary>
         public int RaceCountdown = 5;
+        /// <summary>Seconds the grid waits for every car to load before the countdown starts without the late ones.</summary>
+        public float LoadTimeout = 5f;
         /// <summary>The player takes a random grid slot instead of pole.</summary>
         public bool RandomGridPositions;
         /// <summary>Laps to drive; a car finishes at its (numberOfLaps + 1)th crossing of the line (the first is the start).</summary>
@@ -116,7 +118,7 @@ public sealed class RaceManager : Component
     /// <summary>The race scene's start control.</summary>
     public void StartRaceButton()
     {
-        Log.Info("Pushed Start Race");
+        Log.Debug("Pushed Start Race");
         StartRequested = true;
     }
 
@@ -249,7 +251,7 @@ public sealed class RaceManager : Component
 
     public void CheckCountdown()
     {
-        if (StartTime >= 5f || LoadedPlayers == RacePlayers.Count) State = RaceState.Countdown;
+        if (StartTime >= RaceSettings.LoadTimeout || LoadedPlayers == RacePlayers.Count) State = RaceState.Countdown;
     }
 
     /// <summary>Row p of the table shows the car in position p.</summary>

@@ -61,8 +61,6 @@ public sealed class RaceSystem : Component
 
     private static bool IsDestroyed(GameObject go) => !go.Scene.AllObjects.Contains(go);
 
-    public void Initialize() { }
-
     /// <summary>Hides every checkpoint's marker (the local player has finished).</summary>
     public void DisableAllCheckpoints()
     {

@@ -387,7 +387,7 @@ public static partial class MenuScene
     {
         var area = Screen(canvas, Names.ProfileTab);
         area.Stretch(0, 0, 0, 76);
-        AccountMenu.AttachController(ProfileScreen.Build(area, onClose: m.GoBack));
+        AccountController.AttachTo(ProfileScreen.Build(area, onClose: m.GoBack));
         return area.GameObject;
     }
 

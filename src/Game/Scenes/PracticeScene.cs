@@ -73,7 +73,7 @@ public static class PracticeScene
                 s.CarNumber = number;
                 s.Store = LaunchOptions.BestLapFolder is string folder ? new BestLapStore(folder) : null;
             });
-            car.AddComponent<ActionReplay>(r => r.VexCanvas = hud.Display);
+            car.AddComponent<ActionReplay>(r => r.Display = hud.Display);
             var session = car.GetComponent<LapSession>();
             car.AddComponent<LapTelemetry>(t => { t.Line = track.RacingLine; t.Session = session; });
             cars[i] = car;

@@ -139,7 +139,7 @@ public sealed class RaceLanesRun : Component
             if (r.Car.LapTimes.Count > r.LapsLogged)
             {
                 r.LapsLogged = r.Car.LapTimes.Count;
-                Log.Info($"Race lanes: {r.Car.DriverName} ({r.Car.GameObject.Name}) lap {r.LapsLogged} {RaceEntrant.FormatTime(r.Car.LapTimes[^1])}");
+                Log.Debug($"Race lanes: {r.Car.DriverName} ({r.Car.GameObject.Name}) lap {r.LapsLogged} {RaceEntrant.FormatTime(r.Car.LapTimes[^1])}");
             }
             all &= r.Car.RaceState == RaceState.Finished;
         }
@@ -147,7 +147,7 @@ public sealed class RaceLanesRun : Component
         {
             AllFinished = true;
             foreach (var r in Records.OrderBy(x => x.Car.CurrentPosition))
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "Race lanes: P{0} {1} ({2}) total {3} best {4}, longest standstill {5:F1} s, off the road {6:F1} s{7}",
+                Log.Debug(string.Format(CultureInfo.InvariantCulture, "Race lanes: P{0} {1} ({2}) total {3} best {4}, longest standstill {5:F1} s, off the road {6:F1} s{7}",
                     r.Car.CurrentPosition, r.Car.DriverName, r.Car.GameObject.Name, r.Car.FormattedRaceTime, r.Car.FormattedBestTime,
                     r.LongestStill, r.OffRoadSeconds, r.LeftMap ? ", LEFT THE MAP" : ""));
         }

@@ -232,7 +232,7 @@ public sealed class RaceRun : Component
         foreach (var c in Manager.RacePlayers)
             if (c.RaceState != RaceState.Finished && !(PlayerIdle && c == player)) return;
         AllFinished = true;
-        Log.Info($"Race: every car has finished ({Manager.RacePlayers.Count} cars, {Contacts} contacts between cars)");
+        Log.Debug($"Race: every car has finished ({Manager.RacePlayers.Count} cars, {Contacts} contacts between cars)");
         if (EndWhenAllFinished) Engine.Current.RequestExit(0);
     }
 

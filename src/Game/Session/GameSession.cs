@@ -47,6 +47,8 @@ public sealed class GameSession
     public bool Headless;
     /// <summary>Race opponents and laps from the command line; null keeps the stored choice.</summary>
     public int? RaceOpponents, RaceLaps;
+    /// <summary>Folder of the saved best laps; null keeps them for the session only.</summary>
+    public string? BestLapFolder;
 
     // ---- choices ----
     public bool UseMPH;

@@ -20,7 +20,7 @@ public static class LaunchOptions
     public static bool Headless { get => GameSession.Current.Headless; set => GameSession.Current.Headless = value; }
 
     /// <summary>Folder of the saved best laps (ghosts); null keeps best laps for the session only (headless runs, tests).</summary>
-    public static string? BestLapFolder { get; set; }
+    public static string? BestLapFolder { get => GameSession.Current.BestLapFolder; set => GameSession.Current.BestLapFolder = value; }
 
     /// <summary>Race opponents and laps given on the command line; null leaves the menu's stored choice (<see cref="RaceKeys"/>).</summary>
     public static int? Opponents { get => GameSession.Current.RaceOpponents; set => GameSession.Current.RaceOpponents = value; }

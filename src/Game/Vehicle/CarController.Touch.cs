@@ -48,24 +48,21 @@ public sealed partial class CarController
 
     public void Slidersteering()
     {
-        if (Canvasscript != null) SteerInput = Canvasscript.NewSteering;
+        if (Display != null) SteerInput = Display.NewSteering;
     }
 
     public void GyroInput()
     {
-        if (Canvasscript != null) SteerInput = Input.Acceleration.X * Canvasscript.GlobalSensitivity;
-        Log.Info("GyroSteering");
+        if (Display != null) SteerInput = Input.Acceleration.X * Display.GlobalSensitivity;
     }
 
     public void SteerLeft()
     {
         SteerInput = -1f;
-        Log.Info("carsteeringleft");
     }
 
     public void SteerRight()
     {
         SteerInput = 1f;
-        Log.Info("carsteeringright");
     }
 }

@@ -8,13 +8,13 @@ namespace VexGT.Game.Vehicle;
 
 public sealed partial class CarController
 {
-    private bool SliderThrottleMode => Canvasscript != null && Canvasscript.ThrottleMode != 0;
+    private bool SliderThrottleMode => Display != null && Display.ThrottleMode != 0;
 
     public override void Start()
     {
         // Only the player's car answers to the display's touch controls.
         var canvases = Handed == null ? GameObject.FindGameObjectsWithTag("Canvas") : Array.Empty<GameObject>();
-        Canvasscript = canvases.Length > 0 ? canvases[0].GetComponent<DrivingDisplay>() : null;
+        Display = canvases.Length > 0 ? canvases[0].GetComponent<DrivingDisplay>() : null;
         Drivetrain = GetComponent<Drivetrain>() ?? throw new InvalidOperationException($"'{Name}' has a car controller but no drivetrain.");
         Rd = GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"'{Name}' has a car controller but no Rigidbody.");
     }
@@ -34,7 +34,7 @@ public sealed partial class CarController
 
         // Button mode, and a car without a display (keys are then the only steering), ask for centre
         // unless a key says otherwise; else a released arrow would leave the request at full lock.
-        if (Canvasscript == null || Canvasscript.SteeringMode == 0) SteerInput = 0f;
+        if (Display == null || Display.SteeringMode == 0) SteerInput = 0f;
 
         // Eased towards its target at a rate per second, so the same time passes at any frame rate.
         Rd.Drag = Brake > 0f
@@ -201,9 +201,9 @@ public sealed partial class CarController
             if (MathF.Abs(stick) > 0.1f) Steering = stick;
             return;
         }
-        if (Canvasscript == null) return;
+        if (Display == null) return;
         float h = Input.GetAxis("Horizontal");
-        MaxSteerLimiter = 0.5f * FVelo / MathF.Sqrt(25f * MathF.Sqrt(Canvasscript.GlobalSensitivity));
+        MaxSteerLimiter = 0.5f * FVelo / MathF.Sqrt(25f * MathF.Sqrt(Display.GlobalSensitivity));
         if (MathF.Abs(h) > 0.1f) Steering = MaxSteerLimiter >= 1f ? h / MaxSteerLimiter : h;
     }
 }

@@ -72,7 +72,7 @@ public sealed partial class CarController : Component
 
     // ---- links ----
 
-    public DrivingDisplay? Canvasscript;
+    public DrivingDisplay? Display;
     public Drivetrain Drivetrain = null!;
     public Rigidbody Rd = null!;
 }

@@ -1,14 +1,22 @@
 namespace VexGT.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>Debug lines only trace what the game does: they go to the log file, never to the console.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 public readonly record struct LogLine(LogLevel Level, string Text);
 
-/// <summary>The debug log. Lines go to the console and to any capture open on this thread.</summary>
+/// <summary>
+/// The game's log. Lines go to any capture open on this thread and to its sink (the log file, when the host gives
+/// one); all but debug lines also go to the console.
+/// </summary>
 public static class Log
 {
     [ThreadStatic] private static List<List<LogLine>>? captures;
     [ThreadStatic] private static int errorCount;
+    [ThreadStatic] private static Action<LogLevel, string>? sink;
+
+    /// <summary>Receives every line written on this thread (the host's log file); null keeps none.</summary>
+    public static Action<LogLevel, string>? Sink { get => sink; set => sink = value; }
 
     /// <summary>Whether lines are echoed to the console (hosts turn it off for quiet benches).</summary>
     public static bool Echo { get; set; } = true;
@@ -18,6 +26,7 @@ public static class Log
 
     public static void ResetErrorCount() => errorCount = 0;
 
+    public static void Debug(string text) => Write(LogLevel.Debug, text);
     public static void Info(string text) => Write(LogLevel.Info, text);
     public static void Warning(string text) => Write(LogLevel.Warning, text);
     public static void Error(string text) => Write(LogLevel.Error, text);
@@ -27,7 +36,8 @@ public static class Log
         if (level == LogLevel.Error) errorCount++;
         if (captures != null)
             foreach (var c in captures) c.Add(new LogLine(level, text));
-        if (Echo)
+        sink?.Invoke(level, text);
+        if (Echo && level != LogLevel.Debug)
         {
             var w = level == LogLevel.Error ? Console.Error : Console.Out;
             w.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");

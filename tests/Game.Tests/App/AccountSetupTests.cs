@@ -7,7 +7,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests.App;
 
-[Collection("GameStatics")]
 public sealed class AccountSetupTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("vexgt-setup-").FullName;

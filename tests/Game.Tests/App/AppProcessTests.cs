@@ -115,4 +115,15 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("virtual screen", stderr);
         NoTrace(stderr);
     }
+
+    [Fact]
+    public void A_headless_race_says_nothing_on_stdout_and_its_traces_go_to_the_log_file()
+    {
+        var (code, stdout, stderr) = Run("--headless --scene 2 --opponents 1 --laps 1 --frames 900");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", stdout.Trim());
+        Assert.Equal("", stderr.Trim());
+        Assert.Contains("debug: Race Has Started for ", File.ReadAllText(LogFile));
+    }
 }

@@ -17,7 +17,6 @@ namespace VexGT.Game.Tests.App;
 /// Real laps, driven headless on the practice track opened directly, reach a real service over loopback HTTP and
 /// are found on its board: the game logs in at start whatever scene it opens.
 /// </summary>
-[Collection("GameStatics")]
 public sealed class LapsReachTheBoardTests : IAsyncLifetime
 {
     private readonly string folder = Directory.CreateTempSubdirectory("vexgt-board-").FullName;

@@ -4,7 +4,6 @@ using VexGT.Game.Session;
 
 namespace VexGT.Game.Tests.App;
 
-[Collection("GameStatics")]
 public class TelemetryOutTests
 {
     [Fact]

@@ -12,7 +12,6 @@ namespace VexGT.Game.Tests;
 /// within a tenth of the autopilot's best lap in the same car, and a small field and a full one must race a whole
 /// race through with every car classified, none left standing or off the map.
 /// </summary>
-[Collection("GameStatics")]
 public sealed class RaceLapTests : IDisposable
 {
     public RaceLapTests() => GameStatics.ResetAll();

@@ -91,7 +91,6 @@ public sealed class RaceSceneFixture
             .Select(r => (int.Parse(r.PlayerPos!.Text), r.PlayerName!.Text, r.BestTime!.Text, r.TotalTime!.Text)).ToList();
 }
 
-[Collection("GameStatics")]
 public sealed class RaceSceneTests : IClassFixture<RaceSceneFixture>
 {
     private readonly RaceSceneFixture f;

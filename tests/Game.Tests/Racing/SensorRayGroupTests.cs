@@ -11,7 +11,6 @@ namespace VexGT.Game.Tests;
 /// computer cars' own sensor fans in race traffic, and looser fans of any heading and length round the lap, against
 /// the circuit, the race volumes and the other cars' bodies.
 /// </summary>
-[Collection("GameStatics")]
 public sealed class SensorRayGroupTests
 {
     [Fact]

@@ -11,7 +11,6 @@ using VexGT.Platform;
 namespace VexGT.Game.Tests;
 
 /// <summary>Timed laps of the autopilot on the practice track: the ghost of the best lap, its file, and the lap telemetry.</summary>
-[Collection("GameStatics")]
 public class GhostLapTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "vexgt-ghost-" + Guid.NewGuid().ToString("N"));

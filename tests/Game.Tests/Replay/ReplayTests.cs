@@ -12,7 +12,6 @@ using VexGT.Platform;
 namespace VexGT.Game.Tests;
 
 /// <summary>The action replay on the player's car in the practice scene, driven by the autopilot.</summary>
-[Collection("GameStatics")]
 public class ReplayTests : IDisposable
 {
     private readonly HeadlessHost host;

@@ -7,7 +7,6 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
 
-[Collection("GameStatics")]
 public class TelemetryScreenTests : IDisposable
 {
     private readonly HeadlessHost host;

@@ -80,7 +80,7 @@ public sealed partial class ButtonPlacement
         Move(ThrottleButton, throttleButtonDefV);
         SetDefaultPositions = 1;
         SaveObjectPositionsSettings();
-        Log.Info("SetDefaultPositions + Saved everything");
+        Log.Debug("SetDefaultPositions + Saved everything");
     }
 
     private void CopyAnchorVectors()
@@ -121,13 +121,13 @@ public sealed partial class ButtonPlacement
         Move(RightButton, rightButtonDefV);
         Move(GearUpButton, gearUpButtonDefV);
         if (GearDownButtonDef != null) Move(GearDownButton, PositionOf(GearDownButtonDef));
-        Log.Info("Set default positions");
+        Log.Debug("Set default positions");
     }
 
     /// <summary>Deletes every saved preference; the next scene start is a first start.</summary>
     public void ResetEveryPos()
     {
-        Log.Info("Removed all saved data");
+        Log.Debug("Removed all saved data");
         PlayerPrefs.DeleteAll();
         FirstStartup = 0;
     }

@@ -165,7 +165,7 @@ public sealed partial class ButtonPlacement : Component
         FirstStartup = PlayerPrefs.GetInt(PrefKeys.FirstStartUp);
         if (FirstStartup == 1)
         {
-            Log.Info("Already Played");
+            Log.Debug("Already Played");
             PlayerPrefs.SetInt(PrefKeys.FirstStartUp, 1);
             return;
         }
@@ -190,7 +190,7 @@ public sealed partial class ButtonPlacement : Component
         if (Automatic != null) Automatic.IsOn = true;
         GlobalSensitivity = 5f;
         if (Canvas != null) Canvas.GlobalSensitivity = 5f;
-        Log.Info("First Time Playing");
+        Log.Debug("First Time Playing");
         SetBrakePosition = true;
 
         PlayerPrefs.SetInt(PrefKeys.FirstStartUp, 1);

@@ -12,7 +12,7 @@ public sealed class MobileInput : Component, IPointerDownHandler, IPointerUpHand
     public enum ControlType { Throttle = 0, Brake = 1, Left = 2, Right = 3, Slider = 4, Gearup = 5, Geardown = 6 }
 
     public ControlType MControlType;
-    private DrivingDisplay? canvasscript;
+    private DrivingDisplay? display;
     public ButtonPlacement? ButtonPlacement;
     /// <summary>A pointer is down on this control.</summary>
     public bool IsPressed;
@@ -22,7 +22,7 @@ public sealed class MobileInput : Component, IPointerDownHandler, IPointerUpHand
 
     public override void Start()
     {
-        canvasscript = GetComponentInParent<DrivingDisplay>();
+        display = GetComponentInParent<DrivingDisplay>();
         ButtonPlacement = GetComponentInParent<ButtonPlacement>();
         if (MControlType == ControlType.Slider) slider = GetComponent<Slider>();
     }
@@ -34,7 +34,7 @@ public sealed class MobileInput : Component, IPointerDownHandler, IPointerUpHand
     {
         IsPressed = true;
         if (Editing) return;
-        var c = canvasscript;
+        var c = display;
         if (c == null) return;
         switch (MControlType)
         {
@@ -54,7 +54,7 @@ public sealed class MobileInput : Component, IPointerDownHandler, IPointerUpHand
     private void Centre(Slider s)
     {
         if (s.Value != 0f) s.SetValueWithoutNotify(0f);
-        var c = canvasscript;
+        var c = display;
         if (c != null && (c.NewSteering != 0f || c.SliderSteeringAmount != 0f)) { c.NewSteering = 0f; c.SliderSteeringAmount = 0f; }
     }
 
@@ -67,7 +67,7 @@ public sealed class MobileInput : Component, IPointerDownHandler, IPointerUpHand
             if (slider != null) Centre(slider);
             return;
         }
-        var c = canvasscript;
+        var c = display;
         if (c == null) return;
         switch (MControlType)
         {

@@ -129,6 +129,6 @@ public sealed class AutoDriver : Component
         Transform.SetPositionAndRotation(p, MathUtil.LookRotation(new Vector3(fwd.X, 0, fwd.Z), Vector3.UnitY));
         body!.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
-        Log.Info("Autodrive put the car back on the racing line");
+        Log.Debug("Autodrive put the car back on the racing line");
     }
 }

@@ -67,7 +67,7 @@ public sealed class LapSession : Component
         if (Store != null && Car.Length > 0)
         {
             SavedBest = Store.Load(Car, Track);
-            if (SavedBest != null) Log.Info($"Best lap of {Car} on {Track}: {SavedBest.Seconds:0.000} s");
+            if (SavedBest != null) Log.Debug($"Best lap of {Car} on {Track}: {SavedBest.Seconds:0.000} s");
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class ActionReplay : Component
     public float CurrentReplayIndex;
     public CarController? CarController;
     /// <summary>The in-race display; found by the "Canvas" tag when the scene does not set it.</summary>
-    public DrivingDisplay? VexCanvas;
+    public DrivingDisplay? Display;
     /// <summary>Records advanced per physics step during playback; copied from the display each frame.</summary>
     public float IndexChangeRate;
     public Rigidbody? Rigidbody;
@@ -48,10 +48,10 @@ public sealed class ActionReplay : Component
         Rigidbody = GetComponent<Rigidbody>();
         CarController = GetComponent<CarController>();
         drivetrain = GetComponent<Drivetrain>();
-        if (VexCanvas == null)
+        if (Display == null)
         {
             var canvases = GameObject.FindGameObjectsWithTag("Canvas");
-            VexCanvas = canvases.Length > 0 ? canvases[0].GetComponent<DrivingDisplay>() : null;
+            Display = canvases.Length > 0 ? canvases[0].GetComponent<DrivingDisplay>() : null;
         }
     }
 
@@ -63,7 +63,7 @@ public sealed class ActionReplay : Component
             Rigidbody.IsKinematic = false;
             Rigidbody.UseGravity = true;
         }
-        var canvas = VexCanvas;
+        var canvas = Display;
         if (canvas == null) return;
         FollowMode(canvas.IsInReplayMode);
         if (canvas.GoToReplayMode && canvas.IsInReplayMode) SetTransform(0f);
@@ -74,7 +74,7 @@ public sealed class ActionReplay : Component
 
     public override void FixedUpdate()
     {
-        bool replay = VexCanvas != null && VexCanvas.IsInReplayMode;
+        bool replay = Display != null && Display.IsInReplayMode;
         if (replay && !playing)
         {
             // The first step of a replay shows the first record.
