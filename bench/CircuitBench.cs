@@ -15,7 +15,7 @@ namespace VexGT.Bench;
 public sealed class CircuitBench : IBench
 {
     public string Name => "circuit";
-    public string Description => "practice circuit, one car on autopilot, warm: world step and car components µs per step, bytes per frame";
+    public string Description => "practice circuit, one car on autopilot, warm: world step and car components µs per step, bytes per frame [--headless: nothing presented, as the game's headless runs]";
 
     /// <summary>Warm-up: wall time of driving on a first load of the circuit, before the measured load.</summary>
     private const double WarmupSeconds = 3.0;
@@ -23,7 +23,9 @@ public sealed class CircuitBench : IBench
 
     public void Run(string[] args)
     {
+        bool bare = args.Contains("--headless");
         using var host = new HeadlessHost();
+        host.Engine.Presenting = !bare;
         GameScenes.RegisterAll();
         // Warm-up: drive a first load of the circuit until tiered compilation has recompiled the hot paths.
         Load(host);
@@ -50,7 +52,7 @@ public sealed class CircuitBench : IBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         long steps = Time.PhysicsSteps - steps0;
         var ph = host.Engine.Phases;
-        Console.WriteLine($"circuit (steady state: {WarmupSeconds:F0} s wall, {warmSim:F0} s game time of warm-up driving, then a fresh load): " +
+        Console.WriteLine($"circuit{(bare ? ", nothing presented" : "")} (steady state: {WarmupSeconds:F0} s wall, {warmSim:F0} s game time of warm-up driving, then a fresh load): " +
                           $"{steps} physics steps over {sw.Elapsed.TotalSeconds:F2} s of frames, {driven:F0} m driven");
         Console.WriteLine($"  per step : car components {ph.Fixed * 1000 / steps:F1} µs, world step {ph.Physics * 1000 / steps:F1} µs");
         Console.WriteLine($"  per frame: interface and updates {(ph.Input + ph.Update + ph.Coroutines + ph.Late) * 1000 / Frames:F1} µs");

@@ -55,6 +55,8 @@ public sealed class RaceBench : IBench
         if (cars < 1 || !(seconds > 0)) throw new ArgumentException("--cars must be at least 1 and --seconds above 0.");
 
         using var host = new HeadlessHost();
+        // As a headless run of the game: nothing is presented.
+        host.Engine.Presenting = false;
         if (computer)
         {
             // Enough laps that no car finishes in the warm-up and measured time together.

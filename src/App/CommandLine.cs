@@ -47,11 +47,11 @@ public static class CommandLine
           --screenshot PATH save the last frame as PNG (window only)
           --report PATH     write a JSON summary of the run
           --prefs PATH      use this preference file instead of the default one
-          --telemetry-out PATH  write the run's lap telemetry to PATH.csv and the lap comparison plot to PATH.png
+          --telemetry-out PATH  write the run's timed laps (practice or race) to PATH.csv and the lap comparison plot to PATH.png
           --opponents N     race (scene 2): computer-driven opponents, 1 to 19; default: the stored choice, else 7
           --laps L          race (scene 2): laps to drive, 1 to 10; default: the stored choice, else 3
-          --seed N          seed of the random source; default 1
-          --verbose         print the details of a failure (else they go to vexgt.log in the user data folder)
+          --seed N          seed of the random source, a whole number from -2147483648 to 2147483647; default 1
+          --verbose         print the details of a failure (else they go to vexgt.log beside the preference file)
           --audio-out PATH.wav  headless: write the game's sound (48 kHz, 16-bit stereo) in step with game time
           --backend URL     use the account service at URL (https://, or http:// to this machine);
                             default: $VEXGT_BACKEND, else a service started inside the game
@@ -113,7 +113,7 @@ public static class CommandLine
                     case "--opponents": o = o with { Opponents = Int("a number of opponents from 1 to 19", 1, 19) }; break;
                     case "--laps": o = o with { Laps = Int("a number of laps from 1 to 10", 1, 10) }; break;
                     case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
-                    case "--seed": o = o with { Seed = Int("a whole number", int.MinValue, int.MaxValue) }; break;
+                    case "--seed": o = o with { Seed = Int(string.Create(CultureInfo.InvariantCulture, $"a whole number from {int.MinValue} to {int.MaxValue}"), int.MinValue, int.MaxValue) }; break;
                     case "--audio-out":
                         var wav = Value();
                         if (!wav.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--audio-out expects a .wav file, not \"{wav}\".");

@@ -11,6 +11,11 @@ public sealed class ErrorLog(string? path, bool verbose, TextWriter stderr)
     /// <summary>vexgt.log in the game's user data folder.</summary>
     public static string DefaultPath() => System.IO.Path.Combine(System.IO.Path.GetDirectoryName(PreferenceStore.DefaultPath())!, "vexgt.log");
 
+    /// <summary>vexgt.log beside the preference file the run uses: the one --prefs names, else the default one.</summary>
+    public static string PathFor(AppOptions o) => o.Prefs == null
+        ? DefaultPath()
+        : System.IO.Path.Combine(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(o.Prefs))!, "vexgt.log");
+
     public string? Path { get; } = path;
 
     // A component that fails every frame must not grow the log by a trace per frame for an hour.

@@ -10,11 +10,14 @@ namespace VexGT.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, ErrorLog.DefaultPath());
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error, ErrorLog.PathFor);
 
     /// <summary>Runs the game; returns the process exit code (0 done, 1 failed, 2 bad arguments or unusable output paths).</summary>
-    /// <param name="errorLogPath">File that receives the details of a fatal error; null keeps none.</param>
-    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, string? errorLogPath = null, Action<GameSession>? atEnd = null)
+    /// <param name="logPath">
+    /// The log file for the run's options: it keeps the trace lines, warnings and errors (stdout carries only what was
+    /// asked for) and the details of failures. Null keeps no file: only errors are seen, on stderr.
+    /// </param>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<AppOptions, string?>? logPath = null, Action<GameSession>? atEnd = null)
     {
         var (options, error) = CommandLine.Parse(args, GameScenes.Indices);
         error ??= options == null ? null : SceneProblem(options) ?? OutputProblem(options);
@@ -26,7 +29,8 @@ public static class Program
         }
         if (options.Help) { stdout.WriteLine(CommandLine.Usage); return 0; }
 
-        var errorLog = new ErrorLog(errorLogPath, options.Verbose, stderr);
+        string? logFile = logPath?.Invoke(options);
+        var errorLog = new ErrorLog(logFile, options.Verbose, stderr);
         GameStatics.ResetAll();
         LaunchOptions.Car = options.Car;
         if (options.Car is int car)
@@ -73,23 +77,38 @@ public static class Program
         if (o.Car != null && !car) return $"--car: scene {o.Scene} has no car to choose.";
         if (o.Autodrive && !autodrive) return $"--autodrive: scene {o.Scene} has no track to drive round; use --scene 1 or 2.";
         if ((o.Opponents != null || o.Laps != null) && o.Scene != RaceScene.Index) return $"--opponents and --laps set up a race; add --scene {RaceScene.Index}.";
+        // A headless menu never leaves the menu, so it never times a lap either.
+        if (o.TelemetryOut != null && (!GameScenes.TimesLaps(o.Scene) || (o.Headless && o.Scene == GameScenes.Menu)))
+            return $"--telemetry-out: scene {o.Scene} times no laps; use --scene {PracticeScene.Index} or {RaceScene.Index}.";
         return null;
     }
 
     /// <summary>An hour of results must not be lost at the end for want of a writable file: check now.</summary>
     private static string? OutputProblem(AppOptions o) =>
         (o.Report == null ? null : OutputPaths.Problem("--report", o.Report))
-        ?? (o.Screenshot == null ? null : OutputPaths.Problem("--screenshot", o.Screenshot, ".png"));
+        ?? (o.Screenshot == null ? null : OutputPaths.Problem("--screenshot", o.Screenshot, ".png"))
+        ?? (o.AudioOut == null ? null : OutputPaths.Problem("--audio-out", o.AudioOut, ".wav"))
+        ?? (o.TelemetryOut == null ? null : TelemetryProblem(o.TelemetryOut));
+
+    private static string? TelemetryProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "--telemetry-out: the file name is empty.";
+        var (csv, png) = TelemetryFiles.Paths(path);
+        return OutputPaths.Problem("--telemetry-out", csv) ?? OutputPaths.Problem("--telemetry-out", png);
+    }
 
     private static int RunHeadless(AppOptions o, TextWriter stderr, Action<GameSession>? atEnd)
     {
         using var host = new HeadlessHost(o.Seed, 1f / o.Fps);
+        // Nothing is drawn headless (a screenshot needs the window): lights, particles and the like are not updated.
+        host.Engine.Presenting = false;
         // Automation must not touch the player's saved settings unless a file is named.
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
         SettingsPanel.RestoreSaved();
         using var sound = o.AudioOut != null ? AudioBackends.ToWavFile(host.Engine, o.AudioOut) : null;
         // Nor the player's account: a headless run reaches a service only with --backend.
-        using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Prefs != null ? DataFolder(o) : null, startLocal: false);
+        // Offline, nothing needs the credentials: the store (and the desktop's secret service) is not even opened.
+        using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Backend != null && o.Prefs != null ? DataFolder(o) : null, startLocal: false);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         host.Load(o.Scene);

@@ -95,8 +95,11 @@ public sealed class AccountRig : IDisposable
         Host.Load(0);
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds; the service answers on other threads in real time.</summary>
-    public void StepUntil(Func<bool> done, double seconds = 10)
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds; the service answers on other threads in real time. The limit
+    /// only guards against a hang: on a loaded machine a password hash alone can take seconds.
+    /// </summary>
+    public void StepUntil(Func<bool> done, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (!done())

@@ -19,7 +19,7 @@ public sealed class AccountStartTests : IDisposable
     public AccountStartTests() => GameStatics.ResetAll();
     public void Dispose() { backend.Dispose(); GameStatics.ResetAll(); }
 
-    private static void StepUntil(HeadlessHost host, Func<bool> done, double seconds = 20)
+    private static void StepUntil(HeadlessHost host, Func<bool> done, double seconds = 60)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
@@ -87,12 +87,12 @@ public sealed class AccountStartTests : IDisposable
         StepUntil(host, () => AccountController.Controller is { GetStatsFinished: true });
         var laps = AccountServices.For(host.Engine).Laps;
         laps.Submit(TestLaps.Lap("kestrel_rsr", 90_000));
-        StepUntil(host, () => failing.Refused == 1 && AccountServices.For(host.Engine).Client!.InFlight == 0);
+        StepUntil(host, () => failing.Refused >= 1 && AccountServices.For(host.Engine).Client!.InFlight == 0);
         Assert.Single(laps.Pending);
 
         failing.Fail = false;
         // No new lap and no new login: the lap goes out again by itself once the retry time has passed.
-        StepUntil(host, () => laps.Pending.Count == 0);
+        StepUntil(host, () => laps.Pending.Count == 0, seconds: 60);
         Assert.Equal(90_000, laps.LastResult!.Player!.LapMs);
         Assert.True(Time.UnscaledTime >= LapUploader.RetrySeconds);
     }

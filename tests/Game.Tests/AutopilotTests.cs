@@ -66,7 +66,8 @@ public class AutopilotTests : IDisposable
                 car.GetComponent<AutoDriver>()!.Update();
             }
         });
-        var first = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20)));
+        // The limit only tells a hang from a slow machine; a loaded one takes many seconds to build the scene.
+        var first = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(120)));
         Assert.True(first == run, $"the driver's update did not finish at {speed} m/s");
         await run;
     }

@@ -104,6 +104,58 @@ public class CarSetupTests
         Assert.Contains(expected, e.Message);
     }
 
+    // A field the file leaves out keeps the default the set-up declares, not the reader's zero.
+    [Theory]
+    [InlineData("engine", "engineBaseFriction", 25f)]
+    [InlineData("engine", "clutchRPM", 3000f)]
+    [InlineData("body", "inertiaFactor", 1.5f)]
+    public void A_field_the_file_leaves_out_keeps_its_default(string section, string field, float expected)
+    {
+        var node = Load(2);
+        node[section]!.AsObject().Remove(field);
+        var s = CarSetupLoader.Parse(node.ToJsonString(), "kestrel_test.json");
+        float value = section == "engine"
+            ? field == "clutchRPM" ? s.Engine.ClutchRPM : s.Engine.EngineBaseFriction
+            : s.Body.InertiaFactor;
+        Assert.Equal(expected, value);
+    }
+
+    /// <summary>
+    /// The engine's voice is not guessed: a car file without its sound section, or without the cylinder count that
+    /// sets the firing frequency, is refused by file and field; the tone colours left out take their listed defaults.
+    /// </summary>
+    [Theory]
+    [InlineData("sound", "sound: missing")]
+    [InlineData("sound.cylinders", "sound.cylinders: missing")]
+    [InlineData("sound.roughness", null)]
+    [InlineData("sound.brightness", null)]
+    [InlineData("sound.burble", null)]
+    [InlineData("sound.whineHz", null)]
+    public void A_sound_section_without_its_required_fields_is_refused_and_optional_ones_take_their_defaults(string field, string? expected)
+    {
+        var node = Load(3);
+        int dot = field.IndexOf('.');
+        var owner = dot < 0 ? node.AsObject() : node[field[..dot]]!.AsObject();
+        owner.Remove(dot < 0 ? field : field[(dot + 1)..]);
+        if (expected != null)
+        {
+            var e = Assert.Throws<CarSetupException>(() => CarSetupLoader.Parse(node.ToJsonString(), "/cars/vireo_test.json"));
+            Assert.Equal($"/cars/vireo_test.json: {expected}", e.Message);
+            return;
+        }
+        var sound = CarSetupLoader.Parse(node.ToJsonString(), "vireo_test.json").Sound;
+        var file = CarSetupLoader.LoadCar(3).Sound;
+        var (value, fallback, restored) = field switch
+        {
+            "sound.roughness" => (sound.Roughness, 0.4f, sound with { Roughness = file.Roughness }),
+            "sound.brightness" => (sound.Brightness, 0.5f, sound with { Brightness = file.Brightness }),
+            "sound.burble" => (sound.Burble, 0.3f, sound with { Burble = file.Burble }),
+            _ => (sound.WhineHz, 1100f, sound with { WhineHz = file.WhineHz }),
+        };
+        Assert.Equal(fallback, value);
+        Assert.Equal(file, restored); // every field the file still gives keeps its own value
+    }
+
     [Fact]
     public void Unreadable_and_malformed_files_name_the_file()
     {

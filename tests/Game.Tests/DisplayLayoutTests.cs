@@ -1,6 +1,7 @@
 using System.Numerics;
 using VexGT.Game.Hud;
 using VexGT.Game.Menus;
+using VexGT.Game.Racing;
 using VexGT.Game.Scenes;
 using VexGT.Game.Session;
 using VexGT.Platform;
@@ -66,7 +67,7 @@ public class DisplayLayoutTests : IDisposable
         var display = GameObject.FindObjectOfType<DrivingDisplay>(includeInactive: true)!;
         switch (state)
         {
-            case ScreenState.OffTrack: DrivingDisplay.OffTrackPenalty = true; display.InvalidLaptimeText!.SetActive(true); break;
+            case ScreenState.OffTrack: LapClock.OffTrackPenalty = true; display.InvalidLaptimeText!.SetActive(true); break;
             case ScreenState.Paused: display.PauseGame(); break;
             case ScreenState.Settings: display.PauseGame(); display.ToSettings(); break;
             case ScreenState.LayoutEditor: display.PauseGame(); display.GoToEditUI(); break;

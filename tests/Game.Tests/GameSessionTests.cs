@@ -19,7 +19,7 @@ public sealed class GameSessionTests
         CarSelection.CarModel = 3;
         MenuManager.UseMPH = true;
         LaunchOptions.Autodrive = true;
-        DrivingDisplay.LapStartTime = 12.5;
+        LapClock.LapStartTime = 12.5;
         LapTimeManager.SessionMinutes = 4;
         ProvingGround.Car = 2;
         var firstSession = GameSession.Current;
@@ -28,15 +28,15 @@ public sealed class GameSessionTests
         {
             Assert.NotSame(firstSession, GameSession.Current);
             Assert.Equal((0, false, false, 0.0, 0, 1),
-                (CarSelection.CarModel, MenuManager.UseMPH, LaunchOptions.Autodrive, DrivingDisplay.LapStartTime, LapTimeManager.SessionMinutes, ProvingGround.Car));
+                (CarSelection.CarModel, MenuManager.UseMPH, LaunchOptions.Autodrive, LapClock.LapStartTime, LapTimeManager.SessionMinutes, ProvingGround.Car));
             CarSelection.CarModel = 1;
-            DrivingDisplay.OffTrackPenalty = true;
+            LapClock.OffTrackPenalty = true;
         }
 
         // Back on the first engine, its values are as it left them.
         Assert.Same(firstSession, GameSession.Current);
         Assert.Equal((3, true, true, 12.5, 4, 2, false),
-            (CarSelection.CarModel, MenuManager.UseMPH, LaunchOptions.Autodrive, DrivingDisplay.LapStartTime, LapTimeManager.SessionMinutes, ProvingGround.Car, DrivingDisplay.OffTrackPenalty));
+            (CarSelection.CarModel, MenuManager.UseMPH, LaunchOptions.Autodrive, LapClock.LapStartTime, LapTimeManager.SessionMinutes, ProvingGround.Car, LapClock.OffTrackPenalty));
     }
 
     /// <summary>Engines on two threads at once, each choosing a car and driving the practice track: neither sees the other's choice.</summary>

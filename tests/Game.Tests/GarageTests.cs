@@ -104,6 +104,37 @@ public class GarageTests : IDisposable
         Assert.Equal(new[] { false, false, true }, Previews().Select(p => p.ActiveSelf));
     }
 
+    /// <summary>The car and each car's livery picked in the garage are still the choice at the next start of the game.</summary>
+    [Fact]
+    public void The_garage_choice_is_kept_across_a_restart_of_the_game()
+    {
+        using var rig = Open(GameScenes.RegisterAll);
+        rig.Click(N.CarButtons[2]);
+        rig.Click(N.LiveryButtons[1]);
+        rig.Click(N.CarButtons[1]);
+        rig.Click(N.LiveryButtons[4]);
+
+        rig.Start(); // a new run of the game: a fresh session, the same preference file
+        rig.EnterMainMenu();
+        Assert.Equal(2, CarSelection.CarModel);
+        rig.Click(N.Garage);
+        rig.Cover();
+        Assert.Equal(new[] { false, true, false }, Previews().Select(p => p.ActiveSelf));
+        var kestrel = Previews()[1].GetComponentInChildren<LiverySelect>()!;
+        Assert.Same(kestrel.Material[4], kestrel.Rend!.Material);
+        rig.Click(N.CarButtons[2]);
+        var vireo = Previews()[2].GetComponentInChildren<LiverySelect>()!;
+        Assert.Same(vireo.Material[1], vireo.Rend!.Material);
+        rig.Click(N.CarButtons[1]);
+
+        StartPractice(rig);
+        rig.Host.Step(3);
+        var car = GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!;
+        Assert.Equal("Kestrel RSR", car.Name);
+        var paint = car.GetComponentInChildren<LiverySelect>()!;
+        Assert.Same(paint.Material[4], paint.Rend!.Material);
+    }
+
     // Rosso on the Kestrel in the menu is Rosso on the Kestrel on the track (the real practice scene).
     [Theory]
     [InlineData(1, 2)]

@@ -1,10 +1,12 @@
 using System.Numerics;
 using VexGT.Game.Account;
 using VexGT.Game.Hud;
+using VexGT.Game.Hud.Touch;
 using VexGT.Game.Menus;
+using VexGT.Game.Racing;
 using VexGT.Game.Session;
-using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Game.Vehicle;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -85,7 +87,7 @@ public sealed class HudTests
     [InlineData(1f, 49, 5f, 1f)]        // speed 49: sensitivity / 5
     [InlineData(-1f, 99, 2f, -0.2f)]
     public void Tilt_law(float accel, int speed, float sensitivity, float expected) =>
-        Assert.Equal(expected, DrivingDisplay.TiltSteering(accel, speed, sensitivity), 4);
+        Assert.Equal(expected, TouchSteering.Tilt(accel, speed, sensitivity), 4);
 
     [Fact]
     public void Tilt_mode_steers_from_the_emulated_sensor()
@@ -312,11 +314,11 @@ public sealed class HudTests
         rig.Host.Step(3);
         stats.AllWheelsOnTrack = true;
         rig.Host.Step(3);
-        Assert.True(DrivingDisplay.OffTrackPenalty);
+        Assert.True(LapClock.OffTrackPenalty);
         Assert.True(rig.Find("InvalidLap").ActiveSelf);
         Assert.Equal(Color.Red, rig.Display.SecondBox!.Color);
 
-        DrivingDisplay.OffTrackPenalty = false;   // what the lap line does
+        LapClock.OffTrackPenalty = false;   // what the lap line does
         rig.Host.Step(3);
         Assert.False(rig.Find("InvalidLap").ActiveSelf);
         Assert.Equal(Color.White, rig.Display.MilliBox!.Color);
@@ -348,9 +350,9 @@ public sealed class HudTests
     public void Lap_clock_reads_the_game_time_since_the_line_and_carries_into_the_minute()
     {
         using var rig = new HudRig();
-        DrivingDisplay.StartLapTime = true;
+        LapClock.StartLapTime = true;
         // The lap began 59.99 s before this frame's game time: a frame later it reads a minute and the excess.
-        DrivingDisplay.LapStartTime = Time.TimeAsDouble + 1.0 / 60.0 - 59.99;
+        LapClock.LapStartTime = Time.TimeAsDouble + 1.0 / 60.0 - 59.99;
         rig.Host.Step();
         Assert.Equal(("00", "59", "990"), (rig.Display.MinuteBox!.Text, rig.Display.SecondBox!.Text, rig.Display.MilliBox!.Text));
         rig.Host.Step();

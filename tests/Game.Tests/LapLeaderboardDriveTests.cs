@@ -31,7 +31,8 @@ public sealed class LapLeaderboardDriveTests : IDisposable
         var lap = Assert.Single(report.Laps);
         Assert.True(lap.valid);
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        // Only a guard against a hang: a loaded machine can take many seconds to hash the password and answer.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (services.Laps.LastResult == null && DateTime.UtcNow < deadline) { host.Step(); Thread.Sleep(1); }
         var mine = services.Laps.LastResult!.Player!;
         Assert.Equal(1, mine.Rank);
@@ -39,5 +40,40 @@ public sealed class LapLeaderboardDriveTests : IDisposable
         Assert.InRange(mine.LapMs, reported - 1, reported + 1);   // the report rounds to the millisecond too
         host.Step();
         Assert.Equal($"P1  {ProfileView.LapText(mine.LapMs)}", GameObject.Find("Standing")!.GetComponent<Label>()!.Text);
+    }
+
+    /// <summary>
+    /// A lap driven before the session exists waits ("1 lap to send"); once a login has happened it goes out by
+    /// itself within seconds, and the display clears, with no further lap and no screen of the account open.
+    /// </summary>
+    [Fact]
+    public void A_lap_that_waited_for_a_session_is_sent_once_there_is_one_and_the_display_clears()
+    {
+        CarSelection.CarModel = 1;
+        LaunchOptions.Autodrive = true;
+        using var host = new HeadlessHost();
+        var services = AccountServices.For(host.Engine);
+        services.Client = new BackendClient(new Uri("http://localhost/"), host.Engine.MainThread, backend.Handler()) { TitleId = AccountServices.DefaultTitleId };
+        GameScenes.RegisterAll();
+        host.Load(PracticeScene.Index);
+        var report = GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!.GetComponent<DriveReport>()!;
+        for (int frame = 0; frame < 60 * 150 && report.Laps.Count == 0; frame++) host.Step();
+        Assert.True(Assert.Single(report.Laps).valid);
+        host.Step();
+        var standing = GameObject.Find("Standing")!.GetComponent<Label>()!;
+        Assert.Equal("1 lap to send", standing.Text);
+
+        // The login is not the account screen's (that one sends the waiting laps itself): only the retry can send it.
+        bool loggedIn = false;
+        services.Client.LoginWithDevice("waiting_" + new string('w', 30), true, _ => loggedIn = true, e => Assert.Fail(e.GenerateErrorReport()));
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        int frames = 0;
+        while (services.Laps.LastResult == null && DateTime.UtcNow < deadline) { host.Step(); frames++; Thread.Sleep(1); }
+        Assert.True(loggedIn);
+        Assert.NotNull(services.Laps.LastResult);
+        Assert.True(frames <= 60 * (LapUploader.RetrySeconds + 1) + 600, $"sent after {frames} frames");
+        host.Step();
+        Assert.Empty(services.Laps.Pending);
+        Assert.StartsWith("P1  ", standing.Text);
     }
 }

@@ -66,18 +66,18 @@ public sealed class LapTimingTests : IDisposable
 
         // Stopped until the lap line starts it.
         host.Step(3);
-        Assert.Equal(0f, DrivingDisplay.LapMillis);
+        Assert.Equal(0f, LapClock.LapMillis);
 
-        DrivingDisplay.StartLapTime = true;
-        DrivingDisplay.LapStartTime = Time.TimeAsDouble;
+        LapClock.StartLapTime = true;
+        LapClock.LapStartTime = Time.TimeAsDouble;
         int frames = (int)MathF.Ceiling(61.5f / frameSeconds);
         host.Step(frames);
-        double elapsed = Time.TimeAsDouble - DrivingDisplay.LapStartTime;
+        double elapsed = Time.TimeAsDouble - LapClock.LapStartTime;
         long ms = (long)Math.Floor(elapsed * 1000.0 + 1e-6);
-        Assert.Equal((1, (int)(ms / 1000 % 60), (float)(ms % 1000)), (DrivingDisplay.LapMinutes, DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis));
+        Assert.Equal((1, (int)(ms / 1000 % 60), (float)(ms % 1000)), (LapClock.LapMinutes, LapClock.LapSeconds, LapClock.LapMillis));
         Assert.Equal(("01", LapFormat.TwoDigits((int)(ms / 1000 % 60)), LapFormat.Millis(ms % 1000)), (min.Text, sec.Text, milli.Text));
 
-        DrivingDisplay.OffTrackPenalty = true;
+        LapClock.OffTrackPenalty = true;
         var frozen = (min.Text, sec.Text, milli.Text);
         host.Step(30);
         Assert.Equal(frozen, (min.Text, sec.Text, milli.Text));
@@ -99,7 +99,7 @@ public sealed class LapTimingTests : IDisposable
 
         // First crossing: starts the clock; not a lap, so the milliseconds and the best stay untouched.
         rig.Cross(0, 0, 0);
-        Assert.True(DrivingDisplay.StartLapTime);
+        Assert.True(LapClock.StartLapTime);
         Assert.Equal("00:00.--", rig.Last);
         Assert.Equal("--:--.--", rig.Best);
         Assert.False(rig.Manager.HasBestLap);
@@ -111,7 +111,7 @@ public sealed class LapTimingTests : IDisposable
         Assert.Equal("01:23.456", rig.Last);
         Assert.Equal("01:23.456", rig.Best);
         Assert.Equal((1, 23, 456f), (rig.Manager.MinuteB, rig.Manager.SecondB, rig.Manager.MilliB));
-        Assert.Equal((0, 0, 0f), (DrivingDisplay.LapMinutes, DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis));
+        Assert.Equal((0, 0, 0f), (LapClock.LapMinutes, LapClock.LapSeconds, LapClock.LapMillis));
 
         // Slower: last changes, best does not. Faster by a second and a bit: both change.
         rig.Cross(1, 25, 3f);
@@ -123,12 +123,12 @@ public sealed class LapTimingTests : IDisposable
 
         // Off the track during the lap: that lap is neither shown nor compared, and the next starts clean.
         stats.AllWheelsOnTrack = false;
-        DrivingDisplay.OffTrackPenalty = true;
+        LapClock.OffTrackPenalty = true;
         rig.Cross(0, 40, 0f);
         Assert.Equal(("00:59.010", "00:59.010"), (rig.Last, rig.Best));
-        Assert.False(DrivingDisplay.OffTrackPenalty);
+        Assert.False(LapClock.OffTrackPenalty);
         Assert.True(stats.AllWheelsOnTrack);
-        Assert.Equal((0, 0, 0f), (DrivingDisplay.LapMinutes, DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis));
+        Assert.Equal((0, 0, 0f), (LapClock.LapMinutes, LapClock.LapSeconds, LapClock.LapMillis));
         Assert.Equal(6, rig.Manager.Lap);
 
         // Without a registered car the line still works.
@@ -243,7 +243,7 @@ public sealed class LapTimingTests : IDisposable
         }
 
         StepsUntil(() => m.Lap == 1, 100);
-        Assert.True(DrivingDisplay.StartLapTime);
+        Assert.True(LapClock.StartLapTime);
         Assert.False(m.PlayerProgress.Armed); // until the half-lap volume is passed
 
         int lapSteps = StepsUntil(() => m.Lap == 2, 3000);
@@ -256,16 +256,16 @@ public sealed class LapTimingTests : IDisposable
         string best = rig.Best;
 
         // Off the track for a moment on the next lap: the clock freezes, and the lap is thrown away at the line.
-        StepsUntil(() => DrivingDisplay.LapSeconds >= 8, 1000);
+        StepsUntil(() => LapClock.LapSeconds >= 8, 1000);
         DrivingDisplay.VehicleStats!.AllWheelsOnTrack = false;
         host.Step(2);
         DrivingDisplay.VehicleStats.AllWheelsOnTrack = true;
-        var frozen = (DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis);
+        var frozen = (LapClock.LapSeconds, LapClock.LapMillis);
         host.Step(100);
-        Assert.Equal(frozen, (DrivingDisplay.LapSeconds, DrivingDisplay.LapMillis));
+        Assert.Equal(frozen, (LapClock.LapSeconds, LapClock.LapMillis));
         StepsUntil(() => m.Lap == 3, 3000);
         Assert.Equal(best, rig.Best);
-        Assert.False(DrivingDisplay.OffTrackPenalty);
+        Assert.False(LapClock.OffTrackPenalty);
         Assert.Equal(rig.Best, rig.Last); // the discarded lap did not show either
 
         // Turn round and cross the line again without passing the half-lap volume: nothing counts.

@@ -363,3 +363,35 @@ public class SoundControllerTests
         Assert.Equal(2, @null.Get(s.BackfireSource)!.Starts);
     }
 }
+
+/// <summary>The older car's physics step, driven on the proving ground, keeps to the rule of no allocation per tick.</summary>
+[Collection("Allocation")]
+public class LegacyCarAllocationTests
+{
+    [Fact]
+    public void The_older_cars_physics_step_allocates_nothing()
+    {
+        using var d = new ProvingGroundDriver(CarSetupLoader.LoadCar(4));
+        var drive = d.Car.GetComponent<LegacyDrivetrain>()!;
+        var wheels = d.Car.GetComponentsInChildren<LegacyWheel>();
+        Assert.Equal(4, wheels.Length);
+        d.Settle();
+        // Full throttle with the wheel turned: the wheels slide, sub-step and lay skid marks on every path.
+        d.Pedals(1f, 0f, 0.6f);
+        d.Frames(60);
+
+        void Steps()
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                drive.FixedUpdate();
+                foreach (var w in wheels) w.FixedUpdate();
+            }
+        }
+        Steps(); // warm: tiered compilation may allocate once
+        Assert.Contains(wheels, w => w.OnGround);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Steps();
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -32,6 +32,43 @@ public class MenuSettingsTests : IDisposable
         rig.Cover();
     }
 
+    /// <summary>
+    /// Clicks quicker than a frame (pressed and released between two frames, as a quick tap or a slow frame gives
+    /// them) each count on the menu's buttons, one a frame or several in one frame.
+    /// </summary>
+    [Fact]
+    public void Fast_clicks_on_menu_buttons_all_count()
+    {
+        using var rig = new MenuRig(p => MenuRig.Returning(p), () =>
+        {
+            SceneManager.Register(1, "Practice", _ => new GameObject("PracticeMarker"));
+            SceneManager.Register(GameScenes.Race, "Race", _ => new GameObject("RaceMarker"));
+        });
+        rig.EnterMainMenu();
+        rig.Click(N.Race);
+        rig.Cover();
+        rig.Click(N.QuickRace);
+        rig.Cover();
+        var choice = GameObject.FindObjectOfType<RaceChoice>()!;
+        var higher = rig.Obj("Opponents").Transform.Find("Higher")!.GameObject.GetComponent<Button>()!;
+        Assert.Equal(7, choice.Opponents);
+        for (int i = 0; i < 5; i++)
+        {
+            rig.Host.Input.Click(higher.ScreenRect.Center);
+            rig.Host.Step();
+        }
+        Assert.Equal(12, choice.Opponents);
+        rig.Host.Input.Click(higher.ScreenRect.Center);
+        rig.Host.Input.Click(higher.ScreenRect.Center);
+        rig.Host.Input.Click(higher.ScreenRect.Center);
+        rig.Host.Step();
+        Assert.Equal(15, choice.Opponents);
+        Assert.Equal("15", choice.OpponentsText!.Text);
+        // The pointer is up again: the next press and release are one more click, and nothing stays pressed.
+        rig.Click(higher);
+        Assert.Equal(16, choice.Opponents);
+    }
+
     [Fact]
     public void A_first_start_draws_at_full_size_and_medium_quality_and_the_graphics_screen_says_so()
     {

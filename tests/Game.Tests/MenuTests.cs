@@ -56,6 +56,50 @@ public class MenuTests : IDisposable
         Assert.False(rig.Shown(N.Welcome));
     }
 
+    /// <summary>Return in the name field confirms as the button does; a refused name gets a notice that says why.</summary>
+    [Theory]
+    [InlineData("", false, MenuManager.NameEmptyNotice)]
+    [InlineData("TovenkGames", false, MenuManager.NameTakenNotice)]
+    [InlineData("Mara", true, null)]
+    public void Return_in_the_name_field_confirms_and_a_refusal_says_why(string name, bool accepted, string? notice)
+    {
+        using var rig = new MenuRig(p => p.SetInt(MenuKeys.AcceptedPrivacyPolicy, 1));
+        var field = rig.Obj(N.NameField).GetComponent<InputField>()!;
+        rig.Host.Input.Click(field.ScreenRect.Center);
+        rig.Host.Step();
+        Assert.True(field.IsFocused);
+        rig.Host.Input.Type(name);
+        rig.Host.Step();
+        rig.Tap(KeyCode.Return);
+        Assert.Equal(accepted, rig.Menu.EnteredName);
+        Assert.Equal(!accepted, rig.Shown(N.NameTaken));
+        if (notice != null) Assert.Equal(notice, rig.Obj(N.NameTaken).GetComponent<Label>()!.Text);
+        Assert.Equal(accepted ? name : "", rig.Host.Engine.Prefs.GetString(MenuKeys.PlayerNameSave));
+    }
+
+    /// <summary>The welcome greets a start of the game once: back from a drive, the menu opens on its main screen.</summary>
+    [Fact]
+    public void Coming_back_from_a_drive_does_not_welcome_the_player_again()
+    {
+        using var rig = new MenuRig(p => MenuRig.Returning(p));
+        Assert.True(rig.Shown(N.Welcome));
+        rig.EnterMainMenu();
+        rig.Host.Load(1); // off to the track (a stand-in here) ...
+        rig.Host.Step();
+        rig.Host.Load(0); // ... and back, as the pause screen's "quit to menu" does
+        rig.Host.Step();
+        Assert.False(rig.Shown(N.Welcome));
+        Assert.True(rig.Shown(N.MainMenu));
+        Assert.True(rig.Shown("TopBar"));
+        Assert.Equal("Ada", rig.Obj(N.PlayerName).GetComponent<Label>()!.Text);
+        rig.Click(N.Garage); // and it works: the tabs open as ever
+        rig.Cover();
+        Assert.True(rig.Shown(N.Store));
+
+        rig.Start(); // the next start of the game welcomes again
+        Assert.True(rig.Shown(N.Welcome));
+    }
+
     // Each flag on its own: the policy shows until accepted, the name entry until a name is stored.
     [Theory]
     [InlineData(false, false, true, false, true)]
@@ -221,11 +265,17 @@ public class MenuKeyboardTests : IDisposable
         rig.Cover();
         Assert.Equal(N.NameField, Focused()!.Name);  // the name entry is on top of the main menu now
         rig.Tap(KeyCode.Return);                     // into the field
+        rig.Host.Step(2);
+        rig.Tap(KeyCode.Return);                     // nothing typed: refused, and the notice says why
+        Assert.True(rig.Shown(N.NameTaken));
+        Assert.Equal(MenuManager.NameEmptyNotice, rig.Obj(N.NameTaken).GetComponent<Label>()!.Text);
+        Assert.Equal(N.ConfirmName, Focused()!.Name); // the edit ended, on to the confirm button
+        rig.Tap(KeyCode.UpArrow);
+        rig.Tap(KeyCode.Return);                     // back into the field
+        rig.Host.Step(2);
         rig.Host.Input.Type("Lin");
         rig.Host.Step(2);
-        rig.Tap(KeyCode.Return);                     // ends the edit, on to the confirm button
-        Assert.Equal(N.ConfirmName, Focused()!.Name);
-        rig.Tap(KeyCode.Return);
+        rig.Tap(KeyCode.Return);                     // Return in the field confirms the name
         Assert.True(rig.Menu.EnteredName);
         Assert.Equal("Lin", rig.Host.Engine.Prefs.GetString(MenuKeys.PlayerNameSave));
         Assert.True(rig.Shown(N.MainMenu));

@@ -1,7 +1,7 @@
 using VexGT.Game.Hud;
 using VexGT.Game.Menus;
-using VexGT.Game.Racing.Drivers;
 using VexGT.Game.Racing;
+using VexGT.Game.Racing.Drivers;
 using VexGT.Game.Scenes;
 using VexGT.Game.Session;
 using VexGT.Platform;
@@ -52,7 +52,7 @@ public class PracticeDriveTests : IDisposable
         // Laps are the game time between crossings.
         lapLine.LapLineCrossed(20.5); // starts timing
         lapLine.LapLineCrossed(20.5 + 80.25);
-        DrivingDisplay.OffTrackPenalty = true;
+        LapClock.OffTrackPenalty = true;
         lapLine.LapLineCrossed(20.5 + 80.25 + 90.0);
         lapLine.LapLineCrossed(20.5 + 80.25 + 90.0 + 78.005);
 

@@ -9,6 +9,45 @@ namespace VexGT.Game.Tests;
 
 public class ProvingGroundTests
 {
+    /// <summary>
+    /// A car held kinematic (as a replay or a placement does) while its wheels keep pushing, then let go: it settles
+    /// where it stands instead of being launched by the forces of every step it was held.
+    /// </summary>
+    [Fact]
+    public void A_car_switched_back_from_kinematic_to_dynamic_is_not_launched()
+    {
+        GameStatics.ResetAll();
+        try
+        {
+            ProvingGround.Car = 2;
+            using var host = new HeadlessHost();
+            ProvingGround.Register();
+            host.Load(ProvingGround.SceneIndex);
+            var car = GameObject.FindGameObjectsWithTag("Car").Single();
+            var body = car.GetComponent<Rigidbody>()!;
+            host.Step(120); // settled on its springs
+            float rest = body.Position.Y;
+
+            body.IsKinematic = true;
+            long before = Time.PhysicsSteps;
+            host.Step(150);
+            Assert.True(Time.PhysicsSteps - before > 100);
+            Assert.Equal(rest, body.Position.Y, 3); // held: the wheels' forces moved nothing
+
+            body.IsKinematic = false;
+            float highest = body.Position.Y, fastest = 0f;
+            for (int i = 0; i < 60; i++)
+            {
+                host.Step();
+                highest = MathF.Max(highest, body.Position.Y);
+                fastest = MathF.Max(fastest, body.Velocity.Length());
+            }
+            Assert.True(fastest < 0.5f, $"{fastest:F1} m/s after being let go");
+            Assert.True(highest - rest < 0.05f, $"rose {highest - rest:F2} m");
+        }
+        finally { GameStatics.ResetAll(); }
+    }
+
     [Theory]
     [InlineData(1, "Sabre 650 GT3")]
     [InlineData(3, "Vireo GT3 Evo")]

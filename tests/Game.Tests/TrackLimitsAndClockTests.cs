@@ -2,12 +2,12 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using VexGT.Game.Hud;
 using VexGT.Game.Menus;
-using VexGT.Game.Racing.Drivers;
 using VexGT.Game.Racing;
+using VexGT.Game.Racing.Drivers;
 using VexGT.Game.Scenes;
 using VexGT.Game.Session;
-using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Game.Vehicle;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -34,16 +34,16 @@ public class TrackLimitsAndClockTests : IDisposable
         var stats = car.GetComponent<VehicleStats>()!;
         var wheels = car.GetComponent<Drivetrain>()!.Wheels;
 
-        for (int f = 0; f < 60 * 20 && !DrivingDisplay.StartLapTime; f++) host.Step();
+        for (int f = 0; f < 60 * 20 && !LapClock.StartLapTime; f++) host.Step();
         host.Step(60 * 10);
         Assert.True(stats.AllWheelsOnTrack);
-        Assert.False(DrivingDisplay.OffTrackPenalty);
+        Assert.False(LapClock.OffTrackPenalty);
 
         // The driver turns off the road: full lock to the right on the throttle.
         pilot.Enabled = false;
         host.Input.Hold(KeyCode.RightArrow);
         bool off = false;
-        for (int f = 0; f < 60 * 8 && !off; f++) { host.Step(); off = DrivingDisplay.OffTrackPenalty; }
+        for (int f = 0; f < 60 * 8 && !off; f++) { host.Step(); off = LapClock.OffTrackPenalty; }
         host.Input.Release(KeyCode.RightArrow);
         Assert.True(off, "the car never left the track");
         Assert.True(wheels.Count(w => !w.Wheel.OnTrack) >= 3, "the wheels do not read the grass");
@@ -70,14 +70,14 @@ public class TrackLimitsAndClockTests : IDisposable
         GameScenes.RegisterAll();
         host.Load(PracticeScene.Index);
         host.Step(60 * 30);
-        Assert.True(DrivingDisplay.LapSeconds > 20);
+        Assert.True(LapClock.LapSeconds > 20);
         host.Load(0);
         host.Step(60);
         host.Load(PracticeScene.Index);
         for (int f = 0; f < 60 * 3; f++)
         {
             host.Step();
-            Assert.True(DrivingDisplay.LapMinutes == 0 && DrivingDisplay.LapSeconds < 3, $"clock at {DrivingDisplay.LapMinutes}:{DrivingDisplay.LapSeconds}");
+            Assert.True(LapClock.LapMinutes == 0 && LapClock.LapSeconds < 3, $"clock at {LapClock.LapMinutes}:{LapClock.LapSeconds}");
         }
     }
 

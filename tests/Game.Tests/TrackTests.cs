@@ -109,7 +109,10 @@ public sealed class TrackTests
         var e1 = Assert.Throws<TrackDefinitionException>(() => TrackLoader.Parse("{ \"name\": ", "cut.json"));
         Assert.Contains("cut.json", e1.Message);
         var e2 = Assert.Throws<TrackDefinitionException>(() => TrackLoader.Load("/nonexistent/none.json"));
-        Assert.Contains("none.json", e2.Message);
+        Assert.StartsWith("/nonexistent/none.json: (file): cannot be read", e2.Message);
+        // A file named relative to the working folder is named by its full path, as car files are.
+        var e3 = Assert.Throws<TrackDefinitionException>(() => TrackLoader.Load("none-here.json"));
+        Assert.StartsWith(Path.GetFullPath("none-here.json") + ": (file)", e3.Message);
     }
 
     [Fact]

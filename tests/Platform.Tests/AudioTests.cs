@@ -3,6 +3,7 @@ using VexGT.Platform;
 
 namespace VexGT.Platform.Tests;
 
+[Collection("Allocation")]
 public class AudioTests
 {
     private static (HeadlessHost host, NullAudioBackend backend) Host()
@@ -197,6 +198,25 @@ public class AudioTests
             for (int i = 1; i < s.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(s[i] - s[i - 1]));
             Assert.True(MathF.Abs(s[0] - s[^1]) <= maxStep * 1.01f, $"{c.Name} clicks at its loop point");
         }
+    }
+
+    [Fact]
+    public void A_clip_made_on_demand_is_made_once_when_first_read_and_must_keep_its_promised_length()
+    {
+        int made = 0;
+        var clip = new AudioClip("hum", 4, () => { Interlocked.Increment(ref made); Thread.Sleep(20); return [0.1f, 0.2f, 0.3f, 0.4f]; }, 4);
+        // Length and count are known without the samples: a silent run plays and times it without making them.
+        Assert.Equal(1f, clip.Length);
+        Assert.Equal(4, clip.SamplesCount);
+        Assert.False(clip.IsMade);
+        // Engines on several threads share clips: the first reader makes the samples, the others wait for them.
+        Parallel.For(0, 8, _ => Assert.Equal(0.25f, clip.SampleAt(1.5, loop: false), 1e-6f));
+        Assert.True(clip.IsMade);
+        Assert.Equal(1, made);
+        Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f], clip.Samples.ToArray());
+
+        var wrong = new AudioClip("short", 5, () => [0f, 1f], 4);
+        Assert.Contains("5", Assert.Throws<InvalidOperationException>(() => wrong.Samples.Length).Message, StringComparison.Ordinal);
     }
 
     [Fact]

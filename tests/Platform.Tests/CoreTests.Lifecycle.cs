@@ -54,6 +54,25 @@ public sealed class CoreLifecycleTests
         Assert.Single(p.Journal, e => e == "p.OnDisable");
     }
 
+    private sealed class ThrowingStart : Component
+    {
+        public override void Start() => throw new InvalidOperationException("broken start");
+    }
+
+    [Fact]
+    public void A_start_that_throws_does_not_leave_the_components_after_it_waiting()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("a");
+        go.AddComponent<ThrowingStart>();
+        var later = go.AddComponent<Probe>();
+        // The host hands the fault to the caller, as the game's loop does with a faulty component.
+        Assert.Throws<InvalidOperationException>(() => host.Step());
+        host.Step(2);
+        Assert.Equal(1, later.Starts);
+        Assert.Equal(2, later.Updates);
+    }
+
     [Fact]
     public void InactiveParentDeactivatesItsChildren()
     {

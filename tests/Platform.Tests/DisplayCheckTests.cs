@@ -17,4 +17,19 @@ public class DisplayCheckTests
         if (problem == null) Assert.Null(found);
         else Assert.Contains(problem, found);
     }
+
+    /// <summary>A window bigger than its screen is shrunk to fit, keeping its shape; one that fits keeps its size.</summary>
+    [Theory]
+    [InlineData(1280, 720, 960, 540, 960, 540)]
+    [InlineData(1280, 720, 1024, 768, 1024, 576)]
+    [InlineData(1280, 720, 800, 1280, 800, 450)]
+    [InlineData(1280, 720, 1920, 1080, 0, 0)]
+    [InlineData(1280, 720, 1280, 720, 0, 0)]
+    [InlineData(1280, 720, 0, 0, 0, 0)]
+    public void A_window_larger_than_the_screen_is_fitted_to_it(int w, int h, int sw, int sh, int fw, int fh)
+    {
+        var fit = WindowHost.Fit(w, h, sw, sh);
+        if (fw == 0) Assert.Null(fit);
+        else Assert.Equal((fw, fh), fit);
+    }
 }

@@ -4,6 +4,7 @@ using VexGT.Platform;
 namespace VexGT.Platform.Tests;
 
 /// <summary>The one mixer: distance and pan, the voice budget, the limiter, and steady frames.</summary>
+[Collection("Allocation")]
 public class MixerTests
 {
     private static (HeadlessHost h, AudioMixer m, MemorySink s) Host(int maxVoices = 32)

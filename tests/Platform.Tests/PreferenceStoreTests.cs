@@ -135,6 +135,69 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(backup));
     }
 
+    /// <summary>A file far beyond what the game writes is damage: kept aside unread, defaults used, logged.</summary>
+    [Fact]
+    public void AnOversizedFileIsSetAsideWithoutBeingRead()
+    {
+        // Valid JSON all the way (a huge string value), so only its size can be the reason to refuse it.
+        using (var f = new StreamWriter(FilePath))
+        {
+            f.Write("{\"version\":1,\"ints\":{\"UseMPH\":1},\"strings\":{\"PlayerNameSave\":\"");
+            f.Write(new string('x', 50 << 20));
+            f.Write("\"}}");
+        }
+        long size = new FileInfo(FilePath).Length;
+
+        PreferenceStore s;
+        long allocated;
+        using (var log = Log.Capture())
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s = PreferenceStore.Open(FilePath);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var error = Assert.Single(log.Errors);
+            Assert.Contains(FilePath, error);
+            Assert.Contains("at most 1 MB", error);
+        }
+        // Reading it would take over 50 MB (and parsing it several times that); the margin leaves room for whatever
+        // else lands on this thread.
+        Assert.True(allocated < 8 << 20, $"opening allocated {allocated} bytes");
+        Assert.Empty(s.Keys);
+        var backup = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.Equal(size, new FileInfo(backup).Length);
+
+        // Up to the limit a file is read as usual.
+        File.WriteAllText(FilePath, "{\"ints\":{\"UseMPH\":1},\"strings\":{\"PlayerNameSave\":\"" + new string('y', PreferenceStore.MaxFileBytes - 64) + "\"}}");
+        Assert.Equal(1, PreferenceStore.Open(FilePath).GetInt("UseMPH"));
+    }
+
+    /// <summary>A copy killed between writing and renaming leaves its temporary file: the next start removes it.</summary>
+    [Fact]
+    public void TemporaryFilesOfUnfinishedWritesAreRemovedAtStart()
+    {
+        File.WriteAllText(FilePath, "{\"ints\":{\"UseMPH\":1}}");
+        string Tmp(string middle) => Path.Combine(dir, $"prefs.json.{middle}.tmp");
+        // No process has a number this large: its writer is gone.
+        var deadWriter = Tmp($"{int.MaxValue - 1}-{Guid.NewGuid():N}");
+        File.WriteAllBytes(deadWriter, []);
+        // A live writer's file from an hour ago: no write takes that long (the number may belong to another program now).
+        var oldWrite = Tmp($"{Environment.ProcessId}-{Guid.NewGuid():N}");
+        File.WriteAllText(oldWrite, "{");
+        File.SetLastWriteTimeUtc(oldWrite, DateTime.UtcNow.AddHours(-1));
+        // A write going on now, and files that are not the store's own, stay.
+        var current = Tmp($"{Environment.ProcessId}-{Guid.NewGuid():N}");
+        File.WriteAllText(current, "{");
+        var others = new[] { Path.Combine(dir, "other.json.1-2.tmp"), Path.Combine(dir, "prefs.json.corrupt-20260101-000000") };
+        foreach (var o in others) File.WriteAllText(o, "x");
+
+        var s = PreferenceStore.Open(FilePath);
+        Assert.Equal(1, s.GetInt("UseMPH"));
+        Assert.False(File.Exists(deadWriter));
+        Assert.False(File.Exists(oldWrite));
+        Assert.True(File.Exists(current));
+        Assert.All(others, o => Assert.True(File.Exists(o)));
+    }
+
     [Fact]
     public void FrameEndWritesOnlyWhenSomethingChangedAndLeavesNoTempFile()
     {

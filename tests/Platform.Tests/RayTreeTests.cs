@@ -92,4 +92,58 @@ public sealed class RayTreeTests
         }
         Assert.True(compared > 380 && hits > 150, $"compared {compared}, hits {hits}");
     }
+
+    [Fact]
+    public void A_cluster_of_short_rays_reports_what_each_ray_alone_reports_even_on_shared_edges_and_corners()
+    {
+        using var host = new HeadlessHost();
+        var (v, t) = Bumpy(40, 2f, 3);
+        var ground = new GameObject("ground");
+        ground.AddComponent<MeshCollider>().SetMesh(v, t);
+        // Boxes standing on the ground, as cars do, so some rays end on a box rather than the mesh.
+        for (int i = 0; i < 6; i++)
+        {
+            var box = new GameObject("box" + i);
+            box.Transform.Position = new Vector3(-20f + 8f * i, 3.5f, 2f * i - 5f);
+            box.AddComponent<BoxCollider>(b => b.Size = new Vector3(2f, 1f, 4f));
+        }
+
+        var random = new Random(9);
+        Span<Vector3> origins = stackalloc Vector3[4], directions = stackalloc Vector3[4];
+        Span<float> lengths = stackalloc float[4];
+        var hits = new RaycastHit[4];
+        int rays = 0, hitCount = 0;
+        for (int k = 0; k < 600; k++)
+        {
+            // A car's four wheels: a 1.6 m by 2.6 m rectangle, turned and tilted a little, rays 0.6 m down its up axis.
+            // Every other car stands on grid corners and edges, where neighbouring triangles tie.
+            var centre = k % 2 == 0
+                ? new Vector3(2f * random.Next(-15, 15), 4.2f, 2f * random.Next(-15, 15))
+                : new Vector3((float)random.NextDouble() * 60 - 30, 3.4f + (float)random.NextDouble(), (float)random.NextDouble() * 60 - 30);
+            var turn = k % 2 == 0 ? Quaternion.Identity : Quaternion.CreateFromYawPitchRoll((float)random.NextDouble() * 6f, 0.05f, -0.03f);
+            var down = Vector3.Transform(-Vector3.UnitY, turn);
+            for (int w = 0; w < 4; w++)
+            {
+                var corner = new Vector3(w % 2 == 0 ? -1f : 1f, 0f, w < 2 ? 2f : 0f);
+                origins[w] = centre + Vector3.Transform(corner, turn);
+                directions[w] = down;
+                lengths[w] = 0.6f + 3f * (float)random.NextDouble();
+            }
+            int mask = Physics.RaycastCluster(origins, directions, lengths, hits);
+            for (int w = 0; w < 4; w++)
+            {
+                rays++;
+                bool alone = Physics.Raycast(origins[w], directions[w], out var single, lengths[w]);
+                Assert.Equal(alone, (mask & (1 << w)) != 0);
+                if (!alone) continue;
+                hitCount++;
+                // Bit for bit: the same triangle or box, so the same point, normal and distance.
+                Assert.Same(single.Collider, hits[w].Collider);
+                Assert.Equal(single.Point, hits[w].Point);
+                Assert.Equal(single.Normal, hits[w].Normal);
+                Assert.Equal(single.Distance, hits[w].Distance);
+            }
+        }
+        Assert.True(hitCount > rays / 3, $"{hitCount} of {rays} rays hit");
+    }
 }

@@ -3,6 +3,7 @@ using VexGT.Platform;
 
 namespace VexGT.Platform.Tests;
 
+[Collection("Allocation")]
 public class UiTests
 {
     private static void Press(HeadlessHost h, Vector2 at) { h.Input.Pointer = at; h.Input.PointerDown = true; h.Step(); }

@@ -65,7 +65,7 @@ public sealed class AccountController : Component
     /// <summary>Laps that wait for the service are tried again now and then, whichever scene is shown.</summary>
     public override void Update()
     {
-        if (Controller == this) Services.Laps.Tick();
+        if (Controller == this) Services.Laps.Retry(Time.UnscaledTime);
     }
 
     public override void Start()

@@ -56,6 +56,7 @@ public sealed class LapBoardDisplay : Component
     public override void Update()
     {
         var laps = AccountServices.Current.Laps;
+        laps.Retry(Time.UnscaledTime);
         if (ReferenceEquals(laps.LastResult, shownResult) && laps.Pending.Count == shownPending) return;
         shownResult = laps.LastResult;
         shownPending = laps.Pending.Count;

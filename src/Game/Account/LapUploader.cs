@@ -6,9 +6,8 @@ namespace VexGT.Game.Account;
 
 /// <summary>
 /// Sends valid practice laps to the leaderboard, one at a time. Laps wait in a small queue while there is no
-/// session or the service does not answer, and go out at the next lap, the next login, or the next try (every
-/// <see cref="RetrySeconds"/> while any wait); a lap the service refuses for good (an impossible time, say) is
-/// dropped with a warning.
+/// session or the service does not answer, and go out at the next lap, the next login or the next retry; a lap the service
+/// refuses for good (an impossible time, say) is dropped with a warning.
 /// </summary>
 public sealed class LapUploader
 {
@@ -21,10 +20,6 @@ public sealed class LapUploader
     private readonly AccountServices services;
     private readonly Queue<LapSubmission> pending = new();
     private bool sending;
-    private double lastTry = double.NegativeInfinity;
-
-    /// <summary>Seconds between tries of laps that wait for a service that did not take them.</summary>
-    public const double RetrySeconds = 5;
 
     internal LapUploader(AccountServices services) => this.services = services;
 
@@ -41,6 +36,22 @@ public sealed class LapUploader
     public static string CarKey(int carNumber) =>
         Path.GetFileNameWithoutExtension(CarSetupLoader.CarFiles[Math.Clamp(carNumber, 1, CarSetupLoader.CarFiles.Length) - 1]);
 
+    /// <summary>Seconds between tries while laps wait and none is on its way; doubled after each failed send, up to 16 times.</summary>
+    public const float RetrySeconds = 5f;
+    private double nextTry;
+    private int failures;
+
+    /// <summary>
+    /// Tries the waiting laps again every few seconds (the display calls it each frame): a lap that found no session
+    /// or no answer goes out once the service can take it, not only after the next lap or login.
+    /// </summary>
+    public void Retry(double now)
+    {
+        if (pending.Count == 0 || sending || now < nextTry) return;
+        nextTry = now + RetrySeconds * (1 << Math.Min(failures, 4));
+        Flush();
+    }
+
     public void Submit(LapSubmission lap)
     {
         if (pending.Count == Capacity) pending.Dequeue();
@@ -54,11 +65,11 @@ public sealed class LapUploader
         var client = services.Client;
         if (sending || pending.Count == 0 || client == null || !client.HasSession) return;
         sending = true;
-        lastTry = Time.UnscaledTime;
         var lap = pending.Peek();
         client.SubmitLap(lap, result =>
         {
             sending = false;
+            failures = 0;
             pending.Dequeue();
             LastResult = result;
             Flush();
@@ -71,14 +82,12 @@ public sealed class LapUploader
                 Log.Warning($"Lap not taken by the leaderboard: {error.GenerateErrorReport()}");
                 Flush();
             }
-            else Log.Warning($"Lap kept for later: {error.GenerateErrorReport()}");
+            else
+            {
+                failures++;
+                Log.Warning($"Lap kept for later: {error.GenerateErrorReport()}");
+            }
         });
-    }
-
-    /// <summary>Tries the waiting laps again once <see cref="RetrySeconds"/> have passed since the last try; called every frame.</summary>
-    public void Tick()
-    {
-        if (pending.Count > 0 && !sending && Time.UnscaledTime - lastTry >= RetrySeconds) Flush();
     }
 
     /// <summary>Fetches the board of a car on the practice track into <see cref="LastBoard"/>.</summary>

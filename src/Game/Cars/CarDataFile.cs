@@ -22,11 +22,31 @@ internal static class CarDataFile
         try { value = JsonSerializer.Deserialize<T>(json, options); }
         catch (JsonException e)
         {
-            string field = string.IsNullOrEmpty(e.Path) ? "" : $" at {e.Path.TrimStart('$', '.')}";
+            string at = string.IsNullOrEmpty(e.Path) ? "" : e.Path.TrimStart('$', '.');
+            if (MissingFields(e.Message) is { Count: > 0 } missing)
+                throw new CarSetupException($"{source}: " + string.Join("; ", missing.Select(f => $"{(at.Length > 0 ? at + "." : "")}{f}: missing")), e);
+            string field = at.Length == 0 ? "" : $" at {at}";
             int cut = e.Message.IndexOf(" Path:", StringComparison.Ordinal);
             throw new CarSetupException($"{source}: malformed {what}{field}: {(cut > 0 ? e.Message[..cut] : e.Message)}", e);
         }
         return value ?? throw new CarSetupException($"{source}: the file holds no {what}");
+    }
+
+    /// <summary>The fields a "missing required properties" failure of the serializer names (its message lists them quoted).</summary>
+    private static List<string> MissingFields(string message)
+    {
+        var found = new List<string>();
+        int at = message.IndexOf("missing required properties", StringComparison.Ordinal);
+        if (at < 0) return found;
+        int colon = message.IndexOf(':', at);
+        for (int i = message.IndexOf('\'', colon + 1); colon > 0 && i >= 0;)
+        {
+            int end = message.IndexOf('\'', i + 1);
+            if (end < 0) break;
+            found.Add(message[(i + 1)..end]);
+            i = message.IndexOf('\'', end + 1);
+        }
+        return found;
     }
 
     /// <summary>Fails with every problem found, the file named once.</summary>

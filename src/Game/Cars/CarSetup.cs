@@ -13,208 +13,213 @@ namespace VexGT.Game.Cars;
 public sealed record CarSetup
 {
     /// <summary>Display name ("Sabre 650 GT3").</summary>
-    public string Name { get; init; } = "";
-    public BodySetup Body { get; init; } = null!;
-    public EngineSetup Engine { get; init; } = null!;
-    public GearboxSetup Gearbox { get; init; } = null!;
+    public string Name { get; set; } = "";
+    public BodySetup Body { get; set; } = null!;
+    public EngineSetup Engine { get; set; } = null!;
+    public GearboxSetup Gearbox { get; set; } = null!;
     /// <summary>"FWD", "RWD" or "AWD".</summary>
-    public DriveLayout DriveType { get; init; } = DriveLayout.RWD;
+    public DriveLayout DriveType { get; set; } = DriveLayout.RWD;
     /// <summary>"Horizontal" (reaction torque about world x) or "Vertical" (about world z).</summary>
-    public EngineOrientation EngineOrientation { get; init; } = EngineOrientation.Vertical;
+    public EngineOrientation EngineOrientation { get; set; } = EngineOrientation.Vertical;
     /// <summary>Differential lock, N·m per rad/s.</summary>
-    public float DifferentialLockCoefficient { get; init; }
-    public BrakeSetup Brakes { get; init; } = null!;
-    public AntiRollSetup AntiRoll { get; init; } = new();
-    public AeroSetup Aero { get; init; } = null!;
-    public WheelLayout Wheels { get; init; } = null!;
-    public DriverSetup Driver { get; init; } = new();
-    public CockpitSetup Cockpit { get; init; } = new();
-    /// <summary>The engine's voice; a car file without one sounds like a generic eight-cylinder.</summary>
-    public SoundSetup Sound { get; init; } = new();
+    public float DifferentialLockCoefficient { get; set; }
+    public BrakeSetup Brakes { get; set; } = null!;
+    public AntiRollSetup AntiRoll { get; set; } = new();
+    public AeroSetup Aero { get; set; } = null!;
+    public WheelLayout Wheels { get; set; } = null!;
+    public DriverSetup Driver { get; set; } = new();
+    public CockpitSetup Cockpit { get; set; } = new();
+    /// <summary>The engine's voice; required, so no car sounds like another's engine by default.</summary>
+    public SoundSetup Sound { get; set; } = null!;
     /// <summary>
     /// Present for a car built on the older drivetrain and wheels (<see cref="LegacyDrivetrain"/>, <see cref="LegacyWheel"/>):
     /// their own shift and limiter rules, nitrous and backfires. Such a car reads its longitudinal peak term from
     /// b[2] of each axle's curve, and no spring scale, surface grip or driver-aid figures apply to it.
     /// </summary>
-    public LegacySetup? Legacy { get; init; }
+    public LegacySetup? Legacy { get; set; }
 
     /// <summary>The file this set-up was read from (for messages); not part of the data.</summary>
-    [JsonIgnore] public string Source { get; init; } = "";
+    [JsonIgnore] public string Source { get; set; } = "";
 }
 
 public sealed record BodySetup
 {
     /// <summary>kg.</summary>
-    public float Mass { get; init; }
+    public float Mass { get; set; }
     /// <summary>Full extents of the body collider, m.</summary>
-    public float[] Size { get; init; } = null!;
+    public float[] Size { get; set; } = null!;
     /// <summary>Centre of the body collider, m (local).</summary>
-    public float[] Center { get; init; } = null!;
+    public float[] Center { get; set; } = null!;
     /// <summary>Centre of mass, m (local).</summary>
-    public float[] CenterOfMass { get; init; } = null!;
+    public float[] CenterOfMass { get; set; } = null!;
     /// <summary>Scale of the inertia tensor the collider gives.</summary>
-    public float InertiaFactor { get; init; } = 1.5f;
+    public float InertiaFactor { get; set; } = 1.5f;
 }
 
 public sealed record EngineSetup
 {
-    public float MinRPM { get; init; }
-    public float MaxRPM { get; init; }
+    public float MinRPM { get; set; }
+    public float MaxRPM { get; set; }
     /// <summary>Peak torque, N·m, at torqueRPM.</summary>
-    public float MaxTorque { get; init; }
-    public float TorqueRPM { get; init; }
+    public float MaxTorque { get; set; }
+    public float TorqueRPM { get; set; }
     /// <summary>Peak power, W, at powerRPM.</summary>
-    public float MaxPower { get; init; }
-    public float PowerRPM { get; init; }
+    public float MaxPower { get; set; }
+    public float PowerRPM { get; set; }
     /// <summary>kg·m², > 0.</summary>
-    public float EngineInertia { get; init; }
-    [JsonPropertyName("engineNeutralDecceleration")] public float EngineNeutralDeceleration { get; init; } = 2f;
+    public float EngineInertia { get; set; }
+    [JsonPropertyName("engineNeutralDecceleration")] public float EngineNeutralDeceleration { get; set; } = 2f;
     /// <summary>N·m.</summary>
-    public float EngineBaseFriction { get; init; } = 25f;
+    public float EngineBaseFriction { get; set; } = 25f;
     /// <summary>N·m per rpm.</summary>
-    public float EngineRPMFriction { get; init; } = 0.02f;
+    public float EngineRPMFriction { get; set; } = 0.02f;
     /// <summary>rpm.</summary>
-    public float ClutchRPM { get; init; } = 3000f;
+    public float ClutchRPM { get; set; } = 3000f;
     /// <summary>rpm.</summary>
-    [JsonPropertyName("LaunchControlRPM")] public float LaunchControlRPM { get; init; } = 3500f;
+    [JsonPropertyName("LaunchControlRPM")] public float LaunchControlRPM { get; set; } = 3500f;
 }
 
 public sealed record GearboxSetup
 {
     /// <summary>[0] reverse (negative), [1] neutral (0), forward gears after.</summary>
-    public float[] GearRatios { get; init; } = null!;
-    public float FinalDriveRatio { get; init; }
-    public bool Automatic { get; init; } = true;
+    public float[] GearRatios { get; set; } = null!;
+    public float FinalDriveRatio { get; set; }
+    public bool Automatic { get; set; } = true;
     /// <summary>rpm.</summary>
-    public float ShiftUpRPM { get; init; }
+    public float ShiftUpRPM { get; set; }
     /// <summary>rpm.</summary>
-    public float ShiftDownRPM { get; init; }
+    public float ShiftDownRPM { get; set; }
     /// <summary>s: the throttle returns over this time after a shift.</summary>
-    public float ShiftSpeed { get; init; } = 0.8f;
+    public float ShiftSpeed { get; set; } = 0.8f;
 }
 
 public sealed record BrakeSetup
 {
     /// <summary>Full brake torque per front wheel, N·m.</summary>
-    public float Front { get; init; }
+    public float Front { get; set; }
     /// <summary>Full brake torque per rear wheel, N·m.</summary>
-    public float Rear { get; init; }
+    public float Rear { get; set; }
     /// <summary>Full handbrake torque per rear wheel, N·m.</summary>
-    public float Handbrake { get; init; }
+    public float Handbrake { get; set; }
     /// <summary>Yaw-rate factor of a braking front wheel's grip, s/rad.</summary>
-    public float CompensationFactor { get; init; } = 0.1f;
+    public float CompensationFactor { get; set; } = 0.1f;
 }
 
 public sealed record AntiRollSetup
 {
-    public bool Use { get; init; }
+    public bool Use { get; set; }
     /// <summary>N per unit of compression difference.</summary>
-    public float Front { get; init; } = 10000f;
-    public float Rear { get; init; } = 10000f;
+    public float Front { get; set; } = 10000f;
+    public float Rear { get; set; } = 10000f;
 }
 
 public sealed record AeroSetup
 {
-    public bool UseAerodynamics { get; init; }
+    public bool UseAerodynamics { get; set; }
     /// <summary>Quadratic drag per local axis: force = −2 c v|v|, N per (m/s)².</summary>
-    public float[] Coefficients { get; init; } = null!;
+    public float[] Coefficients { get; set; } = null!;
     /// <summary>Downforce points on the body.</summary>
-    public DownforcePoint[] Downforce { get; init; } = Array.Empty<DownforcePoint>();
+    public DownforcePoint[] Downforce { get; set; } = Array.Empty<DownforcePoint>();
 }
 
 public sealed record DownforcePoint
 {
     /// <summary>m (local).</summary>
-    public float[] Position { get; init; } = null!;
+    public float[] Position { get; set; } = null!;
     /// <summary>N per (m/s)² along the point's up axis; negative pushes down.</summary>
-    public float LiftCoefficient { get; init; }
+    public float LiftCoefficient { get; set; }
 }
 
 public sealed record WheelLayout
 {
     /// <summary>Distance between the axles, m.</summary>
-    public float Wheelbase { get; init; }
+    public float Wheelbase { get; set; }
     /// <summary>Distance of the front axle ahead of the local origin, m.</summary>
-    public float FrontAxleZ { get; init; }
+    public float FrontAxleZ { get; set; }
     /// <summary>Track widths (centre to centre), m.</summary>
-    public float FrontTrack { get; init; }
-    public float RearTrack { get; init; }
-    public AxleSetup Front { get; init; } = null!;
-    public AxleSetup Rear { get; init; } = null!;
+    public float FrontTrack { get; set; }
+    public float RearTrack { get; set; }
+    public AxleSetup Front { get; set; } = null!;
+    public AxleSetup Rear { get; set; } = null!;
 }
 
 /// <summary>Values of both wheels of one axle.</summary>
 public sealed record AxleSetup
 {
     /// <summary>m.</summary>
-    public float Radius { get; init; }
+    public float Radius { get; set; }
     /// <summary>m.</summary>
-    public float SuspensionTravel { get; init; }
+    public float SuspensionTravel { get; set; }
     /// <summary>Spring scale (1000 = the computed spring force).</summary>
-    [JsonPropertyName("Spring")] public float Spring { get; init; }
+    [JsonPropertyName("Spring")] public float Spring { get; set; }
     /// <summary>N per m/s.</summary>
-    public float Damping { get; init; }
+    public float Damping { get; set; }
     /// <summary>kg·m².</summary>
-    public float Inertia { get; init; }
+    public float Inertia { get; set; }
     /// <summary>N·m.</summary>
-    public float FrictionTorque { get; init; } = 10f;
+    public float FrictionTorque { get; set; } = 10f;
     /// <summary>Share of the car's mass on each wheel of this axle.</summary>
-    public float MassFraction { get; init; }
+    public float MassFraction { get; set; }
     /// <summary>Degrees; 0 on the rear axle.</summary>
-    public float MaxSteeringAngle { get; init; }
-    [JsonPropertyName("MinimumGrip")] public float MinimumGrip { get; init; }
-    [JsonPropertyName("BrakeMultiplier")] public float BrakeMultiplier { get; init; }
-    [JsonPropertyName("GGrip")] public float GGrip { get; init; }
-    public float MaxSlipM { get; init; } = 1f;
+    public float MaxSteeringAngle { get; set; }
+    [JsonPropertyName("MinimumGrip")] public float MinimumGrip { get; set; }
+    [JsonPropertyName("BrakeMultiplier")] public float BrakeMultiplier { get; set; }
+    [JsonPropertyName("GGrip")] public float GGrip { get; set; }
+    public float MaxSlipM { get; set; } = 1f;
     /// <summary>Lateral curve coefficients (≥ 14).</summary>
-    public float[] A { get; init; } = null!;
+    public float[] A { get; set; } = null!;
     /// <summary>Longitudinal curve coefficients (≥ 11).</summary>
-    public float[] B { get; init; } = null!;
+    public float[] B { get; set; } = null!;
 }
 
 /// <summary>Driver-input tuning (s unless noted).</summary>
 public sealed record DriverSetup
 {
-    public float ThrottleTime { get; init; } = 1f;
-    public float ThrottleTimeTraction { get; init; } = 10f;
-    public float ThrottleReleaseTime { get; init; } = 0.5f;
-    public float ThrottleReleaseTimeTraction { get; init; } = 0.1f;
-    public float SteerTime { get; init; } = 1.2f;
-    public float VeloSteerTime { get; init; } = 0.1f;
-    public float SteerReleaseTime { get; init; } = 0.6f;
-    public float VeloSteerReleaseTime { get; init; }
-    public float SteerCorrectionFactor { get; init; }
+    public float ThrottleTime { get; set; } = 1f;
+    public float ThrottleTimeTraction { get; set; } = 10f;
+    public float ThrottleReleaseTime { get; set; } = 0.5f;
+    public float ThrottleReleaseTimeTraction { get; set; } = 0.1f;
+    public float SteerTime { get; set; } = 1.2f;
+    public float VeloSteerTime { get; set; } = 0.1f;
+    public float SteerReleaseTime { get; set; } = 0.6f;
+    public float VeloSteerReleaseTime { get; set; }
+    public float SteerCorrectionFactor { get; set; }
     /// <summary>Body linear drag at full brake, 1/s.</summary>
-    [JsonPropertyName("BrakingPower")] public float BrakingPower { get; init; } = 0.2f;
-    public bool UseABS { get; init; }
-    public bool UseESP { get; init; }
+    [JsonPropertyName("BrakingPower")] public float BrakingPower { get; set; } = 0.2f;
+    public bool UseABS { get; set; }
+    public bool UseESP { get; set; }
 }
 
 public sealed record CockpitSetup
 {
     /// <summary>Degrees of cockpit-wheel turn per unit of steering.</summary>
-    public float SteeringWheelAngleMultiplier { get; init; } = 200f;
+    public float SteeringWheelAngleMultiplier { get; set; } = 200f;
     /// <summary>Per second.</summary>
-    [JsonPropertyName("SteeringWheelSmoothing")] public float SteeringWheelSmoothing { get; init; } = 15f;
+    [JsonPropertyName("SteeringWheelSmoothing")] public float SteeringWheelSmoothing { get; set; } = 15f;
     /// <summary>Cockpit wheel position, m (local).</summary>
-    public float[] Position { get; init; } = { -0.38f, 0.55f, 0.25f };
+    public float[] Position { get; set; } = { -0.38f, 0.55f, 0.25f };
     /// <summary>Rake of the steering column, degrees of pitch.</summary>
-    public float ColumnRake { get; init; } = 20f;
+    public float ColumnRake { get; set; } = 20f;
 }
 
-/// <summary>How the car's engine sounds. Every value but the cylinder count is a share 0..1.</summary>
-public sealed record SoundSetup
+/// <summary>
+/// How the car's engine sounds. The cylinder count is a fact of the engine and must be given; the rest colour the
+/// tone and have neutral defaults. The defaults are the constructor's, which the reader applies to fields a file
+/// leaves out (an initialiser would be overwritten by the compiled reader).
+/// </summary>
+/// <param name="Cylinders">Cylinders firing per two crank turns (four-stroke): sets the firing frequency at a given rpm.</param>
+/// <param name="Roughness">Cycle-to-cycle scatter and combustion noise, 0..1.</param>
+/// <param name="Brightness">Upper resonance and rasp of the exhaust, 0..1.</param>
+/// <param name="Burble">How unevenly the cylinders fire (the lump of a cross-plane or odd-fire engine), 0..1.</param>
+/// <param name="WhineHz">Pitch of the straight-cut gear whine at r = 1 with the default whine pitch law, Hz.</param>
+public sealed record SoundSetup(
+    [property: JsonRequired] int Cylinders,
+    float Roughness = SoundSetup.DefaultRoughness,
+    float Brightness = SoundSetup.DefaultBrightness,
+    float Burble = SoundSetup.DefaultBurble,
+    float WhineHz = SoundSetup.DefaultWhineHz)
 {
-    /// <summary>Cylinders firing per two crank turns (four-stroke): sets the firing frequency at a given rpm.</summary>
-    public int Cylinders { get; init; } = 8;
-    /// <summary>Cycle-to-cycle scatter and combustion noise.</summary>
-    public float Roughness { get; init; } = 0.4f;
-    /// <summary>Upper resonance and rasp of the exhaust.</summary>
-    public float Brightness { get; init; } = 0.5f;
-    /// <summary>How unevenly the cylinders fire: the lump of a cross-plane or odd-fire engine.</summary>
-    public float Burble { get; init; } = 0.3f;
-    /// <summary>Pitch of the straight-cut gear whine at r = 1 with the default whine pitch law, Hz.</summary>
-    public float WhineHz { get; init; } = 1100f;
+    public const float DefaultRoughness = 0.4f, DefaultBrightness = 0.5f, DefaultBurble = 0.3f, DefaultWhineHz = 1100f;
 }
 
 internal static class SetupVectors
@@ -226,13 +231,13 @@ internal static class SetupVectors
 public sealed record LegacySetup
 {
     /// <summary>The limiter cuts in above this engine speed, rpm (below maxRPM).</summary>
-    public float RpmLimiter { get; init; } = 6200f;
+    public float RpmLimiter { get; set; } = 6200f;
     /// <summary>The automatic shifts up at full pedal from rpmLimiter × (0.5 × this + 0.5).</summary>
-    public float ShiftUpRPMPercent { get; init; } = 0.9f;
+    public float ShiftUpRPMPercent { get; set; } = 0.9f;
     /// <summary>The automatic shifts down below maxRPM × (pedal × this + 0.25).</summary>
-    public float ShiftDownRPMPercent { get; init; } = 0.3f;
+    public float ShiftDownRPMPercent { get; set; } = 0.3f;
     /// <summary>Nitrous push, m/s², and the body speed from which it gives nothing, m/s.</summary>
-    public float NitrousAcceleration { get; init; } = 10f;
-    public float NitrousMaxVelocity { get; init; } = 50f;
-    public bool BackFireEnabled { get; init; } = true;
+    public float NitrousAcceleration { get; set; } = 10f;
+    public float NitrousMaxVelocity { get; set; } = 50f;
+    public bool BackFireEnabled { get; set; } = true;
 }

@@ -24,6 +24,7 @@ public static class CarSetupLoader
         PropertyNameCaseInsensitive = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        TypeInfoResolver = CarDataJson.Default,
     };
 
     /// <summary>The folder holding the car files next to the game's assembly.</summary>

@@ -1,3 +1,4 @@
+using VexGT.Game.Hud.Touch;
 using VexGT.Platform;
 
 namespace VexGT.Game.Hud;
@@ -28,7 +29,7 @@ public sealed partial class DrivingDisplay
         switch (SteeringMode)
         {
             case 1:
-                cc.SteerInput = TiltSteering(Input.Acceleration.X, car?.CurrentSpeed ?? 0, GlobalSensitivity);
+                cc.SteerInput = TouchSteering.Tilt(Input.Acceleration.X, car?.CurrentSpeed ?? 0, GlobalSensitivity);
                 break;
             case 0:
                 if (CarSteerRight) cc.RightKey = 1f;
@@ -39,21 +40,10 @@ public sealed partial class DrivingDisplay
         }
     }
 
-    /// <summary>Tilt law: sideways acceleration (g) times sensitivity, finer as speed grows.</summary>
-    public static float TiltSteering(float accelX, int speed, float sensitivity) =>
-        speed <= 0 ? accelX * sensitivity : sensitivity * accelX / ((speed + 1) * 0.1f);
-
-    /// <summary>
-    /// Slider law: sensitivity × s / ((speed + 1) × 0.1) when moving; at standstill a square law at half
-    /// sensitivity that keeps the sign of the deflection, so small movements stay gentle.
-    /// </summary>
-    public static float SliderSteeringLaw(float s, int speed, float sensitivity) =>
-        speed >= 1 ? sensitivity * s / ((speed + 1) * 0.1f) : 0.5f * sensitivity * s * MathF.Abs(s);
-
     /// <summary>Steering slider moved.</summary>
     public void SliderSteering(float newSteering)
     {
-        float value = SliderSteeringLaw(newSteering, LocalCar?.CurrentSpeed ?? 0, GlobalSensitivity);
+        float value = TouchSteering.Slider(newSteering, LocalCar?.CurrentSpeed ?? 0, GlobalSensitivity);
         SliderSteeringAmount = value;
         if (CarController != null) CarController.SteerInput = value;
     }

@@ -1,8 +1,9 @@
 using VexGT.Game.Account;
 using VexGT.Game.Hud.Touch;
+using VexGT.Game.Racing;
 using VexGT.Game.Session;
-using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Game.Vehicle;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Hud;
@@ -147,7 +148,7 @@ public sealed partial class DrivingDisplay : Component
         Time.TimeScale = GlobalGameTime;
         if (CarController != null) ApplyTouchInput();
         if (LocalCar != null) LocalCar.Automatic = AutomaticGears;
-        if (UseLapTime && StartLapTime) LapTime();
+        if (UseLapTime && LapClock.StartLapTime) LapTime();
         if (LocalCar != null)
         {
             speedo = LocalCar.Speedo == Speedo.MPH ? "MPH" : "KMH";
@@ -180,11 +181,11 @@ public sealed partial class DrivingDisplay : Component
         {
             if (!stats.AllWheelsOnTrack)
             {
-                OffTrackPenalty = true;
+                LapClock.OffTrackPenalty = true;
                 InvalidLaptimeText?.SetActive(true);
                 SetClockColour(Color.Red);
             }
-            if (!OffTrackPenalty)
+            if (!LapClock.OffTrackPenalty)
             {
                 SetClockColour(Color.White);
                 InvalidLaptimeText?.SetActive(false);

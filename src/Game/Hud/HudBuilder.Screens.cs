@@ -22,12 +22,12 @@ public static partial class HudBuilder
         var screen = Backdrop(parent, "PauseScreen");
         var c = new Vector2(0.5f);
         // Below the key card at the top, clear of it and of the touch pads in the bottom corners.
-        var card = Card(screen.Transform, "Card", c, new Vector2(0f, -40f), new Vector2(420f, 582f), PanelCard, 20f);
+        var card = Card(screen.Transform, "Card", c, new Vector2(0f, -40f), new Vector2(420f, PauseCardHeight), PanelCard, 20f);
         var k = card.Transform;
         Label(k, "Title", "PAUSED", 44f, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(380f, 60f), bold: true);
         Shape(k, "Rule", ImageShape.Rectangle, new Vector2(0.5f, 1f), new Vector2(0f, -88f), new Vector2(60f, 4f), Accent);
         var size = new Vector2(320f, 50f);
-        float y = 150f, step = 60f;
+        float y = PauseTop, step = PauseStep;
         TextButton(k, "Resume", "RESUME", c, new Vector2(0f, y), size, d.PlayGame, Accent, Color.Black);
         TextButton(k, "Replay", "REPLAY", c, new Vector2(0f, y - step), size, d.GoReplay);
         TextButton(k, "Telemetry", "TELEMETRY", c, new Vector2(0f, y - 2 * step), size, openTelemetry);
@@ -42,6 +42,45 @@ public static partial class HudBuilder
         var text = Label(help.Transform, "Text", KeyHelp, 17f, c, Vector2.Zero, new Vector2(840f, 66f), bold: true, color: TextSoft);
         text.Stretch(10, 4, 10, 4);
         return screen;
+    }
+
+    private const float PauseCardHeight = 582f, PauseTop = 150f, PauseStep = 60f;
+
+    /// <summary>The pause card's buttons, top to bottom.</summary>
+    private static readonly string[] pauseButtons = { "Resume", "Replay", "Telemetry", "Settings", "EditControls", "Repair", "Menu" };
+
+    /// <summary>
+    /// Hides the pause buttons a scene has no use for and closes up the rest, the card shortened to match, so the
+    /// column shows no gap where they were.
+    /// </summary>
+    public static void HidePauseButtons(HudLayout hud, IReadOnlyCollection<string> names)
+    {
+        var card = FindChild(hud.Root.Transform, "PauseScreen") is Transform screen ? FindChild(screen, "Card") : null;
+        if (card == null) return;
+        int shown = 0, hidden = 0;
+        var kept = new List<Widget>();
+        foreach (var name in pauseButtons)
+        {
+            if (FindChild(card, name)?.GameObject.GetComponent<Widget>() is not Widget button) continue;
+            if (names.Contains(name)) { button.GameObject.SetActive(false); hidden++; }
+            else kept.Add(button);
+        }
+        // The card stays centred where it was: half of what it loses comes off the top, half off the bottom.
+        float top = PauseTop - hidden * PauseStep * 0.5f;
+        foreach (var button in kept) button.AnchoredPosition = new Vector2(button.AnchoredPosition.X, top - shown++ * PauseStep);
+        var cardWidget = card.GameObject.GetComponent<Widget>()!;
+        cardWidget.SizeDelta = new Vector2(cardWidget.SizeDelta.X, PauseCardHeight - hidden * PauseStep);
+    }
+
+    private static Transform? FindChild(Transform t, string name)
+    {
+        for (int k = 0; k < t.ChildCount; k++)
+        {
+            var c = t.GetChild(k);
+            if (c.Name == name) return c;
+            if (FindChild(c, name) is Transform found) return found;
+        }
+        return null;
     }
 
     private static Panel BuildSettings(Transform parent, DrivingDisplay d, ButtonPlacement bp)

@@ -1,4 +1,6 @@
 using VexGT.Game.Account;
+using VexGT.Game.Cars;
+using VexGT.Game.Prefs;
 using VexGT.Game.Session;
 using VexGT.Platform;
 
@@ -22,10 +24,33 @@ public sealed class CarSelection : Component
 
     public override void Update() => CarModelNumber = CarModel;
 
-    public void Sabre650GT3() { CarModel = 1; Show(Vehicle1); }
-    public void KestrelRSR() { CarModel = 2; Show(Vehicle2); }
-    public void VireoGT3Evo() { CarModel = 3; Show(Vehicle3); }
-    public void Corvane460GT() { CarModel = 4; Show(Vehicle4); }
+    public void Sabre650GT3() { Choose(1); Show(Vehicle1); }
+    public void KestrelRSR() { Choose(2); Show(Vehicle2); }
+    public void VireoGT3Evo() { Choose(3); Show(Vehicle3); }
+    public void Corvane460GT() { Choose(4); Show(Vehicle4); }
+
+    private static void Choose(int car)
+    {
+        CarModel = car;
+        PlayerPrefs.SetInt(GarageKeys.Car, car);
+    }
+
+    /// <summary>
+    /// Takes the garage's stored choices into the session as the menu is built: the car (unless the command line or
+    /// this run has chosen one) and each car's livery (unless picked in this run).
+    /// </summary>
+    public static void RestoreStored()
+    {
+        var session = GameSession.Current;
+        int car = PlayerPrefs.GetInt(GarageKeys.Car);
+        if (session.CarModel == 0 && car >= 1 && car <= CarCatalog.Cars.Count) session.CarModel = car;
+        foreach (var c in CarCatalog.Cars)
+        {
+            string key = GarageKeys.Livery(c.Number);
+            int livery = PlayerPrefs.GetInt(key);
+            if (PlayerPrefs.HasKey(key) && livery is >= 0 and < LiverySelect.MaxLiveries) session.ChosenLiveries.TryAdd(c.Name, livery);
+        }
+    }
 
     private void Show(GameObject? preview)
     {

@@ -1,4 +1,6 @@
 using VexGT.Game.Account;
+using VexGT.Game.Cars;
+using VexGT.Game.Prefs;
 using VexGT.Game.Session;
 using VexGT.Platform;
 
@@ -7,6 +9,9 @@ namespace VexGT.Game.Menus;
 /// <summary>Switches the paint of one car body among up to five livery materials.</summary>
 public sealed class LiverySelect : Component
 {
+    /// <summary>Liveries a car can have (the swatches L0 to L4).</summary>
+    public const int MaxLiveries = 5;
+
     public Material[] Material = Array.Empty<Material>();
     /// <summary>The livery applied last; a livery component sets it to its car's chosen livery when it starts.</summary>
     public static int LiverySelectionNumber { get => GameSession.Current.LiverySelectionNumber; set => GameSession.Current.LiverySelectionNumber = value; }
@@ -35,7 +40,12 @@ public sealed class LiverySelect : Component
     private void Apply(int livery, bool remember = true)
     {
         LiverySelectionNumber = livery;
-        if (remember && CarName.Length > 0 && livery < Material.Length) Chosen[CarName] = livery;
+        if (remember && CarName.Length > 0 && livery < Material.Length)
+        {
+            Chosen[CarName] = livery;
+            // Kept for the next start of the game too.
+            if (CarCatalog.Cars.FirstOrDefault(c => c.Name == CarName) is { } car) PlayerPrefs.SetInt(GarageKeys.Livery(car.Number), livery);
+        }
         // A car with fewer liveries keeps its paint rather than failing.
         if (Rend != null && livery < Material.Length) Rend.Material = Material[livery];
     }

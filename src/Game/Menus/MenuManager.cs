@@ -124,7 +124,7 @@ public sealed partial class MenuManager : Component
 
     // ---- Button actions ----
 
-    public void LoadMenu() { Click(); StartCoroutine(GoLoadMenu()); PreviousTab = SelectedTab; SelectedTab = "Menu"; }
+    public void LoadMenu() { Click(); StartCoroutine(GoLoadMenu()); PreviousTab = SelectedTab; SelectedTab = "Menu"; GameSession.Current.Welcomed = true; }
 
     public void AcceptedPrivacyPol()
     {
@@ -140,13 +140,19 @@ public sealed partial class MenuManager : Component
     /// <summary>Whether <paramref name="name"/> may be taken: not empty and none of the studio's names (exact, case-sensitive).</summary>
     public static bool NameAccepted(string? name) => !string.IsNullOrEmpty(name) && Array.IndexOf(ReservedNames, name) < 0;
 
+    /// <summary>The notice under the name field: why the name was not taken.</summary>
+    public const string NameEmptyNotice = "Type a name first.", NameTakenNotice = "This name is not available.";
+
     public void CloseNameTab()
     {
-        if (!NameAccepted(InputFieldText?.Text))
+        var typed = InputFieldText?.Text;
+        if (!NameAccepted(typed))
         {
+            if (UserNotAvailableText?.GetComponent<Label>() is Label notice) notice.Text = string.IsNullOrEmpty(typed) ? NameEmptyNotice : NameTakenNotice;
             Show(UserNotAvailableText);
             return;
         }
+        GameSession.Current.Welcomed = true;
         PlayerPrefs.SetString(MenuKeys.PlayerNameSave, PlayerNameInput);
         EnteredName = true;
         Hide(EnterNameTab);
@@ -201,7 +207,13 @@ public sealed partial class MenuManager : Component
         if (CoinsText != null) CoinsText.Text = PlayerPrefs.GetInt(MenuKeys.CoinsSave).ToString(System.Globalization.CultureInfo.InvariantCulture);
         EnteredNameSave = PlayerPrefs.GetInt(MenuKeys.EnteredNameSave);
         AcceptedPrivacyPolicy = PlayerPrefs.GetInt(MenuKeys.AcceptedPrivacyPolicy);
-        if (EnteredNameSave == 1) { EnteredName = true; Show(WelcomeTab); }
+        if (EnteredNameSave == 1)
+        {
+            EnteredName = true;
+            // Once a run: back from a drive the player is not welcomed again but finds the main menu.
+            if (!GameSession.Current.Welcomed) Show(WelcomeTab);
+            else { Hide(WelcomeTab); Show(MainMenu); Show(AlwaysEnabledTab); }
+        }
         else if (EnteredNameSave == 0) { EnteredName = false; Hide(WelcomeTab); }
         if (EnteredName)
         {

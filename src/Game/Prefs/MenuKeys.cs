@@ -21,6 +21,20 @@ public static class MenuKeys
     public const string PlayerNameSave = "PlayerNameSave";
 }
 
+/// <summary>
+/// Preference keys of the garage (ints): the car chosen and each car's livery, so the next start of the game has them.
+/// Missing or out of range reads as no choice (the first car, its first livery).
+/// </summary>
+public static class GarageKeys
+{
+    /// <summary>int: the chosen car's number, 1..4.</summary>
+    public const string Car = "GarageCar";
+    /// <summary>int: livery 0..4 of car N, under "GarageLivery1" .. "GarageLivery4".</summary>
+    public const string LiveryPrefix = "GarageLivery";
+
+    public static string Livery(int carNumber) => LiveryPrefix + carNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
 /// <summary>Preference keys of the race choice (ints). Missing or out of range reads as the default.</summary>
 public static class RaceKeys
 {

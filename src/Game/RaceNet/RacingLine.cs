@@ -1,5 +1,6 @@
 using System.Numerics;
 using VexGT.Game.Tracks;
+using VexGT.Platform;
 
 namespace VexGT.Game.RaceNet;
 
@@ -54,7 +55,7 @@ public sealed class RacingLine
             limit[i] = MathF.Max(0, spline.WidthAt(d) * 0.5f - settings.Margin);
         }
 
-        offsets = settings.Offsets.Length > 0 ? Interpolate(settings.Offsets, centreDistance, spline) : Smoothest(centre, right, limit);
+        offsets = settings.Offsets.Length > 0 ? Interpolate(settings.Offsets, centreDistance, spline) : SmoothestCached(centre, right, limit);
         for (int i = 0; i < n; i++) offsets[i] = Math.Clamp(offsets[i], -limit[i], limit[i]);
 
         points = new Vector3[n];
@@ -203,6 +204,12 @@ public sealed class RacingLine
         return v;
     }
 
+    // The relaxation takes a quarter of a second for a 3.5 km circuit; its result depends only on these inputs.
+    private static float[] SmoothestCached(Vector3[] centre, Vector3[] right, float[] limit) =>
+        DerivedCache.Shared.Floats(
+            DerivedCache.Key("racing-line-v1", DerivedCache.Bytes<Vector3>(centre), DerivedCache.Bytes<Vector3>(right), DerivedCache.Bytes<float>(limit)),
+            centre.Length, () => Smoothest(centre, right, limit));
+
     /// <summary>
     /// The least-curvature path within the lateral limits: Gauss-Seidel relaxation of each point towards the
     /// position that zeroes the change of curvature of its neighbours, kept inside the road. Long bends settle
@@ -243,17 +250,23 @@ public sealed class RacingLine
         for (int i = 0; i < n; i++) p[i] = centre[i] + right[i] * off[i];
         for (int iter = 0; iter < iterations; iter++)
         {
-            for (int i = 0; i < n; i++)
-            {
-                var m2 = p[(i - 2 + n) % n]; var m1 = p[(i - 1 + n) % n];
-                var p1 = p[(i + 1) % n]; var p2 = p[(i + 2) % n];
-                var target = (4f * (m1 + p1) - (m2 + p2)) / 6f;
-                float o = Vector3.Dot(target - centre[i], right[i]);
-                o = Math.Clamp(off[i] + (o - off[i]) * 1.5f, -limit[i], limit[i]);
-                off[i] = o;
-                p[i] = centre[i] + right[i] * o;
-            }
+            // The two points at each end wrap round; the run between them needs no index arithmetic.
+            RelaxPoint(p, centre, right, limit, off, n - 2, n - 1, 0, 1, 2);
+            RelaxPoint(p, centre, right, limit, off, n - 1, 0, 1, 2, 3);
+            for (int i = 2; i < n - 2; i++) RelaxPoint(p, centre, right, limit, off, i - 2, i - 1, i, i + 1, i + 2);
+            RelaxPoint(p, centre, right, limit, off, n - 4, n - 3, n - 2, n - 1, 0);
+            RelaxPoint(p, centre, right, limit, off, n - 3, n - 2, n - 1, 0, 1);
         }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void RelaxPoint(Vector3[] p, Vector3[] centre, Vector3[] right, float[] limit, float[] off, int im2, int im1, int i, int ip1, int ip2)
+    {
+        var target = (4f * (p[im1] + p[ip1]) - (p[im2] + p[ip2])) / 6f;
+        float o = Vector3.Dot(target - centre[i], right[i]);
+        o = Math.Clamp(off[i] + (o - off[i]) * 1.5f, -limit[i], limit[i]);
+        off[i] = o;
+        p[i] = centre[i] + right[i] * o;
     }
 
     private static float[] Interpolate(OffsetKey[] keys, float[] at, TrackSpline spline)

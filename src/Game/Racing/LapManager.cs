@@ -90,7 +90,7 @@ public sealed class LapManager : Component
     {
         Lap = 0;
         // A clock left running by an earlier visit restarts with the scene, until the line starts the first lap.
-        if (!HalfLapTriggerObject) DrivingDisplay.LapStartTime = Time.TimeAsDouble;
+        if (!HalfLapTriggerObject) LapClock.LapStartTime = Time.TimeAsDouble;
     }
 
     public override void OnTriggerEnter(Collider other)
@@ -178,45 +178,45 @@ public sealed class LapManager : Component
     /// </summary>
     public void LapLineCrossed(double? at = null)
     {
-        if (!DrivingDisplay.StartLapTime) DrivingDisplay.StartLapTime = true;
+        if (!LapClock.StartLapTime) LapClock.StartLapTime = true;
         double now = at ?? Time.TimeAsDouble;
         // A valid lap is the game time between its crossings, in the clock's whole milliseconds.
-        if (!DrivingDisplay.OffTrackPenalty) DrivingDisplay.SetLapClock(now - lapStartedAt);
+        if (!LapClock.OffTrackPenalty) LapClock.SetLapClock(now - lapStartedAt);
         if (Lap >= 1 && LapCompleted != null)
         {
-            bool valid = !DrivingDisplay.OffTrackPenalty;
-            double seconds = valid ? DrivingDisplay.LapClockSeconds : now - lapStartedAt;
+            bool valid = !LapClock.OffTrackPenalty;
+            double seconds = valid ? LapClock.LapClockSeconds : now - lapStartedAt;
             LapCompleted(seconds, valid);
         }
         lapStartedAt = now;
-        DrivingDisplay.LapStartTime = now;
+        LapClock.LapStartTime = now;
         PlayerProgress.Crossed(now);
 
-        if (!DrivingDisplay.OffTrackPenalty)
+        if (!LapClock.OffTrackPenalty)
         {
             // The first crossing in a scene only starts the timing: what the clock holds then is not a lap
             // (zero on a fresh start, or left over from an earlier visit), so it shows as 00:00 and never
             // enters the best-lap record. A timed lap ends at every later crossing.
             bool timedLap = Lap >= 1;
-            LapFormat.Show(SecondDisplayLast, LapFormat.TwoDigits(timedLap ? DrivingDisplay.LapSeconds : 0));
-            LapFormat.Show(MinuteDisplayLast, LapFormat.TwoDigits(timedLap ? DrivingDisplay.LapMinutes : 0));
+            LapFormat.Show(SecondDisplayLast, LapFormat.TwoDigits(timedLap ? LapClock.LapSeconds : 0));
+            LapFormat.Show(MinuteDisplayLast, LapFormat.TwoDigits(timedLap ? LapClock.LapMinutes : 0));
             if (timedLap)
             {
                 // Every timed lap shows its milliseconds, the first one included.
-                LapFormat.Show(MilliDisplayLast, LapFormat.Millis(DrivingDisplay.LapMillis));
-                MBL = DrivingDisplay.LapMinutes;
-                SBL = DrivingDisplay.LapSeconds;
-                MIBL = DrivingDisplay.LapMillis;
+                LapFormat.Show(MilliDisplayLast, LapFormat.Millis(LapClock.LapMillis));
+                MBL = LapClock.LapMinutes;
+                SBL = LapClock.LapSeconds;
+                MIBL = LapClock.LapMillis;
                 UpdateBest();
             }
         }
 
-        DrivingDisplay.LapMillis = 0;
-        DrivingDisplay.LapSeconds = 0;
-        DrivingDisplay.LapMinutes = 0;
+        LapClock.LapMillis = 0;
+        LapClock.LapSeconds = 0;
+        LapClock.LapMinutes = 0;
         // With no car chosen yet there is no telemetry to clear; the penalty flag alone restarts the lap.
         if (DrivingDisplay.VehicleStats != null) DrivingDisplay.VehicleStats.AllWheelsOnTrack = true;
-        DrivingDisplay.OffTrackPenalty = false;
+        LapClock.OffTrackPenalty = false;
         Lap += 1;
     }
 

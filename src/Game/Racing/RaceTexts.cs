@@ -36,7 +36,7 @@ public sealed class LapsText : Component
 }
 
 /// <summary>The local player's position over the number of cars ("2/4").</summary>
-public sealed class PositionText : Component
+public sealed class PositionText : Component, IPresentation
 {
     public Label? Position;
 

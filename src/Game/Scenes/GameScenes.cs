@@ -26,6 +26,9 @@ public static class GameScenes
         _ => (false, false),
     };
 
+    /// <summary>Whether laps are timed in scene <paramref name="index"/> (the menu leads to such scenes), so --telemetry-out has laps to write.</summary>
+    public static bool TimesLaps(int index) => index is Menu or PracticeScene.Index or Race;
+
     /// <summary>Registers every scene builder with the current engine.</summary>
     public static void RegisterAll()
     {

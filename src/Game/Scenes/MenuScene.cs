@@ -47,6 +47,7 @@ public static partial class MenuScene
 
     public static void Build(Scene scene, bool openProfile)
     {
+        CarSelection.RestoreStored();
         var show = MenuShowroom.Build(scene);
         var links = SocialLinks.Load();
 
@@ -402,7 +403,9 @@ public static partial class MenuScene
         var typed = Widgets.Text(card, "InputFieldText", "", Ui.TopLeft, Vector2.Zero, Vector2.Zero);
         typed.GameObject.SetActive(false);
         field.OnValueChanged.AddListener(v => typed.Text = v);
-        var taken = Widgets.Text(card, Names.NameTaken, "This name is not available.", Ui.TopLeft, new Vector2(Space.Pad, -194), new Vector2(536, 26), Font.Small, TextAnchor.MiddleLeft, color: RevRed);
+        // Return in the field confirms, as the button does (and says so when the name cannot be taken).
+        field.OnSubmit.AddListener(_ => m.CloseNameTab());
+        var taken = Widgets.Text(card, Names.NameTaken, MenuManager.NameTakenNotice, Ui.TopLeft, new Vector2(Space.Pad, -194), new Vector2(536, 26), Font.Small, TextAnchor.MiddleLeft, color: RevRed);
         Widgets.Button(card, Names.ConfirmName, "Confirm", Ui.BottomRight, new Vector2(-Space.Pad, Space.Pad), new Vector2(220, Space.ButtonHeight), m.CloseNameTab, Font.Heading, primary: true);
         return (root.GameObject, typed, taken.GameObject);
     }

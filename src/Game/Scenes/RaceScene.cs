@@ -9,6 +9,7 @@ using VexGT.Game.Prefs;
 using VexGT.Game.RaceNet;
 using VexGT.Game.Racing.Drivers;
 using VexGT.Game.Racing;
+using VexGT.Game.Racing.Telemetry;
 using VexGT.Game.Session;
 using VexGT.Game.Tracks;
 using VexGT.Game.Vehicle.Powertrain;
@@ -73,9 +74,9 @@ public static class RaceScene
         track.HalfLapVolume.SetActive(false);
         TyreEffects.Build(scene);
         var hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = false });
-        // Race cars record no replay (one played back would drive the field through the checkpoints again) and no
-        // lap telemetry: the pause screen offers neither.
-        foreach (var name in PauseButtonsNotInARace) FindChild(hud.Root.Transform, name)?.GameObject.SetActive(false);
+        // Race cars record no replay (one played back would drive the field through the checkpoints again), and the
+        // player's race laps are kept for --telemetry-out only: the pause screen offers neither screen.
+        HudBuilder.HidePauseButtons(hud, PauseButtonsNotInARace);
 
         var net = RaceNetwork.Derive(track.Definition, track.Spline, track.RacingLine);
         // The computer drivers race the GT3 class; the player may bring any car of the catalogue.
@@ -115,17 +116,6 @@ public static class RaceScene
     /// <summary>Pause-screen buttons a race hides.</summary>
     public static readonly string[] PauseButtonsNotInARace = { "Replay", "Telemetry" };
 
-    private static Transform? FindChild(Transform t, string name)
-    {
-        for (int k = 0; k < t.ChildCount; k++)
-        {
-            var c = t.GetChild(k);
-            if (c.Name == name) return c;
-            if (FindChild(c, name) is Transform found) return found;
-        }
-        return null;
-    }
-
     /// <summary>The player's car: driven through the player's input (or the built-in driver), held on the grid until the start.</summary>
     public static Template PlayerCar(CarSetup setup, int carNumber, RacingLine line, bool autodrive) => new(setup.Name, () =>
     {
@@ -139,6 +129,9 @@ public static class RaceScene
         car.AddComponent<GridHold>();
         car.AddComponent<CarContacts>();
         RaceCarParts.Add(car, setup, computerDriven: false).DriverName = PlayerName;
+        // After the race entrant: each of its line crossings ends one timed lap and starts the next.
+        car.AddComponent<LapTelemetry>(t => t.Line = line);
+        car.AddComponent<RaceLapTelemetry>();
         return car;
     });
 

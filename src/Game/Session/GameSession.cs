@@ -1,5 +1,6 @@
 using VexGT.Game.Hud;
 using VexGT.Game.Menus;
+using VexGT.Game.Racing;
 using VexGT.Game.Vehicle;
 using VexGT.Platform;
 
@@ -8,7 +9,7 @@ namespace VexGT.Game.Session;
 /// <summary>
 /// What the game keeps across scene loads, one per engine (<see cref="Engine.Session"/>): the run's launch options,
 /// the chosen car and livery, the speed unit, the lap clock. The program-wide names (<see cref="CarSelection.CarModel"/>,
-/// <see cref="DrivingDisplay.LapStartTime"/>, …) are static properties that reach the current engine's session, as
+/// <see cref="LapClock.LapStartTime"/>, …) are static properties that reach the current engine's session, as
 /// <see cref="Time"/> does. Values set on a thread before its engine exists wait for it: the next engine started
 /// on that thread begins with them.
 /// </summary>
@@ -51,6 +52,8 @@ public sealed class GameSession
     public string? BestLapFolder;
 
     // ---- choices ----
+    /// <summary>The player has been welcomed in this run: the menu, loaded again after a drive, opens on its main screen.</summary>
+    public bool Welcomed;
     public bool UseMPH;
     /// <summary>0 = none chosen yet, else the car's number.</summary>
     public int CarModel;

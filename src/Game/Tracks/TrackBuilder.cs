@@ -63,15 +63,17 @@ public static class TrackBuilder
     {
         var spline = new TrackSpline(def.CentreLine, def.Widths);
         var frames = new TrackFrames(spline, TrackGeometry.Spacing);
-        var meshes = TrackGeometry.Build(def, spline, frames);
+        // A run that shows nothing needs the surfaces' colliders, not their looks.
+        bool looks = Engine.Current.Presenting;
+        var meshes = TrackGeometry.Build(def, spline, frames, looks);
         var line = new RacingLine(spline, def.RacingLine);
 
         var root = new GameObject(def.Name, scene);
         // The ground only receives shadows; walls, stands, trees and cars cast them.
-        var track = Surface(root, "Track", "Track", meshes.Road, meshes.Road, specular: 0.05f, ground: true, GroundTextures.Asphalt, 3f);
+        var track = Surface(root, "Track", "Track", meshes.Road, meshes.Road, specular: 0.05f, ground: true, looks ? GroundTextures.Asphalt : null, 3f);
         Surface(root, "Lines", "Untagged", meshes.Lines, null, specular: 0.05f, ground: true);
         var kerbs = Surface(root, "Kerbs", "Kerbs", meshes.Kerbs, meshes.Kerbs, specular: 0.1f, ground: true);
-        var grass = Surface(root, "Grass", "Grass", meshes.Grass, meshes.GrassCollider, specular: 0f, ground: true, GroundTextures.Grass, 5f);
+        var grass = Surface(root, "Grass", "Grass", meshes.Grass, meshes.GrassCollider, specular: 0f, ground: true, looks ? GroundTextures.Grass : null, 5f);
         var barriers = Surface(root, "Barriers", "Barrier", meshes.Barriers, meshes.BarrierCollider, specular: 0.1f);
         Surface(root, "StartLine", "Untagged", meshes.StartLine, null, specular: 0.05f, ground: true);
         Surface(root, "Scenery", "Untagged", meshes.Scenery, null, specular: 0.05f);

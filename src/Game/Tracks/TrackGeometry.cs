@@ -55,22 +55,25 @@ public static class TrackGeometry
     /// <summary>Shares the trees are dealt into, so lower quality levels thin the wood evenly rather than by area.</summary>
     public const int TreeLayers = 4;
 
-    public static TrackMeshes Build(TrackDefinition def, TrackSpline spline, TrackFrames f)
+    /// <param name="looks">Also the meshes that are only ever drawn (lines, grass, barrier faces, start line,
+    /// scenery); without them those are empty, and only what the colliders and the pit pad need is built.</param>
+    public static TrackMeshes Build(TrackDefinition def, TrackSpline spline, TrackFrames f, bool looks = true)
     {
         var coarse = new TrackFrames(spline, ColliderSpacing);
+        Mesh[] trees = [];
         return new TrackMeshes
         {
             GrassCollider = BuildGrassCollider(def, coarse),
             BarrierCollider = BuildBarrierCollider(def, coarse),
             Road = BuildRoad(def, f),
-            Lines = BuildLines(f),
+            Lines = looks ? BuildLines(f) : new Mesh("Lines"),
             Kerbs = BuildKerbs(def, spline, f),
-            Grass = BuildGrass(def, f),
-            Barriers = BuildBarriers(def, f),
-            StartLine = BuildStartLine(def, spline),
+            Grass = looks ? BuildGrass(def, f) : new Mesh("Grass"),
+            Barriers = looks ? BuildBarriers(def, f) : new Mesh("Barriers"),
+            StartLine = looks ? BuildStartLine(def, spline) : new Mesh("StartLine"),
             PitPad = BuildPitPad(out var pose, def, spline),
             PitPadPose = pose,
-            Scenery = BuildScenery(def, spline, f, out var trees),
+            Scenery = looks ? BuildScenery(def, spline, f, out trees) : new Mesh("Scenery"),
             Trees = trees,
         };
     }

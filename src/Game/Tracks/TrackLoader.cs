@@ -4,7 +4,7 @@ using VexGT.Game.RaceNet;
 
 namespace VexGT.Game.Tracks;
 
-/// <summary>Reads and validates track files. Every problem is reported with the file name and the field's path.</summary>
+/// <summary>Reads and validates track files. Every problem is reported with the file's full path and the field's path.</summary>
 public static class TrackLoader
 {
     /// <summary>Folder the game's track files are copied to.</summary>
@@ -13,9 +13,10 @@ public static class TrackLoader
     /// <summary>Loads content/tracks/<paramref name="name"/>.json.</summary>
     public static TrackDefinition LoadByName(string name) => Load(Path.Combine(TracksFolder, name + ".json"));
 
+    /// <summary>Loads and checks the file at <paramref name="path"/>; its problems name it by its full path.</summary>
     public static TrackDefinition Load(string path)
     {
-        string file = Path.GetFileName(path);
+        string file = Path.GetFullPath(path);
         string text;
         try
         {

@@ -169,7 +169,7 @@ public static class Widgets
 }
 
 /// <summary>Tints the rev bar from green to red as it fills.</summary>
-public sealed class RevBarTint : Component
+public sealed class RevBarTint : Component, IPresentation
 {
     public Image? Bar;
 

@@ -6,7 +6,7 @@ using VexGT.Platform;
 namespace VexGT.Game.Vehicle;
 
 /// <summary>Turns the visible cockpit steering wheel with the drivetrain's steering command.</summary>
-public sealed class SteeringWheel : Component
+public sealed class SteeringWheel : Component, IPresentation
 {
     public enum SteeringWheelRotateAround { XAxis = 0, YAxis = 1, ZAxis = 2 }
 

@@ -11,105 +11,105 @@ namespace VexGT.Game.Visuals;
 /// <summary>Visual parameters of one car model.</summary>
 public sealed record CarLook
 {
-    public string Name { get; init; } = "";
+    public string Name { get; set; } = "";
     /// <summary>Body width at the doors, m (the arches flare out over the tyres as needed).</summary>
-    public float Width { get; init; } = 2f;
+    public float Width { get; set; } = 2f;
     /// <summary>Nose tip ahead of the front axle, m.</summary>
-    public float FrontOverhang { get; init; } = 1f;
+    public float FrontOverhang { get; set; } = 1f;
     /// <summary>Tail behind the rear axle, m.</summary>
-    public float RearOverhang { get; init; } = 0.9f;
+    public float RearOverhang { get; set; } = 0.9f;
     /// <summary>Underside of the body, m.</summary>
-    public float FloorHeight { get; init; } = 0.09f;
+    public float FloorHeight { get; set; } = 0.09f;
     /// <summary>Top of the black lower band (bumpers, sills), m.</summary>
-    public float SillHeight { get; init; } = 0.24f;
+    public float SillHeight { get; set; } = 0.24f;
     /// <summary>Side crease under the fender tops, m.</summary>
-    public float ShoulderHeight { get; init; } = 0.68f;
+    public float ShoulderHeight { get; set; } = 0.68f;
     /// <summary>Width at the nose tip and at the tail, as fractions of <see cref="Width"/>.</summary>
-    public float NoseWidth { get; init; } = 0.82f;
-    public float TailWidth { get; init; } = 0.96f;
+    public float NoseWidth { get; set; } = 0.82f;
+    public float TailWidth { get; set; } = 0.96f;
     /// <summary>Extra height of the fender tops over the tyre tops, m.</summary>
-    public float ArchGap { get; init; } = 0.07f;
+    public float ArchGap { get; set; } = 0.07f;
     /// <summary>Centre line of the body top (hood, deck), as [u, height] pairs in order of u.</summary>
-    public float[][] TopLine { get; init; } = null!;
-    public CabinLook Cabin { get; init; } = new();
-    public WingLook Wing { get; init; } = new();
+    public float[][] TopLine { get; set; } = null!;
+    public CabinLook Cabin { get; set; } = new();
+    public WingLook Wing { get; set; } = new();
     /// <summary>How far the splitter juts out ahead of the nose, m.</summary>
-    public float SplitterLength { get; init; } = 0.12f;
+    public float SplitterLength { get; set; } = 0.12f;
     /// <summary>Small winglets on the nose corners.</summary>
-    public bool Canards { get; init; }
-    public DiffuserLook Diffuser { get; init; } = new();
+    public bool Canards { get; set; }
+    public DiffuserLook Diffuser { get; set; } = new();
     /// <summary>Intakes on the flanks ahead of the rear wheels (mid-engined cars); null for none.</summary>
-    public IntakeLook? SideIntakes { get; init; }
+    public IntakeLook? SideIntakes { get; set; }
     /// <summary>Louvres on the hood behind the front axle.</summary>
-    public int HoodVents { get; init; }
+    public int HoodVents { get; set; }
     /// <summary>Race number shown on the doors (0..99).</summary>
-    public int Number { get; init; } = 1;
+    public int Number { get; set; } = 1;
     /// <summary>Rim colour "RRGGBB".</summary>
-    public string RimColor { get; init; } = "3A3D42";
+    public string RimColor { get; set; } = "3A3D42";
     /// <summary>Tyre radius when the car has no wheel physics to take it from (previews), m.</summary>
-    public float TyreRadius { get; init; } = 0.345f;
-    public float TyreWidth { get; init; } = 0.3f;
+    public float TyreRadius { get; set; } = 0.345f;
+    public float TyreWidth { get; set; } = 0.3f;
     /// <summary>The five paint schemes, livery 0 first.</summary>
-    public LiveryLook[] Liveries { get; init; } = Array.Empty<LiveryLook>();
+    public LiveryLook[] Liveries { get; set; } = Array.Empty<LiveryLook>();
 
-    [JsonIgnore] public string Source { get; init; } = "";
+    [JsonIgnore] public string Source { get; set; } = "";
 }
 
 public sealed record CabinLook
 {
     /// <summary>Places (u) of the windscreen foot, the roof's front and rear edges and the rear window foot.</summary>
-    public float WindscreenBase { get; init; } = 0.38f;
-    public float RoofFront { get; init; } = 0.52f;
-    public float RoofRear { get; init; } = 0.7f;
-    public float RearWindowBase { get; init; } = 0.84f;
+    public float WindscreenBase { get; set; } = 0.38f;
+    public float RoofFront { get; set; } = 0.52f;
+    public float RoofRear { get; set; } = 0.7f;
+    public float RearWindowBase { get; set; } = 0.84f;
     /// <summary>Roof height, m.</summary>
-    public float RoofHeight { get; init; } = 1.16f;
+    public float RoofHeight { get; set; } = 1.16f;
     /// <summary>Width of the roof and of the cabin's foot, m.</summary>
-    public float RoofWidth { get; init; } = 1.0f;
-    public float BaseWidth { get; init; } = 1.5f;
+    public float RoofWidth { get; set; } = 1.0f;
+    public float BaseWidth { get; set; } = 1.5f;
     /// <summary>Whether the slope behind the roof is glass (fastback) or painted engine cover.</summary>
-    public bool RearGlass { get; init; } = true;
+    public bool RearGlass { get; set; } = true;
 }
 
 public sealed record WingLook
 {
     /// <summary>Place (u) of the wing's chord centre.</summary>
-    public float Position { get; init; } = 0.95f;
+    public float Position { get; set; } = 0.95f;
     /// <summary>Height of the main plane, m.</summary>
-    public float Height { get; init; } = 1.15f;
-    public float Span { get; init; } = 1.8f;
-    public float Chord { get; init; } = 0.3f;
+    public float Height { get; set; } = 1.15f;
+    public float Span { get; set; } = 1.8f;
+    public float Chord { get; set; } = 0.3f;
     /// <summary>Angle of attack (leading edge down), degrees.</summary>
-    public float Angle { get; init; } = 8f;
+    public float Angle { get; set; } = 8f;
     /// <summary>Mount: "posts" stand under the plane, "swan" necks hang it from above.</summary>
-    public string Mount { get; init; } = "posts";
+    public string Mount { get; set; } = "posts";
 }
 
 public sealed record DiffuserLook
 {
-    public float Height { get; init; } = 0.2f;
+    public float Height { get; set; } = 0.2f;
     /// <summary>Length under the tail, m.</summary>
-    public float Length { get; init; } = 0.5f;
-    public int Fins { get; init; } = 4;
+    public float Length { get; set; } = 0.5f;
+    public int Fins { get; set; } = 4;
 }
 
 public sealed record IntakeLook
 {
     /// <summary>Place (u) of the intake's centre.</summary>
-    public float Position { get; init; } = 0.66f;
+    public float Position { get; set; } = 0.66f;
     /// <summary>Length along the car, m.</summary>
-    public float Length { get; init; } = 0.42f;
+    public float Length { get; set; } = 0.42f;
 }
 
 public sealed record LiveryLook
 {
-    public string Name { get; init; } = "";
+    public string Name { get; set; } = "";
     /// <summary>Body colour "RRGGBB".</summary>
-    public string Paint { get; init; } = "FFFFFF";
+    public string Paint { get; set; } = "FFFFFF";
     /// <summary>Stripe colour "RRGGBB".</summary>
-    public string Stripe { get; init; } = "000000";
+    public string Stripe { get; set; } = "000000";
     /// <summary>"none", "centre" (one wide stripe over hood, roof and deck), "twin" (two narrow ones) or "side" (a band along the flanks).</summary>
-    public string Stripes { get; init; } = "none";
+    public string Stripes { get; set; } = "none";
 }
 
 /// <summary>Reads and checks car looks.</summary>
@@ -124,6 +124,7 @@ public static class CarLookLoader
         AllowTrailingCommas = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = CarDataJson.Default,
     };
 
     /// <summary>Look of car <paramref name="carNumber"/> (1 Sabre 650 GT3, 2 Kestrel RSR, 3 Vireo GT3 Evo).</summary>

@@ -150,7 +150,7 @@ public static class CarVisuals
 }
 
 /// <summary>Keeps a car's stripes in step with its livery: each livery has its own stripe pattern and colour.</summary>
-public sealed class CarLiveryTrim : Component
+public sealed class CarLiveryTrim : Component, IPresentation
 {
     public MeshRenderer? Body;
     public Material[] Liveries = Array.Empty<Material>();

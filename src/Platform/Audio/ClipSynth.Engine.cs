@@ -31,12 +31,12 @@ public static partial class ClipSynth
         int cyl = Math.Clamp(ch.Cylinders, 1, 16);
         int f = Math.Max(cyl, (int)MathF.Round(firingHz / cyl) * cyl);
         ch = ch with { Cylinders = cyl };
-        return engineClips.GetOrAdd((tone, f, ch), k => new AudioClip($"Engine{k.Item1}{k.Item2}", Normalise(Exhaust(k.Item1, k.Item2, k.Item3), k.Item1 == EngineTone.Idle ? IdlePeak : 0.9f), SampleRate));
+        return engineClips.GetOrAdd((tone, f, ch), k => new AudioClip($"Engine{k.Item1}{k.Item2}", SampleRate, () => Normalise(Exhaust(k.Item1, k.Item2, k.Item3), k.Item1 == EngineTone.Idle ? IdlePeak : 0.9f), SampleRate));
     }
 
     /// <summary>A straight-cut gearbox whine at <paramref name="hz"/>, recorded quietly: at full volume it sits under the exhaust.</summary>
     public static AudioClip StraightCutWhine(int hz) =>
-        whines.GetOrAdd(Math.Max(50, hz), h => new AudioClip($"Whine{h}", Normalise(Whine(h), 0.16f), SampleRate));
+        whines.GetOrAdd(Math.Max(50, hz), h => new AudioClip($"Whine{h}", SampleRate, () => Normalise(Whine(h), 0.16f), SampleRate));
 
     // Exhaust pulses: every firing starts a damped ringing of the pipe (harmonics of the firing rate, so the loop
     // stays periodic); cylinders differ a little in strength (the lump), firings scatter (roughness), and combustion

@@ -43,16 +43,18 @@ public static partial class ClipSynth
     {
         var d = new Dictionary<string, AudioClip>();
         void Add(string n, float[] s) => d[n] = new AudioClip(n, Normalise(s, 0.9f), SampleRate);
-        Add("EngineLow", Engine(fundamental: 55, harmonics: 8, rolloff: 0.75f, rasp: 0.12f, seed: 11));
-        Add("EngineMid", Engine(fundamental: 82, harmonics: 10, rolloff: 0.7f, rasp: 0.15f, seed: 12));
-        Add("EngineHigh", Engine(fundamental: 110, harmonics: 14, rolloff: 0.82f, rasp: 0.2f, seed: 13));
-        Add("EngineIdle", Idle());
-        Add("GearWhine", Tones((620, 1f), (1240, 0.25f), (1860, 0.08f)));
-        Add("TyreSqueal", Squeal(carrier: 1100, wobble: 7, depth: 3f, seed: 21));
-        Add("BrakeSqueal", Squeal(carrier: 2300, wobble: 5, depth: 1.5f, seed: 22));
-        Add("GrassRumble", Rumble(cutoffHz: 260, thumpHz: 9, thump: 0.5f, seed: 31));
-        Add("KerbRumble", Kerb());
-        Add("Wind", WindNoise());
+        // The loops are a second of dense synthesis each: made when a mixer first reads them.
+        void Loop(string n, Func<float[]> s) => d[n] = new AudioClip(n, SampleRate, () => Normalise(s(), 0.9f), SampleRate);
+        Loop("EngineLow", () => Engine(fundamental: 55, harmonics: 8, rolloff: 0.75f, rasp: 0.12f, seed: 11));
+        Loop("EngineMid", () => Engine(fundamental: 82, harmonics: 10, rolloff: 0.7f, rasp: 0.15f, seed: 12));
+        Loop("EngineHigh", () => Engine(fundamental: 110, harmonics: 14, rolloff: 0.82f, rasp: 0.2f, seed: 13));
+        Loop("EngineIdle", Idle);
+        Loop("GearWhine", () => Tones((620, 1f), (1240, 0.25f), (1860, 0.08f)));
+        Loop("TyreSqueal", () => Squeal(carrier: 1100, wobble: 7, depth: 3f, seed: 21));
+        Loop("BrakeSqueal", () => Squeal(carrier: 2300, wobble: 5, depth: 1.5f, seed: 22));
+        Loop("GrassRumble", () => Rumble(cutoffHz: 260, thumpHz: 9, thump: 0.5f, seed: 31));
+        Loop("KerbRumble", Kerb);
+        Loop("Wind", WindNoise);
         Add("Crash", CrashHit());
         Add("Backfire1", Pop(0.16f, 75, 41));
         Add("Backfire2", Pop(0.2f, 62, 42));

@@ -76,7 +76,9 @@ public sealed class GameObject
         }
         activeInHierarchy = now;
         foreach (var c in components) Scene.ComponentActivityChanged(c);
-        foreach (var child in Transform.Children) child.GameObject.RefreshActive();
+        // By index: enumerating the read-only view would allocate on every switch (a brake light flicks each frame).
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.RefreshActive();
     }
 
     // ---- components ----

@@ -7,7 +7,8 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
 /// The game's log. Lines go to any capture open on this thread and to its sink (the log file, when the host gives
-/// one); all but debug lines also go to the console.
+/// one). Errors also go to the console (stderr); info and warning lines only while no sink keeps them, since standard
+/// output is for what the user asked for; debug lines never.
 /// </summary>
 public static class Log
 {
@@ -37,7 +38,7 @@ public static class Log
         if (captures != null)
             foreach (var c in captures) c.Add(new LogLine(level, text));
         sink?.Invoke(level, text);
-        if (Echo && level != LogLevel.Debug)
+        if (Echo && level != LogLevel.Debug && (level == LogLevel.Error || sink == null))
         {
             var w = level == LogLevel.Error ? Console.Error : Console.Out;
             w.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");

@@ -21,6 +21,9 @@ public sealed partial class Scene
     private int deferDepth;
     private int order;
     private bool dirtyLists;
+    // Set when a component may have become ready to start; a scene with inactive objects (the cars not chosen)
+    // would otherwise rescan them several times a frame.
+    private bool startsDue;
 
     public int BuildIndex { get; }
     public string Name { get; }
@@ -70,11 +73,17 @@ public sealed partial class Scene
         c.Order = order++;
         c.Hooks = HookCache.For(c.GetType());
         components.Add(c);
+        AddToDispatch(c);
+        if (deferDepth > 0) pendingAwake.Add(c);
+        else TryAwake(c);
+    }
+
+    private void AddToDispatch(Component c)
+    {
+        if (c is IPresentation && !Engine.Presenting) return;
         if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
         if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
         if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
-        if (deferDepth > 0) pendingAwake.Add(c);
-        else TryAwake(c);
     }
 
     private void TryAwake(Component c)
@@ -85,6 +94,7 @@ public sealed partial class Scene
             c.Awoken = true;
             c.Awake();
             pendingStart.Add(c);
+            startsDue = true;
         }
         UpdateEnabledState(c);
     }
@@ -101,22 +111,31 @@ public sealed partial class Scene
         bool active = c.IsActiveAndEnabled;
         if (active == c.WasActive) return;
         c.WasActive = active;
+        if (active) startsDue = true;
         if (active) c.OnEnable(); else c.OnDisable();
     }
 
     /// <summary>Runs Start for components that are active and have not started yet.</summary>
     internal void RunPendingStarts()
     {
-        if (pendingStart.Count == 0) return;
-        for (int i = 0; i < pendingStart.Count; i++)
+        if (pendingStart.Count == 0 || !startsDue) return;
+        startsDue = false;
+        bool walked = false;
+        try
         {
-            var c = pendingStart[i];
-            if (c.Started || c.Destroyed) { pendingStart.RemoveAt(i--); continue; }
-            if (!c.IsActiveAndEnabled) continue;
-            c.Started = true;
-            pendingStart.RemoveAt(i--);
-            c.Start();
+            for (int i = 0; i < pendingStart.Count; i++)
+            {
+                var c = pendingStart[i];
+                if (c.Started || c.Destroyed) { pendingStart.RemoveAt(i--); continue; }
+                if (!c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                pendingStart.RemoveAt(i--);
+                c.Start();
+            }
+            walked = true;
         }
+        // A Start that throws leaves the rest waiting: the next call must still try them.
+        finally { if (!walked) startsDue = true; }
     }
 
     internal void RunFixedUpdates() => Walk(fixedUpdates, 1);
@@ -247,6 +266,7 @@ public sealed partial class Scene
     internal List<GameObject> Unload(bool keepSurvivors = true)
     {
         var survivors = new List<GameObject>();
+        BeginTeardownImpl();
         foreach (var r in roots.ToArray())
         {
             if (keepSurvivors && r.SurvivesLoad) survivors.Add(r);
@@ -270,10 +290,8 @@ public sealed partial class Scene
             {
                 if (c.Destroyed) continue;
                 components.Add(c);
-                if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
-                if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
-                if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
-                if (c.Awoken && !c.Started) pendingStart.Add(c);
+                AddToDispatch(c);
+                if (c.Awoken && !c.Started) { pendingStart.Add(c); startsDue = true; }
                 OnComponentAdopted(c);
             }
             foreach (var ch in g.Transform.Children) Move(ch.GameObject);
@@ -284,6 +302,7 @@ public sealed partial class Scene
     }
 
     partial void DisposeSystemsImpl();
+    partial void BeginTeardownImpl();
     partial void OnComponentAdoptedImpl(Component c);
     partial void PhysicsAdoptedImpl(Component c);
     private void DisposeSystems() => DisposeSystemsImpl();

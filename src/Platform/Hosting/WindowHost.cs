@@ -40,6 +40,9 @@ public sealed class WindowHost : IDisposable
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(width, height, title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        FitToScreen(width, height);
+        // raylib keeps only each button's state after a frame's events: counting them catches a click within one frame.
+        MouseButtonEvents.Install();
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to the window
         Engine = new Engine(seed);
         Renderer = new RaylibRenderer();
@@ -99,6 +102,26 @@ public sealed class WindowHost : IDisposable
         }
         Engine.Screen.FullScreen = Rl.IsWindowFullscreen();
         Engine.Screen.SetActualSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// A window larger than its screen shows only part of the game (the throttle at the right edge, the readouts at the
+    /// bottom cut away): it is made the largest size of the same shape that fits, and centred.
+    /// </summary>
+    private static void FitToScreen(int width, int height)
+    {
+        int m = Rl.GetCurrentMonitor();
+        if (Fit(width, height, Rl.GetMonitorWidth(m), Rl.GetMonitorHeight(m)) is not (int w, int h)) return;
+        Rl.SetWindowSize(w, h);
+        Rl.SetWindowPosition((Rl.GetMonitorWidth(m) - w) / 2, (Rl.GetMonitorHeight(m) - h) / 2);
+    }
+
+    /// <summary>The size a <paramref name="width"/>×<paramref name="height"/> window takes on a screen of the given size; null when it fits (or the screen is unknown).</summary>
+    public static (int width, int height)? Fit(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight)) return null;
+        double scale = Math.Min((double)screenWidth / width, (double)screenHeight / height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
     }
 
     private void MeasureDisplay()

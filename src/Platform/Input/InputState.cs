@@ -13,6 +13,9 @@ public sealed class InputState
     /// <summary>Pointer in pixels from the bottom-left corner of the window.</summary>
     public Vector2 Pointer;
     public bool PointerDown;
+    /// <summary>Presses and releases of the primary button since the last frame, where the source counts them (a click
+    /// within one frame is then seen though the button is up at both ends); 0 where it only reports the state.</summary>
+    public int PointerPresses, PointerReleases;
     public bool RightButtonDown;
     public float Scroll;
     /// <summary>Typed characters this frame (text fields).</summary>
@@ -27,6 +30,7 @@ public sealed class InputState
         Array.Clear(PadButtons);
         Array.Clear(PadAxes);
         PointerDown = RightButtonDown = false;
+        PointerPresses = PointerReleases = 0;
         Scroll = 0;
         Typed.Clear();
         PadConnected = false;
@@ -39,7 +43,7 @@ public sealed class InputState
         Array.Copy(o.KeysPressed, KeysPressed, KeysPressed.Length);
         Array.Copy(o.PadButtons, PadButtons, PadButtons.Length);
         Array.Copy(o.PadAxes, PadAxes, PadAxes.Length);
-        Pointer = o.Pointer; PointerDown = o.PointerDown; RightButtonDown = o.RightButtonDown; Scroll = o.Scroll;
+        Pointer = o.Pointer; PointerDown = o.PointerDown; PointerPresses = o.PointerPresses; PointerReleases = o.PointerReleases; RightButtonDown = o.RightButtonDown; Scroll = o.Scroll;
         Typed.Clear(); Typed.AddRange(o.Typed);
         PadConnected = o.PadConnected; PadName = o.PadName;
     }
@@ -76,6 +80,15 @@ public sealed class ScriptedInput : IInputSource
     public void Tap(KeyCode k) => tapped.Add(k);
     public void Release(KeyCode k) => held.Remove(k);
     public void ReleaseAll() { held.Clear(); buttons.Clear(); Array.Clear(axes); PointerDown = false; }
+
+    private int clicks;
+
+    /// <summary>Presses and releases the pointer before the next frame (at <paramref name="at"/> when given): a click within one frame.</summary>
+    public void Click(Vector2? at = null)
+    {
+        if (at is Vector2 p) Pointer = p;
+        clicks++;
+    }
     public bool IsHeld(KeyCode k) => held.Contains(k);
     public void SetAxis(PadAxis a, float v) => axes[(int)a] = v;
     public float GetAxis(PadAxis a) => axes[(int)a];
@@ -93,6 +106,9 @@ public sealed class ScriptedInput : IInputSource
             if (MathF.Abs(axes[i]) > MathF.Abs(state.PadAxes[i])) state.PadAxes[i] = axes[i];
         if (Pointer is Vector2 p) state.Pointer = p;
         state.PointerDown |= PointerDown;
+        state.PointerPresses += clicks;
+        state.PointerReleases += clicks;
+        clicks = 0;
         if (Scroll != 0) state.Scroll = Scroll;
         state.Typed.AddRange(typed);
         typed.Clear();

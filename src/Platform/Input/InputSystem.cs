@@ -64,8 +64,17 @@ public sealed class InputSystem
 
     /// <summary>0 = primary (the touch finger), 1 = secondary.</summary>
     public bool GetMouseButton(int button) => button == 0 ? now.PointerDown : button == 1 && now.RightButtonDown;
-    public bool GetMouseButtonDown(int button) => button == 0 ? now.PointerDown && !before.PointerDown : button == 1 && now.RightButtonDown && !before.RightButtonDown;
-    public bool GetMouseButtonUp(int button) => button == 0 ? !now.PointerDown && before.PointerDown : button == 1 && !now.RightButtonDown && before.RightButtonDown;
+    public bool GetMouseButtonDown(int button) => button == 0 ? PointerPresses > 0 : button == 1 && now.RightButtonDown && !before.RightButtonDown;
+    public bool GetMouseButtonUp(int button) => button == 0 ? PointerReleases > 0 : button == 1 && !now.RightButtonDown && before.RightButtonDown;
+
+    /// <summary>Presses of the primary button this frame: those a source counted, or at least the one the state shows.</summary>
+    public int PointerPresses => Math.Max(now.PointerPresses, now.PointerDown && !before.PointerDown ? 1 : 0);
+
+    /// <summary>Releases of the primary button this frame, counted as <see cref="PointerPresses"/> are.</summary>
+    public int PointerReleases => Math.Max(now.PointerReleases, !now.PointerDown && before.PointerDown ? 1 : 0);
+
+    /// <summary>Whether the primary button was down at the end of the last frame (the first of this frame's events is then a release).</summary>
+    public bool PointerWasDown => before.PointerDown;
 
     public IReadOnlyList<char> TypedCharacters => now.Typed;
 

@@ -25,6 +25,12 @@ public sealed class RaylibInputSource : IInputSource
         var m = Rl.GetMousePosition();
         state.Pointer = new Vector2(m.X, Rl.GetScreenHeight() - m.Y);
         state.PointerDown |= Rl.IsMouseButtonDown(MouseButton.Left);
+        if (MouseButtonEvents.Installed)
+        {
+            var (presses, releases) = MouseButtonEvents.Take((int)MouseButton.Left);
+            state.PointerPresses += presses;
+            state.PointerReleases += releases;
+        }
         state.RightButtonDown |= Rl.IsMouseButtonDown(MouseButton.Right);
         float wheel = Rl.GetMouseWheelMove();
         if (wheel != 0) state.Scroll = wheel;

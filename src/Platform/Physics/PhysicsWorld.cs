@@ -20,6 +20,12 @@ internal sealed partial class PhysicsWorld : IDisposable
     private readonly PairSetFit pairFit = new();
     private bool anyDirty;
     private bool disposed;
+    // Set when the whole world is about to go: removing each body and shape from Jitter first would only rebuild
+    // a broadphase tree that is thrown away a moment later.
+    private bool tearingDown;
+
+    /// <summary>The scene is unloading: bookkeeping goes on, but nothing is taken out of the Jitter world one by one.</summary>
+    internal void BeginTeardown() => tearingDown = true;
 
     /// <summary>Installed on the transforms of physics objects: a pose set by code teleports bodies and moves colliders.</summary>
     internal readonly Action<Transform> PoseHandler;
@@ -67,7 +73,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         foreach (var c in rb.Attached) { DropShapes(c, bodyGoing: true); MarkDirty(c); }
         var body = rb.Body;
         rb.ReleaseBody();
-        if (!disposed && body != null) world.Remove(body);
+        if (!disposed && !tearingDown && body != null) world.Remove(body);
         bodies.Remove(rb);
     }
 
@@ -213,7 +219,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     private void DropShapes(Collider c, bool bodyGoing)
     {
         if (!c.InWorld) return;
-        if (!disposed)
+        if (!disposed && !tearingDown)
         {
             if (c.StaticBody != null) world.Remove(c.StaticBody);
             else if (!bodyGoing && c.Owner?.Body != null && c.Shapes.Count > 0) c.Owner.Body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);

@@ -14,6 +14,9 @@ public static class Physics
     /// <summary>Whether ray casts report trigger colliders (default true). Per engine, so parallel tests do not interfere.</summary>
     public static bool QueriesHitTriggers { get => Engine.Current.QueriesHitTriggers; set => Engine.Current.QueriesHitTriggers = value; }
 
+    /// <summary>Most rays in one <see cref="RaycastGroup"/>.</summary>
+    public const int MaxGroupRays = PhysicsWorld.MaxGroupRays;
+
     private static PhysicsWorld World => Engine.Current.ActiveScene.PhysicsWorld;
 
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers) =>
@@ -30,6 +33,15 @@ public static class Physics
     /// </summary>
     public static int RaycastGroup(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances, Span<RaycastHit> hits, int layerMask = LayerMask.DefaultRaycastLayers) =>
         World.RaycastGroup(origins, directions, maxDistances, hits, layerMask, QueriesHitTriggers);
+
+    /// <summary>
+    /// Nearest hits of a few short rays close together (a car's wheels), one layer mask for all: hit <c>i</c> is
+    /// exactly what <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/> returns for ray <c>i</c>, ties
+    /// included. The static meshes' tree is entered once, at the smallest subtree holding every leaf the rays can
+    /// reach, and each ray walks it in the order a single ray would. Returns a bit mask of the rays that hit.
+    /// </summary>
+    public static int RaycastCluster(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances, Span<RaycastHit> hits, int layerMask = LayerMask.DefaultRaycastLayers) =>
+        World.RaycastCluster(origins, directions, maxDistances, hits, layerMask, QueriesHitTriggers);
 
     /// <summary>All hits along the ray, nearest first, written into <paramref name="results"/>; returns the count.</summary>
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers)
@@ -150,6 +162,87 @@ internal sealed partial class PhysicsWorld
         return mask;
     }
 
+    internal int RaycastCluster(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances, Span<RaycastHit> hits, int layerMask, bool hitTriggers)
+    {
+        int n = origins.Length;
+        if (directions.Length != n || maxDistances.Length != n || hits.Length < n || n > MaxGroupRays)
+            throw new ArgumentException($"A ray group needs as many directions, distances and hit slots as origins, and at most {MaxGroupRays} rays.");
+        if (disposed || n == 0) return 0;
+        Sync();
+        var tree = meshTree ??= BuildMeshTree();
+        Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+        for (int k = 0; k < n; k++)
+        {
+            float len = directions[k].Length();
+            if (!(len > 1e-12f) || !(maxDistances[k] >= 0f) || !(maxDistances[k] <= GroupReach)) continue;
+            var end = origins[k] + directions[k] / len * maxDistances[k];
+            lo = Vector3.Min(lo, Vector3.Min(origins[k], end));
+            hi = Vector3.Max(hi, Vector3.Max(origins[k], end));
+        }
+        int start = -1;
+        groupShapeCount = 0;
+        if (lo.X <= hi.X)
+        {
+            (lo, hi) = (lo - groupMargin, hi + groupMargin);
+            start = CommonNode(tree, lo, hi);
+            GatherShapes(lo, hi, layerMask, hitTriggers);
+        }
+        int mask = 0;
+        for (int k = 0; k < n; k++)
+        {
+            hits[k] = default;
+            bool found = maxDistances[k] <= GroupReach
+                ? WalkOne(origins[k], directions[k], maxDistances[k], layerMask, hitTriggers, nearestOnly: true, ref hits[k], null, 0, start, groupShapesOnly: true)
+                : WalkOne(origins[k], directions[k], maxDistances[k], layerMask, hitTriggers, nearestOnly: true, ref hits[k], null, 0);
+            if (found) mask |= 1 << k;
+        }
+        Array.Clear(groupShapes, 0, groupShapeCount);
+        return mask;
+    }
+
+    /// <summary>
+    /// The deepest node of the triangle tree below which lie all leaves whose boxes overlap [lo, hi]; -1 when none
+    /// does. A ray inside the box can hit nothing outside that subtree, and walking the subtree visits its leaves in
+    /// the order a walk from the root would.
+    /// </summary>
+    private static int CommonNode(TriangleBvh tree, Vector3 lo, Vector3 hi)
+    {
+        if (tree.TriangleCount == 0) return -1;
+        var nodes = tree.Nodes;
+        var lo4 = Vector128.Create(lo.X, lo.Y, lo.Z, 0f);
+        var hi4 = Vector128.Create(hi.X, hi.Y, hi.Z, 0f);
+        int at = 0;
+        if (!Overlaps(nodes[0], lo4, hi4)) return -1;
+        while (nodes[at].Count == 0)
+        {
+            int l = nodes[at].Start, r = l + 1;
+            bool ol = Overlaps(nodes[l], lo4, hi4), or = Overlaps(nodes[r], lo4, hi4);
+            if (ol && or) return at;
+            if (!ol && !or) return -1;
+            at = ol ? l : r;
+        }
+        return at;
+    }
+
+    // The fourth lanes (∓1e30 against 0) always overlap.
+    private static bool Overlaps(in TriangleBvh.Node nd, Vector128<float> lo4, Vector128<float> hi4) =>
+        Vector128.LessThanOrEqualAll(nd.Min, hi4) && Vector128.GreaterThanOrEqualAll(nd.Max, lo4);
+
+    /// <summary>Boxes and spheres whose bounds overlap [lo, hi], in their list order, into <see cref="groupShapes"/>.</summary>
+    private void GatherShapes(Vector3 lo, Vector3 hi, int layerMask, bool hitTriggers)
+    {
+        for (int i = 0; i < rayShapes.Count; i++)
+        {
+            var shape = rayShapes[i];
+            if (!Wanted(shape.Owner, layerMask, hitTriggers)) continue;
+            var box = shape.WorldBoundingBox;
+            var (bmin, bmax) = (box.Min.ToN() - shapeMargin, box.Max.ToN() + shapeMargin);
+            if (bmin.X > hi.X || bmin.Y > hi.Y || bmin.Z > hi.Z || bmax.X < lo.X || bmax.Y < lo.Y || bmax.Z < lo.Z) continue;
+            if (groupShapeCount == groupShapes.Length) Array.Resize(ref groupShapes, groupShapeCount * 2);
+            groupShapes[groupShapeCount++] = shape;
+        }
+    }
+
     /// <summary>Leaves of the triangle tree whose boxes overlap [lo, hi], into <see cref="groupLeaves"/>; returns their count.</summary>
     private int GatherLeaves(TriangleBvh tree, Vector3 lo, Vector3 hi)
     {
@@ -184,7 +277,9 @@ internal sealed partial class PhysicsWorld
     /// <param name="group">When given, the static meshes are searched only in the first <paramref name="leaves"/> of
     /// <see cref="groupLeaves"/>, gathered from this tree for a box that holds the ray, and the boxes and spheres
     /// only among <see cref="groupShapes"/>.</param>
-    private bool WalkOne(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest, TriangleBvh? group, int leaves)
+    /// <param name="meshStart">Without <paramref name="group"/>: the tree node the static meshes are walked from (0 the root, -1 none).</param>
+    /// <param name="groupShapesOnly">Test only the boxes and spheres in <see cref="groupShapes"/>.</param>
+    private bool WalkOne(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest, TriangleBvh? group, int leaves, int meshStart = 0, bool groupShapesOnly = false)
     {
         if (disposed) return false;
         Sync();
@@ -194,16 +289,17 @@ internal sealed partial class PhysicsWorld
         var inv = TriangleBvh.InverseDirection(dir);
         float limit = maxDistance;
         bool found = group == null
-            ? WalkMeshes(origin, dir, inv, layerMask, hitTriggers, nearestOnly, ref nearest, ref limit)
+            ? meshStart >= 0 && WalkMeshes(origin, dir, inv, layerMask, hitTriggers, nearestOnly, ref nearest, ref limit, meshStart)
             : WalkLeaves(group, leaves, origin, dir, inv, layerMask, hitTriggers, nearestOnly, ref nearest, ref limit);
 
-        int shapes = group == null ? rayShapes.Count : groupShapeCount;
+        bool fromGroup = group != null || groupShapesOnly;
+        int shapes = fromGroup ? groupShapeCount : rayShapes.Count;
         if (shapes == 0) return found;
         var jo = origin.ToJ();
         var jd = dir.ToJ();
         for (int i = 0; i < shapes; i++)
         {
-            var shape = group == null ? rayShapes[i] : groupShapes[i];
+            var shape = fromGroup ? groupShapes[i] : rayShapes[i];
             var col = shape.Owner;
             if (!Wanted(col, layerMask, hitTriggers)) continue;
             var box = shape.WorldBoundingBox;
@@ -218,18 +314,18 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>The static meshes' part of a ray cast: nearest first, so the hit so far cuts off farther subtrees.</summary>
-    private bool WalkMeshes(Vector3 origin, Vector3 dir, Vector3 inv, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest, ref float limit)
+    private bool WalkMeshes(Vector3 origin, Vector3 dir, Vector3 inv, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest, ref float limit, int from = 0)
     {
         var tree = meshTree ??= BuildMeshTree();
         if (tree.TriangleCount == 0) return false;
         var nodes = tree.Nodes;
         var o4 = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
         var inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, 1f);
-        if (!TriangleBvh.RayBox(o4, inv4, nodes[0], limit, out _)) return false;
+        if (!TriangleBvh.RayBox(o4, inv4, nodes[from], limit, out _)) return false;
         var (tris, owners) = (tree.Triangles, tree.Owners);
         bool found = false;
         int sp = 0;
-        stack[sp++] = 0;
+        stack[sp++] = from;
         while (sp > 0)
         {
             ref readonly var nd = ref nodes[stack[--sp]];

@@ -300,6 +300,9 @@ public sealed class Rigidbody : Component
                 var target = kinematicTarget + Vector3.Transform(BodyCom, b.Orientation.ToN());
                 b.Velocity = ((target - b.Position.ToN()) / dt).ToJ();
             }
+            // Forces do not move a kinematic body, and they must not wait for it either: kept, a car's springs and
+            // tyres of every kinematic step would all land in its first dynamic one and launch it.
+            force = acceleration = torque = angularAcceleration = Vector3.Zero;
             return;
         }
         var v = b.Velocity.ToN();

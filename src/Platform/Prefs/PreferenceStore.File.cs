@@ -46,18 +46,84 @@ public sealed partial class PreferenceStore
     // Each rename is whole, so the last writer's file is what stays.
     private string NewTempPath() => $"{FilePath}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
 
+    /// <summary>
+    /// Largest preference file read. The game writes a few kilobytes; anything far bigger is damage (or not ours), and
+    /// parsing it would cost memory many times its size.
+    /// </summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    // A write takes milliseconds: a temporary file this old was left by a copy that died mid-write, even if its
+    // process number has been given to another program since.
+    private static readonly TimeSpan staleAfter = TimeSpan.FromMinutes(10);
+
     private void Load()
     {
         var path = FilePath!;
+        RemoveStaleTemporaries(path);
         if (!File.Exists(path)) return;
         try
         {
-            Parse(File.ReadAllBytes(path), values);
+            Parse(ReadBounded(path), values);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
             SetAside(path, e.Message);
+        }
+    }
+
+    /// <summary>The file's bytes, never more than <see cref="MaxFileBytes"/> read: a larger file is refused unread.</summary>
+    private static byte[] ReadBounded(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (fs.Length > MaxFileBytes)
+            throw new InvalidDataException(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"it is {fs.Length:N0} bytes; a preference file is at most 1 MB ({MaxFileBytes:N0} bytes)"));
+        var buffer = new byte[(int)fs.Length];
+        int read = 0;
+        for (int n; read < buffer.Length && (n = fs.Read(buffer, read, buffer.Length - read)) > 0;) read += n;
+        // Grown while being read: what was read is not the whole file.
+        if (fs.ReadByte() >= 0) throw new InvalidDataException("it grew while it was being read");
+        return read == buffer.Length ? buffer : buffer[..read];
+    }
+
+    /// <summary>
+    /// Removes the temporary files earlier writes left beside <paramref name="path"/> (a copy killed between writing
+    /// and renaming): those of processes no longer running, and any old enough that no write can still be going on.
+    /// </summary>
+    private static void RemoveStaleTemporaries(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        string prefix = Path.GetFileName(path) + ".";
+        try
+        {
+            foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var middle = Path.GetFileName(tmp)[prefix.Length..^".tmp".Length];
+                int dash = middle.IndexOf('-');
+                bool writerGone = dash > 0 && int.TryParse(middle[..dash], out int pid) && !Running(pid);
+                if (!writerGone && DateTime.UtcNow - File.GetLastWriteTimeUtc(tmp) < staleAfter) continue;
+                File.Delete(tmp);
+                Log.Info($"Removed '{tmp}', left by a write that did not finish.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not remove the unfinished preference writes beside '{path}': {e.Message}");
+        }
+    }
+
+    private static bool Running(int pid)
+    {
+        if (pid == Environment.ProcessId) return true;
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

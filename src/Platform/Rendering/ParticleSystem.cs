@@ -16,7 +16,7 @@ public struct Particle
 /// the oldest particle makes room. Nothing is allocated per frame. Simulated in scaled game time, so it pauses
 /// and slows with the game.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IPresentation
 {
     /// <summary>Pool size; fixed once the component wakes.</summary>
     public int MaxParticles = 96;

@@ -15,7 +15,7 @@ public enum InputContentType
 
 /// <summary>
 /// A one-line text entry. A press focuses it; typed characters append, backspace deletes the last one,
-/// Return (or a press elsewhere) ends the edit and notifies <see cref="OnEndEdit"/>. Setting <see cref="Text"/>
+/// Return (or a press elsewhere) ends the edit and notifies <see cref="OnEndEdit"/>; Return also notifies <see cref="OnSubmit"/>. Setting <see cref="Text"/>
 /// from code notifies <see cref="OnValueChanged"/> when it changes.
 /// </summary>
 public class InputField : Selectable
@@ -36,6 +36,8 @@ public class InputField : Selectable
 
     public UiEvent<string> OnValueChanged { get; } = new();
     public UiEvent<string> OnEndEdit { get; } = new();
+    /// <summary>Return was pressed in the field (after <see cref="OnEndEdit"/>): the typed text is to be taken.</summary>
+    public UiEvent<string> OnSubmit { get; } = new();
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
     /// <summary>Most characters accepted; 0 = no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -105,6 +107,8 @@ public class InputField : Selectable
     }
 
     internal void EndEdit() => OnEndEdit.Invoke(text);
+
+    internal void Submit() => OnSubmit.Invoke(text);
 
     public override void OnDisable()
     {

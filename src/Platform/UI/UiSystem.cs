@@ -173,32 +173,44 @@ internal sealed class UiSystem
             if (hoverNow != null) Send(hoverNow, Kind.Enter, onlyActive: true);
         }
 
-        if (input.GetMouseButtonDown(0))
+        // Every press and release of the frame in the order they came (a held button's release first), so clicks
+        // quicker than a frame each count; without either, a held pointer that moved drags.
+        bool down = input.PointerWasDown;
+        int presses = input.PointerPresses, releases = input.PointerReleases;
+        if (presses == 0 && releases == 0)
         {
-            data.PressPosition = pos;
-            pressTarget = handler;
-            data.PointerPress = handler;
-            // A press anywhere but on the focused field ends its edit.
-            var field = handler?.GetComponent<InputField>();
-            if (focused != null && focused != field) Focus(null);
-            if (handler != null) Send(handler, Kind.Down, onlyActive: true);
+            if (pressTarget != null && input.GetMouseButton(0) && data.Delta != Vector2.Zero) Send(pressTarget, Kind.Drag, onlyActive: true);
         }
-        else if (pressTarget != null && input.GetMouseButton(0) && data.Delta != Vector2.Zero)
+        while (down ? releases > 0 : presses > 0)
         {
-            Send(pressTarget, Kind.Drag, onlyActive: true);
-        }
-
-        if (input.GetMouseButtonUp(0) && pressTarget != null)
-        {
-            var target = pressTarget;
-            pressTarget = null;
-            // The release always reaches the pressed object, even if it was hidden meanwhile, so no press stays stuck.
-            Send(target, Kind.Up, onlyActive: false);
-            if (handler == target) Send(target, Kind.Click, onlyActive: true);
-            data.PointerPress = null;
+            if (down) { Release(handler); releases--; }
+            else { Press(handler, pos); presses--; }
+            down = !down;
         }
 
         if (focused != null) Keyboard(input);
+    }
+
+    private void Press(GameObject? handler, Vector2 pos)
+    {
+        data.PressPosition = pos;
+        pressTarget = handler;
+        data.PointerPress = handler;
+        // A press anywhere but on the focused field ends its edit.
+        var field = handler?.GetComponent<InputField>();
+        if (focused != null && focused != field) Focus(null);
+        if (handler != null) Send(handler, Kind.Down, onlyActive: true);
+    }
+
+    private void Release(GameObject? handler)
+    {
+        if (pressTarget == null) return;
+        var target = pressTarget;
+        pressTarget = null;
+        // The release always reaches the pressed object, even if it was hidden meanwhile, so no press stays stuck.
+        Send(target, Kind.Up, onlyActive: false);
+        if (handler == target) Send(target, Kind.Click, onlyActive: true);
+        data.PointerPress = null;
     }
 
     // Where the pointer was at the last interface walk of a frame; NaN until the first walk.
@@ -255,6 +267,12 @@ internal sealed class UiSystem
         if (field != null) { field.IsFocused = true; backspaceHeld = 0; }
     }
 
+    private void Submit(InputField f)
+    {
+        Focus(null);
+        f.Submit();
+    }
+
     private void Keyboard(InputSystem input)
     {
         var f = focused!;
@@ -263,10 +281,10 @@ internal sealed class UiSystem
         {
             char c = typed[i];
             if (c == '\b') f.Backspace();
-            else if (c == '\r' || c == '\n') { Focus(null); return; }
+            else if (c == '\r' || c == '\n') { Submit(f); return; }
             else f.TypeChar(c);
         }
-        if (input.GetKeyDown(KeyCode.Return)) { Focus(null); return; }
+        if (input.GetKeyDown(KeyCode.Return)) { Submit(f); return; }
         if (input.GetKey(KeyCode.Backspace))
         {
             // One delete per press, then a steady repeat after a short hold.

@@ -96,6 +96,8 @@ public sealed class AppProcessTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Contains(message, stderr);
+        // Car and track files alike are named by their full path.
+        Assert.Contains($"VexGT: {Path.Combine(Bin, "content", file)}: ", stderr);
         Assert.Contains($"Details: {LogFile}", stderr);
         NoTrace(stderr);
         Assert.Contains("   at ", File.ReadAllText(LogFile)); // the developer still gets the whole story
@@ -103,6 +105,33 @@ public sealed class AppProcessTests : IDisposable
         var (verboseCode, _, verbose) = Run("--headless --scene 1 --frames 10 --verbose");
         Assert.Equal(1, verboseCode);
         Assert.Contains("   at ", verbose);
+    }
+
+    /// <summary>
+    /// An offline headless run says nothing it was not asked for: trace lines go to vexgt.log beside the preference
+    /// file it was given (not to the default folder), and it never opens the credential store.
+    /// </summary>
+    [Fact]
+    public void An_offline_headless_run_prints_nothing_unasked_and_keeps_its_log_beside_the_prefs()
+    {
+        var folder = Path.Combine(root, "elsewhere");
+        var (code, stdout, stderr) = Run($"--headless --scene 1 --seconds 2 --prefs {folder}/prefs.json --report {root}/r.json");
+        Assert.Equal(0, code);
+        Assert.Equal("", stdout);
+        Assert.Equal("", stderr);
+        Assert.True(File.Exists(Path.Combine(root, "r.json")));
+        var log = File.ReadAllText(Path.Combine(folder, "vexgt.log"));
+        Assert.Contains("debug: First Time Playing", log);
+        Assert.Contains("debug: Credentials are kept in the memory", log);
+        Assert.False(File.Exists(LogFile), "the log went to the default folder");
+        // Only what the run itself keeps: no credentials file, key or secret-service cache.
+        Assert.Equal(new[] { "prefs.json", "vexgt.log" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+
+        // Asked for the help, it prints the help and nothing else.
+        var (helpCode, help, _) = Run("--help");
+        Assert.Equal(0, helpCode);
+        Assert.StartsWith("Usage: VexGT", help);
+        Assert.EndsWith("every car has finished.", help.TrimEnd());
     }
 
     [Fact]

@@ -48,6 +48,8 @@ public class CommandLineTests
     [InlineData("--backend http://accounts.example.org", "plain http:// is refused for a host other than this machine")]
     [InlineData("--backend accounts", "--backend expects an address")]
     [InlineData("--backend ftp://127.0.0.1/", "only https://")]
+    [InlineData("--seed 2147483648", "--seed expects a whole number from -2147483648 to 2147483647, not \"2147483648\"")]
+    [InlineData("--seed 1.5", "--seed expects a whole number from -2147483648 to 2147483647")]
     public void Bad_arguments_exit_with_code_2_and_say_why(string line, string message)
     {
         var err = new StringWriter();
@@ -70,6 +72,14 @@ public class CommandLineTests
         { ["--scene", "10", "--autodrive"], "--autodrive: scene 10 has no track to drive round; use --scene 1" },
         { ["--scene", "12", "--car", "2"], "--car: scene 12 has no car to choose" },
         { ["--scene", "1", "--laps", "2"], "--opponents and --laps set up a race; add --scene 2" },
+        { ["--headless", "--scene", "1", "--telemetry-out", "/proc/vexgt-nope/t"], "--telemetry-out /proc/vexgt-nope/t.csv: cannot be written" },
+        { ["--headless", "--scene", "1", "--telemetry-out", "/etc/hostname/t.csv"], "--telemetry-out /etc/hostname/t.csv: /etc/hostname is a file, not a folder" },
+        { ["--headless", "--scene", "1", "--telemetry-out", ""], "--telemetry-out: the file name is empty" },
+        { ["--headless", "--scene", "10", "--telemetry-out", "t"], "--telemetry-out: scene 10 times no laps; use --scene 1 or 2" },
+        { ["--headless", "--telemetry-out", "t"], "--telemetry-out: scene 0 times no laps" },
+        { ["--headless", "--scene", "1", "--audio-out", "/proc/vexgt-nope/a.wav"], "--audio-out /proc/vexgt-nope/a.wav: cannot be written" },
+        { ["--headless", "--scene", "1", "--audio-out", "/etc/hostname/a.wav"], "--audio-out /etc/hostname/a.wav: /etc/hostname is a file, not a folder" },
+        { ["--headless", "--scene", "1", "--audio-out", "/tmp"], "--audio-out expects a .wav file" },
     };
 
     /// <summary>Faults an hour-long run would only meet at its end are refused at once, before anything runs.</summary>
@@ -83,6 +93,26 @@ public class CommandLineTests
         Assert.Equal(2, code);
         Assert.Contains(message, err.ToString());
         Assert.False(File.Exists(prefs), "the run started"); // a run saves its first-start settings
+    }
+
+    /// <summary>A folder where a telemetry file belongs is found before the run, whichever of the two files it blocks.</summary>
+    [Theory]
+    [InlineData("tel.csv")]
+    [InlineData("tel.png")]
+    public void Telemetry_blocked_by_a_folder_is_refused_before_the_run(string folder)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"vexgt-tel-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path.Combine(dir, folder));
+        try
+        {
+            var prefs = Path.Combine(dir, "prefs.json");
+            var err = new StringWriter();
+            int code = Program.Run(["--headless", "--scene", "1", "--frames", "600", "--prefs", prefs, "--telemetry-out", Path.Combine(dir, "tel")], new StringWriter(), err);
+            Assert.Equal(2, code);
+            Assert.Contains($"--telemetry-out {Path.Combine(dir, folder)}: that is a folder, not a file", err.ToString());
+            Assert.False(File.Exists(prefs), "the run started");
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]

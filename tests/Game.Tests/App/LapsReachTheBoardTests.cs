@@ -145,7 +145,7 @@ public sealed class LapsReachTheBoardTests : IAsyncLifetime
         Assert.StartsWith("P1  ", host.Scene.FindObjectOfType<LapBoardDisplay>()!.Line!.Text);
     }
 
-    private static void StepUntil(HeadlessHost host, Func<bool> done, double seconds = 20)
+    private static void StepUntil(HeadlessHost host, Func<bool> done, double seconds = 60)
     {
         var watch = Stopwatch.StartNew();
         while (!done())

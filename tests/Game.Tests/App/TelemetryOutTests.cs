@@ -40,4 +40,40 @@ public class TelemetryOutTests
             GameStatics.ResetAll();
         }
     }
+
+    /// <summary>A race's laps are timed laps too: the player's are written, with the times the race classified them by.</summary>
+    [Fact]
+    public void A_headless_race_writes_the_players_race_laps()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"vexgt-tel-{Guid.NewGuid():N}");
+        var stem = Path.Combine(dir, "race");
+        try
+        {
+            int code = Program.Run(new[] { "--headless", "--scene", "2", "--opponents", "1", "--laps", "2", "--autodrive", "--telemetry-out", stem, "--report", Path.Combine(dir, "r.json") },
+                new StringWriter(), new StringWriter());
+            Assert.Equal(0, code);
+            var report = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "r.json")))!;
+            var player = report["race"]!["order"]!.AsArray().Single(c => (string)c!["name"]! == VexGT.Game.Scenes.RaceScene.PlayerName)!;
+            Assert.True((bool)player["finished"]!);
+
+            var laps = File.ReadAllLines(stem + ".csv").Skip(1).Select(r => r.Split(',')).GroupBy(c => c[0]).ToList();
+            Assert.Equal(new[] { "1", "2" }, laps.Select(g => g.Key));
+            var times = laps.Select(l => double.Parse(l.First()[2], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal((double)player["bestLap"]!, times.Min(), 3);
+            Assert.Equal((double)player["totalTime"]!, times.Sum(), 0);
+            foreach (var (lap, seconds) in laps.Zip(times))
+            {
+                // A row per physics step of the lap, and the distance covers the whole lap (3.5 km).
+                Assert.InRange(lap.Count(), seconds * 50 - 3, seconds * 50 + 3);
+                Assert.InRange(double.Parse(lap.Last()[3], System.Globalization.CultureInfo.InvariantCulture), 3300, 3700);
+            }
+            using var plot = SKBitmap.Decode(stem + ".png");
+            Assert.Equal(1280, plot.Width);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+            GameStatics.ResetAll();
+        }
+    }
 }

@@ -1,12 +1,12 @@
 using System.Numerics;
 using VexGT.Game.Hud;
 using VexGT.Game.Menus;
-using VexGT.Game.Racing.Replay;
 using VexGT.Game.Racing;
+using VexGT.Game.Racing.Replay;
 using VexGT.Game.Scenes;
 using VexGT.Game.Session;
-using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Game.Vehicle;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -209,12 +209,12 @@ public class ReplayTests : IDisposable
         // The rolling start crosses the line early: timing has started, the first timed lap is under way.
         for (int i = 0; i < 60 * 30 && lapLine.Lap < 1; i++) host.Step(1);
         Steps(300);
-        Assert.False(DrivingDisplay.OffTrackPenalty);
+        Assert.False(LapClock.OffTrackPenalty);
         EnterReplay();
         // Play back over the first crossing and on: the line sees nothing.
         Steps(600);
         Assert.Equal(1, lapLine.Lap);
-        Assert.True(DrivingDisplay.OffTrackPenalty);
+        Assert.True(LapClock.OffTrackPenalty);
         display.PauseGame();
         display.PlayGame();
         // Driving on from there, the car comes round to the line: that lap is not timed, the next one is.

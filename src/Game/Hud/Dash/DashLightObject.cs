@@ -7,7 +7,7 @@ namespace VexGT.Game.Hud.Dash;
 /// One shift light: glows steadily, blinks or stays dark as its dashboard tells it, through the material's
 /// emission. The blink runs on a countdown in physics steps, so it keeps its pace at any frame rate.
 /// </summary>
-public sealed class DashLightObject : Component
+public sealed class DashLightObject : Component, IPresentation
 {
     public Color EnabledColor = new(0.1f, 1f, 0.2f), DisabledColor = new(0.06f, 0.06f, 0.07f);
     public bool NewFlickeringColor;

@@ -8,7 +8,7 @@ namespace VexGT.Game.Hud.Dash;
 /// The car's dash: writes engine speed, gear, speed and the fuel reading into its 3D labels each frame and tells
 /// every shift light whether to glow or blink from the engine speed.
 /// </summary>
-public class Dashboard : Component
+public class Dashboard : Component, IPresentation
 {
     /// <summary>One shift light of the dash and the engine speeds at which it glows and blinks.</summary>
     [Serializable]

@@ -10,7 +10,7 @@ namespace VexGT.Game.Hud.Dash;
 /// brake light (also lit while accelerating in reverse), a blinking fog light and the front lights; then the exhaust
 /// backfires, which fire from falls of the engine's friction torque (lifting off at high revs) with their bang.
 /// </summary>
-public sealed class Lights : Component
+public sealed class Lights : Component, IPresentation
 {
     public bool BackFireEnabled;
     private float backfireTracker;

@@ -153,7 +153,9 @@ public sealed partial class ButtonPlacement : Component
 
     public override void LateUpdate()
     {
-        // Keep the layout proportional when the window changes size, and every control whole on screen.
+        // Keep the layout proportional when the window changes size, and every control whole on screen: layout
+        // only, so a run that shows nothing skips it.
+        if (!Engine.Current.Presenting) return;
         var screen = Input.ScreenSize;
         if (layoutScreen != Vector2.Zero && screen != layoutScreen && !SetBrakePosition) RescaleFrom(layoutScreen);
         layoutScreen = screen;

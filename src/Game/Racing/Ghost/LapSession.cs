@@ -58,8 +58,8 @@ public sealed class LapSession : Component
     {
         replay = GetComponent<ActionReplay>();
         seenLap = LapManager?.Lap ?? 0;
-        // Only the car that is driven gets here, so only it pays for its ghosts.
-        if (CarNumber > 0)
+        // Only the car that is driven gets here, so only it pays for its ghosts; a run that shows nothing has none.
+        if (CarNumber > 0 && Engine.Current.Presenting)
         {
             SessionGhost ??= GhostCar.Build(CarNumber, "Ghost (session best)", SessionTint);
             BestGhost ??= GhostCar.Build(CarNumber, "Ghost (best ever)", BestTint);

@@ -1,8 +1,9 @@
 using System.Numerics;
 using VexGT.Game.Account;
 using VexGT.Game.Hud;
-using VexGT.Game.Vehicle.Powertrain;
+using VexGT.Game.Racing;
 using VexGT.Game.Vehicle;
+using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Platform;
 
 namespace VexGT.Game.Racing.Replay;
@@ -175,7 +176,7 @@ public sealed class ActionReplay : Component
         if (replay)
         {
             // The lap in progress no longer counts: its clock runs on and the car comes back wherever the replay leaves it.
-            DrivingDisplay.OffTrackPenalty = true;
+            LapClock.OffTrackPenalty = true;
             if (CarController != null)
             {
                 controllerWasEnabled = CarController.Enabled;

@@ -12,7 +12,8 @@ namespace VexGT.Game.Racing.Telemetry;
 /// <summary>
 /// Lap telemetry of the player's car: every physics step of a timed lap it keeps speed, throttle, brake, steering,
 /// gear and engine speed against the distance driven along the racing line since the lap line. Laps end and start
-/// with <see cref="LapSession"/>; steps shown in a replay are not the car's own and are skipped.
+/// with <see cref="LapSession"/> on the practice track and with <see cref="RaceLapTelemetry"/> in a race; steps shown
+/// in a replay are not the car's own and are skipped.
 /// </summary>
 public sealed class LapTelemetry : Component
 {
@@ -66,7 +67,12 @@ public sealed class LapTelemetry : Component
         replay = GetComponent<ActionReplay>();
     }
 
-    private void OnLapStarted()
+    private void OnLapStarted() => BeginLap();
+
+    private void OnLapEnded(double seconds, bool valid, GhostLap? _) => EndLap(seconds, valid);
+
+    /// <summary>The car is on the line: a timed lap starts (a lap that was being sampled and not ended is dropped).</summary>
+    public void BeginLap()
     {
         current.Clear();
         timing = true;
@@ -76,7 +82,8 @@ public sealed class LapTelemetry : Component
         lineS = Line?.NearestS(Transform.Position, hint) ?? 0f;
     }
 
-    private void OnLapEnded(double seconds, bool valid, GhostLap? _)
+    /// <summary>The lap being sampled ended at the line after <paramref name="seconds"/>.</summary>
+    public void EndLap(double seconds, bool valid)
     {
         if (!timing) return;
         var lap = new TelemetryLap { Number = ++lapsEnded, Seconds = seconds, Valid = valid, Samples = current.ToArray() };

@@ -10,16 +10,13 @@ namespace VexGT.Game.Vehicle.Legacy;
 /// The older drivetrain: engine, clutch, gearbox and differential as <see cref="Drivetrain"/> with a simpler
 /// torque curve, friction in every gear, an automatic that shifts by percentages of the limiter, and no clutch-rpm
 /// or launch control; plus a nitrous boost on a key, exhaust backfires from engine-braking changes and brake-light
-/// switching. It has no input of its own: whatever drives the car writes the command fields.
+/// switching. What it does to the body and axles (drag, anti-roll bars, speed, launch squat) is the shared
+/// <see cref="ChassisLaws"/>. It has no input of its own: whatever drives the car writes the command fields.
 /// </summary>
 public sealed class LegacyDrivetrain : Component
 {
     /// <summary>One entry of the wheel list: the wheel and whether the engine drives it.</summary>
-    public sealed class WheelEntry
-    {
-        public LegacyWheel Wheel = null!;
-        public bool IsPowered;
-    }
+    public sealed class WheelEntry : WheelSlot<LegacyWheel>;
 
     public WheelEntry[] Wheels = Array.Empty<WheelEntry>();
     public DriveLayout DriveType = DriveLayout.RWD;
@@ -87,21 +84,12 @@ public sealed class LegacyDrivetrain : Component
     private const float RpmPerRadPerSecond = 9.549296f;
 
     /// <summary>Mean sliding speed of the wheels divided by 1.5 (the skid sound).</summary>
-    public float SlipVelo
-    {
-        get
-        {
-            float sum = 0f;
-            for (int i = 0; i < Wheels.Length; i++) sum += Wheels[i].Wheel.SlipVelo / Wheels.Length / 1.5f;
-            return sum;
-        }
-    }
+    public float SlipVelo => ChassisLaws.MeanSlide(Wheels, static w => w.SlipVelo);
 
     public override void Awake()
     {
         MainRigidbody = GetComponent<Rigidbody>() ?? throw new InvalidOperationException($"'{Name}' has a drivetrain but no Rigidbody.");
-        if (CenterOfMass != null) MainRigidbody.CenterOfMass = CenterOfMass.LocalPosition;
-        MainRigidbody.InertiaTensor *= InertiaFactor;
+        ChassisLaws.SetUpBody(MainRigidbody, CenterOfMass, InertiaFactor);
         SetDriveType(DriveType);
         SetEngineOrientation(EngineOrientation);
         SetBrakes();
@@ -113,16 +101,13 @@ public sealed class LegacyDrivetrain : Component
     public void SetDriveType(DriveLayout type)
     {
         DriveType = type;
-        if (Wheels.Length < 4) return;
-        bool front = type != DriveLayout.RWD, rear = type != DriveLayout.FWD;
-        Wheels[0].IsPowered = Wheels[1].IsPowered = front;
-        Wheels[2].IsPowered = Wheels[3].IsPowered = rear;
+        ChassisLaws.SetPoweredPairs(Wheels, type);
     }
 
     public void SetEngineOrientation(EngineOrientation orientation)
     {
         EngineOrientation = orientation;
-        EngineOrientationPosition = orientation == EngineOrientation.Vertical ? Vector3.UnitZ : Vector3.UnitX;
+        EngineOrientationPosition = ChassisLaws.ReactionAxis(orientation);
     }
 
     private void SetBrakes()
@@ -176,11 +161,7 @@ public sealed class LegacyDrivetrain : Component
 
     private void TractionHelper()
     {
-        var f = Transform.Forward;
-        var u = Transform.Up;
-        var v = MainRigidbody.Velocity;
-        v = MathUtil.SafeNormalize(v - u * Vector3.Dot(v, u));
-        Angle = -MathF.Asin(Math.Clamp(Vector3.Dot(Vector3.Cross(f, v), u), -1f, 1f));
+        Angle = ChassisLaws.DriftAngle(Transform, MainRigidbody.Velocity);
         AngularVelo = MainRigidbody.AngularVelocity.Y;
         for (int i = 0; i < Wheels.Length && i < 2; i++)
         {
@@ -189,23 +170,14 @@ public sealed class LegacyDrivetrain : Component
         }
     }
 
-    /// <summary>Torque curve (N·m): the rising branch below the torque peak, the limiter above <see cref="RpmLimiter"/>.</summary>
+    /// <summary>Torque curve (N·m): the rising branch from 0 rpm up to the torque peak, its own limiter above <see cref="RpmLimiter"/>.</summary>
     internal float CalcEngineTorque()
     {
         float r = Rpm;
         if (r < 0f) return 0f;
-        float t;
-        if (r < TorqueRPM)
-        {
-            float x = r / TorqueRPM - 1f;
-            t = MaxTorque * (1f - x * x);
-        }
-        else
-        {
-            float powerTorque = MaxPower / (2f * MathF.PI * PowerRPM / 60f);
-            float d = r - TorqueRPM, span = PowerRPM - TorqueRPM;
-            t = MaxTorque - d * d * (MaxTorque - powerTorque) / (span * span);
-        }
+        float t = r < TorqueRPM
+            ? TorqueCurve.Rising(r, MaxTorque, TorqueRPM)
+            : TorqueCurve.Falling(r, MaxTorque, TorqueRPM, MaxPower, PowerRPM);
         if (r > RpmLimiter) t *= 1f - (r - RpmLimiter) * 0.006f;
         return t < 0f ? 0f : t;
     }
@@ -260,14 +232,11 @@ public sealed class LegacyDrivetrain : Component
 
         SlipRatio *= MathF.Sign(ratio);
         Rpm = EngineAngularVelo * RpmPerRadPerSecond;
-        float upper = MathUtil.LerpUnclamped(Rpm, RpmLimiter - MinRPM, 0.1f);
-        if (Rpm > upper) Rpm = upper;
-        if (Rpm < 0f) Rpm = 0f;
+        Rpm = ChassisLaws.PullDownRpm(Rpm, RpmLimiter - MinRPM);
         float floor = MinRPM + (Gear == 2 ? Throttle * ClutchRPM : 0f);
         if (Rpm < floor) Rpm = floor;
 
-        float limitSpeed = Speedo == Speedo.KMH ? 20f : 12.427f;
-        if (Gear >= 2 && SpeedInUnit() <= limitSpeed) MainRigidbody.AddTorque(-2.5f * torque * EngineOrientationPosition);
+        ChassisLaws.LaunchSquat(MainRigidbody, Speedo, Gear, torque, EngineOrientationPosition);
 
         AutomaticGearbox();
     }
@@ -318,28 +287,16 @@ public sealed class LegacyDrivetrain : Component
     private void Aerodynamics()
     {
         if (!UseAerodynamics) return;
-        var v = Transform.InverseTransformDirection(MainRigidbody.Velocity);
-        var f = new Vector3(-2f * Coefficients.X * v.X * MathF.Abs(v.X), -2f * Coefficients.Y * v.Y * MathF.Abs(v.Y), -2f * Coefficients.Z * v.Z * MathF.Abs(v.Z));
-        MainRigidbody.AddForce(Transform.TransformDirection(f));
+        ChassisLaws.ApplyDrag(MainRigidbody, Transform, Coefficients);
     }
 
     private void AntiRollBar()
     {
         if (!UseAntiroll || Wheels.Length < 4) return;
-        float f = (Wheels[0].Wheel.Compression - Wheels[1].Wheel.Compression) * FrontCoefficient;
-        Wheels[0].Wheel.SuspensionForceInput = f;
-        Wheels[1].Wheel.SuspensionForceInput = -f;
-        float r = (Wheels[2].Wheel.Compression - Wheels[3].Wheel.Compression) * RearCoefficient;
-        Wheels[2].Wheel.SuspensionForceInput = r;
-        Wheels[3].Wheel.SuspensionForceInput = -r;
+        var (fl, fr, rl, rr) = (Wheels[0].Wheel, Wheels[1].Wheel, Wheels[2].Wheel, Wheels[3].Wheel);
+        ChassisLaws.AntiRollBar(fl.Compression, fr.Compression, FrontCoefficient, out fl.SuspensionForceInput, out fr.SuspensionForceInput);
+        ChassisLaws.AntiRollBar(rl.Compression, rr.Compression, RearCoefficient, out rl.SuspensionForceInput, out rr.SuspensionForceInput);
     }
 
-    private void CalculateSpeed()
-    {
-        var v = MainRigidbody.Velocity;
-        CurrentSpeed = (int)MathF.Round(SpeedInUnit());
-        LocalCurrentSpeed = Transform.InverseTransformDirection(v);
-    }
-
-    private float SpeedInUnit() => MainRigidbody.Velocity.Length() * (Speedo == Speedo.MPH ? 2.236936f : 3.6f);
+    private void CalculateSpeed() => ChassisLaws.ReadSpeed(MainRigidbody, Transform, Speedo, out CurrentSpeed, out LocalCurrentSpeed);
 }

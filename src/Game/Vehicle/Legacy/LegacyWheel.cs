@@ -8,11 +8,12 @@ using VexGT.Platform;
 namespace VexGT.Game.Vehicle.Legacy;
 
 /// <summary>
-/// The older ray-cast wheel, for <see cref="LegacyDrivetrain"/>: the same ray-cast suspension, tyre curves, combined-force
-/// rule, peak search and sub-stepped tyre force as <see cref="RaycastWheel"/>, but the longitudinal peak factor
-/// reads the curve's own b[2], the load is the spring force without a spring scale, the ground's surface does not
-/// change the grip (only the drivetrain's traction helper does), there are no surface sounds, and the visual wheel
-/// is moved at the end of each physics step. Sliding lays skid marks and smoke through the scene's skid-mark manager.
+/// The older ray-cast wheel, for <see cref="LegacyDrivetrain"/>. Its laws are those of <see cref="RaycastWheel"/>
+/// (<see cref="WheelForces"/>, <see cref="TyreModel"/>); it differs only in what it hands them: the longitudinal peak
+/// factor reads the curve's own b[2] and the peak slip is not scaled, the load is the spring force without a spring
+/// scale, and the ground's surface does not change the grip (only the drivetrain's traction helper does). It has no
+/// surface sounds, and the visual wheel is moved at the end of each physics step. Sliding lays skid marks and smoke
+/// through the scene's skid-mark manager.
 /// </summary>
 public sealed class LegacyWheel : Component
 {
@@ -68,7 +69,7 @@ public sealed class LegacyWheel : Component
         if (body != null)
         {
             carMass = body.Mass;
-            FullCompressionSpringForce = -2f * carMass * MassFraction * Physics.Gravity.Y;
+            FullCompressionSpringForce = WheelForces.FullCompressionSpringForce(carMass, MassFraction);
         }
         Skid = GameObject.FindObjectOfType<SkidMarks>();
         SkidParticle = Skid?.ParticleSkid;
@@ -82,11 +83,14 @@ public sealed class LegacyWheel : Component
     }
 
     /// <summary>Longitudinal curve with D' = b1·Fz + b2.</summary>
-    internal float CalcLongitudinalForce(float fz, float slip) => TyreCurve.Longitudinal(B, B[2], fz, slip);
+    internal float CalcLongitudinalForce(float fz, float slip) => Tyre.Longitudinal(fz, slip);
 
-    internal float CalcLongitudinalForceUnit(float fz, float slip) => CalcLongitudinalForce(fz, slip * MaxSlip);
+    internal float CalcLongitudinalForceUnit(float fz, float slip) => Tyre.LongitudinalUnit(fz, slip);
 
-    internal float CalcLateralForceUnit(float fz, float slip) => CalcLongitudinalForce(fz, slip * MaxAngle);
+    internal float CalcLateralForceUnit(float fz, float slip) => Tyre.LateralUnit(fz, slip);
+
+    /// <summary>The shared tyre rule with this wheel's difference: the curve's own b[2] as peak term, no slip scale.</summary>
+    private TyreModel Tyre => new(B, B[2], MaxSlip, 1f, MaxAngle);
 
     public override void FixedUpdate()
     {
@@ -102,7 +106,7 @@ public sealed class LegacyWheel : Component
             WheelVelo = body.GetPointVelocity(origin);
             LocalVelo = Transform.InverseTransformDirection(Vector3.Transform(WheelVelo, InverseLocalRotation));
             NormalForce = Compression * FullCompressionSpringForce;
-            SuspensionForce = Up * (SuspensionForceInput + NormalForce - Damping * Vector3.Dot(LocalVelo, GroundNormal));
+            SuspensionForce = WheelForces.SuspensionForce(Up, SuspensionForceInput, NormalForce, Damping, LocalVelo, GroundNormal);
             RoadForce = ComputeRoadForce(dt);
             body.AddForceAtPosition(RoadForce + SuspensionForce, origin);
         }
@@ -110,9 +114,7 @@ public sealed class LegacyWheel : Component
         {
             Compression = 0f;
             SuspensionForce = RoadForce = Vector3.Zero;
-            float totalInertia = Inertia + DrivetrainInertia;
-            AngularVelocity += DriveTorque * dt / totalInertia;
-            AngularVelocity = ApplyFriction(AngularVelocity, ResistingTorque() * dt / totalInertia);
+            AngularVelocity = WheelForces.AirSpin(AngularVelocity, DriveTorque, ResistingTorque(), Inertia + DrivetrainInertia, dt);
             SlipRatio = SlipVelo = 0f;
         }
         Skids();
@@ -124,77 +126,21 @@ public sealed class LegacyWheel : Component
         if (!Physics.Raycast(origin, direction, out var hit, length, WheelContactLayers)) return false;
         groundHit = hit;
         if (!hit.Collider.IsTrigger) return true;
-        bool found = false;
-        float limit = length;
-        int count = Physics.RaycastNonAlloc(origin, direction, hitBuffer, length, LayerMask.DefaultRaycastLayers);
-        for (int i = 0; i < count; i++)
-        {
-            ref var h = ref hitBuffer[i];
-            if (h.Collider.IsTrigger || h.Distance > limit) continue;
-            groundHit = h; found = true; limit = h.Distance;
-        }
-        return found;
+        return WheelForces.NearestSolidHit(origin, direction, length, hitBuffer, ref groundHit);
     }
 
-    private float ResistingTorque() => FrictionTorque + DriveFrictionTorque + BrakeFrictionTorque * Brake + HandbrakeFrictionTorque * Handbrake;
+    private float ResistingTorque() => WheelForces.ResistingTorque(
+        FrictionTorque, DriveFrictionTorque, BrakeFrictionTorque, Brake, HandbrakeFrictionTorque, Handbrake);
 
-    private static float ApplyFriction(float w, float delta) => MathF.Abs(w) > delta ? w - delta * MathF.Sign(w) : 0f;
+    /// <summary>Tyre force in the wheel frame (the modern wheel's combined rule, with this wheel's tyre).</summary>
+    internal Vector3 CombinedForce(float fz, float slip, float angle) =>
+        Tyre.CombinedForce(fz, slip, angle, LocalVelo, GroundNormal);
 
-    /// <summary>Tyre force in the wheel frame (the combined rule of the modern wheel, with this wheel's unit forces).</summary>
-    internal Vector3 CombinedForce(float fz, float slip, float angle)
-    {
-        if (!(MaxSlip > 0f)) return Vector3.Zero;
-        float us = slip / MaxSlip;
-        float ua = MaxAngle > 0f ? angle / MaxAngle : 0f;
-        float p = MathF.Sqrt(us * us + ua * ua);
-        if (!(p > float.Epsilon)) return Vector3.Zero;
-        float flat = CalcLateralForceUnit(fz, p);
-        float flong = CalcLongitudinalForceUnit(fz, p);
-        if (slip < -0.8f)
-            return -MathUtil.SafeNormalize(LocalVelo) * (MathF.Abs(ua / p * flat) + MathF.Abs(us / p * flong));
-        return new Vector3(1f, 0f, 0f) * (ua / p * flat) + new Vector3(0f, -GroundNormal.Z, GroundNormal.Y) * (us / p * flong);
-    }
-
-    private Vector3 ComputeRoadForce(float dt)
-    {
-        int n = RaycastWheel.SubSteps(AngularVelocity);
-        float totalInertia = Inertia + DrivetrainInertia;
-        float driveDelta = DriveTorque * dt / (n * totalInertia);
-        float frictionDelta = ResistingTorque() * dt / (n * totalInertia);
-        float target = MaxSteeringAngle * Steering;
-        var total = Vector3.Zero;
-        var t = Transform;
-        for (int i = 0; i < n; i++)
-        {
-            float angle = OldAngle + (float)i / n * (target - OldAngle);
-            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
-            InverseLocalRotation = Quaternion.Inverse(LocalRotation);
-            Forward = t.TransformDirection(Vector3.Transform(Vector3.UnitZ, LocalRotation));
-            Right = t.TransformDirection(Vector3.Transform(Vector3.UnitX, LocalRotation));
-            SlipRatio = RaycastWheel.ComputeSlipRatio(Vector3.Dot(WheelVelo, Forward), AngularVelocity, Radius);
-            SlipAngle = RaycastWheel.ComputeSlipAngle(LocalVelo);
-            var f = Grip / n * CombinedForce(NormalForce, SlipRatio, SlipAngle);
-            // As on the modern wheel: the road pulls the spin to rolling speed but not past it.
-            float tyreDelta = -f.Z * Radius * dt / totalInertia;
-            float gap = AngularVelocity - Vector3.Dot(WheelVelo, Forward) / Radius;
-            if (gap * (gap + tyreDelta) < 0f)
-            {
-                float k = -gap / tyreDelta;
-                f.Y *= k; f.Z *= k;
-                tyreDelta = -gap;
-            }
-            var fw = t.TransformDirection(Vector3.Transform(f, LocalRotation));
-            AngularVelocity += tyreDelta + driveDelta;
-            AngularVelocity = ApplyFriction(AngularVelocity, frictionDelta);
-            WheelVelo += fw * dt / (carMass * n);
-            total += fw;
-        }
-        float slide = AngularVelocity * Radius - Vector3.Dot(WheelVelo, Forward);
-        float side = Vector3.Dot(WheelVelo, Right);
-        SlipVelo = MathF.Sqrt(slide * slide + side * side);
-        OldAngle = target;
-        return total;
-    }
+    private Vector3 ComputeRoadForce(float dt) => WheelForces.RoadForce(
+        Transform, Tyre, dt, Inertia + DrivetrainInertia, DriveTorque, ResistingTorque(),
+        MaxSteeringAngle * Steering, Radius, Grip, NormalForce, carMass, LocalVelo, GroundNormal,
+        ref OldAngle, ref AngularVelocity, ref WheelVelo, ref LocalRotation, ref InverseLocalRotation,
+        ref Forward, ref Right, ref SlipRatio, ref SlipAngle, out SlipVelo);
 
     private void Skids()
     {

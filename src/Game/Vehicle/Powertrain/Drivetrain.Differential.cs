@@ -89,11 +89,7 @@ public sealed partial class Drivetrain
         SlipRatio *= MathF.Sign(Ratio);
 
         Rpm = EngineAngularVelo * RpmPerRadPerSecond;
-        // The upper bound pulls a high rpm a tenth of the way towards maxRPM − minRPM. It drops below 0 for an
-        // engine turned backwards (rolling against the gear), where the lower bound must win instead of failing.
-        float upper = MathUtil.LerpUnclamped(Rpm, MaxRPM - MinRPM, 0.1f);
-        if (Rpm > upper) Rpm = upper;
-        if (Rpm < 0f) Rpm = 0f;
+        Rpm = ChassisLaws.PullDownRpm(Rpm, MaxRPM - MinRPM);
 
         if (Throttle > 0f && Gear == 1) ClutchRPM = Rpm - 1.3f * MinRPM;
         if (Throttle <= 0f) ClutchRPM = NclutchRPM;
@@ -103,10 +99,7 @@ public sealed partial class Drivetrain
         if (StartLaunchControl) floor += Throttle * LaunchControlRPM;
         if (Rpm < floor) Rpm = floor;
 
-        // Launch reaction: the body squats against the engine when pulling away.
-        float limitSpeed = Speedo == Speedo.KMH ? 20f : 12.427f;
-        if (Gear >= 2 && SpeedInUnit() <= limitSpeed)
-            MainRigidbody.AddTorque(-2.5f * EngineTorque * engineAxis);
+        ChassisLaws.LaunchSquat(MainRigidbody, Speedo, Gear, EngineTorque, engineAxis);
 
         AutomaticGearbox();
     }
@@ -126,22 +119,10 @@ public sealed partial class Drivetrain
     private void AntiRollBar()
     {
         if (!UseAntiroll || Wheels.Length < 4) return;
-        float f = (Wheels[0].Wheel.Compression - Wheels[1].Wheel.Compression) * FrontCoefficient;
-        Wheels[0].Wheel.SuspensionForceInput = f;
-        Wheels[1].Wheel.SuspensionForceInput = -f;
-        float r = (Wheels[2].Wheel.Compression - Wheels[3].Wheel.Compression) * RearCoefficient;
-        Wheels[2].Wheel.SuspensionForceInput = r;
-        Wheels[3].Wheel.SuspensionForceInput = -r;
+        var (fl, fr, rl, rr) = (Wheels[0].Wheel, Wheels[1].Wheel, Wheels[2].Wheel, Wheels[3].Wheel);
+        ChassisLaws.AntiRollBar(fl.Compression, fr.Compression, FrontCoefficient, out fl.SuspensionForceInput, out fr.SuspensionForceInput);
+        ChassisLaws.AntiRollBar(rl.Compression, rr.Compression, RearCoefficient, out rl.SuspensionForceInput, out rr.SuspensionForceInput);
     }
 
-    private void CalculateSpeed()
-    {
-        var v = MainRigidbody.Velocity;
-        CurrentSpeed = (int)MathF.Round(SpeedInUnit(v));
-        LocalCurrentSpeed = Transform.InverseTransformDirection(v);
-    }
-
-    private float SpeedInUnit() => SpeedInUnit(MainRigidbody.Velocity);
-
-    private float SpeedInUnit(Vector3 v) => v.Length() * (Speedo == Speedo.MPH ? 2.236936f : 3.6f);
+    private void CalculateSpeed() => ChassisLaws.ReadSpeed(MainRigidbody, Transform, Speedo, out CurrentSpeed, out LocalCurrentSpeed);
 }

@@ -43,17 +43,10 @@ public sealed partial class Drivetrain
         float r = Rpm;
         float t;
         // The rising side reaches down to idle: a car must pull away from idle, in reverse too.
-        if (MinRPM <= r && r < TorqueRPM)
-        {
-            float x = r / TorqueRPM - 1f;
-            t = MaxTorque * (1f - x * x);
-        }
+        if (MinRPM <= r && r < TorqueRPM) t = TorqueCurve.Rising(r, MaxTorque, TorqueRPM);
         else
         {
-            // Parabola with its top at the torque peak, through the torque at the power peak.
-            float powerTorque = MaxPower / (2f * MathF.PI * PowerRPM / 60f);
-            float d = r - TorqueRPM, span = PowerRPM - TorqueRPM;
-            t = MaxTorque - d * d * (MaxTorque - powerTorque) / (span * span);
+            t = TorqueCurve.Falling(r, MaxTorque, TorqueRPM, MaxPower, PowerRPM);
             if (t <= 0f) t = 0f;
         }
         // Reverse cuts in close to the limit, so it drops hard rather than fading.

@@ -15,11 +15,7 @@ public enum EngineOrientation { Horizontal = 0, Vertical = 1 }
 public enum Speedo { KMH = 0, MPH = 1 }
 
 /// <summary>One entry of the car's wheel list: the wheel and whether the engine drives it.</summary>
-public sealed class Wheels
-{
-    public RaycastWheel Wheel = null!;
-    public bool IsPowered;
-}
+public sealed class Wheels : WheelSlot<RaycastWheel>;
 
 /// <summary>
 /// Engine, clutch, gearbox and differential of a car. Reads the driver's commands (written each frame by
@@ -77,18 +73,13 @@ public sealed partial class Drivetrain : Component
     // ---- links ----
 
     public Rigidbody MainRigidbody = null!;
+
+    /// <summary>The wheels' ground rays, cast together once per physics step.</summary>
+    internal readonly WheelGroundRays GroundRays = new();
     public CarController? CarController;
 
     /// <summary>Mean sliding speed of the wheels divided by 1.5 (drives the tyre sounds).</summary>
-    public float SlipVelo
-    {
-        get
-        {
-            float sum = 0f;
-            for (int i = 0; i < Wheels.Length; i++) sum += Wheels[i].Wheel.SlipVelo / Wheels.Length / 1.5f;
-            return sum;
-        }
-    }
+    public float SlipVelo => ChassisLaws.MeanSlide(Wheels, static w => w.SlipVelo);
 
     public override void Awake()
     {
@@ -109,26 +100,18 @@ public sealed partial class Drivetrain : Component
 
     public override void Update() => TractionHelper();
 
-    private void SetCenterOfMass()
-    {
-        if (CenterOfMass != null) MainRigidbody.CenterOfMass = CenterOfMass.LocalPosition;
-        MainRigidbody.InertiaTensor *= InertiaFactor;
-    }
+    private void SetCenterOfMass() => ChassisLaws.SetUpBody(MainRigidbody, CenterOfMass, InertiaFactor);
 
     public void SetDriveType(DriveLayout type)
     {
         DriveType = type;
-        if (Wheels.Length < 4) return;
-        bool front = type != DriveLayout.RWD, rear = type != DriveLayout.FWD;
-        Wheels[0].IsPowered = Wheels[1].IsPowered = front;
-        Wheels[2].IsPowered = Wheels[3].IsPowered = rear;
+        ChassisLaws.SetPoweredPairs(Wheels, type);
     }
 
     public void SetEngineOrientation(EngineOrientation orientation)
     {
         EngineOrientation = orientation;
-        // A fixed world direction: the reaction torque is not turned with the car.
-        engineAxis = orientation == EngineOrientation.Vertical ? Vector3.UnitZ : Vector3.UnitX;
+        engineAxis = ChassisLaws.ReactionAxis(orientation);
     }
 
     private void SetFrontBrakeForce(float f)
@@ -156,21 +139,13 @@ public sealed partial class Drivetrain : Component
     internal void Aerodynamics()
     {
         if (!UseAerodynamics) return;
-        var v = Transform.InverseTransformDirection(MainRigidbody.Velocity);
-        var f = new Vector3(-2f * Coefficients.X * v.X * MathF.Abs(v.X),
-                            -2f * Coefficients.Y * v.Y * MathF.Abs(v.Y),
-                            -2f * Coefficients.Z * v.Z * MathF.Abs(v.Z));
-        MainRigidbody.AddForce(Transform.TransformDirection(f));
+        ChassisLaws.ApplyDrag(MainRigidbody, Transform, Coefficients);
     }
 
     /// <summary>Drift angle and yaw rate; braking front wheels read them for their grip.</summary>
     private void TractionHelper()
     {
-        var f = Transform.Forward;
-        var u = Transform.Up;
-        var v = MainRigidbody.Velocity;
-        v = MathUtil.SafeNormalize(v - u * Vector3.Dot(v, u));
-        Angle = -MathF.Asin(Math.Clamp(Vector3.Dot(Vector3.Cross(f, v), u), -1f, 1f));
+        Angle = ChassisLaws.DriftAngle(Transform, MainRigidbody.Velocity);
         AngularVelo = MainRigidbody.AngularVelocity.Y;
     }
 }

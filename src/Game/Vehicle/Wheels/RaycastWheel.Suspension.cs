@@ -19,29 +19,21 @@ public sealed partial class RaycastWheel
     /// </summary>
     internal bool FindGround(Vector3 origin, Vector3 direction, float length)
     {
-        if (!Physics.Raycast(origin, direction, out var hit, length, WheelContactLayers)) return false;
+        RaycastHit hit;
+        bool any = Drivetrain != null
+            ? Drivetrain.GroundRays.Cast(this, origin, direction, length, WheelContactLayers, out hit)
+            : Physics.Raycast(origin, direction, out hit, length, WheelContactLayers);
+        if (!any) return false;
         GroundHit = hit;
         if (!hit.Collider.IsTrigger) return true;
 
-        bool found = false;
-        float limit = length;
-        int count = Physics.RaycastNonAlloc(origin, direction, hitBuffer, length, LayerMask.DefaultRaycastLayers);
-        for (int i = 0; i < count; i++)
-        {
-            ref var h = ref hitBuffer[i];
-            if (h.Collider.IsTrigger || h.Distance > limit) continue;
-            GroundHit = h;
-            found = true;
-            limit = h.Distance;
-        }
-        return found;
+        return WheelForces.NearestSolidHit(origin, direction, length, hitBuffer, ref GroundHit);
     }
 
     /// <summary>Spring, damper and anti-roll force along the wheel's up axis (world); the load is the spring alone.</summary>
     internal Vector3 ComputeSuspensionForce()
     {
         NormalForce = Compression * FullCompressionSpringForce * Spring / 1000f;
-        float f = SuspensionForceInput + NormalForce - Damping * Vector3.Dot(LocalVelo, GroundNormal);
-        return Up * f;
+        return WheelForces.SuspensionForce(Up, SuspensionForceInput, NormalForce, Damping, LocalVelo, GroundNormal);
     }
 }

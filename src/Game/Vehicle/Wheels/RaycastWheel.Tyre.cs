@@ -14,10 +14,12 @@ public sealed partial class RaycastWheel
 
     internal float CalcLateralForce(float fz, float slipAngle) => TyreCurve.Lateral(A, fz, slipAngle);
 
-    internal float CalcLongitudinalForceUnit(float fz, float slip) => CalcLongitudinalForce(fz, slip * MaxSlip * MaxSlipM);
+    internal float CalcLongitudinalForceUnit(float fz, float slip) => Tyre.LongitudinalUnit(fz, slip);
 
-    // The combined rule reads the longitudinal curve here too; the lateral set only places maxAngle.
-    internal float CalcLateralForceUnit(float fz, float slip) => CalcLongitudinalForce(fz, slip * MaxAngle);
+    internal float CalcLateralForceUnit(float fz, float slip) => Tyre.LateralUnit(fz, slip);
+
+    /// <summary>The tyre as the combined rule reads it, with this wheel's peak term and slip scale.</summary>
+    private TyreModel Tyre => new(B, GGrip, MaxSlip, MaxSlipM, MaxAngle);
 
     internal void InitSlipMaxima()
     {
@@ -26,27 +28,8 @@ public sealed partial class RaycastWheel
     }
 
     /// <summary>Tyre force in the wheel frame for load <paramref name="fz"/>, slip ratio and slip angle (rad).</summary>
-    internal Vector3 CombinedForce(float fz, float slip, float slipAngle)
-    {
-        // Both unit forces read the longitudinal curve: without a positive peak there the tyre has no force at all.
-        // A lateral curve without one only drops the lateral share. Either way no division by a zero peak.
-        if (!(MaxSlip > 0f)) return Vector3.Zero;
-        float us = slip / MaxSlip;
-        float ua = MaxAngle > 0f ? slipAngle / MaxAngle : 0f;
-        float p = MathF.Sqrt(us * us + ua * ua);
-        if (!(p > float.Epsilon)) return Vector3.Zero;
-
-        float flat = CalcLateralForceUnit(fz, p);
-        float flong = CalcLongitudinalForceUnit(fz, p);
-        if (slip < -0.8f)
-        {
-            // Locked: all the grip goes straight against the sliding direction.
-            float mag = MathF.Abs(ua / p * flat) + MathF.Abs(us / p * flong);
-            return -MathUtil.SafeNormalize(LocalVelo) * mag;
-        }
-        return new Vector3(1f, 0f, 0f) * (ua / p * flat)
-             + new Vector3(0f, -GroundNormal.Z, GroundNormal.Y) * (us / p * flong);
-    }
+    internal Vector3 CombinedForce(float fz, float slip, float slipAngle) =>
+        Tyre.CombinedForce(fz, slip, slipAngle, LocalVelo, GroundNormal);
 
     internal float ComputeSlipRatio() => ComputeSlipRatio(Vector3.Dot(WheelVelo, Forward), AngularVelocity, Radius);
 
@@ -78,62 +61,13 @@ public sealed partial class RaycastWheel
     }
 
     /// <summary>Friction torques working against the spin this step, N·m.</summary>
-    private float ResistingTorque() =>
-        FrictionTorque + DriveFrictionTorque + BrakeFrictionTorque * Brake + HandbrakeFrictionTorque * Handbrake;
-
-    /// <summary>Applies a friction change towards zero spin without overshooting.</summary>
-    private static float ApplyFriction(float w, float frictionDelta) =>
-        MathF.Abs(w) > frictionDelta ? w - frictionDelta * MathF.Sign(w) : 0f;
+    private float ResistingTorque() => WheelForces.ResistingTorque(
+        FrictionTorque, DriveFrictionTorque, BrakeFrictionTorque, Brake, HandbrakeFrictionTorque, Handbrake);
 
     /// <summary>The step's tyre force (world), summed over sub-steps; advances spin, steering and slip.</summary>
-    internal Vector3 ComputeRoadForce()
-    {
-        float dt = Time.FixedDeltaTime;
-        int n = SubSteps(AngularVelocity);
-        float totalInertia = Inertia + DrivetrainInertia;
-        float driveDelta = DriveTorque * dt / (n * totalInertia);
-        float frictionDelta = ResistingTorque() * dt / (n * totalInertia);
-        float target = MaxSteeringAngle * Steering;
-        var total = Vector3.Zero;
-        var t = Transform;
-
-        for (int i = 0; i < n; i++)
-        {
-            float angle = OldAngle + (float)i / n * (target - OldAngle);
-            LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
-            InverseLocalRotation = Quaternion.Inverse(LocalRotation);
-            Forward = t.TransformDirection(Vector3.Transform(Vector3.UnitZ, LocalRotation));
-            Right = t.TransformDirection(Vector3.Transform(Vector3.UnitX, LocalRotation));
-
-            SlipRatio = ComputeSlipRatio();
-            SlipAngle = ComputeSlipAngle();
-            var f = Grip / n * CombinedForce(NormalForce, SlipRatio, SlipAngle);
-
-            // The road may pull the wheel to rolling speed but not past it. With a stiff tyre, a light wheel and few
-            // sub-steps the plain update overshoots and the spin chatters from step to step; the longitudinal
-            // force is cut to what stops at rolling, so force and spin change stay in balance.
-            float tyreDelta = -f.Z * Radius * dt / totalInertia;
-            float gap = AngularVelocity - Vector3.Dot(WheelVelo, Forward) / Radius;
-            if (gap * (gap + tyreDelta) < 0f)
-            {
-                float k = -gap / tyreDelta;
-                f.Y *= k;
-                f.Z *= k;
-                tyreDelta = -gap;
-            }
-            var fw = t.TransformDirection(Vector3.Transform(f, LocalRotation));
-
-            AngularVelocity += tyreDelta + driveDelta;
-            AngularVelocity = ApplyFriction(AngularVelocity, frictionDelta);
-
-            WheelVelo += fw * dt / (CarMass * n);
-            total += fw;
-        }
-
-        float slide = AngularVelocity * Radius - Vector3.Dot(WheelVelo, Forward);
-        float side = Vector3.Dot(WheelVelo, Right);
-        SlipVelo = MathF.Sqrt(slide * slide + side * side);
-        OldAngle = target;
-        return total;
-    }
+    internal Vector3 ComputeRoadForce() => WheelForces.RoadForce(
+        Transform, Tyre, Time.FixedDeltaTime, Inertia + DrivetrainInertia, DriveTorque, ResistingTorque(),
+        MaxSteeringAngle * Steering, Radius, Grip, NormalForce, CarMass, LocalVelo, GroundNormal,
+        ref OldAngle, ref AngularVelocity, ref WheelVelo, ref LocalRotation, ref InverseLocalRotation,
+        ref Forward, ref Right, ref SlipRatio, ref SlipAngle, out SlipVelo);
 }

@@ -142,6 +142,7 @@ public sealed partial class RaycastWheel : Component
     public override void Start()
     {
         Drivetrain = GetComponentInParent<Drivetrain>();
+        Drivetrain?.GroundRays.Join(this);
         LinkAudioController();
         Model = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject : null;
         InitSlipMaxima();
@@ -149,7 +150,7 @@ public sealed partial class RaycastWheel : Component
         if (Body != null)
         {
             CarMass = Body.Mass;
-            FullCompressionSpringForce = -2f * CarMass * MassFraction * Physics.Gravity.Y;
+            FullCompressionSpringForce = WheelForces.FullCompressionSpringForce(CarMass, MassFraction);
         }
         AudioSetup();
     }
@@ -158,7 +159,7 @@ public sealed partial class RaycastWheel : Component
     {
         Compression = MathUtil.Clamp01(Compression);
         Rotation += AngularVelocity * Time.DeltaTime;
-        if (Model == null) return;
+        if (Model == null || !Engine.Current.Presenting) return;
         // At full extension the model hangs a whole travel below its rest point.
         Model.Transform.LocalPosition = new Vector3(0f, 1f, 0f) * ((Compression - 1f) * SuspensionTravel);
         Model.Transform.LocalRotation = MathUtil.FromEuler(Rotation * 57.29578f, MaxSteeringAngle * Steering, 0f);
@@ -206,9 +207,7 @@ public sealed partial class RaycastWheel : Component
         Compression = 0f;
         SuspensionForce = Vector3.Zero;
         RoadForce = Vector3.Zero;
-        float totalInertia = Inertia + DrivetrainInertia;
-        AngularVelocity += DriveTorque * dt / totalInertia;
-        AngularVelocity = ApplyFriction(AngularVelocity, ResistingTorque() * dt / totalInertia);
+        AngularVelocity = WheelForces.AirSpin(AngularVelocity, DriveTorque, ResistingTorque(), Inertia + DrivetrainInertia, dt);
         SlipRatio = 0f;
         SlipVelo = 0f;
     }
