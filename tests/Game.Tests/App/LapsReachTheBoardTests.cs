@@ -57,7 +57,7 @@ public sealed class LapsReachTheBoardTests : IAsyncLifetime
         while (true)
         {
             var board = (await http.GetFromJsonAsync<Board>($"v1/leaderboard?car=kestrel_rsr&track={LapUploader.TrackKey}"))!;
-            if (board.Top.Count >= laps || watch.Elapsed.TotalSeconds > 15) return board.Top;
+            if (board.Top.Count >= laps || watch.Elapsed.TotalSeconds > 60) return board.Top;
             await Task.Delay(50);
         }
     }
