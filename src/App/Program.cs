@@ -120,6 +120,8 @@ public static class Program
             try { host.Step(); }
             catch (Exception e) { FrameFault(e); }
         }
+        // Laps driven faster than real time still reach the service named by --backend.
+        AccountSetup.FinishRequests(host.Engine, TimeSpan.FromSeconds(10));
         bool written = Finish(host.Engine, o, wall.Elapsed.TotalSeconds, stderr);
         // The run's session ends with its engine: whoever asked sees it first.
         atEnd?.Invoke(GameSession.Current);
