@@ -27,6 +27,9 @@ public sealed record AppOptions
     /// <summary>Race: computer-driven opponents and laps (--opponents, --laps); null keeps the stored choice.</summary>
     public int? Opponents { get; init; }
     public int? Laps { get; init; }
+    /// <summary>Race: the player's grid slot (--grid) and the computer drivers' pace in percent (--strength); null keeps the stored choice.</summary>
+    public VexGT.Game.Prefs.GridChoice? Grid { get; init; }
+    public int? Strength { get; init; }
 }
 
 public static class CommandLine
@@ -50,6 +53,8 @@ public static class CommandLine
           --telemetry-out PATH  write the run's timed laps (practice or race) to PATH.csv and the lap comparison plot to PATH.png
           --opponents N     race (scene 2): computer-driven opponents, 1 to 19; default: the stored choice, else 7
           --laps L          race (scene 2): laps to drive, 1 to 10; default: the stored choice, else 3
+          --grid pole|random|back  race (scene 2): the player's grid slot; default: the stored choice, else pole
+          --strength P      race (scene 2): opponent strength in percent, 80 to 105; default: the stored choice, else 100
           --seed N          seed of the random source, a whole number from -2147483648 to 2147483647; default 1
           --verbose         print the details of a failure (else they go to vexgt.log beside the preference file)
           --audio-out PATH.wav  headless: write the game's sound (48 kHz, 16-bit stereo) in step with game time
@@ -112,6 +117,20 @@ public static class CommandLine
                     case "--fps": o = o with { Fps = Int("a frame rate from 1 to 1000", 1, 1000) }; break;
                     case "--opponents": o = o with { Opponents = Int("a number of opponents from 1 to 19", 1, 19) }; break;
                     case "--laps": o = o with { Laps = Int("a number of laps from 1 to 10", 1, 10) }; break;
+                    case "--strength": o = o with { Strength = Int("an opponent strength in percent from 80 to 105", VexGT.Game.Prefs.RaceKeys.MinStrength, VexGT.Game.Prefs.RaceKeys.MaxStrength) }; break;
+                    case "--grid":
+                        string gv = Value();
+                        o = o with
+                        {
+                            Grid = gv switch
+                            {
+                                "pole" => VexGT.Game.Prefs.GridChoice.Pole,
+                                "random" => VexGT.Game.Prefs.GridChoice.Random,
+                                "back" => VexGT.Game.Prefs.GridChoice.Back,
+                                _ => throw new ArgumentException($"--grid expects pole, random or back, not \"{gv}\"."),
+                            },
+                        };
+                        break;
                     case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
                     case "--seed": o = o with { Seed = Int(string.Create(CultureInfo.InvariantCulture, $"a whole number from {int.MinValue} to {int.MaxValue}"), int.MinValue, int.MaxValue) }; break;
                     case "--audio-out":

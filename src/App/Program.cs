@@ -41,6 +41,8 @@ public static class Program
         LaunchOptions.Autodrive = options.Autodrive;
         LaunchOptions.Opponents = options.Opponents;
         LaunchOptions.Laps = options.Laps;
+        LaunchOptions.Grid = options.Grid;
+        LaunchOptions.Strength = options.Strength;
         LaunchOptions.Scene = options.Scene;
         LaunchOptions.Headless = options.Headless;
         LaunchOptions.PrefsPath = options.Prefs;
@@ -77,6 +79,7 @@ public static class Program
         if (o.Car != null && !car) return $"--car: scene {o.Scene} has no car to choose.";
         if (o.Autodrive && !autodrive) return $"--autodrive: scene {o.Scene} has no track to drive round; use --scene 1 or 2.";
         if ((o.Opponents != null || o.Laps != null) && o.Scene != RaceScene.Index) return $"--opponents and --laps set up a race; add --scene {RaceScene.Index}.";
+        if ((o.Grid != null || o.Strength != null) && o.Scene != RaceScene.Index) return $"--grid and --strength set up a race; add --scene {RaceScene.Index}.";
         // A headless menu never leaves the menu, so it never times a lap either.
         if (o.TelemetryOut != null && (!GameScenes.TimesLaps(o.Scene) || (o.Headless && o.Scene == GameScenes.Menu)))
             return $"--telemetry-out: scene {o.Scene} times no laps; use --scene {PracticeScene.Index} or {RaceScene.Index}.";

@@ -220,6 +220,20 @@ public class MenuSettingsTests : IDisposable
         Assert.Equal(7, RaceKeys.StoredOpponents);
         rig.Host.Engine.Prefs.SetInt(RaceKeys.Opponents, 19);
 
+        // Strength in steps of 5 within 80 to 105 %, and the grid slot round pole, random and back, both stored.
+        Assert.Equal(("100 %", "Pole"), (choice.StrengthText!.Text, choice.GridText!.Text));
+        for (int i = 0; i < 3; i++) rig.Click(rig.Obj("Strength").Transform.Find("Higher")!.GameObject.GetComponent<Button>()!);
+        Assert.Equal((105, "105 %"), (choice.Strength, choice.StrengthText.Text));
+        for (int i = 0; i < 7; i++) rig.Click(rig.Obj("Strength").Transform.Find("Lower")!.GameObject.GetComponent<Button>()!);
+        Assert.Equal(80, RaceKeys.StoredStrength);
+        rig.Click(rig.Obj("Grid").Transform.Find("Lower")!.GameObject.GetComponent<Button>()!);
+        Assert.Equal((GridChoice.Back, "Back"), (RaceKeys.StoredGrid, choice.GridText.Text));
+        rig.Click(rig.Obj("Grid").Transform.Find("Higher")!.GameObject.GetComponent<Button>()!);
+        rig.Click(rig.Obj("Grid").Transform.Find("Higher")!.GameObject.GetComponent<Button>()!);
+        Assert.Equal(GridChoice.Random, RaceKeys.StoredGrid);
+        rig.Host.Engine.Prefs.SetInt(RaceKeys.Strength, 120); // out of range reads as the default
+        Assert.Equal(100, RaceKeys.StoredStrength);
+
         rig.Click(N.StartRace);
         rig.Host.RunSeconds(0.8f);
         Assert.Equal(0, rig.Host.Scene.BuildIndex);

@@ -8,11 +8,11 @@ using static VexGT.Game.UiKit.Theme;
 
 namespace VexGT.Game.Hud;
 
-/// <summary>The race's own display: position and lap card, the start countdown and the end-of-race table.</summary>
+/// <summary>The race's own display: the player's race card, the start countdown and the end-of-race table.</summary>
 public static class RaceHud
 {
     public const string RestartButtonName = "RaceRestart", MenuButtonName = "RaceBackToMenu";
-    public const float RowHeight = 24f, RowWidth = 580f;
+    public const float RowHeight = 24f, RowWidth = 670f;
 
     public sealed record Parts(Transform Panel, Template Row);
 
@@ -20,16 +20,28 @@ public static class RaceHud
     {
         var screen = hud.Display.PlayScreen?.GetComponent<Widget>() ?? hud.Canvas;
 
-        // Where practice shows its lap times: the player's place and lap.
-        var card = Ui.Panel(screen, "RacePanel", Ui.TopLeft, new Vector2(20f, -20f), new Vector2(300f, 92f), PanelDark, 10f);
+        // Where practice shows its lap times: the player's place and lap, the race clock, the laps and the gaps.
+        var card = Ui.Panel(screen, "RacePanel", Ui.TopLeft, new Vector2(20f, -20f), new Vector2(300f, 262f), PanelDark, 10f);
         card.Pivot = Ui.TopLeft;
         card.RaycastTarget = false;
         Label(card, "PositionTitle", "POSITION", 14f);
-        var position = Value(card, "Position", 14f);
-        Label(card, "LapTitle", "LAP", 52f);
-        var lap = Value(card, "Lap", 52f);
+        var position = Value(card, "Position", 14f, 28f);
+        Label(card, "LapTitle", "LAP", 50f);
+        var lap = Value(card, "Lap", 50f, 28f);
+        Label(card, "ClockTitle", "RACE TIME", 88f);
+        var clock = Value(card, "Clock", 88f, 22f);
+        Label(card, "LapTimeTitle", "THIS LAP", 116f);
+        var lapTime = Value(card, "LapTime", 116f, 22f);
+        Label(card, "LastTitle", "LAST LAP", 144f);
+        var last = Value(card, "Last", 144f, 22f);
+        Label(card, "BestTitle", "BEST LAP", 172f);
+        var best = Value(card, "Best", 172f, 22f);
+        Label(card, "AheadTitle", "GAP AHEAD", 204f);
+        var ahead = Value(card, "Ahead", 204f, 22f);
+        Label(card, "BehindTitle", "GAP BEHIND", 232f);
+        var behind = Value(card, "Behind", 232f, 22f);
         card.GameObject.AddComponent<PositionText>(p => p.Position = position);
-        card.GameObject.AddComponent<LapsText>(l => l.Laps = lap);
+        card.GameObject.AddComponent<RaceCard>(c => { c.Lap = lap; c.Clock = clock; c.LapTime = lapTime; c.Last = last; c.Best = best; c.Ahead = ahead; c.Behind = behind; });
 
         var count = Ui.Text(hud.Canvas, "Countdown", "", Ui.Center, new Vector2(0f, 120f), new Vector2(400f, 160f), 120f, TextAnchor.MiddleCenter, bold: true);
         count.Shadow = true;
@@ -43,7 +55,7 @@ public static class RaceHud
         var title = Ui.Text(panel, "Title", "RACE RESULT", Ui.Top, new Vector2(0f, -30f), new Vector2(RowWidth, 40f), 30f, TextAnchor.MiddleCenter, bold: true);
         title.Color = Accent;
         var head = Ui.Add<Panel>(panel, "Head", Ui.Top, new Vector2(0f, -80f), new Vector2(RowWidth, RowHeight), p => { p.Color = Color.Clear; p.RaycastTarget = false; });
-        Columns(head, "POS", "DRIVER", "BEST LAP", "TOTAL", TextSoft);
+        Columns(head, "POS", "DRIVER", "GAP", "BEST LAP", "TOTAL", TextSoft);
         var restart = Ui.Button(panel, RestartButtonName, "Restart", Ui.Bottom, new Vector2(-140f, 40f), new Vector2(250f, 54f), () => SceneManager.LoadScene(RaceScene.Index), 24f);
         restart.Color = Accent;
         restart.CornerRadius = 12f;
@@ -57,21 +69,22 @@ public static class RaceHud
         {
             var go = new GameObject("EndRaceRow");
             var w = go.AddComponent<Panel>(p => { p.Place(Ui.Top, Vector2.Zero, new Vector2(RowWidth, RowHeight)); p.Color = new Color(1f, 1f, 1f, 0.04f); p.RaycastTarget = false; });
-            var t = Columns(w, "", "", "", "", TextMain);
-            go.AddComponent<EndPlayerStats>(s => { s.PlayerPos = t[0]; s.PlayerName = t[1]; s.BestTime = t[2]; s.TotalTime = t[3]; });
+            var t = Columns(w, "", "", "", "", "", TextMain);
+            go.AddComponent<ResultTableRow>(s => { s.PlaceLabel = t[0]; s.DriverLabel = t[1]; s.GapLabel = t[2]; s.BestLabel = t[3]; s.TotalLabel = t[4]; });
             return go;
         });
         return new Parts(panel.Transform, row);
     }
 
-    private static Label[] Columns(Widget row, string a, string b, string c, string d, Color colour)
+    private static Label[] Columns(Widget row, string a, string b, string c, string d, string e, Color colour)
     {
         var texts = new[]
         {
-            Column(row, "Pos", a, 0f, 60f, TextAnchor.MiddleCenter),
-            Column(row, "Name", b, 70f, 230f, TextAnchor.MiddleLeft),
-            Column(row, "Best", c, 310f, 130f, TextAnchor.MiddleRight),
-            Column(row, "Total", d, 450f, 130f, TextAnchor.MiddleRight),
+            Column(row, "Pos", a, 0f, 50f, TextAnchor.MiddleCenter),
+            Column(row, "Name", b, 60f, 200f, TextAnchor.MiddleLeft),
+            Column(row, "Gap", c, 270f, 120f, TextAnchor.MiddleRight),
+            Column(row, "Best", d, 400f, 120f, TextAnchor.MiddleRight),
+            Column(row, "Total", e, 530f, 130f, TextAnchor.MiddleRight),
         };
         foreach (var t in texts) t.Color = colour;
         return texts;
@@ -92,9 +105,9 @@ public static class RaceHud
         t.Color = TextSoft;
     }
 
-    private static Label Value(Widget card, string name, float y)
+    private static Label Value(Widget card, string name, float y, float size)
     {
-        var t = Ui.Text(card, name, "", Ui.TopLeft, new Vector2(140f, -y + 4f), new Vector2(140f, 32f), 28f, TextAnchor.MiddleLeft, bold: true);
+        var t = Ui.Text(card, name, "", Ui.TopLeft, new Vector2(140f, -y + 4f), new Vector2(150f, 32f), size, TextAnchor.MiddleLeft, bold: true);
         t.Pivot = Ui.TopLeft;
         return t;
     }
@@ -112,7 +125,7 @@ public sealed class EndRaceRows : Component
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var w = Transform.GetChild(i).GameObject.GetComponent<Panel>();
-            if (w == null || w.GetComponent<EndPlayerStats>() == null) continue;
+            if (w == null || w.GetComponent<ResultRow>() == null) continue;
             w.Place(Ui.Top, new Vector2(0f, Top - k * RaceHud.RowHeight), new Vector2(RaceHud.RowWidth, RaceHud.RowHeight));
             k++;
         }

@@ -9,13 +9,18 @@ using VexGT.Platform;
 namespace VexGT.Game.Menus;
 
 /// <summary>
-/// The race tab's choice: how many computer cars (1–19) and laps (1–10), kept in the preferences, and the start of
-/// the race scene. Where this build has no race scene the start button stays disabled.
+/// The race tab's choice: how many computer cars (1–19) and laps (1–10), the opponents' strength (80–105 %, in
+/// steps of 5) and the player's grid slot (pole, random, back), kept in the preferences, and the start of the race
+/// scene. Where this build has no race scene the start button stays disabled.
 /// </summary>
 public sealed class RaceChoice : Component
 {
-    public int Opponents = RaceKeys.DefaultOpponents, Laps = RaceKeys.DefaultLaps;
-    public Label? OpponentsText, LapsText;
+    public int Opponents = RaceKeys.DefaultOpponents, Laps = RaceKeys.DefaultLaps, Strength = RaceKeys.DefaultStrength;
+    public GridChoice Grid = GridChoice.Pole;
+    public Label? OpponentsText, LapsText, StrengthText, GridText;
+
+    /// <summary>Percent the strength moves per press.</summary>
+    public const int StrengthStep = 5;
     public Button? StartButton;
     public Label? Availability;
     public ITriggerReceiver? Transition;
@@ -26,6 +31,8 @@ public sealed class RaceChoice : Component
     {
         Opponents = RaceKeys.StoredOpponents;
         Laps = RaceKeys.StoredLaps;
+        Strength = RaceKeys.StoredStrength;
+        Grid = RaceKeys.StoredGrid;
         if (StartButton != null) StartButton.Interactable = RaceAvailable;
         if (Availability != null) Availability.Text = RaceAvailable ? "" : "Races are not in this build yet.";
         Show();
@@ -35,6 +42,32 @@ public sealed class RaceChoice : Component
     public void OpponentsHigher() => SetOpponents(Opponents + 1);
     public void LapsLower() => SetLaps(Laps - 1);
     public void LapsHigher() => SetLaps(Laps + 1);
+    public void StrengthLower() => SetStrength(Strength - StrengthStep);
+    public void StrengthHigher() => SetStrength(Strength + StrengthStep);
+    public void GridLower() => SetGrid((GridChoice)(((int)Grid + 2) % 3));
+    public void GridHigher() => SetGrid((GridChoice)(((int)Grid + 1) % 3));
+
+    public void SetStrength(int percent)
+    {
+        Strength = Math.Clamp(percent, RaceKeys.MinStrength, RaceKeys.MaxStrength);
+        PlayerPrefs.SetInt(RaceKeys.Strength, Strength);
+        Show();
+    }
+
+    public void SetGrid(GridChoice grid)
+    {
+        Grid = grid;
+        PlayerPrefs.SetInt(RaceKeys.Grid, (int)Grid);
+        Show();
+    }
+
+    /// <summary>How the grid choice reads on the menu.</summary>
+    public static string GridName(GridChoice grid) => grid switch
+    {
+        GridChoice.Random => "Random",
+        GridChoice.Back => "Back",
+        _ => "Pole",
+    };
 
     public void SetOpponents(int n)
     {
@@ -70,5 +103,7 @@ public sealed class RaceChoice : Component
     {
         if (OpponentsText != null) OpponentsText.Text = Opponents.ToString(CultureInfo.InvariantCulture);
         if (LapsText != null) LapsText.Text = Laps.ToString(CultureInfo.InvariantCulture);
+        if (StrengthText != null) StrengthText.Text = Strength.ToString(CultureInfo.InvariantCulture) + " %";
+        if (GridText != null) GridText.Text = GridName(Grid);
     }
 }

@@ -42,6 +42,15 @@ public static class RaceKeys
     public const string Laps = "RaceLaps";
     public const int MinOpponents = 1, MaxOpponents = 19, DefaultOpponents = 7;
     public const int MinLaps = 1, MaxLaps = 10, DefaultLaps = 3;
+    public const string Strength = "RaceStrength";
+    public const string Grid = "RaceGrid";
+    /// <summary>Opponent strength in percent of the autopilot's pace.</summary>
+    public const int MinStrength = 80, MaxStrength = 105, DefaultStrength = 100;
+
+    /// <summary>The stored opponent strength, 80..105 percent (100 when none is stored).</summary>
+    public static int StoredStrength => Stored(Strength, MinStrength, MaxStrength, DefaultStrength);
+    /// <summary>The stored grid slot of the player (pole when none is stored).</summary>
+    public static GridChoice StoredGrid => (GridChoice)Stored(Grid, (int)GridChoice.Pole, (int)GridChoice.Back, (int)GridChoice.Pole);
 
     /// <summary>The stored number of computer cars, 1..19 (7 when none is stored).</summary>
     public static int StoredOpponents => Stored(Opponents, MinOpponents, MaxOpponents, DefaultOpponents);
@@ -53,6 +62,14 @@ public static class RaceKeys
         int v = VexGT.Platform.PlayerPrefs.GetInt(key);
         return v >= min && v <= max ? v : fallback;
     }
+}
+
+/// <summary>Where the player's car starts a race: pole, a slot drawn at random, or the back of the grid.</summary>
+public enum GridChoice
+{
+    Pole = 0,
+    Random = 1,
+    Back = 2,
 }
 
 /// <summary>Preference keys of the graphics settings.</summary>

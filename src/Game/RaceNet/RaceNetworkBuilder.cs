@@ -28,7 +28,7 @@ public static class RaceNetworkBuilder
         var spline = track.Spline;
         var def = track.Definition;
         var root = new GameObject("RaceSystem", track.Root.Transform);
-        var system = root.AddComponent<RaceSystem>(s => s.TrackWidth = spline.WidthAt(def.StartFinish));
+        var system = root.AddComponent<RaceSystem>(s => { s.TrackWidth = spline.WidthAt(def.StartFinish); s.RacingLine = track.RacingLine; });
         system.Lanes = new GameObject("Lanes", root.Transform);
         system.Checkpoints = new GameObject("Checkpoints", root.Transform);
         system.StartPositions = new GameObject("StartPositions", root.Transform);

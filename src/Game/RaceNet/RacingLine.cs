@@ -19,6 +19,7 @@ public sealed class RacingLine
     private readonly float[] s;
     private readonly float[] speeds;
     private readonly float[] curvature;
+    private readonly float[] halfWidth;
 
     public int Count => points.Length;
     /// <summary>Length of the closed line, metres.</summary>
@@ -32,6 +33,8 @@ public sealed class RacingLine
     public ReadOnlySpan<float> Curvature => curvature;
     /// <summary>Arc length along the line at each point, metres.</summary>
     public ReadOnlySpan<float> S => s;
+    /// <summary>Half the road's width beside each point, metres.</summary>
+    public ReadOnlySpan<float> HalfWidth => halfWidth;
     /// <summary>Centre-line distance each point sits beside.</summary>
     public ReadOnlySpan<float> CentreDistance => centreDistance;
 
@@ -46,13 +49,15 @@ public sealed class RacingLine
         var right = new Vector3[n];
         var limit = new float[n];
         centreDistance = new float[n];
+        halfWidth = new float[n];
         for (int i = 0; i < n; i++)
         {
             float d = i * step;
             centreDistance[i] = d;
             centre[i] = spline.PositionAt(d);
             right[i] = spline.RightAt(d);
-            limit[i] = MathF.Max(0, spline.WidthAt(d) * 0.5f - settings.Margin);
+            halfWidth[i] = spline.WidthAt(d) * 0.5f;
+            limit[i] = MathF.Max(0, halfWidth[i] - settings.Margin);
         }
 
         offsets = settings.Offsets.Length > 0 ? Interpolate(settings.Offsets, centreDistance, spline) : SmoothestCached(centre, right, limit);

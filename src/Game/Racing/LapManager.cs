@@ -111,23 +111,23 @@ public sealed class LapManager : Component
     /// step; going back by how deep the collider already is, at its speed across the volume, places the crossing
     /// between steps.
     /// </summary>
-    internal double CrossingTime(Collider other)
+    internal double CrossingTime(Collider other) => Time.TimeAsDouble - SecondsSinceCrossing(GetComponent<BoxCollider>(), other);
+
+    /// <summary>How long before this physics step <paramref name="other"/> first touched <paramref name="volume"/>, seconds (0 when it cannot tell).</summary>
+    public static double SecondsSinceCrossing(BoxCollider? volume, Collider other)
     {
-        double now = Time.TimeAsDouble;
-        var volume = GetComponent<BoxCollider>();
         var body = other.AttachedRigidbody;
-        if (volume == null || body == null) return now;
-        var f = Transform.Forward;
+        if (volume == null || body == null) return 0;
+        var f = volume.Transform.Forward;
         float vf = System.Numerics.Vector3.Dot(body.Velocity, f);
-        if (MathF.Abs(vf) < 0.01f) return now;
-        float centre = System.Numerics.Vector3.Dot(Transform.TransformPoint(volume.Center), f);
+        if (MathF.Abs(vf) < 0.01f) return 0;
+        float centre = System.Numerics.Vector3.Dot(volume.Transform.TransformPoint(volume.Center), f);
         float half = volume.Size.Z * 0.5f;
         var (lo, hi) = Extent(other, f);
         // Entered through the near face when moving along the axis, through the far face when moving against it.
         float depth = vf > 0f ? hi - (centre - half) : (centre + half) - lo;
         // The physics reports an overlap one step after it began, so the touch lies up to two steps back.
-        double back = Math.Clamp(depth / MathF.Abs(vf), 0f, 2f * Time.FixedDeltaTime);
-        return now - back;
+        return Math.Clamp(depth / MathF.Abs(vf), 0f, 2f * Time.FixedDeltaTime);
     }
 
     /// <summary>Lowest and highest point of the collider along <paramref name="axis"/>.</summary>

@@ -1,4 +1,7 @@
 using System.Numerics;
+using VexGT.Game.RaceNet;
+using VexGT.Game.Racing.Drivers;
+using VexGT.Game.Vehicle.Wheels;
 using VexGT.Platform;
 
 namespace VexGT.Game.Racing;
@@ -16,11 +19,67 @@ public sealed partial class RaceEntrant
 
     public override void FixedUpdate()
     {
+        RaceClock();
+        var manager = RaceManager.ManagerInstance;
+        var line = manager?.CurrentRace?.RacingLine;
+        if (line != null && RigidBody != null)
+        {
+            Place.Update(line, Transform.Position, RigidBody.Velocity);
+            if (RaceState == RaceState.Racing && Place.Speed < StopSpeed) StoppedThisLap += Time.DeltaTime;
+        }
         if (!IsAICar || RaceState == RaceState.PreRace) return;
+        if (line != null && manager != null && RigidBody != null)
+        {
+            Drive(manager, line);
+            return;
+        }
         ComputeDrivingInputs();
         AISensors();
         AICheckWaypoints();
         AICarStuck();
+    }
+
+    /// <summary>Where this car is on the racing line (every car of a race with one, the player's too).</summary>
+    public LinePlace Place = LinePlace.None;
+    /// <summary>The car passes through the others (it was just put back on the line).</summary>
+    public bool IsGhost;
+    /// <summary>The computer driver of a race with a racing line; made at the first step.</summary>
+    public ComputerDriver? Driver;
+    /// <summary>Speed along the line below which a racing car counts as stopped (standing, reversing or pointing back), m/s.</summary>
+    public const float StopSpeed = 3f;
+    /// <summary>Seconds stopped in the lap under way, and the most of any lap so far.</summary>
+    public float StoppedThisLap, WorstStop;
+    private float wheelbase, maxSteeringAngle;
+    private ThirdPartyPhysicsInputs? bridge;
+
+    private void Drive(RaceManager manager, RacingLine line)
+    {
+        var body = RigidBody!;
+        if (Driver == null)
+        {
+            Driver = new ComputerDriver(line, ComputerDriver.TuningFor(manager.AISettings.Strength));
+            if (GetComponent<DirectDriveInputs>() is { } direct) direct.WheelCommand = true;
+            var wheels = GetComponentsInChildren<RaycastWheel>();
+            wheelbase = wheels.Length >= 4
+                ? MathF.Max(1.5f, MathF.Abs(Transform.InverseTransformPoint(wheels[0].Transform.Position).Z - Transform.InverseTransformPoint(wheels[2].Transform.Position).Z))
+                : 2.6f;
+            maxSteeringAngle = wheels.Length > 0 ? wheels[0].MaxSteeringAngle : 30f;
+        }
+        var car = new AutopilotCar
+        {
+            Position = Transform.Position,
+            Velocity = body.Velocity,
+            Forward = Transform.Forward,
+            YawRate = body.AngularVelocity.Y,
+            FrameSeconds = Time.DeltaTime,
+            Wheelbase = wheelbase,
+            MaxSteeringAngle = maxSteeringAngle,
+            Direct = true,
+        };
+        (ThrottleInput, BrakeInput, SteerInput) = Driver.Step(this, car, manager.RacePlayers, RaceState is RaceState.Racing or RaceState.Finished, Time.DeltaTime);
+        HandbrakeInput = 0f;
+        bridge ??= GetComponent<ThirdPartyPhysicsInputs>();
+        bridge?.Forward();
     }
 
     public void ComputeDrivingInputs()

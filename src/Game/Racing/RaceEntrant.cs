@@ -56,11 +56,37 @@ public sealed partial class RaceEntrant : Component, IComparable<RaceEntrant>
     public bool HasFinished;
     public int CachedMinimumSpeedForBraking = 50;
     public float LapTimer;
+    /// <summary>Still running when the classification closed: not finished (DNF).</summary>
+    public bool Dnf;
+    /// <summary>The winner has finished: this car's next crossing of the line ends its race.</summary>
+    public bool Flagged;
+    /// <summary>Race time at each checkpoint passed, in the order passed (the gaps between cars are read from them).</summary>
+    public readonly List<float> CheckpointTimes = new(64);
 
     /// <summary>Miles per hour per metre per second.</summary>
     public const float MphPerMps = 2.2369363f;
 
     private bool subscribed;
+    // Game time (of the physics clock) of the green light and of the start of the lap under way.
+    private double raceStartedAt, lapStartedAt;
+    private bool clockRunning, crossedFinish;
+
+    /// <summary>
+    /// The race clock and the lap clock run on the physics clock from the first step of the race, read in double
+    /// precision (a float summed over thousands of steps drifts), so they read the same at any frame rate.
+    /// </summary>
+    private void RaceClock()
+    {
+        if (RaceState != RaceState.Racing || crossedFinish) return;
+        double now = Time.TimeAsDouble;
+        if (!clockRunning)
+        {
+            raceStartedAt = lapStartedAt = now - Time.DeltaTime;
+            clockRunning = true;
+        }
+        RaceTime = (float)(now - raceStartedAt);
+        LapTimer = (float)(now - lapStartedAt);
+    }
 
     public override void Start()
     {
@@ -103,14 +129,12 @@ public sealed partial class RaceEntrant : Component, IComparable<RaceEntrant>
     {
         var manager = RaceManager.ManagerInstance;
         int laps = manager?.RaceSettings.NumberOfLaps ?? 0;
-        if (manager != null && LapsCompleted == laps + 1)
+        if (manager != null && !Dnf && (LapsCompleted == laps + 1 || Flagged))
         {
             RaceState = RaceState.Finished;
         }
         else if (RaceState == RaceState.Racing)
         {
-            RaceTime += Time.DeltaTime;
-            LapTimer += Time.DeltaTime;
             return;
         }
         else if (RaceState != RaceState.Finished)
@@ -144,15 +168,28 @@ public sealed partial class RaceEntrant : Component, IComparable<RaceEntrant>
         bool local = RaceManager.ManagerInstance?.LocalRacePlayer == this;
         if (local) passed.CheckpointModel?.SetActive(false);
         CheckPointsCompleted += 1;
+        CheckpointTimes.Add(RaceTime);
         CurrentCheckpoint = passed.NextCheckpoint;
         if (local) CurrentCheckpoint?.CheckpointModel?.SetActive(true);
         if (!passed.IsStartFinish) return;
         LapsCompleted += 1;
+        if (RaceManager.ManagerInstance?.Winner is { } w && w != this && RaceState == RaceState.Racing && !Dnf) Flagged = true;
+        // The crossing is placed between physics steps, as practice laps are: a lap's time does not snap to the step or the frame.
+        double crossedAt = Time.TimeAsDouble - LapManager.SecondsSinceCrossing(passed.GetComponent<BoxCollider>(), other);
+        if (RaceState == RaceState.Racing && clockRunning) LapTimer = (float)(crossedAt - lapStartedAt);
+        if (RaceState == RaceState.Racing && clockRunning && !Dnf && (LapsCompleted == (RaceManager.ManagerInstance?.RaceSettings.NumberOfLaps ?? -2) + 1 || Flagged))
+        {
+            RaceTime = (float)(crossedAt - raceStartedAt);
+            crossedFinish = true;
+        }
         // After the finish the lap clock stands still: a further crossing is not a lap of 0 s.
         if (LapsCompleted > 1 && RaceState != RaceState.Finished)
         {
             LapTimes.Add(LapTimer);
-            LapTimer = 0f;
+            lapStartedAt = crossedAt;
+            LapTimer = (float)(Time.TimeAsDouble - crossedAt);
+            WorstStop = MathF.Max(WorstStop, StoppedThisLap);
+            StoppedThisLap = 0f;
         }
     }
 

@@ -33,6 +33,8 @@ public sealed class RaceManager : Component
         public float LoadTimeout = 5f;
         /// <summary>The player takes a random grid slot instead of pole.</summary>
         public bool RandomGridPositions;
+        /// <summary>The player starts from the last slot (when the slot is not random).</summary>
+        public bool PlayerAtBack;
         /// <summary>Laps to drive; a car finishes at its (numberOfLaps + 1)th crossing of the line (the first is the start).</summary>
         public int NumberOfLaps;
         public bool StartRaceOnLevelStart;
@@ -51,6 +53,8 @@ public sealed class RaceManager : Component
         public float ThrottleReleaseSteerThreshold = 0.5f;
         /// <summary>...when it is faster than this (mph).</summary>
         public float ThrottleReleaseSteerSpeedThreshold = 50f;
+        /// <summary>Pace of the computer drivers as a share of the autopilot's (0.8 to 1.05).</summary>
+        public float Strength = 1f;
         public List<Template> AIVehicles = new();
         public List<string> AIPlayerNames = new();
     }
@@ -71,6 +75,10 @@ public sealed class RaceManager : Component
     public RaceState State = RaceState.PreRace;
     public RaceEntrant? LocalRacePlayer;
     public bool HasStartedRace;
+    /// <summary>The first car to finish; once there is one, every other car finishes at its next crossing of the line.</summary>
+    public RaceEntrant? Winner;
+    /// <summary>Race time after which a car still running is classified as not finished (DNF): the winner's time plus two of its best laps.</summary>
+    public float ClassificationLimit = float.PositiveInfinity;
 
     // The race's program-wide names live per engine, so two games in one process never share a manager or handlers.
     private sealed class Shared
@@ -133,7 +141,7 @@ public sealed class RaceManager : Component
     {
         if (CurrentRace == null || ChosenPlayerVehicle == null || CurrentRace.StartPositionList.Count == 0) return;
         var slots = CurrentRace.StartPositionList;
-        int k = RaceSettings.RandomGridPositions ? Rand.Range(0, slots.Count) : 0;
+        int k = RaceSettings.RandomGridPositions ? Rand.Range(0, slots.Count) : RaceSettings.PlayerAtBack ? slots.Count - 1 : 0;
         var slot = slots[k];
         slot.IsOccupied = true;
         var car = GameObject.Instantiate(ChosenPlayerVehicle, slot.Transform.Position, slot.Transform.Rotation);
@@ -216,6 +224,7 @@ public sealed class RaceManager : Component
     {
         StartTime += Time.DeltaTime;
         SortCars();
+        Classify();
         switch (State)
         {
             case RaceState.PreRace: CheckCountdown(); break;
@@ -247,6 +256,28 @@ public sealed class RaceManager : Component
             list[j + 1] = x;
         }
         for (int i = 0; i < list.Count; i++) list[i].CurrentPosition = i + 1;
+    }
+
+    /// <summary>
+    /// A race that ends for every car: the first car home is the winner, the others finish the lap they are on, and
+    /// a car still running once the winner's time plus two of its best laps has passed is not classified.
+    /// </summary>
+    public void Classify()
+    {
+        if (Winner == null)
+        {
+            foreach (var c in RacePlayers)
+            {
+                if (c.RaceState != RaceState.Finished) continue;
+                Winner = c;
+                float best = c.LapTimes.Count > 0 ? c.LapTimes.Min() : c.RaceTime;
+                ClassificationLimit = c.RaceTime + 2f * best;
+                break;
+            }
+            if (Winner == null) return;
+        }
+        foreach (var c in RacePlayers)
+            if (c.RaceState != RaceState.Finished && !c.Dnf && c.RaceTime > ClassificationLimit) c.Dnf = true;
     }
 
     public void CheckCountdown()

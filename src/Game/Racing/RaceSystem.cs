@@ -13,6 +13,8 @@ namespace VexGT.Game.Racing;
 public sealed class RaceSystem : Component
 {
     public float TrackWidth;
+    /// <summary>The circuit's racing line, which the computer drivers follow; none where a scene sets out only lanes.</summary>
+    public RacingLine? RacingLine;
     public GameObject? SelectedTrafficLane;
     /// <summary>Lane objects, each with a <see cref="RaceLane"/>; computer drivers start on element 0.</summary>
     public List<GameObject> TrafficLaneList = new();

@@ -258,12 +258,14 @@ public static partial class MenuScene
     private static GameObject QuickraceScreen(Widget canvas, ScreenTransition fade)
     {
         var s = Screen(canvas, Names.QuickraceTab);
-        var card = Widgets.Card(s, "RaceCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 400));
+        var card = Widgets.Card(s, "RaceCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 400 + 2 * (Space.RowHeight + Space.Gap)));
         Heading(card, "Heading", "RACE", Ui.TopLeft, new Vector2(Space.Pad, -24), 440);
         Caption(card, "About", "On the Vexholm Ring, against computer drivers.", Ui.TopLeft, new Vector2(Space.Pad, -76), new Vector2(460, 28), Font.Body);
         var choice = s.GameObject.AddComponent<RaceChoice>(c => c.Transition = fade);
         choice.OpponentsText = Stepper(card, "Opponents", "Opponents", -124, choice.OpponentsLower, choice.OpponentsHigher);
         choice.LapsText = Stepper(card, "Laps", "Laps", -124 - Space.RowHeight - Space.Gap, choice.LapsLower, choice.LapsHigher);
+        choice.StrengthText = Stepper(card, "Strength", "Opponent strength", -124 - 2 * (Space.RowHeight + Space.Gap), choice.StrengthLower, choice.StrengthHigher);
+        choice.GridText = Stepper(card, "Grid", "Your grid slot", -124 - 3 * (Space.RowHeight + Space.Gap), choice.GridLower, choice.GridHigher);
         choice.StartButton = Widgets.Button(card, Names.StartRace, "Start race", Ui.BottomLeft, new Vector2(Space.Pad, 54), new Vector2(456, 64), choice.StartRace, Font.Title, primary: true);
         choice.Availability = Caption(card, "Availability", "", Ui.BottomLeft, new Vector2(Space.Pad, 18), new Vector2(456, 26), Font.Caption);
         return s.GameObject;

@@ -34,7 +34,8 @@ public static class RaceLanesScene
     public static void Register() => SceneManager.Register(SceneIndex, SceneName, s => Build(s));
 
     /// <param name="car">Set-up number (1 to 3) every car gets; 0 draws each car's set-up at random.</param>
-    public static RaceLanesRun Build(Scene scene, int cars = -1, int laps = -1, int car = 0)
+    /// <param name="strength">Pace of the computer drivers, a share of the autopilot's.</param>
+    public static RaceLanesRun Build(Scene scene, int cars = -1, int laps = -1, int car = 0, float strength = 1f)
     {
         cars = cars > 0 ? cars : Cars;
         laps = laps > 0 ? laps : Laps;
@@ -50,6 +51,7 @@ public static class RaceLanesScene
             m.RaceSettings.RaceCountdown = 3;
             m.RaceSettings.StartRaceOnLevelStart = true;
             m.AISettings.NumberOfAI = cars;
+            m.AISettings.Strength = strength;
             for (int i = 0; i < setups.Length; i++)
                 if (car <= 0 || car == i + 1) m.AISettings.AIVehicles.Add(ComputerCar(setups[i], i + 1));
             m.AISettings.AIPlayerNames.AddRange(DriverNames);

@@ -30,6 +30,10 @@ public sealed record RaceSetup
     public bool Autodrive { get; init; }
     /// <summary>Seconds from the start request to the green light.</summary>
     public int Countdown { get; init; } = 5;
+    /// <summary>The player's grid slot.</summary>
+    public GridChoice Grid { get; init; } = GridChoice.Pole;
+    /// <summary>Pace of the computer drivers, percent of the autopilot's (80 to 105).</summary>
+    public int Strength { get; init; } = RaceKeys.DefaultStrength;
     /// <summary>Ask the run to end once every car has finished (headless runs, where nobody presses a button).</summary>
     public bool EndWhenAllFinished { get; init; }
 
@@ -42,6 +46,8 @@ public sealed record RaceSetup
     {
         Opponents = ChosenOpponents,
         Laps = ChosenLaps,
+        Grid = LaunchOptions.Grid ?? RaceKeys.StoredGrid,
+        Strength = LaunchOptions.Strength ?? RaceKeys.StoredStrength,
         PlayerCar = CarCollection.IndexFor(CarSelection.CarModel) + 1,
         Autodrive = LaunchOptions.Autodrive,
         EndWhenAllFinished = LaunchOptions.Headless,
@@ -85,15 +91,27 @@ public static class RaceScene
         int player = Math.Clamp(setup.PlayerCar, 1, CarCatalog.Cars.Count);
         var playerSetup = CarSetupLoader.LoadCar(player);
         float lift = MathF.Max(setups.Max(CarFactory.RideHeight), CarFactory.RideHeight(playerSetup));
+        // A field bigger than the grid would be stacked on the last slot.
+        if (net.GridSlots.Length < opponents + 1)
+            throw new TrackDefinitionException(track.Definition.SourceFile, "gridSlots", $"{net.GridSlots.Length} grid slots for a field of {opponents + 1} cars.");
+        // Every look is read before the first car is made: a damaged file stops the race at once, by name, as in practice.
+        foreach (var c in field) CarLookLoader.LoadCar(c.Number);
+        CarLookLoader.LoadCar(player);
         var system = RaceNetworkBuilder.Build(track, net, gridSize: opponents + 1, slotLift: lift);
 
         var table = RaceHud.Build(hud, opponents + 1);
+        // Race laps are not judged for track limits, so the practice notice that a lap does not count has no place here.
+        hud.Display.InvalidLaptimeText?.SetActive(false);
+        hud.Display.InvalidLaptimeText = null;
         var manager = new GameObject("RaceManager", scene).AddComponent<RaceManager>(m =>
         {
             m.RaceSettings.NumberOfLaps = laps;
             m.RaceSettings.RaceCountdown = setup.Countdown;
             m.RaceSettings.StartRaceOnLevelStart = true;
+            m.RaceSettings.RandomGridPositions = setup.Grid == GridChoice.Random;
+            m.RaceSettings.PlayerAtBack = setup.Grid == GridChoice.Back;
             m.AISettings.NumberOfAI = opponents;
+            m.AISettings.Strength = Math.Clamp(setup.Strength, RaceKeys.MinStrength, RaceKeys.MaxStrength) / 100f;
             m.ChosenPlayerVehicle = PlayerCar(playerSetup, player, track.RacingLine, setup.Autodrive);
             for (int i = 0; i < setups.Length; i++) m.AISettings.AIVehicles.Add(ComputerCar(setups[i], field[i].Number));
             m.AISettings.AIPlayerNames.AddRange(RaceLanesScene.DriverNames);
@@ -223,7 +241,7 @@ public sealed class RaceRun : Component
         if (player != null && hooked != player.GameObject) Hook(player.GameObject);
         if (AllFinished || Manager.State < RaceState.Racing || Manager.RacePlayers.Count == 0) return;
         foreach (var c in Manager.RacePlayers)
-            if (c.RaceState != RaceState.Finished && !(PlayerIdle && c == player)) return;
+            if (c.RaceState != RaceState.Finished && !c.Dnf && !(PlayerIdle && c == player)) return;
         AllFinished = true;
         Log.Debug($"Race: every car has finished ({Manager.RacePlayers.Count} cars, {Contacts} contacts between cars)");
         if (EndWhenAllFinished) Engine.Current.RequestExit(0);
@@ -284,6 +302,14 @@ public sealed class RaceRun : Component
                 ["totalTime"] = finished ? Math.Round(c.RaceTime, 3) : null,
                 ["bestLap"] = best,
                 ["laps"] = c.LapTimes.Count,
+                ["dnf"] = c.Dnf,
+                ["lapsDown"] = finished && Manager.Winner != null ? Manager.Winner.LapsCompleted - c.LapsCompleted : 0,
+                ["lapTimes"] = new System.Text.Json.Nodes.JsonArray(c.LapTimes.Select(t => (System.Text.Json.Nodes.JsonNode?)Math.Round(t, 3)).ToArray()),
+                ["worstStop"] = Math.Round(c.WorstStop, 2),
+                // The first lap runs from the green light, so it includes the run from the grid to the line.
+                ["toLine"] = c.CheckpointTimes.Count > 0 ? Math.Round(c.CheckpointTimes[0], 3) : null,
+                ["reversals"] = c.Driver?.Reversals ?? 0,
+                ["resets"] = c.Driver?.Resets ?? 0,
             });
         }
         return new System.Text.Json.Nodes.JsonObject

@@ -1,3 +1,4 @@
+using VexGT.Game.Prefs;
 using VexGT.Game.Hud;
 using VexGT.Game.Menus;
 using VexGT.Game.Racing;
@@ -47,7 +48,8 @@ public sealed class GameSession
     public int LaunchScene;
     public bool Headless;
     /// <summary>Race opponents and laps from the command line; null keeps the stored choice.</summary>
-    public int? RaceOpponents, RaceLaps;
+    public int? RaceOpponents, RaceLaps, RaceStrength;
+    public GridChoice? RaceGrid;
     /// <summary>Folder of the saved best laps; null keeps them for the session only.</summary>
     public string? BestLapFolder;
 

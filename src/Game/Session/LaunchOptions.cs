@@ -25,9 +25,12 @@ public static class LaunchOptions
     /// <summary>Race opponents and laps given on the command line; null leaves the menu's stored choice (<see cref="RaceKeys"/>).</summary>
     public static int? Opponents { get => GameSession.Current.RaceOpponents; set => GameSession.Current.RaceOpponents = value; }
     public static int? Laps { get => GameSession.Current.RaceLaps; set => GameSession.Current.RaceLaps = value; }
+    /// <summary>The player's grid slot and the opponent strength (percent) given on the command line; null leaves the stored choice.</summary>
+    public static GridChoice? Grid { get => GameSession.Current.RaceGrid; set => GameSession.Current.RaceGrid = value; }
+    public static int? Strength { get => GameSession.Current.RaceStrength; set => GameSession.Current.RaceStrength = value; }
 
     public static void Reset()
     {
-        Car = null; Autodrive = false; PrefsPath = null; Scene = 0; Headless = false; BestLapFolder = null; Opponents = null; Laps = null;
+        Car = null; Autodrive = false; PrefsPath = null; Scene = 0; Headless = false; BestLapFolder = null; Opponents = null; Laps = null; Grid = null; Strength = null;
     }
 }

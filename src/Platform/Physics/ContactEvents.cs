@@ -54,6 +54,8 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb) return true;
         var a = sa.Owner; var b = sb.Owner;
         bool trigger = a.IsTrigger || b.IsTrigger;
+        if (!trigger && a.Owner is { } ra && b.Owner is { } rb && ra != rb
+            && (ra.PassThroughBodies || rb.PassThroughBodies)) return false;
         // Without this, boxes sliding over a mesh snag on the edges shared by its triangles.
         if (!trigger && (shapeA is TriangleShape || shapeB is TriangleShape)
             && !edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))

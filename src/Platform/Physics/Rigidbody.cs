@@ -34,6 +34,9 @@ public sealed class Rigidbody : Component
     internal readonly List<Collider> Attached = new();
     internal bool MassDirty = true;
 
+    /// <summary>Other bodies pass through this one (its contacts with static colliders and triggers stay).</summary>
+    public bool PassThroughBodies;
+
     /// <summary>Mass in kg (> 0).</summary>
     public float Mass
     {

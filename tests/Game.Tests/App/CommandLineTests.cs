@@ -42,6 +42,8 @@ public class CommandLineTests
     [InlineData("--fast", "Unknown option \"--fast\"")]
     [InlineData("--scene 2 --opponents 20", "--opponents expects a number of opponents from 1 to 19, not \"20\"")]
     [InlineData("--scene 2 --opponents 0", "--opponents expects a number of opponents from 1 to 19")]
+    [InlineData("--scene 2 --grid middle", "--grid expects pole, random or back, not \"middle\"")]
+    [InlineData("--scene 2 --strength 110", "--strength expects an opponent strength in percent from 80 to 105, not \"110\"")]
     [InlineData("--scene 2 --laps 11", "--laps expects a number of laps from 1 to 10, not \"11\"")]
     [InlineData("--headless --fps 0", "--fps expects a frame rate from 1 to 1000")]
     [InlineData("--fps 30", "it needs --headless")]
@@ -72,6 +74,7 @@ public class CommandLineTests
         { ["--scene", "10", "--autodrive"], "--autodrive: scene 10 has no track to drive round; use --scene 1" },
         { ["--scene", "12", "--car", "2"], "--car: scene 12 has no car to choose" },
         { ["--scene", "1", "--laps", "2"], "--opponents and --laps set up a race; add --scene 2" },
+        { ["--scene", "1", "--grid", "back"], "--grid and --strength set up a race; add --scene 2" },
         { ["--headless", "--scene", "1", "--telemetry-out", "/proc/vexgt-nope/t"], "--telemetry-out /proc/vexgt-nope/t.csv: cannot be written" },
         { ["--headless", "--scene", "1", "--telemetry-out", "/etc/hostname/t.csv"], "--telemetry-out /etc/hostname/t.csv: /etc/hostname is a file, not a folder" },
         { ["--headless", "--scene", "1", "--telemetry-out", ""], "--telemetry-out: the file name is empty" },

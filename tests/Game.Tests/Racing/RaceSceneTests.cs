@@ -87,8 +87,8 @@ public sealed class RaceSceneFixture
 
     /// <summary>The table's rows from the top, as the player reads them.</summary>
     private static List<(int, string, string, string)> Table(GameObject panel) =>
-        panel.GetComponentsInChildren<EndPlayerStats>(includeInactive: true)
-            .Select(r => (int.Parse(r.PlayerPos!.Text), r.PlayerName!.Text, r.BestTime!.Text, r.TotalTime!.Text)).ToList();
+        panel.GetComponentsInChildren<ResultTableRow>(includeInactive: true)
+            .Select(r => (int.Parse(r.PlaceLabel!.Text), r.DriverLabel!.Text, r.BestLabel!.Text, r.TotalLabel!.Text)).ToList();
 }
 
 public sealed class RaceSceneTests : IClassFixture<RaceSceneFixture>
@@ -135,8 +135,8 @@ public sealed class RaceSceneTests : IClassFixture<RaceSceneFixture>
         var end = r.TableAtEnd;
         Assert.Equal([1, 2, 3], end.Select(x => x.position));
         Assert.Equal(r.Cars.Select(c => c.DriverName), end.Select(x => x.name));
-        Assert.Equal(r.Cars.Select(c => c.FormattedRaceTime), end.Select(x => x.total));
-        Assert.Equal(r.Cars.Select(c => c.FormattedBestTime), end.Select(x => x.best));
+        Assert.Equal(r.Cars.Select(c => RaceTime.Format(c.RaceTime)), end.Select(x => x.total));
+        Assert.Equal(r.Cars.Select(c => RaceTime.Format(c.LapTimes.Min())), end.Select(x => x.best));
         Assert.Equal(player.position, r.PlayerPosition);
     }
 

@@ -75,9 +75,9 @@ public sealed class SensorRayGroupTests
         }
         // Anywhere round the lap, far from the cars: lap volumes, brake zones, barriers, grass.
         var spline = track.Spline;
-        for (int j = 0; j < 400; j++)
+        for (int j = 0; j < 500; j++)
         {
-            var p = spline.PositionAt(j * spline.Length / 400) + spline.RightAt(j * spline.Length / 400) * Jitter(spline.WidthAt(0) + 8f) + Vector3.UnitY * (0.3f + (float)random.NextDouble() * 3f);
+            var p = spline.PositionAt(j * spline.Length / 500) + spline.RightAt(j * spline.Length / 500) * Jitter(spline.WidthAt(0) + 8f) + Vector3.UnitY * (0.3f + (float)random.NextDouble() * 3f);
             int n = 1 + random.Next(6);
             for (int k = 0; k < n; k++)
             {

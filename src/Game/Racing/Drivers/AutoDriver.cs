@@ -32,6 +32,8 @@ public sealed class AutoDriver : Component
     private AutopilotMemory memory = AutopilotMemory.Fresh;
     private float stuckFor;
     private float wheelbase = 2.6f;
+    private RaceEntrant? race;
+    private ComputerDriver? traffic;
 
     /// <summary>Signed distance right of the racing line at the last update, metres.</summary>
     public float LineError { get; private set; }
@@ -93,6 +95,16 @@ public sealed class AutoDriver : Component
             BrakeApplied = drivetrain?.BrakeInput ?? 0f,
         };
         float speed = state.Velocity.Length();
+        // In a race it keeps out of the others' way as the computer drivers do.
+        race ??= GetComponent<RaceEntrant>();
+        var manager = RaceManager.ManagerInstance;
+        if (race != null && manager != null && race.RaceState == RaceState.Racing && float.IsFinite(speed))
+        {
+            traffic ??= new ComputerDriver(Line, Tuning);
+            float cap = traffic.Racecraft(race, manager.RacePlayers, speed, Time.DeltaTime);
+            state.LateralOffset = traffic.Offset;
+            if (float.IsFinite(cap)) state.SpeedCap = cap;
+        }
         var command = AutopilotLaw.Drive(state, Line, Tuning, ref memory);
         LastCommand = command;
         if (!float.IsFinite(speed) || !float.IsFinite(state.Position.X + state.Position.Y + state.Position.Z))
@@ -101,6 +113,16 @@ public sealed class AutoDriver : Component
             handed?.Release();
             return;
         }
+        // Brought to a stop on the brake, the automatic gearbox swaps into reverse, where the pad's pedals change
+        // places; out of it as a player would: the pedal that now drives backwards arms the swap, the one that now
+        // brakes makes it.
+        if (drivetrain is { Automatic: true, Gear: 0 } && command.Throttle > 0f && handed == null)
+        {
+            // The swap needs the engine at idle, so the arming press is one frame and the braking one is held.
+            if (reverseEscape <= 0f) { command = command with { Throttle = 0f, Brake = 1f }; reverseEscape = ReverseEscapeSeconds; }
+            else { command = command with { Brake = 0f }; reverseEscape -= Time.DeltaTime; }
+        }
+        else reverseEscape = 0f;
         HeadingError = command.HeadingError;
         LineError = command.LineError;
         if (handed != null)
@@ -116,19 +138,44 @@ public sealed class AutoDriver : Component
             pad.SetAxis(PadAxis.LeftTrigger, command.Brake);
         }
         Recover(speed, command.ArcLength);
+        if (race != null && race.IsGhost && (ghostFor -= Time.DeltaTime) <= 0f && ClearOfOthers(manager)) SetGhost(false);
+    }
+
+    private float ghostFor, reverseEscape, sinceProgress, furthest = float.NegativeInfinity;
+    // Longest the brake is held in reverse waiting for the swap into first before the arming press is made again.
+    private const float ReverseEscapeSeconds = 1.5f;
+
+    private bool ClearOfOthers(RaceManager? manager)
+    {
+        if (manager == null) return true;
+        foreach (var c in manager.RacePlayers)
+            if (c != race && Vector3.DistanceSquared(c.Transform.Position, Transform.Position) < ComputerDriver.ClearDistance * ComputerDriver.ClearDistance) return false;
+        return true;
+    }
+
+    private void SetGhost(bool on)
+    {
+        if (race != null) race.IsGhost = on;
+        if (body != null) body.PassThroughBodies = on;
     }
 
     private void Recover(float speed, float s)
     {
         stuckFor = speed < 1.5f && Time.Elapsed > 5f ? stuckFor + Time.DeltaTime : 0f;
-        if (stuckFor < StuckSeconds) return;
-        stuckFor = 0f;
+        // In a race, going nowhere counts as well as standing: a car wriggling in a pile-up or pointing back.
+        bool racing = race != null && race.RaceState == RaceState.Racing && race.Place.Index >= 0;
+        if (racing && race!.Place.Travel > furthest + 1f) { furthest = race.Place.Travel; sinceProgress = 0f; }
+        else if (racing) sinceProgress += Time.DeltaTime;
+        if (stuckFor < StuckSeconds && sinceProgress < StuckSeconds + 1f) return;
+        stuckFor = sinceProgress = 0f;
         Recoveries++;
         var p = Line!.PositionAtS(s) + new Vector3(0, 0.6f, 0);
         var fwd = Line.TangentAtS(s);
         Transform.SetPositionAndRotation(p, MathUtil.LookRotation(new Vector3(fwd.X, 0, fwd.Z), Vector3.UnitY));
         body!.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
+        // In a race it passes through the others until clear of them, as a computer car put back does.
+        if (race != null) { SetGhost(true); ghostFor = 1f; }
         Log.Debug("Autodrive put the car back on the racing line");
     }
 }

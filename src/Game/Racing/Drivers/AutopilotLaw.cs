@@ -26,6 +26,12 @@ public struct AutopilotCar
     public float DeadZone;
     /// <summary>Brake the drivetrain received from the last command.</summary>
     public float BrakeApplied;
+    /// <summary>The command reaches the wheels as it is (no controller shaping, no stick dead zone).</summary>
+    public bool Direct;
+    /// <summary>Where to drive across the road: metres right of the racing line.</summary>
+    public float LateralOffset;
+    /// <summary>Highest speed to drive at now, m/s, whatever the line allows (a slower car ahead); null for none.</summary>
+    public float? SpeedCap;
 }
 
 /// <summary>What the autopilot carries from one look to the next.</summary>
@@ -116,7 +122,7 @@ public static class AutopilotLaw
         var onLine = line.PositionAtS(s);
         var toCar = pos - onLine;
         var lineRight = Vector3.Cross(Vector3.UnitY, line.TangentAtS(s));
-        float cross = Vector3.Dot(new Vector3(toCar.X, 0, toCar.Z), Vector3.Normalize(new Vector3(lineRight.X, 0, lineRight.Z)));
+        float cross = Vector3.Dot(new Vector3(toCar.X, 0, toCar.Z), Vector3.Normalize(new Vector3(lineRight.X, 0, lineRight.Z))) - car.LateralOffset;
 
         int i = line.NearestIndex(line.PositionAtS(s + preview), hint, 10);
         float kappa = line.Curvature[i];
@@ -130,6 +136,7 @@ public static class AutopilotLaw
 
         float maxAngle = car.MaxSteeringAngle > 0f ? car.MaxSteeringAngle : 30f;
         float command = Math.Clamp(wheelAngle / maxAngle, -1f, 1f);
+        if (car.Direct) return (command, heading, cross);
 
         // Undo the controller's shaping so the wheels receive `command`.
         float fVelo = MathF.Max(speed, 0.5f);
@@ -172,6 +179,7 @@ public static class AutopilotLaw
         if (lead > 0f) target = MathF.Min(target, MetresPerLook / (1f / 60f + lead / 1.5f));
         // A car pointing well off the line, or sliding, gets no power until it is straight again.
         if (MathF.Abs(heading) > 0.45f && speed > 3f) target = MathF.Min(target, speed * 0.8f);
+        if (car.SpeedCap is float cap) target = MathF.Min(target, cap);
         float error = target - speed;
         float throttle = error > 0f ? Math.Clamp(0.35f + error * 0.25f, 0f, 1f) : 0f;
         float brake = error < -1.5f ? Math.Clamp(-error * 0.12f, 0f, 1f) : 0f;

@@ -45,6 +45,12 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
     /// <summary>Drive slip above which the throttle is taken back: computer drivers do not spin their wheels.</summary>
     public float TractionSlip = 0.1f;
 
+    /// <summary>
+    /// The steering handed over is the wheels' share of full lock and the pedals are meant as they come (a driver
+    /// that works out its own wheel angle and pedals, as the racing-line driver does), not an aim to be turned into an arc.
+    /// </summary>
+    public bool WheelCommand;
+
     private Drivetrain? drivetrain;
     private Rigidbody? body;
     private bool useESP;
@@ -111,20 +117,31 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         float curvature = Math.Clamp(2f * s / reach, -tightest, tightest);
         float angle = MathF.Atan(wheelbase * curvature) - YawDamping * (body.AngularVelocity.Y - speed * curvature);
         float target = Math.Clamp(angle / maxSteerRadians, -1f, 1f);
+        if (WheelCommand) target = Math.Clamp(s, -1f, 1f);
         // Backing out, the wheels turn the other way. The driver's steering says where the nose should point (towards
         // its waypoint, away from what its sensors see); with the wheels turned that way while reversing, the nose
         // would swing back towards what the car is stuck on and the next pull forward undo it, for ever (a car nose-in
         // at a barrier), or the car would back along a wall its sensor keeps seeing. Turned the other way, backing out
         // and pulling away both turn the nose where the driver wants it.
-        if (t < 0f) target = -Math.Clamp(MathF.Atan(wheelbase * 2f * s / MinReach) / maxSteerRadians, -1f, 1f);
+        if (t < 0f && !WheelCommand) target = -Math.Clamp(MathF.Atan(wheelbase * 2f * s / MinReach) / maxSteerRadians, -1f, 1f);
         float ds = SteerRate * dt;
-        Steering = Math.Clamp(target, Steering - ds, Steering + ds);
+        Steering = WheelCommand ? target : Math.Clamp(target, Steering - ds, Steering + ds);
 
         // Reverse and forward swap at a standstill with the pedal held back, as the gearbox expects from a driver.
         bool wantReverse = t < 0f;
         float want, demand;
         if (wantReverse != (d.Gear == 0)) { want = 0f; b = 1f; demand = -1f; }
         else { want = MathF.Abs(t); demand = want; }
+        if (WheelCommand)
+        {
+            // The driver works its pedals itself, as a player's pad would: they reach the car as they are.
+            Pedal = want;
+            brakeOut = b;
+            // As a pad's pedals tell the gearbox: pressing on (it shifts up at the limiter) or braking.
+            if (demand >= 0f) demand = b > 0f ? -1f : want > 0f ? 1f : 0f;
+        }
+        else
+        {
         // Stability control: a car sliding sideways gets little power until it points where it goes again.
         var local = Transform.InverseTransformDirection(body.Velocity);
         if (speed > 3f && MathF.Abs(MathF.Atan2(local.X, MathF.Abs(local.Z))) > DriftLimit) want = MathF.Min(want, 0.2f);
@@ -152,6 +169,7 @@ public sealed class DirectDriveInputs : Component, IRaceInputReceiver
         float lockSlip = 0f;
         foreach (var w in d.Wheels) if (w.Wheel != null && w.Wheel.OnGround) lockSlip = MathF.Min(lockSlip, w.Wheel.SlipRatio);
         if (lockSlip < -AbsSlip) brakeOut *= 0.7f;
+        }
         b = brakeOut;
 
 

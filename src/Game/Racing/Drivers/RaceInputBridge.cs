@@ -47,11 +47,25 @@ public sealed class ThirdPartyPhysicsInputs : Component
 
     public void OnRaceStarted() => Enabled = false;
 
+    private bool perStep;
+
+    /// <summary>
+    /// Hands the driver's outputs over at once, from its physics step: the car then answers them at the next step
+    /// whatever the frame rate, where a hand-over once per frame would hold them for one step or two.
+    /// </summary>
+    public void Forward()
+    {
+        var ai = AiController;
+        if (ai == null || Receiver == null || !ai.IsAICar || ai.RaceState == RaceState.PreRace) return;
+        perStep = true;
+        Receiver.DriveFromRace(ai.ThrottleInput, ai.BrakeInput, ai.SteerInput, ai.HandbrakeInput);
+    }
+
     public override void LateUpdate()
     {
         var ai = AiController;
         if (ai == null || Receiver == null) return;
         if (ai.RaceState == RaceState.PreRace) Receiver.HoldOnGrid();
-        else if (ai.IsAICar) Receiver.DriveFromRace(ai.ThrottleInput, ai.BrakeInput, ai.SteerInput, ai.HandbrakeInput);
+        else if (ai.IsAICar && !perStep) Receiver.DriveFromRace(ai.ThrottleInput, ai.BrakeInput, ai.SteerInput, ai.HandbrakeInput);
     }
 }
