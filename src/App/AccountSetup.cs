@@ -49,8 +49,6 @@ public sealed class AccountSetup : IDisposable
             }
         }
         if (uri != null) services.Client = new BackendClient(uri, engine.MainThread);
-        // Whatever scene the run opens, the account logs in at its start (the menu brings its own controller).
-        AccountStart.Attach();
         Log.Debug($"Credentials are kept in the {services.Credentials.Kind}.");
         return setup;
     }
@@ -81,7 +79,9 @@ public sealed class AccountSetup : IDisposable
     public void Dispose()
     {
         if (local == null) return;
-        local.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(2)).Token).GetAwaiter().GetResult();
+        // A loopback service of this game alone: the half second lets a request in flight finish, and no more is
+        // waited for, so the game closes promptly (a stop signal wants it gone within a second).
+        local.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(0.5)).Token).GetAwaiter().GetResult();
         local.DisposeAsync().AsTask().GetAwaiter().GetResult();
         local = null;
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using VexGT.Game.Menus;
 using VexGT.Game.Racing.Ghost;
 using VexGT.Game.Racing.Telemetry;
+using VexGT.Game.Account;
 using VexGT.Game.Scenes;
 using VexGT.Game.Session;
 using VexGT.Platform;
@@ -114,6 +115,8 @@ public static class Program
         using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Backend != null && o.Prefs != null ? DataFolder(o) : null, startLocal: false);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
+        // Whatever scene the run opens, the account logs in at its start (the menu brings its own controller).
+        AccountStart.Attach();
         host.Load(o.Scene);
         // A race runs until the whole field has finished (it ends the run itself); the limit only stops a race that cannot end.
         double seconds = o.Seconds ?? (o.Scene == RaceScene.Index ? RaceScene.HeadlessSeconds(RaceSetup.ChosenLaps) : 10.0);
@@ -138,13 +141,23 @@ public static class Program
         var prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
         using var host = new WindowHost(o.Seed, msaa: SettingsPanel.StoredMultisampleCount(prefs) > 0);
         host.Engine.Prefs = prefs;
+        bool firstStart = QualityGuard.NothingChosen();
         SettingsPanel.RestoreSaved();
-        using var account = AccountSetup.Attach(host.Engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true);
+        QualityGuard.Begin(firstStart);
+        // The account service starts beside the first scene's building; the scene's components reach it from
+        // their first frame on, so it is joined before that.
+        var engine = host.Engine;
+        var accountStart = Task.Run(() => AccountSetup.Attach(engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true));
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
+        AccountStart.Attach();
         SceneManager.LoadScene(o.Scene);
+        using var account = accountStart.GetAwaiter().GetResult();
+        // The scene may have been built before the service was there: the run's account joins it now.
+        AccountStart.Ensure();
         host.OnFrameError = FrameFault;
         host.Run(o.Frames, o.Seconds, o.Screenshot);
+        host.WriteFigures(host.Engine.Report);
         bool written = Finish(host.Engine, o, wall.Elapsed.TotalSeconds, stderr);
         if (o.Screenshot != null && host.Renderer.LastScreenshot == null)
         {

@@ -143,6 +143,8 @@ public static class ServerApp
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         builder.Services.AddBackend(builder.Configuration);
+        // The game owns the process: its stop signals and its exit are not the embedded service's to take over.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         app.UseBackend();
         try { await app.StartAsync(ct); }
@@ -183,6 +185,16 @@ internal sealed class Startup
             throw new StartupFault($"Backend:ConnectionString: {what} ({e.Message.Split('\n')[0].Trim()}).", e);
         }
     }
+}
+
+/// <summary>
+/// The lifetime of a service hosted inside the game: started and stopped by the game, never by the process's
+/// signals (the default lifetime would catch SIGTERM and hold the process's exit until the service has stopped).
+/// </summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
 /// <summary>Runs the start-up work before the first request is served (the in-process copy and the tests start this way).</summary>

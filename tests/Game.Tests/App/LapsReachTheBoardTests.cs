@@ -106,6 +106,7 @@ public sealed class LapsReachTheBoardTests : IAsyncLifetime
             host.Engine.Prefs = PreferenceStore.Open(Path.Combine(folder, "prefs.json"));
             using var setup = AccountSetup.Attach(host.Engine, address.ToString(), folder, startLocal: false, systemStore: false);
             GameScenes.RegisterAll();
+            AccountStart.Attach();   // as the program does before its first scene
             CarSelection.CarModel = 2;
             LaunchOptions.Autodrive = true;
             host.Load(PracticeScene.Index);
