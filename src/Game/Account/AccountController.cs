@@ -239,6 +239,8 @@ public sealed class AccountController : Component
         PlayerData.Clear();
         foreach (var s in stats) PlayerData[s.Name] = s.Value;
         foreach (var (name, value) in PlayerData) Log.Debug(name + ": " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The coin balance follows the account, but a lower one from the service never replaces the one kept here.
+        Coins.Wallet.FromService(PlayerData.TryGetValue(ProfileController.MoneyStat, out int money) ? money : null);
         GetStatsFinished = true;
         Services.Laps.Flush();
     }

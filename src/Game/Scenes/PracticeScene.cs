@@ -84,6 +84,16 @@ public static class PracticeScene
         BuildCamera(scene, hud.Display, track.StartPosition, track.StartRotation);
         // The collection sits on the display's object: it hands the chosen car to the display it finds there.
         hud.Root.AddComponent<CarCollection>(c => { c.Cars = cars; c.Canvas = hud.Display; c.Choice = setup.CarModel; });
+        hud.Root.AddComponent<Coins.PracticeCoins>(c => c.LapManager = track.LapManager);
+        // The chosen car's drive, for a saved replay (the car collection has switched the others off by the first step).
+        var chosenCar = cars[CarCollection.IndexFor(setup.CarModel)];
+        new GameObject("RunRecorder", scene).AddComponent<RunRecorder>(r =>
+        {
+            r.Kind = SavedReplay.PracticeKind;
+            r.Track = TrackBuilder.DefaultTrack;
+            r.TrackName = track.Definition.Name;
+            r.Field = () => chosenCar.GetComponent<DriveReport>() is DriveReport d ? new IRecordedCar[] { new RecordedPracticeCar(d) } : null;
+        });
     }
 
     /// <summary>
