@@ -14,7 +14,7 @@ namespace VexGT.Bench;
 public sealed class FpsBench : IBench
 {
     public string Name => "fps";
-    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S --quality low|high|level-low|level-medium|level-high|PREFS.json --race CARS (a race of CARS cars, 2 to 20, instead of practice)";
+    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S --quality low|high|level-low|level-medium|level-high|PREFS.json --race CARS (a race of CARS cars, 2 to 20, instead of practice) --profile sync (each render stage waits for the driver: slower, but it says what each stage costs)";
 
     public void Run(string[] args)
     {
@@ -22,12 +22,14 @@ public sealed class FpsBench : IBench
         double seconds = 20, warmup = 3;
         string quality = "game";
         int raceCars = 0;
+        bool syncProfile = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--car") car = int.Parse(args[i + 1]);
             else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--quality") quality = args[i + 1];
             else if (args[i] == "--race") raceCars = Math.Clamp(int.Parse(args[i + 1]), 2, 20);
+            else if (args[i] == "--profile") syncProfile = args[i + 1] == "sync";
         }
         var prefs = GraphicsPresetsForBench(quality);
 
@@ -46,14 +48,25 @@ public sealed class FpsBench : IBench
         var frameMs = new List<double>(8192);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        var proc = System.Diagnostics.Process.GetCurrentProcess();
+        TimeSpan cpuStart = default;
+        bool started = false;
         host.Engine.FrameEnded += () =>
         {
             double now = clock.Elapsed.TotalMilliseconds;
-            if (now > warmup * 1000) frameMs.Add(now - last);
+            if (now > warmup * 1000)
+            {
+                if (!started) { started = true; proc.Refresh(); cpuStart = proc.TotalProcessorTime; }
+                frameMs.Add(now - last);
+            }
             last = now;
         };
         host.Engine.MeasurePhases = true;
+        host.Renderer.Profile.Enabled = true;
+        host.Renderer.Profile.Synchronous = syncProfile;
         host.Run(maxSeconds: warmup + seconds);
+        proc.Refresh();
+        double cpuMsPerFrame = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, frameMs.Count);
         var ph = host.Engine.Phases;
         int frames = Math.Max(1, host.FramesRun);
 
@@ -69,10 +82,18 @@ public sealed class FpsBench : IBench
                           $"scenery {g.SceneryDensity:0.00}, multisampling {g.ActiveAntiAliasing}x, filtering {g.AnisotropicFiltering}");
         Console.WriteLine($"median fps            {1000.0 / median,8:0.0}   (target >= 60)");
         Console.WriteLine($"99th pct frame time   {p99,8:0.00} ms (target <= 25)");
+        Console.WriteLine($"slowest frame         {frameMs[^1],8:0.00} ms");
+        Console.WriteLine($"load average          {LoadAverage()}");
+        Console.WriteLine($"cpu per frame         {cpuMsPerFrame,8:0.00} ms (all threads: the game's and the software renderer's)");
         Console.WriteLine($"mean fps              {frameMs.Count / (frameMs.Sum() / 1000.0),8:0.0}");
         Console.WriteLine($"draw calls last frame  {host.Renderer.DrawCalls} ({host.Renderer.ShadowCasters} into the shadow map)");
         Console.WriteLine($"per frame (ms): input {ph.Input / frames:0.00}  fixed {ph.Fixed / frames:0.00}  physics {ph.Physics / frames:0.00}  " +
                           $"update {ph.Update / frames:0.00}  late {ph.Late / frames:0.00}  render {ph.Render / frames:0.00}");
+        var pr = host.Renderer.Profile;
+        int pf = Math.Max(1, pr.Frames);
+        Console.WriteLine($"render stages ({(syncProfile ? "each waited for" : "calls only; --profile sync waits for each")}; ms per frame, draws, triangles per frame):");
+        foreach (var st in Enum.GetValues<RenderStage>())
+            Console.WriteLine($"  {st,-12} {pr.Milliseconds(st) / pf,7:0.00}  {pr.DrawCalls(st) / (double)pf,6:0.0}  {pr.Triangles(st) / pf,8}");
     }
 
     /// <summary>
@@ -116,5 +137,12 @@ public sealed class FpsBench : IBench
         p.SetInt(GraphicsKeys.SelectedPixelLightCount, Math.Max(0, Array.IndexOf(SettingsPanel.PixelLightCounts, l.PixelLightCount)));
         p.SetInt(GraphicsKeys.SelectedAnisoLvl, Math.Max(0, Array.IndexOf(SettingsPanel.AnisoModes, l.AnisotropicFiltering)));
         return p;
+    }
+
+    /// <summary>The machine's load (one-minute average first): software rendering shares the processors with it.</summary>
+    internal static string LoadAverage()
+    {
+        try { return File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown"; }
+        catch (IOException) { return "unknown"; }
     }
 }

@@ -16,7 +16,7 @@ namespace VexGT.Bench;
 public sealed class RaceBench : IBench
 {
     public string Name => "race";
-    public string Description => "--cars N [--drivers autopilot|computer] [--seconds S] [--report PATH] [--warmup S]: N cars, µs per car-step, real-time factor, bytes per step";
+    public string Description => "--cars N [--drivers autopilot|computer] [--threads N] [--seconds S] [--report PATH] [--warmup S]: N cars, µs per car-step, real-time factor, bytes per step";
 
     // Run before measuring: long enough in game time that every car has been round once (the first pass over the
     // lap line and the first slide fill the per-car records and pools for good), and in wall time that the code
@@ -31,6 +31,7 @@ public sealed class RaceBench : IBench
         string? report = null;
         float warmup = 80f;
         bool computer = false;
+        int threads = 1;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -39,6 +40,7 @@ public sealed class RaceBench : IBench
                 case "--cars": cars = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--report": report = Next(); break;
+                case "--threads": threads = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--drivers":
                     computer = Next() switch
                     {
@@ -57,6 +59,7 @@ public sealed class RaceBench : IBench
         using var host = new HeadlessHost();
         // As a headless run of the game: nothing is presented.
         host.Engine.Presenting = false;
+        host.Engine.StepThreads = threads;
         if (computer)
         {
             // Enough laps that no car finishes in the warm-up and measured time together.
@@ -82,12 +85,14 @@ public sealed class RaceBench : IBench
         host.Engine.Phases.Clear();
         long steps0 = Time.PhysicsSteps;
         GC.Collect();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        // With step workers their allocations count too.
+        long Allocated() => threads > 1 ? GC.GetTotalAllocatedBytes(precise: true) : GC.GetAllocatedBytesForCurrentThread();
+        long bytes0 = Allocated();
 
         var sw = Stopwatch.StartNew();
         host.RunSeconds((float)seconds);
         sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        long bytes = Allocated() - bytes0;
 
         long steps = Time.PhysicsSteps - steps0;
         var ph = host.Engine.Phases;
@@ -103,7 +108,7 @@ public sealed class RaceBench : IBench
         double peakMb = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         int moving = host.Scene.FindObjectsOfType<Rigidbody>().Count(b => b.Velocity.Length() > 10f);
 
-        Console.WriteLine($"race: {cars} {(computer ? "computer-driven" : "autopiloted")} cars, {steps} physics steps ({simSeconds:F0} s of game time) after {warmed:F0} s ({warm.Elapsed.TotalSeconds:F2} s wall) of warm-up; loaded in {loadSeconds:F2} s");
+        Console.WriteLine($"race: {cars} {(computer ? "computer-driven" : "autopiloted")} cars on {threads} step thread{(threads == 1 ? "" : "s")}, {steps} physics steps ({simSeconds:F0} s of game time) after {warmed:F0} s ({warm.Elapsed.TotalSeconds:F2} s wall) of warm-up; loaded in {loadSeconds:F2} s");
         Console.WriteLine($"  µs per car-step: {usTotal:F2} (car components {usCar:F2}, world step {usWorld:F2}, the rest {usRest:F2})");
         Console.WriteLine($"  real-time factor: {rtf:F0}x   bytes per step: {bytesPerStep:F1}   peak memory: {peakMb:F0} MB");
         Console.WriteLine($"  wall: {sw.Elapsed.TotalSeconds:F2} s measured, {process.Elapsed.TotalSeconds:F2} s in the bench; cars above 10 m/s at the end: {moving}/{cars}");
@@ -113,6 +118,7 @@ public sealed class RaceBench : IBench
             {
                 cars,
                 drivers = computer ? "computer" : "autopilot",
+                threads,
                 usPerCarStep = usTotal,
                 usCarComponents = usCar,
                 usWorldStep = usWorld,

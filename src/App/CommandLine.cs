@@ -30,6 +30,25 @@ public sealed record AppOptions
     /// <summary>Race: the player's grid slot (--grid) and the computer drivers' pace in percent (--strength); null keeps the stored choice.</summary>
     public VexGT.Game.Prefs.GridChoice? Grid { get; init; }
     public int? Strength { get; init; }
+    /// <summary>Career: championship and round to race, from 1 (--career, --round).</summary>
+    public int? Career { get; init; }
+    public int? Round { get; init; }
+    /// <summary>Write the run's replay here at its end (--save-replay).</summary>
+    public string? SaveReplay { get; init; }
+    /// <summary>Play this saved replay (--replay).</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Threads a physics step spreads the cars' own work over (--threads); null: the main thread alone.</summary>
+    public int? Threads { get; init; }
+
+    /// <summary>Most step threads the option accepts.</summary>
+    public const int MaxThreads = 64;
+
+    /// <summary>
+    /// The step threads of this run: the option's, else 1. Not the machine's cores: on this game's benchmark machine,
+    /// shared and busy, waking threads for the few microseconds of each car's own work costs as much as it saves.
+    /// </summary>
+    public int StepThreads => Threads ?? 1;
 }
 
 public static class CommandLine
@@ -56,10 +75,15 @@ public static class CommandLine
           --grid pole|random|back  race (scene 2): the player's grid slot; default: the stored choice, else pole
           --strength P      race (scene 2): opponent strength in percent, 80 to 105; default: the stored choice, else 100
           --seed N          seed of the random source, a whole number from -2147483648 to 2147483647; default 1
+          --threads N       threads a physics step spreads the cars' own work over, 1 to 64 (the result is the same
+                            for any number); default 1
           --verbose         print the details of a failure (else they go to vexgt.log beside the preference file)
           --audio-out PATH.wav  headless: write the game's sound (48 kHz, 16-bit stereo) in step with game time
           --backend URL     use the account service at URL (https://, or http:// to this machine);
                             default: $VEXGT_BACKEND, else a service started inside the game
+          --career N --round R  race round R of career championship N (the report adds the round's standings)
+          --save-replay PATH  write the run's replay (practice or race) to PATH at its end
+          --replay FILE     play a saved replay (headless: to its end; the report holds its results)
           --help            show this text
         Headless runs without --seconds or --frames stop after 10 seconds; a headless race runs until every car has finished.
         """;
@@ -131,8 +155,13 @@ public static class CommandLine
                             },
                         };
                         break;
+                    case "--career": o = o with { Career = Int($"a championship from 1 to {VexGT.Game.Career.CareerData.Game.Championships.Count}", 1, VexGT.Game.Career.CareerData.Game.Championships.Count) }; break;
+                    case "--round": o = o with { Round = Int("a round number", 1, 12) }; break;
+                    case "--save-replay": o = o with { SaveReplay = Value() }; break;
+                    case "--replay": o = o with { Replay = Value() }; break;
                     case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
                     case "--seed": o = o with { Seed = Int(string.Create(CultureInfo.InvariantCulture, $"a whole number from {int.MinValue} to {int.MaxValue}"), int.MinValue, int.MaxValue) }; break;
+                    case "--threads": o = o with { Threads = Int("a number of threads from 1 to 64", 1, AppOptions.MaxThreads) }; break;
                     case "--audio-out":
                         var wav = Value();
                         if (!wav.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"--audio-out expects a .wav file, not \"{wav}\".");
@@ -150,6 +179,16 @@ public static class CommandLine
             }
             catch (ArgumentException e) { return (null, e.Message); }
         }
+        if (o.Replay != null) o = o with { Scene = VexGT.Game.Scenes.ReplayScene.Index };
+        if ((o.Career == null) != (o.Round == null)) return (null, "--career N and --round R go together: the championship and its round.");
+        if (o.Career is int ch && o.Round is int rd)
+        {
+            int rounds = VexGT.Game.Career.CareerData.Game.Championships[ch - 1].Rounds.Count;
+            if (rd > rounds) return (null, $"--round {rd}: championship {ch} has {rounds} rounds.");
+            if (args.Contains("--scene") || o.Opponents != null || o.Laps != null || o.Strength != null || o.Grid != null)
+                return (null, "--career sets the race (its scene, field, laps, pace and grid): leave out --scene, --opponents, --laps, --strength and --grid.");
+            o = o with { Scene = VexGT.Game.Scenes.RaceScene.Index };
+        }
         // Shorter than one frame would run no frame at all and still report success.
         double frame = o.Headless ? 1.0 / o.Fps : FrameSeconds;
         if (o.Seconds is double secs && secs < frame)
@@ -157,6 +196,8 @@ public static class CommandLine
         if (o.Seconds != null && o.Frames != null) return (null, "Give --seconds or --frames, not both.");
         if (!o.Headless && args.Contains("--fps")) return (null, "--fps sets the headless frame clock; it needs --headless.");
         if (o.AudioOut != null && !o.Headless) return (null, "--audio-out renders the sound of a headless run; add --headless.");
+        if (o.Replay != null && o.SaveReplay != null) return (null, "--replay plays a saved replay; it records none to --save-replay.");
+        if (o.Replay != null && args.Contains("--scene")) return (null, "--replay opens the replay scene; it cannot be used with --scene.");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
         return (o, null);
     }

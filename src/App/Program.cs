@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using VexGT.Game.Menus;
 using VexGT.Game.Racing.Ghost;
+using VexGT.Game.Racing.Replay;
 using VexGT.Game.Racing.Telemetry;
+using VexGT.Game.Account;
 using VexGT.Game.Scenes;
 using VexGT.Game.Session;
 using VexGT.Platform;
@@ -28,6 +30,19 @@ public static class Program
             return 2;
         }
         if (options.Help) { stdout.WriteLine(CommandLine.Usage); return 0; }
+        SavedReplay? replay = null;
+        if (options.Replay != null)
+        {
+            // A file that cannot be played is refused before anything opens, like a bad argument.
+            try { replay = ReplayFile.Read(options.Replay); }
+            catch (ReplayFileException e) { error = e.Message; }
+            error ??= replay == null ? null : ReplayScene.Problem(replay, options.Replay);
+            if (error != null)
+            {
+                stderr.WriteLine($"VexGT: {error}");
+                return 2;
+            }
+        }
 
         string? logFile = logPath?.Invoke(options);
         var errorLog = new ErrorLog(logFile, options.Verbose, stderr);
@@ -46,6 +61,15 @@ public static class Program
         LaunchOptions.Scene = options.Scene;
         LaunchOptions.Headless = options.Headless;
         LaunchOptions.PrefsPath = options.Prefs;
+        var session = GameSession.Current;
+        session.Seed = options.Seed;
+        session.CareerChampionship = options.Career - 1;
+        session.CareerRound = options.Round - 1;
+        session.SaveReplayPath = options.SaveReplay;
+        session.ReplayToPlay = replay;
+        session.ReplayToPlayPath = options.Replay;
+        // The menu's saved replays sit beside the preference file; automation keeps none unless it names that file.
+        if (!options.Headless || options.Prefs != null) session.ReplayFolder = Path.Combine(DataFolder(options), "replays");
         if (!options.Headless) LaunchOptions.BestLapFolder = BestLapStore.DefaultFolder();
         Log.ResetErrorCount();
         frameFaultLog = errorLog;
@@ -83,12 +107,14 @@ public static class Program
         // A headless menu never leaves the menu, so it never times a lap either.
         if (o.TelemetryOut != null && (!GameScenes.TimesLaps(o.Scene) || (o.Headless && o.Scene == GameScenes.Menu)))
             return $"--telemetry-out: scene {o.Scene} times no laps; use --scene {PracticeScene.Index} or {RaceScene.Index}.";
+        if (o.Scene == ReplayScene.Index && o.Replay == null) return $"--scene {ReplayScene.Index} plays a saved replay; give --replay FILE instead.";
         return null;
     }
 
     /// <summary>An hour of results must not be lost at the end for want of a writable file: check now.</summary>
     private static string? OutputProblem(AppOptions o) =>
         (o.Report == null ? null : OutputPaths.Problem("--report", o.Report))
+        ?? (o.SaveReplay == null ? null : OutputPaths.Problem("--save-replay", o.SaveReplay))
         ?? (o.Screenshot == null ? null : OutputPaths.Problem("--screenshot", o.Screenshot, ".png"))
         ?? (o.AudioOut == null ? null : OutputPaths.Problem("--audio-out", o.AudioOut, ".wav"))
         ?? (o.TelemetryOut == null ? null : TelemetryProblem(o.TelemetryOut));
@@ -105,6 +131,7 @@ public static class Program
         using var host = new HeadlessHost(o.Seed, 1f / o.Fps);
         // Nothing is drawn headless (a screenshot needs the window): lights, particles and the like are not updated.
         host.Engine.Presenting = false;
+        host.Engine.StepThreads = o.StepThreads;
         // Automation must not touch the player's saved settings unless a file is named.
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
         SettingsPanel.RestoreSaved();
@@ -114,15 +141,25 @@ public static class Program
         using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Backend != null && o.Prefs != null ? DataFolder(o) : null, startLocal: false);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
+        // Whatever scene the run opens, the account logs in at its start (the menu brings its own controller).
+        AccountStart.Attach();
         host.Load(o.Scene);
         // A race runs until the whole field has finished (it ends the run itself); the limit only stops a race that cannot end.
-        double seconds = o.Seconds ?? (o.Scene == RaceScene.Index ? RaceScene.HeadlessSeconds(RaceSetup.ChosenLaps) : 10.0);
+        double seconds = o.Seconds ?? o.Scene switch
+        {
+            RaceScene.Index => RaceScene.HeadlessSeconds(RaceSetup.ChosenLaps),
+            // A replay ends the run at its last step; the margin only covers the first frames.
+            ReplayScene.Index => (GameSession.Current.ReplayToPlay?.Steps ?? 0) * (double)(GameSession.Current.ReplayToPlay?.StepSeconds ?? 0f) + 5.0,
+            _ => 10.0,
+        };
         int frames = o.Frames ?? (int)Math.Ceiling(seconds * o.Fps - 1e-9);
         for (int i = 0; i < frames && host.Engine.ExitCode == null; i++)
         {
             try { host.Step(); }
             catch (Exception e) { FrameFault(e); }
         }
+        // Laps driven faster than real time still reach the service named by --backend.
+        AccountSetup.FinishRequests(host.Engine, TimeSpan.FromSeconds(10));
         bool written = Finish(host.Engine, o, wall.Elapsed.TotalSeconds, stderr);
         // The run's session ends with its engine: whoever asked sees it first.
         atEnd?.Invoke(GameSession.Current);
@@ -136,13 +173,24 @@ public static class Program
         var prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
         using var host = new WindowHost(o.Seed, msaa: SettingsPanel.StoredMultisampleCount(prefs) > 0);
         host.Engine.Prefs = prefs;
+        host.Engine.StepThreads = o.StepThreads;
+        bool firstStart = QualityGuard.NothingChosen();
         SettingsPanel.RestoreSaved();
-        using var account = AccountSetup.Attach(host.Engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true);
+        QualityGuard.Begin(firstStart);
+        // The account service starts beside the first scene's building; the scene's components reach it from
+        // their first frame on, so it is joined before that.
+        var engine = host.Engine;
+        var accountStart = Task.Run(() => AccountSetup.Attach(engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true));
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
+        AccountStart.Attach();
         SceneManager.LoadScene(o.Scene);
+        using var account = accountStart.GetAwaiter().GetResult();
+        // The scene may have been built before the service was there: the run's account joins it now.
+        AccountStart.Ensure();
         host.OnFrameError = FrameFault;
         host.Run(o.Frames, o.Seconds, o.Screenshot);
+        host.WriteFigures(host.Engine.Report);
         bool written = Finish(host.Engine, o, wall.Elapsed.TotalSeconds, stderr);
         if (o.Screenshot != null && host.Renderer.LastScreenshot == null)
         {
@@ -169,6 +217,12 @@ public static class Program
     {
         // First, so a failure to write is counted with the run's errors.
         if (o.TelemetryOut != null) TelemetryFiles.Write(o.TelemetryOut);
+        string? replayFault = ReplaySaving.SaveAtRunEnd();
+        if (replayFault != null)
+        {
+            Log.Error(replayFault);
+            stderr.WriteLine($"VexGT: {replayFault}");
+        }
         var r = engine.Report;
         r.Frames = Time.FrameCount;
         r.PhysicsSteps = Time.PhysicsSteps;
@@ -178,7 +232,7 @@ public static class Program
         r.Scene = SceneManager.GetActiveScene().BuildIndex;
         r.Seed = o.Seed;
         r.Headless = o.Headless;
-        return o.Report == null || WriteReport(r, o.Report, stderr);
+        return (o.Report == null || WriteReport(r, o.Report, stderr)) && replayFault == null;
     }
 
     /// <summary>Writes the report; if that fails after all (disk full, folder gone), the results go to stderr as JSON.</summary>

@@ -264,4 +264,27 @@ public class GraphicsSettingsTests : IDisposable
         Assert.False(GameObject.Find("Grass")!.GetComponent<MeshRenderer>()!.CastShadows);
         Assert.True(GameObject.Find("Barriers")!.GetComponent<MeshRenderer>()!.CastShadows);
     }
+
+    [Fact]
+    public void On_a_software_renderer_anti_aliasing_and_texture_filtering_offer_only_off_and_the_screen_says_why()
+    {
+        var (host, panel) = Open(p => p.SetInt("SelectedAntiAliasing", 2));
+        using var _ = host;
+        host.Engine.Graphics.Device = RendererInfo.From("llvmpipe (LLVM 15.0.6, 256 bits)", "Mesa", 8);
+        panel.Reload();
+        host.Step();
+        // A 4x choice stored on another machine stays stored but shows as what is drawn.
+        Assert.Equal("Off", GameObject.Find("AntiAliasing")!.Transform.Find("Value")!.GameObject.GetComponent<Label>()!.Text);
+        Press(host, "AntiAliasing", "Higher", 3);
+        Press(host, "Anisotropic", "Higher", 1);
+        Press(host, "Anisotropic", "Lower", 1);
+        Assert.Equal(0, panel.CurrentAnisoLvl);
+        Assert.Equal(AnisotropicFiltering.Disable, host.Engine.Graphics.Snapshot(1, 1).AnisotropicFiltering);
+        Assert.Equal(0, host.Engine.Graphics.Snapshot(1, 1).AntiAliasing);
+        // The other rows still step as ever.
+        Press(host, "Shadows", "Higher", 1);
+        Assert.Equal(1, panel.CurrentShadowDis);
+        Assert.Contains("Software renderer", GameObject.Find("RestartNote")!.GetComponent<Label>()!.Text);
+        Assert.Contains("llvmpipe", GameObject.Find("Renderer")!.GetComponent<Label>()!.Text);
+    }
 }

@@ -447,6 +447,22 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void Frame_rate_counter_shows_a_stalled_frame_rate_at_once_not_the_game_time_cap()
+    {
+        // At 1 fps the window feeds the game 0.1 s per frame (so the cars do not jump), but 1 s really passed.
+        using var host = new HeadlessHost();
+        var go = new GameObject("Fps", host.Scene);
+        var label = go.AddComponent<Label>();
+        go.AddComponent<FpsCounter>(f => f.T = label);
+        for (int i = 0; i < 2; i++) host.Engine.RunFrame(0.1f, 1f);
+        Assert.Equal("1.00 FPS", label.Text);
+        Assert.Equal(Color.Red, label.Color);
+        // Back to speed, the next refresh says so.
+        for (int i = 0; i < 40; i++) host.Engine.RunFrame(1f / 60f, 1f / 60f);
+        Assert.Equal("60.00 FPS", label.Text);
+    }
+
+    [Fact]
     public void Frame_rate_counter_without_a_label_disables_itself()
     {
         using var host = new HeadlessHost();

@@ -66,12 +66,15 @@ public sealed class LapLeaderboardDriveTests : IDisposable
         // The login is not the account screen's (that one sends the waiting laps itself): only the retry can send it.
         bool loggedIn = false;
         services.Client.LoginWithDevice("waiting_" + new string('w', 30), true, _ => loggedIn = true, e => Assert.Fail(e.GenerateErrorReport()));
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        int frames = 0;
-        while (services.Laps.LastResult == null && DateTime.UtcNow < deadline) { host.Step(); frames++; Thread.Sleep(1); }
+        // Wall-clock limits only guard against a hang; the retry itself is timed in game frames once the session is up.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!loggedIn && DateTime.UtcNow < deadline) { host.Step(); Thread.Sleep(1); }
         Assert.True(loggedIn);
+        int frames = 0;
+        while (!services.Laps.Sending && services.Laps.LastResult == null && frames <= 60 * (LapUploader.RetrySeconds + 1)) { host.Step(); frames++; }
+        Assert.True(frames <= 60 * (LapUploader.RetrySeconds + 1), $"not sent within {frames} frames of the login");
+        while (services.Laps.LastResult == null && DateTime.UtcNow < deadline) { host.Step(); Thread.Sleep(1); }
         Assert.NotNull(services.Laps.LastResult);
-        Assert.True(frames <= 60 * (LapUploader.RetrySeconds + 1) + 600, $"sent after {frames} frames");
         host.Step();
         Assert.Empty(services.Laps.Pending);
         Assert.StartsWith("P1  ", standing.Text);

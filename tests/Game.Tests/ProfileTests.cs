@@ -177,7 +177,7 @@ public sealed class ProfileTests : IDisposable
         using var rig = Open(anonymeLogin: true);
         rig.Settle();
         var laps = AccountServices.For(rig.Host.Engine).Laps;
-        laps.Submit(new VexGT.Platform.Online.LapSubmission(LapUploader.CarKey(1), LapUploader.TrackKey, 92_345, LapUploader.GameVersion));
+        laps.Submit(TestLaps.Lap(LapUploader.CarKey(1), 92_345, LapUploader.GameVersion));
         rig.Settle();
         laps.RefreshBoard(LapUploader.CarKey(1));
         rig.Settle();

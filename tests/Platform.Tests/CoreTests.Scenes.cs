@@ -11,6 +11,34 @@ public sealed class CoreSceneTests
     }
 
     [Fact]
+    public void AnEngineDisposedOnAnotherThreadIsNeverCurrentAgainOnItsOwn()
+    {
+        // As an awaited test does: the engine is made on one thread and disposed on another.
+        Engine? outer = null, inner = null;
+        Engine? seenAfterInner = null, seenAfterBoth = null;
+        var made = new ManualResetEventSlim();
+        var disposed = new ManualResetEventSlim();
+        var t = new Thread(() =>
+        {
+            outer = new Engine(1);
+            inner = new Engine(2);
+            made.Set();
+            disposed.Wait();
+            seenAfterInner = Engine.CurrentOrNull;
+            outer.Dispose();
+            seenAfterBoth = Engine.CurrentOrNull;
+        });
+        t.Start();
+        made.Wait();
+        inner!.Dispose();    // elsewhere: the thread still has it as current
+        disposed.Set();
+        t.Join();
+
+        Assert.Same(outer, seenAfterInner);
+        Assert.Null(seenAfterBoth);
+    }
+
+    [Fact]
     public void SceneLoadDestroysTheOldSceneButNotItsSurvivors()
     {
         var host = new HeadlessHost();

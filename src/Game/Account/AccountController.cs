@@ -56,8 +56,16 @@ public sealed class AccountController : Component
     public override void OnEnable()
     {
         if (Controller == null) Controller = this;
+        // A scene loaded again (or a menu after a start in another scene) brings a second controller, which
+        // removes itself; the profile screen hands its panels to the live one.
         else if (Controller != this) GameObject.Destroy(GameObject);
         GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    /// <summary>Laps that wait for the service are tried again now and then, whichever scene is shown.</summary>
+    public override void Update()
+    {
+        if (Controller == this) Services.Laps.Retry(Time.UnscaledTime);
     }
 
     public override void Start()
@@ -231,6 +239,8 @@ public sealed class AccountController : Component
         PlayerData.Clear();
         foreach (var s in stats) PlayerData[s.Name] = s.Value;
         foreach (var (name, value) in PlayerData) Log.Debug(name + ": " + value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // The coin balance follows the account, but a lower one from the service never replaces the one kept here.
+        Coins.Wallet.FromService(PlayerData.TryGetValue(ProfileController.MoneyStat, out int money) ? money : null);
         GetStatsFinished = true;
         Services.Laps.Flush();
     }

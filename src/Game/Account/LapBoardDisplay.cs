@@ -9,17 +9,19 @@ using VexGT.Platform;
 namespace VexGT.Game.Account;
 
 /// <summary>
-/// On the practice track: sends each valid lap to the leaderboard and shows the player's standing under the
-/// session clock ("ONLINE  P3  1:32.345", or how many laps wait to be sent).
+/// On the practice track: sends each valid lap, with its sector times, to the leaderboard and shows the player's
+/// standing under the session clock ("ONLINE  P3  1:32.345", or how many laps wait to be sent).
 /// </summary>
 public sealed class LapBoardDisplay : Component
 {
     public LapManager? LapManager;
     public Label? Line;
+    /// <summary>The leaderboard's key of the track driven: its file's name.</summary>
+    public string TrackKey = LapUploader.TrackKey;
     private LapResult? shownResult;
     private int shownPending = -1;
 
-    public static LapBoardDisplay Build(HudLayout hud, LapManager lapManager)
+    public static LapBoardDisplay Build(HudLayout hud, LapManager lapManager, string trackKey)
     {
         var screen = hud.Display.PlayScreen?.GetComponent<Widget>() ?? hud.Canvas;
         // Below the invalid-lap notice, which shows under the session clock.
@@ -31,7 +33,7 @@ public sealed class LapBoardDisplay : Component
         title.Color = Theme.TextSoft;
         var text = Widgets.Text(panel, "Standing", "", Ui.Left, new Vector2(120f, 0f), new Vector2(172f, 30f), 18f, TextAnchor.MiddleLeft, bold: true);
         text.Pivot = new Vector2(0f, 0.5f);
-        return panel.GameObject.AddComponent<LapBoardDisplay>(d => { d.LapManager = lapManager; d.Line = text; });
+        return panel.GameObject.AddComponent<LapBoardDisplay>(d => { d.LapManager = lapManager; d.Line = text; d.TrackKey = trackKey; });
     }
 
     public override void OnEnable() { if (LapManager != null) LapManager.LapCompleted += OnLap; }
@@ -41,8 +43,14 @@ public sealed class LapBoardDisplay : Component
     {
         if (!valid || !(seconds > 0)) return;
         int car = Math.Max(1, CarSelection.CarModel);
-        AccountServices.Current.Laps.Submit(new LapSubmission(LapUploader.CarKey(car), LapUploader.TrackKey,
-            (int)Math.Round(seconds * 1000.0), LapUploader.GameVersion));
+        int ms = (int)Math.Round(seconds * 1000.0);
+        // The car being driven is the one whose clock is running: the others of the scene are switched off.
+        if (GameObject.FindObjectOfType<SectorClock>()?.SectorsOfLap(ms) is not { } sectors)
+        {
+            Log.Warning("Lap not sent to the leaderboard: the car did not pass every checkpoint in order.");
+            return;
+        }
+        AccountServices.Current.Laps.Submit(new LapSubmission(LapUploader.CarKey(car), TrackKey, ms, sectors, LapUploader.GameVersion));
     }
 
     public override void Update()

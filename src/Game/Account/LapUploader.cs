@@ -20,6 +20,8 @@ public sealed class LapUploader
     private readonly AccountServices services;
     private readonly Queue<LapSubmission> pending = new();
     private bool sending;
+    /// <summary>A lap is on its way to the service.</summary>
+    internal bool Sending => sending;
 
     internal LapUploader(AccountServices services) => this.services = services;
 

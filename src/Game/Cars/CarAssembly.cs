@@ -62,6 +62,7 @@ public static class CarAssembly
     /// </summary>
     public static GameObject Build(CarDescription d, Vector3 groundPosition, Quaternion rotation)
     {
+        Loading.Progress();
         if (d.Driver == DriverKind.Autopilot && d.Line == null)
             throw new ArgumentException("An autopiloted car needs a racing line.", nameof(d));
         var car = CarFactory.Build(d.Setup, groundPosition, rotation);

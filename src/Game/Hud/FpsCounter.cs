@@ -29,13 +29,14 @@ public sealed class FpsCounter : Component
 
     public override void Update()
     {
-        float dt = Time.DeltaTime;
-        timeleft -= dt;
-        // The frame time is scaled, so scale over it is the real rate of this frame. A paused frame
-        // (scale 0, time 0) says nothing about the rate and is left out rather than poisoning the mean with NaN.
-        if (dt > 0f)
+        // The wall-clock frame time, not the game's: the window caps a slow frame's game time (at 0.1 s), which
+        // would pin the label at 10 FPS and refresh it only every few seconds at 1 fps. Run down by the scaled
+        // real time, the label still refreshes less often in slow motion, and not at all while paused.
+        float real = Time.RealFrameTime;
+        timeleft -= real * Time.TimeScale;
+        if (real > 0f)
         {
-            accum += Time.TimeScale / dt;
+            accum += 1f / real;
             frames++;
         }
         if (timeleft <= 0f && frames > 0)

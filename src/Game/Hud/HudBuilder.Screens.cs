@@ -189,7 +189,7 @@ public static partial class HudBuilder
         Label(badge.Transform, "Text", "REPLAY", 22f, new Vector2(0.5f), new Vector2(12f, 0f), new Vector2(120f, 40f), bold: true);
 
         var bottom = new Vector2(0.5f, 0f);
-        var bar = Card(t, "Controls", bottom, new Vector2(0f, 24f), new Vector2(760f, 84f), PanelCard, 18f);
+        var bar = Card(t, "Controls", bottom, new Vector2(0f, 24f), new Vector2(920f, 84f), PanelCard, 18f);
         bar.Pivot = bottom;
         var b = bar.Transform;
         var size = new Vector2(92f, 56f);
@@ -201,6 +201,10 @@ public static partial class HudBuilder
         };
         for (int i = 0; i < buttons.Length; i++)
             TextButton(b, "Replay" + i, buttons[i].caption, c, new Vector2(60f + i * 102f, 0f), size, buttons[i].act, fontSize: 24f).Pivot = new Vector2(0.5f);
+        // The drive so far, kept as a saved replay for the menu's Replays tab.
+        var save = TextButton(b, "SaveReplay", "SAVE REPLAY", c, new Vector2(60f + buttons.Length * 102f + 24f, 0f), new Vector2(150f, 56f), () => { }, fontSize: 18f);
+        save.Pivot = new Vector2(0.5f);
+        SaveReplayButton.Attach(save, capitals: true);
         TextButton(b, "Exit", "EXIT", new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(110f, 56f), d.PauseGame, Accent, Color.Black).Pivot = new Vector2(1f, 0.5f);
         return tab;
     }

@@ -11,10 +11,10 @@ namespace VexGT.Game.Hud;
 /// <summary>The race's own display: the player's race card, the start countdown and the end-of-race table.</summary>
 public static class RaceHud
 {
-    public const string RestartButtonName = "RaceRestart", MenuButtonName = "RaceBackToMenu";
+    public const string RestartButtonName = "RaceRestart", MenuButtonName = "RaceBackToMenu", SaveReplayButtonName = "RaceSaveReplay";
     public const float RowHeight = 24f, RowWidth = 670f;
 
-    public sealed record Parts(Transform Panel, Template Row);
+    public sealed record Parts(Transform Panel, Template Row, Label Coins);
 
     public static Parts Build(HudLayout hud, int cars)
     {
@@ -54,12 +54,20 @@ public static class RaceHud
         var panel = Ui.Panel(hud.Canvas, "EndRacePanel", Ui.Center, Vector2.Zero, new Vector2(RowWidth + 60f, height), PanelCard, 16f);
         var title = Ui.Text(panel, "Title", "RACE RESULT", Ui.Top, new Vector2(0f, -30f), new Vector2(RowWidth, 40f), 30f, TextAnchor.MiddleCenter, bold: true);
         title.Color = Accent;
+        // In the corner above the title, clear of a career round's longer one.
+        var coins = Ui.Text(panel, "CoinsEarned", "", Ui.TopRight, new Vector2(-24f, -6f), new Vector2(240f, 24f), 17f, TextAnchor.MiddleRight, bold: true);
+        coins.Color = Accent;
+        coins.RaycastTarget = false;
         var head = Ui.Add<Panel>(panel, "Head", Ui.Top, new Vector2(0f, -80f), new Vector2(RowWidth, RowHeight), p => { p.Color = Color.Clear; p.RaycastTarget = false; });
         Columns(head, "POS", "DRIVER", "GAP", "BEST LAP", "TOTAL", TextSoft);
-        var restart = Ui.Button(panel, RestartButtonName, "Restart", Ui.Bottom, new Vector2(-140f, 40f), new Vector2(250f, 54f), () => SceneManager.LoadScene(RaceScene.Index), 24f);
+        var restart = Ui.Button(panel, RestartButtonName, "Restart", Ui.Bottom, new Vector2(-230f, 40f), new Vector2(210f, 54f), () => SceneManager.LoadScene(RaceScene.Index), 24f);
         restart.Color = Accent;
         restart.CornerRadius = 12f;
-        var menu = Ui.Button(panel, MenuButtonName, "Back to menu", Ui.Bottom, new Vector2(140f, 40f), new Vector2(250f, 54f), () => SceneManager.LoadScene(0), 24f);
+        var save = Ui.Button(panel, SaveReplayButtonName, SaveReplayButton.Caption, Ui.Bottom, new Vector2(0f, 40f), new Vector2(210f, 54f), null, 24f);
+        save.Color = new Color(0.14f, 0.16f, 0.2f, 0.95f);
+        save.CornerRadius = 12f;
+        SaveReplayButton.Attach(save);
+        var menu = Ui.Button(panel, MenuButtonName, "Back to menu", Ui.Bottom, new Vector2(230f, 40f), new Vector2(210f, 54f), () => SceneManager.LoadScene(0), 24f);
         menu.Color = new Color(0.14f, 0.16f, 0.2f, 0.95f);
         menu.CornerRadius = 12f;
         panel.GameObject.AddComponent<EndRaceRows>(r => r.Top = -80f - RowHeight);
@@ -73,7 +81,7 @@ public static class RaceHud
             go.AddComponent<ResultTableRow>(s => { s.PlaceLabel = t[0]; s.DriverLabel = t[1]; s.GapLabel = t[2]; s.BestLabel = t[3]; s.TotalLabel = t[4]; });
             return go;
         });
-        return new Parts(panel.Transform, row);
+        return new Parts(panel.Transform, row, coins);
     }
 
     private static Label[] Columns(Widget row, string a, string b, string c, string d, string e, Color colour)

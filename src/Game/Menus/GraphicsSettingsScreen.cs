@@ -58,14 +58,14 @@ public static class GraphicsSettingsScreen
         note.Color = Theme.Accent;
 
         // Device information, for diagnosis.
-        var info = Widgets.Panel(card, "DeviceInfo", Ui.TopRight, new Vector2(-40, -92), new Vector2(360, 396), Theme.PanelRow, 10);
+        var info = Widgets.Panel(card, "DeviceInfo", Ui.TopRight, new Vector2(-40, -92), new Vector2(360, 416), Theme.PanelRow, 10);
         info.Pivot = Ui.TopRight;
         var head = Widgets.Text(info, "Heading", "DEVICE", Ui.TopLeft, new Vector2(18, -14), new Vector2(280, 28), 18, TextAnchor.MiddleLeft, bold: true);
         head.Pivot = Ui.TopLeft;
         head.Color = Theme.TextSoft;
         Label Line(string name, int k)
         {
-            var t = Widgets.Text(info, name, "", Ui.TopLeft, new Vector2(18, -50 - k * 42), new Vector2(330, 38), 14, TextAnchor.MiddleLeft);
+            var t = Widgets.Text(info, name, "", Ui.TopLeft, new Vector2(18, -50 - k * 40), new Vector2(330, 38), 14, TextAnchor.MiddleLeft);
             t.Pivot = Ui.TopLeft;
             t.Color = Theme.TextSoft;
             return t;
@@ -78,6 +78,7 @@ public static class GraphicsSettingsScreen
         panel.ControllerConnectedTextDebug = Line("Controller", 5);
         panel.PlayerInput = Line("PlayerInput", 6);
         var render = Line("RenderSize", 7);
+        var renderer = Line("Renderer", 8);
 
         // Hosted by a menu, closing is the menu's own back navigation; alone, the screen hides itself.
         var close = Widgets.Button(card, "Close", "Back", Ui.BottomRight, new Vector2(-40, 28), new Vector2(220, 56), () =>
@@ -88,7 +89,7 @@ public static class GraphicsSettingsScreen
         close.Pivot = Ui.BottomRight;
         Widgets.Style(close, primary: true);
 
-        dim.GameObject.AddComponent<GraphicsScreenNotes>(n => { n.RestartNote = note; n.RenderSize = render; });
+        dim.GameObject.AddComponent<GraphicsScreenNotes>(n => { n.RestartNote = note; n.RenderSize = render; n.RendererName = renderer; });
         dim.GameObject.SetActive(false);
         return dim.GameObject;
     }
@@ -99,15 +100,24 @@ public sealed class GraphicsScreenNotes : Component
 {
     public Label? RestartNote;
     public Label? RenderSize;
+    public Label? RendererName;
 
     public override void Update()
     {
-        if (RestartNote != null)
-        {
-            // The window's multisampling is fixed when it opens; a different choice waits for the next start.
-            bool asked = QualitySettings.AntiAliasing > 0, open = QualitySettings.ActiveAntiAliasing > 0;
-            RestartNote.Text = asked == open ? "" : "Anti-aliasing changes at the next start.";
-        }
+        if (RestartNote != null) RestartNote.Text = Note();
         if (RenderSize != null) RenderSize.Text = "Render Size: " + Screen.RenderSize;
+        if (RendererName != null) RendererName.Text = "Renderer: " + QualitySettings.Device.Name;
+    }
+
+    /// <summary>What the player should know about the settings now: what this machine cannot run and why, or a pending restart.</summary>
+    public static string Note()
+    {
+        var device = QualitySettings.Device;
+        if (device.Software) return "Software renderer: no anti-aliasing or texture filtering (too slow).";
+        if (device.WhyNoMultisampling(SettingsPanel.MultisampleCounts[^1]) is string why)
+            return $"Anti-aliasing above {device.FastSamples}x is off: {why}.";
+        // The window's multisampling is fixed when it opens; a different choice waits for the next start.
+        bool asked = QualitySettings.AntiAliasing > 0, open = QualitySettings.ActiveAntiAliasing > 0;
+        return asked == open ? "" : "Anti-aliasing changes at the next start.";
     }
 }

@@ -117,6 +117,15 @@ public sealed class GarageController : Component
     public Label? CarName, CarFigures, LiveryName, LiveryHint;
     /// <summary>Other places that name the car chosen (the main screen, the practice tab).</summary>
     public Label[] CarLabels = Array.Empty<Label>();
+    /// <summary>Buys the car or livery on show when it is for sale; the price line says what it costs or lacks.</summary>
+    public Button? BuyButton;
+    public Label? PriceText;
+    /// <summary>The garage screen: once it is left with something on show that is not the player's, the choice goes back to what last was.</summary>
+    public GameObject? Screen;
+    public Coins.CoinRules Rules = Coins.CoinRules.Game;
+    private int ownedCar = -1;
+    private readonly Dictionary<int, int> ownedLivery = new();
+    private (int car, int livery, int balance, string owned) lockShown = (-2, -2, -1, "");
     private int shownCar = -1;
     private Material? shownLivery;
 
@@ -187,6 +196,85 @@ public sealed class GarageController : Component
             string label = index >= 0 && current != null ? LiveryLabel(current.Name, car) : "";
             if (LiveryName != null) LiveryName.Text = label;
             if (LiveryHint != null) LiveryHint.Text = label;
+        }
+        KeepToWhatIsOwned();
+    }
+
+    /// <summary>The car or livery on show that must be bought before it is driven, with its price; null when it is the player's.</summary>
+    public (string item, int price)? ForSale
+    {
+        get
+        {
+            int car = ShownCar;
+            if (car < 0 || car >= MenuShowroom.CarNames.Length) return null;
+            string name = MenuShowroom.CarNames[car];
+            if (Rules.PriceOfCar(name) is int cp and > 0 && !Coins.Wallet.Owns(Coins.Wallet.CarItem(name))) return (Coins.Wallet.CarItem(name), cp);
+            int livery = ShownLiveryIndex;
+            if (livery >= 0 && Rules.PriceOfLivery(name, livery) is int lp and > 0 && !Coins.Wallet.Owns(Coins.Wallet.LiveryItem(name, livery)))
+                return (Coins.Wallet.LiveryItem(name, livery), lp);
+            return null;
+        }
+    }
+
+    private int ShownLiveryIndex
+    {
+        get
+        {
+            var l = ShownLivery;
+            return l?.Rend?.Material is Material m ? Array.IndexOf(l.Material, m) : -1;
+        }
+    }
+
+    /// <summary>The Buy button: spends the coins on what is on show.</summary>
+    public void Buy()
+    {
+        if (ForSale is not var (item, price)) return;
+        var why = Coins.Wallet.Buy(item, price);
+        if (why != null && PriceText != null) PriceText.Text = "Not bought: " + why;
+    }
+
+    private void KeepToWhatIsOwned()
+    {
+        int car = ShownCar, livery = ShownLiveryIndex, balance = Coins.Wallet.Balance;
+        string owned = PlayerPrefs.GetString(Coins.Wallet.OwnedKey);
+        var sale = ForSale;
+        if (sale == null && car >= 0)
+        {
+            ownedCar = car;
+            if (livery >= 0) ownedLivery[car] = livery;
+        }
+        // Left with something on show that is not theirs: the choice goes back, so only what is owned is driven.
+        // A car named on the command line is driven whatever is owned: automation has no coins to spend.
+        if (sale != null && Screen != null && !Screen.ActiveInHierarchy && Session.LaunchOptions.Car != car + 1)
+        {
+            if (Rules.PriceOfCar(MenuShowroom.CarNames[car]) > 0 && !Coins.Wallet.Owns(Coins.Wallet.CarItem(MenuShowroom.CarNames[car]))) Choose(ownedCar >= 0 ? ownedCar : 0);
+            else Livery(ownedLivery.GetValueOrDefault(car, 0));
+            return;
+        }
+        if ((car, livery, balance, owned) == lockShown) return;
+        lockShown = (car, livery, balance, owned);
+        if (BuyButton != null)
+        {
+            BuyButton.GameObject.SetActive(sale != null);
+            if (sale is var (_, price))
+            {
+                BuyButton.Interactable = balance >= price;
+                if (BuyButton.Label != null) BuyButton.Label.Text = $"Buy for {price:N0}";
+            }
+        }
+        if (PriceText != null)
+            PriceText.Text = sale is var (_, p) ? balance >= p ? "Not yours yet: buy it to drive it." : $"{p - balance:N0} more coins to buy it." : "";
+    }
+
+    private void Choose(int car)
+    {
+        if (Selection == null) return;
+        switch (car)
+        {
+            case 1: Selection.KestrelRSR(); break;
+            case 2: Selection.VireoGT3Evo(); break;
+            case 3: Selection.Corvane460GT(); break;
+            default: Selection.Sabre650GT3(); break;
         }
     }
 

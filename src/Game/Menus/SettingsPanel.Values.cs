@@ -30,6 +30,13 @@ public sealed partial class SettingsPanel
         public static readonly string[] Aniso = { "Off", "Per texture", "Forced" };
     }
 
+    /// <summary>Why anti-aliasing entry <paramref name="index"/> is not offered by this machine's renderer; null when it is.</summary>
+    public static string? WhyNoAntiAliasing(int index) =>
+        index <= 0 || index >= MultisampleCounts.Length ? null : QualitySettings.Device.WhyNoMultisampling(MultisampleCounts[index]);
+
+    /// <summary>Why texture-filtering entry <paramref name="index"/> is not offered by this machine's renderer; null when it is.</summary>
+    public static string? WhyNoAniso(int index) => index <= 0 ? null : QualitySettings.Device.WhyNoAnisotropicFiltering;
+
     /// <summary>The 3/5 and 2/5 sizes of a base size, in truncating integer arithmetic (products first).</summary>
     public static (int x720, int y720, int x480, int y480) ReducedSizes(int baseX, int baseY) =>
         (baseX * 3 / 5, baseY * 3 / 5, baseX * 6 / 15, baseY * 6 / 15);

@@ -117,12 +117,12 @@ public sealed partial class SettingsPanel : Component
     public void FpsHigher() { if (Step(ref CurrentFps, FpsLevels, +1, ref GameFps)) { ApplyFps(CurrentFps, FpsLevels); PlayerPrefs.SetInt(GraphicsKeys.SelectedFps, CurrentFps); } }
     public void ShadowsLower() { if (Step(ref CurrentShadowDis, ShadowDisLevels, -1, ref GameShadowDis)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedShadows, CurrentShadowDis); LoadShadows(); } }
     public void ShadowsHigher() { if (Step(ref CurrentShadowDis, ShadowDisLevels, +1, ref GameShadowDis)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedShadows, CurrentShadowDis); LoadShadows(); } }
-    public void AntiAliasingLower() { if (Step(ref CurrentAA, AaLevels, -1, ref GameAA)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAntiAliasing, CurrentAA); LoadAntiAliasing(); } }
-    public void AntiAliasingHigher() { if (Step(ref CurrentAA, AaLevels, +1, ref GameAA)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAntiAliasing, CurrentAA); LoadAntiAliasing(); } }
+    public void AntiAliasingLower() { if (Step(ref CurrentAA, AaLevels, -1, ref GameAA, WhyNoAntiAliasing)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAntiAliasing, CurrentAA); LoadAntiAliasing(); } }
+    public void AntiAliasingHigher() { if (Step(ref CurrentAA, AaLevels, +1, ref GameAA, WhyNoAntiAliasing)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAntiAliasing, CurrentAA); LoadAntiAliasing(); } }
     public void PixelLightCountLower() { if (Step(ref CurrentPixelLightCount, PixelLightCountLevels, -1, ref GamePixelLightCount)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedPixelLightCount, CurrentPixelLightCount); LoadPixelLightCount(); } }
     public void PixelLightCountHigher() { if (Step(ref CurrentPixelLightCount, PixelLightCountLevels, +1, ref GamePixelLightCount)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedPixelLightCount, CurrentPixelLightCount); LoadPixelLightCount(); } }
-    public void AnisoLvlLower() { if (Step(ref CurrentAnisoLvl, AnisolvlLevels, -1, ref GameAnisoLvl)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAnisoLvl, CurrentAnisoLvl); LoadAnisoLvl(); } }
-    public void AnisoLvlHigher() { if (Step(ref CurrentAnisoLvl, AnisolvlLevels, +1, ref GameAnisoLvl)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAnisoLvl, CurrentAnisoLvl); LoadAnisoLvl(); } }
+    public void AnisoLvlLower() { if (Step(ref CurrentAnisoLvl, AnisolvlLevels, -1, ref GameAnisoLvl, WhyNoAniso)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAnisoLvl, CurrentAnisoLvl); LoadAnisoLvl(); } }
+    public void AnisoLvlHigher() { if (Step(ref CurrentAnisoLvl, AnisolvlLevels, +1, ref GameAnisoLvl, WhyNoAniso)) { PlayerPrefs.SetInt(GraphicsKeys.SelectedAnisoLvl, CurrentAnisoLvl); LoadAnisoLvl(); } }
 
     /// <summary>
     /// A level sets all its values; the single settings' stored entries follow it, or the next start would put the
@@ -144,10 +144,15 @@ public sealed partial class SettingsPanel : Component
         return index + 1 >= count ? 0 : Math.Max(0, index + 1);
     }
 
-    private static bool Step(ref int index, string[] list, int direction, ref string current)
+    /// <param name="unavailable">Why an entry cannot run on this machine (null when it can): such entries are stepped over.</param>
+    private static bool Step(ref int index, string[] list, int direction, ref string current, Func<int, string?>? unavailable = null)
     {
         if (list.Length == 0) return false; // a setting the scene gives no options for cannot be stepped
-        index = Stepped(index, list.Length, direction);
+        int next = Stepped(index, list.Length, direction);
+        for (int tries = 1; unavailable != null && unavailable(next) != null && tries < list.Length; tries++)
+            next = Stepped(next, list.Length, direction);
+        if (unavailable?.Invoke(next) != null) return false;
+        index = next;
         current = list[index];
         return true;
     }
@@ -170,6 +175,9 @@ public sealed partial class SettingsPanel : Component
         if (Load(GraphicsKeys.SelectedAntiAliasing, AaLevels, ref CurrentAA, ref GameAA)) LoadAntiAliasing();
         if (Load(GraphicsKeys.SelectedPixelLightCount, PixelLightCountLevels, ref CurrentPixelLightCount, ref GamePixelLightCount)) LoadPixelLightCount();
         if (Load(GraphicsKeys.SelectedAnisoLvl, AnisolvlLevels, ref CurrentAnisoLvl, ref GameAnisoLvl)) LoadAnisoLvl();
+        // A stored choice this machine cannot run stays stored (for another machine) but shows as what is drawn: off.
+        if (WhyNoAntiAliasing(CurrentAA) != null && AaLevels.Length > 0) GameAA = AaLevels[0];
+        if (WhyNoAniso(CurrentAnisoLvl) != null && AnisolvlLevels.Length > 0) GameAnisoLvl = AnisolvlLevels[0];
     }
 
     private static bool Load(string key, string[] list, ref int index, ref string current)

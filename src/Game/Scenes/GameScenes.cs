@@ -2,7 +2,7 @@ using VexGT.Platform;
 
 namespace VexGT.Game.Scenes;
 
-/// <summary>The game's scenes by index: 0 menu, 1 practice track, 2 race, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 menu with the profile open.</summary>
+/// <summary>The game's scenes by index: 0 menu, 1 practice track, 2 race, 10 proving ground, 11 track viewer, 12 physics demo, 13 race lanes, 14 menu with the profile open, 3 saved replay.</summary>
 public static class GameScenes
 {
     public const int Menu = 0;
@@ -10,10 +10,10 @@ public static class GameScenes
     public const int Race = 2;
 
     /// <summary>Indices that <see cref="RegisterAll"/> registers (the command line checks --scene against them).</summary>
-    public static IReadOnlyList<int> Indices { get; } = new[] { Menu, PracticeScene.Index, Race, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex, RaceLanesScene.SceneIndex, MenuScene.ProfileSceneIndex };
+    public static IReadOnlyList<int> Indices { get; } = new[] { Menu, PracticeScene.Index, Race, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex, RaceLanesScene.SceneIndex, MenuScene.ProfileSceneIndex, ReplayScene.Index };
 
     /// <summary>What each scene is, for the command line's help, in <see cref="Indices"/> order.</summary>
-    public static IReadOnlyList<string> Descriptions { get; } = new[] { "menu", "practice track", "race", "proving ground", "track viewer", "physics demo", "race lanes", "menu with the profile open" };
+    public static IReadOnlyList<string> Descriptions { get; } = new[] { "menu", "practice track", "race", "proving ground", "track viewer", "physics demo", "race lanes", "menu with the profile open", "saved replay (--replay)" };
 
     /// <summary>"0 menu, 1 practice track, …".</summary>
     public static string Listing => string.Join(", ", Indices.Select((i, k) => $"{i} {Descriptions[k]}"));
@@ -44,5 +44,7 @@ public static class GameScenes
         RaceLanesScene.Register();
         // The menu with the profile already open, for screenshots and a quick look at the account.
         SceneManager.Register(MenuScene.ProfileSceneIndex, "Profile", s => MenuScene.Build(s, openProfile: true));
+        // A saved replay: the one the menu's Replays tab or --replay put in the session.
+        ReplayScene.Register();
     }
 }

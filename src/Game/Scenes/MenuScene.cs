@@ -30,6 +30,11 @@ public static partial class MenuScene
         public const string PracticeTab = "PracticeTab", QuickraceTab = "QuickraceTab", StartRace = "StartRace";
         public const string Store = "GarageTab", OptionsTab = "OptionsTab", GraphicsTab = "GraphicsTab", AudioTab = "AudioTab", ProfileTab = "ProfileTab";
         public const string Back = "GoBack", Start = "GoRace";
+        public const string Buy = "BuyButton";
+        public const string Career = "CareerButton", CareerTab = "CareerTab", StartRound = "StartRound";
+        public static readonly string[] CareerChampionships = { "Championship1", "Championship2", "Championship3", "Championship4", "Championship5" };
+        public const string Replays = "ReplaysButton", ReplaysTab = "ReplaysTab", ReplaysPrevious = "ReplaysNewer", ReplaysNext = "ReplaysOlder";
+        public static readonly string[] ReplayRows = Enumerable.Range(0, ReplaysScreen.RowsPerPage).Select(i => "Replay" + i).ToArray();
         public const string Kmh = "UnitKmh", Mph = "UnitMph";
         public static readonly string[] ResolutionPresets = { "ResolutionNative", "Resolution35", "Resolution25" };
         public static readonly string[] QualityPresets = { "QualityLow", "QualityMedium", "QualityHigh" };
@@ -47,6 +52,8 @@ public static partial class MenuScene
 
     public static void Build(Scene scene, bool openProfile)
     {
+        // A race started from the menu is a plain one until the Career tab starts a round.
+        Session.GameSession.Current.CareerChampionship = Session.GameSession.Current.CareerRound = null;
         CarSelection.RestoreStored();
         var show = MenuShowroom.Build(scene);
         var links = SocialLinks.Load();
@@ -81,6 +88,8 @@ public static partial class MenuScene
         var quick = QuickraceScreen(canvas, fade);
         var garage = GarageScreen(canvas, show);
         var options = OptionsScreen(canvas, manager);
+        var replays = ReplaysTabScreen(canvas);
+        var career = CareerTabScreen(canvas);
         var audio = AudioScreen(canvas);
         var graphics = GraphicsArea(canvas, manager);
         var profile = ProfileArea(canvas, manager);
@@ -110,6 +119,8 @@ public static partial class MenuScene
         manager.QuickraceTab = quick;
         manager.Store = garage.root;
         manager.Options = options;
+        manager.Replays = replays;
+        manager.Career = career;
         manager.AudioTab = audio;
         manager.GraphicsTab = graphics;
         manager.PlayerProfileTab = profile;
@@ -125,7 +136,7 @@ public static partial class MenuScene
 
         // As the scene starts: the policy shows (the manager hides it once accepted), tab screens and the shared
         // buttons wait to be opened.
-        foreach (var g in new[] { top.root, racing, practice.root, quick, garage.root, options, audio, back.GameObject, go.GameObject, welcome, name.root })
+        foreach (var g in new[] { top.root, racing, practice.root, quick, garage.root, options, replays, career, audio, back.GameObject, go.GameObject, welcome, name.root })
             g.SetActive(false);
         if (openProfile)
         {
@@ -136,7 +147,7 @@ public static partial class MenuScene
         garage.controller.CarLabels = new[] { main.car, practice.car };
         canvas.GameObject.AddComponent<MenuNavigator>(n =>
         {
-            n.Screens = new[] { policy, welcome, name.root, profile, graphics, audio, quick, practice.root, racing, garage.root, options, main.root };
+            n.Screens = new[] { policy, welcome, name.root, profile, graphics, audio, quick, practice.root, racing, garage.root, replays, career, options, main.root };
             n.SharedFrom = 3;
             n.Shared = new[] { back.GameObject, go.GameObject };
             n.Frame = ring;
@@ -186,6 +197,7 @@ public static partial class MenuScene
         var coinDot = Widgets.Image(chip, "CoinIcon", Ui.Right, new Vector2(-96, 0), new Vector2(18, 18), Accent, ImageShape.Circle);
         coinDot.RaycastTarget = false;
         var coins = Widgets.Text(chip, Names.Coins, "0", Ui.Right, new Vector2(-20, 0), new Vector2(70, 34), Font.Body, TextAnchor.MiddleRight, bold: true);
+        coins.GameObject.AddComponent<Coins.CoinBalanceText>(c => c.Label = coins);
         return (bar.GameObject, name, coins);
     }
 
@@ -199,10 +211,10 @@ public static partial class MenuScene
         (string name, string label, Action act, bool primary)[] items =
         {
             (Names.Race, "Race", m.GoRacing, true), (Names.Garage, "Garage", m.GoStore, false),
-            (Names.Options, "Options", m.GoOptions, false), (Names.Profile, "Profile", m.OpenProfile, false),
+            (Names.Options, "Options", m.GoOptions, false), (Names.Career, "Career", m.GoCareer, false), (Names.Replays, "Replays", m.GoReplay, false), (Names.Profile, "Profile", m.OpenProfile, false),
         };
         for (int i = 0; i < items.Length; i++)
-            Widgets.Button(s, items[i].name, items[i].label, Ui.TopLeft, new Vector2(Space.Edge, -186 - i * (60 + Space.Gap)), new Vector2(320, 60),
+            Widgets.Button(s, items[i].name, items[i].label, Ui.TopLeft, new Vector2(Space.Edge, -180 - i * (54 + 10)), new Vector2(320, 54),
                 items[i].act, Font.Heading, items[i].primary);
 
         var car = Widgets.Text(s, "MenuCarName", MenuShowroom.CarNames[0], Ui.BottomLeft, new Vector2(Space.Edge, 74), new Vector2(560, 44), Font.Title, TextAnchor.MiddleLeft, bold: true);
@@ -292,7 +304,7 @@ public static partial class MenuScene
         var figures = Caption(s, "CarFigures", "", Ui.BottomLeft, new Vector2(Space.Edge + 2, 56), new Vector2(640, 28), Font.Body);
         var liveryName = Caption(s, "LiveryName", "", Ui.BottomLeft, new Vector2(Space.Edge + 2, 28), new Vector2(640, 26));
 
-        var panel = Widgets.Card(s, "ChoicePanel", Ui.TopRight, new Vector2(-Space.Edge, -92), new Vector2(340, 480));
+        var panel = Widgets.Card(s, "ChoicePanel", Ui.TopRight, new Vector2(-Space.Edge, -92), new Vector2(340, 560));
         Caption(panel, "CarHeading", "CAR", Ui.Top, new Vector2(0, -20), new Vector2(296, 26), Font.Small).Bold = true;
         var sel = show.Selection;
         Action[] carActions = { sel.Sabre650GT3, sel.KestrelRSR, sel.VireoGT3Evo, sel.Corvane460GT };
@@ -318,7 +330,12 @@ public static partial class MenuScene
             c.Selection = sel; c.Previews = show.Previews; c.Setups = show.Setups;
             c.CarButtons = carButtons; c.LiveryButtons = swatches;
             c.CarName = name; c.CarFigures = figures; c.LiveryName = liveryName; c.LiveryHint = hint;
+            c.Screen = s.GameObject;
         });
+        controller.PriceText = Caption(panel, "Price", "", Ui.Top, new Vector2(0, -410), new Vector2(296, 26), Font.Small, TextAnchor.MiddleCenter);
+        controller.PriceText.Color = Accent;
+        controller.BuyButton = Widgets.Button(panel, Names.Buy, "Buy", Ui.Top, new Vector2(0, -446), new Vector2(296, 52), controller.Buy, Font.Button, primary: true);
+        controller.BuyButton.GameObject.SetActive(false);
         for (int i = 0; i < 5; i++)
         {
             int k = i;

@@ -32,7 +32,8 @@ public static class PracticeScene
     /// <param name="CarModel">The car chosen (its number; 0 or unknown drives the first).</param>
     /// <param name="Livery">The livery it wears; null: the one last picked for it in this session.</param>
     /// <param name="Autopilot">The built-in driver takes the player's car, through its game-controller axes.</param>
-    public sealed record Setup(int CarModel, int? Livery = null, bool Autopilot = false);
+    /// <param name="Track">The track's file name (without ".json"); null: the practice track.</param>
+    public sealed record Setup(int CarModel, int? Livery = null, bool Autopilot = false, string? Track = null);
 
     /// <summary>The session's choices when the scene loads.</summary>
     public static Setup FromSession() => new(CarSelection.CarModel, null, LaunchOptions.Autodrive);
@@ -41,7 +42,8 @@ public static class PracticeScene
 
     public static void Build(Scene scene, Setup setup)
     {
-        var track = TrackBuilder.BuildDefault(scene);
+        string trackKey = setup.Track ?? TrackBuilder.DefaultTrack;
+        var track = TrackBuilder.Build(scene, TrackLoader.LoadByName(trackKey));
         TyreEffects.Build(scene);
         var hud = HudBuilder.Build(scene);
         track.LapManager.MinuteDisplayLast = hud.MinuteLast.GameObject;
@@ -59,6 +61,7 @@ public static class PracticeScene
             var car = CarAssembly.Build(CarDescription.Of(i + 1, livery: chosen ? setup.Livery : null), track.StartPosition, track.StartRotation);
             if (setup.Autopilot) car.AddComponent<AutoDriver>(a => a.Line = track.RacingLine);
             car.AddComponent<DriveReport>(r => r.LapManager = track.LapManager);
+            car.AddComponent<SectorClock>(c => { c.Spline = track.Spline; c.Checkpoints = track.Definition.Checkpoints.Select(p => p.Distance).ToArray(); });
             car.AddComponent<ContactShakeSource>();
             int number = i + 1;
             // Before the replay: it cuts laps out of the recording as it stood at the end of the last step.
@@ -77,10 +80,20 @@ public static class PracticeScene
         }
 
         BuildSessionClock(hud);
-        LapBoardDisplay.Build(hud, track.LapManager);
+        LapBoardDisplay.Build(hud, track.LapManager, trackKey);
         BuildCamera(scene, hud.Display, track.StartPosition, track.StartRotation);
         // The collection sits on the display's object: it hands the chosen car to the display it finds there.
         hud.Root.AddComponent<CarCollection>(c => { c.Cars = cars; c.Canvas = hud.Display; c.Choice = setup.CarModel; });
+        hud.Root.AddComponent<Coins.PracticeCoins>(c => c.LapManager = track.LapManager);
+        // The chosen car's drive, for a saved replay (the car collection has switched the others off by the first step).
+        var chosenCar = cars[CarCollection.IndexFor(setup.CarModel)];
+        new GameObject("RunRecorder", scene).AddComponent<RunRecorder>(r =>
+        {
+            r.Kind = SavedReplay.PracticeKind;
+            r.Track = TrackBuilder.DefaultTrack;
+            r.TrackName = track.Definition.Name;
+            r.Field = () => chosenCar.GetComponent<DriveReport>() is DriveReport d ? new IRecordedCar[] { new RecordedPracticeCar(d) } : null;
+        });
     }
 
     /// <summary>

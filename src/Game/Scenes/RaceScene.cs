@@ -9,6 +9,7 @@ using VexGT.Game.Prefs;
 using VexGT.Game.RaceNet;
 using VexGT.Game.Racing.Drivers;
 using VexGT.Game.Racing;
+using VexGT.Game.Racing.Replay;
 using VexGT.Game.Racing.Telemetry;
 using VexGT.Game.Session;
 using VexGT.Game.Tracks;
@@ -36,13 +37,23 @@ public sealed record RaceSetup
     public int Strength { get; init; } = RaceKeys.DefaultStrength;
     /// <summary>Ask the run to end once every car has finished (headless runs, where nobody presses a button).</summary>
     public bool EndWhenAllFinished { get; init; }
+    /// <summary>The career round this race is (championship and round, from 0); null for a race outside the career.</summary>
+    public int? CareerChampionship { get; init; }
+    public int? CareerRound { get; init; }
 
     /// <summary>Opponents and laps for the next race: the command line's (--opponents, --laps), else the menu's stored choice.</summary>
     public static int ChosenOpponents => LaunchOptions.Opponents ?? RaceKeys.StoredOpponents;
     public static int ChosenLaps => LaunchOptions.Laps ?? RaceKeys.StoredLaps;
 
     /// <summary>The race the menu and the command line ask for; the one place the race scene reads program-wide values.</summary>
-    public static RaceSetup FromChoice() => new()
+    public static RaceSetup FromChoice()
+    {
+        var session = GameSession.Current;
+        if (session.CareerChampionship is int c && session.CareerRound is int r) return Career.CareerRace.Setup(c, r);
+        return FromMenu();
+    }
+
+    private static RaceSetup FromMenu() => new()
     {
         Opponents = ChosenOpponents,
         Laps = ChosenLaps,
@@ -81,7 +92,8 @@ public static class RaceScene
         TyreEffects.Build(scene);
         var hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = false });
         // Race cars record no replay (one played back would drive the field through the checkpoints again), and the
-        // player's race laps are kept for --telemetry-out only: the pause screen offers neither screen.
+        // player's race laps are kept for --telemetry-out only: the pause screen offers neither screen. The run
+        // recorder keeps the race for a saved replay, offered on the result table.
         HudBuilder.HidePauseButtons(hud, PauseButtonsNotInARace);
 
         var net = RaceNetwork.Derive(track.Definition, track.Spline, track.RacingLine);
@@ -118,6 +130,24 @@ public static class RaceScene
             m.EndRacePanel = table.Panel;
             m.EndPlayerSlotPrefab = table.Row;
         });
+
+        // Every car from the moment the field is on the grid and the countdown runs, for a saved replay.
+        new GameObject("RunRecorder", scene).AddComponent<RunRecorder>(r =>
+        {
+            r.Kind = SavedReplay.RaceKind;
+            r.Track = TrackBuilder.DefaultTrack;
+            r.TrackName = track.Definition.Name;
+            r.Laps = laps;
+            r.Field = () => manager.State >= RaceState.Countdown && manager.RacePlayers.Count > 0
+                ? manager.RacePlayers.Select(c => (IRecordedCar)new RecordedRaceCar(c)).ToArray()
+                : null;
+            r.Contacts = () => manager.RacePlayers.Sum(c => c.GetComponent<CarContacts>()?.Count ?? 0) / 2;
+        });
+
+        if (setup.CareerChampionship is int championship && setup.CareerRound is int round)
+            Career.CareerRace.Attach(manager, table, championship, round);
+        // The player's coins for the race, paid at the finish and shown on the result table.
+        manager.GameObject.AddComponent<Coins.RaceCoins>(c => { c.Manager = manager; c.Text = table.Coins; });
 
         var slot = system.StartPositionList[0].Transform;
         PracticeScene.BuildCamera(scene, hud.Display, slot.Position, slot.Rotation);

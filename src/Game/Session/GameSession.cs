@@ -53,6 +53,24 @@ public sealed class GameSession
     /// <summary>Folder of the saved best laps; null keeps them for the session only.</summary>
     public string? BestLapFolder;
 
+    // ---- saved replays ----
+    /// <summary>Where the run's replay is written at its end (--save-replay); null writes none.</summary>
+    public string? SaveReplayPath;
+    /// <summary>The run's seed (--seed), written into saved replays.</summary>
+    public int Seed = 1;
+    /// <summary>Folder of the player's saved replays (the menu's Replays tab); null: none are kept (headless runs).</summary>
+    public string? ReplayFolder;
+    /// <summary>The replay the replay scene plays next, and the file it came from.</summary>
+    public Racing.Replay.SavedReplay? ReplayToPlay;
+    public string? ReplayToPlayPath;
+    /// <summary>The recorder of the scene now running, and the last run recorded by a scene that has ended.</summary>
+    public Racing.Replay.RunRecorder? Recorder;
+    public Racing.Replay.SavedReplay? LastRun;
+
+    // ---- career ----
+    /// <summary>The career round the next race is (championship and round, from 0), set by the Career tab or --career/--round; null for a plain race.</summary>
+    public int? CareerChampionship, CareerRound;
+
     // ---- choices ----
     /// <summary>The player has been welcomed in this run: the menu, loaded again after a drive, opens on its main screen.</summary>
     public bool Welcomed;

@@ -63,10 +63,13 @@ public static class TrackBuilder
     {
         var spline = new TrackSpline(def.CentreLine, def.Widths);
         var frames = new TrackFrames(spline, TrackGeometry.Spacing);
+        Loading.Progress();
         // A run that shows nothing needs the surfaces' colliders, not their looks.
         bool looks = Engine.Current.Presenting;
         var meshes = TrackGeometry.Build(def, spline, frames, looks);
+        Loading.Progress();
         var line = new RacingLine(spline, def.RacingLine);
+        Loading.Progress();
 
         var root = new GameObject(def.Name, scene);
         // The ground only receives shadows; walls, stands, trees and cars cast them.
@@ -75,6 +78,7 @@ public static class TrackBuilder
         var kerbs = Surface(root, "Kerbs", "Kerbs", meshes.Kerbs, meshes.Kerbs, specular: 0.1f, ground: true);
         var grass = Surface(root, "Grass", "Grass", meshes.Grass, meshes.GrassCollider, specular: 0f, ground: true, looks ? GroundTextures.Grass : null, 5f);
         var barriers = Surface(root, "Barriers", "Barrier", meshes.Barriers, meshes.BarrierCollider, specular: 0.1f);
+        Loading.Progress();
         Surface(root, "StartLine", "Untagged", meshes.StartLine, null, specular: 0.05f, ground: true);
         Surface(root, "Scenery", "Untagged", meshes.Scenery, null, specular: 0.05f);
         for (int k = 0; k < meshes.Trees.Length; k++)

@@ -57,21 +57,27 @@ public sealed class CarStateGuard : Component
     public bool Check()
     {
         if (body == null) return true;
+        if (IsSound())
+        {
+            goodPosition = Transform.Position;
+            goodRotation = Transform.Rotation;
+            haveGood = true;
+            return true;
+        }
+        Fault(body.Velocity);
+        return false;
+    }
+
+    /// <summary>Whether <see cref="Check"/> would find the state sound now; changes nothing.</summary>
+    public bool IsSound()
+    {
+        if (body == null) return true;
         var p = Transform.Position;
         var q = Transform.Rotation;
         var v = body.Velocity;
         var w = body.AngularVelocity;
-        bool sound = Finite(p) && Finite(v) && Finite(w) && float.IsFinite(q.X + q.Y + q.Z + q.W)
-                     && v.Length() <= MaxSpeed && w.Length() <= MaxSpin && WheelsFinite();
-        if (sound)
-        {
-            goodPosition = p;
-            goodRotation = q;
-            haveGood = true;
-            return true;
-        }
-        Fault(v);
-        return false;
+        return Finite(p) && Finite(v) && Finite(w) && float.IsFinite(q.X + q.Y + q.Z + q.W)
+               && v.Length() <= MaxSpeed && w.Length() <= MaxSpin && WheelsFinite();
     }
 
     private bool WheelsFinite()

@@ -119,12 +119,14 @@ public static class CarFittings
             r.Mesh = MeshBuilder.Quad(0.3f, 0.12f, new Color(0.02f, 0.02f, 0.025f));
             r.Material = new Material(Color.White, "DashPanel") { Specular = 0.05f };
             r.CastShadows = false;
+            r.CullDistance = CarFarLook.InteriorDistance;
         });
 
         DashText Label(string name, Vector3 at, float size, Color color, float anchor)
         {
             var go = new GameObject(name, dash.Transform) { Layer = layer };
             go.Transform.LocalPosition = at;
+            go.AddComponent<MeshRenderer>(r => r.CullDistance = CarFarLook.InteriorDistance);
             return go.AddComponent<DashText>(x => { x.CharacterSize = size; x.Color = color; x.Anchor = anchor; });
         }
         var white = new Color(0.95f, 0.95f, 0.92f);
@@ -140,6 +142,7 @@ public static class CarFittings
             r.Mesh = MeshBuilder.Quad(0.012f, 0.012f);
             r.Material = new Material(new Color(0.25f, 0.04f, 0.03f), "EngineLamp") { EmissionColor = Color.Black };
             r.CastShadows = false;
+            r.CullDistance = CarFarLook.InteriorDistance;
         });
 
         var row = new GameObject(ShiftLightsName, dash.Transform) { Layer = layer };
@@ -156,6 +159,7 @@ public static class CarFittings
                 r.Mesh = MeshBuilder.Quad(0.016f, 0.012f);
                 r.Material = new Material(Color.White, $"ShiftLight{i}") { Specular = 0.1f };
                 r.CastShadows = false;
+                r.CullDistance = CarFarLook.InteriorDistance;
             });
             var lit = i < 4 ? new Color(0.1f, 1f, 0.2f) : i < 7 ? new Color(1f, 0.8f, 0.05f) : new Color(1f, 0.08f, 0.05f);
             var light = go.AddComponent<DashLightObject>(l =>

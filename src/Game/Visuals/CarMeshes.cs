@@ -68,6 +68,25 @@ internal static class CarMeshes
         return set;
     }
 
+    /// <summary>
+    /// The painted shell and stripes of a car seen from afar: the same surface in whole panels (a few hundred
+    /// triangles instead of thousands), undented. Stripes by style, as in <see cref="Build"/>.
+    /// </summary>
+    public static (Mesh body, Dictionary<string, Mesh> stripes) BuildCoarse(CarLook look, WheelPlacement w)
+    {
+        var shape = new CarShape(look, w);
+        var body = new MeshBuilder();
+        var stations = shape.Stations();
+        var rings = stations.Select(shape.Ring).ToArray();
+        // The trim and glass are the same at any distance: only the painted panels are built again.
+        Shell(body, new MeshBuilder(), rings);
+        Cabin(body, new MeshBuilder(), shape);
+        var stripes = new Dictionary<string, Mesh>();
+        foreach (var style in look.Liveries.Select(l => l.Stripes).Distinct())
+            if (style != "none") stripes[style] = StripesOn(new MeshBuilder(), shape, style, stations);
+        return (body.ToMesh("Body far"), stripes);
+    }
+
     // ---- body shell ----
 
     private static Vector3 M(Vector3 p, float side) => new(p.X * side, p.Y, p.Z);

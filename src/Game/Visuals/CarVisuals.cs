@@ -102,22 +102,31 @@ public static class CarVisuals
         var stripes = Part(body, StripesName, stripeMeshes[0], stripeMaterials[0], layer);
 
         body.AddComponent<LiverySelect>(l => { l.Material = liveries; l.Rend = bodyRenderer; l.CarName = look.Name; });
-        body.AddComponent<CarLiveryTrim>(c =>
+        var trim = body.AddComponent<CarLiveryTrim>(c =>
         {
             c.Body = bodyRenderer; c.Liveries = liveries; c.Stripes = stripes;
             c.StripeMeshes = stripeMeshes; c.StripeMaterials = stripeMaterials;
         });
 
         var wheelMaterial = new Material(Color.White, "Wheel") { Specular = 0.25f };
+        var wheelRenderers = new MeshRenderer[4];
         for (int i = 0; i < 4; i++)
         {
             var mesh = wheels[i].LocalPosition.X < 0 ? meshes.LeftWheel : meshes.RightWheel;
-            Part(models[i].GameObject, WheelVisualName, mesh, wheelMaterial, layer);
+            wheelRenderers[i] = Part(models[i].GameObject, WheelVisualName, mesh, wheelMaterial, layer);
         }
 
         var cockpit = t.Find(CockpitWheelName);
         if (cockpit != null)
-            Part(cockpit.GameObject, CockpitWheelVisualName, meshes.SteeringWheel, new Material(Color.White, "SteeringWheel") { Specular = 0.2f }, layer);
+        {
+            var rim = Part(cockpit.GameObject, CockpitWheelVisualName, meshes.SteeringWheel, new Material(Color.White, "SteeringWheel") { Specular = 0.2f }, layer);
+            rim.CullDistance = CarFarLook.InteriorDistance;
+        }
+
+        // A driving car far from the camera is drawn as one mesh; a preview in the menu is always near, and a run
+        // that shows nothing draws none.
+        if (car.GetComponent<Drivetrain>() != null && Engine.Current.Presenting)
+            trim.FarLook = CarFarLook.Attach(car, body, look, placement, meshes, stripeMaterials, wheelRenderers, layer);
 
         // A driving car (not a preview) gets its damage, dash and lights, which work on the parts just made.
         if (car.GetComponent<Drivetrain>() != null) CarFittings.Fit(car, meshes);
@@ -158,6 +167,8 @@ public sealed class CarLiveryTrim : Component, IPresentation
     /// <summary>Stripe geometry per livery (null: no stripes).</summary>
     public Mesh?[] StripeMeshes = Array.Empty<Mesh?>();
     public Material[] StripeMaterials = Array.Empty<Material>();
+    /// <summary>The one-mesh look of a driving car seen from afar, painted to match; null on previews.</summary>
+    internal CarFarLook? FarLook;
     private Material? shown;
 
     public override void LateUpdate()
@@ -165,6 +176,7 @@ public sealed class CarLiveryTrim : Component, IPresentation
         if (Body == null || Stripes == null || ReferenceEquals(Body.Material, shown)) return;
         shown = Body.Material;
         int i = Array.IndexOf(Liveries, shown);
+        FarLook?.Paint(shown.Color, i);
         if (i < 0 || i >= StripeMeshes.Length) { Stripes.Enabled = false; return; }
         Stripes.Mesh = StripeMeshes[i];
         if (i < StripeMaterials.Length) Stripes.Material = StripeMaterials[i];

@@ -24,6 +24,8 @@ public abstract class Component
     internal bool Destroyed;
     internal int Order;
     internal ComponentHooks Hooks;
+    /// <summary>The step lane this component's fixed update runs in, if any.</summary>
+    internal StepLane? Lane;
 
     /// <summary>Disabled components get no updates; OnEnable/OnDisable mark the switch.</summary>
     public bool Enabled

@@ -10,9 +10,22 @@ public sealed partial class Engine : IDisposable
     [ThreadStatic] private static Engine? current;
 
     /// <summary>The engine running on this thread; throws when none was created.</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine is running on this thread.");
+    public static Engine Current => CurrentOrNull ?? throw new InvalidOperationException("No engine is running on this thread.");
 
-    public static Engine? CurrentOrNull => current;
+    /// <summary>
+    /// The engine running on this thread, or null. An engine disposed on another thread (an awaited test, a task
+    /// that moved on) is never current here again: the one it replaced, if still running, comes back.
+    /// </summary>
+    public static Engine? CurrentOrNull
+    {
+        get
+        {
+            while (current is { disposed: true }) current = current.previous;
+            return current;
+        }
+    }
+
+    private bool disposed;
 
     internal readonly TimeState Clock = new();
     internal readonly SceneManagerState Scenes;
@@ -34,7 +47,7 @@ public sealed partial class Engine : IDisposable
 
     public Engine(int seed = 1)
     {
-        previous = current;
+        previous = CurrentOrNull;
         current = this;
         Random = new Rng(seed);
         EffectsRandom = new Rng(unchecked(seed * 7919 + 104729));
@@ -48,7 +61,9 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         Scenes.UnloadAll();
+        DisposeWorkers();
         Disposing?.Invoke();
+        disposed = true;
         if (current == this) current = previous;
     }
 }

@@ -138,7 +138,70 @@ public sealed partial class Scene
         finally { if (!walked) startsDue = true; }
     }
 
-    internal void RunFixedUpdates() => Walk(fixedUpdates, 1);
+    internal void RunFixedUpdates()
+    {
+        if (Engine.Workers is { } workers && CollectLanes() > 1 && LanesCanRunApart()) WalkApart(workers);
+        else Walk(fixedUpdates, 1);
+    }
+
+    // ---- step lanes (StepLane) ----
+
+    private readonly List<StepLane> lanes = new();
+    private Action<int>? runLane;
+
+    /// <summary>The lanes of this step's fixed-update list, in the order of their first members; returns their count.</summary>
+    private int CollectLanes()
+    {
+        foreach (var lane in lanes) { lane.Members.Clear(); lane.Last = null; lane.Listed = false; }
+        lanes.Clear();
+        var list = fixedUpdates;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].Lane is not { } lane) continue;
+            if (!lane.Listed) { lane.Listed = true; lanes.Add(lane); }
+            lane.Members.Add(list[i]);
+            lane.Last = list[i];
+        }
+        return lanes.Count;
+    }
+
+    private bool LanesCanRunApart()
+    {
+        foreach (var lane in lanes) if (!lane.CanRunApart()) return false;
+        return true;
+    }
+
+    private void WalkApart(StepWorkers workers)
+    {
+        var list = fixedUpdates;
+        int n = list.Count;
+        bool ran = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c.Lane is { } lane && lane.Listed)
+            {
+                if (!ran) { ran = true; RunLanes(workers); }
+                if (c == lane.Last) { lane.Apart = false; lane.Finish(); }
+                continue;
+            }
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            c.FixedUpdate();
+        }
+    }
+
+    private void RunLanes(StepWorkers workers)
+    {
+        // Whatever the queries would build or bring up to date on first use is done here, on the main thread.
+        PreparePhysicsForWorkers();
+        foreach (var lane in lanes) lane.Apart = true;
+        Engine.StepsRunApart++;
+        try { workers.Run(runLane ??= i => lanes[i].RunMembers(), lanes.Count); }
+        catch { foreach (var lane in lanes) lane.Apart = false; throw; }
+    }
+
+    partial void PreparePhysicsForWorkersImpl();
+    private void PreparePhysicsForWorkers() => PreparePhysicsForWorkersImpl();
     internal void RunUpdates() => Walk(updates, 0);
     internal void RunLateUpdates() => Walk(lateUpdates, 2);
 

@@ -19,6 +19,7 @@ internal sealed class SceneManagerState
     {
         if (!Builders.TryGetValue(index, out var entry))
             throw new ArgumentOutOfRangeException(nameof(index), $"No scene is registered with index {index}.");
+        Loading.Progress();
         var old = Active;
         var survivors = old.Unload();
         var scene = new Scene(engine, index, entry.Name);

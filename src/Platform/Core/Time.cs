@@ -4,6 +4,7 @@ internal sealed class TimeState
 {
     public float DeltaTime;
     public float UnscaledDeltaTime;
+    public float RealFrameTime;
     public float FixedDeltaTime = 0.02f;
     public float TimeScale = 1f;
     public double Time;
@@ -25,6 +26,12 @@ public static class Time
 
     /// <summary>Frame time in seconds, ignoring the time scale.</summary>
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+
+    /// <summary>
+    /// Wall-clock seconds the last frame took, however long: the window caps the game time of a stalled frame
+    /// (<see cref="unscaledDeltaTime"/>), not this. Headless it is the fixed frame time.
+    /// </summary>
+    public static float RealFrameTime => S.RealFrameTime;
 
     /// <summary>Physics step length in seconds (0.02 s).</summary>
     public static float FixedDeltaTime { get => S.FixedDeltaTime; set => S.FixedDeltaTime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value)); }

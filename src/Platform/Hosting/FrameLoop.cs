@@ -29,9 +29,10 @@ public sealed partial class Engine
 
     /// <summary>
     /// Runs one frame: input, callbacks handed back from other threads, fixed steps, starts, updates, timed sequences, late updates, render.
-    /// <paramref name="frameSeconds"/> is real (unscaled) time since the previous frame.
+    /// <paramref name="frameSeconds"/> is real (unscaled) time since the previous frame, as the game is to see it;
+    /// <paramref name="realSeconds"/> what it really was when the host capped it (a stall).
     /// </summary>
-    public void RunFrame(float frameSeconds)
+    public void RunFrame(float frameSeconds, float? realSeconds = null)
     {
         var clock = Clock;
         var prev = current;
@@ -41,6 +42,7 @@ public sealed partial class Engine
         {
             clock.FrameCount++;
             clock.UnscaledDeltaTime = frameSeconds;
+            clock.RealFrameTime = realSeconds ?? frameSeconds;
             clock.UnscaledTime += frameSeconds;
             clock.DeltaTime = frameSeconds * clock.TimeScale;
 

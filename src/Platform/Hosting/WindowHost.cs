@@ -26,20 +26,47 @@ public sealed class WindowHost : IDisposable
     public int FramesRun { get; private set; }
     public double WallSeconds { get; private set; }
 
+    /// <summary>Frame times of the run once loaded (scene loads left out).</summary>
+    public FrameStats Frames { get; } = new();
+
+    /// <summary>Seconds from the process's start to the first picture shown (the loading screen).</summary>
+    public double? FirstFrameSeconds { get; private set; }
+
+    /// <summary>Seconds from the process's start to the first frame of the first scene; null before it.</summary>
+    public double? FirstSceneFrameSeconds { get; private set; }
+
+    /// <summary>The graphics driver drawing the window.</summary>
+    public RendererInfo Device { get; }
+
+    // Set from the signal handler's thread; read by the frame loop.
+    private volatile bool stopAsked;
+    private readonly List<IDisposable> signals = new();
+
+    /// <summary>How long the frame loop gets to stop by itself after a stop signal before the process is ended.</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(800);
+
     /// <summary>
     /// Opens the window. Multisampling can only be chosen here (the driver fixes it with the window), so a change of
     /// the anti-aliasing setting shows at the next start; raylib asks the driver for 4 samples whatever the count.
     /// </summary>
     public WindowHost(int seed = 1, int width = 1280, int height = 720, bool vsync = false, string title = "VexGT", bool msaa = false)
     {
-        // Multisampling is off by default: on software renderers it costs about a quarter of the frame rate.
+        // Multisampling is off by default: on software renderers it costs several times the frame. A machine with
+        // no graphics device at all can only draw in software, so it is not asked for there.
+        if (msaa && RendererInfo.NoGraphicsDevice()) msaa = false;
         var flags = ConfigFlags.ResizableWindow;
-        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(width, height, title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        Open(width, height, title, msaa ? flags | ConfigFlags.Msaa4xHint : flags);
+        Device = RendererInfo.ReadCurrent();
+        if (msaa && Device.FastSamples < 2)
+        {
+            // Known only once a context exists: a renderer that multisamples slowly gets the window again without it.
+            Log.Debug($"{Device.Name} multisamples slowly: the window is opened again without multisampling.");
+            Rl.CloseWindow();
+            msaa = false;
+            Open(width, height, title, flags);
+        }
         FitToScreen(width, height);
         // raylib keeps only each button's state after a frame's events: counting them catches a click within one frame.
         MouseButtonEvents.Install();
@@ -51,11 +78,31 @@ public sealed class WindowHost : IDisposable
         Engine.Input.AddSource(InputSource);
         Engine.Screen.SetActualSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
         Engine.Graphics.ActiveAntiAliasing = msaa ? 4 : 0;
+        Engine.Graphics.Device = Device;
+        ListenForStop();
+        Engine.LoadingProgress = () => loading.Show();
+        // Something to look at at once: the first scene is still to be built.
+        loading.Show(now: true);
+        FirstFrameSeconds = SinceProcessStart();
         MeasureDisplay();
         var dpi = Rl.GetWindowScaleDPI();
         Engine.Screen.Dpi = 96f * MathF.Max(1f, dpi.X);
         // No sound card is not an error: the game runs silent.
         AudioBackends.TryInitRaylib(Engine);
+    }
+
+    private static void Open(int width, int height, string title, ConfigFlags flags)
+    {
+        // An X server whose last client has just gone resets itself and refuses connections for a moment (a
+        // virtual screen with nothing else on it does so when the window is opened again): try a few times.
+        for (int attempt = 0; ; attempt++)
+        {
+            Rl.SetConfigFlags(flags);
+            Rl.InitWindow(width, height, title);
+            if (Rl.IsWindowReady()) return;
+            if (attempt == 5) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+            Thread.Sleep(100);
+        }
     }
 
     /// <summary>
@@ -67,7 +114,8 @@ public sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         bool first = true;
         int appliedFps = -1;
-        while (!Rl.WindowShouldClose())
+        var scene = Engine.Scenes.Active;
+        while (!Rl.WindowShouldClose() && !stopAsked)
         {
             ApplyScreenRequests();
             // The one point of the frame where the game's render settings reach the window and the renderer.
@@ -75,22 +123,78 @@ public sealed class WindowHost : IDisposable
             if (fps != appliedFps) { Rl.SetTargetFPS(Math.Max(0, fps)); appliedFps = fps; }
             var size = Engine.Screen.RenderSize;
             Renderer.Apply(Engine.Graphics.Snapshot(size.Width, size.Height));
-            float dt = first ? 1f / 60f : Math.Clamp(Rl.GetFrameTime(), 0f, MaxFrameSeconds);
-            first = false;
+            float real = first ? 1f / 60f : MathF.Max(0f, Rl.GetFrameTime());
+            float dt = Math.Min(real, MaxFrameSeconds);
+            // The frame just shown: a load's frames are left out of the figures.
+            if (!first) Frames.Add(real);
             bool last = (maxFrames is int mf && FramesRun + 1 >= mf) ||
                         (maxSeconds is double ms && clock.Elapsed.TotalSeconds + dt >= ms);
             if (last && screenshotPath != null) Renderer.ScreenshotPath = screenshotPath;
-            if (OnFrameError == null) Engine.RunFrame(dt);
+            if (OnFrameError == null) Engine.RunFrame(dt, real);
             else
             {
-                try { Engine.RunFrame(dt); }
+                try { Engine.RunFrame(dt, real); }
                 catch (Exception e) { OnFrameError(e); }
             }
+            if (first) { FirstSceneFrameSeconds = SinceProcessStart(); Frames.SkipNext(); }
+            first = false;
+            if (!ReferenceEquals(scene, Engine.Scenes.Active)) { scene = Engine.Scenes.Active; Frames.SkipNext(); }
             FramesRun++;
             if (last || Engine.ExitCode != null) break;
         }
         WallSeconds = clock.Elapsed.TotalSeconds;
+        loopEnded = true;
+        if (stopAsked) Log.Debug("Stopped by a signal.");
     }
+
+    /// <summary>The run's frame figures, quality level and renderer, for <c>--report</c>.</summary>
+    public void WriteFigures(RunReport report)
+    {
+        Frames.WriteTo(report);
+        var g = Engine.Graphics;
+        report.Set("qualityLevel", GraphicsState.Levels[g.QualityLevel].Name);
+        report.Set("renderer", Device.Name);
+        report.Set("softwareRenderer", Device.Software);
+        if (FirstFrameSeconds is double s) report.Set("firstFrameSeconds", Math.Round(s, 3));
+        if (FirstSceneFrameSeconds is double f) report.Set("firstSceneFrameSeconds", Math.Round(f, 3));
+    }
+
+    private static double SinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return double.NaN; }
+    }
+
+    /// <summary>
+    /// SIGTERM and SIGINT end the run at the next frame's start (the report is written as at any end). A frame
+    /// that does not come soon (a stalled driver) does not hold the process: it ends after <see cref="StopGrace"/>.
+    /// </summary>
+    private void ListenForStop()
+    {
+        if (OperatingSystem.IsBrowser()) return;
+        foreach (var sig in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            try
+            {
+                signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx =>
+                {
+                    ctx.Cancel = true;
+                    if (stopAsked) return;
+                    stopAsked = true;
+                    var watchdog = new Thread(() =>
+                    {
+                        Thread.Sleep(StopGrace);
+                        if (!loopEnded) Environment.Exit(128 + 15);
+                    }) { IsBackground = true, Name = "stop watchdog" };
+                    watchdog.Start();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+    }
+
+    private volatile bool loopEnded;
+    private readonly LoadingScreen loading = new();
 
     private void ApplyScreenRequests()
     {
@@ -133,6 +237,8 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
         Engine.Renderer = null;
         Renderer.Dispose();
         Engine.Dispose();

@@ -69,17 +69,26 @@ public static class Physics
 /// </summary>
 internal sealed partial class PhysicsWorld
 {
-    internal readonly List<RaycastHit> Hits = new(16);
     // Static mesh colliders in the world, their triangle tree, and every box and sphere shape in the world.
     private readonly List<MeshCollider> rayMeshes = new();
     private readonly List<TriangleBvh.Soup> soupScratch = new();
     private TriangleBvh? meshTree;
     private readonly List<PlacedShape> rayShapes = new();
-    private int[] stack = new int[64];
-    // Leaves of the triangle tree near a group of rays, gathered once for the group.
-    private int[] groupLeaves = new int[256];
-    private PlacedShape[] groupShapes = new PlacedShape[16];
-    private int groupShapeCount;
+    // The queries' scratch, one set per thread: the cars' ground rays are cast from the step's worker threads at once.
+    private sealed class QueryScratch
+    {
+        public readonly List<RaycastHit> Hits = new(16);
+        public int[] Stack = new int[64];
+        // Leaves of the triangle tree near a group of rays, gathered once for the group.
+        public int[] GroupLeaves = new int[256];
+        public PlacedShape[] GroupShapes = new PlacedShape[16];
+        public int GroupShapeCount;
+    }
+    [ThreadStatic] private static QueryScratch? threadScratch;
+    private static QueryScratch Scratch => threadScratch ??= new QueryScratch();
+
+    /// <summary>The last <see cref="RaycastAll"/> hits of this thread.</summary>
+    internal List<RaycastHit> Hits => Scratch.Hits;
     /// <summary>Most rays in one <see cref="RaycastGroup"/> (its result is a bit mask).</summary>
     internal const int MaxGroupRays = 32;
     // Widening of a group's box: a ray's slab test may pass a leaf its end points' box only touches.
@@ -87,6 +96,13 @@ internal sealed partial class PhysicsWorld
     private const float GroupReach = 1e4f;
     // Bounds are widened a little so a ray grazing a face is left to the exact shape test.
     private static readonly Vector3 shapeMargin = new(1e-3f);
+
+    /// <summary>Brings the world and the triangle tree up to date, so queries from several threads only read them.</summary>
+    internal void PrepareForWorkers()
+    {
+        Sync();
+        meshTree ??= BuildMeshTree();
+    }
 
     internal bool RaycastNearest(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, out RaycastHit hit)
     {
@@ -97,18 +113,19 @@ internal sealed partial class PhysicsWorld
     /// <summary>Fills <see cref="Hits"/> with one hit per collider, nearest first; returns the count.</summary>
     internal int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers)
     {
-        Hits.Clear();
+        var hits = Scratch.Hits;
+        hits.Clear();
         RaycastHit unused = default;
         Walk(origin, direction, maxDistance, layerMask, hitTriggers, nearestOnly: false, ref unused);
         // Insertion sort: few hits, and equal distances keep their order.
-        for (int i = 1; i < Hits.Count; i++)
+        for (int i = 1; i < hits.Count; i++)
         {
-            var h = Hits[i];
+            var h = hits[i];
             int j = i - 1;
-            while (j >= 0 && Hits[j].Distance > h.Distance) { Hits[j + 1] = Hits[j]; j--; }
-            Hits[j + 1] = h;
+            while (j >= 0 && hits[j].Distance > h.Distance) { hits[j + 1] = hits[j]; j--; }
+            hits[j + 1] = h;
         }
-        return Hits.Count;
+        return hits.Count;
     }
 
     private static bool Wanted(Collider col, int layerMask, bool hitTriggers) =>
@@ -116,6 +133,7 @@ internal sealed partial class PhysicsWorld
 
     internal int RaycastGroup(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances, Span<RaycastHit> hits, int layerMask, bool hitTriggers)
     {
+        var sc = Scratch;
         int n = origins.Length;
         if (directions.Length != n || maxDistances.Length != n || hits.Length < n || n > MaxGroupRays)
             throw new ArgumentException($"A ray group needs as many directions, distances and hit slots as origins, and at most {MaxGroupRays} rays.");
@@ -133,7 +151,7 @@ internal sealed partial class PhysicsWorld
             hi = Vector3.Max(hi, Vector3.Max(origins[k], end));
         }
         int leaves = 0;
-        groupShapeCount = 0;
+        sc.GroupShapeCount = 0;
         if (lo.X <= hi.X)
         {
             (lo, hi) = (lo - groupMargin, hi + groupMargin);
@@ -146,8 +164,8 @@ internal sealed partial class PhysicsWorld
                 var box = shape.WorldBoundingBox;
                 var (bmin, bmax) = (box.Min.ToN() - shapeMargin, box.Max.ToN() + shapeMargin);
                 if (bmin.X > hi.X || bmin.Y > hi.Y || bmin.Z > hi.Z || bmax.X < lo.X || bmax.Y < lo.Y || bmax.Z < lo.Z) continue;
-                if (groupShapeCount == groupShapes.Length) Array.Resize(ref groupShapes, groupShapeCount * 2);
-                groupShapes[groupShapeCount++] = shape;
+                if (sc.GroupShapeCount == sc.GroupShapes.Length) Array.Resize(ref sc.GroupShapes, sc.GroupShapeCount * 2);
+                sc.GroupShapes[sc.GroupShapeCount++] = shape;
             }
         }
         int mask = 0;
@@ -158,12 +176,13 @@ internal sealed partial class PhysicsWorld
             var only = maxDistances[k] <= GroupReach ? tree : null;
             if (WalkOne(origins[k], directions[k], maxDistances[k], layerMask, hitTriggers, nearestOnly: true, ref hits[k], only, leaves)) mask |= 1 << k;
         }
-        Array.Clear(groupShapes, 0, groupShapeCount);
+        Array.Clear(sc.GroupShapes, 0, sc.GroupShapeCount);
         return mask;
     }
 
     internal int RaycastCluster(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances, Span<RaycastHit> hits, int layerMask, bool hitTriggers)
     {
+        var sc = Scratch;
         int n = origins.Length;
         if (directions.Length != n || maxDistances.Length != n || hits.Length < n || n > MaxGroupRays)
             throw new ArgumentException($"A ray group needs as many directions, distances and hit slots as origins, and at most {MaxGroupRays} rays.");
@@ -180,7 +199,7 @@ internal sealed partial class PhysicsWorld
             hi = Vector3.Max(hi, Vector3.Max(origins[k], end));
         }
         int start = -1;
-        groupShapeCount = 0;
+        sc.GroupShapeCount = 0;
         if (lo.X <= hi.X)
         {
             (lo, hi) = (lo - groupMargin, hi + groupMargin);
@@ -196,7 +215,7 @@ internal sealed partial class PhysicsWorld
                 : WalkOne(origins[k], directions[k], maxDistances[k], layerMask, hitTriggers, nearestOnly: true, ref hits[k], null, 0);
             if (found) mask |= 1 << k;
         }
-        Array.Clear(groupShapes, 0, groupShapeCount);
+        Array.Clear(sc.GroupShapes, 0, sc.GroupShapeCount);
         return mask;
     }
 
@@ -228,9 +247,10 @@ internal sealed partial class PhysicsWorld
     private static bool Overlaps(in TriangleBvh.Node nd, Vector128<float> lo4, Vector128<float> hi4) =>
         Vector128.LessThanOrEqualAll(nd.Min, hi4) && Vector128.GreaterThanOrEqualAll(nd.Max, lo4);
 
-    /// <summary>Boxes and spheres whose bounds overlap [lo, hi], in their list order, into <see cref="groupShapes"/>.</summary>
+    /// <summary>Boxes and spheres whose bounds overlap [lo, hi], in their list order, into <see cref="QueryScratch.GroupShapes"/>.</summary>
     private void GatherShapes(Vector3 lo, Vector3 hi, int layerMask, bool hitTriggers)
     {
+        var sc = Scratch;
         for (int i = 0; i < rayShapes.Count; i++)
         {
             var shape = rayShapes[i];
@@ -238,35 +258,36 @@ internal sealed partial class PhysicsWorld
             var box = shape.WorldBoundingBox;
             var (bmin, bmax) = (box.Min.ToN() - shapeMargin, box.Max.ToN() + shapeMargin);
             if (bmin.X > hi.X || bmin.Y > hi.Y || bmin.Z > hi.Z || bmax.X < lo.X || bmax.Y < lo.Y || bmax.Z < lo.Z) continue;
-            if (groupShapeCount == groupShapes.Length) Array.Resize(ref groupShapes, groupShapeCount * 2);
-            groupShapes[groupShapeCount++] = shape;
+            if (sc.GroupShapeCount == sc.GroupShapes.Length) Array.Resize(ref sc.GroupShapes, sc.GroupShapeCount * 2);
+            sc.GroupShapes[sc.GroupShapeCount++] = shape;
         }
     }
 
-    /// <summary>Leaves of the triangle tree whose boxes overlap [lo, hi], into <see cref="groupLeaves"/>; returns their count.</summary>
+    /// <summary>Leaves of the triangle tree whose boxes overlap [lo, hi], into <see cref="QueryScratch.GroupLeaves"/>; returns their count.</summary>
     private int GatherLeaves(TriangleBvh tree, Vector3 lo, Vector3 hi)
     {
+        var sc = Scratch;
         if (tree.TriangleCount == 0) return 0;
         var nodes = tree.Nodes;
         var lo4 = Vector128.Create(lo.X, lo.Y, lo.Z, 0f);
         var hi4 = Vector128.Create(hi.X, hi.Y, hi.Z, 0f);
         int count = 0, sp = 0;
-        stack[sp++] = 0;
+        sc.Stack[sp++] = 0;
         while (sp > 0)
         {
-            int at = stack[--sp];
+            int at = sc.Stack[--sp];
             ref readonly var nd = ref nodes[at];
             // The fourth lanes (∓1e30 against 0) always overlap.
             if (!(Vector128.LessThanOrEqualAll(nd.Min, hi4) && Vector128.GreaterThanOrEqualAll(nd.Max, lo4))) continue;
             if (nd.Count > 0)
             {
-                if (count == groupLeaves.Length) Array.Resize(ref groupLeaves, count * 2);
-                groupLeaves[count++] = at;
+                if (count == sc.GroupLeaves.Length) Array.Resize(ref sc.GroupLeaves, count * 2);
+                sc.GroupLeaves[count++] = at;
                 continue;
             }
-            if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
-            stack[sp++] = nd.Start + 1;
-            stack[sp++] = nd.Start;
+            if (sp + 2 > sc.Stack.Length) Array.Resize(ref sc.Stack, sc.Stack.Length * 2);
+            sc.Stack[sp++] = nd.Start + 1;
+            sc.Stack[sp++] = nd.Start;
         }
         return count;
     }
@@ -275,12 +296,13 @@ internal sealed partial class PhysicsWorld
         WalkOne(origin, direction, maxDistance, layerMask, hitTriggers, nearestOnly, ref nearest, null, 0);
 
     /// <param name="group">When given, the static meshes are searched only in the first <paramref name="leaves"/> of
-    /// <see cref="groupLeaves"/>, gathered from this tree for a box that holds the ray, and the boxes and spheres
-    /// only among <see cref="groupShapes"/>.</param>
+    /// <see cref="QueryScratch.GroupLeaves"/>, gathered from this tree for a box that holds the ray, and the boxes and spheres
+    /// only among <see cref="QueryScratch.GroupShapes"/>.</param>
     /// <param name="meshStart">Without <paramref name="group"/>: the tree node the static meshes are walked from (0 the root, -1 none).</param>
-    /// <param name="groupShapesOnly">Test only the boxes and spheres in <see cref="groupShapes"/>.</param>
+    /// <param name="groupShapesOnly">Test only the boxes and spheres in <see cref="QueryScratch.GroupShapes"/>.</param>
     private bool WalkOne(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest, TriangleBvh? group, int leaves, int meshStart = 0, bool groupShapesOnly = false)
     {
+        var sc = Scratch;
         if (disposed) return false;
         Sync();
         float len = direction.Length();
@@ -293,13 +315,13 @@ internal sealed partial class PhysicsWorld
             : WalkLeaves(group, leaves, origin, dir, inv, layerMask, hitTriggers, nearestOnly, ref nearest, ref limit);
 
         bool fromGroup = group != null || groupShapesOnly;
-        int shapes = fromGroup ? groupShapeCount : rayShapes.Count;
+        int shapes = fromGroup ? sc.GroupShapeCount : rayShapes.Count;
         if (shapes == 0) return found;
         var jo = origin.ToJ();
         var jd = dir.ToJ();
         for (int i = 0; i < shapes; i++)
         {
-            var shape = fromGroup ? groupShapes[i] : rayShapes[i];
+            var shape = fromGroup ? sc.GroupShapes[i] : rayShapes[i];
             var col = shape.Owner;
             if (!Wanted(col, layerMask, hitTriggers)) continue;
             var box = shape.WorldBoundingBox;
@@ -316,6 +338,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>The static meshes' part of a ray cast: nearest first, so the hit so far cuts off farther subtrees.</summary>
     private bool WalkMeshes(Vector3 origin, Vector3 dir, Vector3 inv, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest, ref float limit, int from = 0)
     {
+        var sc = Scratch;
         var tree = meshTree ??= BuildMeshTree();
         if (tree.TriangleCount == 0) return false;
         var nodes = tree.Nodes;
@@ -325,10 +348,10 @@ internal sealed partial class PhysicsWorld
         var (tris, owners) = (tree.Triangles, tree.Owners);
         bool found = false;
         int sp = 0;
-        stack[sp++] = from;
+        sc.Stack[sp++] = from;
         while (sp > 0)
         {
-            ref readonly var nd = ref nodes[stack[--sp]];
+            ref readonly var nd = ref nodes[sc.Stack[--sp]];
             if (nd.Count > 0)
             {
                 for (int i = nd.Start, end = nd.Start + nd.Count; i < end; i++)
@@ -344,15 +367,15 @@ internal sealed partial class PhysicsWorld
             int l = nd.Start, r = l + 1;
             bool hl = TriangleBvh.RayBox(o4, inv4, nodes[l], limit, out float tl);
             bool hr = TriangleBvh.RayBox(o4, inv4, nodes[r], limit, out float tr);
-            if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+            if (sp + 2 > sc.Stack.Length) Array.Resize(ref sc.Stack, sc.Stack.Length * 2);
             // The nearer child goes on top, so it is searched first and shortens the limit for the other.
             if (hl && hr)
             {
-                if (tl <= tr) { stack[sp++] = r; stack[sp++] = l; }
-                else { stack[sp++] = l; stack[sp++] = r; }
+                if (tl <= tr) { sc.Stack[sp++] = r; sc.Stack[sp++] = l; }
+                else { sc.Stack[sp++] = l; sc.Stack[sp++] = r; }
             }
-            else if (hl) stack[sp++] = l;
-            else if (hr) stack[sp++] = r;
+            else if (hl) sc.Stack[sp++] = l;
+            else if (hr) sc.Stack[sp++] = r;
         }
         return found;
     }
@@ -360,6 +383,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>The static meshes' part of a ray cast over gathered leaves (the same leaf and triangle tests as the tree walk).</summary>
     private bool WalkLeaves(TriangleBvh tree, int leaves, Vector3 origin, Vector3 dir, Vector3 inv, int layerMask, bool hitTriggers, bool nearestOnly, ref RaycastHit nearest, ref float limit)
     {
+        var sc = Scratch;
         var nodes = tree.Nodes;
         var o4 = Vector128.Create(origin.X, origin.Y, origin.Z, 0f);
         var inv4 = Vector128.Create(inv.X, inv.Y, inv.Z, 1f);
@@ -367,7 +391,7 @@ internal sealed partial class PhysicsWorld
         bool found = false;
         for (int k = 0; k < leaves; k++)
         {
-            ref readonly var nd = ref nodes[groupLeaves[k]];
+            ref readonly var nd = ref nodes[sc.GroupLeaves[k]];
             if (!TriangleBvh.RayBox(o4, inv4, nd, limit, out _)) continue;
             for (int i = nd.Start, end = nd.Start + nd.Count; i < end; i++)
             {
@@ -441,13 +465,14 @@ internal sealed partial class PhysicsWorld
     /// <summary>One hit per collider (a mesh may be crossed at several triangles): keep the nearest.</summary>
     private void AddHit(in RaycastHit hit)
     {
-        for (int i = 0; i < Hits.Count; i++)
+        var hits = Scratch.Hits;
+        for (int i = 0; i < hits.Count; i++)
         {
-            if (Hits[i].Collider != hit.Collider) continue;
-            if (hit.Distance < Hits[i].Distance) Hits[i] = hit;
+            if (hits[i].Collider != hit.Collider) continue;
+            if (hit.Distance < hits[i].Distance) hits[i] = hit;
             return;
         }
-        Hits.Add(hit);
+        hits.Add(hit);
     }
 
     private static Vector3 SafeNormalize(Vector3 v)

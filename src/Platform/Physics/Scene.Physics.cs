@@ -9,6 +9,8 @@ public sealed partial class Scene
 
     partial void StepPhysicsImpl(float dt) => physicsWorld?.Step(dt);
 
+    partial void PreparePhysicsForWorkersImpl() => physicsWorld?.PrepareForWorkers();
+
     partial void BeginTeardownImpl() => physicsWorld?.BeginTeardown();
 
     partial void DisposeSystemsImpl()

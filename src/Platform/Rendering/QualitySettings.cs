@@ -65,6 +65,25 @@ public sealed class GraphicsState
     /// <summary>Multisample count the window was opened with (0 when none); changing it takes a restart.</summary>
     public int ActiveAntiAliasing { get; set; }
 
+    /// <summary>The graphics driver drawing the window (<see cref="RendererInfo.None"/> until a window opens, and headless).</summary>
+    public RendererInfo Device { get => dev; set { dev = value; Version++; } }
+    private RendererInfo dev = RendererInfo.None;
+
+    /// <summary>The multisample count asked for, within what the driver takes fast.</summary>
+    public int EffectiveAntiAliasing => aa <= dev.FastSamples ? aa : dev.FastSamples >= 4 ? 4 : dev.FastSamples >= 2 ? 2 : 0;
+
+    /// <summary>
+    /// Most point lights drawn per pixel here: a software renderer shades each pixel on the processor, so it takes
+    /// two at most (the nearest: the lamps of the cars round the camera).
+    /// </summary>
+    public int EffectivePixelLightCount => dev.Software ? Math.Min(pixelLights, SoftwarePixelLights) : pixelLights;
+
+    /// <summary>Point lights per pixel a software renderer draws at most.</summary>
+    public const int SoftwarePixelLights = 2;
+
+    /// <summary>The filtering asked for, off where the driver would spend frames on it.</summary>
+    public AnisotropicFiltering EffectiveAnisotropicFiltering => dev.WhyNoAnisotropicFiltering == null ? aniso : AnisotropicFiltering.Disable;
+
     internal GraphicsState() => SetQualityLevel(0);
 
     public void SetQualityLevel(int index)
@@ -103,7 +122,11 @@ public sealed class GraphicsState
     public RenderQuality Snapshot(int renderWidth, int renderHeight) => new(
         QualityLevel, DrawDistance, SceneryDensity,
         ShadowsEnabled && shadowDist > 0f, shadowDist, ShadowResolution,
-        aa, pixelLights, aniso, frameRate, renderWidth, renderHeight);
+        EffectiveAntiAliasing, EffectivePixelLightCount, EffectiveAnisotropicFiltering, frameRate, renderWidth, renderHeight)
+    {
+        // Nine taps of the map per shaded pixel are too many for a processor; one tap keeps a crisp edge.
+        SoftShadows = !dev.Software && ShadowResolution >= 2048,
+    };
 }
 
 /// <summary>The render settings in force for one frame, as the host hands them to the renderer.</summary>
@@ -121,7 +144,11 @@ public readonly record struct RenderQuality(
     AnisotropicFiltering AnisotropicFiltering,
     int TargetFrameRate,
     int RenderWidth,
-    int RenderHeight);
+    int RenderHeight)
+{
+    /// <summary>Whether shadow edges are filtered over several taps of the map (the finer maps, on a graphics card).</summary>
+    public bool SoftShadows { get; init; }
+}
 
 public sealed partial class Engine
 {
@@ -153,6 +180,9 @@ public static class QualitySettings
 
     /// <summary>Multisampling in the open window; differs from <see cref="AntiAliasing"/> until the next start.</summary>
     public static int ActiveAntiAliasing => S.ActiveAntiAliasing;
+
+    /// <summary>The graphics driver drawing the window, and what it can do.</summary>
+    public static RendererInfo Device => S.Device;
 }
 
 /// <summary>Application-wide settings of the current engine.</summary>

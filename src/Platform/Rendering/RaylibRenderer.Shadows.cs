@@ -60,7 +60,7 @@ public sealed unsafe partial class RaylibRenderer
         -(r + l) / (r - l), -(t + b) / (t - b), -(f + n) / (f - n), 1);
 
     /// <summary>Draws the casters into the shadow map; false when there is none to draw into.</summary>
-    private bool DrawShadowMap(RenderQuality q, Vector3 eye, Vector3 forward, float fov, float aspect, Vector3 lightDir, uint targetFbo, int w, int h)
+    private bool DrawShadowMap(RenderQuality q, in ViewSize seen, Vector3 eye, Vector3 forward, float fov, float aspect, Vector3 lightDir, uint targetFbo, int w, int h)
     {
         int res = Math.Clamp(q.ShadowResolution, 256, 4096);
         if (!EnsureShadowMap(res)) return false;
@@ -102,16 +102,24 @@ public sealed unsafe partial class RaylibRenderer
         foreach (var r in Engine.Current.Render.Renderers)
         {
             if (r.Mesh == null || !r.CastShadows || !r.IsActiveAndEnabled || r.Material.Transparent || r.Material.Unlit) continue;
-            if (!r.KeptAtDensity(q.SceneryDensity)) continue;
+            // A thing with a far look casts with it at any distance: its outline is the same, at a fraction of the triangles.
+            if (!r.KeptAtDensity(q.SceneryDensity) || (r.LodGroup != null ? r.LodLevel != 1 : !seen.Keeps(r, frame))) continue;
             var e = cache.Get(r.Mesh, frame);
             if (e == null) continue;
             var m = r.Transform.LocalToWorldMatrix;
             var wb = e.LocalBounds.Transformed(m);
             // Casters up-sun of the sphere matter too: test against the sphere stretched toward the sun.
-            if (!NearShadowVolume(wb, worldCentre, radius, RenderSpace.Direction(lightDir), UpSun)) continue;
-            Rl.DrawMesh(e.Rl, depthMaterial, Matrix4x4.Transpose(RenderSpace.ModelMatrix(m)));
-            ShadowCasters++;
-            DrawCalls++;
+            var lightWorld = RenderSpace.Direction(lightDir);
+            if (!NearShadowVolume(wb, worldCentre, radius, lightWorld, UpSun)) continue;
+            var model = Matrix4x4.Transpose(RenderSpace.ModelMatrix(m));
+            foreach (var piece in e.Pieces)
+            {
+                if (e.Pieces.Length > 1 && !NearShadowVolume(piece.LocalBounds.Transformed(m), worldCentre, radius, lightWorld, UpSun)) continue;
+                Rl.DrawMesh(piece.Rl, depthMaterial, model);
+                ShadowCasters++;
+                Profile.Count(RenderStage.Shadows, piece.Triangles);
+                DrawCalls++;
+            }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -145,6 +153,6 @@ public sealed unsafe partial class RaylibRenderer
         SetF(lit, uShadowBias, shadowBiasDepth);
         SetF(lit, uShadowDist, q.ShadowDistance);
         // A filtered edge at the finer map; one tap where the map is coarse and the cost would buy little.
-        SetF(lit, uShadowTaps, q.ShadowResolution >= 2048 ? 3f : 1f);
+        SetF(lit, uShadowTaps, q.SoftShadows ? 3f : 1f);
     }
 }

@@ -44,6 +44,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>The render settings in force (the host hands them over at the start of each frame).</summary>
     public RenderQuality Quality { get; private set; }
 
+    /// <summary>Time per stage of the drawn frames (off until enabled).</summary>
+    public FrameProfile Profile { get; } = new();
+
     public RaylibRenderer()
     {
         lit = Rl.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -86,6 +89,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     public void Render(Scene scene)
     {
         frame++;
+        Profile.BeginFrame();
         var rs = scene.RenderSettings;
         var q = Quality;
         Rl.BeginDrawing();
@@ -110,7 +114,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             else Draw3D(cam, rs, q, 0, w, h, (float)w / h);
         }
 
+        Profile.End(RenderStage.Scenery);
         scene.DrawInterface();
+        Profile.End(RenderStage.Interface);
 
         var path = ScreenshotPath ?? Engine.CurrentOrNull?.PendingScreenshot;
         if (path != null)
@@ -134,6 +140,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             Rl.UnloadImage(img);
         }
         Rl.EndDrawing();
+        Profile.End(RenderStage.Present);
         if ((frame & 63) == 0) cache.Purge(frame);
     }
 
@@ -162,7 +169,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         var up = RenderSpace.Direction(Vector3.Transform(Vector3.UnitY, camRot));
 
         bool shadows = q.Shadows && sun != null && sun.Shadows;
-        if (shadows) shadows = DrawShadowMap(q, eye, fwd, cam.FieldOfView, aspect, lightDir, targetFbo, w, h);
+        Profile.End(RenderStage.Scenery);
+        var view = new ViewSize(camPos, cam.FieldOfView);
+        if (shadows) shadows = DrawShadowMap(q, view, eye, fwd, cam.FieldOfView, aspect, lightDir, targetFbo, w, h);
+        Profile.End(RenderStage.Shadows);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -174,8 +184,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateLookAt(eye, eye + fwd, up)));
         Rlgl.EnableDepthTest();
-
-        DrawSky(rs, eye, far, lightDir, lightCol);
 
         SetV3(lit, uLightDir, lightDir); SetV3(lit, uLightColor, lightCol);
         var amb = V3(rs.AmbientLight);
@@ -190,10 +198,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
         var frustum = new Frustum(camPos, camRot, cam.FieldOfView, aspect, near, far);
         transparent.Clear();
+        bool lastCar = false;
         foreach (var r in Engine.Current.Render.Renderers)
         {
             r.IsVisible = false;
             if (r.Mesh == null || !r.IsActiveAndEnabled || !r.KeptAtDensity(q.SceneryDensity)) continue;
+            if (!view.Keeps(r, frame)) { Culled++; continue; }
             var e = cache.Get(r.Mesh, frame);
             if (e == null) continue;
             var m = r.Transform.LocalToWorldMatrix;
@@ -201,19 +211,36 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             if (!frustum.Sees(wb)) { Culled++; continue; }
             r.IsVisible = true;
             if (r.Material.Transparent) { transparent.Add((r, e, m, Vector3.DistanceSquared(wb.Center, camPos))); continue; }
-            DrawOne(r, e, m);
+            if (Profile.Enabled)
+            {
+                bool car = r.Transform.Root.GameObject.Tag == "Car";
+                if (car != lastCar) { Profile.End(lastCar ? RenderStage.Cars : RenderStage.Scenery); lastCar = car; }
+            }
+            foreach (var piece in e.Pieces)
+            {
+                if (e.Pieces.Length > 1 && !frustum.Sees(piece.LocalBounds.Transformed(m))) { Culled++; continue; }
+                Profile.Count(lastCar ? RenderStage.Cars : RenderStage.Scenery, piece.Triangles);
+                DrawMesh(r.Material, piece.Rl, m);
+            }
         }
+        Profile.End(lastCar ? RenderStage.Cars : RenderStage.Scenery);
+        // The sky last, behind everything: only the pixels nothing else covers are shaded for it.
+        DrawSky(rs, eye, far, lightDir, lightCol);
+        Profile.End(RenderStage.Sky);
         if (transparent.Count > 0)
         {
             transparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (r, e, m, _) in transparent) DrawOne(r, e, m);
+            foreach (var (r, e, m, _) in transparent)
+                foreach (var piece in e.Pieces) { Profile.Count(RenderStage.Transparent, piece.Triangles); DrawMesh(r.Material, piece.Rl, m); }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        Profile.End(RenderStage.Transparent);
         DrawParticles(camRot);
         Rl.EndMode3D();
+        Profile.End(RenderStage.Particles);
     }
 
     private void SetPointLights(RenderQuality q, Vector3 camPos)
@@ -241,15 +268,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        DrawMesh(reg.Material, e, Matrix4x4.Identity);
+        foreach (var piece in e.Pieces) DrawMesh(reg.Material, piece.Rl, Matrix4x4.Identity);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
-    private void DrawOne(MeshRenderer r, GpuMeshCache.Entry e, Matrix4x4 localToWorld) => DrawMesh(r.Material, e, localToWorld);
-
-    private void DrawMesh(Material mat, GpuMeshCache.Entry e, Matrix4x4 localToWorld)
+    private void DrawMesh(Material mat, Raylib_cs.Mesh mesh, Matrix4x4 localToWorld)
     {
         var c = mat.Color;
         SetV4(lit, uBase, new Vector4(c.R, c.G, c.B, c.A));
@@ -268,7 +293,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             litMaterial.Maps[0].Texture = whiteTexture;
             SetF(lit, uUseTexture, 0f);
         }
-        Rl.DrawMesh(e.Rl, litMaterial, Matrix4x4.Transpose(RenderSpace.ModelMatrix(localToWorld)));
+        Rl.DrawMesh(mesh, litMaterial, Matrix4x4.Transpose(RenderSpace.ModelMatrix(localToWorld)));
         DrawCalls++;
     }
 

@@ -27,6 +27,18 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether the scenery density <paramref name="density"/> keeps this renderer.</summary>
     public bool KeptAtDensity(float density) => DensityRank < 0f || DensityRank < density;
 
+    /// <summary>
+    /// Metres beyond which this is not drawn (0: no limit); measured at a 60° field of view, so a zoomed camera
+    /// sees it farther. For small parts that nobody can make out from afar (a car's dash from outside).
+    /// </summary>
+    public float CullDistance { get; set; }
+
+    /// <summary>The level-of-detail group this belongs to, or null; see <see cref="LodLevel"/>.</summary>
+    public LodGroup? LodGroup { get; set; }
+
+    /// <summary>0: drawn while its <see cref="LodGroup"/> is near the camera; 1: drawn instead while it is far.</summary>
+    public int LodLevel { get; set; }
+
     /// <summary>World-space box around the mesh.</summary>
     public Bounds Bounds => Mesh == null ? new Bounds(Transform.Position, Vector3.Zero) : Mesh.Bounds.Transformed(Transform.LocalToWorldMatrix);
 
@@ -35,6 +47,49 @@ public sealed class MeshRenderer : Component
 
     public override void OnEnable() => RenderRegistry.Of(this).Renderers.Add(this);
     public override void OnDisable() => RenderRegistry.Of(this).Renderers.Remove(this);
+}
+
+/// <summary>
+/// Renderers of one thing drawn in detail near the camera (level 0) and as one simpler mesh far from it (level 1),
+/// switching at <see cref="Distance"/> from this object; the renderers name the group and their level.
+/// </summary>
+public sealed class LodGroup : Component
+{
+    /// <summary>Metres from the camera (at a 60° field of view) beyond which the far level is drawn.</summary>
+    public float Distance { get; set; } = 40f;
+
+    private int decidedFrame = -1;
+    private bool far;
+
+    /// <summary>Whether the far level is drawn this frame (decided once per frame, so all parts agree).</summary>
+    internal bool IsFar(in ViewSize view, int frame)
+    {
+        if (decidedFrame != frame) { decidedFrame = frame; far = view.Distance(Transform.Position) > Distance; }
+        return far;
+    }
+}
+
+/// <summary>Distances as the camera sees them: a narrower field of view brings things nearer.</summary>
+internal readonly struct ViewSize
+{
+    private readonly System.Numerics.Vector3 eye;
+    private readonly float scale;
+
+    public ViewSize(System.Numerics.Vector3 eye, float fovDeg)
+    {
+        this.eye = eye;
+        scale = MathF.Tan(MathF.Min(170f, MathF.Max(1f, fovDeg)) * 0.5f * MathUtil.Deg2Rad) / MathF.Tan(30f * MathUtil.Deg2Rad);
+    }
+
+    /// <summary>Distance to <paramref name="p"/> as it would look through a 60° view.</summary>
+    public float Distance(System.Numerics.Vector3 p) => System.Numerics.Vector3.Distance(p, eye) * scale;
+
+    /// <summary>Whether <paramref name="r"/> is drawn from here (its cull distance and level of detail).</summary>
+    public bool Keeps(MeshRenderer r, int frame)
+    {
+        if (r.CullDistance > 0f && Distance(r.Transform.Position) > r.CullDistance) return false;
+        return r.LodGroup == null || r.LodGroup.IsFar(this, frame) == (r.LodLevel == 1);
+    }
 }
 
 public enum LightType { Directional, Point }

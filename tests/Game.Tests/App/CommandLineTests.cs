@@ -28,6 +28,8 @@ public class CommandLineTests
         Assert.Equal(2.5, CommandLine.Parse(new[] { "--seconds", "2.5", "--screenshot", "s.png" }, scenes).options!.Seconds);
         Assert.Equal("https://accounts.example.org", CommandLine.Parse(new[] { "--backend", "https://accounts.example.org" }, scenes).options!.Backend);
         Assert.Equal("http://127.0.0.1:5000", CommandLine.Parse(new[] { "--backend", "http://127.0.0.1:5000" }, scenes).options!.Backend);
+        Assert.Equal(8, CommandLine.Parse(new[] { "--headless", "--threads", "8" }, scenes).options!.StepThreads);
+        Assert.Equal(1, CommandLine.Parse(new[] { "--headless" }, scenes).options!.StepThreads);
     }
 
     [Theory]
@@ -53,6 +55,8 @@ public class CommandLineTests
     [InlineData("--backend ftp://127.0.0.1/", "only https://")]
     [InlineData("--seed 2147483648", "--seed expects a whole number from -2147483648 to 2147483647, not \"2147483648\"")]
     [InlineData("--seed 1.5", "--seed expects a whole number from -2147483648 to 2147483647")]
+    [InlineData("--headless --threads 0", "--threads expects a number of threads from 1 to 64, not \"0\"")]
+    [InlineData("--headless --threads many", "--threads expects a number of threads from 1 to 64")]
     public void Bad_arguments_exit_with_code_2_and_say_why(string line, string message)
     {
         var err = new StringWriter();

@@ -23,13 +23,25 @@ public sealed partial class Drivetrain
         var s = Sound();
         if (s?.GearSwitchExhaust == null) return;
         s.GearSwitchExhaust.Volume = s.GearSwitchExhaustVolume + gearSwitchExhaustVolumeOffset;
-        s.GearSwitchExhaust.Play();
+        if (StepLane is { Apart: true }) exhaustDue = true;
+        else s.GearSwitchExhaust.Play();
     }
 
     private void PlayGearSwitch()
     {
         var s = Sound();
         if (s?.GearSwitch == null || s.GearSwitch.IsPlaying) return;
-        s.GearSwitch.Play();
+        if (StepLane is { Apart: true }) gearSwitchDue = true;
+        else s.GearSwitch.Play();
+    }
+
+    // Starting a voice lists the source with the mixer, so off the main thread it waits for the lane's end.
+    private bool exhaustDue, gearSwitchDue;
+
+    /// <summary>Main thread, after a step run apart: the gear-change sounds it asked for.</summary>
+    internal void FinishApart()
+    {
+        if (exhaustDue) { exhaustDue = false; SoundController?.GearSwitchExhaust?.Play(); }
+        if (gearSwitchDue) { gearSwitchDue = false; SoundController?.GearSwitch?.Play(); }
     }
 }

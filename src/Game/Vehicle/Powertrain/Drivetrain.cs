@@ -96,7 +96,14 @@ public sealed partial class Drivetrain : Component
         SetHandBrakeForce(HandbrakeForce);
     }
 
-    public override void Start() => Throttle = 0.1f;
+    public override void Start()
+    {
+        Throttle = 0.1f;
+        CarStepLane.Join(this);
+    }
+
+    /// <summary>The car's step lane; while it runs apart the gear-change sounds wait for <see cref="FinishApart"/>.</summary>
+    internal CarStepLane? StepLane;
 
 
     private void SetCenterOfMass() => ChassisLaws.SetUpBody(MainRigidbody, CenterOfMass, InertiaFactor);

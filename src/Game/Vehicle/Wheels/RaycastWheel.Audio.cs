@@ -133,8 +133,25 @@ public sealed partial class RaycastWheel
     partial void SkidEffectsStep()
     {
         if (Skid == null) return;
+        // Marks and smoke are shared by every car: off the main thread they wait for the lane's end, with the speed
+        // read now (the drivetrain changes it later in the step).
+        if (StepLane is { Apart: true }) { skidSpeed = Drivetrain?.CurrentSpeed ?? 0; skidDue = true; return; }
+        SkidEffects(Drivetrain?.CurrentSpeed ?? 0);
+    }
+
+    private int skidSpeed;
+    private bool skidDue;
+
+    /// <summary>Main thread, after a step run apart: the grass grip's draw, then the marks and smoke, as the step would have.</summary>
+    internal void FinishApart(Rng random)
+    {
+        FinishGrassGrip(random);
+        if (skidDue) { skidDue = false; SkidEffects(skidSpeed); }
+    }
+
+    private void SkidEffects(int speed)
+    {
         int surface = (int)DifferentWheelSkids;
-        int speed = Drivetrain?.CurrentSpeed ?? 0;
         if (surface == 1 && GrassSkidParticle != null)
         {
             if (speed > 3)
@@ -149,7 +166,7 @@ public sealed partial class RaycastWheel
         if (MathF.Abs(SlipRatio) > 0.6f)
         {
             if (surface != 0) return;
-            LastSkid = Skid.AddSkidMark(GroundHit.Point, GroundHit.Normal, MathF.Abs(SlipRatio) - 0.3f, LastSkid, MarkWidth);
+            LastSkid = Skid!.AddSkidMark(GroundHit.Point, GroundHit.Normal, MathF.Abs(SlipRatio) - 0.3f, LastSkid, MarkWidth);
             SkidParticle?.Play();
         }
         else

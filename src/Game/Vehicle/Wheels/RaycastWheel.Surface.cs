@@ -15,9 +15,10 @@ public sealed partial class RaycastWheel
     /// tag keeps all three (so does a wheel in the air).
     /// <paramref name="driftAngle"/> (rad), <paramref name="yawRate"/> (rad/s) and <paramref name="compensationFactor"/>
     /// are the drivetrain's; they only lower a braking front wheel's grip on track. Grass draws from
-    /// <paramref name="random"/> every call. The grip chosen here serves the next step's tyre force.
+    /// <paramref name="random"/> every call; without one (the step runs off the main thread) the draw is left to
+    /// <see cref="FinishGrassGrip"/>. The grip chosen here serves the next step's tyre force.
     /// </summary>
-    internal void ChooseGrip(string surfaceTag, float driftAngle, float yawRate, float compensationFactor, Rng random)
+    internal void ChooseGrip(string surfaceTag, float driftAngle, float yawRate, float compensationFactor, Rng? random)
     {
         bool braking = Brake > 0f;
         switch (surfaceTag)
@@ -37,9 +38,11 @@ public sealed partial class RaycastWheel
             case GrassTag:
                 DifferentWheelSkids = 1f;
                 OnTrack = false;
-                float r = random.Range(0.7f, 1.3f);
-                if (!braking) Grip = FrontWheels ? r * (SlipVelo / 100f + 0.5f) : r * (SlipVelo / 250f + 0.5f);
-                else Grip = FrontWheels ? r * 0.6f : r * (SlipVelo / 150f + 0.7f);
+                float scale = !braking
+                    ? FrontWheels ? SlipVelo / 100f + 0.5f : SlipVelo / 250f + 0.5f
+                    : FrontWheels ? 0.6f : SlipVelo / 150f + 0.7f;
+                if (random != null) Grip = random.Range(0.7f, 1.3f) * scale;
+                else { grassScale = scale; grassDrawDue = true; }
                 break;
             case KerbsTag:
                 OnTrack = true;
@@ -47,5 +50,17 @@ public sealed partial class RaycastWheel
                 DifferentWheelSkids = 2f;
                 break;
         }
+    }
+
+    // The grass grip's share that is known off the main thread; the random factor is drawn on it.
+    private float grassScale;
+    private bool grassDrawDue;
+
+    /// <summary>Draws the grass grip put off by <see cref="ChooseGrip"/>, if any.</summary>
+    internal void FinishGrassGrip(Rng random)
+    {
+        if (!grassDrawDue) return;
+        grassDrawDue = false;
+        Grip = random.Range(0.7f, 1.3f) * grassScale;
     }
 }

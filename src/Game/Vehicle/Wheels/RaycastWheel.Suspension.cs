@@ -15,7 +15,9 @@ public sealed partial class RaycastWheel
 
     /// <summary>
     /// Casts the ground ray; a trigger in front is looked past: the nearest solid hit along the same ray
-    /// (default layers) is kept instead, or the wheel is in the air.
+    /// (default layers the ground ray sees) is kept instead, or the wheel is in the air. Never another car: the
+    /// ground ray skips them, and so must the look past a trigger, or a car's step would depend on where another
+    /// car's driver put it back earlier in the same step.
     /// </summary>
     internal bool FindGround(Vector3 origin, Vector3 direction, float length)
     {
@@ -27,8 +29,11 @@ public sealed partial class RaycastWheel
         GroundHit = hit;
         if (!hit.Collider.IsTrigger) return true;
 
-        return WheelForces.NearestSolidHit(origin, direction, length, hitBuffer, ref GroundHit);
+        return WheelForces.NearestSolidHit(origin, direction, length, hitBuffer, ref GroundHit, GripRuleLayers);
     }
+
+    /// <summary>The default layers among those the ground ray sees: the look past a trigger and the grip rule's ray.</summary>
+    private int GripRuleLayers => LayerMask.DefaultRaycastLayers & WheelContactLayers;
 
     /// <summary>Spring, damper and anti-roll force along the wheel's up axis (world); the load is the spring alone.</summary>
     internal Vector3 ComputeSuspensionForce()

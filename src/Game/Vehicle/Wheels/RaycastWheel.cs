@@ -132,6 +132,9 @@ public sealed partial class RaycastWheel : Component
     /// <summary>The car body the wheel pushes: the drivetrain's, else the first rigid body on the parents.</summary>
     internal Rigidbody? Body;
 
+    /// <summary>The car's step lane, when the wheel belongs to one (<see cref="CarStepLane"/>).</summary>
+    internal CarStepLane? StepLane;
+
     // ---------------- lifecycle ----------------
 
     public override void Awake()
@@ -185,12 +188,15 @@ public sealed partial class RaycastWheel : Component
             RoadForce = ComputeRoadForce();
             Body.AddForceAtPosition(RoadForce + SuspensionForce, origin);
 
-            // The grip rule's plain default-layer ray would find the kept hit itself when that collider is on a
-            // default layer, so it is cast only when it is not: one ground ray per step instead of two.
-            if ((LayerMask.DefaultRaycastLayers & (1 << GroundHit.Collider.GameObject.Layer)) != 0 || Physics.Raycast(origin, -Up, length))
+            // The grip rule's default-layer ray would find the kept hit itself when that collider is on a default
+            // layer, so it is cast only when it is not: one ground ray per step instead of two. Like the ground ray it
+            // skips the cars (another car moved earlier in the step must not change this one's).
+            if ((LayerMask.DefaultRaycastLayers & (1 << GroundHit.Collider.GameObject.Layer)) != 0 || Physics.Raycast(origin, -Up, length, GripRuleLayers))
             {
                 var d = Drivetrain;
-                ChooseGrip(GroundHit.Collider.Tag, d?.Angle ?? 0f, d?.AngularVelo ?? 0f, d?.CompensationFactor ?? 0f, Engine.Current.Random);
+                // Run apart from the main thread, the grass grip's draw waits for the lane's end (same draws, same order).
+                var random = StepLane is { Apart: true } ? null : Engine.Current.Random;
+                ChooseGrip(GroundHit.Collider.Tag, d?.Angle ?? 0f, d?.AngularVelo ?? 0f, d?.CompensationFactor ?? 0f, random);
             }
         }
         else

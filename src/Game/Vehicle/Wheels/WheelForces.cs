@@ -71,13 +71,15 @@ internal static class WheelForces
 {
     /// <summary>
     /// The ray's first hit was a trigger: keeps in <paramref name="groundHit"/> the nearest solid hit along the same
-    /// ray on the default layers, if any. <paramref name="buffer"/> is the wheel's own, so this allocates nothing.
+    /// ray on <paramref name="layerMask"/> (the default layers unless given), if any. <paramref name="buffer"/> is
+    /// the wheel's own, so this allocates nothing.
     /// </summary>
-    internal static bool NearestSolidHit(Vector3 origin, Vector3 direction, float length, RaycastHit[] buffer, ref RaycastHit groundHit)
+    internal static bool NearestSolidHit(Vector3 origin, Vector3 direction, float length, RaycastHit[] buffer, ref RaycastHit groundHit,
+        int layerMask = LayerMask.DefaultRaycastLayers)
     {
         bool found = false;
         float limit = length;
-        int count = Physics.RaycastNonAlloc(origin, direction, buffer, length, LayerMask.DefaultRaycastLayers);
+        int count = Physics.RaycastNonAlloc(origin, direction, buffer, length, layerMask);
         for (int i = 0; i < count; i++)
         {
             ref var h = ref buffer[i];
