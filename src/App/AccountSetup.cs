@@ -53,6 +53,29 @@ public sealed class AccountSetup : IDisposable
         return setup;
     }
 
+    /// <summary>
+    /// Gives the account's requests still on their way up to <paramref name="limit"/> to be answered, without running
+    /// frames, before a headless run ends: a run far faster than real time can end before its login is answered, and
+    /// the laps it drove would never reach the service. Laps that waited for the login go out now.
+    /// </summary>
+    public static void FinishRequests(Engine engine, TimeSpan limit)
+    {
+        var services = AccountServices.For(engine);
+        if (services.Client is not { } client) return;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            engine.MainThread.Drain();
+            if (client.InFlight == 0)
+            {
+                if (!client.HasSession || services.Laps.Pending.Count == 0) return;
+                services.Laps.Flush();
+                if (client.InFlight == 0) return;
+            }
+            Thread.Sleep(5);
+        }
+    }
+
     public void Dispose()
     {
         if (local == null) return;

@@ -3,6 +3,7 @@ using VexGT.Game.Menus;
 using VexGT.Game.Racing.Ghost;
 using VexGT.Game.Racing.Replay;
 using VexGT.Game.Racing.Telemetry;
+using VexGT.Game.Account;
 using VexGT.Game.Scenes;
 using VexGT.Game.Session;
 using VexGT.Platform;
@@ -142,6 +143,8 @@ public static class Program
         using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Backend != null && o.Prefs != null ? DataFolder(o) : null, startLocal: false);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
+        // Whatever scene the run opens, the account logs in at its start (the menu brings its own controller).
+        AccountStart.Attach();
         host.Load(o.Scene);
         // A race runs until the whole field has finished (it ends the run itself); the limit only stops a race that cannot end.
         double seconds = o.Seconds ?? o.Scene switch
@@ -157,6 +160,8 @@ public static class Program
             try { host.Step(); }
             catch (Exception e) { FrameFault(e); }
         }
+        // Laps driven faster than real time still reach the service named by --backend.
+        AccountSetup.FinishRequests(host.Engine, TimeSpan.FromSeconds(10));
         bool written = Finish(host.Engine, o, wall.Elapsed.TotalSeconds, stderr);
         // The run's session ends with its engine: whoever asked sees it first.
         atEnd?.Invoke(GameSession.Current);
@@ -180,8 +185,11 @@ public static class Program
         var accountStart = Task.Run(() => AccountSetup.Attach(engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true));
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
+        AccountStart.Attach();
         SceneManager.LoadScene(o.Scene);
         using var account = accountStart.GetAwaiter().GetResult();
+        // The scene may have been built before the service was there: the run's account joins it now.
+        AccountStart.Ensure();
         host.OnFrameError = FrameFault;
         host.Run(o.Frames, o.Seconds, o.Screenshot);
         host.WriteFigures(host.Engine.Report);

@@ -1,8 +1,12 @@
+using System.Data.Common;
 using System.Net;
+using System.Net.Sockets;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.Options;
 using VexGT.Server.Api;
 using VexGT.Server.Security;
@@ -17,17 +21,24 @@ public static class ServerApp
     {
         services.AddOptions<ServerSettings>().Bind(config.GetSection("Backend"));
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton(sp => Database.Open(sp.GetRequiredService<IOptions<ServerSettings>>().Value));
+        services.AddSingleton(sp => Database.Open(sp.GetRequiredService<IOptions<ServerSettings>>().Value, AppContext.BaseDirectory));
         services.AddSingleton<AccountStore>();
+        services.AddSingleton<LapWriter>();
+        services.AddSingleton(_ => LapRules.Load(AppContext.BaseDirectory));
         services.AddSingleton<Passwords>();
         services.AddSingleton<LapRate>();
+        services.AddSingleton<Startup>();
         services.AddSingleton(sp =>
         {
             var s = sp.GetRequiredService<IOptions<ServerSettings>>().Value;
             return new SessionTokens(SessionTokens.ParseKey(s.SigningKey), TimeSpan.FromMinutes(s.TokenMinutes), sp.GetRequiredService<TimeProvider>());
         });
         services.AddHostedService<StartupChecks>();
-        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.MaxDepth = 8);
+        services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.MaxDepth = JsonBody.Options.MaxDepth;
+            o.SerializerOptions.NumberHandling = JsonBody.Options.NumberHandling;
+        });
         services.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerSettings>>((k, s) =>
         {
             k.Limits.MaxRequestBodySize = s.Value.MaxRequestBytes;
@@ -57,6 +68,30 @@ public static class ServerApp
 
     public static void UseBackend(this WebApplication app)
     {
+        // A fault inside a route answers in the service's error shape; a database that does not answer is 503.
+        app.UseExceptionHandler(new ExceptionHandlerOptions
+        {
+            ExceptionHandler = async http =>
+            {
+                var error = http.Features.Get<IExceptionHandlerFeature>()?.Error;
+                bool unavailable = error is DbException or TimeoutException or SocketException;
+                http.Response.StatusCode = unavailable ? 503 : 500;
+                await http.Response.WriteAsJsonAsync(unavailable
+                    ? new ErrorResponse("Unavailable", "The database does not answer. Try again shortly.")
+                    : new ErrorResponse("ServerError", "The service failed on this request. Try again later."));
+            },
+        });
+        // Answers the framework gives without a body (no such route, wrong method) get one.
+        app.UseStatusCodePages(async ctx =>
+        {
+            var r = ctx.HttpContext.Response;
+            string code = r.StatusCode switch
+            {
+                404 => "NotFound", 405 => "MethodNotAllowed", 413 => "RequestTooLarge", 415 => "UnsupportedMediaType",
+                >= 500 => "ServerError", _ => "BadRequest",
+            };
+            await r.WriteAsJsonAsync(new ErrorResponse(code, $"{ReasonPhrases.GetReasonPhrase(r.StatusCode)}: {ctx.HttpContext.Request.Method} {ctx.HttpContext.Request.Path}."));
+        });
         app.Use(async (http, next) =>
         {
             // Kestrel enforces the limit while reading; this also covers hosts without that limit (the test host).
@@ -73,15 +108,29 @@ public static class ServerApp
         Endpoints.Map(app);
     }
 
-    /// <summary>The stand-alone service as <c>dotnet run --project src/Server</c> starts it.</summary>
+    /// <summary>
+    /// The stand-alone service as <c>dotnet run --project src/Server</c> starts it. Settings files and relative paths
+    /// are taken from the program's folder, wherever it is started from, unless a content root is given
+    /// (<c>--contentRoot</c>, or <c>ASPNETCORE_CONTENTROOT</c>).
+    /// </summary>
     public static WebApplication Create(string[] args)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        bool told = args.Any(a => a.TrimStart('-').StartsWith("contentRoot", StringComparison.OrdinalIgnoreCase)) ||
+                    !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ASPNETCORE_CONTENTROOT")) ||
+                    !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DOTNET_CONTENTROOT"));
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = told ? null : AppContext.BaseDirectory });
+        ServerSettings.Read(builder.Configuration).Validate();  // before the web server reads them
         builder.Services.AddBackend(builder.Configuration);
         var app = builder.Build();
         app.UseBackend();
         return app;
     }
+
+    /// <summary>
+    /// Checks the settings, opens the database and brings its schema up to date; a <see cref="StartupFault"/> names
+    /// what is wrong. Runs once: the hosted start-up check calls it too.
+    /// </summary>
+    public static Task PrepareAsync(IServiceProvider services, CancellationToken ct = default) => services.GetRequiredService<Startup>().RunAsync(services, ct);
 
     /// <summary>
     /// Starts a private copy of the service on a free loopback port (the game does this when no service address is
@@ -109,6 +158,35 @@ public static class ServerApp
     }
 }
 
+/// <summary>The start-up work, done once however many callers ask for it.</summary>
+internal sealed class Startup
+{
+    private readonly object gate = new();
+    private Task? run;
+
+    public Task RunAsync(IServiceProvider services, CancellationToken ct)
+    {
+        lock (gate) return run ??= Prepare(services, ct);
+    }
+
+    private static async Task Prepare(IServiceProvider services, CancellationToken ct)
+    {
+        ServerSettings settings;
+        try { settings = services.GetRequiredService<IOptions<ServerSettings>>().Value; }
+        catch (InvalidOperationException e) { throw ServerSettings.Fault(e); } // a value of the wrong type
+        settings.Validate();
+        _ = services.GetRequiredService<SessionTokens>();   // a missing or bad signing key stops the start, with its message
+        _ = services.GetRequiredService<LapRules>();        // so does a missing catalogue or floors file
+        var db = services.GetRequiredService<Database>();
+        try { await Migrations.ApplyAsync(db, ct); }
+        catch (Exception e) when (e is DbException or SocketException or TimeoutException or IOException)
+        {
+            string what = db.IsPostgres ? "the PostgreSQL server cannot be reached or refuses the connection" : "the SQLite file cannot be opened";
+            throw new StartupFault($"Backend:ConnectionString: {what} ({e.Message.Split('\n')[0].Trim()}).", e);
+        }
+    }
+}
+
 /// <summary>
 /// The lifetime of a service hosted inside the game: started and stopped by the game, never by the process's
 /// signals (the default lifetime would catch SIGTERM and hold the process's exit until the service has stopped).
@@ -119,14 +197,10 @@ internal sealed class EmbeddedLifetime : IHostLifetime
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
-/// <summary>Checks the settings and brings the database schema up to date before the first request is served.</summary>
+/// <summary>Runs the start-up work before the first request is served (the in-process copy and the tests start this way).</summary>
 internal sealed class StartupChecks(IServiceProvider services) : IHostedService
 {
-    public async Task StartAsync(CancellationToken ct)
-    {
-        _ = services.GetRequiredService<SessionTokens>(); // a missing signing key stops the start, with its message
-        await Migrations.ApplyAsync(services.GetRequiredService<Database>(), ct);
-    }
+    public Task StartAsync(CancellationToken ct) => ServerApp.PrepareAsync(services, ct);
 
     public Task StopAsync(CancellationToken ct) => Task.CompletedTask;
 }

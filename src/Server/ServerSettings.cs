@@ -10,7 +10,8 @@ public sealed class ServerSettings
     public string Storage { get; set; } = "Sqlite";
 
     /// <summary>
-    /// For SQLite a connection string or a plain file path (default "vexgt-backend.db" beside the service);
+    /// For SQLite a connection string or a plain file path (default "vexgt-backend.db" in the program's folder; a
+    /// relative path is taken from there);
     /// for PostgreSQL an Npgsql connection string.
     /// </summary>
     public string ConnectionString { get; set; } = "vexgt-backend.db";
@@ -41,4 +42,40 @@ public sealed class ServerSettings
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxRequestBytes { get; set; } = 16 * 1024;
+
+    /// <summary>
+    /// Reads the "Backend" section as the service will; a value of the wrong type becomes a <see cref="StartupFault"/>
+    /// naming the setting.
+    /// </summary>
+    public static ServerSettings Read(IConfiguration config)
+    {
+        try { return config.GetSection("Backend").Get<ServerSettings>() ?? new ServerSettings(); }
+        catch (InvalidOperationException e) { throw Fault(e); }
+    }
+
+    /// <summary>The binder's "Failed to convert configuration value 'soon' at 'Backend:TokenMinutes' to type 'System.Int32'", as one plain line.</summary>
+    internal static StartupFault Fault(InvalidOperationException e)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(e.Message, "value '(.*)' at '(.+?)' to type 'System\\.(\\w+)'");
+        if (!m.Success) return new StartupFault(e.Message, e);
+        string want = m.Groups[3].Value switch { "Int32" or "Int64" => "a whole number", "Boolean" => "true or false", var t => "a " + t };
+        return new StartupFault($"{m.Groups[2].Value} must be {want}, not \"{m.Groups[1].Value}\".", e);
+    }
+
+    /// <summary>Refuses values the service cannot run with, naming the setting and what it must be.</summary>
+    public void Validate()
+    {
+        static void AtLeast(string name, long value, long min)
+        {
+            if (value < min) throw new StartupFault($"Backend:{name} must be at least {min}, not {value}.");
+        }
+        AtLeast(nameof(TokenMinutes), TokenMinutes, 2);
+        AtLeast(nameof(AttemptsPerAddressPerMinute), AttemptsPerAddressPerMinute, 1);
+        AtLeast(nameof(FailuresBeforeLockout), FailuresBeforeLockout, 1);
+        AtLeast(nameof(LockoutSeconds), LockoutSeconds, 1);
+        AtLeast(nameof(LapsPerSecond), LapsPerSecond, 1);
+        AtLeast(nameof(MaxRequestBytes), MaxRequestBytes, 1024);
+        if (string.IsNullOrWhiteSpace(ConnectionString)) throw new StartupFault("Backend:ConnectionString must not be empty.");
+        if (string.IsNullOrWhiteSpace(TitleId)) throw new StartupFault("Backend:TitleId must not be empty.");
+    }
 }

@@ -279,9 +279,9 @@ public sealed class AccountFlowTests : IDisposable
     {
         using var rig = Start(anonymeLogin: false);
         var laps = AccountServices.For(rig.Host.Engine).Laps;
-        laps.Submit(new LapSubmission("kestrel_rsr", TrackCatalog.DefaultKey, 95_000, "1.0.0"));
-        laps.Submit(new LapSubmission("kestrel_rsr", TrackCatalog.DefaultKey, 1_000, "1.0.0"));   // impossible: dropped later
-        laps.Submit(new LapSubmission("kestrel_rsr", TrackCatalog.DefaultKey, 93_500, "1.0.0"));
+        laps.Submit(TestLaps.Lap("kestrel_rsr", 95_000));
+        laps.Submit(TestLaps.Lap("kestrel_rsr", 1_000));   // impossible: dropped later
+        laps.Submit(TestLaps.Lap("kestrel_rsr", 93_500));
         rig.Host.Step(5);
         Assert.Equal(3, laps.Pending.Count);
         Register(rig, "dee@example.org", "chicane 4242", "Dee");

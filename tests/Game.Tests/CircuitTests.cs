@@ -99,6 +99,7 @@ public class CircuitTests : IDisposable
     public void The_autopilot_drives_valid_laps_round_each_circuit_without_touching_a_barrier(string key)
     {
         CarSelection.CarModel = 1;
+        LaunchOptions.Autodrive = true;
         using var host = new HeadlessHost();
         GameScenes.RegisterAll();
         SceneManager.Register(PracticeScene.Index, PracticeScene.Name, s => PracticeScene.Build(s, new PracticeScene.Setup(1, Autopilot: true, Track: key)));

@@ -137,7 +137,8 @@ public class DrivingTests
     }
 
     // Recompute with ScriptedDriveHash() after an intended change of the car, the wheel or the physics.
-    private const string PinnedHash = "4F10BCED3022A6D1";
+    // Last changed when the drift angle and yaw rate the braking front wheels read were taken per step, not per frame.
+    private const string PinnedHash = "A884FAA9523EFF87";
 
     internal static string ScriptedDriveHash()
     {

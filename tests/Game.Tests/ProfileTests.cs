@@ -178,7 +178,7 @@ public sealed class ProfileTests : IDisposable
         using var rig = Open(anonymeLogin: true);
         rig.Settle();
         var laps = AccountServices.For(rig.Host.Engine).Laps;
-        laps.Submit(new VexGT.Platform.Online.LapSubmission(LapUploader.CarKey(1), TrackCatalog.DefaultKey, 92_345, LapUploader.GameVersion));
+        laps.Submit(TestLaps.Lap(LapUploader.CarKey(1), 92_345, LapUploader.GameVersion));
         rig.Settle();
         laps.RefreshBoard(LapUploader.CarKey(1), TrackCatalog.DefaultKey);
         rig.Settle();
@@ -196,8 +196,8 @@ public sealed class ProfileTests : IDisposable
         using var rig = Open(anonymeLogin: true);
         rig.Settle();
         var laps = AccountServices.For(rig.Host.Engine).Laps;
-        laps.Submit(new VexGT.Platform.Online.LapSubmission(LapUploader.CarKey(1), TrackCatalog.DefaultKey, 92_345, LapUploader.GameVersion));
-        laps.Submit(new VexGT.Platform.Online.LapSubmission(LapUploader.CarKey(1), "tessel_park", 77_001, LapUploader.GameVersion));
+        laps.Submit(TestLaps.Lap(LapUploader.CarKey(1), 92_345, LapUploader.GameVersion));
+        laps.Submit(TestLaps.Lap(LapUploader.CarKey(1), 77_001, LapUploader.GameVersion, "tessel_park"));
         rig.Settle();
         TrackChoice.Store("tessel_park");
         rig.Settle();

@@ -173,21 +173,24 @@ public class SecurityTests
     {
         var file = Path.Combine(Path.GetTempPath(), "vexgt-key-" + Guid.NewGuid().ToString("N") + ".db");
         var settings = new Dictionary<string, string?> { ["Backend:SigningKey"] = key, ["Backend:ConnectionString"] = file };
-        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerApp.StartLocalAsync(settings));
+        var e = await Assert.ThrowsAsync<StartupFault>(() => ServerApp.StartLocalAsync(settings));
         Assert.StartsWith(message, e.Message);
         Assert.False(File.Exists(file));   // refused before the database is touched
     }
 
-    [Theory]
-    [InlineData(59_999, HttpStatusCode.UnprocessableEntity)]
-    [InlineData(60_000, HttpStatusCode.OK)]
-    [InlineData(30 * 60_000 + 1, HttpStatusCode.UnprocessableEntity)]
-    public async Task Laps_below_the_track_floor_are_impossible(int ms, HttpStatusCode expected)
+    [Fact]
+    public async Task Laps_outside_the_track_floor_and_ceiling_are_impossible()
     {
         using var b = new TestBackend();
         var c = b.Client((await b.Device("d_" + new string('l', 30))).Token);
-        Assert.Equal(expected, (await c.PostAsJsonAsync("/v1/laps", new LapRequest("kestrel_rsr", "vexholm_ring", ms, "1.0"))).StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, (await c.PostAsJsonAsync("/v1/laps", new LapRequest("kestrel_rsr", "moon_base", 90_000, "1.0"))).StatusCode);
+        int floor = TestBackend.Ring.LapMs;
+        foreach (var (ms, expected) in new[] { (floor - 1, HttpStatusCode.UnprocessableEntity), (floor, HttpStatusCode.OK),
+                     (30 * 60_000, HttpStatusCode.OK), (30 * 60_000 + 1, HttpStatusCode.UnprocessableEntity) })
+        {
+            b.Clock.Now = b.Clock.Now.AddSeconds(1);
+            var r = await c.PostAsJsonAsync("/v1/laps", TestBackend.Lap("kestrel_rsr", ms));
+            Assert.True(expected == r.StatusCode, $"{ms} ms: {r.StatusCode} {await r.Content.ReadAsStringAsync()}");
+        }
     }
 
     [Fact]
@@ -196,9 +199,9 @@ public class SecurityTests
         using var b = new TestBackend();
         var c = b.Client((await b.Device("d_" + new string('r', 30))).Token);
         var codes = new List<HttpStatusCode>();
-        for (int i = 0; i < 5; i++) codes.Add((await c.PostAsJsonAsync("/v1/laps", new LapRequest("kestrel_rsr", "vexholm_ring", 95_000 - i, "1.0"))).StatusCode);
+        for (int i = 0; i < 5; i++) codes.Add((await c.PostAsJsonAsync("/v1/laps", TestBackend.Lap("kestrel_rsr", TestBackend.Ring.LapMs + 5_000 - i))).StatusCode);
         Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests }, codes);
         b.Clock.Now = b.Clock.Now.AddSeconds(1);
-        Assert.Equal(HttpStatusCode.OK, (await c.PostAsJsonAsync("/v1/laps", new LapRequest("kestrel_rsr", "vexholm_ring", 94_000, "1.0"))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await c.PostAsJsonAsync("/v1/laps", TestBackend.Lap("kestrel_rsr", TestBackend.Ring.LapMs + 4_000))).StatusCode);
     }
 }

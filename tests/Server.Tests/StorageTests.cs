@@ -107,21 +107,22 @@ public class StorageTests
 
         async Task<LapResponse> Lap(LoginResponse p, int ms, string car = "kestrel_rsr")
         {
-            var r = await b.Client(p.Token).PostAsJsonAsync("/v1/laps", new LapRequest(car, "vexholm_ring", ms, "1.0.0"));
+            var r = await b.Client(p.Token).PostAsJsonAsync("/v1/laps", TestBackend.Lap(car, ms, "1.0.0"));
             Assert.True(r.IsSuccessStatusCode, await r.Content.ReadAsStringAsync());
             return (await r.Content.ReadFromJsonAsync<LapResponse>())!;
         }
-        // Player i laps in 90 s + i s; the last one is slowest.
-        for (int i = 0; i < players.Count; i++) { b.Clock.Now = b.Clock.Now.AddSeconds(2); await Lap(players[i], 90_000 + i * 1000); }
+        // Player i laps in t + i s; the last one is slowest. (t is 10 s above the track's floor.)
+        int t = TestBackend.Ring.LapMs + 10_000;
+        for (int i = 0; i < players.Count; i++) { b.Clock.Now = b.Clock.Now.AddSeconds(2); await Lap(players[i], t + i * 1000); }
 
-        var slow = await Lap(players[0], 95_000);                 // slower than its best: kept as it was
+        var slow = await Lap(players[0], t + 5_000);              // slower than its best: kept as it was
         Assert.False(slow.NewBest);
-        Assert.Equal(new LeaderboardEntry(1, players[0].PlayerId, "", 90_000), slow.Player);
+        Assert.Equal(new LeaderboardEntry(1, players[0].PlayerId, "", t), slow.Player);
         b.Clock.Now = b.Clock.Now.AddSeconds(2);
-        var better = await Lap(players[22], 89_500);               // the slowest player now beats everyone
+        var better = await Lap(players[22], t - 500);              // the slowest player now beats everyone
         Assert.True(better.NewBest);
         Assert.Equal(1, better.Player!.Rank);
-        await Lap(players[5], 80_000, car: "sabre_650_gt3");        // another car is another board
+        await Lap(players[5], t - 10_000, car: "sabre_650_gt3");   // another car is another board
 
         var board = (await b.Client(players[21].Token).GetFromJsonAsync<LeaderboardResponse>("/v1/leaderboard?car=kestrel_rsr&track=vexholm_ring"))!;
         Assert.Equal(20, board.Top.Count);
@@ -130,6 +131,6 @@ public class StorageTests
         Assert.Equal(players[18].PlayerId, board.Top[19].PlayerId);
         Assert.True(board.Top.Zip(board.Top.Skip(1)).All(p => p.First.LapMs <= p.Second.LapMs));
         // Player 21 is outside the top 20 and still learns its rank: 23rd (all 22 others are faster now).
-        Assert.Equal(new LeaderboardEntry(23, players[21].PlayerId, "", 111_000), board.Player);
+        Assert.Equal(new LeaderboardEntry(23, players[21].PlayerId, "", t + 21_000), board.Player);
     }
 }

@@ -31,6 +31,22 @@ public sealed class TestBackend : WebApplicationFactory<Program>
         if (!string.IsNullOrEmpty(PostgresServer)) yield return new object[] { "Postgres" };
     }
 
+    /// <summary>The practice track's floors as the service reads them from the game's data (the floors tool writes them).</summary>
+    public static readonly TrackFloors Ring = LapRules.Load(AppContext.BaseDirectory).Tracks[RingKey];
+    public const string RingKey = "vexholm_ring";
+
+    /// <summary>A lap of <paramref name="ms"/> on the practice track whose sectors add up to it, each above its floor.</summary>
+    public static LapRequest Lap(string car, int ms, string version = "1.0") => new(car, RingKey, ms, Sectors(ms), version);
+
+    public static List<int> Sectors(int ms)
+    {
+        var s = Ring.SectorMs.ToList();
+        int extra = ms - s.Sum();
+        for (int k = 0; k < s.Count; k++) s[k] += extra / s.Count;
+        s[^1] += ms - s.Sum();
+        return s;
+    }
+
     public string Storage { get; }
     public string ConnectionString { get; }
     public ManualClock Clock { get; } = new();
@@ -68,6 +84,17 @@ public sealed class TestBackend : WebApplicationFactory<Program>
         foreach (var (k, v) in extra ?? new()) settings[k] = v;
     }
 
+    /// <summary>Another instance of the service on <paramref name="first"/>'s database with its key, as behind a load balancer.</summary>
+    private TestBackend(TestBackend first)
+    {
+        Storage = first.Storage;
+        ConnectionString = first.ConnectionString;
+        Clock = first.Clock;
+        settings = new(first.settings);
+    }
+
+    public TestBackend SecondInstance() => new(this);
+
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         foreach (var (k, v) in settings) builder.UseSetting(k, v);
@@ -83,8 +110,10 @@ public sealed class TestBackend : WebApplicationFactory<Program>
         return c;
     }
 
-    public async Task<LoginResponse> Register(string email, string password = "correct horse 1", string username = "Driver")
+    /// <summary>Registers an account; without a user name it gets one made from the address (names are unique).</summary>
+    public async Task<LoginResponse> Register(string email, string password = "correct horse 1", string? username = null)
     {
+        username ??= "Driver " + Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(email)))[..8];
         var r = await Client().PostAsJsonAsync("/v1/register", new CredentialsRequest(email, password, username));
         Assert.True(r.IsSuccessStatusCode, await r.Content.ReadAsStringAsync());
         return (await r.Content.ReadFromJsonAsync<LoginResponse>())!;
@@ -97,10 +126,23 @@ public sealed class TestBackend : WebApplicationFactory<Program>
         return (await r.Content.ReadFromJsonAsync<LoginResponse>())!;
     }
 
+    /// <summary>Runs statements on the service's database directly, as an operator would.</summary>
+    public async Task Sql(string statements)
+    {
+        await using var c = Storage == "Postgres"
+            ? (System.Data.Common.DbConnection)new NpgsqlConnection(ConnectionString)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={ConnectionString};Pooling=False");
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = statements;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
         if (!disposing) return;
+        // A second instance leaves the database to the first.
         if (sqliteFile != null)
             foreach (var f in new[] { sqliteFile, sqliteFile + "-wal", sqliteFile + "-shm" })
                 try { File.Delete(f); } catch (IOException) { }

@@ -56,8 +56,16 @@ public sealed class AccountController : Component
     public override void OnEnable()
     {
         if (Controller == null) Controller = this;
+        // A scene loaded again (or a menu after a start in another scene) brings a second controller, which
+        // removes itself; the profile screen hands its panels to the live one.
         else if (Controller != this) GameObject.Destroy(GameObject);
         GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    /// <summary>Laps that wait for the service are tried again now and then, whichever scene is shown.</summary>
+    public override void Update()
+    {
+        if (Controller == this) Services.Laps.Retry(Time.UnscaledTime);
     }
 
     public override void Start()

@@ -10,8 +10,8 @@ using VexGT.Platform;
 namespace VexGT.Game.Account;
 
 /// <summary>
-/// On the practice track: sends each valid lap of the circuit to the leaderboard and shows the player's standing under the
-/// session clock ("ONLINE  P3  1:32.345", or how many laps wait to be sent).
+/// On the practice track: sends each valid lap of the circuit, with its sector times, to the leaderboard and shows the player's
+/// standing under the session clock ("ONLINE  P3  1:32.345", or how many laps wait to be sent).
 /// </summary>
 public sealed class LapBoardDisplay : Component
 {
@@ -44,8 +44,14 @@ public sealed class LapBoardDisplay : Component
     {
         if (!valid || !(seconds > 0)) return;
         int car = Math.Max(1, CarSelection.CarModel);
-        AccountServices.Current.Laps.Submit(new LapSubmission(LapUploader.CarKey(car), TrackKey,
-            (int)Math.Round(seconds * 1000.0), LapUploader.GameVersion));
+        int ms = (int)Math.Round(seconds * 1000.0);
+        // The car being driven is the one whose clock is running: the others of the scene are switched off.
+        if (GameObject.FindObjectOfType<SectorClock>()?.SectorsOfLap(ms) is not { } sectors)
+        {
+            Log.Warning("Lap not sent to the leaderboard: the car did not pass every checkpoint in order.");
+            return;
+        }
+        AccountServices.Current.Laps.Submit(new LapSubmission(LapUploader.CarKey(car), TrackKey, ms, sectors, LapUploader.GameVersion));
     }
 
     public override void Update()

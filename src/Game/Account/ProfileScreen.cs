@@ -208,8 +208,9 @@ public sealed class ProfileView : Component
         {
             shownConnected = connected;
             ConnectedArea?.SetActive(connected);
-            // A player who signed out gets the forms back at once rather than at the next start.
-            if (!connected) LoginPanel?.SetActive(true);
+            // A player who signed out gets the forms back at once rather than at the next start; a screen built
+            // after the login (a menu loaded later) hides them, as the login did on the screen it found.
+            LoginPanel?.SetActive(!connected);
             if (connected) RequestBoard();
         }
         string s = c == null ? "No account service." : AccountController.DebugMessage;

@@ -19,6 +19,9 @@ public sealed partial class RaceEntrant
 
     public override void FixedUpdate()
     {
+        // Ranked and finished by the physics clock, as the race is run.
+        UpdateDistanceTravelled();
+        CurrentRaceState();
         RaceClock();
         var manager = RaceManager.ManagerInstance;
         var line = manager?.CurrentRace?.RacingLine;

@@ -111,11 +111,6 @@ public sealed partial class RaceEntrant : Component, IComparable<RaceEntrant>
 
     public void OnRaceEnded() => Log.Debug("Race Has Ended for " + DriverName);
 
-    public override void Update()
-    {
-        UpdateDistanceTravelled();
-        CurrentRaceState();
-    }
 
     /// <summary>1000 per checkpoint passed, plus nearness to the next one: checkpoints must be under 1000 m apart.</summary>
     public void UpdateDistanceTravelled()
@@ -191,6 +186,8 @@ public sealed partial class RaceEntrant : Component, IComparable<RaceEntrant>
             WorstStop = MathF.Max(WorstStop, StoppedThisLap);
             StoppedThisLap = 0f;
         }
+        // Finished at the crossing itself, so the race hears of it at its next step.
+        CurrentRaceState();
     }
 
     public override void OnTriggerExit(Collider other)

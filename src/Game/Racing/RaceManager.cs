@@ -20,7 +20,7 @@ public delegate void OnRaceEnded();
 
 /// <summary>
 /// Runs one race: places the player's car and the computer-driven cars on the grid, counts down, starts, ranks the
-/// cars every frame and fills the end-of-race table once the local player has finished. The other cars go on racing
+/// cars every physics step and fills the end-of-race table once the local player has finished. The other cars go on racing
 /// after that, and the table keeps following them.
 /// </summary>
 public sealed class RaceManager : Component
@@ -112,7 +112,11 @@ public sealed class RaceManager : Component
         if (RaceSettings.StartRaceOnLevelStart) StartRequested = true;
     }
 
-    public override void Update()
+    /// <summary>
+    /// The grid, the countdown, the start, the order and the classification run on the physics clock: every car
+    /// gets the same steps on the grid and the same race at any frame rate.
+    /// </summary>
+    public override void FixedUpdate()
     {
         if (StartRequested)
         {
@@ -220,9 +224,11 @@ public sealed class RaceManager : Component
         State = RaceState.Racing;
     }
 
+    /// <summary>One physics step of the race (the step counted in double precision, so 5 s is 250 steps exactly).</summary>
     public void RaceUpdate()
     {
-        StartTime += Time.DeltaTime;
+        raceSteps++;
+        StartTime = (float)(raceSteps * (double)Time.FixedDeltaTime);
         SortCars();
         Classify();
         switch (State)
@@ -279,6 +285,8 @@ public sealed class RaceManager : Component
         foreach (var c in RacePlayers)
             if (c.RaceState != RaceState.Finished && !c.Dnf && c.RaceTime > ClassificationLimit) c.Dnf = true;
     }
+
+    private long raceSteps;
 
     public void CheckCountdown()
     {

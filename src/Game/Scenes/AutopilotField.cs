@@ -26,7 +26,7 @@ public static class AutopilotField
         if (cars < 1) throw new ArgumentOutOfRangeException(nameof(cars), "A field has at least one car.");
         var track = TrackBuilder.BuildChosen(scene);
         var line = track.RacingLine;
-        var tuning = new AutopilotTuning();
+        var tuning = AutoDriver.NewTuning();
         var built = new GameObject[cars];
         for (int i = 0; i < cars; i++)
         {

@@ -42,7 +42,8 @@ public static class PracticeScene
 
     public static void Build(Scene scene, Setup setup)
     {
-        var track = TrackBuilder.Build(scene, TrackCatalog.Get(setup.Track ?? TrackChoice.Current));
+        string trackKey = setup.Track ?? TrackChoice.Current;
+        var track = TrackBuilder.Build(scene, TrackCatalog.Get(trackKey));
         TyreEffects.Build(scene);
         var hud = HudBuilder.Build(scene);
         track.LapManager.MinuteDisplayLast = hud.MinuteLast.GameObject;
@@ -60,6 +61,7 @@ public static class PracticeScene
             var car = CarAssembly.Build(CarDescription.Of(i + 1, livery: chosen ? setup.Livery : null), track.StartPosition, track.StartRotation);
             if (setup.Autopilot) car.AddComponent<AutoDriver>(a => a.Line = track.RacingLine);
             car.AddComponent<DriveReport>(r => r.LapManager = track.LapManager);
+            car.AddComponent<SectorClock>(c => { c.Spline = track.Spline; c.Checkpoints = track.Definition.Checkpoints.Select(p => p.Distance).ToArray(); });
             car.AddComponent<ContactShakeSource>();
             int number = i + 1;
             // Before the replay: it cuts laps out of the recording as it stood at the end of the last step.
@@ -78,7 +80,7 @@ public static class PracticeScene
         }
 
         BuildSessionClock(hud);
-        LapBoardDisplay.Build(hud, track.LapManager, track.Definition.Key);
+        LapBoardDisplay.Build(hud, track.LapManager, trackKey);
         BuildCamera(scene, hud.Display, track.StartPosition, track.StartRotation);
         // The collection sits on the display's object: it hands the chosen car to the display it finds there.
         hud.Root.AddComponent<CarCollection>(c => { c.Cars = cars; c.Canvas = hud.Display; c.Choice = setup.CarModel; });

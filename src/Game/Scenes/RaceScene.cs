@@ -205,15 +205,27 @@ public static class RaceScene
 
 /// <summary>
 /// Holds the player's car on its grid slot while the race bridge asks for it: full brake and handbrake, no throttle
-/// reaching the wheels. Written after every update, so it wins over the driver input until the start.
+/// reaching the wheels. Written after every update and after the driver input's step, so it wins over the driver
+/// input until the start.
 /// </summary>
 public sealed class GridHold : Component, IRaceInputReceiver
 {
     private Drivetrain? drivetrain;
+    private RaceEntrant? entrant;
 
-    public override void Start() => drivetrain = GetComponent<Drivetrain>();
+    public override void Start()
+    {
+        drivetrain = GetComponent<Drivetrain>();
+        entrant = GetComponent<RaceEntrant>();
+    }
 
     public void DriveFromRace(float throttle, float brake, float steer, float handbrake) { }
+
+    // A driver input that drives per step (the built-in driver's) writes between frames: held at each step as well.
+    public override void FixedUpdate()
+    {
+        if (entrant is { RaceState: RaceState.PreRace }) HoldOnGrid();
+    }
 
     public void HoldOnGrid()
     {

@@ -21,7 +21,21 @@ public sealed partial class CarController
 
     public override void Update()
     {
+        if (!PerStep) Drive();
+    }
+
+    /// <summary>One physics step of driver input, for a car that is driven per step (<see cref="PerStep"/>).</summary>
+    public void DriveStep()
+    {
+        if (PerStep && IsActiveAndEnabled && Time.InFixedTimeStep) Drive();
+    }
+
+    private void Drive()
+    {
         float dt = Time.DeltaTime;
+        // Per step, a frame's key presses count once, at its first step.
+        bool firstOfFrame = Time.FrameCount != lastFrame;
+        lastFrame = Time.FrameCount;
         // The pedals ramp by the game time the physics has covered since the last frame: the wheels only see
         // a pedal at a physics step, so a press then ramps by the same amount per step at any frame rate.
         long steps = Time.PhysicsSteps;
@@ -34,7 +48,8 @@ public sealed partial class CarController
 
         // Button mode, and a car without a display (keys are then the only steering), ask for centre
         // unless a key says otherwise; else a released arrow would leave the request at full lock.
-        if (Display == null || Display.SteeringMode == 0) SteerInput = 0f;
+        // Read per step, the pad is the steering: the display's tilt and slider are read per frame.
+        if (Display == null || Display.SteeringMode == 0 || PerStep) SteerInput = 0f;
 
         // Eased towards its target at a rate per second, so the same time passes at any frame rate.
         Rd.Drag = Brake > 0f
@@ -79,8 +94,8 @@ public sealed partial class CarController
         Drivetrain.ThrottleInput = ThrottleInput;
 
         // The shift time is stamped even when the gearbox refuses, so the throttle cut happens anyway.
-        if (Handed != null ? Handed.ShiftUp : Input.GetKeyDown(KeyCode.A)) { Drivetrain.LastShiftTime = now; Drivetrain.ShiftUp(); }
-        if (Handed != null ? Handed.ShiftDown : Input.GetKeyDown(KeyCode.Z)) { Drivetrain.LastShiftTime = now; Drivetrain.ShiftDown(); }
+        if (Handed != null ? Handed.ShiftUp : firstOfFrame && Input.GetKeyDown(KeyCode.A)) { Drivetrain.LastShiftTime = now; Drivetrain.ShiftUp(); }
+        if (Handed != null ? Handed.ShiftDown : firstOfFrame && Input.GetKeyDown(KeyCode.Z)) { Drivetrain.LastShiftTime = now; Drivetrain.ShiftDown(); }
 
         if (UseABS && Brake >= 1f) Brake -= 1f;
 
@@ -92,6 +107,7 @@ public sealed partial class CarController
     }
 
     private long lastPhysicsSteps = -1;
+    private int lastFrame = -1;
 
     // A car with handed inputs reads no key: its handbrake is the only one it has.
     private bool Key(KeyCode k) => Handed == null ? Input.GetKey(k) : k == KeyCode.Space && Handed.Handbrake;

@@ -43,6 +43,13 @@ public sealed partial class CarController : Component
     /// the keyboard, the game controller nor the display's touch controls.
     /// </summary>
     public HandedInputs? Handed;
+    /// <summary>
+    /// Read the pad (or the handed inputs) and drive at every physics step instead of every frame, for a driver that
+    /// moves them per step (the autopilot): it calls <see cref="DriveStep"/> right after moving them, so the car
+    /// answers at the next step and drives the same at any frame rate. The display's tilt and slider steering,
+    /// read per frame, are not used then.
+    /// </summary>
+    public bool PerStep;
 
     // ---- commands and state ----
 

@@ -68,6 +68,7 @@ public sealed partial class Engine
                 clock.InFixedStep = true;
                 clock.FixedTime += clock.FixedDeltaTime;
                 scene.RunPendingStarts();
+                Input.ReadStepAxes();
                 scene.RunFixedUpdates();
                 long b = Stamp();
                 scene.StepPhysics(clock.FixedDeltaTime);

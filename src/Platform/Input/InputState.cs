@@ -72,6 +72,8 @@ public sealed class ScriptedInput : IInputSource
     public float Scroll { get; set; }
     /// <summary>Pretend a game controller is plugged in.</summary>
     public bool ControllerConnected { get; set; }
+    /// <summary>The axes are moved between physics steps and read again before each (see <see cref="InputSystem"/>).</summary>
+    public bool PerStep { get; set; }
 
     private readonly List<KeyCode> tapped = new();
 
@@ -95,6 +97,13 @@ public sealed class ScriptedInput : IInputSource
     public void HoldButton(PadButton b) => buttons.Add(b);
     public void ReleaseButton(PadButton b) => buttons.Remove(b);
     public void Type(string s) => typed.AddRange(s);
+
+    /// <summary>Adds only this source's axes into <paramref name="state"/>, as <see cref="Poll"/> does.</summary>
+    public void PollAxes(InputState state)
+    {
+        for (int i = 0; i < axes.Length; i++)
+            if (MathF.Abs(axes[i]) > MathF.Abs(state.PadAxes[i])) state.PadAxes[i] = axes[i];
+    }
 
     public void Poll(InputState state)
     {

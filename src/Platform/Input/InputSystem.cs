@@ -32,11 +32,30 @@ public sealed class InputSystem
         (before, now) = (now, before);
         now.Clear();
         now.Pointer = before.Pointer;
-        foreach (var s in sources) s.Poll(now);
+        foreach (var s in sources) if (s is not ScriptedInput { PerStep: true }) s.Poll(now);
+        // The frame's device axes, under which the per-step sources' axes are laid again at each physics step.
+        Array.Copy(now.PadAxes, frameAxes, frameAxes.Length);
+        foreach (var s in sources) if (s is ScriptedInput { PerStep: true }) s.Poll(now);
         // A key pressed and released between two frames counts as held for this one frame, so the press is seen.
         for (int i = 0; i < now.Keys.Length; i++) now.Keys[i] |= now.KeysPressed[i];
         pointerDelta = now.Pointer - before.Pointer;
         UpdateTilt(dt);
+    }
+
+    private readonly float[] frameAxes = new float[(int)PadAxis.Count];
+
+    /// <summary>
+    /// Reads the axes of sources that move them per step (a built-in driver's pad) again: done before each physics
+    /// step, and by such a driver right after it moves them, so a controller read in the step sees this step's
+    /// stick whatever the frame rate. Keys, buttons and the pointer stay as the frame found them.
+    /// </summary>
+    public void ReadStepAxes()
+    {
+        bool any = false;
+        foreach (var s in sources) if (s is ScriptedInput { PerStep: true }) { any = true; break; }
+        if (!any) return;
+        Array.Copy(frameAxes, now.PadAxes, frameAxes.Length);
+        foreach (var s in sources) if (s is ScriptedInput { PerStep: true } p) p.PollAxes(now);
     }
 
     // Desktop machines have no accelerometer: J/L keys or the left stick tilt a virtual device,

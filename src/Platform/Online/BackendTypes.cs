@@ -16,7 +16,8 @@ public sealed class BackendError
 public sealed record LoginResult(string PlayerId, bool NewlyCreated);
 public sealed record AccountInfo(string PlayerId, string? Username);
 public sealed record StatisticValue(string Name, int Value);
-public sealed record LapSubmission(string Car, string Track, int LapMs, string GameVersion);
+/// <param name="SectorMs">The time of each sector, checkpoint to checkpoint in the track's order, adding up to <paramref name="LapMs"/>.</param>
+public sealed record LapSubmission(string Car, string Track, int LapMs, IReadOnlyList<int> SectorMs, string GameVersion);
 public sealed record LeaderboardEntry(int Rank, string PlayerId, string Username, int LapMs);
 public sealed record LapResult(bool NewBest, LeaderboardEntry? Player);
 public sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Player);

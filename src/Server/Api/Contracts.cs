@@ -1,15 +1,17 @@
 namespace VexGT.Server.Api;
 
-// The JSON shapes of the service's version 1. Field names are camelCase on the wire.
+// The JSON shapes of the service's version 1. Field names are camelCase on the wire. Numbers a client must send are
+// nullable here, so that a missing one is told apart from a zero and answered "required".
 
 public sealed record EmailLoginRequest(string? Email, string? Password);
 public sealed record DeviceLoginRequest(string? DeviceId, bool CreateAccount);
 public sealed record CredentialsRequest(string? Email, string? Password, string? Username);
 public sealed record LoginResponse(string Token, string PlayerId, DateTimeOffset ExpiresAt, bool NewlyCreated);
 public sealed record AccountResponse(string PlayerId, string? Username, bool HasEmail);
-public sealed record StatisticEntry(string? Name, int Value);
+public sealed record StatisticEntry(string? Name, int? Value);
 public sealed record StatisticsBody(List<StatisticEntry>? Statistics);
-public sealed record LapRequest(string? Car, string? Track, int LapMs, string? GameVersion);
+/// <param name="SectorMs">The time of each sector, from one checkpoint to the next, in the track's order; they add up to the lap.</param>
+public sealed record LapRequest(string? Car, string? Track, int? LapMs, List<int>? SectorMs, string? GameVersion);
 public sealed record LeaderboardEntry(int Rank, string PlayerId, string Username, int LapMs);
 public sealed record LapResponse(bool NewBest, LeaderboardEntry? Player);
 public sealed record LeaderboardResponse(List<LeaderboardEntry> Top, LeaderboardEntry? Player);

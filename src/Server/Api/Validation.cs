@@ -6,11 +6,12 @@ namespace VexGT.Server.Api;
 public static partial class Validation
 {
     public const int EmailMax = 254, PasswordMin = 8, PasswordMax = 128, UsernameMin = 3, UsernameMax = 24;
-    public const int StatNameMax = 32, StatsPerRequest = 50, DeviceIdMin = 22, DeviceIdMax = 128;
+    public const int StatNameMax = 32, StatsPerRequest = 50, StatsPerPlayer = 100, DeviceIdMin = 22, DeviceIdMax = 128;
 
     [GeneratedRegex(@"^[^@\s\p{C}]{1,64}@[A-Za-z0-9](?:[A-Za-z0-9-]{0,61}[A-Za-z0-9])?(?:\.[A-Za-z0-9](?:[A-Za-z0-9-]{0,61}[A-Za-z0-9])?)+$")]
     private static partial Regex EmailPattern();
-    [GeneratedRegex(@"^[\p{L}\p{Nd}_ .-]+$")]
+    // A letter or digit first; a combining mark only after a letter (at most two in a row), so no stacked marks.
+    [GeneratedRegex(@"^(?:\p{L}\p{M}{0,2}|\p{Nd})(?:\p{L}\p{M}{0,2}|[\p{Nd}_ .-])*$")]
     private static partial Regex UsernamePattern();
     [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*$")]
     private static partial Regex StatNamePattern();
@@ -41,12 +42,15 @@ public static partial class Validation
     public static string? LoginPassword(string? password) =>
         string.IsNullOrEmpty(password) ? "password: required." : password.Length > PasswordMax ? $"password: at most {PasswordMax} characters." : null;
 
+    /// <summary>Checks a user name as <see cref="Usernames.Display"/> makes it; a free name is checked by the store.</summary>
     public static string? Username(string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return "username: required.";
-        name = name.Trim();
+        name = Usernames.Display(name);
         if (name.Length < UsernameMin || name.Length > UsernameMax) return $"username: {UsernameMin} to {UsernameMax} characters.";
-        return UsernamePattern().IsMatch(name) ? null : "username: letters, digits, spaces and _ . - only.";
+        if (!UsernamePattern().IsMatch(name)) return "username: letters, digits, spaces and _ . - only.";
+        if (Usernames.ScriptFault(name) is string fault) return fault;
+        return Usernames.IsReserved(name) ? "username: this name is reserved; choose another." : null;
     }
 
     public static string? DeviceId(string? id)

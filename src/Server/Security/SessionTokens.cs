@@ -23,11 +23,11 @@ public sealed class SessionTokens
     public static byte[] ParseKey(string setting)
     {
         if (string.IsNullOrWhiteSpace(setting))
-            throw new InvalidOperationException("Backend:SigningKey is not set: give a random key of at least 32 bytes, base64 (for example from 'head -c 32 /dev/urandom | base64').");
+            throw new StartupFault("Backend:SigningKey is not set: give a random key of at least 32 bytes, base64 (for example from 'head -c 32 /dev/urandom | base64').");
         byte[] k;
         try { k = Convert.FromBase64String(setting.Trim()); }
-        catch (FormatException) { throw new InvalidOperationException("Backend:SigningKey is not valid base64."); }
-        if (k.Length < 32) throw new InvalidOperationException($"Backend:SigningKey holds {k.Length} bytes; it needs at least 32.");
+        catch (FormatException) { throw new StartupFault("Backend:SigningKey is not valid base64."); }
+        if (k.Length < 32) throw new StartupFault($"Backend:SigningKey holds {k.Length} bytes; it needs at least 32.");
         return k;
     }
 

@@ -7,7 +7,10 @@ public sealed record PlayerRecord(string Id, string? Email, string? Username, st
 
 public sealed record LapEntry(int Rank, string PlayerId, string Username, int LapMs);
 
-/// <summary>Every statement the service runs. Values travel only as parameters.</summary>
+/// <summary>Which unique detail of new credentials another account holds already.</summary>
+public enum CredentialClash { None, Email, Username }
+
+/// <summary>Every statement the service runs, except the lap writer's. Values travel only as parameters.</summary>
 public sealed class AccountStore
 {
     private readonly Database db;
@@ -16,6 +19,7 @@ public sealed class AccountStore
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
     private static int Int(object v) => Convert.ToInt32(v, CultureInfo.InvariantCulture);
+    private static long Long(object v) => Convert.ToInt64(v, CultureInfo.InvariantCulture);
     private static string? Str(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
     public async Task<bool> PingAsync(CancellationToken ct)
@@ -39,6 +43,14 @@ public sealed class AccountStore
         return await ReadPlayer(cmd, ct);
     }
 
+    /// <summary>Whether the player of a session still exists (a token outlives an account removed meanwhile).</summary>
+    public async Task<bool> ExistsAsync(string id, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var cmd = c.Command("SELECT 1 FROM players WHERE id = @id", null, ("@id", id));
+        return await cmd.ExecuteScalarAsync(ct) is not null;
+    }
+
     private static async Task<PlayerRecord?> ReadPlayer(DbCommand cmd, CancellationToken ct)
     {
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -49,66 +61,103 @@ public sealed class AccountStore
     /// <summary>The player of a device, created when missing and <paramref name="create"/> is set. Null when absent.</summary>
     public async Task<(string id, bool created)?> DevicePlayerAsync(string deviceHash, bool create, CancellationToken ct)
     {
-        await using var c = await db.OpenAsync(ct);
+        await using (var c = await db.OpenAsync(ct))
         await using (var find = c.Command("SELECT id FROM players WHERE device_hash = @d", null, ("@d", deviceHash)))
             if (await find.ExecuteScalarAsync(ct) is string id) return (id, false);
         if (!create) return null;
         string newId = NewId();
+        using var turn = await db.WriterTurnAsync(ct);
+        await using var w = await db.OpenAsync(ct);
         // Two first logins of one device racing each other: the unique index lets one insert win, the other reads it.
-        await using (var insert = c.Command(
+        await using (var insert = w.Command(
             "INSERT INTO players (id, device_hash, created_at) VALUES (@id, @d, @t) ON CONFLICT (device_hash) DO NOTHING",
             null, ("@id", newId), ("@d", deviceHash), ("@t", Now)))
             if (await insert.ExecuteNonQueryAsync(ct) == 1) return (newId, true);
-        await using var again = c.Command("SELECT id FROM players WHERE device_hash = @d", null, ("@d", deviceHash));
+        await using var again = w.Command("SELECT id FROM players WHERE device_hash = @d", null, ("@d", deviceHash));
         return await again.ExecuteScalarAsync(ct) is string other ? (other, false) : null;
     }
 
-    /// <summary>Creates an e-mail account; false when the address is taken.</summary>
-    public async Task<string?> CreateEmailPlayerAsync(string email, string username, string passwordHash, CancellationToken ct)
+    /// <summary>
+    /// Creates an e-mail account: its id, or which detail another account holds. The address is looked at first:
+    /// a player registering again with their own details is told the address has an account (the game then logs in).
+    /// </summary>
+    public async Task<(string? id, CredentialClash clash)> CreateEmailPlayerAsync(string email, string username, (string byCase, string byLook) keys,
+        string passwordHash, CancellationToken ct)
     {
+        using var turn = await db.WriterTurnAsync(ct);
         await using var c = await db.OpenAsync(ct);
+        if (await ClashAsync(c, email, keys, ct) is var clash and not CredentialClash.None) return (null, clash);
         string id = NewId();
         await using var cmd = c.Command(
-            "INSERT INTO players (id, email, username, password_hash, created_at) VALUES (@id, @e, @u, @p, @t) ON CONFLICT (email) DO NOTHING",
-            null, ("@id", id), ("@e", email), ("@u", username), ("@p", passwordHash), ("@t", Now));
-        return await cmd.ExecuteNonQueryAsync(ct) == 1 ? id : null;
+            "INSERT INTO players (id, email, username, username_key, username_look, password_hash, created_at) VALUES (@id, @e, @u, @k, @l, @p, @t)",
+            null, ("@id", id), ("@e", email), ("@u", username), ("@k", keys.byCase), ("@l", keys.byLook), ("@p", passwordHash), ("@t", Now));
+        // Another instance may take the address or the name between the check and the insert: the unique indexes refuse it then.
+        try { await cmd.ExecuteNonQueryAsync(ct); return (id, CredentialClash.None); }
+        catch (DbException e) when (IsUniqueViolation(e)) { return (null, await ClashAsync(c, email, keys, ct) is var again and not CredentialClash.None ? again : CredentialClash.Username); }
     }
 
-    /// <summary>Gives an account without an e-mail address its credentials; false when the address is taken or the account has one already.</summary>
-    public async Task<bool> AddCredentialsAsync(string id, string email, string username, string passwordHash, CancellationToken ct)
+    /// <summary>Gives an account without an e-mail address its credentials, or says which detail another account holds.</summary>
+    public async Task<CredentialClash> AddCredentialsAsync(string id, string email, string username, (string byCase, string byLook) keys,
+        string passwordHash, CancellationToken ct)
     {
+        using var turn = await db.WriterTurnAsync(ct);
         await using var c = await db.OpenAsync(ct);
-        await using (var taken = c.Command("SELECT 1 FROM players WHERE email = @e", null, ("@e", email)))
-            if (await taken.ExecuteScalarAsync(ct) is not null) return false;
+        if (await ClashAsync(c, email, keys, ct) is var clash and not CredentialClash.None) return clash;
         await using var cmd = c.Command(
-            "UPDATE players SET email = @e, username = @u, password_hash = @p WHERE id = @id AND email IS NULL",
-            null, ("@id", id), ("@e", email), ("@u", username), ("@p", passwordHash));
-        // Another request may take the address between the check and the update: the unique index refuses it then.
-        try { return await cmd.ExecuteNonQueryAsync(ct) == 1; }
-        catch (DbException e) when (IsUniqueViolation(e)) { return false; }
+            "UPDATE players SET email = @e, username = @u, username_key = @k, username_look = @l, password_hash = @p WHERE id = @id AND email IS NULL",
+            null, ("@id", id), ("@e", email), ("@u", username), ("@k", keys.byCase), ("@l", keys.byLook), ("@p", passwordHash));
+        // An account that has an address keeps it: that is refused like an address taken.
+        try { return await cmd.ExecuteNonQueryAsync(ct) == 1 ? CredentialClash.None : CredentialClash.Email; }
+        catch (DbException e) when (IsUniqueViolation(e)) { return await ClashAsync(c, email, keys, ct) is var again and not CredentialClash.None ? again : CredentialClash.Username; }
+    }
+
+    /// <summary>Which of an address and a name (by either key) another account holds; the address first.</summary>
+    private static async Task<CredentialClash> ClashAsync(DbConnection c, string email, (string byCase, string byLook) keys, CancellationToken ct)
+    {
+        await using (var mail = c.Command("SELECT 1 FROM players WHERE email = @e", null, ("@e", email)))
+            if (await mail.ExecuteScalarAsync(ct) is not null) return CredentialClash.Email;
+        await using var name = c.Command("SELECT 1 FROM players WHERE username_key = @k OR username_look = @l", null, ("@k", keys.byCase), ("@l", keys.byLook));
+        return await name.ExecuteScalarAsync(ct) is not null ? CredentialClash.Username : CredentialClash.None;
     }
 
     public async Task UpdatePasswordHashAsync(string id, string hash, CancellationToken ct)
     {
+        using var turn = await db.WriterTurnAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await using var cmd = c.Command("UPDATE players SET password_hash = @p WHERE id = @id", null, ("@id", id), ("@p", hash));
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    public async Task<List<(string name, int value)>> StatisticsAsync(string id, CancellationToken ct)
+    /// <summary>The player's statistics by name; null when the player does not exist.</summary>
+    public async Task<List<(string name, int value)>?> StatisticsAsync(string id, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        await using var cmd = c.Command("SELECT name, value FROM statistics WHERE player_id = @id ORDER BY name", null, ("@id", id));
+        // One statement answers both: no row, no player; one row without a name, a player without statistics.
+        await using var cmd = c.Command(
+            "SELECT s.name, s.value FROM players p LEFT JOIN statistics s ON s.player_id = p.id WHERE p.id = @id ORDER BY s.name", null, ("@id", id));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        var list = new List<(string, int)>();
-        while (await r.ReadAsync(ct)) list.Add((r.GetString(0), Int(r.GetValue(1))));
+        List<(string, int)>? list = null;
+        while (await r.ReadAsync(ct))
+        {
+            list ??= new List<(string, int)>();
+            if (!r.IsDBNull(0)) list.Add((r.GetString(0), Int(r.GetValue(1))));
+        }
         return list;
     }
 
-    public async Task SetStatisticsAsync(string id, IReadOnlyList<(string name, int value)> values, CancellationToken ct)
+    /// <summary>
+    /// Writes statistics. False, and nothing written, when the player would then hold more than
+    /// <paramref name="cap"/> of them; null when the player does not exist.
+    /// </summary>
+    public async Task<bool?> SetStatisticsAsync(string id, IReadOnlyList<(string name, int value)> values, int cap, CancellationToken ct)
     {
+        using var turn = await db.WriterTurnAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
+        // The player's row is locked first, so two requests of one player cannot both slip past the cap on PostgreSQL.
+        await using (var player = c.Command(db.IsPostgres ? "SELECT 1 FROM players WHERE id = @id FOR UPDATE" : "SELECT 1 FROM players WHERE id = @id",
+            tx, ("@id", id)))
+            if (await player.ExecuteScalarAsync(ct) is null) return null;
         foreach (var (name, value) in values)
         {
             await using var cmd = c.Command(
@@ -116,56 +165,61 @@ public sealed class AccountStore
                 tx, ("@id", id), ("@n", name), ("@v", (long)value));
             await cmd.ExecuteNonQueryAsync(ct);
         }
+        await using (var count = c.Command("SELECT COUNT(*) FROM statistics WHERE player_id = @id", tx, ("@id", id)))
+            if (Long((await count.ExecuteScalarAsync(ct))!) > cap)
+            {
+                await tx.RollbackAsync(ct);
+                return false;
+            }
         await tx.CommitAsync(ct);
+        return true;
     }
 
-    /// <summary>Seconds a login to this account must still wait, or 0.</summary>
-    public async Task<long> LockedForAsync(string key, CancellationToken ct)
+    /// <summary>
+    /// Counts a login attempt before its password is checked, in one statement, so that attempts arriving together
+    /// on any number of instances are counted one by one. At most <paramref name="limit"/> attempts are let through
+    /// per window of <paramref name="windowSeconds"/>, which starts at the first attempt. Returns 0 when this attempt
+    /// may check its password, otherwise the seconds until the window ends.
+    /// </summary>
+    public async Task<long> BeginAttemptAsync(string key, int limit, int windowSeconds, CancellationToken ct)
     {
+        long now = Now;
+        using var turn = await db.WriterTurnAsync(ct);
         await using var c = await db.OpenAsync(ct);
-        await using var cmd = c.Command("SELECT locked_until FROM login_throttle WHERE account_key = @k", null, ("@k", key));
-        if (await cmd.ExecuteScalarAsync(ct) is not { } v || v is DBNull) return 0;
-        long left = Convert.ToInt64(v, CultureInfo.InvariantCulture) - Now;
-        return left > 0 ? (left + 999) / 1000 : 0;
+        await using var cmd = c.Command(
+            "INSERT INTO login_attempts (account_key, attempts, window_ends) VALUES (@k, 1, @end) " +
+            "ON CONFLICT (account_key) DO UPDATE SET " +
+            "attempts = CASE WHEN login_attempts.window_ends <= @now THEN 1 ELSE login_attempts.attempts + 1 END, " +
+            "window_ends = CASE WHEN login_attempts.window_ends <= @now THEN @end ELSE login_attempts.window_ends END " +
+            "RETURNING attempts, window_ends",
+            null, ("@k", key), ("@now", now), ("@end", now + windowSeconds * 1000L));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        await r.ReadAsync(ct);
+        long attempts = Long(r.GetValue(0)), ends = Long(r.GetValue(1));
+        return attempts <= limit ? 0 : Math.Max(1, (ends - now + 999) / 1000);
     }
 
-    /// <summary>Counts a failed login; the <paramref name="limit"/>-th failure in a row locks the account for <paramref name="lockSeconds"/>.</summary>
-    public async Task RecordFailureAsync(string key, int limit, int lockSeconds, CancellationToken ct)
+    /// <summary>
+    /// Gives back the attempt of a login that succeeded, so a player who logs in often never locks themselves out.
+    /// Wrong passwords stay counted until their window ends: a success that wiped them would let a right password
+    /// among parallel guesses open the door to more guesses.
+    /// </summary>
+    public async Task EndAttemptAsync(string key, CancellationToken ct)
     {
+        using var turn = await db.WriterTurnAsync(ct);
         await using var c = await db.OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        await using (var up = c.Command(
-            "INSERT INTO login_throttle (account_key, failures, locked_until) VALUES (@k, 1, 0) " +
-            "ON CONFLICT (account_key) DO UPDATE SET failures = login_throttle.failures + 1", tx, ("@k", key)))
-            await up.ExecuteNonQueryAsync(ct);
-        await using (var lockCmd = c.Command(
-            "UPDATE login_throttle SET locked_until = @until, failures = 0 WHERE account_key = @k AND failures >= @limit",
-            tx, ("@k", key), ("@limit", limit), ("@until", Now + lockSeconds * 1000L)))
-            await lockCmd.ExecuteNonQueryAsync(ct);
-        await tx.CommitAsync(ct);
-    }
-
-    public async Task ClearFailuresAsync(string key, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        await using var cmd = c.Command("DELETE FROM login_throttle WHERE account_key = @k", null, ("@k", key));
+        await using var cmd = c.Command("UPDATE login_attempts SET attempts = attempts - 1 WHERE account_key = @k AND attempts > 0", null, ("@k", key));
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    /// <summary>Keeps the lap when it beats the player's best for the car and track; true when it did.</summary>
-    public async Task<bool> SubmitLapAsync(string id, string car, string track, int lapMs, string version, CancellationToken ct)
-    {
-        await using var c = await db.OpenAsync(ct);
-        await using var cmd = c.Command(
-            "INSERT INTO best_laps (player_id, car, track, lap_ms, game_version, set_at) VALUES (@id, @c, @t, @ms, @v, @at) " +
-            "ON CONFLICT (player_id, car, track) DO UPDATE SET lap_ms = excluded.lap_ms, game_version = excluded.game_version, set_at = excluded.set_at " +
-            "WHERE excluded.lap_ms < best_laps.lap_ms",
-            null, ("@id", id), ("@c", car), ("@t", track), ("@ms", lapMs), ("@v", version), ("@at", Now));
-        return await cmd.ExecuteNonQueryAsync(ct) == 1;
-    }
+    private const string Faster =
+        "(o.lap_ms < b.lap_ms OR (o.lap_ms = b.lap_ms AND (o.set_at < b.set_at OR (o.set_at = b.set_at AND o.player_id < b.player_id))))";
 
-    /// <summary>The fastest <paramref name="count"/> players on a car and track (ties: who set it first), and the asking player's rank and best.</summary>
-    public async Task<(List<LapEntry> top, LapEntry? mine)> BoardAsync(string id, string car, string track, int count, CancellationToken ct)
+    /// <summary>
+    /// The fastest <paramref name="count"/> players on a car and track (ties: who set it first), and the asking
+    /// player's rank and best. Null when the player does not exist.
+    /// </summary>
+    public async Task<(List<LapEntry> top, LapEntry? mine)?> BoardAsync(string id, string car, string track, int count, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
         var top = new List<LapEntry>();
@@ -175,22 +229,33 @@ public sealed class AccountStore
             null, ("@c", car), ("@t", track), ("@n", count)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
             while (await r.ReadAsync(ct)) top.Add(new LapEntry(top.Count + 1, r.GetString(0), r.GetString(1), Int(r.GetValue(2))));
-        LapEntry? mine = top.FirstOrDefault(e => e.PlayerId == id);
-        if (mine == null)
-        {
-            await using var own = c.Command(
-                "SELECT b.lap_ms, COALESCE(p.username, ''), " +
-                "(SELECT COUNT(*) FROM best_laps o WHERE o.car = b.car AND o.track = b.track AND (o.lap_ms < b.lap_ms OR (o.lap_ms = b.lap_ms AND (o.set_at < b.set_at OR (o.set_at = b.set_at AND o.player_id < b.player_id))))) " +
-                "FROM best_laps b JOIN players p ON p.id = b.player_id WHERE b.player_id = @id AND b.car = @c AND b.track = @t",
-                null, ("@id", id), ("@c", car), ("@t", track));
-            await using var r = await own.ExecuteReaderAsync(ct);
-            if (await r.ReadAsync(ct)) mine = new LapEntry(Int(r.GetValue(2)) + 1, id, r.GetString(1), Int(r.GetValue(0)));
-        }
-        return (top, mine);
+        if (top.FirstOrDefault(e => e.PlayerId == id) is { } onTop) return (top, onTop);
+        var (exists, mine) = await RankAsync(c, id, car, track, ct);
+        return exists ? (top, mine) : null;
     }
 
-    private static bool IsUniqueViolation(DbException e) =>
-        e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 19 } || e is Npgsql.PostgresException { SqlState: "23505" };
+    /// <summary>A player's best on a car and track with its rank; null when the player has no lap there.</summary>
+    public async Task<LapEntry?> RankAsync(string id, string car, string track, CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return (await RankAsync(c, id, car, track, ct)).entry;
+    }
 
-    private static string NewId() => Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+    /// <summary>Whether the player exists, and its best with its rank (null without a lap there), in one statement.</summary>
+    private static async Task<(bool exists, LapEntry? entry)> RankAsync(DbConnection c, string id, string car, string track, CancellationToken ct)
+    {
+        await using var own = c.Command(
+            "SELECT b.lap_ms, COALESCE(p.username, ''), " +
+            $"(SELECT COUNT(*) FROM best_laps o WHERE o.car = b.car AND o.track = b.track AND {Faster}) " +
+            "FROM players p LEFT JOIN best_laps b ON b.player_id = p.id AND b.car = @c AND b.track = @t WHERE p.id = @id",
+            null, ("@id", id), ("@c", car), ("@t", track));
+        await using var r = await own.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return (false, null);
+        return (true, r.IsDBNull(0) ? null : new LapEntry(Int(r.GetValue(2)) + 1, id, r.GetString(1), Int(r.GetValue(0))));
+    }
+
+    internal static bool IsUniqueViolation(DbException e) =>
+        e is Microsoft.Data.Sqlite.SqliteException { SqliteExtendedErrorCode: 2067 or 1555 } || e is Npgsql.PostgresException { SqlState: "23505" };
+
+    internal static string NewId() => Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
 }

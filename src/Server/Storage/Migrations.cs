@@ -8,10 +8,12 @@ namespace VexGT.Server.Storage;
 /// </summary>
 internal static class Migrations
 {
+    private sealed record Step(string Sql, Func<DbConnection, DbTransaction, CancellationToken, Task>? Then = null);
+
     // Types are those both engines understand alike: TEXT, INTEGER (64-bit in SQLite), BIGINT.
-    private static readonly string[] steps =
+    private static readonly Step[] steps =
     {
-        """
+        new("""
         CREATE TABLE players (
             id TEXT PRIMARY KEY,
             email TEXT UNIQUE,
@@ -41,8 +43,52 @@ internal static class Migrations
             PRIMARY KEY (player_id, car, track)
         );
         CREATE INDEX best_laps_board ON best_laps (car, track, lap_ms, set_at);
-        """,
+        """),
+        // Login attempts are counted before the password is checked, per window; user names become unique by
+        // their comparison key (filled in by code: the key is not something SQL can compute).
+        new("""
+        DROP TABLE login_throttle;
+        CREATE TABLE login_attempts (
+            account_key TEXT PRIMARY KEY,
+            attempts INTEGER NOT NULL,
+            window_ends BIGINT NOT NULL
+        );
+        ALTER TABLE players ADD COLUMN username_key TEXT;
+        ALTER TABLE players ADD COLUMN username_look TEXT;
+        """, FillUsernameKeysAsync),
     };
+
+    /// <summary>
+    /// Gives each existing user name its key and makes keys unique. Where names of earlier builds clash, the first
+    /// registered keeps the name; each later one gets its player id's start appended, so no two names on a board
+    /// look alike and nobody loses an account.
+    /// </summary>
+    private static async Task FillUsernameKeysAsync(DbConnection c, DbTransaction tx, CancellationToken ct)
+    {
+        var players = new List<(string id, string name)>();
+        await using (var read = c.Command("SELECT id, username FROM players WHERE username IS NOT NULL ORDER BY created_at, id", tx))
+        await using (var r = await read.ExecuteReaderAsync(ct))
+            while (await r.ReadAsync(ct)) players.Add((r.GetString(0), r.GetString(1)));
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (id, name) in players)
+        {
+            string shown = name;
+            var keys = Api.Usernames.Keys(name);
+            for (int n = 4; taken.Contains("c" + keys.byCase) || taken.Contains("l" + keys.byLook); n++)
+            {
+                shown = name[..Math.Min(name.Length, Math.Max(0, Api.Validation.UsernameMax - n - 1))] + "-" + id[..Math.Min(n, id.Length)];
+                keys = Api.Usernames.Keys(shown);
+            }
+            taken.Add("c" + keys.byCase);
+            taken.Add("l" + keys.byLook);
+            await using var write = c.Command("UPDATE players SET username = @u, username_key = @k, username_look = @l WHERE id = @id", tx,
+                ("@u", shown), ("@k", keys.byCase), ("@l", keys.byLook), ("@id", id));
+            await write.ExecuteNonQueryAsync(ct);
+        }
+        await using var index = c.Command(
+            "CREATE UNIQUE INDEX players_username_key ON players (username_key); CREATE UNIQUE INDEX players_username_look ON players (username_look)", tx);
+        await index.ExecuteNonQueryAsync(ct);
+    }
 
     public static int Latest => steps.Length;
 
@@ -67,10 +113,11 @@ internal static class Migrations
         await using (var read = c.Command("SELECT MAX(version) FROM schema_version", tx))
             version = await read.ExecuteScalarAsync(ct) is { } v and not DBNull ? Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) : 0;
         if (version > steps.Length)
-            throw new InvalidOperationException($"The database has schema version {version}; this service knows up to {steps.Length}.");
+            throw new StartupFault($"Backend:ConnectionString: the database has schema version {version}; this service knows up to {steps.Length}.");
         for (int i = version; i < steps.Length; i++)
         {
-            await using (var step = c.Command(steps[i], tx)) await step.ExecuteNonQueryAsync(ct);
+            await using (var step = c.Command(steps[i].Sql, tx)) await step.ExecuteNonQueryAsync(ct);
+            if (steps[i].Then is { } then) await then(c, tx, ct);
             await using var mark = c.Command("INSERT INTO schema_version (version) VALUES (@v)", tx, ("@v", i + 1));
             await mark.ExecuteNonQueryAsync(ct);
         }

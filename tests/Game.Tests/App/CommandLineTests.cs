@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using VexGT.App;
 using VexGT.Game.Scenes;
@@ -154,32 +155,50 @@ public class CommandLineTests
         Assert.Equal(78.25, (double)json["bestLap"]!);
     }
 
-    // The headless frame clock's rate does not change the laps the autopilot sets.
+    // The headless frame clock's rate does not change the autopilot's driving: it moves the pad and the controller
+    // reads it at every physics step, so the laps and the top speed are the same to the last digit, and on the fast
+    // straights the stick is held steady rather than flicked from side to side (it once weaved there on every straight).
     [Fact]
-    public void Headless_autodrive_sets_the_same_laps_at_30_60_and_144_fps()
+    public void Headless_autodrive_drives_the_same_at_30_60_and_144_fps_and_steadily_on_the_straights()
     {
-        double[] Laps(int fps)
+        (double[] laps, double top) Run(int fps, string? telemetry = null)
         {
             var path = Path.Combine(Path.GetTempPath(), $"vexgt-fps-{Guid.NewGuid():N}.json");
             try
             {
-                Assert.Equal(0, Program.Run(new[] { "--headless", "--scene", "1", "--car", "2", "--autodrive", "--fps", $"{fps}", "--seconds", "160", "--report", path },
-                    new StringWriter(), new StringWriter()));
+                string[] args = ["--headless", "--scene", "1", "--car", "2", "--autodrive", "--fps", $"{fps}", "--seconds", "160", "--report", path];
+                if (telemetry != null) args = [.. args, "--telemetry-out", telemetry];
+                Assert.Equal(0, Program.Run(args, new StringWriter(), new StringWriter()));
                 var r = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
                 Assert.Equal(160.0, (double)r["simSeconds"]!, 2);
-                return r["laps"]!.AsArray().Select(l => { Assert.True((bool)l!["valid"]!); return (double)l["time"]!; }).ToArray();
+                return (r["laps"]!.AsArray().Select(l => { Assert.True((bool)l!["valid"]!); return (double)l["time"]!; }).ToArray(), (double)r["topSpeedKmh"]!);
             }
             finally { File.Delete(path); GameStatics.ResetAll(); }
         }
-        var at60 = Laps(60);
-        Assert.Equal(2, at60.Length);
-        foreach (int fps in new[] { 30, 144 })
+        var stem = Path.Combine(Path.GetTempPath(), $"vexgt-steady-{Guid.NewGuid():N}");
+        try
         {
-            var laps = Laps(fps);
-            Assert.Equal(at60.Length, laps.Length);
-            for (int i = 0; i < laps.Length; i++)
-                Assert.True(Math.Abs(laps[i] / at60[i] - 1) < 0.005, $"lap {i + 1} at {fps} fps: {laps[i]:F3} s against {at60[i]:F3} s at 60");
+            var at60 = Run(60, stem + ".csv");
+            Assert.Equal(2, at60.laps.Length);
+            foreach (int fps in new[] { 30, 144 })
+            {
+                var other = Run(fps);
+                Assert.Equal(at60.laps, other.laps);
+                Assert.Equal(at60.top, other.top);
+            }
+            // The flying lap above 180 km/h: all straights and fast bends.
+            var fast = File.ReadLines(stem + ".csv").Skip(1).Select(l => l.Split(','))
+                .Where(f => f[0] == "2" && double.Parse(f[5], CultureInfo.InvariantCulture) > 180)
+                .Select(f => double.Parse(f[8], CultureInfo.InvariantCulture)).ToArray();
+            Assert.True(fast.Length > 500, $"{fast.Length} samples above 180 km/h");
+            double rms = Math.Sqrt(fast.Average(v => v * v));
+            int flips = 0;
+            double last = 0;
+            foreach (var v in fast.Where(v => v != 0)) { if (v * last < 0) flips++; last = v; }
+            Assert.True(rms < 0.03, $"steering {rms:F3} rms above 180 km/h");
+            Assert.True(flips < fast.Length / 12, $"the steering changed sides {flips} times in {fast.Length} samples above 180 km/h");
         }
+        finally { File.Delete(stem + ".csv"); File.Delete(stem + ".png"); }
     }
 
     // A headless race classifies the whole field: it goes on past the player's finish and ends when the last car is in.

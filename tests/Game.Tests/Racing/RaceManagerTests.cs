@@ -11,7 +11,7 @@ public sealed class RaceManagerTests
     {
         using var rig = new RaceRig(slots: 4, ai: 3, names: ["Ana Brill", "Tomas Vey", "Juno Karst", "Ilse Marrow"]);
         rig.Manager.StartRaceButton();
-        rig.Host.Step(1);
+        rig.NextStep();
 
         var cars = rig.Manager.RacePlayers;
         Assert.Equal(4, cars.Count);
@@ -37,7 +37,7 @@ public sealed class RaceManagerTests
         {
             using var rig = new RaceRig(slots: 4, ai: 3, seed: seed, configure: m => m.RaceSettings.RandomGridPositions = true);
             rig.Manager.StartRaceButton();
-            rig.Host.Step(1);
+            rig.NextStep();
             int slot = rig.SlotOf(rig.Player);
             seen.Add(slot);
             // Every car on its own slot.
@@ -47,44 +47,51 @@ public sealed class RaceManagerTests
 
         using var full = new RaceRig(slots: 2, ai: 3);
         full.Manager.StartRaceButton();
-        full.Host.Step(1);
+        full.NextStep();
         var ai = full.Host.Scene.FindObjectsOfType<RaceEntrant>().Where(c => c.IsAICar).ToArray();
         Assert.Equal(3, ai.Length);
         Assert.Equal(1, full.SlotOf(ai[0]));
-        // Two cars found no free slot: both at the world origin, counted as slot 0.
-        Assert.Equal(2, ai.Count(c => c.Transform.Position == Vector3.Zero));
+        // Two cars found no free slot: both at the world origin, counted as slot 0 (placed in a physics step, which
+        // has already begun to push the two overlapping bodies apart).
+        Assert.Equal(2, ai.Count(c => c.Transform.Position.Length() < 0.5f));
     }
 
+    // The grid, the countdown and the start are counted in physics steps, so every car gets the same steps on the
+    // grid at any frame rate (frames once decided it, and the field started a step or two apart at 30 and 144 fps).
     [Theory]
-    [InlineData(5, 0.25f, 20)]  // startTime reaches 5.0 exactly in the 20th frame
-    [InlineData(3, 0.4f, 8)]    // 3.2 s in frame 8 (2.8 in frame 7)
-    [InlineData(0, 0.25f, 2)]   // the first update only moves to the countdown
-    public void Race_starts_in_the_first_frame_the_countdown_has_run_out(int countdown, float frame, int startFrame)
+    [InlineData(5, 250)] // startTime reaches 5.0 at the 250th step (the first places the cars)
+    [InlineData(3, 150)]
+    [InlineData(0, 2)]   // the first step only moves to the countdown
+    public void Race_starts_at_the_first_physics_step_the_countdown_has_run_out_at_any_frame_rate(int countdown, int startStep)
     {
-        using var rig = new RaceRig(frameSeconds: frame, configure: m => { m.RaceSettings.RaceCountdown = countdown; m.RaceSettings.StartRaceOnLevelStart = true; });
-        int started = 0;
-        OnRaceStarted handler = () => started++;
-        RaceManager.OnRaceStarted += handler;
-        try
+        foreach (float fps in new[] { 30f, 60f, 144f })
         {
-            rig.Host.Step(1);
-            Assert.Equal(RaceState.Countdown, rig.Manager.State);
-            for (int f = 2; f < startFrame; f++)
+            using var rig = new RaceRig(frameSeconds: 1f / fps, configure: m => { m.RaceSettings.RaceCountdown = countdown; m.RaceSettings.StartRaceOnLevelStart = true; });
+            var startedAt = new List<long>();
+            OnRaceStarted handler = () => startedAt.Add(Time.PhysicsSteps + 1);
+            RaceManager.OnRaceStarted += handler;
+            try
             {
-                rig.Host.Step(1);
+                rig.NextStep();
+                Assert.Equal(1, Time.PhysicsSteps);
                 Assert.Equal(RaceState.Countdown, rig.Manager.State);
+                while (Time.PhysicsSteps < startStep - 1)
+                {
+                    Assert.Equal(RaceState.Countdown, rig.Manager.State);
+                    Assert.All(rig.Manager.RacePlayers, c => Assert.Equal(RaceState.PreRace, c.RaceState));
+                    rig.Host.Step(1);
+                }
+                if (Time.PhysicsSteps == startStep - 1) rig.NextStep();
+                Assert.Equal(RaceState.Racing, rig.Manager.State);
+                Assert.Equal([(long)startStep], startedAt);
+                Assert.All(rig.Manager.RacePlayers, c => Assert.Equal(RaceState.Racing, c.RaceState));
+                Assert.Equal(4, rig.Manager.EndRaceGUIs.Count);
+                Assert.All(rig.Manager.EndRaceGUIs, g => Assert.Same(rig.Panel.Transform, g.Transform.Parent));
+                rig.Host.Step(5);
+                Assert.Single(startedAt);
             }
-            Assert.All(rig.Manager.RacePlayers, c => Assert.Equal(RaceState.PreRace, c.RaceState));
-            rig.Host.Step(1);
-            Assert.Equal(RaceState.Racing, rig.Manager.State);
-            Assert.Equal(1, started);
-            Assert.All(rig.Manager.RacePlayers, c => Assert.Equal(RaceState.Racing, c.RaceState));
-            Assert.Equal(4, rig.Manager.EndRaceGUIs.Count);
-            Assert.All(rig.Manager.EndRaceGUIs, g => Assert.Same(rig.Panel.Transform, g.Transform.Parent));
-            rig.Host.Step(5);
-            Assert.Equal(1, started);
+            finally { RaceManager.OnRaceStarted -= handler; }
         }
-        finally { RaceManager.OnRaceStarted -= handler; }
     }
 
     /// <summary>Positions from checkpoints passed, then nearness to the next checkpoint; finished cars first in finishing order.</summary>

@@ -108,5 +108,12 @@ internal sealed class RaceRig : IDisposable
         Host.Step(1);
     }
 
+    /// <summary>Runs frames until the next physics step has run: the race manager acts at physics steps.</summary>
+    public void NextStep()
+    {
+        long before = Time.PhysicsSteps;
+        for (int i = 0; i < 100 && Time.PhysicsSteps == before; i++) Host.Step(1);
+    }
+
     public void Dispose() => Host.Dispose();
 }

@@ -44,14 +44,15 @@ public sealed class RaceTextTests
     [Fact]
     public void Countdown_in_a_running_scene_shows_the_count_before_the_start_request_and_then_counts_down()
     {
-        using var rig = new RaceRig(frameSeconds: 0.25f);
+        // Long frames of the most steps a frame takes: the countdown runs on the physics clock.
+        using var rig = new RaceRig(frameSeconds: 0.16f);
         var text = new GameObject("Countdown").AddComponent<Label>();
         text.GameObject.AddComponent<CountdownText>(c => c.Label = text);
         rig.Host.Step(4);
         Assert.Equal("5", text.Text);
         rig.Manager.StartRaceButton();
         var seen = new List<string>();
-        for (int i = 0; i < 30 && text.GameObject.ActiveSelf; i++)
+        for (int i = 0; i < 60 && text.GameObject.ActiveSelf; i++)
         {
             rig.Host.Step(1);
             if (seen.Count == 0 || seen[^1] != text.Text) seen.Add(text.Text);
@@ -93,7 +94,7 @@ public sealed class RaceTextTests
             go.AddComponent<Receiver>();
             go.AddComponent<ThirdPartyPhysicsInputs>();
         });
-        using var rig = new RaceRig(ai: 1, slots: 2, frameSeconds: 0.25f, configure: m =>
+        using var rig = new RaceRig(ai: 1, slots: 2, frameSeconds: 0.16f, configure: m =>
         {
             m.ChosenPlayerVehicle = WithBridge("Player");
             m.AISettings.AIVehicles.Clear();
@@ -110,7 +111,7 @@ public sealed class RaceTextTests
         Assert.All(pr.Calls, c => Assert.Equal("hold", c));
         Assert.All(ar.Calls, c => Assert.Equal("hold", c));
 
-        rig.Host.Step(4); // the start
+        rig.Host.Step(5); // the start, 50 steps after the cars are placed
         Assert.Equal(RaceState.Racing, rig.Manager.State);
         Assert.False(player.GetComponent<ThirdPartyPhysicsInputs>()!.Enabled);
         Assert.True(ai.GetComponent<ThirdPartyPhysicsInputs>()!.Enabled);

@@ -10,20 +10,28 @@ using VexGT.Platform;
 namespace VexGT.Game.Racing.Drivers;
 
 /// <summary>
-/// A built-in driver for automation, driving by <see cref="AutopilotLaw"/>. On the player's car it moves the
-/// game-controller axes that the car controller reads, exactly as a player with a pad would; on any other car
-/// (one with <see cref="CarController.Handed"/> inputs) it hands the commands to that car alone.
+/// A built-in driver for automation, driving by <see cref="AutopilotLaw"/> at every physics step. On the player's
+/// car it moves the game-controller axes that the car controller reads, exactly as a player with a pad would; on
+/// any other car (one with <see cref="CarController.Handed"/> inputs) it hands the commands to that car alone.
+/// Either way the car controller reads them per step, so the car drives the same at any frame rate.
 /// </summary>
 public sealed class AutoDriver : Component
 {
     /// <summary>The line to follow; required.</summary>
     public RacingLine? Line;
-    /// <summary>How hard it drives; cars may share one.</summary>
-    public AutopilotTuning Tuning = new();
+    /// <summary>How hard it drives; cars may share one (made by <see cref="NewTuning"/>).</summary>
+    public AutopilotTuning Tuning = NewTuning();
+
+    /// <summary>
+    /// The autopilot's tuning. Through the pad and the driver input the wheels answer a step later than a computer
+    /// driver's, and the yaw damping that steadies those makes this car ring on the straights: it is halved.
+    /// </summary>
+    public static AutopilotTuning NewTuning() => new() { YawDamping = 0.06f };
     /// <summary>Seconds nearly stopped away from the start before the car is put back on the line.</summary>
     public float StuckSeconds = 4f;
 
-    private readonly ScriptedInput pad = new() { ControllerConnected = true };
+    // Moved at every physics step and read again before the next, so the car drives the same at any frame rate.
+    private readonly ScriptedInput pad = new() { ControllerConnected = true, PerStep = true };
     private HandedInputs? handed;
     private CarController? controller;
     private Drivetrain? drivetrain;
@@ -48,12 +56,16 @@ public sealed class AutoDriver : Component
 
     public override void OnEnable()
     {
-        handed = GetComponent<CarController>()?.Handed;
+        controller = GetComponent<CarController>();
+        if (controller != null) controller.PerStep = true;
+        handed = controller?.Handed;
         if (handed == null) Engine.Current.Input.AddSource(pad);
     }
 
     public override void OnDisable()
     {
+        // Handed back to the player, the controller reads its inputs per frame again.
+        if (controller != null) controller.PerStep = false;
         pad.ReleaseAll();
         handed?.Release();
         Engine.Current.Input.RemoveSource(pad);
@@ -71,7 +83,14 @@ public sealed class AutoDriver : Component
                 - Transform.InverseTransformPoint(wheels[2].Transform.Position).Z));
     }
 
-    public override void Update()
+    public override void FixedUpdate()
+    {
+        Look();
+        // The controller takes its step after the stick has moved, so the wheels answer at the next physics step.
+        controller?.DriveStep();
+    }
+
+    private void Look()
     {
         if (Line == null || controller == null || body == null || Time.DeltaTime <= 0f) return;
         // Only the player's car goes through the display's steering limiter.
@@ -93,7 +112,10 @@ public sealed class AutoDriver : Component
             Sensitivity = canvas?.GlobalSensitivity,
             DeadZone = handed == null ? Engine.Current.Input.DeadZone : 0f,
             BrakeApplied = drivetrain?.BrakeInput ?? 0f,
+            Steering = controller.Steering,
         };
+        float centreTime = controller.SteerReleaseTime + controller.VeloSteerReleaseTime * state.Velocity.Length();
+        state.CentreStep = centreTime > 0f ? Time.DeltaTime / centreTime : float.PositiveInfinity;
         float speed = state.Velocity.Length();
         // In a race it keeps out of the others' way as the computer drivers do.
         race ??= GetComponent<RaceEntrant>();
@@ -110,6 +132,7 @@ public sealed class AutoDriver : Component
         if (!float.IsFinite(speed) || !float.IsFinite(state.Position.X + state.Position.Y + state.Position.Z))
         {
             pad.ReleaseAll();
+            Engine.Current.Input.ReadStepAxes();
             handed?.Release();
             return;
         }
@@ -136,6 +159,7 @@ public sealed class AutoDriver : Component
             pad.SetAxis(PadAxis.LeftX, command.Steer);
             pad.SetAxis(PadAxis.RightTrigger, command.Throttle);
             pad.SetAxis(PadAxis.LeftTrigger, command.Brake);
+            Engine.Current.Input.ReadStepAxes();
         }
         Recover(speed, command.ArcLength);
         if (race != null && race.IsGhost && (ghostFor -= Time.DeltaTime) <= 0f && ClearOfOthers(manager)) SetGhost(false);

@@ -32,6 +32,8 @@ public struct AutopilotCar
     public float LateralOffset;
     /// <summary>Highest speed to drive at now, m/s, whatever the line allows (a slower car ahead); null for none.</summary>
     public float? SpeedCap;
+    /// <summary>The controller's steering now, and how far it returns towards centre before the next look with the stick centred.</summary>
+    public float Steering, CentreStep;
 }
 
 /// <summary>What the autopilot carries from one look to the next.</summary>
@@ -41,6 +43,8 @@ public struct AutopilotMemory
     public int Hint;
     public float LastBrake;
     public float BrakeShortfall;
+    /// <summary>Steering asked for but not given, carried to the next look (the stick cannot ask for less than its dead zone).</summary>
+    public float SteerDebt;
 
     public static AutopilotMemory Fresh => new() { Hint = -1 };
 }
@@ -101,14 +105,15 @@ public static class AutopilotLaw
         var ahead = pos + new Vector3(vel.X, 0f, vel.Z) * lead;
         float sAhead = lead > 0f ? line.S[line.NearestIndex(ahead, memory.Hint)] : s;
 
-        var (steer, heading, cross) = Steer(car, line, tuning, memory.Hint, ahead, speed, sAhead, lead, soften);
+        var (steer, heading, cross) = Steer(car, line, tuning, ref memory, ahead, speed, sAhead, lead, soften);
         var (throttle, brake) = Pedals(car, line, tuning, ref memory, speed, sAhead, lead, soften, heading);
         return new AutopilotCommand(throttle, brake, steer, heading, cross, s);
     }
 
     private static (float steer, float heading, float cross) Steer(in AutopilotCar car, RacingLine line, AutopilotTuning t,
-        int hint, Vector3 pos, float speed, float s, float lead, float soften)
+        ref AutopilotMemory memory, Vector3 pos, float speed, float s, float lead, float soften)
     {
+        int hint = memory.Hint;
         // The heading is compared a quarter second ahead, so the car turns in as the line does.
         float preview = 0.25f * speed;
         var tangent = line.TangentAtS(s + preview);
@@ -141,18 +146,30 @@ public static class AutopilotLaw
         // Undo the controller's shaping so the wheels receive `command`.
         float fVelo = MathF.Max(speed, 0.5f);
         float steering = car.UseESP ? command / fVelo : command;
-        float h = steering;
+        float gain = 1f;
         if (car.Sensitivity is float sensitivity)
         {
             float limiter = 0.5f * fVelo / MathF.Sqrt(25f * MathF.Sqrt(MathF.Max(sensitivity, 1e-3f)));
-            if (limiter >= 1f) h = steering * limiter;
+            if (limiter >= 1f) gain = limiter;
         }
-        // The controller keeps its last steering while the stick is inside its dead zone, so a small correction
-        // would leave an old, larger one in place (for a whole frame, long at a low frame rate): the stick is
-        // kept just outside it instead.
-        h = Math.Clamp(h, -1f, 1f);
+        // Outside its dead zone the stick sets the steering at once; inside it the steering returns towards centre
+        // at the controller's rate. So the least steering the stick asks for is the dead zone over the speed
+        // limiter, a sizeable angle at speed: held there, flicked from side to side, it weaves on every straight.
+        // A smaller correction is given as a good driver gives it, now and then: each look takes whichever the
+        // stick can give (centred, or just outside the dead zone) comes nearest to what is due, and what is left
+        // over is carried to the next look, so the wheels get the correction on average and the car runs straight.
         float dead = MathF.Max(StickDeadZone, car.DeadZone) + 1e-3f;
-        if (MathF.Abs(h) < dead) h = h < 0f ? -dead : dead;
+        float due = steering + memory.SteerDebt;
+        float h = Math.Clamp(due * gain, -1f, 1f);
+        if (MathF.Abs(h) < dead)
+        {
+            float centred = MathF.Abs(car.Steering) <= car.CentreStep ? 0f : car.Steering - MathF.Sign(car.Steering) * car.CentreStep;
+            float edge = (due < 0f ? -dead : dead) / gain;
+            bool centre = MathF.Abs(centred - due) <= MathF.Abs(edge - due);
+            h = centre ? 0f : edge * gain;
+            memory.SteerDebt = Math.Clamp(due - (centre ? centred : edge), -dead / gain, dead / gain);
+        }
+        else memory.SteerDebt = 0f;
         return (h, heading, cross);
     }
 

@@ -30,6 +30,9 @@ public sealed partial class Drivetrain
     {
         float dt = Time.DeltaTime;
         int n = Wheels.Length;
+        // The wheels' braking grip reads the drift angle and yaw rate at their steps: taken per step (not per
+        // frame), they do not depend on the frame rate.
+        TractionHelper();
 
         Ratio = GearRatios[Gear] * FinalDriveRatio * 1.11f;
         EngineFrictionTorque = Gear == 1

@@ -105,7 +105,6 @@ public sealed partial class Drivetrain : Component
     /// <summary>The car's step lane; while it runs apart the gear-change sounds wait for <see cref="FinishApart"/>.</summary>
     internal CarStepLane? StepLane;
 
-    public override void Update() => TractionHelper();
 
     private void SetCenterOfMass() => ChassisLaws.SetUpBody(MainRigidbody, CenterOfMass, InertiaFactor);
 
