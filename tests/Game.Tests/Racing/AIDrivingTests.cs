@@ -5,6 +5,7 @@ using VexGT.Platform;
 namespace VexGT.Game.Tests;
 
 /// <summary>The computer driver's law on a bare floating body: steering, sensors, pedals and the stuck manoeuvre.</summary>
+[Collection("Allocation")]
 public sealed class AIDrivingTests
 {
     private sealed class Rig : IDisposable

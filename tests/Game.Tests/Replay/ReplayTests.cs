@@ -266,6 +266,7 @@ public class ReplayTests : IDisposable
     }
 }
 
+[Collection("Allocation")]
 public class ReplayRecordingTests
 {
     private static ReplayFrame At(int i) => new() { Position = new Vector3(i, 0, 0), Gas = i % 100 };
