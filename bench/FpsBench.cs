@@ -14,7 +14,7 @@ namespace VexGT.Bench;
 public sealed class FpsBench : IBench
 {
     public string Name => "fps";
-    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S --quality low|high|level-low|level-medium|level-high|PREFS.json --race CARS (a race of CARS cars, 2 to 20, instead of practice) --profile sync (each render stage waits for the driver: slower, but it says what each stage costs)";
+    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S --quality low|high|level-low|level-medium|level-high|PREFS.json --race CARS (a race of CARS cars, 2 to 20, instead of practice) --track NAME --profile sync (each render stage waits for the driver: slower, but it says what each stage costs)";
 
     public void Run(string[] args)
     {
@@ -22,6 +22,7 @@ public sealed class FpsBench : IBench
         double seconds = 20, warmup = 3;
         string quality = "game";
         int raceCars = 0;
+        string? track = null;
         bool syncProfile = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -29,6 +30,7 @@ public sealed class FpsBench : IBench
             else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
             else if (args[i] == "--quality") quality = args[i + 1];
             else if (args[i] == "--race") raceCars = Math.Clamp(int.Parse(args[i + 1]), 2, 20);
+            else if (args[i] == "--track") track = VexGT.Game.Tracks.TrackCatalog.Resolve(args[i + 1]) ?? throw new ArgumentException($"--track: no circuit \"{args[i + 1]}\"");
             else if (args[i] == "--profile") syncProfile = args[i + 1] == "sync";
         }
         var prefs = GraphicsPresetsForBench(quality);
@@ -36,6 +38,7 @@ public sealed class FpsBench : IBench
         GameStatics.ResetAll();
         CarSelection.CarModel = car;
         LaunchOptions.Autodrive = true;
+        LaunchOptions.Track = track;
         if (raceCars > 0) LaunchOptions.Opponents = raceCars - 1;
         using var host = new WindowHost(seed: 1, msaa: SettingsPanel.StoredMultisampleCount(prefs) > 0);
         host.Engine.Prefs = prefs;
@@ -124,7 +127,7 @@ public sealed class FpsBench : IBench
     /// What the menu's quality preset stores: the level and, for each single setting, the entry holding the level's
     /// own value; at the native size, frame rate left to the bench.
     /// </summary>
-    private static PreferenceStore LevelOnly(string quality)
+    internal static PreferenceStore LevelOnly(string quality)
     {
         int level = quality switch { "level-low" => 0, "level-medium" => 1, _ => 2 };
         var l = GraphicsState.Levels[level];

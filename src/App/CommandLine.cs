@@ -27,6 +27,8 @@ public sealed record AppOptions
     /// <summary>Race: computer-driven opponents and laps (--opponents, --laps); null keeps the stored choice.</summary>
     public int? Opponents { get; init; }
     public int? Laps { get; init; }
+    /// <summary>Circuit key (--track); null keeps the stored choice.</summary>
+    public string? Track { get; init; }
     /// <summary>Race: the player's grid slot (--grid) and the computer drivers' pace in percent (--strength); null keeps the stored choice.</summary>
     public VexGT.Game.Prefs.GridChoice? Grid { get; init; }
     public int? Strength { get; init; }
@@ -57,7 +59,7 @@ public static class CommandLine
     public const double FrameSeconds = 1.0 / 60.0;
 
     // The scenes and cars are listed from the game's own tables, so the help cannot fall behind them.
-    public static readonly string Usage = $"""
+    public static string Usage => $"""
         Usage: VexGT [options]
           --scene N         open scene N ({VexGT.Game.Scenes.GameScenes.Listing}); default 0
           --car {CarNumbers("|")}       drive car {CarNumbers(", ", " or ")} ({string.Join(", ", VexGT.Game.Cars.CarCatalog.Cars.Select(c => c.Name))})
@@ -72,6 +74,8 @@ public static class CommandLine
           --telemetry-out PATH  write the run's timed laps (practice or race) to PATH.csv and the lap comparison plot to PATH.png
           --opponents N     race (scene 2): computer-driven opponents, 1 to 19; default: the stored choice, else 7
           --laps L          race (scene 2): laps to drive, 1 to 10; default: the stored choice, else 3
+          --track NAME      drive circuit NAME: {VexGT.Game.Tracks.TrackCatalog.Listing};
+                            default: the choice stored by the menu, else {VexGT.Game.Tracks.TrackCatalog.DefaultKey}
           --grid pole|random|back  race (scene 2): the player's grid slot; default: the stored choice, else pole
           --strength P      race (scene 2): opponent strength in percent, 80 to 105; default: the stored choice, else 100
           --seed N          seed of the random source, a whole number from -2147483648 to 2147483647; default 1
@@ -141,6 +145,11 @@ public static class CommandLine
                     case "--fps": o = o with { Fps = Int("a frame rate from 1 to 1000", 1, 1000) }; break;
                     case "--opponents": o = o with { Opponents = Int("a number of opponents from 1 to 19", 1, 19) }; break;
                     case "--laps": o = o with { Laps = Int("a number of laps from 1 to 10", 1, 10) }; break;
+                    case "--track":
+                        var tv = Value();
+                        o = o with { Track = VexGT.Game.Tracks.TrackCatalog.Resolve(tv)
+                            ?? throw new ArgumentException($"--track: there is no circuit \"{tv}\" (circuits: {string.Join(", ", VexGT.Game.Tracks.TrackCatalog.Keys)}).") };
+                        break;
                     case "--strength": o = o with { Strength = Int("an opponent strength in percent from 80 to 105", VexGT.Game.Prefs.RaceKeys.MinStrength, VexGT.Game.Prefs.RaceKeys.MaxStrength) }; break;
                     case "--grid":
                         string gv = Value();

@@ -56,6 +56,7 @@ public static class Program
         LaunchOptions.Autodrive = options.Autodrive;
         LaunchOptions.Opponents = options.Opponents;
         LaunchOptions.Laps = options.Laps;
+        LaunchOptions.Track = options.Track;
         LaunchOptions.Grid = options.Grid;
         LaunchOptions.Strength = options.Strength;
         LaunchOptions.Scene = options.Scene;
@@ -102,6 +103,7 @@ public static class Program
         var (car, autodrive) = GameScenes.Takes(o.Scene);
         if (o.Car != null && !car) return $"--car: scene {o.Scene} has no car to choose.";
         if (o.Autodrive && !autodrive) return $"--autodrive: scene {o.Scene} has no track to drive round; use --scene 1 or 2.";
+        if (o.Track != null && !GameScenes.TakesTrack(o.Scene)) return $"--track: scene {o.Scene} has no circuit to choose.";
         if ((o.Opponents != null || o.Laps != null) && o.Scene != RaceScene.Index) return $"--opponents and --laps set up a race; add --scene {RaceScene.Index}.";
         if ((o.Grid != null || o.Strength != null) && o.Scene != RaceScene.Index) return $"--grid and --strength set up a race; add --scene {RaceScene.Index}.";
         // A headless menu never leaves the menu, so it never times a lap either.

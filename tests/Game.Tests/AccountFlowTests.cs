@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Net;
 using VexGT.Game.Account;
 using VexGT.Game.Session;
+using VexGT.Game.Tracks;
 using VexGT.Platform.Online;
 using VexGT.Platform;
 
@@ -286,7 +287,7 @@ public sealed class AccountFlowTests : IDisposable
         Register(rig, "dee@example.org", "chicane 4242", "Dee");
         rig.StepUntil(() => laps.Pending.Count == 0);
         Assert.Equal(new LeaderboardEntry(1, AccountController.UserID!, "Dee", 93_500), laps.LastResult!.Player);
-        laps.RefreshBoard("kestrel_rsr");
+        laps.RefreshBoard("kestrel_rsr", TrackCatalog.DefaultKey);
         rig.Settle();
         Assert.Equal(93_500, Assert.Single(laps.LastBoard!.Top).LapMs);
     }

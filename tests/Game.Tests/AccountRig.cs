@@ -123,16 +123,15 @@ public sealed class AccountRig : IDisposable
 /// <summary>Laps of the practice track as the game sends them, with sector times that add up to the lap.</summary>
 public static class TestLaps
 {
-    private static readonly VexGT.Server.Api.TrackFloors floors =
-        VexGT.Server.Api.LapRules.Load(AppContext.BaseDirectory).Tracks[LapUploader.TrackKey];
+    private static readonly Lazy<VexGT.Server.Api.LapRules> rules = new(() => VexGT.Server.Api.LapRules.Load(AppContext.BaseDirectory));
 
     /// <summary>A lap of <paramref name="ms"/>, each sector its floor plus an equal share of the rest (below the floors when the lap is).</summary>
-    public static LapSubmission Lap(string car, int ms, string version = "1.0.0")
+    public static LapSubmission Lap(string car, int ms, string version = "1.0.0", string track = VexGT.Game.Tracks.TrackCatalog.DefaultKey)
     {
-        var s = floors.SectorMs.ToArray();
+        var s = rules.Value.Tracks[track].SectorMs.ToArray();
         int extra = (ms - s.Sum()) / s.Length;
         for (int k = 0; k < s.Length; k++) s[k] += extra;
         s[^1] += ms - s.Sum();
-        return new LapSubmission(car, LapUploader.TrackKey, ms, s, version);
+        return new LapSubmission(car, track, ms, s, version);
     }
 }

@@ -251,7 +251,7 @@ public class GraphicsSettingsTests : IDisposable
     public void The_practice_track_thins_its_wood_by_quality_level()
     {
         using var host = new HeadlessHost();
-        SceneManager.Register(1, "Track", scene => TrackBuilder.BuildDefault(scene));
+        SceneManager.Register(1, "Track", scene => TrackBuilder.BuildChosen(scene));
         host.Load(1);
         var woods = host.Scene.AllObjects.Where(g => g.Name.StartsWith("Trees", StringComparison.Ordinal))
             .Select(g => g.GetComponent<MeshRenderer>()!).ToArray();

@@ -219,7 +219,7 @@ public sealed class LapTimingTests : IDisposable
     public void Driving_laps_of_the_built_circuit_times_them_through_its_volumes()
     {
         using var host = new HeadlessHost(frameSeconds: 0.02f);
-        var track = TrackBuilder.BuildDefault(host.Scene);
+        var track = TrackBuilder.BuildChosen(host.Scene);
         var rig = new LapRig(); // only for its boxes
         var m = track.LapManager;
         m.MinuteDisplayLast = rig.MinLast.GameObject; m.SecondDisplayLast = rig.SecLast.GameObject; m.MilliDisplayLast = rig.MilliLast.GameObject;

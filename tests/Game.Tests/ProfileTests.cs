@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using VexGT.Game.Account;
 using VexGT.Game.Session;
+using VexGT.Game.Tracks;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tests;
@@ -179,12 +180,31 @@ public sealed class ProfileTests : IDisposable
         var laps = AccountServices.For(rig.Host.Engine).Laps;
         laps.Submit(TestLaps.Lap(LapUploader.CarKey(1), 92_345, LapUploader.GameVersion));
         rig.Settle();
-        laps.RefreshBoard(LapUploader.CarKey(1));
+        laps.RefreshBoard(LapUploader.CarKey(1), TrackCatalog.DefaultKey);
         rig.Settle();
         rig.Host.Step();
         Assert.Equal("1.  Anonymous driver", Label("BoardRow0"));
         Assert.Equal("1:32.345", Label("BoardTime0"));
         Assert.Equal("Your best: 1:32.345  ·  rank 1", Label("BoardMine"));
+        Assert.Equal("", Label("BoardRow1"));
+    }
+
+    /// <summary>Boards are per circuit: choosing another circuit in the menu asks for its board, and the title names it.</summary>
+    [Fact]
+    public void The_board_follows_the_circuit_chosen_in_the_menu()
+    {
+        using var rig = Open(anonymeLogin: true);
+        rig.Settle();
+        var laps = AccountServices.For(rig.Host.Engine).Laps;
+        laps.Submit(TestLaps.Lap(LapUploader.CarKey(1), 92_345, LapUploader.GameVersion));
+        laps.Submit(TestLaps.Lap(LapUploader.CarKey(1), 77_001, LapUploader.GameVersion, "tessel_park"));
+        rig.Settle();
+        TrackChoice.Store("tessel_park");
+        rig.Settle();
+        rig.Host.Step();
+        Assert.Equal("tessel_park", laps.LastBoardTrack);
+        Assert.EndsWith("·  TESSEL PARK", Label("BoardTitle"));
+        Assert.Equal("1:17.001", Label("BoardTime0"));
         Assert.Equal("", Label("BoardRow1"));
     }
 }

@@ -66,6 +66,120 @@ public sealed class TrackTests
         Assert.StartsWith($"broken.json: {field}: ", e.Message);
     }
 
+    /// <summary>
+    /// A grid written in the file must seat the largest field (19 computer cars and the player); a file without one
+    /// gets a derived grid that does. The message names the file by its full path, so the faulty one is found at once.
+    /// </summary>
+    [Fact]
+    public void A_grid_too_small_for_the_largest_field_is_refused_naming_the_file_by_its_full_path()
+    {
+        var root = JsonNode.Parse(ShippedJson)!.AsObject();
+        var slots = root["gridSlots"]!.AsArray();
+        while (slots.Count > TrackLoader.MaxField - 1) slots.RemoveAt(slots.Count - 1);
+        string dir = Path.Combine(Path.GetTempPath(), "vexgt-grid-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string path = Path.Combine(dir, "small_grid.json");
+            File.WriteAllText(path, root.ToJsonString());
+            // Given relative to the working folder, still named in full.
+            string relative = Path.GetRelativePath(Environment.CurrentDirectory, path);
+            var e = Assert.Throws<TrackDefinitionException>(() => TrackLoader.Load(relative));
+            Assert.Equal(path, e.File);
+            Assert.Equal("gridSlots", e.Field);
+            Assert.StartsWith($"{path}: gridSlots: has 19 slots; a race starts up to 20 cars", e.Message);
+
+            slots.Add(JsonNode.Parse("{\"distance\": 96, \"offset\": -3}"));
+            File.WriteAllText(path, root.ToJsonString());
+            Assert.Equal(20, TrackLoader.Load(path).GridSlots.Length);
+
+            root.Remove("gridSlots");
+            File.WriteAllText(path, root.ToJsonString());
+            using var host = new HeadlessHost();
+            var track = TrackBuilder.Build(host.Scene, TrackLoader.Load(path));
+            Assert.Equal(TrackBuilder.DerivedGridSlots, track.GridSlots.Length);
+            Assert.True(track.GridSlots.Length >= TrackLoader.MaxField);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    /// <summary>Hollowfell's long right-hander is banked 8°: the road's left (outside) edge stands higher, and a car on it feels the slope.</summary>
+    [Fact]
+    public void A_banked_bend_tilts_the_road_with_its_outside_raised()
+    {
+        var def = TrackCatalog.Get("hollowfell_circuit");
+        var bank = Assert.Single(def.Banking);
+        using var host = new HeadlessHost();
+        var track = TrackBuilder.Build(host.Scene, def);
+        host.Step();
+        var spline = track.Spline;
+        (float left, float right, Vector3 normal) Across(float d)
+        {
+            float y(float off)
+            {
+                var p = spline.PositionAt(d) + spline.RightAt(d) * off + Vector3.UnitY * 5;
+                Assert.True(Physics.Raycast(p, -Vector3.UnitY, out var hit, 20f));
+                Assert.Equal("Track", hit.Collider.GameObject.Tag);
+                return hit.Point.Y;
+            }
+            var c = spline.PositionAt(d) + Vector3.UnitY * 5;
+            Assert.True(Physics.Raycast(c, -Vector3.UnitY, out var mid, 20f));
+            return (y(-4f), y(4f), mid.Normal);
+        }
+        float middle = (bank.From + bank.To) / 2;
+        Assert.True(spline.CurvatureAt(middle) > 0, "the banked bend turns right");
+        var (l, r, n) = Across(middle);
+        float sin = MathF.Sin(bank.Degrees * MathF.PI / 180f);
+        Assert.Equal(8f * sin, l - r, 0.15f);
+        Assert.Equal(sin, Vector3.Dot(n, spline.RightAt(middle)), 0.03f);
+        // Before the stretch the road is level across.
+        var (l0, r0, _) = Across(bank.From - 60);
+        Assert.Equal(0f, l0 - r0, 0.1f);
+    }
+
+    [Theory]
+    [InlineData("[{\"from\": 100, \"to\": 150, \"degrees\": 8}]", "banking[0].to")]
+    [InlineData("[{\"from\": 100, \"to\": 400, \"degrees\": 30}]", "banking[0].degrees")]
+    [InlineData("[{\"from\": 100, \"to\": 400}]", "banking[0].degrees")]
+    public void A_banked_stretch_too_short_or_too_steep_is_refused(string value, string field)
+    {
+        var root = JsonNode.Parse(ShippedJson)!.AsObject();
+        root["banking"] = JsonNode.Parse(value);
+        var e = Assert.Throws<TrackDefinitionException>(() => TrackLoader.Parse(root.ToJsonString(), "broken.json"));
+        Assert.Equal(field, e.Field);
+    }
+
+    [Theory]
+    [InlineData("{\"skyTop\": \"blue\"}", "lighting.skyTop")]
+    [InlineData("{\"fog\": \"#12345\"}", "lighting.fog")]
+    [InlineData("{\"sunElevation\": 120}", "lighting.sunElevation")]
+    [InlineData("[1, 2]", "lighting")]
+    public void A_broken_lighting_block_is_refused_naming_the_field(string value, string field)
+    {
+        var root = JsonNode.Parse(ShippedJson)!.AsObject();
+        root["lighting"] = JsonNode.Parse(value);
+        var e = Assert.Throws<TrackDefinitionException>(() => TrackLoader.Parse(root.ToJsonString(), "broken.json"));
+        Assert.Equal(field, e.Field);
+    }
+
+    [Fact]
+    public void The_lighting_block_sets_the_sky_and_the_sun_and_leaves_out_fields_at_the_default()
+    {
+        var root = JsonNode.Parse(ShippedJson)!.AsObject();
+        root["lighting"] = JsonNode.Parse("{\"skyHorizon\": \"#F0A070\", \"sunElevation\": 11, \"fogDensity\": 0.002}");
+        var def = TrackLoader.Parse(root.ToJsonString(), "dusk.json");
+        using var host = new HeadlessHost();
+        var track = TrackBuilder.Build(host.Scene, def);
+        var rs = host.Scene.RenderSettings;
+        Assert.Equal(Color.FromBytes(0xF0, 0xA0, 0x70), rs.SkyHorizonColor);
+        Assert.Equal(new TrackLighting().SkyTop, rs.SkyTopColor);
+        Assert.Equal(0.002f, rs.FogDensity);
+        // The sun shines down at 11 degrees above the horizon.
+        var down = Vector3.Transform(Vector3.UnitZ, track.Sun.Transform.Rotation);
+        Assert.Equal(-MathF.Sin(11f * MathF.PI / 180f), down.Y, 3);
+        Assert.Equal("dusk", def.Key);
+    }
+
     /// <summary>Centre lines no circuit can have: each is refused before anything is built, naming the point.</summary>
     [Theory]
     [InlineData("[[0,0,0],[400,0,0],[400,0,4800000],[0,0,400]]", "centreLine[2][2]", "z must be between -10000 and 10000 m (got 4.8E+06)")]

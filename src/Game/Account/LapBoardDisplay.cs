@@ -2,6 +2,7 @@ using System.Numerics;
 using VexGT.Game.Hud;
 using VexGT.Game.Menus;
 using VexGT.Game.Racing;
+using VexGT.Game.Tracks;
 using VexGT.Game.UiKit;
 using VexGT.Platform.Online;
 using VexGT.Platform;
@@ -9,15 +10,15 @@ using VexGT.Platform;
 namespace VexGT.Game.Account;
 
 /// <summary>
-/// On the practice track: sends each valid lap, with its sector times, to the leaderboard and shows the player's
+/// On the practice track: sends each valid lap of the circuit, with its sector times, to the leaderboard and shows the player's
 /// standing under the session clock ("ONLINE  P3  1:32.345", or how many laps wait to be sent).
 /// </summary>
 public sealed class LapBoardDisplay : Component
 {
     public LapManager? LapManager;
     public Label? Line;
-    /// <summary>The leaderboard's key of the track driven: its file's name.</summary>
-    public string TrackKey = LapUploader.TrackKey;
+    /// <summary>Key of the circuit the laps are driven on: the board is per circuit and car.</summary>
+    public string TrackKey = TrackCatalog.DefaultKey;
     private LapResult? shownResult;
     private int shownPending = -1;
 

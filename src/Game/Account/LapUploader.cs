@@ -15,7 +15,6 @@ public sealed class LapUploader
     public const int Capacity = 20;
     /// <summary>Rows of the leaderboard the service returns and the screens show.</summary>
     public const int BoardRows = 20;
-    public const string TrackKey = "vexholm_ring";
 
     private readonly AccountServices services;
     private readonly Queue<LapSubmission> pending = new();
@@ -31,6 +30,7 @@ public sealed class LapUploader
     /// <summary>The board last fetched (top 20 and the player's place).</summary>
     public Leaderboard? LastBoard { get; private set; }
     public string? LastBoardCar { get; private set; }
+    public string? LastBoardTrack { get; private set; }
 
     public static string GameVersion { get; } = typeof(LapUploader).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
@@ -92,12 +92,12 @@ public sealed class LapUploader
         });
     }
 
-    /// <summary>Fetches the board of a car on the practice track into <see cref="LastBoard"/>.</summary>
-    public void RefreshBoard(string car)
+    /// <summary>Fetches the board of a car on a circuit (its key) into <see cref="LastBoard"/>.</summary>
+    public void RefreshBoard(string car, string track)
     {
         var client = services.Client;
         if (client == null || !client.HasSession) return;
-        client.GetLeaderboard(car, TrackKey, b => { LastBoard = b; LastBoardCar = car; },
+        client.GetLeaderboard(car, track, b => { LastBoard = b; LastBoardCar = car; LastBoardTrack = track; },
             e => Log.Warning($"Leaderboard not read: {e.GenerateErrorReport()}"));
     }
 }

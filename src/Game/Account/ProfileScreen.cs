@@ -1,8 +1,10 @@
 using System.Numerics;
 using VexGT.Game.Menus;
+using VexGT.Game.Tracks;
 using VexGT.Game.UiKit;
 using VexGT.Platform.Online;
 using VexGT.Platform;
+
 
 namespace VexGT.Game.Account;
 
@@ -99,7 +101,7 @@ public static class ProfileScreen
         Fields(add, profile, withName: true, compact: true);
         Widgets.Style(Btn(add, RecoverySave, "Save", Ui.TopRight, new Vector2(0, -34), new Vector2(120, 44), profile.CreateRecoveryAccount), primary: true);
 
-        // Right column: the practice track's best laps for the car chosen.
+        // Right column: the best laps of the car and circuit chosen in the menu.
         var board = Widgets.Panel(card, "BoardPanel", Ui.TopRight, new Vector2(-28, -76), new Vector2(480, 540), new Color(0.14f, 0.15f, 0.19f, 1f), 14);
         var boardTitle = Widgets.Text(board, "BoardTitle", "", Ui.TopLeft, new Vector2(18, -12), new Vector2(444, 26), 18, TextAnchor.MiddleLeft, bold: true);
         var rows = new Label[LapUploader.BoardRows];
@@ -189,7 +191,14 @@ public sealed class ProfileView : Component
     /// <summary>The board of the car chosen in the menu.</summary>
     public static string ChosenCarKey => LapUploader.CarKey(Math.Max(1, CarSelection.CarModel));
 
-    private static void RequestBoard() => AccountServices.Current.Laps.RefreshBoard(ChosenCarKey);
+    private void RequestBoard()
+    {
+        shownTrack = TrackChoice.Current;
+        AccountServices.Current.Laps.RefreshBoard(ChosenCarKey, shownTrack);
+    }
+
+    // The circuit whose board was asked for last: a new choice on the practice screen asks again.
+    private string shownTrack = "";
 
     public override void Update()
     {
@@ -207,6 +216,7 @@ public sealed class ProfileView : Component
         string s = c == null ? "No account service." : AccountController.DebugMessage;
         if (s != shownStatus && Status != null) { shownStatus = s; Status.Text = s; }
 
+        if (connected && shownTrack != TrackChoice.Current) RequestBoard();
         var laps = AccountServices.Current.Laps;
         if (!ReferenceEquals(laps.LastBoard, shownBoard) || BoardTitle!.Text.Length == 0) ShowBoard(laps.LastBoard);
     }
@@ -215,7 +225,7 @@ public sealed class ProfileView : Component
     {
         shownBoard = board;
         int car = Math.Clamp(CarSelection.CarModel, 1, MenuShowroom.CarNames.Length);
-        if (BoardTitle != null) BoardTitle.Text = $"BEST LAPS  ·  {MenuShowroom.CarNames[car - 1].ToUpperInvariant()}  ·  VEXHOLM RING";
+        if (BoardTitle != null) BoardTitle.Text = $"BEST LAPS  ·  {MenuShowroom.CarNames[car - 1].ToUpperInvariant()}  ·  {TrackCatalog.Get(TrackChoice.Current).Name.ToUpperInvariant()}";
         for (int i = 0; i < BoardRows.Length; i++)
         {
             var e = board != null && i < board.Top.Count ? board.Top[i] : null;

@@ -32,6 +32,7 @@ public sealed class CareerRace : Component
         var r = CareerData.Game.Championships[championship].Rounds[round];
         return new RaceSetup
         {
+            Track = r.Track,
             Opponents = r.Opponents,
             Laps = r.Laps,
             Strength = r.Strength,

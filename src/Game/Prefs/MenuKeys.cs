@@ -64,6 +64,12 @@ public static class RaceKeys
     }
 }
 
+/// <summary>Preference key of the circuit chosen on the menu's practice and race screens (string: its key, "vexholm_ring").</summary>
+public static class TrackKeys
+{
+    public const string Track = "Track";
+}
+
 /// <summary>Where the player's car starts a race: pole, a slot drawn at random, or the back of the grid.</summary>
 public enum GridChoice
 {

@@ -24,7 +24,7 @@ public static class AutopilotField
     public static GameObject[] Build(Scene scene, int cars, bool dressed = true)
     {
         if (cars < 1) throw new ArgumentOutOfRangeException(nameof(cars), "A field has at least one car.");
-        var track = TrackBuilder.BuildDefault(scene);
+        var track = TrackBuilder.BuildChosen(scene);
         var line = track.RacingLine;
         var tuning = AutoDriver.NewTuning();
         var built = new GameObject[cars];

@@ -26,6 +26,10 @@ public static class GameScenes
         _ => (false, false),
     };
 
+    /// <summary>Whether scene <paramref name="index"/> builds a circuit that --track chooses (the menu leads to two that do).</summary>
+    public static bool TakesTrack(int index) =>
+        index is Menu or PracticeScene.Index or Race or TrackViewer.SceneIndex or RaceLanesScene.SceneIndex;
+
     /// <summary>Whether laps are timed in scene <paramref name="index"/> (the menu leads to such scenes), so --telemetry-out has laps to write.</summary>
     public static bool TimesLaps(int index) => index is Menu or PracticeScene.Index or Race;
 

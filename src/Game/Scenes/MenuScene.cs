@@ -30,6 +30,9 @@ public static partial class MenuScene
         public const string PracticeTab = "PracticeTab", QuickraceTab = "QuickraceTab", StartRace = "StartRace";
         public const string Store = "GarageTab", OptionsTab = "OptionsTab", GraphicsTab = "GraphicsTab", AudioTab = "AudioTab", ProfileTab = "ProfileTab";
         public const string Back = "GoBack", Start = "GoRace";
+        /// <summary>The circuit choice's buttons on the practice and race screens.</summary>
+        public const string PracticeCircuitPrevious = "PracticeCircuitPrevious", PracticeCircuitNext = "PracticeCircuitNext";
+        public const string RaceCircuitPrevious = "RaceCircuitPrevious", RaceCircuitNext = "RaceCircuitNext";
         public const string Buy = "BuyButton";
         public const string Career = "CareerButton", CareerTab = "CareerTab", StartRound = "StartRound";
         public static readonly string[] CareerChampionships = { "Championship1", "Championship2", "Championship3", "Championship4", "Championship5" };
@@ -239,7 +242,7 @@ public static partial class MenuScene
     {
         var s = Screen(canvas, Names.Racing);
         Heading(s, "Heading", "RACE", Ui.TopLeft, new Vector2(Space.Edge, -92), 400);
-        Choice(s, Names.Practice, "Practice", "Timed laps alone on the Vexholm Ring.\nBest lap and replay of the drive.", -160, m.GoPractice);
+        Choice(s, Names.Practice, "Practice", "Timed laps alone on a circuit of your choice.\nBest lap and replay of the drive.", -160, m.GoPractice);
         Choice(s, Names.QuickRace, "Race", "Against up to 19 computer drivers,\nfrom the grid to the chequered flag.", -300, m.GoQuickrace);
         return s.GameObject;
     }
@@ -257,27 +260,57 @@ public static partial class MenuScene
     private static (GameObject root, Label car) PracticeScreen(Widget canvas)
     {
         var s = Screen(canvas, Names.PracticeTab);
-        var card = Widgets.Card(s, "PracticeCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 330));
+        var card = Widgets.Card(s, "PracticeCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 480));
         Heading(card, "Heading", "PRACTICE", Ui.TopLeft, new Vector2(Space.Pad, -24), 440);
-        Widgets.Text(card, "Track", "Vexholm Ring  ·  3.5 km", Ui.TopLeft, new Vector2(Space.Pad, -78), new Vector2(440, 32), Font.Heading, TextAnchor.MiddleLeft, bold: true, color: Accent);
-        Caption(card, "About", "A lap counts once you have passed the half-lap\npoint; a lap run off the track is not timed.\nPause (P or Esc) for the settings and the keys.",
-            Ui.TopLeft, new Vector2(Space.Pad, -122), new Vector2(460, 90), Font.Body);
-        Caption(card, "CarCaption", "CAR", Ui.BottomLeft, new Vector2(Space.Pad, 62), new Vector2(200, 24), Font.Caption);
-        var car = Widgets.Text(card, "PracticeCar", MenuShowroom.CarNames[0], Ui.BottomLeft, new Vector2(Space.Pad, 26), new Vector2(440, 36), Font.Heading, TextAnchor.MiddleLeft, bold: true);
+        CircuitPicker(card, -76, 190, Names.PracticeCircuitPrevious, Names.PracticeCircuitNext);
+        Caption(card, "CarCaption", "CAR", Ui.TopLeft, new Vector2(Space.Pad + 210, -260), new Vector2(200, 24), Font.Caption);
+        var car = Widgets.Text(card, "PracticeCar", MenuShowroom.CarNames[0], Ui.TopLeft, new Vector2(Space.Pad + 210, -286), new Vector2(250, 36), Font.Heading, TextAnchor.MiddleLeft, bold: true);
+        Caption(card, "About", "A lap counts once you have passed the half-lap point;\na lap run off the track is not timed. Pause (P or Esc)\nfor the settings and the keys.",
+            Ui.BottomLeft, new Vector2(Space.Pad, 20), new Vector2(460, 76), Font.Small, TextAnchor.LowerLeft);
         return (s.GameObject, car);
+    }
+
+    /// <summary>
+    /// The circuit choice inside a card from <paramref name="y"/> down: previous and next buttons round the name, the
+    /// length and corners, the map (<paramref name="mapSize"/> square) and, beside it, the player's best lap there.
+    /// </summary>
+    private static CircuitChooser CircuitPicker(Widget card, float y, float mapSize, string previousName, string nextName, bool compact = false)
+    {
+        var row = Widgets.Panel(card, "CircuitRow", Ui.TopLeft, new Vector2(Space.Pad, y), new Vector2(456, Space.RowHeight), PanelRow, 10);
+        var chooser = card.GameObject.AddComponent<CircuitChooser>();
+        Widgets.Button(row, previousName, "<", Ui.Left, new Vector2(8, 0), new Vector2(48, 40), chooser.Previous, Font.Heading);
+        var name = Widgets.Text(row, "CircuitName", "", Ui.Center, Vector2.Zero, new Vector2(330, 40), Font.Heading, TextAnchor.MiddleCenter, bold: true, color: Accent);
+        Widgets.Button(row, nextName, ">", Ui.Right, new Vector2(-8, 0), new Vector2(48, 40), chooser.Next, Font.Heading);
+        float top = y - Space.RowHeight - (compact ? 8 : 44);
+        // Compact: the figures go beside the map, above the best lap.
+        var figures = compact
+            ? Caption(card, "CircuitFigures", "", Ui.TopLeft, new Vector2(Space.Pad + mapSize + 20, top - 2), new Vector2(456 - mapSize - 20, 26), Font.Small)
+            : Caption(card, "CircuitFigures", "", Ui.TopLeft, new Vector2(Space.Pad, y - Space.RowHeight - 8), new Vector2(456, 26), Font.Small, TextAnchor.MiddleCenter);
+        float bestTop = compact ? top - 30 : top - 4;
+        var box = Widgets.Panel(card, "CircuitMapBox", Ui.TopLeft, new Vector2(Space.Pad, top), new Vector2(mapSize, mapSize), PanelRow, 10);
+        box.RaycastTarget = false;
+        float inner = mapSize - 24;
+        var map = Widgets.Add<Polyline>(box, "CircuitMap", Ui.Center, Vector2.Zero, new Vector2(inner, inner), m => { m.Closed = true; m.Thickness = 3.5f; m.Color = TextMain; });
+        var start = Widgets.Image(box, "CircuitStart", Ui.Center, Vector2.Zero, new Vector2(10, 10), Accent, ImageShape.Circle);
+        start.RaycastTarget = false;
+        Caption(card, "BestCaption", "BEST LAP", Ui.TopLeft, new Vector2(Space.Pad + mapSize + 20, bestTop), new Vector2(200, 24), Font.Caption);
+        var best = Widgets.Text(card, "CircuitBest", "", Ui.TopLeft, new Vector2(Space.Pad + mapSize + 20, bestTop - 22), new Vector2(456 - mapSize - 20, 44), Font.Small, TextAnchor.UpperLeft);
+        chooser.NameText = name; chooser.FiguresText = figures; chooser.Map = map; chooser.StartMarker = start; chooser.BestLapText = best;
+        return chooser;
     }
 
     private static GameObject QuickraceScreen(Widget canvas, ScreenTransition fade)
     {
         var s = Screen(canvas, Names.QuickraceTab);
-        var card = Widgets.Card(s, "RaceCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 400 + 2 * (Space.RowHeight + Space.Gap)));
+        // Four choices under the circuit's: the map sits beside the figures so the card keeps within a 720-pixel window.
+        var card = Widgets.Card(s, "RaceCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(520, 610));
         Heading(card, "Heading", "RACE", Ui.TopLeft, new Vector2(Space.Pad, -24), 440);
-        Caption(card, "About", "On the Vexholm Ring, against computer drivers.", Ui.TopLeft, new Vector2(Space.Pad, -76), new Vector2(460, 28), Font.Body);
+        CircuitPicker(card, -72, 100, Names.RaceCircuitPrevious, Names.RaceCircuitNext, compact: true);
         var choice = s.GameObject.AddComponent<RaceChoice>(c => c.Transition = fade);
-        choice.OpponentsText = Stepper(card, "Opponents", "Opponents", -124, choice.OpponentsLower, choice.OpponentsHigher);
-        choice.LapsText = Stepper(card, "Laps", "Laps", -124 - Space.RowHeight - Space.Gap, choice.LapsLower, choice.LapsHigher);
-        choice.StrengthText = Stepper(card, "Strength", "Opponent strength", -124 - 2 * (Space.RowHeight + Space.Gap), choice.StrengthLower, choice.StrengthHigher);
-        choice.GridText = Stepper(card, "Grid", "Your grid slot", -124 - 3 * (Space.RowHeight + Space.Gap), choice.GridLower, choice.GridHigher);
+        choice.OpponentsText = Stepper(card, "Opponents", "Opponents", -240, choice.OpponentsLower, choice.OpponentsHigher);
+        choice.LapsText = Stepper(card, "Laps", "Laps", -240 - Space.RowHeight - Space.Gap, choice.LapsLower, choice.LapsHigher);
+        choice.StrengthText = Stepper(card, "Strength", "Opponent strength", -240 - 2 * (Space.RowHeight + Space.Gap), choice.StrengthLower, choice.StrengthHigher);
+        choice.GridText = Stepper(card, "Grid", "Your grid slot", -240 - 3 * (Space.RowHeight + Space.Gap), choice.GridLower, choice.GridHigher);
         choice.StartButton = Widgets.Button(card, Names.StartRace, "Start race", Ui.BottomLeft, new Vector2(Space.Pad, 54), new Vector2(456, 64), choice.StartRace, Font.Title, primary: true);
         choice.Availability = Caption(card, "Availability", "", Ui.BottomLeft, new Vector2(Space.Pad, 18), new Vector2(456, 26), Font.Caption);
         return s.GameObject;

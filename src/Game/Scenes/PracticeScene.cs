@@ -32,18 +32,18 @@ public static class PracticeScene
     /// <param name="CarModel">The car chosen (its number; 0 or unknown drives the first).</param>
     /// <param name="Livery">The livery it wears; null: the one last picked for it in this session.</param>
     /// <param name="Autopilot">The built-in driver takes the player's car, through its game-controller axes.</param>
-    /// <param name="Track">The track's file name (without ".json"); null: the practice track.</param>
+    /// <param name="Track">Key of the circuit; null: the one chosen for this run (command line, else the menu's).</param>
     public sealed record Setup(int CarModel, int? Livery = null, bool Autopilot = false, string? Track = null);
 
     /// <summary>The session's choices when the scene loads.</summary>
-    public static Setup FromSession() => new(CarSelection.CarModel, null, LaunchOptions.Autodrive);
+    public static Setup FromSession() => new(CarSelection.CarModel, null, LaunchOptions.Autodrive, TrackChoice.Current);
 
     public static void Build(Scene scene) => Build(scene, FromSession());
 
     public static void Build(Scene scene, Setup setup)
     {
-        string trackKey = setup.Track ?? TrackBuilder.DefaultTrack;
-        var track = TrackBuilder.Build(scene, TrackLoader.LoadByName(trackKey));
+        string trackKey = setup.Track ?? TrackChoice.Current;
+        var track = TrackBuilder.Build(scene, TrackCatalog.Get(trackKey));
         TyreEffects.Build(scene);
         var hud = HudBuilder.Build(scene);
         track.LapManager.MinuteDisplayLast = hud.MinuteLast.GameObject;

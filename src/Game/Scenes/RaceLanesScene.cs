@@ -39,7 +39,7 @@ public static class RaceLanesScene
     {
         cars = cars > 0 ? cars : Cars;
         laps = laps > 0 ? laps : Laps;
-        var track = TrackBuilder.BuildDefault(scene);
+        var track = TrackBuilder.BuildChosen(scene);
         var net = RaceNetwork.Derive(track.Definition, track.Spline, track.RacingLine);
         var setups = CarCatalog.Gt3Field.Select(c => CarSetupLoader.LoadCar(c.Number)).ToArray();
         float lift = setups.Max(CarFactory.RideHeight);

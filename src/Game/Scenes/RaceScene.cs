@@ -37,6 +37,8 @@ public sealed record RaceSetup
     public int Strength { get; init; } = RaceKeys.DefaultStrength;
     /// <summary>Ask the run to end once every car has finished (headless runs, where nobody presses a button).</summary>
     public bool EndWhenAllFinished { get; init; }
+    /// <summary>Key of the circuit to race on.</summary>
+    public string Track { get; init; } = TrackCatalog.DefaultKey;
     /// <summary>The career round this race is (championship and round, from 0); null for a race outside the career.</summary>
     public int? CareerChampionship { get; init; }
     public int? CareerRound { get; init; }
@@ -62,6 +64,7 @@ public sealed record RaceSetup
         PlayerCar = CarCollection.IndexFor(CarSelection.CarModel) + 1,
         Autodrive = LaunchOptions.Autodrive,
         EndWhenAllFinished = LaunchOptions.Headless,
+        Track = TrackChoice.Current,
     };
 }
 
@@ -86,7 +89,7 @@ public static class RaceScene
     {
         int opponents = Math.Clamp(setup.Opponents, RaceKeys.MinOpponents, RaceKeys.MaxOpponents);
         int laps = Math.Clamp(setup.Laps, RaceKeys.MinLaps, RaceKeys.MaxLaps);
-        var track = TrackBuilder.BuildDefault(scene);
+        var track = TrackBuilder.Build(scene, TrackCatalog.Get(setup.Track));
         track.LapLine.SetActive(false);
         track.HalfLapVolume.SetActive(false);
         TyreEffects.Build(scene);

@@ -9,7 +9,7 @@ namespace VexGT.Game.Scenes;
 
 /// <summary>
 /// Debug scene: the circuit alone, seen from fixed cameras (C cycles them): chase height on the start straight,
-/// high above the whole lap, and over the hairpin. A car on the grid gives the scale.
+/// high above the whole lap, over its tightest bend, and along its first banked bend if it has one. A car on the grid gives the scale.
 /// </summary>
 public static class TrackViewer
 {
@@ -18,14 +18,30 @@ public static class TrackViewer
 
     public static void Register() => SceneManager.Register(SceneIndex, SceneName, s => Build(s, car: LaunchOptions.Car ?? 1));
 
-    public static TrackInstance Build(Scene scene, int firstView = 0, int car = 1)
+    /// <param name="track">Key of the circuit; null: the one chosen for this run.</param>
+    public static TrackInstance Build(Scene scene, int firstView = 0, int car = 1, string? track = null)
     {
-        var track = TrackBuilder.BuildDefault(scene);
-        CarVisuals.BuildPreview(CarSetupLoader.LoadCar(car), CarLookLoader.LoadCar(car), null, track.StartPosition, track.StartRotation);
+        var built = TrackBuilder.Build(scene, TrackCatalog.Get(track ?? TrackChoice.Current));
+        CarVisuals.BuildPreview(CarSetupLoader.LoadCar(car), CarLookLoader.LoadCar(car), null, built.StartPosition, built.StartRotation);
 
         var rig = new GameObject("Viewer cameras", scene);
-        rig.AddComponent<ViewerCameras>(v => { v.Track = track; v.View = firstView; });
-        return track;
+        rig.AddComponent<ViewerCameras>(v => { v.Track = built; v.View = firstView; });
+        return built;
+    }
+
+    /// <summary>Views the C key cycles: grid, above, tightest bend, and the first banked bend where there is one.</summary>
+    public static int Views(TrackDefinition def) => def.Banking.Length > 0 ? 4 : 3;
+
+    /// <summary>Distance along the lap of the circuit's tightest bend.</summary>
+    public static float TightestBend(TrackSpline spline)
+    {
+        float best = 0, at = 0;
+        for (float d = 0; d < spline.Length; d += 5f)
+        {
+            float k = MathF.Abs(spline.CurvatureAt(d, 8f));
+            if (k > best) { best = k; at = d; }
+        }
+        return at;
     }
 
     private sealed class ViewerCameras : Component
@@ -43,7 +59,7 @@ public static class TrackViewer
 
         public override void Update()
         {
-            if (Input.GetKeyDown(KeyCode.C)) { View = (View + 1) % 3; Place(); }
+            if (Input.GetKeyDown(KeyCode.C)) { View = (View + 1) % Views(Track.Definition); Place(); }
         }
 
         private void Place()
@@ -69,13 +85,27 @@ public static class TrackViewer
                     var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
                     foreach (var p in Track.Frames.Position) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
                     var c = (min + max) * 0.5f;
-                    t.Position = c + new Vector3(0, 1100f, -450f);
+                    // High enough that the whole lap fits the view, whatever its size.
+                    float up = 1.05f * MathF.Max(max.X - min.X, max.Z - min.Z);
+                    t.Position = c + new Vector3(0, up, -0.41f * up);
+                    cam.FarClipPlane = MathF.Max(4000f, 2.5f * up);
                     t.LookAt(c);
+                    break;
+                }
+                case 3:
+                {
+                    // From the outside of the first banked bend, looking along it.
+                    var bank = def.Banking[0];
+                    float d = bank.From + Track.Spline.Wrap(bank.To - bank.From) * 0.3f;
+                    var p = Track.PositionAt(d);
+                    float outside = -MathF.Sign(Track.Spline.CurvatureAt(d));
+                    t.Position = p + Track.RightAt(d) * (outside * 26f) + new Vector3(0, 9f, 0) - Track.TangentAt(d) * 40f;
+                    t.LookAt(Track.PositionAt(d + 70f));
                     break;
                 }
                 default:
                 {
-                    float d = def.HalfLap - 300f;
+                    float d = TightestBend(Track.Spline) - 60f;
                     var p = Track.PositionAt(d);
                     t.Position = p + Track.RightAt(d) * -60f + new Vector3(0, 45f, 0) - Track.TangentAt(d) * 60f;
                     t.LookAt(p + Track.TangentAt(d) * 60f);

@@ -50,6 +50,8 @@ public sealed class GameSession
     /// <summary>Race opponents and laps from the command line; null keeps the stored choice.</summary>
     public int? RaceOpponents, RaceLaps, RaceStrength;
     public GridChoice? RaceGrid;
+    /// <summary>Circuit key from the command line; null keeps the stored choice.</summary>
+    public string? LaunchTrack;
     /// <summary>Folder of the saved best laps; null keeps them for the session only.</summary>
     public string? BestLapFolder;
 

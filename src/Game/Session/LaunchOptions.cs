@@ -29,8 +29,11 @@ public static class LaunchOptions
     public static GridChoice? Grid { get => GameSession.Current.RaceGrid; set => GameSession.Current.RaceGrid = value; }
     public static int? Strength { get => GameSession.Current.RaceStrength; set => GameSession.Current.RaceStrength = value; }
 
+    /// <summary>Circuit key given with --track; null leaves the menu's stored choice.</summary>
+    public static string? Track { get => GameSession.Current.LaunchTrack; set => GameSession.Current.LaunchTrack = value; }
+
     public static void Reset()
     {
-        Car = null; Autodrive = false; PrefsPath = null; Scene = 0; Headless = false; BestLapFolder = null; Opponents = null; Laps = null; Grid = null; Strength = null;
+        Car = null; Autodrive = false; PrefsPath = null; Scene = 0; Headless = false; BestLapFolder = null; Opponents = null; Laps = null; Grid = null; Strength = null; Track = null;
     }
 }

@@ -53,8 +53,8 @@ public sealed class TrackInstance
 /// <summary>Builds a circuit into a scene from its definition: meshes, colliders, lap volumes, pit marker, sun and sky.</summary>
 public static class TrackBuilder
 {
-    /// <summary>The game's circuit.</summary>
-    public const string DefaultTrack = "vexholm_ring";
+    /// <summary>The circuit a fresh install drives.</summary>
+    public const string DefaultTrack = TrackCatalog.DefaultKey;
 
     /// <summary>How far before the lap line the player's car starts, metres.</summary>
     public const float StartBehindLine = 14f;
@@ -62,7 +62,7 @@ public static class TrackBuilder
     public static TrackInstance Build(Scene scene, TrackDefinition def)
     {
         var spline = new TrackSpline(def.CentreLine, def.Widths);
-        var frames = new TrackFrames(spline, TrackGeometry.Spacing);
+        var frames = new TrackFrames(spline, TrackGeometry.Spacing, def.Banking);
         Loading.Progress();
         // A run that shows nothing needs the surfaces' colliders, not their looks.
         bool looks = Engine.Current.Presenting;
@@ -72,6 +72,7 @@ public static class TrackBuilder
         Loading.Progress();
 
         var root = new GameObject(def.Name, scene);
+        root.AddComponent<TrackReport>(r => { r.Key = def.Key; r.DisplayName = def.Name; });
         // The ground only receives shadows; walls, stands, trees and cars cast them.
         var track = Surface(root, "Track", "Track", meshes.Road, meshes.Road, specular: 0.05f, ground: true, looks ? GroundTextures.Asphalt : null, 3f);
         Surface(root, "Lines", "Untagged", meshes.Lines, null, specular: 0.05f, ground: true);
@@ -99,7 +100,7 @@ public static class TrackBuilder
         pit.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = meshes.PitPadPose.size; c.Center = new Vector3(0, meshes.PitPadPose.size.Y * 0.5f, 0); });
         var pitstop = pit.AddComponent<PitStopCheckpoint>(p => p.PitCheckpointMat = pitRenderer);
 
-        var sun = SceneLighting.Daylight(scene, root.Transform, fogDensity: 0.0011f);
+        var sun = SceneLighting.Apply(scene, root.Transform, def.Lighting);
 
         float startD = spline.Wrap(def.StartFinish - StartBehindLine);
         return new TrackInstance
@@ -126,8 +127,8 @@ public static class TrackBuilder
         };
     }
 
-    /// <summary>Builds the game's circuit from its file.</summary>
-    public static TrackInstance BuildDefault(Scene scene) => Build(scene, TrackLoader.LoadByName(DefaultTrack));
+    /// <summary>Builds the circuit chosen for this run (command line, else the menu's stored choice).</summary>
+    public static TrackInstance BuildChosen(Scene scene) => Build(scene, TrackCatalog.Get(TrackChoice.Current));
 
     private static GameObject Surface(GameObject root, string name, string tag, Mesh mesh, Mesh? collider, float specular,
         bool ground = false, Texture? detail = null, float detailMetres = 4f)
@@ -153,11 +154,14 @@ public static class TrackBuilder
         return go;
     }
 
+    /// <summary>Slots of a grid the file leaves out: pairs 8 m apart behind the line, room for the largest field and a few more.</summary>
+    public const int DerivedGridSlots = 24;
+
     private static (Vector3, Quaternion)[] GridSlots(TrackDefinition def, TrackSpline spline)
     {
         var slots = def.GridSlots.Length > 0
             ? def.GridSlots
-            : Enumerable.Range(0, 8).Select(i => new GridSlotDef(spline.Wrap(def.StartFinish - StartBehindLine - 8 * i), (i & 1) == 0 ? -3f : 3f)).ToArray();
+            : Enumerable.Range(0, DerivedGridSlots).Select(i => new GridSlotDef(spline.Wrap(def.StartFinish - StartBehindLine - 8 * i), (i & 1) == 0 ? -3f : 3f)).ToArray();
         return slots.Select(s =>
         {
             var p = spline.PositionAt(s.Distance) + spline.RightAt(s.Distance) * s.Offset;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using VexGT.Game.Account;
 using VexGT.Game.RaceNet;
+using VexGT.Platform;
 
 namespace VexGT.Game.Tracks;
 
@@ -42,6 +43,32 @@ public sealed record BrakeZoneDef(float From, float To, int MinimumSpeedForBrake
 /// <summary>A grid slot at <see cref="Distance"/> along the lap, <see cref="Offset"/> metres right of the centre, facing the driving direction.</summary>
 public sealed record GridSlotDef(float Distance, float Offset);
 
+/// <summary>
+/// The circuit's sky and light, so each circuit has a mood of its own (dusk, overcast, a hazy morning). Colours are
+/// "#RRGGBB" in the file; every field left out keeps the clear late-afternoon default.
+/// </summary>
+public sealed record TrackLighting
+{
+    public Color SkyTop { get; init; } = Color.FromBytes(58, 112, 196);
+    public Color SkyHorizon { get; init; } = Color.FromBytes(200, 220, 238);
+    /// <summary>Colour and strength of the sunlight.</summary>
+    public Color Sun { get; init; } = new(1f, 0.96f, 0.88f);
+    public float SunIntensity { get; init; } = 1.05f;
+    /// <summary>Sun's height above the horizon and its compass heading (0 along +z, 90 along +x), degrees.</summary>
+    public float SunElevation { get; init; } = 48f;
+    public float SunHeading { get; init; } = 35f;
+    public Color Ambient { get; init; } = Color.FromBytes(120, 128, 144);
+    public Color Fog { get; init; } = Color.FromBytes(200, 216, 232);
+    /// <summary>Exponential fog density per metre.</summary>
+    public float FogDensity { get; init; } = 0.0011f;
+}
+
+/// <summary>
+/// A banked stretch from <see cref="From"/> to <see cref="To"/>: the road tilts by up to <see cref="Degrees"/> with the
+/// outside of the bend raised, easing in and out over the stretch's first and last 40 m.
+/// </summary>
+public sealed record BankDef(float From, float To, float Degrees);
+
 /// <summary>A grandstand block beside the road, centred at <see cref="Distance"/>.</summary>
 public sealed record GrandstandDef(float Distance, TrackSide Side, float Length);
 
@@ -53,6 +80,11 @@ public sealed record GrandstandDef(float Distance, TrackSide Side, float Length)
 public sealed record TrackDefinition
 {
     public required string Name { get; init; }
+    /// <summary>
+    /// The circuit's stable key: its file name without ".json" ("vexholm_ring"). Command line, stored choice, best-lap
+    /// files and the leaderboards name a circuit by it, so a circuit's display name can change without losing records.
+    /// </summary>
+    public string Key { get; init; } = "";
     /// <summary>File the definition came from (for messages).</summary>
     public string SourceFile { get; init; } = "";
     /// <summary>Closed centre line control points (x, elevation y, z), at least 4, in driving order; a centripetal Catmull-Rom spline runs through them.</summary>
@@ -82,6 +114,8 @@ public sealed record TrackDefinition
     /// <summary>Number of trees scattered outside the barriers, and their seed.</summary>
     public int TreeCount { get; init; }
     public int TreeSeed { get; init; } = 1;
+    public TrackLighting Lighting { get; init; } = new();
+    public BankDef[] Banking { get; init; } = [];
 }
 
 /// <summary>A track file that cannot be used; the message names the file and the field.</summary>

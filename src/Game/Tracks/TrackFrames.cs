@@ -11,6 +11,7 @@ public sealed class TrackFrames
     public readonly int Count;
     public readonly float Step;
     public readonly Vector3[] Position;
+    /// <summary>Unit vector across the road to the right: level, or tilted by <see cref="Roll"/> on banked stretches.</summary>
     public readonly Vector3[] Right;
     public readonly Vector3[] Forward;
     public readonly float[] HalfWidth;
@@ -19,8 +20,14 @@ public sealed class TrackFrames
     public readonly float[] InsideLimit;
     /// <summary>Sign of the bend: +1 turning right, −1 left, 0 straight.</summary>
     public readonly float[] BendSide;
+    /// <summary>Roll of the road about its direction, radians: positive lowers the right edge (banking of a right-hand bend).</summary>
+    public readonly float[] Roll;
 
-    public TrackFrames(TrackSpline spline, float spacing)
+    /// <summary>Length over which a banked stretch tilts in and out, metres.</summary>
+    public const float BankEase = 40f;
+
+    /// <param name="banking">Banked stretches; the cross-sections tilt there, everywhere else they are level.</param>
+    public TrackFrames(TrackSpline spline, float spacing, IReadOnlyList<BankDef>? banking = null)
     {
         Count = Math.Max(8, (int)MathF.Round(spline.Length / spacing));
         Step = spline.Length / Count;
@@ -31,6 +38,7 @@ public sealed class TrackFrames
         Distance = new float[Count];
         InsideLimit = new float[Count];
         BendSide = new float[Count];
+        Roll = new float[Count];
         var curv = new float[Count];
         for (int i = 0; i < Count; i++)
         {
@@ -56,6 +64,30 @@ public sealed class TrackFrames
             InsideLimit[i] = k > 1e-6f ? 0.85f / k : float.MaxValue;
             BendSide[i] = k > 1e-4f ? MathF.Sign(signed) : 0;
         }
+        if (banking == null) return;
+        foreach (var bank in banking)
+        {
+            float span = spline.Wrap(bank.To - bank.From);
+            // The outside of the bend is the side that rises: the bend's direction at the stretch's middle decides.
+            float side = MathF.Sign(spline.CurvatureAt(bank.From + span * 0.5f, 8f));
+            float angle = side * bank.Degrees * MathF.PI / 180f;
+            for (int i = 0; i < Count; i++)
+            {
+                float u = spline.Wrap(Distance[i] - bank.From);
+                if (u > span) continue;
+                float t = Math.Clamp(MathF.Min(u, span - u) / BankEase, 0f, 1f);
+                Roll[i] = angle * t * t * (3f - 2f * t);
+            }
+        }
+        for (int i = 0; i < Count; i++)
+            if (Roll[i] != 0) Right[i] = Right[i] * MathF.Cos(Roll[i]) - Vector3.UnitY * MathF.Sin(Roll[i]);
+    }
+
+    /// <summary>How far the banking lifts (or lowers) the point <paramref name="offset"/> metres right of sample <paramref name="i"/>.</summary>
+    public float BankRise(int i, float offset)
+    {
+        i = Wrap(i);
+        return Right[i].Y * Safe(i, offset);
     }
 
     public int Wrap(int i) => ((i % Count) + Count) % Count;

@@ -59,7 +59,7 @@ public static class TrackGeometry
     /// scenery); without them those are empty, and only what the colliders and the pit pad need is built.</param>
     public static TrackMeshes Build(TrackDefinition def, TrackSpline spline, TrackFrames f, bool looks = true)
     {
-        var coarse = new TrackFrames(spline, ColliderSpacing);
+        var coarse = new TrackFrames(spline, ColliderSpacing, def.Banking);
         Mesh[] trees = [];
         return new TrackMeshes
         {
@@ -131,8 +131,10 @@ public static class TrackGeometry
         // Embankments from the run-off's edge down to the surrounding field.
         float Drop(int i) => ground - f.Position[i].Y;
         float Reach(int i) => 1f + 3f * (f.Position[i].Y - ground);
-        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run - Reach(i), Drop(i)), i => (-f.HalfWidth[i] - run, -0.03f), _ => FieldGreen, shared: true);
-        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] + run, -0.03f), i => (f.HalfWidth[i] + run + Reach(i), Drop(i)), _ => FieldGreen, shared: true);
+        // On a banked stretch the foot is lowered or raised by what the tilt adds, so it still meets the field.
+        float Foot(int i, float offset) => Drop(i) - f.BankRise(i, offset);
+        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run - Reach(i), Foot(i, -f.HalfWidth[i] - run - Reach(i))), i => (-f.HalfWidth[i] - run, -0.03f), _ => FieldGreen, shared: true);
+        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] + run, -0.03f), i => (f.HalfWidth[i] + run + Reach(i), Foot(i, f.HalfWidth[i] + run + Reach(i))), _ => FieldGreen, shared: true);
         // The field itself, so the horizon is land.
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var p in f.Position) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }

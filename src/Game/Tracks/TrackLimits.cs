@@ -17,6 +17,8 @@ public static class TrackLimits
     public const float MinLapLength = 400f, MaxLapLength = 30_000f;
     /// <summary>Steepest climb or drop between two control points, rise over run; a GT3 car stalls on more.</summary>
     public const float MaxGrade = 0.25f;
+    /// <summary>Steepest banking, degrees: beyond it a slow car slides down the slope.</summary>
+    public const float MaxBankDegrees = 20f;
     /// <summary>A file larger than this is not a track.</summary>
     public const long MaxFileBytes = 16 << 20;
     // Sampling step of the self-intersection test, metres; fine enough for any road 6 m wide.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using VexGT.Game.Prefs;
 using VexGT.Game.RaceNet;
+using VexGT.Platform;
 
 namespace VexGT.Game.Tracks;
 
@@ -82,9 +84,19 @@ public static class TrackLoader
                     r.Side(e, "side", null, false, p), r.Number(e, "length", 5, 400, 60, p))),
                 TreeCount = (int)r.Number(root, "treeCount", 0, 5000, 0),
                 TreeSeed = (int)r.Number(root, "treeSeed", int.MinValue, int.MaxValue, 1),
+                Lighting = ReadLighting(r, root),
+                Banking = r.Array(root, "banking", (e, p) => new BankDef(r.Distance(e, "from", length, p), r.Distance(e, "to", length, p),
+                    r.Number(e, "degrees", 0, TrackLimits.MaxBankDegrees, null, p))),
+                Key = Path.GetFileNameWithoutExtension(file),
             };
             if (def.Name.Length == 0) throw r.Fail("name", "must not be empty");
             if (def.HalfLap == def.StartFinish) throw r.Fail("halfLap", "must differ from startFinish");
+            for (int i = 0; i < def.Banking.Length; i++)
+                if (spline.Wrap(def.Banking[i].To - def.Banking[i].From) < TrackFrames.BankEase * 2)
+                    throw r.Fail($"banking[{i}].to", $"a banked stretch needs at least {TrackFrames.BankEase * 2:F0} m to tilt in and out");
+            // A grid written in the file must take the largest field the race choice allows; none at all is derived.
+            if (def.GridSlots.Length is > 0 and < MaxField)
+                throw r.Fail("gridSlots", $"has {def.GridSlots.Length} slots; a race starts up to {MaxField} cars ({RaceKeys.MaxOpponents} computer cars and the player), so at least {MaxField} are needed");
             return def;
         }
     }
@@ -127,6 +139,29 @@ public static class TrackLoader
 
     // A number too large for a double reads as NaN, so it is refused by the range checks rather than thrown from the parser.
     private static double Num(JsonElement e) => e.TryGetDouble(out double x) ? x : double.NaN;
+
+    /// <summary>The largest field of a race: every grid needs a slot for each of its cars.</summary>
+    public const int MaxField = RaceKeys.MaxOpponents + 1;
+
+    private static TrackLighting ReadLighting(Reader r, JsonElement root)
+    {
+        if (!root.TryGetProperty("lighting", out var e)) return new TrackLighting();
+        const string P = "lighting.";
+        if (e.ValueKind != JsonValueKind.Object) throw r.Fail("lighting", "must be an object");
+        var d = new TrackLighting();
+        return new TrackLighting
+        {
+            SkyTop = r.Colour(e, "skyTop", d.SkyTop, P),
+            SkyHorizon = r.Colour(e, "skyHorizon", d.SkyHorizon, P),
+            Sun = r.Colour(e, "sun", d.Sun, P),
+            SunIntensity = r.Number(e, "sunIntensity", 0, 3, d.SunIntensity, P),
+            SunElevation = r.Number(e, "sunElevation", 2, 90, d.SunElevation, P),
+            SunHeading = r.Number(e, "sunHeading", -360, 360, d.SunHeading, P),
+            Ambient = r.Colour(e, "ambient", d.Ambient, P),
+            Fog = r.Colour(e, "fog", d.Fog, P),
+            FogDensity = r.Number(e, "fogDensity", 0, 0.02f, d.FogDensity, P),
+        };
+    }
 
     private static RacingLineSettings ReadRacingLine(Reader r, JsonElement root, float length)
     {
@@ -184,6 +219,16 @@ public static class TrackLoader
             float d = Number(obj, name, 0, float.MaxValue, null, prefix);
             if (d >= length) throw Fail(prefix + name, $"must be less than the lap length {length:F0} m (got {d})");
             return d;
+        }
+
+        /// <summary>An optional "#RRGGBB" colour.</summary>
+        public Color Colour(JsonElement obj, string name, Color fallback, string prefix = "")
+        {
+            if (!obj.TryGetProperty(name, out var v)) return fallback;
+            string? s = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            if (s is not { Length: 7 } || s[0] != '#' || !uint.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out _))
+                throw Fail(prefix + name, $"must be a colour \"#RRGGBB\" (got {v.GetRawText()})");
+            return Color.FromHex(s);
         }
 
         public TrackSide Side(JsonElement obj, string name, TrackSide? fallback, bool allowBoth, string prefix = "")

@@ -25,6 +25,9 @@ public class CommandLineTests
         }, o);
         var race = CommandLine.Parse(new[] { "--scene", "1", "--opponents", "19", "--laps", "1" }, scenes).options!;
         Assert.Equal((19, 1), (race.Opponents, race.Laps));
+        // A circuit by its key or its name, in any case.
+        Assert.Equal("tessel_park", CommandLine.Parse(new[] { "--track", "tessel_park" }, scenes).options!.Track);
+        Assert.Equal("skarvik_raceway", CommandLine.Parse(new[] { "--track", "skarvik raceway" }, scenes).options!.Track);
         Assert.Equal(2.5, CommandLine.Parse(new[] { "--seconds", "2.5", "--screenshot", "s.png" }, scenes).options!.Seconds);
         Assert.Equal("https://accounts.example.org", CommandLine.Parse(new[] { "--backend", "https://accounts.example.org" }, scenes).options!.Backend);
         Assert.Equal("http://127.0.0.1:5000", CommandLine.Parse(new[] { "--backend", "http://127.0.0.1:5000" }, scenes).options!.Backend);
@@ -43,6 +46,8 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--report --headless", "--report needs a value")]
     [InlineData("--fast", "Unknown option \"--fast\"")]
+    [InlineData("--track monza", "--track: there is no circuit \"monza\" (circuits: vexholm_ring, hollowfell_circuit, skarvik_raceway, tessel_park)")]
+    [InlineData("--track", "--track needs a value")]
     [InlineData("--scene 2 --opponents 20", "--opponents expects a number of opponents from 1 to 19, not \"20\"")]
     [InlineData("--scene 2 --opponents 0", "--opponents expects a number of opponents from 1 to 19")]
     [InlineData("--scene 2 --grid middle", "--grid expects pole, random or back, not \"middle\"")]
@@ -79,6 +84,7 @@ public class CommandLineTests
         { ["--scene", "10", "--autodrive"], "--autodrive: scene 10 has no track to drive round; use --scene 1" },
         { ["--scene", "12", "--car", "2"], "--car: scene 12 has no car to choose" },
         { ["--scene", "1", "--laps", "2"], "--opponents and --laps set up a race; add --scene 2" },
+        { ["--scene", "10", "--track", "tessel_park"], "--track: scene 10 has no circuit to choose" },
         { ["--scene", "1", "--grid", "back"], "--grid and --strength set up a race; add --scene 2" },
         { ["--headless", "--scene", "1", "--telemetry-out", "/proc/vexgt-nope/t"], "--telemetry-out /proc/vexgt-nope/t.csv: cannot be written" },
         { ["--headless", "--scene", "1", "--telemetry-out", "/etc/hostname/t.csv"], "--telemetry-out /etc/hostname/t.csv: /etc/hostname is a file, not a folder" },

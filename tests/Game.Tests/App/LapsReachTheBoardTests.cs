@@ -56,7 +56,7 @@ public sealed class LapsReachTheBoardTests : IAsyncLifetime
         var watch = Stopwatch.StartNew();
         while (true)
         {
-            var board = (await http.GetFromJsonAsync<Board>($"v1/leaderboard?car=kestrel_rsr&track={LapUploader.TrackKey}"))!;
+            var board = (await http.GetFromJsonAsync<Board>($"v1/leaderboard?car=kestrel_rsr&track={VexGT.Game.Tracks.TrackCatalog.DefaultKey}"))!;
             if (board.Top.Count >= laps || watch.Elapsed.TotalSeconds > 60) return board.Top;
             await Task.Delay(50);
         }
