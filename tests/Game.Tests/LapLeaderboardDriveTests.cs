@@ -1,4 +1,5 @@
 using VexGT.Game.Account;
+using VexGT.Game.Hud;
 using VexGT.Game.Menus;
 using VexGT.Game.Racing;
 using VexGT.Game.Scenes;
@@ -30,6 +31,8 @@ public sealed class LapLeaderboardDriveTests : IDisposable
         for (int frame = 0; frame < 60 * 150 && report.Laps.Count == 0; frame++) host.Step();
         var lap = Assert.Single(report.Laps);
         Assert.True(lap.valid);
+        // The game holds still while the answer is awaited: on a slow machine a second lap would answer in its place.
+        GameObject.FindObjectOfType<DrivingDisplay>()!.GlobalGameTime = 0f;
 
         // Only a guard against a hang: a loaded machine can take many seconds to hash the password and answer.
         var deadline = DateTime.UtcNow.AddSeconds(60);
