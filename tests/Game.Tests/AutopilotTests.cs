@@ -53,8 +53,9 @@ public class AutopilotTests : IDisposable
     [InlineData(float.NaN)]
     public async Task The_autopilot_finishes_its_update_at_any_speed(float speed)
     {
-        // On a thread of its own (engine and all), so an endless loop fails the test instead of hanging the run.
-        var run = Task.Run(() =>
+        // On a thread of its own (engine and all), so an endless loop fails the test instead of hanging the run, and
+        // no other test's engine is current on it (as one may be on a pool thread).
+        var run = Task.Factory.StartNew(() =>
         {
             var (host, car) = Practice(2, 60f);
             using (host)
@@ -65,7 +66,7 @@ public class AutopilotTests : IDisposable
                 car.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, speed);
                 car.GetComponent<AutoDriver>()!.Update();
             }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         // The limit only tells a hang from a slow machine; a loaded one takes many seconds to build the scene.
         var first = await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(120)));
         Assert.True(first == run, $"the driver's update did not finish at {speed} m/s");

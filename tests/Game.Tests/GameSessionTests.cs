@@ -46,7 +46,8 @@ public sealed class GameSessionTests
         async Task<string> Run(int car)
         {
             await Task.Yield();
-            return await Task.Run(() =>
+            // A thread of its own: a pool thread may still have another test's engine current on it.
+            return await Task.Factory.StartNew(() =>
             {
                 GameStatics.ResetAll();
                 CarSelection.CarModel = car; // set before the engine starts: it begins with it
@@ -56,7 +57,7 @@ public sealed class GameSessionTests
                 host.Step(30);
                 Assert.Equal(car, CarSelection.CarModel);
                 return GameObject.FindObjectOfType<CarCollection>()!.SelectedCar!.Name;
-            });
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
         var names = await Task.WhenAll(Run(2), Run(3));
         Assert.Equal(new[] { CarCatalog.Cars[1].Name, CarCatalog.Cars[2].Name }, names);

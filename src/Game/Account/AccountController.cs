@@ -1,3 +1,4 @@
+using VexGT.Game.Prefs;
 using System.Runtime.CompilerServices;
 using VexGT.Platform.Online;
 using VexGT.Platform;
@@ -23,7 +24,7 @@ public sealed class AccountController : Component
             c.LoginPanel = layout.LoginPanel; c.AddLoginPanel = layout.AddLoginPanel; c.RecoveryButton = layout.RecoveryButton;
         });
 
-    public const string EmailKey = "ACCOUNT_USER_EMAIL", UsernameKey = "ACCOUNT_USER_USERNAM";
+    public const string EmailKey = PrefKeys.AccountEmail, UsernameKey = PrefKeys.AccountUsername;
 
     private sealed class Statics
     {

@@ -1,3 +1,4 @@
+using VexGT.Game.Prefs;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using VexGT.Platform;
@@ -15,7 +16,7 @@ public sealed record Standing(int Place, string Name, int Points, int Wins);
 /// </summary>
 public sealed class CareerProgress
 {
-    public const string Key = "CareerProgress";
+    public const string Key = PrefKeys.CareerProgress;
     public const int PodiumToOpenNext = 3;
 
     private sealed class Entry

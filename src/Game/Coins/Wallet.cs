@@ -13,7 +13,7 @@ namespace VexGT.Game.Coins;
 /// </summary>
 public static class Wallet
 {
-    public const string OwnedKey = "OwnedItems";
+    public const string OwnedKey = PrefKeys.OwnedItems;
     /// <summary>A balance stays far from the int limit, whatever a file or the service says.</summary>
     public const int MaxBalance = 1_000_000_000;
 

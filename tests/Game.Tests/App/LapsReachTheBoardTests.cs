@@ -111,9 +111,9 @@ public sealed class LapsReachTheBoardTests : IAsyncLifetime
             LaunchOptions.Autodrive = true;
             host.Load(PracticeScene.Index);
             var laps = AccountServices.For(host.Engine).Laps;
-            StepUntil(host, () => laps.LastResult != null, seconds: 60);
+            // On a slow machine the car laps again while the first lap is on its way: every lap must go out.
+            StepUntil(host, () => laps.LastResult != null && laps.Pending.Count == 0 && !laps.Sending, seconds: 60);
             Assert.Equal("Lapper", laps.LastResult!.Player!.Username);
-            Assert.Empty(laps.Pending);
         }
         var entry = Assert.Single(await BoardWith(1));
         Assert.Equal("Lapper", entry.Username);
