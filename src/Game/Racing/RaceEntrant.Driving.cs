@@ -68,17 +68,7 @@ public sealed partial class RaceEntrant
                 : 2.6f;
             maxSteeringAngle = wheels.Length > 0 ? wheels[0].MaxSteeringAngle : 30f;
         }
-        var car = new AutopilotCar
-        {
-            Position = Transform.Position,
-            Velocity = body.Velocity,
-            Forward = Transform.Forward,
-            YawRate = body.AngularVelocity.Y,
-            FrameSeconds = Time.DeltaTime,
-            Wheelbase = wheelbase,
-            MaxSteeringAngle = maxSteeringAngle,
-            Direct = true,
-        };
+        var car = AutopilotCar.Of(Transform, body, wheelbase, maxSteeringAngle) with { Direct = true };
         (ThrottleInput, BrakeInput, SteerInput) = Driver.Step(this, car, manager.RacePlayers, RaceState is RaceState.Racing or RaceState.Finished, Time.DeltaTime);
         HandbrakeInput = 0f;
         bridge ??= GetComponent<ThirdPartyPhysicsInputs>();

@@ -99,15 +99,8 @@ public sealed class AutoDriver : Component
         float maxAngle = 0f;
         var wheels = drivetrain?.Wheels;
         if (wheels != null && wheels.Length > 0 && wheels[0].Wheel != null) maxAngle = wheels[0].Wheel!.MaxSteeringAngle;
-        var state = new AutopilotCar
+        var state = AutopilotCar.Of(Transform, body, wheelbase, maxAngle) with
         {
-            Position = Transform.Position,
-            Velocity = body.Velocity,
-            Forward = Transform.Forward,
-            YawRate = body.AngularVelocity.Y,
-            FrameSeconds = Time.DeltaTime,
-            Wheelbase = wheelbase,
-            MaxSteeringAngle = maxAngle,
             UseESP = controller.UseESP,
             Sensitivity = canvas?.GlobalSensitivity,
             DeadZone = handed == null ? Engine.Current.Input.DeadZone : 0f,

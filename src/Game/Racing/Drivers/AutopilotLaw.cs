@@ -7,6 +7,18 @@ namespace VexGT.Game.Racing.Drivers;
 /// <summary>What the autopilot knows of its car at one look: pose, motion, build and the frame it acts in.</summary>
 public struct AutopilotCar
 {
+    /// <summary>A car's body as the law reads it this step; the caller adds what its driver knows besides.</summary>
+    public static AutopilotCar Of(Transform transform, Rigidbody body, float wheelbase, float maxSteeringAngle) => new()
+    {
+        Position = transform.Position,
+        Velocity = body.Velocity,
+        Forward = transform.Forward,
+        YawRate = body.AngularVelocity.Y,
+        FrameSeconds = Time.DeltaTime,
+        Wheelbase = wheelbase,
+        MaxSteeringAngle = maxSteeringAngle,
+    };
+
     public Vector3 Position;
     public Vector3 Velocity;
     /// <summary>The car's forward direction.</summary>
