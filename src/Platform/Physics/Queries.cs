@@ -131,17 +131,20 @@ internal sealed partial class PhysicsWorld
     private static bool Wanted(Collider col, int layerMask, bool hitTriggers) =>
         (layerMask & (1 << col.GameObject.Layer)) != 0 && (!col.IsTrigger || hitTriggers);
 
-    internal int RaycastGroup(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances, Span<RaycastHit> hits, int layerMask, bool hitTriggers)
+    // What both ray groups share: their argument checks, the world brought up to date with its triangle tree, and
+    // the box round every bounded ray's segment (a leaf a ray can reach within its distance overlaps it). False
+    // when there is nothing to cast.
+    private bool PrepareGroup(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances,
+                              Span<RaycastHit> hits, out Vector3 lo, out Vector3 hi)
     {
-        var sc = Scratch;
         int n = origins.Length;
         if (directions.Length != n || maxDistances.Length != n || hits.Length < n || n > MaxGroupRays)
             throw new ArgumentException($"A ray group needs as many directions, distances and hit slots as origins, and at most {MaxGroupRays} rays.");
-        if (disposed || n == 0) return 0;
+        lo = new(float.PositiveInfinity);
+        hi = new(float.NegativeInfinity);
+        if (disposed || n == 0) return false;
         Sync();
-        var tree = meshTree ??= BuildMeshTree();
-        // The box round every ray's segment: a leaf a ray can reach within its distance overlaps it.
-        Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
+        meshTree ??= BuildMeshTree();
         for (int k = 0; k < n; k++)
         {
             float len = directions[k].Length();
@@ -150,6 +153,15 @@ internal sealed partial class PhysicsWorld
             lo = Vector3.Min(lo, Vector3.Min(origins[k], end));
             hi = Vector3.Max(hi, Vector3.Max(origins[k], end));
         }
+        return true;
+    }
+
+    internal int RaycastGroup(ReadOnlySpan<Vector3> origins, ReadOnlySpan<Vector3> directions, ReadOnlySpan<float> maxDistances, Span<RaycastHit> hits, int layerMask, bool hitTriggers)
+    {
+        var sc = Scratch;
+        int n = origins.Length;
+        if (!PrepareGroup(origins, directions, maxDistances, hits, out var lo, out var hi)) return 0;
+        var tree = meshTree!;
         int leaves = 0;
         sc.GroupShapeCount = 0;
         if (lo.X <= hi.X)
@@ -184,20 +196,8 @@ internal sealed partial class PhysicsWorld
     {
         var sc = Scratch;
         int n = origins.Length;
-        if (directions.Length != n || maxDistances.Length != n || hits.Length < n || n > MaxGroupRays)
-            throw new ArgumentException($"A ray group needs as many directions, distances and hit slots as origins, and at most {MaxGroupRays} rays.");
-        if (disposed || n == 0) return 0;
-        Sync();
-        var tree = meshTree ??= BuildMeshTree();
-        Vector3 lo = new(float.PositiveInfinity), hi = new(float.NegativeInfinity);
-        for (int k = 0; k < n; k++)
-        {
-            float len = directions[k].Length();
-            if (!(len > 1e-12f) || !(maxDistances[k] >= 0f) || !(maxDistances[k] <= GroupReach)) continue;
-            var end = origins[k] + directions[k] / len * maxDistances[k];
-            lo = Vector3.Min(lo, Vector3.Min(origins[k], end));
-            hi = Vector3.Max(hi, Vector3.Max(origins[k], end));
-        }
+        if (!PrepareGroup(origins, directions, maxDistances, hits, out var lo, out var hi)) return 0;
+        var tree = meshTree!;
         int start = -1;
         sc.GroupShapeCount = 0;
         if (lo.X <= hi.X)

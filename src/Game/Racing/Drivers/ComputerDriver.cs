@@ -81,7 +81,7 @@ public sealed class ComputerDriver
     public const float LookAhead = 90f;
     /// <summary>Speed given up per metre too close to the car ahead, m/s.</summary>
     public const float BackOff = 1.5f;
-    /// <summary>Seconds a Driver takes to answer the car ahead braking.</summary>
+    /// <summary>Seconds a driver takes to answer the car ahead braking.</summary>
     public const float Reaction = 0.2f;
     /// <summary>Offset from the car ahead's line when passing it, metres.</summary>
     public const float PassOffset = 3.1f;
