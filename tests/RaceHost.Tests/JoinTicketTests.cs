@@ -8,7 +8,8 @@ public class JoinTicketTests
     private static readonly DateTimeOffset Now = DateTimeOffset.FromUnixTimeSeconds(1_800_000_000);
 
     private static JoinTicket Ticket(long expiresIn = 300) =>
-        new("K7QX2M", "host-a", 42, "Ria Moss", Now.ToUnixTimeSeconds() + expiresIn, TicketSigner.NewNonce());
+        new("K7QX2M", "host-a", 42, "Ria Moss", Now.ToUnixTimeSeconds() + expiresIn, TicketSigner.NewNonce(),
+            "tessel_park", 3, Bots: true, Creator: false);
 
     [Fact]
     public void A_ticket_checks_only_with_the_key_pair_that_signed_it_and_round_trips_its_fields()

@@ -15,13 +15,25 @@ namespace VexGT.Online.Tickets;
 /// <param name="PlayerName">The name other players see, as the service holds it.</param>
 /// <param name="Expires">Seconds since 1970 (UTC) after which the ticket is refused.</param>
 /// <param name="Nonce">Random per ticket, so two tickets for the same seat never sign the same bytes.</param>
+/// <param name="Track">The room's circuit key (as in the catalogue).</param>
+/// <param name="Laps">The room's race length.</param>
+/// <param name="Bots">Whether computer cars fill the grid.</param>
+/// <param name="Creator">The player created the room and may start the race.</param>
+/// <remarks>
+/// The room's set-up travels in every ticket, so a host opens a room from the first ticket it sees for it and never
+/// asks the service what the room is.
+/// </remarks>
 public sealed record JoinTicket(
     [property: JsonPropertyName("room")] string Room,
     [property: JsonPropertyName("host")] string Host,
     [property: JsonPropertyName("player")] long PlayerId,
     [property: JsonPropertyName("name")] string PlayerName,
     [property: JsonPropertyName("exp")] long Expires,
-    [property: JsonPropertyName("nonce")] string Nonce)
+    [property: JsonPropertyName("nonce")] string Nonce,
+    [property: JsonPropertyName("track")] string Track,
+    [property: JsonPropertyName("laps")] int Laps,
+    [property: JsonPropertyName("bots")] bool Bots,
+    [property: JsonPropertyName("creator")] bool Creator)
 {
     /// <summary>Tickets live minutes, not hours: long enough to load a circuit and rejoin after a drop.</summary>
     public static readonly TimeSpan MaxLifetime = TimeSpan.FromMinutes(10);
@@ -73,7 +85,8 @@ public sealed class TicketVerifier(ECDsa publicKey)
         JoinTicket? parsed;
         try { parsed = JsonSerializer.Deserialize(payload, TicketJson.Default.JoinTicket); }
         catch (JsonException) { return TicketProblem.Malformed; }
-        if (parsed == null || string.IsNullOrEmpty(parsed.Room) || parsed.Nonce == null || parsed.PlayerName == null || parsed.Host == null)
+        if (parsed == null || string.IsNullOrEmpty(parsed.Room) || parsed.Nonce == null || parsed.PlayerName == null
+            || parsed.Host == null || string.IsNullOrEmpty(parsed.Track) || parsed.Laps < 1)
             return TicketProblem.Malformed;
         long nowSeconds = now.ToUnixTimeSeconds();
         if (parsed.Expires + (long)JoinTicket.ClockSkew.TotalSeconds < nowSeconds) return TicketProblem.Expired;
