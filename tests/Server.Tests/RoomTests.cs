@@ -298,4 +298,47 @@ public class RoomTests
         Assert.Equal("Backend:HostKeys: key 2 holds 15 characters; each needs at least 32 (for example from 'head -c 32 /dev/urandom | base64').", e.Message);
         Assert.False(File.Exists(file));
     }
+
+    [Fact]
+    public async Task The_ticket_key_is_kept_beside_the_database_for_its_owner_only_unless_a_key_file_is_set()
+    {
+        string folder = Directory.CreateTempSubdirectory("vexgt-ticket-key-").FullName;
+        try
+        {
+            var settings = new Dictionary<string, string?>
+            {
+                ["Backend:SigningKey"] = Convert.ToBase64String(new byte[32]),
+                ["Backend:ConnectionString"] = Path.Combine(folder, "backend.db"),
+            };
+            async Task<string> ServedKey()
+            {
+                var (app, address) = await ServerApp.StartLocalAsync(settings);
+                try
+                {
+                    using var http = new HttpClient { BaseAddress = address };
+                    return await http.GetStringAsync("/v1/hosts/ticket-key");
+                }
+                finally { await app.DisposeAsync(); }
+            }
+            string first = await ServedKey();
+            string kept = Path.Combine(folder, "backend.ticket-key.pem");
+            Assert.Contains("PRIVATE KEY", await File.ReadAllTextAsync(kept));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(kept));
+            Assert.Equal(first, await ServedKey());   // a restarted service signs with the key its hosts hold
+
+            using var given = TicketKeys.Create();
+            string file = Path.Combine(folder, "given.pem");
+            await File.WriteAllTextAsync(file, TicketKeys.PrivatePem(given));
+            settings["Backend:TicketKeyFile"] = file;
+            Assert.Equal(TicketKeys.PublicPem(given), await ServedKey());
+
+            await File.WriteAllTextAsync(file, TicketKeys.PublicPem(given));
+            var e = await Assert.ThrowsAsync<StartupFault>(() => ServerApp.StartLocalAsync(settings));
+            Assert.Equal($"Backend:TicketKeyFile: {file} holds a public key; the service needs the private key (hosts get the public one).", e.Message);
+            settings["Backend:TicketKeyFile"] = Path.Combine(folder, "missing.pem");
+            e = await Assert.ThrowsAsync<StartupFault>(() => ServerApp.StartLocalAsync(settings));
+            Assert.StartsWith("Backend:TicketKeyFile: " + Path.Combine(folder, "missing.pem") + " cannot be read", e.Message);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }
