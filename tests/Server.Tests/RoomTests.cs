@@ -136,9 +136,9 @@ public class RoomTests
         await Beat(b, "host-a", 10);
         var creator = await Anonymous(b);
         var room = (await Create(b, creator.Token, new { track = "tessel_park", laps = 2 })).Room;
-        // Twelve players ask at once through two instances for the seven free seats: exactly seven get one.
+        // Thirty players ask at once through two instances for the seven free seats: exactly seven get one.
         var crowd = new List<LoginResponse>();
-        for (int i = 0; i < 12; i++) crowd.Add(await Anonymous(b));
+        for (int i = 0; i < 30; i++) crowd.Add(await Anonymous(b));
         var answers = await Task.WhenAll(crowd.Select((p, i) => Join(i % 2 == 0 ? b : second, p.Token, room.Code)));
         Assert.Equal(7, answers.Count(a => a.StatusCode == HttpStatusCode.OK));
         Assert.All(answers.Where(a => a.StatusCode != HttpStatusCode.OK), a => Assert.Equal(HttpStatusCode.Conflict, a.StatusCode));
@@ -210,6 +210,21 @@ public class RoomTests
         Assert.Equal("host-b", (await Create(b, p.Token, new { track = "tessel_park", laps = 3 })).Room.HostId);
     }
 
+    [Theory]
+    [MemberData(nameof(Storages))]
+    public async Task Rooms_created_at_once_on_two_instances_never_overfill_a_host(string storage)
+    {
+        using var b = new TestBackend(storage);
+        using var second = b.SecondInstance();
+        await Beat(b, "host-a", 3);
+        var players = new List<LoginResponse>();
+        for (int i = 0; i < 20; i++) players.Add(await Anonymous(b));
+        var answers = await Task.WhenAll(players.Select((p, i) =>
+            (i % 2 == 0 ? b : second).Client(p.Token).PostAsJsonAsync("/v1/rooms", new { track = "tessel_park", laps = 3 })));
+        Assert.Equal(3, answers.Count(a => a.StatusCode == HttpStatusCode.Created));
+        Assert.Equal(17, answers.Count(a => a.StatusCode == HttpStatusCode.ServiceUnavailable));
+    }
+
     private static object Row(long player, int place, string? car, params double[] laps) => new
     {
         playerId = player, place, finished = true, retired = false, laps = laps.Length, totalSeconds = laps.Sum(),
@@ -249,9 +264,9 @@ public class RoomTests
         Assert.Equal((HttpStatusCode.NotFound, "RoomNotFound"), (otherHost.StatusCode, await Code(otherHost)));
         var wrongTrack = await HostClient(b).PostAsJsonAsync("/v1/hosts/results", new { result.hostId, result.room, track = "tessel_park", result.rows });
         Assert.Equal(HttpStatusCode.BadRequest, wrongTrack.StatusCode);
-        Assert.Equal(HttpStatusCode.NoContent, (await HostClient(b).PostAsJsonAsync("/v1/hosts/results", result)).StatusCode);
-        // Sent again, to either instance: accepted and ignored.
-        Assert.Equal(HttpStatusCode.NoContent, (await HostClient(second).PostAsJsonAsync("/v1/hosts/results", result)).StatusCode);
+        // Sent several times at once to two instances (a host that retries): each is accepted, one is recorded.
+        var sent = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => HostClient(i % 2 == 0 ? b : second).PostAsJsonAsync("/v1/hosts/results", result)));
+        Assert.All(sent, r => Assert.Equal(HttpStatusCode.NoContent, r.StatusCode));
         Assert.Equal(HttpStatusCode.NoContent, (await HostClient(b).PostAsJsonAsync("/v1/hosts/results", result)).StatusCode);
 
         async Task<Dictionary<string, int>> Stats(LoginResponse p) =>

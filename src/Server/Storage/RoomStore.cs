@@ -231,7 +231,10 @@ public sealed class RoomStore(Database db, TimeProvider clock)
             if (r.GetString(1) != track) return ResultsOutcome.WrongTrack;
             if (!r.IsDBNull(2)) return ResultsOutcome.Repeat;
         }
-        await Run(c, tx, "UPDATE rooms SET results_at = @now, state = 'finished' WHERE code = @c", ct, ("@now", now), ("@c", code));
+        // The mark is conditional as well as the row locked: of two results at once, only one finds the room unmarked.
+        await using (var mark = c.Command("UPDATE rooms SET results_at = @now, state = 'finished' WHERE code = @c AND results_at IS NULL",
+            tx, ("@now", now), ("@c", code)))
+            if (await mark.ExecuteNonQueryAsync(ct) != 1) return ResultsOutcome.Repeat;
         var seats = new Dictionary<long, string>();
         await using (var read = c.Command("SELECT number, player_id FROM room_players WHERE room_code = @c", tx, ("@c", code)))
         await using (var r = await read.ExecuteReaderAsync(ct))
