@@ -281,6 +281,30 @@ public class RoomTests
         Assert.Equal("RoomFinished", await Code(await Join(b, outsider.Token, room.Code)));
     }
 
+    [Theory]
+    [InlineData("""{"hostId": "host-a", "address": "203.0.113.5", "capacity": 5, "rooms": []}""", "address: ")]
+    [InlineData("""{"hostId": "host-a", "address": "203.0.113.5:70000", "capacity": 5, "rooms": []}""", "address: ")]
+    [InlineData("""{"hostId": "host-a", "address": "2001:db8::5:9050", "capacity": 5, "rooms": []}""", "address: ")]
+    [InlineData("""{"hostId": "host a", "address": "203.0.113.5:9050", "capacity": 5, "rooms": []}""", "hostId: ")]
+    [InlineData("""{"hostId": "host-a", "address": "203.0.113.5:9050", "rooms": []}""", "capacity: ")]
+    [InlineData("""{"hostId": "host-a", "address": "203.0.113.5:9050", "capacity": 5, "rooms": [{"code": "K7QX2M", "players": 9, "state": "lobby"}]}""", "rooms.players: 0 to 8.")]
+    [InlineData("""{"hostId": "host-a", "address": "203.0.113.5:9050", "capacity": 5, "rooms": [{"code": "K7QX2M", "players": 2, "state": "paused"}]}""", "rooms.state: ")]
+    [InlineData("""{"hostId": "host-a", "address": "203.0.113.5:9050", "capacity": 5, "rooms": [{"code": "K0QX2M", "players": 2, "state": "lobby"}]}""", "rooms.code: ")]
+    public async Task A_heartbeat_outside_the_rules_is_refused_and_registers_nothing(string body, string message)
+    {
+        using var b = new TestBackend();
+        var r = await HostClient(b).PostAsync("/v1/hosts/heartbeat", new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.StartsWith(message, (await Json(r)).GetProperty("message").GetString());
+        var p = await Anonymous(b);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await b.Client(p.Token).PostAsJsonAsync("/v1/rooms", new { track = "tessel_park", laps = 3 })).StatusCode);
+        // The same host with its address in order registers, on IPv6 too.
+        var ok = await Beat(b, "host-a", 5);
+        Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await HostClient(b).PostAsJsonAsync("/v1/hosts/heartbeat",
+            new { hostId = "host-6", address = "[2001:db8::5]:9050", capacity = 5, rooms = Array.Empty<object>() })).StatusCode);
+    }
+
     [Fact]
     public async Task Host_calls_need_a_host_key_and_a_wrong_one_is_refused()
     {
