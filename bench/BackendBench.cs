@@ -9,7 +9,7 @@ namespace VexGT.Bench;
 /// <summary>
 /// The account service in this process on a loopback port, driven over real HTTP by 1, 50 and 200 concurrent
 /// clients, each with its own account: e-mail logins (the salted slow hash dominates), statistics reads and
-/// statistics writes, leaderboard reads and lap submissions. Prints requests per second, 99th-percentile latency and
+/// statistics writes, leaderboard reads and lap submissions, then online rooms and race hosts' heartbeats. Prints requests per second, 99th-percentile latency and
 /// any failures by error code, on SQLite and, when a PostgreSQL server is named (--postgres CONN, or
 /// VEXGT_TEST_POSTGRES), on PostgreSQL. Afterwards it reads every player's best lap back and checks that each
 /// acknowledged lap is there (every lap a client sends beats its last, so its best must be its last acknowledged).
@@ -21,7 +21,7 @@ namespace VexGT.Bench;
 public sealed class BackendBench : IBench
 {
     public string Name => "backend";
-    public string Description => "account service: logins, statistics, leaderboard reads, lap writes per second and p99 at 1/50/200 clients, parallel password guesses; SQLite and PostgreSQL";
+    public string Description => "account service: logins, statistics, leaderboard reads, lap writes, room creations, rejoins and host heartbeats per second and p99 at 1/50/200 clients, parallel password guesses; SQLite and PostgreSQL";
 
     private static readonly int[] clients = { 1, 50, 200 };
     // --ops logins,stats,board,laps,rooms,guesses picks what to measure (all by default); --store sqlite|postgres one store.
