@@ -67,7 +67,14 @@ public class RoomTests
         Assert.DoesNotContain("PRIVATE", publicPem);
 
         var ana = await b.Register("ana@example.org", username: "Ana");
-        var made = await Create(b, ana.Token, new { track = "tessel_park", laps = 3, bots = true, @private = false });
+        var answer = await b.Client(ana.Token).PostAsJsonAsync("/v1/rooms", new { track = "tessel_park", laps = 3, bots = true, @private = false });
+        Assert.Equal(HttpStatusCode.Created, answer.StatusCode);
+        // The names on the wire are the ones the host and the game were promised.
+        var json = await Json(answer);
+        Assert.Equal(new[] { "room", "ticket" }, json.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "code", "track", "laps", "bots", "private", "players", "maxPlayers", "state", "host", "hostId" },
+            json.GetProperty("room").EnumerateObject().Select(p => p.Name));
+        var made = json.Deserialize<RoomTicketResponse>(JsonBody.Options)!;
         var room = made.Room;
         Assert.Matches("^[2-9A-HJ-NP-Z]{6}$", room.Code);
         Assert.Equal(new RoomBody(room.Code, "tessel_park", 3, true, false, 1, 8, "lobby", "203.0.113.6:9050", "host-a"), room);
