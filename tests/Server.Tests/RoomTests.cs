@@ -176,6 +176,25 @@ public class RoomTests
         }
     }
 
+    [Fact]
+    public async Task Guessing_codes_is_stopped_for_a_minute_after_twenty_misses()
+    {
+        using var b = new TestBackend();
+        await Beat(b, "host-a", 10);
+        var owner = await Anonymous(b);
+        var guesser = await Anonymous(b);
+        var hidden = (await Create(b, owner.Token, new { track = "tessel_park", laps = 3, @private = true })).Room;
+        string miss = hidden.Code[0] == '2' ? "3" + hidden.Code[1..] : "2" + hidden.Code[1..];
+        for (int i = 0; i < JoinGuesses.MissesPerMinute; i++)
+            Assert.Equal(HttpStatusCode.NotFound, (await Join(b, guesser.Token, i % 2 == 0 ? miss : "nonsense")).StatusCode);
+        // Now even the right code is refused from that address, until the minute is over.
+        var stopped = await Join(b, guesser.Token, hidden.Code);
+        Assert.Equal((HttpStatusCode.TooManyRequests, "TooManyGuesses"), (stopped.StatusCode, await Code(stopped)));
+        b.Clock.Now = b.Clock.Now.AddMinutes(1);
+        await Beat(b, "host-a", 10);
+        Assert.Equal(HttpStatusCode.OK, (await Join(b, guesser.Token, hidden.Code)).StatusCode);
+    }
+
     [Theory]
     [MemberData(nameof(Storages))]
     public async Task Rooms_go_to_live_hosts_with_capacity_and_a_silent_host_leaves_the_directory(string storage)
