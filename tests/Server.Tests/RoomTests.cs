@@ -364,6 +364,28 @@ public class RoomTests
         Assert.False(File.Exists(file));
     }
 
+    [Theory]
+    [MemberData(nameof(Storages))]
+    public async Task Without_a_ticket_key_file_SQLite_makes_its_own_and_PostgreSQL_runs_accounts_without_rooms(string storage)
+    {
+        using var b = new TestBackend(storage, new() { ["Backend:TicketKeyFile"] = "" });
+        var p = await b.Register("ana@example.org");
+        Assert.Equal(HttpStatusCode.OK, (await b.Client(p.Token).GetAsync("/v1/account")).StatusCode);
+        var beat = await Beat(b, "host-a", 10);
+        var create = await b.Client(p.Token).PostAsJsonAsync("/v1/rooms", new { track = "tessel_park", laps = 3 });
+        if (storage == "Sqlite")
+        {
+            Assert.Equal((HttpStatusCode.OK, HttpStatusCode.Created), (beat.StatusCode, create.StatusCode));
+            return;
+        }
+        // Instances that each made a key would sign tickets only some hosts accept: no rooms until one key is given.
+        foreach (var r in new[] { beat, create, await b.CreateClient().GetAsync("/v1/hosts/ticket-key") })
+        {
+            Assert.Equal((HttpStatusCode.ServiceUnavailable, "OnlineUnavailable"), (r.StatusCode, await Code(r)));
+            Assert.StartsWith("Backend:TicketKeyFile is not set", (await Json(r)).GetProperty("message").GetString());
+        }
+    }
+
     [Fact]
     public async Task The_ticket_key_is_kept_beside_the_database_for_its_owner_only_unless_a_key_file_is_set()
     {
