@@ -5,6 +5,7 @@ using VexGT.Game.Online;
 using VexGT.Game.Racing;
 using VexGT.Game.Scenes;
 using VexGT.Game.Session;
+using VexGT.Game.Tracks;
 using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Online.Race;
 using VexGT.Platform;
@@ -62,6 +63,10 @@ public sealed class RoomRace : IDisposable
 
     /// <summary>The race as the clients build it: the room, the seed, the whole grid, the step of the start.</summary>
     public RaceStart Start { get; }
+
+    /// <summary>A box round the circuit that every car stays in (the snapshots' quantisation frame).</summary>
+    public Vector3 BoundsMin { get; }
+    public Vector3 BoundsMax { get; }
 
     /// <summary>Physics steps run since the race was created.</summary>
     public uint Step { get; private set; }
@@ -127,6 +132,11 @@ public sealed class RoomRace : IDisposable
             uint startStep = (uint)Math.Round(countdownSeconds / (double)StepSeconds);
             limitStep = startStep + (uint)(RaceScene.HeadlessSeconds(room.Laps) / StepSeconds);
             Start = new RaceStart(room, seed, grid, startStep);
+            // The run-off, barriers and a car thrown in the air all stay within this margin of the centre line.
+            var line = TrackCatalog.Get(room.Track).CentreLine;
+            var margin = new Vector3(150f, 60f, 150f);
+            BoundsMin = line.Aggregate(new Vector3(float.MaxValue), Vector3.Min) - margin;
+            BoundsMax = line.Aggregate(new Vector3(float.MinValue), Vector3.Max) + margin;
         }
         catch
         {
