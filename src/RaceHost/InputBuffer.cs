@@ -21,7 +21,7 @@ public sealed class InputBuffer
     private uint newest;
     private bool any;
     private CarControls last;
-    private long windowStart = long.MinValue;
+    private long windowStart = long.MinValue / 2;
     private int inWindow;
 
     public InputBuffer() => Array.Fill(stepOf, uint.MaxValue);
