@@ -36,8 +36,8 @@ public sealed class InputBuffer
         {
             if (nowMs - windowStart >= 1000) { windowStart = nowMs; inWindow = 0; }
             if (++inWindow > MaxMessagesPerSecond) return Drop.TooOften;
-            if (any && newestStep <= newest) return Drop.Replayed;
             if (newestStep <= stepsRun) return Drop.Late;
+            if (any && newestStep <= newest) return Drop.Replayed;
             if (newestStep > stepsRun + Window) return Drop.Early;
             newest = newestStep;
             any = true;
