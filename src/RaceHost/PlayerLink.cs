@@ -29,7 +29,7 @@ public enum RoomNoticeKind : byte { Countdown, Lap, Finish, Contact, PlayerLeft,
 
 /// <summary>
 /// A race event for the players. <see cref="Number"/> is the lap for a lap, the place for a finish, the step of the
-/// green light for the countdown.
+/// green light for the countdown, the other car's slot for a contact (whose <see cref="Seconds"/> is the closing speed).
 /// </summary>
 public readonly record struct RoomNotice(uint Step, RoomNoticeKind Kind, int Slot, long PlayerId, uint Number, double Seconds);
 

@@ -5,10 +5,11 @@ using LiteNetLib;
 using LiteNetLib.Layers;
 using VexGT.Game.Prefs;
 using VexGT.Game.Tracks;
+using VexGT.Online.Protocol;
 using VexGT.Online.Race;
 using VexGT.Online.Tickets;
 using VexGT.Platform;
-using VexGT.RaceHost.Wire;
+using VexGT.RaceHost.Network;
 
 namespace VexGT.RaceHost;
 
@@ -43,6 +44,7 @@ public sealed class RaceHostServer : IDisposable
     private readonly Listener listener;
     private readonly ConcurrentDictionary<string, Room> rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, long> usedNonces = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<Room, RoomSnapshots> snapshots = new();
     private readonly Thread pump;
     private readonly object roomGate = new();
     private volatile bool running = true;
@@ -68,7 +70,7 @@ public sealed class RaceHostServer : IDisposable
         listener = new Listener(this);
         net = new NetManager(listener, listener.Layer)
         {
-            ChannelsCount = HostWire.ChannelCount,
+            ChannelsCount = Wire.ChannelCount,
             AutoRecycle = true,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             // Both stacks where the machine has them.
@@ -114,10 +116,14 @@ public sealed class RaceHostServer : IDisposable
         foreach (var (nonce, expires) in usedNonces)
             if (expires + (long)JoinTicket.ClockSkew.TotalSeconds < now) usedNonces.TryRemove(nonce, out _);
         foreach (var (code, room) in rooms)
-            if (room.Phase == RoomPhase.Closed && rooms.TryRemove(code, out _)) room.Dispose();
+            if (room.Phase == RoomPhase.Closed && rooms.TryRemove(code, out _))
+            {
+                snapshots.TryRemove(room, out _);
+                room.Dispose();
+            }
     }
 
-    private void Refuse(ConnectionRequest request, Refusal reason, string why)
+    private void Refuse(ConnectionRequest request, RefusalReason reason, string why)
     {
         Counters.CountRefused();
         Log.Info($"Refused {request.RemoteEndPoint}: {why}");
@@ -127,24 +133,24 @@ public sealed class RaceHostServer : IDisposable
     private void OnConnectionRequest(ConnectionRequest request)
     {
         var data = request.Data.GetRemainingBytesSpan();
-        if (data.Length > HostWire.MaxMessageBytes + JoinTicket.MaxTokenLength) { Counters.Count(Drop.Oversized); Refuse(request, Refusal.Malformed, "oversized request"); return; }
-        if (!HostWire.TryReadHello(data, out ushort version, out string token))
+        if (data.Length > Wire.MaxMessageBytes + JoinTicket.MaxTokenLength) { Counters.Count(Drop.Oversized); Refuse(request, RefusalReason.Malformed, "oversized request"); return; }
+        if (!Handshake.TryRead(data, out ushort version, out string token))
         {
-            if (version != 0 && version != HostWire.ProtocolVersion) Refuse(request, Refusal.VersionMismatch, $"protocol version {version}");
-            else { Counters.Count(Drop.Malformed); Refuse(request, Refusal.Malformed, "unreadable request"); }
+            if (version != 0 && version != Wire.ProtocolVersion) Refuse(request, RefusalReason.VersionMismatch, $"protocol version {version}");
+            else { Counters.Count(Drop.Malformed); Refuse(request, RefusalReason.Malformed, "unreadable request"); }
             return;
         }
         var problem = verifier.Check(token, DateTimeOffset.UtcNow, out var ticket, host: options.HostId);
         if (problem != TicketProblem.None || ticket == null)
         {
-            Refuse(request, problem == TicketProblem.Expired ? Refusal.TicketExpired : Refusal.BadTicket, "ticket: " + problem);
+            Refuse(request, problem == TicketProblem.Expired ? RefusalReason.TicketExpired : RefusalReason.BadTicket, "ticket: " + problem);
             return;
         }
         // A ticket seats once: a copy of one already used (a replayed request) is refused.
-        if (!usedNonces.TryAdd(ticket.Nonce, ticket.Expires)) { Counters.Count(Drop.Replayed); Refuse(request, Refusal.BadTicket, "ticket used before"); return; }
+        if (!usedNonces.TryAdd(ticket.Nonce, ticket.Expires)) { Counters.Count(Drop.Replayed); Refuse(request, RefusalReason.BadTicket, "ticket used before"); return; }
         if (!TrackCatalog.Keys.Contains(ticket.Track) || ticket.Laps is < RaceKeys.MinLaps or > RaceKeys.MaxLaps || ticket.Room.Length is 0 or > 16)
         {
-            Refuse(request, Refusal.BadTicket, $"ticket for an unknown set-up ({ticket.Track}, {ticket.Laps} laps)");
+            Refuse(request, RefusalReason.BadTicket, $"ticket for an unknown set-up ({ticket.Track}, {ticket.Laps} laps)");
             return;
         }
         Room room;
@@ -152,7 +158,7 @@ public sealed class RaceHostServer : IDisposable
         {
             if (!rooms.TryGetValue(ticket.Room, out room!) || room.Phase == RoomPhase.Closed)
             {
-                if (rooms.Values.Count(r => r.Phase != RoomPhase.Closed) >= options.Capacity) { Refuse(request, Refusal.HostFull, "host full"); return; }
+                if (rooms.Values.Count(r => r.Phase != RoomPhase.Closed) >= options.Capacity) { Refuse(request, RefusalReason.HostFull, "host full"); return; }
                 room?.Dispose();
                 room = new Room(new RoomSetup(ticket.Room, ticket.Track, ticket.Laps, ticket.Bots), options.Timings, Counters,
                     (r, rows) => RaceFinished?.Invoke(r, rows), _ => RoomsChanged?.Invoke());
@@ -160,11 +166,11 @@ public sealed class RaceHostServer : IDisposable
                 Log.Info($"Room {ticket.Room} opened: {ticket.Track}, {ticket.Laps} laps, computer cars {(ticket.Bots ? "on" : "off")}");
             }
         }
-        var link = new PeerLink(ticket.PlayerId) { Room = room };
+        var link = new PeerLink(ticket.PlayerId, snapshots.GetOrAdd(room, _ => new RoomSnapshots())) { Room = room };
         var admitted = room.Admit(ticket, link);
         if (admitted is not (Admission.Seated or Admission.Back))
         {
-            Refuse(request, admitted == Admission.Full ? Refusal.RoomFull : Refusal.RoomClosed, $"room {ticket.Room}: {admitted}");
+            Refuse(request, HostWire.Refusal(admitted), $"room {ticket.Room}: {admitted}");
             return;
         }
         var peer = request.Accept();
@@ -174,30 +180,30 @@ public sealed class RaceHostServer : IDisposable
         RoomsChanged?.Invoke();
     }
 
-    private readonly CarControls[] controls = new CarControls[HostWire.ControlsPerMessage];
+    private readonly CarControls[] controls = new CarControls[Wire.ControlsPerMessage];
 
     private void OnReceive(NetPeer peer, NetPacketReader reader)
     {
         var data = reader.GetRemainingBytesSpan();
         if (peer.Tag is not PeerLink link || link.Room is not { } room) { Counters.Count(Drop.UnknownPeer); return; }
-        if (data.Length > HostWire.MaxMessageBytes) { Counters.Count(Drop.Oversized); return; }
-        if (!HostWire.TryKind(data, out var kind)) { Counters.Count(Drop.Malformed); return; }
+        if (data.Length > Wire.MaxMessageBytes) { Counters.Count(Drop.Oversized); return; }
+        if (!Messages.TryKind(data, out var kind)) { Counters.Count(Drop.Malformed); return; }
         switch (kind)
         {
-            case ClientMessage.Controls when HostWire.TryReadControls(data, out uint newest, out uint ack, controls, out int count):
-                if (ack != uint.MaxValue) link.SnapshotAck = ack;
-                room.Controls(link, newest, controls.AsSpan(0, count));
+            case MessageKind.Controls when Messages.TryReadControls(data, out uint newest, out uint ack, controls, out int count):
+                if (ack != Wire.NoStep) link.SnapshotAck = ack;
+                if (room.Controls(link, newest, controls.AsSpan(0, count))) link.InputAck = newest;
                 break;
-            case ClientMessage.SnapshotAck when HostWire.TryReadSnapshotAck(data, out uint step):
+            case MessageKind.SnapshotAck when Messages.TryReadSnapshotAck(data, out uint step):
                 link.SnapshotAck = step;
                 break;
-            case ClientMessage.ChooseCar when HostWire.TryReadChooseCar(data, out int car, out int livery):
+            case MessageKind.ChooseCar when Messages.TryReadChooseCar(data, out int car, out int livery):
                 room.ChooseCar(link, car, livery);
                 break;
-            case ClientMessage.Ready when HostWire.TryReadReady(data, out bool ready):
+            case MessageKind.Ready when Messages.TryReadReady(data, out bool ready):
                 room.SetReady(link, ready);
                 break;
-            case ClientMessage.StartRace when HostWire.TryReadStartRace(data):
+            case MessageKind.StartRace when Messages.TryReadStartRace(data):
                 room.StartRace(link);
                 break;
             default:
@@ -239,7 +245,7 @@ public sealed class RaceHostServer : IDisposable
             {
                 Log.Error("Connection request: " + e.Message);
                 Log.Debug(e.ToString());
-                request.Reject(HostWire.RefusalData(Refusal.Unknown));
+                request.Reject(HostWire.RefusalData(RefusalReason.Unknown));
             }
         }
 

@@ -124,13 +124,16 @@ public sealed class Room : IDisposable
     public void StartRace(IPlayerLink link) => Post(() => InLobby(link, s => { if (s.Creator) startAsked = true; }));
 
     /// <summary>Controls from a player (network thread): straight into the seat's buffer, counted when dropped.</summary>
-    public void Controls(IPlayerLink link, uint newestStep, ReadOnlySpan<CarControls> newestFirst)
+    /// <returns>The controls were taken.</returns>
+    public bool Controls(IPlayerLink link, uint newestStep, ReadOnlySpan<CarControls> newestFirst)
     {
         Seat? seat;
         lock (gate) seat = seats.FirstOrDefault(s => s.Link == link);
-        if (seat == null || phase != RoomPhase.Racing) { counters.Count(Drop.UnknownPeer); return; }
+        // A game still sending as the race ends, or before its start message arrived, is no fault of its own.
+        if (seat == null || phase != RoomPhase.Racing) { counters.Count(Drop.Late); return false; }
         var d = seat.Inputs.Offer(newestStep, newestFirst, stepsRun, clock.ElapsedMilliseconds);
         if (d != Drop.None) counters.Count(d);
+        return d == Drop.None;
     }
 
     private void Post(Action a)
@@ -364,8 +367,14 @@ public sealed class Room : IDisposable
         if (kind == null || race == null) return;
         race.ReadStates(states);
         long player = race.Start.Grid[e.Slot].PlayerId;
-        uint number = kind == RoomNoticeKind.Lap ? states[e.Slot].Lap : kind == RoomNoticeKind.Finish ? states[e.Slot].Place : 0u;
-        Notify(new RoomNotice(e.Step, kind.Value, e.Slot, player, number, e.Seconds));
+        uint number = kind switch
+        {
+            RoomNoticeKind.Lap => states[e.Slot].Lap,
+            RoomNoticeKind.Finish => states[e.Slot].Place,
+            RoomNoticeKind.Contact => (uint)e.Other,
+            _ => 0u,
+        };
+        Notify(new RoomNotice(e.Step, kind.Value, e.Slot, player, number, kind == RoomNoticeKind.Contact ? e.Speed : e.Seconds));
         if (kind == RoomNoticeKind.Retired)
         {
             IPlayerLink? link;

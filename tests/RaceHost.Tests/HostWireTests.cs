@@ -4,7 +4,7 @@ using LiteNetLib;
 using VexGT.Game.Tracks;
 using VexGT.Online.Race;
 using VexGT.Online.Tickets;
-using VexGT.RaceHost.Wire;
+using VexGT.Online.Protocol;
 
 namespace VexGT.RaceHost.Tests;
 
@@ -28,7 +28,7 @@ public sealed class HostRig : IDisposable
         new(room, host, player, "P" + player, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + lifetime, TicketSigner.NewNonce(),
             TrackCatalog.DefaultKey, laps, true, creator);
 
-    internal TestClient Connect(JoinTicket ticket, ushort version = HostWire.ProtocolVersion) => Connect(TestClient.Hello(Signer, ticket, version));
+    internal TestClient Connect(JoinTicket ticket, ushort version = Wire.ProtocolVersion) => Connect(TestClient.Hello(Signer, ticket, version));
 
     internal TestClient Connect(byte[] hello)
     {
@@ -47,12 +47,12 @@ public sealed class HostRig : IDisposable
 
 public class HostWireTests
 {
-    private static Refusal RefusalOf(TestClient c)
+    private static RefusalReason RefusalOf(TestClient c)
     {
         FakeLink.WaitFor(() => c.Disconnected != null, "the refusal");
         Assert.Equal(DisconnectReason.ConnectionRejected, c.Disconnected!.Value.Reason);
-        Assert.True(HostWire.TryReadRefusal(c.DisconnectData, out var reason, out ushort version));
-        Assert.Equal(HostWire.ProtocolVersion, version);
+        Assert.True(Refusals.TryRead(c.DisconnectData, out var reason, out ushort version));
+        Assert.Equal(Wire.ProtocolVersion, version);
         return reason;
     }
 
@@ -63,19 +63,19 @@ public class HostWireTests
         using var stranger = TicketKeys.Create();
         var used = HostRig.Ticket("REFUSE", 1);
         var hello = TestClient.Hello(rig.Signer, used);
-        var cases = new (string What, byte[] Hello, Refusal Expected)[]
+        var cases = new (string What, byte[] Hello, RefusalReason Expected)[]
         {
-            ("another version", TestClient.Hello(rig.Signer, HostRig.Ticket("REFUSE", 2), version: 99), Refusal.VersionMismatch),
-            ("another key", HostWire.Hello(new TicketSigner(stranger).Sign(HostRig.Ticket("REFUSE", 3))), Refusal.BadTicket),
-            ("expired", TestClient.Hello(rig.Signer, HostRig.Ticket("REFUSE", 4, lifetime: -120)), Refusal.TicketExpired),
-            ("another host", TestClient.Hello(rig.Signer, HostRig.Ticket("REFUSE", 5, host: "host-b")), Refusal.BadTicket),
-            ("not a request", [1, 2, 3], Refusal.Malformed),
+            ("another version", TestClient.Hello(rig.Signer, HostRig.Ticket("REFUSE", 2), version: 99), RefusalReason.VersionMismatch),
+            ("another key", TestClient.Hello(new TicketSigner(stranger).Sign(HostRig.Ticket("REFUSE", 3))), RefusalReason.BadTicket),
+            ("expired", TestClient.Hello(rig.Signer, HostRig.Ticket("REFUSE", 4, lifetime: -120)), RefusalReason.TicketExpired),
+            ("another host", TestClient.Hello(rig.Signer, HostRig.Ticket("REFUSE", 5, host: "host-b")), RefusalReason.BadTicket),
+            ("not a request", [1, 2, 3], RefusalReason.Malformed),
         };
         foreach (var (what, bytes, expected) in cases)
             Assert.True(expected == RefusalOf(rig.Connect(bytes)), what);
         var first = rig.Connect(hello);
         FakeLink.WaitFor(() => first.Connected, "the first use of the ticket");
-        Assert.Equal(Refusal.BadTicket, RefusalOf(rig.Connect(hello)));
+        Assert.Equal(RefusalReason.BadTicket, RefusalOf(rig.Connect(hello)));
         Assert.Equal(cases.Length + 1, rig.Host.Counters.Refused);
         Assert.Equal(1, rig.Host.Counters.Replayed);
     }
@@ -102,10 +102,10 @@ public class HostWireTests
         // Every message cut short, and every message with a byte too many.
         var whole = new List<byte[]>
         {
-            buffer[..HostWire.WriteChooseCar(buffer, 2, 1)],
-            buffer[..HostWire.WriteReady(buffer, true)],
-            buffer[..HostWire.WriteControls(buffer, 500, 10, [new CarControls { Throttle = 1 }, new CarControls()])],
-            new byte[] { (byte)ClientMessage.SnapshotAck, 1, 2, 3, 4 },
+            buffer[..Messages.WriteChooseCar(buffer, 2, 1)],
+            buffer[..Messages.WriteReady(buffer, true)],
+            buffer[..Messages.WriteControls(buffer, 500, 10, [new CarControls { Throttle = 1 }, new CarControls()])],
+            buffer[..Messages.WriteSnapshotAck(buffer, 77)],
         };
         foreach (var m in whole)
         {
@@ -113,10 +113,10 @@ public class HostWireTests
             fuzzer.Send([.. m, 0]);
             expectedMalformed++;
         }
-        fuzzer.Send([(byte)ClientMessage.StartRace, 0]);
+        fuzzer.Send([(byte)MessageKind.StartRace, 0]);
         expectedMalformed++;
         // Too long for any message: the connection layer puts the pieces together, the host throws them away.
-        for (int i = 0; i < 5; i++) fuzzer.Send(new byte[HostWire.MaxMessageBytes + 1 + i * 3000]);
+        for (int i = 0; i < 5; i++) fuzzer.Send(new byte[Wire.MaxMessageBytes + 1 + i * 3000]);
         // Stray datagrams at the port from outside any connection: random bytes of every length, and jumbo ones.
         long datagramsBefore = rig.Host.Datagrams;
         using (var udp = new UdpClient(AddressFamily.InterNetwork))
@@ -138,9 +138,9 @@ public class HostWireTests
         Assert.Equal(0, c.Refused);
 
         // Still serving: the player's choice reaches the lobby, and a newcomer is seated.
-        player.Send(buffer.AsSpan(0, HostWire.WriteChooseCar(buffer, 3, 4)));
+        player.Send(buffer.AsSpan(0, Messages.WriteChooseCar(buffer, 3, 4)));
         var late = rig.Connect(HostRig.Ticket("FUZZ01", 3));
-        FakeLink.WaitFor(() => late.Connected && late.Of(HostWire.LobbyKind).Any(), "the newcomer's lobby");
+        FakeLink.WaitFor(() => late.Connected && late.Of(MessageKind.Lobby).Any(), "the newcomer's lobby");
         FakeLink.WaitFor(() => rig.Host.Rooms.Single().Players == 3, "three seats");
         Assert.Null(player.Disconnected);
         Assert.Null(fuzzer.Disconnected);
@@ -153,19 +153,23 @@ public class HostWireTests
         var first = rig.Connect(HostRig.Ticket("WIRE01", 7, creator: true));
         FakeLink.WaitFor(() => first.Connected, "the connection");
         var buffer = new byte[256];
-        first.Send(buffer.AsSpan(0, HostWire.WriteStartRace(buffer)));
-        FakeLink.WaitFor(() => first.Of(HostWire.StartKind).Any(), "the race start", 300);
-        Assert.True(HostWire.TryReadStartSlot(first.Of(HostWire.StartKind).First(), out int slot, out uint green));
-        Assert.Equal(0, slot);
-        Assert.Equal(250u, green);
-        FakeLink.WaitFor(() => first.Of(HostWire.SnapshotKind).Count() > 5, "snapshots");
-        HostWire.TryReadSnapshotStep(first.Of(HostWire.SnapshotKind).Last(), out uint step);
+        first.Send(buffer.AsSpan(0, Messages.WriteStartRace(buffer)));
+        FakeLink.WaitFor(() => first.Start != null, "the race start", 300);
+        Assert.Equal(0, first.Start!.YourSlot);
+        Assert.Equal(250u, first.Start.Start.StartStep);
+        Assert.Equal(7, first.Start.Start.Grid[0].PlayerId);
+        FakeLink.WaitFor(() => first.SnapshotSteps().Count > 5, "snapshots");
+        var steps = first.SnapshotSteps();
+        // Every snapshot read, deltas included, in step order two steps apart.
+        Assert.Equal(first.Of(MessageKind.Snapshot).Count(), steps.Count);
+        Assert.All(steps.Zip(steps.Skip(1)), p => Assert.True(p.Second > p.First && p.First % 2 == 0, $"{p}"));
+        uint step = steps[^1];
         var c = rig.Host.Counters;
         var full = new CarControls { Throttle = 1f };
-        int n = HostWire.WriteControls(buffer, step + 5, step, [full, full]);
+        int n = Messages.WriteControls(buffer, step + 5, step, [full, full]);
         first.Send(buffer.AsSpan(0, n), DeliveryMethod.Unreliable);
         first.Send(buffer.AsSpan(0, n), DeliveryMethod.Unreliable);
-        first.Send(buffer.AsSpan(0, HostWire.WriteControls(buffer, 1, step, [full])), DeliveryMethod.Unreliable);
+        first.Send(buffer.AsSpan(0, Messages.WriteControls(buffer, 1, step, [full])), DeliveryMethod.Unreliable);
         FakeLink.WaitFor(() => c.Replayed >= 1 && c.Late >= 1, "the repeat and the late controls to be counted");
         Thread.Sleep(100);
         Assert.Equal((1, 1, 0), (c.Replayed, c.Late, c.Malformed));
@@ -173,11 +177,11 @@ public class HostWireTests
         first.Net.DisconnectAll();
         var room = rig.Host.Rooms.Single();
         var second = rig.Connect(HostRig.Ticket("WIRE01", 7, creator: true));
-        FakeLink.WaitFor(() => second.Of(HostWire.StartKind).Any(), "the start again on the new connection");
-        Assert.True(HostWire.TryReadStartSlot(second.Of(HostWire.StartKind).First(), out int again, out _));
-        Assert.Equal(0, again);
+        FakeLink.WaitFor(() => second.Start != null, "the start again on the new connection");
+        Assert.Equal(0, second.Start!.YourSlot);
+        Assert.Equal(first.Start.Start.Seed, second.Start.Start.Seed);
         Assert.Equal(RoomPhase.Racing, room.Phase);
         Assert.Equal(1, room.Players);
-        FakeLink.WaitFor(() => second.Of(HostWire.SnapshotKind).Any(), "snapshots on the new connection");
+        FakeLink.WaitFor(() => second.SnapshotSteps().Count > 0, "snapshots on the new connection");
     }
 }
