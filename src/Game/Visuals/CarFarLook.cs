@@ -54,6 +54,10 @@ internal sealed class CarFarLook
             if (w.Mesh != null) parts.Add((w.Mesh, w.Transform.LocalToWorldMatrix * toBody, Color.White));
 
         var (coarseBody, coarseStripes) = CarMeshes.BuildCoarse(look, placement);
+        // Near, too, the whole panels are drawn until the first dent: a software renderer pays for every triangle.
+        meshes.Body.StandIn = coarseBody;
+        foreach (var (style, fine) in meshes.Stripes)
+            if (coarseStripes.TryGetValue(style, out var coarse)) fine.StandIn = coarse;
         var go = new GameObject("FarLook", body.Transform) { Layer = layer };
         var renderer = go.AddComponent<MeshRenderer>(r =>
         {

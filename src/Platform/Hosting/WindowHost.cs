@@ -72,8 +72,9 @@ public sealed class WindowHost : IDisposable
         MouseButtonEvents.Install();
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to the window
         Engine = new Engine(seed);
-        Renderer = new RaylibRenderer();
+        Renderer = new RaylibRenderer { OverlapPresent = Device.Software };
         Engine.Renderer = Renderer;
+        loading.BeforeDrawing = Renderer.PresentPending;
         Engine.UrlOpener = SystemBrowser.Open;
         Engine.Input.AddSource(InputSource);
         Engine.Screen.SetActualSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());
