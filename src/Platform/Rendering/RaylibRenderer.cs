@@ -274,14 +274,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     private void DrawMesh(Material mat, Raylib_cs.Mesh mesh, Matrix4x4 localToWorld)
     {
         var c = mat.Color;
-        var p = Lit(mat.MainTexture != null);
+        var detail = Quality.DetailTextures ? mat.MainTexture : null;
+        // Without its grain a surface takes the texture's mean, as the grain's sample would average out (× 1.15 as there).
+        if (mat.MainTexture is Texture plain && detail == null) c *= new Color(plain.Mean.R * 1.15f, plain.Mean.G * 1.15f, plain.Mean.B * 1.15f, 1f);
+        var p = Lit(detail != null);
         var s = p.Shader;
         SetV4(s, p.Base, new Vector4(c.R, c.G, c.B, c.A));
         SetV3(s, p.Emission, V3(mat.EffectiveEmission));
         SetF(s, p.Unlit, mat.Unlit ? 1f : 0f);
         SetF(s, p.VertexColor, mat.VertexColors ? 1f : 0f);
         SetF(s, p.Specular, mat.Specular);
-        if (mat.MainTexture is Texture t)
+        if (detail is Texture t)
         {
             litMaterial.Maps[0].Texture = GpuTexture(t);
             SetF(s, p.TexScale, 1f / MathF.Max(0.01f, mat.TextureScale));
