@@ -87,6 +87,14 @@ internal static class CarMeshes
         return (body.ToMesh("Body far"), stripes);
     }
 
+    /// <summary>The splitter, wings and fences alone (in the car's frame), for the outline of a shadow.</summary>
+    public static Mesh BuildAero(CarLook look, WheelPlacement w)
+    {
+        var mb = new MeshBuilder();
+        Aero(mb, new CarShape(look, w));
+        return mb.ToMesh("Aero");
+    }
+
     // ---- body shell ----
 
     private static Vector3 M(Vector3 p, float side) => new(p.X * side, p.Y, p.Z);

@@ -104,7 +104,7 @@ public sealed unsafe partial class RaylibRenderer
             if (r.Mesh == null || !r.CastShadows || !r.IsActiveAndEnabled || r.Material.Transparent || r.Material.Unlit) continue;
             // A thing with a far look casts with it at any distance: its outline is the same, at a fraction of the triangles.
             if (!r.KeptAtDensity(q.SceneryDensity) || (r.LodGroup != null ? r.LodLevel != 1 : !seen.Keeps(r, frame))) continue;
-            var e = cache.Get(r.Mesh.StandIn ?? r.Mesh, frame);
+            var e = cache.Get(r.ShadowMesh ?? r.Mesh.StandIn ?? r.Mesh, frame);
             if (e == null) continue;
             var m = r.Transform.LocalToWorldMatrix;
             var wb = e.LocalBounds.Transformed(m);
