@@ -186,8 +186,12 @@ internal static class Shaders
             vec3 col;
             if (d.y >= 0.0) col = mix(skyHorizon, skyTop, pow(d.y, 0.55));
             else col = mix(skyHorizon, skyGround, clamp(sqrt(-d.y * 6.0), 0.0, 1.0));
+            // The sun's disc and glow (powers 1024, 64 and 6) by squaring: a pow is a logarithm and an exponential per pixel.
             float s = max(dot(d, -lightDir), 0.0);
-            col += lightColor * (pow(s, 1200.0) * 1.5 + pow(s, 60.0) * 0.25 + pow(s, 6.0) * 0.08);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16, s64 = s32 * s32;
+            float s256 = s64 * s64; s256 *= s256;
+            float s1024 = s256 * s256; s1024 *= s1024;
+            col += lightColor * (s1024 * 1.5 + s64 * 0.25 + s4 * s2 * 0.08);
             finalColor = vec4(col, 1.0);
         }
         """;
