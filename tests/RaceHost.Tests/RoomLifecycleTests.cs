@@ -138,4 +138,30 @@ public class RoomLifecycleTests
         Assert.True(links[0].ClosedEvent.Wait(TimeSpan.FromSeconds(30)));
         Assert.Equal(RoomCloseReason.HostStopping, links[0].Closed);
     }
+
+    [Fact]
+    public void A_room_stuck_in_its_step_holds_up_no_other_room_nor_the_admission_of_players()
+    {
+        var counters = new HostCounters();
+        var stuckSetup = Setup("STUCK1");
+        var freeSetup = Setup("FREE01");
+        using var release = new ManualResetEventSlim();
+        using var stuck = new Room(stuckSetup, Fast, counters);
+        using var free = new Room(freeSetup, Fast, counters);
+        var s = new FakeLink("stuck");
+        // The stuck room's thread blocks in its first snapshot until the test lets it go.
+        s.OnSnapshot = (_, _) => release.Wait();
+        stuck.Admit(FakeLink.Ticket(stuckSetup, 1, "S", creator: true), s);
+        stuck.StartRace(s);
+        FakeLink.WaitFor(() => s.Start != null, "the stuck room's start");
+        var f = new FakeLink("free");
+        free.Admit(FakeLink.Ticket(freeSetup, 2, "F", creator: true), f);
+        free.StartRace(f);
+        FakeLink.WaitFor(() => f.Results != null, "the other room's whole race");
+        // Still stuck at its first snapshot, and still taking players' word: a player comes back to it.
+        Assert.Equal(2u, stuck.StepsRun);
+        Assert.Equal(Admission.Back, stuck.Admit(FakeLink.Ticket(stuckSetup, 1, "S", creator: true), new FakeLink("stuck again")));
+        release.Set();
+        stuck.Stop();
+    }
 }
