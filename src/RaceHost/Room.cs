@@ -338,6 +338,8 @@ public sealed class Room : IDisposable
             // Nobody left to race for: every player retired.
             if (seated.Length > 0 && seated.All(s => s.Retired)) break;
         }
+        // A race the host cut short has no results: nobody won it, and the service records none.
+        if (stopping) return;
         results = race.Results();
         foreach (var s in seated) s.Link?.SendResults(race.Step, results);
         phase = RoomPhase.Finished;

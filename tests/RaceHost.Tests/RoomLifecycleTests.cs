@@ -117,7 +117,8 @@ public class RoomLifecycleTests
     public void A_room_seats_its_maximum_only_the_creator_starts_it_and_a_player_leaving_the_lobby_frees_the_seat()
     {
         var setup = Setup("FULL01", bots: false) with { MaxPlayers = 3 };
-        using var room = new Room(setup, Fast with { LobbySeconds = 600 }, new HostCounters());
+        int finished = 0;
+        using var room = new Room(setup, Fast with { LobbySeconds = 600, RealTime = true }, new HostCounters(), (_, _) => finished++);
         var links = Enumerable.Range(0, 4).Select(i => new FakeLink("p" + i)).ToArray();
         Assert.Equal(Admission.Seated, room.Admit(FakeLink.Ticket(setup, 10, "P0", creator: true), links[0]));
         Assert.Equal(Admission.Seated, room.Admit(FakeLink.Ticket(setup, 11, "P1"), links[1]));
@@ -137,6 +138,10 @@ public class RoomLifecycleTests
         room.Stop();
         Assert.True(links[0].ClosedEvent.Wait(TimeSpan.FromSeconds(30)));
         Assert.Equal(RoomCloseReason.HostStopping, links[0].Closed);
+        // Stopped mid-race: no table, nothing for the service.
+        Assert.True(room.Join(TimeSpan.FromSeconds(30)));
+        Assert.Null(links[0].Results);
+        Assert.Equal(0, finished);
     }
 
     [Fact]
