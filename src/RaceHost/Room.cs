@@ -348,15 +348,15 @@ public sealed class Room : IDisposable
         changed?.Invoke(this);
     }
 
+    // Sleeps to the step's time, never spins: a step begun a millisecond late is nothing to a 20 ms step, and a
+    // host of a hundred rooms has no cores to burn waiting.
     private static void Pace(long due)
     {
         while (true)
         {
             long left = due - Stopwatch.GetTimestamp();
             if (left <= 0) return;
-            double ms = left * 1000.0 / Stopwatch.Frequency;
-            if (ms > 2) Thread.Sleep((int)(ms - 1));
-            else Thread.Yield();
+            Thread.Sleep(Math.Max(1, (int)(left * 1000 / Stopwatch.Frequency)));
         }
     }
 
