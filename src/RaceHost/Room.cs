@@ -165,11 +165,13 @@ public sealed class Room : IDisposable
         {
             case RoomPhase.Lobby: lobbyDirty = true; break;
             case RoomPhase.Racing when race != null:
+                bool wasAway = seat.LeftAtStep != null;
                 seat.Inputs.Reset();
                 seat.LeftAtStep = null;
                 race.SetAway(seat.Slot, false);
                 link.SendStart(race.Start, seat.Slot, race.BoundsMin, race.BoundsMax);
-                Notify(new RoomNotice(race.Step, RoomNoticeKind.PlayerBack, seat.Slot, seat.PlayerId, 0, 0));
+                // A connection replaced while the old one still drove is no return for the others to hear of.
+                if (wasAway) Notify(new RoomNotice(race.Step, RoomNoticeKind.PlayerBack, seat.Slot, seat.PlayerId, 0, 0));
                 break;
             case RoomPhase.Finished when race != null && results != null:
                 link.SendStart(race.Start, seat.Slot, race.BoundsMin, race.BoundsMax);
