@@ -208,6 +208,7 @@ public sealed class Room : IDisposable
     private void Run()
     {
         Log.Sink = HostLog.Sink;
+        bool failed = false;
         try
         {
             while (!stopping && phase == RoomPhase.Lobby) Lobby();
@@ -216,12 +217,13 @@ public sealed class Room : IDisposable
         }
         catch (Exception e)
         {
+            failed = true;
             Log.Error($"Room {Code}: {e.GetType().Name}: {e.Message}");
             Log.Debug(e.ToString());
         }
         finally
         {
-            Close(stopping ? RoomCloseReason.HostStopping : RoomCloseReason.RaceOver);
+            Close(failed ? RoomCloseReason.Fault : stopping ? RoomCloseReason.HostStopping : RoomCloseReason.RaceOver);
         }
     }
 

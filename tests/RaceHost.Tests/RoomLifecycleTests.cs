@@ -169,4 +169,19 @@ public class RoomLifecycleTests
         release.Set();
         stuck.Stop();
     }
+
+    [Fact]
+    public void A_room_whose_race_cannot_be_built_closes_for_its_players_as_a_fault_and_the_host_goes_on()
+    {
+        var broken = new RoomSetup("BROKE1", "no_such_circuit", 1, true);
+        int finished = 0;
+        using var room = new Room(broken, Fast, new HostCounters(), (_, _) => finished++);
+        var a = new FakeLink("a");
+        room.Admit(FakeLink.Ticket(broken, 1, "A", creator: true), a);
+        room.StartRace(a);
+        Assert.True(a.ClosedEvent.Wait(TimeSpan.FromSeconds(60)));
+        Assert.Equal(RoomCloseReason.Fault, a.Closed);
+        Assert.Equal(RoomPhase.Closed, room.Phase);
+        Assert.Equal(0, finished);
+    }
 }
