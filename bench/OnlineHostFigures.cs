@@ -75,8 +75,9 @@ public sealed partial class OnlineBench
         costs.Sort();
         bytes.Sort();
         double median = costs[costs.Count / 2];
-        Console.WriteLine($"host cost per 8-car room per physics step: median {median:F1} µs ({median / 8:F2} µs per car), " +
-            $"{bytes[bytes.Count / 2]:F1} B/step; one core at 50 steps/s holds {1e6 / 50 / median:F0} such rooms; load {Load()}");
+        // A room alone has its working set in the caches; among many rooms a step costs more (see the processor time below).
+        Console.WriteLine($"host cost per 8-car room per physics step, one room alone: median {median:F1} µs ({median / 8:F2} µs per car), " +
+            $"{bytes[bytes.Count / 2]:F1} B/step; load {Load()}");
     }
 
     /// <summary>
