@@ -4,6 +4,7 @@ using VexGT.Game.Coins;
 using VexGT.Game.Session;
 using VexGT.Game.UiKit;
 using VexGT.Game.Visuals;
+using VexGT.Online.Protocol;
 using VexGT.Platform;
 
 namespace VexGT.Game.Menus;
@@ -31,6 +32,8 @@ public sealed class LobbyScreen : Component
     /// <summary>The player's choice: car 1-based as the garage numbers them, livery 0..4.</summary>
     public int Car = 1, Livery;
     private bool ready, sentChoice, entering;
+    private LobbyState? timedLobby;
+    private float lobbyArrived;
     private (int car, int livery) sent = (-1, -1);
 
     private static readonly Dictionary<int, LiveryLook[]> liveries = new();
@@ -62,6 +65,8 @@ public sealed class LobbyScreen : Component
         var link = Room.Link;
         link?.Poll();
         var lobby = link?.Lobby;
+        // The host says how long is left when it sends the lobby; the count runs on here between its messages.
+        if (!ReferenceEquals(lobby, timedLobby)) { timedLobby = lobby; lobbyArrived = Time.UnscaledTime; }
         if (Room.Room is { } r)
         {
             if (Title != null) Title.Text = "ROOM " + r.Code;
@@ -99,14 +104,14 @@ public sealed class LobbyScreen : Component
             sent = (Car, Livery);
             sentChoice = true;
         }
-        var you = lobby?.You;
+        var you = lobby?.You();
         bool creator = you?.IsCreator == true;
-        Interact(inLobby, inLobby && creator && lobby!.EveryoneReady);
+        Interact(inLobby, inLobby && creator && lobby!.EveryoneReady());
         if (StartButton != null) StartButton.GameObject.SetActive(creator);
         if (StartHint != null)
-            StartHint.Text = lobby?.SecondsToStart is double s ? "The race starts in " + Clock(s) + "."
+            StartHint.Text = lobby?.StartsInSeconds is float s ? "The race starts in " + Clock(s - (Time.UnscaledTime - lobbyArrived)) + "."
                 : !inLobby ? ""
-                : creator ? (lobby!.EveryoneReady ? "Everyone is ready." : "Start once every driver is ready.")
+                : creator ? (lobby!.EveryoneReady() ? "Everyone is ready." : "Start once every driver is ready.")
                 : "The room's creator starts the race.";
     }
 
@@ -166,7 +171,7 @@ public sealed class LobbyScreen : Component
 
     public void StartRace()
     {
-        if (Room.Link is { Phase: LinkPhase.Lobby, Lobby: { EveryoneReady: true, You.IsCreator: true } } link) link.StartRace();
+        if (Room.Link is { Phase: LinkPhase.Lobby, Lobby: { } lobby } link && lobby.EveryoneReady() && lobby.You()?.IsCreator == true) link.StartRace();
     }
 
     private void ShowChoice()
@@ -187,7 +192,7 @@ public sealed class LobbyScreen : Component
         }
     }
 
-    private void ShowSeats(LobbyView? lobby)
+    private void ShowSeats(LobbyState? lobby)
     {
         int count = lobby?.Seats.Count ?? 0;
         for (int i = 0; i < Rows.Length; i++)

@@ -1,21 +1,19 @@
 using System.Runtime.CompilerServices;
 using VexGT.Platform;
+using VexGT.Online.Protocol;
 using VexGT.Platform.Online;
 
 namespace VexGT.Game.Menus;
 
+/// <summary>The lobby's questions of a lobby state.</summary>
+public static class LobbyFacts
+{
+    public static LobbySeat? You(this LobbyState lobby) => lobby.Seats.FirstOrDefault(s => s.IsYou);
+    public static bool EveryoneReady(this LobbyState lobby) => lobby.Seats.Count > 0 && lobby.Seats.All(s => s.Ready);
+}
+
 /// <summary>Where a room's connection to its race host stands, as the lobby and the race display show it.</summary>
 public enum LinkPhase { Connecting, Lobby, Countdown, Racing, Finished, Reconnecting, Closed }
-
-/// <summary>One seat of a room's lobby: the player, the car (1-based, as the garage numbers them) and livery (0..4) chosen, the ready mark.</summary>
-public sealed record LobbySeat(string Name, int Car, int Livery, bool Ready, bool IsCreator, bool IsYou);
-
-/// <summary>The lobby as the host last told it; <paramref name="SecondsToStart"/> counts down the host's start timer, null while none runs.</summary>
-public sealed record LobbyView(IReadOnlyList<LobbySeat> Seats, double? SecondsToStart)
-{
-    public LobbySeat? You => Seats.FirstOrDefault(s => s.IsYou);
-    public bool EveryoneReady => Seats.Count > 0 && Seats.All(s => s.Ready);
-}
 
 /// <summary>
 /// What the lobby and the race display need of a room's connection to its race host: pumped once a frame on the
@@ -27,7 +25,7 @@ public interface IRaceLink : IDisposable
     LinkPhase Phase { get; }
     /// <summary>Plain words for the player once the link has closed.</summary>
     string? CloseReason { get; }
-    LobbyView? Lobby { get; }
+    LobbyState? Lobby { get; }
     void ChooseCar(int car, int livery);
     void SetReady(bool ready);
     /// <summary>The creator's start; the host refuses it until everyone is ready.</summary>

@@ -1,0 +1,191 @@
+using VexGT.Game.Menus;
+using VexGT.Game.Session;
+using VexGT.Online.Protocol;
+using VexGT.Online.Race;
+using VexGT.Platform;
+using VexGT.Platform.Online;
+
+using N = VexGT.Game.Scenes.MenuScene.Names;
+using O = VexGT.Game.Scenes.MenuScene.OnlineNames;
+
+namespace VexGT.Game.Tests;
+
+public class OnlineTabTests : IDisposable
+{
+    public OnlineTabTests() => GameStatics.ResetAll();
+    public void Dispose() => GameStatics.ResetAll();
+
+    /// <summary>A race host's side of a room as the lobby sees it, set by the test; keeps what the lobby asked of it.</summary>
+    private sealed class HostSide : IRaceLink
+    {
+        public LinkPhase Phase { get; set; } = LinkPhase.Lobby;
+        public string? CloseReason { get; set; }
+        public LobbyState? Lobby { get; set; }
+        public int PingMs { get; set; } = 38;
+        public bool Poor { get; set; }
+        public readonly List<string> Asked = new();
+        public bool Disposed;
+        public int Polls;
+        public void Poll() => Polls++;
+        public void ChooseCar(int car, int livery) => Asked.Add($"car {car} {livery}");
+        public void SetReady(bool ready) => Asked.Add("ready " + ready);
+        public void StartRace() => Asked.Add("start");
+        public void Dispose() => Disposed = true;
+    }
+
+    private static readonly Room TesselRoom = new("K7QX2M", "tessel_park", 3, true, true, 3, 8, Room.Lobby, "127.0.0.1:9050", "host-a");
+
+    private static LobbyState Lobby(bool youCreate, bool othersReady, bool youReady = false, float? startsIn = null) => new(
+        new RoomSetup("K7QX2M", "tessel_park", 3, true),
+        new[]
+        {
+            new LobbySeat(11, "Ada", 1, 0, youReady, youCreate, true),
+            new LobbySeat(12, "Juno Karst", 2, 3, othersReady, !youCreate, false),
+            new LobbySeat(13, "Sia Varga", 3, 1, othersReady, false, false),
+        }, startsIn);
+
+    private static MenuRig OnlineTab()
+    {
+        var rig = new MenuRig(p => MenuRig.Returning(p));
+        rig.EnterMainMenu();
+        rig.Click(N.Race);
+        rig.Cover();
+        rig.Click(O.Choice);
+        rig.Cover();
+        return rig;
+    }
+
+    private static string Text(MenuRig rig, string obj, string child) => rig.Obj(obj).Transform.Find(child)!.GameObject.GetComponent<Label>()!.Text;
+
+    [Fact]
+    public void A_player_not_signed_in_is_told_why_and_led_to_the_profile_and_back_goes_to_the_race_choice()
+    {
+        using var rig = OnlineTab();
+        Assert.True(rig.Shown(O.Tab));
+        Assert.True(rig.Shown(O.SignIn));
+        Assert.False(rig.Shown(O.Rooms));
+        Assert.False(rig.Shown(O.Lobby));
+        // No start button on this tab: its own buttons create and join rooms.
+        Assert.False(rig.Shown(N.Start));
+        Assert.Contains("signed-in", Text(rig, "SignInCard", "Why"), StringComparison.Ordinal);
+
+        rig.Click(O.OpenProfile);
+        rig.Cover();
+        Assert.True(rig.Shown(N.ProfileTab));
+        Assert.False(rig.Shown(O.Tab));
+        Assert.Equal("Profile", rig.Menu.SelectedTab);
+
+        rig.Click(N.Back);
+        rig.Cover();
+        Assert.True(rig.Shown(N.MainMenu));
+
+        using var again = OnlineTab();
+        again.Click(N.Back);
+        again.Cover();
+        Assert.True(again.Shown(N.Racing));
+        Assert.False(again.Shown(O.Tab));
+    }
+
+    [Fact]
+    public void The_lobby_shows_every_seat_sends_the_car_chosen_and_lets_only_the_creator_start_once_all_are_ready()
+    {
+        using var rig = OnlineTab();
+        var host = new HostSide { Lobby = Lobby(youCreate: true, othersReady: false) };
+        var room = OnlineRoom.Current;
+        room.Connector = _ => host;
+        room.Enter(new RoomTicket(TesselRoom, "ticket"));
+        rig.Host.Step();
+        rig.Host.Step();
+        Assert.True(rig.Shown(O.Lobby));
+        Assert.False(rig.Shown(O.SignIn));
+        Assert.True(host.Polls > 0);
+        Assert.Equal("ROOM K7QX2M", rig.Obj("Seats").Transform.Find("Title")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Contains("Tessel Park", Text(rig, "Seats", "Setup"), StringComparison.Ordinal);
+        Assert.Contains("private", Text(rig, "Seats", "Setup"), StringComparison.Ordinal);
+
+        // Every seat: name, creator tag, car and livery by name, the ready mark.
+        Assert.Equal(new[] { true, true, true, false }, O.Seats.Take(4).Select(rig.Shown));
+        Assert.Equal(("Juno Karst", "Kestrel RSR"), (Text(rig, O.Seats[1], "Name"), Text(rig, O.Seats[1], "Car")));
+        Assert.Equal("Vireo GT3 Evo", Text(rig, O.Seats[2], "Car"));
+        Assert.Equal("CREATOR", Text(rig, O.Seats[0], "Tag"));
+        Assert.Equal("", Text(rig, O.Seats[1], "Tag"));
+        Assert.Equal(LobbyScreen.LiveriesOf(2)[3].Name, Text(rig, O.Seats[1], "Livery"));
+        Assert.Contains("38 ms", Text(rig, "YourCar", "Ping"), StringComparison.Ordinal);
+
+        // The garage's car goes to the host at once; a change in the lobby goes too.
+        Assert.Equal("car 1 0", host.Asked[0]);
+        rig.Click(O.CarNext);
+        rig.Host.Step();
+        Assert.Equal("car 2 0", host.Asked[^1]);
+        Assert.Equal("Kestrel RSR", Text(rig, "CarRow", "Car"));
+        rig.Click(O.Swatches[2]);
+        rig.Host.Step();
+        Assert.Equal("car 2 2", host.Asked[^1]);
+
+        // The creator may not start while anyone is not ready.
+        var start = rig.Obj(O.StartRace).GetComponent<Button>()!;
+        Assert.True(start.IsActiveAndEnabled);
+        Assert.False(start.Interactable);
+        rig.Click(O.Ready);
+        Assert.Equal("ready True", host.Asked[^1]);
+        host.Lobby = Lobby(youCreate: true, othersReady: true, youReady: true);
+        rig.Host.Step();
+        Assert.True(start.Interactable);
+        rig.Click(O.StartRace);
+        Assert.Equal("start", host.Asked[^1]);
+
+        // The host's countdown moves the game into the race, once.
+        int entered = 0;
+        room.EnterRace = () => entered++;
+        host.Phase = LinkPhase.Countdown;
+        rig.Host.Step();
+        rig.Host.Step();
+        Assert.Equal(1, entered);
+    }
+
+    [Fact]
+    public void A_player_who_did_not_create_the_room_waits_for_its_creator_or_its_timer_and_leaving_closes_the_link()
+    {
+        using var rig = OnlineTab();
+        var host = new HostSide { Lobby = Lobby(youCreate: false, othersReady: true, startsIn: 25f) };
+        OnlineRoom.Current.Connector = _ => host;
+        OnlineRoom.Current.Enter(new RoomTicket(TesselRoom, "ticket"));
+        rig.Host.Step();
+        rig.Host.Step();
+        Assert.False(rig.Shown(O.StartRace));
+        Assert.Equal("", Text(rig, O.Seats[0], "Tag"));
+        Assert.Equal("CREATOR", Text(rig, O.Seats[1], "Tag"));
+        Assert.StartsWith("The race starts in 0:2", Text(rig, "YourCar", "StartHint"), StringComparison.Ordinal);
+
+        // The connection drops and comes back: the lobby says so.
+        host.Phase = LinkPhase.Reconnecting;
+        rig.Host.Step();
+        Assert.Equal("Reconnecting…", Text(rig, "YourCar", "LobbyStatus"));
+        Assert.False(rig.Obj(O.Ready).GetComponent<Button>()!.Interactable);
+        host.Phase = LinkPhase.Closed;
+        host.CloseReason = "The host closed the room.";
+        rig.Host.Step();
+        Assert.Equal("The host closed the room.", Text(rig, "YourCar", "LobbyStatus"));
+
+        rig.Click(O.Leave);
+        rig.Host.Step();
+        Assert.True(host.Disposed);
+        Assert.Null(OnlineRoom.Current.Room);
+        Assert.False(rig.Shown(O.Lobby));
+        Assert.True(rig.Shown(O.SignIn)); // this rig has no account service
+    }
+
+    [Theory]
+    [InlineData(503, "No race host is free")]
+    [InlineData(404, "No room has that code")]
+    [InlineData(409, "full")]
+    [InlineData(401, "Sign in again")]
+    public void Refused_room_requests_say_what_the_player_can_do(int status, string words) =>
+        Assert.Contains(words, OnlineScreen.Refusal(new BackendError("X", "service words", status)), StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData(" k7qx-2m ", "K7QX2M")]
+    [InlineData("", "")]
+    [InlineData("ab/../cd", "ABCD")]
+    public void Typed_codes_keep_letters_and_digits_in_capitals(string typed, string code) => Assert.Equal(code, OnlineScreen.NormalCode(typed));
+}
