@@ -1,3 +1,4 @@
+using VexGT.Game.Hud;
 using VexGT.Game.Menus;
 using VexGT.Game.Session;
 using VexGT.Online.Protocol;
@@ -10,28 +11,29 @@ using O = VexGT.Game.Scenes.MenuScene.OnlineNames;
 
 namespace VexGT.Game.Tests;
 
+/// <summary>A race host's side of a room as the lobby sees it, set by the test; keeps what the lobby asked of it.</summary>
+internal sealed class HostSide : IRaceLink
+{
+    public LinkPhase Phase { get; set; } = LinkPhase.Lobby;
+    public string? CloseReason { get; set; }
+    public LobbyState? Lobby { get; set; }
+    public int PingMs { get; set; } = 38;
+    public bool Poor { get; set; }
+    public readonly List<string> Asked = new();
+    public bool Disposed;
+    public int Polls;
+    public void Poll() => Polls++;
+    public void ChooseCar(int car, int livery) => Asked.Add($"car {car} {livery}");
+    public void SetReady(bool ready) => Asked.Add("ready " + ready);
+    public void StartRace() => Asked.Add("start");
+    public void Dispose() => Disposed = true;
+}
+
+
 public class OnlineTabTests : IDisposable
 {
     public OnlineTabTests() => GameStatics.ResetAll();
     public void Dispose() => GameStatics.ResetAll();
-
-    /// <summary>A race host's side of a room as the lobby sees it, set by the test; keeps what the lobby asked of it.</summary>
-    private sealed class HostSide : IRaceLink
-    {
-        public LinkPhase Phase { get; set; } = LinkPhase.Lobby;
-        public string? CloseReason { get; set; }
-        public LobbyState? Lobby { get; set; }
-        public int PingMs { get; set; } = 38;
-        public bool Poor { get; set; }
-        public readonly List<string> Asked = new();
-        public bool Disposed;
-        public int Polls;
-        public void Poll() => Polls++;
-        public void ChooseCar(int car, int livery) => Asked.Add($"car {car} {livery}");
-        public void SetReady(bool ready) => Asked.Add("ready " + ready);
-        public void StartRace() => Asked.Add("start");
-        public void Dispose() => Disposed = true;
-    }
 
     private static readonly Room TesselRoom = new("K7QX2M", "tessel_park", 3, true, true, 3, 8, Room.Lobby, "127.0.0.1:9050", "host-a");
 
@@ -173,6 +175,55 @@ public class OnlineTabTests : IDisposable
         Assert.Null(OnlineRoom.Current.Room);
         Assert.False(rig.Shown(O.Lobby));
         Assert.True(rig.Shown(O.SignIn)); // this rig has no account service
+    }
+
+    [Fact]
+    public void In_an_online_race_pause_keeps_the_race_going_and_the_display_shows_ping_poor_connection_and_reconnecting()
+    {
+        foreach (bool online in new[] { false, true })
+        {
+            using var host = new HeadlessHost();
+            HudLayout hud = null!;
+            SceneManager.Register(1, "Track", scene => hud = HudBuilder.Build(scene, new HudOptions { Multiplayer = online }));
+            var link = new HostSide { Phase = LinkPhase.Racing, PingMs = 64 };
+            if (online)
+            {
+                OnlineRoom.Current.Connector = _ => link;
+                OnlineRoom.Current.Enter(new RoomTicket(TesselRoom, "ticket"));
+            }
+            host.Load(1);
+            host.Step(10);
+            Assert.Equal(online, hud.Display.Multiplayer);
+            hud.Display.PauseGame();
+            host.Step(2);
+            long steps = Time.PhysicsSteps;
+            host.Step(30);
+            Assert.True(hud.Display.PauseScreen!.ActiveSelf);
+            // Offline the world stands still under the pause screen; online it runs on as the host runs it.
+            Assert.Equal(online ? 1f : 0f, Time.TimeScale);
+            Assert.Equal(online, Time.PhysicsSteps > steps);
+            if (!online)
+            {
+                Assert.DoesNotContain(host.Scene.AllObjects, g => g.Name == "OnlineStatus");
+                continue;
+            }
+
+            string Shown(string name) => host.Scene.AllObjects.First(g => g.Name == name).GetComponent<Label>()!.Text;
+            GameObject Banner() => host.Scene.AllObjects.First(g => g.Name == "ConnectionLost");
+            Assert.Equal("Ping 64 ms", Shown("Ping"));
+            Assert.Equal("", Shown("PoorConnection"));
+            Assert.False(Banner().ActiveSelf);
+            link.Poor = true; link.PingMs = 310;
+            host.Step();
+            Assert.Equal(("Ping 310 ms", "Poor connection"), (Shown("Ping"), Shown("PoorConnection")));
+            link.Phase = LinkPhase.Reconnecting;
+            host.Step();
+            Assert.True(Banner().ActiveSelf);
+            Assert.Equal(OnlineStatusDisplay.ReconnectingText, Banner().Transform.Find("Title")!.GameObject.GetComponent<Label>()!.Text);
+            link.Phase = LinkPhase.Racing;
+            host.Step();
+            Assert.False(Banner().ActiveSelf);
+        }
     }
 
     [Theory]

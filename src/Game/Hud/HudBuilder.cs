@@ -18,6 +18,8 @@ public sealed class HudOptions
     public bool UseLapTime = true;
     /// <summary>Needle degrees per 1000 rpm (270° of dial for 9000 rpm).</summary>
     public float DesiredPosition = 30f;
+    /// <summary>An online race: the car comes from the room's grid, not the garage, pause keeps the clock running, and the connection shows.</summary>
+    public bool Multiplayer;
 }
 
 /// <summary>What the builder made: the display, its layout component and the lap widgets the lap line writes.</summary>
@@ -68,6 +70,7 @@ public static partial class HudBuilder
         display.UseLapTime = options.UseLapTime;
         display.DesiredPosition = options.DesiredPosition;
         display.ThrottleMode = 0;
+        display.Multiplayer = options.Multiplayer;
         var placement = root.AddComponent<ButtonPlacement>();
         var keys = root.AddComponent<HudKeys>();
         keys.Canvas = display;
@@ -98,6 +101,8 @@ public static partial class HudBuilder
         var settings = BuildSettings(t, display, placement);
         display.SettingsTab = settings.GameObject;
         settings.GameObject.SetActive(false);
+
+        if (options.Multiplayer) BuildOnlineStatus(t);
 
         var fpsText = Label(t, "FrameRate", "", 18f, new Vector2(1f, 1f), new Vector2(-24f, -92f), new Vector2(160f, 26f),
             TextAnchor.MiddleRight, bold: true);

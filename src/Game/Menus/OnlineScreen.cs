@@ -131,7 +131,7 @@ public sealed class OnlineScreen : Component
         {
             busy = false;
             nextRefresh = Time.UnscaledTime + RefreshSeconds;
-            Say(Refusal(e));
+            Say("The open rooms cannot be read: " + e.Message);
         });
     }
 

@@ -51,9 +51,12 @@ public static partial class MenuScene
     /// <summary>Development scene: the menu with the profile open.</summary>
     public const int ProfileSceneIndex = 14;
 
+    /// <summary>Development scene: the menu with the Online tab open.</summary>
+    public const int OnlineSceneIndex = 15;
+
     public static void Build(Scene scene) => Build(scene, openProfile: false);
 
-    public static void Build(Scene scene, bool openProfile)
+    public static void Build(Scene scene, bool openProfile, bool openOnline = false)
     {
         // A race started from the menu is a plain one until the Career tab starts a round.
         Session.GameSession.Current.CareerChampionship = Session.GameSession.Current.CareerRound = null;
@@ -147,6 +150,19 @@ public static partial class MenuScene
         {
             manager.SelectedTab = "Profile";
             manager.LoadMenuOnPlay = false;
+        }
+        else if (openOnline)
+        {
+            // Straight into the tab, as a player arrives there from the race choice: no welcome on the way.
+            Session.GameSession.Current.Welcomed = true;
+            manager.SelectedTab = "Online";
+            manager.PreviousTab = "Racing";
+            manager.LoadMenuOnPlay = false;
+            profile.SetActive(false);
+            main.root.SetActive(false);
+            online.SetActive(true);
+            back.GameObject.SetActive(true);
+            top.root.SetActive(true);
         }
 
         garage.controller.CarLabels = new[] { main.car, practice.car };
