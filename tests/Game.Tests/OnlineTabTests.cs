@@ -1,3 +1,5 @@
+using System.Net.Http.Json;
+using VexGT.Game.Account;
 using VexGT.Game.Hud;
 using VexGT.Game.Menus;
 using VexGT.Game.Session;
@@ -223,6 +225,94 @@ public class OnlineTabTests : IDisposable
             link.Phase = LinkPhase.Racing;
             host.Step();
             Assert.False(Banner().ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public async Task Signed_in_the_tab_lists_the_services_open_rooms_joins_a_private_one_by_code_and_creates_its_own()
+    {
+        using var backend = new AccountBackend();
+        var http = backend.CreateClient();
+        // A race host has room for races, and another driver has opened a public room and a private one, which the
+        // host has taken up (the directory lists a room once its host reports it).
+        async Task Beat(object[] rooms)
+        {
+            using var beat = new HttpRequestMessage(HttpMethod.Post, "/v1/hosts/heartbeat")
+            {
+                Content = JsonContent.Create(new { hostId = "host-a", address = "127.0.0.1:9050", capacity = 50, rooms }),
+            };
+            beat.Headers.Authorization = new("Bearer", AccountBackend.HostKey);
+            Assert.True((await backend.CreateClient().SendAsync(beat)).IsSuccessStatusCode);
+        }
+        await Beat(Array.Empty<object>());
+        http.DefaultRequestHeaders.Add(BackendClient.TitleHeader, "VEXGT");
+        var login = await (await http.PostAsync("/v1/login/device", JsonContent.Create(new { deviceId = "other-driver-device-0123456789", createAccount = true })))
+            .Content.ReadFromJsonAsync<System.Text.Json.JsonElement>();
+        http.DefaultRequestHeaders.Authorization = new("Bearer", login.GetProperty("token").GetString());
+        async Task<string> Open(bool isPrivate) => (await (await http.PostAsync("/v1/rooms", JsonContent.Create(new { track = "tessel_park", laps = 2, bots = true, @private = isPrivate })))
+            .Content.ReadFromJsonAsync<System.Text.Json.JsonElement>()).GetProperty("room").GetProperty("code").GetString()!;
+        // One room after the other: the service drops a creator's room that no host has taken up yet.
+        string publicCode = await Open(false);
+        await Beat(new object[] { new { code = publicCode, players = 1, state = "lobby" } });
+        string privateCode = await Open(true);
+        await Beat(new object[] { new { code = publicCode, players = 1, state = "lobby" }, new { code = privateCode, players = 1, state = "lobby" } });
+
+        var rig = new MenuRig(p =>
+        {
+            MenuRig.Returning(p);
+            AccountServices.Current.Client = new BackendClient(new Uri("http://localhost/"), Engine.Current.MainThread, backend.Handler());
+        });
+        using var _ = rig;
+        rig.EnterMainMenu();
+        rig.Click(N.Race);
+        rig.Cover();
+        rig.Click(O.Choice);
+        rig.Cover();
+        var screen = rig.Obj(O.Tab).GetComponent<OnlineScreen>()!;
+        StepUntil(rig, () => screen.Rooms.Count > 0);
+        Assert.True(rig.Shown(O.Rooms));
+        Assert.False(rig.Shown(O.SignIn));
+        var listed = Assert.Single(screen.Rooms); // the private room is not listed
+        Assert.Equal(publicCode, listed.Code);
+        Assert.Equal(("Tessel Park", "2 laps", "1/8"), (Text(rig, O.RoomRows[0], "Circuit"), Text(rig, O.RoomRows[0], "Laps"), Text(rig, O.RoomRows[0], "Drivers")));
+        Assert.False(rig.Shown(O.RoomRows[1]));
+
+        // Join the private room by its code, typed as a person types it.
+        rig.Obj(O.CodeField).GetComponent<InputField>()!.Text = " " + privateCode.ToLowerInvariant();
+        rig.Host.Step();
+        rig.Click(O.JoinCode);
+        StepUntil(rig, () => OnlineRoom.Current.Room != null);
+        Assert.Equal((privateCode, 2), (OnlineRoom.Current.Room!.Code, OnlineRoom.Current.Room.Players));
+        Assert.False(string.IsNullOrEmpty(OnlineRoom.Current.Ticket));
+        rig.Host.Step();
+        Assert.True(rig.Shown(O.Lobby));
+        rig.Click(O.Leave);
+        rig.Host.Step();
+        Assert.True(rig.Shown(O.Rooms));
+
+        // A room of the player's own set-up.
+        rig.Click(O.CircuitNext);
+        rig.Click(O.LapsHigher);
+        rig.Click(O.Bots);
+        rig.Click(O.Privacy);
+        string track = screen.Track;
+        rig.Click(O.Create);
+        StepUntil(rig, () => OnlineRoom.Current.Room != null);
+        var mine = OnlineRoom.Current.Room!;
+        Assert.Equal((track, 4, false, true, 1), (mine.Track, mine.Laps, mine.Bots, mine.Private, mine.Players));
+        Assert.NotEqual(privateCode, mine.Code);
+    }
+
+    private static void StepUntil(MenuRig rig, Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > 60)
+                throw new TimeoutException("The condition did not come true in time; the tab says: " + rig.Obj(O.Status).GetComponent<Label>()!.Text
+                    + " / signed in " + OnlineScreen.SignedIn);
+            rig.Host.Step();
+            Thread.Sleep(1);
         }
     }
 
