@@ -154,7 +154,7 @@ public static partial class MenuScene
         else if (openOnline)
         {
             // Straight into the tab, as a player arrives there from the race choice: no welcome on the way.
-            Session.GameSession.Current.Welcomed = true;
+            manager.WelcomeTab = null;
             manager.SelectedTab = "Online";
             manager.PreviousTab = "Racing";
             manager.LoadMenuOnPlay = false;
