@@ -316,6 +316,42 @@ public class OnlineTabTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Names_ride_above_other_players_cars_on_screen_and_hide_behind_the_camera_or_far_away()
+    {
+        using var host = new HeadlessHost();
+        HudLayout hud = null!;
+        GameObject near = null!, far = null!, behind = null!;
+        SceneManager.Register(1, "Track", scene =>
+        {
+            hud = HudBuilder.Build(scene, new HudOptions { Multiplayer = true });
+            var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>(c => c.FieldOfView = 60f);
+            // The camera looks along +z; one car 20 m ahead and left, one 400 m ahead, one behind.
+            near = new GameObject("Near"); near.Transform.Position = new System.Numerics.Vector3(-4f, 0f, 20f);
+            far = new GameObject("Far"); far.Transform.Position = new System.Numerics.Vector3(0f, 0f, 400f);
+            behind = new GameObject("Behind"); behind.Transform.Position = new System.Numerics.Vector3(0f, 0f, -15f);
+        });
+        host.Load(1);
+        var tags = hud.Names!;
+        var a = tags.Add(near.Transform, "Juno Karst");
+        var b = tags.Add(far.Transform, "Sia Varga");
+        var c = tags.Add(behind.Transform, "Ada");
+        host.Step(3);
+        Assert.Equal((true, false, false), (a.Enabled, b.Enabled, c.Enabled));
+        Assert.Equal("Juno Karst", a.Text);
+        // Left of centre and above the car's origin on screen.
+        Assert.InRange(a.AnchorMin.X, 0.2f, 0.5f);
+        Assert.True(a.AnchorMin.Y > 0.5f);
+        far.Transform.Position = new System.Numerics.Vector3(3f, 0f, 60f);
+        host.Step();
+        Assert.True(b.Enabled);
+        Assert.True(b.FontSize < a.FontSize); // the farther name is the smaller
+        near.SetActive(false);
+        host.Step();
+        Assert.False(a.Enabled);
+    }
+
     [Theory]
     [InlineData(503, "No race host is free")]
     [InlineData(404, "No room has that code")]

@@ -30,6 +30,8 @@ public sealed class HudLayout
     public required DrivingDisplay Display;
     public required ButtonPlacement Placement;
     public required FpsCounter Fps;
+    /// <summary>Other players' names over their cars; only in an online race.</summary>
+    public NameTags? Names;
     /// <summary>Last lap: minutes, seconds, milliseconds.</summary>
     public required Label MinuteLast, SecondLast, MilliLast;
     /// <summary>Best lap: minutes, seconds, milliseconds.</summary>
@@ -76,6 +78,8 @@ public static partial class HudBuilder
         keys.Canvas = display;
 
         var t = root.Transform;
+        // First, so under the driving screen's own widgets: a name never hides the speed or the clock.
+        var names = options.Multiplayer ? Group(t, "NameTags").GameObject.AddComponent<NameTags>() : null;
         var play = Group(t, "PlayScreen");
         display.PlayScreen = play.GameObject;
         var lap = BuildLapPanel(play.Transform, display);
@@ -131,6 +135,7 @@ public static partial class HudBuilder
             Display = display,
             Placement = placement,
             Fps = fps,
+            Names = names,
             MinuteLast = lap.last[0], SecondLast = lap.last[1], MilliLast = lap.last[2],
             MinuteBest = lap.best[0], SecondBest = lap.best[1], MilliBest = lap.best[2],
             Controls = controls,
