@@ -5,6 +5,7 @@ using VexGT.Game.Menus;
 using VexGT.Game.Session;
 using VexGT.Online.Protocol;
 using VexGT.Online.Race;
+using ResultRow = VexGT.Online.Race.ResultRow;
 using VexGT.Platform;
 using VexGT.Platform.Online;
 
@@ -19,6 +20,8 @@ internal sealed class HostSide : IRaceLink
     public LinkPhase Phase { get; set; } = LinkPhase.Lobby;
     public string? CloseReason { get; set; }
     public LobbyState? Lobby { get; set; }
+    public IReadOnlyList<ResultRow>? Results { get; set; }
+    public int YourSlot { get; set; } = -1;
     public int PingMs { get; set; } = 38;
     public bool Poor { get; set; }
     public readonly List<string> Asked = new();
@@ -350,6 +353,43 @@ public class OnlineTabTests : IDisposable
         near.SetActive(false);
         host.Step();
         Assert.False(a.Enabled);
+    }
+
+    [Fact]
+    public void The_end_table_is_the_hosts_with_every_player_and_computer_car_and_the_players_own_line_marked()
+    {
+        using var host = new HeadlessHost();
+        SceneManager.Register(1, "Track", scene => HudBuilder.Build(scene, new HudOptions { Multiplayer = true }));
+        var link = new HostSide { Phase = LinkPhase.Racing, YourSlot = 2 };
+        OnlineRoom.Current.Connector = _ => link;
+        OnlineRoom.Current.Enter(new RoomTicket(TesselRoom, "ticket"));
+        host.Load(1);
+        host.Step(3);
+        GameObject Obj(string name) => host.Scene.AllObjects.First(g => g.Name == name);
+        Assert.False(Obj("OnlineResultPanel").ActiveSelf);
+
+        // In slot order, as a host may send them: two players, two computer cars (one a lap down), one retired player.
+        link.Results = new ResultRow[]
+        {
+            new(0, 0, "Juno Karst", 2, true, false, 3, 230.5, 75.25),
+            new(1, 12, "Sia Varga", 5, false, true, 1, 0, 76.1),
+            new(2, 11, "Ada", 1, true, false, 3, 229.75, 74.9),
+            new(3, 0, "Rook Halden", 4, true, false, 2, 231.0, 77.0),
+            new(4, 0, "Mira Tosk", 3, true, false, 3, 301.2, 76.5),
+        };
+        link.Phase = LinkPhase.Finished;
+        host.Step(2);
+        Assert.True(Obj("OnlineResultPanel").ActiveSelf);
+        string[] Line(int i) => Enumerable.Range(0, 5).Select(k => Obj("OnlineResultRow" + i).Transform.Find("Cell" + k)!.GameObject.GetComponent<Label>()!.Text).ToArray();
+        Assert.Equal(new[] { "1", "Ada", "", "1:14.900", "3:49.750" }, Line(0));
+        Assert.Equal(new[] { "2", "Juno Karst", "+0.750", "1:15.250", "3:50.500" }, Line(1));
+        Assert.Equal(new[] { "3", "Mira Tosk", "+1:11.450", "1:16.500", "5:01.200" }, Line(2));
+        Assert.Equal("+1 lap", Line(3)[2]);
+        Assert.Equal(new[] { "-", "Sia Varga", "DNF", "1:16.100", "" }, Line(4));
+        Assert.False(Obj("OnlineResultRow5").ActiveSelf);
+        // The player's own line wears the accent.
+        Assert.True(Obj("OnlineResultRow0").Transform.Find("You")!.GameObject.GetComponent<Image>()!.Enabled);
+        Assert.False(Obj("OnlineResultRow1").Transform.Find("You")!.GameObject.GetComponent<Image>()!.Enabled);
     }
 
     [Theory]

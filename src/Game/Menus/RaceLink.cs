@@ -30,6 +30,10 @@ public interface IRaceLink : IDisposable
     void SetReady(bool ready);
     /// <summary>The creator's start; the host refuses it until everyone is ready.</summary>
     void StartRace();
+    /// <summary>The host's final table, every player and computer car; null until the host sends it.</summary>
+    IReadOnlyList<VexGT.Online.Race.ResultRow>? Results { get; }
+    /// <summary>The player's grid slot once the race starts; -1 before, or for a spectator.</summary>
+    int YourSlot { get; }
     int PingMs { get; }
     /// <summary>The connection is poor enough (ping or loss) to say so.</summary>
     bool Poor { get; }
