@@ -16,7 +16,7 @@ public sealed class OnlineScreen : Component
 {
     public const string SignInNotice =
         "Online rooms are for signed-in drivers: your account holds\nyour seat, and your results and lap times go to it.\n" +
-        "Sign in or create an account in the profile, then come\nback here.";
+        "Sign in or create an account in the profile.";
     public const string NoRoomsNotice = "No open rooms right now.\nCreate one, or join a friend's room with its code.";
 
     /// <summary>Seconds between reads of the room list while it is shown.</summary>
