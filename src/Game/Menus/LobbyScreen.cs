@@ -104,6 +104,8 @@ public sealed class LobbyScreen : Component
             sent = (Car, Livery);
             sentChoice = true;
         }
+        // The built-in driver (--autodrive) takes the car it is given and is ready at once.
+        if (inLobby && sentChoice && !ready && LaunchOptions.Autodrive) ToggleReady();
         var you = lobby?.You();
         bool creator = you?.IsCreator == true;
         Interact(inLobby, inLobby && creator && lobby!.EveryoneReady());

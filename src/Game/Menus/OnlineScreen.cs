@@ -1,5 +1,6 @@
 using System.Globalization;
 using VexGT.Game.Account;
+using VexGT.Game.Session;
 using VexGT.Game.Tracks;
 using VexGT.Platform;
 using VexGT.Platform.Online;
@@ -81,6 +82,12 @@ public sealed class OnlineScreen : Component
             RoomsView?.SetActive(signedIn && !inRoom);
             LobbyView?.SetActive(inRoom);
             if (!signedIn) { rooms = Array.Empty<Room>(); listed = false; ShowRooms(); }
+        }
+        // A room named on the command line is joined as soon as the account is signed in.
+        if (signedIn && !inRoom && !busy && GameSession.Current.JoinRoom is string code)
+        {
+            GameSession.Current.JoinRoom = null;
+            Join(code);
         }
         if (signedIn && !inRoom && !busy && Time.UnscaledTime >= nextRefresh) Refresh();
         if (CreateButton != null) CreateButton.Interactable = signedIn && !busy;

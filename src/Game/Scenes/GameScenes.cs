@@ -22,6 +22,7 @@ public static class GameScenes
     public static (bool car, bool autodrive) Takes(int index) => index switch
     {
         Menu or PracticeScene.Index or Race => (true, true), // the menu leads to the practice track and the race
+        MenuScene.OnlineSceneIndex => (true, true), // the lobby starts from the garage's car; the built-in driver races online
         ProvingGround.SceneIndex or TrackViewer.SceneIndex => (true, false),
         _ => (false, false),
     };
