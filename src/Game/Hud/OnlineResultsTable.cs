@@ -18,13 +18,19 @@ public sealed class OnlineResultsTable : Component
     public Label[][] Rows = Array.Empty<Label[]>();
     public Image[] Marks = Array.Empty<Image>();
 
+    /// <summary>Seconds the table stays up before a run that asked to end with the results ends.</summary>
+    public const float EndAfterSeconds = 4f;
+
     private IReadOnlyList<ResultLine>? shown;
+    private float shownAt;
 
     public IReadOnlyList<ResultLine>? Shown => shown;
 
     public override void Update()
     {
-        var link = OnlineRoom.Current.Link;
+        var room = OnlineRoom.Current;
+        if (shown != null && room.EndRunWithResults && Time.UnscaledTime - shownAt >= EndAfterSeconds) Engine.Current.RequestExit(0);
+        var link = room.Link;
         if (link?.Results is not { } results || ReferenceEquals(results, shown)) return;
         Show(results, link.YourSlot);
     }
@@ -33,6 +39,7 @@ public sealed class OnlineResultsTable : Component
     public void Show(IReadOnlyList<ResultLine> results, int yourSlot)
     {
         shown = results;
+        shownAt = Time.UnscaledTime;
         var order = results.OrderBy(r => r.Place).ToArray();
         var winner = order.FirstOrDefault(r => r.Finished);
         for (int i = 0; i < Rows.Length; i++)

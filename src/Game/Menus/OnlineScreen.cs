@@ -87,6 +87,7 @@ public sealed class OnlineScreen : Component
         if (signedIn && !inRoom && !busy && GameSession.Current.JoinRoom is string code)
         {
             GameSession.Current.JoinRoom = null;
+            OnlineRoom.Current.EndRunWithResults = LaunchOptions.Autodrive;
             Join(code);
         }
         if (signedIn && !inRoom && !busy && Time.UnscaledTime >= nextRefresh) Refresh();

@@ -55,6 +55,9 @@ public sealed class OnlineRoom
     /// </summary>
     public Func<RoomTicket, IRaceLink>? Connector { get; set; }
 
+    /// <summary>The run ends a few seconds after the end table shows (automation: --join with --autodrive).</summary>
+    public bool EndRunWithResults { get; set; }
+
     /// <summary>Loads the online race once the host counts down; set where the game has that scene.</summary>
     public Action? EnterRace { get; set; }
 
