@@ -91,7 +91,7 @@ public static class CommandLine
           --save-replay PATH  write the run's replay (practice or race) to PATH at its end
           --replay FILE     play a saved replay (headless: to its end; the report holds its results)
           --join CODE       window: open the Online tab and join the room with this code once signed in; with
-                            --autodrive the built-in driver marks you ready, races, and the run ends after the results
+                            --autodrive the built-in driver marks you ready, races, and the run ends after the end table
           --help            show this text
         Headless runs without --seconds or --frames stop after 10 seconds; a headless race runs until every car has finished.
         """;

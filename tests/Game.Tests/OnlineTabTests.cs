@@ -228,6 +228,12 @@ public class OnlineTabTests : IDisposable
             link.Phase = LinkPhase.Racing;
             host.Step();
             Assert.False(Banner().ActiveSelf);
+
+            // Back to the menu from the pause screen leaves the room: the menu does not lead back into the race.
+            hud.Display.GoToMenu();
+            host.Step();
+            Assert.True(link.Disposed);
+            Assert.Null(OnlineRoom.Current.Room);
         }
     }
 

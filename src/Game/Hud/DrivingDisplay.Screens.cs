@@ -138,6 +138,8 @@ public sealed partial class DrivingDisplay
 
     private IEnumerator ReturnToMenu()
     {
+        // Out of an online race for good: the host hands the car to its computer driver and retires it after the grace.
+        if (Multiplayer) Menus.OnlineRoom.Current.Leave();
         GlobalGameTime = 1f;
         Transition?.SetTrigger("Start");
         yield return new WaitForSeconds(1f);
