@@ -67,7 +67,14 @@ public class RoomTests
         Assert.DoesNotContain("PRIVATE", publicPem);
 
         var ana = await b.Register("ana@example.org", username: "Ana");
-        var made = await Create(b, ana.Token, new { track = "tessel_park", laps = 3, bots = true, @private = false });
+        var answer = await b.Client(ana.Token).PostAsJsonAsync("/v1/rooms", new { track = "tessel_park", laps = 3, bots = true, @private = false });
+        Assert.Equal(HttpStatusCode.Created, answer.StatusCode);
+        // The names on the wire are the ones the host and the game were promised.
+        var json = await Json(answer);
+        Assert.Equal(new[] { "room", "ticket" }, json.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(new[] { "code", "track", "laps", "bots", "private", "players", "maxPlayers", "state", "host", "hostId" },
+            json.GetProperty("room").EnumerateObject().Select(p => p.Name));
+        var made = json.Deserialize<RoomTicketResponse>(JsonBody.Options)!;
         var room = made.Room;
         Assert.Matches("^[2-9A-HJ-NP-Z]{6}$", room.Code);
         Assert.Equal(new RoomBody(room.Code, "tessel_park", 3, true, false, 1, 8, "lobby", "203.0.113.6:9050", "host-a"), room);
@@ -136,9 +143,9 @@ public class RoomTests
         await Beat(b, "host-a", 10);
         var creator = await Anonymous(b);
         var room = (await Create(b, creator.Token, new { track = "tessel_park", laps = 2 })).Room;
-        // Twelve players ask at once through two instances for the seven free seats: exactly seven get one.
+        // Thirty players ask at once through two instances for the seven free seats: exactly seven get one.
         var crowd = new List<LoginResponse>();
-        for (int i = 0; i < 12; i++) crowd.Add(await Anonymous(b));
+        for (int i = 0; i < 30; i++) crowd.Add(await Anonymous(b));
         var answers = await Task.WhenAll(crowd.Select((p, i) => Join(i % 2 == 0 ? b : second, p.Token, room.Code)));
         Assert.Equal(7, answers.Count(a => a.StatusCode == HttpStatusCode.OK));
         Assert.All(answers.Where(a => a.StatusCode != HttpStatusCode.OK), a => Assert.Equal(HttpStatusCode.Conflict, a.StatusCode));
@@ -210,6 +217,21 @@ public class RoomTests
         Assert.Equal("host-b", (await Create(b, p.Token, new { track = "tessel_park", laps = 3 })).Room.HostId);
     }
 
+    [Theory]
+    [MemberData(nameof(Storages))]
+    public async Task Rooms_created_at_once_on_two_instances_never_overfill_a_host(string storage)
+    {
+        using var b = new TestBackend(storage);
+        using var second = b.SecondInstance();
+        await Beat(b, "host-a", 3);
+        var players = new List<LoginResponse>();
+        for (int i = 0; i < 20; i++) players.Add(await Anonymous(b));
+        var answers = await Task.WhenAll(players.Select((p, i) =>
+            (i % 2 == 0 ? b : second).Client(p.Token).PostAsJsonAsync("/v1/rooms", new { track = "tessel_park", laps = 3 })));
+        Assert.Equal(3, answers.Count(a => a.StatusCode == HttpStatusCode.Created));
+        Assert.Equal(17, answers.Count(a => a.StatusCode == HttpStatusCode.ServiceUnavailable));
+    }
+
     private static object Row(long player, int place, string? car, params double[] laps) => new
     {
         playerId = player, place, finished = true, retired = false, laps = laps.Length, totalSeconds = laps.Sum(),
@@ -249,9 +271,9 @@ public class RoomTests
         Assert.Equal((HttpStatusCode.NotFound, "RoomNotFound"), (otherHost.StatusCode, await Code(otherHost)));
         var wrongTrack = await HostClient(b).PostAsJsonAsync("/v1/hosts/results", new { result.hostId, result.room, track = "tessel_park", result.rows });
         Assert.Equal(HttpStatusCode.BadRequest, wrongTrack.StatusCode);
-        Assert.Equal(HttpStatusCode.NoContent, (await HostClient(b).PostAsJsonAsync("/v1/hosts/results", result)).StatusCode);
-        // Sent again, to either instance: accepted and ignored.
-        Assert.Equal(HttpStatusCode.NoContent, (await HostClient(second).PostAsJsonAsync("/v1/hosts/results", result)).StatusCode);
+        // Sent several times at once to two instances (a host that retries): each is accepted, one is recorded.
+        var sent = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => HostClient(i % 2 == 0 ? b : second).PostAsJsonAsync("/v1/hosts/results", result)));
+        Assert.All(sent, r => Assert.Equal(HttpStatusCode.NoContent, r.StatusCode));
         Assert.Equal(HttpStatusCode.NoContent, (await HostClient(b).PostAsJsonAsync("/v1/hosts/results", result)).StatusCode);
 
         async Task<Dictionary<string, int>> Stats(LoginResponse p) =>
@@ -264,6 +286,30 @@ public class RoomTests
             board.Top.Select(e => (e.PlayerId, e.LapMs)));
         // The room is over once its result is in.
         Assert.Equal("RoomFinished", await Code(await Join(b, outsider.Token, room.Code)));
+    }
+
+    [Theory]
+    [InlineData("""{"hostId": "host-a", "address": "203.0.113.5", "capacity": 5, "rooms": []}""", "address: ")]
+    [InlineData("""{"hostId": "host-a", "address": "203.0.113.5:70000", "capacity": 5, "rooms": []}""", "address: ")]
+    [InlineData("""{"hostId": "host-a", "address": "2001:db8::5:9050", "capacity": 5, "rooms": []}""", "address: ")]
+    [InlineData("""{"hostId": "host a", "address": "203.0.113.5:9050", "capacity": 5, "rooms": []}""", "hostId: ")]
+    [InlineData("""{"hostId": "host-a", "address": "203.0.113.5:9050", "rooms": []}""", "capacity: ")]
+    [InlineData("""{"hostId": "host-a", "address": "203.0.113.5:9050", "capacity": 5, "rooms": [{"code": "K7QX2M", "players": 9, "state": "lobby"}]}""", "rooms.players: 0 to 8.")]
+    [InlineData("""{"hostId": "host-a", "address": "203.0.113.5:9050", "capacity": 5, "rooms": [{"code": "K7QX2M", "players": 2, "state": "paused"}]}""", "rooms.state: ")]
+    [InlineData("""{"hostId": "host-a", "address": "203.0.113.5:9050", "capacity": 5, "rooms": [{"code": "K0QX2M", "players": 2, "state": "lobby"}]}""", "rooms.code: ")]
+    public async Task A_heartbeat_outside_the_rules_is_refused_and_registers_nothing(string body, string message)
+    {
+        using var b = new TestBackend();
+        var r = await HostClient(b).PostAsync("/v1/hosts/heartbeat", new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.StartsWith(message, (await Json(r)).GetProperty("message").GetString());
+        var p = await Anonymous(b);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await b.Client(p.Token).PostAsJsonAsync("/v1/rooms", new { track = "tessel_park", laps = 3 })).StatusCode);
+        // The same host with its address in order registers, on IPv6 too.
+        var ok = await Beat(b, "host-a", 5);
+        Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await HostClient(b).PostAsJsonAsync("/v1/hosts/heartbeat",
+            new { hostId = "host-6", address = "[2001:db8::5]:9050", capacity = 5, rooms = Array.Empty<object>() })).StatusCode);
     }
 
     [Fact]

@@ -161,7 +161,8 @@ public static class RoomEndpoints
             if (row == null) return Invalid("rows: an entry is null.");
             if (row.PlayerId is not long id || id < 0) return Invalid("rows.playerId: required; the ticket's player, or 0 for a computer car.");
             if (id > 0 && !seen.Add(id)) return Invalid($"rows.playerId: {id} appears twice.");
-            if (row.Place is not int place || place < 1 || place > rows.Count) return Invalid($"rows.place: 1 to {rows.Count}.");
+            // Places count the whole grid, computer cars too, whether or not the host sends their rows.
+            if (row.Place is not int place || place is < 1 or > MaxResultRows) return Invalid($"rows.place: 1 to {MaxResultRows}.");
             if (row.Laps is < 0) return Invalid("rows.laps: 0 or more.");
             if (row.Car != null && Validation.Key("car", row.Car) is string cfault) return Invalid("rows." + cfault);
             var times = row.LapTimes ?? new();

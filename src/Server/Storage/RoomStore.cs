@@ -98,12 +98,17 @@ public sealed class RoomStore(Database db, TimeProvider clock)
         await using var tx = await c.BeginTransactionAsync(ct);
         // Creations on every instance take turns, so two of them never both take a host's last free room.
         if (db.IsPostgres) await Run(c, tx, "SELECT pg_advisory_xact_lock(71300014)", ct);
-        await Run(c, tx, "UPDATE rooms SET state = 'finished' WHERE creator_id = @p AND reported_at IS NULL AND state <> 'finished'", ct, ("@p", creator));
+        // Rooms that are over without anyone saying so (their host fell silent, or nobody ever opened them) are
+        // marked here, so the open rooms the directory scans stay the ones in play; and the creator's own unopened ones go.
+        await Run(c, tx,
+            "UPDATE rooms SET state = 'finished' WHERE state IN ('lobby', 'racing') AND (" +
+            "host_id IN (SELECT host_id FROM race_hosts WHERE seen_at <= @live) OR (reported_at IS NULL AND (created_at <= @stale OR creator_id = @p)))",
+            ct, Live(now), Stale(now), ("@p", creator));
         (string id, string address, int spare)? best = null;
         await using (var hosts = c.Command(
-            "SELECT h.host_id, h.address, h.capacity - (SELECT COUNT(*) FROM rooms r WHERE r.host_id = h.host_id AND r.state <> 'finished' " +
-            "AND (r.reported_at IS NOT NULL OR r.created_at > @stale)) FROM race_hosts h WHERE h.seen_at > @live",
-            tx, Live(now), Stale(now)))
+            "SELECT h.host_id, h.address, h.capacity - (SELECT COUNT(*) FROM rooms r WHERE r.host_id = h.host_id AND r.state IN ('lobby', 'racing')) " +
+            "FROM race_hosts h WHERE h.seen_at > @live",
+            tx, Live(now)))
         await using (var r = await hosts.ExecuteReaderAsync(ct))
             while (await r.ReadAsync(ct))
             {
@@ -120,16 +125,17 @@ public sealed class RoomStore(Database db, TimeProvider clock)
         for (int attempt = 0; ; attempt++)
         {
             code = JoinCodes.New();
+            // The room and its creator's seat in one round trip; a code already taken inserts neither.
             await using var insert = c.Command(
                 "INSERT INTO rooms (code, host_id, creator_id, track, laps, bots, is_private, max_players, players, pending, state, created_at) " +
-                "VALUES (@c, @h, @p, @t, @l, @b, @v, @m, 0, 1, 'lobby', @now) ON CONFLICT (code) DO NOTHING",
+                "VALUES (@c, @h, @p, @t, @l, @b, @v, @m, 0, 1, 'lobby', @now) ON CONFLICT (code) DO NOTHING; " +
+                "INSERT INTO room_players (room_code, player_id, number, joined_at) " +
+                "SELECT @c, @p, @n, @now WHERE EXISTS (SELECT 1 FROM rooms WHERE code = @c AND creator_id = @p AND created_at = @now)",
                 tx, ("@c", code), ("@h", hostId), ("@p", creator), ("@t", track), ("@l", laps), ("@b", bots ? 1 : 0), ("@v", isPrivate ? 1 : 0),
-                ("@m", RoomSetup.MaxSeats), ("@now", now));
-            if (await insert.ExecuteNonQueryAsync(ct) == 1) break;
+                ("@m", RoomSetup.MaxSeats), ("@now", now), ("@n", PlayerNumber(creator)));
+            if (await insert.ExecuteNonQueryAsync(ct) == 2) break;
             if (attempt == 20) throw new InvalidOperationException("No free join code after 20 draws.");
         }
-        await Run(c, tx, "INSERT INTO room_players (room_code, player_id, number, joined_at) VALUES (@c, @p, @n, @now)", ct,
-            ("@c", code), ("@p", creator), ("@n", PlayerNumber(creator)), ("@now", now));
         await tx.CommitAsync(ct);
         return new RoomRecord(code, track, laps, bots, isPrivate, 1, RoomSetup.MaxSeats, Lobby, hostAddress, hostId, creator);
     }
@@ -193,21 +199,25 @@ public sealed class RoomStore(Database db, TimeProvider clock)
         using var turn = await db.WriterTurnAsync(ct);
         await using var c = await db.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
-        await Run(c, tx,
+        var reports = rooms.GroupBy(r => r.Code, StringComparer.Ordinal).Select(g => g.Last()).ToList();
+        var args = new List<(string, object?)> { ("@h", hostId), ("@a", address), ("@cap", capacity), ("@now", now) };
+        for (int i = 0; i < reports.Count; i++)
+            args.AddRange([($"@c{i}", reports[i].Code), ($"@n{i}", reports[i].Players), ($"@s{i}", reports[i].State)]);
+        string codes = string.Join(", ", reports.Select((_, i) => $"@c{i}"));
+        // One round trip for the whole heartbeat: the host, the rooms it no longer names (over), and the ones it names.
+        var sql = new System.Text.StringBuilder(
             "INSERT INTO race_hosts (host_id, address, capacity, seen_at) VALUES (@h, @a, @cap, @now) " +
-            "ON CONFLICT (host_id) DO UPDATE SET address = excluded.address, capacity = excluded.capacity, seen_at = excluded.seen_at",
-            ct, ("@h", hostId), ("@a", address), ("@cap", capacity), ("@now", now));
-        // Rooms it reported before and leaves out now are over. Marked first: a reported room is updated below.
-        var named = rooms.Select((r, i) => ($"@c{i}", (object?)r.Code)).ToArray();
-        await Run(c, tx,
-            "UPDATE rooms SET state = 'finished' WHERE host_id = @h AND state <> 'finished' AND reported_at IS NOT NULL" +
-            (named.Length > 0 ? $" AND code NOT IN ({string.Join(", ", named.Select(n => n.Item1))})" : ""),
-            ct, named.Prepend(("@h", hostId)).ToArray());
-        // The host's count now covers everyone it has seated; seats handed out after this wait in pending again.
-        foreach (var room in rooms)
-            await Run(c, tx,
-                "UPDATE rooms SET players = @n, pending = 0, state = @s, reported_at = @now WHERE code = @c AND host_id = @h AND state <> 'finished'",
-                ct, ("@n", room.Players), ("@s", room.State), ("@now", now), ("@c", room.Code), ("@h", hostId));
+            "ON CONFLICT (host_id) DO UPDATE SET address = excluded.address, capacity = excluded.capacity, seen_at = excluded.seen_at; " +
+            "UPDATE rooms SET state = 'finished' WHERE host_id = @h AND state IN ('lobby', 'racing') AND reported_at IS NOT NULL");
+        if (reports.Count > 0)
+        {
+            sql.Append($" AND code NOT IN ({codes}); ");
+            // The host's count now covers everyone it has seated; seats handed out after this wait in pending again.
+            sql.Append("UPDATE rooms SET players = v.column2, pending = 0, state = v.column3, reported_at = @now FROM (VALUES ");
+            sql.AppendJoin(", ", reports.Select((_, i) => $"(@c{i}, @n{i}, @s{i})"));
+            sql.Append(") AS v WHERE rooms.code = v.column1 AND rooms.host_id = @h AND rooms.state <> 'finished'");
+        }
+        await Run(c, tx, sql.ToString(), ct, args.ToArray());
         await tx.CommitAsync(ct);
     }
 
@@ -231,7 +241,10 @@ public sealed class RoomStore(Database db, TimeProvider clock)
             if (r.GetString(1) != track) return ResultsOutcome.WrongTrack;
             if (!r.IsDBNull(2)) return ResultsOutcome.Repeat;
         }
-        await Run(c, tx, "UPDATE rooms SET results_at = @now, state = 'finished' WHERE code = @c", ct, ("@now", now), ("@c", code));
+        // The mark is conditional as well as the row locked: of two results at once, only one finds the room unmarked.
+        await using (var mark = c.Command("UPDATE rooms SET results_at = @now, state = 'finished' WHERE code = @c AND results_at IS NULL",
+            tx, ("@now", now), ("@c", code)))
+            if (await mark.ExecuteNonQueryAsync(ct) != 1) return ResultsOutcome.Repeat;
         var seats = new Dictionary<long, string>();
         await using (var read = c.Command("SELECT number, player_id FROM room_players WHERE room_code = @c", tx, ("@c", code)))
         await using (var r = await read.ExecuteReaderAsync(ct))
