@@ -29,6 +29,7 @@ public static class ServerApp
         services.AddSingleton<LapRate>();
         services.AddSingleton<Startup>();
         services.AddSingleton<RoomStore>();
+        services.AddSingleton<JoinGuesses>();
         services.AddSingleton(sp => new HostKeys(sp.GetRequiredService<IOptions<ServerSettings>>().Value.HostKeys));
         services.AddSingleton(sp => TicketKeyring.Load(sp.GetRequiredService<IOptions<ServerSettings>>().Value,
             sp.GetRequiredService<Database>().IsPostgres, AppContext.BaseDirectory));

@@ -176,6 +176,25 @@ public class RoomTests
         }
     }
 
+    [Fact]
+    public async Task Guessing_codes_is_stopped_for_a_minute_after_twenty_misses()
+    {
+        using var b = new TestBackend();
+        await Beat(b, "host-a", 10);
+        var owner = await Anonymous(b);
+        var guesser = await Anonymous(b);
+        var hidden = (await Create(b, owner.Token, new { track = "tessel_park", laps = 3, @private = true })).Room;
+        string miss = hidden.Code[0] == '2' ? "3" + hidden.Code[1..] : "2" + hidden.Code[1..];
+        for (int i = 0; i < JoinGuesses.MissesPerMinute; i++)
+            Assert.Equal(HttpStatusCode.NotFound, (await Join(b, guesser.Token, i % 2 == 0 ? miss : "nonsense")).StatusCode);
+        // Now even the right code is refused from that address, until the minute is over.
+        var stopped = await Join(b, guesser.Token, hidden.Code);
+        Assert.Equal((HttpStatusCode.TooManyRequests, "TooManyGuesses"), (stopped.StatusCode, await Code(stopped)));
+        b.Clock.Now = b.Clock.Now.AddMinutes(1);
+        await Beat(b, "host-a", 10);
+        Assert.Equal(HttpStatusCode.OK, (await Join(b, guesser.Token, hidden.Code)).StatusCode);
+    }
+
     [Theory]
     [MemberData(nameof(Storages))]
     public async Task Rooms_go_to_live_hosts_with_capacity_and_a_silent_host_leaves_the_directory(string storage)
@@ -343,6 +362,28 @@ public class RoomTests
         }));
         Assert.Equal("Backend:HostKeys: key 2 holds 15 characters; each needs at least 32 (for example from 'head -c 32 /dev/urandom | base64').", e.Message);
         Assert.False(File.Exists(file));
+    }
+
+    [Theory]
+    [MemberData(nameof(Storages))]
+    public async Task Without_a_ticket_key_file_SQLite_makes_its_own_and_PostgreSQL_runs_accounts_without_rooms(string storage)
+    {
+        using var b = new TestBackend(storage, new() { ["Backend:TicketKeyFile"] = "" });
+        var p = await b.Register("ana@example.org");
+        Assert.Equal(HttpStatusCode.OK, (await b.Client(p.Token).GetAsync("/v1/account")).StatusCode);
+        var beat = await Beat(b, "host-a", 10);
+        var create = await b.Client(p.Token).PostAsJsonAsync("/v1/rooms", new { track = "tessel_park", laps = 3 });
+        if (storage == "Sqlite")
+        {
+            Assert.Equal((HttpStatusCode.OK, HttpStatusCode.Created), (beat.StatusCode, create.StatusCode));
+            return;
+        }
+        // Instances that each made a key would sign tickets only some hosts accept: no rooms until one key is given.
+        foreach (var r in new[] { beat, create, await b.CreateClient().GetAsync("/v1/hosts/ticket-key") })
+        {
+            Assert.Equal((HttpStatusCode.ServiceUnavailable, "OnlineUnavailable"), (r.StatusCode, await Code(r)));
+            Assert.StartsWith("Backend:TicketKeyFile is not set", (await Json(r)).GetProperty("message").GetString());
+        }
     }
 
     [Fact]

@@ -148,6 +148,18 @@ public sealed class TestBackend : WebApplicationFactory<Program>
         await cmd.ExecuteNonQueryAsync();
     }
 
+    /// <summary>The first value a query on the service's database gives.</summary>
+    public async Task<long> SqlCount(string query)
+    {
+        await using var c = Storage == "Postgres"
+            ? (System.Data.Common.DbConnection)new NpgsqlConnection(ConnectionString)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={ConnectionString};Pooling=False");
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = query;
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);

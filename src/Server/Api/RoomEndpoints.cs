@@ -78,13 +78,20 @@ public static class RoomEndpoints
     }
 
     private static async Task<IResult> Join(string code, HttpContext http, AccountStore accounts, RoomStore rooms, TicketKeyring keys,
-        SessionTokens tokens, TimeProvider clock, CancellationToken ct)
+        SessionTokens tokens, JoinGuesses guesses, TimeProvider clock, CancellationToken ct)
     {
         if (Endpoints.Player(http, tokens) is not string player) return Endpoints.NotLoggedIn;
         if (await accounts.FindByIdAsync(player, ct) is not { } p) return Endpoints.NotLoggedIn;
         if (Off(keys) is { } off) return off;
-        if (JoinCodes.Normalise(code) is not string normal) return noRoom;
-        var (outcome, room) = await rooms.JoinAsync(normal, player, ct);
+        string address = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (guesses.Blocked(address, now))
+        {
+            http.Response.Headers.RetryAfter = "60";
+            return Endpoints.Fail(429, "TooManyGuesses", "Too many codes that lead to no room. Wait a minute, then check the code and try again.");
+        }
+        var (outcome, room) = JoinCodes.Normalise(code) is string normal ? await rooms.JoinAsync(normal, player, ct) : (JoinOutcome.UnknownRoom, null);
+        if (outcome == JoinOutcome.UnknownRoom) guesses.Miss(address, now);
         return outcome switch
         {
             JoinOutcome.Joined or JoinOutcome.Rejoined => Seat(room!, p, keys, clock, 200),
@@ -181,5 +188,26 @@ public static class RoomEndpoints
             ResultsOutcome.WrongTrack => Invalid("track: not the track of this room."),
             _ => Results.NoContent(),
         };
+    }
+}
+
+/// <summary>
+/// Codes tried that lead to no room, per client address and minute (per instance): a private room is kept only by
+/// its code, and a code is short, so guessing is stopped long before it could find one.
+/// </summary>
+public sealed class JoinGuesses
+{
+    public const int MissesPerMinute = 20;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long minute, int misses)> windows = new();
+
+    public bool Blocked(string address, long nowMs) =>
+        windows.TryGetValue(address, out var w) && w.minute == nowMs / 60_000 && w.misses >= MissesPerMinute;
+
+    public void Miss(string address, long nowMs)
+    {
+        long m = nowMs / 60_000;
+        windows.AddOrUpdate(address, _ => (m, 1), (_, old) => old.minute == m ? (m, old.misses + 1) : (m, 1));
+        if (windows.Count > 100_000) windows.Clear();
     }
 }
