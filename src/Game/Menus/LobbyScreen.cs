@@ -110,6 +110,10 @@ public sealed class LobbyScreen : Component
         bool creator = you?.IsCreator == true;
         Interact(inLobby, inLobby && creator && lobby!.EveryoneReady());
         if (StartButton != null) StartButton.GameObject.SetActive(creator);
+        // The hint sits under the start button, or where it would be for a driver who has none.
+        if (StartHint != null && ReadyButton != null)
+            StartHint.AnchoredPosition = new System.Numerics.Vector2(StartHint.AnchoredPosition.X,
+                (creator && StartButton != null ? StartButton : ReadyButton).AnchoredPosition.Y - UiKit.Theme.Space.ButtonHeight - UiKit.Theme.Space.Gap);
         if (StartHint != null)
             StartHint.Text = lobby?.StartsInSeconds is float s ? "The race starts in " + Clock(s - (Time.UnscaledTime - lobbyArrived)) + "."
                 : !inLobby ? ""
@@ -190,7 +194,7 @@ public sealed class LobbyScreen : Component
             Swatches[i].Color = Color.FromHex(looks[i].Paint);
             Swatches[i].OutlineWidth = i == Livery ? 3f : 0f;
             // A livery not bought shows faded: the garage sells it.
-            if (!Wallet.MayUse(CoinRules.Game, car, i)) Swatches[i].Color = Swatches[i].Color.WithAlpha(0.25f);
+            if (!Wallet.MayUse(CoinRules.Game, car, i)) Swatches[i].Color = Swatches[i].Color.WithAlpha(0.4f);
         }
     }
 
