@@ -65,6 +65,9 @@ public sealed class Room : IDisposable
     /// <summary>Figures of the race's stepping: steps run, the time they took, and how often a step came late.</summary>
     public RoomFigures Figures { get; } = new();
 
+    /// <summary>The race's grid (players and computer cars), once the race is built.</summary>
+    public IReadOnlyList<GridSeat>? Grid { get; private set; }
+
     /// <summary>The race's final table, once the race is over.</summary>
     public IReadOnlyList<ResultRow>? Results => results;
 
@@ -278,6 +281,7 @@ public sealed class Room : IDisposable
         var players = seated.Select(s => new RoomPlayer(s.PlayerId, s.Name, s.Car, s.Livery)).ToArray();
         race = new RoomRace(Setup, players, Random.Shared.Next(), timings.CountdownSeconds);
         for (int i = 0; i < seated.Length; i++) seated[i].Slot = i;
+        Grid = race.Start.Grid;
         states = new CarState[race.Cars];
         stepsRun = race.Step;
         phase = RoomPhase.Racing;

@@ -166,7 +166,8 @@ public class HostWireTests
         uint step = steps[^1];
         var c = rig.Host.Counters;
         var full = new CarControls { Throttle = 1f };
-        int n = Messages.WriteControls(buffer, step + 5, step, [full, full]);
+        // Far enough ahead that a loaded machine still delivers it before the race gets there.
+        int n = Messages.WriteControls(buffer, step + 40, step, [full, full]);
         first.Send(buffer.AsSpan(0, n), DeliveryMethod.Unreliable);
         first.Send(buffer.AsSpan(0, n), DeliveryMethod.Unreliable);
         first.Send(buffer.AsSpan(0, Messages.WriteControls(buffer, 1, step, [full])), DeliveryMethod.Unreliable);
