@@ -393,6 +393,7 @@ public class OnlineTabTests : IDisposable
         Assert.Equal("+1 lap", Line(3)[2]);
         Assert.Equal(new[] { "-", "Sia Varga", "DNF", "1:16.100", "" }, Line(4));
         Assert.False(Obj("OnlineResultRow5").ActiveSelf);
+        Assert.Equal(100f + 5 * RaceHud.RowHeight + 84f, Obj("OnlineResultPanel").GetComponent<Panel>()!.SizeDelta.Y); // closed round five rows
         // The player's own line wears the accent.
         Assert.True(Obj("OnlineResultRow0").Transform.Find("You")!.GameObject.GetComponent<Image>()!.Enabled);
         Assert.False(Obj("OnlineResultRow1").Transform.Find("You")!.GameObject.GetComponent<Image>()!.Enabled);

@@ -14,6 +14,8 @@ namespace VexGT.Game.Hud;
 public sealed class OnlineResultsTable : Component
 {
     public GameObject? Panel;
+    /// <summary>Reference pixels of the panel above its first row and below its last (the title, the heads, the button).</summary>
+    public float Head = 100f, Foot = 84f;
     /// <summary>Per row: place, driver, gap, best lap, total.</summary>
     public Label[][] Rows = Array.Empty<Label[]>();
     public Image[] Marks = Array.Empty<Image>();
@@ -58,6 +60,9 @@ public sealed class OnlineResultsTable : Component
             foreach (var c in cells) c.Color = you ? UiKit.Theme.Accent : UiKit.Theme.TextMain;
             if (i < Marks.Length) Marks[i].Enabled = you;
         }
+        // The card closes round the rows it shows.
+        if (Panel?.GetComponent<Widget>() is Widget card)
+            card.SizeDelta = new System.Numerics.Vector2(card.SizeDelta.X, Head + Math.Min(order.Length, Rows.Length) * RaceHud.RowHeight + Foot);
         Panel?.SetActive(true);
     }
 
