@@ -305,6 +305,8 @@ public class OnlineTabTests : IDisposable
         rig.Click(O.Bots);
         rig.Click(O.Privacy);
         string track = screen.Track;
+        // The host stays live for the service only 30 s after a heartbeat; a loaded machine can take longer to get here.
+        await Beat(new object[] { new { code = privateCode, players = 2, state = "lobby" } });
         rig.Click(O.Create);
         StepUntil(rig, () => OnlineRoom.Current.Room != null);
         var mine = OnlineRoom.Current.Room!;
