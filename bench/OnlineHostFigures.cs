@@ -75,8 +75,9 @@ public sealed partial class OnlineBench
         costs.Sort();
         bytes.Sort();
         double median = costs[costs.Count / 2];
-        Console.WriteLine($"host cost per 8-car room per physics step: median {median:F1} µs ({median / 8:F2} µs per car), " +
-            $"{bytes[bytes.Count / 2]:F1} B/step; one core at 50 steps/s holds {1e6 / 50 / median:F0} such rooms; load {Load()}");
+        // A room alone has its working set in the caches; among many rooms a step costs more (see the processor time below).
+        Console.WriteLine($"host cost per 8-car room per physics step, one room alone: median {median:F1} µs ({median / 8:F2} µs per car), " +
+            $"{bytes[bytes.Count / 2]:F1} B/step; load {Load()}");
     }
 
     /// <summary>
@@ -96,9 +97,9 @@ public sealed partial class OnlineBench
         {
             foreach (int n in counts)
             {
-                var (kept, worstRate, late, mb) = Rooms(n, seconds);
+                var (kept, worstRate, late, mb, cpu) = Rooms(n, seconds);
                 Console.WriteLine($"  {n} rooms on {cores} cores: {kept} of {n} kept real time; slowest room {worstRate:F3}× real time; " +
-                    $"{late:P2} of steps began late; {mb:F0} MB; load {Load()}");
+                    $"{late:P2} of steps began late; processor time {cpu:F0} µs per room-step; {mb:F0} MB; load {Load()}");
                 if (kept < n) break;
             }
         }
@@ -118,7 +119,8 @@ public sealed partial class OnlineBench
         public void Close(RoomCloseReason reason) { }
     }
 
-    private static (int Kept, double WorstRate, double Late, double Megabytes) Rooms(int n, int seconds)
+    /// <returns>Also the process's processor time per room-step over the window: the cost of a room among many, caches shared.</returns>
+    private static (int Kept, double WorstRate, double Late, double Megabytes, double CpuMicroseconds) Rooms(int n, int seconds)
     {
         var counters = new HostCounters();
         var timings = new RoomTimings { GraceSeconds = 3600 };
@@ -146,9 +148,11 @@ public sealed partial class OnlineBench
             if (rooms.Any(r => r.StepsRun < 500)) throw new InvalidOperationException($"{rooms.Count(r => r.StepsRun < 500)} rooms never got going");
             var startSteps = rooms.Select(r => r.Figures.Steps).ToArray();
             var startLate = rooms.Select(r => r.Figures.LateSteps).ToArray();
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             var sw = Stopwatch.StartNew();
             Thread.Sleep(seconds * 1000);
             double elapsed = sw.Elapsed.TotalSeconds;
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
             int kept = 0;
             double worst = double.MaxValue;
             long steps = 0, late = 0;
@@ -163,7 +167,7 @@ public sealed partial class OnlineBench
                 if (rate >= 0.99 && l <= s / 100) kept++;
             }
             double mb = Process.GetCurrentProcess().WorkingSet64 / 1e6;
-            return (kept, worst, steps == 0 ? 1 : late / (double)steps, mb);
+            return (kept, worst, steps == 0 ? 1 : late / (double)steps, mb, steps == 0 ? 0 : cpu.TotalMicroseconds / steps);
         }
         finally
         {

@@ -165,11 +165,13 @@ public sealed class Room : IDisposable
         {
             case RoomPhase.Lobby: lobbyDirty = true; break;
             case RoomPhase.Racing when race != null:
+                bool wasAway = seat.LeftAtStep != null;
                 seat.Inputs.Reset();
                 seat.LeftAtStep = null;
                 race.SetAway(seat.Slot, false);
                 link.SendStart(race.Start, seat.Slot, race.BoundsMin, race.BoundsMax);
-                Notify(new RoomNotice(race.Step, RoomNoticeKind.PlayerBack, seat.Slot, seat.PlayerId, 0, 0));
+                // A connection replaced while the old one still drove is no return for the others to hear of.
+                if (wasAway) Notify(new RoomNotice(race.Step, RoomNoticeKind.PlayerBack, seat.Slot, seat.PlayerId, 0, 0));
                 break;
             case RoomPhase.Finished when race != null && results != null:
                 link.SendStart(race.Start, seat.Slot, race.BoundsMin, race.BoundsMax);
@@ -206,6 +208,7 @@ public sealed class Room : IDisposable
     private void Run()
     {
         Log.Sink = HostLog.Sink;
+        bool failed = false;
         try
         {
             while (!stopping && phase == RoomPhase.Lobby) Lobby();
@@ -214,12 +217,13 @@ public sealed class Room : IDisposable
         }
         catch (Exception e)
         {
+            failed = true;
             Log.Error($"Room {Code}: {e.GetType().Name}: {e.Message}");
             Log.Debug(e.ToString());
         }
         finally
         {
-            Close(stopping ? RoomCloseReason.HostStopping : RoomCloseReason.RaceOver);
+            Close(failed ? RoomCloseReason.Fault : stopping ? RoomCloseReason.HostStopping : RoomCloseReason.RaceOver);
         }
     }
 
@@ -338,6 +342,8 @@ public sealed class Room : IDisposable
             // Nobody left to race for: every player retired.
             if (seated.Length > 0 && seated.All(s => s.Retired)) break;
         }
+        // A race the host cut short has no results: nobody won it, and the service records none.
+        if (stopping) return;
         results = race.Results();
         foreach (var s in seated) s.Link?.SendResults(race.Step, results);
         phase = RoomPhase.Finished;
@@ -346,15 +352,15 @@ public sealed class Room : IDisposable
         changed?.Invoke(this);
     }
 
+    // Sleeps to the step's time, never spins: a step begun a millisecond late is nothing to a 20 ms step, and a
+    // host of a hundred rooms has no cores to burn waiting.
     private static void Pace(long due)
     {
         while (true)
         {
             long left = due - Stopwatch.GetTimestamp();
             if (left <= 0) return;
-            double ms = left * 1000.0 / Stopwatch.Frequency;
-            if (ms > 2) Thread.Sleep((int)(ms - 1));
-            else Thread.Yield();
+            Thread.Sleep(Math.Max(1, (int)(left * 1000 / Stopwatch.Frequency)));
         }
     }
 
