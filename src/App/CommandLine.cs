@@ -39,6 +39,8 @@ public sealed record AppOptions
     public string? SaveReplay { get; init; }
     /// <summary>Play this saved replay (--replay).</summary>
     public string? Replay { get; init; }
+    /// <summary>Window: join the online room with this code from the menu's Online tab (--join).</summary>
+    public string? Join { get; init; }
 
     /// <summary>Threads a physics step spreads the cars' own work over (--threads); null: the main thread alone.</summary>
     public int? Threads { get; init; }
@@ -88,6 +90,8 @@ public static class CommandLine
           --career N --round R  race round R of career championship N (the report adds the round's standings)
           --save-replay PATH  write the run's replay (practice or race) to PATH at its end
           --replay FILE     play a saved replay (headless: to its end; the report holds its results)
+          --join CODE       window: open the Online tab and join the room with this code once signed in; with
+                            --autodrive the built-in driver marks you ready, races, and the run ends after the end table
           --help            show this text
         Headless runs without --seconds or --frames stop after 10 seconds; a headless race runs until every car has finished.
         """;
@@ -168,6 +172,7 @@ public static class CommandLine
                     case "--round": o = o with { Round = Int("a round number", 1, 12) }; break;
                     case "--save-replay": o = o with { SaveReplay = Value() }; break;
                     case "--replay": o = o with { Replay = Value() }; break;
+                    case "--join": o = o with { Join = Value() }; break;
                     case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
                     case "--seed": o = o with { Seed = Int(string.Create(CultureInfo.InvariantCulture, $"a whole number from {int.MinValue} to {int.MaxValue}"), int.MinValue, int.MaxValue) }; break;
                     case "--threads": o = o with { Threads = Int("a number of threads from 1 to 64", 1, AppOptions.MaxThreads) }; break;
@@ -189,6 +194,13 @@ public static class CommandLine
             catch (ArgumentException e) { return (null, e.Message); }
         }
         if (o.Replay != null) o = o with { Scene = VexGT.Game.Scenes.ReplayScene.Index };
+        if (o.Join != null)
+        {
+            if (VexGT.Game.Menus.OnlineScreen.NormalCode(o.Join).Length == 0) return (null, $"--join \"{o.Join}\": a room code is letters and digits.");
+            if (o.Headless) return (null, "--join joins a room from the window's Online tab; it cannot be used with --headless.");
+            if (args.Contains("--scene") || o.Replay != null || o.Career != null) return (null, "--join opens the Online tab; leave out --scene, --replay and --career.");
+            o = o with { Scene = VexGT.Game.Scenes.MenuScene.OnlineSceneIndex };
+        }
         if ((o.Career == null) != (o.Round == null)) return (null, "--career N and --round R go together: the championship and its round.");
         if (o.Career is int ch && o.Round is int rd)
         {
