@@ -83,6 +83,8 @@ public sealed class StartupBench : IBench
         double host, built, first;
         if (window)
         {
+            // As the game's window starts: the scene's data is made while the window opens.
+            StartupWarmup.Begin(index, PreferenceStore.InMemory());
             using var w = new WindowHost();
             host = At();
             GameScenes.RegisterAll();

@@ -27,8 +27,56 @@ public sealed class AccountSetup : IDisposable
     public static AccountSetup Attach(Engine engine, string? address, string? dataFolder, bool startLocal, bool systemStore = true)
     {
         var setup = new AccountSetup();
+        var (credentials, client) = setup.Prepare(engine, address, dataFolder, startLocal, systemStore);
         var services = AccountServices.For(engine);
-        services.Credentials = dataFolder != null ? CredentialStore.Open(dataFolder, systemStore) : new InMemoryCredentialStore();
+        services.Credentials = credentials;
+        services.Client = client;
+        return setup;
+    }
+
+    /// <summary>
+    /// As <see cref="Attach"/>, but on a worker while the frames go on: the account waits for it
+    /// (<see cref="AccountServices.Starting"/>) and gets the service on the main thread, at a frame's start, once it
+    /// is there. Call from the main thread; disposing waits for the start to end.
+    /// </summary>
+    public static AccountSetup AttachLater(Engine engine, string? address, string? dataFolder, bool startLocal, bool systemStore = true)
+    {
+        var services = AccountServices.For(engine);
+        services.Starting = true;
+        var setup = new AccountSetup();
+        setup.starting = Task.Run(() =>
+        {
+            try
+            {
+                var (credentials, client) = setup.Prepare(engine, address, dataFolder, startLocal, systemStore);
+                engine.MainThread.Post(() =>
+                {
+                    services.Credentials = credentials;
+                    services.Client = client;
+                    services.Starting = false;
+                    // A first scene without the menu's controller gets the run's own now.
+                    AccountStart.Ensure();
+                });
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The game still runs; the account stays logged out.
+                engine.MainThread.Post(() =>
+                {
+                    services.Starting = false;
+                    Log.Error($"The account could not be set up: {e.Message}");
+                });
+            }
+        });
+        return setup;
+    }
+
+    private Task? starting;
+
+    private (ICredentialStore, BackendClient?) Prepare(Engine engine, string? address, string? dataFolder, bool startLocal, bool systemStore)
+    {
+        var services = AccountServices.For(engine);
+        ICredentialStore credentials = dataFolder != null ? CredentialStore.Open(dataFolder, systemStore) : new InMemoryCredentialStore();
         Uri? uri = address != null ? new Uri(address) : null;
         if (uri == null && startLocal && dataFolder != null)
         {
@@ -42,7 +90,7 @@ public sealed class AccountSetup : IDisposable
             };
             try
             {
-                (setup.local, uri) = LocalService.Start(settings);
+                (local, uri) = LocalService.Start(settings);
                 Log.Info($"Account service running on this machine at {uri} (data in {dataFolder}).");
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -51,9 +99,8 @@ public sealed class AccountSetup : IDisposable
                 Log.Error($"The account service could not start: {e.Message}");
             }
         }
-        if (uri != null) services.Client = new BackendClient(uri, engine.MainThread);
-        Log.Debug($"Credentials are kept in the {services.Credentials.Kind}.");
-        return setup;
+        Log.Debug($"Credentials are kept in the {credentials.Kind}.");
+        return (credentials, uri != null ? new BackendClient(uri, engine.MainThread) : null);
     }
 
     /// <summary>
@@ -81,6 +128,8 @@ public sealed class AccountSetup : IDisposable
 
     public void Dispose()
     {
+        // A start still under way (the window's) finishes first, so its service is stopped too.
+        starting?.Wait();
         local?.Stop();
         local = null;
     }

@@ -174,23 +174,21 @@ public static class Program
     {
         // Multisampling is fixed when the window opens, so the stored choice is read first.
         var prefs = PreferenceStore.Open(o.Prefs ?? PreferenceStore.DefaultPath());
+        // The first scene's data is read and made while the window opens.
+        StartupWarmup.Begin(o.Scene, prefs);
         using var host = new WindowHost(o.Seed, msaa: SettingsPanel.StoredMultisampleCount(prefs) > 0);
         host.Engine.Prefs = prefs;
         host.Engine.StepThreads = o.StepThreads;
         bool firstStart = QualityGuard.NothingChosen();
         SettingsPanel.RestoreSaved();
         QualityGuard.Begin(firstStart);
-        // The account service starts beside the first scene's building; the scene's components reach it from
-        // their first frame on, so it is joined before that.
-        var engine = host.Engine;
-        var accountStart = Task.Run(() => AccountSetup.Attach(engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true));
+        // The account service starts beside the first scene's building and its first frames: nothing waits for it,
+        // the account logs in once it is there (the profile shows it connecting meanwhile).
+        using var account = AccountSetup.AttachLater(host.Engine, o.Backend ?? AccountSetup.ConfiguredAddress(), DataFolder(o), startLocal: true);
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         AccountStart.Attach();
         SceneManager.LoadScene(o.Scene);
-        using var account = accountStart.GetAwaiter().GetResult();
-        // The scene may have been built before the service was there: the run's account joins it now.
-        AccountStart.Ensure();
         host.OnFrameError = FrameFault;
         host.Run(o.Frames, o.Seconds, o.Screenshot);
         host.WriteFigures(host.Engine.Report);

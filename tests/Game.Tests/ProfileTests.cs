@@ -3,6 +3,7 @@ using VexGT.Game.Account;
 using VexGT.Game.Session;
 using VexGT.Game.Tracks;
 using VexGT.Platform;
+using VexGT.Platform.Online;
 
 namespace VexGT.Game.Tests;
 
@@ -60,6 +61,40 @@ public sealed class ProfileTests : IDisposable
         NextRefresh(rig);
         Assert.Equal(new[] { "Connected anonymously", "", "Hight Score: 0", "0 points", "Level 0", "0" }, Labels());
         Assert.Single(GameObject.FindObjectsOfType<AccountController>());
+    }
+
+    /// <summary>The window opens the menu before its service is up: the profile says it is connecting, then fills in.</summary>
+    [Theory]
+    [InlineData(true, "Connected anonymously")]
+    [InlineData(false, ProfileController.NotConnected)]
+    public void A_service_still_starting_shows_as_connecting_until_it_answers_or_fails(bool starts, string after)
+    {
+        using var rig = new AccountRig(folder, handler: null, anonymeLogin: true, extra: _ =>
+        {
+            layout = ProfileScreen.Build(Ui.Canvas("ProfileCanvas", sortOrder: 10));
+            AccountController.AttachTo(layout);
+        });
+        var services = AccountServices.For(rig.Host.Engine);
+        services.Starting = true;
+        var spinner = GameObject.Find("LoadingScreenAnimated")!.GetComponent<LoadingAnimation>()!;
+        rig.Host.Step();
+        NextRefresh(rig);
+        Assert.Equal(ProfileController.Connecting, Label("UserIdText"));
+        Assert.True(spinner.Playing);
+
+        // As the window hands the service over: at a frame's start, on the main thread.
+        rig.Host.Engine.MainThread.Post(() =>
+        {
+            if (starts) services.Client = new BackendClient(new Uri("http://localhost/"), rig.Host.Engine.MainThread, backend.Handler());
+            services.Starting = false;
+        });
+        rig.Settle();
+        rig.StepUntil(() => !rig.Controller.Connecting);
+        rig.Settle();
+        NextRefresh(rig);
+        Assert.Equal(after, Label("UserIdText"));
+        Assert.Equal(starts, rig.Controller.ConnectedToAnAccount);
+        Assert.False(spinner.Playing);
     }
 
     [Fact]

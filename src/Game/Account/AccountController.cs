@@ -49,6 +49,10 @@ public sealed class AccountController : Component
     public static string? UserID { get => S.UserID; set => S.UserID = value; }
     public static string? UserName { get => S.UserName; set => S.UserName = value; }
     public bool GetStatsFinished;
+
+    /// <summary>The service is still starting or the login is on its way: the profile shows it loading.</summary>
+    public bool Connecting => waitingForService || loggingIn;
+    private bool waitingForService, loggingIn;
     public static Dictionary<string, int> PlayerData => S.PlayerData;
 
     private static AccountServices Services => AccountServices.Current;
@@ -66,7 +70,13 @@ public sealed class AccountController : Component
     /// <summary>Laps that wait for the service are tried again now and then, whichever scene is shown.</summary>
     public override void Update()
     {
-        if (Controller == this) Services.Laps.Retry(Time.UnscaledTime);
+        if (Controller != this) return;
+        if (waitingForService && (Client != null || !Services.Starting))
+        {
+            waitingForService = false;
+            LogIn();
+        }
+        Services.Laps.Retry(Time.UnscaledTime);
     }
 
     public override void Start()
@@ -75,6 +85,13 @@ public sealed class AccountController : Component
         if (Controller != this) return;
         GetStatsFinished = false;
         LoginPanel?.SetActive(true);
+        // The first frame does not wait for a service still starting: the login follows when it is there.
+        if (Client == null && Services.Starting) waitingForService = true;
+        else LogIn();
+    }
+
+    private void LogIn()
+    {
         if (Client == null)
         {
             Log.Debug("No account service is configured; the account stays logged out.");
@@ -85,6 +102,7 @@ public sealed class AccountController : Component
         {
             UserEmail = PlayerPrefs.GetString(EmailKey);
             userPassword = Services.Credentials.Get(AccountServices.PasswordEntry) ?? "";
+            loggingIn = true;
             Client.LoginWithEmail(UserEmail, userPassword, OnLoginSuccess, OnLoginFailure);
             return;
         }
@@ -95,6 +113,7 @@ public sealed class AccountController : Component
             return;
         }
         RecoveryButton?.SetActive(true);
+        loggingIn = true;
         Client.LoginWithDevice(ReturnMobileID(), true, OnLoginMobileSuccess, OnLoginMobileFailure);
     }
 
@@ -156,6 +175,7 @@ public sealed class AccountController : Component
 
     private void OnLoginSuccess(LoginResult _)
     {
+        loggingIn = false;
         Log.Debug("Congratulations, you're now connected!");
         StoreCredentials();
         DebugMessage = "you're now connected!";
@@ -168,6 +188,7 @@ public sealed class AccountController : Component
 
     private void OnLoginMobileSuccess(LoginResult _)
     {
+        loggingIn = false;
         Log.Debug("Congratulations, you're now connected with mobile ID!");
         DebugMessage = "you're now connected with mobile ID!";
         LoginPanel?.SetActive(false);
@@ -180,6 +201,7 @@ public sealed class AccountController : Component
 
     private void LoginFailed(BackendError error)
     {
+        loggingIn = false;
         var report = error.GenerateErrorReport();
         Log.Error(report);
         DebugMessage = report;

@@ -20,6 +20,12 @@ public sealed class AccountServices
     public const string PasswordEntry = "ACCOUNT_USER_PASSWORD", DeviceEntry = "DEVICE_ID";
 
     public BackendClient? Client { get; set; }
+
+    /// <summary>
+    /// A service is being made ready (the window starts its own beside the first frames): <see cref="Client"/> comes
+    /// later, and the account waits for it rather than staying logged out.
+    /// </summary>
+    public bool Starting { get; set; }
     public ICredentialStore Credentials { get; set; } = new InMemoryCredentialStore();
     public string TitleId { get; set; } = DefaultTitleId;
     /// <summary>Laps waiting for the service; see <see cref="LapUploader"/>.</summary>

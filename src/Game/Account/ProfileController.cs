@@ -13,7 +13,7 @@ namespace VexGT.Game.Account;
 public sealed class ProfileController : Component
 {
     public const string HightScoreStat = "HightScore", LevelStat = "Level", MoneyStat = "Money";
-    public const string NotConnected = "Not connected";
+    public const string NotConnected = "Not connected", Connecting = "Connecting…";
 
     public Label? UserIdText;
     public Label? UsernameText;
@@ -71,7 +71,8 @@ public sealed class ProfileController : Component
     {
         yield return new WaitForSeconds(1f);
         var account = Account;
-        if (account != null && account.ConnectedToAnAccount && !account.GetStatsFinished)
+        // Still connecting (the service starting beside the first frames, or the login on its way) is loading too.
+        if (account != null && (account.Connecting || (account.ConnectedToAnAccount && !account.GetStatsFinished)))
         {
             if (LoadingScreenAnimated is Component c) c.GameObject.SetActive(true);
             LoadingScreenAnimated?.SetTrigger("Start");
@@ -85,7 +86,8 @@ public sealed class ProfileController : Component
         string? id = AccountController.UserID;
         // A player who is not connected at all (service unreachable, signed out) is told so, not "connected anonymously".
         if (UserIdText != null)
-            UserIdText.Text = account == null || !account.ConnectedToAnAccount ? NotConnected
+            UserIdText.Text = account is { Connecting: true, ConnectedToAnAccount: false } ? Connecting
+                : account == null || !account.ConnectedToAnAccount ? NotConnected
                 : !string.IsNullOrEmpty(id) ? "Connected to user " + id : "Connected anonymously";
         if (UsernameText != null) UsernameText.Text = AccountController.UserName ?? "";
         if (HightScoreText != null) HightScoreText.Text = "Hight Score: " + D(hightScore);

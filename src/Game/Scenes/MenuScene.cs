@@ -62,6 +62,7 @@ public static partial class MenuScene
         Session.GameSession.Current.CareerChampionship = Session.GameSession.Current.CareerRound = null;
         CarSelection.RestoreStored();
         var show = MenuShowroom.Build(scene);
+        Loading.Progress();
         var links = SocialLinks.Load();
 
         var canvas = Widgets.Canvas("Canvas");
@@ -104,6 +105,7 @@ public static partial class MenuScene
         var back = Widgets.Button(canvas, Names.Back, "Back", Ui.TopLeft, new Vector2(Space.Edge, -20), new Vector2(150, 48), manager.GoBack);
         var go = Widgets.Button(canvas, Names.Start, "Start", Ui.BottomRight, new Vector2(-Space.Edge, 40), new Vector2(300, 68), manager.GoToRace, Font.Title, primary: true);
 
+        Loading.Progress();
         var name = NameScreen(canvas, manager);
         var welcome = WelcomeScreen(canvas, manager);
         var policy = PolicyScreen(canvas, manager);

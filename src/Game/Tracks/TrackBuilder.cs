@@ -61,15 +61,9 @@ public static class TrackBuilder
 
     public static TrackInstance Build(Scene scene, TrackDefinition def)
     {
-        var spline = new TrackSpline(def.CentreLine, def.Widths);
-        var frames = new TrackFrames(spline, TrackGeometry.Spacing, def.Banking);
-        Loading.Progress();
         // A run that shows nothing needs the surfaces' colliders, not their looks.
         bool looks = Engine.Current.Presenting;
-        var meshes = TrackGeometry.Build(def, spline, frames, looks);
-        Loading.Progress();
-        var line = new RacingLine(spline, def.RacingLine);
-        Loading.Progress();
+        var (spline, frames, meshes, line) = TakeAhead(def, looks) ?? Prepare(def, looks);
 
         var root = new GameObject(def.Name, scene);
         root.AddComponent<TrackReport>(r => { r.Key = def.Key; r.DisplayName = def.Name; });
@@ -128,6 +122,51 @@ public static class TrackBuilder
     }
 
     /// <summary>Builds the circuit chosen for this run (command line, else the menu's stored choice).</summary>
+    /// <summary>What building a circuit computes before any object exists; data only, so a worker may make it.</summary>
+    public sealed record Prepared(TrackDefinition Definition, bool Looks, TrackSpline Spline, TrackFrames Frames, TrackMeshes Meshes, RacingLine Line)
+    {
+        public void Deconstruct(out TrackSpline spline, out TrackFrames frames, out TrackMeshes meshes, out RacingLine line) =>
+            (spline, frames, meshes, line) = (Spline, Frames, Meshes, Line);
+    }
+
+    public static Prepared Prepare(TrackDefinition def, bool looks)
+    {
+        var spline = new TrackSpline(def.CentreLine, def.Widths);
+        var frames = new TrackFrames(spline, TrackGeometry.Spacing, def.Banking);
+        Loading.Progress();
+        var meshes = TrackGeometry.Build(def, spline, frames, looks);
+        Loading.Progress();
+        var line = new RacingLine(spline, def.RacingLine);
+        Loading.Progress();
+        return new Prepared(def, looks, spline, frames, meshes, line);
+    }
+
+    private sealed record Ahead(string Key, Task<Prepared> Task);
+    private static Ahead? ahead;
+
+    /// <summary>
+    /// Starts preparing circuit <paramref name="key"/> (its looks included) on a worker, for the first scene the
+    /// window builds: the geometry is made while the window opens. Only the next build of that circuit takes it.
+    /// </summary>
+    public static Task<Prepared> PrepareAhead(string key)
+    {
+        var task = Task.Run(() => Prepare(TrackCatalog.Get(key), looks: true));
+        Volatile.Write(ref ahead, new Ahead(key, task));
+        return task;
+    }
+
+    private static Prepared? TakeAhead(TrackDefinition def, bool looks)
+    {
+        var a = Volatile.Read(ref ahead);
+        if (a == null || a.Key != def.Key || !looks) return null;
+        // Made once: a second build of the circuit gets objects of its own.
+        if (Interlocked.CompareExchange(ref ahead, null, a) != a) return null;
+        // The loading screen keeps moving while the worker finishes.
+        while (!((IAsyncResult)a.Task).AsyncWaitHandle.WaitOne(10)) Loading.Progress();
+        // A fault is met again (and reported) by the build on this thread.
+        return a.Task.IsCompletedSuccessfully && ReferenceEquals(a.Task.Result.Definition, def) ? a.Task.Result : null;
+    }
+
     public static TrackInstance BuildChosen(Scene scene) => Build(scene, TrackCatalog.Get(TrackChoice.Current));
 
     private static GameObject Surface(GameObject root, string name, string tag, Mesh mesh, Mesh? collider, float specular,

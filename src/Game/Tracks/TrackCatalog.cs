@@ -60,14 +60,14 @@ public static class TrackCatalog
 public static class TrackChoice
 {
     /// <summary>The key of the circuit to drive; a stored key whose file has gone falls back to the default.</summary>
-    public static string Current
+    public static string Current => CurrentIn(Engine.Current.Prefs);
+
+    /// <summary>As <see cref="Current"/>, from a preference store not yet given to an engine.</summary>
+    public static string CurrentIn(PreferenceStore prefs)
     {
-        get
-        {
-            if (LaunchOptions.Track is string launched) return launched;
-            string stored = PlayerPrefs.GetString(TrackKeys.Track);
-            return stored.Length > 0 && TrackCatalog.Keys.Contains(stored) ? stored : TrackCatalog.DefaultKey;
-        }
+        if (LaunchOptions.Track is string launched) return launched;
+        string stored = prefs.GetString(TrackKeys.Track);
+        return stored.Length > 0 && TrackCatalog.Keys.Contains(stored) ? stored : TrackCatalog.DefaultKey;
     }
 
     /// <summary>Stores the menu's choice, which from now on also wins over the command line's; an unknown key is ignored.</summary>

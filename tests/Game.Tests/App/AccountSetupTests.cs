@@ -22,14 +22,17 @@ public sealed class AccountSetupTests : IDisposable
         {
             using var host = new HeadlessHost();
             host.Engine.Prefs = PreferenceStore.Open(Path.Combine(folder, "prefs.json"));
-            using var setup = AccountSetup.Attach(host.Engine, null, folder, startLocal: true, systemStore: false);
-            var client = AccountServices.For(host.Engine).Client!;
-            Assert.True(client.BaseAddress.IsLoopback);
+            // The second start is the window's: the menu's first frames do not wait for the service, whose client
+            // reaches the account at a frame's start once it is up.
+            using var setup = run == 0 ? AccountSetup.Attach(host.Engine, null, folder, startLocal: true, systemStore: false)
+                : AccountSetup.AttachLater(host.Engine, null, folder, startLocal: true, systemStore: false);
             GameScenes.RegisterAll();
             host.Load(0);
             var watch = Stopwatch.StartNew();
             while (!(AccountController.Controller is { GetStatsFinished: true }) && watch.Elapsed.TotalSeconds < 20) { host.Step(); Thread.Sleep(1); }
             Assert.True(AccountController.Controller!.ConnectedToAnAccount);
+            Assert.False(AccountServices.For(host.Engine).Starting);
+            Assert.True(AccountServices.For(host.Engine).Client!.BaseAddress.IsLoopback);
             // The second start finds the same anonymous account: the device secret and the database both persisted.
             var info = AccountServices.For(host.Engine).Client!.PlayerId;
             if (run == 0) playerId = info; else Assert.Equal(playerId, info);
