@@ -60,6 +60,11 @@ public sealed class RaceManager : Component
     }
 
     public Template? ChosenPlayerVehicle;
+    /// <summary>
+    /// Players' cars on slots of their own (an online room, where several players share a race), placed before the
+    /// computer cars fill the rest of the grid. None in a race of one player.
+    /// </summary>
+    public List<SeatedVehicle> SeatedVehicles = new();
     public RaceOptions RaceSettings = new();
     public AIOptions AISettings = new();
     public Transform? EndRacePanel;
@@ -138,7 +143,30 @@ public sealed class RaceManager : Component
     {
         CurrentRace = GameObject.FindObjectOfType<RaceSystem>();
         SpawnLocalPlayerVehicle();
+        SpawnSeatedVehicles();
         SpawnAIVehicles();
+    }
+
+    /// <summary>Each seated player's car on its own slot; no draw from the random source, so the field behind is drawn as offline.</summary>
+    public void SpawnSeatedVehicles()
+    {
+        if (CurrentRace == null) return;
+        var slots = CurrentRace.StartPositionList;
+        foreach (var seat in SeatedVehicles)
+        {
+            if ((uint)seat.Slot >= (uint)slots.Count) continue;
+            var slot = slots[seat.Slot];
+            slot.IsOccupied = true;
+            var car = GameObject.Instantiate(seat.Car, slot.Transform.Position, slot.Transform.Rotation);
+            var c = car.GetComponentInChildren<RaceEntrant>();
+            if (c == null) continue;
+            c.CurrentCheckpoint = CurrentRace.CheckpointList.Count > 0 ? CurrentRace.CheckpointList[0] : null;
+            c.IsAICar = false;
+            c.DriverName = seat.Name;
+            RacePlayers.Add(c);
+            LoadedPlayers += 1;
+            seat.Spawned?.Invoke(c);
+        }
     }
 
     public void SpawnLocalPlayerVehicle()
@@ -303,6 +331,9 @@ public sealed class RaceManager : Component
         }
     }
 }
+
+/// <summary>A player's car on a grid slot of its own; <paramref name="Spawned"/> hears of the car once it is placed.</summary>
+public sealed record SeatedVehicle(Template Car, int Slot, string Name, Action<RaceEntrant>? Spawned = null);
 
 /// <summary>One row of the end-of-race table.</summary>
 public class ResultRow : Component

@@ -68,4 +68,8 @@ public sealed record RaceStart(RoomSetup Room, int Seed, IReadOnlyList<GridSeat>
 
 /// <summary>One line of a race's final table.</summary>
 public sealed record ResultRow(int Slot, long PlayerId, string Name, int Place, bool Finished, bool Retired,
-    int Laps, double TotalSeconds, double BestLapSeconds);
+    int Laps, double TotalSeconds, double BestLapSeconds)
+{
+    /// <summary>Each completed lap's time, seconds, in the order driven.</summary>
+    public IReadOnlyList<double> LapTimes { get; init; } = [];
+}
