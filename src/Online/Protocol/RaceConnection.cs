@@ -194,6 +194,8 @@ public sealed class RaceConnection : IDisposable, INetEventListener
     public void ChooseCar(int car, int livery) => SendReliable(Messages.WriteChooseCar(sendBuffer, car, livery));
     public void SetReady(bool ready) => SendReliable(Messages.WriteReady(sendBuffer, ready));
     public void StartRace() => SendReliable(Messages.WriteStartRace(sendBuffer));
+    /// <summary>Asks the host to put the own car back on the racing line (it alone may move a car).</summary>
+    public void Recover(uint step) => SendReliable(Messages.WriteRecover(sendBuffer, step));
 
     private void SendReliable(int length)
     {
@@ -287,9 +289,16 @@ public sealed class RaceConnection : IDisposable, INetEventListener
         if (Phase == ConnectionPhase.Closed) return;
         if (info.Reason == DisconnectReason.ConnectionRejected)
         {
-            string words = Refusals.TryRead(info.AdditionalData.GetRemainingBytesSpan(), out var why, out ushort version)
+            string words = info.AdditionalData != null && Refusals.TryRead(info.AdditionalData.GetRemainingBytesSpan(), out var why, out ushort version)
                 ? Refusals.Words(why, version) : Refusals.Words(RefusalReason.Unknown);
             Close(words);
+            return;
+        }
+        // A host that ends the room may say why on the disconnect itself.
+        if (info.Reason == DisconnectReason.RemoteConnectionClose && info.AdditionalData != null
+            && Messages.TryReadRoomClosed(info.AdditionalData.GetRemainingBytesSpan(), out var closed))
+        {
+            Close(CloseReasons.Words(closed));
             return;
         }
         if (Phase == ConnectionPhase.Finished && info.Reason == DisconnectReason.RemoteConnectionClose)
