@@ -27,6 +27,8 @@ public sealed partial class OnlineBench
         int clients = 8, laps = 1, runs = 1, rate = 30;
         double rtt = 100, jitter = 20, loss = 0.02;
         string track = "tessel_park";
+        double speed = 1;
+        string? only = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -40,11 +42,14 @@ public sealed partial class OnlineBench
                 case "--jitter": jitter = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--loss": loss = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--track": track = Next(); break;
+                case "--speed": speed = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--only": only = Next(); break;
             }
         }
         Console.WriteLine($"online client figures: {clients} clients, {laps} lap(s) of {track}, {rate} snapshots/s, relay {rtt} ms round trip, {jitter} ms jitter, {loss:P0} loss; load {File.ReadAllText("/proc/loadavg").Trim()}");
         foreach (var (name, r, j, l) in new[] { ("loopback", 0.0, 0.0, 0.0), ("relay", rtt, jitter, loss) })
         {
+            if (only != null && only != name) continue;
             var down = new List<double>();
             var up = new List<double>();
             var downWire = new List<double>();
@@ -53,7 +58,7 @@ public sealed partial class OnlineBench
             int corrections = 0, refused = 0;
             for (int run = 0; run < runs; run++)
             {
-                var outcomes = Race(clients, new RoomSetup("BENCH1", track, laps, Bots: false), rate, r, j, l, seed: run + 1);
+                var outcomes = Race(clients, new RoomSetup("BENCH1", track, laps, Bots: false), rate, r, j, l, seed: run + 1, speed);
                 foreach (var o in outcomes)
                 {
                     var race = o.Race ?? throw new InvalidOperationException($"a client did not race: {o.CloseReason}");
@@ -77,13 +82,13 @@ public sealed partial class OnlineBench
     private static double Median(List<double> v) { v.Sort(); return v.Count == 0 ? double.NaN : v[v.Count / 2]; }
     private static float Pick(List<float> sorted, double q) => sorted.Count == 0 ? float.NaN : sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * q))];
 
-    private static List<OnlineOutcome> Race(int clients, RoomSetup room, int rate, double rtt, double jitter, double loss, int seed)
+    private static List<OnlineOutcome> Race(int clients, RoomSetup room, int rate, double rtt, double jitter, double loss, int seed, double speed)
     {
         using var key = TicketKeys.Create();
         var signer = new TicketSigner(key);
-        using var host = new StandInHost(room, clients, new TicketVerifier(key), speed: 1, seed: seed, snapshotsPerSecond: rate);
+        using var host = new StandInHost(room, clients, new TicketVerifier(key), speed, seed: seed, snapshotsPerSecond: rate);
         var hostEnd = new IPEndPoint(IPAddress.Loopback, host.Port);
-        using var proxy = rtt > 0 ? new LossyProxy(hostEnd, rtt, jitter, loss, seed) : null;
+        using var proxy = rtt > 0 ? new LossyProxy(hostEnd, rtt / speed, jitter / speed, loss, seed) : null;
         var target = proxy != null ? new IPEndPoint(IPAddress.Loopback, proxy.Port) : hostEnd;
         var outcomes = new OnlineOutcome[clients];
         var threads = Enumerable.Range(0, clients).Select(i => new Thread(() =>
@@ -95,7 +100,7 @@ public sealed partial class OnlineBench
             client.Engine.Presenting = false;
             using var connection = RaceConnection.Open(target, ticket);
             var clock = Stopwatch.StartNew();
-            outcomes[i] = HeadlessOnlineClient.Run(client, connection, new OnlineClientOptions { Car = 1 + i % 3 }, () => clock.Elapsed.TotalSeconds);
+            outcomes[i] = HeadlessOnlineClient.Run(client, connection, new OnlineClientOptions { Car = 1 + i % 3, Speed = speed }, () => clock.Elapsed.TotalSeconds);
         }, 64 << 20)).ToArray();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();

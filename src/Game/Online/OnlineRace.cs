@@ -75,6 +75,7 @@ public sealed class OnlineRace : Component
         {
             SnapshotsSeen++;
             clock.Heard(s.Step, (int)(Connection.PingMs * Options.Speed));
+            if (s.Step > Race.StartStep) clock.InputsHeld(s.Step, s.InputAck);
             timeline.Add(s);
             s.CopyTo(Latest);
             if ((uint)Slot < (uint)s.CarCount) Reconciler.Compare(s.Step, s.Cars[Slot], counted: s.Step > Race.StartStep);
@@ -141,8 +142,15 @@ public sealed class OnlineRace : Component
             {
                 a.Line = Run.System.RacingLine;
                 a.DecidedOutside = true;
-                a.PutBackOutside = () => Connection.Recover(step);
+                a.PutBackOutside = AskToPutBack;
             });
+    }
+
+    // The built-in driver judges "stuck" by the predicted car; only a car the host too has at a crawl is put back,
+    // for a put-back stops the car dead.
+    private void AskToPutBack()
+    {
+        if ((uint)Slot < (uint)Latest.CarCount && Latest.Cars[Slot].Velocity.Length() < 2f) Connection.Recover(step);
     }
 
     // Placed from the snapshots: nothing of the car's own may push or drive it, but it still collides.
@@ -183,6 +191,8 @@ public sealed class OnlineRace : Component
     private void DecideControls()
     {
         if (handed == null) return;
+        // The host ran the race's first step (placing the field) before anyone joined, with no controls.
+        if (step <= 1) { handed.Release(); return; }
         if (autopilot != null) autopilot.DecideStep();
         else ReadPlayer(handed);
         var c = ControlsPacking.Quantise(new CarControls

@@ -8,8 +8,12 @@ namespace VexGT.Game.Online;
 public sealed class StepClock
 {
     public const float StepSeconds = VexGT.Online.Protocol.Wire.StepSeconds;
-    /// <summary>Steps of lead beyond half the round trip: room for jitter and the host's own step pacing.</summary>
+    /// <summary>
+    /// Steps of lead beyond half the round trip: room for jitter and the host's own pacing. It grows whenever the
+    /// host says a step's controls had not come when it ran the step, and shrinks slowly while they come early.
+    /// </summary>
     public float MarginSteps { get; set; } = 3f;
+    public const float MinMarginSteps = 2f, MaxMarginSteps = 25f;
 
     private double host = double.NaN;
     private double oneWaySteps;
@@ -38,6 +42,18 @@ public sealed class StepClock
         // the common fault and never early ones.
         double error = sample - host;
         host += error * (error > 0 ? 0.2 : 0.05);
+    }
+
+    /// <summary>
+    /// The host's word on the client's controls: when it took the snapshot of <paramref name="snapshotStep"/> it held
+    /// them up to <paramref name="inputAck"/>. Fewer than a step to spare means the next ones may come too late.
+    /// </summary>
+    public void InputsHeld(uint snapshotStep, uint inputAck)
+    {
+        if (inputAck == uint.MaxValue) return;
+        long spare = (long)inputAck - snapshotStep;
+        if (spare < 1) MarginSteps = Math.Min(MaxMarginSteps, MarginSteps + 1f);
+        else if (spare > MarginSteps + 2) MarginSteps = Math.Max(MinMarginSteps, MarginSteps - 0.02f);
     }
 
     /// <summary>The time scale that brings <paramref name="stepsRun"/> to the target within about a second.</summary>

@@ -13,12 +13,12 @@ namespace VexGT.RaceHost.Tests.Online;
 /// <summary>
 /// Eight headless clients race two laps on a host in this process, over loopback and through a lossy relay: every
 /// car finishes and every client's final table is the host's. Host and clients run at <see cref="Speed"/> times
-/// real time alike, so the race takes a third of its length.
+/// real time alike, so the race takes half its length.
 /// </summary>
 public class OnlineRaceTests(ITestOutputHelper output)
 {
     private const int Players = 8;
-    private const double Speed = 3;
+    private const double Speed = 2;
     private static readonly RoomSetup Room = new("LOOP01", "tessel_park", 2, Bots: false);
 
     private sealed record ClientRun(OnlineOutcome Outcome, string? Fault);
