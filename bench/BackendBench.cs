@@ -9,7 +9,7 @@ namespace VexGT.Bench;
 /// <summary>
 /// The account service in this process on a loopback port, driven over real HTTP by 1, 50 and 200 concurrent
 /// clients, each with its own account: e-mail logins (the salted slow hash dominates), statistics reads and
-/// statistics writes, leaderboard reads and lap submissions. Prints requests per second, 99th-percentile latency and
+/// statistics writes, leaderboard reads and lap submissions, then online rooms and race hosts' heartbeats. Prints requests per second, 99th-percentile latency and
 /// any failures by error code, on SQLite and, when a PostgreSQL server is named (--postgres CONN, or
 /// VEXGT_TEST_POSTGRES), on PostgreSQL. Afterwards it reads every player's best lap back and checks that each
 /// acknowledged lap is there (every lap a client sends beats its last, so its best must be its last acknowledged).
@@ -21,10 +21,10 @@ namespace VexGT.Bench;
 public sealed class BackendBench : IBench
 {
     public string Name => "backend";
-    public string Description => "account service: logins, statistics, leaderboard reads, lap writes per second and p99 at 1/50/200 clients, parallel password guesses; SQLite and PostgreSQL";
+    public string Description => "account service: logins, statistics, leaderboard reads, lap writes, room creations, rejoins and host heartbeats per second and p99 at 1/50/200 clients, parallel password guesses; SQLite and PostgreSQL";
 
     private static readonly int[] clients = { 1, 50, 200 };
-    // --ops logins,stats,board,laps,guesses picks what to measure (all by default); --store sqlite|postgres one store.
+    // --ops logins,stats,board,laps,rooms,guesses picks what to measure (all by default); --store sqlite|postgres one store.
     private static HashSet<string>? only;
     private static string? store;
     private static bool Wanted(string op) => only == null || only.Contains(op);
@@ -82,7 +82,16 @@ public sealed class BackendBench : IBench
             ["Backend:TitleId"] = Title,
             ["Backend:AttemptsPerAddressPerMinute"] = "100000000",
             ["Backend:LapsPerSecond"] = "100000000",
+            ["Backend:HostKeys"] = hostKey,
         };
+        // PostgreSQL instances share one ticket key, given to them; SQLite keeps its own beside the file.
+        string? ticketKey = storage == "Postgres" ? Path.Combine(Path.GetTempPath(), $"vexgt-bench-{Guid.NewGuid():N}.pem") : null;
+        if (ticketKey != null)
+        {
+            using var key = VexGT.Online.Tickets.TicketKeys.Create();
+            File.WriteAllText(ticketKey, VexGT.Online.Tickets.TicketKeys.PrivatePem(key));
+            settings["Backend:TicketKeyFile"] = ticketKey;
+        }
         var (app, address) = await ServerApp.StartLocalAsync(settings);
         try
         {
@@ -133,6 +142,7 @@ public sealed class BackendBench : IBench
                     var (rate, p50, p99, failures) = await Load(http, ops[o], seen, c, seconds);
                     Console.WriteLine($"  {names[o],-13} {c,7} {rate,9:0} {p50,8:0.00} {p99,8:0.00}  {(failures.Count == 0 ? "none" : string.Join(", ", failures.Select(f => $"{f.Key} ×{f.Value}")))}");
                 }
+            if (Wanted("rooms")) await Rooms(http, tokens, seconds);
             if (Wanted("laps")) await CheckLaps(http, tokens, acknowledged, sent);
             if (Wanted("guesses")) await Guesses(http, settings);
         }
@@ -143,12 +153,64 @@ public sealed class BackendBench : IBench
             if (storage == "Sqlite")
             {
                 Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-                foreach (var f in new[] { connection, connection + "-wal", connection + "-shm" }) try { File.Delete(f); } catch (IOException) { }
+                foreach (var f in new[] { connection, connection + "-wal", connection + "-shm", VexGT.Server.Security.TicketKeyring.DefaultFile(connection) })
+                    try { File.Delete(f); } catch (IOException) { }
             }
+            if (ticketKey != null) File.Delete(ticketKey);
         }
     }
 
     private static readonly HttpRequestOptionsKey<int> lapKey = new("lapMs");
+    private static readonly string hostKey = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>
+    /// Online rooms with as many race hosts as clients: room creations (each closes the creator's last, unopened
+    /// room), rejoins of the player's room (a signed ticket each), and heartbeats of 50 room reports.
+    /// </summary>
+    private static async Task Rooms(HttpClient http, string[] tokens, double seconds)
+    {
+        int hosts = clients.Max();
+        HttpRequestMessage Beat(int h, IEnumerable<string> codes) => Authorised(HttpMethod.Post, "v1/hosts/heartbeat", hostKey, JsonContent.Create(new
+        {
+            hostId = $"bench-host-{h}", address = $"127.0.0.1:{9000 + h}", capacity = 50,
+            rooms = codes.Select(c => new { code = c, players = 1, state = "lobby" }),
+        }));
+        // Every host is live, with nothing open, before each figure: the hosts beat far less often than the load runs.
+        async Task Live()
+        {
+            for (int h = 0; h < hosts; h++)
+            {
+                using var r = Beat(h, []);
+                (await http.SendAsync(r)).EnsureSuccessStatusCode();
+            }
+        }
+        var codes = new string[tokens.Length];
+        var hostOf = new int[tokens.Length];
+        Action<int, HttpRequestMessage, HttpResponseMessage> created = (i, _, answer) =>
+        {
+            if (!answer.IsSuccessStatusCode) return;
+            var room = JsonDocument.Parse(answer.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.GetProperty("room");
+            codes[i] = room.GetProperty("code").GetString()!;
+            hostOf[i] = int.Parse(room.GetProperty("hostId").GetString()!["bench-host-".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        };
+        // Padding for the reports: codes no room has, each looked up like a real one.
+        var padding = Enumerable.Range(0, 50).Select(_ => RandomNumberGenerator.GetString("23456789ABCDEFGHJKLMNPQRSTUVWXYZ", 6)).ToArray();
+        var ops = new (string name, Func<int, int, HttpRequestMessage> make, Action<int, HttpRequestMessage, HttpResponseMessage>? seen)[]
+        {
+            ("room creates", (i, _) => Authorised(HttpMethod.Post, "v1/rooms", tokens[i], JsonContent.Create(new { track = Track, laps = 3, bots = true })), created),
+            ("room rejoins", (i, _) => Authorised(HttpMethod.Post, $"v1/rooms/{codes[i]}/join", tokens[i]), null),
+            ("heartbeats", (i, _) => Beat(i, codes.Where((c, k) => c != null && hostOf[k] == i).Concat(padding).Take(50)), null),
+        };
+        foreach (var (name, make, seen) in ops)
+            foreach (int c in clients)
+            {
+                await Live();
+                await Load(http, make, seen, c, Math.Min(1.0, seconds / 2));
+                await Live();
+                var (rate, p50, p99, failures) = await Load(http, make, seen, c, seconds);
+                Console.WriteLine($"  {name,-13} {c,7} {rate,9:0} {p50,8:0.00} {p99,8:0.00}  {(failures.Count == 0 ? "none" : string.Join(", ", failures.Select(f => $"{f.Key} ×{f.Value}")))}");
+            }
+    }
 
     private static HttpClient Http(Uri address)
     {

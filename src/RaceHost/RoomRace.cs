@@ -5,6 +5,7 @@ using VexGT.Game.Online;
 using VexGT.Game.Racing;
 using VexGT.Game.Scenes;
 using VexGT.Game.Session;
+using VexGT.Game.Tracks;
 using VexGT.Game.Vehicle.Powertrain;
 using VexGT.Online.Race;
 using VexGT.Platform;
@@ -30,7 +31,24 @@ public enum RoomEventKind : byte
 }
 
 /// <summary>Something that happened in a room's race, at the physics step it happened.</summary>
-public readonly record struct RoomEvent(uint Step, RoomEventKind Kind, int Slot, float Seconds);
+/// <param name="Other">The other car's slot in a contact; −1 otherwise.</param>
+/// <param name="Speed">Closing speed of a contact, m/s.</param>
+public readonly record struct RoomEvent(uint Step, RoomEventKind Kind, int Slot, float Seconds, int Other = -1, float Speed = 0f);
+
+/// <summary>Hears a car's contacts with other cars for its room's race (each contact is heard by both cars).</summary>
+internal sealed class ContactEar : Component
+{
+    public Queue<(RaceEntrant Other, float Speed)> Heard = null!;
+    private RaceEntrant? self;
+
+    public override void Start() => self = GetComponent<RaceEntrant>();
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        var other = collision.Rigidbody?.GetComponent<RaceEntrant>();
+        if (other != null && other != self) Heard.Enqueue((other, collision.RelativeVelocity.Length()));
+    }
+}
 
 /// <summary>
 /// One room's race on its own headless engine: built from the room and its players, stepped one fixed physics step
@@ -54,7 +72,8 @@ public sealed class RoomRace : IDisposable
     private readonly bool[] retired;
     private readonly Drivetrain?[] drivetrains;
     private readonly Rigidbody?[] bodies;
-    private readonly int[] lapsSeen, contactsSeen;
+    private readonly int[] lapsSeen;
+    private readonly Queue<(RaceEntrant Other, float Speed)>[] heard;
     private readonly bool[] finishSeen;
     private readonly Queue<RoomEvent> events = new();
     private readonly uint limitStep;
@@ -62,6 +81,10 @@ public sealed class RoomRace : IDisposable
 
     /// <summary>The race as the clients build it: the room, the seed, the whole grid, the step of the start.</summary>
     public RaceStart Start { get; }
+
+    /// <summary>A box round the circuit that every car stays in (the snapshots' quantisation frame).</summary>
+    public Vector3 BoundsMin { get; }
+    public Vector3 BoundsMax { get; }
 
     /// <summary>Physics steps run since the race was created.</summary>
     public uint Step { get; private set; }
@@ -113,7 +136,12 @@ public sealed class RoomRace : IDisposable
             held = new CarControls[cars];
             retired = new bool[cars];
             lapsSeen = new int[cars];
-            contactsSeen = new int[cars];
+            heard = new Queue<(RaceEntrant, float)>[cars];
+            for (int s = 0; s < cars; s++)
+            {
+                var q = heard[s] = new Queue<(RaceEntrant, float)>();
+                bySlot[s].GameObject.AddComponent<ContactEar>(e => e.Heard = q);
+            }
             finishSeen = new bool[cars];
             drivetrains = bySlot.Select(c => c.GetComponent<Drivetrain>()).ToArray();
             bodies = bySlot.Select(c => c.RigidBody ?? c.GetComponent<Rigidbody>()).ToArray();
@@ -127,6 +155,11 @@ public sealed class RoomRace : IDisposable
             uint startStep = (uint)Math.Round(countdownSeconds / (double)StepSeconds);
             limitStep = startStep + (uint)(RaceScene.HeadlessSeconds(room.Laps) / StepSeconds);
             Start = new RaceStart(room, seed, grid, startStep);
+            // The run-off, barriers and a car thrown in the air all stay within this margin of the centre line.
+            var line = TrackCatalog.Get(room.Track).CentreLine;
+            var margin = new Vector3(150f, 60f, 150f);
+            BoundsMin = line.Aggregate(new Vector3(float.MaxValue), Vector3.Min) - margin;
+            BoundsMax = line.Aggregate(new Vector3(float.MinValue), Vector3.Max) + margin;
         }
         catch
         {
@@ -227,11 +260,11 @@ public sealed class RoomRace : IDisposable
                 finishSeen[s] = true;
                 events.Enqueue(new RoomEvent(Step, RoomEventKind.Finished, s, c.RaceTime));
             }
-            int contacts = c.GetComponent<CarContacts>()?.Count ?? 0;
-            if (contacts > contactsSeen[s])
+            // Both cars hear a contact: told once, by the car of the lower slot.
+            while (heard[s].TryDequeue(out var h))
             {
-                contactsSeen[s] = contacts;
-                events.Enqueue(new RoomEvent(Step, RoomEventKind.Contact, s, 0f));
+                int other = Array.IndexOf(bySlot, h.Other);
+                if (other > s) events.Enqueue(new RoomEvent(Step, RoomEventKind.Contact, s, 0f, other, h.Speed));
             }
             if (c.RaceState != RaceState.Finished && !c.Dnf && !retired[s]) over = false;
         }

@@ -28,6 +28,11 @@ public static class ServerApp
         services.AddSingleton<Passwords>();
         services.AddSingleton<LapRate>();
         services.AddSingleton<Startup>();
+        services.AddSingleton<RoomStore>();
+        services.AddSingleton<JoinGuesses>();
+        services.AddSingleton(sp => new HostKeys(sp.GetRequiredService<IOptions<ServerSettings>>().Value.HostKeys));
+        services.AddSingleton(sp => TicketKeyring.Load(sp.GetRequiredService<IOptions<ServerSettings>>().Value,
+            sp.GetRequiredService<Database>().IsPostgres, AppContext.BaseDirectory));
         services.AddSingleton(sp =>
         {
             var s = sp.GetRequiredService<IOptions<ServerSettings>>().Value;
@@ -177,6 +182,8 @@ internal sealed class Startup
         settings.Validate();
         _ = services.GetRequiredService<SessionTokens>();   // a missing or bad signing key stops the start, with its message
         _ = services.GetRequiredService<LapRules>();        // so does a missing catalogue or floors file
+        _ = services.GetRequiredService<HostKeys>();        // a host key too short to be safe
+        var tickets = services.GetRequiredService<TicketKeyring>();   // so does an unreadable ticket key
         var db = services.GetRequiredService<Database>();
         try { await Migrations.ApplyAsync(db, ct); }
         catch (Exception e) when (e is DbException or SocketException or TimeoutException or IOException)
@@ -184,6 +191,7 @@ internal sealed class Startup
             string what = db.IsPostgres ? "the PostgreSQL server cannot be reached or refuses the connection" : "the SQLite file cannot be opened";
             throw new StartupFault($"Backend:ConnectionString: {what} ({e.Message.Split('\n')[0].Trim()}).", e);
         }
+        if (tickets.Unavailable is string why) services.GetRequiredService<ILoggerFactory>().CreateLogger("VexGT.Server").LogWarning("{Why}", why);
     }
 }
 

@@ -44,6 +44,19 @@ public sealed class ServerSettings
     public long MaxRequestBytes { get; set; } = 16 * 1024;
 
     /// <summary>
+    /// The keys race hosts authenticate with, separated by commas or white space (several, so a key can be changed
+    /// without stopping the fleet); each at least 32 characters. None by default: no host is let in until one is set.
+    /// </summary>
+    public string HostKeys { get; set; } = "";
+
+    /// <summary>
+    /// PEM file holding the private key that signs join tickets (ECDSA P-256). When unset on SQLite, a key is made and
+    /// kept beside the database file, readable by its owner only; PostgreSQL deployments must set it, so every
+    /// instance signs with the one key the hosts check against.
+    /// </summary>
+    public string TicketKeyFile { get; set; } = "";
+
+    /// <summary>
     /// Reads the "Backend" section as the service will; a value of the wrong type becomes a <see cref="StartupFault"/>
     /// naming the setting.
     /// </summary>

@@ -57,7 +57,7 @@ public sealed class AccountBackend : WebApplicationFactory<VexGT.Server.Program>
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
-        foreach (var f in new[] { file, file + "-wal", file + "-shm" }) try { File.Delete(f); } catch (IOException) { }
+        foreach (var f in new[] { file, file + "-wal", file + "-shm", VexGT.Server.Security.TicketKeyring.DefaultFile(file) }) try { File.Delete(f); } catch (IOException) { }
     }
 }
 

@@ -75,6 +75,22 @@ public class SecurityTests
     }
 
     [Fact]
+    public async Task Attempts_whose_window_has_ended_are_swept_and_running_windows_kept()
+    {
+        using var b = new TestBackend(extra: new() { ["Backend:FailuresBeforeLockout"] = "3", ["Backend:LockoutSeconds"] = "300", ["Backend:AttemptsPerAddressPerMinute"] = "100" });
+        for (int i = 0; i < 3; i++) await Login(b, $"guess{i}@example.org", "wrong password");
+        b.Clock.Now = b.Clock.Now.AddSeconds(200);
+        for (int i = 0; i < 3; i++) await Login(b, "held@example.org", "wrong password");
+        b.Clock.Now = b.Clock.Now.AddSeconds(101);
+        await Login(b, "late@example.org", "wrong password");
+
+        Assert.Equal(0, await b.SqlCount("SELECT COUNT(*) FROM login_attempts WHERE account_key LIKE 'email:guess%'"));
+        Assert.Equal(2, await b.SqlCount("SELECT COUNT(*) FROM login_attempts"));
+        // The sweep leaves a running lockout in force.
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await Login(b, "held@example.org", "wrong password")).StatusCode);
+    }
+
+    [Fact]
     public async Task Login_attempts_per_address_are_rate_limited()
     {
         using var b = new TestBackend(extra: new() { ["Backend:AttemptsPerAddressPerMinute"] = "4" });

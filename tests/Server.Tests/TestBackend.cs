@@ -47,12 +47,16 @@ public sealed class TestBackend : WebApplicationFactory<Program>
         return s;
     }
 
+    /// <summary>The race hosts' key every test service accepts (a setting, as in a deployment).</summary>
+    public const string HostKey = "test-host-key-0123456789abcdefghijklmnop";
+
     public string Storage { get; }
     public string ConnectionString { get; }
     public ManualClock Clock { get; } = new();
     private readonly Dictionary<string, string?> settings;
     private readonly string? pgDatabase;
     private readonly string? sqliteFile;
+    private readonly string? ticketKeyFile;
 
     public TestBackend(string storage = "Sqlite", Dictionary<string, string?>? extra = null)
     {
@@ -67,6 +71,10 @@ public sealed class TestBackend : WebApplicationFactory<Program>
                 cmd.ExecuteNonQuery();
             }
             ConnectionString = new NpgsqlConnectionStringBuilder(PostgresServer) { Database = pgDatabase }.ToString();
+            // A shared deployment is given its ticket key; on SQLite the service keeps one beside the database.
+            ticketKeyFile = Path.Combine(Path.GetTempPath(), "vexgt-test-" + Guid.NewGuid().ToString("N") + ".pem");
+            using var key = VexGT.Online.Tickets.TicketKeys.Create();
+            File.WriteAllText(ticketKeyFile, VexGT.Online.Tickets.TicketKeys.PrivatePem(key));
         }
         else
         {
@@ -80,7 +88,9 @@ public sealed class TestBackend : WebApplicationFactory<Program>
             ["Backend:SigningKey"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
             ["Backend:TitleId"] = Title,
             ["Backend:AttemptsPerAddressPerMinute"] = "1000",
+            ["Backend:HostKeys"] = HostKey,
         };
+        if (ticketKeyFile != null) settings["Backend:TicketKeyFile"] = ticketKeyFile;
         foreach (var (k, v) in extra ?? new()) settings[k] = v;
     }
 
@@ -138,14 +148,27 @@ public sealed class TestBackend : WebApplicationFactory<Program>
         await cmd.ExecuteNonQueryAsync();
     }
 
+    /// <summary>The first value a query on the service's database gives.</summary>
+    public async Task<long> SqlCount(string query)
+    {
+        await using var c = Storage == "Postgres"
+            ? (System.Data.Common.DbConnection)new NpgsqlConnection(ConnectionString)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={ConnectionString};Pooling=False");
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = query;
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
         if (!disposing) return;
         // A second instance leaves the database to the first.
         if (sqliteFile != null)
-            foreach (var f in new[] { sqliteFile, sqliteFile + "-wal", sqliteFile + "-shm" })
+            foreach (var f in new[] { sqliteFile, sqliteFile + "-wal", sqliteFile + "-shm", Security.TicketKeyring.DefaultFile(sqliteFile) })
                 try { File.Delete(f); } catch (IOException) { }
+        if (ticketKeyFile != null) File.Delete(ticketKeyFile);
         if (pgDatabase != null)
         {
             using var admin = new NpgsqlConnection(PostgresServer);

@@ -34,6 +34,7 @@ public static class Endpoints
         v1.MapPut("/statistics", PutStatistics);
         v1.MapPost("/laps", SubmitLap);
         v1.MapGet("/leaderboard", Leaderboard);
+        RoomEndpoints.Map(v1, app);
     }
 
     private static async ValueTask<object?> TitleFilter(EndpointFilterInvocationContext ctx, EndpointFilterDelegate next)
@@ -52,7 +53,7 @@ public static class Endpoints
     /// The player of the request's session. A session in use does not run out: once half its time is gone, the
     /// answer carries a fresh token, so only a session left idle for its whole lifetime expires.
     /// </summary>
-    private static string? Player(HttpContext http, SessionTokens tokens)
+    internal static string? Player(HttpContext http, SessionTokens tokens)
     {
         string? h = http.Request.Headers.Authorization;
         // The scheme's name is case-insensitive in HTTP, and may be followed by more than one space.
@@ -63,6 +64,7 @@ public static class Endpoints
     }
 
     private static readonly IResult notLoggedIn = Fail(401, "NotAuthenticated", "Not logged in, or the session has expired. Log in again.");
+    internal static IResult NotLoggedIn => notLoggedIn;
 
     private static IResult Session(SessionTokens tokens, string player, bool created)
     {

@@ -53,6 +53,8 @@ public static class JsonBody
         return FieldType(body, field) switch
         {
             Type t when t == typeof(int) => $"{field}: must be a whole number from {int.MinValue} to {int.MaxValue}.",
+            Type t when t == typeof(long) => $"{field}: must be a whole number from {long.MinValue} to {long.MaxValue}.",
+            Type t when t == typeof(double) => $"{field}: must be a number.",
             Type t when t == typeof(bool) => $"{field}: must be true or false.",
             Type t when t == typeof(string) => $"{field}: must be text.",
             Type t when t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) => $"{field}: must be a list.",

@@ -63,12 +63,23 @@ public sealed class LapRules
         }
     }
 
-    /// <summary>Why a lap is refused (the field and the rule), with the answer's status; null when it may be kept.</summary>
-    public (int status, string message)? Check(string car, string track, int lapMs, IReadOnlyList<int> sectors)
+    /// <summary>
+    /// The rules of a lap without its sectors: a car and a track of the game, no faster than the track's floor, no
+    /// slower than the ceiling. A race host's laps are held to these (it timed them itself and sends no sectors).
+    /// </summary>
+    public (int status, string message)? CheckLap(string car, string track, int lapMs)
     {
         if (!Cars.Contains(car)) return (400, $"car: \"{car}\" is not a car of this game.");
         if (!Tracks.TryGetValue(track, out var floors)) return (400, $"track: \"{track}\" is not a track of this game.");
         if (lapMs < floors.LapMs || lapMs > CeilingMs) return (422, $"lapMs: a lap of this track takes {floors.LapMs} to {CeilingMs} ms.");
+        return null;
+    }
+
+    /// <summary>Why a lap is refused (the field and the rule), with the answer's status; null when it may be kept.</summary>
+    public (int status, string message)? Check(string car, string track, int lapMs, IReadOnlyList<int> sectors)
+    {
+        if (CheckLap(car, track, lapMs) is { } fault) return fault;
+        var floors = Tracks[track];
         if (sectors.Count != floors.SectorMs.Count) return (400, $"sectorMs: this track has {floors.SectorMs.Count} sectors; give the time of each.");
         long sum = 0;
         for (int i = 0; i < sectors.Count; i++)

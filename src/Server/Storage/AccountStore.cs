@@ -193,11 +193,27 @@ public sealed class AccountStore
             "window_ends = CASE WHEN login_attempts.window_ends <= @now THEN @end ELSE login_attempts.window_ends END " +
             "RETURNING attempts, window_ends",
             null, ("@k", key), ("@now", now), ("@end", now + windowSeconds * 1000L));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        await r.ReadAsync(ct);
-        long attempts = Long(r.GetValue(0)), ends = Long(r.GetValue(1));
+        long attempts, ends;
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            await r.ReadAsync(ct);
+            attempts = Long(r.GetValue(0));
+            ends = Long(r.GetValue(1));
+        }
+        // Every address ever tried keeps a row: guesses at random addresses would grow the table for good. A row
+        // whose window has ended counts the same as no row, so those are swept now and then.
+        if (now >= Interlocked.Read(ref nextAttemptSweep))
+        {
+            Interlocked.Exchange(ref nextAttemptSweep, now + AttemptSweepMs);
+            await using var sweep = c.Command("DELETE FROM login_attempts WHERE window_ends <= @now", null, ("@now", now));
+            await sweep.ExecuteNonQueryAsync(ct);
+        }
         return attempts <= limit ? 0 : Math.Max(1, (ends - now + 999) / 1000);
     }
+
+    /// <summary>How often (ms) one instance sweeps the login attempts whose window has ended.</summary>
+    public const long AttemptSweepMs = 60_000;
+    private long nextAttemptSweep;
 
     /// <summary>
     /// Gives back the attempt of a login that succeeded, so a player who logs in often never locks themselves out.

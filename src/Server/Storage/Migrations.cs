@@ -56,6 +56,42 @@ internal static class Migrations
         ALTER TABLE players ADD COLUMN username_key TEXT;
         ALTER TABLE players ADD COLUMN username_look TEXT;
         """, FillUsernameKeysAsync),
+        // Online rooms: the hosts that serve them and who holds a seat. The database is the directory, so every
+        // instance behind a load balancer gives the same answers. Flags are 0 or 1: both engines read that alike.
+        new("""
+        CREATE TABLE race_hosts (
+            host_id TEXT PRIMARY KEY,
+            address TEXT NOT NULL,
+            capacity INTEGER NOT NULL,
+            seen_at BIGINT NOT NULL
+        );
+        CREATE TABLE rooms (
+            code TEXT PRIMARY KEY,
+            host_id TEXT NOT NULL,
+            creator_id TEXT NOT NULL REFERENCES players(id),
+            track TEXT NOT NULL,
+            laps INTEGER NOT NULL,
+            bots INTEGER NOT NULL,
+            is_private INTEGER NOT NULL,
+            max_players INTEGER NOT NULL,
+            players INTEGER NOT NULL,
+            pending INTEGER NOT NULL,
+            state TEXT NOT NULL,
+            created_at BIGINT NOT NULL,
+            reported_at BIGINT,
+            results_at BIGINT
+        );
+        CREATE INDEX rooms_by_host ON rooms (host_id, state);
+        CREATE INDEX rooms_open ON rooms (state, is_private, created_at);
+        CREATE INDEX rooms_by_creator ON rooms (creator_id, state);
+        CREATE TABLE room_players (
+            room_code TEXT NOT NULL REFERENCES rooms(code),
+            player_id TEXT NOT NULL REFERENCES players(id),
+            number BIGINT NOT NULL,
+            joined_at BIGINT NOT NULL,
+            PRIMARY KEY (room_code, player_id)
+        );
+        """),
     };
 
     /// <summary>

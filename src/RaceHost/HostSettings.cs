@@ -1,0 +1,22 @@
+namespace VexGT.RaceHost;
+
+/// <summary>How long the phases of a room last; the defaults are the host's, tests shorten them.</summary>
+public sealed record RoomTimings
+{
+    /// <summary>Seconds a player's car is driven by the computer after the player dropped, before it is retired.</summary>
+    public double GraceSeconds { get; init; } = 60;
+    /// <summary>Seconds from the first player's arrival after which the race starts with whoever is there.</summary>
+    public double LobbySeconds { get; init; } = 120;
+    /// <summary>Seconds from the moment every player is ready to the start.</summary>
+    public double ReadySeconds { get; init; } = 3;
+    /// <summary>Seconds an empty lobby stays open for the player the service has sent.</summary>
+    public double EmptySeconds { get; init; } = 60;
+    /// <summary>Seconds the results stay up for players who come back, after the race.</summary>
+    public double ResultsSeconds { get; init; } = 30;
+    /// <summary>Lights-out countdown, seconds (the race's own).</summary>
+    public int CountdownSeconds { get; init; } = 5;
+    /// <summary>Physics steps between two snapshots (2: 25 per second).</summary>
+    public int SnapshotEvery { get; init; } = 2;
+    /// <summary>Run the race at real time (false: as fast as it goes, for tests).</summary>
+    public bool RealTime { get; init; } = true;
+}
