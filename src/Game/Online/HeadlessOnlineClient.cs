@@ -11,6 +11,8 @@ public sealed record OnlineClientOptions
     /// <summary>The car and livery chosen in the lobby; null keeps the host's choice.</summary>
     public int? Car { get; init; }
     public int Livery { get; init; }
+    /// <summary>Seats the lobby must show before this client says it is ready (a test waits for its whole field).</summary>
+    public int ReadyAtSeats { get; init; } = 1;
     /// <summary>Seconds of real time after which the client gives up on a race that does not end.</summary>
     public double GiveUpSeconds { get; init; } = 1800;
     /// <summary>Seconds of race per second of the caller's clock (tests run faster; see <see cref="OnlineRaceOptions.Speed"/>).</summary>
@@ -44,7 +46,7 @@ public static class HeadlessOnlineClient
             {
                 connection.Poll();
                 if (connection.Phase == ConnectionPhase.Closed) break;
-                if (connection.Phase == ConnectionPhase.Lobby && !readied)
+                if (connection.Phase == ConnectionPhase.Lobby && !readied && connection.Lobby?.Seats.Count >= options.ReadyAtSeats)
                 {
                     if (options.Car is int car) connection.ChooseCar(car, options.Livery);
                     connection.SetReady(true);

@@ -28,6 +28,8 @@ public sealed class OnlineRace : Component
     public OnlineRaceOptions Options = new();
 
     private readonly SnapshotTimeline timeline = new();
+    /// <summary>Longest the other cars are carried forward from their sampled place, steps (0.4 s).</summary>
+    private const double MaxCarryForwardSteps = 20;
     private readonly StepClock clock = new();
     private RaceEntrant?[] cars = [];
     private Rigidbody?[] bodies = [];
@@ -78,7 +80,7 @@ public sealed class OnlineRace : Component
             if (s.Step > Race.StartStep) clock.InputsHeld(s.Step, s.InputAck);
             timeline.Add(s);
             s.CopyTo(Latest);
-            if ((uint)Slot < (uint)s.CarCount) Reconciler.Compare(s.Step, s.Cars[Slot], counted: s.Step > Race.StartStep);
+            if ((uint)Slot < (uint)s.CarCount) Reconciler.Compare(s.Step, s.Cars[Slot], counted: s.Step > Race.StartStep, now: step);
         }
         while (Connection.TryTakeEvent(out var e))
         {
@@ -225,16 +227,24 @@ public sealed class OnlineRace : Component
         h.ShiftDown = Input.GetKeyDown(KeyCode.Z);
     }
 
-    /// <summary>The other cars where the host had them a little in the past, moved there over this step.</summary>
+    /// <summary>
+    /// The other cars: where the snapshots had them <see cref="OnlineRaceOptions.InterpolationSeconds"/> in the
+    /// past (between two snapshots, so the motion is smooth), carried forward by their velocity to the step the own
+    /// car is at, so a contact happens where it happens on the host. Drawn where they were, they would stand a car's
+    /// length or more behind their place at speed, and the own car would run into cars that are not there.
+    /// </summary>
     private void PlaceOthers()
     {
         if (timeline.Count == 0) return;
-        double hostStep = step - clock.LeadSteps - Options.InterpolationSeconds / Wire.StepSeconds;
+        double back = clock.LeadSteps + Options.InterpolationSeconds / Wire.StepSeconds;
+        double hostStep = step - back;
+        float forward = (float)Math.Min(back, MaxCarryForwardSteps) * Wire.StepSeconds;
         for (int s = 0; s < cars.Length; s++)
         {
             if (s == Slot || cars[s] is not { } car || bodies[s] is not { } body) continue;
             if (!timeline.Sample(s, hostStep, out var state)) continue;
             if ((state.Flags & CarFlags.Retired) != 0) { car.GameObject.SetActive(false); continue; }
+            state.Position += state.Velocity * forward;
             if (!placed[s])
             {
                 car.Transform.Position = state.Position;

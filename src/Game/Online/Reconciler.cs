@@ -31,6 +31,7 @@ public sealed class Reconciler
     private readonly Entry[] history = new Entry[HistoryLength];
     private Vector3 appliedPosition, appliedVelocity, appliedSpin, appliedTurn;
     private Vector3 pendingPosition, pendingTurn, pendingVelocity, pendingSpin;
+    private uint settleStep;
 
     public Reconciler()
     {
@@ -54,11 +55,15 @@ public sealed class Reconciler
     }
 
     /// <summary>Compares the host's state at <paramref name="step"/> with the prediction; false if that step is not held.</summary>
-    public bool Compare(uint step, in CarState host, bool counted = true)
+    /// <param name="now">The client's step now. A correction taken now is judged only by snapshots of steps
+    /// predicted after it: the ones before it still show the error it answers, and taking them too would correct the
+    /// same error again and again over a long round trip (and set the car swinging).</param>
+    public bool Compare(uint step, in CarState host, bool counted = true, uint now = 0)
     {
         ref var e = ref history[step % HistoryLength];
         if (e.Step != step) return false;
         if (counted) Errors.Add(Vector3.Distance(host.Position, e.State.Position));
+        if (step < settleStep) return true;
         var position = host.Position - e.State.Position - (appliedPosition - e.AppliedPosition);
         var velocity = host.Velocity - e.State.Velocity - (appliedVelocity - e.AppliedVelocity);
         var spin = host.AngularVelocity - e.State.AngularVelocity - (appliedSpin - e.AppliedSpin);
@@ -67,6 +72,7 @@ public sealed class Reconciler
             || spin.Length() > VelocityTolerance;
         if (!off) { pendingPosition = pendingTurn = pendingVelocity = pendingSpin = Vector3.Zero; return true; }
         Corrections++;
+        settleStep = now + 1;
         pendingPosition = position;
         pendingTurn = turn;
         pendingVelocity = velocity;

@@ -130,6 +130,7 @@ public sealed class RaceConnection : IDisposable, INetEventListener
     {
         foreach (var s in taken) pool.Push(s);
         taken.Clear();
+        FlushControls();
         manager.PollEvents();
         if (Phase == ConnectionPhase.Reconnecting) TryAgain();
         // Controls carry the acknowledgement; when none flow (lobby, countdown, after the flag) it goes alone.
@@ -169,8 +170,9 @@ public sealed class RaceConnection : IDisposable, INetEventListener
     }
 
     /// <summary>
-    /// Sends the controls of physics step <paramref name="step"/> with those of the steps before it, unreliably:
-    /// a lost packet is made good by the next. Steps must rise; a step skipped repeats the controls before it.
+    /// Sends the controls of physics step <paramref name="step"/> with those of the steps before it, unreliably, at
+    /// the next <see cref="Poll"/> (one message for a frame's steps): a lost packet is made good by the next. Steps
+    /// must rise; a step skipped repeats the controls before it.
     /// </summary>
     public void SendControls(uint step, in CarControls controls)
     {
@@ -183,8 +185,19 @@ public sealed class RaceConnection : IDisposable, INetEventListener
             recentCount = Math.Min(recentCount + 1, recent.Length);
         }
         newestControlStep = step;
+        unsentSteps += shift;
+        // Sent at the frame's poll, one message for all the frame's steps; at once if more would not fit in one.
+        if (unsentSteps >= Wire.ControlsPerMessage) FlushControls();
+    }
+
+    private int unsentSteps;
+
+    private void FlushControls()
+    {
+        if (unsentSteps == 0) return;
+        unsentSteps = 0;
         if (peer?.ConnectionState != ConnectionState.Connected) return;
-        int n = Messages.WriteControls(sendBuffer, step, newestSnapshot, recent.AsSpan(0, recentCount));
+        int n = Messages.WriteControls(sendBuffer, newestControlStep, newestSnapshot, recent.AsSpan(0, recentCount));
         if (n == 0) return;
         peer.Send(sendBuffer.AsSpan(0, n), Wire.UnreliableChannel, DeliveryMethod.Unreliable);
         ackSent = newestSnapshot;

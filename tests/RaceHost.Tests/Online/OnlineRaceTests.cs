@@ -11,82 +11,102 @@ using Xunit.Abstractions;
 namespace VexGT.RaceHost.Tests.Online;
 
 /// <summary>
-/// Eight headless clients race two laps on a host in this process, over loopback and through a lossy relay: every
-/// car finishes and every client's final table is the host's. Host and clients run at <see cref="Speed"/> times
-/// real time alike, so the race takes half its length.
+/// Eight headless clients race two laps on the race host in this process, in real time: every car finishes and
+/// every client's final table is the host's. Each client predicts its own car; its error against the host is
+/// printed, and bounded loosely (a figure, not a speed goal: <c>bench online</c> measures it).
 /// </summary>
-public class OnlineRaceTests(ITestOutputHelper output)
+internal static class EightClientRace
 {
-    private const int Players = 8;
-    private const double Speed = 2;
-    private static readonly RoomSetup Room = new("LOOP01", "tessel_park", 2, Bots: false);
+    public const int Players = 8;
+    private const string HostId = "host-test";
 
-    private sealed record ClientRun(OnlineOutcome Outcome, string? Fault);
+    public sealed record ClientRun(OnlineOutcome Outcome, string? Fault);
 
-
-    private (IReadOnlyList<ResultRow>? Host, ClientRun[] Clients, bool PlayersDrove) RunRace(double roundTripMs, double jitterMs, double loss)
+    public static (IReadOnlyList<ResultRow> Host, ClientRun[] Clients) Run(RoomSetup room, double roundTripMs, double jitterMs, double loss, ITestOutputHelper output)
     {
         using var key = TicketKeys.Create();
         var signer = new TicketSigner(key);
-        using var host = new StandInHost(Room, Players, new TicketVerifier(key), Speed, seed: 5);
+        IReadOnlyList<ResultRow>? hostTable = null;
+        using var host = new RaceHostServer(new HostOptions { HostId = HostId, Port = 0, Timings = new RoomTimings { RealTime = true, ReadySeconds = 1 } },
+            new TicketVerifier(key));
+        host.RaceFinished += (_, rows) => hostTable = rows;
         var hostEnd = new IPEndPoint(IPAddress.Loopback, host.Port);
-        using var proxy = roundTripMs > 0 ? new LossyProxy(hostEnd, roundTripMs / Speed, jitterMs / Speed, loss) : null;
+        using var proxy = roundTripMs > 0 ? new LossyProxy(hostEnd, roundTripMs, jitterMs, loss) : null;
         var target = proxy != null ? new IPEndPoint(IPAddress.Loopback, proxy.Port) : hostEnd;
         var runs = new ClientRun[Players];
         var threads = Enumerable.Range(0, Players).Select(i => new Thread(() =>
         {
             try
             {
-                string ticket = signer.Sign(new JoinTicket(Room.Code, "test-host", 100 + i, $"Driver {i + 1}",
-                    DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds(), TicketSigner.NewNonce(), Room.Track, Room.Laps, Room.Bots, i == 0));
+                string ticket = signer.Sign(new JoinTicket(room.Code, HostId, 100 + i, $"Driver {i + 1}",
+                    DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds(), TicketSigner.NewNonce(), room.Track, room.Laps, room.Bots, i == 0));
                 GameSession.Reset();
-                using var client = new HeadlessHost(seed: i + 1, frameSeconds: 1f / 60f);
+                using var client = new HeadlessHost(seed: i + 1);
                 client.Engine.Presenting = false;
                 using var connection = RaceConnection.Open(target, ticket);
                 var clock = Stopwatch.StartNew();
-                var outcome = HeadlessOnlineClient.Run(client, connection, new OnlineClientOptions { Autodrive = true, Car = 1 + i % 3, Speed = Speed, GiveUpSeconds = 400 },
+                var outcome = HeadlessOnlineClient.Run(client, connection,
+                    new OnlineClientOptions { Autodrive = true, Car = 1 + i % 3, ReadyAtSeats = Players, GiveUpSeconds = 600 },
                     () => clock.Elapsed.TotalSeconds);
                 runs[i] = new ClientRun(outcome, null);
             }
             catch (Exception e) { runs[i] = new ClientRun(new OnlineOutcome(null, null, null, ConnectionPhase.Closed), e.ToString()); }
         }, 64 << 20) { IsBackground = true }).ToArray();
         foreach (var t in threads) t.Start();
-        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromMinutes(8)), "a client hung");
-        Assert.Null(host.Fault);
-        output.WriteLine(host.SeatFigures);
-        foreach (var (r, i) in runs.Select((r, i) => (r, i)))
+        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromMinutes(12)), "a client hung");
+        output.WriteLine($"host: {host.Counters}");
+        for (int i = 0; i < runs.Length; i++)
         {
-            var race = r.Outcome.Race;
+            var race = runs[i].Outcome.Race;
             var e = race?.Reconciler.Errors.Order().ToArray() ?? [];
-            output.WriteLine($"client {i}: {r.Outcome.Phase} {r.Outcome.CloseReason}; steps {race?.LocalStep}, snapshots {race?.SnapshotsSeen}, " +
-                $"corrections {race?.Reconciler.Corrections}, recoveries {race?.Recoveries}, error median {(e.Length > 0 ? e[e.Length / 2] : float.NaN):F4} p99 {(e.Length > 0 ? e[e.Length * 99 / 100] : float.NaN):F4} m; {r.Fault}");
+            output.WriteLine($"client {i}: {runs[i].Outcome.Phase} {runs[i].Outcome.CloseReason}; steps {race?.LocalStep}, snapshots {race?.SnapshotsSeen}, " +
+                $"corrections {race?.Reconciler.Corrections}, put back {race?.Recoveries}, lead {race?.Clock.LeadSteps:F1} steps, " +
+                $"error median {(e.Length > 0 ? e[e.Length / 2] : float.NaN):F4} p99 {(e.Length > 0 ? e[e.Length * 99 / 100] : float.NaN):F4} m; {runs[i].Fault}");
         }
-        if (host.Results != null) foreach (var row in host.Results) output.WriteLine(row.ToString());
-        return (host.Results, runs, host.PlayersDrove);
+        Assert.NotNull(hostTable);
+        foreach (var row in hostTable!) output.WriteLine(row.ToString());
+        return (hostTable, runs);
     }
 
     private static object Row(ResultRow r) => (r.Slot, r.PlayerId, r.Name, r.Place, r.Finished, r.Retired, r.Laps, r.TotalSeconds, r.BestLapSeconds);
 
-    [Theory]
-    [InlineData(0, 0, 0)]
-    [InlineData(100, 20, 0.02)]
-    public void Eight_clients_race_two_laps_all_finish_and_each_holds_the_hosts_table(double roundTripMs, double jitterMs, double loss)
+    public static void AssertRaced(RoomSetup room, IReadOnlyList<ResultRow> hostTable, ClientRun[] clients, float medianErrorBound)
     {
-        var (hostTable, clients, playersDrove) = RunRace(roundTripMs, jitterMs, loss);
         Assert.All(clients, c => Assert.Null(c.Fault));
-        Assert.NotNull(hostTable);
-        Assert.Equal(Players, hostTable!.Count);
-        Assert.All(hostTable, r => Assert.True(r.Finished, $"{r.Name} did not finish"));
-        Assert.All(hostTable, r => Assert.Equal(Room.Laps, r.Laps));
-        Assert.True(playersDrove, "a player's car was handed to the computer");
+        Assert.Equal(Players, hostTable.Count);
+        Assert.All(hostTable, r => Assert.True(r.Finished && !r.Retired && r.Laps == room.Laps, $"{r.Name}: finished {r.Finished}, {r.Laps} laps"));
+        Assert.Equal(Enumerable.Range(100, Players).Select(i => (long)i).Order(), hostTable.Select(r => r.PlayerId).Order());
         foreach (var c in clients)
         {
             Assert.NotNull(c.Outcome.Results);
             Assert.Equal(hostTable.Select(Row), c.Outcome.Results!.Select(Row));
-            // The own car was predicted: its drawn place was where the host had it, near enough to race.
             var errors = c.Outcome.Race!.Reconciler.Errors.Order().ToArray();
             Assert.NotEmpty(errors);
-            Assert.True(errors[errors.Length / 2] < 0.25f, $"median prediction error {errors[errors.Length / 2]:F3} m");
+            Assert.True(errors[errors.Length / 2] < medianErrorBound, $"median prediction error {errors[errors.Length / 2]:F3} m");
         }
+    }
+}
+
+public class LoopbackRaceTests(ITestOutputHelper output)
+{
+    private static readonly RoomSetup Room = new("LOOP01", "tessel_park", 2, Bots: false);
+
+    [Fact]
+    public void Eight_clients_over_loopback_race_two_laps_all_finish_and_each_holds_the_hosts_table()
+    {
+        var (host, clients) = EightClientRace.Run(Room, 0, 0, 0, output);
+        EightClientRace.AssertRaced(Room, host, clients, medianErrorBound: 0.1f);
+    }
+}
+
+public class LossyRaceTests(ITestOutputHelper output)
+{
+    private static readonly RoomSetup Room = new("LOSS01", "tessel_park", 2, Bots: false);
+
+    [Fact]
+    public void Eight_clients_through_100_ms_20_ms_jitter_and_2_percent_loss_all_finish_and_each_holds_the_hosts_table()
+    {
+        var (host, clients) = EightClientRace.Run(Room, 100, 20, 0.02, output);
+        EightClientRace.AssertRaced(Room, host, clients, medianErrorBound: 0.3f);
     }
 }

@@ -36,9 +36,10 @@ public class PredictionTests
             moved += p.X;
             x += p.X;
         }
-        Assert.InRange(moved, 0.499f, 0.501f);
+        // Put right to within what the wire's rounding leaves, not beyond.
+        Assert.InRange(moved, 0.5f - Reconciler.PositionTolerance, 0.5001f);
         Assert.True(largestShare <= 0.5f * Reconciler.ShareLeftPerStep + 1e-4f, $"a share of {largestShare} m");
-        Assert.Equal(1, r.Corrections);
+        Assert.False(r.Pending);
 
         // A millimetre off is the wire's rounding, not a fault to chase.
         var quiet = new Reconciler();

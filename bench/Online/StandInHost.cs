@@ -5,11 +5,13 @@ using LiteNetLib;
 using VexGT.Online.Protocol;
 using VexGT.Online.Race;
 using VexGT.Online.Tickets;
+using VexGT.RaceHost;
 
-namespace VexGT.RaceHost.Tests.Online;
+namespace VexGT.Bench.Online;
 
 /// <summary>
-/// A race host for the client's tests, on the wire the clients speak: it seats the players whose tickets check,
+/// A race host for the client's figures, on the race wire, sending snapshots at any rate (the race host sends one
+/// every whole number of steps: 25 or 50 a second, not the 30 the figures are asked at): it seats the players whose tickets check,
 /// starts when all are ready, steps one <see cref="RoomRace"/> at <paramref name="speed"/> times real time, and
 /// sends snapshots (30 a second by default, deltas against each client's acknowledgement), events and the results. It is
 /// no room manager: one room, no grace, no rejoin.
