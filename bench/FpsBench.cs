@@ -14,7 +14,7 @@ namespace VexGT.Bench;
 public sealed class FpsBench : IBench
 {
     public string Name => "fps";
-    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S --quality low|high|level-low|level-medium|level-high|PREFS.json --race CARS (a race of CARS cars, 2 to 20, instead of practice) --track NAME --profile sync (each render stage waits for the driver: slower, but it says what each stage costs)";
+    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S --quality low|high|level-low|level-medium|level-high|PREFS.json --race CARS (a race of CARS cars, 2 to 20, instead of practice) --track NAME --profile sync (each render stage waits for the driver: slower, but it says what each stage costs) --screenshot PATH.png (the last frame)";
 
     public void Run(string[] args)
     {
@@ -24,6 +24,7 @@ public sealed class FpsBench : IBench
         int raceCars = 0;
         string? track = null;
         bool syncProfile = false;
+        string? screenshot = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--car") car = int.Parse(args[i + 1]);
@@ -32,6 +33,7 @@ public sealed class FpsBench : IBench
             else if (args[i] == "--race") raceCars = Math.Clamp(int.Parse(args[i + 1]), 2, 20);
             else if (args[i] == "--track") track = VexGT.Game.Tracks.TrackCatalog.Resolve(args[i + 1]) ?? throw new ArgumentException($"--track: no circuit \"{args[i + 1]}\"");
             else if (args[i] == "--profile") syncProfile = args[i + 1] == "sync";
+            else if (args[i] == "--screenshot") screenshot = Path.GetFullPath(args[i + 1]);
         }
         var prefs = GraphicsPresetsForBench(quality);
 
@@ -67,7 +69,7 @@ public sealed class FpsBench : IBench
         host.Engine.MeasurePhases = true;
         host.Renderer.Profile.Enabled = true;
         host.Renderer.Profile.Synchronous = syncProfile;
-        host.Run(maxSeconds: warmup + seconds);
+        host.Run(maxSeconds: warmup + seconds, screenshotPath: screenshot);
         proc.Refresh();
         double cpuMsPerFrame = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, frameMs.Count);
         var ph = host.Engine.Phases;

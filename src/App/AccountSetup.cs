@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using VexGT.Game.Account;
@@ -13,7 +14,9 @@ namespace VexGT.App;
 public sealed class AccountSetup : IDisposable
 {
     public const string BackendVariable = "VEXGT_BACKEND";
-    private WebApplication? local;
+    // The in-process service's web host types sit behind LocalService: a run that starts none (headless, or with an
+    // address) never loads the web framework's assemblies.
+    private LocalService? local;
 
     /// <summary>The address to use when none is given on the command line; null when unset.</summary>
     public static string? ConfiguredAddress() => Environment.GetEnvironmentVariable(BackendVariable) is { Length: > 0 } v ? v : null;
@@ -39,7 +42,7 @@ public sealed class AccountSetup : IDisposable
             };
             try
             {
-                (setup.local, uri) = VexGT.Server.ServerApp.StartLocalAsync(settings).GetAwaiter().GetResult();
+                (setup.local, uri) = LocalService.Start(settings);
                 Log.Info($"Account service running on this machine at {uri} (data in {dataFolder}).");
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -78,11 +81,30 @@ public sealed class AccountSetup : IDisposable
 
     public void Dispose()
     {
-        if (local == null) return;
-        // A loopback service of this game alone: the half second lets a request in flight finish, and no more is
-        // waited for, so the game closes promptly (a stop signal wants it gone within a second).
-        local.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(0.5)).Token).GetAwaiter().GetResult();
-        local.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        local?.Stop();
         local = null;
+    }
+
+    private sealed class LocalService
+    {
+        private readonly WebApplication app;
+
+        private LocalService(WebApplication app) => this.app = app;
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public static (LocalService, Uri) Start(Dictionary<string, string?> settings)
+        {
+            var (app, uri) = VexGT.Server.ServerApp.StartLocalAsync(settings).GetAwaiter().GetResult();
+            return (new LocalService(app), uri);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void Stop()
+        {
+            // A loopback service of this game alone: the half second lets a request in flight finish, and no more is
+            // waited for, so the game closes promptly (a stop signal wants it gone within a second).
+            app.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(0.5)).Token).GetAwaiter().GetResult();
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

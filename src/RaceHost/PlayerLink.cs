@@ -33,7 +33,8 @@ public enum RoomNoticeKind : byte { Countdown, Lap, Finish, Contact, PlayerLeft,
 /// </summary>
 public readonly record struct RoomNotice(uint Step, RoomNoticeKind Kind, int Slot, long PlayerId, uint Number, double Seconds);
 
-public enum RoomCloseReason : byte { HostStopping, RaceOver, Retired, Removed }
+/// <summary>Why a room ended for a player; <see cref="Fault"/>: the room's race failed (the log says how).</summary>
+public enum RoomCloseReason : byte { HostStopping, RaceOver, Retired, Removed, Fault }
 
 /// <summary>Where a room is, as the account service's directory lists it.</summary>
 public enum RoomPhase : byte { Lobby, Starting, Racing, Finished, Closed }

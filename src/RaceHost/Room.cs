@@ -65,6 +65,9 @@ public sealed class Room : IDisposable
     /// <summary>Figures of the race's stepping: steps run, the time they took, and how often a step came late.</summary>
     public RoomFigures Figures { get; } = new();
 
+    /// <summary>The race's grid (players and computer cars), once the race is built.</summary>
+    public IReadOnlyList<GridSeat>? Grid { get; private set; }
+
     /// <summary>The race's final table, once the race is over.</summary>
     public IReadOnlyList<ResultRow>? Results => results;
 
@@ -171,11 +174,13 @@ public sealed class Room : IDisposable
         {
             case RoomPhase.Lobby: lobbyDirty = true; break;
             case RoomPhase.Racing when race != null:
+                bool wasAway = seat.LeftAtStep != null;
                 seat.Inputs.Reset();
                 seat.LeftAtStep = null;
                 race.SetAway(seat.Slot, false);
                 link.SendStart(race.Start, seat.Slot, race.BoundsMin, race.BoundsMax);
-                Notify(new RoomNotice(race.Step, RoomNoticeKind.PlayerBack, seat.Slot, seat.PlayerId, 0, 0));
+                // A connection replaced while the old one still drove is no return for the others to hear of.
+                if (wasAway) Notify(new RoomNotice(race.Step, RoomNoticeKind.PlayerBack, seat.Slot, seat.PlayerId, 0, 0));
                 break;
             case RoomPhase.Finished when race != null && results != null:
                 link.SendStart(race.Start, seat.Slot, race.BoundsMin, race.BoundsMax);
@@ -212,6 +217,7 @@ public sealed class Room : IDisposable
     private void Run()
     {
         Log.Sink = HostLog.Sink;
+        bool failed = false;
         try
         {
             while (!stopping && phase == RoomPhase.Lobby) Lobby();
@@ -220,12 +226,13 @@ public sealed class Room : IDisposable
         }
         catch (Exception e)
         {
+            failed = true;
             Log.Error($"Room {Code}: {e.GetType().Name}: {e.Message}");
             Log.Debug(e.ToString());
         }
         finally
         {
-            Close(stopping ? RoomCloseReason.HostStopping : RoomCloseReason.RaceOver);
+            Close(failed ? RoomCloseReason.Fault : stopping ? RoomCloseReason.HostStopping : RoomCloseReason.RaceOver);
         }
     }
 
@@ -287,6 +294,7 @@ public sealed class Room : IDisposable
         var players = seated.Select(s => new RoomPlayer(s.PlayerId, s.Name, s.Car, s.Livery)).ToArray();
         race = new RoomRace(Setup, players, Random.Shared.Next(), timings.CountdownSeconds);
         for (int i = 0; i < seated.Length; i++) seated[i].Slot = i;
+        Grid = race.Start.Grid;
         states = new CarState[race.Cars];
         stepsRun = race.Step;
         phase = RoomPhase.Racing;
@@ -343,6 +351,8 @@ public sealed class Room : IDisposable
             // Nobody left to race for: every player retired.
             if (seated.Length > 0 && seated.All(s => s.Retired)) break;
         }
+        // A race the host cut short has no results: nobody won it, and the service records none.
+        if (stopping) return;
         results = race.Results();
         foreach (var s in seated) s.Link?.SendResults(race.Step, results);
         phase = RoomPhase.Finished;
@@ -351,15 +361,15 @@ public sealed class Room : IDisposable
         changed?.Invoke(this);
     }
 
+    // Sleeps to the step's time, never spins: a step begun a millisecond late is nothing to a 20 ms step, and a
+    // host of a hundred rooms has no cores to burn waiting.
     private static void Pace(long due)
     {
         while (true)
         {
             long left = due - Stopwatch.GetTimestamp();
             if (left <= 0) return;
-            double ms = left * 1000.0 / Stopwatch.Frequency;
-            if (ms > 2) Thread.Sleep((int)(ms - 1));
-            else Thread.Yield();
+            Thread.Sleep(Math.Max(1, (int)(left * 1000 / Stopwatch.Frequency)));
         }
     }
 

@@ -294,6 +294,23 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void Overlapping_static_meshes_list_no_pairs_of_their_own_yet_a_body_still_rests_on_both()
+    {
+        using var host = new HeadlessHost(frameSeconds: Dt);
+        // A road laid over the grass: two static meshes whose triangles overlap in thousands of pairs.
+        MeshGround(Vector3.Zero, n: 40, cell: 1f);
+        MeshGround(new Vector3(0.5f, 0f, 0.5f), n: 40, cell: 1f);
+        var world = SceneManager.GetActiveScene().PhysicsWorld;
+        host.Step(1);
+        Assert.Equal(0, world.PairTable.Pairs);
+
+        var rb = Body(new Vector3(0.3f, 0.6f, 0.2f), new Vector3(2, 1, 2));
+        host.Step(50);
+        Assert.InRange(world.PairTable.Pairs, 1, 200);
+        Assert.Equal(0.5f, rb.Position.Y, 0.03f);
+    }
+
+    [Fact]
     public void The_broadphase_pair_table_follows_its_pair_count_and_contacts_hold_through_every_resize()
     {
         using var host = new HeadlessHost(frameSeconds: Dt);

@@ -81,6 +81,19 @@ public class HostWireTests
     }
 
     [Fact]
+    public void A_host_at_its_capacity_refuses_a_new_room_but_seats_players_in_the_rooms_it_holds()
+    {
+        using var rig = new HostRig(new RoomTimings { LobbySeconds = 600 }, capacity: 1);
+        var first = rig.Connect(HostRig.Ticket("ROOMA1", 1, creator: true));
+        FakeLink.WaitFor(() => first.Connected, "the first room");
+        Assert.Equal(RefusalReason.HostFull, RefusalOf(rig.Connect(HostRig.Ticket("ROOMB1", 2, creator: true))));
+        var second = rig.Connect(HostRig.Ticket("ROOMA1", 3));
+        FakeLink.WaitFor(() => second.Connected, "a second player in the held room");
+        Assert.Equal(2, rig.Host.Rooms.Single().Players);
+        Assert.Equal([new RoomReport("ROOMA1", 2, "lobby")], rig.Host.Report());
+    }
+
+    [Fact]
     public void Random_truncated_oversized_and_stray_packets_are_dropped_and_counted_and_the_host_keeps_serving()
     {
         using var rig = new HostRig(new RoomTimings { LobbySeconds = 600 });
@@ -166,7 +179,8 @@ public class HostWireTests
         uint step = steps[^1];
         var c = rig.Host.Counters;
         var full = new CarControls { Throttle = 1f };
-        int n = Messages.WriteControls(buffer, step + 5, step, [full, full]);
+        // Far enough ahead that a loaded machine still delivers it before the race gets there.
+        int n = Messages.WriteControls(buffer, step + 40, step, [full, full]);
         first.Send(buffer.AsSpan(0, n), DeliveryMethod.Unreliable);
         first.Send(buffer.AsSpan(0, n), DeliveryMethod.Unreliable);
         first.Send(buffer.AsSpan(0, Messages.WriteControls(buffer, 1, step, [full])), DeliveryMethod.Unreliable);

@@ -117,7 +117,8 @@ public class RoomLifecycleTests
     public void A_room_seats_its_maximum_only_the_creator_starts_it_and_a_player_leaving_the_lobby_frees_the_seat()
     {
         var setup = Setup("FULL01", bots: false) with { MaxPlayers = 3 };
-        using var room = new Room(setup, Fast with { LobbySeconds = 600 }, new HostCounters());
+        int finished = 0;
+        using var room = new Room(setup, Fast with { LobbySeconds = 600, RealTime = true }, new HostCounters(), (_, _) => finished++);
         var links = Enumerable.Range(0, 4).Select(i => new FakeLink("p" + i)).ToArray();
         Assert.Equal(Admission.Seated, room.Admit(FakeLink.Ticket(setup, 10, "P0", creator: true), links[0]));
         Assert.Equal(Admission.Seated, room.Admit(FakeLink.Ticket(setup, 11, "P1"), links[1]));
@@ -137,5 +138,50 @@ public class RoomLifecycleTests
         room.Stop();
         Assert.True(links[0].ClosedEvent.Wait(TimeSpan.FromSeconds(30)));
         Assert.Equal(RoomCloseReason.HostStopping, links[0].Closed);
+        // Stopped mid-race: no table, nothing for the service.
+        Assert.True(room.Join(TimeSpan.FromSeconds(30)));
+        Assert.Null(links[0].Results);
+        Assert.Equal(0, finished);
+    }
+
+    [Fact]
+    public void A_room_stuck_in_its_step_holds_up_no_other_room_nor_the_admission_of_players()
+    {
+        var counters = new HostCounters();
+        var stuckSetup = Setup("STUCK1");
+        var freeSetup = Setup("FREE01");
+        using var release = new ManualResetEventSlim();
+        using var stuck = new Room(stuckSetup, Fast, counters);
+        using var free = new Room(freeSetup, Fast, counters);
+        var s = new FakeLink("stuck");
+        // The stuck room's thread blocks in its first snapshot until the test lets it go.
+        s.OnSnapshot = (_, _) => release.Wait();
+        stuck.Admit(FakeLink.Ticket(stuckSetup, 1, "S", creator: true), s);
+        stuck.StartRace(s);
+        FakeLink.WaitFor(() => s.Start != null, "the stuck room's start");
+        var f = new FakeLink("free");
+        free.Admit(FakeLink.Ticket(freeSetup, 2, "F", creator: true), f);
+        free.StartRace(f);
+        FakeLink.WaitFor(() => f.Results != null, "the other room's whole race");
+        // Still stuck at its first snapshot, and still taking players' word: a player comes back to it.
+        Assert.Equal(2u, stuck.StepsRun);
+        Assert.Equal(Admission.Back, stuck.Admit(FakeLink.Ticket(stuckSetup, 1, "S", creator: true), new FakeLink("stuck again")));
+        release.Set();
+        stuck.Stop();
+    }
+
+    [Fact]
+    public void A_room_whose_race_cannot_be_built_closes_for_its_players_as_a_fault_and_the_host_goes_on()
+    {
+        var broken = new RoomSetup("BROKE1", "no_such_circuit", 1, true);
+        int finished = 0;
+        using var room = new Room(broken, Fast, new HostCounters(), (_, _) => finished++);
+        var a = new FakeLink("a");
+        room.Admit(FakeLink.Ticket(broken, 1, "A", creator: true), a);
+        room.StartRace(a);
+        Assert.True(a.ClosedEvent.Wait(TimeSpan.FromSeconds(60)));
+        Assert.Equal(RoomCloseReason.Fault, a.Closed);
+        Assert.Equal(RoomPhase.Closed, room.Phase);
+        Assert.Equal(0, finished);
     }
 }

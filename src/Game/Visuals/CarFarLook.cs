@@ -54,12 +54,27 @@ internal sealed class CarFarLook
             if (w.Mesh != null) parts.Add((w.Mesh, w.Transform.LocalToWorldMatrix * toBody, Color.White));
 
         var (coarseBody, coarseStripes) = CarMeshes.BuildCoarse(look, placement);
+        // Near, too, the whole panels are drawn until the first dent: a software renderer pays for every triangle.
+        meshes.Body.StandIn = coarseBody;
+        foreach (var (style, fine) in meshes.Stripes)
+            if (coarseStripes.TryGetValue(style, out var coarse)) fine.StandIn = coarse;
+        // The shadow takes the outline only: shell, wings and plain tyres, a fraction of the far look's triangles.
+        var shadow = new MeshBuilder();
+        shadow.Append(coarseBody, Matrix4x4.Identity);
+        shadow.Append(CarMeshes.BuildAero(look, placement), Matrix4x4.Identity);
+        foreach (var w in wheels)
+        {
+            var pose = w.Transform.LocalToWorldMatrix * toBody;
+            shadow.AddCylinder(pose.Translation, Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, pose)), placement.TyreRadius, placement.TyreWidth, 10, Color.Black);
+        }
+        var shadowMesh = shadow.ToMesh("Car shadow");
         var go = new GameObject("FarLook", body.Transform) { Layer = layer };
         var renderer = go.AddComponent<MeshRenderer>(r =>
         {
             r.Material = new Material(Color.White, "Car far") { VertexColors = true, Specular = 0.45f };
             r.LodGroup = group;
             r.LodLevel = 1;
+            r.ShadowMesh = shadowMesh;
         });
         var far = new CarFarLook(coarseBody, coarseStripes, parts.ToArray(), look.Liveries.Select(l => l.Stripes).ToArray(), stripeMaterials, renderer);
         far.Paint(Color.FromHex(look.Liveries[0].Paint), 0);

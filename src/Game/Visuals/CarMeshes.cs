@@ -31,7 +31,11 @@ internal static class CarMeshes
     public static readonly Color BoardWhite = new(0.93f, 0.93f, 0.9f);
     public static readonly Color Tyre = new(0.075f, 0.075f, 0.08f);
 
-    public static CarMeshSet Build(CarLook look, WheelPlacement w)
+    /// <summary>
+    /// Every mesh of a car. <paramref name="dentable"/>: the painted panels cut fine so that a dent has vertices
+    /// wherever it lands; a preview that never dents takes them whole.
+    /// </summary>
+    public static CarMeshSet Build(CarLook look, WheelPlacement w, bool dentable = true)
     {
         var shape = new CarShape(look, w);
         var set = new CarMeshSet();
@@ -42,7 +46,7 @@ internal static class CarMeshes
         var tail = new MeshBuilder();
         var stations = shape.Stations();
         var rings = stations.Select(shape.Ring).ToArray();
-        bodyTarget = body;
+        bodyTarget = dentable ? body : null;
         try
         {
             Shell(body, trim, rings);
@@ -59,7 +63,7 @@ internal static class CarMeshes
         set.HeadLights = head.ToMesh("HeadLights");
         set.TailLights = tail.ToMesh("TailLights");
         foreach (var style in look.Liveries.Select(l => l.Stripes).Distinct())
-            if (style != "none") set.Stripes[style] = Stripes(shape, style, stations);
+            if (style != "none") set.Stripes[style] = dentable ? Stripes(shape, style, stations) : StripesOn(new MeshBuilder(), shape, style, stations);
         var rim = Color.FromHex(look.RimColor);
         set.LeftWheel = Wheel(w.TyreRadius, w.TyreWidth, -1f, rim);
         set.RightWheel = Wheel(w.TyreRadius, w.TyreWidth, 1f, rim);
@@ -85,6 +89,14 @@ internal static class CarMeshes
         foreach (var style in look.Liveries.Select(l => l.Stripes).Distinct())
             if (style != "none") stripes[style] = StripesOn(new MeshBuilder(), shape, style, stations);
         return (body.ToMesh("Body far"), stripes);
+    }
+
+    /// <summary>The splitter, wings and fences alone (in the car's frame), for the outline of a shadow.</summary>
+    public static Mesh BuildAero(CarLook look, WheelPlacement w)
+    {
+        var mb = new MeshBuilder();
+        Aero(mb, new CarShape(look, w));
+        return mb.ToMesh("Aero");
     }
 
     // ---- body shell ----

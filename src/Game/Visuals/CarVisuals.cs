@@ -80,7 +80,8 @@ public static class CarVisuals
             models[i] = wheels[i].Find(WheelModelName) ?? throw new InvalidOperationException($"Wheel '{wheels[i].Name}' of car '{car.Name}' has no '{WheelModelName}' child.");
         }
         var placement = Placement(wheels, models, look, tyreRadius);
-        var meshes = CarMeshes.Build(look, placement);
+        // Only a driving car dents; a preview's panels stay whole.
+        var meshes = CarMeshes.Build(look, placement, dentable: car.GetComponent<Drivetrain>() != null);
         int layer = car.Layer;
 
         var body = t.Find(BodyName)?.GameObject ?? new GameObject(BodyName, t);

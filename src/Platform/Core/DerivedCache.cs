@@ -1,13 +1,15 @@
 using System.Collections.Concurrent;
+using System.IO.Hashing;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 
 namespace VexGT.Platform;
 
 /// <summary>
 /// Results of slow, pure computations over content (a circuit's racing line), kept in memory for the process and
 /// on disk between runs. An entry is keyed by a hash of everything the result is computed from, so a changed input
-/// can never be answered from an old file; a damaged or unreadable file is recomputed and written again.
+/// can never be answered from an old file; a damaged or unreadable file is recomputed and written again. The hash is
+/// a 128-bit non-cryptographic one (XXH128): the entries are the user's own, and a cryptographic hash would bring the
+/// system's crypto libraries into every run (some 6 MB and a few ms at start) for nothing.
 /// </summary>
 public sealed class DerivedCache
 {
@@ -36,14 +38,14 @@ public sealed class DerivedCache
     /// <summary>Key of a <paramref name="kind"/> of result (name it with a version) computed from up to three inputs.</summary>
     public static string Key(string kind, ReadOnlySpan<byte> a, ReadOnlySpan<byte> b = default, ReadOnlySpan<byte> c = default)
     {
-        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        h.AppendData(System.Text.Encoding.UTF8.GetBytes(kind));
+        var h = new XxHash128();
+        h.Append(System.Text.Encoding.UTF8.GetBytes(kind));
         // Each input's length goes in too, so the bytes cannot shift from one input to the next.
-        foreach (var n in (ReadOnlySpan<int>)[a.Length, b.Length, c.Length]) h.AppendData(BitConverter.GetBytes(n));
-        h.AppendData(a);
-        h.AppendData(b);
-        h.AppendData(c);
-        return kind + "-" + Convert.ToHexStringLower(h.GetHashAndReset());
+        foreach (var n in (ReadOnlySpan<int>)[a.Length, b.Length, c.Length]) h.Append(BitConverter.GetBytes(n));
+        h.Append(a);
+        h.Append(b);
+        h.Append(c);
+        return kind + "-" + Convert.ToHexStringLower(h.GetCurrentHash());
     }
 
     /// <summary>The bytes of a span of plain values, for <see cref="Key"/>.</summary>
@@ -68,7 +70,9 @@ public sealed class DerivedCache
         return (float[])value.Clone();
     }
 
-    // The file: the values, then the SHA-256 of their bytes, so a cut or damaged file is noticed.
+    // The file: the values, then the XXH128 of their bytes, so a cut or damaged file is noticed.
+    private const int CheckBytes = 16;
+
     private static float[]? Read(string path, int length)
     {
         try
@@ -76,8 +80,8 @@ public sealed class DerivedCache
             if (!File.Exists(path)) return null;
             var bytes = File.ReadAllBytes(path);
             int data = length * sizeof(float);
-            if (bytes.Length != data + 32) return null;
-            if (!SHA256.HashData(bytes.AsSpan(0, data)).AsSpan().SequenceEqual(bytes.AsSpan(data))) return null;
+            if (bytes.Length != data + CheckBytes) return null;
+            if (!XxHash128.Hash(bytes.AsSpan(0, data)).AsSpan().SequenceEqual(bytes.AsSpan(data))) return null;
             return MemoryMarshal.Cast<byte, float>(bytes.AsSpan(0, data)).ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -93,9 +97,9 @@ public sealed class DerivedCache
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var data = MemoryMarshal.AsBytes(value.AsSpan());
-            var bytes = new byte[data.Length + 32];
+            var bytes = new byte[data.Length + CheckBytes];
             data.CopyTo(bytes);
-            SHA256.HashData(data).CopyTo(bytes.AsSpan(data.Length));
+            XxHash128.Hash(data).CopyTo(bytes.AsSpan(data.Length));
             // Whole files only: another process may be reading or writing the same entry.
             var temp = $"{path}.{Environment.ProcessId}-{Guid.NewGuid():N}.tmp";
             File.WriteAllBytes(temp, bytes);

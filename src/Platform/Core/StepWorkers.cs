@@ -1,28 +1,42 @@
 using System.Diagnostics;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 
 namespace VexGT.Platform;
 
 /// <summary>
 /// A few threads that share out one job's items with the main thread and join before it goes on: the lanes of a
-/// fixed step. Items are claimed one at a time with a ticket that carries the job's number, so which thread runs an
-/// item never changes its result, and the main thread waits only for items claimed, never for a worker that woke
-/// too late to claim one (on a busy machine a sleeping thread may take a while to get a core). Between jobs a
-/// worker spins a short while, then sleeps on its semaphore. Nothing is allocated per job.
+/// fixed step. Each job's items are dealt out in contiguous blocks, one per thread taking part (the main thread's
+/// first), so a car's lane runs on the same thread step after step and its state stays in that core's cache. A
+/// thread that has finished its block takes what is left of the others' (the next blocks first), so the main thread
+/// waits only for items already claimed, never for a worker that woke too late to start (on a busy machine a sleeping
+/// thread may take a while to get a core). Items are claimed one at a time with a ticket that carries the job's
+/// number, so which thread runs an item never changes its result. Between jobs a worker spins a short while, then
+/// sleeps on its semaphore. Nothing is allocated per job.
 /// </summary>
 internal sealed class StepWorkers : IDisposable
 {
     /// <summary>How long an idle worker keeps watching for the next job before it sleeps.</summary>
     private static readonly long spinTicks = Stopwatch.Frequency / 500; // 2 ms
 
+    // One block of a job's items: the claim ticket (job number in the high half, next item in the low half) and the
+    // item after the block's last. A cache line of its own, so claims in one block do not slow another's.
+    [StructLayout(LayoutKind.Explicit, Size = 128)]
+    private struct Block
+    {
+        [FieldOffset(0)] public long Ticket;
+        [FieldOffset(8)] public int End;
+    }
+
     private readonly Thread[] threads;
     private readonly SemaphoreSlim[] wake;
     private readonly int[] sleeping;
+    private readonly Block[] blocks;
     private readonly Engine engine;
     private Action<int>? job;
-    private int count, done;
-    // Job number in the high half, next item in the low half.
-    private long ticket;
+    private int done, blockCount;
+    // The job now running; a worker watches it for the next.
+    private long number;
     private volatile bool stopping;
     private ExceptionDispatchInfo? failure;
 
@@ -33,6 +47,7 @@ internal sealed class StepWorkers : IDisposable
         threads = new Thread[workers];
         wake = new SemaphoreSlim[workers];
         sleeping = new int[workers];
+        blocks = new Block[workers + 1];
         for (int i = 0; i < workers; i++)
         {
             wake[i] = new SemaphoreSlim(0);
@@ -48,34 +63,46 @@ internal sealed class StepWorkers : IDisposable
     public void Run(Action<int> item, int items)
     {
         job = item;
-        count = items;
         done = 0;
         failure = null;
-        long number = (Volatile.Read(ref ticket) >> 32) + 1;
-        Interlocked.Exchange(ref ticket, number << 32);
         // Only as many workers as there are items beyond the main thread's first.
         int helpers = Math.Min(threads.Length, items - 1);
+        int parts = helpers + 1;
+        long next = Volatile.Read(ref number) + 1;
+        // The blocks are laid out before the job's number is published: a worker that sees the number sees them.
+        for (int b = 0; b < parts; b++)
+        {
+            blocks[b].End = (int)((long)(b + 1) * items / parts);
+            Interlocked.Exchange(ref blocks[b].Ticket, next << 32 | (uint)((long)b * items / parts));
+        }
+        blockCount = parts;
+        Interlocked.Exchange(ref number, next);
         for (int i = 0; i < helpers; i++)
             if (Interlocked.Exchange(ref sleeping[i], 0) == 1) wake[i].Release();
-        Drain(number);
+        Drain(next, 0);
         var spin = new SpinWait();
         while (Volatile.Read(ref done) < items) spin.SpinOnce(sleep1Threshold: -1);
         job = null;
         failure?.Throw();
     }
 
-    /// <summary>Claims and runs items of job <paramref name="number"/> until none is left.</summary>
-    private void Drain(long number)
+    /// <summary>Claims and runs items of job <paramref name="job"/>, from block <paramref name="first"/> on, until none is left.</summary>
+    private void Drain(long jobNumber, int first)
     {
-        while (true)
+        int parts = Volatile.Read(ref blockCount);
+        for (int k = 0; k < parts; k++)
         {
-            long t = Volatile.Read(ref ticket);
-            if (t >> 32 != number || (int)t >= Volatile.Read(ref count)) return;
-            if (Interlocked.CompareExchange(ref ticket, t + 1, t) != t) continue;
-            // Claimed: the job cannot move on before this item is done, so these are the job's own.
-            try { job!((int)t); }
-            catch (Exception e) { Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(e), null); }
-            Interlocked.Increment(ref done);
+            ref var block = ref blocks[(first + k) % parts];
+            while (true)
+            {
+                long t = Volatile.Read(ref block.Ticket);
+                if (t >> 32 != jobNumber || (int)t >= Volatile.Read(ref block.End)) break;
+                if (Interlocked.CompareExchange(ref block.Ticket, t + 1, t) != t) continue;
+                // Claimed: the job cannot move on before this item is done, so these are the job's own.
+                try { job!((int)t); }
+                catch (Exception e) { Interlocked.CompareExchange(ref failure, ExceptionDispatchInfo.Capture(e), null); }
+                Interlocked.Increment(ref done);
+            }
         }
     }
 
@@ -99,12 +126,11 @@ internal sealed class StepWorkers : IDisposable
             }
             if (stopping) return;
             seen = Number();
-            Drain(seen);
+            Drain(seen, k + 1);
         }
     }
 
-    private long Number() => Volatile.Read(ref ticket) >> 32;
-
+    private long Number() => Volatile.Read(ref number);
     public void Dispose()
     {
         stopping = true;

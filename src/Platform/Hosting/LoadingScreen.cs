@@ -18,6 +18,9 @@ internal sealed class LoadingScreen
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double last = double.NegativeInfinity;
 
+    /// <summary>Called before a picture is drawn: the renderer shows a frame it still holds.</summary>
+    public Action? BeforeDrawing { get; set; }
+
     /// <summary>Pictures drawn so far.</summary>
     public int Frames { get; private set; }
 
@@ -28,6 +31,7 @@ internal sealed class LoadingScreen
         if (!now && t - last < Interval) return;
         last = t;
         Frames++;
+        BeforeDrawing?.Invoke();
         int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
         Rl.BeginDrawing();
         Rl.ClearBackground(new Raylib_cs.Color(18, 22, 30, 255));

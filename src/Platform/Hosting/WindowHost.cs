@@ -54,6 +54,8 @@ public sealed class WindowHost : IDisposable
         // Multisampling is off by default: on software renderers it costs several times the frame. A machine with
         // no graphics device at all can only draw in software, so it is not asked for there.
         if (msaa && RendererInfo.NoGraphicsDevice()) msaa = false;
+        // Asking fontconfig for the faces runs beside the window's opening.
+        UiFonts.BeginSearch();
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -72,8 +74,9 @@ public sealed class WindowHost : IDisposable
         MouseButtonEvents.Install();
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause), not to the window
         Engine = new Engine(seed);
-        Renderer = new RaylibRenderer();
+        Renderer = new RaylibRenderer { OverlapPresent = Device.Software };
         Engine.Renderer = Renderer;
+        loading.BeforeDrawing = Renderer.PresentPending;
         Engine.UrlOpener = SystemBrowser.Open;
         Engine.Input.AddSource(InputSource);
         Engine.Screen.SetActualSize(Rl.GetScreenWidth(), Rl.GetScreenHeight());

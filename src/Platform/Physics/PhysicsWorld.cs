@@ -44,7 +44,19 @@ internal sealed partial class PhysicsWorld : IDisposable
         // The tree's automatic upkeep reinserts a leaf per step: a few µs on a circuit's thousands of static
         // triangles, and no measurable gain, since statics never move and the few bodies reinsert as they go.
         world.DynamicTree.EnableAutomaticOptimization = false;
+        world.DynamicTree.Filter = PairFilter;
         PoseHandler = OnPoseSet;
+    }
+
+    // Jitter's own filter (no pair within one body), and no pair of two static bodies either: those never collide
+    // (the narrow phase drops them), yet a circuit's meshes overlap in some 25,000 triangle pairs that the tree
+    // would list at load and walk at every step until it has pruned them, 1/128 of its table per step. A body's
+    // motion type decides it for good: only a static collider's own body is static, and it stays so.
+    private static bool PairFilter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        var (ba, bb) = (sa.RigidBody, sb.RigidBody);
+        return ba != bb && !(ba?.MotionType == MotionType.Static && bb?.MotionType == MotionType.Static);
     }
 
     internal int BodyCount => bodies.Count;

@@ -75,6 +75,19 @@ public sealed class Mesh
 
     public int TriangleCount => triangles.Length / 3;
 
+    /// <summary>
+    /// A lighter mesh of the same surface, drawn in this one's place for as long as this one stays as it was when
+    /// the stand-in was given; null once it has changed. A car's body, cut fine so that a dent has vertices
+    /// wherever it lands, is drawn in whole panels until its first dent.
+    /// </summary>
+    public Mesh? StandIn
+    {
+        get => standIn != null && standInVersion == Version ? standIn : null;
+        set { standIn = value; standInVersion = Version; }
+    }
+    private Mesh? standIn;
+    private int standInVersion;
+
     /// <summary>Marks the mesh as rewritten often.</summary>
     public void MarkDynamic() => IsDynamic = true;
 

@@ -27,7 +27,8 @@ public sealed record QualityLevel(
     int ShadowResolution,
     int AntiAliasing,
     int PixelLightCount,
-    AnisotropicFiltering AnisotropicFiltering);
+    AnisotropicFiltering AnisotropicFiltering,
+    bool DetailTextures = true);
 
 /// <summary>
 /// The render settings the game asks for, per engine. Game code writes them through <see cref="QualitySettings"/>,
@@ -43,7 +44,7 @@ public sealed class GraphicsState
     public static readonly IReadOnlyList<QualityLevel> Levels = new[]
     {
         new QualityLevel("Low", DrawDistance: 450f, SceneryDensity: 0.3f, Shadows: false, ShadowDistance: 15f, ShadowResolution: 1024,
-            AntiAliasing: 0, PixelLightCount: 0, AnisotropicFiltering: AnisotropicFiltering.Disable),
+            AntiAliasing: 0, PixelLightCount: 0, AnisotropicFiltering: AnisotropicFiltering.Disable, DetailTextures: false),
         new QualityLevel("Medium", DrawDistance: 1000f, SceneryDensity: 0.65f, Shadows: true, ShadowDistance: 40f, ShadowResolution: 1024,
             AntiAliasing: 0, PixelLightCount: 1, AnisotropicFiltering: AnisotropicFiltering.Disable),
         new QualityLevel("High", DrawDistance: 2500f, SceneryDensity: 1f, Shadows: true, ShadowDistance: 70f, ShadowResolution: 2048,
@@ -54,6 +55,8 @@ public sealed class GraphicsState
     public float DrawDistance { get; private set; }
     public float SceneryDensity { get; private set; }
     public bool ShadowsEnabled { get; private set; }
+    /// <summary>Whether the ground shows its fine grain (a texture sample per pixel); without it, its mean colour.</summary>
+    public bool DetailTextures { get; private set; }
     public int ShadowResolution { get; private set; }
     private float shadowDist;
     private int aa, pixelLights, frameRate = 60;
@@ -94,6 +97,7 @@ public sealed class GraphicsState
         DrawDistance = l.DrawDistance;
         SceneryDensity = l.SceneryDensity;
         ShadowsEnabled = l.Shadows;
+        DetailTextures = l.DetailTextures;
         ShadowResolution = l.ShadowResolution;
         shadowDist = l.ShadowDistance;
         aa = l.AntiAliasing;
@@ -126,6 +130,7 @@ public sealed class GraphicsState
     {
         // Nine taps of the map per shaded pixel are too many for a processor; one tap keeps a crisp edge.
         SoftShadows = !dev.Software && ShadowResolution >= 2048,
+        DetailTextures = DetailTextures,
     };
 }
 
@@ -148,6 +153,9 @@ public readonly record struct RenderQuality(
 {
     /// <summary>Whether shadow edges are filtered over several taps of the map (the finer maps, on a graphics card).</summary>
     public bool SoftShadows { get; init; }
+
+    /// <summary>Whether textured surfaces sample their texture; otherwise they take its mean colour.</summary>
+    public bool DetailTextures { get; init; } = true;
 }
 
 public sealed partial class Engine

@@ -104,7 +104,7 @@ public sealed unsafe partial class RaylibRenderer
             if (r.Mesh == null || !r.CastShadows || !r.IsActiveAndEnabled || r.Material.Transparent || r.Material.Unlit) continue;
             // A thing with a far look casts with it at any distance: its outline is the same, at a fraction of the triangles.
             if (!r.KeptAtDensity(q.SceneryDensity) || (r.LodGroup != null ? r.LodLevel != 1 : !seen.Keeps(r, frame))) continue;
-            var e = cache.Get(r.Mesh, frame);
+            var e = cache.Get(r.ShadowMesh ?? r.Mesh.StandIn ?? r.Mesh, frame);
             if (e == null) continue;
             var m = r.Transform.LocalToWorldMatrix;
             var wb = e.LocalBounds.Transformed(m);
@@ -141,18 +141,5 @@ public sealed unsafe partial class RaylibRenderer
         float t = Math.Clamp(-Vector3.Dot(d, lightDirWorld), 0f, upSun);
         var closest = centre - lightDirWorld * t;
         return Vector3.DistanceSquared(b.Center, closest) <= (radius + r) * (radius + r);
-    }
-
-    private void SetShadowUniforms(bool on, RenderQuality q)
-    {
-        SetF(lit, uShadowOn, on ? 1f : 0f);
-        if (!on) { litMaterial.Maps[1].Texture = default; return; }
-        litMaterial.Maps[1].Texture = shadowDepth;
-        Rl.SetShaderValueMatrix(lit, uLightVP, Matrix4x4.Transpose(lightViewProj));
-        SetF(lit, uShadowTexel, shadowTexelMetres);
-        SetF(lit, uShadowBias, shadowBiasDepth);
-        SetF(lit, uShadowDist, q.ShadowDistance);
-        // A filtered edge at the finer map; one tap where the map is coarse and the cost would buy little.
-        SetF(lit, uShadowTaps, q.SoftShadows ? 3f : 1f);
     }
 }

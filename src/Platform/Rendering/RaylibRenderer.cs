@@ -15,14 +15,10 @@ namespace VexGT.Platform;
 public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     private readonly GpuMeshCache cache = new();
-    private readonly Shader lit, sky, depth;
+    private readonly Shader sky, depth;
     private Raylib_cs.Material litMaterial, skyMaterial, depthMaterial;
     private Raylib_cs.Mesh skyMesh;
-    private readonly int uBase, uEmission, uUnlit, uVcol, uSpec, uLightDir, uLightColor, uAmbSky, uAmbGround, uViewPos, uFogColor, uFogDensity,
-        uDrawDistance, uUseTexture, uTexScale, uShadowOn, uLightVP, uShadowTexel, uShadowBias, uShadowDist, uShadowTaps;
     private readonly int sTop, sHorizon, sGround, sLightDir, sLightColor;
-    private readonly int uPointCount;
-    private readonly int[] uPointPos = new int[PixelLights.Max], uPointColor = new int[PixelLights.Max], uPointRange = new int[PixelLights.Max];
     private readonly List<Light> pointLights = new();
     private readonly Texture2D whiteTexture;
     // Transparent surfaces wait for the far-to-near pass with the GPU copy and matrix already looked up.
@@ -47,28 +43,22 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Time per stage of the drawn frames (off until enabled).</summary>
     public FrameProfile Profile { get; } = new();
 
+    /// <summary>
+    /// Whether a drawn frame is handed to the driver and shown only when the next one starts to draw. A software
+    /// renderer collects a whole frame before its threads draw any pixel, and showing it waits for them: deferred,
+    /// they draw while the game runs the next frame's steps and updates. The host sets it for software renderers.
+    /// </summary>
+    public bool OverlapPresent { get; set; }
+    private bool presentPending;
+
     public RaylibRenderer()
     {
-        lit = Rl.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         sky = Rl.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         depth = Rl.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         int L(Shader s, string n) => Rl.GetShaderLocation(s, n);
-        uBase = L(lit, "baseColor"); uEmission = L(lit, "emission"); uUnlit = L(lit, "unlit"); uVcol = L(lit, "useVertexColor");
-        uSpec = L(lit, "specular"); uLightDir = L(lit, "lightDir"); uLightColor = L(lit, "lightColor");
-        uAmbSky = L(lit, "ambientSky"); uAmbGround = L(lit, "ambientGround"); uViewPos = L(lit, "viewPos");
-        uFogColor = L(lit, "fogColor"); uFogDensity = L(lit, "fogDensity"); uDrawDistance = L(lit, "drawDistance");
-        uUseTexture = L(lit, "useTexture"); uTexScale = L(lit, "texScale");
-        uShadowOn = L(lit, "shadowOn"); uLightVP = L(lit, "lightVP"); uShadowTexel = L(lit, "shadowTexel");
-        uShadowBias = L(lit, "shadowBias"); uShadowDist = L(lit, "shadowDist"); uShadowTaps = L(lit, "shadowTaps");
-        uPointCount = L(lit, "pointCount");
-        for (int i = 0; i < PixelLights.Max; i++)
-        {
-            uPointPos[i] = L(lit, $"pointPos[{i}]"); uPointColor[i] = L(lit, $"pointColor[{i}]"); uPointRange[i] = L(lit, $"pointRange[{i}]");
-        }
         sTop = L(sky, "skyTop"); sHorizon = L(sky, "skyHorizon"); sGround = L(sky, "skyGround");
         sLightDir = L(sky, "lightDir"); sLightColor = L(sky, "lightColor");
         litMaterial = Rl.LoadMaterialDefault();
-        litMaterial.Shader = lit;
         whiteTexture = litMaterial.Maps[0].Texture;
         skyMaterial = Rl.LoadMaterialDefault();
         skyMaterial.Shader = sky;
@@ -90,6 +80,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         frame++;
         Profile.BeginFrame();
+        PresentPending();
+        Profile.End(RenderStage.Present);
         var rs = scene.RenderSettings;
         var q = Quality;
         Rl.BeginDrawing();
@@ -139,9 +131,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             }
             Rl.UnloadImage(img);
         }
-        Rl.EndDrawing();
+        if (OverlapPresent && GlFunctions.Load() is GlFunctions gl)
+        {
+            Rlgl.DrawRenderBatchActive();
+            gl.Flush();
+            presentPending = true;
+        }
+        else Rl.EndDrawing();
         Profile.End(RenderStage.Present);
         if ((frame & 63) == 0) cache.Purge(frame);
+    }
+
+    /// <summary>Shows the frame drawn last if it still waits (see <see cref="OverlapPresent"/>); anything else that draws to the window calls this first.</summary>
+    public void PresentPending()
+    {
+        if (!presentPending) return;
+        presentPending = false;
+        Rl.EndDrawing();
     }
 
     private void EnsureSceneTarget(int w, int h)
@@ -185,16 +191,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateLookAt(eye, eye + fwd, up)));
         Rlgl.EnableDepthTest();
 
-        SetV3(lit, uLightDir, lightDir); SetV3(lit, uLightColor, lightCol);
+        frameLightDir = lightDir; frameLightColor = lightCol;
         var amb = V3(rs.AmbientLight);
-        SetV3(lit, uAmbSky, amb);
-        SetV3(lit, uAmbGround, amb * 0.55f + V3(rs.GroundColor) * 0.15f);
-        SetV3(lit, uViewPos, eye);
-        SetV3(lit, uFogColor, V3(rs.FogColor));
-        SetF(lit, uFogDensity, rs.Fog ? rs.FogDensity : 0f);
-        SetF(lit, uDrawDistance, far);
-        SetShadowUniforms(shadows, q);
-        SetPointLights(q, camPos);
+        frameAmbientSky = amb;
+        frameAmbientGround = amb * 0.55f + V3(rs.GroundColor) * 0.15f;
+        frameEye = eye;
+        frameFogColor = V3(rs.FogColor);
+        frameFogDensity = rs.Fog ? rs.FogDensity : 0f;
+        frameDrawDistance = far;
+        frameShadowDistance = q.ShadowDistance;
+        // A filtered edge at the finer map; one tap where the map is coarse and the cost would buy little.
+        frameShadowTaps = shadows ? (q.SoftShadows ? 3 : 1) : 0;
+        litMaterial.Maps[1].Texture = shadows ? shadowDepth : default;
+        // Compiled in by the setting, not by the lights lit now: a brake lamp coming on must not build a program mid-race.
+        framePointLights = q.PixelLightCount > 0;
+        PixelLights.Choose(Engine.Current.Render.Lights, camPos, q.PixelLightCount, pointLights);
 
         var frustum = new Frustum(camPos, camRot, cam.FieldOfView, aspect, near, far);
         transparent.Clear();
@@ -204,7 +215,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             r.IsVisible = false;
             if (r.Mesh == null || !r.IsActiveAndEnabled || !r.KeptAtDensity(q.SceneryDensity)) continue;
             if (!view.Keeps(r, frame)) { Culled++; continue; }
-            var e = cache.Get(r.Mesh, frame);
+            var e = cache.Get(r.Mesh.StandIn ?? r.Mesh, frame);
             if (e == null) continue;
             var m = r.Transform.LocalToWorldMatrix;
             var wb = e.LocalBounds.Transformed(m);
@@ -243,20 +254,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         Profile.End(RenderStage.Particles);
     }
 
-    private void SetPointLights(RenderQuality q, Vector3 camPos)
-    {
-        PixelLights.Choose(Engine.Current.Render.Lights, camPos, q.PixelLightCount, pointLights);
-        int n = pointLights.Count;
-        if (uPointCount >= 0) Rl.SetShaderValue(lit, uPointCount, &n, ShaderUniformDataType.Int);
-        for (int i = 0; i < n; i++)
-        {
-            var l = pointLights[i];
-            SetV3(lit, uPointPos[i], RenderSpace.Position(l.Transform.Position));
-            SetV3(lit, uPointColor[i], V3(l.Color) * l.Intensity);
-            SetF(lit, uPointRange[i], MathF.Max(0.01f, l.Range));
-        }
-    }
-
     // Every effect's billboards in one mesh, after the transparent surfaces, without writing depth.
     private void DrawParticles(Quaternion camRot)
     {
@@ -277,22 +274,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     private void DrawMesh(Material mat, Raylib_cs.Mesh mesh, Matrix4x4 localToWorld)
     {
         var c = mat.Color;
-        SetV4(lit, uBase, new Vector4(c.R, c.G, c.B, c.A));
-        SetV3(lit, uEmission, V3(mat.EffectiveEmission));
-        SetF(lit, uUnlit, mat.Unlit ? 1f : 0f);
-        SetF(lit, uVcol, mat.VertexColors ? 1f : 0f);
-        SetF(lit, uSpec, mat.Specular);
-        if (mat.MainTexture is Texture t)
+        var detail = Quality.DetailTextures ? mat.MainTexture : null;
+        // Without its grain a surface takes the texture's mean, as the grain's sample would average out (× 1.15 as there).
+        if (mat.MainTexture is Texture plain && detail == null) c *= new Color(plain.Mean.R * 1.15f, plain.Mean.G * 1.15f, plain.Mean.B * 1.15f, 1f);
+        var p = Lit(detail != null);
+        var s = p.Shader;
+        SetV4(s, p.Base, new Vector4(c.R, c.G, c.B, c.A));
+        SetV3(s, p.Emission, V3(mat.EffectiveEmission));
+        SetF(s, p.Unlit, mat.Unlit ? 1f : 0f);
+        SetF(s, p.VertexColor, mat.VertexColors ? 1f : 0f);
+        SetF(s, p.Specular, mat.Specular);
+        if (detail is Texture t)
         {
             litMaterial.Maps[0].Texture = GpuTexture(t);
-            SetF(lit, uUseTexture, 1f);
-            SetF(lit, uTexScale, 1f / MathF.Max(0.01f, mat.TextureScale));
+            SetF(s, p.TexScale, 1f / MathF.Max(0.01f, mat.TextureScale));
         }
-        else
-        {
-            litMaterial.Maps[0].Texture = whiteTexture;
-            SetF(lit, uUseTexture, 0f);
-        }
+        else litMaterial.Maps[0].Texture = whiteTexture;
+        litMaterial.Shader = s;
         Rl.DrawMesh(mesh, litMaterial, Matrix4x4.Transpose(RenderSpace.ModelMatrix(localToWorld)));
         DrawCalls++;
     }
@@ -319,12 +317,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        PresentPending();
         cache.Dispose();
         ReleaseShadowMap();
         ReleaseTextures();
         if (sceneTarget.Id != 0) Rl.UnloadRenderTexture(sceneTarget);
         Rl.UnloadMesh(skyMesh);
-        Rl.UnloadShader(lit);
+        ReleaseLitPrograms();
         Rl.UnloadShader(sky);
         Rl.UnloadShader(depth);
     }

@@ -18,6 +18,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether it is drawn into the sun's shadow map (ground surfaces only receive).</summary>
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>A simpler mesh of the same outline drawn into the shadow map instead of <see cref="Mesh"/>, or null.</summary>
+    public Mesh? ShadowMesh { get; set; }
+
     /// <summary>
     /// Optional scenery: drawn only while this lies below the quality level's scenery density (0..1).
     /// Negative (the default) means always drawn.

@@ -79,13 +79,14 @@ internal sealed unsafe class GlFunctions
 {
     private readonly delegate* unmanaged<uint, byte*> getString;
     private readonly delegate* unmanaged<uint, int*, void> getIntegerv;
-    private readonly delegate* unmanaged<void> finish;
+    private readonly delegate* unmanaged<void> finish, flush;
 
     private GlFunctions(nint lib)
     {
         getString = (delegate* unmanaged<uint, byte*>)NativeLibrary.GetExport(lib, "glGetString");
         getIntegerv = (delegate* unmanaged<uint, int*, void>)NativeLibrary.GetExport(lib, "glGetIntegerv");
         finish = (delegate* unmanaged<void>)NativeLibrary.GetExport(lib, "glFinish");
+        flush = (delegate* unmanaged<void>)NativeLibrary.GetExport(lib, "glFlush");
     }
 
     private static GlFunctions? loaded;
@@ -119,4 +120,7 @@ internal sealed unsafe class GlFunctions
 
     /// <summary>Waits until the driver has done everything asked so far.</summary>
     public void Finish() => finish();
+
+    /// <summary>Hands the driver everything asked so far, without waiting for it to be drawn.</summary>
+    public void Flush() => flush();
 }

@@ -39,6 +39,18 @@ public sealed class Texture
         return Color.FromBytes(Pixels[o], Pixels[o + 1], Pixels[o + 2], Pixels[o + 3]);
     }
 
+    /// <summary>The mean colour of the pixels (as they are when first asked): what the texture looks like from afar.</summary>
+    public Color Mean => mean ??= Average();
+    private Color? mean;
+
+    private Color Average()
+    {
+        long r = 0, g = 0, b = 0, a = 0;
+        for (int o = 0; o < Pixels.Length; o += 4) { r += Pixels[o]; g += Pixels[o + 1]; b += Pixels[o + 2]; a += Pixels[o + 3]; }
+        float n = 255f * (Width * Height);
+        return new Color(r / n, g / n, b / n, a / n);
+    }
+
     /// <summary>The texture filter the renderer uses for this texture under <paramref name="mode"/>.</summary>
     public TextureFiltering FilteringUnder(AnisotropicFiltering mode) => mode switch
     {

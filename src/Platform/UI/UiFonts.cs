@@ -61,12 +61,25 @@ internal static class UiFonts
         return codepoints = list.ToArray();
     }
 
+    private static Task<(string? regular, string? bold)>? search;
+
+    /// <summary>
+    /// Starts looking for the faces on other threads: asking fontconfig takes a process each, which would otherwise
+    /// hold up the first picture. The window opens meanwhile.
+    /// </summary>
+    public static void BeginSearch() => search ??= Task.Run(() =>
+    {
+        var regular = Task.Run(() => Find(bold: false));
+        var bold = Find(bold: true);
+        return (regular.GetAwaiter().GetResult(), bold);
+    });
+
     private static void Search()
     {
         if (searched) return;
         searched = true;
-        regularPath = Find(bold: false);
-        boldPath = Find(bold: true);
+        BeginSearch();
+        (regularPath, boldPath) = search!.GetAwaiter().GetResult();
         if (regularPath == null && boldPath == null) Log.Warning("No TrueType font found on this system; the interface uses the built-in font.");
     }
 

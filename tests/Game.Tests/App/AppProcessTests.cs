@@ -21,7 +21,7 @@ public sealed class AppProcessTests : IDisposable
         Directory.CreateDirectory(Bin);
         foreach (var f in Directory.GetFiles(from).Where(f => Path.GetFileName(f).StartsWith("VexGT.", StringComparison.Ordinal)
                                                               && !Path.GetFileName(f).StartsWith("VexGT.Game.Tests", StringComparison.Ordinal)
-                                                              || f.EndsWith("Jitter2.dll") || f.EndsWith("Raylib-cs.dll")))
+                                                              || f.EndsWith("Jitter2.dll") || f.EndsWith("Raylib-cs.dll") || f.EndsWith("System.IO.Hashing.dll")))
             File.Copy(f, Path.Combine(Bin, Path.GetFileName(f)));
         CopyTree(Path.Combine(from, "content"), Path.Combine(Bin, "content"));
     }

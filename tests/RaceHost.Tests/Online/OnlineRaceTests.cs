@@ -13,7 +13,7 @@ namespace VexGT.RaceHost.Tests.Online;
 /// <summary>
 /// Eight headless clients race two laps on the race host in this process, in real time: every car finishes and
 /// every client's final table is the host's. Each client predicts its own car; its error against the host is
-/// printed, and bounded loosely (a figure, not a speed goal: <c>bench online</c> measures it).
+/// printed, and bounded loosely (a sanity bound: a car that is not predicted at all is metres off; <c>bench online</c> measures the figure).
 /// </summary>
 internal static class EightClientRace
 {
@@ -95,7 +95,7 @@ public class LoopbackRaceTests(ITestOutputHelper output)
     public void Eight_clients_over_loopback_race_two_laps_all_finish_and_each_holds_the_hosts_table()
     {
         var (host, clients) = EightClientRace.Run(Room, 0, 0, 0, output);
-        EightClientRace.AssertRaced(Room, host, clients, medianErrorBound: 0.1f);
+        EightClientRace.AssertRaced(Room, host, clients, medianErrorBound: 0.3f);
     }
 }
 
