@@ -69,8 +69,6 @@ public sealed partial class OnlineBench
                     downWire.Add((t.BytesIn + t.PacketsIn * UdpIpHeader) / t.Seconds / 1024);
                     upWire.Add((t.BytesOut + t.PacketsOut * UdpIpHeader) / t.Seconds / 1024);
                     errors.AddRange(race.Reconciler.Errors);
-                    if (Environment.GetEnvironmentVariable("VEXGT_TRACE_ERRORS") != null)
-                        Console.WriteLine(string.Join(" ", race.Reconciler.Errors.Take(1500).Where((_, k) => k % 10 == 0).Select(e => (e * 100).ToString("F0", CultureInfo.InvariantCulture))));
                     corrections += race.Reconciler.Corrections;
                     refused += race.Connection.SnapshotsRefused;
                 }

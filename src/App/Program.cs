@@ -186,7 +186,8 @@ public static class Program
         try { connection = RaceConnection.Open(o.Online!, o.Ticket!); }
         catch (Exception e) when (e is ArgumentException or System.Net.Sockets.SocketException)
         {
-            stderr.WriteLine($"VexGT: --online: {e.Message}");
+            string message = e is ArgumentException { ParamName: string name } a ? a.Message.Replace($" (Parameter '{name}')", "") : e.Message;
+            stderr.WriteLine($"VexGT: --online: {message}");
             return 2;
         }
         using (connection)
@@ -201,14 +202,10 @@ public static class Program
                     ["phase"] = outcome.Phase.ToString(),
                     ["closeReason"] = outcome.CloseReason,
                 });
+            // Logged first, so the report counts it.
+            if (outcome.Results == null) Log.Error($"The online race ended without results: {outcome.CloseReason ?? "the race did not end in time."}");
             bool written = Finish(host.Engine, o, wall.Elapsed.TotalSeconds, stderr);
-            if (outcome.Results == null)
-            {
-                string why = outcome.CloseReason ?? "the race did not end in time.";
-                Log.Error($"The online race ended without results: {why}");
-                return 1;
-            }
-            return written ? 0 : 1;
+            return outcome.Results != null && written ? 0 : 1;
         }
     }
 

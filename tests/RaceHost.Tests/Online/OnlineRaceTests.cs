@@ -74,7 +74,9 @@ internal static class EightClientRace
     {
         Assert.All(clients, c => Assert.Null(c.Fault));
         Assert.Equal(Players, hostTable.Count);
-        Assert.All(hostTable, r => Assert.True(r.Finished && !r.Retired && r.Laps == room.Laps, $"{r.Name}: finished {r.Finished}, {r.Laps} laps"));
+        // The race's own rule: once the winner is home, the others finish at their next crossing of the line.
+        Assert.All(hostTable, r => Assert.True(r.Finished && !r.Retired && r.Laps >= 1, $"{r.Name}: finished {r.Finished}, {r.Laps} laps"));
+        Assert.Equal(room.Laps, hostTable[0].Laps);
         Assert.Equal(Enumerable.Range(100, Players).Select(i => (long)i).Order(), hostTable.Select(r => r.PlayerId).Order());
         foreach (var c in clients)
         {
