@@ -39,6 +39,8 @@ public sealed record AppOptions
     public string? SaveReplay { get; init; }
     /// <summary>Play this saved replay (--replay).</summary>
     public string? Replay { get; init; }
+    /// <summary>Window: join the online room with this code from the menu's Online tab (--join).</summary>
+    public string? Join { get; init; }
 
     /// <summary>Race online on the race host at this address, "host:port" (--online), with this join ticket (--ticket).</summary>
     public string? Online { get; init; }
@@ -94,6 +96,8 @@ public static class CommandLine
           --replay FILE     play a saved replay (headless: to its end; the report holds its results)
           --online HOST:PORT --ticket TOKEN  headless: join the room of the race host at HOST:PORT with a join
                             ticket from the account service, ready up, race (--autodrive drives) and report the table
+          --join CODE       window: open the Online tab and join the room with this code once signed in; with
+                            --autodrive the built-in driver marks you ready, races, and the run ends after the end table
           --help            show this text
         Headless runs without --seconds or --frames stop after 10 seconds; a headless race runs until every car has finished.
         """;
@@ -176,6 +180,7 @@ public static class CommandLine
                     case "--replay": o = o with { Replay = Value() }; break;
                     case "--online": o = o with { Online = Value() }; break;
                     case "--ticket": o = o with { Ticket = Value() }; break;
+                    case "--join": o = o with { Join = Value() }; break;
                     case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
                     case "--seed": o = o with { Seed = Int(string.Create(CultureInfo.InvariantCulture, $"a whole number from {int.MinValue} to {int.MaxValue}"), int.MinValue, int.MaxValue) }; break;
                     case "--threads": o = o with { Threads = Int("a number of threads from 1 to 64", 1, AppOptions.MaxThreads) }; break;
@@ -197,6 +202,13 @@ public static class CommandLine
             catch (ArgumentException e) { return (null, e.Message); }
         }
         if (o.Replay != null) o = o with { Scene = VexGT.Game.Scenes.ReplayScene.Index };
+        if (o.Join != null)
+        {
+            if (VexGT.Game.Menus.OnlineScreen.NormalCode(o.Join).Length == 0) return (null, $"--join \"{o.Join}\": a room code is letters and digits.");
+            if (o.Headless) return (null, "--join joins a room from the window's Online tab; it cannot be used with --headless.");
+            if (args.Contains("--scene") || o.Replay != null || o.Career != null) return (null, "--join opens the Online tab; leave out --scene, --replay and --career.");
+            o = o with { Scene = VexGT.Game.Scenes.MenuScene.OnlineSceneIndex };
+        }
         if ((o.Career == null) != (o.Round == null)) return (null, "--career N and --round R go together: the championship and its round.");
         if (o.Career is int ch && o.Round is int rd)
         {

@@ -71,6 +71,7 @@ public static class Program
         session.SaveReplayPath = options.SaveReplay;
         session.ReplayToPlay = replay;
         session.ReplayToPlayPath = options.Replay;
+        session.JoinRoom = options.Join == null ? null : VexGT.Game.Menus.OnlineScreen.NormalCode(options.Join);
         // The menu's saved replays sit beside the preference file; automation keeps none unless it names that file.
         if (!options.Headless || options.Prefs != null) session.ReplayFolder = Path.Combine(DataFolder(options), "replays");
         if (!options.Headless) LaunchOptions.BestLapFolder = BestLapStore.DefaultFolder();

@@ -16,6 +16,9 @@ public sealed class AccountBackend : WebApplicationFactory<VexGT.Server.Program>
     private readonly string file = Path.Combine(Path.GetTempPath(), "vexgt-game-test-" + Guid.NewGuid().ToString("N") + ".db");
     private readonly string key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
 
+    /// <summary>The key a test's race host reports itself with.</summary>
+    public const string HostKey = "test-host-key-0123456789-abcdefghijklmnop";
+
     /// <summary>Requests that reached the service.</summary>
     public int Requests => counter.Count;
     private readonly CountingHandler counter = new();
@@ -35,6 +38,7 @@ public sealed class AccountBackend : WebApplicationFactory<VexGT.Server.Program>
         b.UseSetting("Backend:ConnectionString", file);
         b.UseSetting("Backend:SigningKey", key);
         b.UseSetting("Backend:AttemptsPerAddressPerMinute", "1000");
+        b.UseSetting("Backend:HostKeys", HostKey);
     }
 
     /// <summary>A transport into the test host that counts the requests.</summary>

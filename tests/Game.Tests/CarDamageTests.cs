@@ -1,4 +1,5 @@
 using System.Numerics;
+using VexGT.Game.Audio;
 using VexGT.Game.Cars;
 using VexGT.Game.Menus;
 using VexGT.Game.Scenes;
@@ -199,6 +200,42 @@ public class CarDamageTests
         Assert.InRange(moved.Average(i => rig.Original[i].X), -0.15f, 0.15f);
         Assert.Contains(moved, i => MathF.Abs(rig.Original[i].X) < 0.03f);
         Assert.All(moved, i => Assert.InRange(rig.Original[i].X, -0.7f, 0.7f));
+    }
+
+    /// <summary>
+    /// A run that draws nothing dresses its cars without body meshes; the same barrier hit still counts its dents
+    /// and sounds its crash at the same steps as a drawn car's, so the sound of a headless run does not change.
+    /// </summary>
+    [Fact]
+    public void A_car_that_is_never_drawn_has_no_body_meshes_yet_dents_and_crashes_as_a_drawn_one()
+    {
+        (List<(int dents, bool crash)> trace, Mesh? body) Hit(bool presenting)
+        {
+            using var d = new ProvingGroundDriver(CarSetupLoader.LoadCar(1));
+            d.Host.Engine.Presenting = presenting;
+            CarVisuals.Dress(d.Car, CarLookLoader.LoadCar(1));
+            var damage = d.Car.GetComponent<CarDamage>()!;
+            var crash = d.Car.GetComponent<AudioController>()!.CrashSource;
+            var wall = new GameObject("Barrier");
+            wall.Transform.Position = d.Car.Transform.Position + new Vector3(0, 0.5f, 40f);
+            wall.AddComponent<BoxCollider>(b => b.Size = new Vector3(20f, 2f, 1f));
+            d.Settle();
+            d.Pedals(1f, 0f);
+            var trace = new List<(int, bool)>();
+            for (int frame = 0; frame < 60 * 12; frame++)
+            {
+                d.Frames(1);
+                trace.Add((damage.DentCount, crash.IsPlaying));
+            }
+            return (trace, d.Car.Transform.Find(CarVisuals.BodyName)!.GameObject.GetComponent<MeshRenderer>()!.Mesh);
+        }
+        var drawn = Hit(presenting: true);
+        var bare = Hit(presenting: false);
+        Assert.NotNull(drawn.body);
+        Assert.Null(bare.body);
+        Assert.Contains(drawn.trace, t => t.dents > 0);
+        Assert.Contains(drawn.trace, t => t.crash);
+        Assert.Equal(drawn.trace, bare.trace);
     }
 
     [Fact]

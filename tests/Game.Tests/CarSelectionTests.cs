@@ -46,6 +46,33 @@ public class CarSelectionTests : IDisposable
         Assert.Equal(new[] { false, false, true }, previews.Select(p => p.ActiveSelf));
     }
 
+    /// <summary>
+    /// In a multiplayer race the car was chosen in the lobby: the collection leaves the garage's choice alone and
+    /// hands the display the car the room's grid gave the player, wherever it stands among the tagged cars.
+    /// </summary>
+    [Fact]
+    public void In_multiplayer_the_collection_takes_the_players_own_car_from_the_grid_not_the_garage_choice()
+    {
+        using var host = new HeadlessHost();
+        CarSelection.CarModel = 2;
+        GameObject Tagged(string n) { var g = Car(n); g.Tag = "Car"; return g; }
+        var grid = new[] { Tagged("Host car"), Tagged("Other player"), Tagged("Computer"), Tagged("Own car") };
+        var display = new GameObject("Canvas").AddComponent<VexGT.Game.Hud.DrivingDisplay>(d => d.Multiplayer = true);
+        var collection = display.GameObject.AddComponent<CarCollection>(c => { c.Cars = grid; c.Canvas = display; c.OwnCar = () => grid[3]; });
+        host.Step(2);
+        Assert.All(grid, g => Assert.True(g.ActiveSelf)); // nothing switched off for the garage's Kestrel
+        Assert.Same(grid[3], display.SelectedCar);
+        Assert.Same(grid[3], collection.SelectedCar);
+
+        // Without the scene naming it, the second tagged car, as in a scene with the host's car first.
+        using var other = new HeadlessHost();
+        var pair = new[] { Tagged("First"), Tagged("Second") };
+        var bare = new GameObject("Canvas").AddComponent<VexGT.Game.Hud.DrivingDisplay>(d => d.Multiplayer = true);
+        bare.GameObject.AddComponent<CarCollection>(c => c.Canvas = bare);
+        other.Step(2);
+        Assert.Same(pair[1], bare.SelectedCar);
+    }
+
     [Fact]
     public void The_last_main_cam_anchor_in_depth_first_order_is_used()
     {

@@ -105,4 +105,78 @@ public class OnlineTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    /// <summary>Gives a session to a login and one canned reply to anything else, and keeps what was asked.</summary>
+    private sealed class Recorder(HttpStatusCode code, string body) : HttpMessageHandler
+    {
+        public readonly List<(string method, string path, string? auth, string body)> Asked = new();
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage r, CancellationToken ct)
+        {
+            string sent = r.Content == null ? "" : await r.Content.ReadAsStringAsync(ct);
+            lock (Asked) Asked.Add((r.Method.Method, r.RequestUri!.PathAndQuery, r.Headers.Authorization?.ToString(), sent));
+            bool login = r.RequestUri.AbsolutePath.StartsWith("/v1/login", StringComparison.Ordinal);
+            return new HttpResponseMessage(login ? HttpStatusCode.OK : code)
+            {
+                Content = new StringContent(login ? "{\"token\":\"tok-1\",\"playerId\":\"p1\",\"newlyCreated\":false}" : body,
+                    System.Text.Encoding.UTF8, "application/json"),
+            };
+        }
+    }
+
+    private const string RoomJson = "{\"code\":\"K7QX2M\",\"track\":\"tessel_park\",\"laps\":3,\"bots\":true,\"private\":false," +
+        "\"players\":2,\"maxPlayers\":8,\"state\":\"lobby\",\"host\":\"203.0.113.5:9050\",\"hostId\":\"host-a\"}";
+
+    /// <summary>Logs in, makes one room call against the canned reply, and gives its answer or its failure.</summary>
+    private static T? Ask<T>(HttpStatusCode code, string body, Action<BackendClient, Action<T>, Action<BackendError>> call,
+        out Recorder asked, out BackendError? error) where T : class
+    {
+        var q = new MainThreadQueue();
+        asked = new Recorder(code, body);
+        using var c = new BackendClient(new Uri("https://x.example.org"), q, asked);
+        T? got = null; BackendError? failed = null;
+        void Wait() { SpinWait.SpinUntil(() => q.Count > 0, 5000); q.Drain(); }
+        c.LoginWithDevice("dev", true, _ => { }, _ => { });
+        Wait();
+        call(c, v => got = v, e => failed = e);
+        Wait();
+        error = failed;
+        return got;
+    }
+
+    [Fact]
+    public void Room_calls_send_the_players_session_and_read_rooms_and_tickets()
+    {
+        var created = Ask<RoomTicket>(HttpStatusCode.Created, "{\"room\":" + RoomJson + ",\"ticket\":\"abc.def\"}",
+            (c, ok, fail) => c.CreateRoom(new RoomRequest("tessel_park", 3, true, false), ok, fail), out var asked, out _);
+        Assert.Equal(("K7QX2M", "203.0.113.5:9050", "abc.def"), (created!.Room.Code, created.Room.Host, created.Ticket));
+        var create = asked.Asked[^1];
+        Assert.Equal(("POST", "/v1/rooms"), (create.method, create.path));
+        Assert.Equal("Bearer tok-1", create.auth);
+        using (var sent = System.Text.Json.JsonDocument.Parse(create.body))
+        {
+            var r = sent.RootElement;
+            Assert.Equal(("tessel_park", 3, true, false),
+                (r.GetProperty("track").GetString(), r.GetProperty("laps").GetInt32(), r.GetProperty("bots").GetBoolean(), r.GetProperty("private").GetBoolean()));
+        }
+
+        var rooms = Ask<IReadOnlyList<Room>>(HttpStatusCode.OK, "{\"rooms\":[" + RoomJson + "]}", (c, ok, fail) => c.ListRooms(ok, fail), out asked, out _);
+        Assert.Equal(("GET", "/v1/rooms"), (asked.Asked[^1].method, asked.Asked[^1].path));
+        var room = Assert.Single(rooms!);
+        Assert.Equal((2, 8, Room.Lobby, "tessel_park", 3, true), (room.Players, room.MaxPlayers, room.State, room.Track, room.Laps, room.Bots));
+
+        // A code typed by a person goes into the path escaped.
+        Ask<RoomTicket>(HttpStatusCode.OK, "{\"room\":" + RoomJson + ",\"ticket\":\"t\"}", (c, ok, fail) => c.JoinRoom("K7 /X", ok, fail), out asked, out _);
+        Assert.Equal(("POST", "/v1/rooms/K7%20%2FX/join"), (asked.Asked[^1].method, asked.Asked[^1].path));
+    }
+
+    [Theory]
+    [InlineData(HttpStatusCode.ServiceUnavailable, "{\"error\":\"NoHost\",\"message\":\"No race host is free.\"}", 503, "NoHost")]
+    [InlineData(HttpStatusCode.NotFound, "{\"error\":\"NotFound\",\"message\":\"No room has that code.\"}", 404, "NotFound")]
+    [InlineData(HttpStatusCode.Conflict, "{\"error\":\"RoomFull\",\"message\":\"The room is full.\"}", 409, "RoomFull")]
+    public void Room_refusals_keep_their_status_for_the_menu(HttpStatusCode code, string body, int status, string error)
+    {
+        var got = Ask<RoomTicket>(code, body, (c, ok, fail) => c.JoinRoom("K7QX2M", ok, fail), out _, out var e);
+        Assert.Null(got);
+        Assert.Equal((status, error), (e!.HttpStatus, e.Code));
+    }
 }

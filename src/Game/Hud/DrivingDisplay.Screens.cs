@@ -96,7 +96,8 @@ public sealed partial class DrivingDisplay
         HideUnlessShown(PlayScreen, show, alsoShow);
         HideUnlessShown(ReplayTab, show, alsoShow);
         HideUnlessShown(PauseScreen, show, alsoShow);
-        GlobalGameTime = gameTime;
+        // An online race runs on its host for every player: pausing shows the menu, the race and its clock go on.
+        GlobalGameTime = Multiplayer ? 1f : gameTime;
     }
 
     private static void HideUnlessShown(GameObject? screen, GameObject? show, GameObject? alsoShow)
@@ -137,6 +138,8 @@ public sealed partial class DrivingDisplay
 
     private IEnumerator ReturnToMenu()
     {
+        // Out of an online race for good: the host hands the car to its computer driver and retires it after the grace.
+        if (Multiplayer) Menus.OnlineRoom.Current.Leave();
         GlobalGameTime = 1f;
         Transition?.SetTrigger("Start");
         yield return new WaitForSeconds(1f);

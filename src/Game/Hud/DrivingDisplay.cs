@@ -145,7 +145,8 @@ public sealed partial class DrivingDisplay : Component
     public override void Update()
     {
         if (SensitivityText != null) SensitivityText.Text = sensitivityLabel.Of(GlobalSensitivity, static v => v.ToString());
-        Time.TimeScale = GlobalGameTime;
+        // An online race's clock follows its host (the race keeps it a step ahead); the display leaves it alone.
+        if (!Multiplayer) Time.TimeScale = GlobalGameTime;
         if (CarController != null) ApplyTouchInput();
         if (LocalCar != null) LocalCar.Automatic = AutomaticGears;
         if (UseLapTime && LapClock.StartLapTime) LapTime();

@@ -18,6 +18,8 @@ public sealed class HudOptions
     public bool UseLapTime = true;
     /// <summary>Needle degrees per 1000 rpm (270° of dial for 9000 rpm).</summary>
     public float DesiredPosition = 30f;
+    /// <summary>An online race: the car comes from the room's grid, not the garage, pause keeps the clock running, and the connection shows.</summary>
+    public bool Multiplayer;
 }
 
 /// <summary>What the builder made: the display, its layout component and the lap widgets the lap line writes.</summary>
@@ -28,6 +30,8 @@ public sealed class HudLayout
     public required DrivingDisplay Display;
     public required ButtonPlacement Placement;
     public required FpsCounter Fps;
+    /// <summary>Other players' names over their cars; only in an online race.</summary>
+    public NameTags? Names;
     /// <summary>Last lap: minutes, seconds, milliseconds.</summary>
     public required Label MinuteLast, SecondLast, MilliLast;
     /// <summary>Best lap: minutes, seconds, milliseconds.</summary>
@@ -68,11 +72,14 @@ public static partial class HudBuilder
         display.UseLapTime = options.UseLapTime;
         display.DesiredPosition = options.DesiredPosition;
         display.ThrottleMode = 0;
+        display.Multiplayer = options.Multiplayer;
         var placement = root.AddComponent<ButtonPlacement>();
         var keys = root.AddComponent<HudKeys>();
         keys.Canvas = display;
 
         var t = root.Transform;
+        // First, so under the driving screen's own widgets: a name never hides the speed or the clock.
+        var names = options.Multiplayer ? Group(t, "NameTags").GameObject.AddComponent<NameTags>() : null;
         var play = Group(t, "PlayScreen");
         display.PlayScreen = play.GameObject;
         var lap = BuildLapPanel(play.Transform, display);
@@ -98,6 +105,8 @@ public static partial class HudBuilder
         var settings = BuildSettings(t, display, placement);
         display.SettingsTab = settings.GameObject;
         settings.GameObject.SetActive(false);
+
+        if (options.Multiplayer) BuildOnlineStatus(t);
 
         var fpsText = Label(t, "FrameRate", "", 18f, new Vector2(1f, 1f), new Vector2(-24f, -92f), new Vector2(160f, 26f),
             TextAnchor.MiddleRight, bold: true);
@@ -126,6 +135,7 @@ public static partial class HudBuilder
             Display = display,
             Placement = placement,
             Fps = fps,
+            Names = names,
             MinuteLast = lap.last[0], SecondLast = lap.last[1], MilliLast = lap.last[2],
             MinuteBest = lap.best[0], SecondBest = lap.best[1], MilliBest = lap.best[2],
             Controls = controls,

@@ -27,6 +27,11 @@ public sealed class CarCollection : Component
     public int MenuVehicle;
     /// <summary>The car model to activate, given by the scene; null reads the session's choice when the scene wakes.</summary>
     public int? Choice;
+    /// <summary>
+    /// In a multiplayer race, the player's own car as the room's grid placed it (the car was chosen in the lobby);
+    /// null falls back to the second car tagged "Car".
+    /// </summary>
+    public Func<GameObject?>? OwnCar;
 
     /// <summary>Entry of <see cref="Cars"/> in use.</summary>
     public int Index => index;
@@ -64,11 +69,15 @@ public sealed class CarCollection : Component
         if (Canvas == null) return;
         if (Canvas.LocalCar == null) Canvas.SelectNewCar();
         if (!Canvas.Multiplayer || Canvas.SelectedCar != null) return;
-        var tagged = GameObject.FindGameObjectsWithTag("Car");
-        Cars = tagged;
-        // With several cars tagged "Car" the second one is the local player's (the first is the host's).
-        if (tagged.Length < 2) return;
-        SelectedCar = tagged[1];
+        if (OwnCar?.Invoke() is GameObject own) SelectedCar = own;
+        else
+        {
+            var tagged = GameObject.FindGameObjectsWithTag("Car");
+            Cars = tagged;
+            // With several cars tagged "Car" the second one is the local player's (the first is the host's).
+            if (tagged.Length < 2) return;
+            SelectedCar = tagged[1];
+        }
         Log.Debug("getting car scripts from CarCollection script");
         Canvas.SelectedCar = SelectedCar;
         Canvas.SelectNewCar();

@@ -187,7 +187,8 @@ public sealed partial class MenuManager : Component
     public void GoAdvanced() => Go("Advanced", AdvancedTab, Options);
     public void GoQuickrace() => Go("Quickrace", QuickraceTab, Racing);
     public void GoPractice() => Go("Practice", PracticeTab, Racing, withRaceButton: true);
-    public void GoOnline() => Go("Online", OnlineTab, Racing, withRaceButton: true);
+    // The Online tab creates and joins rooms with buttons of its own; a start button there would have nothing to start.
+    public void GoOnline() => Go("Online", OnlineTab, Racing);
 
     public void GoBack() { Click(); StartCoroutine(CGoBack()); }
     public void GoToRace() { Click(); StartCoroutine(CGoToRace()); }

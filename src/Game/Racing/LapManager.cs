@@ -78,8 +78,12 @@ public sealed class LapManager : Component
         return p;
     }
 
-    /// <summary>A car driven through handed inputs (autopilot, computer driver, replay) is not the player's.</summary>
-    public static bool IsPlayers(GameObject car) => car.GetComponent<CarController>()?.Handed == null;
+    /// <summary>
+    /// A car driven through handed inputs (autopilot, replay) is not the player's, nor is a race's computer car,
+    /// which its race inputs drive with the controller switched off.
+    /// </summary>
+    public static bool IsPlayers(GameObject car) =>
+        car.GetComponent<CarController>()?.Handed == null && car.GetComponent<RaceEntrant>() is not { IsAICar: true };
 
     private static GameObject CarOf(Collider other) => other.AttachedRigidbody?.GameObject ?? other.GameObject;
 

@@ -94,6 +94,13 @@ public sealed partial class RaceEntrant : Component, IComparable<RaceEntrant>
         RigidBody = GetComponent<Rigidbody>() ?? GetComponentInParent<Rigidbody>();
         CheckPointLayerName = LayerMask.NameToLayer("CheckPoint");
         BrakeZoneLayerName = LayerMask.NameToLayer("BrakeZone");
+        // Room for the whole race (the run to the line, then every lap): the lists do not grow at a crossing.
+        if (RaceManager.ManagerInstance is { CurrentRace: { } race } manager)
+        {
+            int crossings = Math.Max(0, manager.RaceSettings.NumberOfLaps) + 1;
+            LapTimes.EnsureCapacity(crossings);
+            CheckpointTimes.EnsureCapacity(race.CheckpointList.Count * crossings);
+        }
         RaceManager.OnRaceStarted += OnRaceStarted;
         RaceManager.OnRaceEnded += OnRaceEnded;
         subscribed = true;

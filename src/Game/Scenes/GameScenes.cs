@@ -10,10 +10,10 @@ public static class GameScenes
     public const int Race = 2;
 
     /// <summary>Indices that <see cref="RegisterAll"/> registers (the command line checks --scene against them).</summary>
-    public static IReadOnlyList<int> Indices { get; } = new[] { Menu, PracticeScene.Index, Race, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex, RaceLanesScene.SceneIndex, MenuScene.ProfileSceneIndex, ReplayScene.Index };
+    public static IReadOnlyList<int> Indices { get; } = new[] { Menu, PracticeScene.Index, Race, ProvingGround.SceneIndex, TrackViewer.SceneIndex, DemoScene.SceneIndex, RaceLanesScene.SceneIndex, MenuScene.ProfileSceneIndex, MenuScene.OnlineSceneIndex, ReplayScene.Index };
 
     /// <summary>What each scene is, for the command line's help, in <see cref="Indices"/> order.</summary>
-    public static IReadOnlyList<string> Descriptions { get; } = new[] { "menu", "practice track", "race", "proving ground", "track viewer", "physics demo", "race lanes", "menu with the profile open", "saved replay (--replay)" };
+    public static IReadOnlyList<string> Descriptions { get; } = new[] { "menu", "practice track", "race", "proving ground", "track viewer", "physics demo", "race lanes", "menu with the profile open", "menu with the Online tab open", "saved replay (--replay)" };
 
     /// <summary>"0 menu, 1 practice track, …".</summary>
     public static string Listing => string.Join(", ", Indices.Select((i, k) => $"{i} {Descriptions[k]}"));
@@ -22,6 +22,7 @@ public static class GameScenes
     public static (bool car, bool autodrive) Takes(int index) => index switch
     {
         Menu or PracticeScene.Index or Race => (true, true), // the menu leads to the practice track and the race
+        MenuScene.OnlineSceneIndex => (true, true), // the lobby starts from the garage's car; the built-in driver races online
         ProvingGround.SceneIndex or TrackViewer.SceneIndex => (true, false),
         _ => (false, false),
     };
@@ -48,6 +49,7 @@ public static class GameScenes
         RaceLanesScene.Register();
         // The menu with the profile already open, for screenshots and a quick look at the account.
         SceneManager.Register(MenuScene.ProfileSceneIndex, "Profile", s => MenuScene.Build(s, openProfile: true));
+        SceneManager.Register(MenuScene.OnlineSceneIndex, "Online", s => MenuScene.Build(s, openProfile: false, openOnline: true));
         // A saved replay: the one the menu's Replays tab or --replay put in the session.
         ReplayScene.Register();
     }

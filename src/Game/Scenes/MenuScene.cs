@@ -51,9 +51,12 @@ public static partial class MenuScene
     /// <summary>Development scene: the menu with the profile open.</summary>
     public const int ProfileSceneIndex = 14;
 
+    /// <summary>Development scene: the menu with the Online tab open.</summary>
+    public const int OnlineSceneIndex = 15;
+
     public static void Build(Scene scene) => Build(scene, openProfile: false);
 
-    public static void Build(Scene scene, bool openProfile)
+    public static void Build(Scene scene, bool openProfile, bool openOnline = false)
     {
         // A race started from the menu is a plain one until the Career tab starts a round.
         Session.GameSession.Current.CareerChampionship = Session.GameSession.Current.CareerRound = null;
@@ -89,6 +92,7 @@ public static partial class MenuScene
         var racing = RacingScreen(canvas, manager);
         var practice = PracticeScreen(canvas);
         var quick = QuickraceScreen(canvas, fade);
+        var online = OnlineTabScreen(canvas, manager);
         var garage = GarageScreen(canvas, show);
         var options = OptionsScreen(canvas, manager);
         var replays = ReplaysTabScreen(canvas);
@@ -120,6 +124,7 @@ public static partial class MenuScene
         manager.Racing = racing;
         manager.PracticeTab = practice.root;
         manager.QuickraceTab = quick;
+        manager.OnlineTab = online;
         manager.Store = garage.root;
         manager.Options = options;
         manager.Replays = replays;
@@ -139,18 +144,31 @@ public static partial class MenuScene
 
         // As the scene starts: the policy shows (the manager hides it once accepted), tab screens and the shared
         // buttons wait to be opened.
-        foreach (var g in new[] { top.root, racing, practice.root, quick, garage.root, options, replays, career, audio, back.GameObject, go.GameObject, welcome, name.root })
+        foreach (var g in new[] { top.root, racing, practice.root, quick, online, garage.root, options, replays, career, audio, back.GameObject, go.GameObject, welcome, name.root })
             g.SetActive(false);
         if (openProfile)
         {
             manager.SelectedTab = "Profile";
             manager.LoadMenuOnPlay = false;
         }
+        else if (openOnline)
+        {
+            // Straight into the tab, as a player arrives there from the race choice: no welcome on the way.
+            manager.WelcomeTab = null;
+            manager.SelectedTab = "Online";
+            manager.PreviousTab = "Racing";
+            manager.LoadMenuOnPlay = false;
+            profile.SetActive(false);
+            main.root.SetActive(false);
+            online.SetActive(true);
+            back.GameObject.SetActive(true);
+            top.root.SetActive(true);
+        }
 
         garage.controller.CarLabels = new[] { main.car, practice.car };
         canvas.GameObject.AddComponent<MenuNavigator>(n =>
         {
-            n.Screens = new[] { policy, welcome, name.root, profile, graphics, audio, quick, practice.root, racing, garage.root, replays, career, options, main.root };
+            n.Screens = new[] { policy, welcome, name.root, profile, graphics, audio, quick, online, practice.root, racing, garage.root, replays, career, options, main.root };
             n.SharedFrom = 3;
             n.Shared = new[] { back.GameObject, go.GameObject };
             n.Frame = ring;
@@ -244,6 +262,7 @@ public static partial class MenuScene
         Heading(s, "Heading", "RACE", Ui.TopLeft, new Vector2(Space.Edge, -92), 400);
         Choice(s, Names.Practice, "Practice", "Timed laps alone on a circuit of your choice.\nBest lap and replay of the drive.", -160, m.GoPractice);
         Choice(s, Names.QuickRace, "Race", "Against up to 19 computer drivers,\nfrom the grid to the chequered flag.", -300, m.GoQuickrace);
+        Choice(s, OnlineNames.Choice, "Online", "Against other drivers in a room\nyou create or join.", -440, m.GoOnline);
         return s.GameObject;
     }
 

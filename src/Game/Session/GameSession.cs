@@ -52,6 +52,8 @@ public sealed class GameSession
     public GridChoice? RaceGrid;
     /// <summary>Circuit key from the command line; null keeps the stored choice.</summary>
     public string? LaunchTrack;
+    /// <summary>The online room the Online tab joins once signed in (--join); cleared when it asks.</summary>
+    public string? JoinRoom;
     /// <summary>Folder of the saved best laps; null keeps them for the session only.</summary>
     public string? BestLapFolder;
 

@@ -10,7 +10,8 @@ namespace VexGT.Game.Vehicle;
 /// relative velocity per collision, summed); a few times a second the physics step turns the collected impacts into
 /// one dent over every mesh below <see cref="MainChassis"/>, each vertex held within <see cref="DamageNoise"/> of its
 /// undamaged place. Purely visual: no collider or driving value changes. Disabling the component (or
-/// <see cref="Repair"/>) restores the undamaged shape.
+/// <see cref="Repair"/>) restores the undamaged shape. A car without meshes (never drawn) counts the same dents
+/// and plays the same crash sounds.
 /// </summary>
 public sealed class CarDamage : Component
 {
@@ -95,7 +96,8 @@ public sealed class CarDamage : Component
     public override void OnCollisionEnter(Collision collision)
     {
         var rb = rigidB;
-        if (rb == null || Meshes.Count == 0 || Colliders.Length == 0) return;
+        // Not the meshes: a car that is never drawn has none, yet sounds its crashes and times its dents alike.
+        if (rb == null || Colliders.Length == 0) return;
         var relative = collision.RelativeVelocity;
         // The event comes after the solver has answered the contact, so a car stopped dead by a wall would read
         // its speed as nil. The speed it hit with is the other body's velocity minus the (pre-contact) relative
@@ -130,7 +132,7 @@ public sealed class CarDamage : Component
         // Nothing collected: the one comparison is all a quiet step costs.
         if (SomaDosImpactos == 0) return;
         float now = Time.Elapsed;
-        if (Meshes.Count == 0 || Colliders.Length == 0 || now - ProximoTempoImpacto < 0.2f) return;
+        if (Colliders.Length == 0 || now - ProximoTempoImpacto < 0.2f) return;
 
         SomaPosicImpactos /= SomaDosImpactos;
         SomaVelocidadeImpactos /= SomaDosImpactos;

@@ -43,10 +43,11 @@ internal sealed class CarFarLook
         foreach (var r in near) { r.LodGroup = group; r.LodLevel = 0; }
 
         Matrix4x4.Invert(body.Transform.LocalToWorldMatrix, out var toBody);
+        // Only a drawn car has a far look, and a drawn car's set is whole.
         var parts = new List<(Mesh, Matrix4x4, Color)>
         {
-            (meshes.Trim, Matrix4x4.Identity, Color.White),
-            (meshes.Glass, Matrix4x4.Identity, new Color(0.06f, 0.075f, 0.1f)),
+            (meshes.Trim!, Matrix4x4.Identity, Color.White),
+            (meshes.Glass!, Matrix4x4.Identity, new Color(0.06f, 0.075f, 0.1f)),
             (meshes.HeadLights, Matrix4x4.Identity, new Color(1f, 1f, 0.97f)),
             (meshes.TailLights, Matrix4x4.Identity, new Color(0.6f, 0.04f, 0.04f)),
         };
@@ -55,7 +56,7 @@ internal sealed class CarFarLook
 
         var (coarseBody, coarseStripes) = CarMeshes.BuildCoarse(look, placement);
         // Near, too, the whole panels are drawn until the first dent: a software renderer pays for every triangle.
-        meshes.Body.StandIn = coarseBody;
+        meshes.Body!.StandIn = coarseBody;
         foreach (var (style, fine) in meshes.Stripes)
             if (coarseStripes.TryGetValue(style, out var coarse)) fine.StandIn = coarse;
         // The shadow takes the outline only: shell, wings and plain tyres, a fraction of the far look's triangles.

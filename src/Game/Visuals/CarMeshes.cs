@@ -8,17 +8,18 @@ namespace VexGT.Game.Visuals;
 /// <summary>The meshes of one dressed car, all in the car's frame except the wheels (in the wheel's frame).</summary>
 internal sealed class CarMeshSet
 {
-    /// <summary>Painted shell (white vertex colours; the livery material gives the paint).</summary>
-    public Mesh Body = null!;
+    /// <summary>Painted shell (white vertex colours; the livery material gives the paint). Null, like the trim, glass,
+    /// wheels and cockpit wheel, in a set for a car that is never drawn.</summary>
+    public Mesh? Body;
     /// <summary>Fixed-colour parts: splitter, diffuser, wing, lower band, wheel wells, vents, mirrors, number boards.</summary>
-    public Mesh Trim = null!;
-    public Mesh Glass = null!;
+    public Mesh? Trim;
+    public Mesh? Glass;
     public Mesh HeadLights = null!;
     public Mesh TailLights = null!;
     /// <summary>Stripe geometry by style ("centre", "twin", "side"); styles a car does not use are absent.</summary>
     public readonly Dictionary<string, Mesh> Stripes = new();
-    public Mesh LeftWheel = null!, RightWheel = null!;
-    public Mesh SteeringWheel = null!;
+    public Mesh? LeftWheel, RightWheel;
+    public Mesh? SteeringWheel;
     /// <summary>Exhaust pipe mouths in the car's frame (where backfire flames come out).</summary>
     public Vector3[] Exhausts = Array.Empty<Vector3>();
 }
@@ -70,6 +71,25 @@ internal static class CarMeshes
         set.SteeringWheel = SteeringWheel();
         set.Exhausts = ExhaustPoints(shape).Select(p => p - new Vector3(0, 0, 0.06f)).ToArray();
         return set;
+    }
+
+    /// <summary>
+    /// What a driving car that is never drawn still places by its meshes: the lamps (the lights' positions and the
+    /// brake glow copy) and the exhaust mouths. Body, trim, glass, stripes and wheels stay null; the shell's
+    /// thousands of dentable vertices are most of a race's memory.
+    /// </summary>
+    public static CarMeshSet BuildBare(CarLook look, WheelPlacement w)
+    {
+        var shape = new CarShape(look, w);
+        var head = new MeshBuilder();
+        var tail = new MeshBuilder();
+        Lights(head, tail, shape, shape.Stations().Select(shape.Ring).ToArray());
+        return new CarMeshSet
+        {
+            HeadLights = head.ToMesh("HeadLights"),
+            TailLights = tail.ToMesh("TailLights"),
+            Exhausts = ExhaustPoints(shape).Select(p => p - new Vector3(0, 0, 0.06f)).ToArray(),
+        };
     }
 
     /// <summary>

@@ -80,8 +80,11 @@ public static class CarVisuals
             models[i] = wheels[i].Find(WheelModelName) ?? throw new InvalidOperationException($"Wheel '{wheels[i].Name}' of car '{car.Name}' has no '{WheelModelName}' child.");
         }
         var placement = Placement(wheels, models, look, tyreRadius);
-        // Only a driving car dents; a preview's panels stay whole.
-        var meshes = CarMeshes.Build(look, placement, dentable: car.GetComponent<Drivetrain>() != null);
+        bool driving = car.GetComponent<Drivetrain>() != null;
+        // Only a driving car dents; a preview's panels stay whole. A run that presents nothing (headless, no
+        // screenshot) keeps the parts and their components but gives them no geometry to draw or dent.
+        var meshes = !driving ? CarMeshes.Build(look, placement, dentable: false)
+            : Engine.Current.Presenting ? CarMeshes.Build(look, placement) : CarMeshes.BuildBare(look, placement);
         int layer = car.Layer;
 
         var body = t.Find(BodyName)?.GameObject ?? new GameObject(BodyName, t);
@@ -98,7 +101,7 @@ public static class CarVisuals
         tail.EnableKeyword(Material.EmissionKeyword);
         Part(body, TailLightsName, meshes.TailLights, tail, layer);
 
-        var stripeMeshes = look.Liveries.Select(l => l.Stripes == "none" ? null : meshes.Stripes[l.Stripes]).ToArray();
+        var stripeMeshes = look.Liveries.Select(l => l.Stripes == "none" ? null : meshes.Stripes.GetValueOrDefault(l.Stripes)).ToArray();
         var stripeMaterials = look.Liveries.Select(l => new Material(Color.FromHex(l.Stripe), $"Stripe {l.Name}") { Specular = 0.55f }).ToArray();
         var stripes = Part(body, StripesName, stripeMeshes[0], stripeMaterials[0], layer);
 
@@ -126,11 +129,11 @@ public static class CarVisuals
 
         // A driving car far from the camera is drawn as one mesh; a preview in the menu is always near, and a run
         // that shows nothing draws none.
-        if (car.GetComponent<Drivetrain>() != null && Engine.Current.Presenting)
+        if (driving && Engine.Current.Presenting)
             trim.FarLook = CarFarLook.Attach(car, body, look, placement, meshes, stripeMaterials, wheelRenderers, layer);
 
         // A driving car (not a preview) gets its damage, dash and lights, which work on the parts just made.
-        if (car.GetComponent<Drivetrain>() != null) CarFittings.Fit(car, meshes);
+        if (driving) CarFittings.Fit(car, meshes);
     }
 
     private static WheelPlacement Placement(Transform[] wheels, Transform[] models, CarLook look, float? tyreRadius)

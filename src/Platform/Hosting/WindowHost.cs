@@ -115,7 +115,7 @@ public sealed class WindowHost : IDisposable
     public void Run(int? maxFrames = null, double? maxSeconds = null, string? screenshotPath = null)
     {
         var clock = Stopwatch.StartNew();
-        bool first = true;
+        bool first = true, shotBeforeExit = false;
         int appliedFps = -1;
         var scene = Engine.Scenes.Active;
         while (!Rl.WindowShouldClose() && !stopAsked)
@@ -130,7 +130,7 @@ public sealed class WindowHost : IDisposable
             float dt = Math.Min(real, MaxFrameSeconds);
             // The frame just shown: a load's frames are left out of the figures.
             if (!first) Frames.Add(real);
-            bool last = (maxFrames is int mf && FramesRun + 1 >= mf) ||
+            bool last = shotBeforeExit || (maxFrames is int mf && FramesRun + 1 >= mf) ||
                         (maxSeconds is double ms && clock.Elapsed.TotalSeconds + dt >= ms);
             if (last && screenshotPath != null) Renderer.ScreenshotPath = screenshotPath;
             if (OnFrameError == null) Engine.RunFrame(dt, real);
@@ -143,7 +143,9 @@ public sealed class WindowHost : IDisposable
             first = false;
             if (!ReferenceEquals(scene, Engine.Scenes.Active)) { scene = Engine.Scenes.Active; Frames.SkipNext(); }
             FramesRun++;
-            if (last || Engine.ExitCode != null) break;
+            if (last || (Engine.ExitCode != null && screenshotPath == null)) break;
+            // The game asked to end: one more frame, drawn into the screenshot the run asked for.
+            if (Engine.ExitCode != null) shotBeforeExit = true;
         }
         WallSeconds = clock.Elapsed.TotalSeconds;
         loopEnded = true;

@@ -85,6 +85,19 @@ public sealed class BackendClient : IDisposable
     public void GetLeaderboard(string car, string track, Action<Leaderboard> ok, Action<BackendError> fail) =>
         Send(HttpMethod.Get, $"v1/leaderboard?car={Uri.EscapeDataString(car)}&track={Uri.EscapeDataString(track)}", null, ok, fail);
 
+    /// <summary>Asks for a new room on a free race host; the answer holds the room and this player's join ticket.</summary>
+    public void CreateRoom(RoomRequest room, Action<RoomTicket> ok, Action<BackendError> fail) =>
+        Send(HttpMethod.Post, "v1/rooms", room, ok, fail);
+
+    /// <summary>The open public rooms: waiting in their lobby, with a seat free.</summary>
+    public void ListRooms(Action<IReadOnlyList<Room>> ok, Action<BackendError> fail) =>
+        Send<RoomsBody>(HttpMethod.Get, "v1/rooms", null, b => ok(b.Rooms ?? new List<Room>()), fail);
+
+    /// <summary>A seat in the room with this code (public or private), or a fresh ticket for a player back after a drop.</summary>
+    public void JoinRoom(string code, Action<RoomTicket> ok, Action<BackendError> fail) =>
+        Send<RoomTicket>(HttpMethod.Post, $"v1/rooms/{Uri.EscapeDataString(code)}/join", new { }, ok, fail);
+
+    private sealed record RoomsBody(List<Room>? Rooms);
     private sealed record StatisticsBody(List<StatisticValue>? Statistics);
     private sealed record Session(string Token, string PlayerId, bool NewlyCreated);
     private sealed record ErrorBody(string? Error, string? Message);

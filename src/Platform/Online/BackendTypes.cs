@@ -21,3 +21,19 @@ public sealed record LapSubmission(string Car, string Track, int LapMs, IReadOnl
 public sealed record LeaderboardEntry(int Rank, string PlayerId, string Username, int LapMs);
 public sealed record LapResult(bool NewBest, LeaderboardEntry? Player);
 public sealed record Leaderboard(IReadOnlyList<LeaderboardEntry> Top, LeaderboardEntry? Player);
+
+/// <summary>The set-up of a room to create. <paramref name="Track"/> is a circuit's key; <paramref name="Bots"/> fills the grid with computer cars.</summary>
+public sealed record RoomRequest(string Track, int Laps, bool Bots, bool Private);
+
+/// <summary>
+/// A room as the service's directory lists it. <paramref name="Code"/> is the join code, <paramref name="State"/>
+/// "lobby", "racing" or "finished"; <paramref name="Host"/> is the race host's "address:port".
+/// </summary>
+public sealed record Room(string Code, string Track, int Laps, bool Bots, bool Private, int Players, int MaxPlayers,
+    string State, string Host, string HostId)
+{
+    public const string Lobby = "lobby", Racing = "racing", Finished = "finished";
+}
+
+/// <summary>A seat in a room: the room and the signed, short-lived ticket the race host checks at the handshake.</summary>
+public sealed record RoomTicket(Room Room, string Ticket);

@@ -33,6 +33,9 @@ public class CommandLineTests
         Assert.Equal("http://127.0.0.1:5000", CommandLine.Parse(new[] { "--backend", "http://127.0.0.1:5000" }, scenes).options!.Backend);
         Assert.Equal(8, CommandLine.Parse(new[] { "--headless", "--threads", "8" }, scenes).options!.StepThreads);
         Assert.Equal(1, CommandLine.Parse(new[] { "--headless" }, scenes).options!.StepThreads);
+        // A room to join opens the Online tab.
+        var join = CommandLine.Parse(new[] { "--join", "k7qx2m", "--autodrive" }, new[] { 0, 15 }).options!;
+        Assert.Equal(("k7qx2m", 15, true), (join.Join, join.Scene, join.Autodrive));
     }
 
     [Theory]
@@ -62,6 +65,9 @@ public class CommandLineTests
     [InlineData("--seed 1.5", "--seed expects a whole number from -2147483648 to 2147483647")]
     [InlineData("--headless --threads 0", "--threads expects a number of threads from 1 to 64, not \"0\"")]
     [InlineData("--headless --threads many", "--threads expects a number of threads from 1 to 64")]
+    [InlineData("--join K7QX2M --headless", "--join joins a room from the window's Online tab")]
+    [InlineData("--join K7QX2M --scene 1", "--join opens the Online tab")]
+    [InlineData("--join #", "a room code is letters and digits")]
     public void Bad_arguments_exit_with_code_2_and_say_why(string line, string message)
     {
         var err = new StringWriter();

@@ -83,6 +83,12 @@ public sealed class RaceLapTests : IDisposable
             Assert.True(r.Car.LapTimes[0] < (cars > 3 ? 200f : 120f), $"{r.Car.DriverName}'s first lap {r.Car.LapTimes[0]:F1} s");
             Assert.True(r.Car.LapTimes.Skip(1).Max() < 120f, $"{r.Car.DriverName}'s slowest lap after the first {r.Car.LapTimes.Skip(1).Max():F1} s");
         }
+        // There is no player here: each computer car's crossings are its own, and none runs the player's lap clock.
+        var line = host.Scene.FindObjectOfType<LapManager>()!;
+        Assert.All(run.Records, r => Assert.True(line.ProgressOf(r.Car.GameObject).Crossings >= 4, $"{r.Car.DriverName}'s crossings not counted as its own"));
+        Assert.Equal(0, line.Lap);
+        Assert.Equal(0, line.PlayerProgress.Crossings);
+        Assert.False(LapClock.StartLapTime, "a computer car started the player's lap clock");
     }
 
     /// <summary>
