@@ -42,6 +42,10 @@ public sealed record AppOptions
     /// <summary>Window: join the online room with this code from the menu's Online tab (--join).</summary>
     public string? Join { get; init; }
 
+    /// <summary>Race online on the race host at this address, "host:port" (--online), with this join ticket (--ticket).</summary>
+    public string? Online { get; init; }
+    public string? Ticket { get; init; }
+
     /// <summary>Threads a physics step spreads the cars' own work over (--threads); null: the main thread alone.</summary>
     public int? Threads { get; init; }
 
@@ -90,6 +94,8 @@ public static class CommandLine
           --career N --round R  race round R of career championship N (the report adds the round's standings)
           --save-replay PATH  write the run's replay (practice or race) to PATH at its end
           --replay FILE     play a saved replay (headless: to its end; the report holds its results)
+          --online HOST:PORT --ticket TOKEN  headless: join the room of the race host at HOST:PORT with a join
+                            ticket from the account service, ready up, race (--autodrive drives) and report the table
           --join CODE       window: open the Online tab and join the room with this code once signed in; with
                             --autodrive the built-in driver marks you ready, races, and the run ends after the end table
           --help            show this text
@@ -172,6 +178,8 @@ public static class CommandLine
                     case "--round": o = o with { Round = Int("a round number", 1, 12) }; break;
                     case "--save-replay": o = o with { SaveReplay = Value() }; break;
                     case "--replay": o = o with { Replay = Value() }; break;
+                    case "--online": o = o with { Online = Value() }; break;
+                    case "--ticket": o = o with { Ticket = Value() }; break;
                     case "--join": o = o with { Join = Value() }; break;
                     case "--telemetry-out": o = o with { TelemetryOut = Value() }; break;
                     case "--seed": o = o with { Seed = Int(string.Create(CultureInfo.InvariantCulture, $"a whole number from {int.MinValue} to {int.MaxValue}"), int.MinValue, int.MaxValue) }; break;
@@ -220,6 +228,13 @@ public static class CommandLine
         if (o.Replay != null && o.SaveReplay != null) return (null, "--replay plays a saved replay; it records none to --save-replay.");
         if (o.Replay != null && args.Contains("--scene")) return (null, "--replay opens the replay scene; it cannot be used with --scene.");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
+        if ((o.Online == null) != (o.Ticket == null)) return (null, "--online HOST:PORT and --ticket TOKEN go together: the race host and the join ticket for its room.");
+        if (o.Online != null)
+        {
+            if (!o.Headless) return (null, "--online races headless; in the window, join a room from the menu's Online tab.");
+            if (args.Contains("--scene") || o.Replay != null || o.Career != null || o.Opponents != null || o.Laps != null || o.Track != null || o.Grid != null || o.Strength != null)
+                return (null, "--online races the room's race as its host sets it up: leave out --scene, --replay, --career, --opponents, --laps, --track, --grid and --strength.");
+        }
         return (o, null);
     }
 }

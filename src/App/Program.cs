@@ -6,6 +6,8 @@ using VexGT.Game.Racing.Telemetry;
 using VexGT.Game.Account;
 using VexGT.Game.Scenes;
 using VexGT.Game.Session;
+using VexGT.Game.Online;
+using VexGT.Online.Protocol;
 using VexGT.Platform;
 
 namespace VexGT.App;
@@ -101,6 +103,9 @@ public static class Program
     /// <summary>The options a scene has no use for are refused rather than ignored.</summary>
     private static string? SceneProblem(AppOptions o)
     {
+        // An online run has no scene of its own to choose: the room's race is built from what the host sends.
+        if (o.Online != null) return o.TelemetryOut != null || o.SaveReplay != null || o.AudioOut != null
+            ? "--online reports the race table only: leave out --telemetry-out, --save-replay and --audio-out." : null;
         var (car, autodrive) = GameScenes.Takes(o.Scene);
         if (o.Car != null && !car) return $"--car: scene {o.Scene} has no car to choose.";
         if (o.Autodrive && !autodrive) return $"--autodrive: scene {o.Scene} has no track to drive round; use --scene 1 or 2.";
@@ -131,6 +136,7 @@ public static class Program
 
     private static int RunHeadless(AppOptions o, TextWriter stderr, Action<GameSession>? atEnd)
     {
+        if (o.Online != null) return RunOnline(o, stderr);
         using var host = new HeadlessHost(o.Seed, 1f / o.Fps);
         // Nothing is drawn headless (a screenshot needs the window): lights, particles and the like are not updated.
         host.Engine.Presenting = false;
@@ -168,6 +174,40 @@ public static class Program
         atEnd?.Invoke(GameSession.Current);
         // A scene that ends the run when it is done (a finished race) still fails it if the report was lost.
         return host.Engine.ExitCode is int code and not 0 ? code : written ? 0 : 1;
+    }
+
+    /// <summary>A headless online race: in real time, as the host runs it; the report holds the host's table.</summary>
+    private static int RunOnline(AppOptions o, TextWriter stderr)
+    {
+        using var host = new HeadlessHost(o.Seed, 1f / o.Fps);
+        host.Engine.Presenting = false;
+        host.Engine.StepThreads = o.StepThreads;
+        if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
+        RaceConnection connection;
+        try { connection = RaceConnection.Open(o.Online!, o.Ticket!); }
+        catch (Exception e) when (e is ArgumentException or System.Net.Sockets.SocketException)
+        {
+            string message = e is ArgumentException { ParamName: string name } a ? a.Message.Replace($" (Parameter '{name}')", "") : e.Message;
+            stderr.WriteLine($"VexGT: --online: {message}");
+            return 2;
+        }
+        using (connection)
+        {
+            var wall = Stopwatch.StartNew();
+            var outcome = HeadlessOnlineClient.Run(host, connection,
+                new OnlineClientOptions { Autodrive = o.Autodrive, Car = o.Car, GiveUpSeconds = o.Seconds ?? 3600 },
+                () => wall.Elapsed.TotalSeconds);
+            if (outcome.Race == null)
+                host.Engine.Report.Set("online", new System.Text.Json.Nodes.JsonObject
+                {
+                    ["phase"] = outcome.Phase.ToString(),
+                    ["closeReason"] = outcome.CloseReason,
+                });
+            // Logged first, so the report counts it.
+            if (outcome.Results == null) Log.Error($"The online race ended without results: {outcome.CloseReason ?? "the race did not end in time."}");
+            bool written = Finish(host.Engine, o, wall.Elapsed.TotalSeconds, stderr);
+            return outcome.Results != null && written ? 0 : 1;
+        }
     }
 
     private static int RunWindow(AppOptions o, TextWriter stderr)

@@ -206,6 +206,9 @@ public sealed class RaceHostServer : IDisposable
             case MessageKind.StartRace when Messages.TryReadStartRace(data):
                 room.StartRace(link);
                 break;
+            case MessageKind.Recover when Messages.TryReadRecover(data, out _):
+                room.PutBack(link);
+                break;
             default:
                 Counters.Count(Drop.Malformed);
                 break;

@@ -126,6 +126,15 @@ public sealed class Room : IDisposable
 
     public void StartRace(IPlayerLink link) => Post(() => InLobby(link, s => { if (s.Creator) startAsked = true; }));
 
+    /// <summary>The player asks for the car to be put back on the racing line (a stuck car); at most once in 3 s.</summary>
+    public void PutBack(IPlayerLink link) => Post(() =>
+    {
+        Seat? seat;
+        lock (gate) seat = seats.FirstOrDefault(s => s.Link == link);
+        if (seat == null || race == null || phase != RoomPhase.Racing || seat.Slot < 0) return;
+        race.PutBack(seat.Slot);
+    });
+
     /// <summary>Controls from a player (network thread): straight into the seat's buffer, counted when dropped.</summary>
     /// <returns>The controls were taken.</returns>
     public bool Controls(IPlayerLink link, uint newestStep, ReadOnlySpan<CarControls> newestFirst)

@@ -70,6 +70,7 @@ public sealed class RoomRace : IDisposable
     private readonly long[] playerIds;
     private readonly CarControls[] held;
     private readonly bool[] retired;
+    private readonly uint[] putBackAt;
     private readonly Drivetrain?[] drivetrains;
     private readonly Rigidbody?[] bodies;
     private readonly int[] lapsSeen;
@@ -135,6 +136,7 @@ public sealed class RoomRace : IDisposable
             }
             held = new CarControls[cars];
             retired = new bool[cars];
+            putBackAt = new uint[cars];
             lapsSeen = new int[cars];
             heard = new Queue<(RaceEntrant, float)>[cars];
             for (int s = 0; s < cars; s++)
@@ -201,6 +203,18 @@ public sealed class RoomRace : IDisposable
     }
 
     public bool IsAway(int slot) => seats[slot]?.Away ?? false;
+
+    /// <summary>
+    /// Puts a player's car back on the racing line where it stands (its player asked: stuck, or facing the wall), at
+    /// most once in 3 s of race, so asking cannot be used to stop and restart a car at will.
+    /// </summary>
+    public void PutBack(int slot)
+    {
+        if ((uint)slot >= (uint)seats.Length || seats[slot] == null || retired[slot] || run.System.RacingLine is not { } line) return;
+        if (Step < putBackAt[slot]) return;
+        putBackAt[slot] = Step + (uint)(3f / StepSeconds);
+        CarReset.PutBack(bySlot[slot], line);
+    }
 
     /// <summary>Takes a car out of the race for good: off the track, not classified.</summary>
     public void Retire(int slot)

@@ -11,6 +11,8 @@ public enum MessageKind : byte
     Ready = 3,
     StartRace = 4,
     SnapshotAck = 5,
+    /// <summary>The player asks for the car to be put back on the racing line (stuck against a wall, upside down).</summary>
+    Recover = 6,
     // Host to client.
     Lobby = 20,
     RaceStart = 21,
@@ -134,6 +136,22 @@ public static class Messages
     public static bool TryReadSnapshotAck(ReadOnlySpan<byte> data, out uint step)
     {
         var r = Open(data, MessageKind.SnapshotAck);
+        step = r.UInt32();
+        return Done(ref r);
+    }
+
+    /// <summary>Asks the host to put the car back on the racing line; <paramref name="step"/> is the client's step at the asking.</summary>
+    public static int WriteRecover(Span<byte> buffer, uint step)
+    {
+        var w = new ByteWriter(buffer);
+        w.Byte((byte)MessageKind.Recover);
+        w.UInt32(step);
+        return w.Overflow ? 0 : w.Length;
+    }
+
+    public static bool TryReadRecover(ReadOnlySpan<byte> data, out uint step)
+    {
+        var r = Open(data, MessageKind.Recover);
         step = r.UInt32();
         return Done(ref r);
     }

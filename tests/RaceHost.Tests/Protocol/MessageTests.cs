@@ -28,7 +28,7 @@ public class MessageTests
     ];
 
     /// <summary>Every message as written, with a reader that says whether its bytes read back to what was written.</summary>
-    private static readonly string[] KindNames = ["controls", "choose", "ready", "start", "ack", "lobby", "racestart", "closed", "event0", "event1", "event2", "event3", "event4", "event5", "event6"];
+    private static readonly string[] KindNames = ["controls", "choose", "ready", "start", "ack", "recover", "lobby", "racestart", "closed", "event0", "event1", "event2", "event3", "event4", "event5", "event6"];
 
     public static TheoryData<string> Kinds => new(KindNames);
 
@@ -64,6 +64,9 @@ public class MessageTests
             case "ack":
                 n = Messages.WriteSnapshotAck(buffer, 4321);
                 return (buffer[..n], b => Messages.TryReadSnapshotAck(b, out uint step) && step == 4321);
+            case "recover":
+                n = Messages.WriteRecover(buffer, 99);
+                return (buffer[..n], b => Messages.TryReadRecover(b, out uint step) && step == 99);
             case "lobby":
                 n = Messages.WriteLobby(buffer, Lobby);
                 return (buffer[..n], b => Messages.TryReadLobby(b, out var l) && l!.Room == Lobby.Room && l.StartsInSeconds == 12.5f && l.Seats.SequenceEqual(Lobby.Seats));
@@ -120,6 +123,7 @@ public class MessageTests
             Messages.TryReadChooseCar(data, out _, out _);
             Messages.TryReadReady(data, out _);
             Messages.TryReadSnapshotAck(data, out _);
+            Messages.TryReadRecover(data, out _);
             Messages.TryReadLobby(data, out _);
             Messages.TryReadRaceStart(data, out _);
             Messages.TryReadEvent(data, out _);

@@ -83,12 +83,25 @@ public sealed class AutoDriver : Component
                 - Transform.InverseTransformPoint(wheels[2].Transform.Position).Z));
     }
 
+    /// <summary>
+    /// Something else asks for the command (<see cref="DecideStep"/>) and drives the controller: an online car sends its
+    /// controls before the car's own step, as the host applies them.
+    /// </summary>
+    public bool DecidedOutside;
+
     public override void FixedUpdate()
     {
+        if (DecidedOutside) return;
         Look();
         // The controller takes its step after the stick has moved, so the wheels answer at the next physics step.
         controller?.DriveStep();
     }
+
+    /// <summary>Called instead of putting a stuck car back on the line itself (an online car: only its host may move it).</summary>
+    public Action? PutBackOutside;
+
+    /// <summary>Decides this step's command into the car's handed inputs, without driving the controller.</summary>
+    public void DecideStep() => Look();
 
     private void Look()
     {
@@ -186,6 +199,8 @@ public sealed class AutoDriver : Component
         if (stuckFor < StuckSeconds && sinceProgress < StuckSeconds + 1f) return;
         stuckFor = sinceProgress = 0f;
         Recoveries++;
+        // An online car is moved by its host alone: the driver asks, the host puts it back.
+        if (PutBackOutside != null) { PutBackOutside(); return; }
         var p = Line!.PositionAtS(s) + new Vector3(0, 0.6f, 0);
         var fwd = Line.TangentAtS(s);
         Transform.SetPositionAndRotation(p, MathUtil.LookRotation(new Vector3(fwd.X, 0, fwd.Z), Vector3.UnitY));

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Net;
+using VexGT.Game.Online;
+using VexGT.Game.Session;
+using VexGT.Online.Protocol;
+using VexGT.Online.Race;
+using VexGT.Online.Tickets;
+using VexGT.Platform;
+using Xunit.Abstractions;
+
+namespace VexGT.RaceHost.Tests.Online;
+
+/// <summary>
+/// Eight headless clients race two laps on the race host in this process, in real time: every car finishes and
+/// every client's final table is the host's. Each client predicts its own car; its error against the host is
+/// printed, and bounded loosely (a sanity bound: a car that is not predicted at all is metres off; <c>bench online</c> measures the figure).
+/// </summary>
+internal static class EightClientRace
+{
+    public const int Players = 8;
+    private const string HostId = "host-test";
+
+    public sealed record ClientRun(OnlineOutcome Outcome, string? Fault);
+
+    public static (IReadOnlyList<ResultRow> Host, ClientRun[] Clients) Run(RoomSetup room, double roundTripMs, double jitterMs, double loss, ITestOutputHelper output)
+    {
+        using var key = TicketKeys.Create();
+        var signer = new TicketSigner(key);
+        IReadOnlyList<ResultRow>? hostTable = null;
+        using var host = new RaceHostServer(new HostOptions { HostId = HostId, Port = 0, Timings = new RoomTimings { RealTime = true, ReadySeconds = 1 } },
+            new TicketVerifier(key));
+        host.RaceFinished += (_, rows) => hostTable = rows;
+        var hostEnd = new IPEndPoint(IPAddress.Loopback, host.Port);
+        using var proxy = roundTripMs > 0 ? new LossyProxy(hostEnd, roundTripMs, jitterMs, loss) : null;
+        var target = proxy != null ? new IPEndPoint(IPAddress.Loopback, proxy.Port) : hostEnd;
+        var runs = new ClientRun[Players];
+        var threads = Enumerable.Range(0, Players).Select(i => new Thread(() =>
+        {
+            try
+            {
+                string ticket = signer.Sign(new JoinTicket(room.Code, HostId, 100 + i, $"Driver {i + 1}",
+                    DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds(), TicketSigner.NewNonce(), room.Track, room.Laps, room.Bots, i == 0));
+                GameSession.Reset();
+                using var client = new HeadlessHost(seed: i + 1);
+                client.Engine.Presenting = false;
+                using var connection = RaceConnection.Open(target, ticket);
+                var clock = Stopwatch.StartNew();
+                var outcome = HeadlessOnlineClient.Run(client, connection,
+                    new OnlineClientOptions { Autodrive = true, Car = 1 + i % 3, ReadyAtSeats = Players, GiveUpSeconds = 600 },
+                    () => clock.Elapsed.TotalSeconds);
+                runs[i] = new ClientRun(outcome, null);
+            }
+            catch (Exception e) { runs[i] = new ClientRun(new OnlineOutcome(null, null, null, ConnectionPhase.Closed), e.ToString()); }
+        }, 64 << 20) { IsBackground = true }).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromMinutes(12)), "a client hung");
+        output.WriteLine($"host: {host.Counters}");
+        for (int i = 0; i < runs.Length; i++)
+        {
+            var race = runs[i].Outcome.Race;
+            var e = race?.Reconciler.Errors.Order().ToArray() ?? [];
+            output.WriteLine($"client {i}: {runs[i].Outcome.Phase} {runs[i].Outcome.CloseReason}; steps {race?.LocalStep}, snapshots {race?.SnapshotsSeen}, " +
+                $"corrections {race?.Reconciler.Corrections}, put back {race?.Recoveries}, lead {race?.Clock.LeadSteps:F1} steps, " +
+                $"error median {(e.Length > 0 ? e[e.Length / 2] : float.NaN):F4} p99 {(e.Length > 0 ? e[e.Length * 99 / 100] : float.NaN):F4} m; {runs[i].Fault}");
+        }
+        Assert.NotNull(hostTable);
+        foreach (var row in hostTable!) output.WriteLine(row.ToString());
+        return (hostTable, runs);
+    }
+
+    private static object Row(ResultRow r) => (r.Slot, r.PlayerId, r.Name, r.Place, r.Finished, r.Retired, r.Laps, r.TotalSeconds, r.BestLapSeconds);
+
+    public static void AssertRaced(RoomSetup room, IReadOnlyList<ResultRow> hostTable, ClientRun[] clients, float medianErrorBound)
+    {
+        Assert.All(clients, c => Assert.Null(c.Fault));
+        Assert.Equal(Players, hostTable.Count);
+        // The race's own rule: once the winner is home, the others finish at their next crossing of the line.
+        Assert.All(hostTable, r => Assert.True(r.Finished && !r.Retired && r.Laps >= 1, $"{r.Name}: finished {r.Finished}, {r.Laps} laps"));
+        Assert.Equal(room.Laps, hostTable[0].Laps);
+        Assert.Equal(Enumerable.Range(100, Players).Select(i => (long)i).Order(), hostTable.Select(r => r.PlayerId).Order());
+        foreach (var c in clients)
+        {
+            Assert.NotNull(c.Outcome.Results);
+            Assert.Equal(hostTable.Select(Row), c.Outcome.Results!.Select(Row));
+            var errors = c.Outcome.Race!.Reconciler.Errors.Order().ToArray();
+            Assert.NotEmpty(errors);
+            Assert.True(errors[errors.Length / 2] < medianErrorBound, $"median prediction error {errors[errors.Length / 2]:F3} m");
+        }
+    }
+}
+
+public class LoopbackRaceTests(ITestOutputHelper output)
+{
+    private static readonly RoomSetup Room = new("LOOP01", "tessel_park", 2, Bots: false);
+
+    [Fact]
+    public void Eight_clients_over_loopback_race_two_laps_all_finish_and_each_holds_the_hosts_table()
+    {
+        var (host, clients) = EightClientRace.Run(Room, 0, 0, 0, output);
+        EightClientRace.AssertRaced(Room, host, clients, medianErrorBound: 0.3f);
+    }
+}
+
+public class LossyRaceTests(ITestOutputHelper output)
+{
+    private static readonly RoomSetup Room = new("LOSS01", "tessel_park", 2, Bots: false);
+
+    [Fact]
+    public void Eight_clients_through_100_ms_20_ms_jitter_and_2_percent_loss_all_finish_and_each_holds_the_hosts_table()
+    {
+        var (host, clients) = EightClientRace.Run(Room, 100, 20, 0.02, output);
+        EightClientRace.AssertRaced(Room, host, clients, medianErrorBound: 0.3f);
+    }
+}
