@@ -49,16 +49,22 @@ public sealed class OnlineRoom
 
     public static OnlineRoom Current => table.GetValue(Engine.Current, _ => new OnlineRoom());
 
+    private OnlineRoom()
+    {
+        Connector = RaceConnectionLink.Open;
+        EnterRace = () => RaceConnectionLink.EnterRace(this);
+    }
+
     /// <summary>
-    /// Opens a link to the room's race host with its ticket; set where the game has a transport. Null in a build
-    /// without one: the lobby then says it cannot reach race hosts.
+    /// Opens a link to the room's race host with its ticket: the race connection, unless a test puts a link of its
+    /// own. Null leaves the lobby saying it cannot reach race hosts.
     /// </summary>
     public Func<RoomTicket, IRaceLink>? Connector { get; set; }
 
     /// <summary>The run ends a few seconds after the end table shows (automation: --join with --autodrive).</summary>
     public bool EndRunWithResults { get; set; }
 
-    /// <summary>Loads the online race once the host counts down; set where the game has that scene.</summary>
+    /// <summary>Loads the online race once the host counts down.</summary>
     public Action? EnterRace { get; set; }
 
     public Room? Room { get; private set; }

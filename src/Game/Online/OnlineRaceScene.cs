@@ -44,10 +44,11 @@ public static class OnlineRaceScene
         online.Options = options;
         if (Engine.Current.Presenting)
         {
-            var hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = false });
+            var hud = HudBuilder.Build(scene, new HudOptions { UseLapTime = false, Multiplayer = true });
             HudBuilder.HidePauseButtons(hud, RaceScene.PauseButtonsNotInARace);
             var slot = run.System.StartPositionList[Math.Max(0, connection.YourSlot)].Transform;
             PracticeScene.BuildCamera(scene, hud.Display, slot.Position, slot.Rotation);
+            OnlineRaceDisplay.Attach(hud, run, start, connection.YourSlot);
         }
         return online;
     }
