@@ -125,33 +125,27 @@ public static class Messages
     }
 
     /// <summary>A snapshot acknowledgement on its own, for a client that sends no controls (before the race, after its finish).</summary>
-    public static int WriteSnapshotAck(Span<byte> buffer, uint step)
-    {
-        var w = new ByteWriter(buffer);
-        w.Byte((byte)MessageKind.SnapshotAck);
-        w.UInt32(step);
-        return w.Overflow ? 0 : w.Length;
-    }
+    public static int WriteSnapshotAck(Span<byte> buffer, uint step) => WriteStep(buffer, MessageKind.SnapshotAck, step);
 
-    public static bool TryReadSnapshotAck(ReadOnlySpan<byte> data, out uint step)
-    {
-        var r = Open(data, MessageKind.SnapshotAck);
-        step = r.UInt32();
-        return Done(ref r);
-    }
+    public static bool TryReadSnapshotAck(ReadOnlySpan<byte> data, out uint step) => TryReadStep(data, MessageKind.SnapshotAck, out step);
 
     /// <summary>Asks the host to put the car back on the racing line; <paramref name="step"/> is the client's step at the asking.</summary>
-    public static int WriteRecover(Span<byte> buffer, uint step)
+    public static int WriteRecover(Span<byte> buffer, uint step) => WriteStep(buffer, MessageKind.Recover, step);
+
+    public static bool TryReadRecover(ReadOnlySpan<byte> data, out uint step) => TryReadStep(data, MessageKind.Recover, out step);
+
+    // A message that is its kind and one step number.
+    private static int WriteStep(Span<byte> buffer, MessageKind kind, uint step)
     {
         var w = new ByteWriter(buffer);
-        w.Byte((byte)MessageKind.Recover);
+        w.Byte((byte)kind);
         w.UInt32(step);
         return w.Overflow ? 0 : w.Length;
     }
 
-    public static bool TryReadRecover(ReadOnlySpan<byte> data, out uint step)
+    private static bool TryReadStep(ReadOnlySpan<byte> data, MessageKind kind, out uint step)
     {
-        var r = Open(data, MessageKind.Recover);
+        var r = Open(data, kind);
         step = r.UInt32();
         return Done(ref r);
     }
