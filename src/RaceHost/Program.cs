@@ -37,7 +37,7 @@ public sealed record HostSettings
                                  (else the environment variable VEXGT_HOST_KEY); never on the command line
           --capacity N           rooms at once, 1 to 1000 (default 50)
           --grace S              seconds a dropped player's car is kept in the race, 5 to 600 (default 60)
-          --snapshot-rate N      snapshots of each race per second to its players, 10 to 50 (default 25)
+          --snapshot-rate N      snapshots of each race per second to its players, 10 to 50 (default 30)
           --log FILE             log file (default race-host.log in the current folder)
           --help                 this text
         """;

@@ -25,7 +25,7 @@ public class SnapshotClockTests
     }
 
     [Fact]
-    public void Twenty_five_a_second_is_every_even_step_as_the_host_sent_before_and_rates_off_the_step_clock_are_refused()
+    public void Twenty_five_a_second_is_every_even_step_and_rates_off_the_step_clock_are_refused()
     {
         Assert.Equal(Enumerable.Range(1, 50).Select(k => (uint)(2 * k)), DueSteps(25, 100));
         Assert.False(new SnapshotClock(30).Due(0));
