@@ -41,6 +41,10 @@ public sealed class Reconciler
     /// <summary>Distance between the predicted and the host's position at each compared step, metres.</summary>
     public List<float> Errors { get; } = new();
     public int Corrections { get; private set; }
+    /// <summary>Largest move of the car in one step by a correction, metres: what a player could see jump.</summary>
+    public float LargestStepCorrection { get; private set; }
+    /// <summary>Errors taken at once (the host's car was somewhere else altogether, as after a put-back).</summary>
+    public int Snaps { get; private set; }
 
     /// <summary>The own car's state after step <paramref name="step"/>, as drawn.</summary>
     public void Record(uint step, in CarState predicted)
@@ -94,6 +98,8 @@ public sealed class Reconciler
     public (Vector3 Position, Quaternion Turn, Vector3 Velocity, Vector3 Spin) TakeShare()
     {
         float share = pendingPosition.Length() > SnapDistance ? 1f : ShareLeftPerStep;
+        if (share == 1f) Snaps++;
+        else LargestStepCorrection = MathF.Max(LargestStepCorrection, pendingPosition.Length() * share);
         var p = pendingPosition * share;
         var r = pendingTurn * share;
         var v = pendingVelocity;
