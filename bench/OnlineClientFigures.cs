@@ -59,12 +59,13 @@ public sealed partial class OnlineBench
             var medians = new List<double>();
             var p99s = new List<double>();
             var errors = new List<float>();
-            int corrections = 0, refused = 0;
+            int corrections = 0, refused = 0, putBacks = 0;
             long late = 0, without = 0, steps = 0;
             for (int run = 0; run < runs; run++)
             {
                 var (outcomes, counters) = Race(clients, new RoomSetup($"BENCH{run}", track, laps, Bots: false), rate, r, j, l, seed: run + 1);
                 var runErrors = new List<float>();
+                int runPutBacks = 0;
                 foreach (var o in outcomes)
                 {
                     var race = o.Race ?? throw new InvalidOperationException($"a client did not race: {o.CloseReason}");
@@ -77,22 +78,24 @@ public sealed partial class OnlineBench
                     runErrors.AddRange(race.Reconciler.Errors);
                     corrections += race.Reconciler.Corrections;
                     refused += race.Connection.SnapshotsRefused;
+                    runPutBacks += race.Recoveries;
                     steps += race.LocalStep;
                 }
                 runErrors.Sort();
                 medians.Add(Pick(runErrors, 0.5));
                 p99s.Add(Pick(runErrors, 0.99));
                 errors.AddRange(runErrors);
+                putBacks += runPutBacks;
                 late += counters.Late;
                 without += counters.StepsWithoutControls;
-                Console.WriteLine($"    {name} run {run + 1}: prediction error median {Pick(runErrors, 0.5) * 100:F2} cm, p99 {Pick(runErrors, 0.99) * 100:F2} cm; " +
-                    $"host: {counters.Late} controls late, {counters.StepsWithoutControls} steps without controls; load {Load()}");
+                Console.WriteLine($"    {name} run {run + 1}: prediction error median {Pick(runErrors, 0.5) * 100:F2} cm, p99 {Pick(runErrors, 0.99) * 100:F2} cm; {runPutBacks} put back (a car stuck after a crash: " +
+                    $"its errors until the host's new place arrives are metres); host: {counters.Late} controls late, {counters.StepsWithoutControls} steps without controls; load {Load()}");
             }
             errors.Sort();
             Console.WriteLine($"  {name,-8} per client (median of {down.Count} over {runs} run(s)): down {Median(down):F2} KB/s ({Median(downWire):F2} with UDP/IP headers), " +
                 $"up {Median(up):F2} KB/s ({Median(upWire):F2}); prediction error median {Median(medians) * 100:F2} cm, p99 {Median(p99s) * 100:F2} cm " +
                 $"(medians of the runs; pooled {Pick(errors, 0.5) * 100:F2} / {Pick(errors, 0.99) * 100:F2} cm over {errors.Count} snapshots); " +
-                $"lead {Median(lead):F1} steps; {corrections} corrections, {refused} snapshots refused; " +
+                $"lead {Median(lead):F1} steps; {corrections} corrections, {putBacks} put back, {refused} snapshots refused; " +
                 $"host: {late} controls late, {without} steps without controls of {steps} client steps; load {Load()}");
         }
     }
