@@ -25,7 +25,7 @@ namespace VexGT.Bench;
 public sealed class OnlineWindowBench : IBench
 {
     public string Name => "online-window";
-    public string Description => "the window in an online race (needs xvfb-run on PATH): --players N (2 to 8, default 8) --laps L (default 3) --rtt MS (default 100) --jitter MS (20) --loss P (0.02) --game PATH/VexGT.dll (default: the Release build) --screenshot PATH.png --seconds S (the window's last frame after S seconds, its run cut there); the window picks its quality level as at a first start";
+    public string Description => "the window in an online race (needs xvfb-run on PATH): --players N (2 to 8, default 8) --laps L (default 3) --rtt MS (default 100) --jitter MS (20) --loss P (0.02) --game PATH/VexGT.dll (default: the Release build) --screenshot PATH.png --seconds S (the window's last frame after S seconds, its run cut there) --behind (the window starts last on the grid, the others in view); the window picks its quality level as at a first start";
 
     private const string HostKey = "bench-online-window-host-key-0123456789abcdef";
 
@@ -35,11 +35,13 @@ public sealed class OnlineWindowBench : IBench
         double rtt = 100, jitter = 20, loss = 0.02;
         string? shot = null;
         double? seconds = null;
+        bool behind = args.Contains("--behind");
         string game = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../src/App/bin/Release/net10.0/VexGT.dll"));
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        for (int i = 0; i < args.Length; i++)
         {
-            string v = args[i + 1];
-            switch (args[i])
+            if (args[i] == "--behind" || i + 1 >= args.Length) continue;
+            string v = args[++i];
+            switch (args[i - 1])
             {
                 case "--players": players = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 2, 8); break;
                 case "--laps": laps = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 10); break;
@@ -52,10 +54,10 @@ public sealed class OnlineWindowBench : IBench
             }
         }
         if (!File.Exists(game)) throw new FileNotFoundException($"No game at {game}: build it (dotnet build src/App -c Release) or give --game.");
-        RunAsync(players, laps, rtt, jitter, loss, game, shot, seconds).GetAwaiter().GetResult();
+        RunAsync(players, laps, rtt, jitter, loss, game, shot, seconds, behind).GetAwaiter().GetResult();
     }
 
-    private static async Task RunAsync(int players, int laps, double rtt, double jitter, double loss, string game, string? shot, double? seconds)
+    private static async Task RunAsync(int players, int laps, double rtt, double jitter, double loss, string game, string? shot, double? seconds, bool behind)
     {
         string root = Directory.CreateTempSubdirectory("vexgt-online-window-bench-").FullName;
         var (service, address) = await VexGT.Server.ServerApp.StartLocalAsync(new Dictionary<string, string?>
@@ -87,10 +89,12 @@ public sealed class OnlineWindowBench : IBench
         string code = (string)created!["room"]!["code"]!;
         Console.WriteLine($"room {code}, {players} players, {laps} laps, relay {rtt} ms round trip, {jitter} ms jitter, {loss:P0} loss; load {File.ReadAllText("/proc/loadavg").Trim()}");
 
-        // The window's player first, so it holds pole: the others start behind it.
         string report = Path.Combine(root, "window-report.json");
+        // The window's player first, so it holds pole (or, --behind, last: the others in view ahead of it).
+        var others = behind ? Enumerable.Range(1, players - 1).Select(i => StartHeadless(i, address, code, players, 0.5 * i)).ToArray() : [];
+        if (behind) Thread.Sleep(TimeSpan.FromSeconds(2 + 0.5 * players));
         var window = StartWindow(game, root, address, code, report, shot, seconds ?? 200 + 150 * laps);
-        var others = Enumerable.Range(1, players - 1).Select(i => StartHeadless(i, address, code, players)).ToArray();
+        if (!behind) others = Enumerable.Range(1, players - 1).Select(i => StartHeadless(i, address, code, players, 4 + i)).ToArray();
 
         if (!window.WaitForExit(TimeSpan.FromSeconds(240 + 150 * laps)))
         {
@@ -129,14 +133,14 @@ public sealed class OnlineWindowBench : IBench
     }
 
     /// <summary>One of the other players: signed in as a device of its own, seated by the code, racing on the built-in driver.</summary>
-    private static Thread StartHeadless(int i, Uri service, string code, int players)
+    private static Thread StartHeadless(int i, Uri service, string code, int players, double delaySeconds)
     {
         var t = new Thread(() =>
         {
             try
             {
-                // The window takes pole: the others arrive once it is seated, before its ready mark starts the race.
-                Thread.Sleep(TimeSpan.FromSeconds(4 + i));
+                // In the order of the grid; all seated before the ready marks start the race.
+                Thread.Sleep(TimeSpan.FromSeconds(delaySeconds));
                 GameSession.Reset();
                 using var client = new HeadlessHost(seed: i + 1);
                 client.Engine.Presenting = false;
