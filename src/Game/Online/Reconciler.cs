@@ -5,8 +5,8 @@ namespace VexGT.Game.Online;
 
 /// <summary>
 /// Keeps the own car's predicted state at each step and compares it with the host's when its snapshot comes. The
-/// difference is put right in the physics: velocities at once (they are not seen), position and heading a share per
-/// step, so the car is never seen to jump. Rolling the world back and replaying the unacknowledged steps would mean
+/// difference on the ground is put right in the physics: velocity and yaw rate at once (they are not seen), place and
+/// heading a share per step, so the car is never seen to jump; height, pitch and roll are left to the springs. Rolling the world back and replaying the unacknowledged steps would mean
 /// stepping every car's physics several times a frame; the car's own step is the same on both ends for the same
 /// controls, so what is left to correct is small (a contact the two ends saw differently, a lost packet).
 /// </summary>
@@ -68,6 +68,16 @@ public sealed class Reconciler
         var velocity = host.Velocity - e.State.Velocity - (appliedVelocity - e.AppliedVelocity);
         var spin = host.AngularVelocity - e.State.AngularVelocity - (appliedSpin - e.AppliedSpin);
         var turn = RotationVector(host.Rotation * Quaternion.Conjugate(e.State.Rotation)) - (appliedTurn - e.AppliedTurn);
+        if (position.Length() <= SnapDistance)
+        {
+            // Height, pitch and roll belong to the springs: they swing several times a second, so an error of theirs
+            // read a few steps late has the opposite sign by the time it lands, and put right it rocks the car harder
+            // each time (on a kerb, until it spins). The road holds them to the host's by itself; what drifts is the
+            // car's place, heading and motion on the ground.
+            position.Y = velocity.Y = 0f;
+            spin = new Vector3(0f, spin.Y, 0f);
+            turn = new Vector3(0f, turn.Y, 0f);
+        }
         bool off = position.Length() > PositionTolerance || velocity.Length() > VelocityTolerance || turn.Length() > AngleTolerance
             || spin.Length() > VelocityTolerance;
         if (!off) { pendingPosition = pendingTurn = pendingVelocity = pendingSpin = Vector3.Zero; return true; }
