@@ -35,12 +35,13 @@ public sealed class TrackStretchTests
         foreach (var s in m.Stretches)
         {
             // The road strip's first and last cross-sections (two vertices each) are the same points at both levels,
-            // so a near stretch beside a far one leaves no crack; the far ground starts with its road strip.
-            var near = s.Road.Vertices; var far = s.FarGround.Vertices;
+            // so a near stretch beside a far one leaves no crack; the far mesh starts with its road strip.
+            var near = s.Road.Vertices; var far = s.Far.Vertices;
             Assert.Equal(near[..2], far[..2]);
             Assert.Contains(near[^1], far);
             Assert.Contains(near[^2], far);
-            // A quarter of the cross-sections, give or take the short last stretch.
+            // A quarter of the cross-sections, give or take the short last stretch; the far mesh holds its walls too.
+            Assert.True(new HashSet<Vector3>(s.Far.Vertices).IsSupersetOf(s.FarBarriers.Vertices));
             Assert.InRange(s.FarBarriers.TriangleCount * TrackGeometry.FarStride, s.Barriers.TriangleCount, s.Barriers.TriangleCount + 12 * TrackGeometry.FarStride);
             // The far strips lie over the near ones: the coarser chords cut bends by centimetres, not metres.
             var (nb, fb) = (s.Barriers.Bounds, s.FarBarriers.Bounds);
@@ -56,9 +57,9 @@ public sealed class TrackStretchTests
         var mean = Visuals.GroundTextures.Asphalt.Mean;
         // The road's own colour times the grain's mean as the lit program scales it.
         var expected = TrackGeometry.Asphalt * new Color(mean.R * 1.15f, mean.G * 1.15f, mean.B * 1.15f, 1f);
-        Assert.Equal((Color32)expected, (Color32)s.FarGround.Colors[0]);
+        Assert.Equal((Color32)expected, (Color32)s.Far.Colors[0]);
         Assert.Equal((Color32)TrackGeometry.Asphalt, (Color32)s.Road.Colors[0]);
-        Assert.NotEqual((Color32)s.Road.Colors[0], (Color32)s.FarGround.Colors[0]);
+        Assert.NotEqual((Color32)s.Road.Colors[0], (Color32)s.Far.Colors[0]);
     }
 
     [Fact]

@@ -185,7 +185,7 @@ public static class TrackBuilder
         var lines = Look("Lines", 0.05f);
         var grass = Look("Grass", 0f, GroundTextures.Grass, 5f);
         var barriers = Look("Barriers", 0.1f);
-        var farGround = Look("FarGround", 0.05f);
+        var far = Look("Far", 0.05f);
         Part(parent, "Apron", meshes.Apron, road, casts: false);
         Part(parent, "Field", meshes.Field, grass, casts: false);
         for (int k = 0; k < meshes.Stretches.Length; k++)
@@ -195,20 +195,21 @@ public static class TrackBuilder
             go.Transform.Position = s.Centre;
             var group = go.AddComponent<LodGroup>(g => g.Distance = StretchFarDistance);
             // The parts sit at the world's origin (their vertices are in world coordinates), the group at the stretch.
-            void Level(Mesh mesh, Material material, bool casts, int level)
+            MeshRenderer Level(Mesh mesh, Material material, bool casts, int level)
             {
                 var r = Part(go, mesh.Name, mesh, material, casts);
                 r.Transform.Position = Vector3.Zero;
                 r.LodGroup = group;
                 r.LodLevel = level;
+                return r;
             }
             Level(s.Road, road, false, 0);
             Level(s.Lines, lines, false, 0);
             Level(s.Grass, grass, false, 0);
-            // The far walls cast the shadow at any distance, as a car's far look does: the outline is the same.
+            // The far level casts the shadow at any distance, as a car's far look does (the outline is the same), by
+            // its walls alone: the ground only receives.
             Level(s.Barriers, barriers, false, 0);
-            Level(s.FarGround, farGround, false, 1);
-            Level(s.FarBarriers, barriers, true, 1);
+            Level(s.Far, far, true, 1).ShadowMesh = s.FarBarriers;
         }
     }
 

@@ -38,10 +38,11 @@ public sealed class TrackMeshes
 
 /// <summary>
 /// One stretch of the lap: its road, lines, run-off and barriers in full detail, and the same at a quarter of the
-/// cross-sections for when it is far from the camera. The far ground carries the grain's mean colour in its vertices,
-/// as a distant textured surface averages out to it, so it needs no texture and shares one draw.
+/// cross-sections for when it is far from the camera, all in one mesh (<see cref="Far"/>): its ground carries the grain's
+/// mean colour in its vertices, as a distant textured surface averages out to it, so it needs no texture. Its
+/// barriers alone (<see cref="FarBarriers"/>) cast the far stretch's shadow.
 /// </summary>
-public sealed record TrackStretch(Vector3 Centre, Mesh Road, Mesh Lines, Mesh Grass, Mesh Barriers, Mesh FarGround, Mesh FarBarriers);
+public sealed record TrackStretch(Vector3 Centre, Mesh Road, Mesh Lines, Mesh Grass, Mesh Barriers, Mesh Far, Mesh FarBarriers);
 
 /// <summary>
 /// Builds the circuit's geometry from its definition: pure functions of the data, so they run headless.
@@ -116,18 +117,19 @@ public static class TrackGeometry
         for (int k = 0; k < stretches.Length; k++)
         {
             int i0 = k * StretchSamples, n = Math.Min(StretchSamples, f.Count - i0);
-            MeshBuilder road = new(), lines = new(), grass = new(), barriers = new(), farGround = new(), farBarriers = new();
+            MeshBuilder road = new(), lines = new(), grass = new(), barriers = new(), far = new(), farBarriers = new();
             AddRoad(road, f, i0, n, 1, Color.White);
             AddLines(lines, f, i0, n, 1);
             AddRunoff(grass, def, f, i0, n, 1, Color.White);
             AddBarriers(barriers, def, f, i0, n, 1);
-            AddRoad(farGround, f, i0, n, FarStride, asphalt);
-            AddLines(farGround, f, i0, n, FarStride);
-            AddRunoff(farGround, def, f, i0, n, FarStride, turf);
+            AddRoad(far, f, i0, n, FarStride, asphalt);
+            AddLines(far, f, i0, n, FarStride);
+            AddRunoff(far, def, f, i0, n, FarStride, turf);
+            AddBarriers(far, def, f, i0, n, FarStride);
             AddBarriers(farBarriers, def, f, i0, n, FarStride);
             var centre = f.Position[f.Wrap(i0 + n / 2)];
             stretches[k] = new TrackStretch(centre, road.ToMesh("Track"), lines.ToMesh("Lines"), grass.ToMesh("Grass"),
-                barriers.ToMesh("Barriers"), farGround.ToMesh("FarGround"), farBarriers.ToMesh("FarBarriers"));
+                barriers.ToMesh("Barriers"), far.ToMesh("Far"), farBarriers.ToMesh("FarBarriers"));
         }
         return stretches;
     }
