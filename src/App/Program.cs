@@ -187,7 +187,9 @@ public static class Program
         if (o.Ticket == null)
         {
             using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Prefs != null ? DataFolder(o) : null, startLocal: false);
-            var (seat, refusal) = RoomCodeJoin.Join(host.Engine, AccountServices.Current.Client!, VexGT.Game.Menus.OnlineScreen.NormalCode(o.Online!));
+            var asking = Stopwatch.StartNew();
+            var (seat, refusal) = RoomCodeJoin.Join(host.Engine, AccountServices.Current.Client!, VexGT.Game.Menus.OnlineScreen.NormalCode(o.Online!),
+                () => asking.Elapsed.TotalSeconds);
             if (seat == null)
             {
                 stderr.WriteLine($"VexGT: --online {o.Online}: {refusal}");

@@ -17,6 +17,8 @@ public sealed class Reconciler
     public const float ShareLeftPerStep = 0.2f;
     /// <summary>Differences below these are quantisation, not error: chasing them would only add noise.</summary>
     public const float PositionTolerance = 0.004f, VelocityTolerance = 0.03f, AngleTolerance = 0.003f;
+    /// <summary>Most a correction moves the car in one step, metres (5 m/s).</summary>
+    public const float MaxStepMove = 0.1f;
     /// <summary>An error this large (metres) is a different race, not a drift: taken at once.</summary>
     public const float SnapDistance = 4f;
 
@@ -41,6 +43,10 @@ public sealed class Reconciler
     /// <summary>Distance between the predicted and the host's position at each compared step, metres.</summary>
     public List<float> Errors { get; } = new();
     public int Corrections { get; private set; }
+    /// <summary>Largest move of the car in one step by a correction, metres: what a player could see jump.</summary>
+    public float LargestStepCorrection { get; private set; }
+    /// <summary>Errors taken at once (the host's car was somewhere else altogether, as after a put-back).</summary>
+    public int Snaps { get; private set; }
 
     /// <summary>The own car's state after step <paramref name="step"/>, as drawn.</summary>
     public void Record(uint step, in CarState predicted)
@@ -95,6 +101,15 @@ public sealed class Reconciler
     {
         float share = pendingPosition.Length() > SnapDistance ? 1f : ShareLeftPerStep;
         var p = pendingPosition * share;
+        if (share == 1f) Snaps++;
+        else
+        {
+            // A large error (a contact the two ends saw differently) is walked off at a pace the eye takes for the
+            // car's own motion, not in a visible jump; the velocity, put right at once, already runs parallel.
+            float move = p.Length();
+            if (move > MaxStepMove) p *= MaxStepMove / move;
+            LargestStepCorrection = MathF.Max(LargestStepCorrection, MathF.Min(move, MaxStepMove));
+        }
         var r = pendingTurn * share;
         var v = pendingVelocity;
         var w = pendingSpin;

@@ -49,6 +49,28 @@ public class PredictionTests
         Assert.False(quiet.Compare(6, At(10f)));
     }
 
+    /// <summary>Two metres off (a contact the ends saw differently): walked off a step at a time, never in one jump, and all of it.</summary>
+    [Fact]
+    public void A_large_error_is_walked_off_no_faster_than_the_step_limit()
+    {
+        var r = new Reconciler();
+        r.Record(10, At(100f));
+        Assert.True(r.Compare(10, At(102f), now: 15));
+        float moved = 0f;
+        int steps = 0;
+        for (int k = 0; k < 200; k++)
+        {
+            var (p, _, _, _) = r.TakeShare();
+            Assert.True(p.X <= Reconciler.MaxStepMove + 1e-6f, $"{p.X} m in one step");
+            moved += p.X;
+            if (moved < 1.99f) steps++;
+        }
+        Assert.Equal(2f, moved, 3);
+        // About 20 steps at the limit, then the last part in shares: well under a second and a half.
+        Assert.InRange(steps, 20, 60);
+        Assert.Equal(Reconciler.MaxStepMove, r.LargestStepCorrection, 5);
+    }
+
     [Fact]
     public void Other_cars_are_drawn_between_snapshots_and_carried_on_briefly_when_the_next_is_late()
     {
