@@ -103,6 +103,8 @@ internal sealed class AudioSystem
             float rate = MathF.Abs(s.Pitch);
             s.EffectiveVolume = level;
             s.EffectivePan = pan;
+            // Kept only by the unheard pass: should the run stop being heard, it looks at every voice once.
+            s.OneShotsIdle = false;
 
             for (int k = 0; k < s.Voices.Length; k++)
             {
@@ -154,11 +156,13 @@ internal sealed class AudioSystem
             var s = sources[i];
             if (s.Destroyed || !s.IsActiveAndEnabled) continue;
             float rate = MathF.Abs(s.Pitch);
-            for (int k = 0; k < s.Voices.Length; k++)
+            bool idle = true;
+            for (int k = 0, n = s.OneShotsIdle ? 1 : s.Voices.Length; k < n; k++)
             {
                 ref var v = ref s.Voices[k];
                 if (v.StopPending) { v.Sounding = false; v.StopPending = false; }
                 if (!v.Playing || v.Paused || v.Clip == null) continue;
+                if (k > 0) idle = false;
                 if (v.StartedFrame != frame && !v.StartPending)
                 {
                     v.Time += dt * rate;
@@ -177,6 +181,7 @@ internal sealed class AudioSystem
                 }
                 if (v.StartPending) { v.StartPending = false; v.Sounding = true; }
             }
+            s.OneShotsIdle = idle;
         }
     }
 }
