@@ -96,6 +96,8 @@ public static class CommandLine
           --replay FILE     play a saved replay (headless: to its end; the report holds its results)
           --online HOST:PORT --ticket TOKEN  headless: join the room of the race host at HOST:PORT with a join
                             ticket from the account service, ready up, race (--autodrive drives) and report the table
+          --online CODE --backend URL  headless: the same, for the room with this code: the account service at URL
+                            signs in (the stored account, else this device's) and gives the host and the ticket
           --join CODE       window: open the Online tab and join the room with this code once signed in; with
                             --autodrive the built-in driver marks you ready, races, and the run ends after the end table
           --help            show this text
@@ -228,9 +230,14 @@ public static class CommandLine
         if (o.Replay != null && o.SaveReplay != null) return (null, "--replay plays a saved replay; it records none to --save-replay.");
         if (o.Replay != null && args.Contains("--scene")) return (null, "--replay opens the replay scene; it cannot be used with --scene.");
         if (o.Headless && o.Screenshot != null) return (null, "--screenshot needs the window; it cannot be used with --headless.");
-        if ((o.Online == null) != (o.Ticket == null)) return (null, "--online HOST:PORT and --ticket TOKEN go together: the race host and the join ticket for its room.");
+        if (o.Ticket != null && o.Online == null) return (null, "--ticket TOKEN is the join ticket for --online HOST:PORT; give both.");
         if (o.Online != null)
         {
+            // A room code has no port: the account service gives the host and the ticket.
+            if (o.Ticket == null && o.Online.Contains(':')) return (null, "--online HOST:PORT needs --ticket TOKEN, the join ticket for its room (or give a room code).");
+            if (o.Ticket == null && (VexGT.Game.Menus.OnlineScreen.NormalCode(o.Online) != o.Online.ToUpperInvariant() || o.Online.Length == 0))
+                return (null, $"--online \"{o.Online}\": a room code is letters and digits; a race host is HOST:PORT with --ticket.");
+            if (o.Ticket == null && o.Backend == null) return (null, "--online CODE joins through the account service: give --backend URL.");
             if (!o.Headless) return (null, "--online races headless; in the window, join a room from the menu's Online tab.");
             if (args.Contains("--scene") || o.Replay != null || o.Career != null || o.Opponents != null || o.Laps != null || o.Track != null || o.Grid != null || o.Strength != null)
                 return (null, "--online races the room's race as its host sets it up: leave out --scene, --replay, --career, --opponents, --laps, --track, --grid and --strength.");

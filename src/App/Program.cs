@@ -184,8 +184,23 @@ public static class Program
         host.Engine.Presenting = false;
         host.Engine.StepThreads = o.StepThreads;
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
+        string address = o.Online!, ticket = o.Ticket ?? "";
+        if (o.Ticket == null)
+        {
+            using var account = AccountSetup.Attach(host.Engine, o.Backend, o.Prefs != null ? DataFolder(o) : null, startLocal: false);
+            var asking = Stopwatch.StartNew();
+            var (seat, refusal) = RoomCodeJoin.Join(host.Engine, AccountServices.Current.Client!, VexGT.Game.Menus.OnlineScreen.NormalCode(o.Online!),
+                () => asking.Elapsed.TotalSeconds);
+            if (seat == null)
+            {
+                stderr.WriteLine($"VexGT: --online {o.Online}: {refusal}");
+                Log.Error($"No seat in room {o.Online}: {refusal}");
+                return 1;
+            }
+            (address, ticket) = (seat.Room.Host, seat.Ticket);
+        }
         RaceConnection connection;
-        try { connection = RaceConnection.Open(o.Online!, o.Ticket!); }
+        try { connection = RaceConnection.Open(address, ticket); }
         catch (Exception e) when (e is ArgumentException or System.Net.Sockets.SocketException)
         {
             string message = e is ArgumentException { ParamName: string name } a ? a.Message.Replace($" (Parameter '{name}')", "") : e.Message;

@@ -62,6 +62,8 @@ public sealed class OnlineRace : Component
     /// <summary>Traffic of the race alone (from the scene's first frame to the results): bytes and packets, and the seconds it took.</summary>
     public (long BytesIn, long BytesOut, long PacketsIn, long PacketsOut, double Seconds) Traffic { get; private set; }
     private (long, long, long, long, double)? trafficStart;
+    // Frames from the lights going out to the results: how the race itself ran in the window.
+    private readonly FrameStats raceFrames = new();
 
     public override void Update()
     {
@@ -73,6 +75,7 @@ public sealed class OnlineRace : Component
             Traffic = (Connection.BytesIn - bi, Connection.BytesOut - bo, Connection.PacketsIn - pi, Connection.PacketsOut - po, Time.UnscaledTime - t);
         }
         clock.Advance(Time.UnscaledDeltaTime);
+        if (Results == null && Latest.Step > Race.StartStep) raceFrames.Add(Time.UnscaledDeltaTime);
         while (Connection.TryTakeSnapshot(out var s))
         {
             SnapshotsSeen++;
@@ -260,7 +263,7 @@ public sealed class OnlineRace : Component
     private void Publish(RunReport r)
     {
         var errors = Reconciler.Errors.Order().ToArray();
-        r.Set("online", new JsonObject
+        var online = new JsonObject
         {
             ["room"] = Race.Room.Code,
             ["track"] = Race.Room.Track,
@@ -274,10 +277,20 @@ public sealed class OnlineRace : Component
             ["snapshots"] = SnapshotsSeen,
             ["snapshotsRefused"] = Connection.SnapshotsRefused,
             ["corrections"] = Reconciler.Corrections,
+            ["largestCorrection"] = Math.Round(Reconciler.LargestStepCorrection, 4),
+            ["snaps"] = Reconciler.Snaps,
             ["recoveries"] = Recoveries,
             ["predictionErrorMedian"] = errors.Length > 0 ? Math.Round(errors[errors.Length / 2], 4) : null,
             ["predictionErrorP99"] = errors.Length > 0 ? Math.Round(errors[Math.Min(errors.Length - 1, errors.Length * 99 / 100)], 4) : null,
-        });
+        };
+        r.Set("online", online);
+        if (Engine.Current.Presenting && raceFrames.Count > 0)
+        {
+            var (fps, p99, slowest) = raceFrames.Summary();
+            online["raceMedianFps"] = Math.Round(fps, 2);
+            online["raceP99FrameMs"] = Math.Round(p99, 2);
+            online["raceSlowestFrameMs"] = Math.Round(slowest, 2);
+        }
         if (Results == null) return;
         var order = new JsonArray();
         foreach (var row in Results)

@@ -5,8 +5,8 @@ namespace VexGT.Game.Online;
 
 /// <summary>
 /// Keeps the own car's predicted state at each step and compares it with the host's when its snapshot comes. The
-/// difference is put right in the physics: velocities at once (they are not seen), position and heading a share per
-/// step, so the car is never seen to jump. Rolling the world back and replaying the unacknowledged steps would mean
+/// difference on the ground is put right in the physics: velocity and yaw rate at once (they are not seen), place and
+/// heading a share per step, so the car is never seen to jump; height, pitch and roll are left to the springs. Rolling the world back and replaying the unacknowledged steps would mean
 /// stepping every car's physics several times a frame; the car's own step is the same on both ends for the same
 /// controls, so what is left to correct is small (a contact the two ends saw differently, a lost packet).
 /// </summary>
@@ -17,6 +17,8 @@ public sealed class Reconciler
     public const float ShareLeftPerStep = 0.2f;
     /// <summary>Differences below these are quantisation, not error: chasing them would only add noise.</summary>
     public const float PositionTolerance = 0.004f, VelocityTolerance = 0.03f, AngleTolerance = 0.003f;
+    /// <summary>Most a correction moves the car in one step, metres (5 m/s).</summary>
+    public const float MaxStepMove = 0.1f;
     /// <summary>An error this large (metres) is a different race, not a drift: taken at once.</summary>
     public const float SnapDistance = 4f;
 
@@ -41,6 +43,10 @@ public sealed class Reconciler
     /// <summary>Distance between the predicted and the host's position at each compared step, metres.</summary>
     public List<float> Errors { get; } = new();
     public int Corrections { get; private set; }
+    /// <summary>Largest move of the car in one step by a correction, metres: what a player could see jump.</summary>
+    public float LargestStepCorrection { get; private set; }
+    /// <summary>Errors taken at once (the host's car was somewhere else altogether, as after a put-back).</summary>
+    public int Snaps { get; private set; }
 
     /// <summary>The own car's state after step <paramref name="step"/>, as drawn.</summary>
     public void Record(uint step, in CarState predicted)
@@ -68,6 +74,16 @@ public sealed class Reconciler
         var velocity = host.Velocity - e.State.Velocity - (appliedVelocity - e.AppliedVelocity);
         var spin = host.AngularVelocity - e.State.AngularVelocity - (appliedSpin - e.AppliedSpin);
         var turn = RotationVector(host.Rotation * Quaternion.Conjugate(e.State.Rotation)) - (appliedTurn - e.AppliedTurn);
+        if (position.Length() <= SnapDistance)
+        {
+            // Height, pitch and roll belong to the springs: they swing several times a second, so an error of theirs
+            // read a few steps late has the opposite sign by the time it lands, and put right it rocks the car harder
+            // each time (on a kerb, until it spins). The road holds them to the host's by itself; what drifts is the
+            // car's place, heading and motion on the ground.
+            position.Y = velocity.Y = 0f;
+            spin = new Vector3(0f, spin.Y, 0f);
+            turn = new Vector3(0f, turn.Y, 0f);
+        }
         bool off = position.Length() > PositionTolerance || velocity.Length() > VelocityTolerance || turn.Length() > AngleTolerance
             || spin.Length() > VelocityTolerance;
         if (!off) { pendingPosition = pendingTurn = pendingVelocity = pendingSpin = Vector3.Zero; return true; }
@@ -85,6 +101,15 @@ public sealed class Reconciler
     {
         float share = pendingPosition.Length() > SnapDistance ? 1f : ShareLeftPerStep;
         var p = pendingPosition * share;
+        if (share == 1f) Snaps++;
+        else
+        {
+            // A large error (a contact the two ends saw differently) is walked off at a pace the eye takes for the
+            // car's own motion, not in a visible jump; the velocity, put right at once, already runs parallel.
+            float move = p.Length();
+            if (move > MaxStepMove) p *= MaxStepMove / move;
+            LargestStepCorrection = MathF.Max(LargestStepCorrection, MathF.Min(move, MaxStepMove));
+        }
         var r = pendingTurn * share;
         var v = pendingVelocity;
         var w = pendingSpin;

@@ -68,6 +68,11 @@ public class CommandLineTests
     [InlineData("--join K7QX2M --headless", "--join joins a room from the window's Online tab")]
     [InlineData("--join K7QX2M --scene 1", "--join opens the Online tab")]
     [InlineData("--join #", "a room code is letters and digits")]
+    [InlineData("--headless --online 127.0.0.1:9050", "--online HOST:PORT needs --ticket TOKEN")]
+    [InlineData("--headless --ticket abc", "--ticket TOKEN is the join ticket for --online HOST:PORT")]
+    [InlineData("--headless --online K7QX2M", "--online CODE joins through the account service: give --backend URL")]
+    [InlineData("--headless --online K7-QX --backend http://127.0.0.1:5000", "a room code is letters and digits")]
+    [InlineData("--online K7QX2M --backend http://127.0.0.1:5000", "--online races headless")]
     public void Bad_arguments_exit_with_code_2_and_say_why(string line, string message)
     {
         var err = new StringWriter();

@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using System.Net.Http.Json;
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using VexGT.Online.Tickets;
 using VexGT.RaceHost;
 
 namespace VexGT.Game.Tests.App;
@@ -14,7 +11,6 @@ namespace VexGT.Game.Tests.App;
 /// </summary>
 public sealed class OnlineWindowTests : IDisposable
 {
-    private const string HostKey = "window-test-host-key-0123456789abcdefghijkl";
     private readonly string root = Directory.CreateTempSubdirectory("vexgt-online-window-").FullName;
 
     public void Dispose()
@@ -22,41 +18,14 @@ public sealed class OnlineWindowTests : IDisposable
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
-    // Off until the own car drives cleanly at a window's frame rate: in the window it leaves the road at the first
-    // bends and needs dozens of put-backs, so one of the two cars can miss the finish (headless clients race clean).
-    [Fact(Skip = "The own car leaves the road at window frame rates; see the online race's open fault in the README")]
+    [Fact]
     public async Task Two_windows_join_one_room_race_a_lap_and_show_the_same_end_table()
     {
-        var (service, address) = await VexGT.Server.ServerApp.StartLocalAsync(new Dictionary<string, string?>
-        {
-            ["Backend:Storage"] = "Sqlite",
-            ["Backend:ConnectionString"] = Path.Combine(root, "service.db"),
-            ["Backend:SigningKey"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
-            ["Backend:HostKeys"] = HostKey,
-        });
-        await using var _ = service;
-        using var http = new HttpClient { BaseAddress = address };
-        using var publicKey = ECDsa.Create();
-        string pem = await http.GetStringAsync("v1/hosts/ticket-key");
-        publicKey.ImportFromPem(pem);
         // The race starts 40 s after the first driver arrives (or after both are ready): time for both windows to open
-        // on a loaded machine, so neither races alone.
-        using var host = new RaceHostServer(new HostOptions { HostId = "host-a", Port = 0, Timings = new RoomTimings { LobbySeconds = 40, ReadySeconds = 40 } },
-            new TicketVerifier(publicKey));
-
-        // The host reports itself and its rooms to the service, and sends it the results, as a race host does.
-        using var serviceLink = new ServiceLink(new HttpClient { BaseAddress = address }, host, $"127.0.0.1:{host.Port}", HostKey, pem);
-        var waited = Stopwatch.StartNew();
-        while (serviceLink.Heartbeats == 0 && waited.Elapsed.TotalSeconds < 30) await Task.Delay(50);
-
-        // A private room of one lap and no computer cars, opened by an organiser who does not drive.
-        http.DefaultRequestHeaders.Add(VexGT.Platform.Online.BackendClient.TitleHeader, VexGT.Game.Account.AccountServices.DefaultTitleId);
-        var login = await (await http.PostAsJsonAsync("v1/login/device", new { deviceId = "organiser-" + Guid.NewGuid().ToString("N"), createAccount = true }))
-            .Content.ReadFromJsonAsync<JsonObject>();
-        http.DefaultRequestHeaders.Authorization = new("Bearer", (string)login!["token"]!);
-        var created = await (await http.PostAsJsonAsync("v1/rooms", new { track = "tessel_park", laps = 1, bots = false, @private = true }))
-            .Content.ReadFromJsonAsync<JsonObject>();
-        string code = (string)created!["room"]!["code"]!;
+        // on a loaded machine, so neither races alone. A private room of one lap and no computer cars.
+        await using var online = await LocalOnline.StartAsync(root, new RoomTimings { LobbySeconds = 40, ReadySeconds = 40 });
+        var address = online.Address;
+        string code = await online.OpenRoomAsync(laps: 1);
 
         var games = new[] { Game(0, address, code), Game(1, address, code) };
         string Tail(int k) => string.Join("\n", File.ReadLines(Path.Combine(root, "game" + k, "vexgt.log")).TakeLast(12));

@@ -64,7 +64,7 @@ internal static class EightClientRace
                 $"error median {(e.Length > 0 ? e[e.Length / 2] : float.NaN):F4} p99 {(e.Length > 0 ? e[e.Length * 99 / 100] : float.NaN):F4} m; {runs[i].Fault}");
         }
         Assert.NotNull(hostTable);
-        foreach (var row in hostTable!) output.WriteLine(row.ToString());
+        foreach (var row in hostTable!) output.WriteLine($"{row} laps {string.Join(", ", row.LapTimes)}");
         return (hostTable, runs);
     }
 
@@ -93,10 +93,7 @@ public class LoopbackRaceTests(ITestOutputHelper output)
 {
     private static readonly RoomSetup Room = new("LOOP01", "tessel_park", 2, Bots: false);
 
-    // Off until the fault it shows is mended: over loopback the clients correct one snapshot in two or three and the
-    // built-in drivers lap far slower than offline, so now and then a car misses the finish limit. The lossy relay's
-    // twin below, at 100 ms, predicts within millimetres and stays on.
-    [Fact(Skip = "Over loopback a car now and then misses the finish: the open prediction fault in the README")]
+    [Fact]
     public void Eight_clients_over_loopback_race_two_laps_all_finish_and_each_holds_the_hosts_table()
     {
         var (host, clients) = EightClientRace.Run(Room, 0, 0, 0, output);
