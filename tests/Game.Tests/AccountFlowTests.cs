@@ -30,10 +30,10 @@ public sealed class AccountFlowTests : IDisposable
     private static void Register(AccountRig rig, string email, string password, string name)
     {
         rig.Settle(); // the controller has started, as it has before anyone can press a button
-        rig.Controller.GETUSEREMAIL(email);
-        rig.Controller.GETUSERPASSWORD(password);
-        rig.Controller.GETUSERUSERNAME(name);
-        rig.Controller.ONCLICCREATEACCOUNT();
+        rig.Controller.SetEmail(email);
+        rig.Controller.SetPassword(password);
+        rig.Controller.SetUsername(name);
+        rig.Controller.CreateAccount();
         rig.Settle();
     }
 
@@ -94,7 +94,7 @@ public sealed class AccountFlowTests : IDisposable
             Assert.True(second.Controller.ConnectedToAnAccount);
             Assert.Equal(playerId, AccountController.UserID);
             Assert.Equal("ana@example.org", second.Controller.UserEmail);
-            second.Controller.LOGOUT();
+            second.Controller.SignOut();
             Assert.False(second.Controller.ConnectedToAnAccount);
         }
         int before = backend.Requests;
@@ -115,19 +115,19 @@ public sealed class AccountFlowTests : IDisposable
         {
             Register(other, "bo@example.org", "gravel trap 9", "Bobby");
             existing = AccountController.UserID!;
-            other.Controller.LOGOUT();
+            other.Controller.SignOut();
         }
         GameStatics.ResetAll();
         using var log = Log.Capture();
         using var rig = Start(anonymeLogin: true);
         rig.Settle();
         Assert.True(rig.Controller.ConnectedToAnAccount);
-        rig.Controller.OPENRECOVERYPANEL();
+        rig.Controller.ToggleRecoveryPanel();
         Assert.True(rig.AddLoginPanel.ActiveSelf);
-        rig.Controller.GETUSEREMAIL("bo@example.org");
-        rig.Controller.GETUSERPASSWORD("gravel trap 9");
-        rig.Controller.GETUSERUSERNAME("Bobby");
-        rig.Controller.ONCLICADDRECOVERY();
+        rig.Controller.SetEmail("bo@example.org");
+        rig.Controller.SetPassword("gravel trap 9");
+        rig.Controller.SetUsername("Bobby");
+        rig.Controller.AddRecovery();
         rig.Settle();
         Assert.Contains(log.Errors, e => e.StartsWith("CredentialsRefused:", StringComparison.Ordinal));
         Assert.True(rig.Controller.ConnectedToAnAccount);
@@ -141,11 +141,11 @@ public sealed class AccountFlowTests : IDisposable
         using var rig = Start(anonymeLogin: true);
         rig.Settle();
         string device = rig.Credentials.Get(AccountServices.DeviceEntry)!;
-        rig.Controller.GETUSEREMAIL("cy@example.org");
-        rig.Controller.GETUSERPASSWORD("apex speed 77");
-        rig.Controller.GETUSERUSERNAME("Cyan");
-        rig.Controller.OPENRECOVERYPANEL();
-        rig.Controller.ONCLICADDRECOVERY();
+        rig.Controller.SetEmail("cy@example.org");
+        rig.Controller.SetPassword("apex speed 77");
+        rig.Controller.SetUsername("Cyan");
+        rig.Controller.ToggleRecoveryPanel();
+        rig.Controller.AddRecovery();
         rig.Settle();
         Assert.True(rig.Controller.ConnectedToAnAccount);
         Assert.False(rig.AddLoginPanel.ActiveSelf);
@@ -232,9 +232,9 @@ public sealed class AccountFlowTests : IDisposable
         Assert.StartsWith("InvalidInput: statistics.name", AccountController.DebugMessage);
         Assert.Contains(AccountController.DebugMessage, log.Errors);
 
-        rig.Controller.GETUSEREMAIL("nobody@example.org");
-        rig.Controller.GETUSERPASSWORD("whatever 123");
-        rig.Controller.LOGINACTION();
+        rig.Controller.SetEmail("nobody@example.org");
+        rig.Controller.SetPassword("whatever 123");
+        rig.Controller.SignIn();
         rig.Settle();
         Assert.False(rig.Controller.ConnectedToAnAccount);
         Assert.Equal("InvalidCredentials: The e-mail address or the password is not correct.", AccountController.DebugMessage);
@@ -242,8 +242,8 @@ public sealed class AccountFlowTests : IDisposable
 
         // A refused registration is an ordinary log line, not an error.
         int errors = log.Errors.Count();
-        rig.Controller.GETUSEREMAIL("broken");
-        rig.Controller.ONCLICCREATEACCOUNT();
+        rig.Controller.SetEmail("broken");
+        rig.Controller.CreateAccount();
         rig.Settle();
         Assert.Equal("InvalidInput: email: not a valid e-mail address.", AccountController.DebugMessage);
         Assert.Equal(errors, log.Errors.Count());

@@ -265,6 +265,25 @@ public sealed class PhysicsTests
         else Assert.Equal(0f, rb.Transform.Forward.X, 4);
     }
 
+    /// <summary>A car placed from the network each step: it arrives at each place, and reads the speed it went at.</summary>
+    [Fact]
+    public void A_kinematic_body_moved_each_step_reads_the_velocity_it_moved_at_and_none_once_left_alone()
+    {
+        using var host = new HeadlessHost(frameSeconds: Dt);
+        var rb = Body(Vector3.Zero, Vector3.One);
+        rb.IsKinematic = true;
+        for (int k = 1; k <= 5; k++)
+        {
+            rb.MovePosition(new Vector3(0.3f * k, 0f, 0f));
+            host.Step(1);
+            Assert.Equal(0.3f * k, rb.Position.X, 4);
+            Assert.Equal(0.3f / Dt, rb.Velocity.X, 2);
+        }
+        host.Step(1);
+        Assert.Equal(1.5f, rb.Position.X, 4);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+    }
+
     [Fact]
     public void A_box_dropped_on_a_triangle_mesh_comes_to_rest_and_slides_over_its_edges_without_snagging()
     {

@@ -114,51 +114,48 @@ public sealed class AccountController : Component
         }
         RecoveryButton?.SetActive(true);
         loggingIn = true;
-        Client.LoginWithDevice(ReturnMobileID(), true, OnLoginMobileSuccess, OnLoginMobileFailure);
+        Client.LoginWithDevice(DeviceId(), true, OnLoginMobileSuccess, OnLoginMobileFailure);
     }
 
-    public void GETUSEREMAIL(string emailIn) => UserEmail = emailIn;
-    public void GETUSERPASSWORD(string passwordIn) => userPassword = passwordIn;
-    public void GETUSERUSERNAME(string usernameIn) => Username = usernameIn;
+    public void SetEmail(string email) => UserEmail = email;
+    public void SetPassword(string password) => userPassword = password;
+    public void SetUsername(string username) => Username = username;
 
-    public void LOGINACTION()
+    public void SignIn()
     {
         if (Unavailable(OnLoginFailure)) return;
         Client!.LoginWithEmail(UserEmail, userPassword, OnLoginSuccess, OnLoginFailure);
     }
 
-    public void ONCLICCREATEACCOUNT()
+    public void CreateAccount()
     {
         if (Unavailable(OnRegisterFailed)) return;
         Client!.Register(UserEmail, userPassword, Username, _ => OnRegisterSuccess(), OnRegisterFailed);
     }
 
-    public void ONCLICADDRECOVERY()
+    public void AddRecovery()
     {
         if (Unavailable(OnAddRegisterFailed)) return;
         Client!.AddCredentials(UserEmail, userPassword, Username, OnAddLoginSuccess, OnAddRegisterFailed);
     }
 
-    public void OPENRECOVERYPANEL() => AddLoginPanel?.SetActive(!AddLoginPanel.ActiveSelf);
+    public void ToggleRecoveryPanel() => AddLoginPanel?.SetActive(!AddLoginPanel.ActiveSelf);
 
-    public void LOGOUT()
+    public void SignOut()
     {
         PlayerPrefs.DeleteKey(EmailKey);
         Log.Debug("Now Disconnected.");
         ConnectedToAnAccount = false;
     }
 
-    public void SetStat(string statistcName, int statiscticValue)
+    public void SetStat(string name, int value)
     {
         if (Unavailable(StatFailed)) return;
-        // The name and value travel with this request; later calls do not change what its answer stores.
-        string name = statistcName;
-        int value = statiscticValue;
         Client!.UpdateStatistics(new[] { new StatisticValue(name, value) }, () => PlayerData[name] = value, StatFailed);
     }
 
     /// <summary>The install's device identifier (a random per-install secret; see <see cref="AccountServices.DeviceId"/>).</summary>
-    public static string ReturnMobileID() => Services.DeviceId();
+    public static string DeviceId() => Services.DeviceId();
 
     /// <summary>Without a service every request fails, in a later frame like any answer, the way one the service refused does.</summary>
     private static bool Unavailable(Action<BackendError> fail)
@@ -244,7 +241,7 @@ public sealed class AccountController : Component
         Log.Error(report);
         DebugMessage = report;
         // The address may already have an account: try it as a login with the same details.
-        LOGINACTION();
+        SignIn();
     }
 
     private void Successs(AccountInfo info)

@@ -38,9 +38,9 @@ public sealed class ProfileController : Component
         StartCoroutine(Refresh());
     }
 
-    public void GetUserEmail(string value) => Account?.GETUSEREMAIL(value);
-    public void GetUserName(string value) => Account?.GETUSERUSERNAME(value);
-    public void GetUserPassword(string value) => Account?.GETUSERPASSWORD(value);
+    public void GetUserEmail(string value) => Account?.SetEmail(value);
+    public void GetUserName(string value) => Account?.SetUsername(value);
+    public void GetUserPassword(string value) => Account?.SetPassword(value);
 
     public void ActivateSignInOrOutPanel()
     {
@@ -50,13 +50,13 @@ public sealed class ProfileController : Component
 
     public void SignInOrUp()
     {
-        if (SignInSection != null && SignInSection.ActiveSelf) Account?.LOGINACTION();
-        else Account?.ONCLICCREATEACCOUNT();
+        if (SignInSection != null && SignInSection.ActiveSelf) Account?.SignIn();
+        else Account?.CreateAccount();
     }
 
-    public void SignOut() => Account?.LOGOUT();
-    public void OpenCloseRecoverySection() => Account?.OPENRECOVERYPANEL();
-    public void CreateRecoveryAccount() => Account?.ONCLICADDRECOVERY();
+    public void SignOut() => Account?.SignOut();
+    public void OpenCloseRecoverySection() => Account?.ToggleRecoveryPanel();
+    public void CreateRecoveryAccount() => Account?.AddRecovery();
 
     public void UpdateScore(int value)
     {

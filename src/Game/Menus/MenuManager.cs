@@ -164,8 +164,8 @@ public sealed partial class MenuManager : Component
         PlayerPrefs.SetInt(MenuKeys.EnteredNameSave, 1);
     }
 
-    public void USEKMH() { Click(); UseMPH = false; UseMPHPrefs = 0; PlayerPrefs.SetInt(MenuKeys.UseMPH, 0); }
-    public void USEMPH() { Click(); UseMPH = true; UseMPHPrefs = 1; PlayerPrefs.SetInt(MenuKeys.UseMPH, 1); }
+    public void UseKilometresPerHour() { Click(); UseMPH = false; UseMPHPrefs = 0; PlayerPrefs.SetInt(MenuKeys.UseMPH, 0); }
+    public void UseMilesPerHour() { Click(); UseMPH = true; UseMPHPrefs = 1; PlayerPrefs.SetInt(MenuKeys.UseMPH, 1); }
 
     public void InstagramPage() => Application.OpenURL(Links.Photos);
     public void YoutubePage() => Application.OpenURL(Links.Videos);

@@ -404,7 +404,7 @@ public static partial class MenuScene
         var card = Widgets.Card(s, "OptionsCard", Ui.TopLeft, new Vector2(Space.Edge, -92), new Vector2(700, 470));
         Heading(card, "Heading", "OPTIONS", Ui.TopLeft, new Vector2(Space.Pad, -24), 440);
         var marks = s.GameObject.AddComponent<OptionsMarks>(o => o.Menu = m);
-        marks.Units = ChoiceRow(card, "UnitsRow", "Speed unit", -88, new[] { Names.Kmh, Names.Mph }, new[] { "km/h", "mph" }, new Action[] { m.USEKMH, m.USEMPH });
+        marks.Units = ChoiceRow(card, "UnitsRow", "Speed unit", -88, new[] { Names.Kmh, Names.Mph }, new[] { "km/h", "mph" }, new Action[] { m.UseKilometresPerHour, m.UseMilesPerHour });
         marks.Resolution = ChoiceRow(card, "ResolutionRow", "Resolution", -88 - 76, Names.ResolutionPresets, new[] { "Native", "3/5", "2/5" },
             new Action[] { m.Resolution1080p, m.Resolution720p, m.Resolution480p });
         marks.Quality = ChoiceRow(card, "QualityRow", "Quality", -88 - 152, Names.QualityPresets, new[] { "Low", "Medium", "High" },

@@ -28,6 +28,10 @@ public sealed class Rigidbody : Component
     private Vector3 inverseInertia = new(6f);
     private bool hasKinematicTarget;
     private Vector3 kinematicTarget;
+    // What a kinematic body moved by MovePosition went at in its last step: it stops at its target, yet whoever
+    // reads its velocity (a driver judging the car ahead) must see it moving.
+    private bool kinematicMoved;
+    private Vector3 movedVelocity;
 
     internal JRigidBody? Body;
     internal PhysicsWorld? World;
@@ -52,7 +56,7 @@ public sealed class Rigidbody : Component
     /// <summary>World linear velocity, m/s.</summary>
     public Vector3 Velocity
     {
-        get => Body != null ? Body.Velocity.ToN() : velocity;
+        get => Body != null ? (kinematicMoved ? movedVelocity : Body.Velocity.ToN()) : velocity;
         set { velocity = value; if (Body != null) Body.Velocity = value.ToJ(); }
     }
 
@@ -109,6 +113,7 @@ public sealed class Rigidbody : Component
         {
             if (isKinematic == value) return;
             isKinematic = value;
+            kinematicMoved = false;
             if (Body != null)
             {
                 var v = Body.Velocity; var w = Body.AngularVelocity;
@@ -174,7 +179,8 @@ public sealed class Rigidbody : Component
 
     public Vector3 GetRelativePointVelocity(Vector3 localPoint) => GetPointVelocity(Transform.TransformPoint(localPoint));
 
-    /// <summary>Kinematic bodies travel to <paramref name="p"/> over the next step (pushing what they meet); dynamic ones teleport.</summary>
+    /// <summary>Kinematic bodies travel to <paramref name="p"/> over the next step (pushing what they meet) and then
+    /// read that step's velocity until the next; dynamic ones teleport.</summary>
     public void MovePosition(Vector3 p)
     {
         if (isKinematic && Body != null) { kinematicTarget = p; hasKinematicTarget = true; }
@@ -230,7 +236,7 @@ public sealed class Rigidbody : Component
         World = null;
         Attached.Clear();
         force = acceleration = torque = angularAcceleration = Vector3.Zero;
-        hasKinematicTarget = false;
+        hasKinematicTarget = kinematicMoved = false;
     }
 
     /// <summary>Teleports the body to its transform (the transform was moved by code).</summary>
@@ -327,7 +333,8 @@ public sealed class Rigidbody : Component
         var b = Body!;
         var q = b.Orientation.ToN();
         Transform.SetWorldPoseSilently(b.Position.ToN() - Vector3.Transform(BodyCom, q), q);
-        if (hasKinematicTarget) { hasKinematicTarget = false; b.Velocity = default; }
+        kinematicMoved = hasKinematicTarget;
+        if (hasKinematicTarget) { hasKinematicTarget = false; movedVelocity = b.Velocity.ToN(); b.Velocity = default; }
     }
 
     private Vector3 ApplyInverseInertia(Vector3 worldVector, Quaternion q)

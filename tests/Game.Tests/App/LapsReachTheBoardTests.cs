@@ -91,10 +91,10 @@ public sealed class LapsReachTheBoardTests : IAsyncLifetime
             host.Load(GameScenes.Menu);
             StepUntil(host, () => AccountController.Controller is { GetStatsFinished: true });
             var c = AccountController.Controller!;
-            c.GETUSEREMAIL("lapper@example.org");
-            c.GETUSERPASSWORD("slipstream 77");
-            c.GETUSERUSERNAME("Lapper");
-            c.ONCLICCREATEACCOUNT();
+            c.SetEmail("lapper@example.org");
+            c.SetPassword("slipstream 77");
+            c.SetUsername("Lapper");
+            c.CreateAccount();
             StepUntil(host, () => AccountController.UserID != null);
             host.Engine.Prefs.Save();
         }
