@@ -14,7 +14,7 @@ namespace VexGT.Bench;
 public sealed class FpsBench : IBench
 {
     public string Name => "fps";
-    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S --quality low|high|level-low|level-medium|level-high|PREFS.json --race CARS (a race of CARS cars, 2 to 20, instead of practice) --track NAME --profile sync (each render stage waits for the driver: slower, but it says what each stage costs) --screenshot PATH.png (the last frame)";
+    public string Description => "window frame rate while driving the practice track (needs a display or xvfb-run); --car N --seconds S --quality low|high|level-low|level-medium|level-high|PREFS.json --race CARS (a race of CARS cars, 2 to 20, instead of practice) --track NAME --profile sync (each render stage waits for the driver: slower, but it says what each stage costs) --screenshot PATH.png (the last frame) --from-menu (start on the menu and go to the race or practice through its buttons, as a player does)";
 
     public void Run(string[] args)
     {
@@ -25,6 +25,9 @@ public sealed class FpsBench : IBench
         string? track = null;
         bool syncProfile = false;
         string? screenshot = null;
+        // The one option without a value; the rest come in pairs.
+        bool fromMenu = args.Contains("--from-menu");
+        args = args.Where(a => a != "--from-menu").ToArray();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--car") car = int.Parse(args[i + 1]);
@@ -41,25 +44,42 @@ public sealed class FpsBench : IBench
         CarSelection.CarModel = car;
         LaunchOptions.Autodrive = true;
         LaunchOptions.Track = track;
-        if (raceCars > 0) LaunchOptions.Opponents = raceCars - 1;
+        if (raceCars > 0 && !fromMenu) LaunchOptions.Opponents = raceCars - 1;
+        if (fromMenu) MenuWalk.Returning(prefs, raceCars);
+        int firstScene = fromMenu ? GameScenes.Menu : raceCars > 0 ? RaceScene.Index : PracticeScene.Index;
+        // As the game starts: the first scene's data made on workers while the window opens.
+        StartupWarmup.Begin(firstScene, prefs);
         using var host = new WindowHost(seed: 1, msaa: SettingsPanel.StoredMultisampleCount(prefs) > 0);
         host.Engine.Prefs = prefs;
         SettingsPanel.RestoreSaved();
         // Measure what the machine can draw, not the frame cap.
         host.TargetFps = 0;
         GameScenes.RegisterAll();
-        SceneManager.LoadScene(raceCars > 0 ? RaceScene.Index : PracticeScene.Index);
+        SceneManager.LoadScene(firstScene);
+        var walk = fromMenu ? new MenuWalk(raceCars > 0) : null;
 
         var frameMs = new List<double>(8192);
         var clock = Stopwatch.StartNew();
         double last = 0;
+        // From the menu, the warm-up counts from the moment the driven scene has loaded.
+        double measureFrom = fromMenu ? double.MaxValue : warmup * 1000;
+        double menuSeconds = 0;
+        if (walk != null) SceneManager.SceneLoaded += s =>
+        {
+            if (s.BuildIndex != GameScenes.Menu && measureFrom == double.MaxValue)
+            {
+                menuSeconds = clock.Elapsed.TotalSeconds;
+                measureFrom = clock.Elapsed.TotalMilliseconds + warmup * 1000;
+            }
+        };
         var proc = System.Diagnostics.Process.GetCurrentProcess();
         TimeSpan cpuStart = default;
         bool started = false;
         host.Engine.FrameEnded += () =>
         {
             double now = clock.Elapsed.TotalMilliseconds;
-            if (now > warmup * 1000)
+            walk?.Step(clock.Elapsed.TotalSeconds);
+            if (now > measureFrom)
             {
                 if (!started) { started = true; proc.Refresh(); cpuStart = proc.TotalProcessorTime; }
                 frameMs.Add(now - last);
@@ -69,7 +89,20 @@ public sealed class FpsBench : IBench
         host.Engine.MeasurePhases = true;
         host.Renderer.Profile.Enabled = true;
         host.Renderer.Profile.Synchronous = syncProfile;
-        host.Run(maxSeconds: warmup + seconds, screenshotPath: screenshot);
+        if (walk == null) host.Run(maxSeconds: warmup + seconds, screenshotPath: screenshot);
+        else
+        {
+            // The menu's part is not known ahead: run until the measured seconds are in, or give up after a minute.
+            bool shotAsked = false;
+            host.Engine.FrameEnded += () =>
+            {
+                double left = measureFrom + seconds * 1000 - clock.Elapsed.TotalMilliseconds;
+                // A frame near the end drawn into the screenshot.
+                if (screenshot != null && !shotAsked && left < 300) { shotAsked = true; host.Renderer.ScreenshotPath = screenshot; }
+                if (left < 0) host.Engine.RequestExit(0);
+            };
+            host.Run(maxSeconds: 60 + warmup + seconds);
+        }
         proc.Refresh();
         double cpuMsPerFrame = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, frameMs.Count);
         var ph = host.Engine.Phases;
@@ -81,6 +114,7 @@ public sealed class FpsBench : IBench
         double p99 = frameMs[Math.Min(frameMs.Count - 1, (int)(frameMs.Count * 0.99))];
         var g = host.Engine.Graphics;
         if (raceCars > 0) Console.WriteLine($"race of {raceCars} cars (the player's under the built-in driver), from the grid");
+        if (walk != null) Console.WriteLine($"started on the menu; {(raceCars > 0 ? "the race" : "practice")} chosen through its buttons and loaded at {menuSeconds:0.0} s");
         Console.WriteLine($"window {Screen.Width}x{Screen.Height}, car {car}, {frameMs.Count} frames measured over {seconds:0} s after {warmup:0} s warm-up");
         Console.WriteLine($"settings \"{quality}\": level {QualitySettings.Names[g.QualityLevel]}, 3D drawn at {Screen.RenderSize}, " +
                           $"shadows {(g.ShadowsEnabled ? $"{g.ShadowDistance:0} m, {g.ShadowResolution} map" : "off")}, draw distance {g.DrawDistance:0} m, " +

@@ -143,6 +143,7 @@ public static class Program
         host.Engine.StepThreads = o.StepThreads;
         // Automation must not touch the player's saved settings unless a file is named.
         if (o.Prefs != null) host.Engine.Prefs = PreferenceStore.Open(o.Prefs);
+        StartupWarmup.BeginHeadless(o.Scene);
         SettingsPanel.RestoreSaved();
         using var sound = o.AudioOut != null ? AudioBackends.ToWavFile(host.Engine, o.AudioOut) : null;
         // Nor the player's account: a headless run reaches a service only with --backend.

@@ -179,6 +179,41 @@ public class AudioTests
     }
 
     [Fact]
+    public void Sound_nobody_hears_keeps_the_same_play_heads_as_sound_that_is_heard()
+    {
+        // The same clips, one-shots and loop, heard and (a run that presents nothing to a silent backend) unheard.
+        List<(bool, bool, bool, float, float)> Run(bool presenting, out int told)
+        {
+            var (h, b) = Host();
+            using var _ = h;
+            h.Engine.Presenting = presenting;
+            var crash = Source(Vector3.Zero, s => { s.Clip = ClipSynth.Crash; s.PlayOnAwake = false; });
+            var pops = Source(Vector3.Zero, s => s.PlayOnAwake = false);
+            var engine = Source(Vector3.Zero, s => { s.Clip = ClipSynth.EngineHigh; s.Loop = true; s.Pitch = 1.4f; });
+            var seen = new List<(bool, bool, bool, float, float)>();
+            for (int frame = 0; frame < 240; frame++)
+            {
+                if (frame == 5) crash.Play();
+                // More one-shots than slots: the oldest is cut off and its slot reused.
+                if (frame is >= 10 and < 20) pops.PlayOneShot(ClipSynth.Backfires[frame % ClipSynth.Backfires.Length]);
+                if (frame == 150) pops.PlayOneShot(ClipSynth.Backfires[0]);
+                if (frame == 60) crash.Pitch = 2f;
+                h.Step();
+                seen.Add((crash.IsPlaying, pops.IsPlaying, engine.IsPlaying, crash.Time, engine.Time));
+            }
+            told = b.Frames;
+            return seen;
+        }
+        var heard = Run(presenting: true, out int heardFrames);
+        var unheard = Run(presenting: false, out int unheardFrames);
+        Assert.Equal(heard, unheard);
+        Assert.Contains(heard, f => f.Item2);
+        Assert.Contains(heard, f => !f.Item2);
+        Assert.True(heardFrames > 0);
+        Assert.Equal(0, unheardFrames);
+    }
+
+    [Fact]
     public void Synthesised_clips_are_sound_and_loops_wrap_smoothly()
     {
         foreach (var name in ClipSynth.Names)

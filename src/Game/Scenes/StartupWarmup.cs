@@ -49,4 +49,25 @@ public static class StartupWarmup
             catch (Exception e) when (e is not OutOfMemoryException) { }
         });
     }
+
+    /// <summary>
+    /// For a headless run of a practice or a race: the car files are read on a worker while the main thread builds
+    /// the circuit, so the scene finds them set up when it reaches its cars.
+    /// </summary>
+    public static void BeginHeadless(int scene)
+    {
+        if (scene is not (PracticeScene.Index or GameScenes.Race)) return;
+        Task.Run(() =>
+        {
+            try
+            {
+                for (int i = 1; i <= CarCatalog.Cars.Count; i++)
+                {
+                    CarSetupLoader.LoadCar(i);
+                    CarLookLoader.LoadCar(i);
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        });
+    }
 }

@@ -67,12 +67,15 @@ public static class TrackBuilder
 
         var root = new GameObject(def.Name, scene);
         root.AddComponent<TrackReport>(r => { r.Key = def.Key; r.DisplayName = def.Name; });
-        // The ground only receives shadows; walls, stands, trees and cars cast them.
-        var track = Surface(root, "Track", "Track", meshes.Road, meshes.Road, specular: 0.05f, ground: true, looks ? GroundTextures.Asphalt : null, 3f);
-        Surface(root, "Lines", "Untagged", meshes.Lines, null, specular: 0.05f, ground: true);
+        // The ground only receives shadows; walls, stands, trees and cars cast them. Where the circuit comes in
+        // stretches, those draw the road, lines, run-off and barriers, and the whole meshes only collide.
+        bool whole = meshes.Stretches.Length == 0;
+        var track = Surface(root, "Track", "Track", meshes.Road, meshes.Road, specular: 0.05f, ground: true, looks ? GroundTextures.Asphalt : null, 3f, drawn: whole);
+        Surface(root, "Lines", "Untagged", meshes.Lines, null, specular: 0.05f, ground: true, drawn: whole);
         var kerbs = Surface(root, "Kerbs", "Kerbs", meshes.Kerbs, meshes.Kerbs, specular: 0.1f, ground: true);
-        var grass = Surface(root, "Grass", "Grass", meshes.Grass, meshes.GrassCollider, specular: 0f, ground: true, looks ? GroundTextures.Grass : null, 5f);
-        var barriers = Surface(root, "Barriers", "Barrier", meshes.Barriers, meshes.BarrierCollider, specular: 0.1f);
+        var grass = Surface(root, "Grass", "Grass", meshes.Grass, meshes.GrassCollider, specular: 0f, ground: true, looks ? GroundTextures.Grass : null, 5f, drawn: whole);
+        var barriers = Surface(root, "Barriers", "Barrier", meshes.Barriers, meshes.BarrierCollider, specular: 0.1f, drawn: whole);
+        if (!whole) Stretches(root, meshes);
         Loading.Progress();
         Surface(root, "StartLine", "Untagged", meshes.StartLine, null, specular: 0.05f, ground: true);
         Surface(root, "Scenery", "Untagged", meshes.Scenery, null, specular: 0.05f);
@@ -169,8 +172,55 @@ public static class TrackBuilder
 
     public static TrackInstance BuildChosen(Scene scene) => Build(scene, TrackCatalog.Get(TrackChoice.Current));
 
+    /// <summary>Metres from the camera (at a 60° view) beyond which a stretch's centre draws its far strips.</summary>
+    public const float StretchFarDistance = 150f;
+
+    private static void Stretches(GameObject root, TrackMeshes meshes)
+    {
+        var parent = new GameObject("Stretches", root.Transform);
+        // One material per kind of surface, shared by every stretch.
+        Material Look(string name, float specular, Texture? detail = null, float detailMetres = 4f) =>
+            new(Color.White, name) { VertexColors = true, Specular = specular, MainTexture = detail, TextureScale = detailMetres };
+        var road = Look("Track", 0.05f, GroundTextures.Asphalt, 3f);
+        var lines = Look("Lines", 0.05f);
+        var grass = Look("Grass", 0f, GroundTextures.Grass, 5f);
+        var barriers = Look("Barriers", 0.1f);
+        var far = Look("Far", 0.05f);
+        Part(parent, "Apron", meshes.Apron, road, casts: false);
+        Part(parent, "Field", meshes.Field, grass, casts: false);
+        for (int k = 0; k < meshes.Stretches.Length; k++)
+        {
+            var s = meshes.Stretches[k];
+            var go = new GameObject("Stretch" + k, parent.Transform);
+            go.Transform.Position = s.Centre;
+            var group = go.AddComponent<LodGroup>(g => g.Distance = StretchFarDistance);
+            // The parts sit at the world's origin (their vertices are in world coordinates), the group at the stretch.
+            MeshRenderer Level(Mesh mesh, Material material, bool casts, int level)
+            {
+                var r = Part(go, mesh.Name, mesh, material, casts);
+                r.Transform.Position = Vector3.Zero;
+                r.LodGroup = group;
+                r.LodLevel = level;
+                return r;
+            }
+            Level(s.Road, road, false, 0);
+            Level(s.Lines, lines, false, 0);
+            Level(s.Grass, grass, false, 0);
+            // The far level casts the shadow at any distance, as a car's far look does (the outline is the same), by
+            // its walls alone: the ground only receives.
+            Level(s.Barriers, barriers, false, 0);
+            Level(s.Far, far, true, 1).ShadowMesh = s.FarBarriers;
+        }
+    }
+
+    private static MeshRenderer Part(GameObject parent, string name, Mesh mesh, Material material, bool casts)
+    {
+        var go = new GameObject(name, parent.Transform);
+        return go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CastShadows = casts; });
+    }
+
     private static GameObject Surface(GameObject root, string name, string tag, Mesh mesh, Mesh? collider, float specular,
-        bool ground = false, Texture? detail = null, float detailMetres = 4f)
+        bool ground = false, Texture? detail = null, float detailMetres = 4f, bool drawn = true)
     {
         var go = new GameObject(name, root.Transform) { Tag = tag };
         // Colours live in the vertices; the material only sets how the surface takes the light and its grain.
@@ -179,6 +229,7 @@ public static class TrackBuilder
             r.Mesh = mesh;
             r.CastShadows = !ground;
             r.Material = new Material(Color.White, name) { VertexColors = true, Specular = specular, MainTexture = detail, TextureScale = detailMetres };
+            r.Enabled = drawn;
         });
         if (collider != null) go.AddComponent<MeshCollider>().SetMesh(collider.Vertices, collider.Triangles);
         return go;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using VexGT.Game.Visuals;
 using VexGT.Platform;
 
 namespace VexGT.Game.Tracks;
@@ -22,9 +23,26 @@ public sealed class TrackMeshes
     public required Mesh GrassCollider { get; init; }
     public required Mesh BarrierCollider { get; init; }
 
+    /// <summary>
+    /// The road, lines, run-off and barriers again as stretches of the lap for drawing (the whole meshes above stay the
+    /// colliders); empty when only the colliders were built.
+    /// </summary>
+    public TrackStretch[] Stretches { get; init; } = [];
+    /// <summary>What the stretches leave out: the pit apron (asphalt) and the field round the circuit (turf).</summary>
+    public Mesh Apron { get; init; } = new("Apron");
+    public Mesh Field { get; init; } = new("Field");
+
     public int TriangleCount => Road.TriangleCount + Lines.TriangleCount + Kerbs.TriangleCount + Grass.TriangleCount
         + Barriers.TriangleCount + StartLine.TriangleCount + PitPad.TriangleCount + Scenery.TriangleCount + Trees.Sum(t => t.TriangleCount);
 }
+
+/// <summary>
+/// One stretch of the lap: its road, lines, run-off and barriers in full detail, and the same at a quarter of the
+/// cross-sections for when it is far from the camera, all in one mesh (<see cref="Far"/>): its ground carries the grain's
+/// mean colour in its vertices, as a distant textured surface averages out to it, so it needs no texture. Its
+/// barriers alone (<see cref="FarBarriers"/>) cast the far stretch's shadow.
+/// </summary>
+public sealed record TrackStretch(Vector3 Centre, Mesh Road, Mesh Lines, Mesh Grass, Mesh Barriers, Mesh Far, Mesh FarBarriers);
 
 /// <summary>
 /// Builds the circuit's geometry from its definition: pure functions of the data, so they run headless.
@@ -75,30 +93,85 @@ public static class TrackGeometry
             PitPadPose = pose,
             Scenery = looks ? BuildScenery(def, spline, f, out trees) : new Mesh("Scenery"),
             Trees = trees,
+            Stretches = looks ? BuildStretches(def, f) : [],
+            Apron = looks ? BuildApron(def, f) : new Mesh("Apron"),
+            Field = looks ? BuildField(f) : new Mesh("Field"),
         };
     }
 
     /// <summary>Offset of the barrier face from the centre line at sample i (positive), before inside clamping.</summary>
     public static float BarrierOffset(TrackDefinition def, TrackFrames f, int i) => f.HalfWidth[i] + def.BarrierOffset;
 
+    /// <summary>Cross-sections per stretch (100 m at the usual spacing); a multiple of <see cref="FarStride"/>.</summary>
+    public const int StretchSamples = 40;
+    /// <summary>A far stretch keeps every this many cross-sections (10 m apart: one barrier panel, one grass band).</summary>
+    public const int FarStride = 4;
+
+    private static TrackStretch[] BuildStretches(TrackDefinition def, TrackFrames f)
+    {
+        // The grain multiplies the vertex colours by its mean (× 1.15 in the lit program) when seen from afar.
+        static Color Grain(Texture t) => new(t.Mean.R * 1.15f, t.Mean.G * 1.15f, t.Mean.B * 1.15f, 1f);
+        var asphalt = Grain(GroundTextures.Asphalt);
+        var turf = Grain(GroundTextures.Grass);
+        var stretches = new TrackStretch[(f.Count + StretchSamples - 1) / StretchSamples];
+        for (int k = 0; k < stretches.Length; k++)
+        {
+            int i0 = k * StretchSamples, n = Math.Min(StretchSamples, f.Count - i0);
+            MeshBuilder road = new(), lines = new(), grass = new(), barriers = new(), far = new(), farBarriers = new();
+            AddRoad(road, f, i0, n, 1, Color.White);
+            AddLines(lines, f, i0, n, 1);
+            AddRunoff(grass, def, f, i0, n, 1, Color.White);
+            AddBarriers(barriers, def, f, i0, n, 1);
+            AddRoad(far, f, i0, n, FarStride, asphalt);
+            AddLines(far, f, i0, n, FarStride);
+            AddRunoff(far, def, f, i0, n, FarStride, turf);
+            AddBarriers(far, def, f, i0, n, FarStride);
+            AddBarriers(farBarriers, def, f, i0, n, FarStride);
+            var centre = f.Position[f.Wrap(i0 + n / 2)];
+            stretches[k] = new TrackStretch(centre, road.ToMesh("Track"), lines.ToMesh("Lines"), grass.ToMesh("Grass"),
+                barriers.ToMesh("Barriers"), far.ToMesh("Far"), farBarriers.ToMesh("FarBarriers"));
+        }
+        return stretches;
+    }
+
     private static Mesh BuildRoad(TrackDefinition def, TrackFrames f)
     {
         var b = new MeshBuilder();
-        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i], 0), i => (f.HalfWidth[i], 0), _ => Asphalt, shared: true);
+        AddRoad(b, f, 0, f.Count, 1, Color.White);
+        AddApron(b, def, f);
+        return b.ToMesh("Track");
+    }
+
+    private static void AddRoad(MeshBuilder b, TrackFrames f, int i0, int n, int stride, Color tint) =>
+        Ribbon(b, f, i0, n, i => (-f.HalfWidth[i], 0), i => (f.HalfWidth[i], 0), _ => Asphalt * tint, shared: true, stride);
+
+    private static Mesh BuildApron(TrackDefinition def, TrackFrames f)
+    {
+        var b = new MeshBuilder();
+        AddApron(b, def, f);
+        return b.ToMesh("Apron");
+    }
+
+    private static void AddApron(MeshBuilder b, TrackDefinition def, TrackFrames f)
+    {
         // The pit apron is paved road beside the box, so it carries the road's tag.
         int side = def.PitSide == TrackSide.Right ? 1 : -1;
         int i0 = f.IndexAt(def.PitStop - 25), n = (int)(50 / f.Step);
         Ribbon(b, f, i0, n, i => side < 0 ? (-f.HalfWidth[i] - 9, 0.02f) : (f.HalfWidth[i] - 0.05f, 0.02f),
             i => side < 0 ? (-f.HalfWidth[i] + 0.05f, 0.02f) : (f.HalfWidth[i] + 9, 0.02f), _ => PitPaving, shared: true);
-        return b.ToMesh("Track");
     }
 
     private static Mesh BuildLines(TrackFrames f)
     {
         var b = new MeshBuilder();
-        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] + 0.35f, 0.03f), i => (-f.HalfWidth[i] + 0.65f, 0.03f), _ => Paint, shared: true);
-        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] - 0.65f, 0.03f), i => (f.HalfWidth[i] - 0.35f, 0.03f), _ => Paint, shared: true);
+        AddLines(b, f, 0, f.Count, 1);
         return b.ToMesh("Lines");
+    }
+
+    private static void AddLines(MeshBuilder b, TrackFrames f, int i0, int n, int stride)
+    {
+        Ribbon(b, f, i0, n, i => (-f.HalfWidth[i] + 0.35f, 0.03f), i => (-f.HalfWidth[i] + 0.65f, 0.03f), _ => Paint, shared: true, stride);
+        Ribbon(b, f, i0, n, i => (f.HalfWidth[i] - 0.65f, 0.03f), i => (f.HalfWidth[i] - 0.35f, 0.03f), _ => Paint, shared: true, stride);
     }
 
     private static Mesh BuildKerbs(TrackDefinition def, TrackSpline spline, TrackFrames f)
@@ -122,26 +195,44 @@ public static class TrackGeometry
     private static Mesh BuildGrass(TrackDefinition def, TrackFrames f)
     {
         var b = new MeshBuilder();
+        AddRunoff(b, def, f, 0, f.Count, 1, Color.White);
+        AddField(b, f);
+        return b.ToMesh("Grass");
+    }
+
+    private static Mesh BuildField(TrackFrames f)
+    {
+        var b = new MeshBuilder();
+        AddField(b, f);
+        return b.ToMesh("Field");
+    }
+
+    private static void AddRunoff(MeshBuilder b, TrackDefinition def, TrackFrames f, int i0, int n, int stride, Color tint)
+    {
         float run = def.RunoffWidth;
         float ground = GroundHeight(f);
-        Color Band(int i) => ((i / 4) & 1) == 0 ? GrassGreen : GrassDark;
+        Color Band(int i) => (((i / 4) & 1) == 0 ? GrassGreen : GrassDark) * tint;
         // Tucked a little under the road edge so no crack shows between them.
-        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run, -0.03f), i => (-f.HalfWidth[i] + 0.05f, -0.03f), Band, shared: false);
-        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] - 0.05f, -0.03f), i => (f.HalfWidth[i] + run, -0.03f), Band, shared: false);
+        Ribbon(b, f, i0, n, i => (-f.HalfWidth[i] - run, -0.03f), i => (-f.HalfWidth[i] + 0.05f, -0.03f), Band, shared: false, stride);
+        Ribbon(b, f, i0, n, i => (f.HalfWidth[i] - 0.05f, -0.03f), i => (f.HalfWidth[i] + run, -0.03f), Band, shared: false, stride);
         // Embankments from the run-off's edge down to the surrounding field.
         float Drop(int i) => ground - f.Position[i].Y;
         float Reach(int i) => 1f + 3f * (f.Position[i].Y - ground);
         // On a banked stretch the foot is lowered or raised by what the tilt adds, so it still meets the field.
         float Foot(int i, float offset) => Drop(i) - f.BankRise(i, offset);
-        Ribbon(b, f, 0, f.Count, i => (-f.HalfWidth[i] - run - Reach(i), Foot(i, -f.HalfWidth[i] - run - Reach(i))), i => (-f.HalfWidth[i] - run, -0.03f), _ => FieldGreen, shared: true);
-        Ribbon(b, f, 0, f.Count, i => (f.HalfWidth[i] + run, -0.03f), i => (f.HalfWidth[i] + run + Reach(i), Foot(i, f.HalfWidth[i] + run + Reach(i))), _ => FieldGreen, shared: true);
+        Ribbon(b, f, i0, n, i => (-f.HalfWidth[i] - run - Reach(i), Foot(i, -f.HalfWidth[i] - run - Reach(i))), i => (-f.HalfWidth[i] - run, -0.03f), _ => FieldGreen * tint, shared: true, stride);
+        Ribbon(b, f, i0, n, i => (f.HalfWidth[i] + run, -0.03f), i => (f.HalfWidth[i] + run + Reach(i), Foot(i, f.HalfWidth[i] + run + Reach(i))), _ => FieldGreen * tint, shared: true, stride);
+    }
+
+    private static void AddField(MeshBuilder b, TrackFrames f)
+    {
         // The field itself, so the horizon is land.
+        float ground = GroundHeight(f);
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var p in f.Position) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
         float margin = 1500;
         b.AddQuad(new(min.X - margin, ground - 0.02f, min.Z - margin), new(min.X - margin, ground - 0.02f, max.Z + margin),
             new(max.X + margin, ground - 0.02f, max.Z + margin), new(max.X + margin, ground - 0.02f, min.Z - margin), FieldGreen);
-        return b.ToMesh("Grass");
     }
 
     private static Mesh BuildGrassCollider(TrackDefinition def, TrackFrames f)
@@ -175,20 +266,25 @@ public static class TrackGeometry
     private static Mesh BuildBarriers(TrackDefinition def, TrackFrames f)
     {
         var b = new MeshBuilder();
+        AddBarriers(b, def, f, 0, f.Count, 1);
+        return b.ToMesh("Barriers");
+    }
+
+    private static void AddBarriers(MeshBuilder b, TrackDefinition def, TrackFrames f, int i0, int n, int stride)
+    {
         float h = def.BarrierHeight, t = 0.6f;
         // Panels of 10 m alternate grey and blue, so speed reads from the walls going by.
         int panel = Math.Max(1, (int)MathF.Round(10f / f.Step));
         Color Face(int i) => ((i / panel) & 1) == 0 ? BarrierGrey : BarrierBlue;
         float R(int i) => BarrierOffset(def, f, i);
         // Right side: face looks left at the road.
-        Ribbon(b, f, 0, f.Count, i => (R(i), 0), i => (R(i), h), Face, shared: false);
-        Ribbon(b, f, 0, f.Count, i => (R(i), h), i => (R(i) + t, h), _ => BarrierTop, shared: false);
-        Ribbon(b, f, 0, f.Count, i => (R(i) + t, h), i => (R(i) + t, 0), _ => BarrierGrey, shared: false);
+        Ribbon(b, f, i0, n, i => (R(i), 0), i => (R(i), h), Face, shared: false, stride);
+        Ribbon(b, f, i0, n, i => (R(i), h), i => (R(i) + t, h), _ => BarrierTop, shared: false, stride);
+        Ribbon(b, f, i0, n, i => (R(i) + t, h), i => (R(i) + t, 0), _ => BarrierGrey, shared: false, stride);
         // Left side: mirror image.
-        Ribbon(b, f, 0, f.Count, i => (-R(i), h), i => (-R(i), 0), Face, shared: false);
-        Ribbon(b, f, 0, f.Count, i => (-R(i) - t, h), i => (-R(i), h), _ => BarrierTop, shared: false);
-        Ribbon(b, f, 0, f.Count, i => (-R(i) - t, 0), i => (-R(i) - t, h), _ => BarrierGrey, shared: false);
-        return b.ToMesh("Barriers");
+        Ribbon(b, f, i0, n, i => (-R(i), h), i => (-R(i), 0), Face, shared: false, stride);
+        Ribbon(b, f, i0, n, i => (-R(i) - t, h), i => (-R(i), h), _ => BarrierTop, shared: false, stride);
+        Ribbon(b, f, i0, n, i => (-R(i) - t, 0), i => (-R(i) - t, h), _ => BarrierGrey, shared: false, stride);
     }
 
     private static Mesh BuildStartLine(TrackDefinition def, TrackSpline spline)
@@ -321,15 +417,16 @@ public static class TrackGeometry
     /// (wrapping round the lap). (offset, lift) pairs are metres right of and above the centre line.
     /// The quads face Cross(forward, B − A): up when B lies right of A, towards the left when B lies above A.
     /// Shared strips reuse vertices between neighbours (smooth shading, fewer vertices); unshared ones keep each
-    /// quad's own colour crisp.
+    /// quad's own colour crisp. A <paramref name="stride"/> above 1 keeps every stride-th sample (and the last), for a
+    /// coarser strip whose ends meet the full one's exactly.
     /// </summary>
     private static void Ribbon(MeshBuilder b, TrackFrames f, int i0, int count, Func<int, (float off, float lift)> a,
-        Func<int, (float off, float lift)> bb, Func<int, Color> color, bool shared)
+        Func<int, (float off, float lift)> bb, Func<int, Color> color, bool shared, int stride = 1)
     {
         if (shared)
         {
-            int start = b.VertexCount;
-            for (int k = 0; k <= count; k++)
+            int start = b.VertexCount, sections = 0;
+            for (int k = 0; ; k = Math.Min(k + stride, count))
             {
                 int i = f.Wrap(i0 + k);
                 var (oa, la) = a(i); var (ob, lb) = bb(i);
@@ -338,8 +435,10 @@ public static class TrackGeometry
                 var c = color(i);
                 b.AddVertex(pa, n, c, new Vector2(0, k * f.Step));
                 b.AddVertex(pb, n, c, new Vector2(1, k * f.Step));
+                sections++;
+                if (k == count) break;
             }
-            for (int k = 0; k < count; k++)
+            for (int k = 0; k < sections - 1; k++)
             {
                 int va = start + 2 * k, vb = va + 1, na = va + 2, nb = va + 3;
                 b.AddTriangleIndices(va, na, nb);
@@ -347,9 +446,9 @@ public static class TrackGeometry
             }
             return;
         }
-        for (int k = 0; k < count; k++)
+        for (int k = 0; k < count; k += stride)
         {
-            int i = f.Wrap(i0 + k), j = f.Wrap(i0 + k + 1);
+            int i = f.Wrap(i0 + k), j = f.Wrap(i0 + Math.Min(k + stride, count));
             var (oa, la) = a(i); var (ob, lb) = bb(i);
             var (oa2, la2) = a(j); var (ob2, lb2) = bb(j);
             b.AddQuad(f.At(i, oa, la), f.At(j, oa2, la2), f.At(j, ob2, lb2), f.At(i, ob, lb), color(i));

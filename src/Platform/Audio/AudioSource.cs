@@ -20,6 +20,8 @@ public sealed class AudioSource : Component
 
     private float volume = 1f, pitch = 1f, blend, pan, min = 1f, max = 500f;
     internal readonly AudioVoice[] Voices = new AudioVoice[OneShotSlots + 1];
+    /// <summary>No one-shot plays or waits to stop: a run that nobody hears need not look at those voices.</summary>
+    internal bool OneShotsIdle = true;
     internal bool Listed;
     // The silent backend's record of this source, kept here so it is found without a table look-up.
     internal NullAudioBackend? SilentOwner;
@@ -129,6 +131,7 @@ public sealed class AudioSource : Component
             if (!Voices[i].Playing) { slot = i; break; }
             if (Voices[i].Time > oldest) { oldest = Voices[i].Time; slot = i; }
         }
+        OneShotsIdle = false;
         ref var v = ref Voices[slot];
         if (v.Playing) v.StopPending = true;
         v.Clip = oneShot;

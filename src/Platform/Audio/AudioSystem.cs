@@ -73,6 +73,10 @@ internal sealed class AudioSystem
                 }
         }
 
+        // A run that presents nothing to a silent backend has nobody to hear levels and pans: only the play-heads
+        // move on (whether a clip still plays is the game's business).
+        if (!engine.Presenting && backend is NullAudioBackend) { AdvanceUnheard(); return; }
+
         AudioListener? ear = null;
         for (int i = 0; i < listeners.Count; i++)
             if (listeners[i].IsActiveAndEnabled && listeners[i].GameObject.Scene == scene) { ear = listeners[i]; break; }
@@ -99,6 +103,8 @@ internal sealed class AudioSystem
             float rate = MathF.Abs(s.Pitch);
             s.EffectiveVolume = level;
             s.EffectivePan = pan;
+            // Kept only by the unheard pass: should the run stop being heard, it looks at every voice once.
+            s.OneShotsIdle = false;
 
             for (int k = 0; k < s.Voices.Length; k++)
             {
@@ -139,5 +145,43 @@ internal sealed class AudioSystem
             }
         }
         backend.EndFrame();
+    }
+
+    private void AdvanceUnheard()
+    {
+        float dt = engine.Clock.UnscaledDeltaTime;
+        int frame = engine.Clock.FrameCount;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            if (s.Destroyed || !s.IsActiveAndEnabled) continue;
+            float rate = MathF.Abs(s.Pitch);
+            bool idle = true;
+            for (int k = 0, n = s.OneShotsIdle ? 1 : s.Voices.Length; k < n; k++)
+            {
+                ref var v = ref s.Voices[k];
+                if (v.StopPending) { v.Sounding = false; v.StopPending = false; }
+                if (!v.Playing || v.Paused || v.Clip == null) continue;
+                if (k > 0) idle = false;
+                if (v.StartedFrame != frame && !v.StartPending)
+                {
+                    v.Time += dt * rate;
+                    float len = v.Clip.Length;
+                    if (v.Time >= len)
+                    {
+                        if (k == 0 && s.Loop && len > 0) v.Time %= len;
+                        else
+                        {
+                            v.Playing = false;
+                            v.Time = 0;
+                            v.Sounding = false;
+                            continue;
+                        }
+                    }
+                }
+                if (v.StartPending) { v.StartPending = false; v.Sounding = true; }
+            }
+            s.OneShotsIdle = idle;
+        }
     }
 }

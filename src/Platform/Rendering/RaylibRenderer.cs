@@ -23,6 +23,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Texture2D whiteTexture;
     // Transparent surfaces wait for the far-to-near pass with the GPU copy and matrix already looked up.
     private readonly List<(MeshRenderer r, GpuMeshCache.Entry e, Matrix4x4 m, float dist)> transparent = new();
+    // Opaque surfaces are drawn grouped by the state they need: a software renderer pays dearly for every switch
+    // of program or texture between draws, far more than for the triangles themselves.
+    private readonly List<OpaqueDraw> opaque = new();
+    private readonly record struct OpaqueDraw(MeshRenderer Renderer, GpuMeshCache.Entry Entry, Matrix4x4 Model, bool Car, long Key, float Distance);
+    private readonly Comparison<OpaqueDraw> byState = static (a, b) =>
+        a.Car != b.Car ? a.Car.CompareTo(b.Car) : a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Distance.CompareTo(b.Distance);
     private int frame;
     private RenderTexture2D sceneTarget;
 
@@ -209,7 +215,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
         var frustum = new Frustum(camPos, camRot, cam.FieldOfView, aspect, near, far);
         transparent.Clear();
-        bool lastCar = false;
+        opaque.Clear();
         foreach (var r in Engine.Current.Render.Renderers)
         {
             r.IsVisible = false;
@@ -221,17 +227,24 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
             var wb = e.LocalBounds.Transformed(m);
             if (!frustum.Sees(wb)) { Culled++; continue; }
             r.IsVisible = true;
-            if (r.Material.Transparent) { transparent.Add((r, e, m, Vector3.DistanceSquared(wb.Center, camPos))); continue; }
-            if (Profile.Enabled)
+            float dist = Vector3.DistanceSquared(wb.Center, camPos);
+            if (r.Material.Transparent) { transparent.Add((r, e, m, dist)); continue; }
+            // The scenery first, then the cars (the profile's two stages); within each, textured surfaces together,
+            // then one material's draws together, near to far so the depth test spares hidden pixels their shading.
+            bool textured = Quality.DetailTextures && r.Material.MainTexture != null;
+            long key = ((long)(textured ? 1 : 0) << 40) | ((long)(r.Material.MainTexture?.GetHashCode() ?? 0) & 0xFFFFFF) << 16;
+            opaque.Add(new OpaqueDraw(r, e, m, r.Transform.Root.GameObject.Tag == "Car", key, dist));
+        }
+        opaque.Sort(byState);
+        bool lastCar = false;
+        foreach (var d in opaque)
+        {
+            if (d.Car != lastCar) { Profile.End(lastCar ? RenderStage.Cars : RenderStage.Scenery); lastCar = d.Car; }
+            foreach (var piece in d.Entry.Pieces)
             {
-                bool car = r.Transform.Root.GameObject.Tag == "Car";
-                if (car != lastCar) { Profile.End(lastCar ? RenderStage.Cars : RenderStage.Scenery); lastCar = car; }
-            }
-            foreach (var piece in e.Pieces)
-            {
-                if (e.Pieces.Length > 1 && !frustum.Sees(piece.LocalBounds.Transformed(m))) { Culled++; continue; }
+                if (d.Entry.Pieces.Length > 1 && !frustum.Sees(piece.LocalBounds.Transformed(d.Model))) { Culled++; continue; }
                 Profile.Count(lastCar ? RenderStage.Cars : RenderStage.Scenery, piece.Triangles);
-                DrawMesh(r.Material, piece.Rl, m);
+                DrawMesh(d.Renderer.Material, piece.Rl, d.Model);
             }
         }
         Profile.End(lastCar ? RenderStage.Cars : RenderStage.Scenery);

@@ -8,13 +8,13 @@ using VexGT.Platform;
 namespace VexGT.Game.Tests;
 
 /// <summary>
-/// A headless run that presents nothing skips the lights, particles and cockpit wheels, and nothing else: the same
-/// race, driven once with everything presented and once without, ends with every car in the same place at the same
-/// speed, to the last bit, and with the same classification.
+/// A headless run that presents nothing skips the lights, particles, cockpit wheels and the levels of sound nobody
+/// hears, and nothing else: the same race, driven once with everything presented and once without, ends with every
+/// car in the same place at the same speed, to the last bit, and with the same classification.
 /// </summary>
 public sealed class HeadlessPresentationTests
 {
-    private sealed record Outcome(List<(Vector3 p, Quaternion q, Vector3 v, Vector3 w)> Cars, string Classification, bool AnyLightLit, int Particles);
+    private sealed record Outcome(List<(Vector3 p, Quaternion q, Vector3 v, Vector3 w)> Cars, string Classification, bool AnyLightLit, int Particles, int HeardFrames);
 
     private static Outcome Race(bool presenting)
     {
@@ -39,7 +39,8 @@ public sealed class HeadlessPresentationTests
             .Select(b => (b.Transform.Position, b.Transform.Rotation, b.Velocity, b.AngularVelocity))
             .ToList();
         var run = host.Scene.FindObjectOfType<RaceRun>()!;
-        return new Outcome(cars, run.Classification().ToJsonString(), lit, particles);
+        int heard = host.Engine.Audio is NullAudioBackend silent ? silent.Frames : -1;
+        return new Outcome(cars, run.Classification().ToJsonString(), lit, particles, heard);
     }
 
     [Fact]
@@ -55,5 +56,8 @@ public sealed class HeadlessPresentationTests
         Assert.True(shown.AnyLightLit, "no shift light lit in the presented race");
         Assert.False(bare.AnyLightLit);
         Assert.Equal(0, bare.Particles);
+        // Nobody hears a silent backend: the bare run tells it nothing, the presented one every frame.
+        Assert.True(shown.HeardFrames > 0, "the presented race told the silent backend nothing");
+        Assert.Equal(0, bare.HeardFrames);
     }
 }

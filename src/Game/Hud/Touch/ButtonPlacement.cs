@@ -107,7 +107,8 @@ public sealed partial class ButtonPlacement : Component
         // The first session holds the controls on their anchors, but not against the player: once the layout
         // editor opens, the controls stay where they are dragged.
         if (EditPosition) SetBrakePosition = false;
-        if (SetBrakePosition)
+        // Where the controls stand is layout only (a run that shows nothing has no touches to place).
+        if (SetBrakePosition && Engine.Current.Presenting)
         {
             // The anchors follow the window; read where they stand now rather than where they stood at start.
             Move(ThrottleButton, Live(ThrottleButtonDef, ThrottleButtonDefXPos, ThrottleButtonDefYPos));
