@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using VexGT.Game.Tracks;
+using VexGT.Online.Protocol;
 using VexGT.Online.Race;
 using VexGT.Online.Tickets;
 using VexGT.RaceHost;
@@ -17,7 +18,7 @@ public sealed partial class OnlineBench
 {
     partial void RunHostFigures(string[] args)
     {
-        int runs = 3, steps = 3000, cores = 8, seconds = 20;
+        int runs = 3, steps = 3000, cores = 8, seconds = 20, rate = new RoomTimings().SnapshotsPerSecond;
         int[] counts = [25, 50, 75, 100];
         bool host = true;
         for (int i = 0; i < args.Length; i++)
@@ -31,60 +32,78 @@ public sealed partial class OnlineBench
                 case "--rooms": counts = Next().Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture)).ToArray(); break;
                 case "--room-seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--no-host": host = false; break;
+                case "--rate": rate = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             }
         }
         if (!host) return;
         Console.WriteLine($"race host, {Environment.ProcessorCount} cores, load {Load()}");
-        StepCost(runs, steps);
-        RealTimeRooms(counts, cores, seconds);
+        StepCost(runs, steps, rate);
+        RealTimeRooms(counts, cores, seconds, rate);
     }
 
     private static string Load() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "n/a";
 
-    /// <summary>One room's race stepped as fast as it goes, after a warm-up: wall time and allocation per step.</summary>
-    private static void StepCost(int runs, int steps)
+    /// <summary>
+    /// One room's race stepped as fast as it goes, after a warm-up, with its snapshots written for eight players at
+    /// the host's rate (each a delta against the one before): wall time and allocation per step, and the snapshots' share.
+    /// </summary>
+    private static void StepCost(int runs, int steps, int rate)
     {
         var costs = new List<double>();
         var bytes = new List<double>();
+        var encoding = new List<double>();
+        var clock = new SnapshotClock(rate);
         for (int r = 0; r < runs; r++)
         {
-            double us = 0, allocated = 0;
+            double us = 0, allocated = 0, snapshotUs = 0;
             var t = new Thread(() =>
             {
                 using var race = new RoomRace(new RoomSetup("BENCH" + r, TrackCatalog.DefaultKey, 10, Bots: true), [], 7 + r);
                 // Through the countdown and the start, and far enough for the code to be compiled at full speed.
                 while (race.Step < 1500) race.StepOnce();
-                long before = GC.GetAllocatedBytesForCurrentThread();
                 var states = new CarState[race.Cars];
+                var codec = new SnapshotCodec(new PositionBounds(race.BoundsMin, race.BoundsMax));
+                var packet = new byte[Wire.MaxMessageBytes];
+                uint previous = Wire.NoStep;
+                long snapshotTicks = 0;
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 var sw = Stopwatch.StartNew();
                 for (int k = 0; k < steps; k++)
                 {
                     race.StepOnce();
-                    // The host reads every car each other step for the snapshot.
-                    if ((k & 1) == 0) race.ReadStates(states);
+                    if (!clock.Due(race.Step)) continue;
+                    long t0 = Stopwatch.GetTimestamp();
+                    race.ReadStates(states);
+                    codec.Record(race.Step, states);
+                    for (int player = 0; player < 8; player++) codec.Write(race.Step, previous, race.Step, packet);
+                    previous = race.Step;
+                    snapshotTicks += Stopwatch.GetTimestamp() - t0;
                 }
                 us = sw.Elapsed.TotalMicroseconds / steps;
+                snapshotUs = snapshotTicks * 1e6 / Stopwatch.Frequency / steps;
                 allocated = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
             }, 16 << 20);
             t.Start();
             t.Join();
             costs.Add(us);
             bytes.Add(allocated);
-            Console.WriteLine($"  run {r + 1}: {us:F1} µs per room-step (8 cars), {allocated:F1} B allocated per step");
+            encoding.Add(snapshotUs);
+            Console.WriteLine($"  run {r + 1}: {us:F1} µs per room-step (8 cars), of which {snapshotUs:F1} µs the snapshots for 8 players; {allocated:F1} B allocated per step; load {Load()}");
         }
         costs.Sort();
         bytes.Sort();
+        encoding.Sort();
         double median = costs[costs.Count / 2];
         // A room alone has its working set in the caches; among many rooms a step costs more (see the processor time below).
         Console.WriteLine($"host cost per 8-car room per physics step, one room alone: median {median:F1} µs ({median / 8:F2} µs per car), " +
-            $"{bytes[bytes.Count / 2]:F1} B/step; load {Load()}");
+            $"of which {encoding[encoding.Count / 2]:F1} µs the snapshots ({rate}/s for 8 players); {bytes[bytes.Count / 2]:F1} B/step; load {Load()}");
     }
 
     /// <summary>
     /// N rooms racing at once on their own threads, the process held to <paramref name="cores"/> cores: a room keeps
     /// real time when it ran its 50 steps a second over the measured window and hardly ever began a step late.
     /// </summary>
-    private static void RealTimeRooms(int[] counts, int cores, int seconds)
+    private static void RealTimeRooms(int[] counts, int cores, int seconds, int rate)
     {
         var self = Process.GetCurrentProcess();
         nint before = 0;
@@ -97,7 +116,7 @@ public sealed partial class OnlineBench
         {
             foreach (int n in counts)
             {
-                var (kept, worstRate, late, mb, cpu) = Rooms(n, seconds);
+                var (kept, worstRate, late, mb, cpu) = Rooms(n, seconds, rate);
                 Console.WriteLine($"  {n} rooms on {cores} cores: {kept} of {n} kept real time; slowest room {worstRate:F3}× real time; " +
                     $"{late:P2} of steps began late; processor time {cpu:F0} µs per room-step; {mb:F0} MB; load {Load()}");
                 if (kept < n) break;
@@ -120,10 +139,10 @@ public sealed partial class OnlineBench
     }
 
     /// <returns>Also the process's processor time per room-step over the window: the cost of a room among many, caches shared.</returns>
-    private static (int Kept, double WorstRate, double Late, double Megabytes, double CpuMicroseconds) Rooms(int n, int seconds)
+    private static (int Kept, double WorstRate, double Late, double Megabytes, double CpuMicroseconds) Rooms(int n, int seconds, int rate)
     {
         var counters = new HostCounters();
-        var timings = new RoomTimings { GraceSeconds = 3600 };
+        var timings = new RoomTimings { GraceSeconds = 3600, SnapshotsPerSecond = rate };
         var rooms = new List<Room>();
         var links = new List<Away>();
         try
@@ -160,11 +179,11 @@ public sealed partial class OnlineBench
             {
                 long s = rooms[i].Figures.Steps - startSteps[i];
                 long l = rooms[i].Figures.LateSteps - startLate[i];
-                double rate = s / (elapsed * 50);
-                worst = Math.Min(worst, rate);
+                double pace = s / (elapsed * 50);
+                worst = Math.Min(worst, pace);
                 steps += s;
                 late += l;
-                if (rate >= 0.99 && l <= s / 100) kept++;
+                if (pace >= 0.99 && l <= s / 100) kept++;
             }
             double mb = Process.GetCurrentProcess().WorkingSet64 / 1e6;
             return (kept, worst, steps == 0 ? 1 : late / (double)steps, mb, steps == 0 ? 0 : cpu.TotalMicroseconds / steps);

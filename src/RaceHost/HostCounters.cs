@@ -3,7 +3,7 @@ namespace VexGT.RaceHost;
 /// <summary>What the host dropped or refused, counted across all rooms (read by tests, the log and the bench).</summary>
 public sealed class HostCounters
 {
-    private long malformed, oversized, replayed, late, tooOften, early, refused, unknownPeer;
+    private long malformed, oversized, replayed, late, tooOften, early, refused, unknownPeer, stepsWithoutControls;
 
     /// <summary>Packets that did not read as any message, or came at the wrong time (a race message in the lobby).</summary>
     public long Malformed => Interlocked.Read(ref malformed);
@@ -21,6 +21,12 @@ public sealed class HostCounters
     public long Refused => Interlocked.Read(ref refused);
     /// <summary>Packets from a connection that holds no seat (left, retired, or never seated).</summary>
     public long UnknownPeer => Interlocked.Read(ref unknownPeer);
+
+    /// <summary>
+    /// Steps of the race a connected player's car ran on the controls held from before, as none had come for that
+    /// step: the game's lead over the race is too short (or every copy was lost). Not a dropped packet.
+    /// </summary>
+    public long StepsWithoutControls => Interlocked.Read(ref stepsWithoutControls);
 
     /// <summary>Every packet dropped, whatever the reason.</summary>
     public long Dropped => Malformed + Oversized + Replayed + Late + TooOften + Early + UnknownPeer;
@@ -41,8 +47,10 @@ public sealed class HostCounters
 
     internal void CountRefused() => Interlocked.Increment(ref refused);
 
+    internal void CountStepWithoutControls() => Interlocked.Increment(ref stepsWithoutControls);
+
     public override string ToString() =>
-        $"malformed {Malformed}, oversized {Oversized}, replayed {Replayed}, late {Late}, too often {TooOften}, early {Early}, unknown peer {UnknownPeer}, refused {Refused}";
+        $"malformed {Malformed}, oversized {Oversized}, replayed {Replayed}, late {Late}, too often {TooOften}, early {Early}, unknown peer {UnknownPeer}, refused {Refused}, steps without controls {StepsWithoutControls}";
 }
 
 internal enum Drop { None, Malformed, Oversized, Replayed, Late, TooOften, Early, UnknownPeer }

@@ -15,8 +15,11 @@ public sealed record RoomTimings
     public double ResultsSeconds { get; init; } = 30;
     /// <summary>Lights-out countdown, seconds (the race's own).</summary>
     public int CountdownSeconds { get; init; } = 5;
-    /// <summary>Physics steps between two snapshots (2: 25 per second).</summary>
-    public int SnapshotEvery { get; init; } = 2;
+    /// <summary>
+    /// Snapshots per second, 1 to 50 (the step rate); any rate, not only a whole number of steps apart. 30 keeps
+    /// three snapshots within the 100 ms the clients draw the other cars in the past, at about 4.5 KB/s to a client.
+    /// </summary>
+    public int SnapshotsPerSecond { get; init; } = 30;
     /// <summary>Run the race at real time (false: as fast as it goes, for tests).</summary>
     public bool RealTime { get; init; } = true;
 }

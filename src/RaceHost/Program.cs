@@ -17,6 +17,7 @@ public sealed record HostSettings
     public string? TicketKeyFile { get; init; }
     public int Capacity { get; init; } = 50;
     public double GraceSeconds { get; init; } = 60;
+    public int SnapshotsPerSecond { get; init; } = new RoomTimings().SnapshotsPerSecond;
     public string LogFile { get; init; } = "race-host.log";
     public bool Help { get; init; }
 
@@ -36,6 +37,7 @@ public sealed record HostSettings
                                  (else the environment variable VEXGT_HOST_KEY); never on the command line
           --capacity N           rooms at once, 1 to 1000 (default 50)
           --grace S              seconds a dropped player's car is kept in the race, 5 to 600 (default 60)
+          --snapshot-rate N      snapshots of each race per second to its players, 10 to 50 (default 30)
           --log FILE             log file (default race-host.log in the current folder)
           --help                 this text
         """;
@@ -94,6 +96,10 @@ public sealed record HostSettings
                 case "--grace":
                     if (!Int(Value(), 5, 600, out int grace)) { error = "--grace: seconds, 5 to 600."; return s; }
                     s = s with { GraceSeconds = grace };
+                    break;
+                case "--snapshot-rate":
+                    if (!Int(Value(), 10, SnapshotClock.StepsPerSecond, out int rate)) { error = "--snapshot-rate: snapshots per second, 10 to 50."; return s; }
+                    s = s with { SnapshotsPerSecond = rate };
                     break;
                 case "--log":
                     string? log = Value();
@@ -191,7 +197,7 @@ public static class Program
                     HostId = s.HostId!,
                     Port = s.Port,
                     Capacity = s.Capacity,
-                    Timings = new RoomTimings { GraceSeconds = s.GraceSeconds },
+                    Timings = new RoomTimings { GraceSeconds = s.GraceSeconds, SnapshotsPerSecond = s.SnapshotsPerSecond },
                 }, verifier);
             }
             catch (System.Net.Sockets.SocketException e)

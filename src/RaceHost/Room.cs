@@ -307,6 +307,7 @@ public sealed class Room : IDisposable
         }
         Notify(new RoomNotice(race.Step, RoomNoticeKind.Countdown, -1, 0, race.Start.StartStep, 0));
         uint graceSteps = (uint)Math.Ceiling(timings.GraceSeconds / RoomRace.StepSeconds);
+        var snapshotClock = new SnapshotClock(timings.SnapshotsPerSecond);
         long stepTicks = Stopwatch.Frequency / 50;
         long due = Stopwatch.GetTimestamp();
         while (!stopping && !race.Over)
@@ -335,7 +336,8 @@ public sealed class Room : IDisposable
                     continue;
                 }
                 if (s.LeftAtStep != null) continue;
-                s.Inputs.Take(next, out var c);
+                // A step run on held controls is one whose own came late (or were lost with every copy).
+                if (!s.Inputs.Take(next, out var c) && race.Racing) counters.CountStepWithoutControls();
                 race.SetControls(s.Slot, c);
             }
             long t0 = Stopwatch.GetTimestamp();
@@ -343,7 +345,7 @@ public sealed class Room : IDisposable
             Figures.Add(Stopwatch.GetTimestamp() - t0);
             stepsRun = race.Step;
             while (race.TryTakeEvent(out var e)) Forward(e);
-            if (race.Step % (uint)timings.SnapshotEvery == 0)
+            if (snapshotClock.Due(race.Step))
             {
                 race.ReadStates(states);
                 foreach (var s in seated) s.Link?.SendSnapshot(race.Step, states);

@@ -173,9 +173,10 @@ public class HostWireTests
         Assert.Equal(7, first.Start.Start.Grid[0].PlayerId);
         FakeLink.WaitFor(() => first.SnapshotSteps().Count > 5, "snapshots");
         var steps = first.SnapshotSteps();
-        // Every snapshot read, deltas included, in step order two steps apart.
+        // Every snapshot read, deltas included, in step order at the steps the host's snapshot clock gives.
         Assert.Equal(first.Of(MessageKind.Snapshot).Count(), steps.Count);
-        Assert.All(steps.Zip(steps.Skip(1)), p => Assert.True(p.Second > p.First && p.First % 2 == 0, $"{p}"));
+        var clock = new SnapshotClock(new RoomTimings().SnapshotsPerSecond);
+        Assert.All(steps.Zip(steps.Skip(1)), p => Assert.True(p.Second > p.First && clock.Due(p.First) && clock.Due(p.Second), $"{p}"));
         uint step = steps[^1];
         var c = rig.Host.Counters;
         var full = new CarControls { Throttle = 1f };

@@ -34,6 +34,8 @@ public sealed class ProgramTests : IDisposable
         { "--frobnicate", "--frobnicate" },
         { "--capacity 0", "--capacity" },
         { "--grace 2", "--grace" },
+        { "--snapshot-rate 9", "--snapshot-rate" },
+        { "--snapshot-rate 51", "--snapshot-rate" },
         { "--service ftp://x.example.org", "--service" },
         { "--service http://accounts.example.org", "--service" },
         { "--address nowhere", "--address" },

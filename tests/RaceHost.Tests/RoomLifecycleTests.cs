@@ -49,7 +49,7 @@ public class RoomLifecycleTests
         Assert.Equal(a.Results!.Count(r => r.Finished), a.Notices.Count(n => n.Kind == RoomNoticeKind.Finish));
         Assert.Equal(a.Results!.Sum(r => r.Laps), a.Notices.Count(n => n.Kind == RoomNoticeKind.Lap));
         Assert.True(a.Snapshots > 1000 && a.LastCars.Length == 8, $"{a.Snapshots} snapshots");
-        Assert.Equal(0u, a.LastSnapshotStep % 2);
+        Assert.True(new SnapshotClock(Fast.SnapshotsPerSecond).Due(a.LastSnapshotStep), $"snapshot of step {a.LastSnapshotStep}");
         Assert.Equal(a.Results, b.Results);
         Assert.Same(a.Results, uploaded);
         var rows = a.Results!;

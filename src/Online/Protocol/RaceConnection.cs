@@ -25,6 +25,12 @@ public sealed class RaceConnection : IDisposable, INetEventListener
     /// <summary>Snapshots kept for the reader; older ones are dropped first if it falls behind.</summary>
     public const int SnapshotQueueLength = 64;
 
+    /// <summary>Physics steps of controls per message; each message still carries <see cref="Wire.ControlsPerMessage"/> steps.</summary>
+    public const int StepsPerMessage = 2;
+
+    /// <summary>Seconds without a controls message after which a snapshot's acknowledgement goes on its own.</summary>
+    public const double AckAloneAfterSeconds = 0.1;
+
     private readonly NetManager manager;
     private readonly IPEndPoint endPoint;
     private readonly TimeProvider clock;
@@ -47,7 +53,7 @@ public sealed class RaceConnection : IDisposable, INetEventListener
     private readonly CarControls[] recent = new CarControls[Wire.ControlsPerMessage];
     private int recentCount;
     private uint newestControlStep = Wire.NoStep;
-    private bool controlsSinceLastPoll;
+    private long controlsSentAt;
 
     public ConnectionPhase Phase { get; private set; } = ConnectionPhase.Connecting;
     /// <summary>Why the connection closed, in plain words for the player; null while it is open.</summary>
@@ -130,17 +136,15 @@ public sealed class RaceConnection : IDisposable, INetEventListener
     {
         foreach (var s in taken) pool.Push(s);
         taken.Clear();
-        FlushControls();
         manager.PollEvents();
         if (Phase == ConnectionPhase.Reconnecting) TryAgain();
-        // Controls carry the acknowledgement; when none flow (lobby, countdown, after the flag) it goes alone.
-        if (!controlsSinceLastPoll && newestSnapshot != ackSent && peer?.ConnectionState == ConnectionState.Connected)
+        // Controls carry the acknowledgement while they flow; when none do (lobby, countdown, after the flag) it goes alone.
+        if (Elapsed(controlsSentAt) > AckAloneAfterSeconds && newestSnapshot != ackSent && peer?.ConnectionState == ConnectionState.Connected)
         {
             int n = Messages.WriteSnapshotAck(sendBuffer, newestSnapshot);
             peer.Send(sendBuffer.AsSpan(0, n), Wire.UnreliableChannel, DeliveryMethod.Unreliable);
             ackSent = newestSnapshot;
         }
-        controlsSinceLastPoll = false;
     }
 
     private void TryAgain()
@@ -170,9 +174,9 @@ public sealed class RaceConnection : IDisposable, INetEventListener
     }
 
     /// <summary>
-    /// Sends the controls of physics step <paramref name="step"/> with those of the steps before it, unreliably, at
-    /// the next <see cref="Poll"/> (one message for a frame's steps): a lost packet is made good by the next. Steps
-    /// must rise; a step skipped repeats the controls before it.
+    /// Takes the controls of physics step <paramref name="step"/> and sends them with those of the steps before it,
+    /// unreliably, one message per <see cref="StepsPerMessage"/> steps: a lost packet is made good by the next.
+    /// Steps must rise; a step skipped repeats the controls before it.
     /// </summary>
     public void SendControls(uint step, in CarControls controls)
     {
@@ -186,22 +190,22 @@ public sealed class RaceConnection : IDisposable, INetEventListener
         }
         newestControlStep = step;
         unsentSteps += shift;
-        // Sent at the frame's poll, one message for all the frame's steps; at once if more would not fit in one.
-        if (unsentSteps >= Wire.ControlsPerMessage) FlushControls();
+        // Every other step: the UDP and IP headers of a message a step would cost as much as its controls. The host
+        // reports a step whose controls came late, and the client's lead grows to cover the step they wait.
+        if (unsentSteps >= StepsPerMessage) FlushControls();
     }
 
     private int unsentSteps;
 
     private void FlushControls()
     {
-        if (unsentSteps == 0) return;
         unsentSteps = 0;
         if (peer?.ConnectionState != ConnectionState.Connected) return;
         int n = Messages.WriteControls(sendBuffer, newestControlStep, newestSnapshot, recent.AsSpan(0, recentCount));
         if (n == 0) return;
         peer.Send(sendBuffer.AsSpan(0, n), Wire.UnreliableChannel, DeliveryMethod.Unreliable);
         ackSent = newestSnapshot;
-        controlsSinceLastPoll = true;
+        controlsSentAt = clock.GetTimestamp();
     }
 
     public void ChooseCar(int car, int livery) => SendReliable(Messages.WriteChooseCar(sendBuffer, car, livery));
