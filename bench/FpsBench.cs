@@ -163,11 +163,13 @@ public sealed class FpsBench : IBench
     /// What the menu's quality preset stores: the level and, for each single setting, the entry holding the level's
     /// own value; at the native size, frame rate left to the bench.
     /// </summary>
-    internal static PreferenceStore LevelOnly(string quality)
+    internal static PreferenceStore LevelOnly(string quality) => ApplyLevel(PreferenceStore.InMemory(), quality);
+
+    /// <summary>The preset's entries (see <see cref="LevelOnly"/>) into <paramref name="p"/>.</summary>
+    internal static PreferenceStore ApplyLevel(PreferenceStore p, string quality)
     {
         int level = quality switch { "level-low" => 0, "level-medium" => 1, _ => 2 };
         var l = GraphicsState.Levels[level];
-        var p = PreferenceStore.InMemory();
         p.SetFloat(MenuKeys.QualityLevelSave, level);
         p.SetInt(GraphicsKeys.SelectedGraphics, level);
         p.SetInt(GraphicsKeys.SelectedResolution, 2);

@@ -25,7 +25,7 @@ namespace VexGT.Bench;
 public sealed class OnlineWindowBench : IBench
 {
     public string Name => "online-window";
-    public string Description => "the window in an online race (needs xvfb-run on PATH): --players N (2 to 8, default 8) --laps L (default 3) --rtt MS (default 100) --jitter MS (20) --loss P (0.02) --game PATH/VexGT.dll (default: the Release build) --screenshot PATH.png --seconds S (the window's last frame after S seconds, its run cut there) --behind (the window starts last on the grid, the others in view); the window picks its quality level as at a first start";
+    public string Description => "the window in an online race (needs xvfb-run on PATH): --players N (2 to 8, default 8) --laps L (default 3) --rtt MS (default 100) --jitter MS (20) --loss P (0.02) --game PATH/VexGT.dll (default: the Release build) --screenshot PATH.png --seconds S (the window's last frame after S seconds, its run cut there) --behind (the window starts last on the grid, the others in view) --quality low|medium|high (else the window picks its level as at a first start)";
 
     private const string HostKey = "bench-online-window-host-key-0123456789abcdef";
 
@@ -36,6 +36,7 @@ public sealed class OnlineWindowBench : IBench
         string? shot = null;
         double? seconds = null;
         bool behind = args.Contains("--behind");
+        string? quality = null;
         string game = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../src/App/bin/Release/net10.0/VexGT.dll"));
         for (int i = 0; i < args.Length; i++)
         {
@@ -50,14 +51,15 @@ public sealed class OnlineWindowBench : IBench
                 case "--loss": loss = double.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--game": game = Path.GetFullPath(v); break;
                 case "--screenshot": shot = Path.GetFullPath(v); break;
+                case "--quality": quality = v is "low" or "medium" or "high" ? "level-" + v : throw new ArgumentException("--quality expects low, medium or high"); break;
                 case "--seconds": seconds = double.Parse(v, CultureInfo.InvariantCulture); break;
             }
         }
         if (!File.Exists(game)) throw new FileNotFoundException($"No game at {game}: build it (dotnet build src/App -c Release) or give --game.");
-        RunAsync(players, laps, rtt, jitter, loss, game, shot, seconds, behind).GetAwaiter().GetResult();
+        RunAsync(players, laps, rtt, jitter, loss, game, shot, seconds, behind, quality).GetAwaiter().GetResult();
     }
 
-    private static async Task RunAsync(int players, int laps, double rtt, double jitter, double loss, string game, string? shot, double? seconds, bool behind)
+    private static async Task RunAsync(int players, int laps, double rtt, double jitter, double loss, string game, string? shot, double? seconds, bool behind, string? quality)
     {
         string root = Directory.CreateTempSubdirectory("vexgt-online-window-bench-").FullName;
         var (service, address) = await VexGT.Server.ServerApp.StartLocalAsync(new Dictionary<string, string?>
@@ -93,7 +95,7 @@ public sealed class OnlineWindowBench : IBench
         // The window's player first, so it holds pole (or, --behind, last: the others in view ahead of it).
         var others = behind ? Enumerable.Range(1, players - 1).Select(i => StartHeadless(i, address, code, players, 0.5 * i)).ToArray() : [];
         if (behind) Thread.Sleep(TimeSpan.FromSeconds(2 + 0.5 * players));
-        var window = StartWindow(game, root, address, code, report, shot, seconds ?? 200 + 150 * laps);
+        var window = StartWindow(game, root, address, code, report, shot, seconds ?? 200 + 150 * laps, quality);
         if (!behind) others = Enumerable.Range(1, players - 1).Select(i => StartHeadless(i, address, code, players, 4 + i)).ToArray();
 
         if (!window.WaitForExit(TimeSpan.FromSeconds(240 + 150 * laps)))
@@ -114,12 +116,17 @@ public sealed class OnlineWindowBench : IBench
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
-    private static Process StartWindow(string game, string root, Uri service, string code, string report, string? shot, double seconds)
+    private static Process StartWindow(string game, string root, Uri service, string code, string report, string? shot, double seconds, string? quality)
     {
         string dir = Path.Combine(root, "window");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "prefs.json"),
             "{\"version\":1,\"ints\":{\"AcceptedPrivacyPolicy\":1,\"EnteredNameSave\":1},\"strings\":{\"PlayerNameSave\":\"Window\"}}");
+        if (quality != null)
+        {
+            using var prefs = VexGT.Platform.PreferenceStore.Open(Path.Combine(dir, "prefs.json"));
+            FpsBench.ApplyLevel(prefs, quality).Save();
+        }
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", game, "--backend", service.ToString(), "--join", code,
                      "--prefs", Path.Combine(dir, "prefs.json"), "--report", report, "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--autodrive" })
