@@ -1,17 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Http.Json;
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using VexGT.Game.Account;
 using VexGT.Game.Online;
 using VexGT.Game.Session;
 using VexGT.Online.Protocol;
-using VexGT.Online.Tickets;
 using VexGT.Platform;
 using VexGT.Platform.Online;
 using VexGT.RaceHost;
+using VexGT.Game.Tests.App;
 using VexGT.RaceHost.Tests.Online;
 
 namespace VexGT.Bench;
@@ -26,8 +23,6 @@ public sealed class OnlineWindowBench : IBench
 {
     public string Name => "online-window";
     public string Description => "the window in an online race (needs xvfb-run on PATH): --players N (2 to 8, default 8) --laps L (default 3) --rtt MS (default 100) --jitter MS (20) --loss P (0.02) --game PATH/VexGT.dll (default: the Release build) --screenshot PATH.png --seconds S (the window's last frame after S seconds, its run cut there) --behind (the window starts last on the grid, the others in view) --quality low|medium|high (else the window picks its level as at a first start)";
-
-    private const string HostKey = "bench-online-window-host-key-0123456789abcdef";
 
     public void Run(string[] args)
     {
@@ -62,33 +57,13 @@ public sealed class OnlineWindowBench : IBench
     private static async Task RunAsync(int players, int laps, double rtt, double jitter, double loss, string game, string? shot, double? seconds, bool behind, string? quality)
     {
         string root = Directory.CreateTempSubdirectory("vexgt-online-window-bench-").FullName;
-        var (service, address) = await VexGT.Server.ServerApp.StartLocalAsync(new Dictionary<string, string?>
-        {
-            ["Backend:Storage"] = "Sqlite",
-            ["Backend:ConnectionString"] = Path.Combine(root, "service.db"),
-            ["Backend:SigningKey"] = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
-            ["Backend:HostKeys"] = HostKey,
-        });
-        await using var _ = service;
-        using var http = new HttpClient { BaseAddress = address };
-        string pem = await http.GetStringAsync("v1/hosts/ticket-key");
-        using var publicKey = ECDsa.Create();
-        publicKey.ImportFromPem(pem);
-        using var host = new RaceHostServer(new HostOptions { HostId = "host-a", Port = 0, Timings = new RoomTimings { LobbySeconds = 120, ReadySeconds = 20 } },
-            new TicketVerifier(publicKey));
-        using var relay = new LossyProxy(new IPEndPoint(IPAddress.Loopback, host.Port), rtt, jitter, loss);
         // Players reach the host through the relay: it is the address the host gives the service.
-        using var link = new ServiceLink(new HttpClient { BaseAddress = address }, host, $"127.0.0.1:{relay.Port}", HostKey, pem);
-        var waited = Stopwatch.StartNew();
-        while (link.Heartbeats == 0 && waited.Elapsed.TotalSeconds < 30) await Task.Delay(50);
-
-        http.DefaultRequestHeaders.Add(BackendClient.TitleHeader, AccountServices.DefaultTitleId);
-        var login = await (await http.PostAsJsonAsync("v1/login/device", new { deviceId = "organiser-" + Guid.NewGuid().ToString("N"), createAccount = true }))
-            .Content.ReadFromJsonAsync<JsonObject>();
-        http.DefaultRequestHeaders.Authorization = new("Bearer", (string)login!["token"]!);
-        var created = await (await http.PostAsJsonAsync("v1/rooms", new { track = "tessel_park", laps, bots = false, @private = true }))
-            .Content.ReadFromJsonAsync<JsonObject>();
-        string code = (string)created!["room"]!["code"]!;
+        LossyProxy? relay = null;
+        await using var online = await LocalOnline.StartAsync(root, new RoomTimings { LobbySeconds = 120, ReadySeconds = 20 },
+            host => new IPEndPoint(IPAddress.Loopback, (relay = new LossyProxy(host, rtt, jitter, loss)).Port));
+        using var _ = relay;
+        var address = online.Address;
+        string code = await online.OpenRoomAsync(laps);
         Console.WriteLine($"room {code}, {players} players, {laps} laps, relay {rtt} ms round trip, {jitter} ms jitter, {loss:P0} loss; load {File.ReadAllText("/proc/loadavg").Trim()}");
 
         string report = Path.Combine(root, "window-report.json");

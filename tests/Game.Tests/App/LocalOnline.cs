@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
@@ -25,7 +26,9 @@ internal sealed class LocalOnline : IAsyncDisposable
     /// <summary>The host's table of the last race it finished.</summary>
     public IReadOnlyList<ResultRow>? HostTable { get; private set; }
 
-    public static async Task<LocalOnline> StartAsync(string folder, RoomTimings timings)
+    /// <param name="front">Puts something between the players and the host (a relay with a round trip): given the
+    /// host's end point, the one players are sent to. None: the host itself.</param>
+    public static async Task<LocalOnline> StartAsync(string folder, RoomTimings timings, Func<IPEndPoint, IPEndPoint>? front = null)
     {
         var o = new LocalOnline();
         (o.service, o.Address) = await VexGT.Server.ServerApp.StartLocalAsync(new Dictionary<string, string?>
@@ -41,7 +44,8 @@ internal sealed class LocalOnline : IAsyncDisposable
         o.publicKey.ImportFromPem(pem);
         o.Host = new RaceHostServer(new HostOptions { HostId = "host-a", Port = 0, Timings = timings }, new TicketVerifier(o.publicKey));
         o.Host.RaceFinished += (_, rows) => o.HostTable = rows;
-        o.link = new ServiceLink(new HttpClient { BaseAddress = o.Address }, o.Host, $"127.0.0.1:{o.Host.Port}", HostKey, pem);
+        var players = front?.Invoke(new IPEndPoint(IPAddress.Loopback, o.Host.Port)) ?? new IPEndPoint(IPAddress.Loopback, o.Host.Port);
+        o.link = new ServiceLink(new HttpClient { BaseAddress = o.Address }, o.Host, players.ToString(), HostKey, pem);
         var waited = Stopwatch.StartNew();
         while (o.link.Heartbeats == 0 && waited.Elapsed.TotalSeconds < 30) await Task.Delay(50);
 
