@@ -6,9 +6,10 @@ namespace VexGT.Game.Online;
 /// <summary>
 /// Keeps the own car's predicted state at each step and compares it with the host's when its snapshot comes. The
 /// difference on the ground is put right in the physics: velocity and yaw rate at once (they are not seen), place and
-/// heading a share per step, so the car is never seen to jump; height, pitch and roll are left to the springs. Rolling the world back and replaying the unacknowledged steps would mean
-/// stepping every car's physics several times a frame; the car's own step is the same on both ends for the same
-/// controls, so what is left to correct is small (a contact the two ends saw differently, a lost packet).
+/// heading a share per step, so the car is never seen to jump; height, pitch and roll are left to the springs.
+/// Rolling the world back and replaying the unacknowledged steps would mean stepping every car's physics several
+/// times a frame; the car's own step is the same on both ends for the same controls, so what is left to correct is
+/// small (a contact the two ends saw differently, a lost packet).
 /// </summary>
 public sealed class Reconciler
 {
