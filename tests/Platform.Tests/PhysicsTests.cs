@@ -84,6 +84,59 @@ public sealed class PhysicsTests
         Assert.False(Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitX, 10f));
     }
 
+    [Fact]
+    public void A_ray_from_inside_a_turned_box_or_sphere_never_reports_it_and_one_from_just_outside_does()
+    {
+        using var host = new HeadlessHost();
+        // A turned trigger volume, a box off-centre on a turned child of a turned body, and a sphere on a body: the
+        // queries skip the exact cast from deep inside, so each shape's own frame must be read right.
+        var volume = Box(new Vector3(40f, 2f, -30f), new Vector3(12f, 4f, 6f), trigger: true);
+        volume.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.05f, -0.1f);
+        var car = new GameObject("car");
+        car.Transform.SetPositionAndRotation(new Vector3(-25f, 1f, 60f), Quaternion.CreateFromYawPitchRoll(-2.1f, 0.2f, 0.1f));
+        car.AddComponent<Rigidbody>(r => { r.Mass = 1200f; r.IsKinematic = true; });
+        var part = new GameObject("part", car.Transform);
+        part.Transform.LocalPosition = new Vector3(0.4f, 0.3f, -0.8f);
+        part.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0.2f);
+        var shell = part.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2f, 1.2f, 4.5f); b.Center = new Vector3(0f, 0.2f, 0.5f); });
+        var ball = new GameObject("ball");
+        ball.Transform.Position = new Vector3(5f, 3f, 5f);
+        var sphere = ball.AddComponent<SphereCollider>(c => c.Radius = 1.5f);
+        ball.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
+
+        float[] reach = { 0f, 0.5f, 0.98f, 0.999f, 1.002f, 1.02f, 1.5f };
+        var cases = new List<(Collider Shape, Vector3 Centre, Vector3 Axis, float Half)>();
+        foreach (var (b, half) in new[] { (volume, volume.Size / 2f), (shell, shell.Size / 2f) })
+            for (int a = 0; a < 3; a++)
+                foreach (float sign in new[] { -1f, 1f })
+                {
+                    var axis = a == 0 ? Vector3.UnitX : a == 1 ? Vector3.UnitY : Vector3.UnitZ;
+                    float h = a == 0 ? half.X : a == 1 ? half.Y : half.Z;
+                    cases.Add((b, b.Transform.TransformPoint(b.Center), b.Transform.TransformDirection(axis * sign), h));
+                }
+        foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitY, Vector3.Normalize(new Vector3(1f, 1f, -1f)) })
+            cases.Add((sphere, ball.Transform.Position, dir, 1.5f));
+
+        var hits = new RaycastHit[reach.Length];
+        foreach (var (shape, centre, axis, half) in cases)
+        {
+            var origins = reach.Select(s => centre + axis * (s * half)).ToArray();
+            var directions = reach.Select(_ => -axis).ToArray();
+            var lengths = reach.Select(_ => half).ToArray();
+            int mask = Physics.RaycastCluster(origins, directions, lengths, hits);
+            for (int k = 0; k < reach.Length; k++)
+            {
+                bool any = Physics.Raycast(origins[k], -axis, out var hit, half);
+                Assert.Equal(any, (mask & (1 << k)) != 0);
+                if (reach[k] < 1f) { Assert.False(any, $"{shape.GameObject.Name} from {reach[k]} of the way out"); continue; }
+                Assert.True(any, $"{shape.GameObject.Name} from {reach[k]} of the way out");
+                Assert.Same(shape, hit.Collider);
+                Assert.Equal((reach[k] - 1f) * half, hit.Distance, 3);
+                Assert.Equal(hit.Distance, hits[k].Distance);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f)]     // a grid vertex shared by six triangles
     [InlineData(2f, 0.5f)]   // the edge between two cells
