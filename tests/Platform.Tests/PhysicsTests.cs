@@ -251,6 +251,66 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void Trigger_events_are_those_of_the_contact_solvers_own_answer_for_every_kind_of_pair()
+    {
+        // Pairs with a trigger in them are settled before Jitter's contact solver; with that left to the solver the
+        // same events must come, in the same steps and order: deep inside big volumes, grazing, through a turned
+        // volume, a trigger carried by a body, and a kinematic body, which Jitter pairs with no static volume.
+        static List<string> Run(bool solverOnly)
+        {
+            using var host = new HeadlessHost(frameSeconds: Dt);
+            if (solverOnly)
+            {
+                var world = typeof(PhysicsWorld).GetField("world", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                    .GetValue(host.Scene.PhysicsWorld)!;
+                world.GetType().GetProperty("BroadPhaseFilter")!.SetValue(world, null);
+            }
+            var events = new List<string>();
+            void Listen(Collider c) => c.GameObject.AddComponent<EventLog>(l => l.Events = events);
+            Listen(Box(new Vector3(0, 5, 0), new Vector3(6, 2, 6), trigger: true));
+            var turned = Box(new Vector3(9, 3, 1), new Vector3(2, 5, 3), trigger: true);
+            turned.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.3f, 0.2f);
+            Listen(turned);
+            var ball = new GameObject("ball volume");
+            ball.Transform.Position = new Vector3(-7, 2, 3);
+            Listen(ball.AddComponent<SphereCollider>(c => { c.Radius = 2f; c.IsTrigger = true; }));
+            Listen(Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40)));
+            var random = new Random(3);
+            for (int i = 0; i < 12; i++)
+            {
+                var go = new GameObject($"body {i}");
+                go.Transform.Position = new Vector3(random.Next(-9, 10), 9f + i, random.Next(-3, 4));
+                if (i % 3 == 0) Listen(go.AddComponent<SphereCollider>(c => { c.Radius = 0.4f; c.IsTrigger = i % 2 == 0; }));
+                else Listen(go.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.8f, 0.6f, 4.2f)));
+                var rb = go.AddComponent<Rigidbody>(r => r.Mass = 1200f);
+                rb.Velocity = new Vector3(random.Next(-4, 5), 0f, random.Next(-4, 5));
+            }
+            var sled = new GameObject("kinematic");
+            sled.Transform.Position = new Vector3(-12, 5, 0);
+            Listen(sled.AddComponent<BoxCollider>(b => b.Size = Vector3.One));
+            var kinematic = sled.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            for (int step = 0; step < 100; step++)
+            {
+                kinematic.MovePosition(new Vector3(-12 + step * 0.25f, 5, 0));
+                host.Step();
+            }
+            return events;
+        }
+
+        var early = Run(solverOnly: false);
+        Assert.Equal(Run(solverOnly: true), early);
+        Assert.True(early.Count(e => e.Contains("enter")) >= 10, string.Join("\n", early));
+    }
+
+    private sealed class EventLog : Component
+    {
+        public List<string> Events = null!;
+        public override void OnTriggerEnter(Collider other) => Events.Add($"{Time.PhysicsSteps} {GameObject.Name} enter {other.GameObject.Name}");
+        public override void OnTriggerExit(Collider other) => Events.Add($"{Time.PhysicsSteps} {GameObject.Name} exit {other.GameObject.Name}");
+        public override void OnCollisionEnter(Collision collision) => Events.Add($"{Time.PhysicsSteps} {GameObject.Name} hit {collision.Collider.GameObject.Name}");
+    }
+
+    [Fact]
     public void A_sphere_dropped_on_static_ground_reports_one_collision_with_the_impact_velocity()
     {
         using var host = new HeadlessHost(frameSeconds: Dt);
