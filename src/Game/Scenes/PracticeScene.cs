@@ -83,13 +83,14 @@ public static class PracticeScene
         hud.Root.AddComponent<CarCollection>(c => { c.Cars = cars; c.Canvas = hud.Display; c.Choice = setup.CarModel; });
         hud.Root.AddComponent<Coins.PracticeCoins>(c => c.LapManager = track.LapManager);
         // The car's drive, for a saved replay.
-        new GameObject("RunRecorder", scene).AddComponent<RunRecorder>(r =>
-        {
-            r.Kind = SavedReplay.PracticeKind;
-            r.Track = TrackBuilder.DefaultTrack;
-            r.TrackName = track.Definition.Name;
-            r.Field = () => car.GetComponent<DriveReport>() is DriveReport d ? new IRecordedCar[] { new RecordedPracticeCar(d) } : null;
-        });
+        if (GameSession.Current.RecordRuns)
+            new GameObject("RunRecorder", scene).AddComponent<RunRecorder>(r =>
+            {
+                r.Kind = SavedReplay.PracticeKind;
+                r.Track = TrackBuilder.DefaultTrack;
+                r.TrackName = track.Definition.Name;
+                r.Field = () => car.GetComponent<DriveReport>() is DriveReport d ? new IRecordedCar[] { new RecordedPracticeCar(d) } : null;
+            });
     }
 
     /// <summary>
