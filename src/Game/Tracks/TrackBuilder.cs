@@ -139,6 +139,8 @@ public static class TrackBuilder
     public static Prepared Prepare(TrackDefinition def, bool looks)
     {
         var spline = new TrackSpline(def.CentreLine, def.Widths);
+        // The racing line needs only the centre line: it is worked out beside the geometry.
+        var racingLine = Task.Run(() => new RacingLine(spline, def.RacingLine));
         var frames = new TrackFrames(spline, TrackGeometry.Spacing, def.Banking);
         Loading.Progress();
         var meshes = TrackGeometry.Build(def, spline, frames, looks);
@@ -147,7 +149,7 @@ public static class TrackBuilder
         // while the rest is built; the physics world waits for them when the colliders join it.
         var colliders = new[] { meshes.Road, meshes.Kerbs, meshes.GrassCollider, meshes.BarrierCollider }.Distinct()
             .ToDictionary(m => m, m => new PreparedCollisionMesh(m.Vertices, m.Triangles));
-        var line = new RacingLine(spline, def.RacingLine);
+        var line = racingLine.GetAwaiter().GetResult();
         Loading.Progress();
         return new Prepared(def, looks, spline, frames, meshes, line, colliders);
     }
