@@ -39,11 +39,14 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter
         public Vector3 Normal;
     }
 
-    private Dictionary<PairKey, bool> touching = new(64);   // value: is a trigger pair
-    private Dictionary<PairKey, bool> touchingBefore = new(64);
-    private Pair[] pairs = new Pair[64];
-    private RawContact[] contacts = new RawContact[64 * MaxContactsPerPair];
-    private readonly Dictionary<PairKey, int> pairIndex = new(64);
+    // Room for a full grid's pairs from the start: a 20-car race has over a hundred at once (each car in its checkpoint
+    // and brake-zone volumes, and the cars it touches), and growing the tables in mid-race allocates some 30 KB.
+    private const int PairRoom = 256;
+    private Dictionary<PairKey, bool> touching = new(PairRoom);   // value: is a trigger pair
+    private Dictionary<PairKey, bool> touchingBefore = new(PairRoom);
+    private Pair[] pairs = new Pair[PairRoom];
+    private RawContact[] contacts = new RawContact[PairRoom * MaxContactsPerPair];
+    private readonly Dictionary<PairKey, int> pairIndex = new(PairRoom);
     private int pairCount;
     private readonly List<Collision> collisionPool = new();
     private readonly TriangleEdgeCollisionFilter edgeFilter = new();
