@@ -12,15 +12,27 @@ namespace VexGT.Game.Scenes;
 /// a second in code set up for the first time, a car's meshes, the circuits' centre lines the menu's maps draw, the
 /// ground's textures and the geometry of the circuit a practice or race start drives. Nothing here touches a scene;
 /// what it reads the scene reads again (by then quickly), and the textures and the circuit's geometry are taken as made.
+/// The menu is also built once on a worker, headless and thrown away: its code is then compiled and its types loaded
+/// when the window's own build runs (about half of that build's cost).
 /// </summary>
 public static class StartupWarmup
 {
+    // The text the first frame of each scene draws at 1280×720 (reference pixels, bold): the menu's first screen
+    // (the welcome or the main screen) and the driving display.
+    private static readonly (float, bool)[] menuText = { (34f, true), (26f, false), (26f, true), (22f, true), (20f, false) };
+    private static readonly (float, bool)[] drivingText = { (12f, false), (14f, true), (16f, true), (19f, true), (22f, true), (26f, true), (50f, true), (100f, true) };
+
+    private static Task rehearsal = Task.CompletedTask;
+
     /// <summary>Starts the work for <paramref name="scene"/>; <paramref name="prefs"/> holds the stored circuit choice.</summary>
     public static void Begin(int scene, PreferenceStore prefs)
     {
         if (scene is PracticeScene.Index or GameScenes.Race && GameSession.Current.CareerChampionship == null)
             TrackBuilder.PrepareAhead(TrackChoice.CurrentIn(prefs));
         bool menu = scene is GameScenes.Menu or MenuScene.ProfileSceneIndex;
+        Ui.PrepareText(menu || scene == MenuScene.OnlineSceneIndex ? menuText : drivingText);
+        // The player's own choices, so the worker builds the screens the player is shown; it changes only its copy.
+        if (menu) rehearsal = Task.Run(() => Rehearse(scene, prefs.InMemoryCopy()));
         Task.Run(() =>
         {
             // A faulty file is reported by the scene's own reading of it, on the main thread.
@@ -48,6 +60,34 @@ public static class StartupWarmup
             }
             catch (Exception e) when (e is not OutOfMemoryException) { }
         });
+    }
+
+    /// <summary>
+    /// Waits until the menu's build on a worker has ended (the window's loading screen moving meanwhile): the
+    /// window's own build must not run beside it, which would load the same types twice over.
+    /// </summary>
+    public static void AwaitRehearsal()
+    {
+        var r = rehearsal;
+        while (!((IAsyncResult)r).AsyncWaitHandle.WaitOne(10)) Loading.Progress();
+    }
+
+    // An engine of its own on the worker, as parallel tests run them: nothing of it reaches the window's engine.
+    private static void Rehearse(int scene, PreferenceStore prefs)
+    {
+        // Its faults are the window's build's too, which reports them.
+        Log.Quiet = true;
+        try
+        {
+            using var host = new HeadlessHost();
+            host.Engine.Presenting = false;
+            host.Engine.Prefs = prefs;
+            GameScenes.RegisterAll();
+            host.Load(scene);
+            host.Step();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        finally { Log.Quiet = false; }
     }
 
     /// <summary>
