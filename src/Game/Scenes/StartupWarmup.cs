@@ -17,10 +17,11 @@ namespace VexGT.Game.Scenes;
 /// </summary>
 public static class StartupWarmup
 {
-    // The text the first frame of each scene draws at 1280×720 (reference pixels, bold): the menu's first screen
-    // (the welcome or the main screen) and the driving display.
-    private static readonly (float, bool)[] menuText = { (34f, true), (26f, false), (26f, true), (22f, true), (20f, false) };
+    // The text the first frame of each scene draws at 1280×720 (pixels, bold): the menu's first screens (the privacy
+    // policy, the welcome over the main screen, the Online tab), the driving display and a race's start lights.
+    private static readonly (float, bool)[] menuText = { (16f, false), (19f, false), (19f, true), (22f, true), (26f, false), (26f, true), (36f, true), (50f, true) };
     private static readonly (float, bool)[] drivingText = { (12f, false), (14f, true), (16f, true), (19f, true), (22f, true), (26f, true), (50f, true), (100f, true) };
+    private static readonly (float, bool)[] raceText = drivingText.Concat(new[] { (30f, true), (120f, true) }).ToArray();
 
     private static Task rehearsal = Task.CompletedTask;
 
@@ -30,7 +31,13 @@ public static class StartupWarmup
         if (scene is PracticeScene.Index or GameScenes.Race && GameSession.Current.CareerChampionship == null)
             TrackBuilder.PrepareAhead(TrackChoice.CurrentIn(prefs));
         bool menu = scene is GameScenes.Menu or MenuScene.ProfileSceneIndex;
-        Ui.PrepareText(menu || scene == MenuScene.OnlineSceneIndex ? menuText : drivingText);
+        Ui.PrepareText(scene switch
+        {
+            GameScenes.Menu or MenuScene.ProfileSceneIndex or MenuScene.OnlineSceneIndex => menuText,
+            GameScenes.Race => raceText,
+            PracticeScene.Index or ReplayScene.Index => drivingText,
+            _ => [],
+        });
         // The player's own choices, so the worker builds the screens the player is shown; it changes only its copy.
         if (menu) rehearsal = Task.Run(() => Rehearse(scene, prefs.InMemoryCopy()));
         Task.Run(() =>
