@@ -1,4 +1,7 @@
+using System.Numerics;
 using VexGT.Game.Cars;
+using VexGT.Game.Effects;
+using VexGT.Game.Hud;
 using VexGT.Game.Session;
 using VexGT.Game.Tracks;
 using VexGT.Game.Visuals;
@@ -12,8 +15,9 @@ namespace VexGT.Game.Scenes;
 /// a second in code set up for the first time, a car's meshes, the circuits' centre lines the menu's maps draw, the
 /// ground's textures and the geometry of the circuit a practice or race start drives. Nothing here touches a scene;
 /// what it reads the scene reads again (by then quickly), and the textures and the circuit's geometry are taken as made.
-/// The menu is also built once on a worker, headless and thrown away: its code is then compiled and its types loaded
-/// when the window's own build runs (about half of that build's cost).
+/// The menu is also built once on a worker, headless and thrown away, and so are a driving scene's display and a car
+/// (not its circuit, which is made ahead as above): their code is then compiled and their types loaded when the
+/// window's own build runs (about half of the menu's build).
 /// </summary>
 public static class StartupWarmup
 {
@@ -39,7 +43,11 @@ public static class StartupWarmup
             _ => [],
         });
         // The player's own choices, so the worker builds the screens the player is shown; it changes only its copy.
-        if (menu) rehearsal = Task.Run(() => Rehearse(scene, prefs.InMemoryCopy()));
+        if (menu || scene is PracticeScene.Index or GameScenes.Race)
+        {
+            var copy = prefs.InMemoryCopy();
+            rehearsal = Task.Run(() => Rehearse(scene, copy));
+        }
         Task.Run(() =>
         {
             // A faulty file is reported by the scene's own reading of it, on the main thread.
@@ -70,19 +78,35 @@ public static class StartupWarmup
     }
 
     /// <summary>
-    /// Waits until the menu's build on a worker has ended (the window's loading screen moving meanwhile): the
-    /// window's own build must not run beside it, which would load the same types twice over.
+    /// Waits a while for the build on a worker to end (the window's loading screen moving meanwhile): the window's
+    /// own build, run beside it, would compete for the same compiling and loading of types. It could run beside it
+    /// all the same (the two engines share nothing), so a build that takes long is not waited for.
     /// </summary>
     public static void AwaitRehearsal()
     {
         var r = rehearsal;
-        while (!((IAsyncResult)r).AsyncWaitHandle.WaitOne(10)) Loading.Progress();
+        // At most about half a second (the loading screen's pictures add a little).
+        for (int i = 0; i < 50 && !((IAsyncResult)r).AsyncWaitHandle.WaitOne(10); i++) Loading.Progress();
     }
 
-    // An engine of its own on the worker, as parallel tests run them: nothing of it reaches the window's engine.
-    private static void Rehearse(int scene, PreferenceStore prefs)
+    // The driving display and one car in an empty scene: the circuit is made ahead already, and is the larger part.
+    private static void DisplayAndCar(Scene scene)
     {
-        // Its faults are the window's build's too, which reports them.
+        TyreEffects.Build(scene);
+        var hud = HudBuilder.Build(scene);
+        CarAssembly.Build(CarDescription.Of(1), Vector3.Zero, Quaternion.Identity);
+        PracticeScene.BuildCamera(scene, hud.Display, Vector3.Zero, Quaternion.Identity);
+    }
+
+    /// <summary>
+    /// Builds <paramref name="scene"/> (a driving scene: its display and a car) headless in an engine of its own, as
+    /// parallel tests run them, and runs a frame; nothing of it reaches another engine. Returns the errors it met
+    /// (dropped: the window's own build meets and reports them again), or -1 when it failed.
+    /// </summary>
+    internal static int Rehearse(int scene, PreferenceStore prefs)
+    {
+        int before = Log.ErrorCount;
+        bool quiet = Log.Quiet;
         Log.Quiet = true;
         try
         {
@@ -90,11 +114,14 @@ public static class StartupWarmup
             host.Engine.Presenting = false;
             host.Engine.Prefs = prefs;
             GameScenes.RegisterAll();
+            bool menu = scene is GameScenes.Menu or MenuScene.ProfileSceneIndex or MenuScene.OnlineSceneIndex;
+            if (!menu) SceneManager.Register(scene, "Rehearsal", DisplayAndCar);
             host.Load(scene);
             host.Step();
+            return Log.ErrorCount - before;
         }
-        catch (Exception e) when (e is not OutOfMemoryException) { }
-        finally { Log.Quiet = false; }
+        catch (Exception e) when (e is not OutOfMemoryException) { return -1; }
+        finally { Log.Quiet = quiet; }
     }
 
     /// <summary>
