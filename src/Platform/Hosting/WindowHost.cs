@@ -70,6 +70,8 @@ public sealed class WindowHost : IDisposable
             msaa = false;
             Open(width, height, title, flags);
         }
+        // The sound device opens beside the rest of the window's starting and its first picture.
+        AudioBackends.BeginOpening();
         FitToScreen(width, height);
         // raylib keeps only each button's state after a frame's events: counting them catches a click within one frame.
         MouseButtonEvents.Install();
