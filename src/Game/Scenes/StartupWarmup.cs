@@ -43,7 +43,7 @@ public static class StartupWarmup
             _ => [],
         });
         // The player's own choices, so the worker builds the screens the player is shown; it changes only its copy.
-        if (menu || scene is PracticeScene.Index or GameScenes.Race)
+        if (menu || scene is MenuScene.OnlineSceneIndex or PracticeScene.Index or GameScenes.Race)
         {
             var copy = prefs.InMemoryCopy();
             rehearsal = Task.Run(() => Rehearse(scene, copy));
