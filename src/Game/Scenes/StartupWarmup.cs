@@ -25,34 +25,37 @@ public static class StartupWarmup
     // policy, the welcome over the main screen, the Online tab), the driving display and a race's start lights.
     private static readonly (float, bool)[] menuText = { (16f, false), (19f, false), (19f, true), (22f, true), (26f, false), (26f, true), (36f, true), (50f, true) };
     private static readonly (float, bool)[] drivingText = { (12f, false), (14f, true), (16f, true), (19f, true), (22f, true), (26f, true), (50f, true), (100f, true) };
-    private static readonly (float, bool)[] raceText = drivingText.Concat(new[] { (30f, true), (120f, true) }).ToArray();
+    private static readonly (float, bool)[] raceText = { (12f, false), (14f, true), (16f, true), (19f, true), (22f, true), (26f, true), (30f, true), (50f, true), (100f, true), (120f, true) };
 
     private static Task rehearsal = Task.CompletedTask;
 
     /// <summary>Starts the work for <paramref name="scene"/>; <paramref name="prefs"/> holds the stored circuit choice.</summary>
     public static void Begin(int scene, PreferenceStore prefs)
     {
-        if (scene is PracticeScene.Index or GameScenes.Race && GameSession.Current.CareerChampionship == null)
-            TrackBuilder.PrepareAhead(TrackChoice.CurrentIn(prefs));
+        // Copies: the main thread goes on writing the player's store while the workers read theirs. The rehearsal
+        // gets the player's own choices, so it builds the screens the player is shown, and changes only its copy.
+        var choices = prefs.InMemoryCopy();
+        bool circuit = scene is PracticeScene.Index or GameScenes.Race && GameSession.Current.CareerChampionship == null;
         bool menu = scene is GameScenes.Menu or MenuScene.ProfileSceneIndex;
-        Ui.PrepareText(scene switch
-        {
-            GameScenes.Menu or MenuScene.ProfileSceneIndex or MenuScene.OnlineSceneIndex => menuText,
-            GameScenes.Race => raceText,
-            PracticeScene.Index or ReplayScene.Index => drivingText,
-            _ => [],
-        });
-        // The player's own choices, so the worker builds the screens the player is shown; it changes only its copy.
         if (menu || scene is MenuScene.OnlineSceneIndex or PracticeScene.Index or GameScenes.Race)
         {
-            var copy = prefs.InMemoryCopy();
-            rehearsal = Task.Run(() => Rehearse(scene, copy));
+            var own = prefs.InMemoryCopy();
+            rehearsal = Task.Run(() => Rehearse(scene, own));
         }
+        // Even starting work costs the main thread (the first tasks' code is compiled as it goes), so one task starts the rest.
         Task.Run(() =>
         {
             // A faulty file is reported by the scene's own reading of it, on the main thread.
             try
             {
+                if (circuit) TrackBuilder.PrepareAhead(TrackChoice.CurrentIn(choices));
+                Ui.PrepareText(scene switch
+                {
+                    GameScenes.Menu or MenuScene.ProfileSceneIndex or MenuScene.OnlineSceneIndex => menuText,
+                    GameScenes.Race => raceText,
+                    PracticeScene.Index or ReplayScene.Index => drivingText,
+                    _ => [],
+                });
                 for (int i = 1; i <= CarCatalog.Cars.Count; i++)
                 {
                     CarSetupLoader.LoadCar(i);
