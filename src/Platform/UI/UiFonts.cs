@@ -32,9 +32,9 @@ internal static unsafe class UiFonts
         foreach (var s in ladder) if (s >= pixelSize) { size = s; break; }
         int key = size * 2 + (bold ? 1 : 0);
         if (loaded.TryGetValue(key, out var f)) return f;
-        f = ahead.TryRemove(key, out var made) && made.GetAwaiter().GetResult() is Glyphs g && g.Path == path
-            ? g.Upload()
-            : Raylib.LoadFontEx(path, size, Codepoints(), Codepoints().Length);
+        var made = ahead.TryRemove(key, out var making) ? making.GetAwaiter().GetResult() : null;
+        if (made != null && made.Path != path) { made.Release(); made = null; }
+        f = made?.Upload() ?? Raylib.LoadFontEx(path, size, Codepoints(), Codepoints().Length);
         if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
         {
             Log.Warning($"Font {path} could not be loaded; using the built-in font.");
@@ -105,8 +105,8 @@ internal static unsafe class UiFonts
                 }
                 return new Glyphs { Path = path, Size = size, Count = codes.Length, Info = info, Recs = recs, Atlas = atlas };
             }
-            catch (IOException) { return null; }
-            catch (UnauthorizedAccessException) { return null; }
+            // The font is then loaded as it always was, when first drawn.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         }
 
         /// <summary>Frees what was made when the font is never drawn.</summary>
