@@ -32,7 +32,7 @@ internal static unsafe class UiFonts
         foreach (var s in ladder) if (s >= pixelSize) { size = s; break; }
         int key = size * 2 + (bold ? 1 : 0);
         if (loaded.TryGetValue(key, out var f)) return f;
-        var made = ahead.TryRemove(key, out var making) ? making.GetAwaiter().GetResult() : null;
+        var made = ahead.TryRemove(key, out var making) ? making.Value.GetAwaiter().GetResult() : null;
         if (made != null && made.Path != path) { made.Release(); made = null; }
         f = made?.Upload() ?? Raylib.LoadFontEx(path, size, Codepoints(), Codepoints().Length);
         if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
@@ -47,7 +47,7 @@ internal static unsafe class UiFonts
     }
 
     /// <summary>Atlases being rasterised on workers, by the key <see cref="Get"/> files them under.</summary>
-    private static readonly ConcurrentDictionary<int, Task<Glyphs?>> ahead = new();
+    private static readonly ConcurrentDictionary<int, Lazy<Task<Glyphs?>>> ahead = new();
 
     /// <summary>
     /// Starts rasterising the fonts for text of these pixel sizes on workers (a large one costs the frame that first
@@ -61,13 +61,13 @@ internal static unsafe class UiFonts
             int size = ladder[^1];
             foreach (var s in ladder) if (s >= px) { size = s; break; }
             int key = size * 2 + (bold ? 1 : 0);
-            if (ahead.ContainsKey(key)) continue;
-            ahead[key] = search!.ContinueWith(found =>
+            // Asked for from the window's thread and from the warm-up's workers: made once.
+            _ = ahead.GetOrAdd(key, _ => new Lazy<Task<Glyphs?>>(() => search!.ContinueWith(found =>
             {
                 var (regular, boldFace) = found.Result;
                 string? path = bold ? boldFace ?? regular : regular ?? boldFace;
                 return path == null ? null : Glyphs.Rasterise(path, size);
-            }, TaskScheduler.Default);
+            }, TaskScheduler.Default))).Value;
         }
     }
 
@@ -133,7 +133,7 @@ internal static unsafe class UiFonts
         foreach (var f in loaded.Values) if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
         loaded.Clear();
         foreach (var made in ahead.Values)
-            if (made.IsCompletedSuccessfully && made.Result is Glyphs g) g.Release();
+            if (made.IsValueCreated && made.Value.IsCompletedSuccessfully && made.Value.Result is Glyphs g) g.Release();
         ahead.Clear();
     }
 
@@ -153,12 +153,18 @@ internal static unsafe class UiFonts
     /// Starts looking for the faces on other threads: asking fontconfig takes a process each, which would otherwise
     /// hold up the first picture. The window opens meanwhile.
     /// </summary>
-    public static void BeginSearch() => search ??= Task.Run(() =>
+    public static void BeginSearch()
     {
-        var regular = Task.Run(() => Find(bold: false));
-        var bold = Find(bold: true);
-        return (regular.GetAwaiter().GetResult(), bold);
-    });
+        // Begun from the window's thread and from the warm-up's workers, once.
+        if (Volatile.Read(ref search) != null) return;
+        var task = new Task<(string?, string?)>(() =>
+        {
+            var regular = Task.Run(() => Find(bold: false));
+            var bold = Find(bold: true);
+            return (regular.GetAwaiter().GetResult(), bold);
+        });
+        if (Interlocked.CompareExchange(ref search, task, null) == null) task.Start(TaskScheduler.Default);
+    }
 
     private static void Search()
     {
