@@ -1,12 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using VexGT.Game.Online;
-using VexGT.Game.Session;
-using VexGT.Online.Protocol;
 using VexGT.Online.Race;
-using VexGT.Online.Tickets;
-using VexGT.Platform;
 using VexGT.RaceHost;
 using VexGT.RaceHost.Tests.Online;
 
@@ -106,36 +100,9 @@ public sealed partial class OnlineBench
     /// <summary>One room on the race host in this process, its clients on threads of their own, to the host's results.</summary>
     private static (List<OnlineOutcome> Outcomes, HostCounters Counters) Race(int clients, RoomSetup room, int rate, double rtt, double jitter, double loss, int seed)
     {
-        const string HostId = "bench";
-        using var key = TicketKeys.Create();
-        var signer = new TicketSigner(key);
-        using var host = new RaceHostServer(new HostOptions
-        {
-            HostId = HostId,
-            Port = 0,
-            Timings = new RoomTimings { ReadySeconds = 1, SnapshotsPerSecond = rate },
-        }, new TicketVerifier(key));
-        using var finished = new ManualResetEventSlim();
-        host.RaceFinished += (_, _) => finished.Set();
-        var hostEnd = new IPEndPoint(IPAddress.Loopback, host.Port);
-        using var proxy = rtt > 0 ? new LossyProxy(hostEnd, rtt, jitter, loss, seed) : null;
-        var target = proxy != null ? new IPEndPoint(IPAddress.Loopback, proxy.Port) : hostEnd;
-        var outcomes = new OnlineOutcome[clients];
-        var threads = Enumerable.Range(0, clients).Select(i => new Thread(() =>
-        {
-            string ticket = signer.Sign(new JoinTicket(room.Code, HostId, 100 + i, $"Driver {i + 1}",
-                DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds(), TicketSigner.NewNonce(), room.Track, room.Laps, room.Bots, i == 0));
-            GameSession.Reset();
-            using var client = new HeadlessHost(seed: i + 1);
-            client.Engine.Presenting = false;
-            using var connection = RaceConnection.Open(target, ticket);
-            var clock = Stopwatch.StartNew();
-            outcomes[i] = HeadlessOnlineClient.Run(client, connection, new OnlineClientOptions { Car = 1 + i % 3, ReadyAtSeats = clients },
-                () => clock.Elapsed.TotalSeconds);
-        }, 64 << 20)).ToArray();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
-        if (!finished.IsSet) throw new InvalidOperationException("the race host's race did not finish");
-        return (outcomes.ToList(), host.Counters);
+        var (table, runs, counters) = RoomRaceRig.Run(room, clients, rtt, jitter, loss, relaySeed: seed, snapshotsPerSecond: rate, giveUpSeconds: 1800);
+        if (runs.FirstOrDefault(r => r.Fault != null) is { } faulty) throw new InvalidOperationException($"a client failed: {faulty.Fault}");
+        if (table == null) throw new InvalidOperationException("the race host's race did not finish");
+        return (runs.Select(r => r.Outcome).ToList(), counters);
     }
 }

@@ -69,6 +69,7 @@ public static class Program
         session.CareerChampionship = options.Career - 1;
         session.CareerRound = options.Round - 1;
         session.SaveReplayPath = options.SaveReplay;
+        session.RecordRuns = !options.Headless || options.SaveReplay != null;
         session.ReplayToPlay = replay;
         session.ReplayToPlayPath = options.Replay;
         session.JoinRoom = options.Join == null ? null : VexGT.Game.Menus.OnlineScreen.NormalCode(options.Join);

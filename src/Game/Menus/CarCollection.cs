@@ -11,8 +11,11 @@ namespace VexGT.Game.Menus;
 /// </summary>
 public sealed class CarCollection : Component
 {
-    /// <summary>The cars of the scene by model: 0 = Sabre, 1 = Kestrel, 2 = Vireo.</summary>
-    public GameObject[] Cars = Array.Empty<GameObject>();
+    /// <summary>
+    /// The cars of the scene by model: 0 = Sabre, 1 = Kestrel, 2 = Vireo, 3 = Corvane. A scene that drives one car
+    /// builds only that one and leaves the other entries empty; the entry still picks the car's camera setup.
+    /// </summary>
+    public GameObject?[] Cars = Array.Empty<GameObject>();
     public GameObject? SelectedCar;
     public GameObject? SelectedCam;
     public CarCamerasController? CarCamerasController;
@@ -45,9 +48,9 @@ public sealed class CarCollection : Component
         MenuVehicle = Choice ?? CarSelection.CarModel;
         index = IndexFor(MenuVehicle);
         // A scene with fewer cars than models falls back to the first one rather than failing.
-        if (index >= Cars.Length) index = 0;
+        if (index >= Cars.Length || Cars[index] == null) index = 0;
         if (Cars.Length == 0) return;
-        for (int k = 0; k < Cars.Length; k++) Cars[k].SetActive(k == index);
+        for (int k = 0; k < Cars.Length; k++) Cars[k]?.SetActive(k == index);
         SelectedCar = Cars[index];
     }
 

@@ -19,9 +19,8 @@ using VexGT.Platform;
 namespace VexGT.Game.Scenes;
 
 /// <summary>
-/// Scene 1, the practice track: the circuit with its lap line and half-lap volumes, the three cars (the car
-/// collection activates the one chosen in the menu), the in-race display with its touch controls, and the main
-/// camera with the car cameras. With --autodrive the built-in driver takes the chosen car.
+/// Scene 1, the practice track: the circuit with its lap line and half-lap volumes, the car chosen in the menu, the
+/// in-race display with its touch controls, and the main camera with the car cameras. With --autodrive the built-in driver takes the chosen car.
 /// </summary>
 public static class PracticeScene
 {
@@ -53,31 +52,29 @@ public static class PracticeScene
         track.LapManager.SecondDisplayBest = hud.SecondBest;
         track.LapManager.MilliDisplayBest = hud.MilliBest;
 
-        var cars = new GameObject[CarSetupLoader.CarFiles.Length];
-        for (int i = 0; i < cars.Length; i++)
+        // Only the chosen car is built (nothing switches cars on the practice track); its entry in the list still
+        // picks its camera setup. Building all four cost a third of the scene's start.
+        var cars = new GameObject?[CarSetupLoader.CarFiles.Length];
+        int chosen = CarCollection.IndexFor(setup.CarModel);
+        var car = CarAssembly.Build(CarDescription.Of(chosen + 1, livery: setup.Livery), track.StartPosition, track.StartRotation);
+        // Under --autodrive the built-in driver works the player's car through its game-controller axes.
+        if (setup.Autopilot) car.AddComponent<AutoDriver>(a => a.Line = track.RacingLine);
+        car.AddComponent<DriveReport>(r => r.LapManager = track.LapManager);
+        car.AddComponent<SectorClock>(c => { c.Spline = track.Spline; c.Checkpoints = track.Definition.Checkpoints.Select(p => p.Distance).ToArray(); });
+        car.AddComponent<ContactShakeSource>();
+        // Before the replay: it cuts laps out of the recording as it stood at the end of the last step.
+        car.AddComponent<LapSession>(s =>
         {
-            // The player's car even under --autodrive: the built-in driver then works its game-controller axes.
-            bool chosen = i == CarCollection.IndexFor(setup.CarModel);
-            var car = CarAssembly.Build(CarDescription.Of(i + 1, livery: chosen ? setup.Livery : null), track.StartPosition, track.StartRotation);
-            if (setup.Autopilot) car.AddComponent<AutoDriver>(a => a.Line = track.RacingLine);
-            car.AddComponent<DriveReport>(r => r.LapManager = track.LapManager);
-            car.AddComponent<SectorClock>(c => { c.Spline = track.Spline; c.Checkpoints = track.Definition.Checkpoints.Select(p => p.Distance).ToArray(); });
-            car.AddComponent<ContactShakeSource>();
-            int number = i + 1;
-            // Before the replay: it cuts laps out of the recording as it stood at the end of the last step.
-            car.AddComponent<LapSession>(s =>
-            {
-                s.LapManager = track.LapManager;
-                s.Track = track.Definition.Name;
-                s.Car = car.Name;
-                s.CarNumber = number;
-                s.Store = LaunchOptions.BestLapFolder is string folder ? new BestLapStore(folder) : null;
-            });
-            car.AddComponent<ActionReplay>(r => r.Display = hud.Display);
-            var session = car.GetComponent<LapSession>();
-            car.AddComponent<LapTelemetry>(t => { t.Line = track.RacingLine; t.Session = session; });
-            cars[i] = car;
-        }
+            s.LapManager = track.LapManager;
+            s.Track = track.Definition.Name;
+            s.Car = car.Name;
+            s.CarNumber = chosen + 1;
+            s.Store = LaunchOptions.BestLapFolder is string folder ? new BestLapStore(folder) : null;
+        });
+        car.AddComponent<ActionReplay>(r => r.Display = hud.Display);
+        var session = car.GetComponent<LapSession>();
+        car.AddComponent<LapTelemetry>(t => { t.Line = track.RacingLine; t.Session = session; });
+        cars[chosen] = car;
 
         BuildSessionClock(hud);
         LapBoardDisplay.Build(hud, track.LapManager, trackKey);
@@ -85,15 +82,15 @@ public static class PracticeScene
         // The collection sits on the display's object: it hands the chosen car to the display it finds there.
         hud.Root.AddComponent<CarCollection>(c => { c.Cars = cars; c.Canvas = hud.Display; c.Choice = setup.CarModel; });
         hud.Root.AddComponent<Coins.PracticeCoins>(c => c.LapManager = track.LapManager);
-        // The chosen car's drive, for a saved replay (the car collection has switched the others off by the first step).
-        var chosenCar = cars[CarCollection.IndexFor(setup.CarModel)];
-        new GameObject("RunRecorder", scene).AddComponent<RunRecorder>(r =>
-        {
-            r.Kind = SavedReplay.PracticeKind;
-            r.Track = TrackBuilder.DefaultTrack;
-            r.TrackName = track.Definition.Name;
-            r.Field = () => chosenCar.GetComponent<DriveReport>() is DriveReport d ? new IRecordedCar[] { new RecordedPracticeCar(d) } : null;
-        });
+        // The car's drive, for a saved replay.
+        if (GameSession.Current.RecordRuns)
+            new GameObject("RunRecorder", scene).AddComponent<RunRecorder>(r =>
+            {
+                r.Kind = SavedReplay.PracticeKind;
+                r.Track = TrackBuilder.DefaultTrack;
+                r.TrackName = track.Definition.Name;
+                r.Field = () => car.GetComponent<DriveReport>() is DriveReport d ? new IRecordedCar[] { new RecordedPracticeCar(d) } : null;
+            });
     }
 
     /// <summary>

@@ -135,17 +135,18 @@ public static class RaceScene
         });
 
         // Every car from the moment the field is on the grid and the countdown runs, for a saved replay.
-        new GameObject("RunRecorder", scene).AddComponent<RunRecorder>(r =>
-        {
-            r.Kind = SavedReplay.RaceKind;
-            r.Track = TrackBuilder.DefaultTrack;
-            r.TrackName = track.Definition.Name;
-            r.Laps = laps;
-            r.Field = () => manager.State >= RaceState.Countdown && manager.RacePlayers.Count > 0
-                ? manager.RacePlayers.Select(c => (IRecordedCar)new RecordedRaceCar(c)).ToArray()
-                : null;
-            r.Contacts = () => manager.RacePlayers.Sum(c => c.GetComponent<CarContacts>()?.Count ?? 0) / 2;
-        });
+        if (GameSession.Current.RecordRuns)
+            new GameObject("RunRecorder", scene).AddComponent<RunRecorder>(r =>
+            {
+                r.Kind = SavedReplay.RaceKind;
+                r.Track = TrackBuilder.DefaultTrack;
+                r.TrackName = track.Definition.Name;
+                r.Laps = laps;
+                r.Field = () => manager.State >= RaceState.Countdown && manager.RacePlayers.Count > 0
+                    ? manager.RacePlayers.Select(c => (IRecordedCar)new RecordedRaceCar(c)).ToArray()
+                    : null;
+                r.Contacts = () => manager.RacePlayers.Sum(c => c.GetComponent<CarContacts>()?.Count ?? 0) / 2;
+            });
 
         if (setup.CareerChampionship is int championship && setup.CareerRound is int round)
             Career.CareerRace.Attach(manager, table, championship, round);

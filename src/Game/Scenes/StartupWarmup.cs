@@ -128,12 +128,14 @@ public static class StartupWarmup
     }
 
     /// <summary>
-    /// For a headless run of a practice or a race: the car files are read on a worker while the main thread builds
-    /// the circuit, so the scene finds them set up when it reaches its cars.
+    /// For a headless run of a practice or a race: the circuit is read and prepared on one worker and the car files
+    /// on another while the main thread sets the run up, so the scene finds them made when it reaches them.
     /// </summary>
     public static void BeginHeadless(int scene)
     {
         if (scene is not (PracticeScene.Index or GameScenes.Race)) return;
+        // A career round drives the circuit its championship names, known only once the scene reads it.
+        if (GameSession.Current.CareerChampionship == null) TrackBuilder.PrepareAhead(TrackChoice.Current, looks: false);
         Task.Run(() =>
         {
             try

@@ -67,6 +67,11 @@ public sealed class GameSession
     /// <summary>The replay the replay scene plays next, and the file it came from.</summary>
     public Racing.Replay.SavedReplay? ReplayToPlay;
     public string? ReplayToPlayPath;
+    /// <summary>
+    /// The practice track and the race record every car for a saved replay. A headless run from the command line
+    /// without --save-replay turns it off: nothing there can save the recording, and a 20-car race's fills 5-10 MB.
+    /// </summary>
+    public bool RecordRuns = true;
     /// <summary>The recorder of the scene now running, and the last run recorded by a scene that has ended.</summary>
     public Racing.Replay.RunRecorder? Recorder;
     public Racing.Replay.SavedReplay? LastRun;

@@ -144,24 +144,25 @@ public static class TrackBuilder
         return new Prepared(def, looks, spline, frames, meshes, line);
     }
 
-    private sealed record Ahead(string Key, Task<Prepared> Task);
+    private sealed record Ahead(string Key, bool Looks, Task<Prepared> Task);
     private static Ahead? ahead;
 
     /// <summary>
-    /// Starts preparing circuit <paramref name="key"/> (its looks included) on a worker, for the first scene the
-    /// window builds: the geometry is made while the window opens. Only the next build of that circuit takes it.
+    /// Starts reading and preparing circuit <paramref name="key"/> on a worker, for the first scene a run builds:
+    /// the window makes it (looks included) while it opens, a headless run (without looks) while it sets up.
+    /// Only the next build of that circuit takes it.
     /// </summary>
-    public static Task<Prepared> PrepareAhead(string key)
+    public static Task<Prepared> PrepareAhead(string key, bool looks = true)
     {
-        var task = Task.Run(() => Prepare(TrackCatalog.Get(key), looks: true));
-        Volatile.Write(ref ahead, new Ahead(key, task));
+        var task = Task.Run(() => Prepare(TrackCatalog.Get(key), looks));
+        Volatile.Write(ref ahead, new Ahead(key, looks, task));
         return task;
     }
 
     private static Prepared? TakeAhead(TrackDefinition def, bool looks)
     {
         var a = Volatile.Read(ref ahead);
-        if (a == null || a.Key != def.Key || !looks) return null;
+        if (a == null || a.Key != def.Key || a.Looks != looks) return null;
         // Made once: a second build of the circuit gets objects of its own.
         if (Interlocked.CompareExchange(ref ahead, null, a) != a) return null;
         // The loading screen keeps moving while the worker finishes.

@@ -16,12 +16,23 @@ public static class TrackCatalog
     public const string DefaultKey = "vexholm_ring";
 
     private static readonly Lazy<string[]> keys = new(Scan);
-    private static readonly ConcurrentDictionary<string, TrackDefinition> loaded = new(StringComparer.Ordinal);
+    // A worker may be reading a circuit ahead while the main thread asks for it: one reading serves both.
+    private static readonly ConcurrentDictionary<string, Lazy<TrackDefinition>> loaded = new(StringComparer.Ordinal);
 
     public static IReadOnlyList<string> Keys => keys.Value;
 
     /// <summary>The definition of a shipped circuit (throws <see cref="TrackDefinitionException"/> for a faulty file).</summary>
-    public static TrackDefinition Get(string key) => loaded.GetOrAdd(key, TrackLoader.LoadByName);
+    public static TrackDefinition Get(string key)
+    {
+        var entry = loaded.GetOrAdd(key, k => new Lazy<TrackDefinition>(() => TrackLoader.LoadByName(k)));
+        try { return entry.Value; }
+        catch
+        {
+            // A faulty file is read again by the next caller, as if never asked for.
+            loaded.TryRemove(new KeyValuePair<string, Lazy<TrackDefinition>>(key, entry));
+            throw;
+        }
+    }
 
     /// <summary>The key for a name typed by a person: the key itself, or the circuit's name, in any case; null when none matches.</summary>
     public static string? Resolve(string name)

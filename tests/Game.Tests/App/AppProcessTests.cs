@@ -92,7 +92,9 @@ public sealed class AppProcessTests : IDisposable
             }
             return o;
         });
-        var (code, _, stderr) = Run("--headless --scene 1 --frames 10");
+        // The practice track reads the file of the car it drives.
+        string run = $"--headless --scene 1 --frames 10 --car {(file.Contains("kestrel") ? 2 : 1)}";
+        var (code, _, stderr) = Run(run);
 
         Assert.Equal(1, code);
         Assert.Contains(message, stderr);
@@ -102,7 +104,7 @@ public sealed class AppProcessTests : IDisposable
         NoTrace(stderr);
         Assert.Contains("   at ", File.ReadAllText(LogFile)); // the developer still gets the whole story
 
-        var (verboseCode, _, verbose) = Run("--headless --scene 1 --frames 10 --verbose");
+        var (verboseCode, _, verbose) = Run(run + " --verbose");
         Assert.Equal(1, verboseCode);
         Assert.Contains("   at ", verbose);
     }

@@ -1,11 +1,4 @@
-using System.Diagnostics;
-using System.Net;
-using VexGT.Game.Online;
-using VexGT.Game.Session;
-using VexGT.Online.Protocol;
 using VexGT.Online.Race;
-using VexGT.Online.Tickets;
-using VexGT.Platform;
 using Xunit.Abstractions;
 
 namespace VexGT.RaceHost.Tests.Online;
@@ -18,43 +11,11 @@ namespace VexGT.RaceHost.Tests.Online;
 internal static class EightClientRace
 {
     public const int Players = 8;
-    private const string HostId = "host-test";
 
-    public sealed record ClientRun(OnlineOutcome Outcome, string? Fault);
-
-    public static (IReadOnlyList<ResultRow> Host, ClientRun[] Clients) Run(RoomSetup room, double roundTripMs, double jitterMs, double loss, ITestOutputHelper output)
+    public static (IReadOnlyList<ResultRow> Host, RoomRaceRig.ClientRun[] Clients) Run(RoomSetup room, double roundTripMs, double jitterMs, double loss, ITestOutputHelper output)
     {
-        using var key = TicketKeys.Create();
-        var signer = new TicketSigner(key);
-        IReadOnlyList<ResultRow>? hostTable = null;
-        using var host = new RaceHostServer(new HostOptions { HostId = HostId, Port = 0, Timings = new RoomTimings { RealTime = true, ReadySeconds = 1 } },
-            new TicketVerifier(key));
-        host.RaceFinished += (_, rows) => hostTable = rows;
-        var hostEnd = new IPEndPoint(IPAddress.Loopback, host.Port);
-        using var proxy = roundTripMs > 0 ? new LossyProxy(hostEnd, roundTripMs, jitterMs, loss) : null;
-        var target = proxy != null ? new IPEndPoint(IPAddress.Loopback, proxy.Port) : hostEnd;
-        var runs = new ClientRun[Players];
-        var threads = Enumerable.Range(0, Players).Select(i => new Thread(() =>
-        {
-            try
-            {
-                string ticket = signer.Sign(new JoinTicket(room.Code, HostId, 100 + i, $"Driver {i + 1}",
-                    DateTimeOffset.UtcNow.AddMinutes(10).ToUnixTimeSeconds(), TicketSigner.NewNonce(), room.Track, room.Laps, room.Bots, i == 0));
-                GameSession.Reset();
-                using var client = new HeadlessHost(seed: i + 1);
-                client.Engine.Presenting = false;
-                using var connection = RaceConnection.Open(target, ticket);
-                var clock = Stopwatch.StartNew();
-                var outcome = HeadlessOnlineClient.Run(client, connection,
-                    new OnlineClientOptions { Autodrive = true, Car = 1 + i % 3, ReadyAtSeats = Players, GiveUpSeconds = 600 },
-                    () => clock.Elapsed.TotalSeconds);
-                runs[i] = new ClientRun(outcome, null);
-            }
-            catch (Exception e) { runs[i] = new ClientRun(new OnlineOutcome(null, null, null, ConnectionPhase.Closed), e.ToString()); }
-        }, 64 << 20) { IsBackground = true }).ToArray();
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromMinutes(12)), "a client hung");
-        output.WriteLine($"host: {host.Counters}");
+        var (hostTable, runs, counters) = RoomRaceRig.Run(room, Players, roundTripMs, jitterMs, loss);
+        output.WriteLine($"host: {counters}");
         for (int i = 0; i < runs.Length; i++)
         {
             var race = runs[i].Outcome.Race;
@@ -70,7 +31,7 @@ internal static class EightClientRace
 
     private static object Row(ResultRow r) => (r.Slot, r.PlayerId, r.Name, r.Place, r.Finished, r.Retired, r.Laps, r.TotalSeconds, r.BestLapSeconds);
 
-    public static void AssertRaced(RoomSetup room, IReadOnlyList<ResultRow> hostTable, ClientRun[] clients, float medianErrorBound)
+    public static void AssertRaced(RoomSetup room, IReadOnlyList<ResultRow> hostTable, RoomRaceRig.ClientRun[] clients, float medianErrorBound)
     {
         Assert.All(clients, c => Assert.Null(c.Fault));
         Assert.Equal(Players, hostTable.Count);
