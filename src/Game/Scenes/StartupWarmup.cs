@@ -40,7 +40,10 @@ public static class StartupWarmup
         if (menu || scene is MenuScene.OnlineSceneIndex or PracticeScene.Index or GameScenes.Race)
         {
             var own = prefs.InMemoryCopy();
-            rehearsal = Task.Run(() => Rehearse(scene, own));
+            var run = Task.Run(() => Rehearse(scene, own));
+            // A drive's build is not held for it: it starts with the circuit, which the rehearsal leaves out, and
+            // reaches the display and the cars once the rehearsal has been through them.
+            if (menu || scene is MenuScene.OnlineSceneIndex) rehearsal = run;
         }
         // Even starting work costs the main thread (the first tasks' code is compiled as it goes), so one task starts the rest.
         Task.Run(() =>
@@ -81,9 +84,9 @@ public static class StartupWarmup
     }
 
     /// <summary>
-    /// Waits a while for the build on a worker to end (the window's loading screen moving meanwhile): the window's
-    /// own build, run beside it, would compete for the same compiling and loading of types. It could run beside it
-    /// all the same (the two engines share nothing), so a build that takes long is not waited for.
+    /// Waits a while for the menu's build on a worker to end (the window's loading screen moving meanwhile): the
+    /// window's own build, run beside it, would compete for the same compiling and loading of types. It could run
+    /// beside it all the same (the two engines share nothing), so a build that takes long is not waited for.
     /// </summary>
     public static void AwaitRehearsal()
     {
