@@ -54,11 +54,12 @@ public sealed class WindowHost : IDisposable
         // Multisampling is off by default: on software renderers it costs several times the frame. A machine with
         // no graphics device at all can only draw in software, so it is not asked for there.
         if (msaa && RendererInfo.NoGraphicsDevice()) msaa = false;
-        // Asking fontconfig for the faces, rasterising the loading screen's text and finding the mouse hook run
-        // beside the window's opening.
+        // Asking fontconfig for the faces, rasterising the loading screen's text, finding the mouse hook and
+        // compiling the draw list run beside the window's opening.
         UiFonts.BeginSearch();
         UiFonts.PrepareAhead(LoadingScreen.TextSizes(width, height));
         MouseButtonEvents.BeginFinding();
+        RaylibRenderer.CompileDrawList();
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
