@@ -55,11 +55,16 @@ public sealed class WindowHost : IDisposable
         // no graphics device at all can only draw in software, so it is not asked for there.
         if (msaa && RendererInfo.NoGraphicsDevice()) msaa = false;
         // Asking fontconfig for the faces, rasterising the loading screen's text, finding the mouse hook and
-        // compiling the draw list run beside the window's opening.
-        UiFonts.BeginSearch();
-        UiFonts.PrepareAhead(LoadingScreen.TextSizes(width, height));
-        MouseButtonEvents.BeginFinding();
-        RaylibRenderer.CompileDrawList();
+        // compiling the draw list run beside the window's opening; started from a worker too, whose first use of
+        // those tasks' code costs it, not the main thread.
+        var sizes = LoadingScreen.TextSizes(width, height);
+        Task.Run(() =>
+        {
+            UiFonts.BeginSearch();
+            UiFonts.PrepareAhead(sizes);
+            MouseButtonEvents.BeginFinding();
+            RaylibRenderer.CompileDrawList();
+        });
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -30,7 +30,9 @@ internal static unsafe class MouseButtonEvents
     /// </summary>
     public static void BeginFinding()
     {
-        if (OperatingSystem.IsLinux()) finding ??= Task.Run(() => FindHidden("glfwSetMouseButtonCallback"));
+        // Begun on a worker and perhaps again by Install on the window's thread: one search is kept.
+        if (OperatingSystem.IsLinux() && Volatile.Read(ref finding) == null)
+            Interlocked.CompareExchange(ref finding, Task.Run(() => FindHidden("glfwSetMouseButtonCallback")), null);
     }
 
     /// <summary>Places the hook on the open window; false (and the state is read as before) where it cannot be.</summary>
