@@ -83,6 +83,11 @@ public sealed class OnlineWindowBench : IBench
         var r = JsonNode.Parse(File.ReadAllText(report))!;
         var o = r["online"];
         Console.WriteLine($"window exit {window.ExitCode}; whole run {r["medianFps"]} fps median, p99 {r["p99FrameMs"]} ms; quality {r["qualityLevel"]}");
+        // The level the report names is the one at the end: the game's quality guard may have stepped it down.
+        string log = Path.Combine(root, "window", "vexgt.log");
+        if (File.Exists(log))
+            foreach (var line in File.ReadLines(log).Where(l => l.Contains(" quality ", StringComparison.OrdinalIgnoreCase)))
+                Console.WriteLine($"  game: {line}");
         Console.WriteLine($"race: {o?["raceMedianFps"]} fps median, p99 frame {o?["raceP99FrameMs"]} ms, slowest {o?["raceSlowestFrameMs"]} ms");
         Console.WriteLine($"own car: largest visible correction {o?["largestCorrection"]} m in one step, snaps {o?["snaps"]}, corrections {o?["corrections"]}, " +
             $"prediction error median {o?["predictionErrorMedian"]} m, p99 {o?["predictionErrorP99"]} m, ping {o?["pingMs"]} ms, loss {o?["lossPercent"]} %");

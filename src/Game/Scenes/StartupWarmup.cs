@@ -2,6 +2,7 @@ using System.Numerics;
 using VexGT.Game.Cars;
 using VexGT.Game.Effects;
 using VexGT.Game.Hud;
+using VexGT.Game.Menus;
 using VexGT.Game.Session;
 using VexGT.Game.Tracks;
 using VexGT.Game.Visuals;
@@ -132,24 +133,24 @@ public static class StartupWarmup
 
     /// <summary>
     /// For a headless run of a practice or a race: the circuit is read and prepared on one worker and the car files
-    /// on another while the main thread sets the run up, so the scene finds them made when it reaches them.
+    /// on others (each car on its own) while the main thread sets the run up, and the scene takes what they made.
+    /// The practice track drives one car; a race reads them all, the player's first.
     /// </summary>
     public static void BeginHeadless(int scene)
     {
         if (scene is not (PracticeScene.Index or GameScenes.Race)) return;
         // A career round drives the circuit its championship names, known only once the scene reads it.
         if (GameSession.Current.CareerChampionship == null) TrackBuilder.PrepareAhead(TrackChoice.Current, looks: false);
+        int chosen = CarCollection.IndexFor(CarSelection.CarModel) + 1;
+        // Started from a worker too: the loaders' first touch sets up their file readers, a few milliseconds.
         Task.Run(() =>
         {
-            try
+            IEnumerable<int> cars = scene == PracticeScene.Index ? [chosen] : Enumerable.Range(1, CarCatalog.Cars.Count).OrderBy(n => n != chosen);
+            foreach (int car in cars)
             {
-                for (int i = 1; i <= CarCatalog.Cars.Count; i++)
-                {
-                    CarSetupLoader.LoadCar(i);
-                    CarLookLoader.LoadCar(i);
-                }
+                CarSetupLoader.LoadAhead(car);
+                CarLookLoader.LoadAhead(car);
             }
-            catch (Exception e) when (e is not OutOfMemoryException) { }
         });
     }
 }

@@ -63,18 +63,20 @@ public static class TrackBuilder
     {
         // A run that shows nothing needs the surfaces' colliders, not their looks.
         bool looks = Engine.Current.Presenting;
-        var (spline, frames, meshes, line) = TakeAhead(def, looks) ?? Prepare(def, looks);
+        var prepared = TakeAhead(def, looks) ?? Prepare(def, looks);
+        var (spline, frames, meshes, line) = prepared;
+        PreparedCollisionMesh Collider(Mesh mesh) => prepared.Colliders[mesh];
 
         var root = new GameObject(def.Name, scene);
         root.AddComponent<TrackReport>(r => { r.Key = def.Key; r.DisplayName = def.Name; });
         // The ground only receives shadows; walls, stands, trees and cars cast them. Where the circuit comes in
         // stretches, those draw the road, lines, run-off and barriers, and the whole meshes only collide.
         bool whole = meshes.Stretches.Length == 0;
-        var track = Surface(root, "Track", "Track", meshes.Road, meshes.Road, specular: 0.05f, ground: true, looks ? GroundTextures.Asphalt : null, 3f, drawn: whole);
+        var track = Surface(root, "Track", "Track", meshes.Road, Collider(meshes.Road), specular: 0.05f, ground: true, looks ? GroundTextures.Asphalt : null, 3f, drawn: whole);
         Surface(root, "Lines", "Untagged", meshes.Lines, null, specular: 0.05f, ground: true, drawn: whole);
-        var kerbs = Surface(root, "Kerbs", "Kerbs", meshes.Kerbs, meshes.Kerbs, specular: 0.1f, ground: true);
-        var grass = Surface(root, "Grass", "Grass", meshes.Grass, meshes.GrassCollider, specular: 0f, ground: true, looks ? GroundTextures.Grass : null, 5f, drawn: whole);
-        var barriers = Surface(root, "Barriers", "Barrier", meshes.Barriers, meshes.BarrierCollider, specular: 0.1f, drawn: whole);
+        var kerbs = Surface(root, "Kerbs", "Kerbs", meshes.Kerbs, Collider(meshes.Kerbs), specular: 0.1f, ground: true);
+        var grass = Surface(root, "Grass", "Grass", meshes.Grass, Collider(meshes.GrassCollider), specular: 0f, ground: true, looks ? GroundTextures.Grass : null, 5f, drawn: whole);
+        var barriers = Surface(root, "Barriers", "Barrier", meshes.Barriers, Collider(meshes.BarrierCollider), specular: 0.1f, drawn: whole);
         if (!whole) Stretches(root, meshes);
         Loading.Progress();
         Surface(root, "StartLine", "Untagged", meshes.StartLine, null, specular: 0.05f, ground: true);
@@ -126,7 +128,9 @@ public static class TrackBuilder
 
     /// <summary>Builds the circuit chosen for this run (command line, else the menu's stored choice).</summary>
     /// <summary>What building a circuit computes before any object exists; data only, so a worker may make it.</summary>
-    public sealed record Prepared(TrackDefinition Definition, bool Looks, TrackSpline Spline, TrackFrames Frames, TrackMeshes Meshes, RacingLine Line)
+    /// <param name="Colliders">The surfaces' collision meshes made ready for the physics world, by the mesh they collide with.</param>
+    public sealed record Prepared(TrackDefinition Definition, bool Looks, TrackSpline Spline, TrackFrames Frames, TrackMeshes Meshes, RacingLine Line,
+        IReadOnlyDictionary<Mesh, PreparedCollisionMesh> Colliders)
     {
         public void Deconstruct(out TrackSpline spline, out TrackFrames frames, out TrackMeshes meshes, out RacingLine line) =>
             (spline, frames, meshes, line) = (Spline, Frames, Meshes, Line);
@@ -139,9 +143,13 @@ public static class TrackBuilder
         Loading.Progress();
         var meshes = TrackGeometry.Build(def, spline, frames, looks);
         Loading.Progress();
+        // The circuit stands at the world's origin, so its colliders' physics meshes can be made now, on workers,
+        // while the rest is built; the physics world waits for them when the colliders join it.
+        var colliders = new[] { meshes.Road, meshes.Kerbs, meshes.GrassCollider, meshes.BarrierCollider }.Distinct()
+            .ToDictionary(m => m, m => new PreparedCollisionMesh(m.Vertices, m.Triangles));
         var line = new RacingLine(spline, def.RacingLine);
         Loading.Progress();
-        return new Prepared(def, looks, spline, frames, meshes, line);
+        return new Prepared(def, looks, spline, frames, meshes, line, colliders);
     }
 
     private sealed record Ahead(string Key, bool Looks, Task<Prepared> Task);
@@ -220,7 +228,7 @@ public static class TrackBuilder
         return go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CastShadows = casts; });
     }
 
-    private static GameObject Surface(GameObject root, string name, string tag, Mesh mesh, Mesh? collider, float specular,
+    private static GameObject Surface(GameObject root, string name, string tag, Mesh mesh, PreparedCollisionMesh? collider, float specular,
         bool ground = false, Texture? detail = null, float detailMetres = 4f, bool drawn = true)
     {
         var go = new GameObject(name, root.Transform) { Tag = tag };
@@ -232,7 +240,7 @@ public static class TrackBuilder
             r.Material = new Material(Color.White, name) { VertexColors = true, Specular = specular, MainTexture = detail, TextureScale = detailMetres };
             r.Enabled = drawn;
         });
-        if (collider != null) go.AddComponent<MeshCollider>().SetMesh(collider.Vertices, collider.Triangles);
+        if (collider != null) go.AddComponent<MeshCollider>().SetMesh(collider);
         return go;
     }
 

@@ -132,8 +132,14 @@ public static class CarLookLoader
     {
         if (carNumber < 1 || carNumber > LookFiles.Length)
             throw new ArgumentOutOfRangeException(nameof(carNumber), $"Car number must be 1..{LookFiles.Length}.");
-        return Load(Path.Combine(CarSetupLoader.CarsDirectory, LookFiles[carNumber - 1]));
+        return ahead.Take(carNumber, () => Load(Path.Combine(CarSetupLoader.CarsDirectory, LookFiles[carNumber - 1])));
     }
+
+    private static readonly ReadAhead<CarLook> ahead = new();
+
+    /// <summary>Starts reading the look of car <paramref name="carNumber"/> on a worker; the next <see cref="LoadCar"/> of it takes the result.</summary>
+    public static void LoadAhead(int carNumber) =>
+        ahead.Start(carNumber, () => Load(Path.Combine(CarSetupLoader.CarsDirectory, LookFiles[carNumber - 1])));
 
     public static CarLook Load(string path) => Parse(CarDataFile.Read(path, "car look"), path);
 

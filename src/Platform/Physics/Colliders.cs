@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -196,6 +197,30 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>
+/// A mesh collider's triangles being made ready for the physics world on a worker, from the moment they exist until
+/// the collider enters the world: a circuit's surfaces are tens of thousands of triangles, and welding them into a
+/// physics mesh is a good share of a scene's start. It serves a collider whose object stands at the world's origin
+/// unturned and unscaled (where the circuit's do); a collider anywhere else builds its own, as without it.
+/// </summary>
+public sealed class PreparedCollisionMesh
+{
+    internal readonly Vector3[] Vertices;
+    internal readonly int[] Triangles;
+    private readonly Task<TriangleMesh> mesh;
+
+    public PreparedCollisionMesh(Vector3[] vertices, int[] triangles)
+    {
+        MeshCollider.Check(vertices, triangles);
+        var v = Vertices = (Vector3[])vertices.Clone();
+        var t = Triangles = (int[])triangles.Clone();
+        mesh = Task.Run(() => MeshCollider.BodyMesh(v, t, Matrix4x4.Identity, Vector3.Zero, Quaternion.Identity));
+    }
+
+    /// <summary>The physics mesh, waited for if the worker is not done.</summary>
+    internal TriangleMesh Mesh => mesh.GetAwaiter().GetResult();
+}
+
+/// <summary>
 /// Static triangle mesh (track surfaces, barriers). Vertices in the object's local frame. Ray casts see front faces
 /// only: a triangle (a, b, c) faces along (b − a) × (c − a), i.e. clockwise seen from the front.
 /// </summary>
@@ -204,6 +229,7 @@ public sealed class MeshCollider : Collider
     private Vector3[] vertices = [];
     private int[] triangles = [];
     private Vector3 lo, hi;
+    private PreparedCollisionMesh? prepared;
     /// <summary>The triangles in world space for ray queries, while the mesh is in the world.</summary>
     internal TriangleBvh.Soup? RaySoup;
 
@@ -211,33 +237,65 @@ public sealed class MeshCollider : Collider
 
     public void SetMesh(Vector3[] vertices, int[] triangles)
     {
-        ArgumentNullException.ThrowIfNull(vertices);
-        ArgumentNullException.ThrowIfNull(triangles);
-        if (triangles.Length % 3 != 0) throw new ArgumentException("The triangle list must hold three indices per triangle.", nameof(triangles));
-        foreach (var i in triangles)
-            if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(triangles), $"Index {i} is outside the {vertices.Length} vertices.");
-        this.vertices = (Vector3[])vertices.Clone();
-        this.triangles = (int[])triangles.Clone();
+        Check(vertices, triangles);
+        prepared = null;
+        Keep((Vector3[])vertices.Clone(), (int[])triangles.Clone());
+    }
+
+    /// <summary>The mesh made ready ahead.</summary>
+    public void SetMesh(PreparedCollisionMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        prepared = mesh;
+        Keep(mesh.Vertices, mesh.Triangles);
+    }
+
+    private void Keep(Vector3[] vertices, int[] triangles)
+    {
+        this.vertices = vertices;
+        this.triangles = triangles;
         lo = new Vector3(float.MaxValue); hi = new Vector3(float.MinValue);
         foreach (var v in this.vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
         if (this.vertices.Length == 0) lo = hi = Vector3.Zero;
         Changed();
     }
 
+    internal static void Check(Vector3[] vertices, int[] triangles)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        if (triangles.Length % 3 != 0) throw new ArgumentException("The triangle list must hold three indices per triangle.", nameof(triangles));
+        foreach (var i in triangles)
+            if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(triangles), $"Index {i} is outside the {vertices.Length} vertices.");
+    }
+
     internal override bool CanJoinBody => false;
 
     internal override (Vector3 min, Vector3 max) LocalBounds() => (lo, hi);
 
+    /// <summary>The physics mesh of the triangles in the frame of a static body at the object's pose, the full scale chain baked in.</summary>
+    internal static TriangleMesh BodyMesh(Vector3[] vertices, int[] triangles, Matrix4x4 localToWorld, Vector3 position, Quaternion rotation)
+    {
+        var inv = Quaternion.Conjugate(rotation);
+        var local = new JVector[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) local[i] = Vector3.Transform(Vector3.Transform(vertices[i], localToWorld) - position, inv).ToJ();
+        return new TriangleMesh(local, triangles, true);
+    }
+
     internal override void BuildShapes(Vector3 offset, Quaternion rotation, Vector3 scale, Vector3 centerOfMass, List<RigidBodyShape> into)
     {
         if (triangles.Length == 0) return;
-        // Vertices go into the static body's frame (the object's world pose), with the full scale chain baked in.
         var m = Transform.LocalToWorldMatrix;
         var p = Transform.Position;
-        var inv = Quaternion.Conjugate(Transform.Rotation);
-        var local = new JVector[vertices.Length];
-        for (int i = 0; i < vertices.Length; i++) local[i] = Vector3.Transform(Vector3.Transform(vertices[i], m) - p, inv).ToJ();
-        var mesh = new TriangleMesh(local, triangles, true);
+        var r = Transform.Rotation;
+        // The prepared mesh went through the same arithmetic with the identity pose: with this pose the same to the
+        // bit (a negative zero included), it is the same mesh.
+        var mesh = prepared != null && Bitwise(m, Matrix4x4.Identity) && Bitwise(p, Vector3.Zero) && Bitwise(r, Quaternion.Identity)
+            ? prepared.Mesh
+            : BodyMesh(vertices, triangles, m, p, r);
         for (int i = 0; i < mesh.Indices.Length; i++) into.Add(new MeshTriangle(this, mesh, i));
     }
+
+    private static bool Bitwise<T>(T a, T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
 }
