@@ -62,7 +62,9 @@ public sealed class StartupBench : IBench
     {
         var self = Environment.GetCommandLineArgs()[0];
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(self);
+        // Through the host (dotnet VexGT.Bench.dll) the program is its first argument; the bench's own launcher needs none.
+        if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) && Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+            psi.ArgumentList.Add(self);
         foreach (var a in new[] { "startup", "--child", scene }) psi.ArgumentList.Add(a);
         if (window) psi.ArgumentList.Add("window");
         var sw = Stopwatch.StartNew();
