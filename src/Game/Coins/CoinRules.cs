@@ -30,8 +30,16 @@ public sealed class CoinRules
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", FileName);
 
     private static CoinRules? loaded;
-    /// <summary>The game's rules, read once.</summary>
-    public static CoinRules Game => loaded ??= Load(DefaultPath);
+    private static readonly Lock loading = new();
+    /// <summary>The game's rules, read once (a start-up worker may be reading them when the scene asks).</summary>
+    public static CoinRules Game
+    {
+        get
+        {
+            if (Volatile.Read(ref loaded) is CoinRules rules) return rules;
+            lock (loading) return loaded ??= Load(DefaultPath);
+        }
+    }
 
     /// <summary>Coins for finishing a race in <paramref name="place"/> (1 the winner) over <paramref name="laps"/> laps.</summary>
     public int ForRace(int place, int laps) =>

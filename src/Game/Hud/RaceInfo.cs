@@ -39,9 +39,10 @@ public static class RaceTime
 
 /// <summary>
 /// The player's race card: lap ("Final lap" on the last, "Finished" after it), race clock, the lap under way, the
-/// last and the best lap, and the gaps to the cars ahead and behind as they stood at the last checkpoint.
+/// last and the best lap, and the gaps to the cars ahead and behind as they stood at the last checkpoint. Only
+/// shown: a run that presents nothing formats none of it (a race's clock alone is a new text every frame).
 /// </summary>
-public sealed class RaceCard : Component
+public sealed class RaceCard : Component, IPresentation
 {
     public Label? Lap, Clock, LapTime, Last, Best, Ahead, Behind;
 

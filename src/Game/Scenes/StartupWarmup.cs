@@ -151,6 +151,9 @@ public static class StartupWarmup
                 CarSetupLoader.LoadAhead(car);
                 CarLookLoader.LoadAhead(car);
             }
+            // The coin rules, which both scenes read as they build; a faulty file is met again (and reported) there.
+            try { _ = Coins.CoinRules.Game; }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
         });
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using VexGT.Game.RaceNet;
 using VexGT.Game.Racing;
 using VexGT.Game.Visuals;
@@ -139,6 +140,8 @@ public static class TrackBuilder
     public static Prepared Prepare(TrackDefinition def, bool looks)
     {
         var spline = new TrackSpline(def.CentreLine, def.Widths);
+        // The racing line needs only the centre line: it is worked out beside the geometry.
+        var racingLine = Task.Run(() => new RacingLine(spline, def.RacingLine));
         var frames = new TrackFrames(spline, TrackGeometry.Spacing, def.Banking);
         Loading.Progress();
         var meshes = TrackGeometry.Build(def, spline, frames, looks);
@@ -147,13 +150,16 @@ public static class TrackBuilder
         // while the rest is built; the physics world waits for them when the colliders join it.
         var colliders = new[] { meshes.Road, meshes.Kerbs, meshes.GrassCollider, meshes.BarrierCollider }.Distinct()
             .ToDictionary(m => m, m => new PreparedCollisionMesh(m.Vertices, m.Triangles));
-        var line = new RacingLine(spline, def.RacingLine);
+        var line = racingLine.GetAwaiter().GetResult();
         Loading.Progress();
         return new Prepared(def, looks, spline, frames, meshes, line, colliders);
     }
 
     private sealed record Ahead(string Key, bool Looks, Task<Prepared> Task);
+    // Work started where an engine runs is for that engine's builds (tests run many at once); work started before
+    // any (the window's start, on a worker) is for the first build that asks.
     private static Ahead? ahead;
+    private static readonly ConditionalWeakTable<Engine, Ahead> aheadFor = new();
 
     /// <summary>
     /// Starts reading and preparing circuit <paramref name="key"/> on a worker, for the first scene a run builds:
@@ -163,20 +169,32 @@ public static class TrackBuilder
     public static Task<Prepared> PrepareAhead(string key, bool looks = true)
     {
         var task = Task.Run(() => Prepare(TrackCatalog.Get(key), looks));
-        Volatile.Write(ref ahead, new Ahead(key, looks, task));
+        var started = new Ahead(key, looks, task);
+        if (Engine.CurrentOrNull is Engine engine) aheadFor.AddOrUpdate(engine, started);
+        else Volatile.Write(ref ahead, started);
         return task;
     }
 
     private static Prepared? TakeAhead(TrackDefinition def, bool looks)
     {
-        var a = Volatile.Read(ref ahead);
-        if (a == null || a.Key != def.Key || a.Looks != looks) return null;
-        // Made once: a second build of the circuit gets objects of its own.
-        if (Interlocked.CompareExchange(ref ahead, null, a) != a) return null;
+        Ahead? a = null;
+        if (Engine.CurrentOrNull is Engine engine && aheadFor.TryGetValue(engine, out var own) && own.Key == def.Key && own.Looks == looks
+            && aheadFor.Remove(engine))
+            a = own;
+        a ??= TakeShared(def, looks);
+        if (a == null) return null;
         // The loading screen keeps moving while the worker finishes.
         while (!((IAsyncResult)a.Task).AsyncWaitHandle.WaitOne(10)) Loading.Progress();
         // A fault is met again (and reported) by the build on this thread.
         return a.Task.IsCompletedSuccessfully && ReferenceEquals(a.Task.Result.Definition, def) ? a.Task.Result : null;
+    }
+
+    private static Ahead? TakeShared(TrackDefinition def, bool looks)
+    {
+        var a = Volatile.Read(ref ahead);
+        if (a == null || a.Key != def.Key || a.Looks != looks) return null;
+        // Made once: a second build of the circuit gets objects of its own.
+        return Interlocked.CompareExchange(ref ahead, null, a) == a ? a : null;
     }
 
     public static TrackInstance BuildChosen(Scene scene) => Build(scene, TrackCatalog.Get(TrackChoice.Current));
