@@ -84,6 +84,59 @@ public sealed class PhysicsTests
         Assert.False(Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitX, 10f));
     }
 
+    [Fact]
+    public void A_ray_from_inside_a_turned_box_or_sphere_never_reports_it_and_one_from_just_outside_does()
+    {
+        using var host = new HeadlessHost();
+        // A turned trigger volume, a box off-centre on a turned child of a turned body, and a sphere on a body: the
+        // queries skip the exact cast from deep inside, so each shape's own frame must be read right.
+        var volume = Box(new Vector3(40f, 2f, -30f), new Vector3(12f, 4f, 6f), trigger: true);
+        volume.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.05f, -0.1f);
+        var car = new GameObject("car");
+        car.Transform.SetPositionAndRotation(new Vector3(-25f, 1f, 60f), Quaternion.CreateFromYawPitchRoll(-2.1f, 0.2f, 0.1f));
+        car.AddComponent<Rigidbody>(r => { r.Mass = 1200f; r.IsKinematic = true; });
+        var part = new GameObject("part", car.Transform);
+        part.Transform.LocalPosition = new Vector3(0.4f, 0.3f, -0.8f);
+        part.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0.2f);
+        var shell = part.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2f, 1.2f, 4.5f); b.Center = new Vector3(0f, 0.2f, 0.5f); });
+        var ball = new GameObject("ball");
+        ball.Transform.Position = new Vector3(5f, 3f, 5f);
+        var sphere = ball.AddComponent<SphereCollider>(c => c.Radius = 1.5f);
+        ball.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
+
+        float[] reach = { 0f, 0.5f, 0.98f, 0.999f, 1.002f, 1.02f, 1.5f };
+        var cases = new List<(Collider Shape, Vector3 Centre, Vector3 Axis, float Half)>();
+        foreach (var (b, half) in new[] { (volume, volume.Size / 2f), (shell, shell.Size / 2f) })
+            for (int a = 0; a < 3; a++)
+                foreach (float sign in new[] { -1f, 1f })
+                {
+                    var axis = a == 0 ? Vector3.UnitX : a == 1 ? Vector3.UnitY : Vector3.UnitZ;
+                    float h = a == 0 ? half.X : a == 1 ? half.Y : half.Z;
+                    cases.Add((b, b.Transform.TransformPoint(b.Center), b.Transform.TransformDirection(axis * sign), h));
+                }
+        foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitY, Vector3.Normalize(new Vector3(1f, 1f, -1f)) })
+            cases.Add((sphere, ball.Transform.Position, dir, 1.5f));
+
+        var hits = new RaycastHit[reach.Length];
+        foreach (var (shape, centre, axis, half) in cases)
+        {
+            var origins = reach.Select(s => centre + axis * (s * half)).ToArray();
+            var directions = reach.Select(_ => -axis).ToArray();
+            var lengths = reach.Select(_ => half).ToArray();
+            int mask = Physics.RaycastCluster(origins, directions, lengths, hits);
+            for (int k = 0; k < reach.Length; k++)
+            {
+                bool any = Physics.Raycast(origins[k], -axis, out var hit, half);
+                Assert.Equal(any, (mask & (1 << k)) != 0);
+                if (reach[k] < 1f) { Assert.False(any, $"{shape.GameObject.Name} from {reach[k]} of the way out"); continue; }
+                Assert.True(any, $"{shape.GameObject.Name} from {reach[k]} of the way out");
+                Assert.Same(shape, hit.Collider);
+                Assert.Equal((reach[k] - 1f) * half, hit.Distance, 3);
+                Assert.Equal(hit.Distance, hits[k].Distance);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0f, 0f)]     // a grid vertex shared by six triangles
     [InlineData(2f, 0.5f)]   // the edge between two cells
@@ -195,6 +248,66 @@ public sealed class PhysicsTests
         Assert.InRange(exit, 43, 46);
         Assert.Equal(-9.81f * 75 * Dt, rb.Velocity.Y, 0.05f);
         Assert.Empty(rootLog.Collisions);
+    }
+
+    [Fact]
+    public void Trigger_events_are_those_of_the_contact_solvers_own_answer_for_every_kind_of_pair()
+    {
+        // Pairs with a trigger in them are settled before Jitter's contact solver; with that left to the solver the
+        // same events must come, in the same steps and order: deep inside big volumes, grazing, through a turned
+        // volume, a trigger carried by a body, and a kinematic body, which Jitter pairs with no static volume.
+        static List<string> Run(bool solverOnly)
+        {
+            using var host = new HeadlessHost(frameSeconds: Dt);
+            if (solverOnly)
+            {
+                var world = typeof(PhysicsWorld).GetField("world", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+                    .GetValue(host.Scene.PhysicsWorld)!;
+                world.GetType().GetProperty("BroadPhaseFilter")!.SetValue(world, null);
+            }
+            var events = new List<string>();
+            void Listen(Collider c) => c.GameObject.AddComponent<EventLog>(l => l.Events = events);
+            Listen(Box(new Vector3(0, 5, 0), new Vector3(6, 2, 6), trigger: true));
+            var turned = Box(new Vector3(9, 3, 1), new Vector3(2, 5, 3), trigger: true);
+            turned.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0.3f, 0.2f);
+            Listen(turned);
+            var ball = new GameObject("ball volume");
+            ball.Transform.Position = new Vector3(-7, 2, 3);
+            Listen(ball.AddComponent<SphereCollider>(c => { c.Radius = 2f; c.IsTrigger = true; }));
+            Listen(Box(new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40)));
+            var random = new Random(3);
+            for (int i = 0; i < 12; i++)
+            {
+                var go = new GameObject($"body {i}");
+                go.Transform.Position = new Vector3(random.Next(-9, 10), 9f + i, random.Next(-3, 4));
+                if (i % 3 == 0) Listen(go.AddComponent<SphereCollider>(c => { c.Radius = 0.4f; c.IsTrigger = i % 2 == 0; }));
+                else Listen(go.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.8f, 0.6f, 4.2f)));
+                var rb = go.AddComponent<Rigidbody>(r => r.Mass = 1200f);
+                rb.Velocity = new Vector3(random.Next(-4, 5), 0f, random.Next(-4, 5));
+            }
+            var sled = new GameObject("kinematic");
+            sled.Transform.Position = new Vector3(-12, 5, 0);
+            Listen(sled.AddComponent<BoxCollider>(b => b.Size = Vector3.One));
+            var kinematic = sled.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            for (int step = 0; step < 100; step++)
+            {
+                kinematic.MovePosition(new Vector3(-12 + step * 0.25f, 5, 0));
+                host.Step();
+            }
+            return events;
+        }
+
+        var early = Run(solverOnly: false);
+        Assert.Equal(Run(solverOnly: true), early);
+        Assert.True(early.Count(e => e.Contains("enter")) >= 10, string.Join("\n", early));
+    }
+
+    private sealed class EventLog : Component
+    {
+        public List<string> Events = null!;
+        public override void OnTriggerEnter(Collider other) => Events.Add($"{Time.PhysicsSteps} {GameObject.Name} enter {other.GameObject.Name}");
+        public override void OnTriggerExit(Collider other) => Events.Add($"{Time.PhysicsSteps} {GameObject.Name} exit {other.GameObject.Name}");
+        public override void OnCollisionEnter(Collision collision) => Events.Add($"{Time.PhysicsSteps} {GameObject.Name} hit {collision.Collider.GameObject.Name}");
     }
 
     [Fact]

@@ -60,7 +60,14 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (!trigger && (shapeA is TriangleShape || shapeB is TriangleShape)
             && !edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
             return false;
-        var n = normal.ToN();
+        RecordPair(shapeA, shapeB, (pointA.ToN() + pointB.ToN()) * 0.5f, normal.ToN(), trigger);
+        return !trigger;
+    }
+
+    /// <summary>Keeps a touching pair for the step's events, with the contact (point, normal from A into B) unless a trigger is in it.</summary>
+    private void RecordPair(RigidBodyShape shapeA, RigidBodyShape shapeB, Vector3 point, Vector3 n, bool trigger)
+    {
+        var a = ((IColliderShape)shapeA).Owner; var b = ((IColliderShape)shapeB).Owner;
         if (a.Id > b.Id)
         {
             (a, b) = (b, a);
@@ -86,8 +93,7 @@ internal sealed partial class PhysicsWorld : INarrowPhaseFilter
         }
         ref var pair = ref pairs[index];
         if (!trigger && pair.ContactCount < MaxContactsPerPair)
-            contacts[index * MaxContactsPerPair + pair.ContactCount++] = new RawContact { Point = (pointA.ToN() + pointB.ToN()) * 0.5f, Normal = n };
-        return !trigger;
+            contacts[index * MaxContactsPerPair + pair.ContactCount++] = new RawContact { Point = point, Normal = n };
     }
 
     /// <summary>

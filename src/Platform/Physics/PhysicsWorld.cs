@@ -37,6 +37,7 @@ internal sealed partial class PhysicsWorld : IDisposable
             // Cars never rest for long, and sleeping pairs would stop trigger reports.
             AllowDeactivation = false,
             NarrowPhaseFilter = this,
+            BroadPhaseFilter = this,
             // Contacts between bodies (cars touching cars) are otherwise solved in an order that differs from one
             // process to the next, so a race with the same seed would not repeat.
             SolveMode = SolveMode.Deterministic,

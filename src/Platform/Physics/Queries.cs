@@ -96,6 +96,9 @@ internal sealed partial class PhysicsWorld
     private const float GroupReach = 1e4f;
     // Bounds are widened a little so a ray grazing a face is left to the exact shape test.
     private static readonly Vector3 shapeMargin = new(1e-3f);
+    // How far inside a box or sphere a ray's origin must be for its cast to be skipped: far beyond the rounding of
+    // a point some kilometres out, which is what could tell the exact test apart.
+    private const float InsideDepth = 1e-2f;
 
     /// <summary>Brings the world and the triangle tree up to date, so queries from several threads only read them.</summary>
     internal void PrepareForWorkers()
@@ -168,17 +171,7 @@ internal sealed partial class PhysicsWorld
         {
             (lo, hi) = (lo - groupMargin, hi + groupMargin);
             leaves = GatherLeaves(tree, lo, hi);
-            // Likewise the boxes and spheres (in their list order, so ties between them fall as for one ray).
-            for (int i = 0; i < rayShapes.Count; i++)
-            {
-                var shape = rayShapes[i];
-                if (!Wanted(shape.Owner, layerMask, hitTriggers)) continue;
-                var box = shape.WorldBoundingBox;
-                var (bmin, bmax) = (box.Min.ToN() - shapeMargin, box.Max.ToN() + shapeMargin);
-                if (bmin.X > hi.X || bmin.Y > hi.Y || bmin.Z > hi.Z || bmax.X < lo.X || bmax.Y < lo.Y || bmax.Z < lo.Z) continue;
-                if (sc.GroupShapeCount == sc.GroupShapes.Length) Array.Resize(ref sc.GroupShapes, sc.GroupShapeCount * 2);
-                sc.GroupShapes[sc.GroupShapeCount++] = shape;
-            }
+            GatherShapes(lo, hi, layerMask, hitTriggers);
         }
         int mask = 0;
         for (int k = 0; k < n; k++)
@@ -247,17 +240,21 @@ internal sealed partial class PhysicsWorld
     private static bool Overlaps(in TriangleBvh.Node nd, Vector128<float> lo4, Vector128<float> hi4) =>
         Vector128.LessThanOrEqualAll(nd.Min, hi4) && Vector128.GreaterThanOrEqualAll(nd.Max, lo4);
 
-    /// <summary>Boxes and spheres whose bounds overlap [lo, hi], in their list order, into <see cref="QueryScratch.GroupShapes"/>.</summary>
+    /// <summary>
+    /// Boxes and spheres whose bounds overlap [lo, hi], in their list order (so ties between them fall as for one
+    /// ray), into <see cref="QueryScratch.GroupShapes"/>. The bounds are looked at first: most shapes are far away,
+    /// and their layer and trigger flag are two objects further.
+    /// </summary>
     private void GatherShapes(Vector3 lo, Vector3 hi, int layerMask, bool hitTriggers)
     {
         var sc = Scratch;
         for (int i = 0; i < rayShapes.Count; i++)
         {
             var shape = rayShapes[i];
-            if (!Wanted(shape.Owner, layerMask, hitTriggers)) continue;
             var box = shape.WorldBoundingBox;
             var (bmin, bmax) = (box.Min.ToN() - shapeMargin, box.Max.ToN() + shapeMargin);
             if (bmin.X > hi.X || bmin.Y > hi.Y || bmin.Z > hi.Z || bmax.X < lo.X || bmax.Y < lo.Y || bmax.Z < lo.Z) continue;
+            if (!Wanted(shape.Owner, layerMask, hitTriggers)) continue;
             if (sc.GroupShapeCount == sc.GroupShapes.Length) Array.Resize(ref sc.GroupShapes, sc.GroupShapeCount * 2);
             sc.GroupShapes[sc.GroupShapeCount++] = shape;
         }
@@ -326,6 +323,7 @@ internal sealed partial class PhysicsWorld
             if (!Wanted(col, layerMask, hitTriggers)) continue;
             var box = shape.WorldBoundingBox;
             if (!TriangleBvh.RayBox(origin, inv, box.Min.ToN() - shapeMargin, box.Max.ToN() + shapeMargin, limit, out _)) continue;
+            if (shape.HoldsDeep(origin, InsideDepth)) continue;
             if (!shape.RayCast(jo, jd, out var jn, out float lambda)) continue;
             // Origin inside the shape (lambda 0): not a hit, so a ray cast from within a body sees past it.
             if (!(lambda > 0f) || lambda > limit) continue;

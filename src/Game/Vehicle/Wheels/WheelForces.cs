@@ -139,17 +139,25 @@ internal static class WheelForces
         float driveDelta = driveTorque * dt / (n * totalInertia);
         float frictionDelta = resistingTorque * dt / (n * totalInertia);
         var total = Vector3.Zero;
+        // What no sub-step changes is worked out once: the wheel object's rotation, the slip angle (of the step's
+        // wheel-frame velocity) and, with the steering held (every sub-step's angle the same), the steered axes.
+        var wheelRotation = t.Rotation;
+        float stepSlipAngle = RaycastWheel.ComputeSlipAngle(localVelo);
+        bool turning = targetAngle - oldAngle != 0f;
 
         for (int i = 0; i < n; i++)
         {
-            float angle = oldAngle + (float)i / n * (targetAngle - oldAngle);
-            localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
-            inverseLocalRotation = Quaternion.Inverse(localRotation);
-            forward = t.TransformDirection(Vector3.Transform(Vector3.UnitZ, localRotation));
-            right = t.TransformDirection(Vector3.Transform(Vector3.UnitX, localRotation));
+            if (i == 0 || turning)
+            {
+                float angle = oldAngle + (float)i / n * (targetAngle - oldAngle);
+                localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * MathUtil.Deg2Rad);
+                inverseLocalRotation = Quaternion.Inverse(localRotation);
+                forward = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, localRotation), wheelRotation);
+                right = Vector3.Transform(Vector3.Transform(Vector3.UnitX, localRotation), wheelRotation);
+            }
 
             slipRatio = RaycastWheel.ComputeSlipRatio(Vector3.Dot(wheelVelo, forward), angularVelocity, radius);
-            slipAngle = RaycastWheel.ComputeSlipAngle(localVelo);
+            slipAngle = stepSlipAngle;
             var f = grip / n * tyre.CombinedForce(load, slipRatio, slipAngle, localVelo, groundNormal);
 
             // The road may pull the wheel to rolling speed but not past it. With a stiff tyre, a light wheel and few
@@ -164,7 +172,7 @@ internal static class WheelForces
                 f.Z *= k;
                 tyreDelta = -gap;
             }
-            var fw = t.TransformDirection(Vector3.Transform(f, localRotation));
+            var fw = Vector3.Transform(Vector3.Transform(f, localRotation), wheelRotation);
 
             angularVelocity += tyreDelta + driveDelta;
             angularVelocity = ApplyFriction(angularVelocity, frictionDelta);
