@@ -172,9 +172,11 @@ public class HostWireTests
         Assert.Equal(250u, first.Start.Start.StartStep);
         Assert.Equal(7, first.Start.Start.Grid[0].PlayerId);
         FakeLink.WaitFor(() => first.SnapshotSteps().Count > 5, "snapshots");
-        var steps = first.SnapshotSteps();
+        // One list of what has arrived so far: snapshots keep coming while it is read.
+        var received = first.Of(MessageKind.Snapshot).ToList();
+        var steps = first.SnapshotSteps(received);
         // Every snapshot read, deltas included, in step order at the steps the host's snapshot clock gives.
-        Assert.Equal(first.Of(MessageKind.Snapshot).Count(), steps.Count);
+        Assert.Equal(received.Count, steps.Count);
         var clock = new SnapshotClock(new RoomTimings().SnapshotsPerSecond);
         Assert.All(steps.Zip(steps.Skip(1)), p => Assert.True(p.Second > p.First && clock.Due(p.First) && clock.Due(p.Second), $"{p}"));
         uint step = steps[^1];

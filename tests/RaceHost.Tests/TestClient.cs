@@ -50,14 +50,17 @@ internal sealed class TestClient : IDisposable
 
     public RaceStartMessage? Start => Of(MessageKind.RaceStart).Select(m => Messages.TryReadRaceStart(m, out var s) ? s : null).LastOrDefault();
 
-    /// <summary>Steps of the snapshots received, read as a game reads them (deltas against the ones it read before).</summary>
-    public List<uint> SnapshotSteps()
+    /// <summary>
+    /// Steps of the snapshots received (or of <paramref name="snapshots"/>, a list taken of them while more keep
+    /// arriving), read as a game reads them (deltas against the ones it read before).
+    /// </summary>
+    public List<uint> SnapshotSteps(IEnumerable<byte[]>? snapshots = null)
     {
         var start = Start ?? throw new InvalidOperationException("no race start yet");
         var codec = new SnapshotCodec(start.Bounds);
         var into = new Snapshot();
         var steps = new List<uint>();
-        foreach (var m in Of(MessageKind.Snapshot))
+        foreach (var m in snapshots ?? Of(MessageKind.Snapshot))
             if (codec.Read(m, into) == SnapshotResult.Ok) steps.Add(into.Step);
         return steps;
     }
