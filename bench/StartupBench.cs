@@ -10,13 +10,13 @@ namespace VexGT.Bench;
 /// <summary>
 /// Time to the first frame from a cold process: the bench starts itself again for each run, and each child
 /// process reports when it reached Main, had its host, had built the scene and had run the first frame. Medians
-/// of the runs, for the practice track and a 20-car race headless, and for the practice track in a window when a
-/// display is there.
+/// of the runs, for the practice track and a 20-car race headless, and for the menu and the practice track in a window
+/// when a display is there.
 /// </summary>
 public sealed class StartupBench : IBench
 {
     public string Name => "startup";
-    public string Description => "cold start to the first frame (child processes, medians): practice and 20-car race headless, practice in a window if a display is there [--runs N]";
+    public string Description => "cold start to the first frame (child processes, medians): practice and 20-car race headless, menu and practice in a window if a display is there [--runs N]";
 
     private sealed record Marks(double BeforeMain, double Host, double Scene, double FirstFrame, double PeakMB);
 
@@ -33,7 +33,11 @@ public sealed class StartupBench : IBench
         Report("headless practice (scene 1)", runs, "1", window: false);
         Report("headless race, 20 cars (scene 2)", runs, "2", window: false);
         if (DisplayCheck.Problem() is string none) Console.WriteLine($"  window: not measured, {none} (run under xvfb-run)");
-        else Report("window practice (scene 1)", runs, "1", window: true);
+        else
+        {
+            Report("window menu (scene 0)", runs, "0", window: true);
+            Report("window practice (scene 1)", runs, "1", window: true);
+        }
     }
 
     private static void Report(string what, int runs, string scene, bool window)
@@ -58,7 +62,9 @@ public sealed class StartupBench : IBench
     {
         var self = Environment.GetCommandLineArgs()[0];
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)) psi.ArgumentList.Add(self);
+        // Through the host (dotnet VexGT.Bench.dll) the program is its first argument; the bench's own launcher needs none.
+        if (self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) && Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+            psi.ArgumentList.Add(self);
         foreach (var a in new[] { "startup", "--child", scene }) psi.ArgumentList.Add(a);
         if (window) psi.ArgumentList.Add("window");
         var sw = Stopwatch.StartNew();
@@ -83,11 +89,12 @@ public sealed class StartupBench : IBench
         double host, built, first;
         if (window)
         {
-            // As the game's window starts: the scene's data is made while the window opens.
+            // As the game's window starts: the scene's data is made, and the scene rehearsed, while the window opens.
             StartupWarmup.Begin(index, PreferenceStore.InMemory());
             using var w = new WindowHost();
             host = At();
             GameScenes.RegisterAll();
+            StartupWarmup.AwaitRehearsal();
             SceneManager.LoadScene(index);
             built = At();
             w.Run(maxFrames: 1);

@@ -245,6 +245,7 @@ public static class Program
         var wall = Stopwatch.StartNew();
         GameScenes.RegisterAll();
         AccountStart.Attach();
+        StartupWarmup.AwaitRehearsal();
         SceneManager.LoadScene(o.Scene);
         host.OnFrameError = FrameFault;
         host.Run(o.Frames, o.Seconds, o.Screenshot);

@@ -15,9 +15,16 @@ public static class Log
     [ThreadStatic] private static List<List<LogLine>>? captures;
     [ThreadStatic] private static int errorCount;
     [ThreadStatic] private static Action<LogLevel, string>? sink;
+    [ThreadStatic] private static bool quiet;
 
     /// <summary>Receives every line written on this thread (the host's log file); null keeps none.</summary>
     public static Action<LogLevel, string>? Sink { get => sink; set => sink = value; }
+
+    /// <summary>
+    /// Whether this thread's lines are dropped (errors counted still): work done only to warm the code up, whose
+    /// faults the real work meets again and reports.
+    /// </summary>
+    public static bool Quiet { get => quiet; set => quiet = value; }
 
     /// <summary>Whether lines are echoed to the console (hosts turn it off for quiet benches).</summary>
     public static bool Echo { get; set; } = true;
@@ -35,6 +42,7 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         if (level == LogLevel.Error) errorCount++;
+        if (quiet) return;
         if (captures != null)
             foreach (var c in captures) c.Add(new LogLine(level, text));
         sink?.Invoke(level, text);

@@ -54,8 +54,17 @@ public sealed class WindowHost : IDisposable
         // Multisampling is off by default: on software renderers it costs several times the frame. A machine with
         // no graphics device at all can only draw in software, so it is not asked for there.
         if (msaa && RendererInfo.NoGraphicsDevice()) msaa = false;
-        // Asking fontconfig for the faces runs beside the window's opening.
-        UiFonts.BeginSearch();
+        // Asking fontconfig for the faces, rasterising the loading screen's text, finding the mouse hook and
+        // compiling the draw list run beside the window's opening; started from a worker too, whose first use of
+        // those tasks' code costs it, not the main thread.
+        var sizes = LoadingScreen.TextSizes(width, height);
+        Task.Run(() =>
+        {
+            UiFonts.BeginSearch();
+            UiFonts.PrepareAhead(sizes);
+            MouseButtonEvents.BeginFinding();
+            RaylibRenderer.CompileDrawList();
+        });
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -69,6 +78,8 @@ public sealed class WindowHost : IDisposable
             msaa = false;
             Open(width, height, title, flags);
         }
+        // The sound device opens beside the rest of the window's starting and its first picture.
+        AudioBackends.BeginOpening();
         FitToScreen(width, height);
         // raylib keeps only each button's state after a frame's events: counting them catches a click within one frame.
         MouseButtonEvents.Install();

@@ -22,6 +22,19 @@ internal static unsafe class MouseButtonEvents
     /// <summary>Whether the hook is in place.</summary>
     public static bool Installed { get; private set; }
 
+    private static Task<nint>? finding;
+
+    /// <summary>
+    /// Starts looking for the window library's hook on a worker (reading the process's memory map and raylib's symbol
+    /// table takes about 10 ms); needs no window.
+    /// </summary>
+    public static void BeginFinding()
+    {
+        // Begun on a worker and perhaps again by Install on the window's thread: one search is kept.
+        if (OperatingSystem.IsLinux() && Volatile.Read(ref finding) == null)
+            Interlocked.CompareExchange(ref finding, Task.Run(() => FindHidden("glfwSetMouseButtonCallback")), null);
+    }
+
     /// <summary>Places the hook on the open window; false (and the state is read as before) where it cannot be.</summary>
     public static bool Install()
     {
@@ -29,7 +42,9 @@ internal static unsafe class MouseButtonEvents
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            var setCallback = FindHidden("glfwSetMouseButtonCallback");
+            BeginFinding();
+            // A fault in the search is met here, as if it had run now.
+            var setCallback = finding!.GetAwaiter().GetResult();
             var window = (nint)Rl.GetWindowHandle();
             if (setCallback == 0 || window == 0) return false;
             var set = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setCallback;

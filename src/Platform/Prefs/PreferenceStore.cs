@@ -28,6 +28,14 @@ public sealed partial class PreferenceStore : IDisposable
     /// <summary>A store with no file, for tests and throw-away runs.</summary>
     public static PreferenceStore InMemory() => new(null);
 
+    /// <summary>A store with no file holding this one's values now; what is written to it stays there.</summary>
+    public PreferenceStore InMemoryCopy()
+    {
+        var copy = new PreferenceStore(null);
+        foreach (var kv in values) copy.values[kv.Key] = kv.Value;
+        return copy;
+    }
+
     /// <summary>
     /// Opens the store kept at <paramref name="path"/> (created on first write). A corrupt or unreadable file
     /// is logged as an error, moved aside as <c>&lt;file&gt;.corrupt-&lt;timestamp&gt;</c>, and the store starts empty.

@@ -27,10 +27,24 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     // of program or texture between draws, far more than for the triangles themselves.
     private readonly List<OpaqueDraw> opaque = new();
     private readonly record struct OpaqueDraw(MeshRenderer Renderer, GpuMeshCache.Entry Entry, Matrix4x4 Model, bool Car, long Key, float Distance);
-    private readonly Comparison<OpaqueDraw> byState = static (a, b) =>
+    private static readonly Comparison<OpaqueDraw> byState = static (a, b) =>
         a.Car != b.Car ? a.Car.CompareTo(b.Car) : a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Distance.CompareTo(b.Distance);
     private int frame;
     private RenderTexture2D sceneTarget;
+
+    /// <summary>
+    /// Runs the opaque draw list's code once on a worker, while the window opens: a list of this library's own struct
+    /// has no precompiled code, so the first frame would compile it on the main thread.
+    /// </summary>
+    internal static void CompileDrawList() => Task.Run(() =>
+    {
+        var draws = new List<OpaqueDraw>();
+        draws.Add(default);
+        draws.Add(default);
+        draws.Sort(byState);
+        foreach (var d in draws) _ = d.Car;
+        draws.Clear();
+    });
 
     /// <summary>When set, the next frame is saved there as PNG before it is shown, then this is cleared.</summary>
     public string? ScreenshotPath { get; set; }

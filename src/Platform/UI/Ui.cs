@@ -12,6 +12,13 @@ public static class Ui
     public static UiCanvas Canvas(string name = "Canvas", int sortOrder = 0) =>
         new GameObject(name).AddComponent<UiCanvas>(c => c.SortOrder = sortOrder);
 
+    /// <summary>
+    /// Starts rasterising text of these sizes (reference pixels, bold or not) on workers, before the window exists:
+    /// the first frame that draws them then only puts their atlases on the graphics card. Sizes are as a
+    /// 1280×720 window draws them; a window of another size draws others and makes those as it goes.
+    /// </summary>
+    public static void PrepareText(IEnumerable<(float FontSize, bool Bold)> sizes) => UiFonts.PrepareAhead(sizes);
+
     public static T Add<T>(Widget parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Action<T>? configure = null) where T : Widget, new()
     {
         var go = new GameObject(name, parent.Transform);

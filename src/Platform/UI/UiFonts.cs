@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Raylib_cs;
 
@@ -6,9 +7,10 @@ namespace VexGT.Platform;
 /// <summary>
 /// TrueType fonts for the interface, found on the system and rasterised at a ladder of pixel sizes
 /// (text draws from the next size up, bilinear, so it stays crisp at any window size). Raylib's built-in
-/// bitmap font is the last fallback. Needs the window's graphics context; used only while drawing.
+/// bitmap font is the last fallback. Needs the window's graphics context; used only while drawing, except
+/// <see cref="PrepareAhead"/>, whose glyphs are rasterised on workers and only put on the graphics card here.
 /// </summary>
-internal static class UiFonts
+internal static unsafe class UiFonts
 {
     // Steps of about 2^(1/4): a glyph is never shrunk by more than a sixth when drawn.
     private static readonly int[] ladder = { 10, 12, 14, 16, 19, 22, 26, 30, 36, 42, 50, 60, 72, 84, 100, 120, 144 };
@@ -30,7 +32,9 @@ internal static class UiFonts
         foreach (var s in ladder) if (s >= pixelSize) { size = s; break; }
         int key = size * 2 + (bold ? 1 : 0);
         if (loaded.TryGetValue(key, out var f)) return f;
-        f = Raylib.LoadFontEx(path, size, Codepoints(), Codepoints().Length);
+        var made = ahead.TryRemove(key, out var making) ? making.Value.GetAwaiter().GetResult() : null;
+        if (made != null && made.Path != path) { made.Release(); made = null; }
+        f = made?.Upload() ?? Raylib.LoadFontEx(path, size, Codepoints(), Codepoints().Length);
         if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
         {
             Log.Warning($"Font {path} could not be loaded; using the built-in font.");
@@ -42,24 +46,106 @@ internal static class UiFonts
         return f;
     }
 
+    /// <summary>Atlases being rasterised on workers, by the key <see cref="Get"/> files them under.</summary>
+    private static readonly ConcurrentDictionary<int, Lazy<Task<Glyphs?>>> ahead = new();
+
+    /// <summary>
+    /// Starts rasterising the fonts for text of these pixel sizes on workers (a large one costs the frame that first
+    /// draws it 10–15 ms): the window's first frames then only put the atlases on the graphics card. Needs no window.
+    /// </summary>
+    public static void PrepareAhead(IEnumerable<(float PixelSize, bool Bold)> sizes)
+    {
+        BeginSearch();
+        foreach (var (px, bold) in sizes)
+        {
+            int size = ladder[^1];
+            foreach (var s in ladder) if (s >= px) { size = s; break; }
+            int key = size * 2 + (bold ? 1 : 0);
+            // Asked for from the window's thread and from the warm-up's workers: made once.
+            _ = ahead.GetOrAdd(key, _ => new Lazy<Task<Glyphs?>>(() => search!.ContinueWith(found =>
+            {
+                var (regular, boldFace) = found.Result;
+                string? path = bold ? boldFace ?? regular : regular ?? boldFace;
+                return path == null ? null : Glyphs.Rasterise(path, size);
+            }, TaskScheduler.Default))).Value;
+        }
+    }
+
+    /// <summary>A font's glyphs and atlas image, made without the graphics card (as raylib's own font loading makes them).</summary>
+    private sealed class Glyphs
+    {
+        // raylib's padding round each glyph in the atlas, as its own loading uses.
+        private const int Padding = 4;
+        public required string Path;
+        public int Size, Count;
+        public GlyphInfo* Info;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+
+        private static readonly ConcurrentDictionary<string, Lazy<byte[]>> files = new();
+
+        public static Glyphs? Rasterise(string path, int size)
+        {
+            try
+            {
+                var data = files.GetOrAdd(path, p => new Lazy<byte[]>(() => File.ReadAllBytes(p))).Value;
+                var codes = Codepoints();
+                GlyphInfo* info;
+                fixed (byte* d = data)
+                fixed (int* c = codes)
+                    info = Raylib.LoadFontData(d, data.Length, size, c, codes.Length, FontType.Default);
+                if (info == null) return null;
+                Rectangle* recs;
+                var atlas = Raylib.GenImageFontAtlas(info, &recs, codes.Length, size, Padding, 0);
+                // As raylib's loading leaves them: each glyph's image cut from the atlas.
+                for (int i = 0; i < codes.Length; i++)
+                {
+                    Raylib.UnloadImage(info[i].Image);
+                    info[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                }
+                return new Glyphs { Path = path, Size = size, Count = codes.Length, Info = info, Recs = recs, Atlas = atlas };
+            }
+            // The font is then loaded as it always was, when first drawn.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        }
+
+        /// <summary>Frees what was made when the font is never drawn.</summary>
+        public void Release()
+        {
+            Raylib.UnloadImage(Atlas);
+            Raylib.UnloadFontData(Info, Count);
+            Raylib.MemFree(Recs);
+        }
+
+        /// <summary>The font, its atlas now a texture; on the window's thread.</summary>
+        public Font Upload()
+        {
+            var texture = Raylib.LoadTextureFromImage(Atlas);
+            Raylib.UnloadImage(Atlas);
+            return new Font { BaseSize = Size, GlyphCount = Count, GlyphPadding = Padding, Texture = texture, Recs = Recs, Glyphs = Info };
+        }
+    }
+
     /// <summary>Releases the rasterised fonts (before the window closes).</summary>
     public static void Unload()
     {
         var def = Raylib.GetFontDefault();
         foreach (var f in loaded.Values) if (f.Texture.Id != def.Texture.Id) Raylib.UnloadFont(f);
         loaded.Clear();
+        foreach (var made in ahead.Values)
+            if (made.IsValueCreated && made.Value.IsCompletedSuccessfully && made.Value.Result is Glyphs g) g.Release();
+        ahead.Clear();
     }
 
-    private static int[] Codepoints()
+    private static int[] Codepoints() => LazyInitializer.EnsureInitialized(ref codepoints, () =>
     {
-        if (codepoints != null) return codepoints;
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
         // Bullet for hidden passwords, ellipsis, arrows, degree and the like.
         list.AddRange(new[] { 0x2022, 0x2026, 0x2013, 0x2014, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x25C0, 0x25B6, 0x2713, 0x20AC });
-        return codepoints = list.ToArray();
-    }
+        return list.ToArray();
+    });
 
     private static Task<(string? regular, string? bold)>? search;
 
@@ -67,12 +153,18 @@ internal static class UiFonts
     /// Starts looking for the faces on other threads: asking fontconfig takes a process each, which would otherwise
     /// hold up the first picture. The window opens meanwhile.
     /// </summary>
-    public static void BeginSearch() => search ??= Task.Run(() =>
+    public static void BeginSearch()
     {
-        var regular = Task.Run(() => Find(bold: false));
-        var bold = Find(bold: true);
-        return (regular.GetAwaiter().GetResult(), bold);
-    });
+        // Begun from the window's thread and from the warm-up's workers, once.
+        if (Volatile.Read(ref search) != null) return;
+        var task = new Task<(string?, string?)>(() =>
+        {
+            var regular = Task.Run(() => Find(bold: false));
+            var bold = Find(bold: true);
+            return (regular.GetAwaiter().GetResult(), bold);
+        });
+        if (Interlocked.CompareExchange(ref search, task, null) == null) task.Start(TaskScheduler.Default);
+    }
 
     private static void Search()
     {
