@@ -239,8 +239,13 @@ public sealed class RaceManager : Component
 
     public void StartRace()
     {
+        // Room for every lap and checkpoint of the race (and a few over), so that counting them never grows a list.
+        int laps = Math.Max(RaceSettings.NumberOfLaps, 0) + 2;
+        int checkpoints = Math.Max(CurrentRace?.CheckpointList.Count ?? 0, 1) * laps;
         foreach (var c in RacePlayers)
         {
+            c.LapTimes.EnsureCapacity(laps);
+            c.CheckpointTimes.EnsureCapacity(checkpoints);
             c.RaceState = RaceState.Racing;
             if (EndPlayerSlotPrefab == null || EndRacePanel == null) continue;
             var row = GameObject.Instantiate(EndPlayerSlotPrefab, EndRacePanel.Position, Quaternion.Identity, EndRacePanel);

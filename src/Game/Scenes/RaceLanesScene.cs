@@ -141,7 +141,7 @@ public sealed class RaceLanesRun : Component
             if (r.Car.LapTimes.Count > r.LapsLogged)
             {
                 r.LapsLogged = r.Car.LapTimes.Count;
-                Log.Debug($"Race lanes: {r.Car.DriverName} ({r.Car.GameObject.Name}) lap {r.LapsLogged} {RaceEntrant.FormatTime(r.Car.LapTimes[^1])}");
+                if (Log.TracesWanted) Log.Debug($"Race lanes: {r.Car.DriverName} ({r.Car.GameObject.Name}) lap {r.LapsLogged} {RaceEntrant.FormatTime(r.Car.LapTimes[^1])}");
             }
             all &= r.Car.RaceState == RaceState.Finished;
         }

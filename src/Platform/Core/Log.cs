@@ -29,6 +29,9 @@ public static class Log
     /// <summary>Whether lines are echoed to the console (hosts turn it off for quiet benches).</summary>
     public static bool Echo { get; set; } = true;
 
+    /// <summary>Whether a trace line written now on this thread reaches anyone: code that would build one in a step asks first.</summary>
+    public static bool TracesWanted => !quiet && (captures != null || sink != null);
+
     /// <summary>Errors written on this thread since the last <see cref="ResetErrorCount"/>.</summary>
     public static int ErrorCount => errorCount;
 
