@@ -44,8 +44,11 @@ public sealed class AccountSetup : IDisposable
         var services = AccountServices.For(engine);
         services.Starting = true;
         var setup = new AccountSetup();
+        // The worker's lines go where the main thread's go (the log file), not to the console.
+        var sink = Log.Sink;
         setup.starting = Task.Run(() =>
         {
+            Log.Sink = sink;
             try
             {
                 var (credentials, client) = setup.Prepare(engine, address, dataFolder, startLocal, systemStore);
@@ -67,6 +70,7 @@ public sealed class AccountSetup : IDisposable
                     Log.Error($"The account could not be set up: {e.Message}");
                 });
             }
+            finally { Log.Sink = null; }
         });
         return setup;
     }

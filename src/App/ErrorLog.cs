@@ -25,13 +25,18 @@ public sealed class ErrorLog(string? path, bool verbose, TextWriter stderr)
     // Trace lines are for a developer reading after the fact; a run that traces every frame must not fill the disc.
     private const int MaxLines = 10_000;
     private int lines;
+    // Workers write through the same log (the account's start, for one), so lines are appended one at a time.
+    private readonly Lock writing = new();
 
     /// <summary>Appends one log line (the game's traces, warnings and errors) to the file; nothing without a file.</summary>
     public void Trace(LogLevel level, string text)
     {
-        if (Path == null || lines >= MaxLines) return;
-        lines++;
-        Append($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {level.ToString().ToLowerInvariant()}: {text}{Environment.NewLine}");
+        lock (writing)
+        {
+            if (Path == null || lines >= MaxLines) return;
+            lines++;
+            Append($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {level.ToString().ToLowerInvariant()}: {text}{Environment.NewLine}");
+        }
     }
 
     /// <summary>Records <paramref name="e"/>'s details; returns where they went, for the one-line message.</summary>
@@ -43,9 +48,12 @@ public sealed class ErrorLog(string? path, bool verbose, TextWriter stderr)
             return "above";
         }
         if (Path == null) return "nowhere (no log file)";
-        if (traces >= MaxTraces) return $"{Path} (first {MaxTraces} only)";
-        traces++;
-        return Append($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {e}{Environment.NewLine}") is string problem ? $"nowhere ({problem})" : Path;
+        lock (writing)
+        {
+            if (traces >= MaxTraces) return $"{Path} (first {MaxTraces} only)";
+            traces++;
+            return Append($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z {e}{Environment.NewLine}") is string problem ? $"nowhere ({problem})" : Path;
+        }
     }
 
     // Null when written, else why not.
