@@ -266,10 +266,12 @@ public class OnlineTabTests : IDisposable
         string privateCode = await Open(true);
         await Beat(new object[] { new { code = publicCode, players = 1, state = "lobby" }, new { code = privateCode, players = 1, state = "lobby" } });
 
+        // Closed while the test holds the reading of the room list up.
+        using var held = new ManualResetEventSlim(true);
         var rig = new MenuRig(p =>
         {
             MenuRig.Returning(p);
-            AccountServices.Current.Client = new BackendClient(new Uri("http://localhost/"), Engine.Current.MainThread, backend.Handler());
+            AccountServices.Current.Client = new BackendClient(new Uri("http://localhost/"), Engine.Current.MainThread, new HeldListing(backend.Handler(), held));
         });
         using var _ = rig;
         rig.EnterMainMenu();
@@ -307,11 +309,26 @@ public class OnlineTabTests : IDisposable
         string track = screen.Track;
         // The host stays live for the service only 30 s after a heartbeat; a loaded machine can take longer to get here.
         await Beat(new object[] { new { code = privateCode, players = 2, state = "lobby" } });
+        // A reading of the list on its way (the tab reads it every few seconds) does not hold the click up.
+        held.Reset();
+        rig.Host.Engine.MainThread.Post(screen.Refresh);
         rig.Click(O.Create);
         StepUntil(rig, () => OnlineRoom.Current.Room != null);
+        held.Set();
         var mine = OnlineRoom.Current.Room!;
         Assert.Equal((track, 4, false, true, 1), (mine.Track, mine.Laps, mine.Bots, mine.Private, mine.Players));
         Assert.NotEqual(privateCode, mine.Code);
+    }
+
+    /// <summary>Passes requests on, the reading of the room list only once <paramref name="open"/> is set.</summary>
+    private sealed class HeldListing(HttpMessageHandler inner, ManualResetEventSlim open) : DelegatingHandler(inner)
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.Method == HttpMethod.Get && request.RequestUri?.AbsolutePath == "/v1/rooms")
+                await Task.Run(() => open.Wait(TimeSpan.FromSeconds(60)), cancellationToken);
+            return await base.SendAsync(request, cancellationToken);
+        }
     }
 
     private static void StepUntil(MenuRig rig, Func<bool> done)

@@ -45,7 +45,8 @@ public sealed class OnlineScreen : Component
     public bool Bots = true, Private;
 
     private IReadOnlyList<Room> rooms = Array.Empty<Room>();
-    private bool busy, listed;
+    // A seat asked for (create or join) is busy; reading the list goes on beside it and never holds a click up.
+    private bool busy, listing, listed;
     private float nextRefresh;
     private bool? shownSignedIn;
 
@@ -126,18 +127,18 @@ public sealed class OnlineScreen : Component
     /// <summary>Reads the open rooms again.</summary>
     public void Refresh()
     {
-        if (busy || Client is not { } client || !SignedIn) return;
-        busy = true;
+        if (listing || busy || Client is not { } client || !SignedIn) return;
+        listing = true;
         client.ListRooms(list =>
         {
-            busy = false;
+            listing = false;
             listed = true;
             rooms = list;
             nextRefresh = Time.UnscaledTime + RefreshSeconds;
             ShowRooms();
         }, e =>
         {
-            busy = false;
+            listing = false;
             nextRefresh = Time.UnscaledTime + RefreshSeconds;
             Say("The open rooms cannot be read: " + e.Message);
         });
