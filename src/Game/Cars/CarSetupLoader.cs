@@ -35,14 +35,15 @@ public static class CarSetupLoader
     {
         if (carNumber < 1 || carNumber > CarFiles.Length)
             throw new ArgumentOutOfRangeException(nameof(carNumber), $"Car number must be 1..{CarFiles.Length}.");
-        return ahead.Take(carNumber, () => Load(Path.Combine(CarsDirectory, CarFiles[carNumber - 1])));
+        return ahead.Take(carNumber, () => Read(carNumber));
     }
 
     private static readonly ReadAhead<CarSetup> ahead = new();
 
     /// <summary>Starts reading car <paramref name="carNumber"/> on a worker; the next <see cref="LoadCar"/> of it takes the result.</summary>
-    public static void LoadAhead(int carNumber) =>
-        ahead.Start(carNumber, () => Load(Path.Combine(CarsDirectory, CarFiles[carNumber - 1])));
+    public static void LoadAhead(int carNumber) => ahead.Start(carNumber, () => Read(carNumber));
+
+    private static CarSetup Read(int carNumber) => Load(Path.Combine(CarsDirectory, CarFiles[carNumber - 1]));
 
     public static CarSetup Load(string path) => Parse(CarDataFile.Read(path, "car set-up"), path);
 

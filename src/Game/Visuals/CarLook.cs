@@ -132,14 +132,15 @@ public static class CarLookLoader
     {
         if (carNumber < 1 || carNumber > LookFiles.Length)
             throw new ArgumentOutOfRangeException(nameof(carNumber), $"Car number must be 1..{LookFiles.Length}.");
-        return ahead.Take(carNumber, () => Load(Path.Combine(CarSetupLoader.CarsDirectory, LookFiles[carNumber - 1])));
+        return ahead.Take(carNumber, () => Read(carNumber));
     }
 
     private static readonly ReadAhead<CarLook> ahead = new();
 
     /// <summary>Starts reading the look of car <paramref name="carNumber"/> on a worker; the next <see cref="LoadCar"/> of it takes the result.</summary>
-    public static void LoadAhead(int carNumber) =>
-        ahead.Start(carNumber, () => Load(Path.Combine(CarSetupLoader.CarsDirectory, LookFiles[carNumber - 1])));
+    public static void LoadAhead(int carNumber) => ahead.Start(carNumber, () => Read(carNumber));
+
+    private static CarLook Read(int carNumber) => Load(Path.Combine(CarSetupLoader.CarsDirectory, LookFiles[carNumber - 1]));
 
     public static CarLook Load(string path) => Parse(CarDataFile.Read(path, "car look"), path);
 
